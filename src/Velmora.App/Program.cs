@@ -1,0 +1,115 @@
+using System.CommandLine;
+using Velmora.Client;
+using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.RaylibHost;
+using Velmora.Engine.Storage;
+
+namespace Velmora.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var windowed = new Option<bool>("--windowed") { Description = "Run in a window instead of borderless full screen." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Persistent data folder (downloaded game data)." };
+        var configDir = new Option<string?>("--config-dir") { Description = "Folder of the settings store." };
+        var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
+
+        var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
+        {
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless,
+        };
+        root.SetAction(parse => Run(new AppOptions
+        {
+            Windowed = parse.GetValue(windowed),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
+            DataDir = parse.GetValue(dataDir),
+            ConfigDir = parse.GetValue(configDir),
+            Frames = parse.GetValue(frames),
+            Screenshot = parse.GetValue(screenshot),
+            Headless = parse.GetValue(headless),
+        }));
+        return root.Parse(args).Invoke();
+    }
+
+    public sealed class AppOptions
+    {
+        public bool Windowed { get; init; }
+        public int Width { get; init; } = 1280;
+        public int Height { get; init; } = 720;
+        public string? DataDir { get; init; }
+        public string? ConfigDir { get; init; }
+        public int Frames { get; init; }
+        public string? Screenshot { get; init; }
+        public bool Headless { get; init; }
+    }
+
+    public static int Run(AppOptions o)
+    {
+        // 1. Folders and logs.
+        var paths = AppPaths.FromEnvironment(o.DataDir, o.ConfigDir);
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try { file = new FileLogSink(paths.LogFile); Log.AddSink(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[App] No log file: {e.Message}"); }
+        try
+        {
+            Log.Info($"[App] Velmora starting; data '{paths.PersistentDataPath}', config '{paths.ConfigPath}'.");
+            if (o.Width <= 0 || o.Height <= 0 || o.Frames < 0)
+            {
+                Log.Error("[App] --width, --height and --frames must be positive.");
+                return 1;
+            }
+            // 2. The runtime and the game.
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                Store = new JsonFileKeyValueStore(paths.StoreFile),
+                Paths = paths,
+            });
+            runtime.Screen.SetSize(o.Width, o.Height);
+            VelmoraGame.Boot(runtime);
+            // 3. The host.
+            if (o.Headless) return RunHeadless(runtime, o);
+            var host = new RaylibHost(runtime, new RaylibHostOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                Windowed = o.Windowed || o.Frames > 0,
+                Frames = o.Frames,
+                ScreenshotPath = o.Screenshot,
+            });
+            return host.Run();
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            if (file != null) { Log.RemoveSink(file); file.Dispose(); }
+        }
+    }
+
+    private static int RunHeadless(Runtime runtime, AppOptions o)
+    {
+        if (o.Screenshot != null) Log.Warning("[App] --screenshot needs a window; ignored with --headless.");
+        var clock = new SystemTimeSource();
+        var frames = 0;
+        while (!runtime.QuitRequested && (o.Frames == 0 || frames < o.Frames))
+        {
+            runtime.Frame();
+            frames++;
+            // A headless run has no vsync: pace it to the target frame rate.
+            var due = frames / (double)Math.Max(1, runtime.Screen.TargetFrameRate);
+            var wait = due - clock.ElapsedSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        runtime.Quit();
+        return 0;
+    }
+}

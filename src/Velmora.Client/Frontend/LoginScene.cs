@@ -1,0 +1,48 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Client.Frontend;
+
+/// <summary>The app's first scene, built in code.</summary>
+public static class LoginScene
+{
+    public const string Name = "Login";
+    public const string ConnectingText = "Bağlanılıyor… ğüşıöçİ ★";
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var status = new SceneObject("LoginStatus");
+        var label = status.AddComponent<ScreenLabel>();
+        label.Text = ConnectingText;
+        label.Centered = true;
+        label.Size = 36f;
+        label.Color = new Color(0.96f, 0.93f, 0.84f);
+        status.AddComponent<CenterOnScreen>();
+        status.AddComponent<BackKeyQuits>();
+    }
+
+    /// <summary>Keeps the status line in the middle of the window as it resizes.</summary>
+    private sealed class CenterOnScreen : Component
+    {
+        protected override void Awake() => Place();
+        protected override void Update() => Place();
+
+        private void Place()
+        {
+            var label = GetComponent<ScreenLabel>();
+            if (label != null) label.Position = new Vector2(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
+        }
+    }
+
+    /// <summary>With nothing else open, the back key ends the app.</summary>
+    private sealed class BackKeyQuits : Component
+    {
+        protected override void Update()
+        {
+            if (Runtime.Input.BackPressed) Runtime.RequestQuit();
+        }
+    }
+}

@@ -1,0 +1,295 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Input;
+using Velmora.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+using Color = Velmora.Engine.Rendering.Color;
+using Texture2D = Velmora.Engine.Rendering.Texture2D;
+using Font = Velmora.Engine.Rendering.Font;
+
+namespace Velmora.Engine.RaylibHost;
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; init; } = "Velmora";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>False: a borderless window the size of the monitor.</summary>
+    public bool Windowed { get; init; } = true;
+    public int TargetFrameRate { get; init; } = 60;
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    /// <summary>Saved as PNG after the last frame when <see cref="Frames"/> is set, or when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool HiddenWindow { get; init; }
+    public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
+}
+
+/// <summary>Something drawn between clearing the screen and the 2D layer (the 3D world).</summary>
+public interface IRaylibLayer
+{
+    void Draw(Runtime runtime, RaylibHost host);
+}
+
+/// <summary>
+/// Runs a runtime in a native window. Every Raylib call happens on the thread that calls
+/// <see cref="Run"/>. Frame: read input, run the runtime's frame, draw layers and the 2D
+/// draw list, present.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly Runtime _runtime;
+    private readonly RaylibHostOptions _options;
+    private readonly InputFrame _input = new();
+    private readonly DrawList _drawList = new();
+    private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Font, Raylib_cs.Font> _fonts = new(ReferenceEqualityComparer.Instance);
+
+    public RaylibHost(Runtime runtime, RaylibHostOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+    }
+
+    public List<IRaylibLayer> Layers { get; } = new();
+
+    /// <summary>Why a window cannot open here, or null when a display is available.</summary>
+    public static string? DisplayProblem()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl))
+            return "No display: DISPLAY and WAYLAND_DISPLAY are both unset. Run under a desktop session or xvfb-run, or pass --headless.";
+        return null;
+    }
+
+    /// <summary>Opens the window and runs until it closes, the runtime asks to quit, or the frame count is reached. Returns the exit code.</summary>
+    public int Run()
+    {
+        var problem = DisplayProblem();
+        if (problem != null)
+        {
+            Log.Error("[Host] " + problem);
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
+        if (_options.Windowed) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("[Host] The window could not be opened.");
+            return 2;
+        }
+        try
+        {
+            if (!_options.Windowed)
+            {
+                var m = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+                Raylib.ToggleBorderlessWindowed();
+            }
+            // Escape is the game's back key, not a window-close key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(_options.TargetFrameRate);
+            _runtime.Screen.TargetFrameRate = _options.TargetFrameRate;
+            var frames = 0;
+            var focused = true;
+            while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested)
+            {
+                _runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused) { focused = nowFocused; _runtime.NotifyFocus(focused); }
+                ReadInput();
+                _runtime.Frame();
+                _runtime.BuildDrawList(_drawList);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRl(_options.ClearColor));
+                foreach (var layer in Layers) layer.Draw(_runtime, this);
+                Draw2D(_drawList);
+                Raylib.EndDrawing();
+                frames++;
+                if (_options.Frames > 0 && frames >= _options.Frames) break;
+            }
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            _runtime.Quit();
+        }
+        finally
+        {
+            foreach (var (_, t) in _textures) Raylib.UnloadTexture(t.Tex);
+            foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
+            _textures.Clear();
+            _fonts.Clear();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>Saves what is on screen now as PNG (main thread, between frames).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) Log.Error($"[Host] Screenshot '{full}' could not be written.");
+            else Log.Info($"[Host] Screenshot saved to '{full}'.");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    // ---- Input ------------------------------------------------------------------------------
+
+    private static readonly (Key Key, KeyboardKey Rl)[] KeyMap = BuildKeyMap();
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (var i = 0; i < 10; i++) list.Add((Key.Keypad0 + i, KeyboardKey.Kp0 + i));
+        list.AddRange([
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Space, KeyboardKey.Space),
+            (Key.Delete, KeyboardKey.Delete), (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.LeftBracket, KeyboardKey.LeftBracket),
+            (Key.RightBracket, KeyboardKey.RightBracket), (Key.Semicolon, KeyboardKey.Semicolon), (Key.Apostrophe, KeyboardKey.Apostrophe),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+            (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
+        ]);
+        return list.ToArray();
+    }
+
+    private void ReadInput()
+    {
+        _input.KeysHeld.Clear();
+        foreach (var (k, rl) in KeyMap) if (Raylib.IsKeyDown(rl)) _input.KeysHeld.Add(k);
+        _input.Typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            _input.Typed.Append(char.ConvertFromUtf32(c));
+        _input.MousePosition = Raylib.GetMousePosition();
+        _input.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _input.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        _input.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        _input.Wheel = Raylib.GetMouseWheelMoveV();
+        _runtime.Input.Apply(_input);
+    }
+
+    // ---- 2D drawing -------------------------------------------------------------------------
+
+    public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private void Draw2D(DrawList list)
+    {
+        var clipping = false;
+        foreach (var cmd in list.Commands)
+        {
+            switch (cmd.Kind)
+            {
+                case DrawKind.FillRect:
+                    Raylib.DrawRectangleRec(ToRect(cmd.Rect), ToRl(cmd.Color));
+                    break;
+                case DrawKind.RectOutline:
+                    Raylib.DrawRectangleLinesEx(ToRect(cmd.Rect), cmd.Size, ToRl(cmd.Color));
+                    break;
+                case DrawKind.Line:
+                    Raylib.DrawLineEx(cmd.From, cmd.To, cmd.Size, ToRl(cmd.Color));
+                    break;
+                case DrawKind.Texture:
+                    DrawTexture(cmd);
+                    break;
+                case DrawKind.Text:
+                    DrawText(cmd);
+                    break;
+                case DrawKind.PushClip:
+                    // Raylib's scissor does not nest: the list already carries the intersected clip.
+                    if (clipping) Raylib.EndScissorMode();
+                    BeginScissor(cmd.Rect);
+                    clipping = true;
+                    break;
+                case DrawKind.PopClip:
+                    if (clipping) Raylib.EndScissorMode();
+                    clipping = cmd.Size > 0;
+                    if (clipping) BeginScissor(cmd.Rect);
+                    break;
+            }
+        }
+        if (clipping) Raylib.EndScissorMode();
+    }
+
+    private static void BeginScissor(RectF r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>The GPU copy of a texture, uploaded or refreshed when its pixels changed.</summary>
+    public unsafe Raylib_cs.Texture2D GetTexture(Texture2D tex)
+    {
+        if (_textures.TryGetValue(tex, out var have) && have.Version == tex.Version) return have.Tex;
+        if (have.Tex.Id != 0 && have.Tex.Width == tex.Width && have.Tex.Height == tex.Height)
+        {
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(have.Tex, p);
+            _textures[tex] = (have.Tex, tex.Version);
+            return have.Tex;
+        }
+        if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
+        Raylib_cs.Texture2D gpu;
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(gpu, tex.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _textures[tex] = (gpu, tex.Version);
+        return gpu;
+    }
+
+    private void DrawTexture(in DrawCommand cmd)
+    {
+        var gpu = GetTexture(cmd.Texture!);
+        var src = new Rectangle(cmd.Uv.X * gpu.Width, cmd.Uv.Y * gpu.Height, cmd.Uv.Width * gpu.Width, cmd.Uv.Height * gpu.Height);
+        Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+    }
+
+    /// <summary>The raylib font for an engine font, rasterised once with the font's full code point list.</summary>
+    public Raylib_cs.Font GetFont(Font font)
+    {
+        if (_fonts.TryGetValue(font, out var f)) return f;
+        f = Raylib.LoadFontFromMemory(".ttf", font.Data, font.AtlasSize, font.Codepoints, font.Codepoints.Length);
+        if (!Raylib.IsFontValid(f))
+        {
+            Log.Error($"[Font] '{font.Name}' could not be rasterised; using the built-in font.");
+            f = Raylib.GetFontDefault();
+        }
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[font] = f;
+        return f;
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        var font = cmd.Font!;
+        var rl = GetFont(font);
+        var pos = cmd.Rect.Position;
+        var color = ToRl(cmd.Color);
+        foreach (var r in cmd.Text!.EnumerateRunes())
+        {
+            var cp = font.Resolve(r.Value);
+            if (cp != ' ') Raylib.DrawTextCodepoint(rl, cp, pos, cmd.Size, color);
+            // Advance with the engine's own metrics, so drawn text matches measured text exactly.
+            pos.X += font.Advance(cp, cmd.Size) + cmd.Spacing;
+        }
+    }
+}

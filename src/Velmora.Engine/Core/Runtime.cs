@@ -1,0 +1,325 @@
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Input;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Storage;
+
+namespace Velmora.Engine.Core;
+
+/// <summary>Services a runtime is built with. Everything has a headless default.</summary>
+public sealed class RuntimeOptions
+{
+    public ITimeSource? TimeSource { get; init; }
+    public IKeyValueStore? Store { get; init; }
+    public AppPaths? Paths { get; init; }
+    public PackagedResources? Resources { get; init; }
+}
+
+/// <summary>
+/// One running game: its scenes, objects, clocks, input, screen and stores. Frame order
+/// (<see cref="Frame"/>): clocks, input (set by the host before), pending starts, every-frame
+/// calls, delayed calls and routines, scene load steps, after-frame calls, end-of-frame
+/// routines, deferred destroys. The host draws afterwards. Main thread only, except
+/// <see cref="Post"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private static readonly AsyncLocal<Runtime?> CurrentLocal = new();
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _frameBuffer = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+    private readonly List<IDrawSource> _drawSources = new();
+    private bool _inFrame;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Time = new FrameTime(options.TimeSource ?? new SystemTimeSource());
+        Store = options.Store ?? new MemoryKeyValueStore();
+        Paths = options.Paths ?? AppPaths.ForTests(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-" + Guid.NewGuid().ToString("N")));
+        Resources = options.Resources ?? PackagedResources.FromAppFolder();
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Screen = new ScreenState();
+        Enter();
+    }
+
+    /// <summary>The runtime that <c>new SceneObject(name)</c> joins on this execution context.</summary>
+    public static Runtime? Current => CurrentLocal.Value;
+
+    /// <summary>Makes this the current runtime of the calling execution context.</summary>
+    public void Enter() => CurrentLocal.Value = this;
+
+    public FrameTime Time { get; }
+    public IKeyValueStore Store { get; }
+    public AppPaths Paths { get; }
+    public PackagedResources Resources { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+
+    public bool IsQuitting { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of the next frame.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    // ---- Frame -----------------------------------------------------------------------------
+
+    public void Frame()
+    {
+        Enter();
+        _inFrame = true;
+        try
+        {
+            // 1. Clocks.
+            Time.BeginFrame();
+            // 2. Work posted from other threads.
+            while (_posted.TryDequeue(out var a)) SafeCall(null, a, "posted action");
+            // 3. Pending starts, then every-frame calls.
+            _frameBuffer.Clear();
+            _frameBuffer.AddRange(_components);
+            foreach (var c in _frameBuffer)
+                if (!c.Started && c.IsActiveAndEnabled) c.RunStart();
+            foreach (var c in _frameBuffer)
+                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.CallUpdate, "Update");
+            // 4. Delayed calls and routines.
+            Scheduler.Step();
+            // 5. Asynchronous scene loads.
+            Scenes.Step();
+            // 6. After-frame calls.
+            foreach (var c in _frameBuffer)
+                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.CallLateUpdate, "LateUpdate");
+            Scheduler.StepEndOfFrame();
+            // 7. Deferred and timed destroys.
+            ProcessTimedDestroys();
+            ProcessDestroys();
+            Input.EndFrame();
+            Store.SaveIfDirty();
+        }
+        finally { _inFrame = false; }
+    }
+
+    public bool InFrame => _inFrame;
+
+    // ---- Registry ---------------------------------------------------------------------------
+
+    internal void Register(SceneObject o) => _objects.Add(o);
+
+    internal void RegisterComponent(Component c) => _components.Add(c);
+
+    public int ObjectCount => _objects.Count(o => !o.IsDestroyed);
+
+    // ---- Destroy ----------------------------------------------------------------------------
+
+    internal void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        _destroyQueue.Add(obj);
+        if (!_inFrame && Time.FrameCount == 0) { /* before the first frame: still deferred to the end of frame 1 */ }
+    }
+
+    internal void DestroyAfter(SceneObject obj, float delay)
+    {
+        if (delay <= 0) { Destroy(obj); return; }
+        _timedDestroys.Add((obj, Time.Time + delay));
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        _destroyQueue.Add(c);
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components) c.IsDestroyed = true;
+        foreach (var child in obj.Transform.Children) MarkDestroyed(child.SceneObject);
+    }
+
+    /// <summary>Destroys at once, outside the frame order. For tests and shutdown.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsDestroyed) MarkDestroyed(obj);
+        Teardown(obj);
+    }
+
+    private void ProcessTimedDestroys()
+    {
+        if (_timedDestroys.Count == 0) return;
+        var now = Time.Time;
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].due > now) continue;
+            var o = _timedDestroys[i].obj;
+            _timedDestroys.RemoveAt(i);
+            Destroy(o);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        // OnDestroy handlers may destroy more; loop until quiet.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) Teardown(o);
+                else if (item is Component c) TeardownComponent(c);
+            }
+        }
+    }
+
+    private void Teardown(SceneObject obj)
+    {
+        if (!_objects.Contains(obj)) return;
+        foreach (var child in obj.Transform.Children.ToArray()) Teardown(child.SceneObject);
+        foreach (var c in obj.Components.ToArray()) TeardownComponent(c);
+        var parent = obj.Transform.Parent;
+        if (parent != null) parent.DetachChild(obj.Transform);
+        obj.Transform.ClearParentForDestroy();
+        obj.Scene.RemoveRoot(obj);
+        _objects.Remove(obj);
+    }
+
+    private void TeardownComponent(Component c)
+    {
+        if (c.RegistryIndex == -2) return;
+        c.RegistryIndex = -2;
+        c.IsDestroyed = true;
+        c.RunDestroy();
+        _components.Remove(c);
+        c.SceneObject.RemoveComponent(c);
+        if (c is IDrawSource d) _drawSources.Remove(d);
+    }
+
+    // ---- Scenes -----------------------------------------------------------------------------
+
+    /// <summary>Keeps a root object (the root of the given one) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.Scene == Scenes.Persistent) return;
+        Scenes.MoveObjectToScene(root, Scenes.Persistent);
+    }
+
+    // ---- Find -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Finds an active object by name, or by a path from a root ("Canvas/Panel") when the
+    /// text holds a slash. Inactive ones count only when asked.
+    /// </summary>
+    public SceneObject? Find(string nameOrPath, bool includeInactive = false)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            var first = trimmed.Split('/')[0];
+            var rest = trimmed.Length > first.Length ? trimmed[(first.Length + 1)..] : "";
+            foreach (var o in _objects)
+            {
+                if (o.IsDestroyed || o.Transform.Parent != null || o.Name != first) continue;
+                var t = rest.Length == 0 ? o.Transform : o.Transform.Find(rest);
+                if (t != null && (includeInactive || t.SceneObject.ActiveInHierarchy)) return t.SceneObject;
+            }
+            return null;
+        }
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Name == nameOrPath && (includeInactive || o.ActiveInHierarchy)) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag, bool includeInactive = false) =>
+        _objects.FirstOrDefault(o => !o.IsDestroyed && o.Tag == tag && (includeInactive || o.ActiveInHierarchy));
+
+    public List<SceneObject> FindAllWithTag(string tag, bool includeInactive = false) =>
+        _objects.Where(o => !o.IsDestroyed && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)).ToList();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled || (c.SceneObject.ActiveInHierarchy && c.Enabled))) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || (c.SceneObject.ActiveInHierarchy && c.Enabled))) list.Add(t);
+        return list;
+    }
+
+    public IEnumerable<SceneObject> AllObjects => _objects.Where(o => !o.IsDestroyed);
+
+    // ---- Application notices ---------------------------------------------------------------
+
+    public void NotifyPause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Awoken) SafeCall(c, () => c.CallPause(paused), "OnApplicationPause");
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        IsFocused = focused;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Awoken) SafeCall(c, () => c.CallFocus(focused), "OnApplicationFocus");
+    }
+
+    /// <summary>Raises the quit notice on every component, then saves the store. Call once, at the end of a run.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Awoken) SafeCall(c, c.CallQuit, "OnApplicationQuit");
+        try { Store.Save(); }
+        catch (Exception e) { Log.Error($"[Engine] Saving the store failed: {e.Message}"); }
+    }
+
+    // ---- Drawing ----------------------------------------------------------------------------
+
+    /// <summary>Registers something that adds 2D draw commands every frame (canvases, overlays).</summary>
+    public void AddDrawSource(IDrawSource source) { if (!_drawSources.Contains(source)) _drawSources.Add(source); }
+    public void RemoveDrawSource(IDrawSource source) => _drawSources.Remove(source);
+
+    /// <summary>Fills <paramref name="list"/> with this frame's 2D commands in drawing order.</summary>
+    public void BuildDrawList(DrawList list)
+    {
+        list.Clear();
+        foreach (var s in _drawSources.OrderBy(s => s.DrawOrder))
+        {
+            if (s is Component c && !c.IsActiveAndEnabled) continue;
+            try { s.Draw(list); }
+            catch (Exception e) { Log.Error($"[Engine] Draw failed in {s}: {e}"); }
+        }
+    }
+
+    // ---- Errors -----------------------------------------------------------------------------
+
+    internal void SafeCall(Component? c, Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { ReportException(c, what, e); }
+    }
+
+    internal void ReportException(Component? c, string what, Exception e) =>
+        Log.Error($"[Engine] {what} of {c?.ToString() ?? "runtime"} threw: {e}");
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Text;
+
+namespace Velmora.Engine.Input;
+
+/// <summary>Keys the game reads. Names follow the keyboard, not any library.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Escape, Enter, Tab, Backspace, Space, Delete, Insert, Home, End, PageUp, PageDown,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Minus, Equals, LeftBracket, RightBracket, Semicolon, Apostrophe, Comma, Period, Slash, Backslash, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadEnter,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// What the host read from the devices for one frame. Positions are screen pixels with the
+/// origin at the top-left corner and y growing downward.
+/// </summary>
+public sealed class InputFrame
+{
+    public HashSet<Key> KeysHeld { get; } = new();
+    public StringBuilder Typed { get; } = new();
+    public Vector2 MousePosition { get; set; }
+    public bool[] MouseButtons { get; } = new bool[3];
+    public Vector2 Wheel { get; set; }
+    public List<Touch> Touches { get; } = new();
+    public bool MousePresent { get; set; } = true;
+}
+
+/// <summary>
+/// Keyboard, text, mouse and touch state of the current frame (main thread). "Down" and
+/// "up" are edges: true only in the frame the state changed.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+    private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _buttonsDown = new bool[3];
+    private readonly bool[] _buttonsUp = new bool[3];
+    private readonly List<Touch> _touches = new();
+    private string _typed = "";
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public Vector2 MouseScrollDelta { get; private set; }
+    public bool MousePresent { get; private set; } = true;
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string InputString => _typed;
+
+    /// <summary>When true, a held left mouse button is reported as touch 0 (desktop emulation of a finger).</summary>
+    public bool SimulateTouchWithMouse { get; set; }
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public bool AnyKeyDown => _down.Count > 0 || _buttonsDown.Any(b => b);
+
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _buttons[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _buttonsDown[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _buttonsUp[b];
+
+    /// <summary>The back key (Escape on desktop, the system back button on a phone) went down this frame.</summary>
+    public bool BackPressed => _down.Contains(Key.Escape);
+
+    public bool ShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
+    public bool ControlHeld => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl);
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+
+    /// <summary>Applies one frame of device state. Called by the host before the frame runs.</summary>
+    public void Apply(InputFrame f)
+    {
+        _down.Clear(); _up.Clear();
+        foreach (var k in f.KeysHeld) if (!_held.Contains(k)) _down.Add(k);
+        foreach (var k in _held) if (!f.KeysHeld.Contains(k)) _up.Add(k);
+        _held.Clear();
+        _held.UnionWith(f.KeysHeld);
+        for (var i = 0; i < 3; i++)
+        {
+            _buttonsDown[i] = f.MouseButtons[i] && !_buttons[i];
+            _buttonsUp[i] = !f.MouseButtons[i] && _buttons[i];
+            _buttons[i] = f.MouseButtons[i];
+        }
+        MouseDelta = f.MousePosition - MousePosition;
+        MousePosition = f.MousePosition;
+        MouseScrollDelta = f.Wheel;
+        MousePresent = f.MousePresent;
+        _typed = f.Typed.ToString();
+        _touches.Clear();
+        _touches.AddRange(f.Touches);
+        if (SimulateTouchWithMouse && f.Touches.Count == 0)
+        {
+            if (_buttonsDown[0]) _touches.Add(new Touch(0, MousePosition, Vector2.Zero, TouchPhase.Began));
+            else if (_buttons[0]) _touches.Add(new Touch(0, MousePosition, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            else if (_buttonsUp[0]) _touches.Add(new Touch(0, MousePosition, MouseDelta, TouchPhase.Ended));
+        }
+    }
+
+    internal void EndFrame()
+    {
+        _typed = "";
+        MouseScrollDelta = Vector2.Zero;
+    }
+}
+
+/// <summary>Window size and device facts (main thread). Tests set them freely.</summary>
+public sealed class ScreenState
+{
+    private int _width = 1280;
+    private int _height = 720;
+
+    public int Width => _width;
+    public int Height => _height;
+
+    /// <summary>Raised after the size changed (rect layouts recompute on it).</summary>
+    public event Action? Changed;
+
+    public void SetSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == _width && height == _height) return;
+        _width = width;
+        _height = height;
+        Changed?.Invoke();
+    }
+
+    private Rendering.RectF? _safeArea;
+
+    /// <summary>The part of the screen free of notches and bars, top-left origin; the whole window on desktop.</summary>
+    public Rendering.RectF SafeArea
+    {
+        get => _safeArea ?? new Rendering.RectF(0, 0, _width, _height);
+        set { _safeArea = value; Changed?.Invoke(); }
+    }
+
+    public void ResetSafeArea() { _safeArea = null; Changed?.Invoke(); }
+
+    /// <summary>Dots per inch; 96 on a desktop monitor.</summary>
+    public float Dpi { get; set; } = 96f;
+
+    /// <summary>True on a phone or tablet build (or when a test pretends to be one).</summary>
+    public bool IsMobile { get; set; }
+
+    public bool IsFullScreen { get; set; }
+
+    /// <summary>The frame rate the host aims for; 0 lets it run free.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Velmora.Engine.Rendering;
+
+public enum DrawKind { FillRect, Texture, Text, PushClip, PopClip, Line, RectOutline }
+
+/// <summary>
+/// One 2D drawing step. Rectangles are screen pixels (top-left origin). For
+/// <see cref="DrawKind.Texture"/>, <see cref="Uv"/> is the normalised source rectangle
+/// (0..1, top-left origin). For <see cref="DrawKind.Text"/>, <see cref="Rect"/>'s position
+/// is the top-left of the line and <see cref="Size"/> the line height.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public RectF Rect;
+    public Color Color;
+    public Texture2D? Texture;
+    public RectF Uv;
+    public string? Text;
+    public Font? Font;
+    public float Size;
+    public float Spacing;
+    public Vector2 From;
+    public Vector2 To;
+}
+
+/// <summary>The 2D commands of one frame, in drawing order. Clips nest: each push intersects with the current clip.</summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = new();
+    private readonly Stack<RectF> _clips = new();
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public int Count => _commands.Count;
+
+    public void Clear()
+    {
+        _commands.Clear();
+        _clips.Clear();
+    }
+
+    /// <summary>The clip in force for the next command, or null when nothing clips.</summary>
+    public RectF? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    public void FillRect(RectF r, Color c) => _commands.Add(new DrawCommand { Kind = DrawKind.FillRect, Rect = r, Color = c });
+
+    public void RectOutline(RectF r, Color c, float thickness = 1f) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.RectOutline, Rect = r, Color = c, Size = thickness });
+
+    public void Line(Vector2 from, Vector2 to, Color c, float thickness = 1f) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Line, From = from, To = to, Color = c, Size = thickness });
+
+    public void Texture(Texture2D tex, RectF dest, RectF uv, Color tint) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Texture, Texture = tex, Rect = dest, Uv = uv, Color = tint });
+
+    public void Texture(Texture2D tex, RectF dest, Color tint) => Texture(tex, dest, new RectF(0, 0, 1, 1), tint);
+
+    /// <summary>One line of text; its top-left at <paramref name="position"/>.</summary>
+    public void Text(string text, Font font, Vector2 position, float size, Color c, float spacing = 0f) =>
+        _commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text, Text = text, Font = font, Size = size, Color = c, Spacing = spacing,
+            Rect = new RectF(position.X, position.Y, font.MeasureWidth(text, size, spacing), size),
+        });
+
+    public void PushClip(RectF r)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(r) : r;
+        _clips.Push(clip);
+        _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = clip });
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        // The command carries the clip to restore, so the backend needs no stack of its own.
+        _commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Rect = _clips.Count > 0 ? _clips.Peek() : default, Size = _clips.Count });
+    }
+
+    /// <summary>All text drawn this frame (for tests).</summary>
+    public IEnumerable<string> Texts => _commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
+}
+
+/// <summary>Adds 2D commands each frame. Lower <see cref="DrawOrder"/> draws first (further back).</summary>
+public interface IDrawSource
+{
+    int DrawOrder { get; }
+    void Draw(DrawList list);
+}

@@ -1,0 +1,79 @@
+using StbImageSharp;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// A picture in memory: RGBA, 8 bits a channel, rows top to bottom. Pixels can be read back
+/// headless; the drawing backend uploads them on the main thread and re-uploads after
+/// <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[checked(width * height * 4)];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
+        Name = name;
+    }
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public bool Repeat { get; set; }
+
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changed.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Slot for the drawing backend's own handle.</summary>
+    public object? NativeHandle { get; set; }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var i = (y * Width + x) * 4;
+        Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+    }
+
+    public void Apply() => Version++;
+
+    /// <summary>Longest side accepted from a file, so a hostile header cannot ask for gigabytes.</summary>
+    public const int MaxDecodedSide = 8192;
+
+    /// <summary>Decodes PNG (or JPEG/BMP/TGA) bytes; null with one warning line when they are not a picture.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, string name = "")
+    {
+        try
+        {
+            var data = bytes.ToArray();
+            var info = ImageInfo.FromStream(new MemoryStream(data));
+            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxDecodedSide || info.Value.Height > MaxDecodedSide)
+            {
+                Log.Warning($"[Texture] '{name}' is not a readable picture.");
+                return null;
+            }
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(img.Width, img.Height, img.Data, name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NotSupportedException or EndOfStreamException)
+        {
+            Log.Warning($"[Texture] '{name}' could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+}
+
+public enum FilterMode { Point, Bilinear }

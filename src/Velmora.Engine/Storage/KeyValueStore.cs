@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Engine.Storage;
+
+/// <summary>
+/// The persistent key-value store: one namespace of keys, each holding an int, a float or
+/// a string. A typed get of a key holding another type returns the default. Main thread only.
+/// </summary>
+public interface IKeyValueStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    IReadOnlyCollection<string> Keys { get; }
+    /// <summary>Writes pending changes now.</summary>
+    void Save();
+    /// <summary>Writes only when something changed since the last save (called once per frame by the runtime).</summary>
+    void SaveIfDirty();
+}
+
+/// <summary>The store kept in memory; <see cref="Save"/> does nothing. For tests and as the base of the file store.</summary>
+public class MemoryKeyValueStore : IKeyValueStore
+{
+    protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    protected bool Dirty;
+
+    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => Put(key, value);
+    public void SetFloat(string key, float value) => Put(key, value);
+    public void SetString(string key, string value) => Put(key, value ?? string.Empty);
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public void DeleteKey(string key) { if (Values.Remove(key)) Dirty = true; }
+    public void DeleteAll() { if (Values.Count > 0) { Values.Clear(); Dirty = true; } }
+    public IReadOnlyCollection<string> Keys => Values.Keys.ToArray();
+
+    private void Put(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Values.TryGetValue(key, out var old) && Equals(old, value)) return;
+        Values[key] = value;
+        Dirty = true;
+    }
+
+    public virtual void Save() => Dirty = false;
+    public void SaveIfDirty() { if (Dirty) Save(); }
+}
+
+/// <summary>
+/// The store as one JSON file: <c>{"ints":{..},"floats":{..},"strings":{..}}</c>, written
+/// atomically (a temporary file beside it, then a rename). A file that cannot be read is
+/// moved aside as "*.corrupt", logged, and the store starts empty.
+/// </summary>
+public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
+{
+    public JsonFileKeyValueStore(string path)
+    {
+        FilePath = path;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+                       ?? throw new JsonException("the top level is not an object");
+            ReadSection(root, "ints", n => n.GetValue<int>());
+            ReadSection(root, "floats", n => n.GetValue<float>());
+            ReadSection(root, "strings", n => n.GetValue<string>());
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            Values.Clear();
+            var aside = FilePath + ".corrupt";
+            for (var n = 1; File.Exists(aside); n++) aside = FilePath + ".corrupt" + n.ToString(CultureInfo.InvariantCulture);
+            try { File.Move(FilePath, aside); }
+            catch (IOException) { /* leave it; the next save overwrites it */ }
+            Log.Warning($"[Store] Settings file '{FilePath}' could not be read ({e.Message}); kept as '{System.IO.Path.GetFileName(aside)}', starting empty.");
+        }
+        Dirty = false;
+    }
+
+    private void ReadSection(JsonObject root, string name, Func<JsonNode, object> read)
+    {
+        if (root[name] is not JsonObject section) return;
+        foreach (var (key, node) in section)
+            if (node != null) Values[key] = read(node);
+    }
+
+    public override void Save()
+    {
+        var ints = new JsonObject();
+        var floats = new JsonObject();
+        var strings = new JsonObject();
+        foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            switch (v)
+            {
+                case int i: ints[k] = i; break;
+                case float f: floats[k] = f; break;
+                case string s: strings[k] = s; break;
+            }
+        }
+        var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        AtomicFile.Write(FilePath, bytes);
+        Dirty = false;
+    }
+}
+
+public static class AtomicFile
+{
+    /// <summary>Writes the whole file or nothing: a temporary file in the same folder, flushed, then renamed over the target.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+}

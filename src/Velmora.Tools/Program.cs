@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Velmora.Tools;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Velmora desktop asset tools.");
+        return root.Parse(args).Invoke();
+    }
+}
