@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Velmora.Client.Frontend;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Rendering;
+using Velmora.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Engine;
+
+public class FontAndScreenshotTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_system_font_has_every_glyph_the_screens_use()
+    {
+        var font = SystemFonts.Regular;
+        Assert.NotNull(font);
+        Assert.Empty(font.MissingGlyphs(LoginScene.ConnectingText + FontCharset.TurkishLetters));
+        Assert.All(FontCharset.Required, cp => Assert.True(font.HasGlyph(cp), $"U+{cp:X4} missing"));
+        // Layout relies on these widths: wider letters measure wider, spacing adds per gap.
+        Assert.True(font.MeasureWidth("WWW", 20) > font.MeasureWidth("iii", 20));
+        Assert.Equal(font.MeasureWidth("ab", 20) + 3, font.MeasureWidth("ab", 20, 3), 3);
+    }
+
+    [Fact]
+    public void The_login_scene_draws_its_turkish_status_line_headless()
+    {
+        var host = new HeadlessHost();
+        Velmora.Client.VelmoraGame.Boot(host.Runtime);
+        host.Step(2);
+        Assert.Contains(LoginScene.ConnectingText, host.DrawList.Texts);
+        host.Input.KeysHeld.Add(Velmora.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.True(host.Runtime.QuitRequested);
+    }
+
+    [SkippableFact]
+    public void The_app_window_shows_the_turkish_line_where_it_was_laid_out()
+    {
+        var display = XDisplay.Display;
+        Skip.If(display == null, XDisplay.Reason);
+        var shot = Path.Combine(RepoPaths.ArtifactDir, "login.png");
+        File.Delete(shot);
+        var temp = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet",
+            [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "8", "--screenshot", shot,
+             "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
+        output.WriteLine(stdout.Result + stderr.Result);
+        Assert.Equal(0, p.ExitCode);
+
+        var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
+        Assert.Equal(1280, img.Width);
+        var background = img.GetPixel(0, 0);
+        var font = SystemFonts.Regular!;
+        var w = font.MeasureWidth(LoginScene.ConnectingText, 36f);
+        var text = new RectF(640 - w / 2, 360 - 18, w, 36);
+        int inside = 0, outside = 0;
+        for (var y = 0; y < img.Height; y++)
+            for (var x = 0; x < img.Width; x++)
+            {
+                if (img.GetPixel(x, y) == background) continue;
+                // Glyphs may overhang their advance box by a few pixels.
+                if (x >= text.X - 4 && x <= text.XMax + 4 && y >= text.Y - 6 && y <= text.YMax + 6) inside++;
+                else outside++;
+            }
+        Assert.True(inside > 500, $"only {inside} text pixels");
+        Assert.Equal(0, outside);
+    }
+}

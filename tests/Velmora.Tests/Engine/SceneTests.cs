@@ -1,0 +1,168 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+
+namespace Velmora.Tests.Engine;
+
+public class SceneTests
+{
+    private sealed class Single : Component
+    {
+        public static Single? Instance;
+        protected override void Awake() => ClaimSingleInstance(ref Instance, keepAcrossScenes: true);
+        protected override void OnDestroy() => ReleaseSingleInstance(ref Instance);
+    }
+
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void Whole_loads_keep_persistent_objects_and_raise_the_loaded_event_once()
+    {
+        var host = new HeadlessHost();
+        var rt = host.Runtime;
+        rt.Scenes.Register("A", _ => new SceneObject("inA").AddComponent<Marker>());
+        rt.Scenes.Register("B", _ => new SceneObject("inB"));
+        var loaded = new List<string>();
+        rt.Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
+
+        rt.Scenes.LoadScene("A");
+        var keeper = new SceneObject("keeper");
+        rt.DontDestroyOnLoad(keeper);
+        host.Step();
+        rt.Scenes.LoadScene("B");
+        host.Step();
+
+        Assert.Equal(new[] { "A", "B" }, loaded);
+        Assert.Null(rt.Find("inA"));
+        Assert.NotNull(rt.Find("inB"));
+        Assert.True(keeper.IsAlive());
+        Assert.Equal("B", rt.Scenes.ActiveScene.Name);
+        Assert.Empty(rt.FindObjectsOfType<Marker>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Async_loads_build_over_frames_and_wait_for_activation()
+    {
+        var host = new HeadlessHost();
+        var rt = host.Runtime;
+        rt.Scenes.Register("Map", Steps);
+        static IEnumerator<float> Steps(Scene s)
+        {
+            new SceneObject("terrain");
+            yield return 0.3f;
+            new SceneObject("trees");
+            yield return 0.6f;
+        }
+        var events = 0;
+        rt.Scenes.SceneLoaded += (_, _) => events++;
+        var op = rt.Scenes.LoadSceneAsync("Map")!;
+        op.AllowSceneActivation = false;
+        host.Step(5);
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Equal(0, events);
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1, events);
+        Assert.Equal("Map", rt.Find("trees")!.Scene.Name);
+    }
+
+    [Fact]
+    public void A_second_single_instance_destroys_itself()
+    {
+        var host = new HeadlessHost();
+        Single.Instance = null;
+        var first = new SceneObject("hub").AddComponent<Single>();
+        var second = new SceneObject("hub2").AddComponent<Single>();
+        Assert.Same(first, Single.Instance);
+        Assert.False(second.IsAlive());
+        host.Step();
+        Assert.Equal(host.Runtime.Scenes.Persistent, first.SceneObject.Scene);
+        SceneObject.Destroy(first.SceneObject);
+        host.Step();
+        Assert.Null(Single.Instance);
+    }
+
+    [Fact]
+    public void Find_by_name_path_type_and_tag_with_inactive_only_on_request()
+    {
+        var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var canvas = new SceneObject("Canvas");
+        var panel = new SceneObject("Panel") { Tag = "Window" };
+        panel.Transform.SetParent(canvas.Transform);
+        var title = new SceneObject("Title");
+        title.Transform.SetParent(panel.Transform);
+        title.AddComponent<Marker>();
+        panel.SetActive(false);
+
+        Assert.Null(rt.Find("Title"));
+        Assert.Same(title, rt.Find("Title", includeInactive: true));
+        Assert.Null(rt.Find("Canvas/Panel/Title"));
+        Assert.Same(title, rt.Find("Canvas/Panel/Title", includeInactive: true));
+        Assert.Same(title.Transform, canvas.Transform.Find("Panel/Title"));
+        Assert.Null(rt.FindWithTag("Window"));
+        Assert.Same(panel, rt.FindWithTag("Window", includeInactive: true));
+        Assert.Null(rt.FindObjectOfType<Marker>());
+        Assert.NotNull(rt.FindObjectOfType<Marker>(includeInactive: true));
+        panel.SetActive(true);
+        Assert.Same(title, rt.Find("Canvas/Panel/Title"));
+        Assert.Equal("Canvas/Panel/Title", title.Path);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(10, 200, 350)]
+    [InlineData(300, 10, 20)]
+    public void Euler_angles_round_trip_in_z_x_y_order(float x, float y, float z)
+    {
+        var q = EulerMath.FromEuler(x, y, z);
+        var back = EulerMath.ToEuler(q);
+        var q2 = EulerMath.FromEuler(back);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, q2)) > 0.9999f, $"{back}");
+        Assert.Equal(x, back.X, 2);
+        Assert.Equal(y, back.Y, 2);
+        Assert.Equal(z, back.Z, 2);
+    }
+
+    [Fact]
+    public void Euler_order_applies_roll_then_pitch_then_yaw()
+    {
+        // A pitch down by 90 then yaw by 90: forward ends pointing straight down, independent of the yaw.
+        var q = EulerMath.FromEuler(90, 90, 0);
+        var fwd = Vector3.Transform(Vector3.UnitZ, q);
+        Assert.Equal(-1f, fwd.Y, 4);
+        // Yaw 90 turns forward (+Z) to +X.
+        var yaw = Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(0, 90, 0));
+        Assert.Equal(1f, yaw.X, 4);
+        // The roll is applied first, so its axis stays the object's own forward.
+        var up = Vector3.Transform(Vector3.UnitY, EulerMath.FromEuler(0, 90, 90));
+        Assert.Equal(1f, up.Z, 4);
+    }
+
+    [Fact]
+    public void Parenting_keeps_the_world_pose_when_asked()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("child");
+        child.Transform.Position = new Vector3(10, 0, 4);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        AssertNear(new Vector3(10, 0, 4), child.Transform.Position);
+        AssertNear(new Vector3(-2, 0, 0), child.Transform.LocalPosition);
+        var other = new SceneObject("other");
+        other.Transform.LocalPosition = new Vector3(1, 0, 0);
+        other.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(10, 0, -2), other.Transform.Position);
+        parent.Transform.Position = new Vector3(0, 0, 0);
+        AssertNear(new Vector3(0, 0, -2), other.Transform.Position);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
