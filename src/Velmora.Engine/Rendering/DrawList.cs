@@ -57,12 +57,15 @@ public sealed class DrawList
     public void Texture(Texture2D tex, RectF dest, Color tint) => Texture(tex, dest, new RectF(0, 0, 1, 1), tint);
 
     /// <summary>One line of text; its top-left at <paramref name="position"/>.</summary>
-    public void Text(string text, Font font, Vector2 position, float size, Color c, float spacing = 0f) =>
+    public void Text(string text, Font font, Vector2 position, float size, Color c, float spacing = 0f)
+    {
+        font.ReportMissing(text);
         _commands.Add(new DrawCommand
         {
             Kind = DrawKind.Text, Text = text, Font = font, Size = size, Color = c, Spacing = spacing,
             Rect = new RectF(position.X, position.Y, font.MeasureWidth(text, size, spacing), size),
         });
+    }
 
     public void PushClip(RectF r)
     {

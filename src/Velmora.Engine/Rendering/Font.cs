@@ -74,6 +74,27 @@ public sealed class Font
             if (r.Value >= 32 && !_codepoints.Contains(r.Value)) yield return r.Value;
     }
 
+    private readonly HashSet<int> _reported = new();
+
+    /// <summary>
+    /// Logs one error per code point that this font cannot draw, so a missing glyph fails a
+    /// test instead of showing as a silent fallback.
+    /// </summary>
+    public void ReportMissing(string text)
+    {
+        foreach (var ch in text)
+        {
+            if (ch < 128) continue;
+            foreach (var cp in MissingGlyphs(text))
+            {
+                bool added;
+                lock (_reported) added = _reported.Add(cp);
+                if (added) Log.Error($"[Font] '{Name}' has no glyph for U+{cp:X4} ('{char.ConvertFromUtf32(cp)}') in \"{text}\".");
+            }
+            return;
+        }
+    }
+
     /// <summary>The code point actually drawn for <paramref name="codepoint"/>.</summary>
     public int Resolve(int codepoint) => _codepoints.Contains(codepoint) ? codepoint : FallbackCodepoint;
 

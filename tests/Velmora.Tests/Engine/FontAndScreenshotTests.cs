@@ -77,3 +77,18 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         Assert.Equal(0, outside);
     }
 }
+
+public class MissingGlyphTests
+{
+    [Fact]
+    public void Drawing_a_glyph_the_font_lacks_is_an_error_line_once()
+    {
+        using var log = new TestLog().AllowError("no glyph");
+        var list = new DrawList();
+        var font = SystemFonts.Regular!;
+        // U+4E2D is a CJK ideograph no Latin font set carries.
+        list.Text("a\u4E2Db", font, default, 20, Color.White);
+        list.Text("a\u4E2Db", font, default, 20, Color.White);
+        Assert.Equal(1, log.Count("U+4E2D"));
+    }
+}
