@@ -174,7 +174,7 @@ public static class DemoPatchData
     {
         var items = ItemsOf(set);
         var mobs = MobsOf(set);
-        var weapons = items.Count(i => i.Family.Type == 1);
+        var weapons = items.Count(i => i.Family.Type == 1 && (i.Level == 0 || i.Level == 9));
         var sashes = items.Count(i => i.Family.SubType == 6 && i.Family.Type == 2);
         return new DemoDataSummary(items.Count, items.Count, mobs.Count, items.Count, mobs.Count + Mounts.Length, weapons, sashes,
             ShapeEntries(set).Count, set == DemoDataSet.Full ? 48 : 0, set == DemoDataSet.Full ? Guilds.Length : 0);
