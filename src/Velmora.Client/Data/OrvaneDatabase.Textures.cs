@@ -124,14 +124,12 @@ public static partial class OrvaneDatabase
             var p = Path.Combine(dir, n);
             if (File.Exists(p)) return p;
         }
-        if (_skillMeta.TryGetValue(skillId, out var meta) && !string.IsNullOrEmpty(meta.IconStem))
+        if (_skillMeta.TryGetValue(skillId, out var meta) && !string.IsNullOrEmpty(meta.IconStem)
+            && ResolveInside(dir, meta.IconStem, "skill icon stem") is { } stem)
         {
             var grade = masterType >= 2 ? "_03.png" : masterType == 1 ? "_02.png" : "_01.png";
-            foreach (var n in new[] { meta.IconStem + grade, meta.IconStem + ".png" })
-            {
-                var p = ResolveInside(dir, n, "skill icon stem");
-                if (p != null && File.Exists(p)) return p;
-            }
+            foreach (var p in new[] { stem + grade, stem + ".png" })
+                if (File.Exists(p)) return p;
         }
         return null;
     }

@@ -85,8 +85,6 @@ public static partial class OrvaneDatabase
     /// <summary>Entries of the race-to-model map; 0 before the first load.</summary>
     public static int LoadedModelMapCount => _modelMap.Count;
 
-    public static bool IsLoaded => _loaded;
-
     // ---- Loading ------------------------------------------------------------------------------
 
     /// <summary>Loads every table once per run; a lookup made while loading does not start a second load.</summary>

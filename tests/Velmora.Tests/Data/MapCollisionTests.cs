@@ -84,7 +84,7 @@ public sealed class MapCollisionTests(ITestOutputHelper output) : IDisposable
         { 5.5f, 4.5f, 7.5f, 4.5f, 0f, false },   // starts inside the wall: only the end counts
         { 5.5f, 4.5f, 5.5f, 6.5f, 0f, true },    // from wall to wall
         { 3.5f, 3.5f, 3.5f, 3.5f, 0f, false },   // zero length: the destination once
-        { 4.2f, 9.5f, 4.2f, 9.2f, 0.5f, false }, // the +X probe is blocked at both ends
+        { 4.6f, 8.5f, 4.6f, 8.2f, 0.5f, false }, // the +X probe is blocked at both ends
         { 4.6f, 9.5f, 4.6f, 8.7f, 0.5f, true },  // the +X probe runs into the wall's end
         { 4.6f, 9.5f, 4.6f, 8.7f, 0.01f, false },// radius 0.01 skips the probes
         { 8.5f, 7.5f, 8.5f, 8.5f, 0f, true },
