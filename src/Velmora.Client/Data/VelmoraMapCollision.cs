@@ -46,6 +46,10 @@ public static class VelmoraMapCollision
     private static int _cachedW, _cachedH;
     private static byte[]? _cachedPackedGrid;
 
+    // The archive does not change while it is loaded, so a grid that failed once fails again:
+    // remembering it spares every later query a whole inflate and a repeated warning.
+    private static readonly HashSet<int> FailedMaps = new();
+
     /// <summary>The building geometry of map 41, asked first by the path test there; set by the component that owns it.</summary>
     public static ExtraGeometryBlockTest? Map41Geometry { get; set; }
 
@@ -94,6 +98,7 @@ public static class VelmoraMapCollision
         _cachedMapIndex = -1;
         _cachedPackedGrid = null;
         _cachedW = _cachedH = 0;
+        FailedMaps.Clear();
         if (bytes == null || bytes.Length < 16) return;
         if (bytes[0] != 'Q' || bytes[1] != 'v' || bytes[2] != 'A' || bytes[3] != 'T')
         {
@@ -136,14 +141,21 @@ public static class VelmoraMapCollision
     {
         EnsureLoaded(false);
         if (_cachedMapIndex == mapIndex && _cachedPackedGrid != null) return true;
-        if (_archiveBytes == null || !_index.TryGetValue(mapIndex, out var e)) return false;
+        if (_archiveBytes == null || !_index.TryGetValue(mapIndex, out var e) || FailedMaps.Contains(mapIndex)) return false;
+        if (Inflate(mapIndex, e)) return true;
+        FailedMaps.Add(mapIndex);
+        return false;
+    }
+
+    private static bool Inflate(int mapIndex, MapEntry e)
+    {
         try
         {
             byte[] source;
             int offset, length;
             var walk = mapIndex == GeometryMapIndex ? OrvaneDatabase.Resources.LoadBytes(Map41WalkResource) : null;
             if (walk != null) { source = walk; offset = 0; length = walk.Length; }
-            else { source = _archiveBytes; offset = e.Offset; length = e.CompLen; }
+            else { source = _archiveBytes!; offset = e.Offset; length = e.CompLen; }
 
             if (e.RawLen < 0 || e.RawLen > length * MaxInflateRatio + 64)
             {
@@ -290,6 +302,7 @@ public static class VelmoraMapCollision
         _cachedMapIndex = -1;
         _cachedPackedGrid = null;
         _cachedW = _cachedH = 0;
+        FailedMaps.Clear();
         Map41Geometry = null;
     }
 }

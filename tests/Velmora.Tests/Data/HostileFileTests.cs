@@ -64,6 +64,10 @@ public sealed class HostileFileTests(ITestOutputHelper output)
             p => p.Write("data/mob_combat_meta.json", "[1, 2, 3]"),
             "mob_combat_meta.json is not a complete JSON object; kept the 0 entries found.",
             p => Assert.False(OrvaneDatabase.TryGetMobCombatMeta(2101, out _))),
+        ["combat flags whose objects never close"] = new(
+            p => p.Write("data/mob_combat_meta.json", "{ \"7\": { \"rank\": 9 }, " + string.Concat(Enumerable.Repeat("\"1\": { \"rank\": 1, ", 100_000))),
+            "[VelmoraDB] Stopped scanning a catalog file after 1000 ms; kept the entries found so far.",
+            _ => { Assert.True(OrvaneDatabase.IsHugeRace(7)); Assert.False(OrvaneDatabase.TryGetMobCombatMeta(1, out var _)); }),
         ["icon that is not a picture"] = new(
             p => { p.Write("data/vnum_icon_map.json", "{ \"10\": \"10.png\" }"); p.Write("icons/10.png", "merhaba"); },
             "[Texture] '10'",
@@ -122,7 +126,10 @@ public sealed class HostileFileTests(ITestOutputHelper output)
         ["grid with a broken stream"] = new(
             p => p.Write("data/map_attr_grids.bin", Archive(a => a.AsSpan(28).Fill(0xFF))),
             "[VelmoraCollision] Failed decompressing attr grid for map 41: ",
-            _ => Assert.False(VelmoraMapCollision.IsWorldPointBlocked(new FixedCell(41), 3, 3))),
+            _ =>
+            {
+                for (var i = 0; i < 3; i++) Assert.False(VelmoraMapCollision.IsWorldPointBlocked(new FixedCell(41), 3, 3)); // warned once
+            }),
         ["grid stream that ends early"] = new(
             p => p.Write("data/map_attr_grids.bin", Archive(a => Entry(a, 16, 500))),
             null,
