@@ -34,6 +34,9 @@ public static class VelmoraMapCollision
     /// <summary>DEFLATE cannot expand data by more than about 1032 to 1; a raw length beyond that is a lie.</summary>
     private const long MaxInflateRatio = 1032;
 
+    /// <summary>Raw bytes of the largest grid accepted (16384 × 16384 cells); the largest map needs under 1 MB.</summary>
+    public const int MaxRawGridBytes = 64 * 1024 * 1024;
+
     public const byte AttrBlocked = 1;
     public const byte AttrWater = 2;
 
@@ -157,12 +160,13 @@ public static class VelmoraMapCollision
             if (walk != null) { source = walk; offset = 0; length = walk.Length; }
             else { source = _archiveBytes!; offset = e.Offset; length = e.CompLen; }
 
-            if (e.RawLen < 0 || e.RawLen > length * MaxInflateRatio + 64)
+            // Checked before allocating, so a damaged entry cannot ask for gigabytes.
+            var problem = e.RawLen < 0 || e.RawLen > length * MaxInflateRatio + 64
+                ? $"raw length {e.RawLen} cannot come from {length} compressed bytes"
+                : e.RawLen > MaxRawGridBytes ? $"raw length {e.RawLen} is larger than any map grid" : null;
+            if (problem != null)
             {
-                // Checked before allocating, so a damaged entry cannot ask for gigabytes.
-                Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                    Tag + "Failed decompressing attr grid for map {0}: {1}", mapIndex,
-                    $"raw length {e.RawLen} cannot come from {length} compressed bytes"));
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, Tag + "Failed decompressing attr grid for map {0}: {1}", mapIndex, problem));
                 return false;
             }
             var buffer = new byte[e.RawLen];

@@ -119,6 +119,18 @@ public sealed class HostileFileTests(ITestOutputHelper output)
             p => p.Write("data/map_attr_grids.bin", Archive(a => Entry(a, 16, int.MaxValue))),
             "[VelmoraCollision] Failed decompressing attr grid for map 41: raw length 2147483647 cannot come from ",
             _ => Assert.Equal(0, VelmoraMapCollision.GetAttrAtCell(41, 3, 3))),
+        ["grid whose raw length could inflate but no map is that large"] = new(
+            p =>
+            {
+                var a = Archive(_ => { });
+                var big = new byte[a.Length + 70_000];
+                a.CopyTo(big, 0);
+                Entry(big, 12, 70_000);
+                Entry(big, 16, 70_000_000);
+                p.Write("data/map_attr_grids.bin", big);
+            },
+            "[VelmoraCollision] Failed decompressing attr grid for map 41: raw length 70000000 is larger than any map grid",
+            _ => Assert.Equal(0, VelmoraMapCollision.GetAttrAtCell(41, 3, 3))),
         ["grid with a negative raw length"] = new(
             p => p.Write("data/map_attr_grids.bin", Archive(a => Entry(a, 16, -1))),
             "[VelmoraCollision] Failed decompressing attr grid for map 41: ",
