@@ -87,6 +87,17 @@ public sealed class HostileFileTests(ITestOutputHelper output)
             },
             "[Texture] '10'",
             _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
+        ["icon whose header claims more pixels than its bytes hold"] = new(
+            p =>
+            {
+                p.Write("data/vnum_icon_map.json", "{ \"10\": \"10.png\" }");
+                var png = DemoPng.Solid(2, 2, 9, 9, 9);
+                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 8000);
+                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 8000);
+                p.Write("icons/10.png", png);
+            },
+            "[Texture] '10' claims 8000x8000 pixels",
+            _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
         ["skill icon stem that climbs out"] = new(
             p => { p.Write("data/skill_meta.json", "{ \"1\": \"0|1|Ad|d|1|a|b|0|../data/x\" }"); p.Write("data/x.png", DemoPng.Solid(2, 2, 1, 1, 1)); },
             "[VelmoraDB] Refused skill icon stem '../data/x': it points outside skill_icons.",
