@@ -388,26 +388,8 @@ public sealed class NetworkClient
         if (!IsConnected || _stream == null) return;
         try
         {
-            var writer = t_sendWriter ??= new PacketWriter();
-            writer.Reset();
-            packet.Write(writer);
-            if (writer.Length == 0) return;
-
-            byte[] bytes;
-            lock (_sendLock)
-            {
-                if (!IsConnected || _stream == null) return;
-                if (UseSequenceBytes && RequiresSequenceByte(writer.WrittenSpan[0]))
-                {
-                    bytes = writer.ToArray(1);
-                    bytes[^1] = SequenceTable.Bytes[_sequenceIndex];
-                    _sequenceIndex = (_sequenceIndex + 1) % SequenceTable.Size;
-                }
-                else
-                {
-                    bytes = writer.ToArray();
-                }
-            }
+            var bytes = Frame(packet, requireConnection: true);
+            if (bytes == null) return;
 
             if (_outgoingPackets.Count >= MaxOutgoingQueue)
             {
@@ -424,6 +406,31 @@ public sealed class NetworkClient
             Disconnect(false);
         }
     }
+
+    /// <summary>
+    /// Steps 2 to 4 of a send: the record's bytes plus, when its header takes one, the next sequence
+    /// byte. Null when the record wrote nothing or (with <paramref name="requireConnection"/>) the
+    /// connection went away; the index then does not move.
+    /// </summary>
+    private byte[]? Frame<T>(T packet, bool requireConnection) where T : IPacket
+    {
+        var writer = t_sendWriter ??= new PacketWriter();
+        writer.Reset();
+        packet.Write(writer);
+        if (writer.Length == 0) return null;
+        lock (_sendLock)
+        {
+            if (requireConnection && (!IsConnected || _stream == null)) return null;
+            if (!UseSequenceBytes || !RequiresSequenceByte(writer.WrittenSpan[0])) return writer.ToArray();
+            var bytes = writer.ToArray(1);
+            bytes[^1] = SequenceTable.Bytes[_sequenceIndex];
+            _sequenceIndex = (_sequenceIndex + 1) % SequenceTable.Size;
+            return bytes;
+        }
+    }
+
+    /// <summary>The send path's serialization alone, without a connection (benchmarks).</summary>
+    internal byte[]? FrameForBenchmark<T>(T packet) where T : IPacket => Frame(packet, requireConnection: false);
 
     // ---- Helpers ----------------------------------------------------------------------------
 
