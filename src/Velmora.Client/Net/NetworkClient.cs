@@ -166,8 +166,7 @@ public sealed class NetworkClient
 
         long g;
         TcpClient client;
-        CancellationTokenSource cts;
-        CancellationTokenSource? older;
+        CancellationToken token;
         lock (_stateLock)
         {
             if (_isRunning || _isConnecting) return;
@@ -181,29 +180,30 @@ public sealed class NetworkClient
             TryEnableTcpKeepAlive(client);
             _tcpClient = client;
 
-            older = _connectCts;
-            cts = new CancellationTokenSource(ConnectTimeout);
+            CancelQuietly(_connectCts);
+            var cts = new CancellationTokenSource(ConnectTimeout);
             _connectCts = cts;
+            token = cts.Token;
         }
-        CancelQuietly(older);
-        var timeout = ConnectTimeout;
-        Task.Run(() => ConnectRoutine(g, host, port, client, cts, timeout));
+        Task.Run(() => ConnectRoutine(g, host, port, client, token));
     }
 
     /// <summary>Tears down the current connection or attempt; with <paramref name="suppressEvent"/> nothing of it reaches the main thread any more.</summary>
     public void Disconnect(bool suppressEvent) => DisconnectInternal(Interlocked.Read(ref _connectionGen), suppressEvent);
 
-    private async Task ConnectRoutine(long g, string host, int port, TcpClient client, CancellationTokenSource cts, int timeoutMs)
+    private async Task ConnectRoutine(long g, string host, int port, TcpClient client, CancellationToken token)
     {
         var started = false;
         try
         {
             var connect = client.ConnectAsync(host, port);
-            Task delay;
-            try { delay = Task.Delay(timeoutMs, cts.Token); }
-            catch (ObjectDisposedException) { delay = Task.CompletedTask; }
-            var first = await Task.WhenAny(connect, delay).ConfigureAwait(false);
-            if (first != connect)
+            // The token fires on the time-out and on any teardown. Its continuation runs on the pool,
+            // never inline inside a teardown that holds the state lock.
+            var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            try { token.Register(static s => ((TaskCompletionSource)s!).TrySetResult(), ended); }
+            catch (ObjectDisposedException) { ended.TrySetResult(); }
+            var first = await Task.WhenAny(connect, ended.Task).ConfigureAwait(false);
+            if (first != connect || token.IsCancellationRequested)
             {
                 CloseQuietly(client);
                 // The connect task now fails on the closed socket; nobody needs its error.
@@ -322,7 +322,6 @@ public sealed class NetworkClient
     private void DisconnectInternal(long expectedGen, bool suppressEvent)
     {
         Thread? joinReader = null, joinWriter = null;
-        CancellationTokenSource? cts;
         bool wasActive;
         lock (_stateLock)
         {
@@ -333,7 +332,7 @@ public sealed class NetworkClient
             _isConnecting = false;
             _writeSignal.Set();
 
-            cts = _connectCts;
+            CancelQuietly(_connectCts);
             _connectCts = null;
             CloseQuietly(_stream);
             _stream = null;
@@ -346,8 +345,6 @@ public sealed class NetworkClient
             _readThread = null;
             _writeThread = null;
         }
-        // Cancelled outside the lock: the connect routine may continue synchronously on this thread.
-        CancelQuietly(cts);
         JoinQuietly(joinReader);
         JoinQuietly(joinWriter);
         ClearQueue(_incomingPackets);

@@ -87,6 +87,7 @@ public class LifecycleTests
         {
             // The cancelled attempt fails as well; the two may come in either order.
             probe.Until(() => probe.Disconnected == 1 && probe.Failures.Count == 1, "both events");
+            Assert.Equal(NetworkClient.ConnectTimeoutMessage, Assert.IsType<TimeoutException>(probe.Failures[0]).Message);
         }
         else
         {
