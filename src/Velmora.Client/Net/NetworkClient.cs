@@ -237,8 +237,11 @@ public sealed class NetworkClient
             if (started) EnqueueEvent(g, () => OnConnected?.Invoke());
             else CloseQuietly(client);
         }
-        catch (Exception e)
+        catch (Exception failure)
         {
+            // An attempt ended by its time-out or a teardown reports the time-out, whatever the
+            // closed socket threw on the way (a disposed client even throws a null reference).
+            var e = token.IsCancellationRequested && failure is not TimeoutException ? new TimeoutException(ConnectTimeoutMessage, failure) : failure;
             var current = false;
             lock (_stateLock)
             {
