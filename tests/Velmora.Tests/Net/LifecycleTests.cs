@@ -101,13 +101,18 @@ public class LifecycleTests
     }
 
     [Fact]
-    public async Task Each_connection_runs_named_threads_of_its_generation()
+    public async Task Each_connection_runs_named_threads_of_its_generation_and_keeps_its_receive_time()
     {
         using var log = new TestLog(_output);
         await using var server = ScriptedServer.Start();
-        var probe = new ClientProbe();
+        var clock = new Velmora.Engine.Core.ManualTimeSource();
+        var probe = new ClientProbe(new NetworkClient(clock));
+        clock.Advance(30);
+        Assert.Equal(0, probe.Client.SecondsSinceLastReceive); // nothing received yet
         probe.Client.Disconnect(true); // idle: only raises the generation
         await probe.ConnectAsync(server);
+        clock.Advance(3);
+        Assert.Equal(3, probe.Client.SecondsSinceLastReceive, 3);
 
         var (reader, writer) = probe.Client.Threads;
         Assert.Equal("Ov_SocketRead_2", reader!.Name);
@@ -123,6 +128,8 @@ public class LifecycleTests
         probe.Frame();
         Assert.Equal(1, probe.Disconnected);
         Assert.False(reader.IsAlive || writer.IsAlive);
+        clock.Advance(2);
+        Assert.Equal(5, probe.Client.SecondsSinceLastReceive, 3); // a loss does not reset it
         Assert.Empty(log.Texts);
     }
 
