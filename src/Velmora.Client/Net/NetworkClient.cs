@@ -172,7 +172,9 @@ public sealed class NetworkClient
             if (_isRunning || _isConnecting) return;
             g = Interlocked.Increment(ref _connectionGen);
             _isConnecting = true;
-            lock (_sendLock) _sequenceIndex = 0;
+            // The send lock is never taken under the state lock; an int store is atomic, and no send
+            // can pick an index before the connection below reports running.
+            Volatile.Write(ref _sequenceIndex, 0);
             ClearQueue(_incomingPackets);
             ClearQueue(_outgoingPackets);
 
@@ -220,10 +222,10 @@ public sealed class NetworkClient
                     client.SendTimeout = SendTimeoutMs;
                     TryEnableTcpKeepAlive(client);
                     var stream = client.GetStream();
+                    Volatile.Write(ref _sequenceIndex, 0);
                     _stream = stream;
                     _isRunning = true;
                     _isConnecting = false;
-                    lock (_sendLock) _sequenceIndex = 0;
                     TouchReceiveTimestamp();
                     var reader = new Thread(() => ReadLoop(g, client, stream)) { IsBackground = true, Name = "Ov_SocketRead_" + g.ToString(System.Globalization.CultureInfo.InvariantCulture) };
                     var writer = new Thread(() => WriteLoop(g, client, stream)) { IsBackground = true, Name = "Ov_SocketWrite_" + g.ToString(System.Globalization.CultureInfo.InvariantCulture) };
