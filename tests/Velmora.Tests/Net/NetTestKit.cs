@@ -4,7 +4,7 @@ using Velmora.DevServer.Protocol;
 namespace Velmora.Tests.Net;
 
 /// <summary>
-/// A client under test with the main thread's part played by the test: counts the three events,
+/// A client under test with the test acting as the main thread: counts the three events,
 /// collects polled packets, and waits on the client's own activity signal (never by sleeping).
 /// </summary>
 internal sealed class ClientProbe : IAsyncDisposable
