@@ -335,6 +335,8 @@ public class RecordTests
     {
         Assert.Equal(SequenceTableSource.Generate(), SequenceTable.Bytes);
         Assert.Equal(SequenceTableSource.Table, SequenceTable.Bytes);
+        var wrong = new byte[] { 254, (byte)(SequenceTable.Bytes[0] ^ 1) };
+        await Assert.ThrowsAsync<InvalidDataException>(() => new ClientPacketFramer(new MemoryStream(wrong)).ReadAsync(default));
 
         using var log = new TestLog(_output);
         await using var server = ScriptedServer.Start();
