@@ -212,6 +212,9 @@ public sealed class RaylibHost
                 case DrawKind.Text:
                     DrawText(cmd);
                     break;
+                case DrawKind.Triangles:
+                    DrawTriangles(cmd);
+                    break;
                 case DrawKind.PushClip:
                     // Raylib's scissor does not nest: the list already carries the intersected clip.
                     if (clipping) Raylib.EndScissorMode();
@@ -261,6 +264,30 @@ public sealed class RaylibHost
         var gpu = GetTexture(cmd.Texture!);
         var src = new Rectangle(cmd.Uv.X * gpu.Width, cmd.Uv.Y * gpu.Height, cmd.Uv.Width * gpu.Width, cmd.Uv.Height * gpu.Height);
         Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+    }
+
+    /// <summary>Radial fills and other shapes: triangles with texture coordinates, drawn through rlgl in the order given.</summary>
+    private void DrawTriangles(in DrawCommand cmd)
+    {
+        var v = cmd.Vertices;
+        if (v == null || v.Length < 3) return;
+        var c = ToRl(cmd.Color);
+        var id = cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Screen space is y down, so the fan's winding flips; emit each triangle counter-clockwise as drawn.
+        for (var i = 0; i + 2 < v.Length; i += 3)
+        {
+            var a = v[i]; var b = v[i + 1]; var d = v[i + 2];
+            var cross = (b.Position.X - a.Position.X) * (d.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (d.Position.X - a.Position.X);
+            if (cross > 0) (b, d) = (d, b);
+            Rlgl.TexCoord2f(a.Uv.X, a.Uv.Y); Rlgl.Vertex2f(a.Position.X, a.Position.Y);
+            Rlgl.TexCoord2f(b.Uv.X, b.Uv.Y); Rlgl.Vertex2f(b.Position.X, b.Position.Y);
+            Rlgl.TexCoord2f(d.Uv.X, d.Uv.Y); Rlgl.Vertex2f(d.Position.X, d.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>The raylib font for an engine font, rasterised once with the font's full code point list.</summary>
