@@ -158,7 +158,7 @@ public sealed class UiDriver
         Type(text);
     }
 
-    /// <summary>The shown text of an object's <see cref="Ui.Text"/> (tags removed), or of the text under an input field or button.</summary>
+    /// <summary>The shown text of an object's <see cref="Velmora.Engine.Ui.Text"/> (tags removed), or of the text under an input field or button.</summary>
     public string ReadText(string nameOrPath)
     {
         var o = Find(nameOrPath);
@@ -174,4 +174,11 @@ public sealed class UiDriver
     public IEnumerable<string> DrawnTexts => _host.DrawList.Texts;
 
     public void Step(int frames = 1) => _host.Step(frames);
+
+    /// <summary>Sets the event system's drag threshold in pixels.</summary>
+    public void EventSystemThreshold(int pixels)
+    {
+        var es = UiSystem.For(Runtime).EventSystem ?? throw new InvalidOperationException("No event system: create a canvas first.");
+        es.PixelDragThreshold = pixels;
+    }
 }
