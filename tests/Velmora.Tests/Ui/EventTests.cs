@@ -87,7 +87,7 @@ public class EventTests
         journal.Clear();
         // A drag on the pressed object itself still ends in a click, unless a handler says otherwise.
         ui.Driver.Drag(new Vector2(150, 150), new Vector2(180, 150), 3);
-        Assert.Equal(["Item:down-1", "Item:begin", "Item:drag", "Item:drag", "Item:drag", "Item:up", "Item:click", "Item:end"], journal);
+        Assert.Equal(["Item:down-1", "Item:begin", "Item:drag", "Item:drag", "Item:drag", "Item:up", "Item:click", "Item:drop<-Item", "Item:end"], journal);
         journal.Clear();
         rec.ClearsClick = true;
         ui.Driver.Drag(new Vector2(150, 150), new Vector2(180, 150), 3);
