@@ -222,29 +222,31 @@ public sealed class EventSystem : Component
     {
         var input = Runtime.Input;
         UiSystem.For(Runtime).EnsureLayout();
-        if (input.TouchCount > 0)
+        foreach (var t in input.Touches)
         {
-            foreach (var t in input.Touches)
-            {
-                var pressed = t.Phase == TouchPhase.Began;
-                var released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-                var p = GetOrCreate(t.FingerId, PointerButton.Left, t.Position);
-                ProcessPointer(p, t.Position, pressed, released, Vector2.Zero);
-                if (released) { SendExit(p, null); _pointers.Remove(t.FingerId); }
-            }
-            // Fingers that vanished without an end phase are released where they were.
-            _gone.Clear();
-            foreach (var id in _pointers.Keys)
-                if (id >= 0 && !input.Touches.Any(t => t.FingerId == id)) _gone.Add(id);
-            foreach (var id in _gone)
-            {
-                var p = _pointers[id];
-                ProcessPointer(p, p.Position, false, true, Vector2.Zero);
-                SendExit(p, null);
-                _pointers.Remove(id);
-            }
-            return;
+            var pressed = t.Phase == TouchPhase.Began;
+            var released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            var p = GetOrCreate(t.FingerId, PointerButton.Left, t.Position);
+            ProcessPointer(p, t.Position, pressed, released, Vector2.Zero);
+            if (released) { SendExit(p, null); _pointers.Remove(t.FingerId); }
         }
+        // Fingers that vanished without an end phase are released where they were.
+        _gone.Clear();
+        foreach (var id in _pointers.Keys)
+        {
+            if (id < 0) continue;
+            var still = false;
+            foreach (var t in input.Touches) if (t.FingerId == id) { still = true; break; }
+            if (!still) _gone.Add(id);
+        }
+        foreach (var id in _gone)
+        {
+            var p = _pointers[id];
+            ProcessPointer(p, p.Position, false, true, Vector2.Zero);
+            SendExit(p, null);
+            _pointers.Remove(id);
+        }
+        if (input.TouchCount > 0) return;
         if (!input.MousePresent) return;
         var pos = input.MousePosition;
         for (var b = 0; b < 3; b++)
