@@ -104,3 +104,21 @@ public class InputFieldTests
         Assert.Contains(ui.Host.DrawList.Commands, c => c.Kind == Velmora.Engine.Rendering.DrawKind.FillRect && c.Rect.Width <= 2);
     }
 }
+
+public class InputFieldFocusTests
+{
+    [Fact]
+    public void Focus_in_code_shows_a_caret_at_the_end()
+    {
+        var ui = new UiFixture();
+        var f = UiFixture.Field(ui.Root, "F", 10, 10, 400, 40);
+        f.SetTextWithoutNotify("abc");
+        f.ActivateInputField();
+        ui.Host.Step();
+        Assert.True(f.IsFocused);
+        Assert.Equal(3, f.CaretPosition);
+        var text = f.TextComponent!;
+        var x = text.RectTransform.ScreenRect.X + text.CharacterX(3);
+        Assert.Contains(ui.Host.DrawList.Commands, c => c.Kind == Velmora.Engine.Rendering.DrawKind.FillRect && Math.Abs(c.Rect.X - x) < 0.01f);
+    }
+}
