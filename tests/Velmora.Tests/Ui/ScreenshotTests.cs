@@ -145,4 +145,49 @@ public class ScreenshotTests
         Assert.True(brass > 200, $"only {brass} brass title pixels");
         VelmoraWindowStack.ResetForTests();
     }
+
+    [Fact]
+    public void Hud_keys_show_every_glyph_and_the_classic_skin()
+    {
+        var problem = TestDisplay.Ensure();
+        if (problem != null)
+        {
+            _output.WriteLine("SKIPPED: " + problem);
+            return;
+        }
+        using var log = new TestLog(_output);
+        var runtime = new Runtime();
+        var root = UiMake.Create("GlyphCanvas");
+        root.SceneObject.AddComponent<Canvas>();
+        root.SceneObject.AddComponent<CanvasScaler>().ScaleWithScreen(1280, 720, 1);
+        var bg = VelmoraServiceWindow.Box(root, "Bg", VelmoraUiSprites.Surface);
+        for (var g = 0; g < 24; g++)
+        {
+            var key = UiMake.Create(((VelmoraHudButton.Glyph)g).ToString() + "Key", bg);
+            key.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + g % 8 * 150, 40 + g / 8 * 150), new Vector2(120, 120));
+            var img = key.SceneObject.AddComponent<Image>();
+            img.Sprite = VelmoraUiSprites.Ornament("BronzeKey");
+            img.Type = ImageType.Sliced;
+            var b = key.SceneObject.AddComponent<VelmoraHudButton>();
+            b.Face = VelmoraServiceWindow.Node(key, "Yüz");
+            var glyph = VelmoraHudButton.DrawGlyph(b.Face, (VelmoraHudButton.Glyph)g);
+            VelmoraServiceWindow.Place(glyph.RectTransform, Vector2.Zero, Vector2.One, 14, 14, -14, -14);
+            b.Configure(false);
+            b.SetTab(g == 13);
+        }
+        string[] arts = ["board", "title", "slot_base", "large_button_01", "large_button_02", "large_button_03"];
+        for (var i = 0; i < arts.Length; i++)
+        {
+            var rt = UiMake.Create(arts[i], bg);
+            rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 500), new Vector2(i < 2 ? 180 : 150, i == 0 ? 180 : 48));
+            VelmoraClassicSkin.Paint(rt.SceneObject.AddComponent<Image>(), arts[i]);
+        }
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-hud-glyphs.png");
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
+        Assert.Equal(0, host.Run());
+        var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;
+        // The centre of the close glyph's key is light ink, not the bronze key behind it.
+        var ink = png.GetPixel(40 + 3 * 150 + 60, 40 + 2 * 150 + 60);
+        Assert.True(ink.R > 0.8f && ink.G > 0.8f, $"glyph centre {ink.ToHex()}");
+    }
 }
