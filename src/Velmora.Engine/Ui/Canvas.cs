@@ -33,6 +33,13 @@ public static class Ui
 
 public enum RenderMode { ScreenSpaceOverlay }
 
+/// <summary>Allocation-free walks over components and children (the tree's lists enumerate as interfaces otherwise).</summary>
+internal static class TreeLists
+{
+    public static List<Component> ComponentList(this SceneObject o) => o.Components as List<Component> ?? new List<Component>(o.Components);
+    public static List<Transform> ChildList(this Transform t) => t.Children as List<Transform> ?? new List<Transform>(t.Children);
+}
+
 /// <summary>
 /// A surface of UI drawn over the screen. A root canvas (or one with <see cref="OverrideSorting"/>)
 /// draws its tree as one draw source at <see cref="SortingOrder"/>: higher orders draw later and

@@ -123,7 +123,7 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList())
             if (c is T && c.IsActiveAndEnabled) return true;
         return false;
     }
@@ -412,7 +412,7 @@ public sealed partial class UiSystem
         Canvas? ownCanvas = null;
         var blocks = true;
         var hasMask = false;
-        foreach (var comp in o.Components)
+        foreach (var comp in o.ComponentList())
         {
             if (comp.IsDestroyed) continue;
             switch (comp)
@@ -436,7 +436,7 @@ public sealed partial class UiSystem
             clip = nc;
         }
         var inside = clip == null || clip.Value.Contains(point);
-        foreach (var comp in o.Components)
+        foreach (var comp in o.ComponentList())
         {
             if (comp is not Graphic g || !g.IsActiveAndEnabled) continue;
             depth++;
@@ -445,7 +445,7 @@ public sealed partial class UiSystem
         }
         // A point outside the mask cannot hit anything below it.
         if (!inside) return;
-        foreach (var t in rt.Children)
+        foreach (var t in rt.ChildList())
             if (t is RectTransform c) RaycastWalk(canvas, c, point, clip, raycaster, false, ref depth);
     }
 
@@ -490,7 +490,7 @@ public sealed partial class UiSystem
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var mask = false;
         var showGraphic = true;
-        foreach (var comp in o.Components)
+        foreach (var comp in o.ComponentList())
         {
             if (comp.IsDestroyed || !comp.Enabled) continue;
             switch (comp)
@@ -504,13 +504,13 @@ public sealed partial class UiSystem
         if (alpha <= 0.0001f) return;
         if (showGraphic)
         {
-            foreach (var comp in o.Components)
+            foreach (var comp in o.ComponentList())
             {
                 if (comp is not Graphic g || !g.IsActiveAndEnabled) continue;
                 g.LastAlpha = alpha;
                 _ctx.Alpha = alpha;
                 // Effects draw under the graphic: each copy offset and recoloured.
-                foreach (var fx in o.Components)
+                foreach (var fx in o.ComponentList())
                 {
                     if (fx is not BaseMeshEffect e || !e.IsActiveAndEnabled) continue;
                     var scale = rt.ScreenScale;
@@ -528,7 +528,7 @@ public sealed partial class UiSystem
             }
         }
         if (mask) list.PushClip(rt.ScreenRect);
-        foreach (var t in rt.Children)
+        foreach (var t in rt.ChildList())
             if (t is RectTransform c) DrawWalk(c, list, alpha, false);
         if (mask) list.PopClip();
     }

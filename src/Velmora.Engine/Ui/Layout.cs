@@ -75,7 +75,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     internal void CollectChildren()
     {
         Children.Clear();
-        foreach (var t in Transform.Children)
+        foreach (var t in Transform.ChildList())
         {
             if (t is not RectTransform rt || !rt.SceneObject.ActiveSelf || rt.SceneObject.IsDestroyed) continue;
             var le = rt.SceneObject.GetComponent<LayoutElement>();
@@ -418,7 +418,7 @@ public static class LayoutUtility
     {
         float min = 0, pref = 0, flex = -1;
         int minP = int.MinValue, prefP = int.MinValue, flexP = int.MinValue;
-        foreach (var c in rt.SceneObject.Components)
+        foreach (var c in rt.SceneObject.ComponentList())
         {
             if (c is not ILayoutElement e || c.IsDestroyed || !c.Enabled) continue;
             if (c is LayoutElement { IgnoreLayout: true }) continue;
@@ -459,7 +459,7 @@ public static class LayoutRebuilder
 
     private static void Calc(RectTransform rt, int axis)
     {
-        foreach (var t in rt.Children)
+        foreach (var t in rt.ChildList())
             if (t is RectTransform c && c.SceneObject.ActiveSelf) Calc(c, axis);
         var group = rt.SceneObject.GetComponent<LayoutGroup>();
         if (group != null && group.Enabled)
@@ -472,7 +472,7 @@ public static class LayoutRebuilder
 
     private static void Set(RectTransform rt, int axis)
     {
-        foreach (var c in rt.SceneObject.Components)
+        foreach (var c in rt.SceneObject.ComponentList())
         {
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is ContentSizeFitter f) f.Apply(axis);
@@ -483,7 +483,7 @@ public static class LayoutRebuilder
         {
             if (axis == 0) group.SetHorizontal(); else group.SetVertical();
         }
-        foreach (var t in rt.Children)
+        foreach (var t in rt.ChildList())
             if (t is RectTransform c && c.SceneObject.ActiveSelf) Set(c, axis);
     }
 }

@@ -194,7 +194,7 @@ public sealed class RectTransform : Transform
     {
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in Children) if (c is RectTransform rt) rt.MarkStale();
+        foreach (var c in this.ChildList()) if (c is RectTransform rt) rt.MarkStale();
     }
 
     protected override void OnChanged() => Invalidate();

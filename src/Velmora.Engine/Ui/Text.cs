@@ -192,6 +192,7 @@ public sealed class Text : Graphic
     private void Changed()
     {
         _cached = null;
+        _prefW = _prefH = default;
         MarkLayoutDirty();
     }
 
@@ -203,14 +204,25 @@ public sealed class Text : Graphic
     /// <summary>The size drawn last (differs from <see cref="FontSize"/> under best fit).</summary>
     public float ResolvedFontSize => CurrentLayout().FontSize;
 
-    public override float PreferredWidth => Layout(_fontSize, float.PositiveInfinity).Width;
+    public override float PreferredWidth => CachedLayout(float.PositiveInfinity, ref _prefW).Width;
     public override float PreferredHeight
     {
         get
         {
             var w = _hWrap == HorizontalWrapMode.Wrap ? RectTransform.Size.X : float.PositiveInfinity;
-            return Layout(_fontSize, w > 0 ? w : float.PositiveInfinity).Height;
+            return CachedLayout(w > 0 ? w : float.PositiveInfinity, ref _prefH).Height;
         }
+    }
+
+    private (TextLayoutResult? Result, float Width) _prefW, _prefH;
+
+    /// <summary>Preferred sizes are asked for in every layout pass; they change only with the text, its look or the wrap width.</summary>
+    private TextLayoutResult CachedLayout(float wrapWidth, ref (TextLayoutResult? Result, float Width) slot)
+    {
+        if (slot.Result != null && slot.Width.Equals(wrapWidth) && slot.Result.FontSize == _fontSize) return slot.Result;
+        var r = Layout(_fontSize, wrapWidth);
+        slot = (r, wrapWidth);
+        return r;
     }
 
     /// <summary>Width in canvas units of <paramref name="s"/> at this text's size and style (plain, no tags).</summary>
