@@ -274,19 +274,30 @@ public sealed class RaylibHost
         var c = ToRl(cmd.Color);
         var id = cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(id);
+        var colors = cmd.VertexColors;
+        var tint = cmd.Color;
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        // Screen space is y down, so the fan's winding flips; emit each triangle counter-clockwise as drawn.
+        // Screen space is y down, so a fan's winding may be either way; emit each triangle counter-clockwise as drawn.
         for (var i = 0; i + 2 < v.Length; i += 3)
         {
-            var a = v[i]; var b = v[i + 1]; var d = v[i + 2];
-            var cross = (b.Position.X - a.Position.X) * (d.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (d.Position.X - a.Position.X);
-            if (cross > 0) (b, d) = (d, b);
-            Rlgl.TexCoord2f(a.Uv.X, a.Uv.Y); Rlgl.Vertex2f(a.Position.X, a.Position.Y);
-            Rlgl.TexCoord2f(b.Uv.X, b.Uv.Y); Rlgl.Vertex2f(b.Position.X, b.Position.Y);
-            Rlgl.TexCoord2f(d.Uv.X, d.Uv.Y); Rlgl.Vertex2f(d.Position.X, d.Position.Y);
+            int ia = i, ib = i + 1, id2 = i + 2;
+            var cross = (v[ib].Position.X - v[ia].Position.X) * (v[id2].Position.Y - v[ia].Position.Y) - (v[ib].Position.Y - v[ia].Position.Y) * (v[id2].Position.X - v[ia].Position.X);
+            if (cross > 0) (ib, id2) = (id2, ib);
+            Vertex(ia); Vertex(ib); Vertex(id2);
         }
         Rlgl.End();
+
+        void Vertex(int k)
+        {
+            if (colors != null && k < colors.Length)
+            {
+                var vc = ToRl(colors[k] * tint);
+                Rlgl.Color4ub(vc.R, vc.G, vc.B, vc.A);
+            }
+            Rlgl.TexCoord2f(v[k].Uv.X, v[k].Uv.Y);
+            Rlgl.Vertex2f(v[k].Position.X, v[k].Position.Y);
+        }
         Rlgl.SetTexture(0);
     }
 

@@ -28,6 +28,8 @@ public struct DrawCommand
     public Vector2 To;
     /// <summary>For <see cref="DrawKind.Triangles"/>: three vertices per triangle; <see cref="Texture"/> may be null (plain colour).</summary>
     public UiVertex[]? Vertices;
+    /// <summary>For <see cref="DrawKind.Triangles"/>: an optional colour per vertex, multiplied by <see cref="Color"/>.</summary>
+    public Color[]? VertexColors;
 }
 
 /// <summary>The 2D commands of one frame, in drawing order. Clips nest: each push intersects with the current clip.</summary>
@@ -60,8 +62,8 @@ public sealed class DrawList
         _commands.Add(new DrawCommand { Kind = DrawKind.Texture, Texture = tex, Rect = dest, Uv = uv, Color = tint });
 
     /// <summary>Triangles (three vertices each), textured when <paramref name="tex"/> is set; used for radial fills.</summary>
-    public void Triangles(Texture2D? tex, UiVertex[] vertices, Color tint) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = tex, Vertices = vertices, Color = tint });
+    public void Triangles(Texture2D? tex, UiVertex[] vertices, Color tint, Color[]? vertexColors = null) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = tex, Vertices = vertices, Color = tint, VertexColors = vertexColors });
 
     public void Texture(Texture2D tex, RectF dest, Color tint) => Texture(tex, dest, new RectF(0, 0, 1, 1), tint);
 

@@ -127,8 +127,9 @@ public static class RichText
     /// <summary>The text without any recognised tag (what a player reads).</summary>
     public static string Strip(string text) => string.Concat(Parse(text, true).Select(r => r.Text));
 
-    /// <summary>Makes text safe to put inside rich text: '&lt;' can no longer open a tag.</summary>
-    public static string Escape(string text) => text.Replace("<", "<\u200B", StringComparison.Ordinal);
+    /// <summary>Makes player-chosen text safe inside rich text: angle brackets become the look-alike quotation marks ‹ and ›, which every UI font carries.</summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : text.Replace('<', '\u2039').Replace('>', '\u203A');
 }
 
 /// <summary>A laid-out piece of a line (one run's part), in the text's local units.</summary>

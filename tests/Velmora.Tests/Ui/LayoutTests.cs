@@ -209,5 +209,10 @@ public class LayoutTests
         Assert.Equal(Color.FromBytes(255, 128, 0), runs.Single(r => r.Text == "42").Color);
         Assert.True(runs.Single(r => r.Text == "kalın").Bold);
         Assert.Equal("<color=red>x</color>", string.Concat(RichText.Parse("<color=red>x</color>", false).Select(r => r.Text)));
+        // A player's name with markup stays literal inside a coloured run.
+        var name = RichText.Escape("<color=red>Kötü</color>");
+        var parsed = RichText.Parse("<color=#00FF00>" + name + "</color>", true);
+        Assert.Single(parsed);
+        Assert.Equal("‹color=red›Kötü‹/color›", parsed[0].Text);
     }
 }
