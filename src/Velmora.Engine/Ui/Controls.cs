@@ -180,7 +180,7 @@ public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
 /// Enter submits. Password and PIN fields show only asterisks: the value lives in this
 /// component alone and never reaches a text component or the draw list.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler, IBeginDragHandler
+public sealed class InputField : Selectable, IDragHandler
 {
     private string _text = "";
     private Text? _textComponent;
@@ -249,7 +249,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        value = Filter(value, 0, "", value.Length);
+        value = Filter(value, 0, "");
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         if (value == _text) { UpdateLabel(); return; }
         _text = value;
@@ -260,9 +260,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     }
 
     /// <summary>The characters of <paramref name="typed"/> the content type accepts at <paramref name="at"/> of <paramref name="current"/>.</summary>
-    private string Filter(string typed, int at, string current, int _)
+    private string Filter(string typed, int at, string current)
     {
-        if (ContentType is ContentType.Standard or ContentType.Password or ContentType.Name && LineType != LineType.SingleLine) return typed;
         var sb = new StringBuilder();
         foreach (var ch in typed)
         {
@@ -322,9 +321,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (wasFocused || !OnFocusSelectAll) _caret0 = _anchor = IndexAt(e.Position);
         _focusTime = Time.UnscaledTime;
     }
-
-    public void OnPointerClick(PointerEventData e) { }
-    public void OnBeginDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e)
     {
@@ -452,7 +448,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         var from = Math.Min(_caret0, _anchor);
         var len = Math.Abs(_caret0 - _anchor);
         var rest = _text.Remove(from, len);
-        var accepted = Filter(typed.Replace("\r", ""), from, rest, typed.Length);
+        var accepted = Filter(typed.Replace("\r", ""), from, rest);
         if (LineType == LineType.SingleLine) accepted = accepted.Replace("\n", "");
         if (CharacterLimit > 0) accepted = accepted[..Math.Min(accepted.Length, Math.Max(0, CharacterLimit - rest.Length))];
         if (accepted.Length == 0 && len == 0) return;

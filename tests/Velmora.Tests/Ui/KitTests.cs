@@ -304,12 +304,13 @@ public class KitTests : IDisposable
         var parts = ui.Host.DrawList.Commands.Where(c => c.Kind == DrawKind.Texture && c.Rect.Y == 300).Select(c => c.Rect.Width).ToList();
         Assert.Equal([32f, 336f, 32f], parts);
 
-        // A broken regions document is reported and leaves the skin empty.
-        VelmoraClassicSkin.ResetForTests();
-        ui.Host.Runtime.Resources.Add(VelmoraClassicSkin.RegionsName, "{ not json");
-        Assert.Null(VelmoraClassicSkin.Art("board"));
+        // A broken regions document is reported and cuts nothing; a region outside the atlas is skipped.
+        var atlas = title.Texture;
+        Assert.Empty(VelmoraClassicSkin.ParseRegions("{ not json", atlas));
         Assert.True(log.Contains("is not a readable regions document"));
-        VelmoraClassicSkin.ResetForTests();
+        var some = VelmoraClassicSkin.ParseRegions("{\"regions\":[{\"name\":\"a\",\"x\":0,\"y\":0,\"w\":8,\"h\":8},{\"name\":\"far\",\"x\":250,\"y\":0,\"w\":64,\"h\":8}]}", atlas);
+        Assert.Equal(["a"], some.Keys);
+        Assert.True(log.Contains("Region 'far' lies outside"));
     }
 
     [Fact]

@@ -125,30 +125,39 @@ public static class VelmoraClassicSkin
 
     private static void Rebuild()
     {
-        var map = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        sprites = map;
+        sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         var tex = VelmoraUiArt.LoadTexture(AtlasName);
         if (tex == null) return;
-        var text = Velmora.Engine.Core.Runtime.Current?.Resources.LoadText(RegionsName);
-        if (text == null && VelmoraUiArt.IsGenerated(AtlasName)) text = VelmoraUiArt.ClassicRegionsJson();
+        var resources = Velmora.Engine.Core.Runtime.Current?.Resources;
+        var text = resources?.LoadText(RegionsName);
+        // The generated atlas brings its own regions; a packaged atlas needs its packaged document.
+        if (text == null && resources?.Exists(AtlasName) != true) text = VelmoraUiArt.ClassicRegionsJson();
         if (text == null) return;
+        sprites = ParseRegions(text, tex);
+    }
+
+    /// <summary>The sprites a regions document cuts from an atlas; a broken document or region is logged and skipped.</summary>
+    public static Dictionary<string, Sprite> ParseRegions(string text, Texture2D tex)
+    {
+        var map = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         Layout? layout;
         try { layout = JsonSerializer.Deserialize<Layout>(text); }
         catch (JsonException e)
         {
             Log.Warning($"[UI] '{RegionsName}' is not a readable regions document: {e.Message}");
-            return;
+            return map;
         }
         foreach (var e in layout?.regions ?? [])
         {
-            if (string.IsNullOrEmpty(e.name) || e.w <= 0 || e.h <= 0 || e.x < 0 || e.y < 0 || e.x + e.w > tex.Width || e.y + e.h > tex.Height)
+            if (e == null || string.IsNullOrEmpty(e.name) || e.w <= 0 || e.h <= 0 || e.x < 0 || e.y < 0 || e.x + e.w > tex.Width || e.y + e.h > tex.Height)
             {
-                Log.Warning($"[UI] Region '{e.name}' lies outside the classic atlas; skipped.");
+                Log.Warning($"[UI] Region '{e?.name}' lies outside the classic atlas; skipped.");
                 continue;
             }
             // Regions count y from the atlas's top edge, as texture rectangles here do.
             map[e.name] = new Sprite(tex, new RectF(e.x, e.y, e.w, e.h), BorderFor(e.name), 100f, e.name);
         }
+        return map;
     }
 
     /// <summary>Shows a region on an image: sliced when it has borders, simple otherwise, tinted white.</summary>
