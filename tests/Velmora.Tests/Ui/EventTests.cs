@@ -226,4 +226,29 @@ public class EventTests
         ui.Host.Step();
         Assert.Equal(["Pad:down3", "Pad:up", "Pad:click"], journal);
     }
+
+    [Fact]
+    public void Elastic_list_overshoots_under_the_finger_and_springs_back()
+    {
+        var ui = new UiFixture();
+        var view = UiFixture.Box(ui.Root, "List", 0, 0, 300, 200);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = UiMake.Create("Content", view);
+        content.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 600));
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Elastic;
+        ui.Driver.EventSystemThreshold(5);
+        ui.Host.Input.MousePosition = new Vector2(150, 50);
+        ui.Host.Step();
+        ui.Host.Input.MouseButtons[0] = true;
+        ui.Host.Step();
+        for (var y = 60; y <= 150; y += 10) { ui.Host.Input.MousePosition = new Vector2(150, y); ui.Host.Step(); }
+        // Pulled 90 px down past the top: the rubber band gives less than the finger moved.
+        var pulled = content.AnchoredPosition.Y;
+        Assert.InRange(pulled, 1, 89);
+        ui.Host.Input.MouseButtons[0] = false;
+        ui.Host.Step(60);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+    }
 }
