@@ -379,7 +379,9 @@ public sealed class InputField : Selectable, IDragHandler
             if (Pressed(input, key)) EditKey(key, shift, ctrl);
         if (!_focused) return;
         var typed = input.InputString;
-        if (typed.Length > 0 && !ReadOnly && !ctrl) Insert(typed);
+        // AltGr arrives as Ctrl+Alt on some systems: those letters still type.
+        var altGr = ctrl && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt));
+        if (typed.Length > 0 && !ReadOnly && (!ctrl || altGr)) Insert(typed);
     }
 
     private static readonly Key[] EditKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.KeypadEnter, Key.Escape];

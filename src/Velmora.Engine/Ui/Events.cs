@@ -172,9 +172,6 @@ public sealed class EventSystem : Component
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
-    /// <summary>When false, the event system sends nothing (the loading screen may switch it off).</summary>
-    public bool SendNavigationEvents { get; set; } = true;
-
     public SceneObject? CurrentSelectedGameObject => _selected.IsAlive() ? _selected : null;
 
     /// <summary>Seconds between two clicks that count as one double click.</summary>
@@ -518,7 +515,8 @@ public sealed partial class UiSystem
                     {
                         var d = e.CopyOffset(k);
                         _ctx.Offset = new Vector2(d.X * scale.X, d.Y * scale.Y);
-                        _ctx.EffectColor = e.UseGraphicAlpha ? e.EffectColor : e.EffectColor;
+                        _ctx.EffectColor = e.EffectColor;
+                        _ctx.EffectUsesGraphicAlpha = e.UseGraphicAlpha;
                         g.Populate(_ctx);
                     }
                 }

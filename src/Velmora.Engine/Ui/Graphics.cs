@@ -57,12 +57,14 @@ public sealed class UiDrawContext
     public Vector2 Offset;
     /// <summary>Colour of the current effect copy; null draws the graphic's own colours.</summary>
     public Color? EffectColor;
+    /// <summary>Whether an effect copy also takes the graphic's own alpha.</summary>
+    public bool EffectUsesGraphicAlpha = true;
 
     public DrawList DrawList => List;
 
     public Color Resolve(Color c)
     {
-        if (EffectColor is { } e) c = e.WithAlpha(e.A * c.A);
+        if (EffectColor is { } e) c = EffectUsesGraphicAlpha ? e.WithAlpha(e.A * c.A) : e;
         return c.WithAlpha(c.A * Alpha);
     }
 
