@@ -213,6 +213,9 @@ public sealed class RaylibHost
                 case DrawKind.Text:
                     DrawText(cmd);
                     break;
+                case DrawKind.Triangles:
+                    DrawTriangles(cmd);
+                    break;
                 case DrawKind.PushClip:
                     // Raylib's scissor does not nest: the list already carries the intersected clip.
                     if (clipping) Raylib.EndScissorMode();
@@ -276,6 +279,41 @@ public sealed class RaylibHost
         var gpu = GetTexture(cmd.Texture!);
         var src = new Rectangle(cmd.Uv.X * gpu.Width, cmd.Uv.Y * gpu.Height, cmd.Uv.Width * gpu.Width, cmd.Uv.Height * gpu.Height);
         Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+    }
+
+    /// <summary>Radial fills and other shapes: triangles with texture coordinates, drawn through rlgl in the order given.</summary>
+    private void DrawTriangles(in DrawCommand cmd)
+    {
+        var v = cmd.Vertices;
+        if (v == null || v.Length < 3) return;
+        var c = ToRl(cmd.Color);
+        var id = cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(id);
+        var colors = cmd.VertexColors;
+        var tint = cmd.Color;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Screen space is y down, so a fan's winding may be either way; emit each triangle counter-clockwise as drawn.
+        for (var i = 0; i + 2 < v.Length; i += 3)
+        {
+            int ia = i, ib = i + 1, id2 = i + 2;
+            var cross = (v[ib].Position.X - v[ia].Position.X) * (v[id2].Position.Y - v[ia].Position.Y) - (v[ib].Position.Y - v[ia].Position.Y) * (v[id2].Position.X - v[ia].Position.X);
+            if (cross > 0) (ib, id2) = (id2, ib);
+            Vertex(ia); Vertex(ib); Vertex(id2);
+        }
+        Rlgl.End();
+
+        void Vertex(int k)
+        {
+            if (colors != null && k < colors.Length)
+            {
+                var vc = ToRl(colors[k] * tint);
+                Rlgl.Color4ub(vc.R, vc.G, vc.B, vc.A);
+            }
+            Rlgl.TexCoord2f(v[k].Uv.X, v[k].Uv.Y);
+            Rlgl.Vertex2f(v[k].Position.X, v[k].Position.Y);
+        }
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>The raylib font for an engine font, rasterised once with the font's full code point list.</summary>

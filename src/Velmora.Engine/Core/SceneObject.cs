@@ -59,6 +59,7 @@ public sealed class SceneObject
         var was = ActiveInHierarchy;
         _activeSelf = value;
         ApplyActivation(was);
+        Transform.NotifyActiveChanged();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());

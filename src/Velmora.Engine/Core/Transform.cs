@@ -68,6 +68,11 @@ public class Transform
     /// <summary>Called whenever the local pose of this transform or of an ancestor changed.</summary>
     protected virtual void OnChanged() { }
 
+    /// <summary>Called after this object's own active flag changed; rect transforms re-run layout on it.</summary>
+    protected virtual void OnActiveChanged() { }
+
+    internal void NotifyActiveChanged() => OnActiveChanged();
+
     public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
 
     public void SetSiblingIndex(int index)

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Velmora.Engine.Rendering;
 
-public enum DrawKind { FillRect, Texture, Text, PushClip, PopClip, Line, RectOutline }
+public enum DrawKind { FillRect, Texture, Text, PushClip, PopClip, Line, RectOutline, Triangles }
+
+/// <summary>A vertex of <see cref="DrawKind.Triangles"/>: screen pixels and texture coordinates (0..1, top-left origin).</summary>
+public readonly record struct UiVertex(Vector2 Position, Vector2 Uv);
 
 /// <summary>
 /// One 2D drawing step. Rectangles are screen pixels (top-left origin). For
@@ -23,6 +26,10 @@ public struct DrawCommand
     public float Spacing;
     public Vector2 From;
     public Vector2 To;
+    /// <summary>For <see cref="DrawKind.Triangles"/>: three vertices per triangle; <see cref="Texture"/> may be null (plain colour).</summary>
+    public UiVertex[]? Vertices;
+    /// <summary>For <see cref="DrawKind.Triangles"/>: an optional colour per vertex, multiplied by <see cref="Color"/>.</summary>
+    public Color[]? VertexColors;
 }
 
 /// <summary>The 2D commands of one frame, in drawing order. Clips nest: each push intersects with the current clip.</summary>
@@ -53,6 +60,10 @@ public sealed class DrawList
 
     public void Texture(Texture2D tex, RectF dest, RectF uv, Color tint) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Texture, Texture = tex, Rect = dest, Uv = uv, Color = tint });
+
+    /// <summary>Triangles (three vertices each), textured when <paramref name="tex"/> is set; used for radial fills.</summary>
+    public void Triangles(Texture2D? tex, UiVertex[] vertices, Color tint, Color[]? vertexColors = null) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = tex, Vertices = vertices, Color = tint, VertexColors = vertexColors });
 
     public void Texture(Texture2D tex, RectF dest, Color tint) => Texture(tex, dest, new RectF(0, 0, 1, 1), tint);
 

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.Ui;
+
+/// <summary>
+/// The layout rule of a UI rectangle, as a pure function. All values use the engine's UI
+/// convention: canvas units, origin at the top-left of the parent, y growing downward, so an
+/// anchor or pivot of (0, 0) is the top-left corner and (1, 1) the bottom-right.
+/// </summary>
+public static class RectLayout
+{
+    /// <summary>
+    /// The child rectangle inside a parent of <paramref name="parentSize"/> (relative to the
+    /// parent's top-left): the anchors pick a region of the parent, <paramref name="sizeDelta"/>
+    /// grows it, and <paramref name="anchoredPosition"/> moves the pivot away from the anchor
+    /// point (the pivot-weighted point between the two anchors).
+    /// </summary>
+    public static RectF Solve(Vector2 parentSize, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var aMin = anchorMin * parentSize;
+        var aMax = anchorMax * parentSize;
+        var size = aMax - aMin + sizeDelta;
+        var anchorRef = aMin + (aMax - aMin) * pivot;
+        var pivotPos = anchorRef + anchoredPosition;
+        var topLeft = pivotPos - size * pivot;
+        return new RectF(topLeft.X, topLeft.Y, size.X, size.Y);
+    }
+
+    /// <summary>
+    /// Offsets of the rectangle's top-left corner (<paramref name="offsetMin"/>) and bottom-right
+    /// corner (<paramref name="offsetMax"/>) from their anchors, turned into position and size.
+    /// </summary>
+    public static (Vector2 AnchoredPosition, Vector2 SizeDelta) FromOffsets(Vector2 pivot, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var sizeDelta = offsetMax - offsetMin;
+        var pos = offsetMin + sizeDelta * pivot;
+        return (pos, sizeDelta);
+    }
+
+    public static Vector2 OffsetMin(Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta) => anchoredPosition - sizeDelta * pivot;
+    public static Vector2 OffsetMax(Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta) => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+}
+
+/// <summary>
+/// The one place where values written in a y-up convention (anchors, pivots and positions
+/// measured from the bottom-left, offsets given as left, bottom, right, top, texture
+/// rectangles with a bottom-left origin) are turned into the engine's y-down UI convention.
+/// Screen code transcribing y-up numbers calls these helpers (or the <c>…YUp</c> extension
+/// methods of <see cref="RectTransform"/>) instead of converting by hand.
+/// </summary>
+public static class YUp
+{
+    /// <summary>A normalised point (anchor, pivot): y measured from the bottom becomes y measured from the top.</summary>
+    public static Vector2 Point(Vector2 p) => new(p.X, 1f - p.Y);
+
+    /// <summary>A displacement in canvas units (anchored position, drag delta): up becomes negative y.</summary>
+    public static Vector2 Vector(Vector2 v) => new(v.X, -v.Y);
+
+    /// <summary>Anchor pair: the y-up minimum (bottom) becomes the y-down maximum.</summary>
+    public static (Vector2 Min, Vector2 Max) Anchors(Vector2 minYUp, Vector2 maxYUp) =>
+        (new Vector2(minYUp.X, 1f - maxYUp.Y), new Vector2(maxYUp.X, 1f - minYUp.Y));
+
+    /// <summary>Offsets (left, bottom, right, top) of y-up offsetMin/offsetMax as y-down corner offsets.</summary>
+    public static (Vector2 OffsetMin, Vector2 OffsetMax) Offsets(float left, float bottom, float right, float top) =>
+        (new Vector2(left, -top), new Vector2(right, -bottom));
+
+    /// <summary>A texture rectangle with a bottom-left origin as one with the top-left origin of <see cref="DrawList"/>.</summary>
+    public static RectF UvRect(RectF bottomLeftOrigin) =>
+        new(bottomLeftOrigin.X, 1f - bottomLeftOrigin.Y - bottomLeftOrigin.Height, bottomLeftOrigin.Width, bottomLeftOrigin.Height);
+}
+
+/// <summary>
+/// A UI rectangle: anchors, pivot, anchored position and size delta in the parent's canvas
+/// units (y down, see <see cref="RectLayout"/>), with the local scale of the transform applied
+/// about the pivot. Rectangles are computed on demand and cached; any change marks this
+/// rectangle and its descendants stale. Pass an instance to the <see cref="SceneObject"/>
+/// constructor (<c>new SceneObject(name, new RectTransform())</c>) or use <see cref="Ui.Create"/>.
+/// Main thread only.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private bool _dirty = true;
+    private RectF _rect;
+    private Vector2 _origin;
+    private Vector2 _scale = Vector2.One;
+
+    /// <summary>Bumped on every change of any rectangle; layout passes run when it moved.</summary>
+    internal static int Version;
+
+    /// <summary>Set by a root canvas: the rectangle is the canvas area and the scale the canvas scale factor.</summary>
+    internal bool IsCanvasRoot;
+    internal Vector2 RootSize = new(1280, 720);
+    internal float RootScale = 1f;
+    internal Vector2 RootOrigin;
+
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Invalidate(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Invalidate(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Invalidate(); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Invalidate(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Invalidate(); } } }
+
+    /// <summary>Offset of the top-left corner from its anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => RectLayout.OffsetMin(_pivot, _anchoredPosition, _sizeDelta);
+        set => SetOffsets(value, OffsetMax);
+    }
+
+    /// <summary>Offset of the bottom-right corner from its anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => RectLayout.OffsetMax(_pivot, _anchoredPosition, _sizeDelta);
+        set => SetOffsets(OffsetMin, value);
+    }
+
+    public void SetOffsets(Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var (pos, size) = RectLayout.FromOffsets(_pivot, offsetMin, offsetMax);
+        AnchoredPosition = pos;
+        SizeDelta = size;
+    }
+
+    /// <summary>Sets anchors, pivot, position and size at once.</summary>
+    public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        AnchorMin = anchorMin; AnchorMax = anchorMax; Pivot = pivot; AnchoredPosition = anchoredPosition; SizeDelta = sizeDelta;
+    }
+
+    /// <summary>Anchors over the whole parent with zero offsets.</summary>
+    public void Stretch(float inset = 0f)
+    {
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One;
+        SetOffsets(new Vector2(inset, inset), new Vector2(-inset, -inset));
+    }
+
+    public RectTransform? ParentRect => Parent as RectTransform;
+
+    /// <summary>The rectangle in the parent's local canvas units (relative to the parent's top-left), before this transform's scale.</summary>
+    public RectF Rect { get { Clean(); return _rect; } }
+
+    /// <summary>Width and height in own canvas units.</summary>
+    public Vector2 Size => Rect.Size;
+
+    /// <summary>The rectangle on screen in pixels (scales of this transform and its ancestors applied).</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            Clean();
+            return new RectF(_origin.X, _origin.Y, _rect.Width * _scale.X, _rect.Height * _scale.Y);
+        }
+    }
+
+    /// <summary>Pixels on screen per canvas unit of this rectangle (x and y).</summary>
+    public Vector2 ScreenScale { get { Clean(); return _scale; } }
+
+    /// <summary>Top-left, bottom-left, bottom-right and top-right corners on screen (pixels, y down).</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = ScreenRect;
+        corners[0] = new Vector3(r.X, r.Y, 0);
+        corners[1] = new Vector3(r.X, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.Y, 0);
+    }
+
+    /// <summary>Maps a screen point into this rectangle's local units, relative to its top-left corner.</summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        Clean();
+        return new Vector2(_scale.X == 0 ? 0 : (screen.X - _origin.X) / _scale.X, _scale.Y == 0 ? 0 : (screen.Y - _origin.Y) / _scale.Y);
+    }
+
+    /// <summary>Maps a screen point into this rectangle's local units relative to its pivot (the frame anchored positions of children with a pivot anchor use).</summary>
+    public Vector2 ScreenToLocalPivot(Vector2 screen) => ScreenToLocal(screen) - Size * _pivot;
+
+    public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
+
+    /// <summary>Re-reads everything on the next access (after a screen or scale change).</summary>
+    public void Invalidate()
+    {
+        Version++;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        foreach (var c in this.ChildList()) if (c is RectTransform rt) rt.MarkStale();
+    }
+
+    protected override void OnChanged() => Invalidate();
+    protected override void OnParentChanged()
+    {
+        _dirty = false;
+        Invalidate();
+        SceneObject?.GetComponent<Canvas>()?.HierarchyChanged();
+    }
+
+    protected override void OnActiveChanged() => Version++;
+
+    // Layout inputs of the last layout pass (min, preferred, flexible per axis).
+    internal float LMinW, LPrefW, LFlexW = -1, LMinH, LPrefH, LFlexH = -1;
+
+    private void Clean()
+    {
+        if (!_dirty) return;
+        var parent = Parent as RectTransform;
+        if (IsCanvasRoot)
+        {
+            _rect = new RectF(0, 0, RootSize.X, RootSize.Y);
+            _scale = new Vector2(RootScale, RootScale);
+            _origin = RootOrigin;
+        }
+        else if (parent == null)
+        {
+            // A rectangle outside any canvas lays out against the screen size at scale 1.
+            var screen = SceneObject?.Runtime.Screen;
+            var size = screen != null ? new Vector2(screen.Width, screen.Height) : new Vector2(1280, 720);
+            Compute(size, Vector2.Zero, Vector2.One);
+        }
+        else
+        {
+            parent.Clean();
+            Compute(parent._rect.Size, parent._origin, parent._scale);
+        }
+        _dirty = false;
+    }
+
+    private void Compute(Vector2 parentSize, Vector2 parentOrigin, Vector2 parentScale)
+    {
+        _rect = RectLayout.Solve(parentSize, _anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
+        var s = new Vector2(LocalScale.X, LocalScale.Y);
+        var pivotLocal = new Vector2(_rect.X, _rect.Y) + _rect.Size * _pivot;
+        var topLeftLocal = pivotLocal - _rect.Size * _pivot * s;
+        _scale = parentScale * s;
+        _origin = parentOrigin + topLeftLocal * parentScale;
+    }
+}
+
+/// <summary>Y-up conveniences for code transcribed from layouts measured from the bottom-left (see <see cref="YUp"/>).</summary>
+public static class RectTransformYUpExtensions
+{
+    /// <summary>Anchors, pivot, position and size in y-up values.</summary>
+    public static void SetYUp(this RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 size)
+    {
+        var (min, max) = YUp.Anchors(anchorMin, anchorMax);
+        rt.Set(min, max, YUp.Point(pivot), YUp.Vector(anchoredPosition), size);
+    }
+
+    /// <summary>Anchors in y-up values and offsets as left, bottom, right, top.</summary>
+    public static void PlaceYUp(this RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, float left, float bottom, float right, float top)
+    {
+        var (min, max) = YUp.Anchors(anchorMin, anchorMax);
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        var (oMin, oMax) = YUp.Offsets(left, bottom, right, top);
+        rt.SetOffsets(oMin, oMax);
+    }
+
+    public static void SetAnchorsYUp(this RectTransform rt, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var (min, max) = YUp.Anchors(anchorMin, anchorMax);
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+    }
+
+    public static void SetPivotYUp(this RectTransform rt, Vector2 pivot) => rt.Pivot = YUp.Point(pivot);
+
+    public static Vector2 GetAnchoredPositionYUp(this RectTransform rt) => YUp.Vector(rt.AnchoredPosition);
+    public static void SetAnchoredPositionYUp(this RectTransform rt, Vector2 p) => rt.AnchoredPosition = YUp.Vector(p);
+
+    /// <summary>Offsets as left, bottom, right, top (the y-up offsetMin and offsetMax).</summary>
+    public static void SetOffsetsYUp(this RectTransform rt, float left, float bottom, float right, float top)
+    {
+        var (oMin, oMax) = YUp.Offsets(left, bottom, right, top);
+        rt.SetOffsets(oMin, oMax);
+    }
+}

@@ -1,0 +1,433 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.Ui;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// Font faces for UI text: the bold face of a regular font. Italic has no face of its own and
+/// draws upright. Measuring and drawing use the same <see cref="Font"/> metrics, headless or not.
+/// </summary>
+public static class UiFonts
+{
+    private static readonly Dictionary<Font, Font> BoldFaces = new(ReferenceEqualityComparer.Instance);
+    private static readonly object Lock = new();
+
+    /// <summary>The font used when a text names none (the system font with Turkish letters).</summary>
+    public static Font? Default => SystemFonts.Regular;
+
+    public static void RegisterBold(Font regular, Font bold) { lock (Lock) BoldFaces[regular] = bold; }
+
+    public static Font Face(Font font, FontStyle style)
+    {
+        if (style is not (FontStyle.Bold or FontStyle.BoldAndItalic)) return font;
+        lock (Lock)
+            if (BoldFaces.TryGetValue(font, out var b)) return b;
+        if (ReferenceEquals(font, SystemFonts.Regular) && SystemFonts.Bold != null) return SystemFonts.Bold;
+        return font;
+    }
+}
+
+/// <summary>One run of text with one look, after colour tags were read.</summary>
+public readonly record struct TextRun(string Text, Color? Color, bool Bold, float? Size);
+
+/// <summary>
+/// Colour-tag rich text: &lt;color=#RRGGBB[AA]&gt; or a colour name, &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt;,
+/// each with its closing tag. A tag that is not one of these, or is malformed, stays as text.
+/// </summary>
+public static class RichText
+{
+    public static List<TextRun> Parse(string text, bool enabled)
+    {
+        var runs = new List<TextRun>();
+        if (!enabled || text.IndexOf('<') < 0) { runs.Add(new TextRun(text, null, false, null)); return runs; }
+        var colors = new Stack<Color>();
+        var sizes = new Stack<float>();
+        var bold = 0;
+        var sb = new StringBuilder();
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, sizes.Count > 0 ? sizes.Peek() : null));
+            sb.Clear();
+        }
+        var i = 0;
+        while (i < text.Length)
+        {
+            var ch = text[i];
+            if (ch == '<')
+            {
+                var close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.Substring(i + 1, close - i - 1);
+                    if (TryTag(tag, colors, sizes, ref bold, Flush)) { i = close + 1; continue; }
+                }
+            }
+            sb.Append(ch);
+            i++;
+        }
+        Flush();
+        if (runs.Count == 0) runs.Add(new TextRun("", null, false, null));
+        return runs;
+    }
+
+    private static bool TryTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold, Action flush)
+    {
+        var t = tag.Trim();
+        var lower = t.ToLowerInvariant();
+        switch (lower)
+        {
+            case "b": flush(); bold++; return true;
+            case "/b": flush(); if (bold > 0) bold--; return true;
+            case "i": case "/i": flush(); return true;
+            case "/color": flush(); if (colors.Count > 0) colors.Pop(); return true;
+            case "/size": flush(); if (sizes.Count > 0) sizes.Pop(); return true;
+        }
+        if (lower.StartsWith("color=", StringComparison.Ordinal))
+        {
+            var v = t[6..].Trim().Trim('"', '\'');
+            if (!TryColor(v, out var c)) return false;
+            flush();
+            colors.Push(c);
+            return true;
+        }
+        if (lower.StartsWith("size=", StringComparison.Ordinal))
+        {
+            if (!float.TryParse(t[5..].Trim().Trim('"'), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) return false;
+            flush();
+            sizes.Push(s);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryColor(string v, out Color c)
+    {
+        if (v.StartsWith('#')) return Color.TryParseHex(v, out c);
+        c = v.ToLowerInvariant() switch
+        {
+            "white" => Color.White, "black" => Color.Black, "red" => Color.Red, "green" => new Color(0, 0.5f, 0),
+            "blue" => Color.Blue, "yellow" => new Color(1, 1, 0), "orange" => new Color(1, 0.65f, 0), "grey" or "gray" => Color.Gray,
+            "cyan" or "aqua" => new Color(0, 1, 1), "lime" => Color.Green, "magenta" => new Color(1, 0, 1),
+            _ => default,
+        };
+        return c != default;
+    }
+
+    /// <summary>The text without any recognised tag (what a player reads).</summary>
+    public static string Strip(string text) => string.Concat(Parse(text, true).Select(r => r.Text));
+
+    /// <summary>Makes player-chosen text safe inside rich text: angle brackets become the look-alike quotation marks ‹ and ›, which every UI font carries.</summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : text.Replace('<', '\u2039').Replace('>', '\u203A');
+}
+
+/// <summary>A laid-out piece of a line (one run's part), in the text's local units.</summary>
+public readonly record struct TextPiece(string Text, float X, float Width, Color? Color, bool Bold, float Size);
+
+public sealed class TextLine
+{
+    public List<TextPiece> Pieces { get; } = new();
+    public float Width;
+    public float Y;
+    public float Height;
+}
+
+/// <summary>The lines of a text for one size and width.</summary>
+public sealed class TextLayoutResult
+{
+    public List<TextLine> Lines { get; } = new();
+    public float Width;
+    public float Height;
+    public float FontSize;
+}
+
+/// <summary>
+/// Text drawn with the real font metrics: wrapping at word boundaries, alignment, best fit,
+/// colour tags, line spacing; effects (<see cref="Outline"/>, <see cref="Shadow"/>) on the same
+/// object draw under it. Preferred sizes come from the same measurement as drawing.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    private Font? _font;
+    private int _fontSize = 14;
+    private FontStyle _style;
+    private bool _richText = true;
+    private bool _bestFit;
+    private int _minSize = 10, _maxSize = 40;
+    private float _lineSpacing = 1f;
+    private HorizontalWrapMode _hWrap = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vWrap = VerticalWrapMode.Truncate;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private TextLayoutResult? _cached;
+    private (string, int, float, float, int) _cacheKey;
+    private List<TextRun>? _runs;
+
+    public string Value { get => _text; set { value ??= ""; if (_text == value) return; _text = value; _runs = null; Changed(); } }
+    public Font? Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
+    public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Changed(); } }
+    public FontStyle FontStyle { get => _style; set { if (_style == value) return; _style = value; Changed(); } }
+    public bool SupportRichText { get => _richText; set { if (_richText == value) return; _richText = value; _runs = null; Changed(); } }
+    public bool ResizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
+    public int ResizeTextMinSize { get => _minSize; set { _minSize = value; Changed(); } }
+    public int ResizeTextMaxSize { get => _maxSize; set { _maxSize = value; Changed(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => _hWrap; set { _hWrap = value; Changed(); } }
+    public VerticalWrapMode VerticalOverflow { get => _vWrap; set { _vWrap = value; Changed(); } }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; Changed(); } }
+
+    /// <summary>The font in use: <see cref="Font"/>, else the default UI font.</summary>
+    public Font? ResolvedFont => _font ?? UiFonts.Default;
+
+    private void Changed()
+    {
+        _cached = null;
+        _prefW = _prefH = default;
+        MarkLayoutDirty();
+    }
+
+    private List<TextRun> Runs => _runs ??= RichText.Parse(_text, _richText);
+
+    /// <summary>The text a player reads (tags removed).</summary>
+    public string VisibleText => string.Concat(Runs.Select(r => r.Text));
+
+    /// <summary>The size drawn last (differs from <see cref="FontSize"/> under best fit).</summary>
+    public float ResolvedFontSize => CurrentLayout().FontSize;
+
+    public override float PreferredWidth => CachedLayout(float.PositiveInfinity, ref _prefW).Width;
+    public override float PreferredHeight
+    {
+        get
+        {
+            var w = _hWrap == HorizontalWrapMode.Wrap ? RectTransform.Size.X : float.PositiveInfinity;
+            return CachedLayout(w > 0 ? w : float.PositiveInfinity, ref _prefH).Height;
+        }
+    }
+
+    private (TextLayoutResult? Result, float Width) _prefW, _prefH;
+
+    /// <summary>Preferred sizes are asked for in every layout pass; they change only with the text, its look or the wrap width.</summary>
+    private TextLayoutResult CachedLayout(float wrapWidth, ref (TextLayoutResult? Result, float Width) slot)
+    {
+        if (slot.Result != null && slot.Width.Equals(wrapWidth) && slot.Result.FontSize == _fontSize) return slot.Result;
+        var r = Layout(_fontSize, wrapWidth);
+        slot = (r, wrapWidth);
+        return r;
+    }
+
+    /// <summary>Width in canvas units of <paramref name="s"/> at this text's size and style (plain, no tags).</summary>
+    public float Measure(string s, float? size = null)
+    {
+        var font = ResolvedFont;
+        if (font == null) return 0;
+        return UiFonts.Face(font, _style).MeasureWidth(s, size ?? _fontSize);
+    }
+
+    /// <summary>The layout that fits the current rectangle (best fit applied).</summary>
+    public TextLayoutResult CurrentLayout()
+    {
+        var size = RectTransform.Size;
+        var key = (_text, _fontSize, size.X, size.Y, (int)_alignment);
+        if (_cached != null && _cacheKey == key) return _cached;
+        var wrapWidth = _hWrap == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity;
+        TextLayoutResult result;
+        if (_bestFit && _maxSize >= _minSize)
+        {
+            result = Layout(_minSize, wrapWidth);
+            // Largest size whose lines fit both ways; sizes are few, so a search from the top is cheap enough.
+            for (var s = _maxSize; s >= _minSize; s--)
+            {
+                var r = Layout(s, wrapWidth);
+                if (r.Height <= size.Y + 0.01f && r.Width <= size.X + 0.01f) { result = r; break; }
+            }
+        }
+        else result = Layout(_fontSize, wrapWidth);
+        _cached = result;
+        _cacheKey = key;
+        return result;
+    }
+
+    /// <summary>Lays the text out at <paramref name="fontSize"/>, wrapping at <paramref name="wrapWidth"/> (infinity: no wrapping).</summary>
+    public TextLayoutResult Layout(float fontSize, float wrapWidth)
+    {
+        var result = new TextLayoutResult { FontSize = fontSize };
+        var font = ResolvedFont;
+        var lineHeight = fontSize * _lineSpacing;
+        var line = new TextLine();
+        result.Lines.Add(line);
+        if (font == null) { line.Height = lineHeight; result.Height = lineHeight; return result; }
+        var x = 0f;
+        foreach (var run in Runs)
+        {
+            var bold = run.Bold || _style is FontStyle.Bold or FontStyle.BoldAndItalic;
+            var face = UiFonts.Face(font, bold ? FontStyle.Bold : FontStyle.Normal);
+            var size = run.Size ?? fontSize;
+            var s = run.Text;
+            var i = 0;
+            while (i < s.Length)
+            {
+                if (s[i] == '\n')
+                {
+                    line.Width = x;
+                    line = new TextLine();
+                    result.Lines.Add(line);
+                    x = 0; i++;
+                    continue;
+                }
+                if (s[i] == '\r') { i++; continue; }
+                // A word with its trailing spaces is the unit of wrapping.
+                var j = i;
+                while (j < s.Length && s[j] != '\n' && s[j] != ' ') j++;
+                var wordEnd = j;
+                while (j < s.Length && s[j] == ' ') j++;
+                var word = s.Substring(i, wordEnd - i);
+                var spaces = s.Substring(wordEnd, j - wordEnd);
+                var ww = face.MeasureWidth(word, size);
+                var sw = face.MeasureWidth(spaces, size);
+                if (x > 0 && x + ww > wrapWidth + 0.01f)
+                {
+                    TrimTrailing(line);
+                    line = new TextLine();
+                    result.Lines.Add(line);
+                    x = 0;
+                }
+                var piece = word + spaces;
+                if (piece.Length > 0)
+                {
+                    AddPiece(line, piece, x, ww + sw, run.Color, bold, size);
+                    x += ww + sw;
+                    line.Width = x;
+                }
+                i = j;
+            }
+        }
+        line.Width = x;
+        var y = 0f;
+        foreach (var l in result.Lines)
+        {
+            TrimTrailing(l);
+            var h = lineHeight;
+            foreach (var p in l.Pieces) h = Math.Max(h, p.Size * _lineSpacing);
+            l.Y = y;
+            l.Height = h;
+            y += h;
+            result.Width = Math.Max(result.Width, l.Width);
+        }
+        result.Height = y;
+        return result;
+
+        void TrimTrailing(TextLine l)
+        {
+            if (l.Pieces.Count == 0) return;
+            var last = l.Pieces[^1];
+            var trimmed = last.Text.TrimEnd(' ');
+            if (trimmed.Length == last.Text.Length) { l.Width = last.X + last.Width; return; }
+            var face = UiFonts.Face(font!, last.Bold ? FontStyle.Bold : FontStyle.Normal);
+            var w = face.MeasureWidth(trimmed, last.Size);
+            l.Pieces[^1] = last with { Text = trimmed, Width = w };
+            l.Width = last.X + w;
+        }
+    }
+
+    private static void AddPiece(TextLine line, string text, float x, float w, Color? color, bool bold, float size)
+    {
+        if (line.Pieces.Count > 0)
+        {
+            var prev = line.Pieces[^1];
+            if (prev.Color == color && prev.Bold == bold && prev.Size == size && MathF.Abs(prev.X + prev.Width - x) < 0.01f)
+            {
+                line.Pieces[^1] = prev with { Text = prev.Text + text, Width = prev.Width + w };
+                return;
+            }
+        }
+        line.Pieces.Add(new TextPiece(text, x, w, color, bold, size));
+    }
+
+    /// <summary>The x (canvas units, from the rectangle's left edge) where character <paramref name="index"/> of a single-line, tag-free text starts.</summary>
+    public float CharacterX(int index)
+    {
+        var layout = CurrentLayout();
+        var visible = VisibleText;
+        index = Math.Clamp(index, 0, visible.Length);
+        var line = layout.Lines[0];
+        var w = Measure(visible[..index], layout.FontSize);
+        return AlignX(line.Width) + w;
+    }
+
+    private float AlignX(float lineWidth)
+    {
+        var w = RectTransform.Size.X;
+        return _alignment switch
+        {
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (w - lineWidth) / 2f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => w - lineWidth,
+            _ => 0f,
+        };
+    }
+
+    private float AlignY(float textHeight)
+    {
+        var h = RectTransform.Size.Y;
+        return _alignment switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (h - textHeight) / 2f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => h - textHeight,
+            _ => 0f,
+        };
+    }
+
+    /// <summary>Clips the drawn text to its own rectangle (input fields scroll long values inside it).</summary>
+    public bool ClipToRect { get; set; }
+
+    /// <summary>Horizontal shift of the drawn text in canvas units (an input field scrolls long text with it).</summary>
+    public float ScrollX { get; set; }
+
+    public override void Populate(UiDrawContext ctx)
+    {
+        var font = ResolvedFont;
+        if (font == null || _text.Length == 0) return;
+        var rt = RectTransform;
+        var screen = ctx.Shift(rt.ScreenRect);
+        var scale = rt.ScreenScale;
+        var layout = CurrentLayout();
+        var size = rt.Size;
+        var baseColor = Color * TransitionTint;
+        var oy = AlignY(layout.Height);
+        if (ClipToRect) ctx.List.PushClip(rt.ScreenRect);
+        try { DrawLines(ctx, font, layout, screen, scale, size, baseColor, oy); }
+        finally { if (ClipToRect) ctx.List.PopClip(); }
+    }
+
+    private void DrawLines(UiDrawContext ctx, Font font, TextLayoutResult layout, RectF screen, Vector2 scale, Vector2 size, Color baseColor, float oy)
+    {
+        foreach (var line in layout.Lines)
+        {
+            // Lines that would spill out of the rectangle are dropped when truncating (the first always shows).
+            if (_vWrap == VerticalWrapMode.Truncate && line != layout.Lines[0] && oy + line.Y + line.Height > size.Y + 0.5f) break;
+            var ox = AlignX(line.Width) - ScrollX;
+            foreach (var p in line.Pieces)
+            {
+                if (p.Text.Length == 0) continue;
+                var c = p.Color is { } pc ? pc.WithAlpha(pc.A * baseColor.A) : baseColor;
+                c = ctx.Resolve(c);
+                if (c.A <= 0) continue;
+                var face = UiFonts.Face(font, p.Bold ? FontStyle.Bold : FontStyle.Normal);
+                var pos = new Vector2(screen.X + (ox + p.X) * scale.X, screen.Y + (oy + line.Y + (line.Height - p.Size * _lineSpacing) + (p.Size * _lineSpacing - p.Size) / 2f) * scale.Y);
+                ctx.List.Text(p.Text, face, pos, p.Size * scale.Y, c);
+            }
+        }
+    }
+
+    public override string ToString() => $"{Name} (Text \"{_text}\")";
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Velmora.Client.Ui.Kit;
+using Velmora.Engine.Core;
+using Velmora.Engine.RaylibHost;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
+using Velmora.Tests.Support;
+using Xunit.Abstractions;
+using UiMake = Velmora.Engine.Ui.Ui;
+
+namespace Velmora.Tests.Ui;
+
+/// <summary>
+/// An X display for drawing tests: the one in DISPLAY, or a private Xvfb started once for the
+/// test run (and stopped when the run ends). Native code reads the variable through libc, so it
+/// is set there too.
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly object Lock = new();
+    private static bool _tried;
+    private static string? _problem;
+    private static Process? _xvfb;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Null when a display is usable, else why not.</summary>
+    public static string? Ensure()
+    {
+        lock (Lock)
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            if (_tried) return _problem;
+            _tried = true;
+            try
+            {
+                var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                };
+                _xvfb = Process.Start(psi);
+                if (_xvfb == null) return _problem = "Xvfb could not be started.";
+                _xvfb.ErrorDataReceived += (_, _) => { };
+                _xvfb.BeginErrorReadLine();
+                var line = _xvfb.StandardOutput.ReadLineAsync();
+                if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
+                    return _problem = "Xvfb did not report a display number within 15 s.";
+                var display = ":" + line.Result.Trim();
+                Environment.SetEnvironmentVariable("DISPLAY", display);
+                SetEnv("DISPLAY", display, 1);
+                var pid = _xvfb;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { pid.Kill(); } catch (InvalidOperationException) { } };
+                return null;
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                return _problem = $"No X display and Xvfb is not installed ({e.Message}); install xvfb to run drawing tests.";
+            }
+        }
+    }
+}
+
+[Collection(nameof(VelmoraWindowStack))]
+public class ScreenshotTests
+{
+    private readonly ITestOutputHelper _output;
+    public ScreenshotTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>Builds a service window with tabs, a scroll list of rows, keys, a focused field with Turkish text and a radial fill.</summary>
+    private static VelmoraServiceWindow BuildWindow()
+    {
+        var w = VelmoraServiceWindow.Create(UiMake.Create("ShotHost"), 1400, "Hesap ve Ticaret Ayarları", null);
+        var genel = w.Navigation("Genel", null);
+        w.Navigation("Güvenlik", null);
+        w.Navigation("Görünüm", null);
+        w.Navigation("Sohbet Kanalları", null);
+        VelmoraServiceWindow.SelectTab(genel, true);
+        w.SetToolbar(true);
+        var bar = w.Toolbar("Arama");
+        var search = VelmoraServiceWindow.Field(bar, "Eşya adı ara…");
+        VelmoraServiceWindow.Place(search.RectTransform(), Vector2.Zero, Vector2.One, 0, 6, -170, -6);
+        search.SetTextWithoutNotify("Çağlayan Işığı şövalye");
+        search.CaretBlinkRate = 0;
+        search.ActivateInputField();
+        var go = VelmoraServiceWindow.ButtonAt(bar, "Ara", VelmoraServiceWindow.Ink, null);
+        VelmoraServiceWindow.Place(go.RectTransform(), new Vector2(1, 0), new Vector2(1, 1), -160, 6, 0, -6);
+        var list = w.List.Content!;
+        VelmoraServiceWindow.Info(list, "Güvenli bölgede değilsiniz: ticaret için şehre dönün.");
+        VelmoraServiceWindow.ActionRow(list, "Depo şifresini değiştir (İşlem 24 saat sürer)", "Değiştir", VelmoraServiceWindow.Ink, null);
+        VelmoraServiceWindow.ActionRow(list, "Karakteri kalıcı olarak sil", "Sil", VelmoraServiceWindow.Danger, null);
+        for (var i = 0; i < 8; i++)
+            VelmoraServiceWindow.Item(list, (uint)(1000 + i), i % 3 + 1, i % 2 == 0 ? "Dayanıklılık +5 · Güç +12" : null, i % 3 == 0 ? $"{(i + 1) * 1250:N0} Yang" : null, "Satın Al", VelmoraServiceWindow.Ink, null, i == 0 ? "Ejderha Kılıcı ★" : null);
+        w.Status.Value = "Hazır — ğüşıöç İĞÜŞÖÇ";
+        var cooldown = UiMake.Create("Cooldown", w.Header);
+        VelmoraServiceWindow.Place(cooldown, new Vector2(0, 0.5f), new Vector2(0, 0.5f), 16, -22, 60, 22);
+        var key = cooldown.SceneObject.AddComponent<Image>();
+        key.Sprite = VelmoraUiSprites.Ornament("BronzeMedal");
+        var veil = VelmoraServiceWindow.Node(cooldown, "Veil").SceneObject.AddComponent<Image>();
+        veil.Sprite = VelmoraUiSprites.WhiteSprite;
+        veil.Color = new Color(0.02f, 0.03f, 0.06f, 0.72f);
+        veil.Type = ImageType.Filled;
+        veil.FillMethod = FillMethod.Radial360;
+        veil.FillOrigin = FillOrigin.Radial360Top;
+        veil.FillClockwise = false;
+        veil.FillAmount = 0.35f;
+        return w;
+    }
+
+    [Fact]
+    public void Service_window_draws_readably_with_turkish_text()
+    {
+        var problem = TestDisplay.Ensure();
+        if (problem != null)
+        {
+            _output.WriteLine("SKIPPED: " + problem);
+            return;
+        }
+        VelmoraWindowStack.ResetForTests();
+        using var log = new TestLog(_output);
+        var runtime = new Runtime();
+        BuildWindow();
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-service-window.png");
+        if (File.Exists(path)) File.Delete(path);
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
+        Assert.Equal(0, host.Run());
+        Assert.True(File.Exists(path));
+        _output.WriteLine("Screenshot: " + path);
+        var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;
+        Assert.Equal(1280, png.Width);
+        // The title strip is bronze and the title itself is brass-coloured text on it.
+        var header = png.GetPixel(300, 70);
+        Assert.True(header.R > header.B + 0.05f, $"header pixel {header.ToHex()}");
+        var brass = 0;
+        for (var x = 440; x < 840; x++)
+        for (var y = 55; y < 100; y++)
+        {
+            var p = png.GetPixel(x, y);
+            if (p.R > 0.75f && p.G > 0.62f && p.B > 0.4f) brass++;
+        }
+        Assert.True(brass > 200, $"only {brass} brass title pixels");
+        VelmoraWindowStack.ResetForTests();
+    }
+
+    [Fact]
+    public void Hud_keys_show_every_glyph_and_the_classic_skin()
+    {
+        var problem = TestDisplay.Ensure();
+        if (problem != null)
+        {
+            _output.WriteLine("SKIPPED: " + problem);
+            return;
+        }
+        using var log = new TestLog(_output);
+        var runtime = new Runtime();
+        var root = UiMake.Create("GlyphCanvas");
+        root.SceneObject.AddComponent<Canvas>();
+        root.SceneObject.AddComponent<CanvasScaler>().ScaleWithScreen(1280, 720, 1);
+        var bg = VelmoraServiceWindow.Box(root, "Bg", VelmoraUiSprites.Surface);
+        for (var g = 0; g < 24; g++)
+        {
+            var key = UiMake.Create(((VelmoraHudButton.Glyph)g).ToString() + "Key", bg);
+            key.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + g % 8 * 150, 40 + g / 8 * 150), new Vector2(120, 120));
+            var img = key.SceneObject.AddComponent<Image>();
+            img.Sprite = VelmoraUiSprites.Ornament("BronzeKey");
+            img.Type = ImageType.Sliced;
+            var b = key.SceneObject.AddComponent<VelmoraHudButton>();
+            b.Face = VelmoraServiceWindow.Node(key, "Yüz");
+            var glyph = VelmoraHudButton.DrawGlyph(b.Face, (VelmoraHudButton.Glyph)g);
+            VelmoraServiceWindow.Place(glyph.RectTransform, Vector2.Zero, Vector2.One, 14, 14, -14, -14);
+            b.Configure(false);
+            b.SetTab(g == 13);
+        }
+        string[] arts = ["board", "title", "slot_base", "large_button_01", "large_button_02", "large_button_03"];
+        for (var i = 0; i < arts.Length; i++)
+        {
+            var rt = UiMake.Create(arts[i], bg);
+            rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 500), new Vector2(i < 2 ? 180 : 150, i == 0 ? 180 : 48));
+            VelmoraClassicSkin.Paint(rt.SceneObject.AddComponent<Image>(), arts[i]);
+        }
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-hud-glyphs.png");
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
+        Assert.Equal(0, host.Run());
+        var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;
+        // The centre of the close glyph's key is light ink, not the bronze key behind it.
+        var ink = png.GetPixel(40 + 3 * 150 + 60, 40 + 2 * 150 + 60);
+        Assert.True(ink.R > 0.8f && ink.G > 0.8f, $"glyph centre {ink.ToHex()}");
+    }
+}
