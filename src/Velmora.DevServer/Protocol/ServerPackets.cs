@@ -1,0 +1,182 @@
+using System.Text;
+
+namespace Velmora.DevServer.Protocol;
+
+/// <summary>Values of one packet's fields by name (see <see cref="WireLayout"/>).</summary>
+public class WireValues : Dictionary<string, object?>
+{
+    public WireValues() : base(StringComparer.Ordinal) { }
+}
+
+/// <summary>
+/// Whole server packets (header byte first) as the development server sends them, built from
+/// <see cref="ServerLayouts"/> and, for the variable-size ones, by hand from their byte rules.
+/// </summary>
+public static class ServerPackets
+{
+    public const byte Chat = 4, SyncPosition = 5, Whisper = 34, DuelStart = 40, Script = 45, QuestInfo = 81, ChannelStatus = 210;
+
+    /// <summary>A fixed-size packet: the header and its layout's bytes.</summary>
+    public static byte[] Fixed(byte header, IReadOnlyDictionary<string, object?>? values = null)
+    {
+        if (!ServerLayouts.ByHeader.TryGetValue(header, out var layout))
+            throw new ArgumentException($"No fixed layout for server header {header}.", nameof(header));
+        var w = new WireWriter();
+        w.U8(header);
+        layout.Encode(w, values);
+        return w.ToArray();
+    }
+
+    /// <summary>A variable-size packet whose size field (2 or 4 bytes) counts the whole packet.</summary>
+    public static byte[] Variable(byte header, ReadOnlySpan<byte> body, int sizeFieldBytes = 2)
+    {
+        var w = new WireWriter();
+        w.U8(header);
+        var total = 1 + sizeFieldBytes + body.Length;
+        if (sizeFieldBytes == 2) w.U16(checked((ushort)total)); else w.I32(total);
+        w.Raw(body);
+        return w.ToArray();
+    }
+
+    // ---- Login road --------------------------------------------------------------------------
+
+    public static byte[] Handshake(uint handshake, uint time, int delta) =>
+        Fixed(255, new WireValues { ["dwHandshake"] = handshake, ["dwTime"] = time, ["lDelta"] = delta });
+
+    public static byte[] Phase(byte phase) => Fixed(253, new WireValues { ["bPhase"] = phase });
+
+    public static byte[] Ping() => new byte[] { 44 };
+
+    public static byte[] AuthSuccess(uint loginKey, byte result = 1) => Fixed(150, new WireValues { ["dwLoginKey"] = loginKey, ["bResult"] = result });
+
+    public static byte[] LoginFailure(string status) => Fixed(7, new WireValues { ["szStatus"] = status });
+
+    /// <summary>The character list: up to four slots (missing ones empty), their guilds, then handle and key.</summary>
+    public static byte[] LoginSuccess(IReadOnlyList<WireValues?> slots, uint[]? guildIds = null, string[]? guildNames = null, byte header = 6) =>
+        Fixed(header, new WireValues
+        {
+            ["players"] = Enumerable.Range(0, 4).Select(i => (object?)(i < slots.Count ? slots[i] : null)).ToArray(),
+            ["guildId"] = guildIds?.Cast<object?>().ToArray(),
+            ["guildName"] = guildNames?.Cast<object?>().ToArray(),
+        });
+
+    /// <summary>One character slot of the login answer.</summary>
+    public static WireValues Slot(uint id, string name, byte job, byte level, int x = 0, int y = 0, ushort port = 0,
+        ushort mainPart = 0, ushort hairPart = 0, byte st = 0, byte ht = 0, byte dx = 0, byte iq = 0, uint playMinutes = 0, byte skillGroup = 0, int addr = 0) => new()
+    {
+        ["dwID"] = id, ["szName"] = name, ["byJob"] = job, ["byLevel"] = level, ["dwPlayMinutes"] = playMinutes,
+        ["byST"] = st, ["byHT"] = ht, ["byDX"] = dx, ["byIQ"] = iq, ["wMainPart"] = mainPart, ["wHairPart"] = hairPart,
+        ["x"] = x, ["y"] = y, ["lAddr"] = addr, ["wPort"] = port, ["skillGroup"] = skillGroup,
+    };
+
+    public static byte[] CreateSuccess(byte slot, WireValues player) => Fixed(8, new WireValues { ["bAccountCharacterIndex"] = slot, ["player"] = player });
+
+    public static byte[] CreateFailure(byte type) => Fixed(9, new WireValues { ["bType"] = type });
+
+    public static byte[] DeleteSuccess(byte slot) => Fixed(10, new WireValues { ["slot"] = slot });
+
+    public static byte[] DeleteWrongSocialId() => new byte[] { 11 };
+
+    public static byte[] Empire(byte empire) => Fixed(90, new WireValues { ["bEmpire"] = empire });
+
+    public static byte[] Channel(byte channel) => Fixed(121, new WireValues { ["channel"] = channel });
+
+    public static byte[] Time(uint time) => Fixed(106, new WireValues { ["time"] = time });
+
+    public static byte[] MainCharacter(uint vid, ushort race, string name, int x, int y, int z, byte empire, byte skillGroup) =>
+        Fixed(113, new WireValues
+        {
+            ["vid"] = vid, ["race"] = race, ["name"] = name, ["x"] = x, ["y"] = y, ["z"] = z, ["empire"] = empire, ["skillGroup"] = skillGroup,
+        });
+
+    public static byte[] Warp(int x, int y, int addr, ushort port) => Fixed(65, new WireValues { ["lX"] = x, ["lY"] = y, ["lAddr"] = addr, ["wPort"] = port });
+
+    // ---- Variable-size packets ---------------------------------------------------------------
+
+    /// <summary>Chat line: size, type, speaker VID, kingdom, the text and its NUL.</summary>
+    public static byte[] ChatLine(byte type, uint vid, byte empire, string text)
+    {
+        var body = new WireWriter();
+        body.U8(type);
+        body.U32(vid);
+        body.U8(empire);
+        body.Raw(WireText.Encode(text));
+        body.U8(0);
+        return Variable(Chat, body.ToArray());
+    }
+
+    /// <summary>Whisper: size, type, sender name (25), the message and its NUL.</summary>
+    public static byte[] WhisperLine(byte type, string from, string message)
+    {
+        var body = new WireWriter();
+        body.U8(type);
+        body.Text(from, 25);
+        body.Raw(WireText.Encode(message));
+        body.U8(0);
+        return Variable(Whisper, body.ToArray());
+    }
+
+    /// <summary>Quest or NPC script: size, skin, source length, then the script bytes.</summary>
+    public static byte[] ScriptText(byte skin, byte[] script, ushort? declaredLength = null)
+    {
+        var body = new WireWriter();
+        body.U8(skin);
+        body.U16(declaredLength ?? checked((ushort)script.Length));
+        body.Raw(script);
+        return Variable(Script, body.ToArray());
+    }
+
+    public static byte[] DuelVids(IReadOnlyList<uint> vids)
+    {
+        var body = new WireWriter();
+        foreach (var v in vids) body.U32(v);
+        return Variable(DuelStart, body.ToArray());
+    }
+
+    public static byte[] SyncPositions(IReadOnlyList<(uint Vid, int X, int Y)> elements)
+    {
+        var body = new WireWriter();
+        foreach (var (vid, x, y) in elements) { body.U32(vid); body.I32(x); body.I32(y); }
+        return Variable(SyncPosition, body.ToArray());
+    }
+
+    /// <summary>Quest info: only the fields whose flag bit is set follow the five fixed bytes.</summary>
+    public static byte[] QuestInfoPacket(ushort index, byte flag, IReadOnlyDictionary<string, object?>? fields = null, ushort? declaredSize = null)
+    {
+        object? Get(string n) => fields != null && fields.TryGetValue(n, out var v) ? v : null;
+        var w = new WireWriter();
+        w.U8(QuestInfo);
+        w.U16(0);
+        w.U16(index);
+        w.U8(flag);
+        if ((flag & 0x01) != 0) w.U8(Convert.ToByte(Get("isBegin") ?? 0, System.Globalization.CultureInfo.InvariantCulture));
+        if ((flag & 0x02) != 0) w.Text(Get("szTitle") as string, 31);
+        if ((flag & 0x04) != 0) w.Text(Get("szClockName") as string, 17);
+        if ((flag & 0x08) != 0) w.I32(Convert.ToInt32(Get("iClockValue") ?? 0, System.Globalization.CultureInfo.InvariantCulture));
+        if ((flag & 0x10) != 0) w.Text(Get("szCounterName") as string, 17);
+        if ((flag & 0x20) != 0) w.I32(Convert.ToInt32(Get("iCounterValue") ?? 0, System.Globalization.CultureInfo.InvariantCulture));
+        if ((flag & 0x40) != 0) w.Text(Get("szIconFileName") as string, 25);
+        w.PatchU16(1, declaredSize ?? (ushort)w.Length);
+        return w.ToArray();
+    }
+
+    /// <summary>Channel status: a signed 32-bit count, then three bytes per entry.</summary>
+    public static byte[] ChannelStatusPacket(int count, ReadOnlySpan<byte> entries)
+    {
+        var w = new WireWriter();
+        w.U8(ChannelStatus);
+        w.I32(count);
+        w.Raw(entries);
+        return w.ToArray();
+    }
+
+    /// <summary>Encodes text in the code page (for hand-made packets in tests and tools).</summary>
+    public static byte[] Cp1254(string text) => WireText.Encode(text);
+
+    internal static string Hex(ReadOnlySpan<byte> bytes)
+    {
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes) sb.Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)).Append(' ');
+        return sb.ToString().TrimEnd();
+    }
+}
