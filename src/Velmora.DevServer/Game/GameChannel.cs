@@ -26,6 +26,14 @@ public sealed class GameChannel : ListenerBase
     }
 
     public int Number { get; }
+
+    /// <summary>
+    /// True when this channel's port is the one the client derives from the channel number. Only
+    /// then is the channel announced: a client told "channel 1" goes back to the rule's port on a
+    /// reconnect, which on OS-chosen test ports is not this server.
+    /// </summary>
+    public bool FollowsChannelPortRule => Port == (Host.AuthPort >= 11100 ? 12102 : 12002) + 20 * (Number - 1);
+
     public IReadOnlyCollection<GameSession> Sessions => _sessions.Keys.ToArray();
 
     protected override async Task Serve(ServerConnection conn)
@@ -269,7 +277,7 @@ public sealed class GameSession
         InGame = true;
         await SendAsync(
             ServerPackets.Phase(5),
-            ServerPackets.Channel((byte)_channel.Number),
+            ServerPackets.Channel(_channel.FollowsChannelPortRule ? (byte)_channel.Number : (byte)0),
             ServerPackets.Time((uint)Environment.TickCount64),
             ServerPackets.ChatLine(1, 0, 0, "Velmora'ya hoş geldin, " + CharacterName + "!")).ConfigureAwait(false);
     }
