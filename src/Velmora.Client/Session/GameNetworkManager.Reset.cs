@@ -11,9 +11,9 @@ public sealed partial class GameNetworkManager
     private Routine? _fishingResultRoutine;
     private Routine? _autoRebaitRoutine;
     private Routine? _delayedCastRoutine;
-    private readonly List<uint> _deferredSpawnQueue = new();
-    private readonly HashSet<uint> _deferredSpawnSet = new();
-    private readonly List<uint> _liveSpawnQueue = new();
+    internal readonly List<uint> _deferredSpawnQueue = new();
+    internal readonly HashSet<uint> _deferredSpawnSet = new();
+    internal readonly List<uint> _liveSpawnQueue = new();
 
     /// <summary>
     /// Forgets what the server told about the session, as far as <paramref name="scope"/> reaches.
@@ -183,6 +183,6 @@ public sealed partial class GameNetworkManager
     }
 
     private void RegisterGuildName(uint guildId, string name) => _guildNames[guildId] = name;
-    private readonly Dictionary<uint, string> _guildNames = new();
+    internal readonly Dictionary<uint, string> _guildNames = new();
     public string GetGuildName(uint guildId) => _guildNames.TryGetValue(guildId, out var n) ? n : "";
 }
