@@ -64,14 +64,23 @@ public sealed class DevServerHost : IAsyncDisposable
     public static DevServerHost Start(DevServerOptions options)
     {
         var host = new DevServerHost(options);
-        host._auth = new AuthServer(host, options.AuthPort);
-        for (var ch = 1; ch <= Math.Max(1, options.ChannelCount); ch++)
+        try
         {
-            int port;
-            if (options.ChannelPorts != null && ch <= options.ChannelPorts.Length) port = options.ChannelPorts[ch - 1];
-            else if (options.AuthPort == 0) port = 0;
-            else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
-            host._channels.Add(new GameChannel(host, ch, port));
+            host._auth = new AuthServer(host, options.AuthPort);
+            for (var ch = 1; ch <= Math.Max(1, options.ChannelCount); ch++)
+            {
+                int port;
+                if (options.ChannelPorts != null && ch <= options.ChannelPorts.Length) port = options.ChannelPorts[ch - 1];
+                else if (options.AuthPort == 0) port = 0;
+                else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
+                host._channels.Add(new GameChannel(host, ch, port));
+            }
+        }
+        catch
+        {
+            // A port already taken: release the ones this host did get.
+            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
         }
         Log.Info($"[DevServer] Auth on {DevServerInfo.Host}:{host.AuthPort}, channels {string.Join(", ", host._channels.Select(c => $"CH{c.Number}:{c.Port}"))}.");
         return host;
