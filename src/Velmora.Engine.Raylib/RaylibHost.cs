@@ -107,6 +107,7 @@ public sealed class RaylibHost
                 ReadInput();
                 _runtime.Frame();
                 _runtime.BuildDrawList(_drawList);
+                ReleaseDestroyedTextures();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRl(_options.ClearColor));
                 foreach (var layer in Layers) layer.Draw(_runtime, this);
@@ -256,8 +257,22 @@ public sealed class RaylibHost
         return gpu;
     }
 
+    /// <summary>Frees the GPU copies of textures their owners destroyed.</summary>
+    private void ReleaseDestroyedTextures()
+    {
+        List<Texture2D>? gone = null;
+        foreach (var t in _textures.Keys)
+            if (t.IsDestroyed) (gone ??= new()).Add(t);
+        if (gone == null) return;
+        foreach (var t in gone)
+        {
+            if (_textures.Remove(t, out var have) && have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
+        }
+    }
+
     private void DrawTexture(in DrawCommand cmd)
     {
+        if (cmd.Texture!.IsDestroyed) return;
         var gpu = GetTexture(cmd.Texture!);
         var src = new Rectangle(cmd.Uv.X * gpu.Width, cmd.Uv.Y * gpu.Height, cmd.Uv.Width * gpu.Width, cmd.Uv.Height * gpu.Height);
         Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));

@@ -50,6 +50,12 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
+    /// <summary>True once <see cref="Destroy"/> ran; the drawing backend frees its copy and draws nothing for it.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Marks the texture as gone. Its owner calls it; holders test <see cref="IsDestroyed"/>. Main thread only.</summary>
+    public void Destroy() => IsDestroyed = true;
+
     /// <summary>Longest side accepted from a file, so a hostile header cannot ask for gigabytes.</summary>
     public const int MaxDecodedSide = 8192;
 

@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Velmora.Client.Net;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Client.Data;
+
+// Name tables and flat maps. The flat maps are scanned with one pattern each instead of being
+// parsed as JSON: every match counts wherever it stands, and a later match replaces an earlier one.
+public static partial class OrvaneDatabase
+{
+    /// <summary>No catalog file is near this size; a larger one is treated as unreadable rather than held in memory.</summary>
+    internal const long MaxDataFileBytes = 64L * 1024 * 1024;
+
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\"((?:\\\\.|[^\"\\\\])*)\"", RegexOptions.CultureInvariant)]
+    internal static partial Regex UintStringPattern();
+
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*(\\d+)", RegexOptions.CultureInvariant)]
+    internal static partial Regex UintIntPattern();
+
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*(-?\\d+)", RegexOptions.CultureInvariant)]
+    internal static partial Regex UintSignedIntPattern();
+
+    [GeneratedRegex("\"([^\"]+)\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    internal static partial Regex StringStringPattern();
+
+    [GeneratedRegex("\"id\"\\s*:\\s*(\\d+)[\\s\\S]{0,160}?\"name\"\\s*:\\s*\"([^\"]+)\"", RegexOptions.CultureInvariant)]
+    internal static partial Regex SkillNamePattern();
+
+    private static readonly Encoding Utf8NoThrow = new UTF8Encoding(false, false);
+
+    // ---- File access ----------------------------------------------------------------------------
+
+    /// <summary>The whole file, or null when it is missing; throws on a read failure or an oversized file.</summary>
+    private static byte[]? ReadFileBytes(string path)
+    {
+        if (!File.Exists(path)) return null;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (fs.Length > MaxDataFileBytes)
+            throw new IOException($"file is {fs.Length} bytes, more than the {MaxDataFileBytes} a data file may have");
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static string? ReadFileUtf8(string path)
+    {
+        var bytes = ReadFileBytes(path);
+        return bytes == null ? null : DecodeUtf8(bytes);
+    }
+
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Utf8NoThrow.GetString(span);
+    }
+
+    private static string StripBom(string s) => s.Length > 0 && s[0] == '\uFEFF' ? s[1..] : s;
+
+    /// <summary>
+    /// A flat map file that is cut off or is not an object still gives what its rows hold, but a
+    /// download gone wrong should show in the log.
+    /// </summary>
+    private static void WarnIfNotJsonObject(string source, string text, int entries)
+    {
+        var t = text.AsSpan().Trim();
+        if (t.Length == 0 || (t[0] == '{' && t[^1] == '}')) return;
+        Log.Warning($"{Tag}{source} is not a complete JSON object; kept the {entries} entries found.");
+    }
+
+    private static void WarnSkipped(string source, int skipped, string what)
+    {
+        if (skipped > 0) Log.Warning($"{Tag}Skipped {skipped} {what} in {source}.");
+    }
+
+    private static bool TryParseUint(string s, out uint value) =>
+        uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryParseInt(string s, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    // ---- Name tables ----------------------------------------------------------------------------
+
+    /// <summary>Tab-separated "number TAB name" lines from the patch file, or the packaged copy when the file gives no text.</summary>
+    internal static Dictionary<uint, string> LoadTabMap(string resourceName, string patchedFilePath)
+    {
+        var text = "";
+        var source = patchedFilePath;
+        try
+        {
+            var bytes = ReadFileBytes(patchedFilePath);
+            if (bytes != null) text = StripBom(OrvaneEncoding.DecodeCp1254(bytes, 0, bytes.Length));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(Tag + "Failed reading patched " + patchedFilePath + ": " + e.Message);
+            text = "";
+        }
+        if (text.Length == 0)
+        {
+            text = Resources.LoadText(resourceName) ?? "";
+            source = "packaged " + resourceName;
+        }
+        var table = ParseTabMap(text, out var skipped);
+        WarnSkipped(source, skipped, "malformed name lines");
+        return table;
+    }
+
+    internal static Dictionary<uint, string> ParseTabMap(string text, out int skipped)
+    {
+        var table = new Dictionary<uint, string>();
+        skipped = 0;
+        foreach (var range in text.AsSpan().SplitAny('\r', '\n'))
+        {
+            var line = text.AsSpan(range.Start.Value, range.End.Value - range.Start.Value);
+            if (line.IsEmpty) continue;
+            var tab = line.IndexOf('\t');
+            if (tab <= 0 || !uint.TryParse(line[..tab].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+            {
+                skipped++;
+                continue;
+            }
+            var name = line[(tab + 1)..].Trim();
+            if (name.IsEmpty) continue;
+            table[number] = name.ToString();
+        }
+        return table;
+    }
+
+    // ---- Flat maps ------------------------------------------------------------------------------
+
+    private static string? ReadFlatMapText(string path)
+    {
+        try { return ReadFileUtf8(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(Tag + "Failed loading " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    internal static Dictionary<uint, string> LoadFlatUintStringJson(string path)
+    {
+        var text = ReadFlatMapText(path);
+        if (text == null) return new();
+        var table = ScanUintString(text, out var skipped);
+        WarnSkipped(path, skipped, "entries whose key does not fit");
+        WarnIfNotJsonObject(path, text, table.Count);
+        return table;
+    }
+
+    internal static Dictionary<uint, string> ScanUintString(string text, out int skipped)
+    {
+        var table = new Dictionary<uint, string>();
+        skipped = 0;
+        foreach (Match m in UintStringPattern().Matches(text))
+        {
+            if (!TryParseUint(m.Groups[1].Value, out var key)) { skipped++; continue; }
+            table[key] = UnescapeJsonString(m.Groups[2].Value);
+        }
+        return table;
+    }
+
+    internal static Dictionary<uint, int> LoadFlatUintIntJson(string path)
+    {
+        var text = ReadFlatMapText(path);
+        if (text == null) return new();
+        var table = ScanUintInt(text, UintIntPattern(), out var skipped);
+        WarnSkipped(path, skipped, "entries that do not fit");
+        WarnIfNotJsonObject(path, text, table.Count);
+        return table;
+    }
+
+    /// <summary>The packaged copies of the numeric maps; they may hold negative values, and their failures are silent.</summary>
+    internal static Dictionary<uint, int> LoadFlatUintIntFromResource(string resourceName)
+    {
+        try
+        {
+            var text = Resources.LoadText(resourceName);
+            return text == null ? new() : ScanUintInt(text, UintSignedIntPattern(), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new();
+        }
+    }
+
+    internal static Dictionary<uint, int> ScanUintInt(string text, Regex pattern, out int skipped)
+    {
+        var table = new Dictionary<uint, int>();
+        skipped = 0;
+        foreach (Match m in pattern.Matches(text))
+        {
+            if (!TryParseUint(m.Groups[1].Value, out var key) || !TryParseInt(m.Groups[2].Value, out var value))
+            {
+                skipped++;
+                continue;
+            }
+            table[key] = value;
+        }
+        return table;
+    }
+
+    internal static Dictionary<string, string> LoadFlatStringStringJson(string path)
+    {
+        var text = ReadFlatMapText(path);
+        if (text == null) return NewTextMap();
+        var table = ScanStringString(text);
+        WarnIfNotJsonObject(path, text, table.Count);
+        return table;
+    }
+
+    internal static Dictionary<string, string> ScanStringString(string text)
+    {
+        var table = NewTextMap();
+        foreach (Match m in StringStringPattern().Matches(text))
+            table[m.Groups[1].Value] = m.Groups[2].Value;
+        return table;
+    }
+
+    /// <summary>Skill names from "skill_data.json": each id with the first name that starts within 160 characters after it. Failures are silent.</summary>
+    internal static Dictionary<int, string> LoadSkillNamesJson(string path)
+    {
+        try
+        {
+            var text = ReadFileUtf8(path);
+            return text == null ? new() : ScanSkillNames(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new();
+        }
+    }
+
+    internal static Dictionary<int, string> ScanSkillNames(string text)
+    {
+        var table = new Dictionary<int, string>();
+        foreach (Match m in SkillNamePattern().Matches(text))
+            if (TryParseInt(m.Groups[1].Value, out var id)) table[id] = m.Groups[2].Value;
+        return table;
+    }
+
+    /// <summary>Undoes the JSON escapes of a string value; a broken \u escape loses only its backslash and "u".</summary>
+    public static string UnescapeJsonString(string s)
+    {
+        if (string.IsNullOrEmpty(s) || s.IndexOf('\\') < 0) return s ?? "";
+        var sb = new StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c != '\\' || i + 1 >= s.Length)
+            {
+                sb.Append(c);
+                continue;
+            }
+            var e = s[++i];
+            switch (e)
+            {
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u':
+                    if (i + 5 <= s.Length
+                        && ushort.TryParse(s.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit))
+                    {
+                        sb.Append((char)unit);
+                        i += 4;
+                    }
+                    // Otherwise the characters after the "u" are copied as they come.
+                    break;
+                default: sb.Append(e); break; // a quote, a slash, a backslash and anything else stand for themselves
+            }
+        }
+        return sb.ToString();
+    }
+}

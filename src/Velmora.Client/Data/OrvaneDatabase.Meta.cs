@@ -1,0 +1,358 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Client.Data;
+
+// The structured metadata files. All but the boss data are scanned with patterns like the flat maps.
+public static partial class OrvaneDatabase
+{
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    internal static partial Regex ItemProtoRowPattern();
+
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\\{([^}]*)\\}", RegexOptions.CultureInvariant)]
+    internal static partial Regex KeyedObjectPattern();
+
+    [GeneratedRegex("\"msm\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    private static partial Regex StoneMsmPattern();
+
+    [GeneratedRegex("\"bone\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    private static partial Regex StoneBonePattern();
+
+    [GeneratedRegex("\"stages\"\\s*:\\s*\\[([^\\]]*)\\]", RegexOptions.CultureInvariant)]
+    private static partial Regex StoneStagesPattern();
+
+    [GeneratedRegex("\"([^\"]+)\"", RegexOptions.CultureInvariant)]
+    private static partial Regex QuotedPattern();
+
+    private static readonly ConcurrentDictionary<string, Regex> IntFieldPatterns = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Regex> FloatFieldPatterns = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Regex> BoolFieldPatterns = new(StringComparer.Ordinal);
+
+    public const string DefaultStoneBone = "ChamferCyl04";
+
+    // ---- Object-body fields ---------------------------------------------------------------------
+
+    internal static int ExtractJsonInt(string body, string field)
+    {
+        var re = IntFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+)", RegexOptions.CultureInvariant));
+        var m = re.Match(body);
+        return m.Success && TryParseInt(m.Groups[1].Value, out var v) ? v : 0;
+    }
+
+    internal static float ExtractJsonFloat(string body, string field, float fallback)
+    {
+        var re = FloatFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+(?:\\.\\d+)?)", RegexOptions.CultureInvariant));
+        var m = re.Match(body);
+        return m.Success && float.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    internal static bool ExtractJsonBool(string body, string field)
+    {
+        var re = BoolFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(true|false)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase));
+        var m = re.Match(body);
+        return m.Success && m.Groups[1].Value.Equals("true", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// The source rule of the combat, speed, stone and boss files: the patch file when it holds
+    /// text, else the packaged copy. A failure gives null: the table stays empty, without a log.
+    /// </summary>
+    private static string? ReadMetaSource(string path, string resourceName, out string source)
+    {
+        source = path;
+        try
+        {
+            var text = ReadFileUtf8(path);
+            if (!string.IsNullOrEmpty(text)) return text;
+            source = "packaged " + resourceName;
+            return Resources.LoadText(resourceName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // ---- Item prototypes ------------------------------------------------------------------------
+
+    internal static int ParseIntSafe(string[] f, int i) => i >= 0 && i < f.Length && TryParseInt(f[i].Trim(), out var v) ? v : 0;
+
+    internal static uint ParseUintSafe(string[] f, int i) =>
+        i >= 0 && i < f.Length && uint.TryParse(f[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    /// <summary>The packaged rows first, then the patch file's rows over them.</summary>
+    internal static Dictionary<uint, ItemProtoMeta> LoadItemProtoMetaJson(string path)
+    {
+        var table = new Dictionary<uint, ItemProtoMeta>();
+        try
+        {
+            var packaged = Resources.LoadText("item_proto_meta");
+            if (packaged != null) ParseItemProtoMetaInto(packaged, table, out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try
+        {
+            var text = ReadFileUtf8(path);
+            if (text != null)
+            {
+                var before = table.Count;
+                ParseItemProtoMetaInto(text, table, out var skipped);
+                WarnSkipped(path, skipped, "item rows with fewer than 19 fields");
+                WarnIfNotJsonObject(path, text, table.Count - before);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return table;
+    }
+
+    internal static void ParseItemProtoMetaInto(string text, Dictionary<uint, ItemProtoMeta> table, out int skipped)
+    {
+        skipped = 0;
+        foreach (Match m in ItemProtoRowPattern().Matches(text))
+        {
+            if (!TryParseUint(m.Groups[1].Value, out var vnum)) { skipped++; continue; }
+            var f = m.Groups[2].Value.Split('|');
+            if (f.Length < 19) { skipped++; continue; }
+            var r = new ItemProtoMeta
+            {
+                Vnum = vnum,
+                Type = ParseIntSafe(f, 0),
+                SubType = ParseIntSafe(f, 1),
+                Size = Math.Clamp(ParseIntSafe(f, 2), 1, 3),
+                AntiFlag = ParseUintSafe(f, 3),
+                WearFlag = ParseUintSafe(f, 4),
+                LimitType0 = ParseIntSafe(f, 5),
+                LimitValue0 = ParseIntSafe(f, 6),
+                Value0 = ParseIntSafe(f, 7),
+                Value1 = ParseIntSafe(f, 8),
+                Value2 = ParseIntSafe(f, 9),
+                Value3 = ParseIntSafe(f, 10),
+                Value4 = ParseIntSafe(f, 11),
+                Value5 = ParseIntSafe(f, 12),
+                ApplyType0 = ParseIntSafe(f, 13),
+                ApplyValue0 = ParseIntSafe(f, 14),
+                ApplyType1 = ParseIntSafe(f, 15),
+                ApplyValue1 = ParseIntSafe(f, 16),
+                ApplyType2 = ParseIntSafe(f, 17),
+                ApplyValue2 = ParseIntSafe(f, 18),
+            };
+            if (f.Length >= 25)
+            {
+                r.LimitType1 = ParseIntSafe(f, 19);
+                r.LimitValue1 = ParseIntSafe(f, 20);
+                r.ApplyType3 = ParseIntSafe(f, 21);
+                r.ApplyValue3 = ParseIntSafe(f, 22);
+                r.ApplyType4 = ParseIntSafe(f, 23);
+                r.ApplyValue4 = ParseIntSafe(f, 24);
+            }
+            if (f.Length >= 33 && f[25] == "V5")
+            {
+                r.SocketPct = Math.Clamp(ParseIntSafe(f, 26), 0, 6);
+                r.Flag = ParseUintSafe(f, 27);
+                r.Gold = ParseIntSafe(f, 28);
+                r.ShopBuyPrice = ParseIntSafe(f, 29);
+                r.AddOnType = ParseIntSafe(f, 30);
+                r.Summary = f[31];
+                r.Description = string.Join('|', f, 32, f.Length - 32);
+            }
+            else
+            {
+                // Older rows lack the shop and socket fields: keep those of the row they replace.
+                var from = f.Length >= 25 ? 25 : 19;
+                r.Description = from < f.Length ? string.Join('|', f, from, f.Length - from) : "";
+                r.Summary = "";
+                if (table.TryGetValue(vnum, out var old))
+                {
+                    r.SocketPct = old.SocketPct;
+                    r.Flag = old.Flag;
+                    r.Gold = old.Gold;
+                    r.ShopBuyPrice = old.ShopBuyPrice;
+                    r.AddOnType = old.AddOnType;
+                    if (string.IsNullOrEmpty(r.Summary)) r.Summary = old.Summary ?? "";
+                    if (string.IsNullOrEmpty(r.Description)) r.Description = old.Description ?? "";
+                }
+            }
+            table[vnum] = r;
+        }
+    }
+
+    // ---- Skills ---------------------------------------------------------------------------------
+
+    internal static Dictionary<int, SkillMeta> LoadSkillMetaJson(string path)
+    {
+        var rows = LoadFlatUintStringJson(path);
+        var table = ParseSkillMetaRows(rows, out var skipped);
+        WarnSkipped(path, skipped, "skill rows with fewer than 8 fields");
+        return table;
+    }
+
+    internal static Dictionary<int, SkillMeta> ParseSkillMetaRows(Dictionary<uint, string> rows, out int skipped)
+    {
+        var table = new Dictionary<int, SkillMeta>();
+        skipped = 0;
+        foreach (var (key, value) in rows)
+        {
+            var f = value.Split('|');
+            if (f.Length < 8 || key > int.MaxValue) { skipped++; continue; }
+            var id = (int)key;
+            table[id] = new SkillMeta
+            {
+                Id = id,
+                Job = ParseIntSafe(f, 0),
+                Group = ParseIntSafe(f, 1),
+                Name = f[2],
+                Description = f[3],
+                MaxLevel = Math.Max(1, ParseIntSafe(f, 4)),
+                SpPoly = f[5],
+                CooldownPoly = f[6],
+                IsBuff = ParseIntSafe(f, 7) != 0,
+                IconStem = f.Length > 8 ? f[8] : "",
+            };
+        }
+        return table;
+    }
+
+    // ---- Monster combat flags -------------------------------------------------------------------
+
+    internal static Dictionary<uint, MobCombatMeta> LoadMobCombatMeta(string path)
+    {
+        var text = ReadMetaSource(path, "mob_combat_meta", out var source);
+        if (text == null) return new();
+        var table = ParseMobCombatMeta(text);
+        WarnIfNotJsonObject(source, text, table.Count);
+        return table;
+    }
+
+    internal static Dictionary<uint, MobCombatMeta> ParseMobCombatMeta(string text)
+    {
+        var table = new Dictionary<uint, MobCombatMeta>();
+        foreach (Match m in KeyedObjectPattern().Matches(text))
+        {
+            if (!TryParseUint(m.Groups[1].Value, out var race)) continue;
+            var b = m.Groups[2].Value;
+            table[race] = new MobCombatMeta
+            {
+                Type = ExtractJsonInt(b, "type"),
+                Rank = ExtractJsonInt(b, "rank"),
+                Huge = ExtractJsonBool(b, "huge"),
+                ImmFall = ExtractJsonBool(b, "imm_fall"),
+                ImmStun = ExtractJsonBool(b, "imm_stun"),
+                ImmSlow = ExtractJsonBool(b, "imm_slow"),
+                NoMove = ExtractJsonBool(b, "nomove"),
+            };
+        }
+        return table;
+    }
+
+    // ---- Motion speeds --------------------------------------------------------------------------
+
+    public const float DefaultRunCm = 450f, DefaultWalkCm = 200f, DefaultHorseRunCm = 1187.23f, DefaultHorseWalkCm = 333.46f;
+
+    internal static (Dictionary<int, MoveMotionSpeedEntry> races, Dictionary<uint, MoveMotionSpeedEntry> mounts) LoadMountMotionSpeeds(string path)
+    {
+        var text = ReadMetaSource(path, "mount_motion_speeds", out var source);
+        if (text == null) return (new(), new());
+        var result = ParseMountMotionSpeeds(text);
+        WarnIfNotJsonObject(source, text, result.races.Count + result.mounts.Count);
+        return result;
+    }
+
+    internal static (Dictionary<int, MoveMotionSpeedEntry> races, Dictionary<uint, MoveMotionSpeedEntry> mounts) ParseMountMotionSpeeds(string text)
+    {
+        var races = new Dictionary<int, MoveMotionSpeedEntry>();
+        var mounts = new Dictionary<uint, MoveMotionSpeedEntry>();
+        var split = text.IndexOf("\"mounts\"", StringComparison.Ordinal);
+        var racePart = split > 0 ? text[..split] : text;
+        var mountPart = split > 0 ? text[split..] : "";
+        foreach (Match m in KeyedObjectPattern().Matches(racePart))
+        {
+            if (!TryParseInt(m.Groups[1].Value, out var race)) continue;
+            var b = m.Groups[2].Value;
+            races[race] = new MoveMotionSpeedEntry
+            {
+                RunCm = ExtractJsonFloat(b, "run", DefaultRunCm),
+                WalkCm = ExtractJsonFloat(b, "walk", DefaultWalkCm),
+                HorseRunCm = ExtractJsonFloat(b, "horse_run", DefaultHorseRunCm),
+                HorseWalkCm = ExtractJsonFloat(b, "horse_walk", DefaultHorseWalkCm),
+                HasOwn = true,
+            };
+        }
+        foreach (Match m in KeyedObjectPattern().Matches(mountPart))
+        {
+            if (!TryParseUint(m.Groups[1].Value, out var vnum)) continue;
+            var b = m.Groups[2].Value;
+            mounts[vnum] = new MoveMotionSpeedEntry
+            {
+                RunCm = ExtractJsonFloat(b, "run", 0f),
+                WalkCm = ExtractJsonFloat(b, "walk", 0f),
+                HasOwn = ExtractJsonBool(b, "has_own"),
+            };
+        }
+        return (races, mounts);
+    }
+
+    // ---- Stone effects --------------------------------------------------------------------------
+
+    internal static Dictionary<uint, RunekStoneEffectEntry> LoadRunekStoneEffects(string path)
+    {
+        var text = ReadMetaSource(path, "runek_stone_effects", out var source);
+        if (text == null) return new();
+        var table = ParseRunekStoneEffects(text);
+        WarnIfNotJsonObject(source, text, table.Count);
+        return table;
+    }
+
+    internal static Dictionary<uint, RunekStoneEffectEntry> ParseRunekStoneEffects(string text)
+    {
+        var table = new Dictionary<uint, RunekStoneEffectEntry>();
+        var start = text.IndexOf("\"stones\"", StringComparison.Ordinal);
+        if (start > 0) text = text[start..];
+        foreach (Match m in KeyedObjectPattern().Matches(text))
+        {
+            if (!TryParseUint(m.Groups[1].Value, out var race)) continue;
+            var b = m.Groups[2].Value;
+            var stages = new List<string>();
+            var sm = StoneStagesPattern().Match(b);
+            if (sm.Success)
+                foreach (Match q in QuotedPattern().Matches(sm.Groups[1].Value)) stages.Add(q.Groups[1].Value);
+            if (stages.Count == 0) continue;
+            var msm = StoneMsmPattern().Match(b);
+            var bone = StoneBonePattern().Match(b);
+            table[race] = new RunekStoneEffectEntry
+            {
+                Msm = msm.Success ? msm.Groups[1].Value : "",
+                Bone = bone.Success && bone.Groups[1].Value.Length > 0 ? bone.Groups[1].Value : DefaultStoneBone,
+                Stages = stages.ToArray(),
+            };
+        }
+        return table;
+    }
+
+    // ---- Boss data ------------------------------------------------------------------------------
+
+    internal static (Dictionary<string, BossMotionProfile> profiles, Dictionary<string, BossMsfFly> flies) LoadBossMotionEvents(string path)
+    {
+        var profiles = NewTextMap<BossMotionProfile>();
+        var flies = NewTextMap<BossMsfFly>();
+        var text = ReadMetaSource(path, "boss_motion_events", out _);
+        if (string.IsNullOrWhiteSpace(text)) return (profiles, flies);
+        try
+        {
+            var catalog = JsonSerializer.Deserialize(text, BossJsonContext.Default.BossMotionCatalogJson);
+            foreach (var fly in catalog?.flies ?? [])
+                if (fly != null && !string.IsNullOrEmpty(fly.key)) flies[fly.key] = fly;
+            foreach (var mob in catalog?.mobs ?? [])
+                if (mob != null && !string.IsNullOrEmpty(mob.folder)) profiles[mob.folder] = mob;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Warning(Tag + "Failed to parse boss_motion_events.json: " + e.Message);
+            profiles.Clear();
+            flies.Clear();
+        }
+        return (profiles, flies);
+    }
+}

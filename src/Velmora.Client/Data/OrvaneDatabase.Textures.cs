@@ -1,0 +1,235 @@
+using System.Globalization;
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Client.Data;
+
+// Texture caches over the patch image folders. Every texture decoded here belongs to its cache and
+// is destroyed by ClearTextureCaches; UI textures lent by asset bundles are only forgotten.
+public static partial class OrvaneDatabase
+{
+    private static readonly Dictionary<uint, Texture2D?> ItemIcons = new();
+    private static readonly Dictionary<string, Texture2D?> SkillIcons = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, Texture2D?> Minimaps = new();
+    private static readonly Dictionary<int, Texture2D> LoadingScreens = new();
+    private static readonly Dictionary<uint, Texture2D?> GuildMarks = new();
+    private static readonly Dictionary<string, Texture2D> UiTextures = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly HashSet<Texture2D> OwnedUiTextures = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<string> _refusedPaths = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after <see cref="ClearTextureCaches"/>: every texture handed out before is gone.</summary>
+    public static event Action? OnTextureCachesCleared;
+
+    /// <summary>
+    /// Texture lookups in the mounted asset bundles by base name and by a name fragment, filled in
+    /// by the asset manager; the UI texture cache asks them when the patch folder has no file.
+    /// </summary>
+    public static Func<string, Texture2D?>? BundleTextureByBaseName { get; set; }
+    public static Func<string, Texture2D?>? BundleTextureContaining { get; set; }
+
+    private enum TextureKind { Icon, Minimap, LoadingScreen, UiFile }
+
+    // ---- Paths from downloaded data -------------------------------------------------------------
+
+    /// <summary>
+    /// The file that a name from downloaded data points at inside <paramref name="folder"/>, or null
+    /// (logged once) when the name is rooted or climbs out: a patch file must not make the client
+    /// read anywhere else.
+    /// </summary>
+    internal static string? ResolveInside(string folder, string? name, string what)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var safe = !Path.IsPathRooted(name) && name.IndexOf(':') < 0 && name.IndexOf('\0') < 0
+                   && !name.Split('/', '\\').Any(p => p == "..");
+        string? full = null;
+        if (safe)
+        {
+            var root = Path.GetFullPath(folder);
+            full = Path.GetFullPath(Path.Combine(root, name));
+            safe = full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        if (safe) return full;
+        if (_refusedPaths.Add(what + "\n" + name))
+            Log.Warning($"{Tag}Refused {what} '{name}': it points outside {Path.GetFileName(folder)}.");
+        return null;
+    }
+
+    private static Texture2D? DecodeFile(string path, TextureKind kind)
+    {
+        byte[] bytes;
+        try
+        {
+            var read = ReadFileBytes(path);
+            if (read == null) return null;
+            bytes = read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{Tag}Failed reading image {path}: {e.Message}");
+            return null;
+        }
+        var stem = Path.GetFileNameWithoutExtension(path);
+        var tex = Texture2D.Decode(bytes, stem);
+        if (tex == null) return null;
+        tex.Repeat = false;
+        tex.Filter = kind == TextureKind.Icon ? FilterMode.Point : FilterMode.Bilinear;
+        if (kind is TextureKind.Minimap or TextureKind.LoadingScreen)
+        {
+            // These are stored without alpha.
+            var px = tex.Pixels;
+            for (var i = 3; i < px.Length; i += 4) px[i] = 255;
+        }
+        return tex;
+    }
+
+    private static Texture2D? DecodeIfExists(string? path, TextureKind kind) =>
+        path != null && File.Exists(path) ? DecodeFile(path, kind) : null;
+
+    // ---- Getters --------------------------------------------------------------------------------
+
+    public static Texture2D? GetItemIcon(uint vnum)
+    {
+        EnsureLoaded();
+        if (ItemIcons.TryGetValue(vnum, out var cached)) return cached;
+        Texture2D? tex = null;
+        if (_iconMap.TryGetValue(vnum, out var file) && file.Length > 0)
+            tex = DecodeIfExists(ResolveInside(PatchIconsDir, file, "icon file"), TextureKind.Icon);
+        ItemIcons[vnum] = tex;
+        return tex;
+    }
+
+    public static Texture2D? GetSkillIcon(int skillId, byte masterType)
+    {
+        EnsureLoaded();
+        var key = string.Create(CultureInfo.InvariantCulture, $"{skillId}_{masterType}");
+        if (SkillIcons.TryGetValue(key, out var cached)) return cached;
+        var path = FindSkillIconFile(skillId, masterType);
+        var tex = path != null ? DecodeFile(path, TextureKind.Icon) : null;
+        SkillIcons[key] = tex;
+        return tex;
+    }
+
+    /// <summary>The first existing icon file of a skill for its master grade, or null.</summary>
+    internal static string? FindSkillIconFile(int skillId, byte masterType)
+    {
+        var dir = PatchSkillIconsDir;
+        var id = skillId.ToString(CultureInfo.InvariantCulture);
+        var names = new List<string>(4);
+        if (masterType >= 2) names.Add($"skill_{id}_03.png");
+        if (masterType >= 1) names.Add($"skill_{id}_02.png");
+        names.Add($"skill_{id}.png");
+        names.Add($"affect_{id}.png");
+        foreach (var n in names)
+        {
+            var p = Path.Combine(dir, n);
+            if (File.Exists(p)) return p;
+        }
+        if (_skillMeta.TryGetValue(skillId, out var meta) && !string.IsNullOrEmpty(meta.IconStem)
+            && ResolveInside(dir, meta.IconStem, "skill icon stem") is { } stem)
+        {
+            var grade = masterType >= 2 ? "_03.png" : masterType == 1 ? "_02.png" : "_01.png";
+            foreach (var p in new[] { stem + grade, stem + ".png" })
+                if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static Texture2D? GetMinimapTexture(int mapIndex)
+    {
+        EnsureLoaded();
+        if (Minimaps.TryGetValue(mapIndex, out var cached)) return cached;
+        var tex = DecodeIfExists(Path.Combine(PatchMinimapsDir, string.Create(CultureInfo.InvariantCulture, $"map_{mapIndex}.png")), TextureKind.Minimap);
+        Minimaps[mapIndex] = tex;
+        return tex;
+    }
+
+    /// <summary>Picture number |preferredIndex| mod count of the loading-screen folder, by name; failures are not remembered.</summary>
+    public static Texture2D? GetLoadingScreenTexture(int preferredIndex)
+    {
+        try
+        {
+            var dir = PatchLoadingScreensDir;
+            if (!Directory.Exists(dir)) return null;
+            var files = Directory.GetFiles(dir, "*.png");
+            if (files.Length == 0) return null;
+            Array.Sort(files, StringComparer.OrdinalIgnoreCase);
+            // Through long, so that int.MinValue has a magnitude too.
+            var index = (int)(Math.Abs((long)preferredIndex) % files.Length);
+            if (LoadingScreens.TryGetValue(index, out var cached)) return cached;
+            var tex = DecodeFile(files[index], TextureKind.LoadingScreen);
+            if (tex != null) LoadingScreens[index] = tex;
+            return tex;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public static Texture2D? GetGuildMarkTexture(uint guildId)
+    {
+        if (guildId == 0) return null;
+        EnsureLoaded();
+        if (GuildMarks.TryGetValue(guildId, out var cached)) return cached;
+        var dir = PatchGuildMarksDir;
+        var own = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"guild_{guildId}.png"));
+        var tex = DecodeIfExists(File.Exists(own) ? own : Path.Combine(dir, "guild_default.png"), TextureKind.Icon);
+        GuildMarks[guildId] = tex;
+        return tex;
+    }
+
+    /// <summary>Keeps a guild mark the hub downloaded; the cache owns it from now on.</summary>
+    public static void RegisterLiveGuildMark(uint guildId, Texture2D? texture)
+    {
+        if (guildId == 0 || texture == null) return;
+        if (GuildMarks.TryGetValue(guildId, out var old) && old != null && !ReferenceEquals(old, texture)) old.Destroy();
+        texture.Filter = FilterMode.Point;
+        texture.Repeat = false;
+        GuildMarks[guildId] = texture;
+    }
+
+    /// <summary>A UI picture by key: the patch folder's file first, then an asset-bundle texture. Misses are not remembered. No catalog load.</summary>
+    public static Texture2D? GetUiTexture(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return null;
+        if (UiTextures.TryGetValue(key, out var cached)) return cached;
+        var file = key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key : key + ".png";
+        var tex = DecodeIfExists(ResolveInside(PatchEtcUiDir, file, "UI texture key"), TextureKind.UiFile);
+        if (tex != null)
+        {
+            UiTextures[key] = tex;
+            OwnedUiTextures.Add(tex);
+            return tex;
+        }
+        var stem = Path.GetFileNameWithoutExtension(key.Replace('\\', '/'));
+        if (stem.Length == 0) return null;
+        tex = BundleTextureByBaseName?.Invoke(stem) ?? BundleTextureContaining?.Invoke(stem);
+        if (tex != null) UiTextures[key] = tex;
+        return tex;
+    }
+
+    /// <summary>Destroys every texture the caches decoded, forgets them all and raises <see cref="OnTextureCachesCleared"/>.</summary>
+    public static void ClearTextureCaches()
+    {
+        foreach (var t in ItemIcons.Values) t?.Destroy();
+        foreach (var t in SkillIcons.Values) t?.Destroy();
+        foreach (var t in Minimaps.Values) t?.Destroy();
+        foreach (var t in LoadingScreens.Values) t.Destroy();
+        foreach (var t in GuildMarks.Values) t?.Destroy();
+        foreach (var t in OwnedUiTextures) t.Destroy();
+        ItemIcons.Clear();
+        SkillIcons.Clear();
+        Minimaps.Clear();
+        LoadingScreens.Clear();
+        GuildMarks.Clear();
+        OwnedUiTextures.Clear();
+        UiTextures.Clear();
+        var handlers = OnTextureCachesCleared;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Log.Error($"{Tag}A texture-cache listener failed: {e}"); }
+        }
+    }
+}

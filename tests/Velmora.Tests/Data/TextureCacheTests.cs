@@ -1,0 +1,163 @@
+using Velmora.Client.Data;
+using Velmora.DevServer.PatchData;
+using Velmora.Engine.Rendering;
+using Velmora.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Data;
+
+[Collection("OrvaneDatabase")]
+public sealed class TextureCacheTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly TempPatch _patch = new(packaged: false);
+
+    public void Dispose() => _patch.Dispose();
+
+    /// <summary>A picture whose inner pixel has the red channel <paramref name="tag"/>, so the chosen file shows by read-back.</summary>
+    private void Png(string relative, byte tag, byte alpha = 255) => _patch.Write(relative, DemoPng.Solid(4, 4, tag, 10, 20, alpha));
+
+    private static byte Tag(Texture2D? t) => t!.GetPixel(1, 1).R8;
+
+    [Theory]
+    [InlineData("skill_7_03.png,skill_7_02.png,skill_7.png", 3, "skill_7_03")]
+    [InlineData("skill_7_02.png,skill_7.png", 3, "skill_7_02")]
+    [InlineData("skill_7_02.png,skill_7.png", 0, "skill_7")]
+    [InlineData("skill_7_03.png,skill_7.png", 1, "skill_7")]
+    [InlineData("affect_7.png", 2, "affect_7")]
+    [InlineData("ikon_02.png,ikon.png", 1, "ikon_02")]
+    [InlineData("ikon_03.png,ikon.png", 1, "ikon")]
+    [InlineData("ikon_01.png", 0, "ikon_01")]
+    [InlineData("ikon_03.png,skill_7.png", 2, "skill_7")]
+    [InlineData("", 2, null)]
+    public void Skill_icons_take_the_first_file_of_their_grade(string files, byte masterType, string? chosen)
+    {
+        _patch.Write("data/skill_meta.json", """{ "7": "0|1|Ad|d|1|a|b|0|ikon" }""");
+        var names = files.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < names.Length; i++) Png("skill_icons/" + names[i], (byte)(100 + i));
+        var tex = OrvaneDatabase.GetSkillIcon(7, masterType);
+        if (chosen == null) { Assert.Null(tex); return; }
+        Assert.Equal(100 + Array.IndexOf(names, chosen + ".png"), Tag(tex));
+        Assert.Equal(FilterMode.Point, tex!.Filter);
+        Assert.False(tex.Repeat);
+    }
+
+    [Fact]
+    public void Item_icons_remember_misses_and_are_destroyed_on_clear()
+    {
+        _patch.Write("data/vnum_icon_map.json", """{ "10": "10.png", "11": "" }""");
+        Png("icons/10.png", 200, alpha: 40);
+        var icon = OrvaneDatabase.GetItemIcon(10);
+        Assert.Equal(200, Tag(icon));
+        Assert.Equal(40, icon!.GetPixel(1, 1).A8); // icons keep their alpha
+        Assert.Same(icon, OrvaneDatabase.GetItemIcon(10));
+
+        Assert.Null(OrvaneDatabase.GetItemIcon(11));
+        _patch.Write("data/vnum_icon_map.json", """{ "10": "10.png", "12": "12.png" }""");
+        Png("icons/12.png", 50);
+        Assert.Null(OrvaneDatabase.GetItemIcon(12)); // the map was read before the file came
+        var cleared = 0;
+        OrvaneDatabase.OnTextureCachesCleared += () => cleared++;
+        OrvaneDatabase.ReloadFromPatchOrResources();
+        Assert.True(icon.IsDestroyed);
+        Assert.Equal(1, cleared);
+        Assert.Equal(50, Tag(OrvaneDatabase.GetItemIcon(12)));
+    }
+
+    [Fact]
+    public void Loading_screens_pick_by_magnitude_modulo_in_name_order_and_drop_alpha()
+    {
+        Png("loading_screens/b.png", 2, alpha: 0);
+        Png("loading_screens/A.png", 1);
+        Png("loading_screens/c.png", 3);
+        _patch.Write("loading_screens/notes.txt", "yok");
+        var t = OrvaneDatabase.GetLoadingScreenTexture(-4);
+        Assert.Equal(2, Tag(t));
+        Assert.Equal((255, "b", FilterMode.Bilinear), (t!.GetPixel(1, 1).A8, t.Name, t.Filter));
+        Assert.Same(t, OrvaneDatabase.GetLoadingScreenTexture(1));
+        Assert.Equal(2, Tag(OrvaneDatabase.GetLoadingScreenTexture(int.MinValue + 1))); // 2147483647 mod 3 = 1
+        Assert.Equal(3, Tag(OrvaneDatabase.GetLoadingScreenTexture(int.MinValue)));     // 2147483648 mod 3 = 2
+    }
+
+    [Fact]
+    public void Guild_marks_fall_back_to_the_default_until_a_live_mark_replaces_it()
+    {
+        Png("guild_marks/guild_default.png", 9);
+        Png("guild_marks/guild_3.png", 33);
+        Assert.Null(OrvaneDatabase.GetGuildMarkTexture(0));
+        Assert.Equal(33, Tag(OrvaneDatabase.GetGuildMarkTexture(3)));
+        var fallback = OrvaneDatabase.GetGuildMarkTexture(4);
+        Assert.Equal(9, Tag(fallback));
+
+        var live = new Texture2D(2, 2) { Filter = FilterMode.Bilinear, Repeat = true };
+        OrvaneDatabase.RegisterLiveGuildMark(4, live);
+        Assert.True(fallback!.IsDestroyed);
+        Assert.Same(live, OrvaneDatabase.GetGuildMarkTexture(4));
+        Assert.Equal((FilterMode.Point, false), (live.Filter, live.Repeat));
+        OrvaneDatabase.RegisterLiveGuildMark(4, live);
+        Assert.False(live.IsDestroyed);
+        OrvaneDatabase.ClearTextureCaches();
+        Assert.True(live.IsDestroyed);
+    }
+
+    [Fact]
+    public void Minimaps_are_opaque_and_misses_are_remembered()
+    {
+        Png("minimaps/map_41.png", 77, alpha: 10);
+        var m = OrvaneDatabase.GetMinimapTexture(41);
+        Assert.Equal((77, 255), (Tag(m), m!.GetPixel(1, 1).A8));
+        Assert.Null(OrvaneDatabase.GetMinimapTexture(1));
+        Png("minimaps/map_1.png", 5);
+        Assert.Null(OrvaneDatabase.GetMinimapTexture(1));
+    }
+
+    [Fact]
+    public void Ui_textures_come_from_files_then_bundles_and_only_files_are_destroyed()
+    {
+        Png("etc_ui/gm_badge.png", 61);
+        Png("etc_ui/Quest.PNG", 62);
+        var bundleTex = new Texture2D(2, 2, name: "bundle");
+        var asked = new List<string>();
+        OrvaneDatabase.BundleTextureByBaseName = k => { asked.Add("base:" + k); return null; };
+        OrvaneDatabase.BundleTextureContaining = k => { asked.Add("has:" + k); return k == "npc_quest_mark" ? bundleTex : null; };
+
+        var badge = OrvaneDatabase.GetUiTexture("gm_badge");
+        Assert.Equal((61, "gm_badge"), (Tag(badge), badge!.Name));
+        Assert.Same(badge, OrvaneDatabase.GetUiTexture("GM_BADGE"));
+        Assert.Equal(62, Tag(OrvaneDatabase.GetUiTexture("Quest.PNG")));
+        Assert.Same(bundleTex, OrvaneDatabase.GetUiTexture("npc_quest_mark"));
+        Assert.Null(OrvaneDatabase.GetUiTexture("highlighted_quest"));
+        Assert.Null(OrvaneDatabase.GetUiTexture("highlighted_quest"));
+        Assert.Equal(["base:npc_quest_mark", "has:npc_quest_mark", "base:highlighted_quest", "has:highlighted_quest", "base:highlighted_quest", "has:highlighted_quest"], asked);
+        Assert.Null(OrvaneDatabase.GetUiTexture(""));
+
+        OrvaneDatabase.ClearTextureCaches();
+        Assert.True(badge.IsDestroyed);
+        Assert.False(bundleTex.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("../../outside")]
+    [InlineData("..\\outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a/../../b")]
+    public void Ui_keys_that_leave_their_folder_are_refused_once(string key)
+    {
+        using var log = new TestLog(output);
+        _patch.Write("outside.png", DemoPng.Solid(2, 2, 1, 1, 1));
+        Assert.Null(OrvaneDatabase.GetUiTexture(key));
+        Assert.Null(OrvaneDatabase.GetUiTexture(key));
+        Assert.Equal(1, log.Count("[VelmoraDB] Refused UI texture key '" + key + ".png'"));
+    }
+
+    [Fact]
+    public void Icon_names_from_the_map_stay_in_the_icon_folder()
+    {
+        using var log = new TestLog(output);
+        _patch.Write("data/vnum_icon_map.json", """{ "1": "../guild_marks/g.png", "2": "sub/ok.png" }""");
+        Png("guild_marks/g.png", 1);
+        Png("icons/sub/ok.png", 2);
+        Assert.Null(OrvaneDatabase.GetItemIcon(1));
+        Assert.Equal(2, Tag(OrvaneDatabase.GetItemIcon(2)));
+        Assert.Contains("[VelmoraDB] Refused icon file '../guild_marks/g.png': it points outside icons.", log.Texts);
+    }
+}
