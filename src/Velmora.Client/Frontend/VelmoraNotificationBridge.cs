@@ -20,8 +20,8 @@ public sealed class VelmoraNotificationBridge : Component
     public static VelmoraNotificationBridge EnsureInstance() =>
         Instance ?? ClientInstances.EnsurePersistent<VelmoraNotificationBridge>(nameof(VelmoraNotificationBridge));
 
-    /// <summary>Whether event notifications are wanted; the settings decide (off until they say otherwise).</summary>
-    public static Func<bool> NotificationsEnabled { get; set; } = () => false;
+    /// <summary>Whether event notifications are wanted (the user setting).</summary>
+    public static Func<bool> NotificationsEnabled { get; set; } = () => Data.VelmoraSettings.EnableEventNotifications;
 
     /// <summary>Notifications posted so far (id, title, body). The desktop build has no system tray to post into.</summary>
     public IReadOnlyList<(string Id, string Title, string Body)> Posted => _posted;

@@ -1,3 +1,4 @@
+using Velmora.Client.Data;
 using Velmora.Engine.Core;
 
 namespace Velmora.Client.Session;
@@ -12,9 +13,9 @@ public static class SessionSettings
     public const string DefaultDeleteCodeKey = "Velmora_DefaultDeleteCode";
 
     /// <summary>Whether this build talks to the production servers (fixed endpoints).</summary>
-    public static bool IsProductionEndpointsActive => false;
+    public static bool IsProductionEndpointsActive => VelmoraEndpointConfig.IsProductionEndpointsActive;
 
-    public static bool AllowRuntimeServerOverride => !IsProductionEndpointsActive;
+    public static bool AllowRuntimeServerOverride => VelmoraEndpointConfig.AllowRuntimeServerOverride;
 
     /// <summary>The production game host, a build setting; blank means not configured.</summary>
     public static string ProductionGameHost { get; set; } = "";
@@ -29,17 +30,12 @@ public static class SessionSettings
     public static string GetDefaultDeleteCode(Runtime runtime) => runtime.Store.GetString(DefaultDeleteCodeKey, "").Trim();
 
     /// <summary>Game port of a channel (1 to 4) for the given authentication port.</summary>
-    public static int GetChannelPort(int channelNumber, int authPort)
-    {
-        var ch = Math.Clamp(channelNumber, 1, 4);
-        var basePort = authPort >= 11100 ? 12102 : 12002;
-        return basePort + 20 * (ch - 1);
-    }
+    public static int GetChannelPort(int channelNumber, int authPort) => VelmoraEndpointConfig.GetChannelPort(channelNumber, authPort);
 
     /// <summary>No vertical sync, the frame rate from the settings (60 by default), the screen kept awake.</summary>
     public static void ApplyRuntimePerformance(Runtime runtime)
     {
-        var fps = runtime.Store.GetInt("Qv_Set_TargetFps", 60);
-        runtime.Screen.TargetFrameRate = fps <= 30 ? 30 : 60;
+        runtime.Enter();
+        VelmoraSettings.ApplyRuntimePerformance();
     }
 }
