@@ -263,21 +263,33 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     /// <summary>Packets dispatched by the last frame step.</summary>
     public int LastFramePacketCount { get; private set; }
 
+    internal delegate bool PacketSource(out NetworkClient.ReceivedPacket packet);
+
     private void DispatchQueuedPackets()
     {
-        var started = Now;
+        var client = _networkClient!;
+        DispatchWithinBudget(client.PollPacket, () => client.IsConnected);
+    }
+
+    /// <summary>
+    /// Step 9 of the frame step: every packet up to the 32nd, then until more than 10 ms of real
+    /// time have passed. Returns the number dispatched.
+    /// </summary>
+    internal int DispatchWithinBudget(PacketSource source, Func<bool> linkUp)
+    {
+        var started = Time.RealtimeSinceStartup;
         var count = 0;
         LastFramePacketCount = 0;
-        var client = _networkClient!;
-        while (client.PollPacket(out var packet))
+        while (source(out var packet))
         {
             count++;
             LastFramePacketCount = count;
             ProcessIncomingPacket(packet.Header, packet.Payload);
             if (count >= 32 && Time.RealtimeSinceStartup - started > 0.01) break;
             // A handler may have closed the link; the transport dropped that link's packets.
-            if (!client.IsConnected) break;
+            if (!linkUp()) break;
         }
+        return count;
     }
 
     // ---- Pause, resume ---------------------------------------------------------------------
