@@ -21,6 +21,7 @@ internal sealed class DevServerRunner : IDisposable
             {
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
+                PingIntervalSeconds = 20,
             });
             return new DevServerRunner(host);
         }

@@ -57,7 +57,7 @@ public sealed partial class GameNetworkManager
         _networkClient.SendPacket(new TPacketCGChat { header = (byte)PacketHeaders.HEADER_CG_CHAT, type = chatType, message = line });
     }
 
-    private static bool IsWarpCommand(string line) =>
+    internal static bool IsWarpCommand(string line) =>
         line.StartsWith("/warp", StringComparison.OrdinalIgnoreCase)
         || line.StartsWith("/go ", StringComparison.OrdinalIgnoreCase)
         || line.StartsWith("/goto ", StringComparison.OrdinalIgnoreCase);

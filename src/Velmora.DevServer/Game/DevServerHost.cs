@@ -23,6 +23,9 @@ public sealed class DevServerOptions
     /// <summary>Delete code given to accounts that register themselves; none means their characters cannot be deleted.</summary>
     public string? RegisterDeleteCode { get; init; }
 
+    /// <summary>Seconds between pings to players in the game; 0 sends none (a quiet server, for tests).</summary>
+    public double PingIntervalSeconds { get; init; }
+
     /// <summary>Players online at most; one more is refused with "FULL".</summary>
     public int MaxPlayers { get; init; } = 100;
 }

@@ -275,11 +275,25 @@ public sealed class GameSession
         _host.Saw(Name, 10);
         if (_selectedSlot < 0) throw new InvalidDataException("Enter game without a selected character.");
         InGame = true;
+        if (_host.Options.PingIntervalSeconds > 0) _ = PingLoopAsync(TimeSpan.FromSeconds(_host.Options.PingIntervalSeconds));
         await SendAsync(
             ServerPackets.Phase(5),
             ServerPackets.Channel(_channel.FollowsChannelPortRule ? (byte)_channel.Number : (byte)0),
             ServerPackets.Time((uint)Environment.TickCount64),
             ServerPackets.ChatLine(1, 0, 0, "Velmora'ya hoş geldin, " + CharacterName + "!")).ConfigureAwait(false);
+    }
+
+    private async Task PingLoopAsync(TimeSpan interval)
+    {
+        try
+        {
+            while (InGame && !Connection.Closed)
+            {
+                await Task.Delay(interval).ConfigureAwait(false);
+                if (InGame && !Connection.Closed) await SendAsync(ServerPackets.Ping()).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     private async Task ChatAsync(ClientPacket p)
@@ -310,6 +324,17 @@ public sealed class GameSession
                     await SendAsync(ServerPackets.Warp(c.X, c.Y, 0, (ushort)_host.ToRawPort(target.Port))).ConfigureAwait(false);
                 }
                 else await SendAsync(ServerPackets.ChatLine(1, 0, 0, "Bu kanal şu an kapalı.")).ConfigureAwait(false);
+                return;
+            // Development commands that answer with server command lines (chat type 5).
+            case "/daymode":
+                await SendAsync(ServerPackets.ChatLine(5, 0, 0, "DayMode " + (words.Length > 1 ? words[1] : "light"))).ConfigureAwait(false);
+                return;
+            case "/takip":
+                if (words.Length == 2 && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var dungeon))
+                {
+                    var end = DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds();
+                    await SendAsync(ServerPackets.ChatLine(5, 0, 0, $"takipinfo {dungeon} {end}")).ConfigureAwait(false);
+                }
                 return;
         }
         if (text.StartsWith('/')) return;

@@ -45,6 +45,17 @@ public sealed class ChatTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData("/warp 100 200", true)]
+    [InlineData("/WARPTO köy", true)]
+    [InlineData("/go köy", true)]
+    [InlineData("/GOTO köy", true)]
+    [InlineData("/gol", false)]
+    [InlineData("/goto", false)]
+    [InlineData("warp", false)]
+    public void Warp_commands_are_held_back_during_a_map_load(string line, bool dropped) =>
+        Assert.Equal(dropped, GameNetworkManager.IsWarpCommand(line));
+
+    [Theory]
     [InlineData("|cFFFF0000Kırmızı|r metin", "Kırmızı metin")]
     [InlineData("|Hitem:123|hKılıç|h al", "Kılıç al")]
     [InlineData("|Eemoji|e gül", "gül")]
