@@ -166,14 +166,15 @@ public sealed class NetworkClient
 
         long g;
         TcpClient client;
-        CancellationTokenSource cts;
-        CancellationTokenSource? older;
+        CancellationToken token;
         lock (_stateLock)
         {
             if (_isRunning || _isConnecting) return;
             g = Interlocked.Increment(ref _connectionGen);
             _isConnecting = true;
-            lock (_sendLock) _sequenceIndex = 0;
+            // The send lock is never taken under the state lock; an int store is atomic, and no send
+            // can pick an index before the connection below reports running.
+            Volatile.Write(ref _sequenceIndex, 0);
             ClearQueue(_incomingPackets);
             ClearQueue(_outgoingPackets);
 
@@ -181,29 +182,30 @@ public sealed class NetworkClient
             TryEnableTcpKeepAlive(client);
             _tcpClient = client;
 
-            older = _connectCts;
-            cts = new CancellationTokenSource(ConnectTimeout);
+            CancelQuietly(_connectCts);
+            var cts = new CancellationTokenSource(ConnectTimeout);
             _connectCts = cts;
+            token = cts.Token;
         }
-        CancelQuietly(older);
-        var timeout = ConnectTimeout;
-        Task.Run(() => ConnectRoutine(g, host, port, client, cts, timeout));
+        Task.Run(() => ConnectRoutine(g, host, port, client, token));
     }
 
     /// <summary>Tears down the current connection or attempt; with <paramref name="suppressEvent"/> nothing of it reaches the main thread any more.</summary>
     public void Disconnect(bool suppressEvent) => DisconnectInternal(Interlocked.Read(ref _connectionGen), suppressEvent);
 
-    private async Task ConnectRoutine(long g, string host, int port, TcpClient client, CancellationTokenSource cts, int timeoutMs)
+    private async Task ConnectRoutine(long g, string host, int port, TcpClient client, CancellationToken token)
     {
         var started = false;
         try
         {
             var connect = client.ConnectAsync(host, port);
-            Task delay;
-            try { delay = Task.Delay(timeoutMs, cts.Token); }
-            catch (ObjectDisposedException) { delay = Task.CompletedTask; }
-            var first = await Task.WhenAny(connect, delay).ConfigureAwait(false);
-            if (first != connect)
+            // The token fires on the time-out and on any teardown. Its continuation runs on the pool,
+            // never inline inside a teardown that holds the state lock.
+            var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            try { token.Register(static s => ((TaskCompletionSource)s!).TrySetResult(), ended); }
+            catch (ObjectDisposedException) { ended.TrySetResult(); }
+            var first = await Task.WhenAny(connect, ended.Task).ConfigureAwait(false);
+            if (first != connect || token.IsCancellationRequested)
             {
                 CloseQuietly(client);
                 // The connect task now fails on the closed socket; nobody needs its error.
@@ -220,10 +222,10 @@ public sealed class NetworkClient
                     client.SendTimeout = SendTimeoutMs;
                     TryEnableTcpKeepAlive(client);
                     var stream = client.GetStream();
+                    Volatile.Write(ref _sequenceIndex, 0);
                     _stream = stream;
                     _isRunning = true;
                     _isConnecting = false;
-                    lock (_sendLock) _sequenceIndex = 0;
                     TouchReceiveTimestamp();
                     var reader = new Thread(() => ReadLoop(g, client, stream)) { IsBackground = true, Name = "Ov_SocketRead_" + g.ToString(System.Globalization.CultureInfo.InvariantCulture) };
                     var writer = new Thread(() => WriteLoop(g, client, stream)) { IsBackground = true, Name = "Ov_SocketWrite_" + g.ToString(System.Globalization.CultureInfo.InvariantCulture) };
@@ -237,8 +239,11 @@ public sealed class NetworkClient
             if (started) EnqueueEvent(g, () => OnConnected?.Invoke());
             else CloseQuietly(client);
         }
-        catch (Exception e)
+        catch (Exception failure)
         {
+            // An attempt ended by its time-out or a teardown reports the time-out, whatever the
+            // closed socket threw on the way (a disposed client even throws a null reference).
+            var e = token.IsCancellationRequested && failure is not TimeoutException ? new TimeoutException(ConnectTimeoutMessage, failure) : failure;
             var current = false;
             lock (_stateLock)
             {
@@ -322,7 +327,6 @@ public sealed class NetworkClient
     private void DisconnectInternal(long expectedGen, bool suppressEvent)
     {
         Thread? joinReader = null, joinWriter = null;
-        CancellationTokenSource? cts;
         bool wasActive;
         lock (_stateLock)
         {
@@ -333,7 +337,7 @@ public sealed class NetworkClient
             _isConnecting = false;
             _writeSignal.Set();
 
-            cts = _connectCts;
+            CancelQuietly(_connectCts);
             _connectCts = null;
             CloseQuietly(_stream);
             _stream = null;
@@ -346,8 +350,6 @@ public sealed class NetworkClient
             _readThread = null;
             _writeThread = null;
         }
-        // Cancelled outside the lock: the connect routine may continue synchronously on this thread.
-        CancelQuietly(cts);
         JoinQuietly(joinReader);
         JoinQuietly(joinWriter);
         ClearQueue(_incomingPackets);
@@ -388,26 +390,8 @@ public sealed class NetworkClient
         if (!IsConnected || _stream == null) return;
         try
         {
-            var writer = t_sendWriter ??= new PacketWriter();
-            writer.Reset();
-            packet.Write(writer);
-            if (writer.Length == 0) return;
-
-            byte[] bytes;
-            lock (_sendLock)
-            {
-                if (!IsConnected || _stream == null) return;
-                if (UseSequenceBytes && RequiresSequenceByte(writer.WrittenSpan[0]))
-                {
-                    bytes = writer.ToArray(1);
-                    bytes[^1] = SequenceTable.Bytes[_sequenceIndex];
-                    _sequenceIndex = (_sequenceIndex + 1) % SequenceTable.Size;
-                }
-                else
-                {
-                    bytes = writer.ToArray();
-                }
-            }
+            var bytes = Frame(packet, requireConnection: true);
+            if (bytes == null) return;
 
             if (_outgoingPackets.Count >= MaxOutgoingQueue)
             {
@@ -424,6 +408,31 @@ public sealed class NetworkClient
             Disconnect(false);
         }
     }
+
+    /// <summary>
+    /// Steps 2 to 4 of a send: the record's bytes plus, when its header takes one, the next sequence
+    /// byte. Null when the record wrote nothing or (with <paramref name="requireConnection"/>) the
+    /// connection went away; the index then does not move.
+    /// </summary>
+    private byte[]? Frame<T>(T packet, bool requireConnection) where T : IPacket
+    {
+        var writer = t_sendWriter ??= new PacketWriter();
+        writer.Reset();
+        packet.Write(writer);
+        if (writer.Length == 0) return null;
+        lock (_sendLock)
+        {
+            if (requireConnection && (!IsConnected || _stream == null)) return null;
+            if (!UseSequenceBytes || !RequiresSequenceByte(writer.WrittenSpan[0])) return writer.ToArray();
+            var bytes = writer.ToArray(1);
+            bytes[^1] = SequenceTable.Bytes[_sequenceIndex];
+            _sequenceIndex = (_sequenceIndex + 1) % SequenceTable.Size;
+            return bytes;
+        }
+    }
+
+    /// <summary>The send path's serialization alone, without a connection (benchmarks).</summary>
+    internal byte[]? FrameForBenchmark<T>(T packet) where T : IPacket => Frame(packet, requireConnection: false);
 
     // ---- Helpers ----------------------------------------------------------------------------
 

@@ -12,7 +12,7 @@ public struct TPacketCGChat : IPacket
 
     public readonly void Write(PacketWriter w)
     {
-        var text = WireText.Fit(message, MaxMessageBytes);
+        var text = TextFit.Fit(message, MaxMessageBytes);
         w.WriteByte(header);
         w.WriteUInt16((ushort)(text.Length + 5));
         w.WriteByte(type);
@@ -30,7 +30,7 @@ public struct TPacketCGWhisper : IPacket
 
     public readonly void Write(PacketWriter w)
     {
-        var text = WireText.Fit(message, MaxMessageBytes);
+        var text = TextFit.Fit(message, MaxMessageBytes);
         w.WriteByte((byte)PacketHeaders.HEADER_CG_WHISPER);
         w.WriteUInt16((ushort)(text.Length + 29));
         w.WriteFixedString(nameTo, 25);
@@ -407,7 +407,7 @@ public struct TPacketGCQuestInfo
     }
 }
 
-internal static class WireText
+internal static class TextFit
 {
     /// <summary>The text cut to at most <paramref name="maxBytes"/> code-page bytes (one per UTF-16 unit).</summary>
     public static ReadOnlySpan<char> Fit(string? text, int maxBytes)

@@ -10,73 +10,73 @@ namespace Velmora.DevServer.Protocol;
 /// </summary>
 public static class ClientLayouts
 {
-    public sealed record Spec(string Name, byte? LiteralHeader, WireLayout Body);
+    public sealed record Entry(string Name, byte? LiteralHeader, WireLayout Body);
 
     private static readonly WireLayout ShopItem = new("TShopItemTableWire",
         U32("vnum"), I16("count"), U8("windowType"), U16("cell"), I64("price"), U32("priceType"), U8("displayPos"));
 
-    public static readonly IReadOnlyDictionary<string, Spec> ByName = new[]
+    public static readonly IReadOnlyDictionary<string, Entry> ByName = new[]
     {
-        new Spec("TPacketCGHandshake", null, new WireLayout("", U32("dwHandshake"), U32("dwTime"), I32("lDelta"))),
-        new Spec("TPacketCGPong", null, new WireLayout("")),
-        new Spec("TPacketCGLogin3", null, new WireLayout("", Text("login", 31), Text("passwd", 17), U32("adwClientKey", 4), Text("cHWInfo", 256))),
-        new Spec("TPacketCGLogin2", null, new WireLayout("", Text("login", 31), U32("dwLoginKey"), U32("adwClientKey", 4))),
-        new Spec("TPacketCGPlayerSelect", null, new WireLayout("", U8("index"))),
-        new Spec("TPacketCGPlayerCreate", null, new WireLayout("", U8("index"), Text("name", 25), U16("job"), U8("shape"), U8("Con"), U8("Int"), U8("Str"), U8("Dex"))),
-        new Spec("TPacketCGPlayerDelete", null, new WireLayout("", U8("index"), Text("privateCode", 8))),
-        new Spec("TPacketCGEmpire", null, new WireLayout("", U8("bEmpire"))),
-        new Spec("TPacketCGClientVersion", null, new WireLayout("", Text("filename", 33), Text("timestamp", 33))),
-        new Spec("TPacketCGEnterGame", null, new WireLayout("")),
-        new Spec("TPacketCGMove", null, new WireLayout("", U8("bFunc"), U8("bArg"), U8("bRot"), I32("lX"), I32("lY"), U32("dwTime"))),
-        new Spec("TPacketCGAttack", null, new WireLayout("", U8("bType"), U32("dwVID"), U8("bCRCMagicCubeProcPiece"), U8("bCRCMagicCubeFilePiece"))),
-        new Spec("TPacketCGUseSkill", 52, new WireLayout("", U32("dwVnum"), U32("dwTargetVID"))),
-        new Spec("TPacketCGFlyTargeting", null, new WireLayout("", U32("dwTargetVID"), I32("x"), I32("y"))),
-        new Spec("TPacketCGShoot", 54, new WireLayout("", U8("bType"))),
-        new Spec("TPacketCGFishing", 82, new WireLayout("", U8("dir"))),
-        new Spec("TPacketCGItemUse", null, new WireLayout("", U8("window_type"), U16("cell"), U8("useall"))),
-        new Spec("TPacketCGItemMove", null, new WireLayout("", U8("srcWindow"), U16("srcCell"), U8("dstWindow"), U16("dstCell"), I16("count"))),
-        new Spec("TPacketCGItemDrop2", null, new WireLayout("", U8("window_type"), U16("cell"), U32("gold"), I16("count"))),
-        new Spec("TPacketCGItemPickup", null, new WireLayout("", U32("vid"))),
-        new Spec("TPacketCGGiveItem", 83, new WireLayout("", U32("targetVid"), U8("window"), U16("cell"), I16("count"))),
-        new Spec("TPacketCGItemDelete", 21, new WireLayout("", U8("window_type"), U16("cell"))),
-        new Spec("TPacketCGItemSell", 22, new WireLayout("", U8("window_type"), U16("cell"))),
-        new Spec("TPacketCGItemUseToItem", 60, new WireLayout("", U8("srcWindow"), U16("srcCell"), U8("dstWindow"), U16("dstCell"))),
-        new Spec("TPacketCGShopEnd", 50, new WireLayout("", I16("subHeader"))),
-        new Spec("TPacketCGShopBuy", 50, new WireLayout("", I16("subHeader"), U8("count"), U8("pos"))),
-        new Spec("TPacketCGShopSell", 50, new WireLayout("", I16("subHeader"), U16("wPos"), I16("sCount"), U8("bType"))),
-        new Spec("TPacketCGSafeboxCheckin", 70, new WireLayout("", U8("bSafePos"), U8("windowType"), U16("cell"))),
-        new Spec("TPacketCGSafeboxCheckout", null, new WireLayout("", U8("bSafePos"), U8("windowType"), U16("cell"))),
-        new Spec("TPacketCGRefine", 96, new WireLayout("", U8("pos"), U8("type"))),
-        new Spec("TPacketCGCubeRenewalSend", 224, new WireLayout("", U8("subheader"), U32("indexItem"), U32("countItem"), U32("indexItemImprove"))),
-        new Spec("TPacketCGDragonSoulRefine", 205, new WireLayout("", U8("bSubType"), Pairs(15, U8("windows"), U16("cells")))),
-        new Spec("TPacketCGMessengerName", 67, new WireLayout("", U8("action"), Text("name", 24))),
-        new Spec("TPacketCGExchange", 27, new WireLayout("", U8("subHeader"), I64("arg1"), U8("arg2"), U8("posWindow"), U16("posCell"))),
-        new Spec("TPacketCGPartyInvite", 72, new WireLayout("", U32("vid"))),
-        new Spec("TPacketCGPartyInviteAnswer", 73, new WireLayout("", U32("leaderVid"), U8("accept"))),
-        new Spec("TPacketCGPartyRemove", 74, new WireLayout("", U32("pid"))),
-        new Spec("TPacketCGGuildAddMember", 80, new WireLayout("", U8("subHeader"), U32("vid"))),
-        new Spec("TPacketCGGuildInviteAnswer", 80, new WireLayout("", U8("subHeader"), U32("guildId"), U8("accept"))),
-        new Spec("TPacketCGScriptAnswer", 29, new WireLayout("", U8("answer"))),
-        new Spec("TPacketCGScriptButton", 66, new WireLayout("", U32("index"))),
-        new Spec("TPacketCGTarget", null, new WireLayout("", U32("dwVID"))),
-        new Spec("TPacketCGOnClick", null, new WireLayout("", U32("vid"))),
+        new Entry("TPacketCGHandshake", null, new WireLayout("", U32("dwHandshake"), U32("dwTime"), I32("lDelta"))),
+        new Entry("TPacketCGPong", null, new WireLayout("")),
+        new Entry("TPacketCGLogin3", null, new WireLayout("", Text("login", 31), Text("passwd", 17), U32("adwClientKey", 4), Text("cHWInfo", 256))),
+        new Entry("TPacketCGLogin2", null, new WireLayout("", Text("login", 31), U32("dwLoginKey"), U32("adwClientKey", 4))),
+        new Entry("TPacketCGPlayerSelect", null, new WireLayout("", U8("index"))),
+        new Entry("TPacketCGPlayerCreate", null, new WireLayout("", U8("index"), Text("name", 25), U16("job"), U8("shape"), U8("Con"), U8("Int"), U8("Str"), U8("Dex"))),
+        new Entry("TPacketCGPlayerDelete", null, new WireLayout("", U8("index"), Text("privateCode", 8))),
+        new Entry("TPacketCGEmpire", null, new WireLayout("", U8("bEmpire"))),
+        new Entry("TPacketCGClientVersion", null, new WireLayout("", Text("filename", 33), Text("timestamp", 33))),
+        new Entry("TPacketCGEnterGame", null, new WireLayout("")),
+        new Entry("TPacketCGMove", null, new WireLayout("", U8("bFunc"), U8("bArg"), U8("bRot"), I32("lX"), I32("lY"), U32("dwTime"))),
+        new Entry("TPacketCGAttack", null, new WireLayout("", U8("bType"), U32("dwVID"), U8("bCRCMagicCubeProcPiece"), U8("bCRCMagicCubeFilePiece"))),
+        new Entry("TPacketCGUseSkill", 52, new WireLayout("", U32("dwVnum"), U32("dwTargetVID"))),
+        new Entry("TPacketCGFlyTargeting", null, new WireLayout("", U32("dwTargetVID"), I32("x"), I32("y"))),
+        new Entry("TPacketCGShoot", 54, new WireLayout("", U8("bType"))),
+        new Entry("TPacketCGFishing", 82, new WireLayout("", U8("dir"))),
+        new Entry("TPacketCGItemUse", null, new WireLayout("", U8("window_type"), U16("cell"), U8("useall"))),
+        new Entry("TPacketCGItemMove", null, new WireLayout("", U8("srcWindow"), U16("srcCell"), U8("dstWindow"), U16("dstCell"), I16("count"))),
+        new Entry("TPacketCGItemDrop2", null, new WireLayout("", U8("window_type"), U16("cell"), U32("gold"), I16("count"))),
+        new Entry("TPacketCGItemPickup", null, new WireLayout("", U32("vid"))),
+        new Entry("TPacketCGGiveItem", 83, new WireLayout("", U32("targetVid"), U8("window"), U16("cell"), I16("count"))),
+        new Entry("TPacketCGItemDelete", 21, new WireLayout("", U8("window_type"), U16("cell"))),
+        new Entry("TPacketCGItemSell", 22, new WireLayout("", U8("window_type"), U16("cell"))),
+        new Entry("TPacketCGItemUseToItem", 60, new WireLayout("", U8("srcWindow"), U16("srcCell"), U8("dstWindow"), U16("dstCell"))),
+        new Entry("TPacketCGShopEnd", 50, new WireLayout("", I16("subHeader"))),
+        new Entry("TPacketCGShopBuy", 50, new WireLayout("", I16("subHeader"), U8("count"), U8("pos"))),
+        new Entry("TPacketCGShopSell", 50, new WireLayout("", I16("subHeader"), U16("wPos"), I16("sCount"), U8("bType"))),
+        new Entry("TPacketCGSafeboxCheckin", 70, new WireLayout("", U8("bSafePos"), U8("windowType"), U16("cell"))),
+        new Entry("TPacketCGSafeboxCheckout", null, new WireLayout("", U8("bSafePos"), U8("windowType"), U16("cell"))),
+        new Entry("TPacketCGRefine", 96, new WireLayout("", U8("pos"), U8("type"))),
+        new Entry("TPacketCGCubeRenewalSend", 224, new WireLayout("", U8("subheader"), U32("indexItem"), U32("countItem"), U32("indexItemImprove"))),
+        new Entry("TPacketCGDragonSoulRefine", 205, new WireLayout("", U8("bSubType"), Pairs(15, U8("windows"), U16("cells")))),
+        new Entry("TPacketCGMessengerName", 67, new WireLayout("", U8("action"), Text("name", 24))),
+        new Entry("TPacketCGExchange", 27, new WireLayout("", U8("subHeader"), I64("arg1"), U8("arg2"), U8("posWindow"), U16("posCell"))),
+        new Entry("TPacketCGPartyInvite", 72, new WireLayout("", U32("vid"))),
+        new Entry("TPacketCGPartyInviteAnswer", 73, new WireLayout("", U32("leaderVid"), U8("accept"))),
+        new Entry("TPacketCGPartyRemove", 74, new WireLayout("", U32("pid"))),
+        new Entry("TPacketCGGuildAddMember", 80, new WireLayout("", U8("subHeader"), U32("vid"))),
+        new Entry("TPacketCGGuildInviteAnswer", 80, new WireLayout("", U8("subHeader"), U32("guildId"), U8("accept"))),
+        new Entry("TPacketCGScriptAnswer", 29, new WireLayout("", U8("answer"))),
+        new Entry("TPacketCGScriptButton", 66, new WireLayout("", U32("index"))),
+        new Entry("TPacketCGTarget", null, new WireLayout("", U32("dwVID"))),
+        new Entry("TPacketCGOnClick", null, new WireLayout("", U32("vid"))),
         // Laid out by hand in Encode/Decode: size fields and lists.
-        new Spec("TPacketCGSyncPosition", 8, new WireLayout("")),
-        new Spec("TPacketCGMyShop", 55, new WireLayout("")),
-        new Spec("TPacketCGChat", null, new WireLayout("")),
-        new Spec("TPacketCGWhisper", 19, new WireLayout("")),
-        new Spec("TPacketCGQuestInputString", 30, new WireLayout("")),
-        new Spec("TPacketCGRawPacket", null, new WireLayout("")),
+        new Entry("TPacketCGSyncPosition", 8, new WireLayout("")),
+        new Entry("TPacketCGMyShop", 55, new WireLayout("")),
+        new Entry("TPacketCGChat", null, new WireLayout("")),
+        new Entry("TPacketCGWhisper", 19, new WireLayout("")),
+        new Entry("TPacketCGQuestInputString", 30, new WireLayout("")),
+        new Entry("TPacketCGRawPacket", null, new WireLayout("")),
     }.ToDictionary(s => s.Name, StringComparer.Ordinal);
 
     /// <summary>The bytes of a client packet for the given values, header first, without the sequence byte.</summary>
     public static byte[] Encode(string recordName, IReadOnlyDictionary<string, object?> v)
     {
-        var spec = ByName[recordName];
+        var entry = ByName[recordName];
         var w = new WireWriter();
         long Num(string n) => v.TryGetValue(n, out var x) && x != null ? Convert.ToInt64(x is bool b ? (b ? 1 : 0) : x, System.Globalization.CultureInfo.InvariantCulture) : 0;
         string? Str(string n) => v.TryGetValue(n, out var x) ? x as string : null;
-        var header = spec.LiteralHeader ?? (byte)(v.ContainsKey("bHeader") ? Num("bHeader") : Num("header"));
+        var header = entry.LiteralHeader ?? (byte)(v.ContainsKey("bHeader") ? Num("bHeader") : Num("header"));
         var values = new WireValues();
         foreach (var (k, x) in v) values[k] = x;
 
@@ -172,7 +172,7 @@ public static class ClientLayouts
             }
         }
         w.U8(header);
-        spec.Body.Encode(w, values);
+        entry.Body.Encode(w, values);
         return w.ToArray();
     }
 

@@ -129,6 +129,9 @@ public sealed class ScriptedConnection : IAsyncDisposable
 
     public Stream Stream => _stream;
 
+    /// <summary>The accepted socket, for tests that shape its buffers.</summary>
+    public Socket Socket => _socket;
+
     /// <summary>Sends the bytes in one write.</summary>
     public Task SendAsync(byte[] bytes) => _stream.WriteAsync(bytes).AsTask();
 
