@@ -13,20 +13,61 @@ public static partial class OrvaneDatabase
     /// <summary>No catalog file is near this size; a larger one is treated as unreadable rather than held in memory.</summary>
     internal const long MaxDataFileBytes = 64L * 1024 * 1024;
 
-    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\"((?:\\\\.|[^\"\\\\])*)\"", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\"((?:\\\\.|[^\"\\\\])*)\"", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     internal static partial Regex UintStringPattern();
 
-    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*(\\d+)", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*(\\d+)", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     internal static partial Regex UintIntPattern();
 
-    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*(-?\\d+)", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*(-?\\d+)", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     internal static partial Regex UintSignedIntPattern();
 
-    [GeneratedRegex("\"([^\"]+)\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"([^\"]+)\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     internal static partial Regex StringStringPattern();
 
-    [GeneratedRegex("\"id\"\\s*:\\s*(\\d+)[\\s\\S]{0,160}?\"name\"\\s*:\\s*\"([^\"]+)\"", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"id\"\\s*:\\s*(\\d+)[\\s\\S]{0,160}?\"name\"\\s*:\\s*\"([^\"]+)\"", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     internal static partial Regex SkillNamePattern();
+
+    // A hostile file can make a scan run in quadratic time (keys whose value never closes); a
+    // real catalog file scans in well under a millisecond.
+    private const int ScanTimeoutMs = 1000;
+    private static readonly TimeSpan ScanTimeout = TimeSpan.FromMilliseconds(ScanTimeoutMs);
+
+    /// <summary>Every match in order; a scan that runs out of time stops with one warning and keeps what it found.</summary>
+    internal static IEnumerable<Match> Scan(Regex pattern, string text)
+    {
+        Match m;
+        try { m = pattern.Match(text); }
+        catch (RegexMatchTimeoutException) { WarnScanTimeout(); yield break; }
+        while (m.Success)
+        {
+            yield return m;
+            try { m = m.NextMatch(); }
+            catch (RegexMatchTimeoutException) { WarnScanTimeout(); yield break; }
+        }
+    }
+
+    /// <summary>The first match, or an unsuccessful one when the scan runs out of time.</summary>
+    internal static Match FirstMatch(Regex pattern, string text)
+    {
+        try { return pattern.Match(text); }
+        catch (RegexMatchTimeoutException) { WarnScanTimeout(); return Match.Empty; }
+    }
+
+    private static void WarnScanTimeout() =>
+        WarnOnce($"{Tag}Stopped scanning a catalog file after {ScanTimeoutMs} ms; kept the entries found so far.");
+
+    // A damaged file costs one warning line, however many ways it is damaged.
+    private static bool _fileWarned;
+
+    private static void BeginFile() => _fileWarned = false;
+
+    private static void WarnOnce(string text)
+    {
+        if (_fileWarned) return;
+        _fileWarned = true;
+        Log.Warning(text);
+    }
 
     private static readonly Encoding Utf8NoThrow = new UTF8Encoding(false, false);
 
@@ -67,12 +108,12 @@ public static partial class OrvaneDatabase
     {
         var t = text.AsSpan().Trim();
         if (t.Length == 0 || (t[0] == '{' && t[^1] == '}')) return;
-        Log.Warning($"{Tag}{source} is not a complete JSON object; kept the {entries} entries found.");
+        WarnOnce($"{Tag}{source} is not a complete JSON object; kept the {entries} entries found.");
     }
 
     private static void WarnSkipped(string source, int skipped, string what)
     {
-        if (skipped > 0) Log.Warning($"{Tag}Skipped {skipped} {what} in {source}.");
+        if (skipped > 0) WarnOnce($"{Tag}Skipped {skipped} {what} in {source}.");
     }
 
     private static bool TryParseUint(string s, out uint value) =>
@@ -86,6 +127,7 @@ public static partial class OrvaneDatabase
     /// <summary>Tab-separated "number TAB name" lines from the patch file, or the packaged copy when the file gives no text.</summary>
     internal static Dictionary<uint, string> LoadTabMap(string resourceName, string patchedFilePath)
     {
+        BeginFile();
         var text = "";
         var source = patchedFilePath;
         try
@@ -143,6 +185,7 @@ public static partial class OrvaneDatabase
 
     internal static Dictionary<uint, string> LoadFlatUintStringJson(string path)
     {
+        BeginFile();
         var text = ReadFlatMapText(path);
         if (text == null) return new();
         var table = ScanUintString(text, out var skipped);
@@ -155,7 +198,7 @@ public static partial class OrvaneDatabase
     {
         var table = new Dictionary<uint, string>();
         skipped = 0;
-        foreach (Match m in UintStringPattern().Matches(text))
+        foreach (var m in Scan(UintStringPattern(), text))
         {
             if (!TryParseUint(m.Groups[1].Value, out var key)) { skipped++; continue; }
             table[key] = UnescapeJsonString(m.Groups[2].Value);
@@ -165,6 +208,7 @@ public static partial class OrvaneDatabase
 
     internal static Dictionary<uint, int> LoadFlatUintIntJson(string path)
     {
+        BeginFile();
         var text = ReadFlatMapText(path);
         if (text == null) return new();
         var table = ScanUintInt(text, UintIntPattern(), out var skipped);
@@ -191,7 +235,7 @@ public static partial class OrvaneDatabase
     {
         var table = new Dictionary<uint, int>();
         skipped = 0;
-        foreach (Match m in pattern.Matches(text))
+        foreach (var m in Scan(pattern, text))
         {
             if (!TryParseUint(m.Groups[1].Value, out var key) || !TryParseInt(m.Groups[2].Value, out var value))
             {
@@ -205,6 +249,7 @@ public static partial class OrvaneDatabase
 
     internal static Dictionary<string, string> LoadFlatStringStringJson(string path)
     {
+        BeginFile();
         var text = ReadFlatMapText(path);
         if (text == null) return NewTextMap();
         var table = ScanStringString(text);
@@ -215,7 +260,7 @@ public static partial class OrvaneDatabase
     internal static Dictionary<string, string> ScanStringString(string text)
     {
         var table = NewTextMap();
-        foreach (Match m in StringStringPattern().Matches(text))
+        foreach (var m in Scan(StringStringPattern(), text))
             table[m.Groups[1].Value] = m.Groups[2].Value;
         return table;
     }
@@ -223,6 +268,7 @@ public static partial class OrvaneDatabase
     /// <summary>Skill names from "skill_data.json": each id with the first name that starts within 160 characters after it. Failures are silent.</summary>
     internal static Dictionary<int, string> LoadSkillNamesJson(string path)
     {
+        BeginFile();
         try
         {
             var text = ReadFileUtf8(path);
@@ -237,7 +283,7 @@ public static partial class OrvaneDatabase
     internal static Dictionary<int, string> ScanSkillNames(string text)
     {
         var table = new Dictionary<int, string>();
-        foreach (Match m in SkillNamePattern().Matches(text))
+        foreach (var m in Scan(SkillNamePattern(), text))
             if (TryParseInt(m.Groups[1].Value, out var id)) table[id] = m.Groups[2].Value;
         return table;
     }

@@ -9,22 +9,22 @@ namespace Velmora.Client.Data;
 // The structured metadata files. All but the boss data are scanned with patterns like the flat maps.
 public static partial class OrvaneDatabase
 {
-    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     internal static partial Regex ItemProtoRowPattern();
 
-    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\\{([^}]*)\\}", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"(\\d+)\"\\s*:\\s*\\{([^}]*)\\}", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     internal static partial Regex KeyedObjectPattern();
 
-    [GeneratedRegex("\"msm\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"msm\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     private static partial Regex StoneMsmPattern();
 
-    [GeneratedRegex("\"bone\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"bone\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     private static partial Regex StoneBonePattern();
 
-    [GeneratedRegex("\"stages\"\\s*:\\s*\\[([^\\]]*)\\]", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"stages\"\\s*:\\s*\\[([^\\]]*)\\]", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     private static partial Regex StoneStagesPattern();
 
-    [GeneratedRegex("\"([^\"]+)\"", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("\"([^\"]+)\"", RegexOptions.CultureInvariant, ScanTimeoutMs)]
     private static partial Regex QuotedPattern();
 
     private static readonly ConcurrentDictionary<string, Regex> IntFieldPatterns = new(StringComparer.Ordinal);
@@ -37,22 +37,22 @@ public static partial class OrvaneDatabase
 
     internal static int ExtractJsonInt(string body, string field)
     {
-        var re = IntFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+)", RegexOptions.CultureInvariant));
-        var m = re.Match(body);
+        var re = IntFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+)", RegexOptions.CultureInvariant, ScanTimeout));
+        var m = FirstMatch(re, body);
         return m.Success && TryParseInt(m.Groups[1].Value, out var v) ? v : 0;
     }
 
     internal static float ExtractJsonFloat(string body, string field, float fallback)
     {
-        var re = FloatFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+(?:\\.\\d+)?)", RegexOptions.CultureInvariant));
-        var m = re.Match(body);
+        var re = FloatFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+(?:\\.\\d+)?)", RegexOptions.CultureInvariant, ScanTimeout));
+        var m = FirstMatch(re, body);
         return m.Success && float.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
     internal static bool ExtractJsonBool(string body, string field)
     {
-        var re = BoolFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(true|false)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase));
-        var m = re.Match(body);
+        var re = BoolFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(true|false)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase, ScanTimeout));
+        var m = FirstMatch(re, body);
         return m.Success && m.Groups[1].Value.Equals("true", StringComparison.OrdinalIgnoreCase);
     }
 
@@ -62,6 +62,7 @@ public static partial class OrvaneDatabase
     /// </summary>
     private static string? ReadMetaSource(string path, string resourceName, out string source)
     {
+        BeginFile();
         source = path;
         try
         {
@@ -86,6 +87,7 @@ public static partial class OrvaneDatabase
     /// <summary>The packaged rows first, then the patch file's rows over them.</summary>
     internal static Dictionary<uint, ItemProtoMeta> LoadItemProtoMetaJson(string path)
     {
+        BeginFile();
         var table = new Dictionary<uint, ItemProtoMeta>();
         try
         {
@@ -98,6 +100,7 @@ public static partial class OrvaneDatabase
             var text = ReadFileUtf8(path);
             if (text != null)
             {
+                BeginFile();
                 var before = table.Count;
                 ParseItemProtoMetaInto(text, table, out var skipped);
                 WarnSkipped(path, skipped, "item rows with fewer than 19 fields");
@@ -111,7 +114,7 @@ public static partial class OrvaneDatabase
     internal static void ParseItemProtoMetaInto(string text, Dictionary<uint, ItemProtoMeta> table, out int skipped)
     {
         skipped = 0;
-        foreach (Match m in ItemProtoRowPattern().Matches(text))
+        foreach (var m in Scan(ItemProtoRowPattern(), text))
         {
             if (!TryParseUint(m.Groups[1].Value, out var vnum)) { skipped++; continue; }
             var f = m.Groups[2].Value.Split('|');
@@ -229,7 +232,7 @@ public static partial class OrvaneDatabase
     internal static Dictionary<uint, MobCombatMeta> ParseMobCombatMeta(string text)
     {
         var table = new Dictionary<uint, MobCombatMeta>();
-        foreach (Match m in KeyedObjectPattern().Matches(text))
+        foreach (var m in Scan(KeyedObjectPattern(), text))
         {
             if (!TryParseUint(m.Groups[1].Value, out var race)) continue;
             var b = m.Groups[2].Value;
@@ -267,7 +270,7 @@ public static partial class OrvaneDatabase
         var split = text.IndexOf("\"mounts\"", StringComparison.Ordinal);
         var racePart = split > 0 ? text[..split] : text;
         var mountPart = split > 0 ? text[split..] : "";
-        foreach (Match m in KeyedObjectPattern().Matches(racePart))
+        foreach (var m in Scan(KeyedObjectPattern(), racePart))
         {
             if (!TryParseInt(m.Groups[1].Value, out var race)) continue;
             var b = m.Groups[2].Value;
@@ -280,7 +283,7 @@ public static partial class OrvaneDatabase
                 HasOwn = true,
             };
         }
-        foreach (Match m in KeyedObjectPattern().Matches(mountPart))
+        foreach (var m in Scan(KeyedObjectPattern(), mountPart))
         {
             if (!TryParseUint(m.Groups[1].Value, out var vnum)) continue;
             var b = m.Groups[2].Value;
@@ -310,17 +313,17 @@ public static partial class OrvaneDatabase
         var table = new Dictionary<uint, RunekStoneEffectEntry>();
         var start = text.IndexOf("\"stones\"", StringComparison.Ordinal);
         if (start > 0) text = text[start..];
-        foreach (Match m in KeyedObjectPattern().Matches(text))
+        foreach (var m in Scan(KeyedObjectPattern(), text))
         {
             if (!TryParseUint(m.Groups[1].Value, out var race)) continue;
             var b = m.Groups[2].Value;
             var stages = new List<string>();
-            var sm = StoneStagesPattern().Match(b);
+            var sm = FirstMatch(StoneStagesPattern(), b);
             if (sm.Success)
-                foreach (Match q in QuotedPattern().Matches(sm.Groups[1].Value)) stages.Add(q.Groups[1].Value);
+                foreach (var q in Scan(QuotedPattern(), sm.Groups[1].Value)) stages.Add(q.Groups[1].Value);
             if (stages.Count == 0) continue;
-            var msm = StoneMsmPattern().Match(b);
-            var bone = StoneBonePattern().Match(b);
+            var msm = FirstMatch(StoneMsmPattern(), b);
+            var bone = FirstMatch(StoneBonePattern(), b);
             table[race] = new RunekStoneEffectEntry
             {
                 Msm = msm.Success ? msm.Groups[1].Value : "",
@@ -349,7 +352,7 @@ public static partial class OrvaneDatabase
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Warning(Tag + "Failed to parse boss_motion_events.json: " + e.Message);
+            WarnOnce(Tag + "Failed to parse boss_motion_events.json: " + e.Message);
             profiles.Clear();
             flies.Clear();
         }

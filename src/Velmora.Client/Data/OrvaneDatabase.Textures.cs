@@ -69,7 +69,14 @@ public static partial class OrvaneDatabase
             return null;
         }
         var stem = Path.GetFileNameWithoutExtension(path);
-        var tex = Texture2D.Decode(bytes, stem);
+        Texture2D? tex;
+        try { tex = Texture2D.Decode(bytes, stem); }
+        catch (Exception e)
+        {
+            // The decoder is outside code; whatever a hostile picture makes it throw stays a miss.
+            Log.Warning($"{Tag}Image {path} could not be decoded: {e.Message}");
+            return null;
+        }
         if (tex == null) return null;
         tex.Repeat = false;
         tex.Filter = kind == TextureKind.Icon ? FilterMode.Point : FilterMode.Bilinear;

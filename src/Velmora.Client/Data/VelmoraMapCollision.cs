@@ -34,6 +34,9 @@ public static class VelmoraMapCollision
     /// <summary>DEFLATE cannot expand data by more than about 1032 to 1; a raw length beyond that is a lie.</summary>
     private const long MaxInflateRatio = 1032;
 
+    /// <summary>Raw bytes of the largest grid accepted (16384 × 16384 cells); the largest map needs under 1 MB.</summary>
+    public const int MaxRawGridBytes = 64 * 1024 * 1024;
+
     public const byte AttrBlocked = 1;
     public const byte AttrWater = 2;
 
@@ -45,6 +48,10 @@ public static class VelmoraMapCollision
     private static int _cachedMapIndex = -1;
     private static int _cachedW, _cachedH;
     private static byte[]? _cachedPackedGrid;
+
+    // The archive does not change while it is loaded, so a grid that failed once fails again:
+    // remembering it spares every later query a whole inflate and a repeated warning.
+    private static readonly HashSet<int> FailedMaps = new();
 
     /// <summary>The building geometry of map 41, asked first by the path test there; set by the component that owns it.</summary>
     public static ExtraGeometryBlockTest? Map41Geometry { get; set; }
@@ -94,6 +101,7 @@ public static class VelmoraMapCollision
         _cachedMapIndex = -1;
         _cachedPackedGrid = null;
         _cachedW = _cachedH = 0;
+        FailedMaps.Clear();
         if (bytes == null || bytes.Length < 16) return;
         if (bytes[0] != 'Q' || bytes[1] != 'v' || bytes[2] != 'A' || bytes[3] != 'T')
         {
@@ -136,21 +144,29 @@ public static class VelmoraMapCollision
     {
         EnsureLoaded(false);
         if (_cachedMapIndex == mapIndex && _cachedPackedGrid != null) return true;
-        if (_archiveBytes == null || !_index.TryGetValue(mapIndex, out var e)) return false;
+        if (_archiveBytes == null || !_index.TryGetValue(mapIndex, out var e) || FailedMaps.Contains(mapIndex)) return false;
+        if (Inflate(mapIndex, e)) return true;
+        FailedMaps.Add(mapIndex);
+        return false;
+    }
+
+    private static bool Inflate(int mapIndex, MapEntry e)
+    {
         try
         {
             byte[] source;
             int offset, length;
             var walk = mapIndex == GeometryMapIndex ? OrvaneDatabase.Resources.LoadBytes(Map41WalkResource) : null;
             if (walk != null) { source = walk; offset = 0; length = walk.Length; }
-            else { source = _archiveBytes; offset = e.Offset; length = e.CompLen; }
+            else { source = _archiveBytes!; offset = e.Offset; length = e.CompLen; }
 
-            if (e.RawLen < 0 || e.RawLen > length * MaxInflateRatio + 64)
+            // Checked before allocating, so a damaged entry cannot ask for gigabytes.
+            var problem = e.RawLen < 0 || e.RawLen > length * MaxInflateRatio + 64
+                ? $"raw length {e.RawLen} cannot come from {length} compressed bytes"
+                : e.RawLen > MaxRawGridBytes ? $"raw length {e.RawLen} is larger than any map grid" : null;
+            if (problem != null)
             {
-                // Checked before allocating, so a damaged entry cannot ask for gigabytes.
-                Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                    Tag + "Failed decompressing attr grid for map {0}: {1}", mapIndex,
-                    $"raw length {e.RawLen} cannot come from {length} compressed bytes"));
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, Tag + "Failed decompressing attr grid for map {0}: {1}", mapIndex, problem));
                 return false;
             }
             var buffer = new byte[e.RawLen];
@@ -290,6 +306,7 @@ public static class VelmoraMapCollision
         _cachedMapIndex = -1;
         _cachedPackedGrid = null;
         _cachedW = _cachedH = 0;
+        FailedMaps.Clear();
         Map41Geometry = null;
     }
 }

@@ -59,6 +59,8 @@ public sealed class Texture2D
     /// <summary>Longest side accepted from a file, so a hostile header cannot ask for gigabytes.</summary>
     public const int MaxDecodedSide = 8192;
 
+    private const long MaxPixelsPerByte = 8 * 1032;
+
     /// <summary>Decodes PNG (or JPEG/BMP/TGA) bytes; null with one warning line when they are not a picture.</summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> bytes, string name = "")
     {
@@ -69,6 +71,13 @@ public sealed class Texture2D
             if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxDecodedSide || info.Value.Height > MaxDecodedSide)
             {
                 Log.Warning($"[Texture] '{name}' is not a readable picture.");
+                return null;
+            }
+            // No image format packs more than about 8000 pixels into a byte (1-bit rows inflating
+            // 1032 to 1); a header that claims more is damaged and must not size the allocation.
+            if ((long)info.Value.Width * info.Value.Height > (long)data.Length * MaxPixelsPerByte + 65536)
+            {
+                Log.Warning($"[Texture] '{name}' claims {info.Value.Width}x{info.Value.Height} pixels, more than its {data.Length} bytes can hold.");
                 return null;
             }
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);

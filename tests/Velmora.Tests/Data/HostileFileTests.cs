@@ -64,6 +64,10 @@ public sealed class HostileFileTests(ITestOutputHelper output)
             p => p.Write("data/mob_combat_meta.json", "[1, 2, 3]"),
             "mob_combat_meta.json is not a complete JSON object; kept the 0 entries found.",
             p => Assert.False(OrvaneDatabase.TryGetMobCombatMeta(2101, out _))),
+        ["combat flags whose objects never close"] = new(
+            p => p.Write("data/mob_combat_meta.json", "{ \"7\": { \"rank\": 9 }, " + string.Concat(Enumerable.Repeat("\"1\": { \"rank\": 1, ", 100_000))),
+            "[VelmoraDB] Stopped scanning a catalog file after 1000 ms; kept the entries found so far.",
+            _ => { Assert.True(OrvaneDatabase.IsHugeRace(7)); Assert.False(OrvaneDatabase.TryGetMobCombatMeta(1, out var _)); }),
         ["icon that is not a picture"] = new(
             p => { p.Write("data/vnum_icon_map.json", "{ \"10\": \"10.png\" }"); p.Write("icons/10.png", "merhaba"); },
             "[Texture] '10'",
@@ -82,6 +86,17 @@ public sealed class HostileFileTests(ITestOutputHelper output)
                 p.Write("icons/10.png", png);
             },
             "[Texture] '10'",
+            _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
+        ["icon whose header claims more pixels than its bytes hold"] = new(
+            p =>
+            {
+                p.Write("data/vnum_icon_map.json", "{ \"10\": \"10.png\" }");
+                var png = DemoPng.Solid(2, 2, 9, 9, 9);
+                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 8000);
+                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 8000);
+                p.Write("icons/10.png", png);
+            },
+            "[Texture] '10' claims 8000x8000 pixels",
             _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
         ["skill icon stem that climbs out"] = new(
             p => { p.Write("data/skill_meta.json", "{ \"1\": \"0|1|Ad|d|1|a|b|0|../data/x\" }"); p.Write("data/x.png", DemoPng.Solid(2, 2, 1, 1, 1)); },
@@ -115,6 +130,18 @@ public sealed class HostileFileTests(ITestOutputHelper output)
             p => p.Write("data/map_attr_grids.bin", Archive(a => Entry(a, 16, int.MaxValue))),
             "[VelmoraCollision] Failed decompressing attr grid for map 41: raw length 2147483647 cannot come from ",
             _ => Assert.Equal(0, VelmoraMapCollision.GetAttrAtCell(41, 3, 3))),
+        ["grid whose raw length could inflate but no map is that large"] = new(
+            p =>
+            {
+                var a = Archive(_ => { });
+                var big = new byte[a.Length + 70_000];
+                a.CopyTo(big, 0);
+                Entry(big, 12, 70_000);
+                Entry(big, 16, 70_000_000);
+                p.Write("data/map_attr_grids.bin", big);
+            },
+            "[VelmoraCollision] Failed decompressing attr grid for map 41: raw length 70000000 is larger than any map grid",
+            _ => Assert.Equal(0, VelmoraMapCollision.GetAttrAtCell(41, 3, 3))),
         ["grid with a negative raw length"] = new(
             p => p.Write("data/map_attr_grids.bin", Archive(a => Entry(a, 16, -1))),
             "[VelmoraCollision] Failed decompressing attr grid for map 41: ",
@@ -122,7 +149,10 @@ public sealed class HostileFileTests(ITestOutputHelper output)
         ["grid with a broken stream"] = new(
             p => p.Write("data/map_attr_grids.bin", Archive(a => a.AsSpan(28).Fill(0xFF))),
             "[VelmoraCollision] Failed decompressing attr grid for map 41: ",
-            _ => Assert.False(VelmoraMapCollision.IsWorldPointBlocked(new FixedCell(41), 3, 3))),
+            _ =>
+            {
+                for (var i = 0; i < 3; i++) Assert.False(VelmoraMapCollision.IsWorldPointBlocked(new FixedCell(41), 3, 3)); // warned once
+            }),
         ["grid stream that ends early"] = new(
             p => p.Write("data/map_attr_grids.bin", Archive(a => Entry(a, 16, 500))),
             null,
