@@ -118,7 +118,7 @@ public sealed partial class GameNetworkManager
             var n = m.Success && int.TryParse(m.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1;
             OnRestartCooldownMessage?.Invoke(raw, n);
         }
-        if (type == 1 && (IsSecurityActive || HasPendingSecurityDialog || SecurityWords.Any(w => lower.Contains(w, StringComparison.Ordinal))))
+        if (fromServer && type == 1 && (IsSecurityActive || HasPendingSecurityDialog || SecurityWords.Any(w => lower.Contains(w, StringComparison.Ordinal))))
         {
             var cleanedFeedback = SanitizeOrvaneChatMarkup(raw);
             OnSecurityFeedback?.Invoke(cleanedFeedback);

@@ -36,6 +36,9 @@ public sealed class AccountRecord
     public string PasswordHash { get; set; } = "";
     public string DeleteCodeSalt { get; set; } = "";
     public string DeleteCodeHash { get; set; } = "";
+
+    /// <summary>PBKDF2 iterations of both hashes; kept per account so a stronger setting never locks old accounts out.</summary>
+    public int HashIterations { get; set; } = AccountStore.DefaultHashIterations;
     public byte Empire { get; set; }
     public bool Blocked { get; set; }
     public CharacterRecord?[] Slots { get; set; } = new CharacterRecord?[4];
@@ -49,7 +52,8 @@ public sealed class AccountRecord
 /// </summary>
 public sealed class AccountStore
 {
-    public const int HashIterations = 20_000;
+    /// <summary>PBKDF2-HMAC-SHA256 iterations for new hashes.</summary>
+    public const int DefaultHashIterations = 210_000;
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
@@ -63,14 +67,16 @@ public sealed class AccountStore
     private readonly Dictionary<string, AccountRecord> _accounts = new(StringComparer.OrdinalIgnoreCase);
     private uint _nextCharacterId = 1;
 
-    public AccountStore(string dataDir)
+    public AccountStore(string dataDir, int hashIterations = DefaultHashIterations)
     {
+        HashIterations = Math.Max(1_000, hashIterations);
         DataDir = dataDir;
         FilePath = Path.Combine(dataDir, "accounts.json");
         Load();
     }
 
     public string DataDir { get; }
+    public int HashIterations { get; }
     public string FilePath { get; }
 
     private void Load()
@@ -103,29 +109,29 @@ public sealed class AccountStore
         File.Move(tmp, FilePath, overwrite: true);
     }
 
-    public static (string Salt, string Hash) HashSecret(string secret)
+    public static (string Salt, string Hash) HashSecret(string secret, int iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, HashIterations, HashAlgorithmName.SHA256, HashBytes);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
         return (Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    public static bool VerifySecret(string secret, string salt, string hash)
+    public static bool VerifySecret(string secret, string salt, string hash, int iterations)
     {
-        if (string.IsNullOrEmpty(salt) || string.IsNullOrEmpty(hash)) return false;
+        if (string.IsNullOrEmpty(salt) || string.IsNullOrEmpty(hash) || iterations < 1) return false;
         byte[] saltBytes, expected;
         try { saltBytes = Convert.FromBase64String(salt); expected = Convert.FromBase64String(hash); }
         catch (FormatException) { return false; }
-        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), saltBytes, HashIterations, HashAlgorithmName.SHA256, expected.Length);
+        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), saltBytes, iterations, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
     /// <summary>Creates or replaces an account.</summary>
     public AccountRecord CreateAccount(string name, string password, string? deleteCode = null)
     {
-        var (salt, hash) = HashSecret(password);
-        var a = new AccountRecord { Name = name, PasswordSalt = salt, PasswordHash = hash };
-        if (!string.IsNullOrEmpty(deleteCode)) (a.DeleteCodeSalt, a.DeleteCodeHash) = HashSecret(deleteCode);
+        var (salt, hash) = HashSecret(password, HashIterations);
+        var a = new AccountRecord { Name = name, PasswordSalt = salt, PasswordHash = hash, HashIterations = HashIterations };
+        if (!string.IsNullOrEmpty(deleteCode)) (a.DeleteCodeSalt, a.DeleteCodeHash) = HashSecret(deleteCode, HashIterations);
         lock (_lock)
         {
             _accounts[name] = a;
@@ -138,9 +144,9 @@ public sealed class AccountStore
 
     public AccountRecord? Find(string name) { lock (_lock) return _accounts.GetValueOrDefault(name); }
 
-    public bool CheckPassword(AccountRecord a, string password) => VerifySecret(password, a.PasswordSalt, a.PasswordHash);
+    public bool CheckPassword(AccountRecord a, string password) => VerifySecret(password, a.PasswordSalt, a.PasswordHash, a.HashIterations);
 
-    public bool CheckDeleteCode(AccountRecord a, string code) => VerifySecret(code, a.DeleteCodeSalt, a.DeleteCodeHash);
+    public bool CheckDeleteCode(AccountRecord a, string code) => VerifySecret(code, a.DeleteCodeSalt, a.DeleteCodeHash, a.HashIterations);
 
     public bool IsNameTaken(string characterName)
     {

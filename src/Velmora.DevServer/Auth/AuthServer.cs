@@ -15,7 +15,7 @@ public sealed class AuthServer : ListenerBase
     protected override async Task Serve(ServerConnection conn)
     {
         await Handshakes.RunAsync(Host, conn, Name).ConfigureAwait(false);
-        await conn.SendAsync(ServerPackets.Phase(10)).ConfigureAwait(false);
+        await conn.SendAsync(ChannelStatus(), ServerPackets.Phase(10)).ConfigureAwait(false);
         while (true)
         {
             var p = await conn.Framer.ReadAsync(Stopping).ConfigureAwait(false);
@@ -40,6 +40,20 @@ public sealed class AuthServer : ListenerBase
             Log.Info($"[DevServer] auth: '{login}' accepted.");
             await conn.SendAsync(ServerPackets.AuthSuccess(key)).ConfigureAwait(false);
         }
+    }
+
+    // The state of every channel: its raw port and 1 (open) per entry.
+    private byte[] ChannelStatus()
+    {
+        var entries = new byte[Host.Channels.Count * 3];
+        for (var i = 0; i < Host.Channels.Count; i++)
+        {
+            var port = (ushort)Host.ToRawPort(Host.Channels[i].Port);
+            entries[i * 3] = (byte)port;
+            entries[i * 3 + 1] = (byte)(port >> 8);
+            entries[i * 3 + 2] = 1;
+        }
+        return ServerPackets.ChannelStatusPacket(Host.Channels.Count, entries);
     }
 
     private string? CheckAccount(string login, string password)

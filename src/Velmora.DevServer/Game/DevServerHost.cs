@@ -23,6 +23,9 @@ public sealed class DevServerOptions
     /// <summary>Delete code given to accounts that register themselves; none means their characters cannot be deleted.</summary>
     public string? RegisterDeleteCode { get; init; }
 
+    /// <summary>PBKDF2 iterations for new password and delete-code hashes (tests use fewer).</summary>
+    public int PasswordHashIterations { get; init; } = AccountStore.DefaultHashIterations;
+
     /// <summary>Seconds between pings to players in the game; 0 sends none (a quiet server, for tests).</summary>
     public double PingIntervalSeconds { get; init; }
 
@@ -48,7 +51,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private DevServerHost(DevServerOptions options)
     {
         Options = options;
-        Accounts = new AccountStore(options.DataDir);
+        Accounts = new AccountStore(options.DataDir, options.PasswordHashIterations);
     }
 
     public DevServerOptions Options { get; }

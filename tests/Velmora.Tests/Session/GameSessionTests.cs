@@ -31,7 +31,7 @@ public sealed class GameSessionTests(ITestOutputHelper output)
         using var log = new TestLog(output);
         await using var h = new SessionHarness(new DevServerOptions
         {
-            AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-ping-" + Guid.NewGuid().ToString("N")), AutoRegister = false, PingIntervalSeconds = 0.05,
+            AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-ping-" + Guid.NewGuid().ToString("N")), AutoRegister = false, PasswordHashIterations = 1_000, PingIntervalSeconds = 0.05,
         });
         EnterGame(h);
         h.WaitUntil(() => h.SeenHeaders("ch1").Contains(254), "a pong");

@@ -63,7 +63,7 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
     public async Task A_full_server_refuses_with_its_word()
     {
         using var log = new TestLog(output).AllowError("LOGIN FAILED! Status: FULL");
-        await using var h = new SessionHarness(new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-full-" + Guid.NewGuid().ToString("N")), MaxPlayers = 0, AutoRegister = false });
+        await using var h = new SessionHarness(new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-full-" + Guid.NewGuid().ToString("N")), MaxPlayers = 0, AutoRegister = false, PasswordHashIterations = 1_000 });
         h.CreateAccount("ayse", "Gizli-Parola1");
         Assert.Equal("FULL", WaitForFailure(h, () => h.Login("ayse", "Gizli-Parola1")));
         Assert.Equal(ConnectionState.Disconnected, h.State);
@@ -117,7 +117,8 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
     {
         // link, server bytes before the cut, whether a selection was waiting
         { "auth", 5, false },     // inside the handshake
-        { "auth", 17, false },    // after the auth phase, before the key
+        { "auth", 20, false },    // inside the channel status list
+        { "auth", 28, false },    // after the auth phase, before the key
         { "game", 10, false },    // inside the game handshake
         { "game", 358, false },   // after the character list and the select phase
         { "game", 404, true },    // after the main character, before the loading phase

@@ -96,14 +96,14 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
         var dir = Path.Combine(Path.GetTempPath(), "velmora-store-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = new AccountStore(dir);
+            var first = new AccountStore(dir, 1_000);
             first.CreateAccount("kalıcı", "parola-xyz", "1112223");
             first.Update("kalıcı", a => a.Slots[2] = new CharacterRecord { Id = 9, Name = "Ilgın", Level = 3 });
             var text = File.ReadAllText(first.FilePath);
             Assert.DoesNotContain("parola-xyz", text);
             Assert.DoesNotContain("1112223", text);
 
-            var second = new AccountStore(dir);
+            var second = new AccountStore(dir, 1_000);
             var a = second.Find("KALICI") ?? second.Find("kalıcı");
             Assert.NotNull(a);
             Assert.True(second.CheckPassword(a!, "parola-xyz"));

@@ -18,7 +18,7 @@ public sealed class SessionHarness : IAsyncDisposable
     public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "velmora-session-" + Guid.NewGuid().ToString("N"));
-        Server = DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false });
+        Server = DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false, PasswordHashIterations = 1_000 });
         var (auth, game) = ports?.Invoke(Server) ?? (Server.AuthPort, Server.Channels[0].Port);
         var store = new MemoryKeyValueStore();
         store.SetString(GameNetworkManager.PrefServerIp, "127.0.0.1");
@@ -89,6 +89,11 @@ public sealed class SessionHarness : IAsyncDisposable
     {
         Hub.Transport?.Disconnect(true);
         await Server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        foreach (var dir in new[] { _dir, Server.Options.DataDir })
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }
