@@ -68,6 +68,40 @@ public sealed class DispatchTests(ITestOutputHelper output)
         Assert.Equal(1u, mall.Products[7].Count);
     }
 
+    [Theory]
+    [InlineData(100, 1.0, 32)]
+    [InlineData(100, 0.05, 100)]
+    [InlineData(20, 1.0, 20)]
+    public void One_frame_dispatches_32_packets_then_stops_once_10_ms_have_passed(int queued, double msEach, int dispatched)
+    {
+        var host = new HeadlessHost();
+        var hub = BootHub(host);
+        var left = queued;
+        // Each packet "costs" msEach of real time: the manual clock moves as it is taken.
+        var count = hub.DispatchWithinBudget((out Velmora.Client.Net.NetworkClient.ReceivedPacket p) =>
+        {
+            p = new Velmora.Client.Net.NetworkClient.ReceivedPacket(0, Array.Empty<byte>());
+            if (left == 0) return false;
+            left--;
+            host.Clock.Advance(msEach / 1000.0);
+            return true;
+        }, () => true);
+        Assert.Equal(dispatched, count);
+    }
+
+    [Fact]
+    public void Server_time_follows_the_last_handshake()
+    {
+        var host = new HeadlessHost();
+        var hub = BootHub(host);
+        var before = hub.GetServerTime();
+        Assert.Equal((uint)Math.Round(host.Clock.ElapsedSeconds * 1000), before, 1u);
+        var hs = ServerPackets.Handshake(99, 5000, 7);
+        hub.ProcessIncomingPacket(hs[0], hs[1..]);
+        host.Clock.Advance(0.25);
+        Assert.Equal(5250u, hub.GetServerTime());
+    }
+
     [Fact]
     public void A_short_payload_fails_the_frame_not_the_session()
     {

@@ -36,6 +36,7 @@ public sealed class GameHUDController : Component
         if (_hub == null) return;
         _hub.OnChatReceived += OnChatReceived;
         _hub.OnSessionReset += OnSessionReset;
+        _hub.OnDamageNumberSpawned += OnDamageNumberSpawned;
     }
 
     protected override void OnDestroy()
@@ -43,9 +44,40 @@ public sealed class GameHUDController : Component
         if (_hub == null) return;
         _hub.OnChatReceived -= OnChatReceived;
         _hub.OnSessionReset -= OnSessionReset;
+        _hub.OnDamageNumberSpawned -= OnDamageNumberSpawned;
     }
 
     private void OnSessionReset(SessionResetScope scope) { }
+
+    /// <summary>One floating damage number of the HUD's pool.</summary>
+    public readonly record struct DamageNumber(System.Numerics.Vector3 Position, string Text, bool Green, float LifeSeconds, double ShownAt);
+
+    public const int DamageNumberPoolSize = 24;
+    private readonly List<DamageNumber> _damageNumbers = new();
+    public IReadOnlyList<DamageNumber> DamageNumbers => _damageNumbers;
+
+    /// <summary>Shows a damage number unless the settings switch them off; the oldest gives way when the pool is full.</summary>
+    public void OnDamageNumberSpawned(System.Numerics.Vector3 position, int damage, byte flags, bool isTaken)
+    {
+        if (!Data.VelmoraSettings.ShowDamageNumbers) return;
+        var now = Time.RealtimeSinceStartup;
+        _damageNumbers.RemoveAll(d => now - d.ShownAt >= d.LifeSeconds);
+        if (_damageNumbers.Count >= DamageNumberPoolSize) _damageNumbers.RemoveAt(0);
+        var life = (flags & (16 | 32)) != 0 ? 1.25f : 1f;
+        _damageNumbers.Add(new DamageNumber(position, DamageNumberText(damage, flags, isTaken), (flags & 2) != 0, life, now));
+    }
+
+    /// <summary>"KAÇINDI" for a dodge, "BLOK" for a block, "MISS" for no damage, else the number with its critical and piercing marks.</summary>
+    public static string DamageNumberText(int damage, byte flags, bool isTaken)
+    {
+        if ((flags & 4) != 0) return "KAÇINDI";
+        if ((flags & 8) != 0) return "BLOK";
+        if (damage <= 0) return "MISS";
+        var text = (isTaken ? "-" : "") + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var pierce = (flags & 16) != 0;
+        var crit = (flags & 32) != 0;
+        return pierce && crit ? text + "!!" : pierce || crit ? text + "!" : text;
+    }
 
     public static bool MatchesChatFilterTab(byte type, ChatFilterTab tab) => tab switch
     {
