@@ -90,6 +90,23 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_development_server_registers_an_unknown_account_with_the_typed_password()
+    {
+        using var log = new TestLog(output).AllowError("[Network] LOGIN FAILED! Status: WRONGPWD");
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-reg-" + Guid.NewGuid().ToString("N"));
+        await using var h = new SessionHarness(new Velmora.DevServer.Game.DevServerOptions { AuthPort = 0, DataDir = dir, AutoRegister = true, PasswordHashIterations = 1_000 });
+        var slots = h.LoginToCharacterList("yolcu", "ilk-parola");
+        Assert.All(slots, s => Assert.Equal(0u, s.dwID));
+        Assert.True(h.Server.Accounts.Exists("yolcu"));
+
+        string? failure = null;
+        h.Hub.OnLoginFailureEvent += f => failure = f;
+        h.Login("yolcu", "baska-parola");
+        h.WaitUntil(() => failure != null, "the refusal");
+        Assert.Equal("WRONGPWD", failure);
+    }
+
+    [Fact]
     public async Task Characters_created_in_one_run_are_there_in_the_next()
     {
         using var log = new TestLog(output);
