@@ -108,7 +108,12 @@ public sealed partial class GameNetworkManager
     private void OnSceneLoaded(Velmora.Engine.Core.Scene scene, Velmora.Engine.Core.LoadSceneMode mode)
     {
         if (scene.Name != Frontend.LoginScene.Name) return;
+        _isSampleSceneActive = false;
         _isLoadingMapScene = false;
+        _warpPendingUntilSpawn = false;
+        _deferEntitySpawns = false;
+        _hasEnteredWorldOnce = false;
+        _loadedSceneMapIndex = -1;
         _deferredSpawnQueue.Clear();
         _deferredSpawnSet.Clear();
         _liveSpawnQueue.Clear();
