@@ -94,6 +94,12 @@ public sealed class FaultProxy : IAsyncDisposable
         }
     }
 
+    /// <summary>Closes both sides of every open connection at once.</summary>
+    public void CutAll()
+    {
+        lock (_lock) { foreach (var c in _open) c.Close(); _open.Clear(); }
+    }
+
     public ValueTask DisposeAsync()
     {
         _stop.Cancel();

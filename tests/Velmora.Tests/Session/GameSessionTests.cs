@@ -45,6 +45,36 @@ public sealed class GameSessionTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_link_cut_in_the_world_reconnects_and_enters_the_same_character()
+    {
+        using var log = new TestLog(output).AllowError("[Network] LOGIN FAILED! Status: ALREADY");
+        FaultProxy? proxy = null;
+        await using var h = new SessionHarness(ports: s => { proxy = new FaultProxy(s.Channels[0].Port); return (s.AuthPort, proxy.Port); });
+        await using var _ = proxy!;
+        EnterGame(h);
+        var resets = new List<SessionResetScope>();
+        h.Hub.OnSessionReset += resets.Add;
+        proxy!.CutAll();
+        h.WaitUntil(() => h.State == ConnectionState.ConnectionLost, "the lost link");
+        Assert.True(h.Hub.IsGameplayNetworkPaused);
+        h.WaitUntil(() => h.State == ConnectionState.InGame, "the recovered game phase", realSeconds: 20);
+        Assert.Equal(SessionResetScope.Reconnect, resets[0]);
+        Assert.Equal(2, h.SeenHeaders("ch1").Count(x => x == 6));
+        Assert.True(h.Hub.IsConnected);
+    }
+
+    [Fact]
+    public async Task The_server_closing_the_session_in_the_world_starts_the_reconnect()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h);
+        await h.Server.Channels[0].Sessions.Single(s => s.InGame).SendAsync(Velmora.DevServer.Protocol.ServerPackets.Phase(0));
+        h.WaitUntil(() => h.State == ConnectionState.ConnectionLost, "the reconnect flow");
+        Assert.Equal("Deneme 1/5 (2 sn içinde bağlanılıyor)...", VelmoraReconnectOverlay.Instance.Detail);
+    }
+
+    [Fact]
     public async Task The_lobby_gives_up_entering_after_14_s_without_an_answer()
     {
         using var log = new TestLog(output);
