@@ -103,7 +103,14 @@ public sealed partial class GameNetworkManager
         var raw = (p.szText ?? "").TrimEnd('\0', '\r', '\n');
         var type = p.type;
         var sender = p.id;
-        if (type == 5) { HandleServerCommandLine(raw); return; }
+        if (type == 5)
+        {
+            // Command lines act on the client; one that names another player as its speaker is
+            // that player's text relayed, not the server's command.
+            if (sender != 0 && sender != mainCharacterVID && IsPlayerSpeakerVid(sender)) return;
+            HandleServerCommandLine(raw);
+            return;
+        }
         if (string.IsNullOrWhiteSpace(raw)) return;
         var lower = raw.ToLowerInvariant();
 

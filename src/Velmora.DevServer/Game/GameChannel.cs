@@ -338,6 +338,9 @@ public sealed class GameSession
                 return;
         }
         if (text.StartsWith('/')) return;
+        // Players talk in the normal, party, guild and shout types only; anything else (a command
+        // or notice type) is relayed as normal talk so no player can speak for the server.
+        if (type is not (0 or 3 or 4 or 6)) type = 0;
         await _channel.BroadcastAsync(ServerPackets.ChatLine(type, Vid, _host.Accounts.Find(_account!)!.Empire, CharacterName + " : " + text)).ConfigureAwait(false);
     }
 

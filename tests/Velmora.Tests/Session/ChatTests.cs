@@ -168,6 +168,12 @@ public sealed class ChatTests(ITestOutputHelper output)
         Assert.True(hub.AutoPickupBackoffUntil >= 3.0);
         Feed(hub, 1, 0, "12 saniye sonra yeniden başlayabilirsiniz.");
         Assert.Equal(new[] { 12 }, restarts);
+
+        // A command line relayed with another player as its speaker does nothing.
+        Feed(hub, 5, 500, "DayMode dark");
+        Assert.False(hub.IsNightMode);
+        Feed(hub, 5, 0, "DayMode dark");
+        Assert.True(hub.IsNightMode);
     }
 
     [Fact]
