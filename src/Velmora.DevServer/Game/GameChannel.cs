@@ -138,7 +138,7 @@ public sealed class GameSession
         {
             case 90:
             {
-                var empire = p.Payload[0];
+                var empire = p.Payload.Length > 0 ? p.Payload[0] : (byte)0;
                 _host.Saw(Name, 90, empire.ToString(CultureInfo.InvariantCulture));
                 if (empire is >= 1 and <= 3) _host.Accounts.Update(_account, a => a.Empire = empire);
                 await SendAsync(ServerPackets.Empire(empire)).ConfigureAwait(false);
@@ -299,6 +299,7 @@ public sealed class GameSession
     private async Task ChatAsync(ClientPacket p)
     {
         // size (2), type (1), text, NUL
+        if (p.Payload.Length < 4) throw new InvalidDataException($"Chat packet of {p.Payload.Length + 1} bytes.");
         var type = p.Payload[2];
         var text = WireText.Decode(p.Payload.AsSpan(3, Math.Max(0, p.Payload.Length - 4)));
         var secret = IsSecretLine(text);

@@ -52,9 +52,13 @@ public abstract class ListenerBase : IAsyncDisposable
         {
             // The client went away; nothing to do.
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
         {
             Log.Warning($"[DevServer] {Name}: bad client data, closing: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[DevServer] {Name}: connection handler failed, closing: {e}");
         }
         finally
         {
