@@ -120,8 +120,7 @@ public sealed class NetworkClient
         get
         {
             var client = _tcpClient;
-            try { return client != null && client.Connected && _isRunning; }
-            catch (ObjectDisposedException) { return false; }
+            return client != null && _isRunning && SocketReportsConnected(client);
         }
     }
 
@@ -269,7 +268,7 @@ public sealed class NetworkClient
         {
             while (true)
             {
-                if (!_isRunning || Interlocked.Read(ref _connectionGen) != myGen || !client.Connected) return;
+                if (!_isRunning || Interlocked.Read(ref _connectionGen) != myGen || !SocketReportsConnected(client)) return;
                 while (_outgoingPackets.TryDequeue(out var packet))
                 {
                     if (!_isRunning || Interlocked.Read(ref _connectionGen) != myGen) return;
@@ -300,7 +299,7 @@ public sealed class NetworkClient
         try
         {
             var framer = new PacketFramer(rawStream, _recentHeaders, TouchReceiveTimestamp);
-            while (_isRunning && Interlocked.Read(ref _connectionGen) == myGen && client.Connected)
+            while (_isRunning && Interlocked.Read(ref _connectionGen) == myGen && SocketReportsConnected(client))
             {
                 if (!framer.TryReadPacket(out var header, out var payload)) break;
                 _incomingPackets.Enqueue(new ReceivedPacket(header, payload));
@@ -440,6 +439,13 @@ public sealed class NetworkClient
     {
         _mainThreadEvents.Enqueue(new QueuedMainThreadEvent(generation, callback));
         SignalActivity();
+    }
+
+    /// <summary>A client closed by a teardown on another thread may throw instead of answering.</summary>
+    private static bool SocketReportsConnected(TcpClient client)
+    {
+        try { return client.Connected; }
+        catch (Exception) { return false; }
     }
 
     private static void TryEnableTcpKeepAlive(TcpClient? client)

@@ -176,12 +176,67 @@ public static class ClientLayouts
         return w.ToArray();
     }
 
-    /// <summary>The fields of a fixed-layout client packet's payload (the bytes after the header, no sequence byte).</summary>
+    /// <summary>
+    /// The fields of a client packet's payload (the bytes after the header, no sequence byte), by
+    /// the record it was written from; the size-field packets give their list or text as well.
+    /// </summary>
     public static Dictionary<string, object?> Decode(string recordName, byte[] payload)
     {
         var r = new WireReader(payload);
-        var d = ByName[recordName].Body.Decode(r);
+        Dictionary<string, object?> d;
+        switch (recordName)
+        {
+            case "TPacketCGChat":
+            {
+                var size = r.U16();
+                d = new() { ["size"] = (long)size, ["type"] = (long)r.U8(), ["message"] = Terminated(r, size - 4) };
+                break;
+            }
+            case "TPacketCGWhisper":
+            {
+                var size = r.U16();
+                d = new() { ["size"] = (long)size, ["nameTo"] = r.Text(25), ["message"] = Terminated(r, size - 28) };
+                break;
+            }
+            case "TPacketCGQuestInputString":
+            {
+                var field = r.Bytes(65);
+                var zero = Array.IndexOf(field, (byte)0);
+                d = new() { ["message"] = Encoding.UTF8.GetString(field, 0, zero < 0 ? field.Length : zero) };
+                break;
+            }
+            case "TPacketCGSyncPosition":
+            {
+                var size = r.U16();
+                var list = new List<object?>();
+                for (var i = 0; i < (size - 3) / 12; i++)
+                    list.Add(new Dictionary<string, object?> { ["dwVID"] = (long)r.U32(), ["lX"] = (long)r.I32(), ["lY"] = (long)r.I32() });
+                d = new() { ["Elements"] = list.ToArray() };
+                break;
+            }
+            case "TPacketCGMyShop":
+            {
+                var sign = r.Text(33);
+                var count = r.I16();
+                var list = new List<object?>();
+                for (var i = 0; i < count; i++) list.Add(ShopItem.Decode(r));
+                d = new() { ["szSign"] = sign, ["Items"] = list.ToArray() };
+                break;
+            }
+            default:
+                d = ByName[recordName].Body.Decode(r);
+                break;
+        }
         if (r.Remaining != 0) throw new InvalidDataException($"{recordName}: {r.Remaining} bytes left over.");
         return d;
+    }
+
+    /// <summary>Code-page text of <paramref name="length"/> bytes, the last of which must be the NUL.</summary>
+    private static string Terminated(WireReader r, int length)
+    {
+        if (length < 1) throw new InvalidDataException($"Text of {length} bytes cannot hold its NUL.");
+        var bytes = r.Bytes(length);
+        if (bytes[^1] != 0) throw new InvalidDataException("Text does not end with a NUL.");
+        return WireText.Decode(bytes.AsSpan(0, length - 1));
     }
 }

@@ -110,9 +110,22 @@ public class RecordTests
         Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(client));
         Assert.Equal(client, Written(sample)); // no hidden state
         if (client.Length == 0) return;
-        // The server's framer finds the same packet boundary (no sequence byte in a bare record).
+        // The server's framer finds the same packet boundary (no sequence byte in a bare record),
+        // and its decoder reads back the values the client meant to send.
         var framed = await new ClientPacketFramer(new MemoryStream(client), expectSequenceBytes: false).ReadAsync(default);
         Assert.Equal(client, framed!.RecordBytes);
+        if (record == "TPacketCGRawPacket") return;
+        var decoded = ClientLayouts.Decode(record, framed.Payload);
+        Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(ClientLayouts.Encode(record, Merge(Fields(sample), decoded))));
+    }
+
+    /// <summary>The sample's fields with the decoded ones laid over them (the header rules stay the sample's).</summary>
+    private static WireValues Merge(WireValues sample, Dictionary<string, object?> decoded)
+    {
+        var v = new WireValues();
+        foreach (var (k, x) in sample) v[k] = x;
+        foreach (var (k, x) in decoded) v[k] = x;
+        return v;
     }
 
     /// <summary>A few layouts spelled out byte for byte, so that both codecs cannot agree on a mistake.</summary>
@@ -322,6 +335,8 @@ public class RecordTests
     {
         Assert.Equal(SequenceTableSource.Generate(), SequenceTable.Bytes);
         Assert.Equal(SequenceTableSource.Table, SequenceTable.Bytes);
+        var wrong = new byte[] { 254, (byte)(SequenceTable.Bytes[0] ^ 1) };
+        await Assert.ThrowsAsync<InvalidDataException>(() => new ClientPacketFramer(new MemoryStream(wrong)).ReadAsync(default));
 
         using var log = new TestLog(_output);
         await using var server = ScriptedServer.Start();
