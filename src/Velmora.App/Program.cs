@@ -20,10 +20,11 @@ public static class Program
         var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
+        var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -35,6 +36,7 @@ public static class Program
             Frames = parse.GetValue(frames),
             Screenshot = parse.GetValue(screenshot),
             Headless = parse.GetValue(headless),
+            NoDevServer = parse.GetValue(noDevServer),
         }));
         return root.Parse(args).Invoke();
     }
@@ -49,6 +51,7 @@ public static class Program
         public int Frames { get; init; }
         public string? Screenshot { get; init; }
         public bool Headless { get; init; }
+        public bool NoDevServer { get; init; }
     }
 
     public static int Run(AppOptions o)
@@ -68,7 +71,9 @@ public static class Program
                 Log.Error("[App] --width, --height and --frames must be positive.");
                 return 1;
             }
-            // 2. The runtime and the game.
+            // 2. The built-in development server, unless asked not to or the build talks to production.
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths);
+            // 3. The runtime and the game.
             var runtime = new Runtime(new RuntimeOptions
             {
                 Store = new JsonFileKeyValueStore(paths.StoreFile),
@@ -76,7 +81,7 @@ public static class Program
             });
             runtime.Screen.SetSize(o.Width, o.Height);
             VelmoraGame.Boot(runtime);
-            // 3. The host.
+            // 4. The host.
             if (o.Headless) return RunHeadless(runtime, o);
             var host = new RaylibHost(runtime, new RaylibHostOptions
             {

@@ -14,6 +14,11 @@ public static class LoginScene
 
     private static void Build(Scene scene)
     {
+        // The session hub lives in this scene; after the first load the kept hub stays in
+        // charge and the new copy removes itself.
+        new SceneObject(nameof(Session.GameNetworkManager)).AddComponent<Session.GameNetworkManager>();
+        new SceneObject(nameof(LobbyUIController)).AddComponent<LobbyUIController>();
+
         var status = new SceneObject("LoginStatus");
         var label = status.AddComponent<ScreenLabel>();
         label.Text = ConnectingText;

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Velmora.Client.Fx;
+using Velmora.Client.Net;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Client.Session;
+
+public sealed partial class GameNetworkManager
+{
+    /// <summary>One row of the map table: a rectangle of server coordinates in blocks of 25,600 units.</summary>
+    public readonly record struct MapBounds(string Name, int MapIndex, int BaseX, int BaseY, int SizeX, int SizeY)
+    {
+        public bool Contains(int x, int y) =>
+            x >= BaseX && x < BaseX + (long)SizeX * 25600 && y >= BaseY && y < BaseY + (long)SizeY * 25600;
+    }
+
+    public static readonly MapBounds[] AllMaps =
+    {
+        new("Toruvan 1", 1, 409600, 896000, 4, 5), new("Toruvan 2", 3, 307200, 819200, 4, 4),
+        new("Toruvan Lonca", 4, 128000, 0, 2, 2), new("Tas Gecit 1", 5, 768000, 435200, 3, 3),
+        new("Kelmar 1", 21, 0, 102400, 4, 5), new("Kelmar 2", 23, 102400, 204800, 4, 4),
+        new("Kelmar Lonca", 24, 179200, 0, 2, 2), new("Tas Gecit 2", 25, 844800, 435200, 3, 3),
+        new("Vessa 1", 41, 921600, 204800, 4, 5), new("Vessa 2", 43, 819200, 204800, 4, 4),
+        new("Vessa Lonca", 44, 230400, 0, 2, 2), new("Tas Gecit 3", 45, 921600, 435200, 3, 3),
+        new("Kuzey Tepeleri", 61, 358400, 153600, 6, 6), new("Dogu Ovasi", 62, 588800, 614400, 6, 6),
+        new("Guney Bozkiri", 63, 204800, 486400, 6, 6), new("Bati Vadisi", 64, 999900, 999900, 6, 6),
+        new("Eski Avlu", 65, 537600, 51200, 4, 4), new("Sessiz Kale", 66, 204800, 665600, 3, 3),
+        new("Sisli Koru", 67, 281600, 0, 2, 2), new("Yasli Koru", 68, 1049600, 0, 3, 3),
+        new("Derin Vadi", 69, 1049600, 716800, 4, 4), new("Yuce Yayla", 70, 819200, 716800, 2, 2),
+        new("Karanlik Oyuk 2", 71, 665600, 435200, 4, 4), new("Tuz Madeni 1", 72, 0, 1203200, 6, 6),
+        new("Tuz Madeni 2", 73, 153600, 1203200, 6, 6), new("Karanlik Oyuk 1", 104, 51200, 486400, 3, 3),
+        new("Kolay Tas Gecit", 107, 819200, 51200, 3, 3), new("Normal Tas Gecit", 108, 128000, 640000, 3, 3),
+        new("Zor Tas Gecit", 109, 128000, 716800, 3, 3), new("Son Oda", 215, 1231200, 1231200, 1, 1),
+        new("Alt Mahzen", 216, 307200, 1203200, 7, 7), new("Karanlik Oyuk 3", 217, 51200, 563200, 3, 3),
+    };
+
+    public int CurrentMapIndex { get; set; } = 41;
+    public string CurrentMapName { get; set; } = "Vessa 1";
+
+    /// <summary>The map scene that is loaded, -1 for none.</summary>
+    public int LoadedSceneMapIndex => _loadedSceneMapIndex;
+
+    /// <summary>Makes the map that holds the server position current; a position outside every map keeps the current one.</summary>
+    public void UpdateCurrentMapBase(int x, int y)
+    {
+        foreach (var m in AllMaps)
+        {
+            if (!m.Contains(x, y)) continue;
+            if (m.MapIndex != CurrentMapIndex)
+            {
+                CurrentMapIndex = m.MapIndex;
+                CurrentMapName = m.Name;
+                RaiseMapChanged(m.MapIndex, m.Name);
+            }
+            return;
+        }
+    }
+
+    /// <summary>The local character's start packet: who it is and where it stands; starts the map load when one is pending.</summary>
+    private void HandleMainCharacterPacket(byte header, PacketReader reader)
+    {
+        mainCharacterVID = reader.ReadUInt32();
+        reader.ReadUInt16();
+        mainCharacterName = reader.ReadFixedString(25);
+        mainCharacterServerX = reader.ReadInt32();
+        mainCharacterServerY = reader.ReadInt32();
+        reader.ReadInt32();
+        UpdateCurrentMapBase(mainCharacterServerX, mainCharacterServerY);
+        hasInitialPosition = true;
+        CancelInvoke("FallbackLoadMapScene");
+        WhisperInbox.SetCharacter(mainCharacterName);
+        if (_pendingMapSceneLoad) LoadSceneForCurrentMap();
+    }
+
+    /// <summary>Runs 3.5 s into the loading phase without a start position: loads the current map anyway.</summary>
+    public void FallbackLoadMapScene()
+    {
+        if (_pendingMapSceneLoad) LoadSceneForCurrentMap();
+    }
+
+    /// <summary>
+    /// Readies the world of the current map and, once ready with the link up, sends the
+    /// enter-game packets. The world scenes themselves come with the map-loading work; until
+    /// then the session stays in the scene it has.
+    /// </summary>
+    public void LoadSceneForCurrentMap()
+    {
+        _pendingMapSceneLoad = false;
+        _isSampleSceneActive = true;
+        _hasEnteredWorldOnce = true;
+        _loadedSceneMapIndex = CurrentMapIndex;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Map scene ready: #{0} ({1})", CurrentMapIndex, CurrentMapName));
+        VelmoraAudioManager.Instance?.PlayMapBgm(CurrentMapIndex);
+        RaiseMapChanged(CurrentMapIndex, CurrentMapName);
+        EnsureGameHUD();
+        if (_pendingEnterGame && IsConnected)
+        {
+            _pendingEnterGame = false;
+            SendEnterGame();
+        }
+        if (_warpPendingUntilSpawn) CompleteWarpAfterSpawn();
+        Frontend.VelmoraLoadingOverlay.Instance?.Hide(0.15f);
+    }
+}
+
+public sealed partial class GameNetworkManager
+{
+    private void OnSceneLoaded(Velmora.Engine.Core.Scene scene, Velmora.Engine.Core.LoadSceneMode mode)
+    {
+        if (scene.Name != Frontend.LoginScene.Name) return;
+        _isSampleSceneActive = false;
+        _isLoadingMapScene = false;
+        _warpPendingUntilSpawn = false;
+        _deferEntitySpawns = false;
+        _hasEnteredWorldOnce = false;
+        _loadedSceneMapIndex = -1;
+        _deferredSpawnQueue.Clear();
+        _deferredSpawnSet.Clear();
+        _liveSpawnQueue.Clear();
+    }
+}

@@ -1,0 +1,348 @@
+using System.Globalization;
+using Velmora.Client.Frontend;
+using Velmora.Client.Fx;
+using Velmora.Client.Net;
+using Velmora.Client.Ui.Hud;
+using Velmora.Client.Ui.Items;
+using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Client.Session;
+
+/// <summary>
+/// The session hub: the one long-lived component that owns the connection and the session.
+/// It lives on a scene object of the "Login" scene, kept across scene loads. Main thread only,
+/// except event subscription.
+/// </summary>
+public sealed partial class GameNetworkManager : Component, IConnectionSessionOwner
+{
+    public const string PrefServerIp = "Velmora_ServerIP";
+    public const string PrefAuthPort = "Velmora_AuthPort";
+    public const string PrefGamePort = "Velmora_GamePort";
+    public const string DefaultWindowsServerIP = "127.0.0.1";
+    public const int DefaultAuthPort = 11102;
+    public const int DefaultGamePort = 12102;
+    public const float WarpTimeoutSeconds = 30f;
+    public const int MaxChatHistoryCount = 200;
+    public const int QuickslotCount = 36;
+
+    /// <summary>The LAN address phones and tablets use outside production (a build setting).</summary>
+    public static string DefaultMobileServerIP => SessionSettings.DefaultMobileServerIP;
+
+    private static GameNetworkManager? _instance;
+
+    /// <summary>The one hub, or null before the start scene's hub exists.</summary>
+    public static GameNetworkManager? Instance => ClientInstances.Live(_instance);
+
+    // ---- Connection and session core -------------------------------------------------------
+
+    public string serverIP = DefaultWindowsServerIP;
+    public int authPort = DefaultAuthPort;
+    public int gamePort = DefaultGamePort;
+    public int patchPort = 8091;
+    public bool enableVerbosePacketLogs;
+    public string username = "";
+
+    private string _password = "";
+
+    /// <summary>The account password for the authentication login; memory only, masked in every log line.</summary>
+    public string password
+    {
+        get => _password;
+        set
+        {
+            _password = value ?? "";
+            Log.Secrets.Register(_password);
+        }
+    }
+
+    private NetworkClient? _networkClient;
+    private NetworkClientLink? _link;
+    internal NetworkPhase _currentPhase = NetworkPhase.Phase_Close;
+    internal bool _isAuthServerConnection = true;
+    internal uint _loginKey;
+    internal TSimplePlayer[]? _lastLoginPlayers;
+    internal string[] _lastLoginGuildNames = new string[4];
+    internal byte _lastSelectedCharSlot;
+    internal int _autoSelectSlotAfterRelogin = -1;
+    internal bool _awaitingSelectEnter;
+    internal bool _directEnterAfterWarp;
+    internal bool _warpPendingUntilSpawn;
+    internal double _warpStartedAt = -1;
+    internal int _pendingWarpGamePort;
+    internal int _channelBaseGamePort;
+    internal int _currentChannel = 1;
+    internal int _pendingChannelSwitchTarget;
+    internal bool _pendingEnterGame;
+    internal bool _isSampleSceneActive;
+    internal bool _isLoadingMapScene;
+    internal bool _pendingMapSceneLoad;
+    public bool hasInitialPosition;
+    internal bool _hasEnteredWorldOnce;
+    internal bool _requestedPhaseSelect;
+    internal bool _pendingReturnToCharacterSelect;
+    internal bool _hasAnyCharacter;
+    internal byte _selectedEmpire;
+    internal bool _sentInitialEmpireSelect;
+    internal bool _securityCheckedThisSession;
+    internal uint _lastServerTime;
+    internal double _lastServerTimeReceivedLocalTime;
+    public uint globalTime;
+    internal bool _shouldClearEntitiesOnMainThread;
+
+    // ---- Accessors -------------------------------------------------------------------------
+
+    public ConnectionSessionManager ConnectionSession { get; set; } = null!;
+    public NetworkPhase CurrentPhase => _currentPhase;
+    public bool IsSampleSceneActive => _isSampleSceneActive;
+    public bool IsConnected => _networkClient != null && _networkClient.IsConnected;
+    public bool IsWarpInProgress => _isLoadingMapScene || _directEnterAfterWarp || _warpPendingUntilSpawn;
+
+    public bool IsGameplayNetworkPaused => ConnectionSession != null
+        ? ConnectionSession.IsGameplayNetworkPaused
+        : !IsConnected || IsWarpInProgress;
+
+    /// <summary>The transport (tests and tools); null before creation.</summary>
+    public NetworkClient? Transport => _networkClient;
+
+    // ---- IConnectionSessionOwner -----------------------------------------------------------
+
+    string IConnectionSessionOwner.Username => username;
+    string IConnectionSessionOwner.Password => _password;
+    double IConnectionSessionOwner.RealtimeNow => Now;
+    DateTime IConnectionSessionOwner.UtcNow => Time.UtcNow;
+
+    /// <summary>The device's network status; desktop builds assume a local network.</summary>
+    public Func<NetworkReachability> ReachabilitySource { get; set; } = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    NetworkReachability IConnectionSessionOwner.Reachability => ReachabilitySource();
+
+    private double Now => Time.RealtimeSinceStartup;
+
+    // ---- Creation --------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        // 1. A second hub removes itself; the first stays in charge.
+        if (Instance != null && Instance != this) { Destroy(SceneObject); return; }
+        // 2. The single instance, kept across scene loads.
+        _instance = this;
+        Runtime.DontDestroyOnLoad(SceneObject);
+        // 3. The offline-shop controller on the hub's own object.
+        VelmoraOfflineShopController.Ensure(SceneObject);
+        // 4. Server address and ports.
+        LoadServerConfig();
+        // 5. The transport with sequence bytes, and its three events.
+        _networkClient = new NetworkClient(Time.Source);
+        _networkClient.UseSequenceBytes = true;
+        _networkClient.OnConnected += HandleOnConnected;
+        _networkClient.OnDisconnected += HandleOnDisconnected;
+        _networkClient.OnConnectionFailed += HandleOnConnectionFailed;
+        _link = new NetworkClientLink(_networkClient);
+        // 6. The connection session state machine.
+        ConnectionSession = new ConnectionSessionManager(this);
+        // 7. Scene loads.
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        // 8-10. Companions that live as long as the hub.
+        if (ServerConfigOverlay.Instance == null) new SceneObject(Runtime, "ServerConfigOverlay").AddComponent<ServerConfigOverlay>();
+        if (VelmoraLauncherOverlay.Instance == null) new SceneObject(Runtime, "VelmoraLauncherOverlay").AddComponent<VelmoraLauncherOverlay>();
+        if (VelmoraAudioManager.Instance == null) new SceneObject(Runtime, "VelmoraAudioManager").AddComponent<VelmoraAudioManager>();
+        // 11. Performance settings.
+        SessionSettings.ApplyRuntimePerformance(Runtime);
+        // 12. The notification bridge.
+        VelmoraNotificationBridge.EnsureInstance();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this) return;
+        _networkClient?.Disconnect(false);
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        _instance = null;
+    }
+
+    // ---- Server settings -------------------------------------------------------------------
+
+    public static string GetPlatformDefaultServerIP()
+    {
+        if (SessionSettings.IsProductionEndpointsActive)
+        {
+            var host = SessionSettings.ProductionGameHost;
+            if (!string.IsNullOrWhiteSpace(host) && !host.Contains("example.com", StringComparison.OrdinalIgnoreCase)) return host.Trim();
+        }
+        return SessionSettings.IsMobilePlatform ? DefaultMobileServerIP : DefaultWindowsServerIP;
+    }
+
+    public void LoadServerConfig()
+    {
+        if (SessionSettings.IsProductionEndpointsActive && !SessionSettings.AllowRuntimeServerOverride)
+        {
+            serverIP = GetPlatformDefaultServerIP();
+            authPort = DefaultAuthPort;
+            gamePort = DefaultGamePort;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Production Locked Server Config -> {0} (Auth:{1}, CH1:{2})", serverIP, authPort, gamePort));
+            return;
+        }
+        var store = Runtime.Store;
+        var ip = store.GetString(PrefServerIp, "").Trim();
+        var mobile = SessionSettings.IsMobilePlatform;
+        serverIP = ip.Length == 0 || (mobile && ip == DefaultWindowsServerIP) ? GetPlatformDefaultServerIP() : ip;
+        authPort = store.GetInt(PrefAuthPort, DefaultAuthPort);
+        if (authPort <= 0) authPort = DefaultAuthPort;
+        gamePort = store.GetInt(PrefGamePort, DefaultGamePort);
+        if (gamePort <= 0) gamePort = DefaultGamePort;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Auto Server Config -> {0} (Auth:{1}, CH1:{2}, Mobile:{3})", serverIP, authPort, gamePort, mobile));
+    }
+
+    public void SaveServerConfig(string ip, int auth, int game)
+    {
+        serverIP = string.IsNullOrWhiteSpace(ip) ? GetPlatformDefaultServerIP() : ip.Trim();
+        authPort = auth > 0 ? auth : DefaultAuthPort;
+        gamePort = game > 0 ? game : DefaultGamePort;
+        var store = Runtime.Store;
+        store.SetString(PrefServerIp, serverIP);
+        store.SetInt(PrefAuthPort, authPort);
+        store.SetInt(PrefGamePort, gamePort);
+        store.Save();
+    }
+
+    public void ResetServerConfigToDefault()
+    {
+        var store = Runtime.Store;
+        store.DeleteKey(PrefServerIp);
+        store.DeleteKey(PrefAuthPort);
+        store.DeleteKey(PrefGamePort);
+        store.Save();
+        LoadServerConfig();
+    }
+
+    // ---- Frame step ------------------------------------------------------------------------
+
+    /// <summary>
+    /// The hub's frame step, in this order:
+    /// 1. run the transport's queued connection events of the current generation;
+    /// 2. tick the connection session state machine;
+    /// 3. send batched position samples (0.06 s of unscaled time);
+    /// 4. evaluate a buffered local character add after 0.12 s;
+    /// 5. clear all entities when a clear was asked for;
+    /// 6. warp watchdog: a map load or warp running more than 30 s starts a clean login;
+    /// 7. stop here when not connected;
+    /// 8. reset the immediate-creation count and poll the bundles' finished loads;
+    /// 9. dispatch received packets: every one up to the 32nd, then until 10 ms have passed;
+    /// 10. create waiting entities within their own budget.
+    /// A failure ends this frame's step; the packets still queued go on next frame.
+    /// </summary>
+    protected override void Update()
+    {
+        try { FrameStep(); }
+        catch (Exception e) { Log.Error("[Network] Frame step failed: " + e.Message); }
+    }
+
+    internal void FrameStep()
+    {
+        _networkClient?.FlushEvents();
+        ConnectionSession?.Tick(_link, _isSampleSceneActive && _currentPhase is NetworkPhase.Phase_Game or NetworkPhase.Phase_Dead);
+        FlushSyncPositionIfReady();
+        FlushPendingLocalCharAddIfTimedOut();
+        if (_shouldClearEntitiesOnMainThread)
+        {
+            _shouldClearEntitiesOnMainThread = false;
+            ClearAllEntities();
+        }
+        if (IsWarpInProgress && _warpStartedAt > 0 && Now - _warpStartedAt > WarpTimeoutSeconds)
+        {
+            RecoverFromWarpTimeout();
+            return;
+        }
+        if (_networkClient == null || !_networkClient.IsConnected) return;
+        PollPendingAssetLoads();
+        DispatchQueuedPackets();
+        DrainLiveSpawnQueue();
+    }
+
+    /// <summary>Packets dispatched by the last frame step.</summary>
+    public int LastFramePacketCount { get; private set; }
+
+    internal delegate bool PacketSource(out NetworkClient.ReceivedPacket packet);
+
+    private void DispatchQueuedPackets()
+    {
+        var client = _networkClient!;
+        DispatchWithinBudget(client.PollPacket, () => client.IsConnected);
+    }
+
+    /// <summary>
+    /// Step 9 of the frame step: every packet up to the 32nd, then until more than 10 ms of real
+    /// time have passed. Returns the number dispatched.
+    /// </summary>
+    internal int DispatchWithinBudget(PacketSource source, Func<bool> linkUp)
+    {
+        var started = Time.RealtimeSinceStartup;
+        var count = 0;
+        LastFramePacketCount = 0;
+        while (source(out var packet))
+        {
+            count++;
+            LastFramePacketCount = count;
+            ProcessIncomingPacket(packet.Header, packet.Payload);
+            if (count >= 32 && Time.RealtimeSinceStartup - started > 0.01) break;
+            // A handler may have closed the link; the transport dropped that link's packets.
+            if (!linkUp()) break;
+        }
+        return count;
+    }
+
+    // ---- Pause, resume ---------------------------------------------------------------------
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        ConnectionSession?.OnAppPauseChanged(paused);
+        if (paused) return;
+        SessionSettings.ApplyRuntimePerformance(Runtime);
+        if (IsConnected && _currentPhase is NetworkPhase.Phase_Game or NetworkPhase.Phase_Dead) SendPong();
+    }
+
+    // ---- Small requests --------------------------------------------------------------------
+
+    public void SendPong()
+    {
+        if (!IsConnected) return;
+        _networkClient!.SendPacket(new TPacketCGPong { bHeader = (byte)PacketHeaders.HEADER_CG_PONG });
+    }
+
+    public void SendLivenessProbe()
+    {
+        if (IsConnected && _currentPhase is NetworkPhase.Phase_Game or NetworkPhase.Phase_Dead) SendPong();
+    }
+
+    public void EnsureGameHUD()
+    {
+        if (Runtime.FindObjectOfType<GameHUDController>(includeInactive: true) != null) return;
+        new SceneObject(Runtime, "GameHUDController").AddComponent<GameHUDController>();
+    }
+
+    private void Send<T>(T packet) where T : IPacket => _networkClient?.SendPacket(packet);
+
+    /// <summary>The transport as the connection session machine sees it.</summary>
+    private sealed class NetworkClientLink : ISessionLink
+    {
+        private readonly NetworkClient _client;
+
+        public NetworkClientLink(NetworkClient client) => _client = client;
+
+        public bool IsConnected => _client.IsConnected;
+        public double SecondsSinceLastReceive => _client.SecondsSinceLastReceive;
+        public void Disconnect(bool suppressEvent) => _client.Disconnect(suppressEvent);
+    }
+
+    // The writer thread may not have taken a goodbye line yet, and a silent close drops what it
+    // has not written: wait a bounded moment for the queue to empty. Counted sleeps, because the
+    // engine clock does not move inside a frame.
+    private static void WaitForOutgoingDrained(NetworkClient client, int maxMilliseconds)
+    {
+        for (var waited = 0; waited < maxMilliseconds && client.IsConnected && client.OutgoingCount > 0; waited += 5)
+            Thread.Sleep(5);
+        // The writer takes a packet off the queue just before it writes it.
+        if (client.IsConnected) Thread.Sleep(2);
+    }
+}

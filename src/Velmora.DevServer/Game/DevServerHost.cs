@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using Velmora.DevServer.Auth;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.DevServer.Game;
+
+public sealed class DevServerOptions
+{
+    /// <summary>Authentication port; 0 lets the operating system choose (tests).</summary>
+    public int AuthPort { get; init; } = 11102;
+
+    /// <summary>Game channel ports; null follows the channel-port rule of the authentication port (OS ports when that is 0).</summary>
+    public int[]? ChannelPorts { get; init; }
+
+    public int ChannelCount { get; init; } = 2;
+
+    /// <summary>Folder of the account file.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>An unknown account name logging in creates the account with the typed password.</summary>
+    public bool AutoRegister { get; init; } = true;
+
+    /// <summary>Delete code given to accounts that register themselves; none means their characters cannot be deleted.</summary>
+    public string? RegisterDeleteCode { get; init; }
+
+    /// <summary>PBKDF2 iterations for new password and delete-code hashes (tests use fewer).</summary>
+    public int PasswordHashIterations { get; init; } = AccountStore.DefaultHashIterations;
+
+    /// <summary>Seconds between pings to players in the game; 0 sends none (a quiet server, for tests).</summary>
+    public double PingIntervalSeconds { get; init; }
+
+    /// <summary>Players online at most; one more is refused with "FULL".</summary>
+    public int MaxPlayers { get; init; } = 100;
+}
+
+/// <summary>One packet the development server received, for tests and logs.</summary>
+public sealed record SeenPacket(string Server, byte Header, string Detail);
+
+/// <summary>
+/// The development server: an authentication server and game channels on 127.0.0.1, sharing one
+/// account store. Start it in-process (the app does on a development build) or from a test.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private readonly ConcurrentDictionary<uint, string> _loginKeys = new();
+    private readonly ConcurrentDictionary<string, GameSession> _online = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentQueue<SeenPacket> _seen = new();
+    private readonly List<GameChannel> _channels = new();
+    private AuthServer? _auth;
+
+    private DevServerHost(DevServerOptions options)
+    {
+        Options = options;
+        Accounts = new AccountStore(options.DataDir, options.PasswordHashIterations);
+    }
+
+    public DevServerOptions Options { get; }
+    public AccountStore Accounts { get; }
+    public int AuthPort => _auth!.Port;
+    public IReadOnlyList<GameChannel> Channels => _channels;
+
+    /// <summary>Refuse every game login with "SHUTDOWN" (a game server that turns players away).</summary>
+    public bool RefuseGameLogins { get; set; }
+
+    /// <summary>Every packet received so far, in arrival order.</summary>
+    public IReadOnlyList<SeenPacket> Seen => _seen.ToArray();
+
+    public void ClearSeen() => _seen.Clear();
+
+    public static DevServerHost Start(DevServerOptions options)
+    {
+        var host = new DevServerHost(options);
+        try
+        {
+            host._auth = new AuthServer(host, options.AuthPort);
+            for (var ch = 1; ch <= Math.Max(1, options.ChannelCount); ch++)
+            {
+                int port;
+                if (options.ChannelPorts != null && ch <= options.ChannelPorts.Length) port = options.ChannelPorts[ch - 1];
+                else if (options.AuthPort == 0) port = 0;
+                else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
+                host._channels.Add(new GameChannel(host, ch, port));
+            }
+        }
+        catch
+        {
+            // A port already taken: release the ones this host did get.
+            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        Log.Info($"[DevServer] Auth on {DevServerInfo.Host}:{host.AuthPort}, channels {string.Join(", ", host._channels.Select(c => $"CH{c.Number}:{c.Port}"))}.");
+        return host;
+    }
+
+    internal void Saw(string server, byte header, string detail = "") => _seen.Enqueue(new SeenPacket(server, header, detail));
+
+    internal uint IssueLoginKey(string account)
+    {
+        uint key;
+        do key = (uint)Random.Shared.Next(1, int.MaxValue); while (!_loginKeys.TryAdd(key, account));
+        return key;
+    }
+
+    internal string? AccountForKey(uint key) => _loginKeys.GetValueOrDefault(key);
+
+    internal int OnlineCount => _online.Count;
+
+    internal GameSession? OnlineSession(string account) => _online.GetValueOrDefault(account);
+
+    internal void SetOnline(string account, GameSession session) => _online[account] = session;
+
+    internal void SetOffline(string account, GameSession session) => _online.TryRemove(new KeyValuePair<string, GameSession>(account, session));
+
+    /// <summary>The raw port the server writes into packets for a gateway port (the client adds 100 in the gateway range).</summary>
+    internal int ToRawPort(int gatewayPort) =>
+        AuthPort >= 11100 && gatewayPort >= 11100 && gatewayPort <= 14099 ? gatewayPort - 100 : gatewayPort;
+
+    public GameChannel? Channel(int number) => _channels.FirstOrDefault(c => c.Number == number);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
+        foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
+    }
+}

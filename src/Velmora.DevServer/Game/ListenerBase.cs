@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Sockets;
+using Velmora.DevServer.Protocol;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.DevServer.Game;
+
+/// <summary>A loopback TCP listener that runs one handler task per connection.</summary>
+public abstract class ListenerBase : IAsyncDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _clients = new();
+    private readonly Task _acceptLoop;
+
+    protected ListenerBase(DevServerHost host, string name, int port)
+    {
+        Host = host;
+        Name = name;
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Start(64);
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _acceptLoop = AcceptLoop();
+    }
+
+    protected DevServerHost Host { get; }
+    public string Name { get; }
+    public int Port { get; }
+    protected CancellationToken Stopping => _stop.Token;
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            catch (Exception) when (_stop.IsCancellationRequested) { return; }
+            catch (SocketException) { continue; }
+            client.NoDelay = true;
+            lock (_clients) _clients.Add(client);
+            _ = Task.Run(() => RunConnection(client));
+        }
+    }
+
+    private async Task RunConnection(TcpClient client)
+    {
+        using var _ = client;
+        var stream = client.GetStream();
+        var conn = new ServerConnection(this, stream, new ClientPacketFramer(stream));
+        try { await Serve(conn).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or EndOfStreamException or ObjectDisposedException or OperationCanceledException or SocketException)
+        {
+            // The client went away; nothing to do.
+        }
+        catch (Exception e) when (e is InvalidDataException or KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
+        {
+            Log.Warning($"[DevServer] {Name}: bad client data, closing: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[DevServer] {Name}: connection handler failed, closing: {e}");
+        }
+        finally
+        {
+            lock (_clients) _clients.Remove(client);
+            await OnClosed(conn).ConfigureAwait(false);
+        }
+    }
+
+    protected abstract Task Serve(ServerConnection conn);
+
+    protected virtual Task OnClosed(ServerConnection conn) => Task.CompletedTask;
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_clients) foreach (var c in _clients) c.Close();
+        try { await _acceptLoop.ConfigureAwait(false); } catch (Exception) { }
+    }
+}
+
+/// <summary>One client connection: packets in through the framer, bytes out under a lock.</summary>
+public sealed class ServerConnection
+{
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
+
+    internal ServerConnection(ListenerBase server, Stream stream, ClientPacketFramer framer)
+    {
+        Server = server;
+        Stream = stream;
+        Framer = framer;
+    }
+
+    public ListenerBase Server { get; }
+    public Stream Stream { get; }
+    public ClientPacketFramer Framer { get; }
+    public bool Closed { get; private set; }
+
+    public async Task SendAsync(params byte[][] packets)
+    {
+        await _sendLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            foreach (var p in packets) await Stream.WriteAsync(p).ConfigureAwait(false);
+            await Stream.FlushAsync().ConfigureAwait(false);
+        }
+        finally { _sendLock.Release(); }
+    }
+
+    public void Close()
+    {
+        Closed = true;
+        try { Stream.Close(); } catch (Exception) { }
+    }
+}

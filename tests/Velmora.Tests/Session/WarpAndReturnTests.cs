@@ -1,0 +1,110 @@
+using Velmora.Client.Frontend;
+using Velmora.Client.Net;
+using Velmora.Client.Session;
+using Velmora.DevServer.Auth;
+using Velmora.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Session;
+
+/// <summary>Ports and channels, warps to another channel, and the ways back out of the world.</summary>
+[Collection("GameNetworkManager")]
+public sealed class WarpAndReturnTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(12002, 11102, 9, 12102)]
+    [InlineData(12002, 11002, 9, 12002)]
+    [InlineData(0, 11102, 12345, 12345)]
+    [InlineData(14000, 11102, 9, 14000)]
+    [InlineData(11000, 11100, 9, 11100)]
+    public void Raw_ports_map_to_gateway_ports(int raw, int auth, int fallback, int gateway) =>
+        Assert.Equal(gateway, GameNetworkManager.MapRawServerPortToGatewayPort((ushort)raw, auth, fallback));
+
+    [Theory]
+    [InlineData(12002, 1)] [InlineData(12102, 1)] [InlineData(12122, 2)] [InlineData(12142, 3)] [InlineData(12079, 4)]
+    [InlineData(12080, 1)] [InlineData(12199, 1)] [InlineData(11102, 1)] [InlineData(13098, 1)] [InlineData(13099, 99)]
+    public void Channels_are_inferred_from_ports(int port, int channel) => Assert.Equal(channel, GameNetworkManager.InferChannelFromPort(port));
+
+    private static void EnterGame(SessionHarness h)
+    {
+        h.CreateAccount("ayse", "Gizli-Parola1");
+        h.Server.Accounts.Update("ayse", a => { a.Empire = 1; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", X = 420000, Y = 900000 }; return 0; });
+        h.LoginToCharacterList("ayse", "Gizli-Parola1");
+        h.Hub.SendCharacterSelect(0, true, true);
+        h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
+    }
+
+    [Fact]
+    public async Task Channel_switch_warps_to_the_other_channel_and_enters_again()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h);
+        var channels = new List<int>();
+        h.Hub.OnChannelChanged += channels.Add;
+
+        h.Hub.RequestChannelSwitch(3);
+        Assert.Equal("Seçilen kanal şu an kullanılamıyor.", h.Hub.ChatHistory[^1].Text);
+        h.Hub.RequestChannelSwitch(1);
+        Assert.Equal("Zaten CH1 kanalındasınız.", h.Hub.ChatHistory[^1].Text);
+
+        string? title = null;
+        h.Hub.RequestChannelSwitch(2);
+        h.WaitUntil(() => (title ??= VelmoraLoadingOverlay.Instance is { IsShowing: true } o ? o.Title : null) != null, "the warp screen");
+        Assert.Equal("CH2 · Toruvan 1", title);
+        Assert.Equal("CH2 kanalına geçiliyor...", VelmoraLoadingOverlay.Instance!.Subtitle);
+        Assert.True(h.Hub.IsGameplayNetworkPaused);
+        h.WaitUntil(() => h.SeenHeaders("ch2").Contains(10) && !h.Hub.IsWarpInProgress, "the enter on channel 2");
+
+        Assert.Equal(new byte[] { 255, 109, 6, 253, 10 }, h.SeenHeaders("ch2").Take(5));
+        Assert.Equal(h.Server.Channels[1].Port, h.Hub.gamePort);
+        Assert.Equal(2, h.Hub.CurrentChannel);
+        Assert.Equal(new[] { 2 }, channels);
+        Assert.Equal(ConnectionState.InGame, h.State);
+        Assert.True(h.Hub.IsConnected);
+        Assert.Contains("/kanal 2", h.Server.Seen.Where(s => s.Server == "ch1" && s.Header == 3).Select(s => s.Detail));
+        // The security check line goes once per selection, not again after the warp.
+        Assert.DoesNotContain(h.Server.Seen, s => s.Server == "ch2" && s.Detail == "/open_security 0");
+    }
+
+    [Fact]
+    public async Task Back_to_character_select_reloads_the_lobby_on_its_slots()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h);
+        var resets = new List<SessionResetScope>();
+        h.Hub.OnSessionReset += resets.Add;
+        TSimplePlayer[]? relisted = null;
+        h.Hub.OnLoginSuccessEvent += s => relisted = s;
+
+        h.Hub.RequestCharacterSelect();
+        Assert.Equal("Karakter seçim ekranına geçiliyor...", h.Hub.ChatHistory[^1].Text);
+        h.WaitUntil(() => relisted != null, "the new character list");
+
+        Assert.Equal(new[] { SessionResetScope.CharacterSelect }, resets);
+        Assert.Equal("Deniz", relisted![0].szName);
+        Assert.False(h.Hub.IsSampleSceneActive);
+        var lobby = h.Host.Runtime.FindObjectOfType<LobbyUIController>()!;
+        Assert.Equal(LobbyUIController.Screen.CharacterSelect, lobby.CurrentScreen);
+        Assert.Equal(ConnectionState.ConnectingGame, h.State);
+        Assert.Equal(2, h.SeenHeaders("auth").Count(x => x == 171));
+    }
+
+    [Fact]
+    public async Task Logout_reaches_the_server_before_the_link_closes()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h);
+        var resets = new List<SessionResetScope>();
+        h.Hub.OnSessionReset += resets.Add;
+        h.Hub.ReturnToLoginScreen();
+        Assert.False(h.Hub.IsConnected);
+        Assert.Equal(ConnectionState.Disconnected, h.State);
+        Assert.Equal(new[] { SessionResetScope.FullLogout }, resets);
+        h.WaitUntil(() => h.Server.Seen.Any(s => s.Detail == "/logout"), "the logout line at the server");
+        h.Host.Step();
+        Assert.Equal(LobbyUIController.Screen.Login, h.Host.Runtime.FindObjectOfType<LobbyUIController>()!.CurrentScreen);
+    }
+}
