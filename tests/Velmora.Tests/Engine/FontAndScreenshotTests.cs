@@ -43,7 +43,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         var temp = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet",
             [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "8", "--screenshot", shot,
-             "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")])
+             "--no-devserver", "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
