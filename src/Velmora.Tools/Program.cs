@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var root = new RootCommand("Velmora desktop asset tools.");
+        root.Subcommands.Add(BundleCommands.Create());
         return root.Parse(args).Invoke();
     }
 }
