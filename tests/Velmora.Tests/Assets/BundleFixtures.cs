@@ -30,6 +30,37 @@ internal sealed class BundleFixtures : IDisposable
 
     public static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
+    /// <summary>A valid 2 × 2 RGBA PNG.</summary>
+    public static byte[] TinyPng()
+    {
+        static uint Crc(byte[] data)
+        {
+            var c = 0xFFFFFFFFu;
+            foreach (var b in data)
+            {
+                c ^= b;
+                for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+            return ~c;
+        }
+        static void Chunk(MemoryStream ms, string type, byte[] data)
+        {
+            var len = BitConverter.GetBytes(data.Length); Array.Reverse(len); ms.Write(len);
+            var body = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            ms.Write(body);
+            var crc = BitConverter.GetBytes(Crc(body)); Array.Reverse(crc); ms.Write(crc);
+        }
+        var raw = new byte[2 * (1 + 8)];
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true)) zs.Write(raw);
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", [0, 0, 0, 2, 0, 0, 0, 2, 8, 6, 0, 0, 0]);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     /// <summary>A raw ZIP with the given entries (no checks), for damaged bundles.</summary>
     public string WriteZip(string name, params (string path, string text)[] entries)
     {

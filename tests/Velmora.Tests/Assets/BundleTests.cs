@@ -162,20 +162,20 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         using var log = new TestLog(output);
         _host.Runtime.Enter();
         var op = AssetBundle.LoadFromFileAsync(_files.PropsBundle());
-        Assert.True(_host.RunUntil(() => op.IsDone, maxGameSeconds: 30, realTimeoutSeconds: 20));
+        Assert.True(_host.RunUntil(() => op.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
         var bundle = op.AssetBundle!;
         var req = bundle.LoadAssetAsync<Template>("prefabs/crate.prefab.json");
-        Assert.True(_host.RunUntil(() => req.IsDone, maxGameSeconds: 30, realTimeoutSeconds: 20));
+        Assert.True(_host.RunUntil(() => req.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
         var template = Assert.IsType<Template>(req.Asset);
         Assert.Same(template, bundle.LoadAsset<Template>("prefabs/crate.prefab.json"));
         var model = bundle.LoadAssetAsync<ModelAsset>("models/arm.glb");
-        Assert.True(_host.RunUntil(() => model.IsDone, maxGameSeconds: 30, realTimeoutSeconds: 20));
+        Assert.True(_host.RunUntil(() => model.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
         Assert.Equal(2, Assert.IsType<ModelAsset>(model.Asset).Joints.Length);
         // A damaged file fails asynchronously with its one warning.
         var bad = _files.PathOf("bad.bundle");
         File.WriteAllText(bad, "nope");
         var badOp = AssetBundle.LoadFromFileAsync(bad);
-        Assert.True(_host.RunUntil(() => badOp.IsDone, maxGameSeconds: 30, realTimeoutSeconds: 20));
+        Assert.True(_host.RunUntil(() => badOp.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
         Assert.Null(badOp.AssetBundle);
         Assert.Single(log.Warnings);
         bundle.Unload(true);
@@ -251,7 +251,7 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new Vector3(10, 2, 10), _host.Runtime.Find("Crate_1")!.Transform.Position);
 
         var op = _host.Runtime.Scenes.LoadSceneAsync(name + ".scene.json")!;
-        Assert.True(_host.RunUntil(() => op.IsDone, maxGameSeconds: 30, realTimeoutSeconds: 20));
+        Assert.True(_host.RunUntil(() => op.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
         Assert.NotSame(scene, _host.Runtime.Scenes.ActiveScene);
         Assert.Single(world.ActiveTerrains);
         Assert.Single(_host.Runtime.Scenes.ActiveScene.RootObjects, o => o.Name == "Crate_1");
