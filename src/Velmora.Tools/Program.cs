@@ -8,6 +8,7 @@ public static class Program
     {
         var root = new RootCommand("Velmora desktop asset tools.");
         root.Subcommands.Add(BundleCommands.Create());
+        root.Subcommands.Add(DemoCommands.Create());
         return root.Parse(args).Invoke();
     }
 }

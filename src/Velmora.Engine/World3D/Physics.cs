@@ -72,7 +72,7 @@ public sealed class PhysicsScene
     {
         _scratch.Clear();
         var max = Clamp(maxDistance);
-        foreach (var c in _world.Colliders)
+        foreach (var c in WorldState.Live(_world.Colliders))
         {
             if (!Accepts(c, mask, q)) continue;
             var b = c.Bounds;
@@ -141,7 +141,7 @@ public sealed class PhysicsScene
         swept.Encapsulate(Bounds.FromMinMax(Vector3.Min(p1, p2) + d * max, Vector3.Max(p1, p2) + d * max));
         swept.Extents += new Vector3(radius);
         var samples = SampleCount(p1, p2, radius);
-        foreach (var c in _world.Colliders)
+        foreach (var c in WorldState.Live(_world.Colliders))
         {
             if (!Accepts(c, mask, q)) continue;
             if (!c.Bounds.Intersects(swept)) continue;
@@ -199,7 +199,7 @@ public sealed class PhysicsScene
     {
         var list = new List<Collider>();
         var box = new Bounds { Center = center, Extents = new Vector3(radius) };
-        foreach (var c in _world.Colliders)
+        foreach (var c in WorldState.Live(_world.Colliders))
             if (Accepts(c, layerMask, q) && c.Bounds.Intersects(box) && c.OverlapsSphere(center, radius)) list.Add(c);
         return list.ToArray();
     }
@@ -208,7 +208,7 @@ public sealed class PhysicsScene
     {
         var n = 0;
         var box = new Bounds { Center = center, Extents = new Vector3(radius) };
-        foreach (var c in _world.Colliders)
+        foreach (var c in WorldState.Live(_world.Colliders))
         {
             if (n >= results.Length) break;
             if (Accepts(c, layerMask, q) && c.Bounds.Intersects(box) && c.OverlapsSphere(center, radius)) results[n++] = c;
@@ -219,7 +219,7 @@ public sealed class PhysicsScene
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         var box = new Bounds { Center = center, Extents = new Vector3(radius) };
-        foreach (var c in _world.Colliders)
+        foreach (var c in WorldState.Live(_world.Colliders))
             if (Accepts(c, layerMask, q) && c.Bounds.Intersects(box) && c.OverlapsSphere(center, radius)) return true;
         return false;
     }
@@ -229,7 +229,7 @@ public sealed class PhysicsScene
     {
         var list = new List<Collider>();
         var samples = SampleCount(point1, point2, radius);
-        foreach (var c in _world.Colliders)
+        foreach (var c in WorldState.Live(_world.Colliders))
         {
             if (!Accepts(c, layerMask, q)) continue;
             for (var i = 0; i < samples; i++)

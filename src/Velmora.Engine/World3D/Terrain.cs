@@ -139,5 +139,5 @@ public sealed class Terrain : Component
     }
 
     /// <summary>The enabled terrains of the current runtime.</summary>
-    public static IReadOnlyList<Terrain> ActiveTerrains => WorldState.Current.TerrainList;
+    public static IReadOnlyList<Terrain> ActiveTerrains => WorldState.Current.ActiveTerrains;
 }

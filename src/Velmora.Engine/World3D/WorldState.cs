@@ -39,22 +39,23 @@ public sealed class WorldState
     internal readonly List<Billboard> BillboardList = new();
     internal readonly List<WorldText> TextList = new();
 
-    public IReadOnlyList<Collider> ActiveColliders => Colliders;
-    public IReadOnlyList<Terrain> ActiveTerrains => TerrainList;
-    public IReadOnlyList<Renderer> Renderers => RendererList;
-    public IReadOnlyList<Light> Lights => LightList;
-    public IReadOnlyList<Camera> Cameras => CameraList;
-    public IReadOnlyList<ParticleSystem> ParticleSystems => ParticleList;
-    public IReadOnlyList<AudioSource> AudioSources => AudioList;
-    public IReadOnlyList<LineRenderer> LineRenderers => LineList;
-    public IReadOnlyList<Billboard> Billboards => BillboardList;
-    public IReadOnlyList<WorldText> Texts => TextList;
+    public IReadOnlyList<Collider> ActiveColliders => Live(Colliders);
+    public IReadOnlyList<Terrain> ActiveTerrains => Live(TerrainList);
+    public IReadOnlyList<Renderer> Renderers => Live(RendererList);
+    public IReadOnlyList<Light> Lights => Live(LightList);
+    public IReadOnlyList<Camera> Cameras => Live(CameraList);
+    public IReadOnlyList<ParticleSystem> ParticleSystems => Live(ParticleList);
+    public IReadOnlyList<AudioSource> AudioSources => Live(AudioList);
+    public IReadOnlyList<LineRenderer> LineRenderers => Live(LineList);
+    public IReadOnlyList<Billboard> Billboards => Live(BillboardList);
+    public IReadOnlyList<WorldText> Texts => Live(TextList);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
     {
         get
         {
+            Live(CameraList);
             foreach (var c in CameraList) if (c.SceneObject.CompareTag(Camera.MainCameraTag)) return c;
             return CameraList.Count > 0 ? CameraList[0] : null;
         }
@@ -64,6 +65,14 @@ public sealed class WorldState
     public IAudioBackend? Audio { get; set; }
 
     internal static void Join<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+
+    /// <summary>Drops members destroyed this frame: they stop counting at once, before their disable call at the end of the frame.</summary>
+    internal static List<T> Live<T>(List<T> list) where T : Component
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i].IsDestroyed || list[i].SceneObject.IsDestroyed) list.RemoveAt(i);
+        return list;
+    }
     internal static void Leave<T>(List<T> list, T item) => list.Remove(item);
 }
 
