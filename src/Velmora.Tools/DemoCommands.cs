@@ -32,6 +32,14 @@ internal static class DemoCommands
             }
         });
         demo.Subcommands.Add(generate);
+
+        var png = new Argument<FileInfo>("output") { Description = "PNG file to write." };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "Folder with the generated bundles (generated into a temporary folder when absent)." };
+        var count = new Option<int>("--characters") { Description = "Characters standing on the plaza.", DefaultValueFactory = _ => 12 };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 20 };
+        var shot = new Command("screenshot", "Draw the demo map with characters in a window and save a PNG.") { png, content, count, frames };
+        shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames)));
+        demo.Subcommands.Add(shot);
         return demo;
     }
 }
