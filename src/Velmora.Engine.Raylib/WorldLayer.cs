@@ -158,7 +158,17 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
     private static Vector3 Rgb(EColor c, float k = 1f) => new(c.R * k, c.G * k, c.B * k);
     private static Matrix4x4 Model(Matrix4x4 world) => Matrix4x4.Transpose(world * Flip);
 
+    /// <summary>CPU time of the last <see cref="Draw"/> call (posing, uploads and draw submission), in milliseconds.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     public void Draw(Runtime runtime, RaylibHost host)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawWorld(runtime); }
+        finally { LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void DrawWorld(Runtime runtime)
     {
         var world = WorldState.For(runtime);
         var cam = world.MainCamera;
@@ -182,12 +192,18 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawnLastFrame = 0;
         var forward = cam.Transform.Forward;
+        // A cone around the view direction wide enough for the screen's corners, against bounding spheres.
+        var halfV = cam.FieldOfView * MathF.PI / 360f;
+        var halfDiag = MathF.Atan(MathF.Tan(halfV) * MathF.Sqrt(1 + cam.Aspect * cam.Aspect));
         bool Visible(Bounds b)
         {
             var to = b.Center - pos;
             var r = b.Extents.Length();
-            if (to.Length() - r > DrawDistance) return false;
-            return Vector3.Dot(to, forward) > -r;
+            var dist = to.Length();
+            if (dist - r > DrawDistance) return false;
+            if (dist <= r) return true;
+            var angle = MathF.Acos(Math.Clamp(Vector3.Dot(to, forward) / dist, -1f, 1f));
+            return angle - MathF.Asin(MathF.Min(1f, r / dist)) <= halfDiag;
         }
 
         foreach (var t in world.ActiveTerrains)

@@ -37,8 +37,9 @@ internal static class DemoCommands
         var content = new Option<DirectoryInfo?>("--content") { Description = "Folder with the generated bundles (generated into a temporary folder when absent)." };
         var count = new Option<int>("--characters") { Description = "Characters standing on the plaza.", DefaultValueFactory = _ => 12 };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 20 };
-        var shot = new Command("screenshot", "Draw the demo map with characters in a window and save a PNG.") { png, content, count, frames };
-        shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames)));
+        var measure = new Option<bool>("--measure") { Description = "Run without a frame-rate cap and log the mean frame time." };
+        var shot = new Command("screenshot", "Draw the demo map with characters in a window and save a PNG.") { png, content, count, frames, measure };
+        shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames), r.GetValue(measure)));
         demo.Subcommands.Add(shot);
         return demo;
     }

@@ -94,7 +94,18 @@ public sealed class ModelAsset
     public bool IsReleased { get; internal set; }
     public AssetBundle? Bundle { get; internal set; }
 
-    public ClipData? FindClip(string name) => Clips.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase));
+    private Dictionary<string, ClipData>? _clipsByName;
+
+    public ClipData? FindClip(string name)
+    {
+        if (_clipsByName == null)
+        {
+            var map = new Dictionary<string, ClipData>(StringComparer.OrdinalIgnoreCase);
+            foreach (var c in Clips) map.TryAdd(c.Name, c);
+            _clipsByName = map;
+        }
+        return _clipsByName.TryGetValue(name, out var clip) ? clip : null;
+    }
 
     /// <summary>A grey box of about a person's size, standing on the origin.</summary>
     public static ModelAsset Placeholder(string name, string problem)

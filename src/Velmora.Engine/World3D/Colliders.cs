@@ -372,26 +372,32 @@ public sealed class TerrainCollider : Collider
 
     internal override bool OverlapsSphere(Vector3 c, float r) => Height(c, out var h, out var n) && (c.Y - h) * MathF.Max(n.Y, 0.05f) <= r;
 
-    /// <summary>March at half-cell steps until the point goes under the surface, then bisect.</summary>
+    /// <summary>March at half-cell steps (or radius steps) until the point goes under the surface, then bisect.</summary>
     private bool March(Vector3 o, Vector3 d, float maxT, float r, out float t, out Vector3 normal)
     {
         t = 0; normal = Vector3.UnitY;
         var data = Resolve();
         if (data == null) return false;
-        var box = Bounds; box.Expand(2 * r + 0.01f);
-        float enter, exit;
-        if (!box.IntersectRay(new Ray(o, d), out enter)) return false;
-        // Where the ray leaves the box bounds the march.
+        var origin = Transform.Position;
+        var (lo, hi) = data.HeightRange();
+        var box = Bounds.FromMinMax(origin + new Vector3(0, lo, 0), origin + new Vector3(data.Size.X, hi, data.Size.Z));
+        box.Expand(2 * r + 0.01f);
+        if (!box.IntersectRay(new Ray(o, d), out var enter)) return false;
         var far = o + d * MathF.Min(maxT, 1e6f);
         if (!box.IntersectRay(new Ray(far, -d), out var back)) back = 0;
-        exit = MathF.Min(maxT, MathF.Min(maxT, 1e6f) - back);
-        var cell = MathF.Min(data.Size.X / (data.HeightmapResolution - 1), data.Size.Z / (data.HeightmapResolution - 1));
-        var step = MathF.Max(0.01f, MathF.Min(cell * 0.5f, r > 0 ? r : float.MaxValue));
+        var exit = MathF.Min(maxT, MathF.Min(maxT, 1e6f) - back);
+        var cell = MathF.Min(data.Size.X, data.Size.Z) / (data.HeightmapResolution - 1);
+        var step = MathF.Max(0.01f, r > 0 ? MathF.Min(cell * 0.5f, r) : cell * 0.5f);
+        var invX = 1f / data.Size.X; var invZ = 1f / data.Size.Z;
+        // Rays compare heights only; spheres also need the slope to measure their distance to the surface.
         bool Under(float tt)
         {
             var p = o + d * tt;
-            if (!Height(p, out var h, out var n)) return false;
-            return (p.Y - h) * MathF.Max(n.Y, 0.05f) <= r;
+            var u = (p.X - origin.X) * invX; var v = (p.Z - origin.Z) * invZ;
+            if (u < 0 || u > 1 || v < 0 || v > 1) return false;
+            var gap = p.Y - origin.Y - data.GetInterpolatedHeight(u, v);
+            if (r <= 0) return gap <= 0;
+            return gap * MathF.Max(data.GetInterpolatedNormal(u, v).Y, 0.05f) <= r;
         }
         var start = MathF.Max(0, enter);
         if (start == 0 && Under(0)) return false;
@@ -401,9 +407,9 @@ public sealed class TerrainCollider : Collider
             var cur = MathF.Min(tt, exit);
             if (Under(cur))
             {
-                float lo = prev, hi = cur;
-                for (var i = 0; i < 20; i++) { var mid = (lo + hi) * 0.5f; if (Under(mid)) hi = mid; else lo = mid; }
-                t = hi;
+                float a = prev, b = cur;
+                for (var i = 0; i < 16; i++) { var mid = (a + b) * 0.5f; if (Under(mid)) b = mid; else a = mid; }
+                t = b;
                 Height(o + d * t, out _, out normal);
                 return t <= maxT;
             }

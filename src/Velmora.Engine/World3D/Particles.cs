@@ -142,10 +142,10 @@ public sealed class ParticleSystem : Component
         if (!Loop && local > Duration) { _stopped = true; return; }
         var cycle = Loop && Duration > 0 ? local % Duration : local;
         if (Loop && Duration > 0 && (int)((before - StartDelay) / Duration) != (int)(local / Duration) && before >= StartDelay) _nextBurst = 0;
-        var sorted = Bursts.OrderBy(b => b.Time).ToList();
-        while (_nextBurst < sorted.Count && sorted[_nextBurst].Time <= cycle)
+        if (Bursts.Count > 1) Bursts.Sort((a, b) => a.Time.CompareTo(b.Time));
+        while (_nextBurst < Bursts.Count && Bursts[_nextBurst].Time <= cycle)
         {
-            Emit(sorted[_nextBurst].Count);
+            Emit(Bursts[_nextBurst].Count);
             _nextBurst++;
         }
         _emitAccumulator += RateOverTime * dt;

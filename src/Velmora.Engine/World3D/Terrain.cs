@@ -100,11 +100,19 @@ public sealed class TerrainData
     /// <summary>Steepness in degrees at (u, v).</summary>
     public float GetSteepness(float u, float v) => MathF.Acos(Math.Clamp(GetInterpolatedNormal(u, v).Y, -1f, 1f)) * 180f / MathF.PI;
 
+    private int _rangeVersion = -1;
+    private (float, float) _range;
+
     internal (float lo, float hi) HeightRange()
     {
-        float lo = float.MaxValue, hi = float.MinValue;
-        foreach (var h in _heights) { lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
-        return (lo * Size.Y, hi * Size.Y);
+        if (_rangeVersion != Version)
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var h in _heights) { lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
+            _range = (lo, hi);
+            _rangeVersion = Version;
+        }
+        return (_range.Item1 * Size.Y, _range.Item2 * Size.Y);
     }
 }
 

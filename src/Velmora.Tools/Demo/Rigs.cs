@@ -76,22 +76,26 @@ internal static class RigBuilder
         return g.Build();
     }
 
-    /// <summary>A rigid model without bones (hair, weapons, props): boxes, cylinders and cones.</summary>
+    /// <summary>A rigid model without bones (hair, weapons, props): its parts merged into one mesh, so it costs one draw.</summary>
     public static byte[] Static(string name, params (Mesh mesh, Vector3 at, Color color)[] parts)
     {
         var g = new GlbBuilder();
         var root = g.AddNode(name, -1, Vector3.Zero);
-        var i = 0;
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var cols = new List<Color>(); var tris = new List<int>();
         foreach (var (mesh, at, color) in parts)
         {
-            var n = g.AddNode(name + "_" + i++, root, at);
-            g.AddMesh(n, name, mesh.Vertices, mesh.Normals!, mesh.Vertices.Select((_, k) =>
+            var start = verts.Count;
+            for (var k = 0; k < mesh.Vertices.Length; k++)
             {
+                verts.Add(mesh.Vertices[k] + at);
                 var nn = mesh.Normals![k];
+                norms.Add(nn);
                 var shade = 0.8f + 0.2f * MathF.Max(0, nn.Y);
-                return new Color(color.R * shade, color.G * shade, color.B * shade);
-            }).ToArray(), mesh.Triangles);
+                cols.Add(new Color(color.R * shade, color.G * shade, color.B * shade));
+            }
+            foreach (var t in mesh.Triangles) tris.Add(start + t);
         }
+        g.AddMesh(root, name, verts, norms, cols, tris);
         return g.Build();
     }
 }

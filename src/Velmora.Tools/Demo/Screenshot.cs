@@ -7,7 +7,20 @@ namespace Velmora.Tools.Demo;
 /// <summary>Draws the demo scene through the Raylib host for a few frames and saves the last one.</summary>
 internal static class Screenshot
 {
-    public static int Run(string output, string? content, int characters, int frames)
+    /// <summary>Frame intervals measured from the runtime's every-frame call.</summary>
+    private sealed class FrameProbe : Component
+    {
+        public readonly List<long> Stamps = new();
+        public readonly List<double> DrawMs = new();
+        public WorldLayer? Layer;
+        protected override void Update()
+        {
+            Stamps.Add(System.Diagnostics.Stopwatch.GetTimestamp());
+            if (Layer != null) DrawMs.Add(Layer.LastDrawMilliseconds);
+        }
+    }
+
+    public static int Run(string output, string? content, int characters, int frames, bool measure = false)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -28,10 +41,19 @@ internal static class Screenshot
             {
                 Title = "Velmora demo map", Width = 1280, Height = 720, Windowed = true,
                 Frames = Math.Max(1, frames), ScreenshotPath = output,
+                TargetFrameRate = measure ? 100000 : 60,
             });
             using var world = new WorldLayer();
             host.Layers.Add(world);
+            var probe = new SceneObject(runtime, "FrameProbe", null).AddComponent<FrameProbe>();
+            probe.Layer = world;
             var rc = host.Run();
+            if (measure && probe.Stamps.Count > 12)
+            {
+                var s = probe.Stamps.Skip(10).ToList();
+                var ms = (s[^1] - s[0]) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / (s.Count - 1);
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Demo] {characters} characters: {ms:0.00} ms a drawn frame over {s.Count - 1} frames, {probe.DrawMs.Skip(10).Average():0.00} ms of it in the world layer's CPU work, {world.DrawnLastFrame} draws."));
+            }
             return rc != 0 ? rc : File.Exists(output) ? 0 : 1;
         }
         finally
