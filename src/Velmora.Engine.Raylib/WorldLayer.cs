@@ -36,6 +36,7 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
     private readonly Dictionary<EMesh, (RlMesh mesh, int version)> _static = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, Skin> _skins = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TerrainData, (List<RlMesh> chunks, int version)> _terrains = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<EMesh> _refused = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _bones = new Matrix4x4[64];
     private readonly Vector3[] _pointPos = new Vector3[MaxPointLights];
@@ -171,8 +172,47 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
     private void DrawWorld(Runtime runtime)
     {
         var world = WorldState.For(runtime);
-        var cam = world.MainCamera;
-        if (cam == null || !EnsureReady()) return;
+        if (world.Cameras.Count == 0 || !EnsureReady()) return;
+        DrawnLastFrame = 0;
+        foreach (var c in world.Cameras.ToArray())
+            if (c.TargetTexture != null && c.IsActiveAndEnabled) RenderToTexture(world, c);
+        var main = world.MainCamera;
+        if (main?.TargetTexture != null) main = world.Cameras.FirstOrDefault(c => c.TargetTexture == null);
+        if (main != null) Pass(world, main, screen: true);
+    }
+
+    /// <summary>
+    /// Draws a camera into its render texture and reads the picture back into
+    /// <see cref="RenderTexture.Readback"/> (rows top to bottom), so the UI can show it like any texture.
+    /// </summary>
+    private void RenderToTexture(WorldState world, Camera cam)
+    {
+        var rt = cam.TargetTexture!;
+        if (!_targets.TryGetValue(rt, out var tex))
+        {
+            tex = Raylib.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
+            _targets[rt] = tex;
+        }
+        Raylib.BeginTextureMode(tex);
+        Pass(world, cam, screen: false);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(tex.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var w = img.Width; var h = img.Height;
+            var target = rt.Readback;
+            if (target == null || target.Width != w || target.Height != h) rt.Readback = target = new Rendering.Texture2D(w, h, null, rt.Name);
+            var src = new ReadOnlySpan<byte>(img.Data, w * h * 4);
+            // Render textures come out upside down.
+            for (var y = 0; y < h; y++) src.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(target.Pixels.AsSpan(y * w * 4, w * 4));
+            target.Apply();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private void Pass(WorldState world, Camera cam, bool screen)
+    {
         var rs = world.RenderSettings;
         Raylib.ClearBackground(RaylibHost.ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : rs.SkyColor));
 
@@ -190,7 +230,6 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
 
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
-        DrawnLastFrame = 0;
         var forward = cam.Transform.Forward;
         // A cone around the view direction wide enough for the screen's corners, against bounding spheres.
         var halfV = cam.FieldOfView * MathF.PI / 360f;
@@ -248,6 +287,7 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
             Raylib.DrawCubeV(F(b.Transform.Position), new Vector3(b.Size.X, b.Size.Y, 0.02f), RaylibHost.ToRl(b.Color));
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        if (!screen) return;
 
         foreach (var t in world.Texts)
         {
@@ -455,14 +495,15 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
     {
         if (!Raylib.IsWindowReady())
         {
-            _static.Clear(); _skins.Clear(); _terrains.Clear();
+            _static.Clear(); _skins.Clear(); _terrains.Clear(); _targets.Clear();
             _ready = false;
             return;
         }
         foreach (var (m, _) in _static.Values) Raylib.UnloadMesh(m);
         foreach (var s in _skins.Values) Raylib.UnloadMesh(s.Mesh);
         foreach (var (chunks, _) in _terrains.Values) foreach (var c in chunks) Raylib.UnloadMesh(c);
-        _static.Clear(); _skins.Clear(); _terrains.Clear();
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _static.Clear(); _skins.Clear(); _terrains.Clear(); _targets.Clear();
         if (_ready) Raylib.UnloadShader(_shader);
         _ready = false;
     }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velmora.Engine.Core;
+using Velmora.Engine.World3D;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.RaylibHost;
 
@@ -45,9 +47,23 @@ internal static class Screenshot
             });
             using var world = new WorldLayer();
             host.Layers.Add(world);
+            // A second camera draws a close-up of the first character into a texture, as a character preview would.
+            var preview = new SceneObject(runtime, "PreviewCamera", null);
+            var first = scene.Animators[0].Transform;
+            preview.Transform.Position = first.Position + first.Forward * 2.4f + new Vector3(0, 1.3f, 0);
+            preview.Transform.LookAt(first.Position + new Vector3(0, 1f, 0));
+            var previewCam = preview.AddComponent<Camera>();
+            previewCam.TargetTexture = new RenderTexture(256, 256, "Preview");
+            previewCam.FieldOfView = 45f;
             var probe = new SceneObject(runtime, "FrameProbe", null).AddComponent<FrameProbe>();
             probe.Layer = world;
             var rc = host.Run();
+            if (previewCam.TargetTexture.Readback is { } pic)
+            {
+                var colours = new HashSet<int>();
+                for (var i = 0; i < pic.Pixels.Length; i += 4) colours.Add(pic.Pixels[i] << 16 | pic.Pixels[i + 1] << 8 | pic.Pixels[i + 2]);
+                Log.Info($"[Demo] Preview texture {pic.Width}x{pic.Height} with {colours.Count} colours.");
+            }
             if (measure && probe.Stamps.Count > 12)
             {
                 var s = probe.Stamps.Skip(10).ToList();

@@ -42,7 +42,12 @@ public sealed class DemoScreenshotTests(ITestOutputHelper output)
             using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
             try { await p.WaitForExitAsync(limit.Token); }
             catch (OperationCanceledException) { p.Kill(true); Assert.Fail("The screenshot run did not finish in 3 minutes."); }
-            output.WriteLine(string.Join("\n", (await stdout).Split('\n').Where(l => !l.StartsWith("INFO: ", StringComparison.Ordinal))));
+            var log = await stdout;
+            output.WriteLine(string.Join("\n", log.Split('\n').Where(l => !l.StartsWith("INFO: ", StringComparison.Ordinal))));
+            // The render-to-texture camera drew a real picture too.
+            var preview = System.Text.RegularExpressions.Regex.Match(log, @"Preview texture 256x256 with (\d+) colours");
+            Assert.True(preview.Success, "no preview line");
+            Assert.True(int.Parse(preview.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 50);
             output.WriteLine(await stderr);
             Assert.Equal(0, p.ExitCode);
         }
