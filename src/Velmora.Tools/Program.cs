@@ -7,6 +7,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var root = new RootCommand("Velmora desktop asset tools.");
+        root.Subcommands.Add(BundleCommands.Create());
+        root.Subcommands.Add(DemoCommands.Create());
         return root.Parse(args).Invoke();
     }
 }

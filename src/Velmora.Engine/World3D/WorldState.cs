@@ -1,0 +1,102 @@
+using System.Runtime.CompilerServices;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.World3D;
+
+/// <summary>
+/// The 3D side of one runtime: the enabled colliders, terrains, renderers, lights, cameras,
+/// particle systems and audio sources, the render settings and the physics queries. Components
+/// join in their enable call and leave in their disable call, so a query never sees an
+/// inactive object.
+/// </summary>
+public sealed class WorldState
+{
+    private static readonly ConditionalWeakTable<Runtime, WorldState> Table = new();
+
+    private WorldState(Runtime runtime)
+    {
+        Runtime = runtime;
+        Physics = new PhysicsScene(this);
+    }
+
+    public static WorldState For(Runtime runtime) => Table.GetValue(runtime, r => new WorldState(r));
+
+    /// <summary>The world of <see cref="Core.Runtime.Current"/>.</summary>
+    public static WorldState Current => For(Runtime.Current ?? throw new InvalidOperationException("No runtime is current on this thread."));
+
+    public Runtime Runtime { get; }
+    public PhysicsScene Physics { get; }
+    public RenderSettings RenderSettings { get; } = new();
+
+    internal readonly List<Collider> Colliders = new();
+    internal readonly List<Terrain> TerrainList = new();
+    internal readonly List<Renderer> RendererList = new();
+    internal readonly List<Light> LightList = new();
+    internal readonly List<Camera> CameraList = new();
+    internal readonly List<ParticleSystem> ParticleList = new();
+    internal readonly List<AudioSource> AudioList = new();
+    internal readonly List<LineRenderer> LineList = new();
+    internal readonly List<Billboard> BillboardList = new();
+    internal readonly List<WorldText> TextList = new();
+
+    public IReadOnlyList<Collider> ActiveColliders => Live(Colliders);
+    public IReadOnlyList<Terrain> ActiveTerrains => Live(TerrainList);
+    public IReadOnlyList<Renderer> Renderers => Live(RendererList);
+    public IReadOnlyList<Light> Lights => Live(LightList);
+    public IReadOnlyList<Camera> Cameras => Live(CameraList);
+    public IReadOnlyList<ParticleSystem> ParticleSystems => Live(ParticleList);
+    public IReadOnlyList<AudioSource> AudioSources => Live(AudioList);
+    public IReadOnlyList<LineRenderer> LineRenderers => Live(LineList);
+    public IReadOnlyList<Billboard> Billboards => Live(BillboardList);
+    public IReadOnlyList<WorldText> Texts => Live(TextList);
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Live(CameraList);
+            foreach (var c in CameraList) if (c.SceneObject.CompareTag(Camera.MainCameraTag)) return c;
+            return CameraList.Count > 0 ? CameraList[0] : null;
+        }
+    }
+
+    /// <summary>Speaks for sources; null headless (silent).</summary>
+    public IAudioBackend? Audio { get; set; }
+
+    internal static void Join<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+
+    /// <summary>Drops members destroyed this frame: they stop counting at once, before their disable call at the end of the frame.</summary>
+    internal static List<T> Live<T>(List<T> list) where T : Component
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i].IsDestroyed || list[i].SceneObject.IsDestroyed) list.RemoveAt(i);
+        return list;
+    }
+    internal static void Leave<T>(List<T> list, T item) => list.Remove(item);
+}
+
+/// <summary>Fog, ambient light and sky of the world.</summary>
+public sealed class RenderSettings
+{
+    public bool Fog { get; set; }
+    public FogMode FogMode { get; set; } = FogMode.Linear;
+    public Rendering.Color FogColor { get; set; } = new(0.6f, 0.66f, 0.74f);
+    public float FogStartDistance { get; set; } = 40f;
+    public float FogEndDistance { get; set; } = 160f;
+    public float FogDensity { get; set; } = 0.01f;
+
+    public AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
+    public Rendering.Color AmbientSkyColor { get; set; } = new(0.5f, 0.5f, 0.55f);
+    public Rendering.Color AmbientEquatorColor { get; set; } = new(0.45f, 0.45f, 0.45f);
+    public Rendering.Color AmbientGroundColor { get; set; } = new(0.3f, 0.28f, 0.25f);
+    public float AmbientIntensity { get; set; } = 1f;
+
+    /// <summary>Clear colour when no skybox material is set.</summary>
+    public Rendering.Color SkyColor { get; set; } = new(0.55f, 0.72f, 0.9f);
+    public Material? Skybox { get; set; }
+    public Light? Sun { get; set; }
+}
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+public enum AmbientMode { Flat, Trilight, Skybox }

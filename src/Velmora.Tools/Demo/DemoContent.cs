@@ -1,0 +1,566 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.Engine.Assets;
+using Velmora.Engine.World3D;
+using Color = Velmora.Engine.Rendering.Color;
+
+namespace Velmora.Tools.Demo;
+
+/// <summary>
+/// Generates the demo content: two map scene bundles (map 41 and map 1), the characters bundle
+/// (eight player bodies with hair and weapons, monsters, NPCs, a horse, animation controllers),
+/// effect templates, sounds, and the building layout document of map 41. Everything is made by
+/// code from fixed seeds, so two runs give the same files.
+/// </summary>
+public static class DemoContent
+{
+    /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
+    public const string Version = "1";
+    public const string StampFile = "demo.version";
+    public const string LayoutFile = "VessaArchitecture.json";
+
+    /// <summary>True when <paramref name="folder"/> already holds this version's output.</summary>
+    public static bool IsCurrent(string folder) =>
+        File.Exists(Path.Combine(folder, StampFile)) && File.ReadAllText(Path.Combine(folder, StampFile)).Trim() == Version;
+
+    /// <summary>Writes every bundle into <paramref name="folder"/> and returns their paths.</summary>
+    public static IReadOnlyList<string> Generate(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var written = new List<string>
+        {
+            Write(folder, "characters.bundle", BundleKind.Assets, CharacterFiles()),
+            Write(folder, "effects.bundle", BundleKind.Assets, EffectFiles()),
+            Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
+            Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
+            Write(folder, "map_1.bundle", BundleKind.Scenes, MapFiles("map_1", 1, Palette1)),
+        };
+        var layout = Path.Combine(folder, LayoutFile);
+        File.WriteAllText(layout, LayoutJson());
+        written.Add(layout);
+        File.WriteAllText(Path.Combine(folder, StampFile), Version);
+        return written;
+    }
+
+    private static string Write(string folder, string name, BundleKind kind, Dictionary<string, byte[]> files)
+    {
+        var path = Path.Combine(folder, name);
+        BundleWriter.Write(path, kind, Path.GetFileNameWithoutExtension(name), files);
+        return path;
+    }
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+    private static JsonArray V(Vector3 v) => new((JsonNode)MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+    private static string Hex(Color c) => Json.Hex(c);
+    private static Color C(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
+
+    // ---- Characters -----------------------------------------------------------------------------
+
+    private static readonly (int race, string cls, string folder, string controller, bool female)[] Races =
+    [
+        (0, "warrior", "warrior 1/male", "WarriorM", false),
+        (1, "assassin", "assassin/female", "AssassinF", true),
+        (2, "sura", "sura/male", "SuraM", false),
+        (3, "shaman", "shaman/female", "ShamanF", true),
+        (4, "warrior", "warrior 1/female", "WarriorF", true),
+        (5, "assassin", "assassin/male", "AssassinM", false),
+        (6, "sura", "sura/female", "SuraF", true),
+        (7, "shaman", "shaman/male", "ShamanM", false),
+    ];
+
+    private static Dictionary<string, Color> ClassPalette(string cls, bool armoured) => cls switch
+    {
+        "warrior" => P(armoured ? "#8a8f99" : "#9b3b2e", "#4a3b2c", "#3a2e24", "#e0b48f", "#3b2a1c"),
+        "assassin" => P(armoured ? "#3d4a3a" : "#2f5d3a", "#2b2b30", "#222226", "#e8c19e", "#111111"),
+        "sura" => P(armoured ? "#4b2f5e" : "#5a2530", "#2a1e2e", "#1f1a20", "#d9a98a", "#d8d8d8"),
+        _ => P(armoured ? "#c9b26b" : "#3b6ea8", "#e3dccb", "#6b5236", "#f0c8a8", "#8a4b22"),
+    };
+
+    private static Dictionary<string, Color> P(string cloth, string cloth2, string boots, string skin, string hair) => new()
+    {
+        ["cloth"] = C(cloth), ["cloth2"] = C(cloth2), ["boots"] = C(boots), ["skin"] = C(skin), ["hair"] = C(hair), ["eye"] = C("#1b1b1b"),
+    };
+
+    private static Dictionary<string, byte[]> CharacterFiles()
+    {
+        var files = new Dictionary<string, byte[]>();
+        var clips = Characters.HumanoidClips();
+        foreach (var r in Races)
+        {
+            var bones = Characters.Humanoid(r.female);
+            files[$"{r.folder}/sk_{r.cls}_novice.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, false), clips);
+            files[$"{r.folder}/sk_{r.cls}_4_1.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, true), clips);
+            var hair = ClassPalette(r.cls, false)["hair"];
+            files[$"{r.folder}/hair/hair_1.glb"] = RigBuilder.Static("hair_1",
+                (MeshBuilder.Box(new Vector3(0.27f, 0.1f, 0.28f)), new Vector3(0, 0.24f, -0.02f), hair),
+                (MeshBuilder.Box(new Vector3(0.26f, r.female ? 0.3f : 0.12f, 0.06f)), new Vector3(0, r.female ? 0.08f : 0.16f, -0.13f), hair));
+            files[$"controllers/{r.controller}.controller.json"] = Utf8(PlayerController(r.controller).ToJson());
+        }
+        var steel = C("#c8ccd2"); var wood = C("#7a5230"); var gold = C("#d4af37");
+        files["weapontemplates/sword.glb"] = RigBuilder.Static("sword",
+            (MeshBuilder.Box(new Vector3(0.05f, 0.8f, 0.015f)), new Vector3(0, 0.5f, 0), steel),
+            (MeshBuilder.Box(new Vector3(0.2f, 0.04f, 0.05f)), new Vector3(0, 0.1f, 0), gold),
+            (MeshBuilder.Box(new Vector3(0.04f, 0.16f, 0.04f)), Vector3.Zero, wood));
+        files["weapontemplates/twohand.glb"] = RigBuilder.Static("twohand",
+            (MeshBuilder.Box(new Vector3(0.08f, 1.1f, 0.02f)), new Vector3(0, 0.7f, 0), steel),
+            (MeshBuilder.Box(new Vector3(0.3f, 0.05f, 0.06f)), new Vector3(0, 0.14f, 0), gold),
+            (MeshBuilder.Box(new Vector3(0.045f, 0.26f, 0.045f)), Vector3.Zero, wood));
+        files["weapontemplates/dagger.glb"] = RigBuilder.Static("dagger",
+            (MeshBuilder.Box(new Vector3(0.04f, 0.3f, 0.012f)), new Vector3(0, 0.22f, 0), steel),
+            (MeshBuilder.Box(new Vector3(0.035f, 0.12f, 0.035f)), Vector3.Zero, C("#2b2b30")));
+        files["weapontemplates/bow.glb"] = RigBuilder.Static("bow",
+            (MeshBuilder.Box(new Vector3(0.04f, 1.1f, 0.04f)), Vector3.Zero, wood),
+            (MeshBuilder.Box(new Vector3(0.005f, 1.05f, 0.005f)), new Vector3(0, 0, -0.12f), C("#eeeeee")));
+        files["weapontemplates/fan.glb"] = RigBuilder.Static("fan",
+            (MeshBuilder.Cylinder(0.25f, 0.02f, 8, null, 0.25f), new Vector3(0, 0.2f, 0), C("#b03a48")),
+            (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
+        files["weapontemplates/bell.glb"] = RigBuilder.Static("bell",
+            (MeshBuilder.Cylinder(0.1f, 0.18f, 10, null, 0.04f), new Vector3(0, 0.2f, 0), gold),
+            (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
+
+        var monster = MonsterController();
+        files["controllers/Monster.controller.json"] = Utf8(monster.ToJson());
+        void Beast(string path, string name, float size, string fur, string leg, string snout, bool tail = true)
+        {
+            var pal = new Dictionary<string, Color> { ["fur"] = C(fur), ["leg"] = C(leg), ["snout"] = C(snout), ["eye"] = C("#111111") };
+            files[path + ".glb"] = RigBuilder.Build(Characters.Quadruped(size, tail), pal, Characters.QuadrupedClips(size));
+            files[path + ".prefab.json"] = Utf8(CreatureTemplate(name, BundlePaths.FileName(path) + ".glb", 0.35f * size, 1.2f * size));
+        }
+        Beast("monsters/wolf", "Wolf", 1f, "#7d7f86", "#5f6168", "#3a3b40");
+        Beast("monsters/boar", "Boar", 0.9f, "#6b4a33", "#4a3324", "#c9a08a", tail: false);
+        Beast("monsters/bear", "Bear", 1.6f, "#4b3424", "#3a281c", "#2a1c14", tail: false);
+        Beast("mounts/horse", "Horse", 1.5f, "#8b5a2b", "#5a3a1c", "#3b2614");
+        void Person(string path, string name, Dictionary<string, Color> pal)
+        {
+            files[path + ".glb"] = RigBuilder.Build(Characters.Humanoid(false), pal, clips);
+            files[path + ".prefab.json"] = Utf8(CreatureTemplate(name, BundlePaths.FileName(path) + ".glb", 0.3f, 1.8f));
+        }
+        Person("npc/villager", "Villager", P("#a8824f", "#5b4a36", "#3b2f24", "#e3b892", "#5a3a20"));
+        Person("npc/merchant", "Merchant", P("#6a3d8c", "#d9c27a", "#3b2f24", "#d9ab88", "#222222"));
+        Person("npc/guard", "Guard", P("#8a8f99", "#2f4a7a", "#2a2a2a", "#e0b48f", "#3b2a1c"));
+        Person("monsters/bandit", "Bandit", P("#4d3b2a", "#2a2420", "#1e1a16", "#c99a7a", "#111111"));
+        return files;
+    }
+
+    private static string CreatureTemplate(string name, string model, float radius, float height) => new JsonObject
+    {
+        ["name"] = name,
+        ["components"] = new JsonArray(
+            new JsonObject { ["type"] = "Model", ["path"] = model, ["controller"] = "../controllers/Monster.controller.json" },
+            new JsonObject { ["type"] = "CapsuleCollider", ["center"] = new JsonArray(0f, MathF.Round(height / 2, 3), 0f), ["radius"] = radius, ["height"] = height }),
+    }.ToJsonString();
+
+    private static AnimatorTransition On(string to, float fade, params (string p, AnimatorConditionMode m, float t)[] c) =>
+        new() { To = to, Duration = fade, Conditions = c.Select(x => new AnimatorCondition { Parameter = x.p, Mode = x.m, Threshold = x.t }).ToList() };
+
+    private static AnimatorTransition Exit(string to, float at = 0.95f, float fade = 0.12f) => new() { To = to, HasExitTime = true, ExitTime = at, Duration = fade };
+
+    private const AnimatorConditionMode If = AnimatorConditionMode.If, IfNot = AnimatorConditionMode.IfNot, Eq = AnimatorConditionMode.Equals;
+
+    private static AnimatorStateData S(string name, string clip, float length, bool loop, string tag = "", params AnimatorTransition[] t) =>
+        new() { Name = name, Clip = clip, Length = length, Loop = loop, Tag = tag, Transitions = t.ToList() };
+
+    /// <summary>States and parameters the player motion code plays and sets.</summary>
+    public static AnimatorController PlayerController(string name)
+    {
+        var clips = Characters.HumanoidClips().ToDictionary(c => c.Name, c => c.Length);
+        var p = new List<AnimatorParameter>();
+        foreach (var b in new[] { "IsMoving", "IsAttacking", "IsMounted", "IsIntro", "IsFishing", "IsDead" }) p.Add(new() { Name = b, Type = AnimatorParameterType.Bool });
+        foreach (var i in new[] { "WeaponStyle", "EmoteIdx", "SkillIdx" }) p.Add(new() { Name = i, Type = AnimatorParameterType.Int });
+        foreach (var t in new[] { "Attack", "Hit", "Knockdown", "Skill", "Emote", "Dig", "IntroSelect", "FishThrow", "FishCatch", "FishFail", "FishCancel" })
+            p.Add(new() { Name = t, Type = AnimatorParameterType.Trigger });
+        var states = new List<AnimatorStateData>
+        {
+            S("Wait", "wait", clips["wait"], true, "", On("Run", 0.12f, ("IsMoving", If, 0)), On("HorseWait", 0.1f, ("IsMounted", If, 0))),
+            S("Run", "run", clips["run"], true, "", On("Wait", 0.12f, ("IsMoving", IfNot, 0))),
+            S("NormalAttack", "attack1", clips["attack1"], false, "Attack", Exit("Wait")),
+            S("Combo1", "attack2", clips["attack2"], false, "Attack", Exit("Wait")),
+            S("Combo2", "attack3", clips["attack3"], false, "Attack", Exit("Wait")),
+            S("Combo3", "attack4", clips["attack4"], false, "Attack", Exit("Wait")),
+            S("Combo4", "attack1", clips["attack1"], false, "Attack", Exit("Wait")),
+            S("HorseWait", "horse_wait", clips["horse_wait"], true, "", On("Wait", 0.1f, ("IsMounted", IfNot, 0))),
+            S("HorseAttack", "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")),
+            S("HorseAttack2", "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")),
+            S("Damage", "hit", clips["hit"], false, "Hit", Exit("Wait", 0.9f)),
+            S("Knockdown", "knockdown", clips["knockdown"], false, "Hit", Exit("Wait", 0.98f)),
+            S("Dead", "dead", clips["dead"], true, "Dead", On("Wait", 0.2f, ("IsDead", IfNot, 0))),
+            S("Dig", "dig", clips["dig"], true, "", On("Wait", 0.15f, ("IsMoving", If, 0))),
+            S("FishThrow", "fish_throw", clips["fish_throw"], false, "", Exit("Fishing")),
+            S("Fishing", "fish_wait", clips["fish_wait"], true, "", On("FishCatch", 0.1f, ("FishCatch", If, 0)), On("Wait", 0.2f, ("FishFail", If, 0)),
+                On("Wait", 0.2f, ("FishCancel", If, 0)), On("Wait", 0.2f, ("IsFishing", IfNot, 0))),
+            S("FishCatch", "fish_catch", clips["fish_catch"], false, "", Exit("Wait")),
+            S("Intro", "intro", clips["intro"], false, "", Exit("Wait")),
+        };
+        for (var i = 1; i <= 3; i++) states.Add(S("Emote" + i, "emote" + i, clips["emote" + i], false, "Emote", Exit("Wait")));
+        for (var i = 1; i <= 12; i++) states.Add(S("Skill" + i, "skill", clips["skill"], false, "Skill", Exit("Wait")));
+        var any = new List<AnimatorTransition>
+        {
+            On("Dead", 0.1f, ("IsDead", If, 0)),
+            On("Knockdown", 0.08f, ("Knockdown", If, 0)),
+            On("Damage", 0.06f, ("Hit", If, 0), ("IsAttacking", IfNot, 0)),
+            On("Dig", 0.15f, ("Dig", If, 0)),
+            On("FishThrow", 0.1f, ("FishThrow", If, 0)),
+            On("Intro", 0.1f, ("IntroSelect", If, 0)),
+            On("NormalAttack", 0.08f, ("Attack", If, 0), ("IsMounted", IfNot, 0)),
+            On("HorseAttack", 0.08f, ("Attack", If, 0), ("IsMounted", If, 0)),
+        };
+        for (var i = 1; i <= 3; i++) any.Add(On("Emote" + i, 0.15f, ("Emote", If, 0), ("EmoteIdx", Eq, i)));
+        for (var i = 1; i <= 12; i++) any.Add(On("Skill" + i, 0.08f, ("Skill", If, 0), ("SkillIdx", Eq, i)));
+        return new AnimatorController { Name = name, Parameters = p, Layers = [new AnimatorLayerData { Name = "Base Layer", DefaultState = "Wait", States = states, AnyState = any }] };
+    }
+
+    public static AnimatorController MonsterController()
+    {
+        var clips = Characters.QuadrupedClips(1f).ToDictionary(c => c.Name, c => c.Length);
+        var p = new List<AnimatorParameter>
+        {
+            new() { Name = "IsMoving", Type = AnimatorParameterType.Bool }, new() { Name = "IsDead", Type = AnimatorParameterType.Bool },
+            new() { Name = "MobSkillIdx", Type = AnimatorParameterType.Int },
+        };
+        foreach (var t in new[] { "Attack", "Hit", "Knockdown", "MobSkill" }) p.Add(new() { Name = t, Type = AnimatorParameterType.Trigger });
+        return new AnimatorController
+        {
+            Name = "Monster",
+            Parameters = p,
+            Layers =
+            [
+                new AnimatorLayerData
+                {
+                    Name = "Base Layer", DefaultState = "Wait",
+                    States =
+                    [
+                        S("Wait", "wait", clips["wait"], true, "", On("Run", 0.12f, ("IsMoving", If, 0))),
+                        S("Run", "run", clips["run"], true, "", On("Wait", 0.12f, ("IsMoving", IfNot, 0))),
+                        S("NormalAttack", "attack1", clips["attack1"], false, "Attack", Exit("Wait")),
+                        S("Skill", "attack1", clips["attack1"], false, "Skill", Exit("Wait")),
+                        S("Damage", "hit", clips["hit"], false, "Hit", Exit("Wait", 0.9f)),
+                        S("Knockdown", "knockdown", clips["knockdown"], false, "Hit", Exit("Wait", 0.98f)),
+                        S("Dead", "dead", clips["dead"], true, "Dead"),
+                    ],
+                    AnyState =
+                    [
+                        On("Dead", 0.1f, ("IsDead", If, 0)), On("Knockdown", 0.08f, ("Knockdown", If, 0)),
+                        On("Damage", 0.06f, ("Hit", If, 0)), On("NormalAttack", 0.08f, ("Attack", If, 0)), On("Skill", 0.08f, ("MobSkill", If, 0)),
+                    ],
+                },
+            ],
+        };
+    }
+
+    // ---- Effects and sounds -------------------------------------------------------------------------
+
+    private static Dictionary<string, byte[]> EffectFiles()
+    {
+        JsonObject Fx(string name, JsonObject particles, JsonObject? light = null)
+        {
+            particles["type"] = "ParticleSystem";
+            var comps = new JsonArray(particles);
+            if (light != null) { light["type"] = "Light"; comps.Add(light); }
+            return new JsonObject { ["name"] = name, ["components"] = comps };
+        }
+        var files = new Dictionary<string, byte[]>
+        {
+            ["orvane_mse/templates/hit_spark.prefab.json"] = Utf8(Fx("hit_spark", new JsonObject
+            {
+                ["loop"] = false, ["duration"] = 0.3f, ["rate"] = 0, ["lifetime"] = new JsonArray(0.2f, 0.4f), ["speed"] = new JsonArray(2f, 5f),
+                ["size"] = new JsonArray(0.05f, 0.12f), ["color"] = "#fff2a8", ["endColor"] = "#ff7a1a00", ["shape"] = "sphere", ["radius"] = 0.1f,
+                ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = 24 }), ["additive"] = true, ["gravity"] = 0.5f,
+            }).ToJsonString()),
+            ["orvane_mse/templates/level_up.prefab.json"] = Utf8(Fx("level_up", new JsonObject
+            {
+                ["loop"] = false, ["duration"] = 1.5f, ["rate"] = 60, ["lifetime"] = 1.2f, ["speed"] = new JsonArray(1f, 2.5f), ["size"] = 0.12f,
+                ["color"] = "#ffe680", ["color2"] = "#9ff0ff", ["endColor"] = "#ffffff00", ["shape"] = "circle", ["radius"] = 0.6f, ["additive"] = true,
+            }, new JsonObject { ["kind"] = "point", ["color"] = "#ffe9a0", ["intensity"] = 2f, ["range"] = 5f }).ToJsonString()),
+            ["orvane_mse/templates/heal.prefab.json"] = Utf8(Fx("heal", new JsonObject
+            {
+                ["loop"] = false, ["duration"] = 1f, ["rate"] = 40, ["lifetime"] = 1f, ["speed"] = 0.8f, ["size"] = 0.1f,
+                ["color"] = "#7dff9a", ["endColor"] = "#7dff9a00", ["shape"] = "circle", ["radius"] = 0.5f, ["additive"] = true,
+            }).ToJsonString()),
+            ["orvane_mse/templates/fire.prefab.json"] = Utf8(Fx("fire", new JsonObject
+            {
+                ["loop"] = true, ["duration"] = 1f, ["rate"] = 30, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.6f, 1.4f),
+                ["size"] = new JsonArray(0.15f, 0.3f), ["endSize"] = 0.2f, ["color"] = "#ffd24a", ["color2"] = "#ff6a1a", ["endColor"] = "#80202000",
+                ["shape"] = "cone", ["angle"] = 12f, ["radius"] = 0.15f, ["additive"] = true,
+            }, new JsonObject { ["kind"] = "point", ["color"] = "#ff9a40", ["intensity"] = 1.5f, ["range"] = 6f }).ToJsonString()),
+            ["orvane_mse/templates/blade_aura.prefab.json"] = Utf8(Fx("blade_aura", new JsonObject
+            {
+                ["loop"] = true, ["duration"] = 1f, ["rate"] = 20, ["lifetime"] = 0.5f, ["speed"] = 0.2f, ["size"] = 0.08f,
+                ["color"] = "#8fd0ff", ["endColor"] = "#8fd0ff00", ["shape"] = "box", ["additive"] = true, ["space"] = "local",
+            }).ToJsonString()),
+        };
+        return files;
+    }
+
+    private static byte[] Wav(float seconds, Func<float, float> sample)
+    {
+        const int rate = 22050;
+        var n = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        for (var i = 0; i < n; i++) w.Write((short)(Math.Clamp(sample(i / (float)rate), -1f, 1f) * 30000));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    private static Dictionary<string, byte[]> SoundFiles()
+    {
+        var rnd = new Random(7);
+        float Noise() => (float)(rnd.NextDouble() * 2 - 1);
+        float Env(float t, float len) => MathF.Max(0, 1 - t / len);
+        return new Dictionary<string, byte[]>
+        {
+            ["sounds/ui/click.wav"] = Wav(0.06f, t => MathF.Sin(t * 2 * MathF.PI * 1400) * Env(t, 0.06f) * 0.6f),
+            ["sounds/combat/hit.wav"] = Wav(0.18f, t => (Noise() * 0.7f + MathF.Sin(t * 2 * MathF.PI * 120) * 0.5f) * Env(t, 0.18f)),
+            ["sounds/combat/swing.wav"] = Wav(0.25f, t => Noise() * MathF.Sin(MathF.PI * t / 0.25f) * 0.4f),
+            ["sounds/ui/levelup.wav"] = Wav(0.8f, t => MathF.Sin(t * 2 * MathF.PI * (t < 0.2f ? 523 : t < 0.4f ? 659 : t < 0.6f ? 784 : 1047)) * 0.5f * Env(t, 0.8f)),
+            ["sounds/bgm/login.wav"] = Wav(4f, t => (MathF.Sin(t * 2 * MathF.PI * 220) + MathF.Sin(t * 2 * MathF.PI * 277.2f) + MathF.Sin(t * 2 * MathF.PI * 329.6f)) * 0.12f * (0.7f + 0.3f * MathF.Sin(t * MathF.PI))),
+            ["sounds/monster/wolf.wav"] = Wav(0.5f, t => MathF.Sin(t * 2 * MathF.PI * (300 + 200 * t)) * Env(t, 0.5f) * 0.5f),
+        };
+    }
+
+    // ---- Maps ---------------------------------------------------------------------------------------
+
+    private sealed record MapPalette(string Grass, string Dirt, string Rock, string Sand, string Sky, string Fog, string Roof1, string Roof2, string Wall, int Seed, float Water);
+
+    private static readonly MapPalette Palette41 = new("#6aa84f", "#a07c52", "#8d8d88", "#d2bf8f", "#9cc4e6", "#c9d8e3", "#b5473a", "#3f6fa0", "#e8dcc0", 41, 0.13f);
+    private static readonly MapPalette Palette1 = new("#8bb35a", "#b08a5a", "#9a948a", "#dccb98", "#f2c99a", "#e7d4bd", "#7a4f2a", "#5c7a3a", "#efe3c8", 1, 0.1f);
+
+    public const int MapResolution = 129;
+    public const float MapSize = 256f;
+    public const float MapHeight = 28f;
+
+    private static float Smooth(float a, float b, float x) { var t = Math.Clamp((x - a) / (b - a), 0, 1); return t * t * (3 - 2 * t); }
+
+    /// <summary>Height 0..1 at a map point (metres from the map's corner).</summary>
+    internal static float Height01(float x, float z, int seed)
+    {
+        var s = seed * 0.37f;
+        var h = 0.2f + 0.06f * MathF.Sin(x * 0.031f + s) * MathF.Cos(z * 0.027f - s) + 0.04f * MathF.Sin(x * 0.013f + 1 + s) * MathF.Sin(z * 0.019f + 2);
+        var dc = Vector2.Distance(new Vector2(x, z), new Vector2(128, 128));
+        h += 0.5f * Smooth(80, 126, dc) * (0.7f + 0.3f * MathF.Sin(x * 0.05f + z * 0.04f));
+        var lake = Vector2.Distance(new Vector2(x, z), new Vector2(70, 185));
+        h -= 0.16f * (1 - Smooth(8, 30, lake));
+        h = float.Lerp(h, 0.2f, 1 - Smooth(28, 46, dc));
+        return Math.Clamp(h, 0, 1);
+    }
+
+    private static float DistToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    private static readonly (Vector2 a, Vector2 b)[] Paths =
+    [
+        (new(128, 128), new(128, 250)), (new(128, 128), new(250, 140)), (new(128, 128), new(20, 110)), (new(128, 128), new(150, 10)), (new(128, 128), new(80, 175)),
+    ];
+
+    private static float PathWeight(float x, float z)
+    {
+        var p = new Vector2(x, z);
+        var d = Paths.Min(s => DistToSegment(p, s.a, s.b));
+        var plaza = Vector2.Distance(p, new Vector2(128, 128));
+        return MathF.Max(1 - Smooth(1.6f, 3.2f, d), 1 - Smooth(9, 12, plaza));
+    }
+
+    private static Dictionary<string, byte[]> MapFiles(string name, int map, MapPalette pal)
+    {
+        var res = MapResolution;
+        var heights = new byte[res * res * 2];
+        var splat = new byte[res * res * 4];
+        float Cell(int i) => i * MapSize / (res - 1);
+        for (var z = 0; z < res; z++)
+            for (var x = 0; x < res; x++)
+            {
+                var h = Height01(Cell(x), Cell(z), pal.Seed);
+                BitConverter.GetBytes((ushort)(h * 65535)).CopyTo(heights, (z * res + x) * 2);
+                var path = PathWeight(Cell(x), Cell(z));
+                var rock = Smooth(0.42f, 0.55f, h);
+                var sand = 1 - Smooth(pal.Water + 0.005f, pal.Water + 0.04f, h);
+                var grass = MathF.Max(0, 1 - path - rock - sand);
+                var i = (z * res + x) * 4;
+                splat[i] = (byte)(grass * 255); splat[i + 1] = (byte)(MathF.Min(1, path) * 255); splat[i + 2] = (byte)(rock * 255); splat[i + 3] = (byte)(sand * 255);
+            }
+        float GroundY(float x, float z) => Height01(x, z, pal.Seed) * MapHeight;
+
+        var objects = new JsonArray
+        {
+            new JsonObject { ["name"] = "Sun", ["rotation"] = V(new Vector3(48, 35, 0)), ["components"] = new JsonArray(new JsonObject { ["type"] = "Light", ["kind"] = "directional", ["color"] = "#fff1d6", ["intensity"] = 1.15f }) },
+            new JsonObject
+            {
+                ["name"] = "Water", ["layer"] = Layers.Water, ["position"] = V(new Vector3(70, pal.Water * MapHeight, 185)),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/Water" }),
+            },
+        };
+        // The village: houses around the plaza, in the sector group the building repair expects.
+        var buildings = new JsonArray();
+        var houses = new[] { (110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f) };
+        for (var i = 0; i < houses.Length; i++)
+        {
+            var (hx, hz, yaw) = houses[i];
+            buildings.Add(new JsonObject { ["name"] = "house", ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = V(new Vector3(hx, GroundY(hx, hz), hz)), ["rotation"] = V(new Vector3(0, yaw, 0)) });
+        }
+        objects.Add(new JsonObject
+        {
+            ["name"] = "Sector_A",
+            ["children"] = new JsonArray(new JsonObject { ["name"] = "Buildings", ["children"] = buildings }),
+        });
+        objects.Add(new JsonObject { ["name"] = "Well", ["template"] = "props/well.prefab.json", ["position"] = V(new Vector3(128, GroundY(128, 128), 128)) });
+        foreach (var (lx, lz) in new[] { (118f, 120f), (138f, 120f), (118f, 136f), (138f, 136f) })
+            objects.Add(new JsonObject { ["name"] = "Lamp", ["template"] = "props/lamp.prefab.json", ["position"] = V(new Vector3(lx, GroundY(lx, lz), lz)) });
+        var trees = new JsonArray();
+        var rnd = new Random(pal.Seed);
+        var placed = 0;
+        for (var tries = 0; tries < 3000 && placed < 140; tries++)
+        {
+            var x = 6 + (float)rnd.NextDouble() * (MapSize - 12); var z = 6 + (float)rnd.NextDouble() * (MapSize - 12);
+            var h = Height01(x, z, pal.Seed);
+            if (PathWeight(x, z) > 0.05f || h < pal.Water + 0.03f || h > 0.5f || Vector2.Distance(new(x, z), new(128, 128)) < 36) continue;
+            var kind = rnd.Next(3) == 0 ? "tree_round" : "tree_pine";
+            var scale = 0.8f + (float)rnd.NextDouble() * 0.6f;
+            trees.Add(new JsonObject { ["name"] = "Tree", ["template"] = $"nature/{kind}.prefab.json", ["position"] = V(new Vector3(x, GroundY(x, z) - 0.1f, z)), ["rotation"] = V(new Vector3(0, rnd.Next(360), 0)), ["scale"] = V(new Vector3(scale)) });
+            placed++;
+        }
+        objects.Add(new JsonObject { ["name"] = "Trees", ["children"] = trees });
+        var rocks = new JsonArray();
+        for (var i = 0; i < 24; i++)
+        {
+            var x = 10 + (float)rnd.NextDouble() * 236; var z = 10 + (float)rnd.NextDouble() * 236;
+            if (Vector2.Distance(new(x, z), new(128, 128)) < 40 || PathWeight(x, z) > 0.05f) continue;
+            rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = "nature/rock.prefab.json", ["position"] = V(new Vector3(x, GroundY(x, z) - 0.2f, z)), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3(0.6f + (float)rnd.NextDouble() * 1.4f)) });
+        }
+        objects.Add(new JsonObject { ["name"] = "Rocks", ["children"] = rocks });
+
+        var scene = new JsonObject
+        {
+            ["name"] = name,
+            ["sky"] = pal.Sky,
+            ["fog"] = new JsonObject { ["enabled"] = true, ["color"] = pal.Fog, ["start"] = 45f, ["end"] = 210f },
+            ["ambient"] = new JsonObject { ["mode"] = "trilight", ["sky"] = "#9eadc7", ["equator"] = "#808580", ["ground"] = "#524d42", ["intensity"] = 1f },
+            ["terrains"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "Terrain_0", ["position"] = V(Vector3.Zero), ["size"] = V(new Vector3(MapSize, MapHeight, MapSize)), ["resolution"] = res,
+                ["heights"] = "terrain/terrain_0.r16", ["splat"] = "terrain/terrain_0.splat",
+                ["layers"] = new JsonArray(
+                    new JsonObject { ["name"] = "grass", ["color"] = pal.Grass }, new JsonObject { ["name"] = "dirt", ["color"] = pal.Dirt },
+                    new JsonObject { ["name"] = "rock", ["color"] = pal.Rock }, new JsonObject { ["name"] = "sand", ["color"] = pal.Sand }),
+            }),
+            ["objects"] = objects,
+        };
+        var files = new Dictionary<string, byte[]>
+        {
+            [name + ".scene.json"] = Utf8(scene.ToJsonString(new JsonSerializerOptions { WriteIndented = false })),
+            ["terrain/terrain_0.r16"] = heights,
+            ["terrain/terrain_0.splat"] = splat,
+            ["buildings/house_a.prefab.json"] = Utf8(House(pal.Wall, pal.Roof1)),
+            ["buildings/house_b.prefab.json"] = Utf8(House(pal.Wall, pal.Roof2)),
+            ["props/well.prefab.json"] = Utf8(Well()),
+            ["props/lamp.prefab.json"] = Utf8(Lamp()),
+            ["nature/tree_pine.prefab.json"] = Utf8(Tree(pine: true)),
+            ["nature/tree_round.prefab.json"] = Utf8(Tree(pine: false)),
+            ["nature/rock.prefab.json"] = Utf8(Shape("Rock", "sphere", new Vector3(1.4f, 0.9f, 1.2f), Vector3.Zero, pal.Rock, collider: true)),
+        };
+        _ = map;
+        return files;
+    }
+
+    private static JsonObject Mesh(string shape, Vector3 size, string color, float topRadius = 0.5f) =>
+        new() { ["type"] = "Mesh", ["shape"] = shape, ["size"] = V(size), ["color"] = color, ["topRadius"] = topRadius };
+
+    private static JsonObject Node(string name, Vector3 pos, Vector3 rot, params JsonObject[] comps) =>
+        new() { ["name"] = name, ["position"] = V(pos), ["rotation"] = V(rot), ["components"] = new JsonArray(comps.Select(c => (JsonNode)c).ToArray()) };
+
+    private static string Shape(string name, string shape, Vector3 size, Vector3 at, string color, bool collider) => new JsonObject
+    {
+        ["name"] = name,
+        ["components"] = collider
+            ? new JsonArray(Mesh(shape, size, color), new JsonObject { ["type"] = "SphereCollider", ["radius"] = MathF.Round(MathF.Max(size.X, size.Z) * 0.5f, 3) })
+            : new JsonArray(Mesh(shape, size, color)),
+        ["position"] = V(at),
+    }.ToJsonString();
+
+    private static string House(string wall, string roof) => new JsonObject
+    {
+        ["name"] = "house",
+        ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider", ["center"] = V(new Vector3(0, 1.6f, 0)), ["size"] = V(new Vector3(6, 3.2f, 5)) }),
+        ["children"] = new JsonArray(
+            Node("Base", new Vector3(0, 0.15f, 0), Vector3.Zero, Mesh("box", new Vector3(6.4f, 0.3f, 5.4f), "#8c8170")),
+            Node("Walls", new Vector3(0, 1.6f, 0), Vector3.Zero, Mesh("box", new Vector3(6, 2.8f, 5), wall)),
+            Node("Beam", new Vector3(0, 2.95f, 0), Vector3.Zero, Mesh("box", new Vector3(6.2f, 0.2f, 5.2f), "#6b4a2f")),
+            Node("RoofL", new Vector3(0, 3.8f, -1.35f), new Vector3(-32, 0, 0), Mesh("box", new Vector3(6.8f, 0.22f, 3.4f), roof)),
+            Node("RoofR", new Vector3(0, 3.8f, 1.35f), new Vector3(32, 0, 0), Mesh("box", new Vector3(6.8f, 0.22f, 3.4f), roof)),
+            Node("Gable", new Vector3(0, 3.6f, 0), Vector3.Zero, Mesh("box", new Vector3(5.8f, 1.2f, 2.6f), wall)),
+            Node("Door", new Vector3(0, 1.1f, 2.51f), Vector3.Zero, Mesh("box", new Vector3(1.1f, 2f, 0.06f), "#5a3b22")),
+            Node("WindowL", new Vector3(-1.9f, 1.8f, 2.51f), Vector3.Zero, Mesh("box", new Vector3(0.9f, 0.8f, 0.05f), "#3b5f7f")),
+            Node("WindowR", new Vector3(1.9f, 1.8f, 2.51f), Vector3.Zero, Mesh("box", new Vector3(0.9f, 0.8f, 0.05f), "#3b5f7f")),
+            Node("Chimney", new Vector3(2f, 4.4f, -0.8f), Vector3.Zero, Mesh("box", new Vector3(0.6f, 1.4f, 0.6f), "#7d6a5a"))),
+    }.ToJsonString();
+
+    private static string Tree(bool pine) => new JsonObject
+    {
+        ["name"] = pine ? "tree_pine" : "tree_round",
+        ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 1.5f, 0)), ["radius"] = 0.3f, ["height"] = 3f }),
+        ["children"] = pine
+            ? new JsonArray(
+                Node("Trunk", new Vector3(0, 1f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(0.45f, 2f, 0.45f), "#6b4a2f", 0.35f)),
+                Node("Leaves1", new Vector3(0, 2.6f, 0), Vector3.Zero, Mesh("cone", new Vector3(3.2f, 2.6f, 3.2f), "#2f6b3a")),
+                Node("Leaves2", new Vector3(0, 3.8f, 0), Vector3.Zero, Mesh("cone", new Vector3(2.5f, 2.2f, 2.5f), "#347a41")),
+                Node("Leaves3", new Vector3(0, 4.9f, 0), Vector3.Zero, Mesh("cone", new Vector3(1.6f, 1.8f, 1.6f), "#3b8a48")))
+            : new JsonArray(
+                Node("Trunk", new Vector3(0, 1.1f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(0.5f, 2.2f, 0.5f), "#735034", 0.35f)),
+                Node("Crown", new Vector3(0, 3.2f, 0), Vector3.Zero, Mesh("sphere", new Vector3(3.2f, 2.8f, 3.2f), "#4f8f3a")),
+                Node("Crown2", new Vector3(0.6f, 3.9f, 0.3f), Vector3.Zero, Mesh("sphere", new Vector3(2f, 1.8f, 2f), "#5ba044"))),
+    }.ToJsonString();
+
+    private static string Well() => new JsonObject
+    {
+        ["name"] = "Well",
+        ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 1.2f, ["height"] = 2.4f }),
+        ["children"] = new JsonArray(
+            Node("Ring", new Vector3(0, 0.45f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(2.4f, 0.9f, 2.4f), "#9a938a")),
+            Node("Water", new Vector3(0, 0.85f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(2f, 0.05f, 2f), "#3f86c4")),
+            Node("PostL", new Vector3(-1f, 1.5f, 0), Vector3.Zero, Mesh("box", new Vector3(0.15f, 2f, 0.15f), "#6b4a2f")),
+            Node("PostR", new Vector3(1f, 1.5f, 0), Vector3.Zero, Mesh("box", new Vector3(0.15f, 2f, 0.15f), "#6b4a2f")),
+            Node("Roof", new Vector3(0, 2.7f, 0), Vector3.Zero, Mesh("cone", new Vector3(2.8f, 0.8f, 2.8f), "#b5473a"))),
+    }.ToJsonString();
+
+    private static string Lamp() => new JsonObject
+    {
+        ["name"] = "Lamp",
+        ["children"] = new JsonArray(
+            Node("Post", new Vector3(0, 1.4f, 0), Vector3.Zero, Mesh("box", new Vector3(0.14f, 2.8f, 0.14f), "#3a3a3a")),
+            Node("Light", new Vector3(0, 2.95f, 0), Vector3.Zero, Mesh("box", new Vector3(0.35f, 0.35f, 0.35f), "#ffe7a3"),
+                new JsonObject { ["type"] = "Light", ["kind"] = "point", ["color"] = "#ffd38a", ["intensity"] = 1.2f, ["range"] = 9f })),
+    }.ToJsonString();
+
+    /// <summary>
+    /// The building layout of map 41: the house model's four walls (legacy frame, Z up, centimetres)
+    /// and one placement per house. Placements assume the map's 25,600 local units span the terrain's
+    /// 256 m, local X along scene X and local Y toward scene −Z from the far edge.
+    /// </summary>
+    private static string LayoutJson()
+    {
+        var planes = new JsonArray();
+        void Wall(float x, float y, float w, float angleDeg)
+        {
+            // A vertical rectangle: its up axis is legacy Z, its right axis turned about Z by the angle.
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angleDeg * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            planes.Add(new JsonObject { ["x"] = x, ["y"] = y, ["z"] = 140f, ["width"] = w, ["height"] = 280f, ["rotation"] = new JsonObject { ["x"] = q.X, ["y"] = q.Y, ["z"] = q.Z, ["w"] = q.W } });
+        }
+        Wall(0, 250, 600, 0); Wall(0, -250, 600, 0); Wall(300, 0, 500, 90); Wall(-300, 0, 500, 90);
+        var placements = new JsonArray();
+        foreach (var (hx, hz, yaw) in new[] { (110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f) })
+            placements.Add(new JsonObject { ["model"] = "house", ["sector"] = "A", ["x"] = hx * 100, ["y"] = (MapSize - hz) * 100, ["roll"] = 180 - yaw, ["yaw"] = 0, ["pitch"] = 0 });
+        return new JsonObject
+        {
+            ["models"] = new JsonArray(new JsonObject { ["name"] = "house", ["planes"] = planes, ["deck"] = new JsonArray() }),
+            ["placements"] = placements,
+        }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+}

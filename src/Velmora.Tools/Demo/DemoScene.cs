@@ -1,0 +1,114 @@
+using System.Numerics;
+using Velmora.Engine.Assets;
+using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.World3D;
+
+namespace Velmora.Tools.Demo;
+
+/// <summary>
+/// The demo map with characters standing in it, for the screenshot and the benchmarks: loads map
+/// 41 and the characters bundle from a content folder, places players of every race (hair and a
+/// weapon on their bones), a few monsters and NPCs around the plaza, and a camera.
+/// </summary>
+public static class DemoScene
+{
+    private static readonly string[] Bodies =
+    [
+        "warrior 1/male/sk_warrior_4_1", "assassin/female/sk_assassin_novice", "sura/male/sk_sura_4_1", "shaman/female/sk_shaman_novice",
+        "warrior 1/female/sk_warrior_novice", "assassin/male/sk_assassin_4_1", "sura/female/sk_sura_novice", "shaman/male/sk_shaman_4_1",
+    ];
+    private static readonly string[] Controllers = ["WarriorM", "AssassinF", "SuraM", "ShamanF", "WarriorF", "AssassinM", "SuraF", "ShamanM"];
+    private static readonly string[] Weapons = ["twohand", "dagger", "sword", "fan", "sword", "bow", "sword", "bell"];
+
+    public static readonly Vector3 Plaza = new(128, 0, 128);
+
+    public sealed class Handles
+    {
+        public required AssetBundle Map { get; init; }
+        public required AssetBundle Characters { get; init; }
+        public required List<Animator> Animators { get; init; }
+        public required Camera Camera { get; init; }
+    }
+
+    /// <summary>Builds the scene in <paramref name="runtime"/> (made current); null with an error line when the content is missing.</summary>
+    public static Handles? Build(Runtime runtime, string contentFolder, int characterCount = 12)
+    {
+        runtime.Enter();
+        var map = AssetBundle.LoadFromFile(Path.Combine(contentFolder, "map_41.bundle"));
+        var chars = AssetBundle.LoadFromFile(Path.Combine(contentFolder, "characters.bundle"));
+        if (map == null || chars == null)
+        {
+            Log.Error($"[Demo] No demo content in '{contentFolder}'; run 'demo generate' first.");
+            return null;
+        }
+        runtime.Scenes.LoadScene("map_41");
+        var terrain = WorldState.For(runtime).ActiveTerrains[0];
+        float Ground(float x, float z) => terrain.Transform.Position.Y + terrain.SampleHeight(new Vector3(x, 0, z));
+
+        var animators = new List<Animator>();
+        var rnd = new Random(5);
+        for (var i = 0; i < characterCount; i++)
+        {
+            var race = i % 8;
+            // The first ring faces the camera side of the plaza; further ones spread out.
+            var ring = i < 8 ? 3.2f : 5f + (i - 8) / 16 * 1.6f;
+            var angle = i < 8 ? MathF.PI * (0.15f + 0.7f * i / 7f) : (float)rnd.NextDouble() * MathF.Tau;
+            var x = Plaza.X + MathF.Cos(angle) * ring; var z = Plaza.Z - MathF.Sin(angle) * ring;
+            var body = chars.LoadAsset<ModelAsset>(Bodies[race] + ".glb")!;
+            var obj = body.Instantiate($"Entity_{1000 + i}_Race_{race}");
+            obj.Transform.Position = new Vector3(x, Ground(x, z), z);
+            obj.Transform.EulerAngles = new Vector3(0, 180f + (float)rnd.NextDouble() * 40 - 20 + (i < 8 ? 0 : rnd.Next(360)), 0);
+            var animator = obj.AddComponent<Animator>();
+            animator.Controller = chars.LoadAsset<AnimatorController>($"controllers/{Controllers[race]}.controller.json");
+            animator.PoseTarget = obj.GetComponent<ModelInstance>();
+            Attach(chars, obj, "Head", $"{Path.GetDirectoryName(Bodies[race])!.Replace('\\', '/')}/hair/hair_1.glb", "EquippedHair_1", Vector3.Zero);
+            Attach(chars, obj, "Hand_R", $"weapontemplates/{Weapons[race]}.glb", "EquippedWeapon_" + Weapons[race], new Vector3(0, -0.08f, 0.02f), new Vector3(90, 0, 0));
+            switch (i % 6)
+            {
+                case 1: animator.SetBool("IsMoving", true); break;
+                case 2: animator.SetInteger("EmoteIdx", 1); animator.SetTrigger("Emote"); break;
+                case 3: animator.Play("NormalAttack"); break;
+                case 5: animator.Play("Combo2"); break;
+            }
+            animator.Step((float)rnd.NextDouble() * 0.5f);
+            animators.Add(animator);
+        }
+        Creature(chars, "monsters/wolf.prefab.json", 136, 121, 220, animators);
+        Creature(chars, "monsters/boar.prefab.json", 139, 126, 250, animators);
+        Creature(chars, "npc/merchant.prefab.json", 121, 124, 120, animators);
+        Creature(chars, "mounts/horse.prefab.json", 117, 131, 150, animators);
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(128.5f, Ground(128, 117) + 3.6f, 117f);
+        camObj.Transform.LookAt(new Vector3(128.5f, Ground(128, 128) + 1.1f, 128.5f));
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.FarClipPlane = 400f;
+        return new Handles { Map = map, Characters = chars, Animators = animators, Camera = cam };
+
+        void Creature(AssetBundle bundle, string path, float cx, float cz, float heading, List<Animator> list)
+        {
+            var o = bundle.LoadAsset<Template>(path)!.Instantiate(null, new Vector3(cx, Ground(cx, cz), cz), EulerMath.FromEuler(0, heading, 0))!;
+            if (o.GetComponent<Animator>() is { } a) list.Add(a);
+        }
+    }
+
+    private static void Attach(AssetBundle bundle, SceneObject character, string bone, string path, string name, Vector3 offset, Vector3? euler = null)
+    {
+        var socket = FindBone(character.Transform, bone);
+        var model = bundle.LoadAsset<ModelAsset>(path);
+        if (socket == null || model == null) return;
+        var piece = model.Instantiate(name);
+        piece.Transform.SetParent(socket, false);
+        piece.Transform.LocalPosition = offset;
+        if (euler is { } e) piece.Transform.LocalEulerAngles = e;
+    }
+
+    private static Transform? FindBone(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name) return t;
+        foreach (var c in t.Children) if (FindBone(c, name) is { } f) return f;
+        return null;
+    }
+}

@@ -1,0 +1,46 @@
+using System.CommandLine;
+using Velmora.Tools.Demo;
+
+namespace Velmora.Tools;
+
+/// <summary>"demo generate OUTPUT [--force]": writes the demo bundles unless the folder already holds this version.</summary>
+internal static class DemoCommands
+{
+    public static Command Create()
+    {
+        var demo = new Command("demo", "Generate the demo content.");
+        var output = new Argument<DirectoryInfo>("output") { Description = "Folder for the generated bundles." };
+        var force = new Option<bool>("--force") { Description = "Generate again even when the folder is up to date." };
+        var generate = new Command("generate", "Write the demo map, character, effect and sound bundles.") { output, force };
+        generate.SetAction(r =>
+        {
+            var folder = r.GetValue(output)!.FullName;
+            if (!r.GetValue(force) && DemoContent.IsCurrent(folder))
+            {
+                Console.WriteLine($"Demo content in {folder} is up to date.");
+                return 0;
+            }
+            try
+            {
+                foreach (var f in DemoContent.Generate(folder)) Console.WriteLine(f);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        });
+        demo.Subcommands.Add(generate);
+
+        var png = new Argument<FileInfo>("output") { Description = "PNG file to write." };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "Folder with the generated bundles (generated into a temporary folder when absent)." };
+        var count = new Option<int>("--characters") { Description = "Characters standing on the plaza.", DefaultValueFactory = _ => 12 };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 20 };
+        var measure = new Option<bool>("--measure") { Description = "Run without a frame-rate cap and log the mean frame time." };
+        var shot = new Command("screenshot", "Draw the demo map with characters in a window and save a PNG.") { png, content, count, frames, measure };
+        shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames), r.GetValue(measure)));
+        demo.Subcommands.Add(shot);
+        return demo;
+    }
+}

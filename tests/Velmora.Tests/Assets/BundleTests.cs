@@ -1,0 +1,278 @@
+using System.Numerics;
+using Velmora.Engine.Assets;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.World3D;
+using Velmora.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Assets;
+
+public sealed class BundleTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly BundleFixtures _files = new();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _files.Dispose();
+
+    /// <summary>Sets the uncompressed size of every entry in the ZIP's headers, as a hostile file would.</summary>
+    private static void LieAboutSizes(string path, uint size)
+    {
+        var b = File.ReadAllBytes(path);
+        for (var i = 0; i + 46 < b.Length; i++)
+        {
+            if (b[i] == 0x50 && b[i + 1] == 0x4b && b[i + 2] == 0x01 && b[i + 3] == 0x02) BitConverter.GetBytes(size).CopyTo(b, i + 24);
+            if (b[i] == 0x50 && b[i + 1] == 0x4b && b[i + 2] == 0x03 && b[i + 3] == 0x04) BitConverter.GetBytes(size).CopyTo(b, i + 22);
+        }
+        File.WriteAllBytes(path, b);
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "not a zip", "not a ZIP" },
+        { "no index", "no bundle.json" },
+        { "index names a missing file", "missing file 'models/gone.glb'" },
+        { "entry climbs out", "leaves the bundle" },
+        { "index path climbs out", "leaves the bundle" },
+        { "enormous entry", "too large" },
+        { "index is not JSON", "not a valid index" },
+        { "scene bundle without a scene", "without a scene" },
+        { "missing file", "file not found" },
+    };
+
+    [Theory, MemberData(nameof(Damaged))]
+    public void DamagedBundlesAreRefusedWithOneWarningAndOthersStillLoad(string damage, string reason)
+    {
+        using var log = new TestLog(output);
+        var path = _files.PathOf("bad.bundle");
+        switch (damage)
+        {
+            case "not a zip": File.WriteAllBytes(path, [1, 2, 3, 4, 5, 6, 7, 8]); break;
+            case "no index": _files.WriteZip("bad.bundle", ("a.txt", "x")); break;
+            case "index names a missing file": _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":["a.txt","models/gone.glb"]}"""), ("a.txt", "x")); break;
+            case "entry climbs out": _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":[]}"""), ("../../evil.txt", "x")); break;
+            case "index path climbs out": _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":["../a.txt"]}"""), ("a.txt", "x")); break;
+            case "enormous entry":
+                _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":["a.txt"]}"""), ("a.txt", "x"));
+                LieAboutSizes(path, 0xF0000000u);
+                break;
+            case "index is not JSON": _files.WriteZip("bad.bundle", ("bundle.json", "{ kind: ")); break;
+            case "scene bundle without a scene": _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"scenes","assets":["a.txt"]}"""), ("a.txt", "x")); break;
+            case "missing file": break;
+        }
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        var warnings = log.Warnings.ToList();
+        Assert.Single(warnings);
+        Assert.Contains("[AssetBundle] Refused", warnings[0].Text);
+        Assert.Contains(reason, warnings[0].Text);
+
+        var good = AssetBundle.LoadFromFile(_files.PropsBundle());
+        Assert.NotNull(good);
+        Assert.Equal("hello", good.LoadAsset<TextAsset>("data/notes.txt")!.Text);
+        good.Unload(true);
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    public void TemplatesBuildTheirTreeWithComponentsAndModels()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        var bundle = AssetBundle.LoadFromFile(_files.PropsBundle())!;
+        Assert.Equal(["prefabs/crate.prefab.json", "models/arm.glb", "anim/arm.controller.json", "data/notes.txt"], bundle.GetAllAssetNames());
+        var template = bundle.LoadAsset<Template>("prefabs/crate.prefab.json")!;
+        Assert.Same(template, bundle.LoadAsset<Template>("prefabs/crate.prefab.json"));
+        Assert.Null(bundle.LoadAsset<Template>("data/notes.txt"));
+        Assert.Null(bundle.LoadAsset<Template>("nothing/here.prefab.json"));
+
+        var crate = template.Instantiate(null, new Vector3(5, 0, 5), null)!;
+        Assert.Equal("Crate", crate.Name);
+        Assert.Equal("Prop", crate.Tag);
+        Assert.Equal(3, crate.Layer);
+        Assert.NotNull(crate.GetComponent<MeshRenderer>());
+        Assert.Equal(new Vector3(5, 1, 5), crate.Transform.Find("Arm")!.Position);
+        Assert.False(crate.Transform.Find("Glow")!.SceneObject.ActiveSelf);
+        // The collider is live at once and the model's bones exist under the arm.
+        Assert.True(WorldState.For(_host.Runtime).Physics.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("Crate", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        var hand = crate.Transform.Find("Arm/arm/Shoulder/Hand")!;
+        var animator = crate.Transform.Find("Arm")!.SceneObject.GetComponent<Animator>()!;
+        Assert.NotNull(animator.PoseTarget);
+        animator.Step(0.5f);
+        Assert.Equal(45f, hand.LocalEulerAngles.Z, 1);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void ModelsCarryBonesClipsAndBoundsAndPoseTheirSkin()
+    {
+        _host.Runtime.Enter();
+        var model = GltfLoader.Load(BundleFixtures.ArmGlb(), "arm.glb");
+        Assert.False(model.IsPlaceholder, model.Problem);
+        Assert.Equal(["Shoulder", "Hand"], model.Joints.Select(j => model.Nodes[j].Name));
+        var clip = Assert.Single(model.Clips);
+        Assert.Equal("wave", clip.Name);
+        Assert.Equal(1f, clip.Duration, 4);
+        Assert.Equal(new Vector3(1, 0, 0), model.Bounds.Center);
+        Assert.Equal(new Vector3(2, 0.2f, 0.2f), model.Bounds.Size);
+
+        var obj = model.Instantiate();
+        var inst = obj.GetComponent<ModelInstance>()!;
+        var smr = obj.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(["Shoulder", "Hand"], smr.BoneNames);
+        inst.SampleClip("wave", 1f, loop: false);
+        var baked = new Velmora.Engine.World3D.Mesh();
+        smr.BakeMesh(baked);
+        // The far end of the bar (x = 2) is bound to the hand, which now points up: it ends at (1, 1).
+        Assert.Equal(1f, baked.Vertices.Max(v => v.Y), 3);
+        Assert.All(baked.Vertices.Where(v => v.Y > 0.5f), v => Assert.InRange(v.X, 0.89f, 1.11f));
+        Assert.All(baked.Vertices.Where(v => v.Y < 0.5f), v => Assert.Equal(0f, v.X, 3));
+    }
+
+    public static TheoryData<string, string> BadModels => new()
+    {
+        { "garbage", "not a valid glTF binary" },
+        { "truncated", "not a valid glTF binary" },
+        { "unskinned mesh in an animated model", "no bone weights" },
+    };
+
+    [Theory, MemberData(nameof(BadModels))]
+    public void InvalidModelsBecomeAPlaceholderWithOneWarning(string kind, string problem)
+    {
+        using var log = new TestLog(output);
+        var bytes = kind switch
+        {
+            "garbage" => "glTF nonsense"u8.ToArray(),
+            "truncated" => BundleFixtures.ArmGlb()[..200],
+            _ => BundleFixtures.ArmGlb(skinned: false, animated: true),
+        };
+        var model = GltfLoader.Load(bytes, "models/bad.glb");
+        Assert.True(model.IsPlaceholder);
+        Assert.Contains(problem, model.Problem);
+        Assert.Single(log.Warnings);
+        Assert.Contains("'models/bad.glb' is not a usable model", log.Warnings.Single().Text);
+        // A still model without skin is fine.
+        Assert.False(GltfLoader.Load(BundleFixtures.ArmGlb(skinned: false, animated: false), "still.glb").IsPlaceholder);
+    }
+
+    [Fact]
+    public void AsyncLoadsCompleteOnTheMainThread()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        var op = AssetBundle.LoadFromFileAsync(_files.PropsBundle());
+        Assert.True(_host.RunUntil(() => op.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
+        var bundle = op.AssetBundle!;
+        var req = bundle.LoadAssetAsync<Template>("prefabs/crate.prefab.json");
+        Assert.True(_host.RunUntil(() => req.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
+        var template = Assert.IsType<Template>(req.Asset);
+        Assert.Same(template, bundle.LoadAsset<Template>("prefabs/crate.prefab.json"));
+        var model = bundle.LoadAssetAsync<ModelAsset>("models/arm.glb");
+        Assert.True(_host.RunUntil(() => model.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
+        Assert.Equal(2, Assert.IsType<ModelAsset>(model.Asset).Joints.Length);
+        // A damaged file fails asynchronously with its one warning.
+        var bad = _files.PathOf("bad.bundle");
+        File.WriteAllText(bad, "nope");
+        var badOp = AssetBundle.LoadFromFileAsync(bad);
+        Assert.True(_host.RunUntil(() => badOp.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
+        Assert.Null(badOp.AssetBundle);
+        Assert.Single(log.Warnings);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void UnloadingWithAndWithoutItsObjects()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        var keep = AssetBundle.LoadFromFile(_files.PropsBundle("keep.bundle"))!;
+        var kept = keep.LoadAsset<Template>("prefabs/crate.prefab.json")!;
+        keep.Unload(false);
+        Assert.True(keep.IsUnloaded);
+        Assert.Null(keep.LoadAsset<Template>("prefabs/crate.prefab.json"));
+        Assert.NotNull(kept.Instantiate());
+        Assert.DoesNotContain(keep, AssetBundle.GetAllLoadedAssetBundles());
+
+        var drop = AssetBundle.LoadFromFile(_files.PropsBundle("drop.bundle"))!;
+        var dropped = drop.LoadAsset<Template>("prefabs/crate.prefab.json")!;
+        var built = dropped.Instantiate()!;
+        drop.Unload(true);
+        Assert.True(dropped.IsReleased);
+        Assert.Null(dropped.Instantiate());
+        Assert.True(built.IsAlive());
+        Assert.Contains("was released with its bundle", Assert.Single(log.Warnings).Text);
+    }
+
+    private string MapBundle(string name, int res = 5)
+    {
+        var heights = new byte[res * res * 2];
+        for (var z = 0; z < res; z++)
+            for (var x = 0; x < res; x++)
+                BitConverter.GetBytes((ushort)(x * 65535 / (res - 1))).CopyTo(heights, (z * res + x) * 2);
+        var scene = $$"""
+        {
+          "name": "{{name}}", "sky": "#88aacc",
+          "fog": { "enabled": true, "color": "#c0c8d0", "start": 30, "end": 120 },
+          "ambient": { "mode": "trilight", "sky": "#9eadc7", "equator": "#808580", "ground": "#524d42", "intensity": 1.1 },
+          "terrains": [ { "name": "Terrain_0", "position": [0, 0, 0], "size": [40, 8, 40], "resolution": {{res}}, "heights": "terrain_0.r16",
+                          "layers": [ { "name": "grass", "color": "#6a9a4a" } ] } ],
+          "objects": [
+            { "name": "Sun", "rotation": [50, 30, 0], "components": [ { "type": "Light", "kind": "directional", "intensity": 1.2 } ] },
+            { "name": "Crate_1", "template": "prefabs/crate.prefab.json", "position": [10, 2, 10] }
+          ]
+        }
+        """;
+        return _files.Write(name + ".bundle", BundleKind.Scenes,
+            (name + ".scene.json", BundleFixtures.Text(scene)), ("terrain_0.r16", heights),
+            ("prefabs/crate.prefab.json", BundleFixtures.Text(BundleFixtures.CrateTemplate)),
+            ("models/arm.glb", BundleFixtures.ArmGlb()), ("anim/arm.controller.json", BundleFixtures.Text(BundleFixtures.ArmController())));
+    }
+
+    [Fact]
+    public void MapScenesLoadThroughTheSceneManagerWholeAndAsync()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        var name = "map_" + Random.Shared.Next(1000, 9999);
+        var bundle = AssetBundle.LoadFromFile(MapBundle(name))!;
+        Assert.True(bundle.IsStreamedSceneAssetBundle);
+        Assert.Equal([name + ".scene.json"], bundle.GetAllScenePaths());
+
+        var scene = _host.Runtime.Scenes.LoadScene(name)!;
+        Assert.Same(scene, _host.Runtime.Scenes.ActiveScene);
+        var world = WorldState.For(_host.Runtime);
+        Assert.True(world.RenderSettings.Fog);
+        Assert.Equal(AmbientMode.Trilight, world.RenderSettings.AmbientMode);
+        Assert.NotNull(world.RenderSettings.Sun);
+        var terrain = Assert.Single(world.ActiveTerrains);
+        Assert.Equal(4f, terrain.SampleHeight(new Vector3(20, 0, 7)), 2); // the ramp rises 8 m over 40 m
+        Assert.Equal("Crate_1", _host.Runtime.Find("Crate_1")!.Name);
+        Assert.Equal(new Vector3(10, 2, 10), _host.Runtime.Find("Crate_1")!.Transform.Position);
+
+        var op = _host.Runtime.Scenes.LoadSceneAsync(name + ".scene.json")!;
+        Assert.True(_host.RunUntil(() => op.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
+        Assert.NotSame(scene, _host.Runtime.Scenes.ActiveScene);
+        Assert.Single(world.ActiveTerrains);
+        Assert.Single(_host.Runtime.Scenes.ActiveScene.RootObjects, o => o.Name == "Crate_1");
+        bundle.Unload(true);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void ToolPacksAFolderAndListsIt()
+    {
+        var folder = Path.Combine(_files.Root, "src");
+        Directory.CreateDirectory(Path.Combine(folder, "fx"));
+        File.WriteAllText(Path.Combine(folder, "fx", "spark.prefab.json"), """{"name":"Spark"}""");
+        File.WriteAllText(Path.Combine(folder, "readme.txt"), "x");
+        var output = _files.PathOf("fx.bundle");
+        Assert.Equal(0, Velmora.Tools.Program.Main(["bundle", "pack", folder, output]));
+        var lines = BundleWriter.Describe(output);
+        Assert.Equal("fx assets 2 assets", lines[0]);
+        Assert.EndsWith("fx/spark.prefab.json", lines[1]);
+        Assert.Equal(0, Velmora.Tools.Program.Main(["bundle", "list", output]));
+        File.WriteAllText(output, "broken");
+        Assert.Equal(1, Velmora.Tools.Program.Main(["bundle", "list", output]));
+    }
+}

@@ -1,0 +1,161 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.World3D;
+
+namespace Velmora.Tests.World3D;
+
+public sealed class AnimatorTests
+{
+    private static AnimatorController Controller() => new()
+    {
+        Name = "Fighter",
+        Parameters =
+        [
+            new() { Name = "IsMoving", Type = AnimatorParameterType.Bool },
+            new() { Name = "WeaponStyle", Type = AnimatorParameterType.Int },
+            new() { Name = "Speed", Type = AnimatorParameterType.Float, DefaultFloat = 1f },
+            new() { Name = "Attack", Type = AnimatorParameterType.Trigger },
+            new() { Name = "Hit", Type = AnimatorParameterType.Trigger },
+            new() { Name = "Unused", Type = AnimatorParameterType.Trigger },
+        ],
+        Layers =
+        [
+            new()
+            {
+                Name = "Base Layer",
+                DefaultState = "Wait",
+                States =
+                [
+                    new() { Name = "Wait", Clip = "wait", Length = 2f, Loop = true, Transitions = [
+                        new() { To = "Run", Duration = 0.1f, Conditions = [new() { Parameter = "IsMoving", Mode = AnimatorConditionMode.If }] },
+                        new() { To = "Wait_W2", Duration = 0f, Conditions = [new() { Parameter = "WeaponStyle", Mode = AnimatorConditionMode.Equals, Threshold = 2 }] },
+                    ] },
+                    new() { Name = "Wait_W2", Length = 2f, Loop = true },
+                    new() { Name = "Run", Clip = "run", Length = 0.8f, Loop = true, Transitions = [
+                        new() { To = "Wait", Duration = 0.1f, Conditions = [new() { Parameter = "IsMoving", Mode = AnimatorConditionMode.IfNot }] },
+                    ] },
+                    new() { Name = "NormalAttack", Tag = "Attack", Clip = "attack", Length = 1f, Transitions = [
+                        new() { To = "Wait", Duration = 0.2f, HasExitTime = true, ExitTime = 0.9f },
+                    ] },
+                    new() { Name = "Damage", Tag = "Hit", Length = 0.5f, Transitions = [
+                        new() { To = "Wait", Duration = 0f, HasExitTime = true, ExitTime = 1f },
+                    ] },
+                ],
+                AnyState =
+                [
+                    new() { To = "NormalAttack", Duration = 0.1f, Conditions = [new() { Parameter = "Attack", Mode = AnimatorConditionMode.If }] },
+                    new() { To = "Damage", Duration = 0f, Conditions = [new() { Parameter = "Hit", Mode = AnimatorConditionMode.If }] },
+                ],
+            },
+        ],
+    };
+
+    private static Animator Make()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var a = new SceneObject("Fighter").AddComponent<Animator>();
+        // A round trip through the stored form, so the file format is covered too.
+        a.Controller = AnimatorController.FromJson(Controller().ToJson(), out var error) ?? throw new Xunit.Sdk.XunitException(error);
+        return a;
+    }
+
+    /// <summary>
+    /// Script steps: "bool:Name=true", "int:Name=2", "trigger:Name", "reset:Name", "step:seconds", "play:State",
+    /// "fade:State:seconds". Expected: the current state, the state being blended into (or ""), the current state's
+    /// normalised time, and whether the "Attack" trigger is still set.
+    /// </summary>
+    public static TheoryData<string, string, string, float, bool> Scripts => new()
+    {
+        { "step:0.5", "Wait", "", 0.25f, false },
+        { "step:2.5", "Wait", "", 1.25f, false },                                     // looping keeps counting
+        { "bool:IsMoving=true|step:0.01", "Wait", "Run", 0.005f, false },             // fade has begun
+        { "bool:IsMoving=true|step:0.01|step:0.1", "Run", "", 0.1f / 0.8f, false },   // fade done
+        { "bool:IsMoving=true|step:0.01|step:0.2|bool:IsMoving=false|step:0.01", "Run", "Wait", 0.21f / 0.8f, false },
+        { "trigger:Attack|step:0.01", "Wait", "NormalAttack", 0.005f, false },        // trigger used up
+        { "trigger:Attack|step:0.01|step:0.1", "NormalAttack", "", 0.1f, false },
+        { "trigger:Attack|step:0.01|step:0.1|step:0.79", "NormalAttack", "", 0.89f, false },
+        { "trigger:Attack|step:0.01|step:0.1|step:0.8", "NormalAttack", "Wait", 0.9f, false }, // exit time reached
+        { "trigger:Attack|step:0.01|step:0.1|step:0.8|step:0.2", "Wait", "", 0.1f, false },
+        { "trigger:Attack|reset:Attack|step:0.1", "Wait", "", 0.05f, false },
+        { "trigger:Attack|trigger:Attack|step:0.01|step:0.1|trigger:Attack", "NormalAttack", "", 0.1f, true }, // set again while no transition can use it
+        { "trigger:Unused|step:1", "Wait", "", 0.5f, false },
+        { "trigger:Hit|step:0.1", "Damage", "", 0f, false },                           // zero-length fade switches at once
+        { "trigger:Hit|step:0.1|step:0.5", "Wait", "", 0f, false },
+        { "int:WeaponStyle=2|step:0.1", "Wait_W2", "", 0f, false },
+        { "bool:IsMoving=true|play:Run|step:0.4", "Run", "", 0.5f, false },
+        { "play:Run|step:0.4", "Run", "Wait", 0.5f, false },                           // not moving: straight back
+        { "play:Base Layer.NormalAttack", "NormalAttack", "", 0f, false },
+        { "fade:Run:0.25|step:0.1", "Wait", "Run", 0.05f, false },
+        { "bool:IsMoving=true|fade:Run:0.25|step:0.25", "Run", "", 0.25f / 0.8f, false },
+        { "play:NoSuchState|step:0.2", "Wait", "", 0.1f, false },
+        { "bool:NoSuchParam=true|step:0.2", "Wait", "", 0.1f, false },
+    };
+
+    [Theory, MemberData(nameof(Scripts))]
+    public void StateAndTriggerTable(string script, string current, string next, float normalized, bool attackStillSet)
+    {
+        var a = Make();
+        foreach (var op in script.Split('|'))
+        {
+            var parts = op.Split(':');
+            switch (parts[0])
+            {
+                case "bool": { var kv = parts[1].Split('='); a.SetBool(kv[0], kv[1] == "true"); break; }
+                case "int": { var kv = parts[1].Split('='); a.SetInteger(kv[0], int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture)); break; }
+                case "trigger": a.SetTrigger(parts[1]); break;
+                case "reset": a.ResetTrigger(parts[1]); break;
+                case "step": a.Step(float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "play": a.Play(parts[1]); break;
+                case "fade": a.CrossFadeInFixedTime(parts[1], float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName(current), $"current state is {info.Name}, wanted {current}");
+        Assert.Equal(next != "", a.IsInTransition(0));
+        if (next != "") Assert.True(a.GetNextAnimatorStateInfo(0).IsName(next), $"next state is {a.GetNextAnimatorStateInfo(0).Name}, wanted {next}");
+        Assert.Equal(normalized, info.NormalizedTime, 1e-3f);
+        Assert.Equal(attackStillSet, a.IsTriggerSet("Attack"));
+    }
+
+    [Fact]
+    public void HashesTagsAndQueries()
+    {
+        var a = Make();
+        Assert.True(a.HasState(0, Animator.StringToHash("Run")));
+        Assert.True(a.HasState(0, Animator.StringToHash("Base Layer.Run")));
+        Assert.False(a.HasState(0, Animator.StringToHash("Fly")));
+        Assert.False(a.HasState(1, Animator.StringToHash("Run")));
+        Assert.Equal(Animator.StringToHash("Run"), Animator.StringToHash("Run"));
+        Assert.NotEqual(Animator.StringToHash("Run"), Animator.StringToHash("run"));
+
+        a.Play("NormalAttack");
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsTag("Attack"));
+        Assert.False(info.IsTag("Hit"));
+        Assert.Equal(Animator.StringToHash("NormalAttack"), info.ShortNameHash);
+        Assert.Equal(Animator.StringToHash("Base Layer.NormalAttack"), info.FullPathHash);
+        Assert.Equal(1f, info.Length);
+
+        // Playback speed scales time; parameters read back.
+        a.Speed = 2f;
+        a.Step(0.25f);
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        a.SetInteger("WeaponStyle", 3);
+        a.SetFloat("Speed", 1.5f);
+        Assert.Equal(3, a.GetInteger(Animator.StringToHash("WeaponStyle")));
+        Assert.Equal(1.5f, a.GetFloat("Speed"));
+        Assert.Equal(1f, new SceneObject("Fresh").AddComponent<Animator>() is { } f && (f.Controller = Controller()) != null ? f.GetFloat("Speed") : 0f);
+    }
+
+    [Fact]
+    public void ControllerFilesWithUnknownTargetsAreRefused()
+    {
+        var c = Controller();
+        c.Layers[0].States[0].Transitions[0].To = "Nowhere";
+        Assert.Null(AnimatorController.FromJson(c.ToJson(), out var error));
+        Assert.Contains("Nowhere", error);
+        Assert.Null(AnimatorController.FromJson("{ not json", out _));
+        Assert.Null(AnimatorController.FromJson("{}", out _));
+    }
+}
