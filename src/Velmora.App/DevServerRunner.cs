@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Velmora.DevServer.Game;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Storage;
+using Velmora.Tools.Demo;
 
 namespace Velmora.App;
 
@@ -15,6 +16,7 @@ internal sealed class DevServerRunner : IDisposable
     public static DevServerRunner StartUnless(bool skip, AppPaths paths)
     {
         if (skip) return new DevServerRunner(null);
+        EnsureDemoContent(Path.Combine(paths.PersistentDataPath, "devserver", "content"));
         try
         {
             var host = DevServerHost.Start(new DevServerOptions
@@ -30,6 +32,22 @@ internal sealed class DevServerRunner : IDisposable
             // Another server (or another copy of the app) already holds the ports: use that one.
             Log.Warning($"[App] Development server not started: {e.Message}");
             return new DevServerRunner(null);
+        }
+    }
+
+    /// <summary>Generates the demo bundles once per content version; later starts reuse the cached copy.</summary>
+    internal static void EnsureDemoContent(string folder)
+    {
+        try
+        {
+            if (DemoContent.IsCurrent(folder)) return;
+            var written = DemoContent.Generate(folder);
+            Log.Info($"[DevServer] Demo content version {DemoContent.Version} written to '{folder}' ({written.Count} files).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The servers work without it; only the world's art is missing.
+            Log.Warning($"[DevServer] Demo content could not be written to '{folder}': {e.Message}");
         }
     }
 

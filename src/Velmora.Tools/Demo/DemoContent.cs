@@ -544,7 +544,7 @@ public static class DemoContent
     /// and one placement per house. Placements assume the map's 25,600 local units span the terrain's
     /// 256 m, local X along scene X and local Y toward scene −Z from the far edge.
     /// </summary>
-    private static string LayoutJson()
+    internal static string LayoutJson()
     {
         var planes = new JsonArray();
         void Wall(float x, float y, float w, float angleDeg)
