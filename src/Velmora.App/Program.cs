@@ -80,6 +80,7 @@ public static class Program
                 Paths = paths,
             });
             runtime.Screen.SetSize(o.Width, o.Height);
+            VelmoraGame.WireServices();
             VelmoraGame.Boot(runtime);
             // 4. The host.
             if (o.Headless) return RunHeadless(runtime, o);

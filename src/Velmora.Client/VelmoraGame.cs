@@ -1,5 +1,8 @@
 using Velmora.Engine.Core;
+using Velmora.Client.Data;
 using Velmora.Client.Frontend;
+using Velmora.Client.Ui.Kit;
+using Velmora.Engine.Rendering;
 
 namespace Velmora.Client;
 
@@ -12,6 +15,21 @@ public static class VelmoraGame
     {
         runtime.Enter();
         LoginScene.Register(runtime);
+    }
+
+    /// <summary>
+    /// Connects the static services that reach each other through hooks (texture lookups that
+    /// fall back to bundles, the extra wall geometry of the walkability test, item names and
+    /// icons in service windows). The app calls it once; tests that want one piece set only that hook,
+    /// because these statics are shared by every test in the process.
+    /// </summary>
+    public static void WireServices()
+    {
+        OrvaneDatabase.BundleTextureByBaseName = VelmoraAssetManager.TryLoadAssetByBaseName<Texture2D>;
+        OrvaneDatabase.BundleTextureContaining = VelmoraAssetManager.TryLoadAssetContaining<Texture2D>;
+        VelmoraMapCollision.Map41Geometry = VessaArchitecture.Blocks;
+        VelmoraServiceWindow.ItemIcons = OrvaneDatabase.GetItemIcon;
+        VelmoraServiceWindow.ItemNames = vnum => OrvaneDatabase.GetItemName(vnum);
     }
 
     /// <summary>Installs the game and loads its first scene.</summary>
