@@ -341,7 +341,7 @@ public static partial class OrvaneDatabase
         var profiles = NewTextMap<BossMotionProfile>();
         var flies = NewTextMap<BossMsfFly>();
         var text = ReadMetaSource(path, "boss_motion_events", out _);
-        if (string.IsNullOrWhiteSpace(text)) return (profiles, flies);
+        if (text == null) return (profiles, flies);
         try
         {
             var catalog = JsonSerializer.Deserialize(text, BossJsonContext.Default.BossMotionCatalogJson);

@@ -52,6 +52,10 @@ public sealed class HostileFileTests(ITestOutputHelper output)
             p => p.Write("data/boss_motion_events.json", "{ \"flies\": \"çok\", \"mobs\": [] }"),
             "[VelmoraDB] Failed to parse boss_motion_events.json: ",
             p => Assert.False(OrvaneDatabase.TryGetBossProfile("boss_rock_serpent", out _))),
+        ["boss data of blanks only"] = new(
+            p => p.Write("data/boss_motion_events.json", "  \n\t "),
+            "[VelmoraDB] Failed to parse boss_motion_events.json: ",
+            p => Assert.False(OrvaneDatabase.TryGetBossMsfFly("rock_spit", out _))),
         ["item rows too short"] = new(
             p => p.Write("data/item_proto_meta.json", "{ \"1100\": \"1|2|3\" }"),
             "[VelmoraDB] Skipped 1 item rows with fewer than 19 fields in ",
