@@ -331,18 +331,20 @@ public sealed class RaylibHost
         return f;
     }
 
-    private void DrawText(in DrawCommand cmd)
+    private void DrawText(in DrawCommand cmd) => DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing);
+
+    /// <summary>One line of text with its top-left at <paramref name="topLeft"/> (main thread, inside a frame's drawing).</summary>
+    public void DrawTextLine(Font font, string text, Vector2 topLeft, float size, Color color, float spacing = 0f)
     {
-        var font = cmd.Font!;
         var rl = GetFont(font);
-        var pos = cmd.Rect.Position;
-        var color = ToRl(cmd.Color);
-        foreach (var r in cmd.Text!.EnumerateRunes())
+        var pos = topLeft;
+        var rlColor = ToRl(color);
+        foreach (var r in text.EnumerateRunes())
         {
             var cp = font.Resolve(r.Value);
-            if (cp != ' ') Raylib.DrawTextCodepoint(rl, cp, pos, cmd.Size, color);
+            if (cp != ' ') Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
             // Advance with the engine's own metrics, so drawn text matches measured text exactly.
-            pos.X += font.Advance(cp, cmd.Size) + cmd.Spacing;
+            pos.X += font.Advance(cp, size) + spacing;
         }
     }
 }

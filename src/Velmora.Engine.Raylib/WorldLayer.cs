@@ -165,11 +165,11 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
     public void Draw(Runtime runtime, RaylibHost host)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { DrawWorld(runtime); }
+        try { DrawWorld(runtime, host); }
         finally { LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
     }
 
-    private void DrawWorld(Runtime runtime)
+    private void DrawWorld(Runtime runtime, RaylibHost host)
     {
         var world = WorldState.For(runtime);
         if (world.Cameras.Count == 0 || !EnsureReady()) return;
@@ -179,6 +179,7 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         var main = world.MainCamera;
         if (main?.TargetTexture != null) main = world.Cameras.FirstOrDefault(c => c.TargetTexture == null);
         if (main != null) Pass(world, main, screen: true);
+        if (main != null) DrawLabels(world, main, host);
     }
 
     /// <summary>
@@ -211,13 +212,10 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
-    private void Pass(WorldState world, Camera cam, bool screen)
+    private static Camera3D ToCamera(Camera cam)
     {
-        var rs = world.RenderSettings;
-        Raylib.ClearBackground(RaylibHost.ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : rs.SkyColor));
-
         var pos = cam.Transform.Position;
-        var camera = new Camera3D
+        return new Camera3D
         {
             Position = F(pos),
             Target = F(pos + cam.Transform.Forward),
@@ -225,6 +223,15 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
             FovY = cam.FieldOfView,
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
+    }
+
+    private void Pass(WorldState world, Camera cam, bool screen)
+    {
+        var rs = world.RenderSettings;
+        Raylib.ClearBackground(RaylibHost.ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : rs.SkyColor));
+
+        var pos = cam.Transform.Position;
+        var camera = ToCamera(cam);
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         SetUniforms(world, rs, pos);
 
@@ -289,15 +296,24 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         Raylib.EndMode3D();
         if (!screen) return;
 
+    }
+
+    /// <summary>World-space labels, drawn over the 3D pass with the Turkish font (names carry ç, ğ, İ…).</summary>
+    private void DrawLabels(WorldState world, Camera cam, RaylibHost host)
+    {
+        var font = Velmora.Engine.Rendering.SystemFonts.Regular;
+        if (font == null || world.Texts.Count == 0) return;
+        var camera = ToCamera(cam);
+        var pos = cam.Transform.Position;
         foreach (var t in world.Texts)
         {
             if (string.IsNullOrEmpty(t.Text) || !cam.IsInView(t.Transform.Position)) continue;
             var s = Raylib.GetWorldToScreen(F(t.Transform.Position), camera);
             var depth = Vector3.Distance(pos, t.Transform.Position);
-            var px = (int)Math.Clamp(t.Size * 900f / MathF.Max(depth, 0.5f), 8, 48);
-            var w = Raylib.MeasureText(t.Text, px);
-            if (t.OutlineWidth > 0) Raylib.DrawText(t.Text, (int)s.X - w / 2 + 1, (int)s.Y + 1, px, RaylibHost.ToRl(t.OutlineColor));
-            Raylib.DrawText(t.Text, (int)s.X - w / 2, (int)s.Y, px, RaylibHost.ToRl(t.Color));
+            var px = Math.Clamp(t.Size * 900f / MathF.Max(depth, 0.5f), 8f, 48f);
+            var at = new Vector2(s.X - font.MeasureWidth(t.Text, px) / 2f, s.Y);
+            if (t.OutlineWidth > 0) host.DrawTextLine(font, t.Text, at + Vector2.One, px, t.OutlineColor);
+            host.DrawTextLine(font, t.Text, at, px, t.Color);
         }
     }
 

@@ -13,6 +13,8 @@ namespace Velmora.Tools.Demo;
 /// </summary>
 public static class DemoScene
 {
+    private static readonly string[] Names = ["Çağrı", "Işıl", "Gülşen", "İlkay", "Öykü", "Şahin", "Ümit", "Doğan"];
+
     private static readonly string[] Bodies =
     [
         "warrior 1/male/sk_warrior_4_1", "assassin/female/sk_assassin_novice", "sura/male/sk_sura_4_1", "shaman/female/sk_shaman_novice",
@@ -73,6 +75,18 @@ public static class DemoScene
             }
             animator.Step((float)rnd.NextDouble() * 0.5f);
             animators.Add(animator);
+            if (i < Names.Length)
+            {
+                // Name plates show that world text carries the Turkish letters.
+                var plate = new SceneObject("NamePlate");
+                plate.Transform.SetParent(obj.Transform, worldPositionStays: false);
+                plate.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
+                var label = plate.AddComponent<WorldText>();
+                label.Text = Names[i];
+                label.Size = 0.12f;
+                label.Color = new Velmora.Engine.Rendering.Color(1f, 0.93f, 0.7f);
+                label.OutlineWidth = 1f;
+            }
         }
         Creature(chars, "monsters/wolf.prefab.json", 136, 121, 220, animators);
         Creature(chars, "monsters/boar.prefab.json", 139, 126, 250, animators);
