@@ -201,6 +201,7 @@ public class KitTests : IDisposable
         Assert.Equal(Color.White, plain.Image!.Color);
         Assert.Equal("BronzeKey", danger.Image.Sprite!.Name);
 
+        VelmoraServiceWindow.ItemIcons = _ => null;
         VelmoraServiceWindow.ItemNames = v => v == 11 ? "Uzun Kılıç" : null;
         VelmoraServiceWindow.Item(w.List.Content!, 11, 1, null, null, "Al", VelmoraServiceWindow.Ink, null, null);
         VelmoraServiceWindow.Item(w.List.Content!, 27, 5, "Dayanıklılık +5", "1.500 Yang", "Al", VelmoraServiceWindow.Ink, null, null);
