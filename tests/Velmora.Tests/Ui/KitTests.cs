@@ -239,6 +239,10 @@ public class KitTests : IDisposable
         Assert.Equal(1 / 3f, raw.UvRect.Height, 5);
         Assert.Equal(512, raw.Texture!.Width);
         Assert.Equal(192, raw.Texture.Height);
+        // A destroyed atlas is loaded again for the next glyph.
+        raw.Texture.Destroy();
+        var again = VelmoraHudButton.DrawGlyph(key, VelmoraHudButton.Glyph.Plus);
+        Assert.False(again.Texture!.IsDestroyed);
     }
 
     [Fact]
