@@ -201,6 +201,7 @@ public class KitTests : IDisposable
         Assert.Equal(Color.White, plain.Image!.Color);
         Assert.Equal("BronzeKey", danger.Image.Sprite!.Name);
 
+        VelmoraServiceWindow.ItemIcons = _ => null;
         VelmoraServiceWindow.ItemNames = v => v == 11 ? "Uzun Kılıç" : null;
         VelmoraServiceWindow.Item(w.List.Content!, 11, 1, null, null, "Al", VelmoraServiceWindow.Ink, null, null);
         VelmoraServiceWindow.Item(w.List.Content!, 27, 5, "Dayanıklılık +5", "1.500 Yang", "Al", VelmoraServiceWindow.Ink, null, null);
@@ -238,6 +239,10 @@ public class KitTests : IDisposable
         Assert.Equal(1 / 3f, raw.UvRect.Height, 5);
         Assert.Equal(512, raw.Texture!.Width);
         Assert.Equal(192, raw.Texture.Height);
+        // A destroyed atlas is loaded again for the next glyph.
+        raw.Texture.Destroy();
+        var again = VelmoraHudButton.DrawGlyph(key, VelmoraHudButton.Glyph.Plus);
+        Assert.False(again.Texture!.IsDestroyed);
     }
 
     [Fact]

@@ -90,6 +90,9 @@ public class ScreenshotTests
         var go = VelmoraServiceWindow.ButtonAt(bar, "Ara", VelmoraServiceWindow.Ink, null);
         VelmoraServiceWindow.Place(go.RectTransform(), new Vector2(1, 0), new Vector2(1, 1), -160, 6, 0, -6);
         var list = w.List.Content!;
+        // No catalog here: rows show the kit's own fallback names.
+        VelmoraServiceWindow.ItemIcons = null;
+        VelmoraServiceWindow.ItemNames = null;
         VelmoraServiceWindow.Info(list, "Güvenli bölgede değilsiniz: ticaret için şehre dönün.");
         VelmoraServiceWindow.ActionRow(list, "Depo şifresini değiştir (İşlem 24 saat sürer)", "Değiştir", VelmoraServiceWindow.Ink, null);
         VelmoraServiceWindow.ActionRow(list, "Karakteri kalıcı olarak sil", "Sil", VelmoraServiceWindow.Danger, null);

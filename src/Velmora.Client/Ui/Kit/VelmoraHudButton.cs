@@ -37,8 +37,8 @@ public sealed class VelmoraHudButton : Button
     /// <summary>Counts look refreshes (tests see that a repeated tab state changes nothing).</summary>
     internal int RefreshCount { get; private set; }
 
-    /// <summary>The glyph atlas, loaded on first use.</summary>
-    public static Texture2D? Atlas => atlas ??= VelmoraUiArt.LoadTexture("ForgeHUD/HudGlyphs");
+    /// <summary>The glyph atlas, loaded on first use and again after it was destroyed.</summary>
+    public static Texture2D? Atlas => atlas is { IsDestroyed: false } ? atlas : atlas = VelmoraUiArt.LoadTexture("ForgeHUD/HudGlyphs");
 
     public void Configure(bool floatingIcon)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Client.Data;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
@@ -32,11 +33,11 @@ public sealed class VelmoraServiceWindow : Component
 
     public const float ReferenceWidth = 1280, ReferenceHeight = 720;
 
-    /// <summary>Item icons by vnum (the game-data catalog fills this in); null leaves slots empty.</summary>
-    public static Func<uint, Texture2D?>? ItemIcons { get; set; }
+    /// <summary>Item icons by vnum (the game-data catalog by default); null leaves slots empty.</summary>
+    public static Func<uint, Texture2D?>? ItemIcons { get; set; } = OrvaneDatabase.GetItemIcon;
 
-    /// <summary>Item names by vnum (the game-data catalog fills this in); null or empty falls back to "Eşya #{0}".</summary>
-    public static Func<uint, string?>? ItemNames { get; set; }
+    /// <summary>Item names by vnum (the game-data catalog by default); null or empty falls back to "Eşya #{0}".</summary>
+    public static Func<uint, string?>? ItemNames { get; set; } = OrvaneDatabase.GetItemName;
 
     private RectTransform safe = null!;
     private RectTransform card = null!;
@@ -363,10 +364,10 @@ public sealed class VelmoraServiceWindow : Component
         return row.SceneObject;
     }
 
-    /// <summary>Clears the catalog hooks (tests).</summary>
+    /// <summary>Points the item hooks back at the game-data catalog (tests).</summary>
     public static void ResetForTests()
     {
-        ItemIcons = null;
-        ItemNames = null;
+        ItemIcons = OrvaneDatabase.GetItemIcon;
+        ItemNames = OrvaneDatabase.GetItemName;
     }
 }

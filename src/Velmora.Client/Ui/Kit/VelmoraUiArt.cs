@@ -65,7 +65,7 @@ public static class VelmoraUiArt
 
     private static Texture2D? LoadLocked(string name, PackagedResourcesLookup? resources)
     {
-        if (Textures.TryGetValue(name, out var t)) return t;
+        if (Textures.TryGetValue(name, out var t) && t is not { IsDestroyed: true }) return t;
         var bytes = (resources ?? CurrentResources)(name);
         t = bytes != null ? Texture2D.Decode(bytes, name) : null;
         if (t == null && Generators.TryGetValue(name, out var gen)) t = gen();
