@@ -1,7 +1,6 @@
 using Velmora.Engine.Core;
 using Velmora.Client.Data;
 using Velmora.Client.Frontend;
-using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Client;
@@ -19,8 +18,7 @@ public static class VelmoraGame
 
     /// <summary>
     /// Connects the static services that reach each other through hooks (texture lookups that
-    /// fall back to bundles, the extra wall geometry of the walkability test, item names and
-    /// icons in service windows). The app calls it once; tests that want one piece set only that hook,
+    /// fall back to bundles, the extra wall geometry of the walkability test). The app calls it once; tests that want one piece set only that hook,
     /// because these statics are shared by every test in the process.
     /// </summary>
     public static void WireServices()
@@ -28,8 +26,6 @@ public static class VelmoraGame
         OrvaneDatabase.BundleTextureByBaseName = VelmoraAssetManager.TryLoadAssetByBaseName<Texture2D>;
         OrvaneDatabase.BundleTextureContaining = VelmoraAssetManager.TryLoadAssetContaining<Texture2D>;
         VelmoraMapCollision.Map41Geometry = VessaArchitecture.Blocks;
-        VelmoraServiceWindow.ItemIcons = OrvaneDatabase.GetItemIcon;
-        VelmoraServiceWindow.ItemNames = vnum => OrvaneDatabase.GetItemName(vnum);
     }
 
     /// <summary>Installs the game and loads its first scene.</summary>
