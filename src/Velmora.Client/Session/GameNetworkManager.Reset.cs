@@ -182,7 +182,12 @@ public sealed partial class GameNetworkManager
         OnLettersChanged?.Invoke();
     }
 
-    private void RegisterGuildName(uint guildId, string name) => _guildNames[guildId] = name;
+    // Nameplates and panels look guild names up in the catalog.
+    private void RegisterGuildName(uint guildId, string name)
+    {
+        _guildNames[guildId] = name;
+        Data.OrvaneDatabase.RegisterGuildName(guildId, name);
+    }
     internal readonly Dictionary<uint, string> _guildNames = new();
     public string GetGuildName(uint guildId) => _guildNames.TryGetValue(guildId, out var n) ? n : "";
 }

@@ -1,3 +1,4 @@
+using Velmora.Client.Data;
 using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.DevServer.Auth;
@@ -31,6 +32,7 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
         Assert.Equal(0u, slots[1].dwID);
         Assert.Equal("Kılıçlar", h.Hub.GetLoginSlotGuildName(0));
         Assert.Equal("", h.Hub.GetLoginSlotGuildName(9));
+        Assert.Equal("Kılıçlar", OrvaneDatabase.GetGuildName(5));
         Assert.Equal(2, h.Hub.SelectedEmpire);
         Assert.Equal(ConnectionState.ConnectingGame, h.State);
         Assert.DoesNotContain(h.Hub.password, string.Join("\n", log.Texts));
