@@ -92,14 +92,23 @@ public sealed class Runtime
             foreach (var c in _frameBuffer)
                 if (!c.Started && c.IsActiveAndEnabled) c.RunStart();
             foreach (var c in _frameBuffer)
-                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.CallUpdate, "Update");
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    // Inline rather than through SafeCall: a delegate per component per frame adds up.
+                    try { c.CallUpdate(); }
+                    catch (Exception e) { ReportException(c, "Update", e); }
+                }
             // 4. Delayed calls and routines.
             Scheduler.Step();
             // 5. Asynchronous scene loads.
             Scenes.Step();
             // 6. After-frame calls.
             foreach (var c in _frameBuffer)
-                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.CallLateUpdate, "LateUpdate");
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    try { c.CallLateUpdate(); }
+                    catch (Exception e) { ReportException(c, "LateUpdate", e); }
+                }
             Scheduler.StepEndOfFrame();
             // 7. Deferred and timed destroys.
             ProcessTimedDestroys();
