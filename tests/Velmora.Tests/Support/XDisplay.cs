@@ -1,15 +1,19 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Tests.Support;
 
 /// <summary>
-/// An X display for screenshot tests: the session's own when DISPLAY is set, otherwise one
-/// Xvfb server started for the whole test run. Null (with the reason) when neither exists.
+/// An X display for drawing tests: the session's own when DISPLAY is set, otherwise one private
+/// Xvfb started once for the test run (stopped when the run ends). The variable is then set for
+/// this process too, in .NET and in libc, because in-process drawing reads it from native code.
 /// </summary>
 public static class XDisplay
 {
     private static readonly Lazy<(string? Display, string Reason)> Shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static Process? _xvfb;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
 
     /// <summary>The DISPLAY value to use, or null.</summary>
     public static string? Display => Shared.Value.Display;
@@ -21,35 +25,35 @@ public static class XDisplay
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own)) return (own, "");
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) return (null, "No display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb).");
-        for (var n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        try
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"])
+            // -displayfd makes the server pick a free display and print its number when ready.
+            var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"])
             {
-                UseShellExecute = false,
-                RedirectStandardError = true,
                 RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
             };
-            var p = Process.Start(psi);
-            if (p == null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            var xvfb = Process.Start(psi);
+            if (xvfb == null) return (null, "No display: Xvfb could not be started.");
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var line = xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) break;
-                Thread.Sleep(20);
+                try { xvfb.Kill(); } catch (InvalidOperationException) { }
+                return (null, "No display: Xvfb did not report a display number within 15 s.");
             }
-            if (p.HasExited) continue;
-            if (!File.Exists($"/tmp/.X11-unix/X{n}")) { p.Kill(); continue; }
-            _xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
-            return ($":{n}", "");
+            var display = ":" + line.Result.Trim();
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            SetEnv("DISPLAY", display, 1);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+            return (display, "");
         }
-        return (null, "No display: Xvfb could not be started.");
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (null, $"No display: DISPLAY is unset and Xvfb is not installed ({e.Message}); apt-get install xvfb.");
+        }
     }
 }
 

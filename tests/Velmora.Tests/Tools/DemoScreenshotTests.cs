@@ -11,28 +11,20 @@ namespace Velmora.Tests.Tools;
 /// </summary>
 public sealed class DemoScreenshotTests(ITestOutputHelper output)
 {
-    private static string? Which(string exe) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
-
-    [Fact]
+    [SkippableFact]
     public async Task DemoMapWithCharactersIsDrawn()
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfb = Which("xvfb-run");
-        if (!hasDisplay && xvfb == null)
-        {
-            output.WriteLine("No display and no xvfb-run: the drawing check cannot run here.");
-            return;
-        }
+        var display = Support.XDisplay.Display;
+        Skip.If(display == null, Support.XDisplay.Reason);
         var shot = Path.Combine(AppContext.BaseDirectory, "demo_map.png");
         var content = Path.Combine(Path.GetTempPath(), "velmora-demo-shot-" + Guid.NewGuid().ToString("N"));
         File.Delete(shot);
         var tools = Path.Combine(AppContext.BaseDirectory, "Velmora.Tools.dll");
         var args = new List<string>();
         var file = "dotnet";
-        if (!hasDisplay) { file = xvfb!; args.AddRange(["-a", "-s", "-screen 0 1280x720x24", "dotnet"]); }
         args.AddRange([tools, "demo", "screenshot", shot, "--content", content, "--characters", "12", "--frames", "12"]);
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         try
         {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
 using Velmora.Engine.RaylibHost;
@@ -12,57 +11,11 @@ using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
-/// <summary>
-/// An X display for drawing tests: the one in DISPLAY, or a private Xvfb started once for the
-/// test run (and stopped when the run ends). Native code reads the variable through libc, so it
-/// is set there too.
-/// </summary>
+/// <summary>The shared test display, as the drawing tests here ask for it.</summary>
 internal static class TestDisplay
 {
-    private static readonly object Lock = new();
-    private static bool _tried;
-    private static string? _problem;
-    private static Process? _xvfb;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     /// <summary>Null when a display is usable, else why not.</summary>
-    public static string? Ensure()
-    {
-        lock (Lock)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-            if (_tried) return _problem;
-            _tried = true;
-            try
-            {
-                var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                };
-                _xvfb = Process.Start(psi);
-                if (_xvfb == null) return _problem = "Xvfb could not be started.";
-                _xvfb.ErrorDataReceived += (_, _) => { };
-                _xvfb.BeginErrorReadLine();
-                var line = _xvfb.StandardOutput.ReadLineAsync();
-                if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
-                    return _problem = "Xvfb did not report a display number within 15 s.";
-                var display = ":" + line.Result.Trim();
-                Environment.SetEnvironmentVariable("DISPLAY", display);
-                SetEnv("DISPLAY", display, 1);
-                var pid = _xvfb;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { pid.Kill(); } catch (InvalidOperationException) { } };
-                return null;
-            }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                return _problem = $"No X display and Xvfb is not installed ({e.Message}); install xvfb to run drawing tests.";
-            }
-        }
-    }
+    public static string? Ensure() => XDisplay.Display == null ? XDisplay.Reason : null;
 }
 
 [Collection(nameof(VelmoraWindowStack))]
