@@ -602,6 +602,79 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
+    /// <summary>Follows the horizontal position and scrolls the content when moved.</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get;
+        set
+        {
+            if (ReferenceEquals(field, value)) return;
+            field?.OnValueChanged.RemoveListener(OnHorizontalScrollbar);
+            field = value;
+            value?.OnValueChanged.AddListener(OnHorizontalScrollbar);
+            UpdateScrollbars();
+        }
+    }
+
+    /// <summary>Follows the vertical position and scrolls the content when moved.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get;
+        set
+        {
+            if (ReferenceEquals(field, value)) return;
+            field?.OnValueChanged.RemoveListener(OnVerticalScrollbar);
+            field = value;
+            value?.OnValueChanged.AddListener(OnVerticalScrollbar);
+            UpdateScrollbars();
+        }
+    }
+
+    public ScrollbarVisibility HorizontalScrollbarVisibility { get; set { field = value; UpdateScrollbars(); } }
+    public ScrollbarVisibility VerticalScrollbarVisibility { get; set { field = value; UpdateScrollbars(); } }
+
+    // A scrollbar's value runs along its direction; the normalized position runs left to right and top to bottom.
+    private static float BarToPosition(Scrollbar bar, float v) =>
+        bar.Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.BottomToTop ? 1 - v : v;
+
+    private void OnHorizontalScrollbar(float v) { if (HorizontalScrollbar is { } b) SetNormalizedAxis(0, BarToPosition(b, v)); }
+    private void OnVerticalScrollbar(float v) { if (VerticalScrollbar is { } b) SetNormalizedAxis(1, BarToPosition(b, v)); }
+
+    /// <summary>Scrolls one axis to a normalized position (0 left/top, 1 right/bottom), leaving the other where it is.</summary>
+    public void SetNormalizedAxis(int axis, float value)
+    {
+        if (Content == null) return;
+        UiSystem.For(Runtime).EnsureLayout();
+        var (c, v) = Bounds();
+        var pos = Content.AnchoredPosition;
+        if (axis == 0 && c.Width > v.Width) pos.X += -(value * (c.Width - v.Width)) - c.X + v.X;
+        if (axis == 1 && c.Height > v.Height) pos.Y += -(value * (c.Height - v.Height)) - c.Y + v.Y;
+        _velocity = Vector2.Zero;
+        SetContentPosition(pos);
+    }
+
+    /// <summary>Brings the scrollbars' handle sizes, values and (when auto-hiding) visibility in line with the content.</summary>
+    public void UpdateScrollbars()
+    {
+        if (Content == null || IsDestroyed || (HorizontalScrollbar == null && VerticalScrollbar == null)) return;
+        var (c, v) = Bounds();
+        var n = NormalizedPosition;
+        Follow(HorizontalScrollbar, c.Width, v.Width, n.X, HorizontalScrollbarVisibility);
+        Follow(VerticalScrollbar, c.Height, v.Height, n.Y, VerticalScrollbarVisibility);
+    }
+
+    private static void Follow(Scrollbar? bar, float content, float view, float position, ScrollbarVisibility visibility)
+    {
+        if (bar == null || bar.IsDestroyed) return;
+        bar.Size = content > 0 ? Math.Clamp(view / content, 0f, 1f) : 1f;
+        bar.SetValueWithoutNotify(BarToPosition(bar, position));
+        if (visibility == ScrollbarVisibility.AutoHide)
+        {
+            var needed = content > view + 0.01f;
+            if (bar.SceneObject.ActiveSelf != needed) bar.SceneObject.SetActive(needed);
+        }
+    }
+
     private RectTransform ViewRect => Viewport ?? this.RectTransform();
 
     /// <summary>Content and view in the viewport's local units (top-left origin).</summary>
@@ -646,6 +719,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (!Vertical) pos.Y = Content.AnchoredPosition.Y;
         if (pos == Content.AnchoredPosition) return;
         Content.AnchoredPosition = pos;
+        UpdateScrollbars();
         OnValueChanged.Invoke(NormalizedPosition);
     }
 
@@ -737,6 +811,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             _velocity = Vector2.Lerp(_velocity, v, Math.Min(1f, dt * 10));
         }
         _prevPosition = Content.AnchoredPosition;
+        UpdateScrollbars();
     }
 
     private static void SetAxis(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
