@@ -288,10 +288,11 @@ public sealed class RaylibHost
         if (v == null || v.Length < 3) return;
         var c = ToRl(cmd.Color);
         var id = cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(id);
         var colors = cmd.VertexColors;
         var tint = cmd.Color;
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: a change of draw mode starts a batch entry with the default texture.
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Screen space is y down, so a fan's winding may be either way; emit each triangle counter-clockwise as drawn.
         for (var i = 0; i + 2 < v.Length; i += 3)
@@ -331,7 +332,21 @@ public sealed class RaylibHost
         return f;
     }
 
-    private void DrawText(in DrawCommand cmd) => DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing);
+    private void DrawText(in DrawCommand cmd)
+    {
+        if (cmd.Transform is not { } m)
+        {
+            DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing);
+            return;
+        }
+        // Turned or slanted text: rlgl moves every glyph vertex through the matrix as it is sent.
+        // Raylib-cs matrices are the transpose of System.Numerics' row-vector layout.
+        var m4 = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(m4));
+        DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing);
+        Rlgl.PopMatrix();
+    }
 
     /// <summary>One line of text with its top-left at <paramref name="topLeft"/> (main thread, inside a frame's drawing).</summary>
     public void DrawTextLine(Font font, string text, Vector2 topLeft, float size, Color color, float spacing = 0f)

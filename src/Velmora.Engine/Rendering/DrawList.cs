@@ -30,6 +30,8 @@ public struct DrawCommand
     public UiVertex[]? Vertices;
     /// <summary>For <see cref="DrawKind.Triangles"/>: an optional colour per vertex, multiplied by <see cref="Color"/>.</summary>
     public Color[]? VertexColors;
+    /// <summary>For <see cref="DrawKind.Text"/>: a turn or slant applied to the glyphs (screen pixels to screen pixels); null draws the line upright as laid out in <see cref="Rect"/>.</summary>
+    public Matrix3x2? Transform;
 }
 
 /// <summary>The 2D commands of one frame, in drawing order. Clips nest: each push intersects with the current clip.</summary>
@@ -45,24 +47,85 @@ public sealed class DrawList
     {
         _commands.Clear();
         _clips.Clear();
+        Transform = null;
+    }
+
+    /// <summary>
+    /// Applied to the geometry of the commands added while it is set (turned UI): rectangles and
+    /// textures become triangles, lines and triangles are moved, text carries it to the backend,
+    /// and clips take the upright box around the turned rectangle.
+    /// </summary>
+    public Matrix3x2? Transform { get; set; }
+
+    private static UiVertex[] Quad(RectF r, RectF uv, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        UiVertex va = new(a, new Vector2(uv.X, uv.Y)), vb = new(b, new Vector2(uv.XMax, uv.Y));
+        UiVertex vc = new(c, new Vector2(uv.XMax, uv.YMax)), vd = new(d, new Vector2(uv.X, uv.YMax));
+        return [va, vb, vc, va, vc, vd];
+    }
+
+    private static RectF Bounds(RectF r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return RectF.FromMinMax(min.X, min.Y, max.X, max.Y);
     }
 
     /// <summary>The clip in force for the next command, or null when nothing clips.</summary>
     public RectF? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
-    public void FillRect(RectF r, Color c) => _commands.Add(new DrawCommand { Kind = DrawKind.FillRect, Rect = r, Color = c });
+    public void FillRect(RectF r, Color c)
+    {
+        if (Transform is { } m) { AddTriangles(null, Quad(r, new RectF(0, 0, 1, 1), m), c, null); return; }
+        _commands.Add(new DrawCommand { Kind = DrawKind.FillRect, Rect = r, Color = c });
+    }
 
-    public void RectOutline(RectF r, Color c, float thickness = 1f) =>
+    public void RectOutline(RectF r, Color c, float thickness = 1f)
+    {
+        if (Transform is not null)
+        {
+            Line(new Vector2(r.X, r.Y), new Vector2(r.XMax, r.Y), c, thickness);
+            Line(new Vector2(r.XMax, r.Y), new Vector2(r.XMax, r.YMax), c, thickness);
+            Line(new Vector2(r.XMax, r.YMax), new Vector2(r.X, r.YMax), c, thickness);
+            Line(new Vector2(r.X, r.YMax), new Vector2(r.X, r.Y), c, thickness);
+            return;
+        }
         _commands.Add(new DrawCommand { Kind = DrawKind.RectOutline, Rect = r, Color = c, Size = thickness });
+    }
 
-    public void Line(Vector2 from, Vector2 to, Color c, float thickness = 1f) =>
+    public void Line(Vector2 from, Vector2 to, Color c, float thickness = 1f)
+    {
+        if (Transform is { } m) { from = Vector2.Transform(from, m); to = Vector2.Transform(to, m); }
         _commands.Add(new DrawCommand { Kind = DrawKind.Line, From = from, To = to, Color = c, Size = thickness });
+    }
 
-    public void Texture(Texture2D tex, RectF dest, RectF uv, Color tint) =>
+    public void Texture(Texture2D tex, RectF dest, RectF uv, Color tint)
+    {
+        if (Transform is { } m) { AddTriangles(tex, Quad(dest, uv, m), tint, null); return; }
         _commands.Add(new DrawCommand { Kind = DrawKind.Texture, Texture = tex, Rect = dest, Uv = uv, Color = tint });
+    }
 
     /// <summary>Triangles (three vertices each), textured when <paramref name="tex"/> is set; used for radial fills.</summary>
-    public void Triangles(Texture2D? tex, UiVertex[] vertices, Color tint, Color[]? vertexColors = null) =>
+    public void Triangles(Texture2D? tex, UiVertex[] vertices, Color tint, Color[]? vertexColors = null)
+    {
+        if (Transform is { } m)
+        {
+            var moved = new UiVertex[vertices.Length];
+            for (var i = 0; i < vertices.Length; i++) moved[i] = vertices[i] with { Position = Vector2.Transform(vertices[i].Position, m) };
+            vertices = moved;
+        }
+        AddTriangles(tex, vertices, tint, vertexColors);
+    }
+
+    private void AddTriangles(Texture2D? tex, UiVertex[] vertices, Color tint, Color[]? vertexColors) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = tex, Vertices = vertices, Color = tint, VertexColors = vertexColors });
 
     public void Texture(Texture2D tex, RectF dest, Color tint) => Texture(tex, dest, new RectF(0, 0, 1, 1), tint);
@@ -75,11 +138,13 @@ public sealed class DrawList
         {
             Kind = DrawKind.Text, Text = text, Font = font, Size = size, Color = c, Spacing = spacing,
             Rect = new RectF(position.X, position.Y, font.MeasureWidth(text, size, spacing), size),
+            Transform = Transform,
         });
     }
 
     public void PushClip(RectF r)
     {
+        if (Transform is { } m) r = Bounds(r, m);
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(r) : r;
         _clips.Push(clip);
         _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = clip });

@@ -473,7 +473,7 @@ public sealed class InputCaret : Graphic
         var text = Field.TextComponent;
         if (text == null || !Field.IsFocused) return;
         var rt = text.RectTransform;
-        var r = rt.ScreenRect;
+        var r = rt.ScreenRectUnrotated;
         var scale = rt.ScreenScale;
         var lineH = text.ResolvedFontSize * text.LineSpacing;
         var top = text.Alignment switch

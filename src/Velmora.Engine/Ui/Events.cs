@@ -432,7 +432,8 @@ public sealed partial class UiSystem
             var nc = clip is { } cl ? cl.Intersect(r) : r;
             clip = nc;
         }
-        var inside = clip == null || clip.Value.Contains(point);
+        // A turned mask clips drawing to its upright box but hits to its own shape.
+        var inside = (clip == null || clip.Value.Contains(point)) && (!hasMask || !rt.IsRotatedOnScreen || rt.ContainsScreenPoint(point));
         foreach (var comp in o.ComponentList())
         {
             if (comp is not Graphic g || !g.IsActiveAndEnabled) continue;
@@ -506,6 +507,8 @@ public sealed partial class UiSystem
                 if (comp is not Graphic g || !g.IsActiveAndEnabled) continue;
                 g.LastAlpha = alpha;
                 _ctx.Alpha = alpha;
+                // Graphics draw upright into their unrotated rectangle; the list turns what they add.
+                list.Transform = rt.IsRotatedOnScreen ? Matrix3x2.CreateRotation(rt.ScreenAngle * MathF.PI / 180f, rt.ScreenPivot) : null;
                 // Effects draw under the graphic: each copy offset and recoloured.
                 foreach (var fx in o.ComponentList())
                 {
@@ -523,6 +526,7 @@ public sealed partial class UiSystem
                 _ctx.Offset = Vector2.Zero;
                 _ctx.EffectColor = null;
                 g.Populate(_ctx);
+                list.Transform = null;
             }
         }
         if (mask) list.PushClip(rt.ScreenRect);

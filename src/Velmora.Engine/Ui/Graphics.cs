@@ -69,6 +69,12 @@ public sealed class UiDrawContext
     }
 
     public RectF Shift(RectF r) => Offset == Vector2.Zero ? r : new RectF(r.X + Offset.X, r.Y + Offset.Y, r.Width, r.Height);
+
+    /// <summary>
+    /// The screen rectangle a graphic draws into: its rectangle before rotation (the draw walk
+    /// turns the commands), moved by the effect offset.
+    /// </summary>
+    public RectF Frame(RectTransform rt) => Shift(rt.ScreenRectUnrotated);
 }
 
 /// <summary>
@@ -104,8 +110,11 @@ public abstract class Graphic : Component, ILayoutElement
     /// <summary>Adds this graphic's commands (called once per effect copy, then for the graphic itself).</summary>
     public abstract void Populate(UiDrawContext ctx);
 
-    /// <summary>True when <paramref name="screenPoint"/> hits this graphic; by default its rectangle.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ScreenRect.Contains(screenPoint);
+    /// <summary>Grows (or, with negative values, shrinks) the area pointer hits find this graphic in, per side, in its own units.</summary>
+    public HitPadding RaycastPadding { get; set; }
+
+    /// <summary>True when <paramref name="screenPoint"/> hits this graphic; by default its rectangle as turned on screen, grown by <see cref="RaycastPadding"/>.</summary>
+    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint, RaycastPadding);
 
     protected void MarkLayoutDirty() => RectTransform.Version++;
 
@@ -198,7 +207,7 @@ public sealed class Image : Graphic
     public override void Populate(UiDrawContext ctx)
     {
         var rt = RectTransform;
-        var rect = ctx.Shift(rt.ScreenRect);
+        var rect = ctx.Frame(rt);
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var color = ctx.Resolve(Color * TransitionTint);
         if (color.A <= 0) return;
@@ -402,7 +411,7 @@ public sealed class RawImage : Graphic
 
     public override void Populate(UiDrawContext ctx)
     {
-        var rect = ctx.Shift(RectTransform.ScreenRect);
+        var rect = ctx.Frame(RectTransform);
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var color = ctx.Resolve(Color * TransitionTint);
         if (color.A <= 0) return;

@@ -398,13 +398,13 @@ public sealed class Text : Graphic
         var font = ResolvedFont;
         if (font == null || _text.Length == 0) return;
         var rt = RectTransform;
-        var screen = ctx.Shift(rt.ScreenRect);
+        var screen = ctx.Frame(rt);
         var scale = rt.ScreenScale;
         var layout = CurrentLayout();
         var size = rt.Size;
         var baseColor = Color * TransitionTint;
         var oy = AlignY(layout.Height);
-        if (ClipToRect) ctx.List.PushClip(rt.ScreenRect);
+        if (ClipToRect) ctx.List.PushClip(rt.ScreenRectUnrotated);
         try { DrawLines(ctx, font, layout, screen, scale, size, baseColor, oy); }
         finally { if (ClipToRect) ctx.List.PopClip(); }
     }
