@@ -92,6 +92,41 @@ public sealed class Canvas : Component, IDrawSource
     /// <summary>Pixels per canvas unit of a root canvas (from its scaler; 1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>The outermost enabled canvas this one lies in (itself when it is a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = ParentCanvas; p != null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>
+    /// Rounds the rectangles, slices and text positions drawn on this canvas to whole screen
+    /// pixels (upright graphics only). Nested canvases follow their root canvas.
+    /// </summary>
+    public bool PixelPerfect { get; set; }
+
+    /// <summary>
+    /// Sprite pixels per canvas unit at a sprite's own pixels per unit: a sprite of 100 pixels per
+    /// unit on a canvas of 100 reference pixels per unit shows one texture pixel per unit. A root
+    /// canvas takes its scaler's value; nested canvases use their root's.
+    /// </summary>
+    public float ReferencePixelsPerUnit
+    {
+        get
+        {
+            var root = RootCanvas;
+            if (root.GetComponent<CanvasScaler>() is { Enabled: true } s) return s.ReferencePixelsPerUnit;
+            return root._referencePixelsPerUnit;
+        }
+        set => _referencePixelsPerUnit = value > 0 && float.IsFinite(value) ? value : Sprite.ReferencePixelsPerUnit;
+    }
+
+    private float _referencePixelsPerUnit = Sprite.ReferencePixelsPerUnit;
+
     public int DrawOrder => SortingOrder;
 
     internal int RegistrationIndex;
@@ -175,6 +210,15 @@ public sealed class CanvasScaler : Component
     /// <summary>0 follows the width, 1 the height, between them a logarithmic blend.</summary>
     public float MatchWidthOrHeight { get; set; }
     public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>Sprite pixels per canvas unit for sprites of the same pixels per unit (see <see cref="Canvas.ReferencePixelsPerUnit"/>).</summary>
+    public float ReferencePixelsPerUnit { get; set { field = value > 0 && float.IsFinite(value) ? value : Sprite.ReferencePixelsPerUnit; } } = Sprite.ReferencePixelsPerUnit;
+
+    /// <summary>
+    /// Rasterisation density asked for dynamically drawn text. Kept as set: text here is drawn
+    /// from the font atlas at its on-screen size, so the value does not change how it looks.
+    /// </summary>
+    public float DynamicPixelsPerUnit { get; set; } = 1f;
 
     public void ScaleWithScreen(float refWidth, float refHeight, float match)
     {

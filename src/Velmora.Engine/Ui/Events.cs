@@ -478,6 +478,7 @@ public sealed partial class UiSystem
     {
         EnsureLayout();
         _ctx.List = list;
+        _ctx.PixelPerfect = canvas.RootCanvas.PixelPerfect;
         var parentAlpha = canvas.Transform.Parent != null ? GroupState(canvas.Transform.Parent).Alpha : 1f;
         DrawWalk((RectTransform)canvas.Transform, list, parentAlpha, true);
     }

@@ -74,7 +74,19 @@ public sealed class UiDrawContext
     /// The screen rectangle a graphic draws into: its rectangle before rotation (the draw walk
     /// turns the commands), moved by the effect offset.
     /// </summary>
-    public RectF Frame(RectTransform rt) => Shift(rt.ScreenRectUnrotated);
+    public RectF Frame(RectTransform rt)
+    {
+        var r = Shift(rt.ScreenRectUnrotated);
+        return PixelPerfect && !rt.IsRotatedOnScreen ? Snap(r) : r;
+    }
+
+    /// <summary>Set while drawing a pixel-perfect canvas.</summary>
+    public bool PixelPerfect;
+
+    /// <summary>Edges moved to the nearest whole pixel.</summary>
+    public static RectF Snap(RectF r) => RectF.FromMinMax(Snap(r.X), Snap(r.Y), Snap(r.XMax), Snap(r.YMax));
+    public static float Snap(float v) => MathF.Floor(v + 0.5f);
+    public Vector2 SnapPoint(Vector2 p) => PixelPerfect ? new Vector2(Snap(p.X), Snap(p.Y)) : p;
 }
 
 /// <summary>
@@ -195,13 +207,21 @@ public sealed class Image : Graphic
 
     public bool HasBorder => ActiveSprite is { Border.IsEmpty: false };
 
-    public override float PreferredWidth => ActiveSprite is { } s && Type is ImageType.Simple or ImageType.Filled ? s.NativeSize.X : 0;
-    public override float PreferredHeight => ActiveSprite is { } s && Type is ImageType.Simple or ImageType.Filled ? s.NativeSize.Y : 0;
+    public override float PreferredWidth => ActiveSprite is { } s && Type is ImageType.Simple or ImageType.Filled ? NativeSizeOf(s).X : 0;
+    public override float PreferredHeight => ActiveSprite is { } s && Type is ImageType.Simple or ImageType.Filled ? NativeSizeOf(s).Y : 0;
 
-    /// <summary>Sizes the rectangle to the sprite's native size.</summary>
+    /// <summary>The canvas's reference pixels per unit (100 outside a canvas).</summary>
+    public float ReferencePixelsPerUnit => Canvas?.ReferencePixelsPerUnit ?? Sprite.ReferencePixelsPerUnit;
+
+    /// <summary>Texture pixels of the sprite per canvas unit.</summary>
+    public float PixelsPerUnit => (ActiveSprite?.PixelsPerUnit ?? Sprite.ReferencePixelsPerUnit) / ReferencePixelsPerUnit;
+
+    private Vector2 NativeSizeOf(Sprite s) => s.Rect.Size * (ReferencePixelsPerUnit / s.PixelsPerUnit);
+
+    /// <summary>Sizes the rectangle to the sprite's native size on this canvas.</summary>
     public void SetNativeSize()
     {
-        if (ActiveSprite is { } s) RectTransform.SizeDelta = s.NativeSize + RectTransform.SizeDelta - RectTransform.Size;
+        if (ActiveSprite is { } s) RectTransform.SizeDelta = NativeSizeOf(s) + RectTransform.SizeDelta - RectTransform.Size;
     }
 
     public override void Populate(UiDrawContext ctx)
@@ -218,7 +238,7 @@ public sealed class Image : Graphic
         switch (type)
         {
             case ImageType.Sliced:
-                NineSlice(list, sprite!, rect, color, rt.ScreenScale);
+                NineSlice(list, sprite!, rect, color, rt.ScreenScale, ctx.PixelPerfect && !rt.IsRotatedOnScreen);
                 break;
             case ImageType.Filled:
                 Filled(list, sprite, rect, color);
@@ -239,9 +259,9 @@ public sealed class Image : Graphic
         return new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
     }
 
-    private void NineSlice(DrawList list, Sprite s, RectF r, Color color, Vector2 scale)
+    private void NineSlice(DrawList list, Sprite s, RectF r, Color color, Vector2 scale, bool snap)
     {
-        var unit = Sprite.ReferencePixelsPerUnit / s.PixelsPerUnit / Math.Max(1e-4f, PixelsPerUnitMultiplier);
+        var unit = ReferencePixelsPerUnit / s.PixelsPerUnit / Math.Max(1e-4f, PixelsPerUnitMultiplier);
         float l = s.Border.Left * unit * scale.X, rr = s.Border.Right * unit * scale.X;
         float t = s.Border.Top * unit * scale.Y, b = s.Border.Bottom * unit * scale.Y;
         // Borders wider than the rectangle shrink together so the ends still meet.
@@ -251,6 +271,8 @@ public sealed class Image : Graphic
         var sr = s.Rect;
         Span<float> xs = [r.X, r.X + l, r.XMax - rr, r.XMax];
         Span<float> ys = [r.Y, r.Y + t, r.YMax - b, r.YMax];
+        if (snap)
+            for (var k = 0; k < 4; k++) { xs[k] = UiDrawContext.Snap(xs[k]); ys[k] = UiDrawContext.Snap(ys[k]); }
         Span<float> us = [sr.X / tw, (sr.X + s.Border.Left) / tw, (sr.XMax - s.Border.Right) / tw, sr.XMax / tw];
         Span<float> vs = [sr.Y / th, (sr.Y + s.Border.Top) / th, (sr.YMax - s.Border.Bottom) / th, sr.YMax / th];
         for (var j = 0; j < 3; j++)

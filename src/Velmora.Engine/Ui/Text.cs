@@ -405,11 +405,11 @@ public sealed class Text : Graphic
         var baseColor = Color * TransitionTint;
         var oy = AlignY(layout.Height);
         if (ClipToRect) ctx.List.PushClip(rt.ScreenRectUnrotated);
-        try { DrawLines(ctx, font, layout, screen, scale, size, baseColor, oy); }
+        try { DrawLines(ctx, rt, font, layout, screen, scale, size, baseColor, oy); }
         finally { if (ClipToRect) ctx.List.PopClip(); }
     }
 
-    private void DrawLines(UiDrawContext ctx, Font font, TextLayoutResult layout, RectF screen, Vector2 scale, Vector2 size, Color baseColor, float oy)
+    private void DrawLines(UiDrawContext ctx, RectTransform rt, Font font, TextLayoutResult layout, RectF screen, Vector2 scale, Vector2 size, Color baseColor, float oy)
     {
         foreach (var line in layout.Lines)
         {
@@ -424,6 +424,7 @@ public sealed class Text : Graphic
                 if (c.A <= 0) continue;
                 var face = UiFonts.Face(font, p.Bold ? FontStyle.Bold : FontStyle.Normal);
                 var pos = new Vector2(screen.X + (ox + p.X) * scale.X, screen.Y + (oy + line.Y + (line.Height - p.Size * _lineSpacing) + (p.Size * _lineSpacing - p.Size) / 2f) * scale.Y);
+                if (!rt.IsRotatedOnScreen) pos = ctx.SnapPoint(pos);
                 ctx.List.Text(p.Text, face, pos, p.Size * scale.Y, c);
             }
         }
