@@ -14,8 +14,9 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>
-/// Font faces for UI text: the bold face of a regular font. Italic has no face of its own and
-/// draws upright. Measuring and drawing use the same <see cref="Font"/> metrics, headless or not.
+/// Font faces for UI text: the bold face of a regular font. Italic has no face of its own: it
+/// draws the upright glyphs slanted (<see cref="ItalicSlant"/>), so it measures exactly like
+/// upright text. Measuring and drawing use the same <see cref="Font"/> metrics, headless or not.
 /// </summary>
 public static class UiFonts
 {
@@ -24,6 +25,12 @@ public static class UiFonts
 
     /// <summary>The font used when a text names none (the system font with Turkish letters).</summary>
     public static Font? Default => SystemFonts.Regular;
+
+    /// <summary>Horizontal shift per unit of height above the baseline for italic glyphs (about 12 degrees).</summary>
+    public const float ItalicSlant = 0.21f;
+
+    /// <summary>The slant of an italic line whose baseline lies at <paramref name="baselineY"/> (screen pixels): x moves right by the slant times the height above it.</summary>
+    public static System.Numerics.Matrix3x2 Slant(float baselineY) => new(1, 0, -ItalicSlant, 1, ItalicSlant * baselineY, 0);
 
     public static void RegisterBold(Font regular, Font bold) { lock (Lock) BoldFaces[regular] = bold; }
 
@@ -38,7 +45,7 @@ public static class UiFonts
 }
 
 /// <summary>One run of text with one look, after colour tags were read.</summary>
-public readonly record struct TextRun(string Text, Color? Color, bool Bold, float? Size);
+public readonly record struct TextRun(string Text, Color? Color, bool Bold, float? Size, bool Italic = false);
 
 /// <summary>
 /// Colour-tag rich text: &lt;color=#RRGGBB[AA]&gt; or a colour name, &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt;,
@@ -53,11 +60,12 @@ public static class RichText
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         var bold = 0;
+        var italic = 0;
         var sb = new StringBuilder();
         void Flush()
         {
             if (sb.Length == 0) return;
-            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, sizes.Count > 0 ? sizes.Peek() : null));
+            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, sizes.Count > 0 ? sizes.Peek() : null, italic > 0));
             sb.Clear();
         }
         var i = 0;
@@ -70,7 +78,7 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
-                    if (TryTag(tag, colors, sizes, ref bold, Flush)) { i = close + 1; continue; }
+                    if (TryTag(tag, colors, sizes, ref bold, ref italic, Flush)) { i = close + 1; continue; }
                 }
             }
             sb.Append(ch);
@@ -81,7 +89,7 @@ public static class RichText
         return runs;
     }
 
-    private static bool TryTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold, Action flush)
+    private static bool TryTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold, ref int italic, Action flush)
     {
         var t = tag.Trim();
         var lower = t.ToLowerInvariant();
@@ -89,7 +97,8 @@ public static class RichText
         {
             case "b": flush(); bold++; return true;
             case "/b": flush(); if (bold > 0) bold--; return true;
-            case "i": case "/i": flush(); return true;
+            case "i": flush(); italic++; return true;
+            case "/i": flush(); if (italic > 0) italic--; return true;
             case "/color": flush(); if (colors.Count > 0) colors.Pop(); return true;
             case "/size": flush(); if (sizes.Count > 0) sizes.Pop(); return true;
         }
@@ -133,7 +142,7 @@ public static class RichText
 }
 
 /// <summary>A laid-out piece of a line (one run's part), in the text's local units.</summary>
-public readonly record struct TextPiece(string Text, float X, float Width, Color? Color, bool Bold, float Size);
+public readonly record struct TextPiece(string Text, float X, float Width, Color? Color, bool Bold, float Size, bool Italic = false);
 
 public sealed class TextLine
 {
@@ -271,6 +280,7 @@ public sealed class Text : Graphic
         foreach (var run in Runs)
         {
             var bold = run.Bold || _style is FontStyle.Bold or FontStyle.BoldAndItalic;
+            var italic = run.Italic || _style is FontStyle.Italic or FontStyle.BoldAndItalic;
             var face = UiFonts.Face(font, bold ? FontStyle.Bold : FontStyle.Normal);
             var size = run.Size ?? fontSize;
             var s = run.Text;
@@ -305,7 +315,7 @@ public sealed class Text : Graphic
                 var piece = word + spaces;
                 if (piece.Length > 0)
                 {
-                    AddPiece(line, piece, x, ww + sw, run.Color, bold, size);
+                    AddPiece(line, piece, x, ww + sw, run.Color, bold, size, italic);
                     x += ww + sw;
                     line.Width = x;
                 }
@@ -340,18 +350,18 @@ public sealed class Text : Graphic
         }
     }
 
-    private static void AddPiece(TextLine line, string text, float x, float w, Color? color, bool bold, float size)
+    private static void AddPiece(TextLine line, string text, float x, float w, Color? color, bool bold, float size, bool italic)
     {
         if (line.Pieces.Count > 0)
         {
             var prev = line.Pieces[^1];
-            if (prev.Color == color && prev.Bold == bold && prev.Size == size && MathF.Abs(prev.X + prev.Width - x) < 0.01f)
+            if (prev.Color == color && prev.Bold == bold && prev.Size == size && prev.Italic == italic && MathF.Abs(prev.X + prev.Width - x) < 0.01f)
             {
                 line.Pieces[^1] = prev with { Text = prev.Text + text, Width = prev.Width + w };
                 return;
             }
         }
-        line.Pieces.Add(new TextPiece(text, x, w, color, bold, size));
+        line.Pieces.Add(new TextPiece(text, x, w, color, bold, size, italic));
     }
 
     /// <summary>The x (canvas units, from the rectangle's left edge) where character <paramref name="index"/> of a single-line, tag-free text starts.</summary>
@@ -425,7 +435,14 @@ public sealed class Text : Graphic
                 var face = UiFonts.Face(font, p.Bold ? FontStyle.Bold : FontStyle.Normal);
                 var pos = new Vector2(screen.X + (ox + p.X) * scale.X, screen.Y + (oy + line.Y + (line.Height - p.Size * _lineSpacing) + (p.Size * _lineSpacing - p.Size) / 2f) * scale.Y);
                 if (!rt.IsRotatedOnScreen) pos = ctx.SnapPoint(pos);
-                ctx.List.Text(p.Text, face, pos, p.Size * scale.Y, c);
+                var px = p.Size * scale.Y;
+                if (!p.Italic) { ctx.List.Text(p.Text, face, pos, px, c); continue; }
+                // The slant is taken before any turn of the rectangle, about the piece's baseline.
+                var turn = ctx.List.Transform;
+                var slant = UiFonts.Slant(pos.Y + face.BaselineOffset(px));
+                ctx.List.Transform = turn is { } t ? slant * t : slant;
+                ctx.List.Text(p.Text, face, pos, px, c);
+                ctx.List.Transform = turn;
             }
         }
     }

@@ -103,7 +103,7 @@ public class TurnedDrawingTests
     public TurnedDrawingTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void Turned_bar_and_text_draw_turned_on_screen()
+    public void Turned_bar_and_text_and_slanted_text_reach_the_screen()
     {
         var problem = TestDisplay.Ensure();
         if (problem != null)
@@ -131,6 +131,12 @@ public class TurnedDrawingTests
         text.Color = new Color(0.95f, 0.95f, 0.95f);
         text.Alignment = TextAnchor.MiddleCenter;
         label.LocalAngle = -90;
+        var slanted = UiMake.Create("Slanted", root);
+        slanted.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(400, 670), new Vector2(700, 40));
+        var italic = slanted.SceneObject.AddComponent<Text>();
+        italic.Value = "Düz yazı, <i>eğik yazı ĞÜŞİÖÇ</i>, yine düz";
+        italic.FontSize = 30;
+        italic.Alignment = TextAnchor.MiddleCenter;
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-turned.png");
         if (File.Exists(path)) File.Delete(path);
         var host = new Velmora.Engine.RaylibHost.RaylibHost(runtime, new Velmora.Engine.RaylibHost.RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
