@@ -564,10 +564,13 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     private void SetFromPointer(Vector2 screen)
     {
-        var area = (FillRect?.ParentRect ?? HandleRect?.ParentRect ?? this.RectTransform()).ScreenRect;
+        var areaRect = FillRect?.ParentRect ?? HandleRect?.ParentRect ?? this.RectTransform();
+        // In the area's own units, so a turned slider follows the pointer along its own axis.
+        var local = areaRect.ScreenToLocal(screen);
+        var area = areaRect.Size;
         float t = Vertical
-            ? (area.Height > 0 ? (screen.Y - area.Y) / area.Height : 0)
-            : (area.Width > 0 ? (screen.X - area.X) / area.Width : 0);
+            ? (area.Y > 0 ? local.Y / area.Y : 0)
+            : (area.X > 0 ? local.X / area.X : 0);
         t = Math.Clamp(t, 0, 1);
         if (Reversed) t = 1 - t;
         NormalizedValue = t;
@@ -637,8 +640,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private static float BarToPosition(Scrollbar bar, float v) =>
         bar.Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.BottomToTop ? 1 - v : v;
 
-    private void OnHorizontalScrollbar(float v) { if (HorizontalScrollbar is { } b) SetNormalizedAxis(0, BarToPosition(b, v)); }
-    private void OnVerticalScrollbar(float v) { if (VerticalScrollbar is { } b) SetNormalizedAxis(1, BarToPosition(b, v)); }
+    private void OnHorizontalScrollbar(float v) { if (!IsDestroyed && HorizontalScrollbar is { } b) SetNormalizedAxis(0, BarToPosition(b, v)); }
+    private void OnVerticalScrollbar(float v) { if (!IsDestroyed && VerticalScrollbar is { } b) SetNormalizedAxis(1, BarToPosition(b, v)); }
+
+    protected override void OnDestroy()
+    {
+        HorizontalScrollbar = null;
+        VerticalScrollbar = null;
+    }
 
     /// <summary>Scrolls one axis to a normalized position (0 left/top, 1 right/bottom), leaving the other where it is.</summary>
     public void SetNormalizedAxis(int axis, float value)
@@ -680,9 +689,10 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Content and view in the viewport's local units (top-left origin).</summary>
     private (RectF Content, RectF View) Bounds()
     {
+        // Measured before rotation, so a turned list scrolls along its own axes.
         var view = ViewRect;
-        var vs = view.ScreenRect;
-        var cs = Content!.ScreenRect;
+        var vs = view.ScreenRectUnrotated;
+        var cs = Content!.ScreenRectUnrotated;
         var scale = view.ScreenScale;
         var sx = scale.X == 0 ? 1 : scale.X; var sy = scale.Y == 0 ? 1 : scale.Y;
         var content = new RectF((cs.X - vs.X) / sx, (cs.Y - vs.Y) / sy, cs.Width / sx, cs.Height / sy);

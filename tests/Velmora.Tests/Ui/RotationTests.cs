@@ -76,6 +76,22 @@ public class RotationTests
         Assert.Equal(-30, YUp.Angle(30));
     }
 
+    [Fact]
+    public void A_turned_slider_follows_the_pointer_along_its_own_axis()
+    {
+        var ui = new UiFixture();
+        var bg = UiMake.Create("Volume", ui.Root);
+        bg.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(200, 20));
+        bg.SceneObject.AddComponent<Image>();
+        var fill = UiMake.CreateStretched("Fill", bg);
+        var s = bg.SceneObject.AddComponent<Slider>();
+        s.FillRect = fill;
+        bg.LocalAngle = 90;
+        // Turned clockwise, the slider's left end points up: a quarter along is 50 pixels below its top.
+        ui.Driver.ClickAt(new Vector2(300, 250));
+        Assert.Equal(0.25f, s.Value, 2);
+    }
+
     [Theory]
     [InlineData(4, 4, 4, 4, 193, 240, true)]
     [InlineData(4, 4, 4, 4, 191, 240, false)]
