@@ -122,8 +122,18 @@ public sealed class Canvas : Component, IDrawSource
             if (root.GetComponent<CanvasScaler>() is { Enabled: true } s) return s.ReferencePixelsPerUnit;
             return root._referencePixelsPerUnit;
         }
-        set => _referencePixelsPerUnit = value > 0 && float.IsFinite(value) ? value : Sprite.ReferencePixelsPerUnit;
+        set
+        {
+            _referencePixelsPerUnit = value > 0 && float.IsFinite(value) ? value : Sprite.ReferencePixelsPerUnit;
+            if (_referencePixelsPerUnit != Sprite.ReferencePixelsPerUnit) AnyCustomReference = true;
+        }
     }
+
+    /// <summary>
+    /// Set once any canvas or scaler is given a reference other than the default: until then
+    /// images size their sprites without walking up to their canvas in every layout pass.
+    /// </summary>
+    internal static volatile bool AnyCustomReference;
 
     private float _referencePixelsPerUnit = Sprite.ReferencePixelsPerUnit;
 
@@ -212,7 +222,15 @@ public sealed class CanvasScaler : Component
     public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>Sprite pixels per canvas unit for sprites of the same pixels per unit (see <see cref="Canvas.ReferencePixelsPerUnit"/>).</summary>
-    public float ReferencePixelsPerUnit { get; set { field = value > 0 && float.IsFinite(value) ? value : Sprite.ReferencePixelsPerUnit; } } = Sprite.ReferencePixelsPerUnit;
+    public float ReferencePixelsPerUnit
+    {
+        get;
+        set
+        {
+            field = value > 0 && float.IsFinite(value) ? value : Sprite.ReferencePixelsPerUnit;
+            if (field != Sprite.ReferencePixelsPerUnit) Canvas.AnyCustomReference = true;
+        }
+    } = Sprite.ReferencePixelsPerUnit;
 
     /// <summary>
     /// Rasterisation density asked for dynamically drawn text. Kept as set: text here is drawn

@@ -211,7 +211,8 @@ public sealed class Image : Graphic
     public override float PreferredHeight => ActiveSprite is { } s && Type is ImageType.Simple or ImageType.Filled ? NativeSizeOf(s).Y : 0;
 
     /// <summary>The canvas's reference pixels per unit (100 outside a canvas).</summary>
-    public float ReferencePixelsPerUnit => Canvas?.ReferencePixelsPerUnit ?? Sprite.ReferencePixelsPerUnit;
+    public float ReferencePixelsPerUnit =>
+        Canvas.AnyCustomReference ? Canvas?.ReferencePixelsPerUnit ?? Sprite.ReferencePixelsPerUnit : Sprite.ReferencePixelsPerUnit;
 
     /// <summary>Texture pixels of the sprite per canvas unit.</summary>
     public float PixelsPerUnit => (ActiveSprite?.PixelsPerUnit ?? Sprite.ReferencePixelsPerUnit) / ReferencePixelsPerUnit;
