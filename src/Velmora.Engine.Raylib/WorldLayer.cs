@@ -290,6 +290,7 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         if (world.Cameras.Count == 0 || !EnsureReady()) return;
         DrawnLastFrame = 0;
         _frame++;
+        if (BatchStaticMeshes) UpdateBatches(world);
         _cameraScratch.Clear();
         _cameraScratch.AddRange(world.Cameras);
         foreach (var c in _cameraScratch)
@@ -400,9 +401,21 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         foreach (var t in world.ActiveTerrains)
             if (t.Data != null && t.DrawHeightmap) CollectTerrain(t, pos, Visible);
 
+        foreach (var batch in _batches.Values)
+            foreach (var part in batch.Parts)
+            {
+                if (!Layers.InMask(batch.Layer, cam.CullingMask) || !Visible(part.Center, part.Radius)) continue;
+                _items.Add(new DrawItem
+                {
+                    Mesh = part.Mesh, World = Matrix4x4.Identity, Winding = part.Winding, Colour = new RlColor(255, 255, 255, 255),
+                    Center = part.Center, Radius = part.Radius, Distance = MathF.Max(0, Vector3.Distance(part.Center, pos) - part.Radius),
+                });
+            }
+
         foreach (var r in world.Renderers)
         {
             if (!r.IsVisible || (r.CullingLayerMaskHidden(cam))) continue;
+            if (r is MeshRenderer still && _tracks.TryGetValue(still, out var track) && track.Batch != null) continue;
             var b = r.Bounds;
             var radius = b.Extents.Length();
             if (!Visible(b.Center, radius)) continue;
@@ -815,12 +828,144 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         return new EColor(c.R * j, c.G * j, c.B * j);
     }
 
+    // ---- Static batching ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Merge meshes that have stood still for a while into one mesh per patch of ground, so the
+    /// scenery costs a few draws instead of hundreds. Anything that moves, changes colour or goes
+    /// away leaves its batch, which is rebuilt without it; it joins again once it stands still.
+    /// </summary>
+    public bool BatchStaticMeshes { get; set; } = true;
+
+    private const float BatchCellSize = 32f;
+    private const int SettleFrames = 20;
+    private const int MaxBatchedVertices = 4096;
+
+    private sealed class Track
+    {
+        public Matrix4x4 World;
+        public EMesh? Mesh;
+        public int MeshVersion;
+        public EColor Colour;
+        public int Layer;
+        public int StillFrames;
+        public long Seen;
+        public (int x, int z, int layer)? Batch;
+    }
+
+    private sealed record BatchPart(RlMesh Mesh, MeshWinding Winding, Vector3 Center, float Radius);
+
+    private sealed class Batch
+    {
+        public int Layer;
+        public readonly List<(MeshRenderer renderer, Track track)> Members = new();
+        public readonly List<BatchPart> Parts = new();
+        public bool Dirty;
+    }
+
+    private readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int x, int z, int layer), Batch> _batches = new();
+    private readonly List<MeshRenderer> _gone = new();
+
+    private void UpdateBatches(WorldState world)
+    {
+        foreach (var r in world.Renderers)
+        {
+            if (r is not MeshRenderer mr) continue;
+            var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
+            var mat = mr.SharedMaterial;
+            var colour = mat?.Color ?? EColor.White;
+            if (!_tracks.TryGetValue(mr, out var t)) _tracks[mr] = t = new Track { StillFrames = -1 };
+            t.Seen = _frame;
+            var world4 = mr.Transform.LocalToWorldMatrix;
+            var same = mr.IsVisible && ReferenceEquals(mesh, t.Mesh) && mesh != null && mesh.Version == t.MeshVersion && colour == t.Colour && mr.SceneObject.Layer == t.Layer && world4 == t.World;
+            if (!same)
+            {
+                Leave(t);
+                t.World = world4; t.Mesh = mesh; t.MeshVersion = mesh?.Version ?? 0; t.Colour = colour; t.Layer = mr.SceneObject.Layer;
+                t.StillFrames = 0;
+                continue;
+            }
+            if (t.Batch != null || ++t.StillFrames < SettleFrames) continue;
+            if (colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000 || mesh!.VertexCount > MaxBatchedVertices || Upload(mesh) is not { blended: false }) continue;
+            var b = mr.Bounds.Center;
+            var key = ((int)MathF.Floor(b.X / BatchCellSize), (int)MathF.Floor(b.Z / BatchCellSize), t.Layer);
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Layer = t.Layer };
+            batch.Members.Add((mr, t));
+            batch.Dirty = true;
+            t.Batch = key;
+        }
+        foreach (var (r, t) in _tracks)
+            if (t.Seen != _frame) { Leave(t); _gone.Add(r); }
+        foreach (var r in _gone) _tracks.Remove(r);
+        _gone.Clear();
+        foreach (var batch in _batches.Values)
+            if (batch.Dirty) Rebuild(batch);
+    }
+
+    private void Leave(Track t)
+    {
+        if (t.Batch is not { } key || !_batches.TryGetValue(key, out var batch)) { t.Batch = null; return; }
+        batch.Members.RemoveAll(m => ReferenceEquals(m.track, t));
+        batch.Dirty = true;
+        t.Batch = null;
+    }
+
+    /// <summary>Bakes the members into world space (material colour into the vertex colours), closed solids and two-sided faces apart.</summary>
+    private void Rebuild(Batch batch)
+    {
+        batch.Dirty = false;
+        foreach (var part in batch.Parts) Raylib.UnloadMesh(part.Mesh);
+        batch.Parts.Clear();
+        foreach (var twoSided in new[] { false, true })
+        {
+            var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<EColor>(); var tris = new List<int>();
+            foreach (var (_, t) in batch.Members)
+            {
+                var mesh = t.Mesh!;
+                if (Upload(mesh) is not { } up || (up.winding == MeshWinding.TwoSided) != twoSided) continue;
+                if (v.Count + mesh.VertexCount > 65535) Flush();
+                var start = v.Count;
+                var normalMatrix = Matrix4x4.Invert(t.World, out var inv) ? Matrix4x4.Transpose(inv) : t.World;
+                var src = mesh.Vertices; var sn = mesh.Normals; var sc = mesh.Colors;
+                for (var i = 0; i < src.Length; i++)
+                {
+                    v.Add(Vector3.Transform(src[i], t.World));
+                    var nn = sn != null && i < sn.Length ? Vector3.TransformNormal(sn[i], normalMatrix) : Vector3.UnitY;
+                    n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
+                    var vc = sc != null && i < sc.Length ? sc[i] : EColor.White;
+                    c.Add(new EColor(vc.R * t.Colour.R, vc.G * t.Colour.G, vc.B * t.Colour.B, vc.A * t.Colour.A));
+                }
+                // Every closed member ends up clockwise in world space, whatever its own winding and mirroring.
+                var flip = !twoSided && (up.winding == MeshWinding.CounterClockwise ^ t.World.GetDeterminant() < 0);
+                var tr = mesh.Triangles;
+                for (var i = 0; i + 2 < tr.Length; i += 3)
+                {
+                    tris.Add(start + tr[i]);
+                    tris.Add(start + (flip ? tr[i + 2] : tr[i + 1]));
+                    tris.Add(start + (flip ? tr[i + 1] : tr[i + 2]));
+                }
+            }
+            Flush();
+
+            void Flush()
+            {
+                if (v.Count == 0) return;
+                var box = new Bounds(v[0], Vector3.Zero);
+                foreach (var p in v) box.Encapsulate(p);
+                var mesh = Build(v.ToArray(), n.ToArray(), c.ToArray(), tris.ToArray(), dynamic: false);
+                batch.Parts.Add(new BatchPart(mesh, twoSided ? MeshWinding.TwoSided : MeshWinding.Clockwise, box.Center, box.Extents.Length()));
+                v.Clear(); n.Clear(); c.Clear(); tris.Clear();
+            }
+        }
+    }
+
     /// <summary>Frees the GPU copies; after the window has closed they are gone with it and are only forgotten.</summary>
     public void Dispose()
     {
         if (!Raylib.IsWindowReady())
         {
-            _static.Clear(); _skins.Clear(); _terrains.Clear(); _targets.Clear(); _pendingReadback.Clear();
+            _static.Clear(); _skins.Clear(); _terrains.Clear(); _targets.Clear(); _pendingReadback.Clear(); _batches.Clear(); _tracks.Clear();
             _plain = _skinned = null;
             _ready = false;
             return;
@@ -829,6 +974,8 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         foreach (var s in _skins.Values) Raylib.UnloadMesh(s.Mesh);
         foreach (var (chunks, _) in _terrains.Values) foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        foreach (var b in _batches.Values) foreach (var part in b.Parts) Raylib.UnloadMesh(part.Mesh);
+        _batches.Clear(); _tracks.Clear();
         _static.Clear(); _skins.Clear(); _terrains.Clear(); _targets.Clear();
         _pendingReadback.Clear();
         if (_plain != null) Raylib.UnloadShader(_plain.Shader);
