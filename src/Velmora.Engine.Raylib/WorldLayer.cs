@@ -82,6 +82,9 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Renderers farther than this from the camera are not drawn (the fog hides them anyway).</summary>
     public float DrawDistance { get; set; } = 260f;
 
+    /// <summary>Renderers whose bounding sphere covers less than this many pixels of radius on screen are not drawn.</summary>
+    public float MinPixelRadius { get; set; } = 1f;
+
     /// <summary>Objects drawn in the last frame (renderers and terrain chunks).</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -398,6 +401,8 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         var cosDiag = MathF.Cos(halfDiag);
         var sinDiag = MathF.Sin(halfDiag);
         var drawDistance = MathF.Min(DrawDistance, cam.FarClipPlane);
+        // Pixels covered by one unit of bounding radius at unit distance (perspective only).
+        var pixelsPerUnit = cam.Orthographic ? float.PositiveInfinity : cam.PixelHeight / (2f * MathF.Tan(halfV));
 
         _items.Clear();
         foreach (var t in world.ActiveTerrains)
@@ -421,6 +426,9 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
             var b = r.Bounds;
             var radius = b.Extents.Length();
             if (!Visible(b.Center, radius)) continue;
+            // Things smaller than a pixel or so on screen are left out (a far-away hair piece or dagger).
+            var distance = Vector3.Distance(b.Center, pos);
+            if (distance > radius && radius * pixelsPerUnit < MinPixelRadius * distance) continue;
             var mat = r.SharedMaterial;
             var colour = mat?.Color ?? EColor.White;
             var item = new DrawItem { Center = b.Center, Radius = radius, Colour = RaylibHost.ToRl(colour), Distance = Vector3.Distance(b.Center, pos) };
