@@ -459,7 +459,15 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
             var gx = x.Skin is { Gpu: true }; var gy = y.Skin is { Gpu: true };
             return gx != gy ? gy.CompareTo(gx) : x.Distance.CompareTo(y.Distance);
         });
-        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)) DrawItemNow(in item);
+        // Opaque pixels need no read of what is behind them.
+        Rlgl.DisableColorBlend();
+        var blending = false;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items))
+        {
+            if (item.Blended && !blending) { Rlgl.EnableColorBlend(); blending = true; }
+            DrawItemNow(in item);
+        }
+        if (!blending) Rlgl.EnableColorBlend();
         SetFacing(MeshWinding.TwoSided, Matrix4x4.Identity);
 
         foreach (var l in world.LineRenderers)
