@@ -295,7 +295,7 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         if (world.Cameras.Count == 0 || !EnsureReady()) return;
         DrawnLastFrame = 0;
         _frame++;
-        if (BatchStaticMeshes) UpdateBatches(world);
+        PrepareFrame(world);
         _cameraScratch.Clear();
         _cameraScratch.AddRange(world.Cameras);
         foreach (var c in _cameraScratch)
@@ -419,35 +419,15 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
                 });
             }
 
-        foreach (var r in world.Renderers)
+        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries))
         {
-            if (!r.IsVisible || (r.CullingLayerMaskHidden(cam))) continue;
-            if (r is MeshRenderer still && _tracks.TryGetValue(still, out var track) && track.Batch != null) continue;
-            var b = r.Bounds;
-            var radius = b.Extents.Length();
-            if (!Visible(b.Center, radius)) continue;
+            if (!Layers.InMask(e.Layer, cam.CullingMask) || !Visible(e.Item.Center, e.Item.Radius)) continue;
             // Things smaller than a pixel or so on screen are left out (a far-away hair piece or dagger).
-            var distance = Vector3.Distance(b.Center, pos);
-            if (distance > radius && radius * pixelsPerUnit < MinPixelRadius * distance) continue;
-            var mat = r.SharedMaterial;
-            var colour = mat?.Color ?? EColor.White;
-            var item = new DrawItem { Center = b.Center, Radius = radius, Colour = RaylibHost.ToRl(colour), Distance = Vector3.Distance(b.Center, pos) };
-            item.Blended = colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000;
-            switch (r)
-            {
-                case MeshRenderer mr when r.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && Upload(mesh) is { } rm:
-                    item.Mesh = rm.mesh; item.Winding = rm.winding; item.World = mr.Transform.LocalToWorldMatrix;
-                    item.Blended |= rm.blended;
-                    _items.Add(item);
-                    break;
-                case SkinnedMeshRenderer smr when smr.SharedMesh != null:
-                    if (PoseSkin(smr) is { } skin)
-                    {
-                        item.Mesh = skin.Mesh; item.Winding = skin.Winding; item.World = smr.Transform.LocalToWorldMatrix; item.Skin = skin;
-                        _items.Add(item);
-                    }
-                    break;
-            }
+            var distance = Vector3.Distance(e.Item.Center, pos);
+            if (distance > e.Item.Radius && e.Item.Radius * pixelsPerUnit < MinPixelRadius * distance) continue;
+            var item = e.Item;
+            item.Distance = distance;
+            _items.Add(item);
         }
         // Opaque things nearest first, so hidden pixels fail the depth test before they are shaded,
         // those skinned on the GPU together (a program switch costs more than a lost depth reject);
@@ -1015,33 +995,51 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
     private readonly Dictionary<(int x, int z, int layer), Batch> _batches = new();
     private readonly List<MeshRenderer> _gone = new();
 
-    private void UpdateBatches(WorldState world)
+    /// <summary>A renderer's draw, worked out once a frame for every camera.</summary>
+    private struct FrameEntry
     {
+        public DrawItem Item;
+        public int Layer;
+    }
+
+    private readonly List<FrameEntry> _entries = new();
+
+    /// <summary>
+    /// Once a frame: follows which meshes stand still (joining or leaving batches), poses skinned
+    /// meshes, and notes what every other visible renderer needs to be drawn by any camera.
+    /// </summary>
+    private void PrepareFrame(WorldState world)
+    {
+        _entries.Clear();
         foreach (var r in world.Renderers)
         {
-            if (r is not MeshRenderer mr) continue;
-            var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
-            var mat = mr.SharedMaterial;
+            var visible = r.IsVisible;
+            var mat = r.SharedMaterial;
             var colour = mat?.Color ?? EColor.White;
-            if (!_tracks.TryGetValue(mr, out var t)) _tracks[mr] = t = new Track { StillFrames = -1 };
-            t.Seen = _frame;
-            var world4 = mr.Transform.LocalToWorldMatrix;
-            var same = mr.IsVisible && ReferenceEquals(mesh, t.Mesh) && mesh != null && mesh.Version == t.MeshVersion && colour == t.Colour && mr.SceneObject.Layer == t.Layer && world4 == t.World;
-            if (!same)
+            var blended = colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000;
+            if (r is SkinnedMeshRenderer smr)
             {
-                Leave(t);
-                t.World = world4; t.Mesh = mesh; t.MeshVersion = mesh?.Version ?? 0; t.Colour = colour; t.Layer = mr.SceneObject.Layer;
-                t.StillFrames = 0;
+                if (!visible || smr.SharedMesh == null || PoseSkin(smr) is not { } skin) continue;
+                var b = smr.Bounds;
+                _entries.Add(new FrameEntry
+                {
+                    Layer = smr.SceneObject.Layer,
+                    Item = new DrawItem { Mesh = skin.Mesh, Winding = skin.Winding, World = smr.Transform.LocalToWorldMatrix, Skin = skin, Colour = RaylibHost.ToRl(colour), Center = b.Center, Radius = b.Extents.Length(), Blended = blended },
+                });
                 continue;
             }
-            if (t.Batch != null || ++t.StillFrames < SettleFrames) continue;
-            if (colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000 || mesh!.VertexCount > MaxBatchedVertices || Upload(mesh) is not { blended: false }) continue;
-            var b = mr.Bounds.Center;
-            var key = ((int)MathF.Floor(b.X / BatchCellSize), (int)MathF.Floor(b.Z / BatchCellSize), t.Layer);
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Layer = t.Layer };
-            batch.Members.Add((mr, t));
-            batch.Dirty = true;
-            t.Batch = key;
+            if (r is not MeshRenderer mr) continue;
+            var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
+            var world4 = mr.Transform.LocalToWorldMatrix;
+            var up = visible && mesh != null ? Upload(mesh) : null;
+            if (BatchStaticMeshes && TrackStill(mr, mesh, world4, colour, visible, blended || up is not { blended: false })) continue;
+            if (up is not { } u) continue;
+            var box = mesh!.Bounds.Transformed(world4);
+            _entries.Add(new FrameEntry
+            {
+                Layer = mr.SceneObject.Layer,
+                Item = new DrawItem { Mesh = u.mesh, Winding = u.winding, World = world4, Colour = RaylibHost.ToRl(colour), Center = box.Center, Radius = box.Extents.Length(), Blended = blended || u.blended },
+            });
         }
         foreach (var (r, t) in _tracks)
             if (t.Seen != _frame) { Leave(t); _gone.Add(r); }
@@ -1049,6 +1047,30 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         _gone.Clear();
         foreach (var batch in _batches.Values)
             if (batch.Dirty) Rebuild(batch);
+    }
+
+    /// <summary>Follows one mesh renderer; true when it is drawn as part of a batch.</summary>
+    private bool TrackStill(MeshRenderer mr, EMesh? mesh, in Matrix4x4 world4, EColor colour, bool visible, bool blended)
+    {
+        if (!_tracks.TryGetValue(mr, out var t)) _tracks[mr] = t = new Track { StillFrames = -1 };
+        t.Seen = _frame;
+        var same = visible && ReferenceEquals(mesh, t.Mesh) && mesh != null && mesh.Version == t.MeshVersion && colour == t.Colour && mr.SceneObject.Layer == t.Layer && world4 == t.World;
+        if (!same)
+        {
+            Leave(t);
+            t.World = world4; t.Mesh = mesh; t.MeshVersion = mesh?.Version ?? 0; t.Colour = colour; t.Layer = mr.SceneObject.Layer;
+            t.StillFrames = 0;
+            return false;
+        }
+        if (t.Batch != null) return true;
+        if (++t.StillFrames < SettleFrames || blended || mesh!.VertexCount > MaxBatchedVertices) return false;
+        var b = mesh.Bounds.Transformed(world4).Center;
+        var key = ((int)MathF.Floor(b.X / BatchCellSize), (int)MathF.Floor(b.Z / BatchCellSize), t.Layer);
+        if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Layer = t.Layer };
+        batch.Members.Add((mr, t));
+        batch.Dirty = true;
+        t.Batch = key;
+        return true;
     }
 
     private void Leave(Track t)
