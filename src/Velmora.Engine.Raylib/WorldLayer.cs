@@ -18,10 +18,13 @@ namespace Velmora.Engine.RaylibHost;
 /// light and up to eight point lights, with linear fog. The engine's world is left-handed, the
 /// backend's right-handed: every model matrix and the camera are mirrored on X. Closed meshes
 /// wound one way lose the faces turned away from the camera; open ones are drawn from both sides.
-/// Skinned meshes are posed on the GPU from their bone matrices (once a frame, shared by every
-/// camera), on the CPU only when a mesh has more bones than the shader takes. Each object is lit
-/// only by the point lights that reach it. Render textures are read back one frame late, when the
-/// rasteriser has finished with them, so a preview camera never stalls the frame. Main thread only.
+/// Each renderer's draw is worked out once a frame and shared by every camera: skinned meshes are
+/// posed in the vertex shader from their bone matrices, or on the CPU under a software rasteriser
+/// (see <see cref="GpuSkinning"/>) and when a mesh has more bones than the shader takes; meshes
+/// that stand still are merged per patch of ground (<see cref="BatchStaticMeshes"/>). Opaque draws
+/// go nearest first without blending, each lit only by the point lights that reach it. Render
+/// textures are read back one frame late, when the rasteriser has finished with them, so a preview
+/// camera never stalls the frame. Main thread only.
 /// </summary>
 public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
 {
