@@ -93,6 +93,8 @@ public static class DemoScene
         Creature(chars, "npc/merchant.prefab.json", 121, 124, 120, animators);
         Creature(chars, "mounts/horse.prefab.json", 117, 131, 150, animators);
 
+        AddChimneySmoke(runtime);
+
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(128.5f, Ground(128, 117) + 3.6f, 117f);
         camObj.Transform.LookAt(new Vector3(128.5f, Ground(128, 128) + 1.1f, 128.5f));
@@ -105,6 +107,42 @@ public static class DemoScene
         {
             var o = bundle.LoadAsset<Template>(path)!.Instantiate(null, new Vector3(cx, Ground(cx, cz), cz), EulerMath.FromEuler(0, heading, 0))!;
             if (o.GetComponent<Animator>() is { } a) list.Add(a);
+        }
+    }
+
+    /// <summary>Smoke rising from every house's chimney, already drifting when the first frame is drawn.</summary>
+    private static void AddChimneySmoke(Runtime runtime)
+    {
+        var seed = 11;
+        foreach (var r in runtime.FindObjectsOfType<MeshRenderer>())
+        {
+            if (r.SceneObject.Name != "Chimney") continue;
+            var o = new SceneObject("ChimneySmoke");
+            o.Transform.SetParent(r.Transform, worldPositionStays: false);
+            o.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
+            var smoke = o.AddComponent<ParticleSystem>();
+            smoke.Seed = seed++;
+            smoke.Loop = true;
+            smoke.Duration = 4f;
+            smoke.RateOverTime = 7f;
+            smoke.MaxParticles = 48;
+            smoke.StartLifetime = new MinMax(3.5f, 5f);
+            smoke.StartSpeed = new MinMax(0.5f, 0.9f);
+            smoke.StartSize = new MinMax(0.6f, 0.9f);
+            smoke.EndSizeMultiplier = 3.6f;
+            smoke.StartRotation = new MinMax(0f, 360f);
+            smoke.AngularVelocity = new MinMax(-25f, 25f);
+            smoke.StartColor = new Velmora.Engine.Rendering.Color(0.66f, 0.66f, 0.68f, 0.9f);
+            smoke.StartColorB = new Velmora.Engine.Rendering.Color(0.52f, 0.52f, 0.55f, 0.85f);
+            smoke.EndColor = new Velmora.Engine.Rendering.Color(0.86f, 0.87f, 0.9f, 0f);
+            smoke.Shape = ParticleShape.Cone;
+            smoke.ShapeAngle = 10f;
+            smoke.ShapeRadius = 0.15f;
+            // A light wind bends the plume.
+            smoke.VelocityOverLifetime = new Vector3(0.22f, 0.05f, 0.1f);
+            smoke.Drag = 0.15f;
+            smoke.Play();
+            for (var i = 0; i < 50; i++) smoke.Simulate(0.1f);
         }
     }
 
