@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Velmora.Client.Frontend;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
@@ -29,10 +30,14 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     /// <summary>The LAN address phones and tablets use outside production (a build setting).</summary>
     public static string DefaultMobileServerIP => SessionSettings.DefaultMobileServerIP;
 
-    private static GameNetworkManager? _instance;
+    // One hub per runtime. Tests run several runtimes in one process; with a single slot a hub
+    // booted by another runtime would replace this one's, and the copy in a reloaded "Login"
+    // scene would then take charge instead of removing itself.
+    private static readonly ConditionalWeakTable<Runtime, GameNetworkManager> Hubs = new();
 
-    /// <summary>The one hub, or null before the start scene's hub exists.</summary>
-    public static GameNetworkManager? Instance => ClientInstances.Live(_instance);
+    /// <summary>The one hub of the current runtime, or null before the start scene's hub exists.</summary>
+    public static GameNetworkManager? Instance =>
+        Runtime.Current is { } runtime && Hubs.TryGetValue(runtime, out var hub) ? ClientInstances.Live(hub) : null;
 
     // ---- Connection and session core -------------------------------------------------------
 
@@ -124,9 +129,9 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     protected override void Awake()
     {
         // 1. A second hub removes itself; the first stays in charge.
-        if (Instance != null && Instance != this) { Destroy(SceneObject); return; }
+        if (Hubs.TryGetValue(Runtime, out var kept) && kept != this && kept.IsAlive()) { Destroy(SceneObject); return; }
         // 2. The single instance, kept across scene loads.
-        _instance = this;
+        Hubs.AddOrUpdate(Runtime, this);
         Runtime.DontDestroyOnLoad(SceneObject);
         // 3. The offline-shop controller on the hub's own object.
         VelmoraOfflineShopController.Ensure(SceneObject);
@@ -155,10 +160,10 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
 
     protected override void OnDestroy()
     {
-        if (_instance != this) return;
+        if (!Hubs.TryGetValue(Runtime, out var kept) || kept != this) return;
         _networkClient?.Disconnect(false);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        _instance = null;
+        Hubs.Remove(Runtime);
     }
 
     // ---- Server settings -------------------------------------------------------------------

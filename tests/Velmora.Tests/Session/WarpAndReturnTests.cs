@@ -1,7 +1,9 @@
+using Velmora.Client;
 using Velmora.Client.Frontend;
 using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.DevServer.Auth;
+using Velmora.Engine.Hosting;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
 
@@ -77,6 +79,8 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
         h.Hub.OnSessionReset += resets.Add;
         TSimplePlayer[]? relisted = null;
         h.Hub.OnLoginSuccessEvent += s => relisted = s;
+        // Other suites of the run boot their own client meanwhile; this session must keep its hub.
+        BootClientInAnotherRuntime();
 
         h.Hub.RequestCharacterSelect();
         Assert.Equal("Karakter seçim ekranına geçiliyor...", h.Hub.ChatHistory[^1].Text);
@@ -90,6 +94,9 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
         Assert.Equal(ConnectionState.ConnectingGame, h.State);
         Assert.Equal(2, h.SeenHeaders("auth").Count(x => x == 171));
     }
+
+    private static void BootClientInAnotherRuntime() =>
+        Task.Run(() => VelmoraGame.Boot(new HeadlessHost().Runtime)).Wait(TimeSpan.FromSeconds(15));
 
     [Fact]
     public async Task Logout_reaches_the_server_before_the_link_closes()
