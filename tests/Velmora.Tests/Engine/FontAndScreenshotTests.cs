@@ -21,18 +21,6 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         Assert.Equal(font.MeasureWidth("ab", 20) + 3, font.MeasureWidth("ab", 20, 3), 3);
     }
 
-    [Fact]
-    public void The_login_scene_draws_its_turkish_status_line_headless()
-    {
-        var host = new HeadlessHost();
-        Velmora.Client.VelmoraGame.Boot(host.Runtime);
-        host.Step(2);
-        Assert.Contains(LoginScene.ConnectingText, host.DrawList.Texts);
-        host.Input.KeysHeld.Add(Velmora.Engine.Input.Key.Escape);
-        host.Step();
-        Assert.True(host.Runtime.QuitRequested);
-    }
-
     [SkippableFact]
     public void The_app_window_shows_the_turkish_line_where_it_was_laid_out()
     {
@@ -75,6 +63,23 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
             }
         Assert.True(inside > 500, $"only {inside} text pixels");
         Assert.Equal(0, outside);
+    }
+}
+
+/// <summary>The Login scene boots the session hub, whose instance the hub's own tests share.</summary>
+[Collection("GameNetworkManager")]
+public class LoginSceneTests
+{
+    [Fact]
+    public void The_login_scene_draws_its_turkish_status_line_headless()
+    {
+        var host = new HeadlessHost();
+        Velmora.Client.VelmoraGame.Boot(host.Runtime);
+        host.Step(2);
+        Assert.Contains(LoginScene.ConnectingText, host.DrawList.Texts);
+        host.Input.KeysHeld.Add(Velmora.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.True(host.Runtime.QuitRequested);
     }
 }
 
