@@ -1,3 +1,4 @@
+using Velmora.Engine.Storage;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -103,10 +104,7 @@ public sealed class AccountStore
 
     private void SaveLocked()
     {
-        Directory.CreateDirectory(DataDir);
-        var tmp = FilePath + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(_accounts.Values.OrderBy(a => a.Name, StringComparer.Ordinal).ToList(), Json), new UTF8Encoding(false));
-        File.Move(tmp, FilePath, overwrite: true);
+        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_accounts.Values.OrderBy(a => a.Name, StringComparer.Ordinal).ToList(), Json));
     }
 
     public static (string Salt, string Hash) HashSecret(string secret, int iterations)
