@@ -5,14 +5,13 @@ namespace Velmora.Client.Frontend;
 /// <summary>The server override overlay of development builds; its buttons save or reset the hub's server settings.</summary>
 public sealed class ServerConfigOverlay : Component
 {
-    private static ServerConfigOverlay? _instance;
+    private static readonly SingleInstance<ServerConfigOverlay> Single = new();
 
-    public static ServerConfigOverlay? Instance => ClientInstances.Live(_instance);
+    public static ServerConfigOverlay? Instance => Single.Current;
 
     protected override void Awake()
     {
-        if (ClientInstances.Live(_instance) is { } other && other != this) { Destroy(SceneObject); return; }
-        _instance = this;
+        if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
@@ -20,7 +19,7 @@ public sealed class ServerConfigOverlay : Component
     protected override void OnDestroy()
     {
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (_instance == this) _instance = null;
+        Single.Release(this);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) { }

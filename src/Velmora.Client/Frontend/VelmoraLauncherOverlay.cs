@@ -5,14 +5,13 @@ namespace Velmora.Client.Frontend;
 /// <summary>The launcher and patcher drawn over the lobby.</summary>
 public sealed class VelmoraLauncherOverlay : Component
 {
-    private static VelmoraLauncherOverlay? _instance;
+    private static readonly SingleInstance<VelmoraLauncherOverlay> Single = new();
 
-    public static VelmoraLauncherOverlay? Instance => ClientInstances.Live(_instance);
+    public static VelmoraLauncherOverlay? Instance => Single.Current;
 
     protected override void Awake()
     {
-        if (ClientInstances.Live(_instance) is { } other && other != this) { Destroy(SceneObject); return; }
-        _instance = this;
+        if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         Session.SessionSettings.ApplyRuntimePerformance(Runtime);
@@ -22,7 +21,7 @@ public sealed class VelmoraLauncherOverlay : Component
     protected override void OnDestroy()
     {
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (_instance == this) _instance = null;
+        Single.Release(this);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) { }

@@ -7,11 +7,11 @@ public sealed class VelmoraLoadingOverlay : Component
 {
     public enum LoadingMode { None = 0, EnterGame = 1, Warp = 2 }
 
-    private static VelmoraLoadingOverlay? _instance;
+    private static readonly SingleInstance<VelmoraLoadingOverlay> Single = new();
     private float _fadeDuration;
     private double _fadeStartedAt = -1;
 
-    public static VelmoraLoadingOverlay? Instance => ClientInstances.Live(_instance);
+    public static VelmoraLoadingOverlay? Instance => Single.Current;
 
     /// <summary>True while the one loading screen exists and is showing (including its fade-out).</summary>
     public static bool IsLoading => Instance is { IsShowing: true };
@@ -30,12 +30,11 @@ public sealed class VelmoraLoadingOverlay : Component
 
     protected override void Awake()
     {
-        if (ClientInstances.Live(_instance) is { } other && other != this) { Destroy(SceneObject); return; }
-        _instance = this;
+        if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void Show(LoadingMode mode, string title, string subtitle, int mapIndex)
     {

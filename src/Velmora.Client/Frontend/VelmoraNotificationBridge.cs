@@ -11,11 +11,11 @@ public sealed class VelmoraNotificationBridge : Component
         "etkinlik", "event", "ox ", "ayışığı", "ayisigi", "futbol", "altıgen", "altigen", "kar yağışı", "drop", "boss", "savaş",
     };
 
-    private static VelmoraNotificationBridge? _instance;
+    private static readonly SingleInstance<VelmoraNotificationBridge> Single = new();
     private readonly HashSet<string> _seenIds = new(StringComparer.Ordinal);
     private readonly List<(string Id, string Title, string Body)> _posted = new();
 
-    public static VelmoraNotificationBridge? Instance => ClientInstances.Live(_instance);
+    public static VelmoraNotificationBridge? Instance => Single.Current;
 
     public static VelmoraNotificationBridge EnsureInstance() =>
         Instance ?? ClientInstances.EnsurePersistent<VelmoraNotificationBridge>(nameof(VelmoraNotificationBridge));
@@ -28,12 +28,11 @@ public sealed class VelmoraNotificationBridge : Component
 
     protected override void Awake()
     {
-        if (ClientInstances.Live(_instance) is { } other && other != this) { Destroy(SceneObject); return; }
-        _instance = this;
+        if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void NotifyFromServerNotice(string message)
     {

@@ -5,14 +5,14 @@ namespace Velmora.Client.Frontend;
 /// <summary>The connection-lost overlay: a reconnecting panel with a spinner, or a failure panel.</summary>
 public sealed class VelmoraReconnectOverlay : Component
 {
-    private static VelmoraReconnectOverlay? _instance;
+    private static readonly SingleInstance<VelmoraReconnectOverlay> Single = new();
 
     /// <summary>The overlay, created on first use on a scene object kept across scene loads.</summary>
     public static VelmoraReconnectOverlay Instance =>
-        ClientInstances.Live(_instance) ?? ClientInstances.EnsurePersistent<VelmoraReconnectOverlay>(nameof(VelmoraReconnectOverlay));
+        Single.Current ?? ClientInstances.EnsurePersistent<VelmoraReconnectOverlay>(nameof(VelmoraReconnectOverlay));
 
     /// <summary>Hides the overlay when it exists, without creating it.</summary>
-    public static void HideIfPresent() => ClientInstances.Live(_instance)?.Hide();
+    public static void HideIfPresent() => Single.Current?.Hide();
 
     public bool IsShowing { get; private set; }
     public bool IsFailurePanel { get; private set; }
@@ -27,12 +27,11 @@ public sealed class VelmoraReconnectOverlay : Component
 
     protected override void Awake()
     {
-        if (ClientInstances.Live(_instance) is { } other && other != this) { Destroy(SceneObject); return; }
-        _instance = this;
+        if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void Hide()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Velmora.Client.Frontend;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
@@ -30,14 +29,10 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     /// <summary>The LAN address phones and tablets use outside production (a build setting).</summary>
     public static string DefaultMobileServerIP => SessionSettings.DefaultMobileServerIP;
 
-    // One hub per runtime. Tests run several runtimes in one process; with a single slot a hub
-    // booted by another runtime would replace this one's, and the copy in a reloaded "Login"
-    // scene would then take charge instead of removing itself.
-    private static readonly ConditionalWeakTable<Runtime, GameNetworkManager> Hubs = new();
+    private static readonly SingleInstance<GameNetworkManager> Hubs = new();
 
     /// <summary>The one hub of the current runtime, or null before the start scene's hub exists.</summary>
-    public static GameNetworkManager? Instance =>
-        Runtime.Current is { } runtime && Hubs.TryGetValue(runtime, out var hub) ? ClientInstances.Live(hub) : null;
+    public static GameNetworkManager? Instance => Hubs.Current;
 
     // ---- Connection and session core -------------------------------------------------------
 
@@ -128,11 +123,8 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
 
     protected override void Awake()
     {
-        // 1. A second hub removes itself; the first stays in charge.
-        if (Hubs.TryGetValue(Runtime, out var kept) && kept != this && kept.IsAlive()) { Destroy(SceneObject); return; }
-        // 2. The single instance, kept across scene loads.
-        Hubs.AddOrUpdate(Runtime, this);
-        Runtime.DontDestroyOnLoad(SceneObject);
+        // 1-2. The single instance, kept across scene loads; a second hub removes itself and the first stays in charge.
+        if (!Hubs.Claim(this, keepAcrossScenes: true)) return;
         // 3. The offline-shop controller on the hub's own object.
         VelmoraOfflineShopController.Ensure(SceneObject);
         // 4. Server address and ports.
@@ -160,10 +152,10 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
 
     protected override void OnDestroy()
     {
-        if (!Hubs.TryGetValue(Runtime, out var kept) || kept != this) return;
+        if (!Hubs.Is(this)) return;
         _networkClient?.Disconnect(false);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        Hubs.Remove(Runtime);
+        Hubs.Release(this);
     }
 
     // ---- Server settings -------------------------------------------------------------------

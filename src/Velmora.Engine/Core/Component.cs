@@ -130,29 +130,5 @@ public abstract class Component
     public static void Destroy(Component? c) { if (c != null) c.Runtime.Destroy(c); }
     public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
 
-    /// <summary>
-    /// The single-instance rule: when <paramref name="slot"/> already holds another live instance,
-    /// this component's object destroys itself and false is returned; otherwise this becomes
-    /// the instance (kept across scene loads when <paramref name="keepAcrossScenes"/>).
-    /// Release the slot in <see cref="OnDestroy"/> with <see cref="ReleaseSingleInstance{T}"/>.
-    /// </summary>
-    protected bool ClaimSingleInstance<T>(ref T? slot, bool keepAcrossScenes) where T : Component
-    {
-        var self = (T)(object)this;
-        if (slot.IsAlive() && !ReferenceEquals(slot, self))
-        {
-            SceneObject.Destroy(SceneObject);
-            return false;
-        }
-        slot = self;
-        if (keepAcrossScenes) Runtime.DontDestroyOnLoad(SceneObject);
-        return true;
-    }
-
-    protected void ReleaseSingleInstance<T>(ref T? slot) where T : Component
-    {
-        if (ReferenceEquals(slot, this)) slot = null;
-    }
-
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

@@ -8,9 +8,10 @@ public class SceneTests
 {
     private sealed class Single : Component
     {
-        public static Single? Instance;
-        protected override void Awake() => ClaimSingleInstance(ref Instance, keepAcrossScenes: true);
-        protected override void OnDestroy() => ReleaseSingleInstance(ref Instance);
+        public static readonly SingleInstance<Single> Slot = new();
+        public static Single? Instance => Slot.Current;
+        protected override void Awake() => Slot.Claim(this, keepAcrossScenes: true);
+        protected override void OnDestroy() => Slot.Release(this);
     }
 
     private sealed class Marker : Component { }
@@ -72,13 +73,20 @@ public class SceneTests
     public void A_second_single_instance_destroys_itself()
     {
         var host = new HeadlessHost();
-        Single.Instance = null;
         var first = new SceneObject("hub").AddComponent<Single>();
         var second = new SceneObject("hub2").AddComponent<Single>();
         Assert.Same(first, Single.Instance);
         Assert.False(second.IsAlive());
         host.Step();
         Assert.Equal(host.Runtime.Scenes.Persistent, first.SceneObject.Scene);
+        // Another runtime in the same process has its own instance and leaves this one alone.
+        var otherHost = new HeadlessHost();
+        var elsewhere = new SceneObject("hub").AddComponent<Single>();
+        Assert.True(elsewhere.IsAlive());
+        Assert.Same(elsewhere, Single.Instance);
+        host.Runtime.Enter();
+        Assert.Same(first, Single.Instance);
+        Assert.Same(elsewhere, Single.Slot.In(otherHost.Runtime));
         SceneObject.Destroy(first.SceneObject);
         host.Step();
         Assert.Null(Single.Instance);

@@ -5,14 +5,14 @@ namespace Velmora.Client.Ui.Items;
 /// <summary>Bulk delete and bulk sell.</summary>
 public sealed class VelmoraBulkToolsUI : Component
 {
-    private static VelmoraBulkToolsUI? _instance;
-    public static VelmoraBulkToolsUI? Instance => ClientInstances.Live(_instance);
+    private static readonly SingleInstance<VelmoraBulkToolsUI> Single = new();
+    public static VelmoraBulkToolsUI? Instance => Single.Current;
 
     public List<int> QueuedCells { get; } = new();
     public bool IsVisible { get; private set; }
 
-    protected override void Awake() { _instance = this; }
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() { Single.Set(this); }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void Close()
     {

@@ -14,9 +14,9 @@ public sealed class VelmoraItemShopUI : Component
         "ItemShopDataClear", "ItemShopMeta", "ItemShopEp", "UpdateCash", "ItemShopReloadDone",
     };
 
-    private static VelmoraItemShopUI? _instance;
+    private static readonly SingleInstance<VelmoraItemShopUI> Single = new();
 
-    public static VelmoraItemShopUI? Instance => ClientInstances.Live(_instance);
+    public static VelmoraItemShopUI? Instance => Single.Current;
 
     public static VelmoraItemShopUI EnsureInstance() =>
         Instance ?? ClientInstances.EnsurePersistent<VelmoraItemShopUI>(nameof(VelmoraItemShopUI));
@@ -29,12 +29,11 @@ public sealed class VelmoraItemShopUI : Component
 
     protected override void Awake()
     {
-        if (ClientInstances.Live(_instance) is { } other && other != this) { Destroy(SceneObject); return; }
-        _instance = this;
+        if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void Hide() { IsVisible = false; PasswordPromptShown = false; }
 

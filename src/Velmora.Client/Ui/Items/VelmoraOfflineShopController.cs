@@ -6,9 +6,9 @@ namespace Velmora.Client.Ui.Items;
 /// <summary>State of the offline-shop sub-protocol and its booths.</summary>
 public sealed class VelmoraOfflineShopController : Component
 {
-    private static VelmoraOfflineShopController? _instance;
+    private static readonly SingleInstance<VelmoraOfflineShopController> Single = new();
 
-    public static VelmoraOfflineShopController? Instance => ClientInstances.Live(_instance);
+    public static VelmoraOfflineShopController? Instance => Single.Current;
 
     public int PacketsHandled { get; private set; }
 
@@ -18,11 +18,11 @@ public sealed class VelmoraOfflineShopController : Component
         if (Instance is { } live) return live;
         if (host == null) return null;
         var c = host.GetOrAddComponent<VelmoraOfflineShopController>();
-        _instance = c;
+        Single.Set(c);
         return c;
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void ClearAllShopEntities() { }
     public void RespawnAllShopEntities() { }

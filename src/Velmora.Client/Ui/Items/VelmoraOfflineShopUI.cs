@@ -5,16 +5,16 @@ namespace Velmora.Client.Ui.Items;
 /// <summary>The offline-shop board.</summary>
 public sealed class VelmoraOfflineShopUI : Component
 {
-    private static VelmoraOfflineShopUI? _instance;
-    public static VelmoraOfflineShopUI? Instance => ClientInstances.Live(_instance);
+    private static readonly SingleInstance<VelmoraOfflineShopUI> Single = new();
+    public static VelmoraOfflineShopUI? Instance => Single.Current;
 
     public bool IsBoardShown { get; private set; }
     public List<int> PreparedItems { get; } = new();
     public string ShopName { get; set; } = "";
     public string SearchText { get; set; } = "";
 
-    protected override void Awake() { _instance = this; }
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() { Single.Set(this); }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void ResetSession()
     {
@@ -28,16 +28,16 @@ public sealed class VelmoraOfflineShopUI : Component
 /// <summary>The shop visitor window.</summary>
 public sealed class VelmoraShopVisitorUI : Component
 {
-    private static VelmoraShopVisitorUI? _instance;
-    public static VelmoraShopVisitorUI? Instance => ClientInstances.Live(_instance);
+    private static readonly SingleInstance<VelmoraShopVisitorUI> Single = new();
+    public static VelmoraShopVisitorUI? Instance => Single.Current;
 
     public bool IsShown { get; private set; }
     public uint OwnerVid { get; private set; }
     public bool IsOfflineShop { get; private set; }
     public string Title { get; private set; } = "";
 
-    protected override void Awake() { _instance = this; }
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() { Single.Set(this); }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void CloseFromServer() { IsShown = false; OwnerVid = 0; }
 

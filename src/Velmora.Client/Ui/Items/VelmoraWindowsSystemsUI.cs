@@ -5,9 +5,9 @@ namespace Velmora.Client.Ui.Items;
 /// <summary>The services window: safebox, refine, crafting, switchbot, alchemy, biolog.</summary>
 public sealed class VelmoraWindowsSystemsUI : Component
 {
-    private static VelmoraWindowsSystemsUI? _instance;
+    private static readonly SingleInstance<VelmoraWindowsSystemsUI> Single = new();
 
-    public static VelmoraWindowsSystemsUI? Instance => ClientInstances.Live(_instance);
+    public static VelmoraWindowsSystemsUI? Instance => Single.Current;
 
     public static VelmoraWindowsSystemsUI EnsureInstance() =>
         Instance ?? ClientInstances.EnsurePersistent<VelmoraWindowsSystemsUI>(nameof(VelmoraWindowsSystemsUI));
@@ -20,12 +20,11 @@ public sealed class VelmoraWindowsSystemsUI : Component
 
     protected override void Awake()
     {
-        if (ClientInstances.Live(_instance) is { } other && other != this) { Destroy(SceneObject); return; }
-        _instance = this;
+        if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { Single.Release(this); }
 
     public void OnCubeRenewalPacket(Net.TPacketGCCubeRenewalReceive p)
     {
