@@ -90,7 +90,7 @@ internal static class Handshakes
         await conn.SendAsync(ServerPackets.Phase(1), ServerPackets.Handshake(id, time, 0)).ConfigureAwait(false);
         ClientPacket? p;
         try { p = await conn.ReadPacketAsync(stopping, limit).ConfigureAwait(false) ?? throw new EndOfStreamException(); }
-        catch (TimeoutException) { throw new TimeoutException($"handshake not answered within {limit.TotalSeconds:0.###} s"); }
+        catch (TimeoutException) { throw new TimeoutException(FormattableString.Invariant($"handshake not answered within {limit.TotalSeconds:0.###} s")); }
         host.Saw(server, p.Header);
         if (p.Header != ClientHeaders.Handshake) throw new InvalidDataException($"Expected the handshake answer, got header {p.Header}.");
         var v = ClientLayouts.Decode("TPacketCGHandshake", p.Payload);

@@ -120,7 +120,7 @@ public sealed class ServerConnection
         try { return await Framer.ReadAsync(cts.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
         {
-            throw new TimeoutException($"no packet from the client for {wait.TotalSeconds:0.###} s");
+            throw new TimeoutException(FormattableString.Invariant($"no packet from the client for {wait.TotalSeconds:0.###} s"));
         }
     }
 
