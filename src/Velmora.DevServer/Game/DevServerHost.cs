@@ -32,7 +32,7 @@ public sealed class DevServerOptions
     /// <summary>Players online at most; one more is refused with "FULL".</summary>
     public int MaxPlayers { get; init; } = 100;
 
-    /// <summary>Seconds a new connection has to answer the handshake before it is closed.</summary>
+    /// <summary>Seconds a new connection has to answer the handshake before it is closed; 0 waits without a limit.</summary>
     public double HandshakeTimeoutSeconds { get; init; } = 10;
 
     /// <summary>Seconds without a packet after which a connection is closed; 0 keeps silent ones open.</summary>

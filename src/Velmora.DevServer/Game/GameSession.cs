@@ -67,8 +67,7 @@ public sealed class GameSession
 
     private async Task DispatchAsync(ClientPacket p)
     {
-        var known = _channel.Handlers.TryGetRow(p.Header, out var row);
-        if (known && (row!.Access == HandlerAccess.Anytime || Account != null))
+        if (_channel.Handlers.TryGetRow(p.Header, out var row) && (row.Access == HandlerAccess.Anytime || Account != null))
         {
             await row.Handler(this, p).ConfigureAwait(false);
             return;

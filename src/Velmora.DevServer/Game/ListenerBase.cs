@@ -73,7 +73,9 @@ public abstract class ListenerBase : IAsyncDisposable
 
     protected abstract Task Serve(ServerConnection conn);
 
-    internal static TimeSpan Seconds(double seconds) => seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
+    /// <summary>A time-out option as a span; 0 or less, or more than a timer can hold, is no time-out.</summary>
+    internal static TimeSpan Seconds(double seconds) =>
+        seconds > 0 && seconds * 1000 < int.MaxValue ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
 
     protected virtual Task OnClosed(ServerConnection conn) => Task.CompletedTask;
 
