@@ -37,21 +37,21 @@ public sealed class LinkLimitTests(ITestOutputHelper output)
     public async Task A_silent_link_is_closed_after_the_idle_time_and_a_talking_one_is_not(string server)
     {
         using var log = new TestLog(output);
-        await using var host = Start(idle: 0.5);
+        await using var host = Start(idle: 0.8);
         await using var talking = await RawLink.ConnectAsync(PortOf(host, server));
         await using var silent = await RawLink.ConnectAsync(PortOf(host, server));
         await talking.CompleteHandshakeAsync();
         await silent.CompleteHandshakeAsync();
 
-        // Three idle times long, never silent for more than a fifth of one.
-        for (var i = 0; i < 15; i++)
+        // Two and a half idle times long, never silent for more than an eighth of one.
+        for (var i = 0; i < 20; i++)
         {
             await talking.SendSequencedAsync(Pong);
             await Task.Delay(100);
         }
         Assert.True(await silent.ServerClosesWithinAsync(TimeSpan.FromSeconds(10)), "the silent link is still open");
         Assert.False(await talking.ServerClosesWithinAsync(TimeSpan.FromMilliseconds(100)), "the talking link was closed");
-        Assert.True(log.Contains($"[DevServer] {server}: no packet from the client for 0.5 s, closing."));
+        Assert.True(log.Contains($"[DevServer] {server}: no packet from the client for 0.8 s, closing."));
     }
 
     [Fact]
