@@ -31,6 +31,15 @@ public sealed class DevServerOptions
 
     /// <summary>Players online at most; one more is refused with "FULL".</summary>
     public int MaxPlayers { get; init; } = 100;
+
+    /// <summary>Seconds a new connection has to answer the handshake before it is closed; 0 waits without a limit.</summary>
+    public double HandshakeTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Seconds without a packet after which a connection is closed; 0 keeps silent ones open.</summary>
+    public double IdleTimeoutSeconds { get; init; } = 600;
+
+    /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
+    public int SeenCapacity { get; init; } = 4096;
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
@@ -44,7 +53,7 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<uint, string> _loginKeys = new();
     private readonly ConcurrentDictionary<string, GameSession> _online = new(StringComparer.OrdinalIgnoreCase);
-    private readonly ConcurrentQueue<SeenPacket> _seen = new();
+    private readonly Queue<SeenPacket> _seen = new();
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
 
@@ -62,10 +71,10 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Refuse every game login with "SHUTDOWN" (a game server that turns players away).</summary>
     public bool RefuseGameLogins { get; set; }
 
-    /// <summary>Every packet received so far, in arrival order.</summary>
-    public IReadOnlyList<SeenPacket> Seen => _seen.ToArray();
+    /// <summary>The latest packets received (at most <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
+    public IReadOnlyList<SeenPacket> Seen { get { lock (_seen) return _seen.ToArray(); } }
 
-    public void ClearSeen() => _seen.Clear();
+    public void ClearSeen() { lock (_seen) _seen.Clear(); }
 
     public static DevServerHost Start(DevServerOptions options)
     {
@@ -92,7 +101,18 @@ public sealed class DevServerHost : IAsyncDisposable
         return host;
     }
 
-    internal void Saw(string server, byte header, string detail = "") => _seen.Enqueue(new SeenPacket(server, header, detail));
+    internal void Saw(string server, byte header, string detail = "")
+    {
+        // Bounded, so a client flooding packets cannot grow the server without end.
+        lock (_seen)
+        {
+            _seen.Enqueue(new SeenPacket(server, header, detail));
+            while (_seen.Count > Math.Max(0, Options.SeenCapacity)) _seen.Dequeue();
+        }
+    }
+
+    /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
+    internal long UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     internal uint IssueLoginKey(string account)
     {
