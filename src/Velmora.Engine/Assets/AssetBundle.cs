@@ -31,8 +31,9 @@ public sealed class BundleIndex
 
 /// <summary>
 /// A mounted ".bundle": a ZIP with a "bundle.json" index and the files it names. A damaged file
-/// (not a ZIP, no index, an index naming missing files, an entry climbing out with "..", an entry
-/// over <see cref="MaxEntryBytes"/>) is refused with one warning line and gives no bundle. Assets
+/// (not a ZIP, no index, an index without an asset list or naming missing files, an entry climbing
+/// out with "..", an entry over <see cref="MaxEntryBytes"/>, two entries whose names match when case
+/// is ignored) is refused with one warning line and gives no bundle. Assets
 /// load by their path as the index lists it; a path loads once and later loads return the same
 /// object. Everything but the async work runs on the main thread.
 /// </summary>
