@@ -40,7 +40,7 @@ public sealed partial class GameNetworkManager
     private void HandleMotionPacket(byte header, PacketReader reader) { }
     private void HandleMountPacket(byte header, PacketReader reader) { }
     private void HandleMovePacket(byte header, PacketReader reader) { }
-    private void HandleNpcPositionPacket(PacketReader reader) { }
+    private void HandleNpcPositionPacket(PacketReader reader) => Map.HandleNpcPositionPacket(reader);
     private void HandleOwnershipPacket(byte header, PacketReader reader) { }
     private void HandlePartyAddPacket(byte header, PacketReader reader) { }
     private void HandlePartyInvitePacket(byte header, PacketReader reader) { }

@@ -64,7 +64,7 @@ public sealed partial class GameNetworkManager
     internal readonly HashSet<uint> _revengeDuelOpponents = new();
     internal readonly Dictionary<uint, PartyMemberInfo> _partyMembers = new();
     internal readonly Dictionary<uint, QuestTargetMarker> _questTargets = new();
-    internal readonly List<MinimapBlip> _atlasLocations = new();
+    internal List<MinimapBlip> _atlasLocations => Map.AtlasLocations;
     internal readonly Dictionary<string, bool> _friends = new(StringComparer.OrdinalIgnoreCase);
     internal readonly QuickBinding?[] _quickslots = new QuickBinding?[QuickslotCount];
     private readonly ExchangeSessionState _exchange = new();
