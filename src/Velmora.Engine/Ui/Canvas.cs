@@ -6,7 +6,7 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.Ui;
 
 /// <summary>Creating UI objects in code.</summary>
-public static class Ui
+public static class UiObjects
 {
     /// <summary>A new object with a rectangle, parented without keeping its world placement.</summary>
     public static RectTransform Create(string name, Transform? parent = null)

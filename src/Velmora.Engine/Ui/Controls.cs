@@ -231,7 +231,7 @@ public sealed class InputField : Selectable, IDragHandler
                 value.ClipToRect = true;
                 if (_caret == null || _caret.IsDestroyed)
                 {
-                    var rt = Ui.CreateStretched("Caret", value.Transform);
+                    var rt = UiObjects.CreateStretched("Caret", value.Transform);
                     _caret = rt.SceneObject.AddComponent<InputCaret>();
                     _caret.Field = this;
                     _caret.RaycastTarget = false;

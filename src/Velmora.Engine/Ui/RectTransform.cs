@@ -86,7 +86,7 @@ public readonly record struct HitPadding(float Left, float Top, float Right, flo
 /// units (y down, see <see cref="RectLayout"/>), with the local scale of the transform applied
 /// about the pivot. Rectangles are computed on demand and cached; any change marks this
 /// rectangle and its descendants stale. Pass an instance to the <see cref="SceneObject"/>
-/// constructor (<c>new SceneObject(name, new RectTransform())</c>) or use <see cref="Ui.Create"/>.
+/// constructor (<c>new SceneObject(name, new RectTransform())</c>) or use <see cref="UiObjects.Create"/>.
 /// Main thread only.
 /// </summary>
 public sealed class RectTransform : Transform
