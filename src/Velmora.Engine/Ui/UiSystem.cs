@@ -1,0 +1,106 @@
+using System.Runtime.CompilerServices;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Ui;
+
+/// <summary>Per-runtime UI state: the sorting canvases in registration order, the event system and the draw and raycast walks.</summary>
+public sealed partial class UiSystem
+{
+    private static readonly ConditionalWeakTable<Runtime, UiSystem> Systems = new();
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private int _nextRegistration;
+    private bool _sortDirty = true;
+    private int _layoutVersion = -1;
+
+    private UiSystem(Runtime runtime) => _runtime = runtime;
+
+    public static UiSystem For(Runtime runtime) => Systems.GetValue(runtime, r => new UiSystem(r));
+
+    public Runtime Runtime => _runtime;
+
+    public EventSystem? EventSystem { get; internal set; }
+
+    internal void EnsureEventSystem()
+    {
+        if (EventSystem.IsAlive()) return;
+        var found = _runtime.FindObjectOfType<EventSystem>(true);
+        if (found != null) { EventSystem = found; return; }
+        var go = new SceneObject(_runtime, "EventSystem");
+        _runtime.DontDestroyOnLoad(go);
+        EventSystem = go.AddComponent<EventSystem>();
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.RegistrationIndex = _nextRegistration++;
+        _canvases.Add(c);
+        _sortDirty = true;
+    }
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        if (_canvases.Remove(c)) _sortDirty = true;
+    }
+
+    /// <summary>Sorting canvases back to front: by sorting order, then by registration (the draw list's stable order).</summary>
+    public IReadOnlyList<Canvas> SortedCanvases
+    {
+        get
+        {
+            _sorted.Clear();
+            foreach (var c in _canvases) if (c.IsActiveAndEnabled) _sorted.Add(c);
+            _sorted.Sort(static (a, b) =>
+            {
+                var o = a.SortingOrder.CompareTo(b.SortingOrder);
+                return o != 0 ? o : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+            });
+            _sortDirty = false;
+            return _sorted;
+        }
+    }
+
+    /// <summary>
+    /// Brings every canvas's root rectangle and layout up to date: screen size and scale, then
+    /// the layout passes. Cheap when nothing changed since the last call in this frame.
+    /// </summary>
+    public void EnsureLayout(bool force = false)
+    {
+        foreach (var c in _canvases) if (c.IsActiveAndEnabled) c.UpdateRoot();
+        if (!force && RectTransform.Version == _layoutVersion) return;
+        foreach (var c in SortedCanvases)
+            if (c.IsRootCanvas) LayoutRebuilder.Rebuild((RectTransform)c.Transform);
+        _layoutVersion = RectTransform.Version;
+    }
+
+    internal bool SortDirty => _sortDirty;
+
+    private (float Alpha, bool Blocks) GroupState(Transform start)
+    {
+        float alpha = 1f; var blocks = true;
+        for (var t = start; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            alpha *= g.Alpha;
+            if (!g.BlocksRaycasts) blocks = false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return (alpha, blocks);
+    }
+
+    /// <summary>True when something of the canvas tree interacts (a canvas group above switched interaction off otherwise).</summary>
+    public static bool IsInteractable(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+}
