@@ -8,10 +8,10 @@ public sealed class AspectRatioFitter : Component
 {
     public enum Mode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
 
-    public Mode AspectMode { get; set { field = value; RectTransform.Version++; } }
-    public float AspectRatio { get; set { field = value > 0 ? value : 1; RectTransform.Version++; } } = 1;
+    public Mode AspectMode { get; set { field = value; UiSystem.LayoutChanged(this); } }
+    public float AspectRatio { get; set { field = value > 0 ? value : 1; UiSystem.LayoutChanged(this); } } = 1;
 
-    protected override void OnEnable() => RectTransform.Version++;
+    protected override void OnEnable() => UiSystem.LayoutChanged(this);
 
     internal void Apply(int axis)
     {

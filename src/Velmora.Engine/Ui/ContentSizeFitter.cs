@@ -7,10 +7,10 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to its minimum or preferred layout size, per axis.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set { field = value; RectTransform.Version++; } }
-    public FitMode VerticalFit { get; set { field = value; RectTransform.Version++; } }
+    public FitMode HorizontalFit { get; set { field = value; UiSystem.LayoutChanged(this); } }
+    public FitMode VerticalFit { get; set { field = value; UiSystem.LayoutChanged(this); } }
 
-    protected override void OnEnable() => RectTransform.Version++;
+    protected override void OnEnable() => UiSystem.LayoutChanged(this);
 
     internal void Apply(int axis)
     {

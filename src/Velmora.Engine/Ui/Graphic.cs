@@ -31,8 +31,8 @@ public abstract class Graphic : Component, ILayoutElement
 
     public void CrossFadeColor(Color tint) => TransitionTint = tint;
 
-    protected override void OnEnable() => RectTransform.Version++;
-    protected override void OnDisable() => RectTransform.Version++;
+    protected override void OnEnable() => UiSystem.LayoutChanged(this);
+    protected override void OnDisable() => UiSystem.LayoutChanged(this);
 
     /// <summary>Adds this graphic's commands (called once per effect copy, then for the graphic itself).</summary>
     public abstract void Populate(UiDrawContext ctx);
@@ -43,7 +43,7 @@ public abstract class Graphic : Component, ILayoutElement
     /// <summary>True when <paramref name="screenPoint"/> hits this graphic; by default its rectangle as turned on screen, grown by <see cref="RaycastPadding"/>.</summary>
     public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint, RaycastPadding);
 
-    protected void MarkLayoutDirty() => RectTransform.Version++;
+    protected void MarkLayoutDirty() => UiSystem.LayoutChanged(this);
 
     public virtual float MinWidth => 0;
     public virtual float PreferredWidth => 0;

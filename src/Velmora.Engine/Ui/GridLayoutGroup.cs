@@ -9,12 +9,12 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal, Vertical }
     public enum ConstraintKind { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Vector2 CellSize { get; set { field = value; RectTransform.Version++; } } = new(100, 100);
-    public Vector2 Spacing { get; set { field = value; RectTransform.Version++; } }
-    public Corner StartCorner { get; set { field = value; RectTransform.Version++; } }
-    public Axis StartAxis { get; set { field = value; RectTransform.Version++; } }
-    public ConstraintKind Constraint { get; set { field = value; RectTransform.Version++; } }
-    public int ConstraintCount { get; set { field = Math.Max(1, value); RectTransform.Version++; } } = 2;
+    public Vector2 CellSize { get; set { field = value; UiSystem.LayoutChanged(this); } } = new(100, 100);
+    public Vector2 Spacing { get; set { field = value; UiSystem.LayoutChanged(this); } }
+    public Corner StartCorner { get; set { field = value; UiSystem.LayoutChanged(this); } }
+    public Axis StartAxis { get; set { field = value; UiSystem.LayoutChanged(this); } }
+    public ConstraintKind Constraint { get; set { field = value; UiSystem.LayoutChanged(this); } }
+    public int ConstraintCount { get; set { field = Math.Max(1, value); UiSystem.LayoutChanged(this); } } = 2;
 
     internal override void CalculateHorizontal()
     {

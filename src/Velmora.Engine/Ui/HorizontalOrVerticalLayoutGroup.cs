@@ -3,12 +3,12 @@ namespace Velmora.Engine.Ui;
 /// <summary>Rows or columns of children with padding, spacing, alignment and the control/expand switches.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set { field = value; RectTransform.Version++; } }
-    public bool ChildForceExpandWidth { get; set { field = value; RectTransform.Version++; } } = true;
-    public bool ChildForceExpandHeight { get; set { field = value; RectTransform.Version++; } } = true;
-    public bool ChildControlWidth { get; set { field = value; RectTransform.Version++; } } = true;
-    public bool ChildControlHeight { get; set { field = value; RectTransform.Version++; } } = true;
-    public bool ReverseArrangement { get; set { field = value; RectTransform.Version++; } }
+    public float Spacing { get; set { field = value; UiSystem.LayoutChanged(this); } }
+    public bool ChildForceExpandWidth { get; set { field = value; UiSystem.LayoutChanged(this); } } = true;
+    public bool ChildForceExpandHeight { get; set { field = value; UiSystem.LayoutChanged(this); } } = true;
+    public bool ChildControlWidth { get; set { field = value; UiSystem.LayoutChanged(this); } } = true;
+    public bool ChildControlHeight { get; set { field = value; UiSystem.LayoutChanged(this); } } = true;
+    public bool ReverseArrangement { get; set { field = value; UiSystem.LayoutChanged(this); } }
 
     protected abstract bool IsVertical { get; }
 

@@ -10,13 +10,13 @@ public abstract class LayoutGroup : Component, ILayoutElement
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     internal float TotalMinW, TotalPrefW, TotalFlexW, TotalMinH, TotalPrefH, TotalFlexH;
 
-    public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); RectTransform.Version++; } }
-    public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; RectTransform.Version++; } }
+    public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); UiSystem.LayoutChanged(this); } }
+    public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; UiSystem.LayoutChanged(this); } }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    protected override void OnEnable() => RectTransform.Version++;
-    protected override void OnDisable() => RectTransform.Version++;
+    protected override void OnEnable() => UiSystem.LayoutChanged(this);
+    protected override void OnDisable() => UiSystem.LayoutChanged(this);
 
     public float MinWidth => TotalMinW;
     public float PreferredWidth => TotalPrefW;

@@ -35,9 +35,6 @@ public sealed class RectTransform : Transform
     private Vector2 _pivotScreen;
     private Vector2 _corner;
 
-    /// <summary>Bumped on every change of any rectangle; layout passes run when it moved.</summary>
-    internal static int Version;
-
     /// <summary>Set by a root canvas: the rectangle is the canvas area and the scale the canvas scale factor.</summary>
     internal bool IsCanvasRoot;
     internal Vector2 RootSize = new(1280, 720);
@@ -220,7 +217,7 @@ public sealed class RectTransform : Transform
     /// <summary>Re-reads everything on the next access (after a screen or scale change).</summary>
     public void Invalidate()
     {
-        Version++;
+        UiSystem.LayoutChanged(SceneObject);
         MarkStale();
     }
 
@@ -239,7 +236,7 @@ public sealed class RectTransform : Transform
         SceneObject?.GetComponent<Canvas>()?.HierarchyChanged();
     }
 
-    protected override void OnActiveChanged() => Version++;
+    protected override void OnActiveChanged() => UiSystem.LayoutChanged(SceneObject);
 
     // Layout inputs of the last layout pass (min, preferred, flexible per axis).
     internal float LMinW, LPrefW, LFlexW = -1, LMinH, LPrefH, LFlexH = -1;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Ui;
@@ -6,17 +5,37 @@ namespace Velmora.Engine.Ui;
 /// <summary>Per-runtime UI state: the sorting canvases in registration order, the event system and the draw and raycast walks.</summary>
 public sealed partial class UiSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, UiSystem> Systems = new();
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private int _nextRegistration;
     private bool _sortDirty = true;
-    private int _layoutVersion = -1;
+    private int _laidOutVersion = -1;
 
     private UiSystem(Runtime runtime) => _runtime = runtime;
 
-    public static UiSystem For(Runtime runtime) => Systems.GetValue(runtime, r => new UiSystem(r));
+    // Held by the runtime itself: every rectangle change looks its system up, so no table lookup.
+    public static UiSystem For(Runtime runtime)
+    {
+        var sys = runtime.UiSystem;
+        if (sys != null) return sys;
+        sys = new UiSystem(runtime);
+        return Interlocked.CompareExchange(ref runtime.UiSystem, sys, null) ?? sys;
+    }
+
+    /// <summary>
+    /// Bumped on every change of a rectangle or a layout input in this runtime; the layout passes
+    /// run when it moved. Counted per runtime so that one game's changes never re-lay out another's.
+    /// </summary>
+    internal int LayoutVersion { get; private set; }
+
+    /// <summary>Counts a layout change of <paramref name="o"/>'s runtime (nothing to count before the object exists).</summary>
+    internal static void LayoutChanged(SceneObject? o)
+    {
+        if (o != null) For(o.Runtime).LayoutVersion++;
+    }
+
+    internal static void LayoutChanged(Component c) => LayoutChanged(c.SceneObject);
 
     public Runtime Runtime => _runtime;
 
@@ -69,10 +88,10 @@ public sealed partial class UiSystem
     public void EnsureLayout(bool force = false)
     {
         foreach (var c in _canvases) if (c.IsActiveAndEnabled) c.UpdateRoot();
-        if (!force && RectTransform.Version == _layoutVersion) return;
+        if (!force && LayoutVersion == _laidOutVersion) return;
         foreach (var c in SortedCanvases)
             if (c.IsRootCanvas) LayoutRebuilder.Rebuild((RectTransform)c.Transform);
-        _layoutVersion = RectTransform.Version;
+        _laidOutVersion = LayoutVersion;
     }
 
     internal bool SortDirty => _sortDirty;

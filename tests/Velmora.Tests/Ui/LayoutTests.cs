@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
@@ -213,5 +214,46 @@ public class LayoutTests
         var parsed = RichText.Parse("<color=#00FF00>" + name + "</color>", true);
         Assert.Single(parsed);
         Assert.Equal("‹color=red›Kötü‹/color›", parsed[0].Text);
+    }
+
+    /// <summary>Counts how often the layout passes ask its object for its sizes.</summary>
+    private sealed class CountingElement : Component, ILayoutElement
+    {
+        public int Reads;
+        public float MinWidth => -1;
+        public float PreferredWidth { get { Reads++; return 50; } }
+        public float FlexibleWidth => -1;
+        public float MinHeight => -1;
+        public float PreferredHeight => 20;
+        public float FlexibleHeight => -1;
+        public int LayoutPriority => 1;
+    }
+
+    [Fact]
+    public void Each_runtime_lays_out_only_after_its_own_changes()
+    {
+        var a = new UiFixture();
+        var boxA = UiFixture.Box(a.Root, "A", 0, 0, 10, 10);
+        var countA = boxA.SceneObject.AddComponent<CountingElement>();
+        var b = new UiFixture();
+        var countB = UiFixture.Box(b.Root, "B", 0, 0, 10, 10).SceneObject.AddComponent<CountingElement>();
+        var uiA = UiSystem.For(a.Host.Runtime);
+        var uiB = UiSystem.For(b.Host.Runtime);
+        uiA.EnsureLayout();
+        uiB.EnsureLayout();
+        var (readsA, readsB, versionB) = (countA.Reads, countB.Reads, uiB.LayoutVersion);
+        Assert.True(readsA > 0 && readsB > 0);
+
+        // Nothing changed: no pass.
+        uiA.EnsureLayout();
+        Assert.Equal(readsA, countA.Reads);
+
+        boxA.SizeDelta = new Vector2(30, 30);
+        boxA.SceneObject.GetComponent<Image>()!.Enabled = false;
+        Assert.Equal(versionB, uiB.LayoutVersion);
+        uiB.EnsureLayout();
+        Assert.Equal(readsB, countB.Reads);
+        uiA.EnsureLayout();
+        Assert.True(countA.Reads > readsA);
     }
 }
