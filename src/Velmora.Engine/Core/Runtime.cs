@@ -32,10 +32,10 @@ public sealed class Runtime
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private readonly List<IDrawSource> _drawSources = new();
+    private bool _inFrame;
 
     /// <summary>This runtime's UI state, made on first use by <see cref="Ui.UiSystem.For"/>.</summary>
     internal Ui.UiSystem? UiSystem;
-    private bool _inFrame;
 
     public Runtime(RuntimeOptions? options = null)
     {
