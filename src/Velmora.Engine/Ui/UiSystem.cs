@@ -29,10 +29,13 @@ public sealed partial class UiSystem
     /// </summary>
     internal int LayoutVersion { get; private set; }
 
-    /// <summary>Counts a layout change of <paramref name="o"/>'s runtime (nothing to count before the object exists).</summary>
+    /// <summary>
+    /// Counts a layout change of <paramref name="o"/>'s runtime. Nothing to count before the object
+    /// exists or before its runtime has UI: a new system lays out on its first pass anyway.
+    /// </summary>
     internal static void LayoutChanged(SceneObject? o)
     {
-        if (o != null) For(o.Runtime).LayoutVersion++;
+        if (o?.Runtime.UiSystem is { } sys) sys.LayoutVersion++;
     }
 
     internal static void LayoutChanged(Component c) => LayoutChanged(c.SceneObject);
