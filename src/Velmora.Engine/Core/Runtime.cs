@@ -34,6 +34,9 @@ public sealed class Runtime
     private readonly List<IDrawSource> _drawSources = new();
     private bool _inFrame;
 
+    /// <summary>This runtime's UI state, made on first use by <see cref="Ui.UiSystem.For"/>.</summary>
+    internal Ui.UiSystem? UiSystem;
+
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();

@@ -3,7 +3,6 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
@@ -181,14 +180,14 @@ public class EventTests
         var ui = new UiFixture();
         var view = UiFixture.Box(ui.Root, "List", 0, 0, 300, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var viewport = UiMake.CreateStretched("Viewport", view);
+        var viewport = UiObjects.CreateStretched("Viewport", view);
         viewport.SceneObject.AddComponent<RectMask2D>();
-        var content = UiMake.Create("Content", viewport);
+        var content = UiObjects.Create("Content", viewport);
         content.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
         var g = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         g.ChildForceExpandHeight = false;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        for (var i = 0; i < 10; i++) UiMake.Create("Row" + i, content).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+        for (var i = 0; i < 10; i++) UiObjects.Create("Row" + i, content).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
         scroll.Content = content;
         scroll.Viewport = viewport;
         scroll.Horizontal = false;
@@ -233,7 +232,7 @@ public class EventTests
         var ui = new UiFixture();
         var view = UiFixture.Box(ui.Root, "List", 0, 0, 300, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var content = UiMake.Create("Content", view);
+        var content = UiObjects.Create("Content", view);
         content.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 600));
         scroll.Content = content;
         scroll.Horizontal = false;

@@ -118,7 +118,7 @@ public class GraphicTests
     {
         var ui = new UiFixture();
         var bg = UiFixture.Box(ui.Root, "Volume", 100, 100, 200, 20);
-        var fill = Velmora.Engine.Ui.Ui.CreateStretched("Fill", bg);
+        var fill = UiObjects.CreateStretched("Fill", bg);
         fill.SceneObject.AddComponent<Image>();
         var s = bg.SceneObject.AddComponent<Slider>();
         s.FillRect = fill;

@@ -7,7 +7,6 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
@@ -27,7 +26,7 @@ public class ScreenshotTests
     /// <summary>Builds a service window with tabs, a scroll list of rows, keys, a focused field with Turkish text and a radial fill.</summary>
     private static VelmoraServiceWindow BuildWindow()
     {
-        var w = VelmoraServiceWindow.Create(UiMake.Create("ShotHost"), 1400, "Hesap ve Ticaret Ayarları", null);
+        var w = VelmoraServiceWindow.Create(UiObjects.Create("ShotHost"), 1400, "Hesap ve Ticaret Ayarları", null);
         var genel = w.Navigation("Genel", null);
         w.Navigation("Güvenlik", null);
         w.Navigation("Görünüm", null);
@@ -52,7 +51,7 @@ public class ScreenshotTests
         for (var i = 0; i < 8; i++)
             VelmoraServiceWindow.Item(list, (uint)(1000 + i), i % 3 + 1, i % 2 == 0 ? "Dayanıklılık +5 · Güç +12" : null, i % 3 == 0 ? $"{(i + 1) * 1250:N0} Yang" : null, "Satın Al", VelmoraServiceWindow.Ink, null, i == 0 ? "Ejderha Kılıcı ★" : null);
         w.Status.Value = "Hazır — ğüşıöç İĞÜŞÖÇ";
-        var cooldown = UiMake.Create("Cooldown", w.Header);
+        var cooldown = UiObjects.Create("Cooldown", w.Header);
         VelmoraServiceWindow.Place(cooldown, new Vector2(0, 0.5f), new Vector2(0, 0.5f), 16, -22, 60, 22);
         var key = cooldown.SceneObject.AddComponent<Image>();
         key.Sprite = VelmoraUiSprites.Ornament("BronzeMedal");
@@ -113,13 +112,13 @@ public class ScreenshotTests
         }
         using var log = new TestLog(_output);
         var runtime = new Runtime();
-        var root = UiMake.Create("GlyphCanvas");
+        var root = UiObjects.Create("GlyphCanvas");
         root.SceneObject.AddComponent<Canvas>();
         root.SceneObject.AddComponent<CanvasScaler>().ScaleWithScreen(1280, 720, 1);
         var bg = VelmoraServiceWindow.Box(root, "Bg", VelmoraUiSprites.Surface);
         for (var g = 0; g < 24; g++)
         {
-            var key = UiMake.Create(((VelmoraHudButton.Glyph)g).ToString() + "Key", bg);
+            var key = UiObjects.Create(((VelmoraHudButton.Glyph)g).ToString() + "Key", bg);
             key.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + g % 8 * 150, 40 + g / 8 * 150), new Vector2(120, 120));
             var img = key.SceneObject.AddComponent<Image>();
             img.Sprite = VelmoraUiSprites.Ornament("BronzeKey");
@@ -134,7 +133,7 @@ public class ScreenshotTests
         string[] arts = ["board", "title", "slot_base", "large_button_01", "large_button_02", "large_button_03"];
         for (var i = 0; i < arts.Length; i++)
         {
-            var rt = UiMake.Create(arts[i], bg);
+            var rt = UiObjects.Create(arts[i], bg);
             rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 500), new Vector2(i < 2 ? 180 : 150, i == 0 ? 180 : 48));
             VelmoraClassicSkin.Paint(rt.SceneObject.AddComponent<Image>(), arts[i]);
         }
