@@ -27,7 +27,6 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         var display = XDisplay.Display;
         Skip.If(display == null, XDisplay.Reason);
         var shot = Path.Combine(RepoPaths.ArtifactDir, "login.png");
-        File.Delete(shot);
         var temp = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet",
             [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "8", "--screenshot", shot,
@@ -44,6 +43,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
         output.WriteLine(stdout.Result + stderr.Result);
+        output.WriteLine("Screenshot: " + shot);
         Assert.Equal(0, p.ExitCode);
 
         var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
