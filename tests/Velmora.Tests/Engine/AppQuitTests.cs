@@ -11,6 +11,12 @@ public class AppQuitTests(ITestOutputHelper output)
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [Theory]
     [InlineData(2, "SIGINT")]
     [InlineData(15, "SIGTERM")]
@@ -20,8 +26,11 @@ public class AppQuitTests(ITestOutputHelper output)
         try
         {
             var config = Path.Combine(temp, "config");
-            var psi = new ProcessStartInfo("dotnet",
-                [RepoPaths.AppDll, "--headless", "--no-devserver", "--data-dir", Path.Combine(temp, "data"), "--config-dir", config])
+            string[] app = ["dotnet", RepoPaths.AppDll, "--headless", "--no-devserver", "--data-dir", Path.Combine(temp, "data"), "--config-dir", config];
+            // A test run started as a background job ignores SIGINT, and a child inherits that (the
+            // app rightly keeps ignoring it); give the child the default back, as a terminal would.
+            if (IgnoredHere(signal)) app = ["env", "--default-signal=" + name, .. app];
+            var psi = new ProcessStartInfo(app[0], app[1..])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
