@@ -5,9 +5,10 @@ using Velmora.Engine.Diagnostics;
 namespace Velmora.App;
 
 /// <summary>
-/// Ctrl+C and a termination signal end the run as closing the window does: the main loop sees the
-/// request after its frame, raises the quit notice, saves the store and closes the connection. A
-/// second signal while that is still running ends the process at once, for a quit that hangs.
+/// Ctrl+C and a termination signal end the run as the back key or closing the window does: the
+/// main loop sees the request after its frame, then the runtime raises the quit notice and saves
+/// the store, and the development server stops. A second signal while that is still running ends
+/// the process at once, for a quit that hangs.
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
