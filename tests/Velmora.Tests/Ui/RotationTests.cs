@@ -117,15 +117,11 @@ public class TurnedDrawingTests
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
     public TurnedDrawingTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Turned_bar_and_text_and_slanted_text_reach_the_screen()
     {
         var problem = TestDisplay.Ensure();
-        if (problem != null)
-        {
-            _output.WriteLine("SKIPPED: " + problem);
-            return;
-        }
+        Skip.If(problem != null, problem);
         using var log = new Velmora.Tests.Support.TestLog(_output);
         var runtime = new Velmora.Engine.Core.Runtime();
         var root = UiObjects.Create("TurnCanvas");
@@ -152,8 +148,7 @@ public class TurnedDrawingTests
         italic.Value = "Düz yazı, <i>eğik yazı ĞÜŞİÖÇ</i>, yine düz";
         italic.FontSize = 30;
         italic.Alignment = TextAnchor.MiddleCenter;
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-turned.png");
-        if (File.Exists(path)) File.Delete(path);
+        var path = Path.Combine(Velmora.Tests.Support.RepoPaths.ArtifactDir, "ui-turned.png");
         var host = new Velmora.Engine.RaylibHost.RaylibHost(runtime, new Velmora.Engine.RaylibHost.RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
         _output.WriteLine("Screenshot: " + path);

@@ -66,21 +66,16 @@ public class ScreenshotTests
         return w;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Service_window_draws_readably_with_turkish_text()
     {
         var problem = TestDisplay.Ensure();
-        if (problem != null)
-        {
-            _output.WriteLine("SKIPPED: " + problem);
-            return;
-        }
+        Skip.If(problem != null, problem);
         VelmoraWindowStack.ResetForTests();
         using var log = new TestLog(_output);
         var runtime = new Runtime();
         BuildWindow();
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-service-window.png");
-        if (File.Exists(path)) File.Delete(path);
+        var path = Path.Combine(RepoPaths.ArtifactDir, "ui-service-window.png");
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
         Assert.True(File.Exists(path));
@@ -101,15 +96,11 @@ public class ScreenshotTests
         VelmoraWindowStack.ResetForTests();
     }
 
-    [Fact]
+    [SkippableFact]
     public void Hud_keys_show_every_glyph_and_the_classic_skin()
     {
         var problem = TestDisplay.Ensure();
-        if (problem != null)
-        {
-            _output.WriteLine("SKIPPED: " + problem);
-            return;
-        }
+        Skip.If(problem != null, problem);
         using var log = new TestLog(_output);
         var runtime = new Runtime();
         var root = UiObjects.Create("GlyphCanvas");
@@ -137,9 +128,10 @@ public class ScreenshotTests
             rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 500), new Vector2(i < 2 ? 180 : 150, i == 0 ? 180 : 48));
             VelmoraClassicSkin.Paint(rt.SceneObject.AddComponent<Image>(), arts[i]);
         }
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-hud-glyphs.png");
+        var path = Path.Combine(RepoPaths.ArtifactDir, "ui-hud-glyphs.png");
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
+        _output.WriteLine("Screenshot: " + path);
         var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;
         // The centre of the close glyph's key is light ink, not the bronze key behind it.
         var ink = png.GetPixel(40 + 3 * 150 + 60, 40 + 2 * 150 + 60);
