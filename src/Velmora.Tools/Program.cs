@@ -10,6 +10,7 @@ public static class Program
         root.Subcommands.Add(BundleCommands.Create());
         root.Subcommands.Add(DemoCommands.Create());
         root.Subcommands.Add(EffectsCommands.Create());
+        root.Subcommands.Add(MapsCommands.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -76,7 +76,7 @@ public sealed class EffectScriptReader
         FieldOrNull(line, k) ?? throw new EffectScriptException(lineIndex + 1, $"field {k} is missing");
 
     /// <summary>Whole millionths; a decimal point only marks digit groups. Null when the text is no number.</summary>
-    internal static float? ReadDecimal(string text, out bool unusualPoint)
+    public static float? ReadDecimal(string text, out bool unusualPoint)
     {
         unusualPoint = false;
         var s = text.AsSpan().Trim();
