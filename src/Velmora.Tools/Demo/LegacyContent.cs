@@ -122,7 +122,7 @@ public static class LegacyContent
         if (rate <= 0 && burst > 0) rate = burst / MathF.Max(0.05f, p.cycleLength);
         p.maxEmissionCount = (int)MathF.Ceiling(rate * lifetime * 1.5f) + 4;
         var shape = t.TryGetProperty("shape", out var sh) ? sh.GetString() : "cone";
-        (p.emitterShape, p.emitterEmitFromEdgeFlag) = shape switch { "sphere" => (1, 0), "circle" => (3, 1), "box" => (2, 0), _ => (0, 0) };
+        (p.emitterShape, p.emitterEmitFromEdgeFlag) = shape switch { "sphere" or "cone" => (1, 0), "circle" => (3, 1), "box" => (2, 0), _ => (0, 0) };
         p.emittingRadius = M(radius * u);
         p.emittingSize = shape == "box" ? new Vector3(M(0.6 * u), M(0.2 * u), M(0.6 * u)) : Vector3.Zero;
         if (name == "level_up")
@@ -133,9 +133,11 @@ public static class LegacyContent
             p.timeEventPosition.TryAdd(0, Vector3.Zero);
             p.timeEventPosition.TryAdd(M(1.5), new Vector3(0, M(1.2 * u), 0));
         }
+        // Up is the emitter's -Y in the scripts; a fanned-out emitter lies tilted on its side, where up is its -Z.
+        var tilted = style.Item1 is 4 or 5;
         p.timeEventEmittingDirectionX.TryAdd(0, 0);
-        p.timeEventEmittingDirectionY.TryAdd(0, -1);
-        p.timeEventEmittingDirectionZ.TryAdd(0, 0);
+        p.timeEventEmittingDirectionY.TryAdd(0, tilted ? 0 : -1);
+        p.timeEventEmittingDirectionZ.TryAdd(0, tilted ? -1 : 0);
         p.timeEventEmittingVelocity.TryAdd(0, M(Mean(t, "speed", 1) * u * 2));
         p.timeEventEmissionCountPerSecond.TryAdd(0, M(rate));
         p.timeEventLifeTime.TryAdd(0, M(lifetime));
