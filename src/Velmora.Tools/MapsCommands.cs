@@ -16,7 +16,8 @@ internal static class MapsCommands
         var content = new Option<DirectoryInfo?>("--content") { Description = "Folder with the demo bundles whose templates the objects use (generated when absent)." };
         var shot = new Option<FileInfo?>("--screenshot") { Description = "Save the window as PNG after --frames frames and exit." };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot.", DefaultValueFactory = _ => 0 };
-        var import = new Command("import", "Show the legacy maps in a window, or write one as a bundle.") { root, map, bundle, content, shot, frames };
+        var select = new Option<string?>("--select") { Description = "Map to show at start in the window." };
+        var import = new Command("import", "Show the legacy maps in a window, or write one as a bundle.") { root, map, bundle, content, shot, frames, select };
         import.SetAction(r => ToolLog.Run(() =>
         {
             var contentDir = r.GetValue(content)?.FullName ?? DemoCommands.DefaultContent();
@@ -27,7 +28,7 @@ internal static class MapsCommands
                 if (r.GetValue(bundle) is not { } file) { Log.Error("[Maps] --map needs --bundle FILE."); return 1; }
                 return ImportOne(rootDir, name, file.FullName, contentDir);
             }
-            return MapImportWindow.Run(rootDir, contentDir, r.GetValue(shot)?.FullName, r.GetValue(frames));
+            return MapImportWindow.Run(rootDir, contentDir, r.GetValue(shot)?.FullName, r.GetValue(frames), r.GetValue(select));
         }));
         maps.Subcommands.Add(import);
         return maps;
