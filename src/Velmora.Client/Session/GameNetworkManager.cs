@@ -233,7 +233,8 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     /// 4. evaluate a buffered local character add after 0.12 s;
     /// 5. clear all entities when a clear was asked for;
     /// 6. warp watchdog: a map load or warp running more than 30 s starts a clean login;
-    /// 7. stop here when not connected;
+    /// 7. stop here when not connected; when the server closed the link, first dispatch what it
+    ///    framed before closing (in order, within the budget of step 9), then run its disconnect;
     /// 8. reset the immediate-creation count and poll the bundles' finished loads;
     /// 9. dispatch received packets: every one up to the 32nd, then until 10 ms have passed;
     /// 10. create waiting entities within their own budget.
@@ -261,7 +262,12 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
             RecoverFromWarpTimeout();
             return;
         }
-        if (_networkClient == null || !_networkClient.IsConnected) return;
+        if (_networkClient == null) return;
+        if (!_networkClient.IsConnected)
+        {
+            if (_networkClient.HasPacketsOfClosedLink) DispatchPacketsOfClosedLink();
+            return;
+        }
         Entities.PollPendingAssetLoads();
         DispatchQueuedPackets();
         Entities.DrainLiveSpawnQueue();
@@ -276,6 +282,17 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     {
         var client = _networkClient!;
         DispatchWithinBudget(client.PollPacket, () => client.IsConnected);
+    }
+
+    // A server that answers and closes at once (a login key, a refusal) is heard before its
+    // close. A handler that closes silently or connects anew moves the generation: the rest of the
+    // old link is dropped as the transport drops it.
+    private void DispatchPacketsOfClosedLink()
+    {
+        var client = _networkClient!;
+        var generation = client.Generation;
+        DispatchWithinBudget(client.PollPacket, () => client.Generation == generation);
+        client.FlushEvents();
     }
 
     /// <summary>
