@@ -6,7 +6,7 @@ namespace Velmora.Client.Session.Features;
 /// routes the feature's dispatch rows to it and calls <see cref="Reset"/> from
 /// <see cref="GameNetworkManager.ResetSession"/>. Main thread only, like the hub.
 /// </summary>
-public abstract class SessionFeature
+internal abstract class SessionFeature
 {
     protected SessionFeature(GameNetworkManager hub) => Hub = hub;
 
