@@ -43,7 +43,7 @@ public sealed class ServerCloseTests(ITestOutputHelper output)
         h.WaitUntil(() => game.HasPendingConnection, "the connect to the game server");
         Assert.Equal(0xC0FFEEu, h.Hub.LoginKey);
         Assert.Equal(ConnectionState.ConnectingGame, h.State);
-        Assert.DoesNotContain("[Network] Socket disconnected from server.", log.Texts);
+        Assert.False(log.Contains("[Network] Socket disconnected from server."));
     }
 
     [Theory]
