@@ -97,7 +97,7 @@ public sealed class LoginRoadEdgeTests(ITestOutputHelper output)
         h.WaitUntil(() => silent.HasPendingConnection, "the connect to the silent core");
         Assert.True(h.Hub.IsWarpInProgress);
 
-        h.Host.StepSeconds(h.Hub._warpStartedAt + 29.95 - h.Host.Clock.ElapsedSeconds);
+        h.Host.StepSeconds(h.Hub.WarpStartedAt + 29.95 - h.Host.Clock.ElapsedSeconds);
         Assert.Empty(statuses);
         h.Host.StepSeconds(0.1);
         Assert.Equal(new[] { "Işınlanma zaman aşımına uğradı; bağlantı güvenli biçimde yenileniyor...", "Sunucuya bağlanılıyor..." }, statuses);
