@@ -160,6 +160,15 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         VelmoraNotificationBridge.EnsureInstance();
     }
 
+    // The app's quit (window closed, Ctrl+C, SIGTERM) ends the link at once instead of leaving the
+    // socket to the process exit, so the server frees the character without waiting for a time-out.
+    protected override void OnApplicationQuit()
+    {
+        if (!Hubs.Is(this) || _networkClient == null) return;
+        ConnectionSession.SetState(ConnectionState.Disconnected);
+        _networkClient.Disconnect(true);
+    }
+
     protected override void OnDestroy()
     {
         if (!Hubs.Is(this)) return;

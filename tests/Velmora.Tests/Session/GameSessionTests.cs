@@ -45,6 +45,19 @@ public sealed class GameSessionTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Quitting_the_app_closes_the_game_link_without_a_reconnect()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h);
+        h.Host.Runtime.Quit();
+        Assert.False(h.Hub.IsConnected);
+        h.RunFor(0.5);
+        Assert.Equal(ConnectionState.Disconnected, h.State);
+        Assert.False(h.Hub.IsConnected);
+    }
+
+    [Fact]
     public async Task A_link_cut_in_the_world_reconnects_and_enters_the_same_character()
     {
         using var log = new TestLog(output).AllowError("[Network] LOGIN FAILED! Status: ALREADY");
