@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The road's side branches: refused creations and deletions, slot redirects, the warp watchdog, a held account.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class LoginRoadEdgeTests(ITestOutputHelper output)
 {

@@ -1,4 +1,5 @@
 using System.Net;
+using Velmora.Tests.Support;
 using System.Net.Sockets;
 using Velmora.Client;
 using Velmora.Client.Session;
@@ -9,6 +10,7 @@ using Velmora.Engine.Hosting;
 namespace Velmora.Tests.Session;
 
 /// <summary>Which session state each reset scope forgets.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class SessionResetTests
 {

@@ -17,6 +17,7 @@ internal static class TestDisplay
     public static string? Ensure() => XDisplay.Display == null ? XDisplay.Reason : null;
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(VelmoraWindowStack))]
 public class ScreenshotTests
 {
