@@ -44,9 +44,6 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
     /// <summary>Puts the built-in map table back (tests share the static table).</summary>
     internal static void ResetMapTableForTests() => AllMaps = BuiltInMaps;
 
-    private Features.MapFeature? _map;
-    internal Features.MapFeature Map => _map ??= new Features.MapFeature(this);
-
     public int CurrentMapIndex { get => Map.CurrentMapIndex; set => Map.CurrentMapIndex = value; }
     public string CurrentMapName { get => Map.CurrentMapName; set => Map.CurrentMapName = value ?? ""; }
 
@@ -140,11 +137,9 @@ public sealed partial class GameNetworkManager
         _isSampleSceneActive = false;
         _isLoadingMapScene = false;
         _warpPendingUntilSpawn = false;
-        _deferEntitySpawns = false;
+        Entities.DeferEntitySpawns = false;
         _hasEnteredWorldOnce = false;
         _loadedSceneMapIndex = -1;
-        _deferredSpawnQueue.Clear();
-        _deferredSpawnSet.Clear();
-        _liveSpawnQueue.Clear();
+        Entities.ClearSpawnQueues();
     }
 }

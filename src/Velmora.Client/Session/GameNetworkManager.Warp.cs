@@ -116,12 +116,12 @@ public sealed partial class GameNetworkManager
         _directEnterAfterWarp = true;
         _warpPendingUntilSpawn = true;
         _warpStartedAt = Now;
-        DeferAndClearSpawnQueues();
+        Entities.DeferAndClearSpawnQueues();
         _pendingWarpGamePort = newPort;
         _pendingEnterGame = true;
         _pendingMapSceneLoad = true;
         ResetSession(SessionResetScope.Warp);
-        ForgetLocalPlayerObject();
+        Entities.ForgetLocalPlayerObject();
         CancelInvoke("ConnectToGameServer");
         CancelInvoke("ReconnectAfterWarp");
         _networkClient!.Disconnect(true);
@@ -145,10 +145,9 @@ public sealed partial class GameNetworkManager
         _warpPendingUntilSpawn = false;
         _pendingMapSceneLoad = false;
         _pendingEnterGame = false;
-        _deferEntitySpawns = false;
         _warpStartedAt = -1;
-        DeferAndClearSpawnQueues();
-        _deferEntitySpawns = false;
+        Entities.DeferAndClearSpawnQueues();
+        Entities.DeferEntitySpawns = false;
         VelmoraLoadingOverlay.Instance?.Hide(0.15f);
         OnStatusMessageEvent?.Invoke("Işınlanma zaman aşımına uğradı; bağlantı güvenli biçimde yenileniyor...");
         ConnectAndLogin();

@@ -1,8 +1,10 @@
 using Velmora.Client.Data;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Data;
 
 /// <summary>Lookups over a small hand-made patch folder, without packaged fallbacks.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class CatalogLookupTests : IDisposable
 {

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class FontAndScreenshotTests(ITestOutputHelper output)
 {
     [Fact]
@@ -14,7 +15,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
     {
         var font = SystemFonts.Regular;
         Assert.NotNull(font);
-        Assert.Empty(font.MissingGlyphs(LoginScene.ConnectingText + FontCharset.TurkishLetters));
+        Assert.Empty(font.MissingGlyphs(LoginScene.StatusText + FontCharset.TurkishLetters));
         Assert.All(FontCharset.Required, cp => Assert.True(font.HasGlyph(cp), $"U+{cp:X4} missing"));
         // Layout relies on these widths: wider letters measure wider, spacing adds per gap.
         Assert.True(font.MeasureWidth("WWW", 20) > font.MeasureWidth("iii", 20));
@@ -27,7 +28,6 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         var display = XDisplay.Display;
         Skip.If(display == null, XDisplay.Reason);
         var shot = Path.Combine(RepoPaths.ArtifactDir, "login.png");
-        File.Delete(shot);
         var temp = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet",
             [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "8", "--screenshot", shot,
@@ -44,14 +44,16 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
         output.WriteLine(stdout.Result + stderr.Result);
+        output.WriteLine("Screenshot: " + shot);
         Assert.Equal(0, p.ExitCode);
 
         var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
         Assert.Equal(1280, img.Width);
         var background = img.GetPixel(0, 0);
         var font = SystemFonts.Regular!;
-        var w = font.MeasureWidth(LoginScene.ConnectingText, 36f);
-        var text = new RectF(640 - w / 2, 360 - 18, w, 36);
+        var w = font.MeasureWidth(LoginScene.StatusText, LoginScene.StatusSize);
+        Assert.True(w < 1200, $"the line is {w} px wide");
+        var text = new RectF(640 - w / 2, 360 - LoginScene.StatusSize / 2, w, LoginScene.StatusSize);
         int inside = 0, outside = 0;
         for (var y = 0; y < img.Height; y++)
             for (var x = 0; x < img.Width; x++)
@@ -67,6 +69,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
 }
 
 /// <summary>The Login scene boots the session hub, whose instance the hub's own tests share.</summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection("GameNetworkManager")]
 public class LoginSceneTests
 {
@@ -76,13 +79,25 @@ public class LoginSceneTests
         var host = new HeadlessHost();
         Velmora.Client.VelmoraGame.Boot(host.Runtime);
         host.Step(2);
-        Assert.Contains(LoginScene.ConnectingText, host.DrawList.Texts);
+        Assert.Contains(LoginScene.StatusText, host.DrawList.Texts);
         host.Input.KeysHeld.Add(Velmora.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.True(host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void An_escape_tap_shorter_than_a_frame_quits()
+    {
+        var host = new HeadlessHost();
+        Velmora.Client.VelmoraGame.Boot(host.Runtime);
+        host.Step(2);
+        host.Input.Tap(Velmora.Engine.Input.Key.Escape);
         host.Step();
         Assert.True(host.Runtime.QuitRequested);
     }
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class MissingGlyphTests
 {
     [Fact]

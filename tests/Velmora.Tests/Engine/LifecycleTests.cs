@@ -1,9 +1,11 @@
 using System.Collections;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class LifecycleTests
 {
     /// <summary>Writes every lifecycle call into a shared journal.</summary>

@@ -9,6 +9,7 @@ using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Assets;
 using Velmora.Tests.Data;
+using Velmora.Tests.Support;
 using H = Velmora.Client.Session.GameNetworkManager;
 
 namespace Velmora.Tests.Session;
@@ -18,6 +19,7 @@ namespace Velmora.Tests.Session;
 /// hands and weapon sizes, the mount and its fire ring, height and feet.
 /// </summary>
 [Collection("OrvaneDatabase")]
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class CharacterAssemblyTests : IDisposable
 {
     private readonly TempPatch _patch = new();

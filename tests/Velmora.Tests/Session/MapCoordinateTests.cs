@@ -10,6 +10,7 @@ namespace Velmora.Tests.Session;
 
 /// <summary>The map table, map selection and every conversion of the current map.</summary>
 [Collection("GameNetworkManager")]
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class MapCoordinateTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
@@ -177,19 +178,8 @@ public sealed class MapCoordinateTests : IDisposable
     [Fact]
     public void Npc_positions_keep_npcs_and_portals_inside_the_map_and_stop_at_the_bytes_there_are()
     {
-        static byte[] Entry(byte type, string name, int x, int y)
-        {
-            var w = new WireWriter();
-            w.U8(type); w.Text(name, 25); w.I32(x); w.I32(y);
-            return w.ToArray();
-        }
-        var body = new List<byte>();
-        body.AddRange(BitConverter.GetBytes((ushort)0));
-        body.AddRange(BitConverter.GetBytes((ushort)5));
-        body.AddRange(Entry(1, "Demirci", 51200, 64000));
-        body.AddRange(Entry(0, "Kurt", 100, 100));
-        body.AddRange(Entry(3, "Kapi", 4 * 25600, 10));
-        _hub.ProcessIncomingPacket(115, body.ToArray());
+        var packet = ServerPackets.NpcPositions([(1, "Demirci", 51200, 64000), (0, "Kurt", 100, 100), (3, "Kapi", 4 * 25600, 10)], declaredCount: 5);
+        _hub.ProcessIncomingPacket(packet[0], packet[1..]);
         var blip = Assert.Single(_hub.AtlasLocations);
         Assert.Equal("Demirci", blip.Name);
         Assert.Equal(new Vector2(0.5f, 0.5f), blip.Position);

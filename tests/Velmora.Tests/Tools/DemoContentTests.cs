@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Tools;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-demo-" + Guid.NewGuid().ToString("N"));

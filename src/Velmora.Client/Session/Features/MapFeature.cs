@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmora.Client.Data;
-using Velmora.Client.Net;
 using Velmora.Engine.Diagnostics;
 using static Velmora.Client.Session.GameNetworkManager;
 
@@ -14,14 +13,15 @@ namespace Velmora.Client.Session.Features;
 /// coordinates, walkability cells, minimap fractions and angles. Conversions read the state at
 /// the moment of the call. Main thread only.
 /// </summary>
-internal sealed class MapFeature
+internal sealed class MapFeature : SessionFeature
 {
     public const int BlockUnits = 25600;
     public const int CellsPerBlock = 256;
 
-    private readonly GameNetworkManager _hub;
+    internal MapFeature(GameNetworkManager hub) : base(hub) { }
 
-    internal MapFeature(GameNetworkManager hub) => _hub = hub;
+    /// <summary>The current map survives every reset: only a map change or a new measurement moves it.</summary>
+    internal override void Reset(SessionResetScope scope) { }
 
     // ---- Current map (starts as map 41; a session reset does not restore it) -----------------
 
@@ -34,8 +34,6 @@ internal sealed class MapFeature
     internal int _sceneWarpgateCacheHandle = -1;
     private bool _warnedReversedZ;
 
-    public readonly List<MinimapBlip> AtlasLocations = new();
-
     public int BaseX => _currentBaseX;
     public int BaseY => _currentBaseY;
     public (float MinX, float MaxX, float MinZ, float MaxZ) TerrainBounds => (_terrainMinX, _terrainMaxX, _terrainMinZ, _terrainMaxZ);
@@ -47,8 +45,8 @@ internal sealed class MapFeature
         _terrainMinZ = minZ; _terrainMaxZ = maxZ;
     }
 
-    private float SpanX => Math.Max(_currentSizeX, 1) * (float)BlockUnits;
-    private float SpanY => Math.Max(_currentSizeY, 1) * (float)BlockUnits;
+    internal float SpanX => Math.Max(_currentSizeX, 1) * (float)BlockUnits;
+    internal float SpanY => Math.Max(_currentSizeY, 1) * (float)BlockUnits;
     private float WidthX => MathF.Max(_terrainMaxX - _terrainMinX, 1f);
     private float WidthZ => MathF.Max(_terrainMaxZ - _terrainMinZ, 1f);
 
@@ -138,9 +136,9 @@ internal sealed class MapFeature
                 m.MapIndex, m.Name, m.BaseX, m.BaseY, m.SizeX, m.SizeY));
             if (m.MapIndex != previous)
             {
-                AtlasLocations.Clear();
+                Hub.Entities.ClearAtlasLocations();
                 _sceneWarpgateCacheHandle = -1;
-                _hub.RaiseMapChanged(m.MapIndex, m.Name);
+                Hub.RaiseMapChanged(m.MapIndex, m.Name);
             }
             return;
         }
@@ -235,27 +233,6 @@ internal sealed class MapFeature
         catch (Exception ex)
         {
             Log.Warning("[Network] Failed loading patched map_config.json: " + ex.Message);
-        }
-    }
-
-    // ---- NPC and portal markers ----------------------------------------------------------------
-
-    public void HandleNpcPositionPacket(PacketReader reader)
-    {
-        if (reader.Remaining < 4) return;
-        reader.ReadUInt16();
-        var count = reader.ReadUInt16();
-        AtlasLocations.Clear();
-        var sx = SpanX; var sy = SpanY;
-        for (var i = 0; i < count; i++)
-        {
-            if (reader.Remaining < 34) break;
-            var type = reader.ReadByte();
-            var name = reader.ReadFixedString(25);
-            var x = reader.ReadInt32();
-            var y = reader.ReadInt32();
-            if (type is not (1 or 3) || x < 0 || y < 0 || x >= sx || y >= sy) continue;
-            AtlasLocations.Add(new MinimapBlip(new Vector2(x / sx, y / sy), type, false, false, 0, name));
         }
     }
 }
