@@ -617,6 +617,12 @@ internal sealed partial class EntityFeature
         }
     }
 
+    public void StopStagedSpawn()
+    {
+        if (_stagedSpawnRoutine != null) Hub.StopRoutine(_stagedSpawnRoutine);
+        _stagedSpawnRoutine = null;
+    }
+
     /// <summary>Stops a running staged spawn and starts it again (every map load ends with one).</summary>
     public void RestartStagedSpawn()
     {

@@ -143,6 +143,11 @@ internal sealed partial class MapFeature
     {
         if (scene.Name == LoginScene.Name)
         {
+            // A load still running would go on to prepare the lobby as a map: it ends here.
+            if (_asyncMapLoadRoutine != null) Hub.StopRoutine(_asyncMapLoadRoutine);
+            _asyncMapLoadRoutine = null;
+            Hub.Entities.StopStagedSpawn();
+            Hub._warpStartedAt = -1;
             Hub._isSampleSceneActive = false;
             Hub._isLoadingMapScene = false;
             Hub._warpPendingUntilSpawn = false;
