@@ -118,4 +118,7 @@ public sealed partial class GameNetworkManager
         _deferredSpawnSet.Clear();
         _liveSpawnQueue.Clear();
     }
+
+    /// <summary>Applies the patch folder's map table override; the map table has none to apply yet.</summary>
+    public void LoadPatchedMapConfig() { }
 }
