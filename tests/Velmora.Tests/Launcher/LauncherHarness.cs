@@ -23,7 +23,15 @@ public sealed class LauncherHarness : IAsyncDisposable
     public const string MapBundlePath = "bundles/windows/map_41.bundle";
     public const int MapBundleSize = 64 * 1024;
 
+    public static readonly byte[] MapBundleBytes = MakeBytes();
     private static readonly string ContentDir = MakeContent();
+
+    private static byte[] MakeBytes()
+    {
+        var bytes = new byte[MapBundleSize];
+        new Random(41).NextBytes(bytes);
+        return bytes;
+    }
     private readonly bool _ownsClientDir;
 
     /// <param name="clientDir">The client's data folder; a new one when null (deleted at the end).</param>
@@ -115,9 +123,7 @@ public sealed class LauncherHarness : IAsyncDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "velmora-launcher-content-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        var bytes = new byte[MapBundleSize];
-        new Random(41).NextBytes(bytes);
-        File.WriteAllBytes(Path.Combine(dir, "map_41.bundle"), bytes);
+        File.WriteAllBytes(Path.Combine(dir, "map_41.bundle"), MapBundleBytes);
         return dir;
     }
 }
