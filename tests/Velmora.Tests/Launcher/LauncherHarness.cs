@@ -37,7 +37,8 @@ public sealed class LauncherHarness : IAsyncDisposable
     /// <param name="clientDir">The client's data folder; a new one when null (deleted at the end).</param>
     /// <param name="withServer">False: nothing listens on the patch port (server down).</param>
     /// <param name="configure">Runs on the patch server before the client boots (faults, files, package offer).</param>
-    public LauncherHarness(string? clientDir = null, bool withServer = true, Action<PatchServer>? configure = null, IVelmoraApkFileProvider? installer = null)
+    public LauncherHarness(string? clientDir = null, bool withServer = true, Action<PatchServer>? configure = null, IVelmoraApkFileProvider? installer = null,
+        Action<MemoryKeyValueStore>? preBoot = null, DateTime? utcStart = null)
     {
         _ownsClientDir = clientDir == null;
         ClientDir = clientDir ?? Path.Combine(Path.GetTempPath(), "velmora-launcher-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +66,8 @@ public sealed class LauncherHarness : IAsyncDisposable
         Store.SetString(GameNetworkManager.PrefServerIp, "127.0.0.1");
         Store.SetInt(GameNetworkManager.PrefPatchPort, patchPort);
         Store.SetInt(GameNetworkManager.PrefAuthPort, Server?.AuthPort ?? 1);
-        Host = new HeadlessHost(new HeadlessOptions { Store = Store, Paths = AppPaths.ForTests(ClientDir) });
+        preBoot?.Invoke(Store);
+        Host = new HeadlessHost(new HeadlessOptions { Store = Store, Paths = AppPaths.ForTests(ClientDir), UtcStart = utcStart });
         Ui = new UiDriver(Host);
         VelmoraGame.Boot(Host.Runtime);
         Host.Step();
