@@ -38,7 +38,7 @@ public sealed class LauncherHarness : IAsyncDisposable
     /// <param name="withServer">False: nothing listens on the patch port (server down).</param>
     /// <param name="configure">Runs on the patch server before the client boots (faults, files, package offer).</param>
     public LauncherHarness(string? clientDir = null, bool withServer = true, Action<PatchServer>? configure = null, IVelmoraApkFileProvider? installer = null,
-        Action<MemoryKeyValueStore>? preBoot = null, DateTime? utcStart = null)
+        Action<MemoryKeyValueStore>? preBoot = null, DateTime? utcStart = null, bool notifierSet = false)
     {
         _ownsClientDir = clientDir == null;
         ClientDir = clientDir ?? Path.Combine(Path.GetTempPath(), "velmora-launcher-" + Guid.NewGuid().ToString("N"));
@@ -46,6 +46,7 @@ public sealed class LauncherHarness : IAsyncDisposable
         VelmoraAssetManager.IsMobileOverride = null;
         VelmoraLauncherOverlay.ResetStaticsForTests();
         VelmoraLauncherOverlay.ApkFileProvider = installer ?? new DesktopApkFileProvider();
+        if (!notifierSet) VelmoraNotificationBridge.NotifierFactory = () => new EventsFeedTests.FakeNotifier();
         int patchPort;
         if (withServer)
         {
