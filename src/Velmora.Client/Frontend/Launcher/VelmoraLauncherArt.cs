@@ -150,8 +150,10 @@ public static class VelmoraLauncherArt
             return col;
         });
         c.Fill(p => Circle(p, moon, 22f), new Color(0.93f, 0.98f, 0.9f, 0.95f));
-        // Soft maria so the moon is not a flat disc.
-        c.Fill(p => Circle(p, moon, 22f), p => new Color(0.55f, 0.7f, 0.64f, Math.Clamp((Fbm(p.X / 6f, p.Y / 6f) - 0.5f) * 0.9f, 0, 0.3f)));
+        // A darker limb and two soft maria, so the moon is not a flat disc.
+        c.Fill(p => Circle(p, moon, 22f), p => new Color(0.5f, 0.66f, 0.6f, 0.35f * MathF.Pow((p - moon).Length() / 22f, 3)));
+        c.Fill(p => Circle(p, moon + new Vector2(-6, -5), 7f), new Color(0.62f, 0.76f, 0.7f, 0.22f));
+        c.Fill(p => Circle(p, moon + new Vector2(7, 6), 5f), new Color(0.62f, 0.76f, 0.7f, 0.18f));
         // Cloud bands over the moon.
         c.Shade(p =>
         {
