@@ -129,8 +129,17 @@ public sealed class LauncherRunTests(ITestOutputHelper output)
         Assert.False(h.Host.Runtime.QuitRequested);
         h.Ui.Click("Btn_SunucuIP");
         var input = h.Ui.Get<Velmora.Engine.Ui.InputField>("IpInput");
-        input.Value = "not a host name";
+        Assert.Equal("127.0.0.1", input.Value);
+        // A blank address is ignored; Enter in the field saves like the button.
+        input.Value = "   ";
         h.Ui.Click("Btn_ApplyIp");
+        Assert.True(l.IsAddressModalOpen);
+        h.Ui.Click("IpInput");
+        input.Value = "not a host name";
+        h.Host.Input.KeysHeld.Add(Velmora.Engine.Input.Key.Enter);
+        h.Host.Step();
+        h.Host.Input.KeysHeld.Clear();
+        h.Host.Step();
         Assert.False(l.IsAddressModalOpen);
         Assert.Equal("not a host name", h.Store.GetString(Velmora.Client.Session.GameNetworkManager.PrefServerIp, ""));
         h.WaitSettled();
