@@ -142,14 +142,18 @@ public sealed class PackageUpdaterTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(300, true)]
-    [InlineData(301, false)]
-    public async Task A_pending_install_resumes_after_a_restart_within_300_seconds(int age, bool resumes)
+    [InlineData(300, true, "apk")]
+    [InlineData(301, false, "apk")]
+    [InlineData(10, false, "outside the apk folder")]
+    [InlineData(10, false, "not a package name")]
+    [InlineData(10, false, "no stored digest")]
+    public async Task A_pending_install_resumes_after_a_restart_within_300_seconds(int age, bool resumes, string where)
     {
         var dir = Path.Combine(Path.GetTempPath(), "velmora-pending-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var apk = Path.Combine(dir, "data", "VelmoraPatch", "apk", L.ApkFileName("2.0.0", 200));
+            var folder = Path.Combine(dir, "data", "VelmoraPatch", where == "outside the apk folder" ? "data" : "apk");
+            var apk = Path.Combine(folder, where == "not a package name" ? "tool.sh" : L.ApkFileName("2.0.0", 200));
             Directory.CreateDirectory(Path.GetDirectoryName(apk)!);
             File.WriteAllBytes(apk, [1, 2, 3]);
             var fake = new FakeInstaller { CanRequest = true };
@@ -159,7 +163,7 @@ public sealed class PackageUpdaterTests(ITestOutputHelper output)
             {
                 store.SetString(L.PrefPendingApkPath, apk);
                 store.SetString(L.PrefPendingApkTs, (now - age).ToString(CultureInfo.InvariantCulture));
-                store.SetString(L.PrefPendingApkSha, PatchServer.Sha256Hex([1, 2, 3]));
+                if (where != "no stored digest") store.SetString(L.PrefPendingApkSha, PatchServer.Sha256Hex([1, 2, 3]));
             });
             h.WaitUntil(() => h.Settled && (h.Launcher.StatusLine.Length > 0 && h.Launcher.StatusLine != "Sunucuya bağlanılıyor..."), "the start");
             Assert.Equal(resumes ? 1 : 0, fake.Installs.Count);
