@@ -116,4 +116,7 @@ public sealed partial class GameNetworkManager
         _loadedSceneMapIndex = -1;
         Entities.ClearSpawnQueues();
     }
+
+    /// <summary>Applies the patch folder's map table override; the map table has none to apply yet.</summary>
+    public void LoadPatchedMapConfig() { }
 }

@@ -40,6 +40,9 @@ public sealed class DevServerOptions
 
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
+
+    /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
+    public Web.PatchServerOptions? Patch { get; init; }
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
@@ -56,6 +59,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly Queue<SeenPacket> _seen = new();
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
+
+    /// <summary>The patch server and web API, when the options asked for one.</summary>
+    public Web.PatchServer? Patch { get; private set; }
 
     private DevServerHost(DevServerOptions options)
     {
@@ -90,6 +96,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
                 host._channels.Add(new GameChannel(host, ch, port));
             }
+            if (options.Patch != null) host.Patch = Web.PatchServer.Start(options.Patch);
         }
         catch
         {
@@ -141,5 +148,6 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
         foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
+        if (Patch != null) await Patch.DisposeAsync().ConfigureAwait(false);
     }
 }
