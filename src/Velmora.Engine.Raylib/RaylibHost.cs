@@ -105,6 +105,9 @@ public sealed class RaylibHost
                 _runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; _runtime.NotifyFocus(focused); }
+                // Minimising is the desktop's "app in the background".
+                var minimised = Raylib.IsWindowMinimized();
+                if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
                 ReadInput();
                 _runtime.Frame();
                 _runtime.BuildDrawList(_drawList);

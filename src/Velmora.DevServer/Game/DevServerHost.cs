@@ -46,6 +46,9 @@ public sealed class DevServerOptions
 
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
+
+    /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
+    public Web.PatchServerOptions? Patch { get; init; }
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
@@ -62,6 +65,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly Queue<SeenPacket> _seen = new();
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
+
+    /// <summary>The patch server and web API, when the options asked for one.</summary>
+    public Web.PatchServer? Patch { get; private set; }
 
     private DevServerHost(DevServerOptions options)
     {
@@ -96,6 +102,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
                 host._channels.Add(new GameChannel(host, ch, port));
             }
+            if (options.Patch != null) host.Patch = Web.PatchServer.Start(options.Patch);
         }
         catch
         {
@@ -147,5 +154,6 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
         foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
+        if (Patch != null) await Patch.DisposeAsync().ConfigureAwait(false);
     }
 }

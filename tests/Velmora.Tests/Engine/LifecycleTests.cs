@@ -62,7 +62,7 @@ public class LifecycleTests
     [Fact]
     public void Awake_runs_inside_the_add_call_and_waits_for_activation_on_an_inactive_object()
     {
-        var host = new HeadlessHost();
+        _ = new HeadlessHost();
         var journal = new List<string>();
         var o = new SceneObject("a");
         o.SetActive(false);

@@ -155,7 +155,7 @@ public class SceneTests
     [Fact]
     public void Parenting_keeps_the_world_pose_when_asked()
     {
-        var host = new HeadlessHost();
+        _ = new HeadlessHost();
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);

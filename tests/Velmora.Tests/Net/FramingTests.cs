@@ -1,4 +1,3 @@
-using Velmora.Client.Net;
 using Velmora.DevServer.Protocol;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;

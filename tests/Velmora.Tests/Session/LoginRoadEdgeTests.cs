@@ -1,5 +1,3 @@
-using Velmora.Client.Frontend;
-using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.DevServer.Auth;
 using Velmora.DevServer.Game;

@@ -21,15 +21,6 @@ public sealed class SessionResetTests
         return GameNetworkManager.Instance!;
     }
 
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     // The session a player has in the world, told by the server's packets.
     private static void Fill(GameNetworkManager hub)
     {
@@ -54,7 +45,8 @@ public sealed class SessionResetTests
         // The link dropped before the enter button: the slot waits for the automatic re-login,
         // which goes nowhere here.
         hub.serverIP = "127.0.0.1";
-        hub.authPort = ClosedPort();
+        using var closed = new RefusingPort();
+        hub.authPort = closed.Port;
         hub.SendCharacterSelect(2, true, false);
         hub.SendEnterGame();
         hub.PushLocalSystemNotice("kalıcı satır");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Engine.Assets;
-using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Support;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
