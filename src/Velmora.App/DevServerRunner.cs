@@ -28,6 +28,7 @@ internal sealed class DevServerRunner : IDisposable
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
                 PingIntervalSeconds = 20,
+                World = true,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
             });
