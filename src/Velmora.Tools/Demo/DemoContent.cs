@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "2";
+    public const string Version = "4";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -155,6 +155,9 @@ public static class DemoContent
             var comp = new JsonObject { ["type"] = "Model", ["path"] = model };
             if (controller != null) comp["controller"] = controller;
             var node = new JsonObject { ["name"] = name, ["components"] = new JsonArray(comp) };
+            // Catalog models are drawn at their own size: made for 1.8 m people, they shrink to the 1.02 m world.
+            if (!path.StartsWith("weapontemplates/", StringComparison.Ordinal) && !path.Contains("/sk_", StringComparison.Ordinal) && !path.Contains("/hair/", StringComparison.Ordinal))
+                scale *= PropScale;
             if (scale != 1f) node["scale"] = V(new Vector3(scale));
             files[path + ".prefab.json"] = Utf8(node.ToJsonString());
         }
@@ -165,7 +168,7 @@ public static class DemoContent
             foreach (var (name, model) in creatures)
                 Alias($"catalog/mobs/{name}_{a}", $"{name}_{a}", $"/monsters/{model}.glb", monster, 1f + 0.04f * a);
         foreach (var (name, model) in new[] { ("npc_smith", "villager"), ("npc_merchant", "merchant"), ("npc_storage", "villager"), ("npc_sage", "merchant"), ("npc_fisher", "villager"), ("npc_guard", "guard") })
-            Alias("catalog/npcs/" + name, name, $"/npc/{model}.glb", monster);
+            Alias("catalog/npcs/" + name, name, $"/npc/{model}.glb", "/controllers/WarriorM.controller.json");
         foreach (var name in new[] { "boss_rock_serpent", "boss_ash_drake_e" }) Alias("catalog/mobs/" + name, name, "/monsters/bear.glb", monster, 1.8f);
         foreach (var vnum in new[] { 20101, 20102, 20103 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
         foreach (var name in new[] { "stone_ash", "stone_mist", "stone_ember" })
@@ -195,6 +198,7 @@ public static class DemoContent
     private static string CreatureTemplate(string name, string model, float radius, float height) => new JsonObject
     {
         ["name"] = name,
+        ["scale"] = V(new Vector3(PropScale)),
         ["components"] = new JsonArray(
             new JsonObject { ["type"] = "Model", ["path"] = model, ["controller"] = "../controllers/Monster.controller.json" },
             new JsonObject { ["type"] = "CapsuleCollider", ["center"] = new JsonArray(0f, MathF.Round(height / 2, 3), 0f), ["radius"] = radius, ["height"] = height }),
