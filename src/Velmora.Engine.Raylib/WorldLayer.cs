@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
@@ -61,6 +60,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
+
+    /// <summary>GPU copies held now: plain meshes, skins and terrains (for tests).</summary>
+    internal (int meshes, int skins, int terrains) Held => (_meshes.Count, _skins.Count, _terrains.Count);
 
     /// <summary>CPU time of the last <see cref="Draw"/> call (posing, uploads and draw submission), in milliseconds.</summary>
     public double LastDrawMilliseconds { get; private set; }

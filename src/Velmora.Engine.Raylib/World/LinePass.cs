@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Velmora.Engine.World3D;
 using EColor = Velmora.Engine.Rendering.Color;
 
 namespace Velmora.Engine.RaylibHost.World;
