@@ -25,6 +25,8 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
 
     public void Prepare(WorldState world, long frame)
     {
+        meshes.BeginFrame(frame);
+        skins.BeginFrame(frame);
         _entries.Clear();
         foreach (var r in world.Renderers)
         {

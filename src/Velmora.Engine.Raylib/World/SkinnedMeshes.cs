@@ -26,11 +26,23 @@ internal sealed class Skin
 /// Poses skinned renderers once a frame (every camera shares the pose): bone matrices for the
 /// skinning program, or posed vertices re-uploaded when the mesh cannot be skinned on the GPU
 /// (no skinning program, too many bones, or a driver that did not take the bone attributes).
-/// Main thread only.
+/// A renderer's skin goes once it has not been posed for <see cref="GpuUse{TKey}.ForgetAfterFrames"/>
+/// frames (destroyed, or hidden for a while). Main thread only.
 /// </summary>
 internal sealed unsafe class SkinnedMeshes : IDisposable
 {
     private readonly Dictionary<SkinnedMeshRenderer, Skin> _skins = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuUse<SkinnedMeshRenderer> _use = new();
+
+    /// <summary>Skins held now.</summary>
+    public int Count => _skins.Count;
+
+    /// <summary>Starts a frame: skins unused for too long are unloaded.</summary>
+    public void BeginFrame(long frame)
+    {
+        foreach (var smr in _use.Stale(frame))
+            if (_skins.Remove(smr, out var gone)) GpuMesh.Unload(gone.Mesh);
+    }
     private Matrix4x4[] _bones = new Matrix4x4[WorldProgram.MaxBones];
 
     /// <summary>Whether new skins are posed in the vertex shader when they can be.</summary>
@@ -41,6 +53,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
     {
         var src = smr.SharedMesh!;
         if (src.IsReleased || src.VertexCount == 0 || src.VertexCount > GpuMesh.MaxVertices) return null;
+        _use.Touch(smr);
         var weights = src.BoneWeights;
         var count = Math.Max(smr.Bones.Length, src.BindPoses?.Length ?? 0);
         if (weights != null && weights.Length != src.VertexCount) weights = null;
@@ -119,5 +132,6 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
     {
         foreach (var s in _skins.Values) GpuMesh.Unload(s.Mesh);
         _skins.Clear();
+        _use.Clear();
     }
 }

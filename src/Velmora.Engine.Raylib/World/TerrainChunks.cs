@@ -9,15 +9,27 @@ namespace Velmora.Engine.RaylibHost.World;
 /// <summary>
 /// Terrains as chunks of at most 17 × 17 samples, coloured by the layer weights with a little
 /// variation: small enough that the ones out of view are skipped and only those near a lamp pay
-/// for its light. Rebuilt when the terrain data changes. Main thread only.
+/// for its light. Rebuilt when the terrain data changes; let go once no camera has drawn the
+/// terrain for <see cref="GpuUse{TKey}.ForgetAfterFrames"/> frames (another map was loaded). Main thread only.
 /// </summary>
 internal sealed class TerrainChunks : IMeshSource, IDisposable
 {
+    private readonly GpuUse<TerrainData> _use = new();
+
     private const int ChunkCells = 16;
 
     private sealed record Chunk(RlMesh Mesh, Vector3 Center, float Radius);
 
     private readonly Dictionary<TerrainData, (List<Chunk> chunks, int version)> _terrains = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Terrains held now.</summary>
+    public int Count => _terrains.Count;
+
+    public void Prepare(WorldState world, long frame)
+    {
+        foreach (var data in _use.Stale(frame))
+            if (_terrains.Remove(data, out var gone)) foreach (var c in gone.chunks) GpuMesh.Unload(c.Mesh);
+    }
 
     /// <summary>The chunks in view; a height field is only ever seen from above, so they cull like closed meshes.</summary>
     public void Collect(in WorldView view, DrawQueue queue)
@@ -29,6 +41,7 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
     private void Collect(Terrain t, in WorldView view, DrawQueue queue)
     {
         var data = t.Data!;
+        _use.Touch(data);
         if (!_terrains.TryGetValue(data, out var entry) || entry.version != data.Version)
         {
             if (entry.chunks != null) foreach (var c in entry.chunks) GpuMesh.Unload(c.Mesh);
@@ -109,5 +122,6 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
     {
         foreach (var (chunks, _) in _terrains.Values) foreach (var c in chunks) GpuMesh.Unload(c.Mesh);
         _terrains.Clear();
+        _use.Clear();
     }
 }
