@@ -28,7 +28,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     private readonly RenderTargets _targets = new();
     private readonly List<Camera> _cameraScratch = new();
 
-    /// <summary>The passes of every camera's view, in drawing order.</summary>
+    /// <summary>The passes of every camera's view, in drawing order. Something new to draw in the world is one more pass here.</summary>
     private readonly IWorldPass[] _passes;
 
     private bool _ready;
