@@ -61,8 +61,8 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
 
-    /// <summary>GPU copies held now: plain meshes, skins and terrains (for tests).</summary>
-    internal (int meshes, int skins, int terrains) Held => (_meshes.Count, _skins.Count, _terrains.Count);
+    /// <summary>GPU copies held now: plain meshes, skins, terrains and render textures (for tests).</summary>
+    internal (int meshes, int skins, int terrains, int targets) Held => (_meshes.Count, _skins.Count, _terrains.Count, _targets.Count);
 
     /// <summary>CPU time of the last <see cref="Draw"/> call (posing, uploads and draw submission), in milliseconds.</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -82,6 +82,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         if (world.Cameras.Count == 0 || !EnsureReady()) return;
         _solid.Drawn = 0;
         _frame++;
+        _targets.BeginFrame(_frame);
         // 2. The work every camera shares: poses, batches, uploads.
         foreach (var pass in _passes) pass.Prepare(world, _frame);
         // 3. Cameras that draw into a texture.

@@ -6,12 +6,25 @@ namespace Velmora.Engine.RaylibHost.World;
 /// <summary>
 /// The backend's render textures behind cameras that draw into a texture. A picture reaches
 /// <see cref="RenderTexture.Readback"/> (rows top to bottom) at the start of the next frame, when
-/// the rasteriser has finished with it, so a preview camera never stalls the frame. Main thread only.
+/// the rasteriser has finished with it, so a preview camera never stalls the frame. A backend copy
+/// goes once no camera has drawn into it for <see cref="GpuUse{TKey}.ForgetAfterFrames"/> frames.
+/// Main thread only.
 /// </summary>
 internal sealed unsafe class RenderTargets : IDisposable
 {
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<(RenderTexture rt, RenderTexture2D tex)> _pending = new();
+    private readonly GpuUse<RenderTexture> _use = new();
+
+    /// <summary>Backend render textures held now.</summary>
+    public int Count => _targets.Count;
+
+    /// <summary>Starts a frame: render textures unused for too long are unloaded.</summary>
+    public void BeginFrame(long frame)
+    {
+        foreach (var rt in _use.Stale(frame))
+            if (_targets.Remove(rt, out var gone) && WorldSpace.GpuAlive) Raylib.UnloadRenderTexture(gone);
+    }
 
     /// <summary>Starts drawing into the texture's backend copy, made on first use.</summary>
     public void Begin(RenderTexture rt)
@@ -21,6 +34,7 @@ internal sealed unsafe class RenderTargets : IDisposable
             tex = Raylib.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
             _targets[rt] = tex;
         }
+        _use.Touch(rt);
         Raylib.BeginTextureMode(tex);
         _pending.Add((rt, tex));
     }
@@ -58,5 +72,6 @@ internal sealed unsafe class RenderTargets : IDisposable
         if (WorldSpace.GpuAlive) foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
         _pending.Clear();
+        _use.Clear();
     }
 }

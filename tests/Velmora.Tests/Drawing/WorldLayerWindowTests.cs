@@ -12,17 +12,22 @@ namespace Velmora.Tests.Drawing;
 [Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
 public class WorldLayerWindowTests(ITestOutputHelper output)
 {
-    /// <summary>Makes a new character (a skinned box with a prop beside it) every frame for a while, dropping the last one.</summary>
+    /// <summary>
+    /// Every frame for a while, makes a new character (a skinned box with a prop beside it) and a new
+    /// preview texture for the second camera, dropping the last ones.
+    /// </summary>
     private sealed class Churn : Component
     {
         public int Remaining;
         public SceneObject? Current;
+        public Camera? Preview;
         protected override void Update()
         {
             if (Remaining == 0) return;
             Remaining--;
             if (Current != null) SceneObject.Destroy(Current);
             Current = Character();
+            Preview!.TargetTexture = new RenderTexture(32, 32, "Preview");
         }
     }
 
@@ -65,19 +70,23 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0, 1.5f, -5);
         eye.AddComponent<Camera>();
+        var preview = new SceneObject("PreviewEye");
+        preview.Transform.Position = new Vector3(0, 1.5f, -3);
         var churn = new SceneObject("Churn").AddComponent<Churn>();
+        churn.Preview = preview.AddComponent<Camera>();
         churn.Remaining = 100;
         using var layer = new WorldLayer();
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, TargetFrameRate = 100000, Frames = 100 + 700 });
         host.Layers.Add(layer);
-        (int meshes, int skins, int terrains) early = default;
+        (int meshes, int skins, int terrains, int targets) early = default;
         var probe = new SceneObject("Probe").AddComponent<Probe>();
         probe.AtFrame = 60;
         probe.Read = () => early = layer.Held;
         Assert.Equal(0, host.Run());
         // While they came and went, every one was still held; long after, only the one still standing.
-        Assert.True(early.skins > 50 && early.meshes > 50, $"early: {early}");
-        Assert.Equal((1, 1), (layer.Held.meshes, layer.Held.skins));
+        Assert.True(early.skins > 50 && early.meshes > 50 && early.targets > 50, $"early: {early}");
+        Assert.Equal((1, 1, 1), (layer.Held.meshes, layer.Held.skins, layer.Held.targets));
+        Assert.NotNull(churn.Preview!.TargetTexture!.Readback);
         Assert.True(layer.DrawnLastFrame >= 2, $"{layer.DrawnLastFrame} drawn");
     }
 
