@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.World3D;
 using Velmora.Tools.Demo;
 

@@ -1,10 +1,10 @@
 using Raylib_cs;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.RaylibHost.World;
+using Velmora.Engine.RaylibBackend.World;
 using Velmora.Engine.World3D;
 
-namespace Velmora.Engine.RaylibHost;
+namespace Velmora.Engine.RaylibBackend;
 
 /// <summary>
 /// Draws the 3D world of a runtime: terrains, mesh and skinned mesh renderers, lines, particles,
@@ -69,9 +69,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     public void Draw(Runtime runtime, RaylibHost host)
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = SystemClock.Timestamp;
         try { DrawWorld(runtime, host); }
-        finally { LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+        finally { LastDrawMilliseconds = SystemClock.SecondsSince(started) * 1000.0; }
     }
 
     private void DrawWorld(Runtime runtime, RaylibHost host)

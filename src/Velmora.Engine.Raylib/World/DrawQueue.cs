@@ -4,7 +4,7 @@ using Velmora.Engine.World3D;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>One mesh to draw in a view, with what sorting, lighting and face culling need.</summary>
 internal struct DrawItem

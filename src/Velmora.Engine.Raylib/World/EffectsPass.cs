@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.World3D;
-using static Velmora.Engine.RaylibHost.World.WorldSpace;
+using static Velmora.Engine.RaylibBackend.World.WorldSpace;
 using RlColor = Raylib_cs.Color;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// Particles and billboards as camera-facing textured quads, after the solid world: depth-tested

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>What the current GL context runs on (main thread, with a window open).</summary>
 internal static unsafe class GlDriver
@@ -18,12 +18,12 @@ internal static unsafe class GlDriver
 
     private static string? RendererName()
     {
-        const uint GlRendererName = 0x1F01;
+        const uint glRendererName = 0x1F01;
         foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
         {
             if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
             if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
-            var text = ((delegate* unmanaged<uint, byte*>)fn)(GlRendererName);
+            var text = ((delegate* unmanaged<uint, byte*>)fn)(glRendererName);
             return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
         }
         return null;

@@ -5,7 +5,7 @@ using EColor = Velmora.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>Builds and uploads backend meshes; the caller owns what it gets and unloads it (main thread only).</summary>
 internal static unsafe class GpuMesh

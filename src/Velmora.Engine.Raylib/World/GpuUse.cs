@@ -1,4 +1,4 @@
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// When each GPU copy was last used, so a cache can let go of copies whose owner is gone: the

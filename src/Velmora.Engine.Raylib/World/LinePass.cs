@@ -1,7 +1,7 @@
 using Raylib_cs;
 using EColor = Velmora.Engine.Rendering.Color;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>Line renderers as one-pixel lines, coloured from their start to their end colour. Main thread only.</summary>
 internal sealed class LinePass : IWorldPass

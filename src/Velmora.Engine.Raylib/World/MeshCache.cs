@@ -4,7 +4,7 @@ using Velmora.Engine.World3D;
 using EMesh = Velmora.Engine.World3D.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>The GPU copy of an engine mesh, with what drawing it needs to know.</summary>
 internal readonly record struct UploadedMesh(RlMesh Mesh, int Version, MeshWinding Winding, bool Blended);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.World3D;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// The solid world: what the mesh sources collect for a view, lit by the world programs and drawn

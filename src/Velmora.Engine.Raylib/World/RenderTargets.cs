@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RenderTexture = Velmora.Engine.World3D.RenderTexture;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// The backend's render textures behind cameras that draw into a texture. A picture reaches

@@ -1,7 +1,7 @@
 using Velmora.Engine.World3D;
 using EColor = Velmora.Engine.Rendering.Color;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// The mesh and skinned mesh renderers' draws, worked out once a frame and shared by every camera:

@@ -1,4 +1,4 @@
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>GLSL sources built into this assembly from <c>World/Shaders</c>, by file name.</summary>
 internal static class ShaderSource

@@ -4,7 +4,7 @@ using Velmora.Engine.World3D;
 using EMesh = Velmora.Engine.World3D.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>A skinned renderer's GPU mesh and its pose for this frame.</summary>
 internal sealed class Skin

@@ -5,7 +5,7 @@ using EMesh = Velmora.Engine.World3D.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// Merges meshes that have stood still for a while into one mesh per patch of ground, so the

@@ -4,7 +4,7 @@ using EColor = Velmora.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// Terrains as chunks of at most 17 × 17 samples, coloured by the layer weights with a little

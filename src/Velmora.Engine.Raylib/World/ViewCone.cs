@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.World3D;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// What a camera can see, for bounding spheres in engine space: a cone around the view direction

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.World3D;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>World-space texts, drawn over the 3D picture with the Turkish font (names carry ç, ğ, İ…). Main thread only.</summary>
 internal static class WorldLabels

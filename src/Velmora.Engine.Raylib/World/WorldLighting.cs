@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.World3D;
-using static Velmora.Engine.RaylibHost.World.WorldSpace;
+using static Velmora.Engine.RaylibBackend.World.WorldSpace;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// The light of one camera's view: sun, ambient gradient and fog for every program, and the point

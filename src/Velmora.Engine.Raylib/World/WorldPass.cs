@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.World3D;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>One camera's view of the world as a pass draws it.</summary>
 internal readonly struct WorldView

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Velmora.Engine.Diagnostics;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>A compiled world program with its uniform locations and the point lights last given to it. Main thread only.</summary>
 internal sealed class WorldProgram : IDisposable

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Velmora.Engine.World3D;
 using EColor = Velmora.Engine.Rendering.Color;
 
-namespace Velmora.Engine.RaylibHost.World;
+namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// The engine's world is left-handed, the backend's right-handed: every position, direction, model

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;

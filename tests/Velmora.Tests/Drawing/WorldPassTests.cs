@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmora.Tests.Support;
-using Velmora.Engine.RaylibHost.World;
+using Velmora.Engine.RaylibBackend.World;
 using EMesh = Velmora.Engine.World3D.Mesh;
 
 namespace Velmora.Tests.Drawing;
