@@ -86,6 +86,10 @@ public sealed partial class GameNetworkManager
     public void LoadSceneForCurrentMap()
     {
         _pendingMapSceneLoad = false;
+        var loading = Frontend.VelmoraLoadingOverlay.EnsureInstance();
+        if (!Frontend.VelmoraLoadingOverlay.IsLoading)
+            loading.Show(_hasEnteredWorldOnce ? Frontend.VelmoraLoadingOverlay.LoadingMode.Warp : Frontend.VelmoraLoadingOverlay.LoadingMode.EnterGame, CurrentMapName, "Bölge hazırlanıyor...", CurrentMapIndex);
+        loading.SetRealProgress(0.05f, "Yolculuk başlatılıyor...");
         _isSampleSceneActive = true;
         _hasEnteredWorldOnce = true;
         _loadedSceneMapIndex = CurrentMapIndex;
@@ -98,8 +102,13 @@ public sealed partial class GameNetworkManager
             _pendingEnterGame = false;
             SendEnterGame();
         }
+        loading.SetRealProgress(0.88f, "Karakteriniz dünyaya aktarılıyor...");
         if (_warpPendingUntilSpawn) CompleteWarpAfterSpawn();
-        Frontend.VelmoraLoadingOverlay.Instance?.Hide(0.15f);
+        if (Frontend.VelmoraLoadingOverlay.IsLoading)
+        {
+            loading.SetRealProgress(1f, CurrentMapName + " hazır!");
+            loading.Hide(0.28f);
+        }
     }
 }
 

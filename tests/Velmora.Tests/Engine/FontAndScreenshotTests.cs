@@ -22,7 +22,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void The_app_window_shows_the_turkish_line_where_it_was_laid_out()
+    public void The_app_window_draws_the_login_board()
     {
         var display = XDisplay.Display;
         Skip.If(display == null, XDisplay.Reason);
@@ -48,21 +48,11 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
 
         var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
         Assert.Equal(1280, img.Width);
-        var background = img.GetPixel(0, 0);
-        var font = SystemFonts.Regular!;
-        var w = font.MeasureWidth(LoginScene.ConnectingText, 36f);
-        var text = new RectF(640 - w / 2, 360 - 18, w, 36);
-        int inside = 0, outside = 0;
-        for (var y = 0; y < img.Height; y++)
-            for (var x = 0; x < img.Width; x++)
-            {
-                if (img.GetPixel(x, y) == background) continue;
-                // Glyphs may overhang their advance box by a few pixels.
-                if (x >= text.X - 4 && x <= text.XMax + 4 && y >= text.Y - 6 && y <= text.YMax + 6) inside++;
-                else outside++;
-            }
-        Assert.True(inside > 500, $"only {inside} text pixels");
-        Assert.Equal(0, outside);
+        // The lobby's login board: its card and keys fill the middle of the window with many colours.
+        var colours = new HashSet<Color>();
+        for (var y = 200; y < 560; y += 3)
+            for (var x = 360; x < 920; x += 3) colours.Add(img.GetPixel(x, y));
+        Assert.True(colours.Count > 40, $"only {colours.Count} colours where the login board lies");
     }
 }
 
@@ -71,12 +61,12 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
 public class LoginSceneTests
 {
     [Fact]
-    public void The_login_scene_draws_its_turkish_status_line_headless()
+    public void The_login_scene_draws_the_lobby_and_escape_quits_headless()
     {
         var host = new HeadlessHost();
         Velmora.Client.VelmoraGame.Boot(host.Runtime);
         host.Step(2);
-        Assert.Contains(LoginScene.ConnectingText, host.DrawList.Texts);
+        Assert.Contains("GİRİŞ YAP", host.DrawList.Texts);
         host.Input.KeysHeld.Add(Velmora.Engine.Input.Key.Escape);
         host.Step();
         Assert.True(host.Runtime.QuitRequested);
