@@ -6,6 +6,9 @@ using Velmora.Tools.Demo;
 
 namespace Velmora.App;
 
+/// <summary>Test switches of the development server, from the app's command line.</summary>
+internal sealed record DevServerSwitches(string? LoginWord, SelectAnswer Select, double HoldLoadingSeconds, double CutAfterSeconds);
+
 /// <summary>Runs the development server in-process for the length of the app's run.</summary>
 internal sealed class DevServerRunner : IDisposable
 {
@@ -13,7 +16,10 @@ internal sealed class DevServerRunner : IDisposable
 
     private DevServerRunner(DevServerHost? host) => _host = host;
 
-    public static DevServerRunner StartUnless(bool skip, AppPaths paths)
+    /// <summary>The delete code of accounts the development server registers by themselves.</summary>
+    public const string DevelopmentDeleteCode = "1234567";
+
+    public static DevServerRunner StartUnless(bool skip, AppPaths paths, DevServerSwitches? switches = null)
     {
         if (skip) return new DevServerRunner(null);
         EnsureDemoContent(Path.Combine(paths.PersistentDataPath, "devserver", "content"));
@@ -23,7 +29,12 @@ internal sealed class DevServerRunner : IDisposable
             {
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
+                RegisterDeleteCode = DevelopmentDeleteCode,
                 PingIntervalSeconds = 20,
+                LoginAnswerWord = switches?.LoginWord,
+                SelectAnswer = switches?.Select ?? SelectAnswer.Normal,
+                HoldLoadingSeconds = switches?.HoldLoadingSeconds ?? 0,
+                CutGameLinkAfterSeconds = switches?.CutAfterSeconds ?? 0,
             });
             return new DevServerRunner(host);
         }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Velmora.DevServer.Game;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
@@ -21,10 +22,14 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
+        var loginWord = new Option<string?>("--devserver-login-word") { Description = "The development server refuses every login with this word (NOID, WRONGPWD, BLOCK...)." };
+        var select = new Option<SelectAnswer>("--devserver-select") { Description = "How the development server answers a character selection: Normal, Close or Ignore." };
+        var holdLoading = new Option<double>("--devserver-hold-loading") { Description = "Seconds the development server holds the loading phase." };
+        var cutAfter = new Option<double>("--devserver-cut-after") { Description = "Seconds after entering the game at which the development server cuts the link." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, loginWord, select, holdLoading, cutAfter,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -37,6 +42,7 @@ public static class Program
             Screenshot = parse.GetValue(screenshot),
             Headless = parse.GetValue(headless),
             NoDevServer = parse.GetValue(noDevServer),
+            DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
         }));
         return root.Parse(args).Invoke();
     }
@@ -52,6 +58,7 @@ public static class Program
         public string? Screenshot { get; init; }
         public bool Headless { get; init; }
         public bool NoDevServer { get; init; }
+        internal DevServerSwitches? DevServer { get; init; }
     }
 
     public static int Run(AppOptions o)
@@ -72,7 +79,7 @@ public static class Program
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths);
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.DevServer);
             // 3. The runtime and the game.
             var runtime = new Runtime(new RuntimeOptions
             {
