@@ -11,7 +11,7 @@ public sealed class LobbyHarness : IAsyncDisposable
 {
     public const string User = "ayse";
     public const string Password = "Gizli-Parola1";
-    public const string DeleteCode = "7654321";
+    public const string DeleteCode = "9081726";
 
     public LobbyHarness(Func<DevServerHost, (int Auth, int Game)>? ports = null, Action<DevServerOptions>? server = null)
     {

@@ -151,7 +151,7 @@ public class LobbyRoadTests(ITestOutputHelper output)
         h.Ui.Click("DeleteButton");
         Assert.True(h.Lobby.IsDeleteModalOpen);
         Assert.Equal("'Işıl' silinsin mi?\n7 haneli silme kodunu girin:", h.Text("Prompt"));
-        h.Ui.TypeInto("DeleteCodeInput", "0000000");
+        h.Ui.TypeInto("DeleteCodeInput", "9081720");
         h.Ui.Click("ConfirmDel");
         Assert.False(h.Lobby.IsDeleteModalOpen);
         h.WaitUntil(() => h.Lobby.SelectStatusText == "Silinemedi (kod hatalı veya seviye/lonca kısıtı).", "the refusal");
