@@ -3,7 +3,6 @@ using Velmora.DevServer.Game;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.Hosting;
 using Velmora.Engine.RaylibHost;
 using Velmora.Engine.Storage;
 
@@ -89,17 +88,20 @@ public static class Program
             runtime.Screen.SetSize(o.Width, o.Height);
             VelmoraGame.WireServices();
             VelmoraGame.Boot(runtime);
+            using var signals = new QuitSignals(runtime);
             // 4. The host.
-            if (o.Headless) return RunHeadless(runtime, o);
-            var host = new RaylibHost(runtime, new RaylibHostOptions
-            {
-                Width = o.Width,
-                Height = o.Height,
-                Windowed = o.Windowed || o.Frames > 0,
-                Frames = o.Frames,
-                ScreenshotPath = o.Screenshot,
-            });
-            return host.Run();
+            var code = o.Headless
+                ? RunHeadless(runtime, o)
+                : new RaylibHost(runtime, new RaylibHostOptions
+                {
+                    Width = o.Width,
+                    Height = o.Height,
+                    Windowed = o.Windowed || o.Frames > 0,
+                    Frames = o.Frames,
+                    ScreenshotPath = o.Screenshot,
+                }).Run();
+            if (code == 0 && runtime.IsQuitting) Log.Info("[App] Velmora quit cleanly.");
+            return code;
         }
         finally
         {
@@ -111,6 +113,7 @@ public static class Program
     private static int RunHeadless(Runtime runtime, AppOptions o)
     {
         if (o.Screenshot != null) Log.Warning("[App] --screenshot needs a window; ignored with --headless.");
+        if (o.Frames == 0) Log.Info("[App] Running without a window until Ctrl+C or SIGTERM.");
         var clock = new SystemTimeSource();
         var frames = 0;
         while (!runtime.QuitRequested && (o.Frames == 0 || frames < o.Frames))

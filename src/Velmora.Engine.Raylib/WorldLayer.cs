@@ -805,12 +805,12 @@ public sealed unsafe class WorldLayer : IRaylibLayer, IDisposable
         var layers = d.Layers;
         EColor c;
         if (layers.Count == 0) c = new EColor(0.45f, 0.6f, 0.35f);
-        else if (d.Alphamaps is { } a && a.GetLength(0) == d.HeightmapResolution && a.GetLength(2) == layers.Count)
+        else if (d.Alphamaps is { } a && a.GetLength(2) == layers.Count)
         {
             float r = 0, g = 0, b = 0;
             for (var l = 0; l < layers.Count; l++)
             {
-                var w = a[z, x, l];
+                var w = d.AlphamapWeightAtSample(x, z, l) ?? 0f;
                 r += layers[l].Color.R * w; g += layers[l].Color.G * w; b += layers[l].Color.B * w;
             }
             c = new EColor(r, g, b);

@@ -6,6 +6,14 @@ namespace Velmora.Tools;
 /// <summary>"demo generate OUTPUT [--force]": writes the demo bundles unless the folder already holds this version.</summary>
 internal static class DemoCommands
 {
+    /// <summary>The demo bundles' folder when none is given: generated once into the temporary folder.</summary>
+    public static string DefaultContent()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-demo-content");
+        if (!DemoContent.IsCurrent(folder)) DemoContent.Generate(folder);
+        return folder;
+    }
+
     public static Command Create()
     {
         var demo = new Command("demo", "Generate the demo content.");
@@ -41,6 +49,26 @@ internal static class DemoCommands
         var shot = new Command("screenshot", "Draw the demo map with characters in a window and save a PNG.") { png, content, count, frames, measure };
         shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames), r.GetValue(measure)));
         demo.Subcommands.Add(shot);
+
+        var legacyOut = new Argument<DirectoryInfo>("output") { Description = "Folder for the legacy effect scripts and the legacy map root." };
+        var legacyContent = new Option<DirectoryInfo?>("--content") { Description = "Folder with the generated bundles (generated into a temporary folder when absent)." };
+        var legacy = new Command("legacy", "Write legacy effect scripts and a legacy map root from the demo content, for the asset tools.") { legacyOut, legacyContent };
+        legacy.SetAction(r => ToolLog.Run(() =>
+        {
+            var content = r.GetValue(legacyContent)?.FullName ?? DefaultContent();
+            try
+            {
+                var files = LegacyContent.Generate(content, r.GetValue(legacyOut)!.FullName);
+                Velmora.Engine.Diagnostics.Log.Info($"[Demo] Wrote {files.Count} legacy files into {r.GetValue(legacyOut)!.FullName}.");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.IO.InvalidDataException)
+            {
+                Velmora.Engine.Diagnostics.Log.Error("[Demo] " + e.Message);
+                return 1;
+            }
+        }));
+        demo.Subcommands.Add(legacy);
         return demo;
     }
 }

@@ -9,6 +9,8 @@ public static class Program
         var root = new RootCommand("Velmora desktop asset tools.");
         root.Subcommands.Add(BundleCommands.Create());
         root.Subcommands.Add(DemoCommands.Create());
+        root.Subcommands.Add(EffectsCommands.Create());
+        root.Subcommands.Add(MapsCommands.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -54,7 +54,7 @@ public sealed partial class LobbyUIController
         AddTopChrome(safe, "intro_hdr_create", true, OnCancelCreationClicked);
         _createStage = BuildLevitatingPedestalStage(safe, 0.62f);
 
-        var board = Velmora.Engine.Ui.Ui.Create("CreateCharacterBoard", safe);
+        var board = UiObjects.Create("CreateCharacterBoard", safe);
         board.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(88, 14), new Vector2(478.08f, 783.36f));
         const float s = SidePanelScale;
         BindArt(CreatePcRectArt(board, "PanelCreateLeftBg", 0, 0, 332, 544, s), "intro_panel_create_left", Color.White, false);
@@ -164,7 +164,7 @@ public sealed partial class LobbyUIController
 
     private void BuildDeleteModal(RectTransform parent)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create("DeleteConfirmModal", parent);
+        var rt = UiObjects.Create("DeleteConfirmModal", parent);
         rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 250));
         _deleteModal = rt.SceneObject;
         _deleteModal.AddComponent<Image>().Color = new Color(0.05f, 0.08f, 0.07f, 0.96f);
@@ -172,7 +172,7 @@ public sealed partial class LobbyUIController
         outline.EffectColor = new Color(0.85f, 0.68f, 0.28f, 0.95f);
         outline.EffectDistance = new Vector2(2, 2);
         _deletePromptTxt = CreatePcRectText(rt, "Prompt", 20, 18, 440, 58, 1f, "Karakteri silmek için 7 haneli silme kodunu girin:", 19, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.98f, 0.86f, 0.54f));
-        var codeBg = Velmora.Engine.Ui.Ui.Create("CodeBg", rt);
+        var codeBg = UiObjects.Create("CodeBg", rt);
         PlacePcRect(codeBg, 90, 92, 300, 48, 1f);
         var codeImg = codeBg.SceneObject.AddComponent<Image>();
         codeImg.Color = new Color(0.02f, 0.04f, 0.04f, 0.96f);

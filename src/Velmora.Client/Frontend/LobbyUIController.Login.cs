@@ -74,7 +74,7 @@ public sealed partial class LobbyUIController
         AddTopChrome(safe, "intro_hdr_login", false, null);
         BindArt(CreateAnchoredArt(safe, "HeroLogo", new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(640, 198)), "intro_logo_velmora_mirror", Color.White, true);
 
-        var board = Velmora.Engine.Ui.Ui.Create("LoginBoard", safe);
+        var board = UiObjects.Create("LoginBoard", safe);
         board.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(47.52f, 276), new Vector2(702.24f, 448.8f));
         const float s = LoginScale;
         for (var n = 1; n <= 4; n++)
@@ -103,7 +103,7 @@ public sealed partial class LobbyUIController
         CreatePcRectButton(board, "AccountDeleteButton", 358, 269, 58, 28, s, "intro_btn_del_mini_normal", "intro_btn_del_mini_over", "intro_btn_del_mini_down", "SİL", new Color(0.46f, 0.16f, 0.14f, 0.94f))
             .OnClick.AddListener(OnDeleteQuickAccountClicked);
 
-        var accounts = Velmora.Engine.Ui.Ui.Create("AccountBoard", safe);
+        var accounts = UiObjects.Create("AccountBoard", safe);
         accounts.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 738.8f), new Vector2(551.76f, 118.8f));
         for (var i = 0; i < 4; i++)
         {
@@ -120,12 +120,12 @@ public sealed partial class LobbyUIController
             _accTexts[i] = label;
         }
 
-        var status = Velmora.Engine.Ui.Ui.Create("LoginStatus", safe);
+        var status = UiObjects.Create("LoginStatus", safe);
         status.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(900, 36));
         _loginStatusLbl = NewText(status.SceneObject, "", 20, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.88f, 0.52f));
 
         // Plain text for the version: the distance-field renderer is not part of our toolkit.
-        var version = Velmora.Engine.Ui.Ui.Create("LoginVersion", safe);
+        var version = UiObjects.Create("LoginVersion", safe);
         version.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -20), new Vector2(250, 32));
         NewText(version.SceneObject, "Sürüm " + VelmoraLauncherOverlay.CurrentApkVersionName, 23, FontStyle.Normal, TextAnchor.MiddleRight, new Color(0.976f, 0.902f, 0.749f));
 
@@ -286,7 +286,7 @@ public sealed partial class LobbyUIController
     private void OnLoginFailure(string? reason)
     {
         VelmoraLoadingOverlay.Instance?.Hide(0.15f);
-        LastFailure = LoginFailureText(reason);
-        SetLoginStatus(LastFailure);
+        LastFailure = reason ?? "";
+        SetLoginStatus(LoginFailureText(reason));
     }
 }

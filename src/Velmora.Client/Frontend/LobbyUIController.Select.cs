@@ -68,7 +68,7 @@ public sealed partial class LobbyUIController
         AddTopChrome(safe, "intro_hdr_select", true, OnExitSelectToLogin);
         _selectStage = BuildLevitatingPedestalStage(safe, 0.62f);
 
-        var board = Velmora.Engine.Ui.Ui.Create("SelectCharacterBoard", safe);
+        var board = UiObjects.Create("SelectCharacterBoard", safe);
         board.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(88, 14), new Vector2(478.08f, 783.36f));
         const float s = SidePanelScale;
         BindArt(CreatePcRectArt(board, "PanelSelectLeftBg", 0, 0, 332, 544, s), "intro_panel_select_left", Color.White, false);
@@ -85,7 +85,7 @@ public sealed partial class LobbyUIController
             var row = r.ToString(CultureInfo.InvariantCulture);
             CreatePcRectText(board, "StatLbl_" + row, 34, y, 38, 22, s, StatRows[r].Label, 18, FontStyle.Bold, TextAnchor.MiddleLeft, StatRows[r].LabelColor);
             BindArt(CreatePcRectArt(board, "StatTrack_" + row, 74, y + 6, 174, 10, s), "intro_stat_track", Color.White, false);
-            var fillRt = Velmora.Engine.Ui.Ui.Create("StatFill_" + row, board);
+            var fillRt = UiObjects.Create("StatFill_" + row, board);
             PlacePcRect(fillRt, 74, y + 6, 174, 10, s);
             var fill = fillRt.SceneObject.AddComponent<Image>();
             fill.Sprite = Ui.Kit.VelmoraUiSprites.WhiteSprite;
@@ -129,7 +129,7 @@ public sealed partial class LobbyUIController
         var stage = new PedestalStage { ShardsBase = new Vector2(0, 430), IslandBase = new Vector2(0, 278), RingBase = new Vector2(0, 236) };
         RawImage Art(string name, Vector2 pos, Vector2 size, string key, float alpha)
         {
-            var rt = Velmora.Engine.Ui.Ui.Create(name, safeRoot);
+            var rt = UiObjects.Create(name, safeRoot);
             rt.Set(anchor, anchor, new Vector2(0.5f, 0.5f), pos, size);
             var img = rt.SceneObject.AddComponent<RawImage>();
             img.RaycastTarget = false;
@@ -146,7 +146,7 @@ public sealed partial class LobbyUIController
         stage.LanternRt = stage.Lantern.RectTransform;
         stage.RingRt = stage.Ring.RectTransform;
 
-        var preview = Velmora.Engine.Ui.Ui.Create("CharacterPreview3D", safeRoot);
+        var preview = UiObjects.Create("CharacterPreview3D", safeRoot);
         preview.Set(anchor, anchor, new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(760, 760));
         stage.Preview = preview.SceneObject.AddComponent<RawImage>();
         stage.Preview.RenderTexture = _previewRT;

@@ -74,7 +74,7 @@ public sealed partial class LobbyUIController : Component
     /// <summary>The slot list the lobby shows (the hub's own array after a login).</summary>
     public IReadOnlyList<TSimplePlayer> CharacterSlots => _characterSlots;
 
-    /// <summary>The last failure the lobby showed (login, entry or time-out), for tools and tests.</summary>
+    /// <summary>The last failure reason the lobby received (a login word as the server sent it, an entry failure, the time-out), for tools and tests.</summary>
     public string LastFailure { get; private set; } = "";
 
     /// <summary>True once the background and at least ten bindings found their art.</summary>
@@ -90,7 +90,6 @@ public sealed partial class LobbyUIController : Component
         Setup3DStudioRig();
         BuildAuthenticLobbyUI();
         ApplySafeArea();
-        _hub = GameNetworkManager.Instance;
         Subscribe();
         ApplyAuthenticUiTextures();
         if (_hub != null && _hub.ConsumePendingReturnToCharacterSelect() && _hub.LastLoginPlayers != null)
@@ -103,38 +102,30 @@ public sealed partial class LobbyUIController : Component
         ShowScreen(_loginRoot, true);
     }
 
-    /// <summary>Every subscription of the lobby, undone in <see cref="Unsubscribe"/>.</summary>
+    /// <summary>Every subscription of the lobby: the hub's through its helper (undone with the lobby), the two static ones undone in <see cref="OnDestroy"/>.</summary>
     private void Subscribe()
     {
-        if (_hub != null)
-        {
-            _hub.OnLoginSuccessEvent += OnLoginSuccess;
-            _hub.OnLoginFailureEvent += OnLoginFailure;
-            _hub.OnCharacterCreateSuccessEvent += OnCharacterCreateSuccess;
-            _hub.OnCharacterCreateFailureEvent += OnCharacterCreateFailure;
-            _hub.OnCharacterDeleteSuccessEvent += OnCharacterDeleteSuccess;
-            _hub.OnCharacterDeleteFailureEvent += OnCharacterDeleteFailure;
-            _hub.OnSelectEnterFailedEvent += OnSelectEnterFailed;
-            _hub.OnStatusMessageEvent += OnStatusMessage;
-        }
+        _hub = new HubSubscriptions(this)
+            .On(h => h.OnLoginSuccessEvent += OnLoginSuccess, h => h.OnLoginSuccessEvent -= OnLoginSuccess)
+            .On(h => h.OnLoginFailureEvent += OnLoginFailure, h => h.OnLoginFailureEvent -= OnLoginFailure)
+            .On(h => h.OnCharacterCreateSuccessEvent += OnCharacterCreateSuccess, h => h.OnCharacterCreateSuccessEvent -= OnCharacterCreateSuccess)
+            .On(h => h.OnCharacterCreateFailureEvent += OnCharacterCreateFailure, h => h.OnCharacterCreateFailureEvent -= OnCharacterCreateFailure)
+            .On(h => h.OnCharacterDeleteSuccessEvent += OnCharacterDeleteSuccess, h => h.OnCharacterDeleteSuccessEvent -= OnCharacterDeleteSuccess)
+            .On(h => h.OnCharacterDeleteFailureEvent += OnCharacterDeleteFailure, h => h.OnCharacterDeleteFailureEvent -= OnCharacterDeleteFailure)
+            .On(h => h.OnSelectEnterFailedEvent += OnSelectEnterFailed, h => h.OnSelectEnterFailedEvent -= OnSelectEnterFailed)
+            .On(h => h.OnStatusMessageEvent += OnStatusMessage, h => h.OnStatusMessageEvent -= OnStatusMessage)
+            // A reset voids a pending entry: its guard must not fire into the next session.
+            .OnSessionReset(_ => StopEnterGuard())
+            .Hub;
         _onPatchCompleted = ApplyAuthenticUiTextures;
         VelmoraLauncherOverlay.OnPatchCompleted += _onPatchCompleted;
         OrvaneDatabase.OnTextureCachesCleared += OnDatabaseTextureCachesCleared;
     }
 
-    private void Unsubscribe()
+    private void UnsubscribeStatics()
     {
         if (_onPatchCompleted != null) VelmoraLauncherOverlay.OnPatchCompleted -= _onPatchCompleted;
         OrvaneDatabase.OnTextureCachesCleared -= OnDatabaseTextureCachesCleared;
-        if (_hub == null) return;
-        _hub.OnLoginSuccessEvent -= OnLoginSuccess;
-        _hub.OnLoginFailureEvent -= OnLoginFailure;
-        _hub.OnCharacterCreateSuccessEvent -= OnCharacterCreateSuccess;
-        _hub.OnCharacterCreateFailureEvent -= OnCharacterCreateFailure;
-        _hub.OnCharacterDeleteSuccessEvent -= OnCharacterDeleteSuccess;
-        _hub.OnCharacterDeleteFailureEvent -= OnCharacterDeleteFailure;
-        _hub.OnSelectEnterFailedEvent -= OnSelectEnterFailed;
-        _hub.OnStatusMessageEvent -= OnStatusMessage;
     }
 
     protected override void OnDestroy()
@@ -142,7 +133,7 @@ public sealed partial class LobbyUIController : Component
         ClearPreviewModel();
         ClearCachedSprites();
         DestroyStudio();
-        Unsubscribe();
+        UnsubscribeStatics();
         _storedLogins?.Dispose();
         if (_rootCanvas.IsAlive()) Destroy(_rootCanvas);
     }
@@ -178,7 +169,7 @@ public sealed partial class LobbyUIController : Component
 
     private void BuildAuthenticLobbyUI()
     {
-        _rootCanvas = Velmora.Engine.Ui.Ui.Create(CanvasName).SceneObject;
+        _rootCanvas = UiObjects.Create(CanvasName).SceneObject;
         var canvas = _rootCanvas.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.PixelPerfect = true;
@@ -197,24 +188,24 @@ public sealed partial class LobbyUIController : Component
     /// <summary>A screen root with its fade group, its 16:9 background and its safe-area rectangle.</summary>
     private (SceneObject Root, RawImage Bg, AspectRatioFitter Fitter, RectTransform Safe) CreateScreenRoot(RectTransform parent, string name)
     {
-        var root = Velmora.Engine.Ui.Ui.CreateStretched(name, parent);
+        var root = UiObjects.CreateStretched(name, parent);
         root.SceneObject.AddComponent<CanvasGroup>();
         root.SceneObject.AddComponent<Image>().Color = RootColor;
-        var bgRt = Velmora.Engine.Ui.Ui.CreateStretched("AspectFittedBg", root);
+        var bgRt = UiObjects.CreateStretched("AspectFittedBg", root);
         var bg = bgRt.SceneObject.AddComponent<RawImage>();
         bg.Color = BackgroundPlaceholder;
         bg.RaycastTarget = false;
         var fitter = bgRt.SceneObject.AddComponent<AspectRatioFitter>();
         fitter.AspectMode = AspectRatioFitter.Mode.EnvelopeParent;
         fitter.AspectRatio = 16f / 9f;
-        var safe = Velmora.Engine.Ui.Ui.CreateStretched("SafeArea", root);
+        var safe = UiObjects.CreateStretched("SafeArea", root);
         return (root.SceneObject, bg, fitter, safe);
     }
 
     /// <summary>The line, crest and phase header along the top, and the optional "GERİ DÖN" key.</summary>
     private void AddTopChrome(RectTransform safeRoot, string hdrKey, bool showExitTop, Action? onExitTop)
     {
-        var line = Velmora.Engine.Ui.Ui.Create("TopLine", safeRoot);
+        var line = UiObjects.Create("TopLine", safeRoot);
         line.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(0, 8));
         var lineImg = line.SceneObject.AddComponent<RawImage>();
         lineImg.RaycastTarget = false;
@@ -223,7 +214,7 @@ public sealed partial class LobbyUIController : Component
         BindArt(CreateAnchoredArt(safeRoot, "TopCrest", new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(72, 26)), "intro_top_crest", Color.White, true);
         BindArt(CreateAnchoredArt(safeRoot, "PhaseHeader", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(484, 40)), hdrKey, Color.White, true);
         if (!showExitTop) return;
-        var exit = Velmora.Engine.Ui.Ui.Create("ExitTopBtn", safeRoot);
+        var exit = UiObjects.Create("ExitTopBtn", safeRoot);
         exit.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 18), new Vector2(172, 42));
         var b = AttachPcSpriteButton(exit.SceneObject, "intro_btn_exit_top_normal", "intro_btn_exit_top_over", "intro_btn_exit_top_down", "GERİ DÖN", new Color(0.24f, 0.14f, 0.14f, 0.92f));
         if (onExitTop != null) b.OnClick.AddListener(onExitTop);
@@ -237,7 +228,7 @@ public sealed partial class LobbyUIController : Component
     /// <summary>A transparent picture anchored at one point (pivot at the top for top anchors, else the middle).</summary>
     private static RawImage CreateAnchoredArt(RectTransform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, parent);
+        var rt = UiObjects.Create(name, parent);
         rt.Set(anchor, anchor, new Vector2(0.5f, anchor.Y <= 0.01f ? 0f : 0.5f), pos, size);
         var img = rt.SceneObject.AddComponent<RawImage>();
         img.RaycastTarget = false;
@@ -247,7 +238,7 @@ public sealed partial class LobbyUIController : Component
 
     private static RawImage CreatePcRectArt(RectTransform parent, string name, float x, float y, float w, float h, float scale)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, parent);
+        var rt = UiObjects.Create(name, parent);
         PlacePcRect(rt, x, y, w, h, scale);
         var img = rt.SceneObject.AddComponent<RawImage>();
         img.RaycastTarget = false;
@@ -257,7 +248,7 @@ public sealed partial class LobbyUIController : Component
 
     private Text CreatePcRectText(RectTransform parent, string name, float x, float y, float w, float h, float scale, string text, int fontSize, FontStyle style, TextAnchor align, Color col)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, parent);
+        var rt = UiObjects.Create(name, parent);
         PlacePcRect(rt, x, y, w, h, scale);
         var t = NewText(rt.SceneObject, text, fontSize, style, align, col);
         t.ResizeTextForBestFit = true;
@@ -284,19 +275,19 @@ public sealed partial class LobbyUIController : Component
 
     private Text CreateCenteredChildText(RectTransform parent, string text, int fontSize, FontStyle style, Color col)
     {
-        var rt = Velmora.Engine.Ui.Ui.CreateStretched("Lbl", parent);
+        var rt = UiObjects.CreateStretched("Lbl", parent);
         return NewText(rt.SceneObject, text, fontSize, style, TextAnchor.MiddleCenter, col);
     }
 
     private InputField CreatePcTransparentInput(RectTransform parent, string name, float x, float y, float w, float h, float scale, string initialVal, bool password)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, parent);
+        var rt = UiObjects.Create(name, parent);
         PlacePcRect(rt, x, y, w, h, scale);
         var bg = rt.SceneObject.AddComponent<Image>();
         bg.Color = new Color(0, 0, 0, 0.01f);
         var field = rt.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = bg;
-        var textRt = Velmora.Engine.Ui.Ui.CreateStretched("Text", rt);
+        var textRt = UiObjects.CreateStretched("Text", rt);
         textRt.SetOffsets(new Vector2(8, 2), new Vector2(-8, -2));
         var t = textRt.SceneObject.AddComponent<Text>();
         t.Font = _uiFont;
@@ -328,7 +319,7 @@ public sealed partial class LobbyUIController : Component
 
     private Button CreatePcRectButton(RectTransform parent, string name, float x, float y, float w, float h, float scale, string keyNorm, string keyOver, string keyDown, string? fallbackLabel, Color fallbackBg)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, parent);
+        var rt = UiObjects.Create(name, parent);
         PlacePcRect(rt, x, y, w, h, scale);
         return AttachPcSpriteButton(rt.SceneObject, keyNorm, keyOver, keyDown, fallbackLabel, fallbackBg);
     }

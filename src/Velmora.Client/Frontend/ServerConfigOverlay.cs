@@ -68,7 +68,7 @@ public sealed class ServerConfigOverlay : Component
     {
         if (_built) return;
         _built = true;
-        var canvasRt = Velmora.Engine.Ui.Ui.Create("ServerConfigCanvas", SceneObject.Transform);
+        var canvasRt = UiObjects.Create("ServerConfigCanvas", SceneObject.Transform);
         _canvas = canvasRt.SceneObject;
         var canvas = _canvas.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
@@ -80,7 +80,7 @@ public sealed class ServerConfigOverlay : Component
         scaler.DynamicPixelsPerUnit = 2;
         _canvas.AddComponent<GraphicRaycaster>();
         var font = VelmoraUiSprites.UIFont;
-        _safeRoot = Velmora.Engine.Ui.Ui.CreateStretched("ServerConfigSafeArea", canvasRt);
+        _safeRoot = UiObjects.CreateStretched("ServerConfigSafeArea", canvasRt);
         ApplySafeArea();
 
         CreateCornerButton(_safeRoot, font, "Güncelle", new Vector2(18, 18), new Vector2(118, 38), new Color(0.28f, 0.20f, 0.08f, 0.85f))
@@ -88,7 +88,7 @@ public sealed class ServerConfigOverlay : Component
         CreateCornerButton(_safeRoot, font, "Sunucu", new Vector2(146, 18), new Vector2(112, 38), new Color(0.10f, 0.13f, 0.18f, 0.78f))
             .OnClick.AddListener(ToggleBar);
 
-        var bar = Velmora.Engine.Ui.Ui.Create("TopServerBar", _safeRoot);
+        var bar = UiObjects.Create("TopServerBar", _safeRoot);
         bar.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(1060, 64));
         bar.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.10f, 0.14f, 0.92f);
         _barPanel = bar.SceneObject;
@@ -172,7 +172,7 @@ public sealed class ServerConfigOverlay : Component
 
     private static Button CreateCornerButton(RectTransform parent, Font? font, string label, Vector2 pos, Vector2 size, Color bgColor)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create("Btn_" + label, parent);
+        var rt = UiObjects.Create("Btn_" + label, parent);
         rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, pos, size);
         var b = Styled(rt, bgColor);
         var t = LabelIn(rt, font, label, 16, new Color(0.85f, 0.90f, 0.98f, 0.90f), false);
@@ -194,7 +194,7 @@ public sealed class ServerConfigOverlay : Component
 
     private static Text LabelIn(RectTransform parent, Font? font, string text, int size, Color color, bool bold)
     {
-        var rt = Velmora.Engine.Ui.Ui.CreateStretched("Label", parent);
+        var rt = UiObjects.CreateStretched("Label", parent);
         var t = rt.SceneObject.AddComponent<Text>();
         t.Font = font;
         t.Value = text;
@@ -210,7 +210,7 @@ public sealed class ServerConfigOverlay : Component
     /// <summary>Bar children sit on the bar's middle line, <paramref name="x"/> from its centre.</summary>
     private static RectTransform BarChild(RectTransform bar, string name, float x, Vector2 size)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, bar);
+        var rt = UiObjects.Create(name, bar);
         rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0), size);
         return rt;
     }
@@ -236,7 +236,7 @@ public sealed class ServerConfigOverlay : Component
         bg.Color = new Color(0.18f, 0.21f, 0.28f, 1f);
         var field = rt.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = bg;
-        var textRt = Velmora.Engine.Ui.Ui.CreateStretched("Text", rt);
+        var textRt = UiObjects.CreateStretched("Text", rt);
         textRt.SetOffsets(new Vector2(8, 4), new Vector2(-8, -4));
         var t = textRt.SceneObject.AddComponent<Text>();
         t.Font = font;

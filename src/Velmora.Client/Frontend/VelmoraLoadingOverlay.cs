@@ -120,7 +120,7 @@ public sealed class VelmoraLoadingOverlay : Component
     private void BuildUI()
     {
         if (_canvas != null) return;
-        var canvasRt = Velmora.Engine.Ui.Ui.Create("VelmoraLoadingCanvas", SceneObject.Transform);
+        var canvasRt = UiObjects.Create("VelmoraLoadingCanvas", SceneObject.Transform);
         _canvas = canvasRt.SceneObject;
         var canvas = _canvas.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
@@ -133,12 +133,12 @@ public sealed class VelmoraLoadingOverlay : Component
         _group = _canvas.AddComponent<CanvasGroup>();
         var font = VelmoraUiSprites.UIFont;
 
-        var black = Velmora.Engine.Ui.Ui.CreateStretched("BlackBase", canvasRt);
+        var black = UiObjects.CreateStretched("BlackBase", canvasRt);
         // The only element that takes hits: nothing below is touched while the screen shows.
         black.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.055f, 0.05f, 1f);
-        var artBox = Velmora.Engine.Ui.Ui.CreateStretched("ArtContainer", black);
+        var artBox = UiObjects.CreateStretched("ArtContainer", black);
         artBox.SceneObject.AddComponent<RectMask2D>();
-        var art = Velmora.Engine.Ui.Ui.CreateStretched("LoadingArt", artBox);
+        var art = UiObjects.CreateStretched("LoadingArt", artBox);
         _art = art.SceneObject.AddComponent<RawImage>();
         _art.RaycastTarget = false;
         _artFitter = art.SceneObject.AddComponent<AspectRatioFitter>();
@@ -149,43 +149,43 @@ public sealed class VelmoraLoadingOverlay : Component
         _tint = Plain(canvasRt, "Tint", new Color(0.02f, 0.045f, 0.04f, 0.28f));
         if (LoadUiTex("launcher_top_scrim") is { } topScrim)
         {
-            var top = Velmora.Engine.Ui.Ui.Create("TopScrim", canvasRt);
+            var top = UiObjects.Create("TopScrim", canvasRt);
             top.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 180));
             var img = top.SceneObject.AddComponent<RawImage>();
             img.Texture = topScrim;
             img.RaycastTarget = false;
         }
         var dockTex = LoadUiTex("launcher_dock_bg");
-        var dock = Velmora.Engine.Ui.Ui.Create(dockTex != null ? "BottomDockScrim" : "BottomDockFallback", canvasRt);
+        var dock = UiObjects.Create(dockTex != null ? "BottomDockScrim" : "BottomDockFallback", canvasRt);
         dock.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, dockTex != null ? 380 : 240));
         var dockImg = dock.SceneObject.AddComponent<RawImage>();
         dockImg.Texture = dockTex;
         dockImg.Color = dockTex != null ? Color.White : new Color(0.02f, 0.05f, 0.045f, 0.9f);
         dockImg.RaycastTarget = false;
 
-        _safe = Velmora.Engine.Ui.Ui.CreateStretched("SafeArea", canvasRt);
-        var hair = Velmora.Engine.Ui.Ui.Create("DockHairline", _safe);
+        _safe = UiObjects.CreateStretched("SafeArea", canvasRt);
+        var hair = UiObjects.Create("DockHairline", _safe);
         hair.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(-88, 1.5f));
         _hairline = hair.SceneObject.AddComponent<Image>();
         _hairline.Color = GoldPrimary with { A = 0.38f };
         _hairline.RaycastTarget = false;
 
-        var dockBand = Velmora.Engine.Ui.Ui.Create("LoadingDock", _safe);
+        var dockBand = UiObjects.Create("LoadingDock", _safe);
         dockBand.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(-88, 182));
         _crestOuterImg = Crest(dockBand, "CrestOuter", "loading_crest_outer", 92, GoldPrimary, out _crestOuter);
         _crestInnerImg = Crest(dockBand, "CrestInner", "loading_crest_inner", 58, EmeraldCrest, out _crestInner);
         _crestCore = Crest(dockBand, "CrestCoreGlow", "launcher_status_dot", 28, EmeraldCrest, out _);
 
-        var stack = Velmora.Engine.Ui.Ui.CreateStretched("ContentStack", dockBand);
+        var stack = UiObjects.CreateStretched("ContentStack", dockBand);
         stack.SetOffsets(new Vector2(118, 0), Vector2.Zero);
-        var pill = Velmora.Engine.Ui.Ui.Create("ModePill", stack);
+        var pill = UiObjects.Create("ModePill", stack);
         pill.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0, 4), new Vector2(240, 30));
         var pillImg = pill.SceneObject.AddComponent<Image>();
         pillImg.Sprite = LoadUiSprite("launcher_pill_btn", new SpriteBorder(42, 0, 42, 0));
         pillImg.Type = ImageType.Sliced;
         pillImg.Color = Color.White with { A = 0.88f };
         pillImg.RaycastTarget = false;
-        var dot = Velmora.Engine.Ui.Ui.Create("ModeDot", pill);
+        var dot = UiObjects.Create("ModeDot", pill);
         dot.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(12, 12));
         _modeDot = dot.SceneObject.AddComponent<Image>();
         _modeDot.Sprite = LoadUiSprite("launcher_status_dot", default);
@@ -202,28 +202,28 @@ public sealed class VelmoraLoadingOverlay : Component
         _pct.HorizontalOverflow = HorizontalWrapMode.Overflow;
         _subtitle = Band(stack, "SubtitleText", font, 76, 100, 2, 248, 16, FontStyle.Normal, JadeMuted, "Hazırlanıyor...");
 
-        var track = Velmora.Engine.Ui.Ui.Create("BarTrack", stack);
+        var track = UiObjects.Create("BarTrack", stack);
         track.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(0, 22));
         var trackImg = track.SceneObject.AddComponent<Image>();
         trackImg.Sprite = LoadUiSprite("launcher_bar_track", new SpriteBorder(18, 0, 18, 0));
         trackImg.Type = ImageType.Sliced;
         trackImg.RaycastTarget = false;
-        _fillArea = Velmora.Engine.Ui.Ui.CreateStretched("FillArea", track);
+        _fillArea = UiObjects.CreateStretched("FillArea", track);
         _fillArea.SetOffsets(new Vector2(8, 4.5f), new Vector2(-8, -4.5f));
-        var real = Velmora.Engine.Ui.Ui.CreateStretched("RealFill", _fillArea);
+        var real = UiObjects.CreateStretched("RealFill", _fillArea);
         _realFill = real.SceneObject.AddComponent<Image>();
         _realFill.Type = ImageType.Filled;
         _realFill.FillMethod = FillMethod.Horizontal;
         _realFill.FillOrigin = FillOrigin.Left;
         _realFill.FillAmount = 0;
         _realFill.RaycastTarget = false;
-        _indeterminateRt = Velmora.Engine.Ui.Ui.Create("IndeterminateFill", _fillArea);
+        _indeterminateRt = UiObjects.Create("IndeterminateFill", _fillArea);
         _indeterminateRt.Set(new Vector2(0, 0), new Vector2(0.3f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         _indeterminate = _indeterminateRt.SceneObject.AddComponent<Image>();
         _indeterminate.RaycastTarget = false;
         if (LoadUiTex("fx_logo_glint") is { } glint)
         {
-            _glowRt = Velmora.Engine.Ui.Ui.Create("ProgressTipGlow", _fillArea);
+            _glowRt = UiObjects.Create("ProgressTipGlow", _fillArea);
             _glowRt.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 34));
             _glow = _glowRt.SceneObject.AddComponent<Image>();
             _glow.Sprite = new Sprite(glint, name: "QvLoading_fx_logo_glint");
@@ -242,7 +242,7 @@ public sealed class VelmoraLoadingOverlay : Component
         var gold = LoadUiTex("fx_orb_gold");
         var emerald = LoadUiTex("fx_orb_emerald");
         if (gold == null && emerald == null) return;
-        var layer = Velmora.Engine.Ui.Ui.CreateStretched("LoadingAmbientMotes", parent);
+        var layer = UiObjects.CreateStretched("LoadingAmbientMotes", parent);
         for (var i = 0; i < 12; i++)
         {
             var tex = i % 2 == 0 ? gold ?? emerald : emerald ?? gold;
@@ -257,7 +257,7 @@ public sealed class VelmoraLoadingOverlay : Component
                 Phase = 1.23f * i,
                 BaseAlpha = i % 2 == 0 ? 0.56f : 0.60f,
             };
-            m.Rect = Velmora.Engine.Ui.Ui.Create("LoadMote_" + i.ToString(CultureInfo.InvariantCulture), layer);
+            m.Rect = UiObjects.Create("LoadMote_" + i.ToString(CultureInfo.InvariantCulture), layer);
             // Anchors are y down here: a mote rising on screen has a falling y.
             m.Rect.Set(new Vector2(m.BaseX, 1 - m.Y), new Vector2(m.BaseX, 1 - m.Y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
             m.Image = m.Rect.SceneObject.AddComponent<Image>();
@@ -272,7 +272,7 @@ public sealed class VelmoraLoadingOverlay : Component
 
     private static Image Plain(RectTransform parent, string name, Color color)
     {
-        var rt = Velmora.Engine.Ui.Ui.CreateStretched(name, parent);
+        var rt = UiObjects.CreateStretched(name, parent);
         var img = rt.SceneObject.AddComponent<Image>();
         img.Color = color;
         img.RaycastTarget = false;
@@ -281,7 +281,7 @@ public sealed class VelmoraLoadingOverlay : Component
 
     private static Image Crest(RectTransform dock, string name, string tex, float size, Color color, out RectTransform rt)
     {
-        rt = Velmora.Engine.Ui.Ui.Create(name, dock);
+        rt = UiObjects.Create(name, dock);
         rt.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(46, -8), new Vector2(size, size));
         var img = rt.SceneObject.AddComponent<Image>();
         img.Sprite = LoadUiSprite(tex, default);
@@ -292,7 +292,7 @@ public sealed class VelmoraLoadingOverlay : Component
 
     private static Text TextAt(RectTransform parent, string name, Font? font, int size, FontStyle style, TextAnchor align, Color color, Vector2 offMin, Vector2 offMax)
     {
-        var rt = Velmora.Engine.Ui.Ui.CreateStretched(name, parent);
+        var rt = UiObjects.CreateStretched(name, parent);
         rt.SetOffsets(offMin, offMax);
         var t = rt.SceneObject.AddComponent<Text>();
         t.Font = font;

@@ -62,7 +62,7 @@ public sealed class VelmoraReconnectOverlay : Component
     private void BuildUI()
     {
         // The overlay's object is a plain one kept across scenes; the canvas needs a rectangle of its own.
-        var canvasRt = Velmora.Engine.Ui.Ui.Create("VelmoraReconnectCanvas", SceneObject.Transform);
+        var canvasRt = UiObjects.Create("VelmoraReconnectCanvas", SceneObject.Transform);
         _canvas = canvasRt.SceneObject.AddComponent<Canvas>();
         _canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         _canvas.SortingOrder = SortingOrder;
@@ -70,26 +70,26 @@ public sealed class VelmoraReconnectOverlay : Component
         canvasRt.SceneObject.AddComponent<GraphicRaycaster>();
         var font = UiFonts.Default;
 
-        var root = Velmora.Engine.Ui.Ui.Create("ReconnectBlocker", canvasRt);
+        var root = UiObjects.Create("ReconnectBlocker", canvasRt);
         root.Stretch();
         root.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.72f);
         _root = root.SceneObject;
 
-        var card = Velmora.Engine.Ui.Ui.Create("ReconnectCard", root);
+        var card = UiObjects.Create("ReconnectCard", root);
         card.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 236));
         card.SceneObject.AddComponent<Image>().Color = CardColor;
         var outline = card.SceneObject.AddComponent<Outline>();
         outline.EffectColor = new Color(0.84f, 0.66f, 0.28f, 0.88f);
         outline.EffectDistance = new Vector2(2, 2);
 
-        var spinner = Velmora.Engine.Ui.Ui.Create("Spinner", card);
+        var spinner = UiObjects.Create("Spinner", card);
         spinner.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(36, 36));
         spinner.SceneObject.AddComponent<Image>().Color = new Color(0.95f, 0.78f, 0.34f, 0.95f);
         _spinnerRt = spinner;
-        var inner = Velmora.Engine.Ui.Ui.Create("InnerCut", spinner);
+        var inner = UiObjects.Create("InnerCut", spinner);
         inner.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
         inner.SceneObject.AddComponent<Image>().Color = CardColor with { A = 1f };
-        var notch = Velmora.Engine.Ui.Ui.Create("Notch", spinner);
+        var notch = UiObjects.Create("Notch", spinner);
         notch.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(10, 10));
         notch.SceneObject.AddComponent<Image>().Color = CardColor with { A = 1f };
 
@@ -104,7 +104,7 @@ public sealed class VelmoraReconnectOverlay : Component
 
     private static Text CardText(RectTransform card, string name, float top, float height, int size, FontStyle style, Color color, Font? font)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, card);
+        var rt = UiObjects.Create(name, card);
         rt.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(-40, height));
         var t = rt.SceneObject.AddComponent<Text>();
         t.Font = font;
@@ -119,7 +119,7 @@ public sealed class VelmoraReconnectOverlay : Component
 
     private static (Button, Text) CardButton(RectTransform card, string label, Color bg, Font? font, Action onClick)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create("Btn_" + label, card);
+        var rt = UiObjects.Create("Btn_" + label, card);
         rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(200, 42));
         var img = rt.SceneObject.AddComponent<Image>();
         img.Color = bg;
@@ -129,7 +129,7 @@ public sealed class VelmoraReconnectOverlay : Component
         var b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(onClick);
-        var lrt = Velmora.Engine.Ui.Ui.CreateStretched("Label", rt);
+        var lrt = UiObjects.CreateStretched("Label", rt);
         var t = lrt.SceneObject.AddComponent<Text>();
         t.Font = font;
         t.Value = label;

@@ -120,11 +120,9 @@ public sealed partial class GameNetworkManager
         _isSampleSceneActive = false;
         _isLoadingMapScene = false;
         _warpPendingUntilSpawn = false;
-        _deferEntitySpawns = false;
+        Entities.DeferEntitySpawns = false;
         _hasEnteredWorldOnce = false;
         _loadedSceneMapIndex = -1;
-        _deferredSpawnQueue.Clear();
-        _deferredSpawnSet.Clear();
-        _liveSpawnQueue.Clear();
+        Entities.ClearSpawnQueues();
     }
 }

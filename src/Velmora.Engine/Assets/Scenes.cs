@@ -16,8 +16,10 @@ public sealed class SceneTerrain
     public Vector3 Size { get; set; } = new(100, 20, 100);
     public int Resolution { get; set; } = 129;
     public string Heights { get; set; } = "";
-    /// <summary>Optional raw file of one byte per layer per sample (weights 0 to 255), rows along Z.</summary>
+    /// <summary>Optional raw file of one byte per layer per splat cell (weights 0 to 255), rows along Z.</summary>
     public string Splat { get; set; } = "";
+    /// <summary>Splat cells per side; 0 means one cell per height sample.</summary>
+    public int SplatResolution { get; set; }
     public bool DrawHeightmap { get; set; } = true;
     public List<TerrainLayer> Layers { get; } = new();
 }
@@ -83,6 +85,7 @@ public sealed class SceneDocument
                         Resolution = Math.Clamp(Json.Int(t, "resolution", 129), 2, 4097),
                         Heights = Json.Str(t, "heights") ?? "",
                         Splat = Json.Str(t, "splat") ?? "",
+                        SplatResolution = Math.Clamp(Json.Int(t, "splatResolution", 0), 0, 4096),
                         DrawHeightmap = Json.Bool(t, "draw", true),
                     };
                     if (t.TryGetProperty("layers", out var ls) && ls.ValueKind == JsonValueKind.Array)
@@ -157,18 +160,20 @@ public sealed class SceneDocument
         {
             var raw = bundle.ReadBytes(sp);
             var n = t.Layers.Count;
-            if (raw != null && raw.Length == res * res * n)
+            var sr = t.SplatResolution > 0 ? t.SplatResolution : res;
+            if (raw != null && raw.Length == sr * sr * n)
             {
-                var a = new float[res, res, n];
-                for (var z = 0; z < res; z++)
-                    for (var x = 0; x < res; x++)
+                var a = new float[sr, sr, n];
+                for (var z = 0; z < sr; z++)
+                    for (var x = 0; x < sr; x++)
                     {
                         var sum = 0f;
-                        for (var l = 0; l < n; l++) sum += raw[(z * res + x) * n + l];
-                        for (var l = 0; l < n; l++) a[z, x, l] = sum > 0 ? raw[(z * res + x) * n + l] / sum : (l == 0 ? 1 : 0);
+                        for (var l = 0; l < n; l++) sum += raw[(z * sr + x) * n + l];
+                        for (var l = 0; l < n; l++) a[z, x, l] = sum > 0 ? raw[(z * sr + x) * n + l] / sum : (l == 0 ? 1 : 0);
                     }
                 data.Alphamaps = a;
             }
+            else Log.Warning($"[AssetBundle] Terrain '{t.Name}' splat '{sp}' is missing or not {sr}x{sr} cells of {n} layers; the first layer covers it.");
         }
         var o = new SceneObject(t.Name);
         o.Transform.Position = t.Position;

@@ -24,6 +24,8 @@ public struct Particle
     public float Age;
     public float Lifetime;
     public float StartSize;
+    /// <summary>Start height when the start size is set per axis (<see cref="ParticleSystem.StartSize3D"/>); else the start size.</summary>
+    public float StartSizeY;
     public Color StartColor;
     public float Rotation;
     public float AngularVelocity;
@@ -38,7 +40,7 @@ public struct Particle
 /// (texture, billboard or stretched, additive). Simulated on the CPU with a seeded generator, so a
 /// test can count particles; the backend only draws them.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed partial class ParticleSystem : Component
 {
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
@@ -131,8 +133,12 @@ public sealed class ParticleSystem : Component
             if (p.Age >= p.Lifetime) { _particles[i] = _particles[--_count]; i--; continue; }
             p.Velocity += (gravity + VelocityOverLifetime) * dt;
             if (Drag > 0) p.Velocity *= MathF.Max(0, 1 - Drag * dt);
-            p.Position += p.Velocity * dt;
-            p.Rotation += p.AngularVelocity * dt;
+            if (HasLifetimeModules) StepLifetimeModules(ref p, dt);
+            else
+            {
+                p.Position += p.Velocity * dt;
+                p.Rotation += p.AngularVelocity * dt;
+            }
         }
         if (_stopped) return;
         var before = _time;
@@ -141,6 +147,7 @@ public sealed class ParticleSystem : Component
         if (local < 0) return;
         if (!Loop && local > Duration) { _stopped = true; return; }
         var cycle = Loop && Duration > 0 ? local % Duration : local;
+        _cycleNormalized = Duration > 0 ? Math.Clamp(cycle / Duration, 0f, 1f) : 0f;
         if (Loop && Duration > 0 && (int)((before - StartDelay) / Duration) != (int)(local / Duration) && before >= StartDelay) _nextBurst = 0;
         if (Bursts.Count > 1) Bursts.Sort((a, b) => a.Time.CompareTo(b.Time));
         while (_nextBurst < Bursts.Count && Bursts[_nextBurst].Time <= cycle)
@@ -148,7 +155,7 @@ public sealed class ParticleSystem : Component
             Emit(Bursts[_nextBurst].Count);
             _nextBurst++;
         }
-        _emitAccumulator += RateOverTime * dt;
+        _emitAccumulator += (RateOverTimeCurve?.Evaluate(_cycleNormalized) ?? RateOverTime) * dt;
         var n = (int)_emitAccumulator;
         _emitAccumulator -= n;
         Emit(n);
@@ -167,12 +174,14 @@ public sealed class ParticleSystem : Component
                 dir = Transform.TransformDirection(dir);
             }
             var t = (float)_random.NextDouble();
+            var size = StartSize3D && StartSizeXCurve != null ? StartSizeXCurve.Evaluate(_cycleNormalized) : StartSize.Pick(_random);
             _particles[_count++] = new Particle
             {
                 Position = pos,
                 Velocity = dir * StartSpeed.Pick(_random),
                 Lifetime = MathF.Max(0.01f, StartLifetime.Pick(_random)),
-                StartSize = StartSize.Pick(_random),
+                StartSize = size,
+                StartSizeY = StartSize3D && StartSizeYCurve != null ? StartSizeYCurve.Evaluate(_cycleNormalized) : size,
                 StartColor = Color.Lerp(StartColor, StartColorB, t),
                 Rotation = StartRotation.Pick(_random),
                 AngularVelocity = AngularVelocity.Pick(_random),
@@ -180,8 +189,13 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    public Color ColorOf(in Particle p) => EndColor is { } e ? Color.Lerp(p.StartColor, e, p.NormalizedAge) : p.StartColor;
-    public float SizeOf(in Particle p) => p.StartSize * (1 + (EndSizeMultiplier - 1) * p.NormalizedAge);
+    public Color ColorOf(in Particle p)
+    {
+        var c = EndColor is { } e ? Color.Lerp(p.StartColor, e, p.NormalizedAge) : p.StartColor;
+        return ColorOverLifetime is { } g ? c * g.Evaluate(p.NormalizedAge) : c;
+    }
+
+    public float SizeOf(in Particle p) => p.StartSize * (1 + (EndSizeMultiplier - 1) * p.NormalizedAge) * (SizeOverLifetimeX?.Evaluate(p.NormalizedAge) ?? 1f) * HierarchyScale;
 
     /// <summary>World position of a particle (local-space particles follow the object).</summary>
     public Vector3 WorldPosition(in Particle p) => SimulationSpace == ParticleSimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
@@ -196,7 +210,13 @@ public sealed class ParticleSystem : Component
         }
         switch (Shape)
         {
-            case ParticleShape.Sphere: { var d = OnSphere(); return (d * ShapeRadius * R(), d); }
+            case ParticleShape.Sphere:
+            {
+                var d = OnSphere();
+                // Thickness 1 fills the ball, 0 keeps to its surface.
+                var r = ShapeRadiusThickness >= 1f ? R() : 1f - ShapeRadiusThickness * R();
+                return (d * ShapeRadius * r, d);
+            }
             case ParticleShape.Hemisphere: { var d = OnSphere(); d.Y = MathF.Abs(d.Y); return (d * ShapeRadius * R(), d); }
             case ParticleShape.Box:
                 return (new Vector3((R() - 0.5f) * ShapeBox.X, (R() - 0.5f) * ShapeBox.Y, (R() - 0.5f) * ShapeBox.Z), Vector3.UnitY);

@@ -37,6 +37,20 @@ public sealed class TerrainData
     /// <summary>Layer weights per alphamap cell: [z, x, layer], each cell summing to 1. Null: the first layer everywhere.</summary>
     public float[,,]? Alphamaps { get; set; }
 
+    /// <summary>
+    /// Weight of <paramref name="layer"/> at height sample (x, z): the alphamap cell under the sample,
+    /// whatever the alphamap's own resolution. Null when there is no usable alphamap.
+    /// </summary>
+    public float? AlphamapWeightAtSample(int x, int z, int layer)
+    {
+        if (Alphamaps is not { } a || layer < 0 || layer >= a.GetLength(2)) return null;
+        int rz = a.GetLength(0), rx = a.GetLength(1);
+        var n = HeightmapResolution - 1;
+        var cz = Math.Clamp((int)(z / (float)n * rz), 0, rz - 1);
+        var cx = Math.Clamp((int)(x / (float)n * rx), 0, rx - 1);
+        return a[cz, cx, layer];
+    }
+
     /// <summary>Bumped by every height change, so drawers rebuild their mesh.</summary>
     public int Version { get; private set; }
 

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class FontAndScreenshotTests(ITestOutputHelper output)
 {
     [Fact]
@@ -27,7 +28,6 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         var display = XDisplay.Display;
         Skip.If(display == null, XDisplay.Reason);
         var shot = Path.Combine(RepoPaths.ArtifactDir, "login.png");
-        File.Delete(shot);
         var temp = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet",
             [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "8", "--screenshot", shot,
@@ -44,6 +44,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
         output.WriteLine(stdout.Result + stderr.Result);
+        output.WriteLine("Screenshot: " + shot);
         Assert.Equal(0, p.ExitCode);
 
         var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
@@ -57,6 +58,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
 }
 
 /// <summary>The Login scene boots the session hub, whose instance the hub's own tests share.</summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection("GameNetworkManager")]
 public class LoginSceneTests
 {
@@ -71,8 +73,20 @@ public class LoginSceneTests
         host.Step();
         Assert.True(host.Runtime.QuitRequested);
     }
+
+    [Fact]
+    public void An_escape_tap_shorter_than_a_frame_quits()
+    {
+        var host = new HeadlessHost();
+        Velmora.Client.VelmoraGame.Boot(host.Runtime);
+        host.Step(2);
+        host.Input.Tap(Velmora.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.True(host.Runtime.QuitRequested);
+    }
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class MissingGlyphTests
 {
     [Fact]

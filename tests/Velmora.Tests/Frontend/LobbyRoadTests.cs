@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Frontend;
 
 /// <summary>The lobby's road through the real client and the DevServer, by clicks, keys and read texts only.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public class LobbyRoadTests(ITestOutputHelper output)
 {

@@ -12,6 +12,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>How the login road ends when the servers refuse, are down, or the link is cut.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class LoginFailureTests(ITestOutputHelper output)
 {

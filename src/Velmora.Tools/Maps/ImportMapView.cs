@@ -1,0 +1,128 @@
+using System.Globalization;
+using Velmora.Engine.Assets;
+using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.World3D;
+
+namespace Velmora.Tools.Maps;
+
+/// <summary>
+/// The importer's scene side: the list of map folders, stepping through it, and building the chosen
+/// map as sector terrains (tagged "map") and buildings from the content bundles (tagged "building").
+/// </summary>
+public sealed class ImportMapView : Component
+{
+    public const string MapTag = "map";
+    public const string BuildingTag = "building";
+
+    private readonly Dictionary<string, AssetBundle?> _bundles = new(StringComparer.Ordinal);
+    private ImportMap? _tool;
+    private ContentLibrary? _content;
+
+    public List<string> Entries { get; } = new() { "-" };
+    public int Value { get; private set; }
+    public string CurrentText { get; private set; } = "";
+    public string CountText { get; private set; } = "/0";
+    public ImportedMap? Shown { get; private set; }
+    public event Action? Changed;
+
+    public void Init(string root, string contentFolder)
+    {
+        _tool = new ImportMap(root);
+        _content = new ContentLibrary(contentFolder);
+        Entries.AddRange(_tool.MapFolders());
+        CountText = "/" + (Entries.Count - 1);
+        Changed?.Invoke();
+    }
+
+    public void SetValue(int value)
+    {
+        value = Math.Clamp(value, 0, Entries.Count - 1);
+        if (value == Value) return;
+        Value = value;
+        OnDropDown(value);
+    }
+
+    public void OnDropDown(int index)
+    {
+        foreach (var d in SceneObject.GetComponentsInChildren<ControlDropdown>()) d.SetPreviousIndex(index);
+        // The list locked the camera while it was in use; a choice gives it back.
+        MouseLook.isLocked = false;
+        if (index == 0) { Changed?.Invoke(); return; }
+        CurrentText = Value.ToString(CultureInfo.InvariantCulture);
+        foreach (var o in Runtime.FindAllWithTag(BuildingTag)) Destroy(o);
+        foreach (var o in Runtime.FindAllWithTag(MapTag)) Destroy(o);
+        Shown = _tool!.Read(Entries[index]);
+        LoadMaps(Shown);
+        Loadbuildings(Shown);
+        Changed?.Invoke();
+    }
+
+    public void Next()
+    {
+        if (Value == Entries.Count - 1) SetValue(0);
+        SetValue(Value + 1);
+        CurrentText = Value.ToString(CultureInfo.InvariantCulture);
+        Changed?.Invoke();
+    }
+
+    public void Before()
+    {
+        SetValue(Value < 2 ? Entries.Count - 1 : Value - 1);
+        CurrentText = Value.ToString(CultureInfo.InvariantCulture);
+        Changed?.Invoke();
+    }
+
+    public void OnEndEdit(string text)
+    {
+        if (text.Length == 0) return;
+        if (!int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) { Log.Error($"[Maps] '{text}' is not a list index."); return; }
+        SetValue(v);
+        Changed?.Invoke();
+    }
+
+    public void Quit() => Runtime.RequestQuit();
+
+    private void LoadMaps(ImportedMap map)
+    {
+        var layers = new List<TerrainLayer>();
+        for (var i = 0; i < map.Layers.Count; i++)
+            layers.Add(new TerrainLayer
+            {
+                Name = MapSceneWriter.LayerName(map.Layers[i], i),
+                Texture = map.LayerFiles[i] ?? "",
+                Color = MapSceneWriter.AverageColor(map.LayerFiles[i]),
+                TileSize = new System.Numerics.Vector2(map.Layers[i].sizeX, map.Layers[i].sizeY),
+            });
+        foreach (var s in map.Sectors)
+        {
+            var data = new TerrainData(ImportedSector.HeightResolution, new System.Numerics.Vector3(ImportedSector.Size, ImportedSector.FullHeight, ImportedSector.Size)) { Name = s.Folder };
+            data.SetHeights(s.Heights);
+            data.Layers.AddRange(layers);
+            if (layers.Count > 0) data.Alphamaps = s.Splat;
+            var o = new SceneObject("Sector_" + s.Folder) { Tag = MapTag };
+            o.Transform.Position = s.Offset;
+            o.AddComponent<Terrain>().Data = data;
+            o.AddComponent<TerrainCollider>();
+        }
+    }
+
+    private void Loadbuildings(ImportedMap map)
+    {
+        foreach (var obj in map.Objects)
+        {
+            var entry = _content!.Resolve(obj.ModelPath);
+            if (entry == null || _content.BundleOf(entry) is not { } file) continue;
+            if (!_bundles.TryGetValue(file, out var bundle)) _bundles[file] = bundle = AssetBundle.LoadFromFile(file);
+            if (bundle?.LoadAsset<Template>(entry) is not { } template) continue;
+            var placed = template.Instantiate(null, obj.Position, obj.Rotation);
+            if (placed != null) placed.Tag = BuildingTag;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var b in _bundles.Values) b?.Unload(true);
+        _bundles.Clear();
+    }
+}
