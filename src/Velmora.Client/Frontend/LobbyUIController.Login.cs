@@ -51,6 +51,7 @@ public sealed partial class LobbyUIController
     public string LoginStatusLine => _loginStatusLbl?.Value ?? "";
 
     public int SelectedChannel => _selectedChannel;
+    public StoredLogins.KeyState StoredLoginsState => _storedLogins?.State ?? StoredLogins.KeyState.Unavailable;
     public int SelectedQuickSlot => _selectedQuickSlot;
 
     /// <summary>The shown text for a login failure word: the table's text, the reason itself, or the generic text for empty, long or colon-bearing reasons.</summary>
