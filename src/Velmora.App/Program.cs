@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Velmora.DevServer.Game;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
@@ -23,10 +24,14 @@ public static class Program
         var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
         var packageOffer = new Option<Velmora.DevServer.Web.PackageOffer>("--package-offer") { Description = "Which application package the built-in patch server announces (None, Newer, Mandatory, NoDigest)." };
+        var loginWord = new Option<string?>("--devserver-login-word") { Description = "The development server refuses every login with this word (NOID, WRONGPWD, BLOCK...)." };
+        var select = new Option<SelectAnswer>("--devserver-select") { Description = "How the development server answers a character selection: Normal, Close or Ignore." };
+        var holdLoading = new Option<double>("--devserver-hold-loading") { Description = "Seconds the development server holds the loading phase." };
+        var cutAfter = new Option<double>("--devserver-cut-after") { Description = "Seconds after entering the game at which the development server cuts the link." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -42,6 +47,7 @@ public static class Program
             PatchPort = parse.GetValue(patchPort),
             PatchFaults = parse.GetValue(patchFault) ?? [],
             PackageOffer = parse.GetValue(packageOffer),
+            DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
         }));
         return root.Parse(args).Invoke();
     }
@@ -60,6 +66,7 @@ public static class Program
         public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
         public string[] PatchFaults { get; init; } = [];
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
+        internal DevServerSwitches? DevServer { get; init; }
     }
 
     public static int Run(AppOptions o)
@@ -80,7 +87,7 @@ public static class Program
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults);
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer);
             // 3. The runtime and the game.
             var store = new JsonFileKeyValueStore(paths.StoreFile);
             if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);
