@@ -63,7 +63,7 @@ public sealed class LauncherScreenshotTests(ITestOutputHelper output)
             var red = down.GetPixel(46, 107);
             Assert.True(red.R > red.G, $"badge dot {red}");
             // The retry button sits at the dock's right end.
-            Assert.True(Brightness(down.GetPixel(1175, 672)) > Brightness(down.GetPixel(1175, 600)));
+            Assert.True(Brightness(down.GetPixel(1115, 672)) > Brightness(down.GetPixel(1115, 600)) + 0.3f);
         }
         finally { LauncherHarness.TryDelete(temp); }
     }
