@@ -131,17 +131,17 @@ public sealed class PatchServer : IAsyncDisposable
     public void ClearFaults() => _faults.Clear();
 
     /// <summary>"path=fault[:arg]" as the app's command line gives it.</summary>
-    public bool TrySetFault(string spec)
+    public bool TrySetFault(string setting)
     {
-        var eq = spec.IndexOf('=');
+        var eq = setting.IndexOf('=');
         if (eq <= 0) return false;
-        var value = spec[(eq + 1)..];
+        var value = setting[(eq + 1)..];
         var colon = value.IndexOf(':');
         var name = colon < 0 ? value : value[..colon];
         long arg = 0;
         if (colon >= 0 && !long.TryParse(value[(colon + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out arg)) return false;
         if (!Enum.TryParse<PatchFault>(name, true, out var fault)) return false;
-        SetFault(spec[..eq].Trim(), fault, arg);
+        SetFault(setting[..eq].Trim(), fault, arg);
         return true;
     }
 
@@ -429,10 +429,10 @@ public sealed class PatchServer : IAsyncDisposable
         start = 0;
         var r = range.Trim();
         if (!r.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
-        var spec = r[6..];
-        var dash = spec.IndexOf('-');
+        var bytes = r[6..];
+        var dash = bytes.IndexOf('-');
         if (dash <= 0) return false;
-        return long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start);
+        return long.TryParse(bytes[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start);
     }
 
     public async ValueTask DisposeAsync()
