@@ -39,11 +39,13 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         });
         var port = server.Patch!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] common = ["--no-devserver", "--patch-port", port, "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")];
-        RunApp(display!, temp, ["--headless", "--frames", "600", .. common]);
+        // The first start runs until its last pack is extracted (every download is done by then).
+        var lastStamp = Path.Combine(temp, "data", "VelmoraPatch", "guild_marks", ".extracted_sha");
+        RunApp(display!, temp, ["--headless", "--frames", "3600", .. common], until: () => File.Exists(lastStamp));
         Assert.Contains(server.Patch.Requests, r => r.Path == "data/item_icons.zip");
         server.Patch.ClearRequests();
         RunApp(display!, temp, ["--windowed", "--width", "1280", "--height", "720", "--frames", "150", "--screenshot", shot, .. common]);
-        // Only the manifest is fetched again (the events feed, a web API call, may poll meanwhile).
+        // Only the manifest was asked for (the events feed may be polled as well).
         Assert.Equal(["manifest.json"], server.Patch.Requests.Select(r => r.Path).Where(p => p != "events.json").ToArray());
 
         var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
@@ -55,7 +57,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         Assert.True(colours.Count > 40, $"only {colours.Count} colours where the login board lies");
     }
 
-    private void RunApp(string display, string temp, string[] args)
+    private void RunApp(string display, string temp, string[] args, Func<bool>? until = null)
     {
         var psi = new ProcessStartInfo("dotnet", [RepoPaths.AppDll, .. args])
         {
@@ -68,6 +70,17 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        if (until != null)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!until() && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.True(until(), "the app did not get there");
+            Thread.Sleep(500);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            output.WriteLine(stdout.Result + stderr.Result);
+            return;
+        }
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
         output.WriteLine(stdout.Result + stderr.Result);
         Assert.Equal(0, p.ExitCode);
