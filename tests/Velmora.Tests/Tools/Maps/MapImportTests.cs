@@ -212,3 +212,59 @@ public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixtu
         _ = everything;
     }
 }
+
+public sealed class ImportMapViewTests(LegacyFixture fx) : IClassFixture<LegacyFixture>
+{
+    [Fact]
+    public void Choosing_maps_replaces_the_shown_one_and_releases_the_camera_lock()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        using var log = new Support.TestLog();
+        var view = new SceneObject("ImportMap").AddComponent<ImportMapView>();
+        var dropdown = view.SceneObject.AddComponent<ControlDropdown>();
+        view.Init(fx.Maps, fx.Content);
+        try
+        {
+            Assert.Equal(["-", LegacyContent.VillageMap, LegacyContent.HillsMap], view.Entries.Select(Path.GetFileName));
+            Assert.Equal("/2", view.CountText);
+            dropdown.OnListClicked(null);
+            Assert.True(MouseLook.isLocked);
+            view.SetValue(1);
+            host.Step();
+            Assert.False(MouseLook.isLocked);
+            Assert.Equal(1, dropdown.previousIndex);
+            Assert.Single(host.Runtime.FindAllWithTag(ImportMapView.MapTag));
+            var buildings = host.Runtime.FindAllWithTag(ImportMapView.BuildingTag).Count;
+            Assert.Equal(view.Shown!.Objects.Count, buildings);
+            Assert.True(buildings > 100);
+            // Entry 0 leaves the scene as it is.
+            view.SetValue(0);
+            host.Step();
+            Assert.Equal(buildings, host.Runtime.FindAllWithTag(ImportMapView.BuildingTag).Count);
+            view.Next();
+            view.Next();
+            host.Step();
+            Assert.Equal(2, view.Value);
+            Assert.Equal(16, host.Runtime.FindAllWithTag(ImportMapView.MapTag).Count);
+            Assert.Empty(host.Runtime.FindAllWithTag(ImportMapView.BuildingTag));
+            view.Next();
+            Assert.Equal(1, view.Value);
+        }
+        finally { SceneObject.Destroy(view.SceneObject); host.Step(); }
+    }
+
+    [Fact]
+    public void The_list_scrolls_down_by_its_last_choice_when_clicked()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var d = new SceneObject("List").AddComponent<ControlDropdown>();
+        var content = new Velmora.Engine.Ui.RectTransform();
+        _ = new SceneObject("Content", content);
+        d.SetPreviousIndex(3);
+        d.OnListClicked(content);
+        Assert.Equal(340.11f, content.AnchoredPosition.Y, 2);
+        MouseLook.isLocked = false;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Velmora.Engine.Rendering;
+using Velmora.Tools.Effects;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Tools;
+
+/// <summary>
+/// Runs the effect viewer and the map importer windows in child processes (under Xvfb when there is
+/// no display) and checks their pictures, kept in the test output folder for a look.
+/// </summary>
+public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelper output) : IClassFixture<LegacyFixture>
+{
+    private async Task<Texture2D> Shoot(string name, params string[] args)
+    {
+        var display = Support.XDisplay.Display;
+        Skip.If(display == null, Support.XDisplay.Reason);
+        var shot = Path.Combine(AppContext.BaseDirectory, name);
+        File.Delete(shot);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.Tools.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { p.Kill(true); Assert.Fail("The window run did not finish in 3 minutes."); }
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+        Assert.Equal(0, p.ExitCode);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        return image;
+    }
+
+    private static int Count(Texture2D image, Func<Color, bool> which, int x0 = 300)
+    {
+        var n = 0;
+        for (var y = 0; y < image.Height; y += 2)
+            for (var x = x0; x < image.Width; x += 2)
+                if (which(image.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    [SkippableFact]
+    public async Task The_viewer_plays_the_fire_effect()
+    {
+        var json = Path.Combine(fx.Root, "json-" + Guid.NewGuid().ToString("N"));
+        using (new Support.TestLog())
+            Assert.Equal(0, new Convert2JsonFolder { input_path = fx.Scripts, output_path = json }.Save().Failed);
+        var image = await Shoot("effect_viewer_fire.png", "effects", "view", json, "--textures", Path.Combine(fx.Legacy, Velmora.Tools.Demo.LegacyContent.TexturesFolder),
+            "--content", fx.Content, "--select", "fire", "--frames", "60");
+        // Flames: warm, bright pixels over the dark stage.
+        var flame = Count(image, c => c.R > 0.8f && c.G > 0.45f && c.B < 0.55f);
+        Assert.True(flame > 30, $"{flame} flame pixels");
+        // The panel with its list is drawn on the left.
+        Assert.True(Count(image, c => c.R > 0.3f && c.R > c.B + 0.1f, 0) > flame);
+    }
+
+    [SkippableFact]
+    public async Task The_importer_shows_the_village()
+    {
+        var image = await Shoot("map_import_village.png", "maps", "import", fx.Maps, "--content", fx.Content, "--select", "map_41", "--frames", "30");
+        var grass = Count(image, c => c.G > c.R + 0.08f && c.G > c.B + 0.08f);
+        Assert.True(grass > 20000, $"{grass} grass pixels");
+        var sky = image.GetPixel(1200, 6);
+        Assert.True(sky.B > sky.R && sky.B > 0.6f, $"sky {sky}");
+        var colours = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 4)
+            for (var x = 300; x < image.Width; x += 4)
+            {
+                var c = image.GetPixel(x, y);
+                colours.Add(c.R8 >> 3 << 10 | c.G8 >> 3 << 5 | c.B8 >> 3);
+            }
+        Assert.True(colours.Count > 300, $"only {colours.Count} colours");
+    }
+}
