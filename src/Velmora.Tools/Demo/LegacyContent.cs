@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.Storage;
 using Velmora.Tools.Effects;
 using Velmora.Tools.Files;
 using static Velmora.Tools.Effects.BravokEngine;
@@ -51,7 +50,7 @@ public static class LegacyContent
 
     private static void Put(string path, byte[] bytes, List<string> written)
     {
-        AtomicFile.Write(path, bytes);
+        ToolFiles.Write(path, bytes);
         written.Add(path);
     }
 

@@ -1,5 +1,4 @@
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.Storage;
 using Velmora.Tools.Files;
 
 namespace Velmora.Tools.Effects;
@@ -20,6 +19,17 @@ public sealed class Convert2JsonFolder
     /// <summary>True while a run is under way; always false again when it returns.</summary>
     public bool IsBusy { get; private set; }
 
+    /// <summary>
+    /// Whether a file lies in the input folder, links followed. A plain entry straight in the folder
+    /// is checked without walking the whole path again, since a run meets thousands of them.
+    /// </summary>
+    private bool Inside(string url)
+    {
+        _inputFull ??= Path.GetFullPath(input_path).TrimEnd(Path.DirectorySeparatorChar);
+        if (new FileInfo(url).LinkTarget == null && Path.GetDirectoryName(Path.GetFullPath(url)) == _inputFull) return true;
+        return ToolPaths.IsInside(input_path, url);
+    }
+
     public ConvertSummary Save()
     {
         if (input_path.Length == 0) { Log.Warning("[Effects] Select mse folder to input!"); return new ConvertSummary(0, 0, 1); }
@@ -29,6 +39,7 @@ public sealed class Convert2JsonFolder
         try
         {
             Directory.CreateDirectory(output_path);
+            _inputFull = null;
             var files = Directory.GetFiles(input_path);
             Array.Sort(files, StringComparer.Ordinal);
             int ok = 0, failed = 0;
@@ -53,16 +64,18 @@ public sealed class Convert2JsonFolder
         }
     }
 
+    private string? _inputFull;
+
     /// <summary>Converts one script at <paramref name="url"/> into output_path/<paramref name="file_name"/>.json; false (with a line) when it cannot.</summary>
     public bool Parse(string url, string file_name)
     {
-        if (!ToolPaths.IsInside(input_path, url))
+        if (!Inside(url))
         {
             Log.Error($"[Effects] Refused '{Path.GetFileName(url)}': it links outside '{input_path}'.");
             return false;
         }
         var target = Path.Combine(output_path, file_name + ".json");
-        if (!ToolPaths.IsInside(output_path, Path.GetDirectoryName(Path.GetFullPath(target))!))
+        if (file_name.Contains('/') || file_name.Contains('\0'))
         {
             Log.Error($"[Effects] Refused to write '{target}': it lies outside '{output_path}'.");
             return false;
@@ -70,7 +83,7 @@ public sealed class Convert2JsonFolder
         try
         {
             var data = EffectScriptReader.Parse(File.ReadAllLines(url), Path.GetFileName(url));
-            AtomicFile.Write(target, EffectJson.Write(data));
+            ToolFiles.Write(target, EffectJson.Write(data));
             return true;
         }
         catch (EffectScriptException e)
