@@ -114,7 +114,7 @@ public sealed class ImportMapView : Component
             var entry = _content!.Resolve(obj.ModelPath);
             if (entry == null || _content.BundleOf(entry) is not { } file) continue;
             if (!_bundles.TryGetValue(file, out var bundle)) _bundles[file] = bundle = AssetBundle.LoadFromFile(file);
-            if (bundle?.LoadAsset<Template>(entry) is not { } template) continue;
+            if (bundle?.LoadAsset<Template>(_content.EntryOf(entry)!) is not { } template) continue;
             var placed = template.Instantiate(null, obj.Position, obj.Rotation);
             if (placed != null) placed.Tag = BuildingTag;
         }

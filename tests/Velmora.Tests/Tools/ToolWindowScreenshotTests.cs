@@ -66,6 +66,9 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
         var image = await Shoot("map_import_village.png", "maps", "import", fx.Maps, "--content", fx.Content, "--select", "map_41", "--frames", "30");
         var grass = Count(image, c => c.G > c.R + 0.08f && c.G > c.B + 0.08f);
         Assert.True(grass > 20000, $"{grass} grass pixels");
+        // Map 41's own houses, with their red roofs (not another map's of the same template names).
+        var roofs = Count(image, c => c.R > 0.55f && c.G < 0.35f && c.B < 0.3f);
+        Assert.True(roofs > 100, $"{roofs} red roof pixels");
         var sky = image.GetPixel(1200, 6);
         Assert.True(sky.B > sky.R && sky.B > 0.6f, $"sky {sky}");
         var colours = new HashSet<int>();

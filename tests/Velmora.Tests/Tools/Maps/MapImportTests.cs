@@ -226,14 +226,14 @@ public sealed class ImportMapViewTests(LegacyFixture fx) : IClassFixture<LegacyF
         view.Init(fx.Maps, fx.Content);
         try
         {
-            Assert.Equal(["-", LegacyContent.VillageMap, LegacyContent.HillsMap], view.Entries.Select(Path.GetFileName));
-            Assert.Equal("/2", view.CountText);
+            Assert.Equal(["-", "map_1", LegacyContent.VillageMap, LegacyContent.HillsMap], view.Entries.Select(Path.GetFileName));
+            Assert.Equal("/3", view.CountText);
             dropdown.OnListClicked(null);
             Assert.True(MouseLook.isLocked);
-            view.SetValue(1);
+            view.SetValue(2);
             host.Step();
             Assert.False(MouseLook.isLocked);
-            Assert.Equal(1, dropdown.previousIndex);
+            Assert.Equal(2, dropdown.previousIndex);
             Assert.Single(host.Runtime.FindAllWithTag(ImportMapView.MapTag));
             var buildings = host.Runtime.FindAllWithTag(ImportMapView.BuildingTag).Count;
             Assert.Equal(view.Shown!.Objects.Count, buildings);
@@ -244,8 +244,9 @@ public sealed class ImportMapViewTests(LegacyFixture fx) : IClassFixture<LegacyF
             Assert.Equal(buildings, host.Runtime.FindAllWithTag(ImportMapView.BuildingTag).Count);
             view.Next();
             view.Next();
+            view.Next();
             host.Step();
-            Assert.Equal(2, view.Value);
+            Assert.Equal(3, view.Value);
             Assert.Equal(16, host.Runtime.FindAllWithTag(ImportMapView.MapTag).Count);
             Assert.Empty(host.Runtime.FindAllWithTag(ImportMapView.BuildingTag));
             view.Next();
