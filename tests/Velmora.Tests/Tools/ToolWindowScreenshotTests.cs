@@ -60,6 +60,84 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
         Assert.True(Count(image, c => c.R > 0.3f && c.R > c.B + 0.1f, 0) > flame);
     }
 
+    private static async Task Xdo(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        await p.WaitForExitAsync();
+    }
+
+    private static async Task<string?> FindWindow(string display, string title)
+    {
+        for (var i = 0; i < 150; i++)
+        {
+            var psi = new ProcessStartInfo("xdotool", ["search", "--name", title]) { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var id = (await p.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            await p.WaitForExitAsync();
+            if (id != null) return id;
+            await Task.Delay(200);
+        }
+        return null;
+    }
+
+    /// <summary>The viewer driven through its real window: keys step and pause, a right-drag turns the view, the wheel moves it.</summary>
+    [SkippableFact]
+    public async Task The_viewer_answers_keys_and_the_mouse_in_its_window()
+    {
+        var display = Support.XDisplay.Display;
+        Skip.If(display == null, Support.XDisplay.Reason);
+        Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (apt-get install xdotool).");
+        var json = Path.Combine(fx.Root, "json-" + Guid.NewGuid().ToString("N"));
+        using (new Support.TestLog())
+            Assert.Equal(0, new Convert2JsonFolder { input_path = fx.Scripts, output_path = json }.Save().Failed);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Tools.dll"), "effects", "view", json, "--textures", Path.Combine(fx.Legacy, Velmora.Tools.Demo.LegacyContent.TexturesFolder), "--select", "fire", "--frames", "420" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var window = await FindWindow(display!, "Velmora effect viewer");
+        Assert.NotNull(window);
+        await Task.Delay(800);
+        await Xdo(display!, "windowfocus", window!);
+        // Keys are held for a few frames, as a hand would.
+        async Task Key(string k) { await Xdo(display!, "keydown", k); await Task.Delay(100); await Xdo(display!, "keyup", k); await Task.Delay(250); }
+        await Key("shift");
+        await Key("Right"); await Key("Right"); await Key("Left"); await Key("space"); await Key("space");
+        await Xdo(display!, "mousemove", "--window", window!, "800", "400");
+        await Task.Delay(100);
+        await Xdo(display!, "mousedown", "3");
+        await Task.Delay(100);
+        foreach (var x in new[] { 820, 840, 860, 880, 900 }) { await Xdo(display!, "mousemove", "--window", window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "400"); await Task.Delay(50); }
+        await Xdo(display!, "mouseup", "3");
+        await Task.Delay(150);
+        await Xdo(display!, "click", "4");
+        await Task.Delay(100);
+        await Xdo(display!, "click", "4");
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { p.Kill(true); Assert.Fail("The viewer did not finish."); }
+        var log = await stdout;
+        output.WriteLine(log);
+        output.WriteLine(await stderr);
+        Assert.Equal(0, p.ExitCode);
+        var played = System.Text.RegularExpressions.Regex.Matches(log, @"Playing (\w+)\.json").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(["fire", "heal", "hit_spark", "heal"], played);
+        Assert.Contains("[Effects] Paused.", log);
+        Assert.Contains("[Effects] Playing on at 1.0 x.", log);
+        var view = System.Text.RegularExpressions.Regex.Match(log, @"yaw (\d+\.\d+), distance (\d+\.\d+)");
+        Assert.True(view.Success, "no view line");
+        var yaw = float.Parse(view.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var distance = float.Parse(view.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(yaw, 210f, 230f);
+        Assert.InRange(distance, 3.5f, 3.99f);
+    }
+
     [SkippableFact]
     public async Task The_importer_shows_the_village()
     {
