@@ -34,11 +34,11 @@ public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixtu
 
         var host = new HeadlessHost();
         host.Runtime.Enter();
-        var bundle = AssetBundle.LoadFromFile(bundlePath)!;
+        // Opened without mounting, and the scene built by the scene loader's own code rather than looked
+        // up by name: other tests mount the demo's map 41 under the same name meanwhile.
+        var bundle = AssetBundle.Open(bundlePath, out var why) ?? throw new InvalidOperationException(why);
         try
         {
-            // The scene loader's own build; the bundle's scene is not looked up by name, since the
-            // demo's map 41 may be mounted by another test under the same name.
             var path = LegacyContent.VillageMap + ".scene.json";
             var steps = bundle.LoadAsset<SceneDocument>(path)!.Build(bundle, path);
             while (steps.MoveNext()) { }
