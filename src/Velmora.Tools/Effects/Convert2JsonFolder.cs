@@ -25,7 +25,6 @@ public sealed class Convert2JsonFolder
     /// </summary>
     private bool Inside(string url)
     {
-        _inputFull ??= Path.GetFullPath(input_path).TrimEnd(Path.DirectorySeparatorChar);
         if (new FileInfo(url).LinkTarget == null && Path.GetDirectoryName(Path.GetFullPath(url)) == _inputFull) return true;
         return ToolPaths.IsInside(input_path, url);
     }
@@ -39,23 +38,29 @@ public sealed class Convert2JsonFolder
         try
         {
             Directory.CreateDirectory(output_path);
-            _inputFull = null;
+            _inputFull = Path.GetFullPath(input_path).TrimEnd(Path.DirectorySeparatorChar);
             var files = Directory.GetFiles(input_path);
             Array.Sort(files, StringComparer.Ordinal);
             int ok = 0, failed = 0;
-            for (var i = 0; i < files.Length; i++)
+            // Files go to the disk one by one, so they are converted side by side; files that name
+            // the same output ("a.mse" and "a.mse.mse") stay in one queue, in listing order, so the
+            // later one wins as it would one at a time.
+            var queues = files.Select((path, i) => (path, i, name: Path.GetFileName(path).Replace(".mse", "", StringComparison.Ordinal)))
+                .GroupBy(f => f.name, StringComparer.Ordinal).ToList();
+            Parallel.ForEach(queues, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(8, Environment.ProcessorCount)) }, queue =>
             {
-                var path = files[i];
-                var name = Path.GetFileName(path).Replace(".mse", "", StringComparison.Ordinal);
-                Log.Info($"[Effects] File {i + 1} of {files.Length}: {Path.GetFileName(path)}");
-                if (Parse(path, name)) ok++; else failed++;
-            }
+                foreach (var (path, i, name) in queue)
+                {
+                    Log.Info($"[Effects] File {i + 1} of {files.Length}: {Path.GetFileName(path)}");
+                    if (Parse(path, name)) Interlocked.Increment(ref ok); else Interlocked.Increment(ref failed);
+                }
+            });
             Log.Info($"[Effects] Converted {ok} of {files.Length} files into {output_path}; {failed} failed.");
             return new ConvertSummary(files.Length, ok, failed);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
         {
-            Log.Error($"[Effects] The conversion stopped: {e.Message}");
+            Log.Error($"[Effects] The conversion stopped: {(e as AggregateException)?.InnerException?.Message ?? e.Message}");
             return new ConvertSummary(0, 0, 1);
         }
         finally
