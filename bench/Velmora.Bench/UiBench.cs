@@ -27,7 +27,7 @@ public class UiBench
     {
         _host = new HeadlessHost();
         _host.Runtime.Enter();
-        _root = Velmora.Engine.Ui.Ui.Create("BenchHost");
+        _root = UiObjects.Create("BenchHost");
         var w = VelmoraServiceWindow.Create(_root, 1400, "Pazar", null);
         var n = 0;
         for (var i = 0; _host.Runtime.ObjectCount < 2000; i++)

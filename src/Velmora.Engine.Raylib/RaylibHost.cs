@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
@@ -104,6 +105,9 @@ public sealed class RaylibHost
                 _runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; _runtime.NotifyFocus(focused); }
+                // Minimising is the desktop's "app in the background".
+                var minimised = Raylib.IsWindowMinimized();
+                if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
                 ReadInput();
                 _runtime.Frame();
                 _runtime.BuildDrawList(_drawList);
@@ -172,19 +176,38 @@ public sealed class RaylibHost
         return list.ToArray();
     }
 
+    private static readonly Dictionary<int, Key> KeyOf = KeyMap.ToDictionary(m => (int)m.Rl, m => m.Key);
+
+    /// <summary>
+    /// Reads the devices once a frame. Held state alone loses a key pressed and released between two
+    /// reads (a quick tap, or a synthetic key), and <c>IsKeyPressed</c> compares held states too, so
+    /// presses come from the press queue, drained whole. Releases first: a key released and pressed
+    /// again within the frame must end held.
+    /// </summary>
     private void ReadInput()
     {
+        _input.ClearEvents();
+        foreach (var (k, rl) in KeyMap) if (Raylib.IsKeyReleased(rl)) _input.KeyEvents.Add(new KeyEvent(k, false));
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyOf.TryGetValue(code, out var k)) _input.KeyEvents.Add(new KeyEvent(k, true));
         _input.KeysHeld.Clear();
         foreach (var (k, rl) in KeyMap) if (Raylib.IsKeyDown(rl)) _input.KeysHeld.Add(k);
-        _input.Typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            _input.Typed.Append(char.ConvertFromUtf32(c));
+            if (Rune.IsValid(c)) _input.Typed.Append(char.ConvertFromUtf32(c));
         _input.MousePosition = Raylib.GetMousePosition();
-        _input.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        _input.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        _input.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        // Raylib keeps no queue for mouse buttons: a click shorter than a frame leaves no trace.
+        ReadButton(0, MouseButton.Left);
+        ReadButton(1, MouseButton.Right);
+        ReadButton(2, MouseButton.Middle);
         _input.Wheel = Raylib.GetMouseWheelMoveV();
         _runtime.Input.Apply(_input);
+    }
+
+    private void ReadButton(int b, MouseButton rl)
+    {
+        if (Raylib.IsMouseButtonReleased(rl)) _input.MouseButtonEvents.Add(new MouseButtonEvent(b, false));
+        if (Raylib.IsMouseButtonPressed(rl)) _input.MouseButtonEvents.Add(new MouseButtonEvent(b, true));
+        _input.MouseButtons[b] = Raylib.IsMouseButtonDown(rl);
     }
 
     // ---- 2D drawing -------------------------------------------------------------------------

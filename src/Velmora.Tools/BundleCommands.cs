@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Velmora.Engine.Assets;
+using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Tools;
 
@@ -17,16 +18,16 @@ internal static class BundleCommands
         pack.SetAction(r =>
         {
             var k = r.GetValue(kind);
-            BundleKind? bk = k == null ? null : Enum.TryParse<BundleKind>(k, true, out var parsed) ? parsed : throw new ArgumentException($"Unknown kind '{k}'.");
             try
             {
+                BundleKind? bk = k == null ? null : Enum.TryParse<BundleKind>(k, true, out var parsed) && Enum.IsDefined(parsed) ? parsed : throw new ArgumentException($"Unknown kind '{k}'.");
                 var count = BundleWriter.Pack(r.GetValue(folder)!.FullName, r.GetValue(output)!.FullName, bk);
                 Console.WriteLine($"Packed {count} files into {r.GetValue(output)!.FullName}");
                 return 0;
             }
             catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(LogText.Escape(e.Message));
                 return 1;
             }
         });
@@ -35,9 +36,10 @@ internal static class BundleCommands
         var list = new Command("list", "List the files of a bundle.") { file };
         list.SetAction(r =>
         {
-            var lines = BundleWriter.Describe(r.GetValue(file)!.FullName);
+            // The outcome comes from the check, not the text: a bundle may well be named "refused".
+            var lines = BundleWriter.Describe(r.GetValue(file)!.FullName, out var refused);
             foreach (var l in lines) Console.WriteLine(l);
-            return lines.Count > 0 && lines[0].StartsWith("refused", StringComparison.Ordinal) ? 1 : 0;
+            return refused ? 1 : 0;
         });
 
         bundle.Subcommands.Add(pack);

@@ -124,16 +124,32 @@ public static partial class OrvaneDatabase
 
     // ---- Name tables ----------------------------------------------------------------------------
 
-    /// <summary>Tab-separated "number TAB name" lines from the patch file, or the packaged copy when the file gives no text.</summary>
+    /// <summary>
+    /// A downloaded name table of at least this size that gives fewer good lines than broken ones,
+    /// or less than one name per <see cref="DamagedTableBytesPerEntry"/> bytes, is a damaged download.
+    /// </summary>
+    internal const int DamagedTableMinBytes = 1024;
+    internal const int DamagedTableBytesPerEntry = 256;
+
+    /// <summary>
+    /// Tab-separated "number TAB name" lines from the patch file, or the packaged copy when the file
+    /// gives no text. A patch file that is damaged (see <see cref="DamagedTableMinBytes"/>) keeps
+    /// the packaged names, with the few names it does give over them.
+    /// </summary>
     internal static Dictionary<uint, string> LoadTabMap(string resourceName, string patchedFilePath)
     {
         BeginFile();
         var text = "";
         var source = patchedFilePath;
+        long fileBytes = 0;
         try
         {
             var bytes = ReadFileBytes(patchedFilePath);
-            if (bytes != null) text = StripBom(OrvaneEncoding.DecodeCp1254(bytes, 0, bytes.Length));
+            if (bytes != null)
+            {
+                text = StripBom(OrvaneEncoding.DecodeCp1254(bytes, 0, bytes.Length));
+                fileBytes = bytes.Length;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -144,8 +160,18 @@ public static partial class OrvaneDatabase
         {
             text = Resources.LoadText(resourceName) ?? "";
             source = "packaged " + resourceName;
+            fileBytes = 0;
         }
         var table = ParseTabMap(text, out var skipped);
+        if (fileBytes >= DamagedTableMinBytes && (table.Count < skipped || table.Count * (long)DamagedTableBytesPerEntry < fileBytes))
+        {
+            WarnOnce(string.Format(CultureInfo.InvariantCulture,
+                "{0}{1} looks damaged ({2} names from {3} bytes, {4} malformed lines); kept the packaged {5} for the rest.",
+                Tag, patchedFilePath, table.Count, fileBytes, skipped, resourceName));
+            var merged = ParseTabMap(Resources.LoadText(resourceName) ?? "", out _);
+            foreach (var (id, name) in table) merged[id] = name;
+            return merged;
+        }
         WarnSkipped(source, skipped, "malformed name lines");
         return table;
     }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Client.Data;
 
@@ -35,18 +34,38 @@ public static partial class OrvaneDatabase
 
     // ---- Object-body fields ---------------------------------------------------------------------
 
+    // The value's whole token up to the next delimiter, so "2.5e2" is read as one number and
+    // "1.5.2" or "4x" is seen as broken instead of read in part.
+    private const string NumberToken = "([-+0-9.eE][^,}\\]\\s]*)";
+
+    /// <summary>The field's number as an int; 0 when absent, with one warning when it is not a whole number that fits.</summary>
     internal static int ExtractJsonInt(string body, string field)
     {
-        var re = IntFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+)", RegexOptions.CultureInvariant, ScanTimeout));
+        var re = IntFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*" + NumberToken, RegexOptions.CultureInvariant, ScanTimeout));
         var m = FirstMatch(re, body);
-        return m.Success && TryParseInt(m.Groups[1].Value, out var v) ? v : 0;
+        if (!m.Success) return 0;
+        var token = m.Groups[1].Value;
+        if (TryParseInt(token, out var v)) return v;
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+            && double.IsFinite(d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+            return (int)d;
+        WarnOnce($"{Tag}Field \"{field}\" holds \"{token}\", not a whole number; read as 0.");
+        return 0;
     }
 
+    /// <summary>
+    /// The field's number, or <paramref name="fallback"/> when absent. A value that is not a finite
+    /// number of at least 0 (these are speeds and sizes) gives the fallback with one warning.
+    /// </summary>
     internal static float ExtractJsonFloat(string body, string field, float fallback)
     {
-        var re = FloatFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*(-?\\d+(?:\\.\\d+)?)", RegexOptions.CultureInvariant, ScanTimeout));
+        var re = FloatFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*" + NumberToken, RegexOptions.CultureInvariant, ScanTimeout));
         var m = FirstMatch(re, body);
-        return m.Success && float.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        if (!m.Success) return fallback;
+        var token = m.Groups[1].Value;
+        if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0f) return v;
+        WarnOnce(string.Format(CultureInfo.InvariantCulture, "{0}Field \"{1}\" holds \"{2}\", not a finite number of at least 0; used {3}.", Tag, field, token, fallback));
+        return fallback;
     }
 
     internal static bool ExtractJsonBool(string body, string field)

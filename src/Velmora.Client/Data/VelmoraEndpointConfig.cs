@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Velmora.Client.Session;
 
 namespace Velmora.Client.Data;
 
@@ -18,12 +19,6 @@ public static class VelmoraEndpointConfig
 
     public static readonly string ProductionContentBaseUrl = BuildSetting("VelmoraProductionContentBase");
     public static readonly string ProductionApiBaseUrl = BuildSetting("VelmoraProductionApiBase");
-
-    /// <summary>
-    /// The address used when no server address is given; the session hub points it at its
-    /// platform default. Loopback until then.
-    /// </summary>
-    public static Func<string> PlatformDefaultServerIp { get; set; } = () => "127.0.0.1";
 
     private static string BuildSetting(string name) =>
         typeof(VelmoraEndpointConfig).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -55,7 +50,8 @@ public static class VelmoraEndpointConfig
     internal static string PatchCdnBaseUrl(string? serverIp, int patchPort, string contentBase)
     {
         if (IsProduction(contentBase)) return contentBase.Trim().TrimEnd('/');
-        var host = string.IsNullOrWhiteSpace(serverIp) ? PlatformDefaultServerIp() : serverIp.Trim();
+        // A blank address means the one the hub connects to by default, so patches come from the game's server.
+        var host = string.IsNullOrWhiteSpace(serverIp) ? GameNetworkManager.GetPlatformDefaultServerIP() : serverIp.Trim();
         var port = patchPort > 0 ? patchPort : DefaultPatchPort;
         return string.Format(CultureInfo.InvariantCulture, "http://{0}:{1}", host, port);
     }

@@ -16,30 +16,19 @@ public sealed class LobbyUIController : Component
     public string StatusText { get; private set; } = "";
     public string LastFailure { get; private set; } = "";
 
-    private GameNetworkManager? _hub;
-
     protected override void Start()
     {
-        _hub = GameNetworkManager.Instance;
-        if (_hub == null) return;
-        _hub.OnStatusMessageEvent += OnStatus;
-        _hub.OnLoginSuccessEvent += OnLoginSuccess;
-        _hub.OnLoginFailureEvent += OnFailure;
-        _hub.OnSelectEnterFailedEvent += OnFailure;
-        if (_hub.ConsumePendingReturnToCharacterSelect() && _hub.LastLoginPlayers != null)
+        var hub = new HubSubscriptions(this)
+            .On(h => h.OnStatusMessageEvent += OnStatus, h => h.OnStatusMessageEvent -= OnStatus)
+            .On(h => h.OnLoginSuccessEvent += OnLoginSuccess, h => h.OnLoginSuccessEvent -= OnLoginSuccess)
+            .On(h => h.OnLoginFailureEvent += OnFailure, h => h.OnLoginFailureEvent -= OnFailure)
+            .On(h => h.OnSelectEnterFailedEvent += OnFailure, h => h.OnSelectEnterFailedEvent -= OnFailure)
+            .Hub;
+        if (hub != null && hub.ConsumePendingReturnToCharacterSelect() && hub.LastLoginPlayers != null)
         {
             CurrentScreen = Screen.CharacterSelect;
-            SelectedSlot = _hub.LastSelectedCharSlot;
+            SelectedSlot = hub.LastSelectedCharSlot;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_hub == null) return;
-        _hub.OnStatusMessageEvent -= OnStatus;
-        _hub.OnLoginSuccessEvent -= OnLoginSuccess;
-        _hub.OnLoginFailureEvent -= OnFailure;
-        _hub.OnSelectEnterFailedEvent -= OnFailure;
     }
 
     private void OnStatus(string text) => StatusText = text;

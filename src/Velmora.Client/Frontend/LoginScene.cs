@@ -8,7 +8,10 @@ namespace Velmora.Client.Frontend;
 public static class LoginScene
 {
     public const string Name = "Login";
-    public const string ConnectingText = "Bağlanılıyor… ğüşıöçİ ★";
+    /// <summary>The first screen's only line: nothing connects from it yet, so it claims nothing.</summary>
+    public const string StatusText = "İstemci açık · giriş ekranı henüz hazır değil · Esc ile çıkış";
+
+    public const float StatusSize = 30f;
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
 
@@ -21,9 +24,9 @@ public static class LoginScene
 
         var status = new SceneObject("LoginStatus");
         var label = status.AddComponent<ScreenLabel>();
-        label.Text = ConnectingText;
+        label.Text = StatusText;
         label.Centered = true;
-        label.Size = 36f;
+        label.Size = StatusSize;
         label.Color = new Color(0.96f, 0.93f, 0.84f);
         status.AddComponent<CenterOnScreen>();
         status.AddComponent<BackKeyQuits>();
@@ -47,7 +50,8 @@ public static class LoginScene
     {
         protected override void Update()
         {
-            if (Runtime.Input.BackPressed) Runtime.RequestQuit();
+            // The launcher's address modal takes the back key for itself.
+            if (Runtime.Input.BackPressed && VelmoraLauncherOverlay.Instance is not { TookBackKeyThisFrame: true }) Runtime.RequestQuit();
         }
     }
 }

@@ -10,7 +10,10 @@ namespace Velmora.Client.Net;
 /// pool task with a time-out, reads and writes on two threads per connection, and hands packets
 /// and the three connection events to the main thread through queues. A connection generation,
 /// raised at every connect and every silent disconnect, makes everything of an older connection
-/// (late connect results, lingering threads, queued events) inert.
+/// (late connect results, lingering threads, queued events, received packets) inert. When the
+/// link ends from the far side, the packets framed before the end stay pollable and the
+/// disconnect event waits until they have been taken, so a server that answers and closes at
+/// once is heard; the client's own disconnect drops them.
 /// Main thread: <see cref="Connect"/>, <see cref="Disconnect"/>, <see cref="FlushEvents"/>,
 /// <see cref="PollPacket"/>, <see cref="SendPacket{T}"/>. Nothing here throws to the caller.
 /// </summary>
@@ -46,14 +49,18 @@ public sealed class NetworkClient
 
     private readonly struct QueuedMainThreadEvent
     {
-        public QueuedMainThreadEvent(long generation, Action? action)
+        public QueuedMainThreadEvent(long generation, Action? action, bool waitsForPackets = false)
         {
             Generation = generation;
             Action = action;
+            WaitsForPackets = waitsForPackets;
         }
 
         public long Generation { get; }
         public Action? Action { get; }
+
+        /// <summary>A disconnect that runs only once the packets framed before it have been polled.</summary>
+        public bool WaitsForPackets { get; }
     }
 
     private TcpClient? _tcpClient;
@@ -189,8 +196,14 @@ public sealed class NetworkClient
         Task.Run(() => ConnectRoutine(g, host, port, client, token));
     }
 
-    /// <summary>Tears down the current connection or attempt; with <paramref name="suppressEvent"/> nothing of it reaches the main thread any more.</summary>
-    public void Disconnect(bool suppressEvent) => DisconnectInternal(Interlocked.Read(ref _connectionGen), suppressEvent);
+    /// <summary>Tears down the current connection or attempt and drops what it received; with <paramref name="suppressEvent"/> nothing of it reaches the main thread any more.</summary>
+    public void Disconnect(bool suppressEvent) => DisconnectInternal(Interlocked.Read(ref _connectionGen), suppressEvent, keepReceived: false);
+
+    /// <summary>
+    /// The link is down but packets it framed before the far side closed it are still queued: the
+    /// main thread dispatches them before it handles the disconnect.
+    /// </summary>
+    public bool HasPacketsOfClosedLink => !IsConnected && !_incomingPackets.IsEmpty;
 
     private async Task ConnectRoutine(long g, string host, int port, TcpClient client, CancellationToken token)
     {
@@ -279,7 +292,7 @@ public sealed class NetworkClient
         }
         catch (IOException)
         {
-            DisconnectInternal(myGen, false);
+            DisconnectInternal(myGen, false, keepReceived: true);
         }
         catch (ObjectDisposedException)
         {
@@ -289,7 +302,7 @@ public sealed class NetworkClient
             if (_isRunning && Interlocked.Read(ref _connectionGen) == myGen)
             {
                 Log.Warning("[Network] WriteLoop error: " + e.Message);
-                DisconnectInternal(myGen, false);
+                DisconnectInternal(myGen, false, keepReceived: true);
             }
         }
     }
@@ -319,11 +332,12 @@ public sealed class NetworkClient
         }
         finally
         {
-            DisconnectInternal(myGen, false);
+            DisconnectInternal(myGen, false, keepReceived: true);
         }
     }
 
-    private void DisconnectInternal(long expectedGen, bool suppressEvent)
+    /// <param name="keepReceived">The link ended from the far side: what it framed before stays queued for the main thread.</param>
+    private void DisconnectInternal(long expectedGen, bool suppressEvent, bool keepReceived)
     {
         Thread? joinReader = null, joinWriter = null;
         bool wasActive;
@@ -351,19 +365,25 @@ public sealed class NetworkClient
         }
         JoinQuietly(joinReader);
         JoinQuietly(joinWriter);
-        ClearQueue(_incomingPackets);
+        if (!keepReceived) ClearQueue(_incomingPackets);
         ClearQueue(_outgoingPackets);
-        if (wasActive && !suppressEvent) EnqueueEvent(expectedGen, () => OnDisconnected?.Invoke());
+        if (wasActive && !suppressEvent) EnqueueEvent(expectedGen, () => OnDisconnected?.Invoke(), waitsForPackets: keepReceived);
     }
 
     // ---- Main thread ------------------------------------------------------------------------
 
-    /// <summary>Runs the queued connection events of the current generation, in order; once a frame.</summary>
+    /// <summary>
+    /// Runs the queued connection events of the current generation, in order; once a frame. Stops
+    /// before a disconnect from the far side while the packets framed before it are still queued.
+    /// </summary>
     public void FlushEvents()
     {
-        while (_mainThreadEvents.TryDequeue(out var ev))
+        while (_mainThreadEvents.TryPeek(out var next))
         {
-            if (ev.Generation != Interlocked.Read(ref _connectionGen) || ev.Action == null) continue;
+            var current = next.Generation == Interlocked.Read(ref _connectionGen);
+            if (current && next.WaitsForPackets && !_incomingPackets.IsEmpty) return;
+            if (!_mainThreadEvents.TryDequeue(out var ev)) return;
+            if (!current || ev.Action == null) continue;
             try { ev.Action(); }
             catch (Exception e) { Log.Error("[Network] MainThread event error: " + e.Message); }
         }
@@ -435,9 +455,9 @@ public sealed class NetworkClient
 
     // ---- Helpers ----------------------------------------------------------------------------
 
-    private void EnqueueEvent(long generation, Action callback)
+    private void EnqueueEvent(long generation, Action callback, bool waitsForPackets = false)
     {
-        _mainThreadEvents.Enqueue(new QueuedMainThreadEvent(generation, callback));
+        _mainThreadEvents.Enqueue(new QueuedMainThreadEvent(generation, callback, waitsForPackets));
         SignalActivity();
     }
 

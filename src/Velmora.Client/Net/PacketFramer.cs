@@ -69,6 +69,11 @@ public sealed class PacketFramer
         return sizeFieldBytes != 0;
     }
 
+    /// <summary>True for every header whose length the framer knows: fixed, variable, or read by its own rule.</summary>
+    public static bool CanFrame(byte header) =>
+        FixedSizes[header] >= 0 || VariableWidths[header] != 0
+        || header is (byte)PacketHeaders.HEADER_GC_QUEST_INFO or (byte)PacketHeaders.HEADER_GC_RESPOND_CHANNELSTATUS;
+
     /// <summary>
     /// Reads the next packet. False when the stream ended cleanly between packets; an end inside a
     /// packet is an <see cref="IOException"/> with <see cref="ClosedByServerMessage"/>.

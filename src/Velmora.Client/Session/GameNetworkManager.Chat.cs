@@ -4,6 +4,7 @@ using Velmora.Client.Frontend;
 using Velmora.Client.Net;
 using Velmora.Client.Ui.Items;
 using Velmora.Client.World;
+using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Client.Session;
@@ -90,13 +91,6 @@ public sealed partial class GameNetworkManager
         return s.Trim();
     }
 
-    public bool IsPlayerSpeakerVid(uint vid)
-    {
-        if (vid == 0) return false;
-        if (vid == mainCharacterVID) return true;
-        return _entityRecords.TryGetValue(vid, out var rec) && rec.EntityType is 6 or 7;
-    }
-
     private void HandleChatPacket(byte header, PacketReader reader, int totalSize)
     {
         var p = TPacketGCChat.Read(header, reader, totalSize);
@@ -154,12 +148,11 @@ public sealed partial class GameNetworkManager
     {
         if (string.Equals(raw.Trim(), "CloseMall", StringComparison.OrdinalIgnoreCase))
         {
-            MallSizePages = 0;
-            _mallItems.Clear();
+            Items.CloseMall();
             VelmoraItemShopUI.Instance?.ResetMall();
             return;
         }
-        if (ProcessSecurityCommand(raw)) return;
+        if (Security.ProcessSecurityCommand(raw)) return;
         if (VelmoraItemShopUI.EnsureInstance().TryHandleServerCommand(raw)) return;
         var w = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (w.Length == 0) return;
@@ -191,31 +184,7 @@ public sealed partial class GameNetworkManager
             var idx = MapServerEmoteNameToIdx(w0);
             if (idx < 0) return;
             if (vid == mainCharacterVID) LocalPlayerMovement?.TriggerEmoteAnimation(idx);
-            else if (_activeEntities.TryGetValue(vid, out var obj)) obj.GetComponent<NetworkedEntity>()?.TriggerEmoteAnimation(idx);
-        }
-    }
-
-    /// <summary>Security PIN words of the server; the PIN dialog itself comes with the security work.</summary>
-    private bool ProcessSecurityCommand(string raw)
-    {
-        switch (raw.Trim())
-        {
-            case "OpenSecurityCreate":
-                HasPendingSecurityDialog = true; PendingSecurityIsCreate = true;
-                RaiseSecurityDialogRequested(true, PendingSecurityStat);
-                return true;
-            case "OpenSecurityDialog":
-            case "OpenSecurityDialog2":
-                HasPendingSecurityDialog = true; PendingSecurityIsCreate = false;
-                RaiseSecurityDialogRequested(false, PendingSecurityStat);
-                return true;
-            case "CloseSecurityCreate":
-            case "CloseSecurityDialog":
-                HasPendingSecurityDialog = false;
-                RaiseSecurityDialogClosed();
-                return true;
-            default:
-                return false;
+            else if (Entities.TryGetEntitySceneObject(vid, out var obj) && obj.IsAlive()) obj!.GetComponent<NetworkedEntity>()?.TriggerEmoteAnimation(idx);
         }
     }
 
@@ -223,13 +192,6 @@ public sealed partial class GameNetworkManager
     {
         IsNightMode = night;
         RaiseDayNightModeChanged(night);
-    }
-
-    public void CompleteLocalPlayerRevive()
-    {
-        if (!isLocalPlayerDead) return;
-        isLocalPlayerDead = false;
-        OnLocalPlayerRevived?.Invoke();
     }
 
     /// <summary>The emote index of a server emote word, -1 for a word outside the emote table.</summary>

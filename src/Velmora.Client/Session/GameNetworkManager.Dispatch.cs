@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Client.Net;
+using Velmora.Client.Session.Features;
 using Velmora.Client.Ui.Items;
 using Velmora.Engine.Diagnostics;
 
@@ -9,9 +10,33 @@ public sealed partial class GameNetworkManager
 {
     private delegate void PacketRow(GameNetworkManager hub, byte header, PacketReader reader, byte[] payload);
 
-    // One slot per header byte, so choosing the handler is a single array jump. Headers without
-    // a row are consumed and ignored.
+    // One slot per header byte, so choosing the handler is a single array jump. Every row names
+    // its header and calls the feature that owns the packet; rows handled in place only forward to
+    // a window or touch one value of the hub.
     private static readonly PacketRow?[] DispatchTable = BuildDispatchTable();
+
+    /// <summary>
+    /// Server headers the framer can cut that have no row on purpose: they are taken from the queue
+    /// and dropped (their bytes were consumed by the framing).
+    /// </summary>
+    internal static readonly IReadOnlyList<PacketHeaders> IgnoredHeaders = new[]
+    {
+        PacketHeaders.HEADER_GC_MAIN_CHARACTER_OLD, PacketHeaders.HEADER_GC_ITEM_DROP, PacketHeaders.HEADER_GC_PARTS,
+        PacketHeaders.HEADER_GC_QUEST_CONFIRM, PacketHeaders.HEADER_GC_TARGET_INFO, PacketHeaders.HEADER_GC_REQUEST_MAKE_GUILD,
+        PacketHeaders.HEADER_GC_PARTY_PARAMETER, PacketHeaders.HEADER_GC_SAFEBOX_MONEY_CHANGE, PacketHeaders.HEADER_GC_PARTY_LINK,
+        PacketHeaders.HEADER_GC_PARTY_UNLINK, PacketHeaders.HEADER_GC_REFINE_INFORMATION_OLD, PacketHeaders.HEADER_GC_OBSERVER_ADD,
+        PacketHeaders.HEADER_GC_OBSERVER_REMOVE, PacketHeaders.HEADER_GC_OBSERVER_MOVE, PacketHeaders.HEADER_GC_VIEW_EQUIP,
+        PacketHeaders.HEADER_GC_MARK_BLOCK, PacketHeaders.HEADER_GC_MARK_IDXLIST, PacketHeaders.HEADER_GC_CHANGE_NAME,
+        PacketHeaders.HEADER_GC_DUNGEON, PacketHeaders.HEADER_GC_MATRIX_CARD, PacketHeaders.HEADER_GC_CHARACTER_UPDATE2,
+        PacketHeaders.HEADER_GC_LOGIN_KEY, PacketHeaders.HEADER_GC_CHARACTER_ADD2, PacketHeaders.HEADER_GC_LAND_LIST,
+        PacketHeaders.HEADER_GC_LOVER_INFO, PacketHeaders.HEADER_GC_LOVE_POINT_UPDATE, PacketHeaders.HEADER_GC_SYMBOL_DATA,
+        PacketHeaders.HEADER_GC_PANAMA_PACK, PacketHeaders.HEADER_GC_HYBRIDCRYPT_KEYS, PacketHeaders.HEADER_GC_HYBRIDCRYPT_SDB,
+        PacketHeaders.HEADER_GC_CHEST_DROP_INFO, PacketHeaders.HEADER_GC_YANG_SHOP, PacketHeaders.HEADER_GC_YANG_SHOP2,
+        PacketHeaders.HEADER_GC_OFFER_DATA, PacketHeaders.HEADER_GC_OFFER_DATA2, PacketHeaders.HEADER_GC_ROULETTE,
+        PacketHeaders.HEADER_GC_RESPOND_CHANNELSTATUS, PacketHeaders.HEADER_GC_DS_TABLE, PacketHeaders.HEADER_GC_SASH,
+        PacketHeaders.HEADER_GC_REQUEST_CHANGE_LANGUAGE, PacketHeaders.HEADER_GC_KEY_AGREEMENT_COMPLETED,
+        PacketHeaders.HEADER_GC_KEY_AGREEMENT, PacketHeaders.HEADER_GC_BINDUDP,
+    };
 
     /// <summary>Number of server headers that have a row in the dispatch table.</summary>
     public static int DispatchRowCount => DispatchTable.Count(r => r != null);
@@ -21,100 +46,123 @@ public sealed partial class GameNetworkManager
     private static PacketRow?[] BuildDispatchTable()
     {
         var t = new PacketRow?[256];
-        t[1] = (g, h, r, p) => g.HandleCharacterAddPacket(h, r);
-        t[2] = (g, h, r, p) => g.HandleCharacterDeletePacket(h, r);
-        t[3] = (g, h, r, p) => g.HandleMovePacket(h, r);
-        t[4] = (g, h, r, p) => g.HandleChatPacket(h, r, p.Length + 1);
-        t[5] = (g, h, r, p) => g.HandleSyncPositionPacket(h, r, p.Length + 1);
-        t[6] = (g, h, r, p) => g.HandleLoginSuccessPacket(h, r);
-        t[7] = (g, h, r, p) => g.HandleLoginFailurePacket(h, r);
-        t[8] = (g, h, r, p) => g.HandleCharacterCreateSuccessPacket(h, r);
-        t[9] = (g, h, r, p) => g.HandleCharacterCreateFailurePacket(h, r);
-        t[10] = (g, h, r, p) => g.HandleCharacterDeleteSuccessPacket(r);
-        t[11] = (g, h, r, p) => g.HandleCharacterDeleteFailurePacket();
-        t[12] = (g, h, r, p) => g.HandleAttackPacket(h, r);
-        t[13] = (g, h, r, p) => g.HandleStunPacket(h, r);
-        t[14] = (g, h, r, p) => g.HandleDeadPacket(h, r);
-        t[16] = (g, h, r, p) => g.HandleCharacterPointsPacket(h, r);
-        t[17] = (g, h, r, p) => g.HandlePointChangePacket(h, r);
-        t[18] = (g, h, r, p) => g.HandleChangeSpeedPacket(h, r);
-        t[19] = (g, h, r, p) => g.HandleCharacterUpdatePacket(h, r);
-        t[20] = (g, h, r, p) => g.HandleItemDelPacket(h, r);
-        t[21] = (g, h, r, p) => g.HandleItemSetPacket(h, r);
-        t[22] = (g, h, r, p) => g.HandleItemUsePacket(h, r);
-        t[24] = (g, h, r, p) => g.HandleCharacterUpdatePacket(h, r);
-        t[25] = (g, h, r, p) => g.HandleItemUpdatePacket(h, r);
-        t[26] = (g, h, r, p) => g.HandleItemGroundAddPacket(h, r);
-        t[27] = (g, h, r, p) => g.HandleItemGroundDelPacket(h, r);
-        t[28] = (g, h, r, p) => g.HandleQuickslotAddPacket(h, r);
-        t[29] = (g, h, r, p) => g.HandleQuickslotDelPacket(h, r);
-        t[30] = (g, h, r, p) => g.HandleQuickslotSwapPacket(h, r);
-        t[31] = (g, h, r, p) => g.HandleItemOwnershipPacket(h, r);
-        t[32] = (g, h, r, p) => g.HandleLoginSuccessPacket(h, r);
-        t[34] = (g, h, r, p) => g.HandleWhisperPacket(h, r, p.Length + 1);
-        t[36] = (g, h, r, p) => g.HandleMotionPacket(h, r);
-        t[38] = (g, h, r, p) => g.HandleShopPacket(h, r, p.Length + 1);
-        t[39] = (g, h, r, p) => g.HandleShopSignPacket(h, r);
-        t[40] = (g, h, r, p) => g.HandleDuelStartPacket(h, r);
-        t[41] = (g, h, r, p) => g.HandlePvpPacket(h, r);
-        t[42] = (g, h, r, p) => g.HandleExchangePacket(h, r);
-        t[43] = (g, h, r, p) => g.HandleCharacterPositionPacket(h, r);
-        t[44] = (g, h, r, p) => g.HandlePingPacket();
-        t[45] = (g, h, r, p) => g.HandleScriptPacket(r);
-        t[61] = (g, h, r, p) => g.HandleMountPacket(h, r);
-        t[62] = (g, h, r, p) => g.HandleOwnershipPacket(h, r);
-        t[63] = (g, h, r, p) => g.HandleTargetPacket(h, r);
-        t[65] = (g, h, r, p) => g.HandleWarpPacket(h, r);
-        t[69] = (g, h, r, p) => g.HandleFlyTargetingPacket(h, r);
-        t[70] = (g, h, r, p) => g.HandleCreateFlyPacket(h, r);
-        t[71] = (g, h, r, p) => g.HandleFlyTargetingPacket(h, r);
-        t[72] = (g, h, r, p) => g.HandleSkillLevelPacket(h, r);
-        t[73] = (g, h, r, p) => g.HandleSkillCooltimeEndPacket(r);
-        t[74] = (g, h, r, p) => g.HandleMessengerPacket(r);
-        t[75] = (g, h, r, p) => g.HandleGuildPacket(h, r, p.Length + 1);
-        t[76] = (g, h, r, p) => g.HandleSkillLevelPacket(h, r);
-        t[77] = (g, h, r, p) => g.HandlePartyInvitePacket(h, r);
-        t[78] = (g, h, r, p) => g.HandlePartyAddPacket(h, r);
-        t[79] = (g, h, r, p) => g.HandlePartyUpdatePacket(h, r);
-        t[80] = (g, h, r, p) => g.HandlePartyRemovePacket(h, r);
-        t[81] = (g, h, r, p) => g.HandleQuestInfoPacket(h, r);
-        t[85] = (g, h, r, p) => g.HandleSafeboxOrMallSetPacket(h, r, false);
-        t[86] = (g, h, r, p) => g.HandleSafeboxOrMallDelPacket(r, false);
-        t[87] = (g, h, r, p) => g.HandleSafeboxWrongPasswordInline();
-        t[88] = (g, h, r, p) => g.HandleSafeboxSizePacket(r);
-        t[89] = (g, h, r, p) => g.HandleFishingPacket(h, r);
-        t[90] = (g, h, r, p) => g.HandleEmpirePacket(h, r);
-        t[106] = (g, h, r, p) => g.HandleTimePacket(h, r);
-        t[111] = (g, h, r, p) => g.HandleWalkModePacket(h, r);
-        t[112] = (g, h, r, p) => g.HandleSkillGroupPacket(h, r);
-        t[113] = (g, h, r, p) => g.HandleMainCharacterPacket(h, r);
-        t[114] = (g, h, r, p) => g.HandleSpecialEffectPacket(h, r);
-        t[115] = (g, h, r, p) => g.HandleNpcPositionPacket(r);
-        t[119] = (g, h, r, p) => g.HandleRefineInformationInline(h, r);
-        t[121] = (g, h, r, p) => g.HandleChannelPacket(h, r);
-        t[122] = (g, h, r, p) => g.HandleMallOpenPacket(r);
-        t[123] = (g, h, r, p) => g.HandleTargetUpdatePacket(r);
-        t[124] = (g, h, r, p) => g.HandleTargetDeletePacket(r);
-        t[125] = (g, h, r, p) => g.HandleTargetCreatePacket(r);
-        t[126] = (g, h, r, p) => g.HandleAffectAddPacket(h, r);
-        t[127] = (g, h, r, p) => g.HandleAffectRemovePacket(h, r);
-        t[128] = (g, h, r, p) => g.HandleSafeboxOrMallSetPacket(h, r, true);
-        t[129] = (g, h, r, p) => g.HandleSafeboxOrMallDelPacket(r, true);
-        t[134] = (g, h, r, p) => g.HandleDigMotionPacket(h, r);
-        t[135] = (g, h, r, p) => g.HandleDamageInfoPacket(h, r);
-        t[136] = (g, h, r, p) => g.HandleCharacterAdditionalInfoPacket(h, r);
-        t[137] = (g, h, r, p) => g.HandleMainCharacter3BGMPacket(h, r);
-        t[138] = (g, h, r, p) => g.HandleMainCharacter4BGMVolPacket(h, r);
-        t[149] = (g, h, r, p) => g.HandleItemShopInline(h, r);
-        t[150] = (g, h, r, p) => g.HandleAuthSuccessPacket(h, r);
-        t[177] = (g, h, r, p) => g.HandleSwitchbotPacket(r);
-        t[208] = (g, h, r, p) => g.HandleSpecificEffectPacket(h, r);
-        t[209] = (g, h, r, p) => g.HandleDragonSoulRefinePacket(r);
-        t[211] = (g, h, r, p) => g.HandleOfflineShopInline(p);
-        t[227] = (g, h, r, p) => g.HandleCubeRenewalInline(h, r);
-        t[252] = (g, h, r, p) => g.HandleTimeSyncInline();
-        t[253] = (g, h, r, p) => g.HandlePhasePacket(h, r);
-        t[255] = (g, h, r, p) => g.HandleHandshakePacket(r);
+        void Row(PacketHeaders header, PacketRow row)
+        {
+            if (t[(byte)header] != null) throw new InvalidOperationException("Two dispatch rows for " + header);
+            t[(byte)header] = row;
+        }
+
+        // The login road, phases, warps and channels: the hub's own.
+        Row(PacketHeaders.HEADER_GC_LOGIN_SUCCESS, static (g, h, r, p) => g.HandleLoginSuccessPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_LOGIN_SUCCESS_NEWSLOT, static (g, h, r, p) => g.HandleLoginSuccessPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_LOGIN_FAILURE, static (g, h, r, p) => g.HandleLoginFailurePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_CREATE_SUCCESS, static (g, h, r, p) => g.HandleCharacterCreateSuccessPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_CREATE_FAILURE, static (g, h, r, p) => g.HandleCharacterCreateFailurePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_DELETE_SUCCESS, static (g, h, r, p) => g.HandleCharacterDeleteSuccessPacket(r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_DELETE_WRONG_SOCIAL_ID, static (g, h, r, p) => g.HandleCharacterDeleteFailurePacket());
+        Row(PacketHeaders.HEADER_GC_EMPIRE, static (g, h, r, p) => g.HandleEmpirePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_AUTH_SUCCESS, static (g, h, r, p) => g.HandleAuthSuccessPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_PHASE, static (g, h, r, p) => g.HandlePhasePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_HANDSHAKE, static (g, h, r, p) => g.HandleHandshakePacket(r));
+        Row(PacketHeaders.HEADER_GC_MAIN_CHARACTER, static (g, h, r, p) => g.HandleMainCharacterPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_WARP, static (g, h, r, p) => g.HandleWarpPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHANNEL, static (g, h, r, p) => g.HandleChannelPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHAT, static (g, h, r, p) => g.HandleChatPacket(h, r, p.Length + 1));
+
+        // Handled in place.
+        Row(PacketHeaders.HEADER_GC_PING, static (g, h, r, p) => g.HandlePingPacket());
+        Row(PacketHeaders.HEADER_GC_TIME, static (g, h, r, p) => g.HandleTimePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_TIME_SYNC, static (g, h, r, p) => g.HandleTimeSyncInline());
+        Row(PacketHeaders.HEADER_GC_SAFEBOX_WRONG_PASSWORD, static (g, h, r, p) => g.HandleSafeboxWrongPasswordInline());
+        Row(PacketHeaders.HEADER_GC_REFINE_INFORMATION, static (g, h, r, p) => g.HandleRefineInformationInline(h, r));
+        Row(PacketHeaders.HEADER_GC_ITEM_SHOP, static (g, h, r, p) => g.HandleItemShopInline(h, r));
+        Row(PacketHeaders.HEADER_GC_NEW_OFFLINESHOP, static (g, h, r, p) => g.HandleOfflineShopInline(p));
+        Row(PacketHeaders.HEADER_GC_CUBE_RENEWAL, static (g, h, r, p) => g.HandleCubeRenewalInline(h, r));
+
+        // World entities and movement.
+        Row(PacketHeaders.HEADER_GC_CHARACTER_ADD, static (g, h, r, p) => g.Entities.HandleCharacterAddPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_DEL, static (g, h, r, p) => g.Entities.HandleCharacterDeletePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_MOVE, static (g, h, r, p) => g.Entities.HandleMovePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_SYNC_POSITION, static (g, h, r, p) => g.Entities.HandleSyncPositionPacket(h, r, p.Length + 1));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_UPDATE, static (g, h, r, p) => g.Entities.HandleCharacterUpdatePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_UPDATE_NEW, static (g, h, r, p) => g.Entities.HandleCharacterUpdatePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHAR_ADDITIONAL_INFO, static (g, h, r, p) => g.Entities.HandleCharacterAdditionalInfoPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_POSITION, static (g, h, r, p) => g.Entities.HandleCharacterPositionPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_OWNERSHIP, static (g, h, r, p) => g.Entities.HandleOwnershipPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_WALK_MODE, static (g, h, r, p) => g.Entities.HandleWalkModePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_MOUNT, static (g, h, r, p) => g.Entities.HandleMountPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_NPC_POSITION, static (g, h, r, p) => g.Entities.HandleNpcPositionPacket(r));
+        Row(PacketHeaders.HEADER_GC_MAIN_CHARACTER3_BGM, static (g, h, r, p) => g.Entities.HandleMainCharacter3BGMPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_MAIN_CHARACTER4_BGM_VOL, static (g, h, r, p) => g.Entities.HandleMainCharacter4BGMVolPacket(h, r));
+
+        // Combat: targets, affects, duels, skills and effects.
+        Row(PacketHeaders.HEADER_GC_ATTACK, static (g, h, r, p) => g.Combat.HandleAttackPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_STUN, static (g, h, r, p) => g.Combat.HandleStunPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_DEAD, static (g, h, r, p) => g.Combat.HandleDeadPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_POINTS, static (g, h, r, p) => g.Combat.HandleCharacterPointsPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHARACTER_POINT_CHANGE, static (g, h, r, p) => g.Combat.HandlePointChangePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CHANGE_SPEED, static (g, h, r, p) => g.Combat.HandleChangeSpeedPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_MOTION, static (g, h, r, p) => g.Combat.HandleMotionPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_DUEL_START, static (g, h, r, p) => g.Combat.HandleDuelStartPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_PVP, static (g, h, r, p) => g.Combat.HandlePvpPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_TARGET, static (g, h, r, p) => g.Combat.HandleTargetPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_ADD_FLY_TARGETING, static (g, h, r, p) => g.Combat.HandleFlyTargetingPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_CREATE_FLY, static (g, h, r, p) => g.Combat.HandleCreateFlyPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_FLY_TARGETING, static (g, h, r, p) => g.Combat.HandleFlyTargetingPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_SKILL_LEVEL_OLD, static (g, h, r, p) => g.Combat.HandleSkillLevelPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_SKILL_LEVEL, static (g, h, r, p) => g.Combat.HandleSkillLevelPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_SKILL_COOLTIME_END, static (g, h, r, p) => g.Combat.HandleSkillCooltimeEndPacket(r));
+        Row(PacketHeaders.HEADER_GC_SKILL_GROUP, static (g, h, r, p) => g.Combat.HandleSkillGroupPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_SPECIAL_EFFECT, static (g, h, r, p) => g.Combat.HandleSpecialEffectPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_SPECIFIC_EFFECT, static (g, h, r, p) => g.Combat.HandleSpecificEffectPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_DAMAGE_INFO, static (g, h, r, p) => g.Combat.HandleDamageInfoPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_AFFECT_ADD, static (g, h, r, p) => g.Combat.HandleAffectAddPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_AFFECT_REMOVE, static (g, h, r, p) => g.Combat.HandleAffectRemovePacket(h, r));
+
+        // Inventory, storages, quickslots and ground items.
+        Row(PacketHeaders.HEADER_GC_ITEM_DEL, static (g, h, r, p) => g.Items.HandleItemDelPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_ITEM_SET, static (g, h, r, p) => g.Items.HandleItemSetPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_ITEM_USE, static (g, h, r, p) => ItemFeature.HandleItemUsePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_ITEM_UPDATE, static (g, h, r, p) => g.Items.HandleItemUpdatePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_ITEM_GROUND_ADD, static (g, h, r, p) => g.Items.HandleItemGroundAddPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_ITEM_GROUND_DEL, static (g, h, r, p) => g.Items.HandleItemGroundDelPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_ITEM_OWNERSHIP, static (g, h, r, p) => g.Items.HandleItemOwnershipPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_QUICKSLOT_ADD, static (g, h, r, p) => g.Items.HandleQuickslotAddPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_QUICKSLOT_DEL, static (g, h, r, p) => g.Items.HandleQuickslotDelPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_QUICKSLOT_SWAP, static (g, h, r, p) => g.Items.HandleQuickslotSwapPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_SAFEBOX_SET, static (g, h, r, p) => g.Items.HandleSafeboxOrMallSetPacket(h, r, false));
+        Row(PacketHeaders.HEADER_GC_SAFEBOX_DEL, static (g, h, r, p) => g.Items.HandleSafeboxOrMallDelPacket(r, false));
+        Row(PacketHeaders.HEADER_GC_SAFEBOX_SIZE, static (g, h, r, p) => g.Items.HandleSafeboxSizePacket(r));
+        Row(PacketHeaders.HEADER_GC_MALL_OPEN, static (g, h, r, p) => g.Items.HandleMallOpenPacket(r));
+        Row(PacketHeaders.HEADER_GC_MALL_SET, static (g, h, r, p) => g.Items.HandleSafeboxOrMallSetPacket(h, r, true));
+        Row(PacketHeaders.HEADER_GC_MALL_DEL, static (g, h, r, p) => g.Items.HandleSafeboxOrMallDelPacket(r, true));
+        Row(PacketHeaders.HEADER_GC_DRAGON_SOUL_REFINE, static (g, h, r, p) => g.Items.HandleDragonSoulRefinePacket(r));
+        Row(PacketHeaders.HEADER_GC_SWITCHBOT, static (g, h, r, p) => g.Items.HandleSwitchbotPacket(r));
+
+        // Exchange, NPC shop and shop signs.
+        Row(PacketHeaders.HEADER_GC_SHOP, static (g, h, r, p) => g.Trading.HandleShopPacket(h, r, p.Length + 1));
+        Row(PacketHeaders.HEADER_GC_SHOP_SIGN, static (g, h, r, p) => g.Trading.HandleShopSignPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_EXCHANGE, static (g, h, r, p) => g.Trading.HandleExchangePacket(h, r));
+
+        // Party, guild, messenger and whispers.
+        Row(PacketHeaders.HEADER_GC_WHISPER, static (g, h, r, p) => g.Social.HandleWhisperPacket(h, r, p.Length + 1));
+        Row(PacketHeaders.HEADER_GC_MESSENGER, static (g, h, r, p) => g.Social.HandleMessengerPacket(r));
+        Row(PacketHeaders.HEADER_GC_GUILD, static (g, h, r, p) => g.Social.HandleGuildPacket(h, r, p.Length + 1));
+        Row(PacketHeaders.HEADER_GC_PARTY_INVITE, static (g, h, r, p) => g.Social.HandlePartyInvitePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_PARTY_ADD, static (g, h, r, p) => g.Social.HandlePartyAddPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_PARTY_UPDATE, static (g, h, r, p) => g.Social.HandlePartyUpdatePacket(h, r));
+        Row(PacketHeaders.HEADER_GC_PARTY_REMOVE, static (g, h, r, p) => g.Social.HandlePartyRemovePacket(h, r));
+
+        // Quests and scripts.
+        Row(PacketHeaders.HEADER_GC_SCRIPT, static (g, h, r, p) => g.Quests.HandleScriptPacket(r));
+        Row(PacketHeaders.HEADER_GC_QUEST_INFO, static (g, h, r, p) => g.Quests.HandleQuestInfoPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_TARGET_UPDATE, static (g, h, r, p) => g.Quests.HandleTargetUpdatePacket(r));
+        Row(PacketHeaders.HEADER_GC_TARGET_DELETE, static (g, h, r, p) => g.Quests.HandleTargetDeletePacket(r));
+        Row(PacketHeaders.HEADER_GC_TARGET_CREATE, static (g, h, r, p) => g.Quests.HandleTargetCreatePacket(r));
+
+        // Fishing and mining.
+        Row(PacketHeaders.HEADER_GC_FISHING, static (g, h, r, p) => g.Gathering.HandleFishingPacket(h, r));
+        Row(PacketHeaders.HEADER_GC_DIG_MOTION, static (g, h, r, p) => g.Gathering.HandleDigMotionPacket(h, r));
         return t;
     }
 
@@ -146,8 +194,6 @@ public sealed partial class GameNetworkManager
     }
 
     // ---- Rows handled in place -------------------------------------------------------------
-
-    private void HandleItemUsePacket(byte header, PacketReader reader) => TPacketGCItemUse.Read(header, reader);
 
     private void HandlePingPacket() => SendPong();
 

@@ -61,7 +61,7 @@ public sealed partial class GameNetworkManager
     public event Action<int>? OnChannelChanged;
     public event Action<SessionResetScope>? OnSessionReset;
 
-    // Raisers for the events whose raising Parts live in other files of the hub.
+    // Raisers for the events that the feature classes raise (an event is raised only by its owner).
     internal void RaisePlayerStatsChanged() => OnPlayerStatsChanged?.Invoke();
     internal void RaiseTargetBoardClosed() => OnTargetBoardClosed?.Invoke();
     internal void RaiseEntityDied(uint vid) => OnEntityDied?.Invoke(vid);
@@ -86,4 +86,15 @@ public sealed partial class GameNetworkManager
     internal void RaiseDigMotionReceived(uint miner, uint vein, byte count) => OnDigMotionReceived?.Invoke(miner, vein, count);
     internal void RaiseDayNightModeChanged(bool night) => OnDayNightModeChanged?.Invoke(night);
     internal void RaiseQuestTargetCreated() => OnQuestTargetCreated?.Invoke();
+    internal void RaiseTargetUpdated(uint vid, string name, int minHp, int maxHp, byte percent) => OnTargetUpdated?.Invoke(vid, name, minHp, maxHp, percent);
+    internal void RaiseSkillAffectsCleared() => OnSkillAffectsCleared?.Invoke();
+    internal void RaiseAffectsChanged() => OnAffectsChanged?.Invoke();
+    internal void RaiseLocalPlayerRevived() => OnLocalPlayerRevived?.Invoke();
+    internal void RaiseQuickslotsChanged() => OnQuickslotsChanged?.Invoke();
+    internal void RaiseInventoryChanged() => OnInventoryChanged?.Invoke();
+    internal void RaiseExchangeUpdated() => OnExchangeUpdated?.Invoke();
+    internal void RaiseShopClosed() => OnShopClosed?.Invoke();
+    internal void RaiseFriendsChanged() => OnFriendsChanged?.Invoke();
+    internal void RaisePartyUpdated() => OnPartyUpdated?.Invoke();
+    internal void RaiseLettersChanged() => OnLettersChanged?.Invoke();
 }

@@ -118,7 +118,7 @@ public sealed partial class GameNetworkManager
         _awaitingSelectEnter = true;
         if (resetSecurityCheck)
         {
-            _securityCheckedThisSession = false;
+            Security.CheckedThisSession = false;
             HasPendingSecurityDialog = false;
         }
         if (!IsConnected)
@@ -195,9 +195,9 @@ public sealed partial class GameNetworkManager
             timestamp = ClientVersionTimestamp,
         });
         Send(new TPacketCGEnterGame { header = (byte)PacketHeaders.HEADER_CG_ENTERGAME });
-        if (!_securityCheckedThisSession)
+        if (!Security.CheckedThisSession)
         {
-            _securityCheckedThisSession = true;
+            Security.CheckedThisSession = true;
             SendChat("/open_security 0", 0);
         }
     }
@@ -332,7 +332,7 @@ public sealed partial class GameNetworkManager
 
     private void HandleLoginSuccessPacket(byte header, PacketReader reader)
     {
-        ClearQuestInfoAndLetters();
+        Quests.ClearQuestInfoAndLetters();
         var p = TPacketGCLoginSuccess.Read(header, reader);
         _currentPhase = NetworkPhase.Phase_Select;
         _lastLoginPlayers = p.players;
@@ -358,7 +358,7 @@ public sealed partial class GameNetworkManager
         for (var i = 0; i < 4; i++)
         {
             var gid = p.guildId != null && i < p.guildId.Length ? p.guildId[i] : 0;
-            if (gid != 0 && names[i].Length > 0) RegisterGuildName(gid, names[i]);
+            if (gid != 0 && names[i].Length > 0) Social.RegisterGuildName(gid, names[i]);
         }
         _hasAnyCharacter = p.players.Any(s => s.dwID != 0);
         if (!_hasAnyCharacter && _selectedEmpire == 0 && !_sentInitialEmpireSelect)

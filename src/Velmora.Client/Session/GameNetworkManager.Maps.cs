@@ -111,11 +111,12 @@ public sealed partial class GameNetworkManager
         _isSampleSceneActive = false;
         _isLoadingMapScene = false;
         _warpPendingUntilSpawn = false;
-        _deferEntitySpawns = false;
+        Entities.DeferEntitySpawns = false;
         _hasEnteredWorldOnce = false;
         _loadedSceneMapIndex = -1;
-        _deferredSpawnQueue.Clear();
-        _deferredSpawnSet.Clear();
-        _liveSpawnQueue.Clear();
+        Entities.ClearSpawnQueues();
     }
+
+    /// <summary>Applies the patch folder's map table override; the map table has none to apply yet.</summary>
+    public void LoadPatchedMapConfig() { }
 }

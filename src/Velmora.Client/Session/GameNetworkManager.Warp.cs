@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Client.Frontend;
 using Velmora.Client.Net;
-using Velmora.Client.World;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 
@@ -116,12 +115,12 @@ public sealed partial class GameNetworkManager
         _directEnterAfterWarp = true;
         _warpPendingUntilSpawn = true;
         _warpStartedAt = Now;
-        DeferAndClearSpawnQueues();
+        Entities.DeferAndClearSpawnQueues();
         _pendingWarpGamePort = newPort;
         _pendingEnterGame = true;
         _pendingMapSceneLoad = true;
         ResetSession(SessionResetScope.Warp);
-        ForgetLocalPlayerObject();
+        Entities.ForgetLocalPlayerObject();
         CancelInvoke("ConnectToGameServer");
         CancelInvoke("ReconnectAfterWarp");
         _networkClient!.Disconnect(true);
@@ -145,10 +144,9 @@ public sealed partial class GameNetworkManager
         _warpPendingUntilSpawn = false;
         _pendingMapSceneLoad = false;
         _pendingEnterGame = false;
-        _deferEntitySpawns = false;
         _warpStartedAt = -1;
-        DeferAndClearSpawnQueues();
-        _deferEntitySpawns = false;
+        Entities.DeferAndClearSpawnQueues();
+        Entities.DeferEntitySpawns = false;
         VelmoraLoadingOverlay.Instance?.Hide(0.15f);
         OnStatusMessageEvent?.Invoke("Işınlanma zaman aşımına uğradı; bağlantı güvenli biçimde yenileniyor...");
         ConnectAndLogin();

@@ -19,6 +19,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     public const string PrefServerIp = "Velmora_ServerIP";
     public const string PrefAuthPort = "Velmora_AuthPort";
     public const string PrefGamePort = "Velmora_GamePort";
+    public const string PrefPatchPort = "Velmora_PatchPort";
     public const string DefaultWindowsServerIP = "127.0.0.1";
     public const int DefaultAuthPort = 11102;
     public const int DefaultGamePort = 12102;
@@ -33,6 +34,9 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
 
     /// <summary>The one hub of the current runtime, or null before the start scene's hub exists.</summary>
     public static GameNetworkManager? Instance => Hubs.Current;
+
+    /// <summary>The hub of <paramref name="runtime"/>, or null.</summary>
+    public static GameNetworkManager? In(Runtime runtime) => Hubs.In(runtime);
 
     // ---- Connection and session core -------------------------------------------------------
 
@@ -58,37 +62,38 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
 
     private NetworkClient? _networkClient;
     private NetworkClientLink? _link;
-    internal NetworkPhase _currentPhase = NetworkPhase.Phase_Close;
-    internal bool _isAuthServerConnection = true;
-    internal uint _loginKey;
-    internal TSimplePlayer[]? _lastLoginPlayers;
-    internal string[] _lastLoginGuildNames = new string[4];
-    internal byte _lastSelectedCharSlot;
-    internal int _autoSelectSlotAfterRelogin = -1;
-    internal bool _awaitingSelectEnter;
-    internal bool _directEnterAfterWarp;
-    internal bool _warpPendingUntilSpawn;
-    internal double _warpStartedAt = -1;
-    internal int _pendingWarpGamePort;
-    internal int _channelBaseGamePort;
-    internal int _currentChannel = 1;
-    internal int _pendingChannelSwitchTarget;
-    internal bool _pendingEnterGame;
-    internal bool _isSampleSceneActive;
-    internal bool _isLoadingMapScene;
-    internal bool _pendingMapSceneLoad;
+    private NetworkPhase _currentPhase = NetworkPhase.Phase_Close;
+    private bool _isAuthServerConnection = true;
+    private uint _loginKey;
+    private TSimplePlayer[]? _lastLoginPlayers;
+    private string[] _lastLoginGuildNames = new string[4];
+    private byte _lastSelectedCharSlot;
+    private int _autoSelectSlotAfterRelogin = -1;
+    private bool _awaitingSelectEnter;
+    private bool _directEnterAfterWarp;
+    private bool _warpPendingUntilSpawn;
+    private double _warpStartedAt = -1;
+    private int _pendingWarpGamePort;
+    private int _channelBaseGamePort;
+    private int _currentChannel = 1;
+    private int _pendingChannelSwitchTarget;
+    private bool _pendingEnterGame;
+    private bool _isSampleSceneActive;
+    private bool _isLoadingMapScene;
+    private bool _pendingMapSceneLoad;
     public bool hasInitialPosition;
-    internal bool _hasEnteredWorldOnce;
-    internal bool _requestedPhaseSelect;
-    internal bool _pendingReturnToCharacterSelect;
-    internal bool _hasAnyCharacter;
-    internal byte _selectedEmpire;
-    internal bool _sentInitialEmpireSelect;
-    internal bool _securityCheckedThisSession;
-    internal uint _lastServerTime;
-    internal double _lastServerTimeReceivedLocalTime;
+    private bool _hasEnteredWorldOnce;
+    private bool _requestedPhaseSelect;
+    private bool _pendingReturnToCharacterSelect;
+    private bool _hasAnyCharacter;
+    private byte _selectedEmpire;
+    private bool _sentInitialEmpireSelect;
+    private uint _lastServerTime;
+    private double _lastServerTimeReceivedLocalTime;
     public uint globalTime;
-    internal bool _shouldClearEntitiesOnMainThread;
+    private bool _shouldClearEntitiesOnMainThread;
+    private int _loadedSceneMapIndex = -1;
+    public bool IsNightMode { get; set; }
 
     // ---- Accessors -------------------------------------------------------------------------
 
@@ -101,6 +106,12 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     public bool IsGameplayNetworkPaused => ConnectionSession != null
         ? ConnectionSession.IsGameplayNetworkPaused
         : !IsConnected || IsWarpInProgress;
+
+    /// <summary>The slot the next character list enters by itself (an automatic re-login), -1 for none.</summary>
+    internal int AutoSelectSlotAfterRelogin => _autoSelectSlotAfterRelogin;
+
+    /// <summary>When the running warp or map load started (real seconds), -1 for none.</summary>
+    internal double WarpStartedAt => _warpStartedAt;
 
     /// <summary>The transport (tests and tools); null before creation.</summary>
     public NetworkClient? Transport => _networkClient;
@@ -150,6 +161,15 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         VelmoraNotificationBridge.EnsureInstance();
     }
 
+    // The app's quit (window closed, Ctrl+C, SIGTERM) ends the link at once instead of leaving the
+    // socket to the process exit, so the server frees the character without waiting for a time-out.
+    protected override void OnApplicationQuit()
+    {
+        if (!Hubs.Is(this) || _networkClient == null) return;
+        ConnectionSession.SetState(ConnectionState.Disconnected);
+        _networkClient.Disconnect(true);
+    }
+
     protected override void OnDestroy()
     {
         if (!Hubs.Is(this)) return;
@@ -188,6 +208,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         if (authPort <= 0) authPort = DefaultAuthPort;
         gamePort = store.GetInt(PrefGamePort, DefaultGamePort);
         if (gamePort <= 0) gamePort = DefaultGamePort;
+        patchPort = store.GetInt(PrefPatchPort, 8091) is var pp && pp > 0 ? pp : 8091;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Auto Server Config -> {0} (Auth:{1}, CH1:{2}, Mobile:{3})", serverIP, authPort, gamePort, mobile));
     }
 
@@ -223,7 +244,8 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     /// 4. evaluate a buffered local character add after 0.12 s;
     /// 5. clear all entities when a clear was asked for;
     /// 6. warp watchdog: a map load or warp running more than 30 s starts a clean login;
-    /// 7. stop here when not connected;
+    /// 7. stop here when not connected; when the server closed the link, first dispatch what it
+    ///    framed before closing (in order, within the budget of step 9), then run its disconnect;
     /// 8. reset the immediate-creation count and poll the bundles' finished loads;
     /// 9. dispatch received packets: every one up to the 32nd, then until 10 ms have passed;
     /// 10. create waiting entities within their own budget.
@@ -239,8 +261,8 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     {
         _networkClient?.FlushEvents();
         ConnectionSession?.Tick(_link, _isSampleSceneActive && _currentPhase is NetworkPhase.Phase_Game or NetworkPhase.Phase_Dead);
-        FlushSyncPositionIfReady();
-        FlushPendingLocalCharAddIfTimedOut();
+        Entities.FlushSyncPositionIfReady();
+        Entities.FlushPendingLocalCharAddIfTimedOut();
         if (_shouldClearEntitiesOnMainThread)
         {
             _shouldClearEntitiesOnMainThread = false;
@@ -251,10 +273,15 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
             RecoverFromWarpTimeout();
             return;
         }
-        if (_networkClient == null || !_networkClient.IsConnected) return;
-        PollPendingAssetLoads();
+        if (_networkClient == null) return;
+        if (!_networkClient.IsConnected)
+        {
+            if (_networkClient.HasPacketsOfClosedLink) DispatchPacketsOfClosedLink();
+            return;
+        }
+        Entities.PollPendingAssetLoads();
         DispatchQueuedPackets();
-        DrainLiveSpawnQueue();
+        Entities.DrainLiveSpawnQueue();
     }
 
     /// <summary>Packets dispatched by the last frame step.</summary>
@@ -266,6 +293,17 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     {
         var client = _networkClient!;
         DispatchWithinBudget(client.PollPacket, () => client.IsConnected);
+    }
+
+    // A server that answers and closes at once (a login key, a refusal) is heard before its
+    // close. A handler that closes silently or connects anew moves the generation: the rest of the
+    // old link is dropped as the transport drops it.
+    private void DispatchPacketsOfClosedLink()
+    {
+        var client = _networkClient!;
+        var generation = client.Generation;
+        DispatchWithinBudget(client.PollPacket, () => client.Generation == generation);
+        client.FlushEvents();
     }
 
     /// <summary>

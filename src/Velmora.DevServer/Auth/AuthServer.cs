@@ -14,13 +14,13 @@ public sealed class AuthServer : ListenerBase
 
     protected override async Task Serve(ServerConnection conn)
     {
-        await Handshakes.RunAsync(Host, conn, Name).ConfigureAwait(false);
+        await Handshakes.RunAsync(Host, conn, Name, Stopping).ConfigureAwait(false);
         await conn.SendAsync(ChannelStatus(), ServerPackets.Phase(10)).ConfigureAwait(false);
         while (true)
         {
-            var p = await conn.Framer.ReadAsync(Stopping).ConfigureAwait(false);
+            var p = await conn.ReadPacketAsync(Stopping).ConfigureAwait(false);
             if (p == null) return;
-            if (p.Header != 171)
+            if (p.Header != ClientHeaders.Login3)
             {
                 Host.Saw(Name, p.Header);
                 continue;
@@ -28,7 +28,7 @@ public sealed class AuthServer : ListenerBase
             var v = ClientLayouts.Decode("TPacketCGLogin3", p.Payload);
             var login = (string)v["login"]!;
             var password = (string)v["passwd"]!;
-            Host.Saw(Name, 171, login);
+            Host.Saw(Name, ClientHeaders.Login3, login);
             var word = CheckAccount(login, password);
             if (word != null)
             {
@@ -82,14 +82,17 @@ public sealed class AuthServer : ListenerBase
 /// <summary>The time handshake every link starts with.</summary>
 internal static class Handshakes
 {
-    public static async Task RunAsync(DevServerHost host, ServerConnection conn, string server)
+    public static async Task RunAsync(DevServerHost host, ServerConnection conn, string server, CancellationToken stopping)
     {
         var id = (uint)Random.Shared.Next(1, int.MaxValue);
         var time = (uint)Environment.TickCount64;
+        var limit = ListenerBase.Seconds(host.Options.HandshakeTimeoutSeconds);
         await conn.SendAsync(ServerPackets.Phase(1), ServerPackets.Handshake(id, time, 0)).ConfigureAwait(false);
-        var p = await conn.Framer.ReadAsync(CancellationToken.None).ConfigureAwait(false) ?? throw new EndOfStreamException();
+        ClientPacket? p;
+        try { p = await conn.ReadPacketAsync(stopping, limit).ConfigureAwait(false) ?? throw new EndOfStreamException(); }
+        catch (TimeoutException) { throw new TimeoutException(FormattableString.Invariant($"handshake not answered within {limit.TotalSeconds:0.###} s")); }
         host.Saw(server, p.Header);
-        if (p.Header != 255) throw new InvalidDataException($"Expected the handshake answer, got header {p.Header}.");
+        if (p.Header != ClientHeaders.Handshake) throw new InvalidDataException($"Expected the handshake answer, got header {p.Header}.");
         var v = ClientLayouts.Decode("TPacketCGHandshake", p.Payload);
         if (Convert.ToUInt32(v["dwHandshake"], System.Globalization.CultureInfo.InvariantCulture) != id)
             throw new InvalidDataException("The handshake answer carries another handshake id.");

@@ -31,6 +31,18 @@ public sealed class DevServerOptions
 
     /// <summary>Players online at most; one more is refused with "FULL".</summary>
     public int MaxPlayers { get; init; } = 100;
+
+    /// <summary>Seconds a new connection has to answer the handshake before it is closed; 0 waits without a limit.</summary>
+    public double HandshakeTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Seconds without a packet after which a connection is closed; 0 keeps silent ones open.</summary>
+    public double IdleTimeoutSeconds { get; init; } = 600;
+
+    /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
+    public int SeenCapacity { get; init; } = 4096;
+
+    /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
+    public Web.PatchServerOptions? Patch { get; init; }
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
@@ -44,9 +56,12 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<uint, string> _loginKeys = new();
     private readonly ConcurrentDictionary<string, GameSession> _online = new(StringComparer.OrdinalIgnoreCase);
-    private readonly ConcurrentQueue<SeenPacket> _seen = new();
+    private readonly Queue<SeenPacket> _seen = new();
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
+
+    /// <summary>The patch server and web API, when the options asked for one.</summary>
+    public Web.PatchServer? Patch { get; private set; }
 
     private DevServerHost(DevServerOptions options)
     {
@@ -62,10 +77,10 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Refuse every game login with "SHUTDOWN" (a game server that turns players away).</summary>
     public bool RefuseGameLogins { get; set; }
 
-    /// <summary>Every packet received so far, in arrival order.</summary>
-    public IReadOnlyList<SeenPacket> Seen => _seen.ToArray();
+    /// <summary>The latest packets received (at most <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
+    public IReadOnlyList<SeenPacket> Seen { get { lock (_seen) return _seen.ToArray(); } }
 
-    public void ClearSeen() => _seen.Clear();
+    public void ClearSeen() { lock (_seen) _seen.Clear(); }
 
     public static DevServerHost Start(DevServerOptions options)
     {
@@ -81,6 +96,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
                 host._channels.Add(new GameChannel(host, ch, port));
             }
+            if (options.Patch != null) host.Patch = Web.PatchServer.Start(options.Patch);
         }
         catch
         {
@@ -92,7 +108,18 @@ public sealed class DevServerHost : IAsyncDisposable
         return host;
     }
 
-    internal void Saw(string server, byte header, string detail = "") => _seen.Enqueue(new SeenPacket(server, header, detail));
+    internal void Saw(string server, byte header, string detail = "")
+    {
+        // Bounded, so a client flooding packets cannot grow the server without end.
+        lock (_seen)
+        {
+            _seen.Enqueue(new SeenPacket(server, header, detail));
+            while (_seen.Count > Math.Max(0, Options.SeenCapacity)) _seen.Dequeue();
+        }
+    }
+
+    /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
+    internal long UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     internal uint IssueLoginKey(string account)
     {
@@ -121,5 +148,6 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
         foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
+        if (Patch != null) await Patch.DisposeAsync().ConfigureAwait(false);
     }
 }

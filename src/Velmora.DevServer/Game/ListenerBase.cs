@@ -23,7 +23,7 @@ public abstract class ListenerBase : IAsyncDisposable
         _acceptLoop = AcceptLoop();
     }
 
-    protected DevServerHost Host { get; }
+    protected internal DevServerHost Host { get; }
     public string Name { get; }
     public int Port { get; }
     protected CancellationToken Stopping => _stop.Token;
@@ -46,11 +46,15 @@ public abstract class ListenerBase : IAsyncDisposable
     {
         using var _ = client;
         var stream = client.GetStream();
-        var conn = new ServerConnection(this, stream, new ClientPacketFramer(stream));
+        var conn = new ServerConnection(this, stream, new ClientPacketFramer(stream)) { IdleTimeout = Seconds(Host.Options.IdleTimeoutSeconds) };
         try { await Serve(conn).ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or EndOfStreamException or ObjectDisposedException or OperationCanceledException or SocketException)
         {
             // The client went away; nothing to do.
+        }
+        catch (TimeoutException e)
+        {
+            Log.Info($"[DevServer] {Name}: {e.Message}, closing.");
         }
         catch (Exception e) when (e is InvalidDataException or KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
         {
@@ -68,6 +72,10 @@ public abstract class ListenerBase : IAsyncDisposable
     }
 
     protected abstract Task Serve(ServerConnection conn);
+
+    /// <summary>A time-out option as a span; 0 or less, or more than a timer can hold, is no time-out.</summary>
+    internal static TimeSpan Seconds(double seconds) =>
+        seconds > 0 && seconds * 1000 < int.MaxValue ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
 
     protected virtual Task OnClosed(ServerConnection conn) => Task.CompletedTask;
 
@@ -96,6 +104,27 @@ public sealed class ServerConnection
     public Stream Stream { get; }
     public ClientPacketFramer Framer { get; }
     public bool Closed { get; private set; }
+
+    /// <summary>How long the client may stay silent; infinite keeps it open.</summary>
+    internal TimeSpan IdleTimeout { get; init; } = Timeout.InfiniteTimeSpan;
+
+    /// <summary>
+    /// The next client packet, or null when the client closed between packets. A client silent for
+    /// longer than <paramref name="limit"/> (the idle time-out when none is given) gets a
+    /// <see cref="TimeoutException"/>, which closes the connection.
+    /// </summary>
+    public async Task<ClientPacket?> ReadPacketAsync(CancellationToken stopping, TimeSpan? limit = null)
+    {
+        var wait = limit ?? IdleTimeout;
+        if (wait == Timeout.InfiniteTimeSpan) return await Framer.ReadAsync(stopping).ConfigureAwait(false);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        cts.CancelAfter(wait);
+        try { return await Framer.ReadAsync(cts.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+        {
+            throw new TimeoutException(FormattableString.Invariant($"no packet from the client for {wait.TotalSeconds:0.###} s"));
+        }
+    }
 
     public async Task SendAsync(params byte[][] packets)
     {

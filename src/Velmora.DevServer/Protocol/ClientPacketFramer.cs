@@ -36,6 +36,10 @@ public sealed class ClientPacketFramer
     public static bool IsUnsequenced(byte header) =>
         header is 64 or 100 or 101 or 102 or 104 or 112 or 113 or 119 or 203 or 205 or 206 or 224 or 225 or 230 or 251 or 255;
 
+    /// <summary>True when the framer knows how long a packet with this header is (the sized ones included).</summary>
+    public static bool CanFrame(byte header) =>
+        header is 3 or 8 or 19 or 50 or 55 or 80 or 119 or 145 || FixedPayload(header) >= 0;
+
     /// <summary>The next packet, or null when the client closed the stream between packets.</summary>
     public async Task<ClientPacket?> ReadAsync(CancellationToken ct)
     {

@@ -14,7 +14,7 @@ public class WireValues : Dictionary<string, object?>
 /// </summary>
 public static class ServerPackets
 {
-    public const byte Chat = 4, SyncPosition = 5, Whisper = 34, DuelStart = 40, Script = 45, QuestInfo = 81, ChannelStatus = 210;
+    public const byte Chat = 4, SyncPosition = 5, Whisper = 34, DuelStart = 40, Script = 45, Messenger = 74, QuestInfo = 81, ChannelStatus = 210;
 
     /// <summary>A fixed-size packet: the header and its layout's bytes.</summary>
     public static byte[] Fixed(byte header, IReadOnlyDictionary<string, object?>? values = null)
@@ -90,6 +90,56 @@ public static class ServerPackets
         });
 
     public static byte[] Warp(int x, int y, int addr, ushort port) => Fixed(65, new WireValues { ["lX"] = x, ["lY"] = y, ["lAddr"] = addr, ["wPort"] = port });
+
+    // ---- World, combat, items and party ------------------------------------------------------
+
+    public static byte[] CharacterAdd(uint vid, byte type, ushort race, int x = 0, int y = 0, byte movingSpeed = 0, uint affectWord0 = 0) =>
+        Fixed(1, new WireValues
+        {
+            ["dwVID"] = vid, ["bType"] = type, ["wRaceNum"] = race, ["x"] = x, ["y"] = y,
+            ["bMovingSpeed"] = movingSpeed, ["dwAffectFlag"] = new object?[] { affectWord0, 0u },
+        });
+
+    public static byte[] CharacterDelete(uint vid) => Fixed(2, new WireValues { ["id"] = vid });
+
+    public static byte[] Dead(uint vid) => Fixed(14, new WireValues { ["vid"] = vid });
+
+    public static byte[] Target(uint vid, byte hpPercent, int minHp = 0, int maxHp = 0) =>
+        Fixed(63, new WireValues { ["dwVID"] = vid, ["bHPPercent"] = hpPercent, ["iMinHP"] = minHp, ["iMaxHP"] = maxHp });
+
+    public static byte[] AffectAdd(uint type, byte applyOn, int applyValue = 0, uint flag = 0, int duration = 0) =>
+        Fixed(126, new WireValues
+        {
+            ["elem"] = new WireValues { ["dwType"] = type, ["bApplyOn"] = applyOn, ["lApplyValue"] = applyValue, ["dwFlag"] = flag, ["lDuration"] = duration },
+        });
+
+    public static byte[] AffectRemove(uint type, byte applyOn) => Fixed(127, new WireValues { ["dwType"] = type, ["bApplyOn"] = applyOn });
+
+    /// <summary>An item in a window cell (header 21; 85 and 128 for the safebox and mall); vnum 0 empties the cell.</summary>
+    public static byte[] ItemSet(byte window, ushort cell, uint vnum, short count = 1, byte header = 21) =>
+        Fixed(header, new WireValues { ["Cell"] = new WireValues { ["window_type"] = window, ["cell"] = cell }, ["vnum"] = vnum, ["count"] = count });
+
+    public static byte[] QuickslotAdd(byte pos, byte slotType, byte slotPos) =>
+        Fixed(28, new WireValues { ["pos"] = pos, ["slotType"] = slotType, ["slotPos"] = slotPos });
+
+    public static byte[] SafeboxSize(byte size) => Fixed(88, new WireValues { ["size"] = size });
+
+    public static byte[] PartyAdd(uint pid, string name) => Fixed(78, new WireValues { ["pid"] = pid, ["name"] = name });
+
+    /// <summary>The friend list: size, subheader 0, then per friend an online byte, a name length and the name.</summary>
+    public static byte[] MessengerList(IReadOnlyList<(string Name, bool Online)> friends)
+    {
+        var body = new WireWriter();
+        body.U8(0);
+        foreach (var (name, online) in friends)
+        {
+            var bytes = WireText.Encode(name);
+            body.U8(online ? (byte)1 : (byte)0);
+            body.U8(checked((byte)bytes.Length));
+            body.Raw(bytes);
+        }
+        return Variable(Messenger, body.ToArray());
+    }
 
     // ---- Variable-size packets ---------------------------------------------------------------
 

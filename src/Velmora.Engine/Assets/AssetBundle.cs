@@ -17,6 +17,7 @@ public sealed class BundleIndex
 
     public string Name { get; set; } = "";
     public BundleKind Kind { get; set; }
+    /// <summary>Null only when a damaged file says so; such an index is refused.</summary>
     public List<string> Assets { get; set; } = new();
 
     internal static readonly JsonSerializerOptions Json = new()
@@ -30,8 +31,9 @@ public sealed class BundleIndex
 
 /// <summary>
 /// A mounted ".bundle": a ZIP with a "bundle.json" index and the files it names. A damaged file
-/// (not a ZIP, no index, an index naming missing files, an entry climbing out with "..", an entry
-/// over <see cref="MaxEntryBytes"/>) is refused with one warning line and gives no bundle. Assets
+/// (not a ZIP, no index, an index without an asset list or naming missing files, an entry climbing
+/// out with "..", an entry over <see cref="MaxEntryBytes"/>, two entries whose names match when case
+/// is ignored) is refused with one warning line and gives no bundle. Assets
 /// load by their path as the index lists it; a path loads once and later loads return the same
 /// object. Everything but the async work runs on the main thread.
 /// </summary>
@@ -85,7 +87,7 @@ public sealed class AssetBundle
     /// <summary>Mounts a bundle file; null with one warning line when it is missing or damaged.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var b = Open(path, out var reason);
+        var b = OpenOrRefuse(path, out var reason);
         if (b == null)
         {
             Log.Warning($"[AssetBundle] Refused '{path}': {reason}");
@@ -95,7 +97,10 @@ public sealed class AssetBundle
         return b;
     }
 
-    /// <summary>Reads and checks the file on a pool thread; the bundle is mounted on the main thread when done.</summary>
+    /// <summary>
+    /// Reads and checks the file on a pool thread; the bundle is mounted on the main thread when
+    /// done. The operation always completes, with a null bundle and one warning line on failure.
+    /// </summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var op = new AssetBundleCreateRequest(path);
@@ -107,12 +112,15 @@ public sealed class AssetBundle
         }
         Task.Run(() =>
         {
-            var b = Open(path, out var reason);
+            var b = OpenOrRefuse(path, out var reason);
             runtime.Post(() =>
             {
-                if (b == null) Log.Warning($"[AssetBundle] Refused '{path}': {reason}");
-                else Register(b);
-                op.Finish(b);
+                try
+                {
+                    if (b == null) Log.Warning($"[AssetBundle] Refused '{path}': {reason}");
+                    else Register(b);
+                }
+                finally { op.Finish(b); }
             });
         });
         return op;
@@ -124,6 +132,21 @@ public sealed class AssetBundle
         if (b.IsStreamedSceneAssetBundle && Runtime.Current is { } r) BundleSceneSource.Attach(r);
     }
 
+    /// <summary>
+    /// <see cref="Open(string, out string)"/> for files from outside: whatever a damaged file
+    /// makes the readers throw ends as a refusal, never as an exception that would leave a caller
+    /// (or an operation waiting on a pool thread) without an answer.
+    /// </summary>
+    private static AssetBundle? OpenOrRefuse(string path, out string reason)
+    {
+        try { return Open(path, out reason); }
+        catch (Exception e)
+        {
+            reason = $"it could not be read ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
+    }
+
     internal static AssetBundle? Open(string path, out string reason)
     {
         reason = "";
@@ -132,8 +155,13 @@ public sealed class AssetBundle
         {
             var info = new FileInfo(path);
             if (!info.Exists) { reason = "file not found"; return null; }
-            if (info.Length > MaxBundleBytes) { reason = $"file is larger than {MaxBundleBytes} bytes"; return null; }
-            bytes = File.ReadAllBytes(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxBundleBytes) { reason = $"file is larger than {MaxBundleBytes} bytes"; return null; }
+            // A big file that is not a ZIP is turned away before it costs its size in memory.
+            if (!HasZipEndRecord(fs)) { reason = "not a ZIP archive (no end record)"; return null; }
+            bytes = new byte[fs.Length];
+            fs.Position = 0;
+            fs.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -143,9 +171,22 @@ public sealed class AssetBundle
         return Open(path, bytes, out reason);
     }
 
+    /// <summary>Whether the stream ends with a ZIP end-of-central-directory record (it sits in the last 64 KiB + 22 bytes).</summary>
+    private static bool HasZipEndRecord(Stream s)
+    {
+        const int recordBytes = 22;
+        var tail = (int)Math.Min(s.Length, recordBytes + ushort.MaxValue);
+        if (tail < recordBytes) return false;
+        var buffer = new byte[tail];
+        s.Position = s.Length - tail;
+        s.ReadExactly(buffer);
+        for (var i = tail - recordBytes; i >= 0; i--)
+            if (buffer[i] == 0x50 && buffer[i + 1] == 0x4B && buffer[i + 2] == 0x05 && buffer[i + 3] == 0x06) return true;
+        return false;
+    }
+
     internal static AssetBundle? Open(string path, byte[] bytes, out string reason)
     {
-        reason = "";
         ZipArchive zip;
         try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
@@ -153,38 +194,62 @@ public sealed class AssetBundle
             reason = "not a ZIP archive";
             return null;
         }
-        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
+        if (!Check(zip, out var index, out var entries, out reason))
+        {
+            zip.Dispose();
+            return null;
+        }
+        return new AssetBundle(path, index, zip, entries);
+    }
+
+    /// <summary>The checks every bundle passes before it is mounted or listed; false with the reason.</summary>
+    internal static bool Check(ZipArchive zip, out BundleIndex index, out Dictionary<string, ZipArchiveEntry> entries, out string reason)
+    {
+        index = null!;
+        reason = "";
+        // Lookups ignore case, so two names that differ only in case would leave one file unreachable.
+        entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
         foreach (var e in zip.Entries)
         {
             if (e.FullName.EndsWith('/') && e.Length == 0) continue; // folder entry
-            if (!BundlePaths.IsSafe(e.FullName)) { reason = $"entry '{e.FullName}' leaves the bundle"; return null; }
-            if (e.Length > MaxEntryBytes || e.Length < 0) { reason = $"entry '{e.FullName}' is too large ({e.Length} bytes)"; return null; }
-            entries[e.FullName] = e;
+            if (!BundlePaths.IsSafe(e.FullName)) { reason = $"entry '{e.FullName}' leaves the bundle"; return false; }
+            if (e.Length > MaxEntryBytes || e.Length < 0) { reason = $"entry '{e.FullName}' is too large ({e.Length} bytes)"; return false; }
+            if (!entries.TryAdd(e.FullName, e))
+            {
+                var other = entries[e.FullName].FullName;
+                reason = other == e.FullName
+                    ? $"two entries are named '{e.FullName}'"
+                    : $"entries '{other}' and '{e.FullName}' differ only in case";
+                return false;
+            }
         }
-        if (!entries.TryGetValue(BundleIndex.FileName, out var indexEntry)) { reason = "no bundle.json index"; return null; }
-        BundleIndex? index;
+        if (!entries.TryGetValue(BundleIndex.FileName, out var indexEntry)) { reason = "no bundle.json index"; return false; }
+        BundleIndex? read;
         try
         {
             var text = Encoding.UTF8.GetString(ReadEntry(indexEntry, 4 * 1024 * 1024));
-            index = JsonSerializer.Deserialize<BundleIndex>(text, BundleIndex.Json);
+            read = JsonSerializer.Deserialize<BundleIndex>(text, BundleIndex.Json);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or NotSupportedException)
         {
             reason = "bundle.json is not a valid index: " + e.Message;
-            return null;
+            return false;
         }
-        if (index == null) { reason = "bundle.json is empty"; return null; }
-        foreach (var a in index.Assets)
+        if (read == null) { reason = "bundle.json is empty"; return false; }
+        if (read.Assets == null) { reason = "bundle.json has no list of assets (\"assets\" is null)"; return false; }
+        foreach (var a in read.Assets)
         {
-            if (!BundlePaths.IsSafe(a)) { reason = $"index path '{a}' leaves the bundle"; return null; }
-            if (!entries.ContainsKey(a)) { reason = $"index names missing file '{a}'"; return null; }
+            if (string.IsNullOrEmpty(a)) { reason = "bundle.json lists an empty asset path"; return false; }
+            if (!BundlePaths.IsSafe(a)) { reason = $"index path '{a}' leaves the bundle"; return false; }
+            if (!entries.ContainsKey(a)) { reason = $"index names missing file '{a}'"; return false; }
         }
-        if (index.Kind == BundleKind.Scenes && !index.Assets.Any(a => a.EndsWith(BundlePaths.SceneExtension, StringComparison.OrdinalIgnoreCase)))
+        if (read.Kind == BundleKind.Scenes && !read.Assets.Any(a => a.EndsWith(BundlePaths.SceneExtension, StringComparison.OrdinalIgnoreCase)))
         {
             reason = "a scene bundle without a scene";
-            return null;
+            return false;
         }
-        return new AssetBundle(path, index, zip, entries);
+        index = read;
+        return true;
     }
 
     /// <summary>Reads an entry, refusing one whose data runs past <paramref name="limit"/> whatever its header says.</summary>
@@ -256,16 +321,19 @@ public sealed class AssetBundle
             runtime.Post(() =>
             {
                 object? asset = null;
-                if (!IsUnloaded)
+                try
                 {
-                    if (_loadedAssets.TryGetValue(key, out var already)) asset = already;
-                    else
+                    if (!IsUnloaded)
                     {
-                        asset = Finish(path, type, decoded);
-                        if (asset != null) _loadedAssets[key] = asset;
+                        if (_loadedAssets.TryGetValue(key, out var already)) asset = already;
+                        else
+                        {
+                            asset = Finish(path, type, decoded);
+                            if (asset != null) _loadedAssets[key] = asset;
+                        }
                     }
                 }
-                op.Finish(asset);
+                finally { op.Finish(asset); }
             });
         });
         return op;

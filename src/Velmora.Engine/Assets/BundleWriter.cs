@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Engine.Assets;
 
@@ -57,13 +58,63 @@ public static class BundleWriter
     }
 
     /// <summary>Lines describing a bundle ("name kind count", then one "size path" per asset), or the reason it is refused.</summary>
-    public static IReadOnlyList<string> Describe(string path)
+    public static IReadOnlyList<string> Describe(string path) => Describe(path, out _);
+
+    /// <summary>
+    /// As <see cref="Describe(string)"/>, saying apart whether the bundle was refused. Sizes are the
+    /// archive's own, so listing reads no entry; an entry that cannot be opened (a compression method
+    /// this reader lacks, encryption) shows "unreadable" instead of a size. Text from the file is
+    /// escaped, so a name can neither drive the terminal nor forge a line.
+    /// </summary>
+    public static IReadOnlyList<string> Describe(string path, out bool refused)
     {
-        var b = AssetBundle.Open(path, out var reason);
-        if (b == null) return [$"refused: {reason}"];
-        var lines = new List<string> { $"{b.Name} {b.Kind.ToString().ToLowerInvariant()} {b.GetAllAssetNames().Length} assets" };
-        foreach (var a in b.GetAllAssetNames()) lines.Add($"{b.ReadBytes(a)?.Length ?? 0,10} {a}");
-        b.Unload(false);
-        return lines;
+        var lines = new List<string>();
+        refused = !TryDescribe(path, lines, out var reason);
+        if (refused) lines = [$"refused: {reason}"];
+        return lines.Select(LogText.Escape).ToList();
+    }
+
+    private static bool TryDescribe(string path, List<string> lines, out string reason)
+    {
+        try
+        {
+            if (!File.Exists(path)) { reason = "file not found"; return false; }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > AssetBundle.MaxBundleBytes) { reason = $"file is larger than {AssetBundle.MaxBundleBytes} bytes"; return false; }
+            ZipArchive zip;
+            try { zip = new ZipArchive(fs, ZipArchiveMode.Read, leaveOpen: true); }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException)
+            {
+                reason = "not a ZIP archive";
+                return false;
+            }
+            using (zip)
+            {
+                if (!AssetBundle.Check(zip, out var index, out var entries, out reason)) return false;
+                var name = string.IsNullOrEmpty(index.Name) ? Path.GetFileNameWithoutExtension(path) : index.Name;
+                lines.Add($"{name} {index.Kind.ToString().ToLowerInvariant()} {index.Assets.Count} assets");
+                foreach (var a in index.Assets) lines.Add($"{SizeOf(entries[a]),10} {a}");
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    private static string SizeOf(ZipArchiveEntry entry)
+    {
+        try
+        {
+            // Opening reads the entry's local header and refuses a method it cannot decode; no data is read.
+            using var _ = entry.Open();
+            return entry.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException or IOException)
+        {
+            return "unreadable";
+        }
     }
 }

@@ -96,7 +96,19 @@ public abstract class Component
         Deactivate();
         Runtime.Scheduler.CancelAll(this);
         if (Awoken) Runtime.SafeCall(this, OnDestroy, "OnDestroy");
+        if (_whenDestroyed == null) return;
+        var actions = _whenDestroyed;
+        _whenDestroyed = null;
+        foreach (var a in actions) Runtime.SafeCall(this, a, "destroy callback");
     }
+
+    private List<Action>? _whenDestroyed;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> right after this component's <see cref="OnDestroy"/>, so a
+    /// helper the component owns can undo its own work without the component remembering to.
+    /// </summary>
+    public void WhenDestroyed(Action action) => (_whenDestroyed ??= new List<Action>()).Add(action);
 
     // ---- Routines -------------------------------------------------------------------------
 

@@ -34,6 +34,9 @@ public sealed class Runtime
     private readonly List<IDrawSource> _drawSources = new();
     private bool _inFrame;
 
+    /// <summary>This runtime's UI state, made on first use by <see cref="Ui.UiSystem.For"/>.</summary>
+    internal Ui.UiSystem? UiSystem;
+
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -64,12 +67,13 @@ public sealed class Runtime
     public ScreenState Screen { get; }
 
     public bool IsQuitting { get; private set; }
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
     public bool IsPaused { get; private set; }
     public bool IsFocused { get; private set; } = true;
 
-    /// <summary>Asks the host to end the run after this frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after this frame; safe from any thread (a signal handler).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of the next frame.</summary>
     public void Post(Action action) => _posted.Enqueue(action);

@@ -35,7 +35,8 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, Secrets.Apply(text ?? string.Empty), DateTime.UtcNow);
+        // Masked before escaping, so a registered secret is found as it was typed.
+        var line = new LogLine(level, LogText.Escape(Secrets.Apply(text ?? string.Empty)), DateTime.UtcNow);
         foreach (var sink in _sinkSnapshot) sink.Write(line);
         for (var node = Captures.Value; node != null; node = node.Parent)
             if (!node.Capture.Closed) node.Capture.Write(line);
@@ -62,6 +63,39 @@ public static class Log
     }
 
     private sealed record CaptureNode(LogCapture Capture, CaptureNode? Parent);
+}
+
+/// <summary>
+/// Text from files, bundles and servers reaches log lines and tool output; a raw escape character
+/// would drive the terminal and a raw line break would forge a line. Any thread.
+/// </summary>
+public static class LogText
+{
+    /// <summary>
+    /// The text with every control character written out: \n, \r and \t by name, others as \uXXXX.
+    /// Returns the same string when there is none.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        var i = 0;
+        while (i < text.Length && !char.IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsControl(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return sb.ToString();
+    }
 }
 
 /// <summary>Lines captured for a test. Thread-safe.</summary>
@@ -198,29 +232,80 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends lines to a file, flushing each one so a crash loses nothing.</summary>
+/// <summary>
+/// Appends lines to a file, flushing each one so a crash loses nothing. Every run of the app
+/// shares the file, so once it passes <see cref="MaxBytes"/> it is renamed to "NAME.1" (older
+/// ones moving up to "NAME.2" ...) and a new one begins; only <see cref="KeepFiles"/> old files are kept.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+    public const int DefaultKeepFiles = 3;
+
     private readonly object _lock = new();
-    private readonly StreamWriter _writer;
+    private StreamWriter? _writer;
+    private bool _disposed;
 
     public string Path { get; }
+    public long MaxBytes { get; }
+    public int KeepFiles { get; }
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(keepFiles);
         Path = path;
+        MaxBytes = maxBytes;
+        KeepFiles = keepFiles;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        if (File.Exists(path) && new FileInfo(path).Length >= maxBytes) Rotate();
+        _writer = Open();
+    }
+
+    private StreamWriter Open() =>
+        new(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
+
+    /// <summary>NAME.(k-1) to NAME.k from the oldest down, then NAME to NAME.1; a rename that fails leaves that file as it is.</summary>
+    private void Rotate()
+    {
+        string Old(int n) => Path + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            if (KeepFiles == 0) { File.Delete(Path); return; }
+            File.Delete(Old(KeepFiles));
+            for (var n = KeepFiles - 1; n >= 1; n--)
+                if (File.Exists(Old(n))) File.Move(Old(n), Old(n + 1), overwrite: true);
+            File.Move(Path, Old(1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another run may hold the files; this one keeps appending and tries again later.
+        }
     }
 
     public void Write(in LogLine line)
     {
         lock (_lock)
+        {
+            if (_disposed || _writer == null) return;
             _writer.WriteLine(line.UtcTime.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Format(line));
+            // The length on disk, so lines that other runs append count too.
+            if (_writer.BaseStream.Length < MaxBytes) return;
+            _writer.Dispose();
+            _writer = null;
+            Rotate();
+            try { _writer = Open(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the log goes on in the console only */ }
+        }
     }
 
     public void Dispose()
     {
-        lock (_lock) _writer.Dispose();
+        lock (_lock)
+        {
+            _disposed = true;
+            _writer?.Dispose();
+            _writer = null;
+        }
     }
 }

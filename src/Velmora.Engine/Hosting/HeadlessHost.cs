@@ -81,7 +81,7 @@ public sealed class HeadlessHost
     private void RunOneFrame()
     {
         Runtime.Input.Apply(Input);
-        Input.Typed.Clear();
+        Input.ClearEvents();
         Input.Wheel = default;
         Runtime.Frame();
         Runtime.BuildDrawList(DrawList);

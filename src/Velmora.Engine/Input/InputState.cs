@@ -21,6 +21,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
+/// <summary>A key going down (<paramref name="Pressed"/>) or up, as the device reported it.</summary>
+public readonly record struct KeyEvent(Key Key, bool Pressed);
+
+/// <summary>A mouse button (0 left, 1 right, 2 middle) going down or up.</summary>
+public readonly record struct MouseButtonEvent(int Button, bool Pressed);
+
 /// <summary>
 /// What the host read from the devices for one frame. Positions are screen pixels with the
 /// origin at the top-left corner and y growing downward.
@@ -34,6 +40,37 @@ public sealed class InputFrame
     public Vector2 Wheel { get; set; }
     public List<Touch> Touches { get; } = new();
     public bool MousePresent { get; set; } = true;
+
+    /// <summary>
+    /// Presses and releases since the last frame, in order. A tap shorter than a frame is only
+    /// here: the held state on either side of it never shows the key down.
+    /// </summary>
+    public List<KeyEvent> KeyEvents { get; } = new();
+
+    public List<MouseButtonEvent> MouseButtonEvents { get; } = new();
+
+    /// <summary>The key goes down and stays held.</summary>
+    public void Press(Key k) { KeyEvents.Add(new KeyEvent(k, true)); KeysHeld.Add(k); }
+
+    public void Release(Key k) { KeyEvents.Add(new KeyEvent(k, false)); KeysHeld.Remove(k); }
+
+    /// <summary>A press and its release before the next frame.</summary>
+    public void Tap(Key k) { Press(k); Release(k); }
+
+    public void PressButton(int b) { MouseButtonEvents.Add(new MouseButtonEvent(b, true)); MouseButtons[b] = true; }
+
+    public void ReleaseButton(int b) { MouseButtonEvents.Add(new MouseButtonEvent(b, false)); MouseButtons[b] = false; }
+
+    /// <summary>A click (press and release) before the next frame.</summary>
+    public void TapButton(int b) { PressButton(b); ReleaseButton(b); }
+
+    /// <summary>Forgets what happened since the last frame; held state stays.</summary>
+    public void ClearEvents()
+    {
+        KeyEvents.Clear();
+        MouseButtonEvents.Clear();
+        Typed.Clear();
+    }
 }
 
 /// <summary>
@@ -84,14 +121,40 @@ public sealed class InputState
     public void Apply(InputFrame f)
     {
         _down.Clear(); _up.Clear();
-        foreach (var k in f.KeysHeld) if (!_held.Contains(k)) _down.Add(k);
+        foreach (var e in f.KeyEvents)
+        {
+            if (e.Pressed)
+            {
+                // Devices report no press for a key already down (repeats are not presses), so a
+                // press of a held key means its release went unreported.
+                if (!_held.Add(e.Key)) _up.Add(e.Key);
+                _down.Add(e.Key);
+            }
+            else if (_held.Remove(e.Key)) _up.Add(e.Key);
+        }
+        // The held set is the device's word on how each key ended the frame.
+        foreach (var k in f.KeysHeld) if (_held.Add(k)) _down.Add(k);
         foreach (var k in _held) if (!f.KeysHeld.Contains(k)) _up.Add(k);
-        _held.Clear();
-        _held.UnionWith(f.KeysHeld);
+        _held.IntersectWith(f.KeysHeld);
+        for (var i = 0; i < 3; i++) { _buttonsDown[i] = false; _buttonsUp[i] = false; }
+        foreach (var e in f.MouseButtonEvents)
+        {
+            if (e.Button is < 0 or >= 3) continue;
+            if (e.Pressed)
+            {
+                if (_buttons[e.Button]) _buttonsUp[e.Button] = true;
+                _buttons[e.Button] = _buttonsDown[e.Button] = true;
+            }
+            else if (_buttons[e.Button])
+            {
+                _buttons[e.Button] = false;
+                _buttonsUp[e.Button] = true;
+            }
+        }
         for (var i = 0; i < 3; i++)
         {
-            _buttonsDown[i] = f.MouseButtons[i] && !_buttons[i];
-            _buttonsUp[i] = !f.MouseButtons[i] && _buttons[i];
+            if (f.MouseButtons[i] && !_buttons[i]) _buttonsDown[i] = true;
+            if (!f.MouseButtons[i] && _buttons[i]) _buttonsUp[i] = true;
             _buttons[i] = f.MouseButtons[i];
         }
         MouseDelta = f.MousePosition - MousePosition;

@@ -58,11 +58,19 @@ public class MemoryKeyValueStore : IKeyValueStore
 
 /// <summary>
 /// The store as one JSON file: <c>{"ints":{..},"floats":{..},"strings":{..}}</c>, written
-/// atomically (a temporary file beside it, then a rename). A file that cannot be read is
-/// moved aside as "*.corrupt", logged, and the store starts empty.
+/// atomically (a temporary file beside it, then a rename). Reading keeps every value it can: a
+/// value of the wrong type or out of range, a repeated key or a repeated section is skipped with
+/// one warning line naming them. Only a file that is not a JSON object at all, or is larger than
+/// <see cref="MaxFileBytes"/>, is moved aside as "*.corrupt", logged, and the store starts empty.
 /// </summary>
 public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
 {
+    /// <summary>A player's settings fit in a few kilobytes; a larger file is not read into memory.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    private static readonly string[] Sections = ["ints", "floats", "strings"];
+    private const int MaxNamedSkips = 10;
+
     public JsonFileKeyValueStore(string path)
     {
         FilePath = path;
@@ -73,32 +81,72 @@ public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
-                       ?? throw new JsonException("the top level is not an object");
-            ReadSection(root, "ints", n => n.GetValue<int>());
-            ReadSection(root, "floats", n => n.GetValue<float>());
-            ReadSection(root, "strings", n => n.GetValue<string>());
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        // Nothing in here may stop the program from starting: every failure ends in a log line.
+        try { LoadOrThrow(); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Values.Clear();
-            var aside = FilePath + ".corrupt";
-            for (var n = 1; File.Exists(aside); n++) aside = FilePath + ".corrupt" + n.ToString(CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside); }
-            catch (IOException) { /* leave it; the next save overwrites it */ }
-            Log.Warning($"[Store] Settings file '{FilePath}' could not be read ({e.Message}); kept as '{System.IO.Path.GetFileName(aside)}', starting empty.");
+            SetAside(e.Message);
         }
         Dirty = false;
     }
 
-    private void ReadSection(JsonObject root, string name, Func<JsonNode, object> read)
+    private void LoadOrThrow()
     {
-        if (root[name] is not JsonObject section) return;
-        foreach (var (key, node) in section)
-            if (node != null) Values[key] = read(node);
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxFileBytes)
+                throw new InvalidDataException($"it is {fs.Length} bytes, more than the {MaxFileBytes} a settings file may have");
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
+
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        using var doc = JsonDocument.Parse(json, default(JsonDocumentOptions));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+
+        var skipped = new List<string>();
+        var seenSections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in doc.RootElement.EnumerateObject())
+        {
+            var kind = Array.IndexOf(Sections, section.Name);
+            if (kind < 0) continue; // a section a later version may add
+            if (!seenSections.Add(section.Name)) { skipped.Add($"'{section.Name}' (section repeated)"); continue; }
+            if (section.Value.ValueKind != JsonValueKind.Object) { skipped.Add($"'{section.Name}' (not an object)"); continue; }
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                var where = section.Name + "." + entry.Name;
+                if (Values.ContainsKey(entry.Name)) { skipped.Add($"'{where}' (key repeated)"); continue; }
+                if (ReadValue(kind, entry.Value) is { } value) Values[entry.Name] = value;
+                else skipped.Add($"'{where}' (not {(kind == 0 ? "an int" : kind == 1 ? "a finite float" : "a string")})");
+            }
+        }
+        if (skipped.Count > 0)
+        {
+            var named = string.Join(", ", skipped.Take(MaxNamedSkips));
+            if (skipped.Count > MaxNamedSkips) named += $" and {skipped.Count - MaxNamedSkips} more";
+            Log.Warning($"[Store] Settings file '{FilePath}': skipped {named}; kept the other {Values.Count} values.");
+        }
+    }
+
+    private static object? ReadValue(int kind, JsonElement v) => kind switch
+    {
+        0 => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null,
+        1 => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
+        _ => v.ValueKind == JsonValueKind.String ? v.GetString() : null,
+    };
+
+    private void SetAside(string why)
+    {
+        var aside = FilePath + ".corrupt";
+        for (var n = 1; File.Exists(aside); n++) aside = FilePath + ".corrupt" + n.ToString(CultureInfo.InvariantCulture);
+        try { File.Move(FilePath, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* leave it; the next save overwrites it */ }
+        Log.Warning($"[Store] Settings file '{FilePath}' could not be read ({why}); kept as '{System.IO.Path.GetFileName(aside)}', starting empty.");
     }
 
     public override void Save()

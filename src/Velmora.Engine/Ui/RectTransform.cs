@@ -4,76 +4,6 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Ui;
 
-/// <summary>
-/// The layout rule of a UI rectangle, as a pure function. All values use the engine's UI
-/// convention: canvas units, origin at the top-left of the parent, y growing downward, so an
-/// anchor or pivot of (0, 0) is the top-left corner and (1, 1) the bottom-right.
-/// </summary>
-public static class RectLayout
-{
-    /// <summary>
-    /// The child rectangle inside a parent of <paramref name="parentSize"/> (relative to the
-    /// parent's top-left): the anchors pick a region of the parent, <paramref name="sizeDelta"/>
-    /// grows it, and <paramref name="anchoredPosition"/> moves the pivot away from the anchor
-    /// point (the pivot-weighted point between the two anchors).
-    /// </summary>
-    public static RectF Solve(Vector2 parentSize, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
-    {
-        var aMin = anchorMin * parentSize;
-        var aMax = anchorMax * parentSize;
-        var size = aMax - aMin + sizeDelta;
-        var anchorRef = aMin + (aMax - aMin) * pivot;
-        var pivotPos = anchorRef + anchoredPosition;
-        var topLeft = pivotPos - size * pivot;
-        return new RectF(topLeft.X, topLeft.Y, size.X, size.Y);
-    }
-
-    /// <summary>
-    /// Offsets of the rectangle's top-left corner (<paramref name="offsetMin"/>) and bottom-right
-    /// corner (<paramref name="offsetMax"/>) from their anchors, turned into position and size.
-    /// </summary>
-    public static (Vector2 AnchoredPosition, Vector2 SizeDelta) FromOffsets(Vector2 pivot, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var sizeDelta = offsetMax - offsetMin;
-        var pos = offsetMin + sizeDelta * pivot;
-        return (pos, sizeDelta);
-    }
-
-    public static Vector2 OffsetMin(Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta) => anchoredPosition - sizeDelta * pivot;
-    public static Vector2 OffsetMax(Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta) => anchoredPosition + sizeDelta * (Vector2.One - pivot);
-}
-
-/// <summary>
-/// The one place where values written in a y-up convention (anchors, pivots and positions
-/// measured from the bottom-left, offsets given as left, bottom, right, top, texture
-/// rectangles with a bottom-left origin) are turned into the engine's y-down UI convention.
-/// Screen code transcribing y-up numbers calls these helpers (or the <c>…YUp</c> extension
-/// methods of <see cref="RectTransform"/>) instead of converting by hand.
-/// </summary>
-public static class YUp
-{
-    /// <summary>A normalised point (anchor, pivot): y measured from the bottom becomes y measured from the top.</summary>
-    public static Vector2 Point(Vector2 p) => new(p.X, 1f - p.Y);
-
-    /// <summary>A displacement in canvas units (anchored position, drag delta): up becomes negative y.</summary>
-    public static Vector2 Vector(Vector2 v) => new(v.X, -v.Y);
-
-    /// <summary>Anchor pair: the y-up minimum (bottom) becomes the y-down maximum.</summary>
-    public static (Vector2 Min, Vector2 Max) Anchors(Vector2 minYUp, Vector2 maxYUp) =>
-        (new Vector2(minYUp.X, 1f - maxYUp.Y), new Vector2(maxYUp.X, 1f - minYUp.Y));
-
-    /// <summary>Offsets (left, bottom, right, top) of y-up offsetMin/offsetMax as y-down corner offsets.</summary>
-    public static (Vector2 OffsetMin, Vector2 OffsetMax) Offsets(float left, float bottom, float right, float top) =>
-        (new Vector2(left, -top), new Vector2(right, -bottom));
-
-    /// <summary>A turn in degrees, counter-clockwise on a y-up screen, as the clockwise degrees of <see cref="RectTransform.LocalAngle"/>.</summary>
-    public static float Angle(float counterClockwiseDegrees) => -counterClockwiseDegrees;
-
-    /// <summary>A texture rectangle with a bottom-left origin as one with the top-left origin of <see cref="DrawList"/>.</summary>
-    public static RectF UvRect(RectF bottomLeftOrigin) =>
-        new(bottomLeftOrigin.X, 1f - bottomLeftOrigin.Y - bottomLeftOrigin.Height, bottomLeftOrigin.Width, bottomLeftOrigin.Height);
-}
-
 /// <summary>How far a hit area reaches beyond each side of its rectangle, in its own units; negative values pull the side in.</summary>
 public readonly record struct HitPadding(float Left, float Top, float Right, float Bottom)
 {
@@ -86,7 +16,7 @@ public readonly record struct HitPadding(float Left, float Top, float Right, flo
 /// units (y down, see <see cref="RectLayout"/>), with the local scale of the transform applied
 /// about the pivot. Rectangles are computed on demand and cached; any change marks this
 /// rectangle and its descendants stale. Pass an instance to the <see cref="SceneObject"/>
-/// constructor (<c>new SceneObject(name, new RectTransform())</c>) or use <see cref="Ui.Create"/>.
+/// constructor (<c>new SceneObject(name, new RectTransform())</c>) or use <see cref="UiObjects.Create"/>.
 /// Main thread only.
 /// </summary>
 public sealed class RectTransform : Transform
@@ -104,9 +34,6 @@ public sealed class RectTransform : Transform
     private float _angle;
     private Vector2 _pivotScreen;
     private Vector2 _corner;
-
-    /// <summary>Bumped on every change of any rectangle; layout passes run when it moved.</summary>
-    internal static int Version;
 
     /// <summary>Set by a root canvas: the rectangle is the canvas area and the scale the canvas scale factor.</summary>
     internal bool IsCanvasRoot;
@@ -290,7 +217,7 @@ public sealed class RectTransform : Transform
     /// <summary>Re-reads everything on the next access (after a screen or scale change).</summary>
     public void Invalidate()
     {
-        Version++;
+        UiSystem.LayoutChanged(SceneObject);
         MarkStale();
     }
 
@@ -309,7 +236,7 @@ public sealed class RectTransform : Transform
         SceneObject?.GetComponent<Canvas>()?.HierarchyChanged();
     }
 
-    protected override void OnActiveChanged() => Version++;
+    protected override void OnActiveChanged() => UiSystem.LayoutChanged(SceneObject);
 
     // Layout inputs of the last layout pass (min, preferred, flexible per axis).
     internal float LMinW, LPrefW, LFlexW = -1, LMinH, LPrefH, LFlexH = -1;
@@ -353,45 +280,5 @@ public sealed class RectTransform : Transform
         var pivotOffset = _rect.Size * _pivot * _scale;
         _origin = _pivotScreen - pivotOffset;
         _corner = _pivotScreen - Turn(pivotOffset, _angle);
-    }
-}
-
-/// <summary>Y-up conveniences for code transcribed from layouts measured from the bottom-left (see <see cref="YUp"/>).</summary>
-public static class RectTransformYUpExtensions
-{
-    /// <summary>Anchors, pivot, position and size in y-up values.</summary>
-    public static void SetYUp(this RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 size)
-    {
-        var (min, max) = YUp.Anchors(anchorMin, anchorMax);
-        rt.Set(min, max, YUp.Point(pivot), YUp.Vector(anchoredPosition), size);
-    }
-
-    /// <summary>Anchors in y-up values and offsets as left, bottom, right, top.</summary>
-    public static void PlaceYUp(this RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, float left, float bottom, float right, float top)
-    {
-        var (min, max) = YUp.Anchors(anchorMin, anchorMax);
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-        var (oMin, oMax) = YUp.Offsets(left, bottom, right, top);
-        rt.SetOffsets(oMin, oMax);
-    }
-
-    public static void SetAnchorsYUp(this RectTransform rt, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var (min, max) = YUp.Anchors(anchorMin, anchorMax);
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-    }
-
-    public static void SetPivotYUp(this RectTransform rt, Vector2 pivot) => rt.Pivot = YUp.Point(pivot);
-
-    public static Vector2 GetAnchoredPositionYUp(this RectTransform rt) => YUp.Vector(rt.AnchoredPosition);
-    public static void SetAnchoredPositionYUp(this RectTransform rt, Vector2 p) => rt.AnchoredPosition = YUp.Vector(p);
-
-    /// <summary>Offsets as left, bottom, right, top (the y-up offsetMin and offsetMax).</summary>
-    public static void SetOffsetsYUp(this RectTransform rt, float left, float bottom, float right, float top)
-    {
-        var (oMin, oMax) = YUp.Offsets(left, bottom, right, top);
-        rt.SetOffsets(oMin, oMax);
     }
 }

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Assets;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class BundleTests(ITestOutputHelper output) : IDisposable
 {
     private readonly BundleFixtures _files = new();
@@ -38,13 +39,48 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         { "index is not JSON", "not a valid index" },
         { "scene bundle without a scene", "without a scene" },
         { "missing file", "file not found" },
+        { "asset list is null", "bundle.json has no list of assets" },
+        { "asset path is null", "lists an empty asset path" },
+        { "two entries with one name", "two entries are named 'a.txt'" },
+        { "names that differ only in case", "entries 'Data/A.txt' and 'data/a.TXT' differ only in case" },
     };
 
     [Theory, MemberData(nameof(Damaged))]
-    public void DamagedBundlesAreRefusedWithOneWarningAndOthersStillLoad(string damage, string reason)
+    public void DamagedBundlesFailAsynchronouslyWithACompletedOperationAndAreListedAsRefused(string damage, string reason)
     {
         using var log = new TestLog(output);
+        _host.Runtime.Enter();
         var path = _files.PathOf("bad.bundle");
+        MakeDamaged(damage, path);
+        var op = AssetBundle.LoadFromFileAsync(path);
+        Assert.True(_host.RunUntil(() => op.IsDone, maxGameSeconds: 1e6, realTimeoutSeconds: 20), "the load never completed");
+        Assert.Null(op.AssetBundle);
+        Assert.Contains(reason, Assert.Single(log.Warnings).Text);
+
+        var lines = BundleWriter.Describe(path, out var refused);
+        Assert.True(refused);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("refused: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line);
+        Assert.Equal(1, Velmora.Tools.Program.Main(["bundle", "list", path]));
+    }
+
+    [Fact]
+    public void A_big_file_that_is_not_a_zip_is_refused_without_being_read()
+    {
+        using var log = new TestLog(output);
+        var path = _files.PathOf("big.bundle");
+        using (var f = File.Create(path)) f.SetLength(200L * 1024 * 1024);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.StartsWith("refused: not a ZIP", BundleWriter.Describe(path, out var refused)[0], StringComparison.Ordinal);
+        Assert.True(refused);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 2 * 1024 * 1024);
+        Assert.Contains("not a ZIP archive", Assert.Single(log.Warnings).Text);
+    }
+
+    private void MakeDamaged(string damage, string path)
+    {
         switch (damage)
         {
             case "not a zip": File.WriteAllBytes(path, [1, 2, 3, 4, 5, 6, 7, 8]); break;
@@ -59,7 +95,23 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
             case "index is not JSON": _files.WriteZip("bad.bundle", ("bundle.json", "{ kind: ")); break;
             case "scene bundle without a scene": _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"scenes","assets":["a.txt"]}"""), ("a.txt", "x")); break;
             case "missing file": break;
+            case "asset list is null": _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":null}"""), ("a.txt", "x")); break;
+            case "asset path is null": _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":["a.txt",null]}"""), ("a.txt", "x")); break;
+            case "two entries with one name":
+                _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":["a.txt"]}"""), ("a.txt", "x"), ("a.txt", "y"));
+                break;
+            case "names that differ only in case":
+                _files.WriteZip("bad.bundle", ("bundle.json", """{"kind":"assets","assets":["Data/A.txt"]}"""), ("Data/A.txt", "x"), ("data/a.TXT", "y"));
+                break;
         }
+    }
+
+    [Theory, MemberData(nameof(Damaged))]
+    public void DamagedBundlesAreRefusedWithOneWarningAndOthersStillLoad(string damage, string reason)
+    {
+        using var log = new TestLog(output);
+        var path = _files.PathOf("bad.bundle");
+        MakeDamaged(damage, path);
         Assert.Null(AssetBundle.LoadFromFile(path));
         var warnings = log.Warnings.ToList();
         Assert.Single(warnings);
@@ -274,5 +326,44 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, Velmora.Tools.Program.Main(["bundle", "list", output]));
         File.WriteAllText(output, "broken");
         Assert.Equal(1, Velmora.Tools.Program.Main(["bundle", "list", output]));
+    }
+
+    /// <summary>Sets the compression method of an entry in both ZIP headers, as a bundle made by another packer might.</summary>
+    private static void SetMethod(string path, string entry, ushort method)
+    {
+        var b = File.ReadAllBytes(path);
+        var name = System.Text.Encoding.UTF8.GetBytes(entry);
+        for (var i = 0; i + 46 < b.Length; i++)
+        {
+            if (b[i] == 0x50 && b[i + 1] == 0x4b && b[i + 2] == 0x03 && b[i + 3] == 0x04 && b.AsSpan(i + 30).StartsWith(name))
+                BitConverter.GetBytes(method).CopyTo(b, i + 8);
+            if (b[i] == 0x50 && b[i + 1] == 0x4b && b[i + 2] == 0x01 && b[i + 3] == 0x02 && b.AsSpan(i + 46).StartsWith(name))
+                BitConverter.GetBytes(method).CopyTo(b, i + 10);
+        }
+        File.WriteAllBytes(path, b);
+    }
+
+    [Fact]
+    public void ListingUsesTheArchiveSizesAndSaysWhichEntriesCannotBeRead()
+    {
+        var path = _files.Write("big.bundle", BundleKind.Assets,
+            ("data/zeros.bin", new byte[16 * 1024 * 1024]), ("data/odd.txt", BundleFixtures.Text("başka bir paketleyici")));
+        SetMethod(path, "data/odd.txt", 14); // a method this reader lacks
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var lines = BundleWriter.Describe(path, out var refused);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * 1024 * 1024);
+        Assert.False(refused);
+        Assert.Equal(["big assets 2 assets", "  16777216 data/zeros.bin", "unreadable data/odd.txt"], lines);
+    }
+
+    [Fact]
+    public void ListingEscapesTheIndexNameAndTheExitCodeFollowsTheCheckNotTheText()
+    {
+        var path = _files.WriteZip("named.bundle",
+            ("bundle.json", """{"name":"refused: x\u001b[2J\nforged 1 assets","kind":"assets","assets":["a.txt"]}"""), ("a.txt", "x"));
+        var lines = BundleWriter.Describe(path, out var refused);
+        Assert.False(refused);
+        Assert.Equal(["refused: x\\u001B[2J\\nforged 1 assets assets 1 assets", "         1 a.txt"], lines);
+        Assert.Equal(0, Velmora.Tools.Program.Main(["bundle", "list", path]));
     }
 }

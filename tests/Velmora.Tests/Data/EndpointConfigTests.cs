@@ -1,7 +1,10 @@
 using Velmora.Client.Data;
+using Velmora.Tests.Support;
+using Velmora.Client.Session;
 
 namespace Velmora.Tests.Data;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class EndpointConfigTests
 {
     [Theory]
@@ -30,6 +33,16 @@ public sealed class EndpointConfigTests
     {
         Assert.Equal(expected, VelmoraEndpointConfig.PatchCdnBaseUrl(ip, port, ""));
         Assert.Equal(expected, VelmoraEndpointConfig.ApiBaseUrl(ip, port, "https://cdn.example.com/x", "https://api.real.tld"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(" \t ")]
+    public void A_blank_server_address_takes_the_hubs_platform_default(string? ip)
+    {
+        var expected = $"http://{GameNetworkManager.GetPlatformDefaultServerIP()}:8091";
+        Assert.Equal(expected, VelmoraEndpointConfig.GetPatchCdnBaseUrl(ip, 0));
+        Assert.Equal(expected, VelmoraEndpointConfig.GetApiBaseUrl(ip, 0));
     }
 
     [Fact]

@@ -10,6 +10,7 @@ namespace Velmora.Tests.Data;
 /// Damaged and hostile patch files: each costs at most one warning line, falls back as designed,
 /// never throws out of a loader and never allocates far beyond what the data could hold.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class HostileFileTests(ITestOutputHelper output)
 {
@@ -30,6 +31,16 @@ public sealed class HostileFileTests(ITestOutputHelper output)
 
     private static void Load() => OrvaneDatabase.EnsureLoaded();
 
+    /// <summary>Bytes as a broken download gives them: lines of random bytes, none a "number TAB name".</summary>
+    private static byte[] Noise(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        for (var i = 0; i < bytes.Length; i++)
+            if (bytes[i] == (byte)'\t') bytes[i] = 0; // no line may pass as a name line
+        return bytes;
+    }
+
     private static readonly Dictionary<string, Case> Cases = new()
     {
         ["item names larger than any data file"] = new(
@@ -40,6 +51,34 @@ public sealed class HostileFileTests(ITestOutputHelper output)
             p => p.Write("data/item_names.txt", "başlık\n\tsekme\n1100\tYama Kılıcı\n"),
             "[VelmoraDB] Skipped 2 malformed name lines in ",
             _ => Assert.Equal(("Yama Kılıcı", "Esya #1101"), (OrvaneDatabase.GetItemName(1100), OrvaneDatabase.GetItemName(1101)))),
+        ["item names downloaded as noise but one line"] = new(
+            p => p.Write("data/item_names.txt", Noise(4096, seed: 7).Concat("\n9999\tYeni Esya\n"u8.ToArray()).ToArray()),
+            "item_names.txt looks damaged (1 names from ",
+            _ => Assert.Equal(("Paslı Kılıç+1", "Yeni Esya"), (OrvaneDatabase.GetItemName(1101), OrvaneDatabase.GetItemName(9999)))),
+        ["item names of real size with few names"] = new(
+            p => p.Write("data/item_names.txt", "1100\tYama Kılıcı\n" + new string(' ', 3000) + "\n1101\t" + new string('a', 3000) + "\n"),
+            "item_names.txt looks damaged (2 names from ",
+            _ => Assert.Equal(("Yama Kılıcı", "Çelik Hançer+1"), (OrvaneDatabase.GetItemName(1100), OrvaneDatabase.GetItemName(1201)))),
+        ["motion speeds with exponents, negatives and overflow"] = new(
+            p => p.Write("data/mount_motion_speeds.json", """
+                { "races": { "0": { "run": 2.5e2, "walk": -5, "horse_run": 1e999, "horse_walk": 3.2E+2 } },
+                  "mounts": { "20101": { "run": -1200, "walk": 1.5e2, "has_own": true } } }
+                """),
+            "not a finite number of at least 0; used ",
+            _ => Assert.Equal(
+                (250f, OrvaneDatabase.DefaultWalkCm, OrvaneDatabase.DefaultHorseRunCm, 320f, 150f),
+                (OrvaneDatabase.GetMoveMotionSpeedCm(0, 0, false), OrvaneDatabase.GetMoveMotionSpeedCm(0, 0, true),
+                 OrvaneDatabase.GetMoveMotionSpeedCm(0, 20101, false), OrvaneDatabase.GetMoveMotionSpeedCm(0, 20102, true),
+                 OrvaneDatabase.GetMoveMotionSpeedCm(0, 20101, true)))),
+        ["combat flags with exponents and fractions"] = new(
+            p => p.Write("data/mob_combat_meta.json", """{ "7": { "type": 1.5, "rank": 4e0 }, "8": { "type": 2E0, "rank": 1 } }"""),
+            "[VelmoraDB] Field \"type\" holds \"1.5\", not a whole number; read as 0.",
+            _ =>
+            {
+                Assert.True(OrvaneDatabase.TryGetMobCombatMeta(7, out var a));
+                Assert.True(OrvaneDatabase.TryGetMobCombatMeta(8, out var b));
+                Assert.Equal((0, 4, 2, 1), (a.Type, a.Rank, b.Type, b.Rank));
+            }),
         ["icon map cut off"] = new(
             p => p.Write("data/vnum_icon_map.json", "{ \"1\": \"a.png\", \"2\": \"b"),
             "vnum_icon_map.json is not a complete JSON object; kept the 1 entries found.",

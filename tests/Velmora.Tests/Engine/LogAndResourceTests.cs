@@ -1,8 +1,10 @@
 using Velmora.Engine.Diagnostics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Storage;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class LogAndResourceTests
 {
     [Fact]
@@ -48,5 +50,61 @@ public class LogAndResourceTests
         Assert.Null(res.LoadBytes("../outside-" + Path.GetFileName(root)));
         res.Add("ForgeHUD/panel", "{\"memory\":1}");
         Assert.Equal("{\"memory\":1}", res.LoadText("ForgeHUD/panel"));
+    }
+
+    [Theory]
+    [InlineData("plain Işık ğ", "plain Işık ğ")]
+    [InlineData("bundle \u001b[2Jname", "bundle \\u001B[2Jname")]
+    [InlineData("one\nWARN  forged\r\n", "one\\nWARN  forged\\r\\n")]
+    [InlineData("nul\0 tab\t del\u007f csi\u009b", "nul\\u0000 tab\\t del\\u007F csi\\u009B")]
+    public void Every_sink_gets_control_characters_written_out(string text, string expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "velmora-log-" + Guid.NewGuid().ToString("N"));
+        using var file = new FileLogSink(Path.Combine(root, "velmora.log"));
+        var seen = new List<string>();
+        var sink = new ListSink(seen);
+        Log.AddSink(sink);
+        Log.AddSink(file);
+        try
+        {
+            using var capture = Log.Capture();
+            Log.Warning("[Test] " + text);
+            Assert.Equal("[Test] " + expected, Assert.Single(capture.Texts));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+            Log.RemoveSink(file);
+        }
+        // Other tests log through the global sinks at the same time: find this test's line.
+        Assert.Contains("[Test] " + expected, seen);
+        file.Dispose();
+        var lines = File.ReadAllLines(file.Path);
+        Assert.Contains(lines, l => l.EndsWith("WARN  [Test] " + expected, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
+    }
+
+    private sealed class ListSink(List<string> seen) : ILogSink
+    {
+        public void Write(in LogLine line) { lock (seen) seen.Add(line.Text); }
+    }
+
+    [Fact]
+    public void The_log_file_rotates_by_size_and_keeps_a_few_old_files()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "velmora-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(root, "velmora.log");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(path, new string('x', 600)); // an earlier run left a full file
+        var line = new LogLine(LogLevel.Info, "[Test] " + new string('a', 60), DateTime.UtcNow);
+        using (var sink = new FileLogSink(path, maxBytes: 500, keepFiles: 2))
+        {
+            Assert.Equal(new string('x', 600), File.ReadAllText(path + ".1"));
+            for (var i = 0; i < 40; i++) sink.Write(line);
+        }
+        Assert.Equal(["velmora.log", "velmora.log.1", "velmora.log.2"], Directory.GetFiles(root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var f in Directory.GetFiles(root))
+            Assert.InRange(new FileInfo(f).Length, 1, 500 + 100); // a file ends with the line that took it past the cap
+        Assert.DoesNotContain("x", File.ReadAllText(path + ".2")); // the oldest file went
     }
 }

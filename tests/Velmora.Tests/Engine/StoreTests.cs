@@ -4,6 +4,7 @@ using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class StoreTests
 {
     private static string TempFile() => Path.Combine(Path.GetTempPath(), "velmora-store-" + Guid.NewGuid().ToString("N"), "prefs.json");
@@ -30,8 +31,9 @@ public class StoreTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
     [InlineData("")]
+    [InlineData("{\"ints\":{\"a\":1}")]
+    [InlineData("\u001b[2J{\"ints\":\u0000}")]
     public void A_corrupt_file_is_kept_aside_logged_and_the_store_starts_empty(string content)
     {
         var path = TempFile();
@@ -42,7 +44,8 @@ public class StoreTests
         Assert.Empty(s.Keys);
         Assert.True(File.Exists(path + ".corrupt"));
         Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
-        Assert.Single(log.Warnings);
+        var warning = Assert.Single(log.Warnings).Text;
+        Assert.DoesNotContain(warning, char.IsControl);
         s.SetInt("x", 1);
         s.Save();
         Assert.Equal(1, new JsonFileKeyValueStore(path).GetInt("x"));
@@ -58,5 +61,52 @@ public class StoreTests
         s.Save();
         Assert.Contains("1.5", File.ReadAllText(path));
         Assert.Equal(1.5f, new JsonFileKeyValueStore(path).GetFloat("scale"));
+    }
+
+    public static TheoryData<string, string, string[]> PartlyBad => new()
+    {
+        // What the file holds, the skipped entry the warning must name, and what survives as "key=value".
+        { "{\"ints\":{\"a\":\"text\"}}", "'ints.a' (not an int)", [] },
+        { "{\"ints\":{\"q\":2,\"q\":3},\"strings\":{\"n\":\"Ali\"}}", "'ints.q' (key repeated)", ["q=2", "n=Ali"] },
+        { "{\"ints\":{\"q\":2},\"ints\":{\"q\":9,\"r\":1},\"strings\":{\"n\":\"Ali\"}}", "'ints' (section repeated)", ["q=2", "n=Ali"] },
+        { "{\"ints\":{\"q\":2},\"strings\":{\"q\":\"x\",\"n\":\"Ali\"}}", "'strings.q' (key repeated)", ["q=2", "n=Ali"] },
+        { "{\"ints\":{\"q\":2,\"big\":1e40,\"frac\":2.5},\"strings\":{\"n\":\"Ali\"}}", "'ints.big' (not an int)", ["q=2", "n=Ali"] },
+        { "{\"floats\":{\"v\":0.5,\"huge\":1e40,\"s\":\"1\"}}", "'floats.huge' (not a finite float)", ["v=0.5"] },
+        { "{\"strings\":{\"n\":\"Ali\",\"m\":5,\"z\":null},\"floats\":[1]}", "'floats' (not an object)", ["n=Ali"] },
+        { "\uFEFF{\"ints\":{\"q\":2},\"strings\":{\"n\":\"Ali\",\"\\u001b[31m\":1}}", "'strings.\\u001B[31m' (not a string)", ["q=2", "n=Ali"] },
+    };
+
+    [Theory, MemberData(nameof(PartlyBad))]
+    public void A_bad_value_or_a_repeat_is_skipped_with_one_warning_and_the_rest_is_kept(string content, string named, string[] kept)
+    {
+        var path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content); // a leading U+FEFF is written as the UTF-8 byte-order mark
+        using var log = new TestLog();
+        var s = new JsonFileKeyValueStore(path);
+        var warning = Assert.Single(log.Warnings).Text;
+        Assert.Contains(named, warning);
+        Assert.DoesNotContain(warning, char.IsControl);
+        string Show(string k) => k + "=" + (s.GetString(k, "\0") is var t && t != "\0" ? t
+            : s.GetInt(k, int.MinValue) is var i && i != int.MinValue ? i.ToString(CultureInfo.InvariantCulture)
+            : s.GetFloat(k).ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(kept.OrderBy(k => k, StringComparer.Ordinal), s.Keys.Select(Show).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.False(File.Exists(path + ".corrupt"));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(content), File.ReadAllBytes(path)); // nothing is rewritten until something changes
+    }
+
+    [Fact]
+    public void A_file_over_the_cap_is_set_aside_without_being_read()
+    {
+        var path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var f = File.Create(path)) f.SetLength(JsonFileKeyValueStore.MaxFileBytes + 1);
+        using var log = new TestLog();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var s = new JsonFileKeyValueStore(path);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, JsonFileKeyValueStore.MaxFileBytes / 4);
+        Assert.Empty(s.Keys);
+        Assert.Contains("more than the", Assert.Single(log.Warnings).Text);
+        Assert.True(File.Exists(path + ".corrupt"));
     }
 }

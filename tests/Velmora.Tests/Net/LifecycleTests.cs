@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Net;
 
 /// <summary>Connection lifecycle and generations of <see cref="NetworkClient"/> against scripted servers on loopback.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public class LifecycleTests
 {
     private readonly ITestOutputHelper _output;
@@ -165,6 +166,46 @@ public class LifecycleTests
         Assert.Empty(probe.Failures);
         Assert.False(probe.Client.IsConnected);
         Assert.Empty(log.Texts);
+    }
+
+    [Fact]
+    public async Task A_server_that_answers_and_closes_at_once_is_heard_before_its_disconnect()
+    {
+        using var log = new TestLog(_output);
+        await using var server = ScriptedServer.Start();
+        var probe = new ClientProbe();
+        var conn = await probe.ConnectAsync(server);
+        await conn.SendAsync(Bytes.Of(11, 44, 11));
+        conn.Close();
+        // No frame runs until the reader has seen the end of the stream.
+        var deadline = DateTime.UtcNow + ClientProbe.Timeout;
+        while (probe.Client.IsConnected && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.False(probe.Client.IsConnected);
+        Assert.True(probe.Client.HasPacketsOfClosedLink);
+
+        probe.Frame();
+        Assert.Equal(new byte[] { 11, 44, 11 }, probe.Packets.Select(p => p.Header));
+        Assert.Equal(0, probe.Disconnected);
+        probe.Until(() => probe.Disconnected == 1, "the disconnect after the packets");
+        Assert.False(probe.Client.HasPacketsOfClosedLink);
+    }
+
+    [Fact]
+    public async Task The_clients_own_close_drops_what_the_server_sent_before_closing()
+    {
+        using var log = new TestLog(_output);
+        await using var server = ScriptedServer.Start();
+        var probe = new ClientProbe();
+        var conn = await probe.ConnectAsync(server);
+        await conn.SendAsync(Bytes.Of(11, 11));
+        conn.Close();
+        var deadline = DateTime.UtcNow + ClientProbe.Timeout;
+        while (probe.Client.IsConnected && DateTime.UtcNow < deadline) Thread.Sleep(1);
+
+        probe.Client.Disconnect(true);
+        probe.Frame();
+        Assert.Empty(probe.Packets);
+        Assert.Equal(0, probe.Disconnected);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>Chat sending, receiving, history, markup and server command lines.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class ChatTests(ITestOutputHelper output)
 {
@@ -86,8 +87,7 @@ public sealed class ChatTests(ITestOutputHelper output)
     {
         var host = new HeadlessHost();
         var hub = BootHub(host);
-        hub._entityRecords[500] = new GameNetworkManager.EntityRecord { Vid = 500, EntityType = 6 };
-        hub._entityRecords[600] = new GameNetworkManager.EntityRecord { Vid = 600, EntityType = 0 };
+        hub.Receive(ServerPackets.CharacterAdd(500, 6, 2), ServerPackets.CharacterAdd(600, 0, 101));
         var speech = new List<uint>();
         hub.OnEntityOverheadSpeech += (vid, _, _) => speech.Add(vid);
 
@@ -154,8 +154,9 @@ public sealed class ChatTests(ITestOutputHelper output)
     {
         var host = new HeadlessHost();
         var hub = BootHub(host);
-        hub._entityRecords[500] = new GameNetworkManager.EntityRecord { Vid = 500, EntityType = 6 };
-        hub.isLocalPlayerDead = true;
+        hub.Receive(ServerPackets.CharacterAdd(500, 6, 2),
+            ServerPackets.MainCharacter(1005, 0, "Deniz", 420000, 900000, 0, 1, 1), ServerPackets.Dead(1005));
+        Assert.True(hub.isLocalPlayerDead);
         var restarts = new List<int>();
         hub.OnRestartCooldownMessage += (_, n) => restarts.Add(n);
 

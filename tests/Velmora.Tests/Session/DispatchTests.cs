@@ -1,4 +1,5 @@
 using Velmora.Client;
+using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Items;
 using Velmora.DevServer.Protocol;
@@ -9,6 +10,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The dispatch table and the rows handled in place.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class DispatchTests(ITestOutputHelper output)
 {
@@ -20,15 +22,32 @@ public sealed class DispatchTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_table_has_its_94_rows_and_skips_the_rest()
+    public void Every_header_the_framer_cuts_has_a_row_or_is_ignored_by_name_and_every_row_can_be_cut()
     {
-        Assert.Equal(94, GameNetworkManager.DispatchRowCount);
-        foreach (var h in new byte[] { 0, 15, 23, 151, 160, 176, 210, 254 }) Assert.False(GameNetworkManager.HasDispatchRow(h));
-        foreach (var h in new byte[] { 1, 6, 32, 44, 65, 113, 150, 211, 252, 253, 255 }) Assert.True(GameNetworkManager.HasDispatchRow(h));
+        var ignored = GameNetworkManager.IgnoredHeaders.Select(h => (byte)h).ToHashSet();
+        var faults = new List<string>();
+        for (var i = 0; i < 256; i++)
+        {
+            var h = (byte)i;
+            var row = GameNetworkManager.HasDispatchRow(h);
+            var framed = PacketFramer.CanFrame(h);
+            var name = PacketHeaderNames.ServerName(h) ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (framed && !row && !ignored.Contains(h)) faults.Add(name + ": framed, but no row and not in the ignored set");
+            if (row && !framed) faults.Add(name + ": a row, but the framer has no size for it");
+            if (row && ignored.Contains(h)) faults.Add(name + ": a row and in the ignored set");
+            if (ignored.Contains(h) && !framed) faults.Add(name + ": ignored, but the framer could never cut it");
+        }
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void Headers_without_a_row_are_consumed_and_ignored()
+    {
         var host = new HeadlessHost();
         var hub = BootHub(host);
         hub.ProcessIncomingPacket(151, new byte[] { 1, 2, 3 });
         hub.ProcessIncomingPacket(0, Array.Empty<byte>());
+        Assert.Empty(hub.ChatHistory);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Velmora.Client.Frontend;
-using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.DevServer.Auth;
 using Velmora.DevServer.Game;
@@ -10,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The road's side branches: refused creations and deletions, slot redirects, the warp watchdog, a held account.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class LoginRoadEdgeTests(ITestOutputHelper output)
 {
@@ -97,7 +96,7 @@ public sealed class LoginRoadEdgeTests(ITestOutputHelper output)
         h.WaitUntil(() => silent.HasPendingConnection, "the connect to the silent core");
         Assert.True(h.Hub.IsWarpInProgress);
 
-        h.Host.StepSeconds(h.Hub._warpStartedAt + 29.95 - h.Host.Clock.ElapsedSeconds);
+        h.Host.StepSeconds(h.Hub.WarpStartedAt + 29.95 - h.Host.Clock.ElapsedSeconds);
         Assert.Empty(statuses);
         h.Host.StepSeconds(0.1);
         Assert.Equal(new[] { "Işınlanma zaman aşımına uğradı; bağlantı güvenli biçimde yenileniyor...", "Sunucuya bağlanılıyor..." }, statuses);

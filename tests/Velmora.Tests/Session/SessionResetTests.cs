@@ -1,13 +1,16 @@
+using System.Net;
+using Velmora.Tests.Support;
+using System.Net.Sockets;
 using Velmora.Client;
-using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Panels;
-using Velmora.Engine.Core;
+using Velmora.DevServer.Protocol;
 using Velmora.Engine.Hosting;
 
 namespace Velmora.Tests.Session;
 
 /// <summary>Which session state each reset scope forgets.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class SessionResetTests
 {
@@ -18,30 +21,50 @@ public sealed class SessionResetTests
         return GameNetworkManager.Instance!;
     }
 
-    private static void Fill(GameNetworkManager hub, HeadlessHost host)
+    // The session a player has in the world, told by the server's packets.
+    private static void Fill(GameNetworkManager hub)
     {
-        hub._activeEntities[7] = new SceneObject(host.Runtime, "Entity_7_Race_101");
-        hub._entityRecords[7] = new GameNetworkManager.EntityRecord { Vid = 7, EntityType = 0 };
-        hub._quickslots[3] = new GameNetworkManager.QuickBinding { Type = 1, Position = 4 };
-        hub._inventoryItems[5] = new GameNetworkManager.InventoryItemInfo { Cell = 5, Vnum = 27001, Count = 3 };
-        hub._activeAffects[1] = new GameNetworkManager.ActiveAffectInfo { Type = 1 };
-        hub.WhisperInbox.SetCharacter("Deniz");
-        hub.WhisperInbox.Add("Ece", new VelmoraWhisperInbox.Message(0, "selam", false));
-        hub._friends["Ece"] = true;
-        hub._partyMembers[9] = new GameNetworkManager.PartyMemberInfo { Pid = 9, Name = "Ece" };
-        hub.LetterOrder.Add(4);
-        hub.targetVID = 7;
-        hub.isLocalPlayerDead = true;
-        hub._securityCheckedThisSession = true;
-        hub._autoSelectSlotAfterRelogin = 2;
-        hub.mainCharacterVID = 1005;
-        hub.ComboLevel = 2;
-        hub._lastLoginPlayers = new TSimplePlayer[4];
-        hub._loginKey = 4242;
         hub.username = "ayse";
-        hub.CurrentChannel = 2;
+        hub.Receive(
+            ServerPackets.AuthSuccess(4242),
+            ServerPackets.LoginSuccess(new[] { ServerPackets.Slot(5, "Deniz", 0, 30) }),
+            ServerPackets.MainCharacter(1005, 0, "Deniz", 420000, 900000, 0, 1, 1),
+            ServerPackets.Dead(1005),
+            ServerPackets.CharacterAdd(7, 0, 101),
+            ServerPackets.QuickslotAdd(3, 1, 4),
+            ServerPackets.ItemSet(1, 5, 27001, 3),
+            ServerPackets.AffectAdd(1, 0),
+            ServerPackets.MessengerList(new[] { ("Ece", true) }),
+            ServerPackets.PartyAdd(9, "Ece"),
+            ServerPackets.Target(7, 80),
+            ServerPackets.ChatLine(5, 0, 0, "combo 2"),
+            ServerPackets.Channel(2),
+            ServerPackets.SafeboxSize(2));
+        hub.WhisperInbox.Add("Ece", new VelmoraWhisperInbox.Message(0, "selam", false));
+        hub.LetterOrder.Add(4);
+        // The link dropped before the enter button: the slot waits for the automatic re-login,
+        // which goes nowhere here.
+        hub.serverIP = "127.0.0.1";
+        using var closed = new RefusingPort();
+        hub.authPort = closed.Port;
+        hub.SendCharacterSelect(2, true, false);
+        hub.SendEnterGame();
         hub.PushLocalSystemNotice("kalıcı satır");
-        hub.SafeboxSizePages = 2;
+
+        Assert.Single(hub.EntityRecords);
+        Assert.NotNull(hub.Quickslots[3]);
+        Assert.Single(hub.InventoryItems);
+        Assert.Single(hub.ActiveAffects);
+        Assert.Single(hub.Friends);
+        Assert.Single(hub.PartyMembers);
+        Assert.Equal(7u, hub.targetVID);
+        Assert.True(hub.isLocalPlayerDead);
+        Assert.True(hub.Security.CheckedThisSession);
+        Assert.Equal(2, hub.AutoSelectSlotAfterRelogin);
+        Assert.Equal(1005u, hub.mainCharacterVID);
+        Assert.Equal(2, hub.ComboLevel);
+        Assert.Equal(2, hub.SafeboxSizePages);
+        Assert.Single(hub.WhisperInbox.Conversations);
     }
 
     public static TheoryData<SessionResetScope, bool, bool, bool, bool> Scopes => new()
@@ -59,7 +82,7 @@ public sealed class SessionResetTests
     {
         var host = new HeadlessHost();
         var hub = BootHub(host);
-        Fill(hub, host);
+        Fill(hub);
         var seenInventoryAtReset = -1;
         var events = new List<string>();
         hub.OnSessionReset += s => { seenInventoryAtReset = hub.InventoryItems.Count; events.Add("reset"); };
@@ -68,6 +91,7 @@ public sealed class SessionResetTests
         hub.OnPartyUpdated += () => events.Add("party");
 
         hub.ResetSession(scope);
+        hub.Transport!.Disconnect(true);
 
         Assert.Equal(1, seenInventoryAtReset);
         Assert.Equal("reset", events[0]);
@@ -86,8 +110,8 @@ public sealed class SessionResetTests
         Assert.Equal(partyCleared, hub.targetVID == 0);
         Assert.Equal(partyCleared, !hub.isLocalPlayerDead);
         Assert.Equal(character, hub.mainCharacterVID == 0);
-        Assert.Equal(character, !hub._securityCheckedThisSession);
-        Assert.Equal(character ? -1 : 2, hub._autoSelectSlotAfterRelogin);
+        Assert.Equal(character, !hub.Security.CheckedThisSession);
+        Assert.Equal(character ? -1 : 2, hub.AutoSelectSlotAfterRelogin);
         Assert.Equal(character ? 0 : 2, hub.ComboLevel);
         Assert.Equal(social, hub.Friends.Count == 0);
         Assert.Equal(social, hub.WhisperInbox.Conversations.Count == 0);
@@ -106,7 +130,7 @@ public sealed class SessionResetTests
     {
         var host = new HeadlessHost();
         var hub = BootHub(host);
-        Fill(hub, host);
+        Fill(hub);
         var resets = 0;
         hub.OnSessionReset += _ => resets++;
         hub.ResetSession(SessionResetScope.CharacterSelect);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Xunit.Abstractions;
 
@@ -6,9 +7,10 @@ namespace Velmora.Tests.Tools;
 
 /// <summary>
 /// Draws the demo map with characters through the Raylib host in a child process (under Xvfb when
-/// there is no display) and checks the saved picture. The picture is kept in the test output folder
-/// as "demo_map.png" for a look.
+/// there is no display) and checks the saved picture. The picture is kept in the run's screenshot
+/// folder as "demo_map.png" for a look.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public sealed class DemoScreenshotTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -16,9 +18,8 @@ public sealed class DemoScreenshotTests(ITestOutputHelper output)
     {
         var display = Support.XDisplay.Display;
         Skip.If(display == null, Support.XDisplay.Reason);
-        var shot = Path.Combine(AppContext.BaseDirectory, "demo_map.png");
+        var shot = Path.Combine(Support.RepoPaths.ArtifactDir, "demo_map.png");
         var content = Path.Combine(Path.GetTempPath(), "velmora-demo-shot-" + Guid.NewGuid().ToString("N"));
-        File.Delete(shot);
         var tools = Path.Combine(AppContext.BaseDirectory, "Velmora.Tools.dll");
         var args = new List<string>();
         var file = "dotnet";

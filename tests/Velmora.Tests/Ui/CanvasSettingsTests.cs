@@ -1,10 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class CanvasSettingsTests
 {
     private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
@@ -22,7 +23,7 @@ public class CanvasSettingsTests
         var sliced = UiFixture.Box(ui.Root, "Sliced", 50.5f, 100.3f, 201, 77).SceneObject.GetComponent<Image>()!;
         sliced.Sprite = new Sprite(tex, border: SpriteBorder.All(7));
         sliced.Type = ImageType.Sliced;
-        var inner = UiMake.Create("Inner", ui.Root);
+        var inner = UiObjects.Create("Inner", ui.Root);
         inner.SceneObject.AddComponent<Canvas>();
         UiFixture.Label(inner, "Caption", "Çıkış", 13.7f, 300.2f, 200, 30);
         ui.Host.Step();
@@ -43,7 +44,7 @@ public class CanvasSettingsTests
         var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
         scaler.ReferencePixelsPerUnit = 50;
         scaler.DynamicPixelsPerUnit = 2;
-        var nested = UiMake.Create("Nested", ui.Root);
+        var nested = UiObjects.Create("Nested", ui.Root);
         var inner = nested.SceneObject.AddComponent<Canvas>();
         inner.OverrideSorting = true;
         Assert.Same(ui.Canvas, inner.RootCanvas);

@@ -1,12 +1,13 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class EventTests
 {
     /// <summary>Writes every pointer callback it gets into a shared journal.</summary>
@@ -181,14 +182,14 @@ public class EventTests
         var ui = new UiFixture();
         var view = UiFixture.Box(ui.Root, "List", 0, 0, 300, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var viewport = UiMake.CreateStretched("Viewport", view);
+        var viewport = UiObjects.CreateStretched("Viewport", view);
         viewport.SceneObject.AddComponent<RectMask2D>();
-        var content = UiMake.Create("Content", viewport);
+        var content = UiObjects.Create("Content", viewport);
         content.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
         var g = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         g.ChildForceExpandHeight = false;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        for (var i = 0; i < 10; i++) UiMake.Create("Row" + i, content).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+        for (var i = 0; i < 10; i++) UiObjects.Create("Row" + i, content).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
         scroll.Content = content;
         scroll.Viewport = viewport;
         scroll.Horizontal = false;
@@ -233,7 +234,7 @@ public class EventTests
         var ui = new UiFixture();
         var view = UiFixture.Box(ui.Root, "List", 0, 0, 300, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var content = UiMake.Create("Content", view);
+        var content = UiObjects.Create("Content", view);
         content.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 600));
         scroll.Content = content;
         scroll.Horizontal = false;

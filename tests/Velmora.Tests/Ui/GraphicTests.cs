@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class GraphicTests
 {
     private static float Area(UiVertex[] v)
@@ -118,7 +120,7 @@ public class GraphicTests
     {
         var ui = new UiFixture();
         var bg = UiFixture.Box(ui.Root, "Volume", 100, 100, 200, 20);
-        var fill = Velmora.Engine.Ui.Ui.CreateStretched("Fill", bg);
+        var fill = UiObjects.CreateStretched("Fill", bg);
         fill.SceneObject.AddComponent<Image>();
         var s = bg.SceneObject.AddComponent<Slider>();
         s.FillRect = fill;

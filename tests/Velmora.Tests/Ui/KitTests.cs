@@ -5,7 +5,6 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
@@ -13,6 +12,7 @@ namespace Velmora.Tests.Ui;
 public sealed class WindowStackCollection { }
 
 /// <summary>The window stack is static: every test that binds windows runs in its collection and starts from an empty stack.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection(nameof(VelmoraWindowStack))]
 public class KitTests : IDisposable
 {
@@ -139,7 +139,7 @@ public class KitTests : IDisposable
     public void Service_window_tree_has_its_names_and_sizes()
     {
         var ui = new UiFixture();
-        var host = UiMake.Create("ShopHost");
+        var host = UiObjects.Create("ShopHost");
         var closes = 0;
         var w = VelmoraServiceWindow.Create(host, 1410, "Nesne Market", () => closes++);
         ui.Host.Step();
@@ -173,7 +173,7 @@ public class KitTests : IDisposable
     public void Dragged_card_is_reclamped_only_when_its_size_changes()
     {
         var ui = new UiFixture();
-        var w = VelmoraServiceWindow.Create(UiMake.Create("Host"), 1400, "Depo", null);
+        var w = VelmoraServiceWindow.Create(UiObjects.Create("Host"), 1400, "Depo", null);
         w.SetFloating(400, 300, true);
         ui.Host.Step();
         var header = ui.Driver.ScreenRect("Window/Header").Center;
@@ -194,7 +194,7 @@ public class KitTests : IDisposable
     public void Builders_tint_danger_keys_and_name_items()
     {
         var ui = new UiFixture();
-        var w = VelmoraServiceWindow.Create(UiMake.Create("Host"), 1400, "Pazar", null);
+        var w = VelmoraServiceWindow.Create(UiObjects.Create("Host"), 1400, "Pazar", null);
         var danger = VelmoraServiceWindow.ButtonAt(w.List.Content!, "Sil", VelmoraServiceWindow.Danger, null);
         var plain = VelmoraServiceWindow.ButtonAt(w.List.Content!, "Al", VelmoraServiceWindow.Tile, null);
         Assert.Equal(VelmoraServiceWindow.DangerTint, danger.Image!.Color);
@@ -251,7 +251,7 @@ public class KitTests : IDisposable
         var ui = new UiFixture();
         var rt = UiFixture.Box(ui.Root, "Bag", 100, 100, 80, 80);
         var b = rt.SceneObject.AddComponent<VelmoraHudButton>();
-        b.Face = UiMake.CreateStretched("Yüz", rt);
+        b.Face = UiObjects.CreateStretched("Yüz", rt);
         var clicks = 0;
         b.OnClick.AddListener(() => clicks++);
         b.Configure(true);
@@ -335,7 +335,7 @@ public class KitTests : IDisposable
         Assert.Equal(0.78f, barFrame.Color.A, 4);
         Assert.Equal("ButtonEdge", barFrame.Sprite!.Name);
 
-        var safe = UiMake.Create("Safe", ui.Root);
+        var safe = UiObjects.Create("Safe", ui.Root);
         ui.Host.Runtime.Screen.SafeArea = new RectF(64, 0, 1152, 700);
         VelmoraUiSprites.ApplySafeArea(safe);
         Assert.Equal(new Vector2(0.05f, 0), safe.AnchorMin);

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Velmora.Tests.Support;
+using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class LayoutTests
 {
     // parent 400 x 300; anchors, pivot, position and size in the engine's y-down convention.
@@ -47,7 +49,7 @@ public class LayoutTests
     {
         var ui = new UiFixture();
         var card = UiFixture.Box(ui.Root, "Card", 0, 0, 976, 580);
-        var child = UiMake.Create("Child", card);
+        var child = UiObjects.Create("Child", card);
         child.PlaceYUp(new(a[0], a[1]), new(a[2], a[3]), a[4], a[5], a[6], a[7]);
         var r = child.Rect;
         Assert.Equal(expected[0], r.X, 3);
@@ -84,7 +86,7 @@ public class LayoutTests
     public void Screen_change_moves_anchored_rectangles()
     {
         var ui = new UiFixture(1280, 720);
-        var rt = UiMake.Create("Corner", ui.Root);
+        var rt = UiObjects.Create("Corner", ui.Root);
         rt.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(100, 40));
         ui.Host.Step();
         Assert.Equal(new RectF(1170, 670, 100, 40), rt.ScreenRect);
@@ -102,7 +104,7 @@ public class LayoutTests
     public void Vertical_group_pads_spaces_and_fits_its_content()
     {
         var ui = new UiFixture();
-        var content = UiMake.Create("Content", ui.Root);
+        var content = UiObjects.Create("Content", ui.Root);
         content.Set(Vector2.Zero, new Vector2(0, 0), Vector2.Zero, new Vector2(20, 30), new Vector2(200, 0));
         var g = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         g.Padding = RectOffset.All(5);
@@ -111,9 +113,9 @@ public class LayoutTests
         g.ChildForceExpandWidth = true;
         g.ChildForceExpandHeight = false;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var a = UiMake.Create("A", content); a.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40;
-        var b = UiMake.Create("B", content); b.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;
-        var hidden = UiMake.Create("Hidden", content); hidden.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 99;
+        var a = UiObjects.Create("A", content); a.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+        var b = UiObjects.Create("B", content); b.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        var hidden = UiObjects.Create("Hidden", content); hidden.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 99;
         hidden.SceneObject.SetActive(false);
         ui.Host.Step();
         Assert.Equal(new RectF(5, 5, 190, 40), a.Rect);
@@ -132,8 +134,8 @@ public class LayoutTests
         var g = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
         g.Padding = new RectOffset(10, 10, 0, 0);
         g.Spacing = 10;
-        var a = UiMake.Create("A", row); a.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 50;
-        var b = UiMake.Create("B", row); b.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 50;
+        var a = UiObjects.Create("A", row); a.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 50;
+        var b = UiObjects.Create("B", row); b.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 50;
         ui.Host.Step();
         Assert.Equal(new RectF(10, 0, 135, 50), a.Rect);
         Assert.Equal(new RectF(155, 0, 135, 50), b.Rect);
@@ -157,7 +159,7 @@ public class LayoutTests
         g.Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
         g.ConstraintCount = 3;
         grid.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var cells = Enumerable.Range(0, 5).Select(i => UiMake.Create("C" + i, grid)).ToList();
+        var cells = Enumerable.Range(0, 5).Select(i => UiObjects.Create("C" + i, grid)).ToList();
         ui.Host.Step();
         Assert.Equal(new RectF(4, 2, 50, 40), cells[0].Rect);
         Assert.Equal(new RectF(124, 2, 50, 40), cells[2].Rect);
@@ -170,7 +172,7 @@ public class LayoutTests
     {
         var ui = new UiFixture();
         var frame = UiFixture.Box(ui.Root, "Frame", 0, 0, 400, 300);
-        var pic = UiMake.Create("Pic", frame);
+        var pic = UiObjects.Create("Pic", frame);
         var f = pic.SceneObject.AddComponent<AspectRatioFitter>();
         f.AspectMode = AspectRatioFitter.Mode.EnvelopeParent;
         f.AspectRatio = 2f;
@@ -214,5 +216,46 @@ public class LayoutTests
         var parsed = RichText.Parse("<color=#00FF00>" + name + "</color>", true);
         Assert.Single(parsed);
         Assert.Equal("‹color=red›Kötü‹/color›", parsed[0].Text);
+    }
+
+    /// <summary>Counts how often the layout passes ask its object for its sizes.</summary>
+    private sealed class CountingElement : Component, ILayoutElement
+    {
+        public int Reads;
+        public float MinWidth => -1;
+        public float PreferredWidth { get { Reads++; return 50; } }
+        public float FlexibleWidth => -1;
+        public float MinHeight => -1;
+        public float PreferredHeight => 20;
+        public float FlexibleHeight => -1;
+        public int LayoutPriority => 1;
+    }
+
+    [Fact]
+    public void Each_runtime_lays_out_only_after_its_own_changes()
+    {
+        var a = new UiFixture();
+        var boxA = UiFixture.Box(a.Root, "A", 0, 0, 10, 10);
+        var countA = boxA.SceneObject.AddComponent<CountingElement>();
+        var b = new UiFixture();
+        var countB = UiFixture.Box(b.Root, "B", 0, 0, 10, 10).SceneObject.AddComponent<CountingElement>();
+        var uiA = UiSystem.For(a.Host.Runtime);
+        var uiB = UiSystem.For(b.Host.Runtime);
+        uiA.EnsureLayout();
+        uiB.EnsureLayout();
+        var (readsA, readsB, versionB) = (countA.Reads, countB.Reads, uiB.LayoutVersion);
+        Assert.True(readsA > 0 && readsB > 0);
+
+        // Nothing changed: no pass.
+        uiA.EnsureLayout();
+        Assert.Equal(readsA, countA.Reads);
+
+        boxA.SizeDelta = new Vector2(30, 30);
+        boxA.SceneObject.GetComponent<Image>()!.Enabled = false;
+        Assert.Equal(versionB, uiB.LayoutVersion);
+        uiB.EnsureLayout();
+        Assert.Equal(readsB, countB.Reads);
+        uiA.EnsureLayout();
+        Assert.True(countA.Reads > readsA);
     }
 }

@@ -1,21 +1,22 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class RotationTests
 {
     /// <summary>A 100 x 40 image centred on (150, 120), turned a quarter clockwise, with a 10 x 10 "Tip" in its own top-right corner.</summary>
     private static (UiFixture Ui, RectTransform Crest, RectTransform Tip) Turned()
     {
         var ui = new UiFixture();
-        var crest = UiMake.Create("Crest", ui.Root);
+        var crest = UiObjects.Create("Crest", ui.Root);
         crest.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(150, 120), new Vector2(100, 40));
         crest.SceneObject.AddComponent<Image>();
         crest.LocalAngle = 90;
-        var tip = UiMake.Create("Tip", crest);
+        var tip = UiObjects.Create("Tip", crest);
         tip.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(10, 10));
         tip.SceneObject.AddComponent<Image>();
         ui.Host.Step();
@@ -80,10 +81,10 @@ public class RotationTests
     public void A_turned_slider_follows_the_pointer_along_its_own_axis()
     {
         var ui = new UiFixture();
-        var bg = UiMake.Create("Volume", ui.Root);
+        var bg = UiObjects.Create("Volume", ui.Root);
         bg.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(200, 20));
         bg.SceneObject.AddComponent<Image>();
-        var fill = UiMake.CreateStretched("Fill", bg);
+        var fill = UiObjects.CreateStretched("Fill", bg);
         var s = bg.SceneObject.AddComponent<Slider>();
         s.FillRect = fill;
         bg.LocalAngle = 90;
@@ -112,34 +113,31 @@ public class RotationTests
     }
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
 public class TurnedDrawingTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
     public TurnedDrawingTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Turned_bar_and_text_and_slanted_text_reach_the_screen()
     {
         var problem = TestDisplay.Ensure();
-        if (problem != null)
-        {
-            _output.WriteLine("SKIPPED: " + problem);
-            return;
-        }
+        Skip.If(problem != null, problem);
         using var log = new Velmora.Tests.Support.TestLog(_output);
         var runtime = new Velmora.Engine.Core.Runtime();
-        var root = UiMake.Create("TurnCanvas");
+        var root = UiObjects.Create("TurnCanvas");
         root.SceneObject.AddComponent<Canvas>();
         var tex = new Texture2D(4, 4);
         for (var x = 0; x < 4; x++) for (var y = 0; y < 4; y++) tex.SetPixel(x, y, new Color(0.9f, 0.1f, 0.1f));
         tex.Apply();
         // A 300 x 20 bar centred on (320, 360), turned upright: it must cover a tall, thin band.
-        var bar = UiMake.Create("Bar", root);
+        var bar = UiObjects.Create("Bar", root);
         bar.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(320, 360), new Vector2(300, 20));
         bar.SceneObject.AddComponent<Image>().Sprite = new Sprite(tex);
         bar.LocalAngle = 90;
-        var label = UiMake.Create("Label", root);
+        var label = UiObjects.Create("Label", root);
         label.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(900, 360), new Vector2(400, 40));
         var text = label.SceneObject.AddComponent<Text>();
         text.Value = "DÖNEN YAZI ĞÜŞİ";
@@ -147,14 +145,13 @@ public class TurnedDrawingTests
         text.Color = new Color(0.95f, 0.95f, 0.95f);
         text.Alignment = TextAnchor.MiddleCenter;
         label.LocalAngle = -90;
-        var slanted = UiMake.Create("Slanted", root);
+        var slanted = UiObjects.Create("Slanted", root);
         slanted.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(400, 670), new Vector2(700, 40));
         var italic = slanted.SceneObject.AddComponent<Text>();
         italic.Value = "Düz yazı, <i>eğik yazı ĞÜŞİÖÇ</i>, yine düz";
         italic.FontSize = 30;
         italic.Alignment = TextAnchor.MiddleCenter;
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-turned.png");
-        if (File.Exists(path)) File.Delete(path);
+        var path = Path.Combine(Velmora.Tests.Support.RepoPaths.ArtifactDir, "ui-turned.png");
         var host = new Velmora.Engine.RaylibHost.RaylibHost(runtime, new Velmora.Engine.RaylibHost.RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
         _output.WriteLine("Screenshot: " + path);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
@@ -7,7 +6,6 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
@@ -18,6 +16,7 @@ internal static class TestDisplay
     public static string? Ensure() => XDisplay.Display == null ? XDisplay.Reason : null;
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(VelmoraWindowStack))]
 public class ScreenshotTests
 {
@@ -27,7 +26,7 @@ public class ScreenshotTests
     /// <summary>Builds a service window with tabs, a scroll list of rows, keys, a focused field with Turkish text and a radial fill.</summary>
     private static VelmoraServiceWindow BuildWindow()
     {
-        var w = VelmoraServiceWindow.Create(UiMake.Create("ShotHost"), 1400, "Hesap ve Ticaret Ayarları", null);
+        var w = VelmoraServiceWindow.Create(UiObjects.Create("ShotHost"), 1400, "Hesap ve Ticaret Ayarları", null);
         var genel = w.Navigation("Genel", null);
         w.Navigation("Güvenlik", null);
         w.Navigation("Görünüm", null);
@@ -52,7 +51,7 @@ public class ScreenshotTests
         for (var i = 0; i < 8; i++)
             VelmoraServiceWindow.Item(list, (uint)(1000 + i), i % 3 + 1, i % 2 == 0 ? "Dayanıklılık +5 · Güç +12" : null, i % 3 == 0 ? $"{(i + 1) * 1250:N0} Yang" : null, "Satın Al", VelmoraServiceWindow.Ink, null, i == 0 ? "Ejderha Kılıcı ★" : null);
         w.Status.Value = "Hazır — ğüşıöç İĞÜŞÖÇ";
-        var cooldown = UiMake.Create("Cooldown", w.Header);
+        var cooldown = UiObjects.Create("Cooldown", w.Header);
         VelmoraServiceWindow.Place(cooldown, new Vector2(0, 0.5f), new Vector2(0, 0.5f), 16, -22, 60, 22);
         var key = cooldown.SceneObject.AddComponent<Image>();
         key.Sprite = VelmoraUiSprites.Ornament("BronzeMedal");
@@ -67,21 +66,16 @@ public class ScreenshotTests
         return w;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Service_window_draws_readably_with_turkish_text()
     {
         var problem = TestDisplay.Ensure();
-        if (problem != null)
-        {
-            _output.WriteLine("SKIPPED: " + problem);
-            return;
-        }
+        Skip.If(problem != null, problem);
         VelmoraWindowStack.ResetForTests();
         using var log = new TestLog(_output);
         var runtime = new Runtime();
         BuildWindow();
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-service-window.png");
-        if (File.Exists(path)) File.Delete(path);
+        var path = Path.Combine(RepoPaths.ArtifactDir, "ui-service-window.png");
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
         Assert.True(File.Exists(path));
@@ -102,24 +96,20 @@ public class ScreenshotTests
         VelmoraWindowStack.ResetForTests();
     }
 
-    [Fact]
+    [SkippableFact]
     public void Hud_keys_show_every_glyph_and_the_classic_skin()
     {
         var problem = TestDisplay.Ensure();
-        if (problem != null)
-        {
-            _output.WriteLine("SKIPPED: " + problem);
-            return;
-        }
+        Skip.If(problem != null, problem);
         using var log = new TestLog(_output);
         var runtime = new Runtime();
-        var root = UiMake.Create("GlyphCanvas");
+        var root = UiObjects.Create("GlyphCanvas");
         root.SceneObject.AddComponent<Canvas>();
         root.SceneObject.AddComponent<CanvasScaler>().ScaleWithScreen(1280, 720, 1);
         var bg = VelmoraServiceWindow.Box(root, "Bg", VelmoraUiSprites.Surface);
         for (var g = 0; g < 24; g++)
         {
-            var key = UiMake.Create(((VelmoraHudButton.Glyph)g).ToString() + "Key", bg);
+            var key = UiObjects.Create(((VelmoraHudButton.Glyph)g).ToString() + "Key", bg);
             key.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + g % 8 * 150, 40 + g / 8 * 150), new Vector2(120, 120));
             var img = key.SceneObject.AddComponent<Image>();
             img.Sprite = VelmoraUiSprites.Ornament("BronzeKey");
@@ -134,13 +124,14 @@ public class ScreenshotTests
         string[] arts = ["board", "title", "slot_base", "large_button_01", "large_button_02", "large_button_03"];
         for (var i = 0; i < arts.Length; i++)
         {
-            var rt = UiMake.Create(arts[i], bg);
+            var rt = UiObjects.Create(arts[i], bg);
             rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 500), new Vector2(i < 2 ? 180 : 150, i == 0 ? 180 : 48));
             VelmoraClassicSkin.Paint(rt.SceneObject.AddComponent<Image>(), arts[i]);
         }
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-hud-glyphs.png");
+        var path = Path.Combine(RepoPaths.ArtifactDir, "ui-hud-glyphs.png");
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
+        _output.WriteLine("Screenshot: " + path);
         var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;
         // The centre of the close glyph's key is light ink, not the bronze key behind it.
         var ink = png.GetPixel(40 + 3 * 150 + 60, 40 + 2 * 150 + 60);

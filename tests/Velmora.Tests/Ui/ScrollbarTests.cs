@@ -1,17 +1,18 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
-using UiMake = Velmora.Engine.Ui.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class ScrollbarTests
 {
     /// <summary>A track with a handle stretched across it; the track is its own sliding area.</summary>
     private static Scrollbar Bar(RectTransform parent, string name, float x, float y, float w, float h, ScrollbarDirection direction, float size)
     {
         var track = UiFixture.Box(parent, name, x, y, w, h, new Color(0.1f, 0.1f, 0.1f));
-        var handle = UiMake.Create("Handle", track);
+        var handle = UiObjects.Create("Handle", track);
         handle.SetOffsets(Vector2.Zero, Vector2.Zero);
         handle.SceneObject.AddComponent<Image>();
         var bar = track.SceneObject.AddComponent<Scrollbar>();
@@ -97,9 +98,9 @@ public class ScrollbarTests
         var ui = new UiFixture();
         var view = UiFixture.Box(ui.Root, "List", 0, 0, 300, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var viewport = UiMake.CreateStretched("Viewport", view);
+        var viewport = UiObjects.CreateStretched("Viewport", view);
         viewport.SceneObject.AddComponent<RectMask2D>();
-        var content = UiMake.Create("Content", viewport);
+        var content = UiObjects.Create("Content", viewport);
         content.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 600));
         scroll.Content = content;
         scroll.Viewport = viewport;

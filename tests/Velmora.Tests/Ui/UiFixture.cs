@@ -24,7 +24,7 @@ internal sealed class UiFixture
 
     public Canvas MakeCanvas(string name, int order, float refW = 1280, float refH = 720, float match = 1f)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name);
+        var rt = UiObjects.Create(name);
         var canvas = rt.SceneObject.AddComponent<Canvas>();
         canvas.SortingOrder = order;
         rt.SceneObject.AddComponent<CanvasScaler>().ScaleWithScreen(refW, refH, match);
@@ -35,7 +35,7 @@ internal sealed class UiFixture
     /// <summary>A rectangle with an image, placed by its top-left corner in the parent's units.</summary>
     public static RectTransform Box(Transform parent, string name, float x, float y, float w, float h, Color? color = null)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, parent);
+        var rt = UiObjects.Create(name, parent);
         rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         rt.SceneObject.AddComponent<Image>().Color = color ?? Color.White;
         return rt;
@@ -51,7 +51,7 @@ internal sealed class UiFixture
 
     public static Text Label(Transform parent, string name, string value, float x, float y, float w, float h, int size = 18)
     {
-        var rt = Velmora.Engine.Ui.Ui.Create(name, parent);
+        var rt = UiObjects.Create(name, parent);
         rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         var t = rt.SceneObject.AddComponent<Text>();
         t.Value = value;
@@ -62,10 +62,10 @@ internal sealed class UiFixture
     public static InputField Field(Transform parent, string name, float x, float y, float w, float h)
     {
         var rt = Box(parent, name, x, y, w, h, new Color(0.1f, 0.1f, 0.1f));
-        var text = Velmora.Engine.Ui.Ui.CreateStretched("Value", rt).SceneObject.AddComponent<Text>();
+        var text = UiObjects.CreateStretched("Value", rt).SceneObject.AddComponent<Text>();
         text.RaycastTarget = false;
         text.Alignment = TextAnchor.MiddleLeft;
-        var hint = Velmora.Engine.Ui.Ui.CreateStretched("Hint", rt).SceneObject.AddComponent<Text>();
+        var hint = UiObjects.CreateStretched("Hint", rt).SceneObject.AddComponent<Text>();
         hint.RaycastTarget = false;
         hint.Value = "ipucu";
         var f = rt.SceneObject.AddComponent<InputField>();

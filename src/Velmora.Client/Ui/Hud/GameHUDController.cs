@@ -24,27 +24,16 @@ public sealed class GameHUDController : Component
     public static readonly byte[] SendChannelTypes = { 0, 6, 4, 3 };
     public static readonly string[] SendChannelLabels = { "Genel", "Bağır", "Lonca", "Grup" };
 
-    private GameNetworkManager? _hub;
-
     /// <summary>The notice banner text, empty when hidden.</summary>
     public string NoticeBanner { get; private set; } = "";
     private double _bannerShownAt = -1;
 
     protected override void Start()
     {
-        _hub = GameNetworkManager.Instance;
-        if (_hub == null) return;
-        _hub.OnChatReceived += OnChatReceived;
-        _hub.OnSessionReset += OnSessionReset;
-        _hub.OnDamageNumberSpawned += OnDamageNumberSpawned;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_hub == null) return;
-        _hub.OnChatReceived -= OnChatReceived;
-        _hub.OnSessionReset -= OnSessionReset;
-        _hub.OnDamageNumberSpawned -= OnDamageNumberSpawned;
+        new HubSubscriptions(this)
+            .On(h => h.OnChatReceived += OnChatReceived, h => h.OnChatReceived -= OnChatReceived)
+            .On(h => h.OnDamageNumberSpawned += OnDamageNumberSpawned, h => h.OnDamageNumberSpawned -= OnDamageNumberSpawned)
+            .OnSessionReset(OnSessionReset);
     }
 
     private void OnSessionReset(SessionResetScope scope) { }

@@ -11,7 +11,11 @@ public sealed class VelmoraBulkToolsUI : Component
     public List<int> QueuedCells { get; } = new();
     public bool IsVisible { get; private set; }
 
-    protected override void Awake() { Single.Set(this); }
+    protected override void Awake()
+    {
+        Single.Set(this);
+        new Session.HubSubscriptions(this).OnSessionReset(_ => Close());
+    }
     protected override void OnDestroy() { Single.Release(this); }
 
     public void Close()

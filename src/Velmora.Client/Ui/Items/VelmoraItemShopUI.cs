@@ -31,6 +31,7 @@ public sealed class VelmoraItemShopUI : Component
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
+        new Session.HubSubscriptions(this).OnSessionReset(_ => { Hide(); ResetMall(); });
     }
 
     protected override void OnDestroy() { Single.Release(this); }

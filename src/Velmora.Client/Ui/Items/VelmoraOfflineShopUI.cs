@@ -13,7 +13,11 @@ public sealed class VelmoraOfflineShopUI : Component
     public string ShopName { get; set; } = "";
     public string SearchText { get; set; } = "";
 
-    protected override void Awake() { Single.Set(this); }
+    protected override void Awake()
+    {
+        Single.Set(this);
+        new Session.HubSubscriptions(this).OnSessionReset(_ => ResetSession());
+    }
     protected override void OnDestroy() { Single.Release(this); }
 
     public void ResetSession()

@@ -22,6 +22,7 @@ public sealed class VelmoraWindowsSystemsUI : Component
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
+        new Session.HubSubscriptions(this).OnSessionReset(_ => ResetSession());
     }
 
     protected override void OnDestroy() { Single.Release(this); }

@@ -184,7 +184,7 @@ public sealed class VelmoraServiceWindow : Component
     // ---- Builders ---------------------------------------------------------------------------
 
     /// <summary>A new object with a rectangle stretched over <paramref name="parent"/>.</summary>
-    public static RectTransform Node(RectTransform parent, string name) => Velmora.Engine.Ui.Ui.CreateStretched(name, parent);
+    public static RectTransform Node(RectTransform parent, string name) => UiObjects.CreateStretched(name, parent);
 
     /// <summary>Anchors and offsets in y-up values: anchors from the bottom-left, offsets left, bottom, right, top.</summary>
     public static void Place(RectTransform rect, Vector2 min, Vector2 max, float left, float bottom, float right, float top) =>
@@ -270,7 +270,7 @@ public sealed class VelmoraServiceWindow : Component
         scroll.ScrollSensitivity = 32;
         var viewport = Node(box, "Viewport");
         viewport.SceneObject.AddComponent<RectMask2D>();
-        var content = Velmora.Engine.Ui.Ui.Create("Content", viewport);
+        var content = UiObjects.Create("Content", viewport);
         content.SetYUp(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = RectOffset.All(5);
@@ -334,7 +334,7 @@ public sealed class VelmoraServiceWindow : Component
         var icon = ItemIcons?.Invoke(vnum);
         if (icon != null)
         {
-            var iconRt = Velmora.Engine.Ui.Ui.Create("Icon", slot);
+            var iconRt = UiObjects.Create("Icon", slot);
             var k = 48f / Math.Max(icon.Width, icon.Height);
             iconRt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(icon.Width * k, icon.Height * k));
             var raw = iconRt.SceneObject.AddComponent<RawImage>();

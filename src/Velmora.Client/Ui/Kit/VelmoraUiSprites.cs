@@ -110,7 +110,7 @@ public static class VelmoraUiSprites
         if (panel == null) return;
         var img = panel.SceneObject.GetComponent<Image>();
         var art = img != null && RoundedBarSprite != null && ReferenceEquals(img.Sprite, RoundedBarSprite) ? "ButtonEdge" : "PanelEdge";
-        var frame = Velmora.Engine.Ui.Ui.CreateStretched("Frame", panel);
+        var frame = UiObjects.CreateStretched("Frame", panel);
         var image = frame.SceneObject.AddComponent<Image>();
         image.Sprite = Ornament(art);
         image.Type = ImageType.Sliced;

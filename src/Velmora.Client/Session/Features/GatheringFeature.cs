@@ -1,0 +1,46 @@
+using Velmora.Client.Fx;
+using Velmora.Client.Net;
+using Velmora.Engine.Core;
+
+namespace Velmora.Client.Session.Features;
+
+/// <summary>Fishing and mining: the local fishing state, its routines and the dig routines.</summary>
+internal sealed class GatheringFeature : SessionFeature
+{
+    internal GatheringFeature(GameNetworkManager hub) : base(hub) { }
+
+    private Routine? _fishingResultRoutine;
+    private Routine? _autoRebaitRoutine;
+    private Routine? _delayedCastRoutine;
+    private readonly Dictionary<uint, Routine> _digRoutines = new();
+
+    public bool IsLocalPlayerFishing { get; set; }
+    public bool IsFishBiting { get; set; }
+    public uint CurrentBiteFishVnum { get; set; }
+
+    /// <summary>Raised by every reset, so a fishing routine of an older session knows it is stale.</summary>
+    public int FishingGeneration { get; private set; }
+
+    internal override void Reset(SessionResetScope scope)
+    {
+        IsLocalPlayerFishing = false;
+        IsFishBiting = false;
+        CurrentBiteFishVnum = 0;
+        FishingGeneration++;
+        StopAndForget(ref _fishingResultRoutine);
+        StopAndForget(ref _autoRebaitRoutine);
+        StopAndForget(ref _delayedCastRoutine);
+        if (Hub.LocalPlayerObject is { } lp) VelmoraEffectsManager.ClearFishingEffects(lp);
+        foreach (var r in _digRoutines.Values) Hub.StopRoutine(r);
+        _digRoutines.Clear();
+    }
+
+    private void StopAndForget(ref Routine? routine)
+    {
+        if (routine != null) Hub.StopRoutine(routine);
+        routine = null;
+    }
+
+    internal void HandleFishingPacket(byte header, PacketReader reader) { }
+    internal void HandleDigMotionPacket(byte header, PacketReader reader) { }
+}

@@ -1,0 +1,23 @@
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.Ui;
+
+/// <summary>Shows a texture (or a plain colour) with a texture-coordinate rectangle (top-left origin, 0..1).</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture2D? Texture { get; set; }
+    public RectF UvRect { get; set; } = new(0, 0, 1, 1);
+
+    public override float PreferredWidth => Texture != null ? Texture.Width * Math.Abs(UvRect.Width) : 0;
+    public override float PreferredHeight => Texture != null ? Texture.Height * Math.Abs(UvRect.Height) : 0;
+
+    public override void Populate(UiDrawContext ctx)
+    {
+        var rect = ctx.Frame(RectTransform);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var color = ctx.Resolve(Color * TransitionTint);
+        if (color.A <= 0) return;
+        if (Texture == null) ctx.List.FillRect(rect, color);
+        else ctx.List.Texture(Texture, rect, UvRect, color);
+    }
+}
