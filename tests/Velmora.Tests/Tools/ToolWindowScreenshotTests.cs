@@ -1,3 +1,4 @@
+using Velmora.Tests.Support;
 using System.Diagnostics;
 using Velmora.Engine.Rendering;
 using Velmora.Tools.Effects;
@@ -9,6 +10,7 @@ namespace Velmora.Tests.Tools;
 /// Runs the effect viewer and the map importer windows in child processes (under Xvfb when there is
 /// no display) and checks their pictures, kept in the test output folder for a look.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelper output) : IClassFixture<LegacyFixture>
 {
     private async Task<Texture2D> Shoot(string name, params string[] args)
@@ -60,6 +62,26 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
         Assert.True(Count(image, c => c.R > 0.3f && c.R > c.B + 0.1f, 0) > flame);
     }
 
+    private static Process? PrivateDisplay(out string? display)
+    {
+        display = null;
+        try
+        {
+            var p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            });
+            if (p == null) return null;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result)) { p.Kill(); p.Dispose(); return null; }
+            display = ":" + line.Result.Trim();
+            return p;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
     private static async Task Xdo(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -88,54 +110,65 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
     [SkippableFact]
     public async Task The_viewer_answers_keys_and_the_mouse_in_its_window()
     {
-        var display = Support.XDisplay.Display;
-        Skip.If(display == null, Support.XDisplay.Reason);
+        Skip.If(Support.XDisplay.Display == null, Support.XDisplay.Reason);
         Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (apt-get install xdotool).");
+        // A display of its own: on the shared one another test's window can take the keyboard focus.
+        using var xvfb = PrivateDisplay(out var display);
+        Skip.If(xvfb == null, "Xvfb could not be started for a private display.");
         var json = Path.Combine(fx.Root, "json-" + Guid.NewGuid().ToString("N"));
         using (new Support.TestLog())
             Assert.Equal(0, new Convert2JsonFolder { input_path = fx.Scripts, output_path = json }.Save().Failed);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = display;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Tools.dll"), "effects", "view", json, "--textures", Path.Combine(fx.Legacy, Velmora.Tools.Demo.LegacyContent.TexturesFolder), "--select", "fire", "--frames", "420" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Tools.dll"), "effects", "view", json, "--textures", Path.Combine(fx.Legacy, Velmora.Tools.Demo.LegacyContent.TexturesFolder), "--select", "fire", "--frames", "600" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        var window = await FindWindow(display!, "Velmora effect viewer");
-        Assert.NotNull(window);
-        await Task.Delay(800);
-        await Xdo(display!, "windowfocus", window!);
-        // Keys are held for a few frames, as a hand would.
-        async Task Key(string k) { await Xdo(display!, "keydown", k); await Task.Delay(100); await Xdo(display!, "keyup", k); await Task.Delay(250); }
-        await Key("shift");
-        await Key("Right"); await Key("Right"); await Key("Left"); await Key("space"); await Key("space");
-        await Xdo(display!, "mousemove", "--window", window!, "800", "400");
-        await Task.Delay(100);
-        await Xdo(display!, "mousedown", "3");
-        await Task.Delay(100);
-        foreach (var x in new[] { 820, 840, 860, 880, 900 }) { await Xdo(display!, "mousemove", "--window", window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "400"); await Task.Delay(50); }
-        await Xdo(display!, "mouseup", "3");
-        await Task.Delay(150);
-        await Xdo(display!, "click", "4");
-        await Task.Delay(100);
-        await Xdo(display!, "click", "4");
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try { await p.WaitForExitAsync(limit.Token); }
-        catch (OperationCanceledException) { p.Kill(true); Assert.Fail("The viewer did not finish."); }
-        var log = await stdout;
-        output.WriteLine(log);
-        output.WriteLine(await stderr);
-        Assert.Equal(0, p.ExitCode);
-        var played = System.Text.RegularExpressions.Regex.Matches(log, @"Playing (\w+)\.json").Select(m => m.Groups[1].Value).ToList();
-        Assert.Equal(["fire", "heal", "hit_spark", "heal"], played);
-        Assert.Contains("[Effects] Paused.", log);
-        Assert.Contains("[Effects] Playing on at 1.0 x.", log);
-        var view = System.Text.RegularExpressions.Regex.Match(log, @"yaw (\d+\.\d+), distance (\d+\.\d+)");
-        Assert.True(view.Success, "no view line");
-        var yaw = float.Parse(view.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        var distance = float.Parse(view.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(yaw, 210f, 230f);
-        Assert.InRange(distance, 3.5f, 3.99f);
+        try
+        {
+            var window = await FindWindow(display!, "Velmora effect viewer");
+            Assert.NotNull(window);
+            await Task.Delay(800);
+            await Xdo(display!, "windowfocus", window!);
+            // Keys are held for several frames, as a hand would, long enough for a frame slowed by a busy machine.
+            async Task Key(string k) { await Xdo(display!, "keydown", k); await Task.Delay(300); await Xdo(display!, "keyup", k); await Task.Delay(300); }
+            await Key("shift");
+            await Key("Right"); await Key("Right"); await Key("Left"); await Key("space"); await Key("space");
+            await Xdo(display!, "mousemove", "--window", window!, "800", "400");
+            await Task.Delay(100);
+            await Xdo(display!, "mousedown", "3");
+            await Task.Delay(100);
+            foreach (var x in new[] { 820, 840, 860, 880, 900 }) { await Xdo(display!, "mousemove", "--window", window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "400"); await Task.Delay(80); }
+            await Task.Delay(200);
+            await Xdo(display!, "mouseup", "3");
+            await Task.Delay(300);
+            await Xdo(display!, "click", "4");
+            await Task.Delay(100);
+            await Xdo(display!, "click", "4");
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try { await p.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException) { p.Kill(true); Assert.Fail("The viewer did not finish."); }
+            var log = await stdout;
+            output.WriteLine(log);
+            output.WriteLine(await stderr);
+            Assert.Equal(0, p.ExitCode);
+            var played = System.Text.RegularExpressions.Regex.Matches(log, @"Playing (\w+)\.json").Select(m => m.Groups[1].Value).ToList();
+            Assert.True(played.SequenceEqual(["fire", "heal", "hit_spark", "heal"]), "played " + string.Join(", ", played));
+            Assert.Contains("[Effects] Paused.", log);
+            Assert.Contains("[Effects] Playing on at 1.0 x.", log);
+            var view = System.Text.RegularExpressions.Regex.Match(log, @"yaw (\d+\.\d+), distance (\d+\.\d+)");
+            Assert.True(view.Success, "no view line");
+            var yaw = float.Parse(view.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var distance = float.Parse(view.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(yaw, 210f, 230f);
+            Assert.InRange(distance, 3.5f, 3.99f);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            xvfb!.Kill();
+        }
     }
 
     [SkippableFact]

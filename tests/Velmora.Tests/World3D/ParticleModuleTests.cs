@@ -1,3 +1,4 @@
+using Velmora.Tests.Support;
 using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
@@ -7,6 +8,7 @@ using Velmora.Engine.World3D;
 
 namespace Velmora.Tests.World3D;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class ParticleModuleTests
 {
     [Theory]

@@ -215,6 +215,7 @@ public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixtu
     }
 }
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class ImportMapViewTests(LegacyFixture fx) : IClassFixture<LegacyFixture>
 {
     [Fact]
