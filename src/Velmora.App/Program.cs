@@ -2,7 +2,7 @@ using System.CommandLine;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Storage;
 
 namespace Velmora.App;

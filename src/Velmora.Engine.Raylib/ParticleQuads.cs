@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.World3D;
 
-namespace Velmora.Engine.RaylibHost;
+namespace Velmora.Engine.RaylibBackend;
 
 /// <summary>
 /// The quad of one particle for the render modes beyond the camera-facing square: vertical

@@ -119,7 +119,7 @@ public sealed class DevServerHost : IAsyncDisposable
     }
 
     /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
-    internal long UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal long UnixSeconds() => new DateTimeOffset(Velmora.Engine.Core.SystemClock.UtcNow).ToUnixTimeSeconds();
 
     internal uint IssueLoginKey(string account)
     {

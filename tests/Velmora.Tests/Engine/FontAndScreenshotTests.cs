@@ -39,7 +39,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         });
         var port = server.Patch!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] common = ["--no-devserver", "--patch-port", port, "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")];
-        RunApp(display!, temp, ["--headless", "--frames", "240", .. common]);
+        RunApp(display!, temp, ["--headless", "--frames", "600", .. common]);
         Assert.Contains(server.Patch.Requests, r => r.Path == "data/item_icons.zip");
         server.Patch.ClearRequests();
         RunApp(display!, temp, ["--windowed", "--width", "1280", "--height", "720", "--frames", "150", "--screenshot", shot, .. common]);

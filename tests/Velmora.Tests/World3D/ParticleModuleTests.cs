@@ -2,7 +2,7 @@ using Velmora.Tests.Support;
 using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.World3D;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.Ui;
 using Color = Velmora.Engine.Rendering.Color;
 
 namespace Velmora.Client.Frontend;

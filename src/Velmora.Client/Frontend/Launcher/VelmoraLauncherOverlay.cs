@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Client.Data;
@@ -743,5 +742,4 @@ public sealed partial class VelmoraLauncherOverlay : Component
         _cachedApkVersionName = "";
     }
 
-    private IEnumerator WaitFrame() { yield return null; }
 }
