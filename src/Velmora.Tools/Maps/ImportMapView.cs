@@ -94,6 +94,7 @@ public sealed class ImportMapView : Component
                 Name = MapSceneWriter.LayerName(map.Layers[i], i),
                 Texture = map.LayerFiles[i] ?? "",
                 Color = MapSceneWriter.AverageColor(map.LayerFiles[i]),
+                DiffuseTexture = map.LayerFiles[i] is { } file ? Engine.Rendering.Texture2D.Decode(File.ReadAllBytes(file), Path.GetFileName(file)) : null,
                 TileSize = new System.Numerics.Vector2(map.Layers[i].sizeX, map.Layers[i].sizeY),
             });
         foreach (var s in map.Sectors)

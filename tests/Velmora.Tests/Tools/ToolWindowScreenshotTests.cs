@@ -182,6 +182,17 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
         Assert.True(roofs > 100, $"{roofs} red roof pixels");
         var sky = image.GetPixel(1200, 6);
         Assert.True(sky.B > sky.R && sky.B > 0.6f, $"sky {sky}");
+        // The layers' textures are tiled over the near ground: neighbouring pixels of the grass differ,
+        // where flat layer colours alone change smoothly.
+        float grain = 0; var pairs = 0;
+        for (var y = 620; y < 700; y++)
+            for (var x = 1000; x < 1249; x++)
+            {
+                Color a = image.GetPixel(x, y), b = image.GetPixel(x + 1, y);
+                grain += MathF.Abs(a.R + a.G + a.B - b.R - b.G - b.B) / 3f;
+                pairs++;
+            }
+        Assert.True(grain / pairs > 0.01f, $"grain {grain / pairs}");
         var colours = new HashSet<int>();
         for (var y = 0; y < image.Height; y += 4)
             for (var x = 300; x < image.Width; x += 4)

@@ -46,6 +46,8 @@ public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixtu
             while (steps.MoveNext()) { }
             var terrain = Assert.Single(WorldState.For(host.Runtime).ActiveTerrains);
             Assert.Equal(256, terrain.Data!.Alphamaps!.GetLength(0));
+            // Each layer brings its texture and tile size from the bundle.
+            Assert.All(terrain.Data.Layers, l => Assert.Equal((64, new Vector2(4, 4)), (l.DiffuseTexture!.Width, l.TileSize)));
             const float step = 327.68f / 65535f + 28f / 65535f;
             for (var z = 0; z < 129; z += 4)
                 for (var x = 0; x < 129; x += 4)
