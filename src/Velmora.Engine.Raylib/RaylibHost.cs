@@ -10,7 +10,7 @@ using Color = Velmora.Engine.Rendering.Color;
 using Texture2D = Velmora.Engine.Rendering.Texture2D;
 using Font = Velmora.Engine.Rendering.Font;
 
-namespace Velmora.Engine.RaylibHost;
+namespace Velmora.Engine.RaylibBackend;
 
 public sealed class RaylibHostOptions
 {

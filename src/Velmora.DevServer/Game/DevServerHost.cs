@@ -49,6 +49,29 @@ public sealed class DevServerOptions
 
     /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
     public Web.PatchServerOptions? Patch { get; init; }
+
+    /// <summary>When set, the authentication server answers every login with this failure word.</summary>
+    public string? LoginAnswerWord { get; set; }
+
+    /// <summary>How the game channels answer a character selection.</summary>
+    public SelectAnswer SelectAnswer { get; set; }
+
+    /// <summary>Seconds the loading phase is held before the game phase answers enter game.</summary>
+    public double HoldLoadingSeconds { get; set; }
+
+    /// <summary>Seconds after enter game at which the game link is cut; 0 never cuts it.</summary>
+    public double CutGameLinkAfterSeconds { get; set; }
+}
+
+/// <summary>What a game channel does with a character selection.</summary>
+public enum SelectAnswer
+{
+    /// <summary>The character and the loading phase.</summary>
+    Normal,
+    /// <summary>The close phase: the server turns the entry down.</summary>
+    Close,
+    /// <summary>Nothing at all: a server that never answers.</summary>
+    Ignore,
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
@@ -125,7 +148,7 @@ public sealed class DevServerHost : IAsyncDisposable
     }
 
     /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
-    internal long UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal long UnixSeconds() => new DateTimeOffset(Velmora.Engine.Core.SystemClock.UtcNow).ToUnixTimeSeconds();
 
     internal uint IssueLoginKey(string account)
     {

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Net;

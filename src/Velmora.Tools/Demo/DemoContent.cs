@@ -402,6 +402,9 @@ public static class DemoContent
     /// <summary>How far the 256 m village square is moved to sit at the map's centre.</summary>
     private static readonly Vector2 VillageOffset = new((MapSizeX - MapSize) / 2f, (MapSizeZ - MapSize) / 2f);
 
+    /// <summary>The scene point of the village square's corner.</summary>
+    public static Vector3 VillageOrigin(int map) => VillageToScene(map, 0, 0, 0);
+
     /// <summary>The scene point of a village-square point of the map.</summary>
     public static Vector3 VillageToScene(int map, float vx, float y, float vz) =>
         TerrainOrigin(map) + new Vector3(vx + VillageOffset.X, y, vz + VillageOffset.Y);
