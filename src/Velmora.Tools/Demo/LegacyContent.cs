@@ -273,17 +273,22 @@ public static class LegacyContent
     /// <summary>One object of the demo map: its template, where it stands and its turn about Y.</summary>
     public readonly record struct DemoObject(string Template, Vector3 Position, float Yaw);
 
-    /// <summary>The houses, well, lamps and trees of a demo map scene, in scene order.</summary>
+    /// <summary>
+    /// The houses, well, lamps and trees of a demo map scene, in scene order, placed in the frame of
+    /// its 256 m village square (the legacy map is that square; the trees around it stand outside).
+    /// </summary>
     public static List<DemoObject> DemoObjects(JsonElement scene)
     {
         var list = new List<DemoObject>();
+        var origin = DemoContent.VillageOrigin(scene.TryGetProperty("name", out var n) && n.GetString() == VillageMap ? 41 : 1);
         void Walk(JsonElement node)
         {
             if (node.TryGetProperty("template", out var t) && t.GetString() is { } tp && !tp.StartsWith("nature/rock", StringComparison.Ordinal))
             {
                 var p = node.GetProperty("position");
                 var yaw = node.TryGetProperty("rotation", out var r) ? r[1].GetSingle() : 0f;
-                list.Add(new DemoObject(tp, new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()), yaw));
+                var at = new Vector3(p[0].GetSingle() - origin.X, p[1].GetSingle(), p[2].GetSingle() - origin.Z);
+                list.Add(new DemoObject(tp, at, yaw));
             }
             if (node.TryGetProperty("children", out var ch)) foreach (var c in ch.EnumerateArray()) Walk(c);
         }
@@ -319,6 +324,15 @@ public static class LegacyContent
 
     private static string Setting(int columns, int rows, string textureSet) =>
         $"ScriptType\tMapSetting\nCellScale\t200\nHeightScale\t0.500000\nMapSize\t{columns}\t{rows}\nBasePosition\t0\t0\nTextureSet\ttextureset/{textureSet}.txt\n";
+
+    /// <summary>The demo terrain's sample nearest to a point of the village square (metres from its corner).</summary>
+    public static (int X, int Z) DemoCell(int res, float vx, float vz)
+    {
+        var offX = (DemoContent.MapSizeX - DemoContent.MapSize) / 2f;
+        var offZ = (DemoContent.MapSizeZ - DemoContent.MapSize) / 2f;
+        return (Math.Clamp((int)MathF.Round((vx + offX) / (DemoContent.MapSizeX / (res - 1))), 0, res - 1),
+                Math.Clamp((int)MathF.Round((vz + offZ) / (DemoContent.MapSizeZ / (res - 1))), 0, res - 1));
+    }
 
     /// <summary>One demo map as a one-sector legacy map folder; returns its rasters.</summary>
     private static (byte[] height, byte[] tile) WriteMap(string content, string root, string map, List<string> written)
@@ -356,7 +370,7 @@ public static class LegacyContent
         for (var r = 0; r < 131; r++)
             for (var c = 0; c < 131; c++)
             {
-                int z = Math.Clamp(129 - r, 0, res - 1), x = Math.Clamp(c - 1, 0, res - 1);
+                var (x, z) = DemoCell(res, (c - 1) * 2f, (129 - r) * 2f);
                 var metres = BitConverter.ToUInt16(demoHeights, (z * res + x) * 2) / 65535f * demoHeight;
                 BitConverter.TryWriteBytes(height.AsSpan((r * 131 + c) * 2), (ushort)Math.Clamp(MathF.Round(metres / Maps.ImportedSector.FullHeight * 65535f), 0, 65535));
             }
@@ -366,7 +380,7 @@ public static class LegacyContent
             for (var c = 0; c < 258; c++)
             {
                 var t = 257 - f;
-                int sz = Math.Clamp((int)MathF.Round((t + 0.5f) / 2f), 0, res - 1), sx = Math.Clamp((int)MathF.Round((c + 0.5f) / 2f), 0, res - 1);
+                var (sx, sz) = DemoCell(res, (c + 0.5f) / 2f * 2f, (t + 0.5f) / 2f * 2f);
                 var best = 0;
                 for (var l = 1; l < nl; l++) if (demoSplat[(sz * res + sx) * nl + l] > demoSplat[(sz * res + sx) * nl + best]) best = l;
                 tile[f * 258 + c] = (byte)(best + 1);

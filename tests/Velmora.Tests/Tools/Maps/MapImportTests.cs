@@ -52,7 +52,9 @@ public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixtu
             for (var z = 0; z < 129; z += 4)
                 for (var x = 0; x < 129; x += 4)
                 {
-                    var demo = BitConverter.ToUInt16(demoHeights, (z * 129 + x) * 2) / 65535f * DemoContent.MapHeight;
+                    // The legacy sector is the demo map's village square, 2 m a cell.
+                    var (dx, dz) = LegacyContent.DemoCell(129, 2f * x, 2f * z);
+                    var demo = BitConverter.ToUInt16(demoHeights, (dz * 129 + dx) * 2) / 65535f * DemoContent.MapHeight;
                     Assert.True(MathF.Abs(terrain.Data.GetHeight(x, z) - demo) <= step, $"height at {x},{z}: {terrain.Data.GetHeight(x, z)} vs {demo}");
                 }
             var placed = host.Runtime.FindAllWithTag("building");
