@@ -60,7 +60,7 @@ public sealed partial class GameNetworkManager
     private void HandleMainCharacterPacket(byte header, PacketReader reader)
     {
         mainCharacterVID = reader.ReadUInt32();
-        reader.ReadUInt16();
+        Entities.MainCharacterRace = reader.ReadUInt16();
         mainCharacterName = reader.ReadFixedString(25);
         mainCharacterServerX = reader.ReadInt32();
         mainCharacterServerY = reader.ReadInt32();
