@@ -13,5 +13,10 @@ public static class GameModules
         new ChatModule(),
         new SessionCommandsModule(),
         new DevCommandsModule(),
+        new PointsModule(),
+        new SkillsModule(),
+        new BagModule(),
+        new DeathModule(),
+        new ChatScriptModule(),
     };
 }
