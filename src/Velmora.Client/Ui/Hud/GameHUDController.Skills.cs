@@ -175,10 +175,15 @@ public sealed partial class GameHUDController
         }
         if (dry) return true;
         if (!hub.SendUseSkill(vnum, target)) return false;
-        var length = EstimateSkillCooldownSec(vnum, level, hub.allPoints[21]);
-        _skillCdDurByVnum[vnum] = length;
-        _skillCdEndByVnum[vnum] = (float)now + length;
+        StartSkillCooldown(vnum, EstimateSkillCooldownSec(vnum, level, hub.allPoints[21]));
         return true;
+    }
+
+    /// <summary>Starts a cooldown of <paramref name="length"/> seconds for a skill (the cast above, and screenshots).</summary>
+    internal void StartSkillCooldown(uint vnum, float length)
+    {
+        _skillCdDurByVnum[vnum] = length;
+        _skillCdEndByVnum[vnum] = (float)Time.UnscaledTime + length;
     }
 
     public void OnSkillCooltimeEnd(byte skill) => _skillCdEndByVnum.Remove(skill);
@@ -271,9 +276,12 @@ public sealed partial class GameHUDController
     public static int EstimateSkillSpCost(uint skillId, int skillLevel)
     {
         if (!OrvaneDatabase.TryGetSkillMeta((int)skillId, out var meta) || string.IsNullOrEmpty(meta.SpPoly)) return 30;
-        var v = EvaluateSkillPoly(meta.SpPoly, skillLevel, 30);
-        return Math.Clamp((int)MathF.Round(v, MidpointRounding.ToEven), 10, 600);
+        return SpCostForPoly(meta.SpPoly, skillLevel);
     }
+
+    /// <summary>An SP polynomial's value at a level, to the nearest whole number (halves to even), 10..600.</summary>
+    public static int SpCostForPoly(string? poly, int skillLevel) =>
+        Math.Clamp((int)MathF.Round(EvaluateSkillPoly(poly, skillLevel, 30), MidpointRounding.ToEven), 10, 600);
 
     public static float EstimateSkillCooldownSec(uint skillId, int skillLevel, long castingSpeedPoint)
     {

@@ -392,7 +392,7 @@ public sealed partial class GameHUDController
     public void HandleSlotDroppedOutside(VelmoraSlotDragHandler source, PointerEventData e)
     {
         var hub = Hub;
-        if (hub == null || VelmoraUiSprites.IsScreenPointOverUI(e.Position)) return;
+        if (hub == null || source.Runtime != Runtime || VelmoraUiSprites.IsScreenPointOverUI(e.Position)) return;
         if (source.Kind == VelmoraSlotDragHandler.SlotKind.ClassicQuickslot && source.HasQuickBinding && source.SlotIndex >= 0)
             hub.DeleteQuickslot(source.SlotIndex);
         else if (source.Kind == VelmoraSlotDragHandler.SlotKind.MainSkillSlot)

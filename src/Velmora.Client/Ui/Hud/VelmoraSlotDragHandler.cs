@@ -52,10 +52,11 @@ public sealed class VelmoraSlotDragHandler : Component,
 
     // ---- Shared drag state ------------------------------------------------------------------
 
-    private static Action<VelmoraSlotDragHandler?>? _onDragStateChanged;
-    public static event Action<VelmoraSlotDragHandler?>? OnDragStateChanged { add => _onDragStateChanged += value; remove => _onDragStateChanged -= value; }
-    public static Action<VelmoraSlotDragHandler, PointerEventData>? OnDroppedOutside;
-    public static Action<int>? OnInventoryPageHoverRequested;
+    // Field-like events: their add and remove are atomic, so views of several runtimes (tests) can
+    // come and go side by side. Handlers check that the slot is of their own runtime.
+    public static event Action<VelmoraSlotDragHandler?>? OnDragStateChanged;
+    public static event Action<VelmoraSlotDragHandler, PointerEventData>? OnDroppedOutside;
+    public static event Action<int>? OnInventoryPageHoverRequested;
 
     private static VelmoraSlotDragHandler? _activeDrag;
     private static bool _dropHandled;
@@ -77,7 +78,7 @@ public sealed class VelmoraSlotDragHandler : Component,
     /// <summary>Forgets the shared drag state (tests).</summary>
     public static void ResetForTests()
     {
-        _onDragStateChanged = null;
+        OnDragStateChanged = null;
         OnDroppedOutside = null;
         OnInventoryPageHoverRequested = null;
         _activeDrag = null;
@@ -176,7 +177,7 @@ public sealed class VelmoraSlotDragHandler : Component,
             _ghostObj.Transform.SetAsLastSibling();
         }
         UpdateGhostPos(e);
-        _onDragStateChanged?.Invoke(this);
+        OnDragStateChanged?.Invoke(this);
     }
 
     public void OnDrag(PointerEventData e)
@@ -216,7 +217,7 @@ public sealed class VelmoraSlotDragHandler : Component,
         _dropHandled = true;
         source.SetSourceDimmed(false);
         _ghostObj?.SetActive(false);
-        _onDragStateChanged?.Invoke(null);
+        OnDragStateChanged?.Invoke(null);
         OnDroppedOnto?.Invoke(source, this);
     }
 
@@ -233,7 +234,7 @@ public sealed class VelmoraSlotDragHandler : Component,
         {
             _activeDrag = null;
             _ghostObj?.SetActive(false);
-            _onDragStateChanged?.Invoke(null);
+            OnDragStateChanged?.Invoke(null);
             SetSourceDimmed(false);
             _hoverTabIndex = _lastSwitchedTabIndex = -1;
             _dragEndedAtUnscaled = Time.UnscaledTime;
@@ -269,7 +270,7 @@ public sealed class VelmoraSlotDragHandler : Component,
         {
             _activeDrag = null;
             _ghostObj?.SetActive(false);
-            _onDragStateChanged?.Invoke(null);
+            OnDragStateChanged?.Invoke(null);
         }
         SetSourceDimmed(false);
         _forwardingToScroll = false;
