@@ -80,6 +80,8 @@ public sealed partial class GameHUDController : Component
         VelmoraSettings.EnsureLoaded();
         _mobileControlsVisible = Runtime.Screen.IsMobile;
         EnsureEventSystem(Runtime);
+        // The hub is known before the build, so the groups show what it already holds.
+        _subs = new HubSubscriptions(this);
         BuildHUD();
         BindEvents();
         VelmoraSettings.OnSettingsChanged += HandleSettingsChanged;
@@ -106,7 +108,7 @@ public sealed partial class GameHUDController : Component
             VelmoraSlotDragHandler.OnDroppedOutside -= HandleSlotDroppedOutside;
             VelmoraSlotDragHandler.OnInventoryPageHoverRequested -= OnDragHoveredInventoryPageTab;
         });
-        var s = _subs = new HubSubscriptions(this);
+        var s = _subs ??= new HubSubscriptions(this);
         if (s.Hub == null) return;
         void On(string name, Action<GameNetworkManager> add, Action<GameNetworkManager> remove) { s.On(add, remove); _boundEvents.Add(name); }
         Action stats = RefreshStats, inventory = RefreshInventoryAndEquipment, bait = OnInventoryChangedForBaitHud, slots = RefreshClassicSlots, skills = RefreshSkillBar;
