@@ -5,7 +5,7 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Tests.Data;
 using Velmora.Tests.Session;
@@ -20,6 +20,7 @@ namespace Velmora.Tests.Hud;
 /// with a Turkish chat line, belt icons, running veils and the menu open; the death panel; the
 /// touch layout. The catalog is static, so these run alone.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection("OrvaneDatabase")]
 public sealed class HudScreenshotTests(ITestOutputHelper output)
 {
@@ -80,6 +81,7 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
             runtime.Screen.IsMobile = touch;
             hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
         };
+        steps.At[2] = () => Velmora.Client.Frontend.VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
         steps.At[5] = () => atFrame5?.Invoke(hud!);
         var path = Path.Combine(RepoPaths.ArtifactDir, name);
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 90, ScreenshotPath = path });

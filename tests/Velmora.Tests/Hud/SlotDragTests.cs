@@ -1,3 +1,4 @@
+using Velmora.Tests.Support;
 using System.Numerics;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
@@ -11,6 +12,7 @@ using Kind = Velmora.Client.Ui.Hud.VelmoraSlotDragHandler.SlotKind;
 namespace Velmora.Tests.Hud;
 
 /// <summary>The drag-and-drop slot and the attack hold under pointer sequences, on a headless canvas.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection(nameof(VelmoraWindowStack))]
 public sealed class SlotDragTests
 {

@@ -57,6 +57,10 @@ public sealed partial class GameHUDController : Component
     /// <summary>The HUD canvas (tests and screenshots).</summary>
     public SceneObject? CanvasObject => _canvasObj;
 
+    /// <summary>The touch controls' root and the combat arc of the skill and attack buttons.</summary>
+    public SceneObject? MobileControlsRoot => _mobileControlsRoot;
+    public SceneObject? CombatArc => _combatArc;
+
     /// <summary>Whether the touch controls (the joystick) are shown and read.</summary>
     public bool MobileControlsVisible => _mobileControlsVisible;
 
