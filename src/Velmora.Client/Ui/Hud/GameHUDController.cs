@@ -82,7 +82,7 @@ public sealed partial class GameHUDController : Component
     protected override void Start()
     {
         VelmoraSettings.EnsureLoaded();
-        _mobileControlsVisible = Runtime.Screen.IsMobile;
+        _mobileControlsVisible = Runtime.Screen.IsMobile || Runtime.Screen.TouchSupported;
         EnsureEventSystem(Runtime);
         // The hub is known before the build, so the groups show what it already holds.
         _subs = new HubSubscriptions(this);
