@@ -103,4 +103,15 @@ public sealed class HudSessionTests(ITestOutputHelper output)
         h.RunFor(0.2);
         Assert.DoesNotContain("33", h.Seen(17));
     }
+
+    [Fact]
+    public async Task The_demo_world_brings_hp_back_and_its_player_chats_in_turkish()
+    {
+        using var log = new TestLog(output);
+        await using var h = HudHarness.Enter(demoLifeSeconds: 0.1);
+        h.WaitUntil(() => h.Hub.playerHP > 12500 && h.Hub.playerSP > 4200, "HP and SP coming back");
+        h.WaitUntil(() => h.Hub.ChatHistory.Any(e => e.Type == 0 && e.Text.StartsWith("Gezgin Çağla : ", StringComparison.Ordinal)), "the scripted player's line");
+        h.WaitUntil(() => h.Hud.CompactPreviewText.Contains("Gezgin Çağla : Selam! Köy meydanında buluşalım mı?", StringComparison.Ordinal), "the line in the preview");
+        Assert.Equal(GameHUDController.PointsText(h.Hub.playerHP, 15000), h.TextOf("Can/HP").Value);
+    }
 }
