@@ -144,6 +144,46 @@ public sealed class SlotDragTests
     }
 
     [Fact]
+    public void A_bag_item_held_over_a_page_tab_asks_for_that_page_once_per_visit()
+    {
+        var b = new Bench();
+        var pages = new List<int>();
+        VelmoraSlotDragHandler.OnInventoryPageHoverRequested += pages.Add;
+        VelmoraSlotDragHandler Tab(int page, float x)
+        {
+            var tab = UiFixture.Box(b.Ui.Root, "Tab" + page, x, 400, 60, 40).SceneObject.AddComponent<VelmoraSlotDragHandler>();
+            tab.Kind = Kind.InventoryPageTab;
+            tab.SlotIndex = page;
+            return tab;
+        }
+        var t2 = b.At(Tab(2, 100));
+        var t3 = b.At(Tab(3, 200));
+        var d = b.Ui.Driver;
+        void Stay(Vector2 at, double seconds)
+        {
+            for (var i = 0; i < (int)Math.Ceiling(seconds / b.Ui.Host.FrameSeconds); i++)
+            {
+                // A hair's move each frame: the hover check runs on drag events.
+                d.Input.MousePosition = at + new Vector2(i % 2, 0);
+                d.Step();
+            }
+        }
+        var a = b.At(b.A);
+        d.MoveTo(a);
+        d.Input.MouseButtons[0] = true; d.Step();
+        Stay(a + new Vector2(40, 40), 0.1);
+        Stay(t2, 0.1);
+        Assert.Empty(pages);
+        Stay(t2, 0.3);
+        Assert.Equal([2], pages);
+        Stay(t3, 0.3);
+        Stay(t2, 0.3);
+        Stay(t2, 0.5);
+        Assert.Equal([2, 3, 2], pages);
+        d.Input.MouseButtons[0] = false; d.Step();
+    }
+
+    [Fact]
     public void An_empty_slot_in_a_list_hands_a_vertical_swipe_to_the_list()
     {
         var b = new Bench();
