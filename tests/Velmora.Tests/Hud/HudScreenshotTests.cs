@@ -74,6 +74,9 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
         VelmoraWindowStack.ResetForTests();
         VelmoraSlotDragHandler.ResetForTests();
         FeedHub(runtime, dead);
+        // The hub's launcher would check the patch folder against a patch server that is not there.
+        foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
+            SceneObject.Destroy(launcher.SceneObject);
         var steps = new SceneObject(runtime, "Steps").AddComponent<Steps>();
         GameHUDController? hud = null;
         steps.At[1] = () =>
@@ -81,7 +84,6 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
             runtime.Screen.IsMobile = touch;
             hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
         };
-        steps.At[2] = () => Velmora.Client.Frontend.VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
         steps.At[5] = () => atFrame5?.Invoke(hud!);
         var path = Path.Combine(RepoPaths.ArtifactDir, name);
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 90, ScreenshotPath = path });
