@@ -22,4 +22,9 @@ public sealed class VelmoraAudioManager : Component
 
     public void PlayMapBgm(int mapIndex) => CurrentBgmMap = mapIndex;
     public void PlayUiClickSfx() { }
+
+    /// <summary>How many pickup sounds were asked for (the clip comes with the sound set).</summary>
+    public int PickupSfxCount { get; private set; }
+
+    public void PlayPickupSfx() => PickupSfxCount++;
 }

@@ -95,6 +95,8 @@ internal sealed class EntityFeature : SessionFeature
         _activeEntities.Clear();
         _entityRecords.Clear();
         Hub.Items.ClearGroundItems();
+        Hub.Items.CloseMall();
+        Hub.Trading.ForgetShopSigns();
         _liveSpawnQueue.Clear();
         VelmoraOfflineShopController.Instance?.ClearAllShopEntities();
     }
