@@ -13,5 +13,7 @@ public static class GameModules
         new ChatModule(),
         new SessionCommandsModule(),
         new DevCommandsModule(),
+        new ItemsModule(),
+        new TradingModule(),
     };
 }

@@ -140,6 +140,10 @@ public static class ServerPackets
 
     public static byte[] ItemOwnership(uint vid, string owner) => Fixed(31, new WireValues { ["dwVID"] = vid, ["szName"] = owner });
 
+    /// <summary>One point of a character (5 HP, 6 max HP, 11 gold ...), its change and its new value.</summary>
+    public static byte[] PointChange(uint vid, byte type, long amount, long value) =>
+        Fixed(17, new WireValues { ["dwVID"] = vid, ["type"] = type, ["amount"] = amount, ["value"] = value });
+
     public static byte[] QuickslotDel(byte pos) => Fixed(29, new WireValues { ["pos"] = pos });
 
     public static byte[] QuickslotSwap(byte pos, byte to) => Fixed(30, new WireValues { ["pos"] = pos, ["pos_to"] = to });
