@@ -17,9 +17,12 @@ public sealed class GameHandlerTable
     private readonly List<Func<GameSession, Task>> _enteredGame = new();
     private string _module = "";
 
+    private readonly List<IGameModule> _modules = new();
+
     public GameHandlerTable(IEnumerable<IGameModule> modules)
     {
-        foreach (var m in modules)
+        _modules.AddRange(modules);
+        foreach (var m in _modules)
         {
             _module = m.GetType().Name;
             m.Register(this);
@@ -28,6 +31,9 @@ public sealed class GameHandlerTable
     }
 
     public IReadOnlyCollection<Row> Rows => _rows.Values;
+
+    /// <summary>The channel's module of a kind (tests reach a module's state through it).</summary>
+    public T Module<T>() where T : IGameModule => _modules.OfType<T>().Single();
     public IReadOnlyCollection<string> Commands => _commands.Keys;
 
     public void Packet(byte header, PacketHandler handler, HandlerAccess access = HandlerAccess.LoggedIn)
