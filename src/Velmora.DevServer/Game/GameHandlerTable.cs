@@ -58,6 +58,20 @@ public sealed class GameHandlerTable
     /// <summary>Runs after a player entered the game, in module order.</summary>
     public void OnEnteredGame(Func<GameSession, Task> hook) => _enteredGame.Add(hook);
 
+    private readonly List<Func<GameSession, Task>> _left = new();
+
+    /// <summary>Runs when a player's connection to the channel ends, in module order.</summary>
+    public void OnLeft(Func<GameSession, Task> hook) => _left.Add(hook);
+
+    internal async Task LeftAsync(GameSession session)
+    {
+        foreach (var hook in _left)
+        {
+            try { await hook(session).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        }
+    }
+
     public bool TryGetRow(byte header, [MaybeNullWhen(false)] out Row row) => _rows.TryGetValue(header, out row);
 
     public bool TryGetCommand(string word, [MaybeNullWhen(false)] out CommandHandler handler)

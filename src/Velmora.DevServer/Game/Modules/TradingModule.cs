@@ -104,6 +104,20 @@ internal sealed class TradingModule : IGameModule
         table.Command("/safebox_close", (s, _) => { s.State<TradingState>().SafeboxOpen = false; return Task.CompletedTask; });
         table.Command("/mall_close", (s, _) => { s.State<TradingState>().MallOpen = false; return Task.CompletedTask; });
         table.OnEnteredGame(EnteredAsync);
+        table.OnLeft(LeftAsync);
+    }
+
+    /// <summary>A player who leaves ends their trade and takes their booth with them.</summary>
+    private async Task LeftAsync(GameSession s)
+    {
+        _byVid.TryRemove(new KeyValuePair<uint, GameSession>(s.Vid, s));
+        var st = s.State<TradingState>();
+        if (st.Trade is { } t) await EndTradeAsync(t, "a side left").ConfigureAwait(false);
+        if (st.Booth != null)
+        {
+            st.Booth = null;
+            await s.Channel.BroadcastAsync(ShopSign(s.Vid, "")).ConfigureAwait(false);
+        }
     }
 
     private async Task EnteredAsync(GameSession s)
