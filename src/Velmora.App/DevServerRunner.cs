@@ -17,6 +17,7 @@ internal sealed class DevServerRunner : IDisposable
     {
         if (skip) return new DevServerRunner(null);
         EnsureDemoContent(Path.Combine(paths.PersistentDataPath, "devserver", "content"));
+        EnsureDemoPatchData(Path.Combine(paths.PersistentDataPath, "VelmoraPatch"));
         try
         {
             var host = DevServerHost.Start(new DevServerOptions
@@ -24,6 +25,7 @@ internal sealed class DevServerRunner : IDisposable
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
                 PingIntervalSeconds = 20,
+                DemoLifeSeconds = 2,
             });
             return new DevServerRunner(host);
         }
@@ -48,6 +50,24 @@ internal sealed class DevServerRunner : IDisposable
         {
             // The servers work without it; only the world's art is missing.
             Log.Warning($"[DevServer] Demo content could not be written to '{folder}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Puts the demo game data (names, icons, skill pictures) into the patch folder when it lacks
+    /// them, so the game shows its items before any patch download has run.
+    /// </summary>
+    internal static void EnsureDemoPatchData(string patchRoot)
+    {
+        try
+        {
+            if (File.Exists(Path.Combine(patchRoot, "icons", "27001.png"))) return;
+            Velmora.DevServer.PatchData.DemoPatchData.WritePatchFolder(patchRoot);
+            Log.Info($"[DevServer] Demo game data written to '{patchRoot}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[DevServer] Demo game data could not be written to '{patchRoot}': {e.Message}");
         }
     }
 

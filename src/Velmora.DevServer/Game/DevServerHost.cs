@@ -40,6 +40,12 @@ public sealed class DevServerOptions
 
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
+
+    /// <summary>
+    /// Seconds between the demo world's own doings in the game: HP and SP coming back and the
+    /// scripted player's chat lines. 0 (tests' default) keeps the world still.
+    /// </summary>
+    public double DemoLifeSeconds { get; init; }
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>

@@ -13,7 +13,11 @@ public static class GameModules
         new ChatModule(),
         new SessionCommandsModule(),
         new DevCommandsModule(),
+        new PointsModule(),
+        new SkillsModule(),
         new ItemsModule(),
+        new DeathModule(),
+        new ChatScriptModule(),
         new TradingModule(),
     };
 }

@@ -56,28 +56,30 @@ public sealed class ItemSessionTests
             Account(h);
             EnterGame(h);
             var hub = h.Hub;
-            Await(h, () => hub.InventoryItems.Count == 6 && hub.playerGold == ItemsModule.StartGold && hub.playerHP == 600, "the starter kit, gold and life");
-            Assert.Equal((short)20, hub.InventoryItems[0].Count);
+            Await(h, () => hub.InventoryItems.Count == ItemsModule.StartBag.Length && hub.playerGold == ItemsModule.StartGold && hub.playerHP > 0, "the starter bag, gold and life");
+            Assert.Equal((short)50, hub.InventoryItems[0].Count);
+            Assert.Equal((byte)3, hub.GetQuickslot(33).Position);
+            var hp = hub.playerHP;
 
             // A potion loses one and heals.
             hub.SendItemUse(0, 1, false);
-            Await(h, () => hub.InventoryItems[0].Count == 19 && hub.playerHP > 600, "the potion used");
+            Await(h, () => hub.InventoryItems[0].Count == 49 && hub.playerHP > hp, "the potion used");
 
             // The sword goes on, into wear slot 4.
-            hub.SendItemUse(2, 1, false);
-            Await(h, () => hub.EquipmentItems.ContainsKey(184) && !hub.InventoryItems.ContainsKey(2), "the sword worn");
+            hub.SendItemUse(10, 1, false);
+            Await(h, () => hub.EquipmentItems.ContainsKey(184) && !hub.InventoryItems.ContainsKey(10), "the sword worn");
             Assert.Equal(1100u, hub.EquipmentItems[184].Vnum);
 
-            // Split four mana potions off, merge them back, then swap the armour and the helmet.
-            hub.SendItemMove(1, 1, 1, 20, 4);
-            Await(h, () => hub.InventoryItems.TryGetValue(20, out var part) && part.Count == 4 && hub.InventoryItems[1].Count == 6, "the split");
-            hub.SendItemMove(1, 20, 1, 1, 0);
-            Await(h, () => !hub.InventoryItems.ContainsKey(20) && hub.InventoryItems[1].Count == 10, "the merge");
-            hub.SendItemMove(1, 3, 1, 4, 0);
-            Await(h, () => hub.InventoryItems[3].Vnum == 3100 && hub.InventoryItems[4].Vnum == 2100, "the swap");
+            // Split four potions off, merge them back, then swap the armour (two cells high) and the helmet.
+            hub.SendItemMove(1, 4, 1, 20, 4);
+            Await(h, () => hub.InventoryItems.TryGetValue(20, out var part) && part.Count == 4 && hub.InventoryItems[4].Count == 8, "the split");
+            hub.SendItemMove(1, 20, 1, 4, 0);
+            Await(h, () => !hub.InventoryItems.ContainsKey(20) && hub.InventoryItems[4].Count == 12, "the merge");
+            hub.SendItemMove(1, 11, 1, 13, 0);
+            Await(h, () => hub.InventoryItems[11].Vnum == 3100 && hub.InventoryItems[13].Vnum == 2100, "the swap");
 
             // A move onto the cell the armour now covers from above is refused with a line.
-            hub.SendItemMove(1, 14, 1, 9, 0);
+            hub.SendItemMove(1, 14, 1, 18, 0);
             Await(h, () => h.Server.Seen.Any(s => s.Header == 13 && s.Detail.StartsWith("refused", StringComparison.Ordinal)), "the refused move");
             Assert.True(hub.InventoryItems.ContainsKey(14));
 
@@ -89,9 +91,9 @@ public sealed class ItemSessionTests
         await using var again = new SessionHarness(new DevServerOptions { AuthPort = 0, DataDir = kept, AutoRegister = false, PasswordHashIterations = 1_000 });
         EnterGame(again);
         var hub2 = again.Hub;
-        Await(again, () => hub2.InventoryItems.Count == 5 && hub2.EquipmentItems.ContainsKey(184), "the kept bag");
-        Assert.Equal((short)19, hub2.InventoryItems[0].Count);
-        Assert.Equal(2100u, hub2.InventoryItems[4].Vnum);
+        Await(again, () => hub2.InventoryItems.Count == ItemsModule.StartBag.Length - 1 && hub2.EquipmentItems.ContainsKey(184), "the kept bag");
+        Assert.Equal((short)49, hub2.InventoryItems[0].Count);
+        Assert.Equal(2100u, hub2.InventoryItems[13].Vnum);
     }
 
     private static void CopyDirectory(string from, string to)
@@ -178,7 +180,7 @@ public sealed class ItemSessionTests
         Account(h);
         EnterGame(h);
         var hub = h.Hub;
-        Await(h, () => hub.InventoryItems.Count == 6, "the bag");
+        Await(h, () => hub.InventoryItems.Count == ItemsModule.StartBag.Length, "the bag");
         switch (state)
         {
             case GuardState.Offline: hub.Transport!.Disconnect(true); break;
@@ -208,7 +210,7 @@ public sealed class ItemSessionTests
         Account(h);
         EnterGame(h);
         var hub = h.Hub;
-        Await(h, () => hub.InventoryItems.Count == 6, "the bag");
+        Await(h, () => hub.InventoryItems.Count == ItemsModule.StartBag.Length, "the bag");
         var player = new SceneObject(h.Host.Runtime, "LocalPlayer_test");
         hub.Entities.AdoptLocalPlayerObject(player);
         player.Transform.Position = hub.Items.ServerToGroundScene(420000, 900000);

@@ -1,6 +1,7 @@
 using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.DevServer.Auth;
+using Velmora.DevServer.Game.Modules;
 using Velmora.Engine.Diagnostics;
 using static Velmora.Tests.Session.ItemSessionTests;
 
@@ -34,7 +35,7 @@ public sealed class TradingSessionTests
         Account(h);
         EnterGame(h);
         var hub = h.Hub;
-        Await(h, () => hub.InventoryItems.Count == 6 && hub.playerGold == 5000, "the bag and gold");
+        Await(h, () => hub.InventoryItems.Count == ItemsModule.StartBag.Length && hub.playerGold == 125_000, "the bag and gold");
         uint owner = 0;
         hub.OnShopOpened += (o, _) => owner = o;
 
@@ -42,9 +43,9 @@ public sealed class TradingSessionTests
         Await(h, () => owner == Merchant && hub.ShopItems.Count == 7, "the merchant's goods");
         Assert.Equal(1, hub.ShopItems.Single(g => g.Vnum == 1200).Sockets[0]);
         hub.SendShopBuy(0);
-        Await(h, () => hub.playerGold == 4950 && hub.InventoryItems[0].Count == 21, "the potion bought");
+        Await(h, () => hub.playerGold == 124_950 && hub.InventoryItems.Values.Any(i => i.Vnum == 5100), "the potion bought");
         hub.SendShopSell(14, 0, 1);
-        Await(h, () => hub.playerGold == 5150 && !hub.InventoryItems.ContainsKey(14), "the ring sold");
+        Await(h, () => hub.playerGold == 125_150 && !hub.InventoryItems.ContainsKey(14), "the ring sold");
 
         hub.SendShopBuy(6);
         Await(h, () => Said(hub, "Bu eşyayı almak için gerekli nesne yetersiz!"), "the missing payment");
@@ -77,7 +78,7 @@ public sealed class TradingSessionTests
         Account(a, "mehmet", "Bora", 6);
         EnterGame(a);
         EnterGame(b, "mehmet");
-        Both(a, b, () => a.Hub.playerGold == 5000 && b.Hub.playerGold == 5000, "both bags");
+        Both(a, b, () => a.Hub.playerGold == 125_000 && b.Hub.playerGold == 125_000, "both bags");
         var (ha, hb) = (a.Hub, b.Hub);
         var (xa, xb) = (ha.ExchangeState, hb.ExchangeState);
 
@@ -87,8 +88,8 @@ public sealed class TradingSessionTests
 
         ha.SendExchangeItemAdd(1, 0, 0);
         hb.SendExchangeGoldAdd(100);
-        Both(a, b, () => xb.TargetItems[0].Vnum == 5100 && xa.TargetGold == 100, "both offers");
-        Assert.Equal(20u, xb.TargetItems[0].Count);
+        Both(a, b, () => xb.TargetItems[0].Vnum == 27001 && xa.TargetGold == 100, "both offers");
+        Assert.Equal(50u, xb.TargetItems[0].Count);
 
         // A change after an accept clears both accepts: the first accepts alone do not trade.
         ha.SendExchangeAccept();
@@ -99,9 +100,9 @@ public sealed class TradingSessionTests
         Both(a, b, () => xa.TargetAccepted, "the second side's accept");
         Assert.True(xa.Active);
         ha.SendExchangeAccept();
-        Both(a, b, () => !xa.Active && !xb.Active && ha.playerGold == 5100 && hb.playerGold == 4900, "the completed trade");
+        Both(a, b, () => !xa.Active && !xb.Active && ha.playerGold == 125_100 && hb.playerGold == 124_900, "the completed trade");
         // The potions join the other's stack; the ring takes the cell they left.
-        Both(a, b, () => hb.InventoryItems.TryGetValue(0, out var stack) && stack.Count == 40 && ha.InventoryItems.TryGetValue(0, out var got) && got.Vnum == 4100, "the items moved");
+        Both(a, b, () => hb.InventoryItems.TryGetValue(0, out var stack) && stack.Count == 100 && ha.InventoryItems.TryGetValue(0, out var got) && got.Vnum == 4100, "the items moved");
 
         // Gold short, then an offered item moved: the trade ends.
         hb.SendExchangeStart(ha.mainCharacterVID);
@@ -109,7 +110,7 @@ public sealed class TradingSessionTests
         ha.SendExchangeGoldAdd(1_000_000);
         Both(a, b, () => Said(ha, "Yeterli Yang bulunmuyor."), "the short gold");
         ha.SendExchangeItemAdd(1, 1, 0);
-        Both(a, b, () => xb.TargetItems[0].Vnum == 5200, "the mana potions offered");
+        Both(a, b, () => xb.TargetItems[0].Vnum == 27002, "the potions offered");
         ha.SendItemMove(1, 1, 1, 30, 0);
         Both(a, b, () => !xa.Active && !xb.Active, "the trade ended by the move");
 
@@ -119,7 +120,7 @@ public sealed class TradingSessionTests
         ha.SendExchangeStart(hb.mainCharacterVID);
         Both(a, b, () => Said(ha, "Hedef oyuncu şu an başka bir ticarette."), "the busy partner");
         hb.SendExchangeAccept();
-        Both(a, b, () => !xb.Active && hb.playerGold == 5050 && hb.InventoryItems.Values.Any(i => i.Vnum == 6100 && i.Count == 2), "the trader's trade done");
+        Both(a, b, () => !xb.Active && hb.playerGold == 125_050 && hb.InventoryItems.Values.Any(i => i.Vnum == 6100 && i.Count == 2), "the trader's trade done");
 
         // Cancel, and a player who leaves mid-trade ends it for the other.
         ha.SendExchangeStart(hb.mainCharacterVID);
@@ -143,7 +144,7 @@ public sealed class TradingSessionTests
         Account(a, "mehmet", "Bora", 6);
         EnterGame(a);
         EnterGame(b, "mehmet");
-        Both(a, b, () => a.Hub.playerGold == 5000 && b.Hub.playerGold == 5000, "both bags");
+        Both(a, b, () => a.Hub.playerGold == 125_000 && b.Hub.playerGold == 125_000, "both bags");
         var (ha, hb) = (a.Hub, b.Hub);
 
         TShopItemTableWire Good(ushort cell, uint vnum, long price) => new() { vnum = vnum, count = 1, windowType = 1, cell = cell, price = price, displayPos = 0 };
@@ -157,7 +158,7 @@ public sealed class TradingSessionTests
         hb.SendNpcClick(ha.mainCharacterVID);
         Both(a, b, () => owner == ha.mainCharacterVID && hb.ShopItems.Count == 1, "the booth's goods");
         hb.SendShopBuy(0);
-        Both(a, b, () => hb.playerGold == 4700 && ha.playerGold == 5300 && !ha.InventoryItems.ContainsKey(14), "the booth sale");
+        Both(a, b, () => hb.playerGold == 124_700 && ha.playerGold == 125_300 && !ha.InventoryItems.ContainsKey(14), "the booth sale");
         Assert.Contains(hb.InventoryItems.Values, i => i.Vnum == 4100);
         Both(a, b, () => hb.ShopItems.Count == 0, "the sold good gone from the booth");
 
@@ -168,7 +169,7 @@ public sealed class TradingSessionTests
         ha.SendNpcClick(hb.mainCharacterVID);
         Both(a, b, () => ha.ShopItems.Count == 1 && ha.ActiveShopOwnerVid == hb.mainCharacterVID, "the second booth's goods");
         ha.SendShopBuy(0);
-        Both(a, b, () => ha.playerGold == 4800 && hb.playerGold == 5200, "the second sale");
+        Both(a, b, () => ha.playerGold == 124_800 && hb.playerGold == 125_200, "the second sale");
     }
 
     [Fact]
@@ -180,7 +181,7 @@ public sealed class TradingSessionTests
         Account(h);
         EnterGame(h);
         var hub = h.Hub;
-        Await(h, () => hub.InventoryItems.Count == 6, "the bag");
+        Await(h, () => hub.InventoryItems.Count == ItemsModule.StartBag.Length, "the bag");
 
         hub.SendNpcClick(90003);
         Await(h, () => h.Server.Seen.Any(s => s.Detail == "/click_safebox"), "the storage keeper");
@@ -189,7 +190,7 @@ public sealed class TradingSessionTests
         hub.SendSafeboxCheckin(0, 1, 14);
         Await(h, () => hub.SafeboxItems.ContainsKey(0) && !hub.InventoryItems.ContainsKey(14), "the ring checked in");
         hub.SendSafeboxCheckout(false, 0, 1, 65535);
-        Await(h, () => hub.SafeboxItems.Count == 0 && hub.InventoryItems.TryGetValue(5, out var r) && r.Vnum == 4100, "the ring out to the first free cell");
+        Await(h, () => hub.SafeboxItems.Count == 0 && hub.InventoryItems.TryGetValue(6, out var r) && r.Vnum == 4100, "the ring out to the first free cell");
 
         hub.SendChat("/click_safebox", 0);
         Await(h, () => Said(hub, "Depo şu an açılamadı, birkaç saniye sonra tekrar dene."), "the cooldown line");
@@ -200,7 +201,7 @@ public sealed class TradingSessionTests
         hub.SendChat("/mall_password " + secret, 0);
         Await(h, () => hub.MallSizePages == 9 && hub.MallItems.Count == 2, "the mall storage");
         hub.SendSafeboxCheckout(true, 1, 1, 65535);
-        Await(h, () => hub.MallItems.Count == 1 && hub.InventoryItems.TryGetValue(6, out var s) && s.Vnum == 7100, "the mall item in the bag");
+        Await(h, () => hub.MallItems.Count == 1 && hub.InventoryItems.TryGetValue(7, out var s) && s.Vnum == 7100, "the mall item in the bag");
 
         // The password is nowhere: not in the log, the chat history, the client's store, the
         // DevServer's seen list or its files.

@@ -23,7 +23,13 @@ internal static class CharacterItems
 
     public static byte[] EmptyPacket(ushort cell) => ServerPackets.ItemSet(1, cell, 0);
 
-    public static byte[] GoldPacket(GameSession s, long gold) => ServerPackets.PointChange(s.Vid, 11, 0, gold);
+    /// <summary>The gold point for the client; the character's points follow the stored gold.</summary>
+    public static byte[] GoldPacket(GameSession s, long gold)
+    {
+        var hero = s.State<Modules.HeroState>();
+        lock (hero.Gate) hero.Gold = gold;
+        return ServerPackets.PointChange(s.Vid, 11, 0, gold);
+    }
 
     /// <summary>An information line for the player (chat type 1 from the server).</summary>
     public static byte[] Notice(string text) => ServerPackets.ChatLine(1, 0, 0, text);

@@ -18,7 +18,15 @@ internal sealed class ItemsModule : IGameModule
 {
     public const int PickupRange = 300;
     public static readonly TimeSpan OwnerTime = TimeSpan.FromSeconds(30);
-    public const long StartGold = 5000;
+    public const long StartGold = 125_000;
+    public const long PotionHp = 2_000, PotionSp = 800;
+
+    /// <summary>A new character's bag: potions (two of them on belt quickslots), a sword, an armour, a helmet, a ring and scrolls.</summary>
+    public static readonly (ushort Cell, uint Vnum, short Count)[] StartBag =
+    [
+        (0, 27001, 50), (1, 27002, 20), (2, 27003, 5), (3, 27004, 40), (4, 27005, 12), (5, 27006, 1),
+        (10, 1100, 1), (11, 2100, 1), (12, 5300, 3), (13, 3100, 1), (14, 4100, 1),
+    ];
 
     private const byte UseH = 11, MoveH = 13, PickupH = 15, QsAddH = 16, QsDelH = 17, QsSwapH = 18, DropH = 20, DeleteH = 21, SellH = 22, GiveH = 83;
 
@@ -29,12 +37,6 @@ internal sealed class ItemsModule : IGameModule
     private int _nextGroundVid = 500_000;
 
     public IReadOnlyDictionary<uint, GroundItem> Ground => _ground;
-
-    /// <summary>Per session: the character's life, which potions restore.</summary>
-    internal sealed class LifeState
-    {
-        public long Hp = 600, MaxHp = 1000, Sp = 200, MaxSp = 400;
-    }
 
     public void Register(GameHandlerTable table)
     {
@@ -52,15 +54,11 @@ internal sealed class ItemsModule : IGameModule
         table.OnEnteredGame(SendStoredAsync);
     }
 
-    /// <summary>A new character's first items: potions, a sword, an armour and some gold.</summary>
     internal static void GiveStarterKit(CharacterRecord c, Bag bag)
     {
-        bag.Place(5100, 20, 0);
-        bag.Place(5200, 10, 1);
-        bag.Place(1100, 1, 2);
-        bag.Place(2100, 1, 3);
-        bag.Place(3100, 1, 4);
-        bag.Place(4100, 1, 14);
+        foreach (var (cell, vnum, count) in StartBag) bag.Place(vnum, count, cell);
+        c.Quickslots.Add(new StoredQuickslot { Index = 32, Type = 1, Position = 0 });
+        c.Quickslots.Add(new StoredQuickslot { Index = 33, Type = 1, Position = 3 });
         c.Gold = StartGold;
     }
 
@@ -78,11 +76,6 @@ internal sealed class ItemsModule : IGameModule
             list.Add(GoldPacket(s, c.Gold));
             return list;
         });
-        var life = s.State<LifeState>();
-        packets.Add(ServerPackets.PointChange(s.Vid, 6, 0, life.MaxHp));
-        packets.Add(ServerPackets.PointChange(s.Vid, 5, 0, life.Hp));
-        packets.Add(ServerPackets.PointChange(s.Vid, 8, 0, life.MaxSp));
-        packets.Add(ServerPackets.PointChange(s.Vid, 7, 0, life.Sp));
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         // Items already lying here are shown to the newcomer.
         foreach (var g in _ground.Values)
@@ -104,7 +97,7 @@ internal sealed class ItemsModule : IGameModule
             await RefuseAsync(s, UseH, $"bad place {window}/{cell}", "Bu eşya kullanılamaz.").ConfigureAwait(false);
             return;
         }
-        var life = s.State<LifeState>();
+        var hero = s.State<HeroState>();
         var outcome = Change<(List<byte[]>? Packets, string Why)>(s, (c, bag) =>
         {
             var item = bag.At(cell);
@@ -113,8 +106,22 @@ internal sealed class ItemsModule : IGameModule
             var packets = new List<byte[]>();
             if (info.IsHealingPotion || info.IsManaPotion)
             {
-                if (info.IsHealingPotion) { life.Hp = Math.Min(life.MaxHp, life.Hp + 100 + 50 * (item.Vnum % 100 / 10)); packets.Add(ServerPackets.PointChange(s.Vid, 5, 0, life.Hp)); }
-                else { life.Sp = Math.Min(life.MaxSp, life.Sp + 80); packets.Add(ServerPackets.PointChange(s.Vid, 7, 0, life.Sp)); }
+                lock (hero.Gate)
+                {
+                    if (hero.Dead) return (null, "dead");
+                    // The small, middle and large potions of the belt restore 1, 2 and 3 steps.
+                    var steps = item.Vnum is >= 27001 and <= 27006 ? (item.Vnum - 27001) % 3 + 1 : 1;
+                    if (info.IsHealingPotion)
+                    {
+                        hero.Hp = Math.Min(hero.MaxHp, hero.Hp + PotionHp * steps);
+                        packets.Add(ServerPackets.PointChange(s.Vid, 5, PotionHp * steps, hero.Hp));
+                    }
+                    else
+                    {
+                        hero.Sp = Math.Min(hero.MaxSp, hero.Sp + PotionSp * steps);
+                        packets.Add(ServerPackets.PointChange(s.Vid, 7, PotionSp * steps, hero.Sp));
+                    }
+                }
                 item.Count--;
                 if (item.Count <= 0) { bag.Remove(item); packets.Add(EmptyPacket(cell)); }
                 else packets.Add(SetPacket(item));
