@@ -80,6 +80,7 @@ public sealed partial class GameHUDController : Component
         _mobileControlsVisible = Runtime.Screen.IsMobile;
         EnsureEventSystem(Runtime);
         BuildHUD();
+        EnsureItemWindows();
         BindEvents();
         VelmoraSettings.OnSettingsChanged += HandleSettingsChanged;
         RefreshStats();
@@ -203,6 +204,7 @@ public sealed partial class GameHUDController : Component
         if (input.GetKeyDown(Key.V)) _panelsOverlay?.ToggleSkillPanel();
         if (input.GetKeyDown(Key.B)) _panelsOverlay?.ToggleEmotesPanel();
         if (input.GetKeyDown(Key.N)) _panelsOverlay?.ToggleQuestsPanel();
+        if (input.GetKeyDown(Key.I)) OpenUnifiedInventory();
         for (var i = 0; i < 4; i++)
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
