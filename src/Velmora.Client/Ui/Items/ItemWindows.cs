@@ -30,6 +30,19 @@ internal sealed class ItemWindowFrame
 
     public void Hide() => Host.SceneObject.SetActive(false);
 
+    /// <summary>Moves the window sideways from the screen's centre, so a docked pair stands side by side.</summary>
+    public void Dock(float x) => Window.Card.AnchoredPosition = new Vector2(x, Window.Card.AnchoredPosition.Y);
+
+    /// <summary>Shows a window that docks beside the bag: right of the centre, the bag moved to the left.</summary>
+    public void ShowBesideBag()
+    {
+        Dock(DockOffset);
+        Show();
+        VelmoraBagWindow.Instance?.DockLeft();
+    }
+
+    public const float DockOffset = 300;
+
     /// <summary>Removes every row of the list (rebuilt whole on a change, at most once a frame).</summary>
     public void ClearList()
     {

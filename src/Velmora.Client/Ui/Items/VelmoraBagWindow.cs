@@ -43,13 +43,15 @@ public sealed class VelmoraBagWindow : Component
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
-        _frame = new ItemWindowFrame(this, "BagWindow", 1402, "Envanter", Close, 760, 640, true);
+        _frame = new ItemWindowFrame(this, "BagWindow", 1402, "Envanter", Close, 580, 640, true);
         var w = _frame.Window;
         foreach (var (caption, action) in new (string, Action)[]
         {
+            // The keys of an open shop, safebox or trade come first; they show only while it is open.
+            ("Sat", SellSelected), ("Depoya Koy", StoreSelected), ("Ticarete Ekle", OfferSelected),
             ("Kullan", UseSelected), ("Böl", SplitSelected), ("Yere At", DropSelected), ("Sil", DeleteSelected),
             ("Hızlı Sat", QuickSellSelected), ("Sırala", Sort), ("Ver", GiveSelected), ("Ticaret", TradeTarget),
-            ("Pazar Kur", BuildBooth), ("Sat", SellSelected), ("Depoya Koy", StoreSelected), ("Ticarete Ekle", OfferSelected),
+            ("Pazar Kur", BuildBooth),
         })
             _actions[caption] = w.Navigation(caption, action);
         w.SetToolbar(true);
@@ -79,6 +81,8 @@ public sealed class VelmoraBagWindow : Component
 
     public void Open()
     {
+        var beside = VelmoraNpcShopWindow.Instance is { IsOpen: true } || VelmoraTradeWindow.Instance is { IsOpen: true } || VelmoraItemShopUI.Instance is { StorageShown: true };
+        _frame.Dock(beside ? -ItemWindowFrame.DockOffset : 0);
         _frame.Show();
         _dirty = true;
         Redraw();
@@ -90,6 +94,9 @@ public sealed class VelmoraBagWindow : Component
     }
 
     public void Close() => _frame.Hide();
+
+    /// <summary>Another window opened beside the bag: the bag steps to the left.</summary>
+    public void DockLeft() => _frame.Dock(-ItemWindowFrame.DockOffset);
 
     protected override void LateUpdate()
     {

@@ -55,7 +55,7 @@ public sealed class VelmoraItemShopUI : Component
         _password.OnSubmit.AddListener(_ => SubmitPassword());
         VelmoraServiceWindow.ActionRow(_prompt.List, "Market ve kişisel depo aynı şifreyi kullanır.", "Aç", VelmoraServiceWindow.Ink, SubmitPassword);
         _hint = _prompt.Window.Status;
-        _storage = new ItemWindowFrame(this, "StorageView", 1420, "Kişisel Depo", CloseStorage, 620, 600, false);
+        _storage = new ItemWindowFrame(this, "StorageView", 1420, "Kişisel Depo", CloseStorage, 560, 600, false);
         _hub = new Session.HubSubscriptions(this)
             .On(h => h.OnInventoryChanged += OnMallStorageChanged, h => h.OnInventoryChanged -= OnMallStorageChanged)
             .OnSessionReset(_ => { Hide(); ResetMall(); });
@@ -131,8 +131,8 @@ public sealed class VelmoraItemShopUI : Component
         _prompt.Hide();
         StorageIsMall = mall;
         _storage.Window.Title.Value = mall ? "Nesne Marketi Deposu" : "Kişisel Depo";
-        _storage.Show();
         VelmoraBagWindow.EnsureInstance().Open();
+        _storage.ShowBesideBag();
         DrawStorage();
     }
 

@@ -32,7 +32,7 @@ public sealed class VelmoraNpcShopWindow : Component
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
-        _frame = new ItemWindowFrame(this, "NpcShopWindow", 1403, "Mağaza", CloseByPlayer, 640, 600, false);
+        _frame = new ItemWindowFrame(this, "NpcShopWindow", 1403, "Mağaza", CloseByPlayer, 560, 600, false);
         _hub = new HubSubscriptions(this)
             .On(h => h.OnShopOpened += OnShopOpened, h => h.OnShopOpened -= OnShopOpened)
             .On(h => h.OnShopClosed += OnShopClosed, h => h.OnShopClosed -= OnShopClosed)
@@ -52,7 +52,7 @@ public sealed class VelmoraNpcShopWindow : Component
         else title = "Mağaza";
         _frame.Window.Title.Value = title;
         Redraw();
-        _frame.Show();
+        _frame.ShowBesideBag();
         VelmoraBagWindow.Instance?.Redraw();
     }
 

@@ -33,7 +33,7 @@ public sealed class VelmoraTradeWindow : Component
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
-        _frame = new ItemWindowFrame(this, "TradeWindow", 1404, "Ticaret", Cancel, 700, 640, false);
+        _frame = new ItemWindowFrame(this, "TradeWindow", 1404, "Ticaret", Cancel, 580, 640, false);
         var w = _frame.Window;
         w.SetToolbar(true);
         var bar = w.Toolbar("TradeKeys");
@@ -55,7 +55,7 @@ public sealed class VelmoraTradeWindow : Component
     {
         _dirty = true;
         var x = _hub.Hub?.ExchangeState;
-        if (x is { Active: true }) _frame.Show(); else _frame.Hide();
+        if (x is { Active: true }) _frame.ShowBesideBag(); else _frame.Hide();
     }
 
     protected override void LateUpdate()
