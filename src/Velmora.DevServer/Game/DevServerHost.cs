@@ -46,6 +46,9 @@ public sealed class DevServerOptions
     /// scripted player's chat lines. 0 (tests' default) keeps the world still.
     /// </summary>
     public double DemoLifeSeconds { get; init; }
+
+    /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
+    public double RestartWaitScale { get; init; } = 1;
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>

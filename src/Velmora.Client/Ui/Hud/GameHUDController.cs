@@ -52,6 +52,7 @@ public sealed partial class GameHUDController : Component
     private VelmoraPanelsOverlay? _panelsOverlay;
     private bool _wasTyping;
     private long _chatSubmittedFrame = -1;
+    private bool _focusChatAfterFrame;
 
     /// <summary>The HUD canvas (tests and screenshots).</summary>
     public SceneObject? CanvasObject => _canvasObj;
@@ -194,12 +195,21 @@ public sealed partial class GameHUDController : Component
         UpdateServerNoticeBanner();
     }
 
-    protected override void LateUpdate() => _wasTyping = IsPlayerTyping;
+    protected override void LateUpdate()
+    {
+        if (_focusChatAfterFrame)
+        {
+            _focusChatAfterFrame = false;
+            FocusChatInput();
+        }
+        _wasTyping = IsPlayerTyping;
+    }
 
     private void HandleKeys(InputState input)
     {
         if (input.GetKeyDown(Key.Escape)) HandleEscapeOrBackKey();
-        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && _chatSubmittedFrame != Time.FrameCount) FocusChatInput();
+        // Focused after every Update, so no input reads this same Enter as its submit.
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && _chatSubmittedFrame != Time.FrameCount) _focusChatAfterFrame = true;
         if (input.GetKeyDown(Key.C)) ToggleStatusWindow();
         if (input.GetKeyDown(Key.V)) _panelsOverlay?.ToggleSkillPanel();
         if (input.GetKeyDown(Key.B)) _panelsOverlay?.ToggleEmotesPanel();

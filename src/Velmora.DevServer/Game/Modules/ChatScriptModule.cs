@@ -24,7 +24,13 @@ internal sealed class ChatScriptModule : IGameModule
 
     private static async Task EnteredAsync(GameSession s)
     {
-        await s.SendAsync(ServerPackets.ChatLine(2, 0, 0, EnterNotice)).ConfigureAwait(false);
+        // The scripted player stands near the character: a client keeps only the talk of players it knows.
+        var c = s.AccountRecord.Slots[s.SelectedSlot]!;
+        var empire = s.AccountRecord.Empire;
+        await s.SendAsync(
+            ServerPackets.CharacterAdd(ScriptedPlayerVid, 6, 2, c.X + 300, c.Y + 200),
+            ServerPackets.Fixed(136, new WireValues { ["dwVID"] = ScriptedPlayerVid, ["name"] = ScriptedPlayerName, ["bEmpire"] = empire, ["dwLevel"] = 31u }),
+            ServerPackets.ChatLine(2, 0, 0, EnterNotice)).ConfigureAwait(false);
         if (s.Host.Options.DemoLifeSeconds > 0) _ = ChatterAsync(s, s.Host.Options.DemoLifeSeconds);
     }
 

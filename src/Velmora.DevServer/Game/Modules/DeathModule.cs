@@ -38,7 +38,7 @@ internal sealed class DeathModule : IGameModule
         lock (hero.Gate)
         {
             if (!hero.Dead) return;
-            var wait = here ? HereWaitSeconds : TownWaitSeconds;
+            var wait = (here ? HereWaitSeconds : TownWaitSeconds) * s.Host.Options.RestartWaitScale;
             left = (int)Math.Ceiling(wait - (DateTime.UtcNow - hero.DiedAtUtc).TotalSeconds);
             if (left <= 0)
             {
