@@ -1,7 +1,5 @@
 using Velmora.Client;
-using Velmora.Client.Net;
 using Velmora.Client.Session;
-using Velmora.DevServer.Protocol;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Hosting;
 using static Velmora.DevServer.Protocol.ServerPackets;

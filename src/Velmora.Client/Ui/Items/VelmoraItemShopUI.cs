@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
 using Velmora.Engine.Ui;

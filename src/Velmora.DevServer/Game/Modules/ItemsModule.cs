@@ -82,7 +82,7 @@ internal sealed class ItemsModule : IGameModule
             await s.SendAsync(ServerPackets.ItemGroundAdd(g.Vid, g.Vnum, g.X, g.Y), ServerPackets.ItemOwnership(g.Vid, OwnerNow(g))).ConfigureAwait(false);
     }
 
-    private static string OwnerNow(GroundItem g) => g.Owner.Length > 0 && DateTime.UtcNow < g.OwnerUntil ? g.Owner : "";
+    private static string OwnerNow(GroundItem g) => g.Owner.Length > 0 && TimeProvider.System.GetUtcNow().UtcDateTime < g.OwnerUntil ? g.Owner : "";
 
     // ---- Use -------------------------------------------------------------------------------
 
@@ -260,7 +260,7 @@ internal sealed class ItemsModule : IGameModule
             if (item.Count == 0) { bag.Remove(item); packet = EmptyPacket(cell); }
             else packet = SetPacket(item);
             var vid = (uint)Interlocked.Increment(ref _nextGroundVid);
-            var g = new GroundItem(vid, item.Vnum, count, item.Sockets, c.X + 60, c.Y + 40, s.CharacterName, DateTime.UtcNow + OwnerTime);
+            var g = new GroundItem(vid, item.Vnum, count, item.Sockets, c.X + 60, c.Y + 40, s.CharacterName, TimeProvider.System.GetUtcNow().UtcDateTime + OwnerTime);
             return (packet, g);
         });
         if (outcome.Packet == null || outcome.Dropped == null)
@@ -280,7 +280,7 @@ internal sealed class ItemsModule : IGameModule
     internal async Task<uint> SpawnGroundAsync(GameChannel channel, uint vnum, short count, int x, int y, string owner = "")
     {
         var vid = (uint)Interlocked.Increment(ref _nextGroundVid);
-        _ground[vid] = new GroundItem(vid, vnum, count, new int[6], x, y, owner, DateTime.UtcNow + OwnerTime);
+        _ground[vid] = new GroundItem(vid, vnum, count, new int[6], x, y, owner, TimeProvider.System.GetUtcNow().UtcDateTime + OwnerTime);
         await channel.BroadcastAsync(ServerPackets.ItemGroundAdd(vid, vnum, x, y)).ConfigureAwait(false);
         if (owner.Length > 0) await channel.BroadcastAsync(ServerPackets.ItemOwnership(vid, owner)).ConfigureAwait(false);
         return vid;

@@ -577,7 +577,7 @@ internal sealed class TradingModule : IGameModule
     {
         s.Saw(ClientHeaders.Chat, mall ? "/click_mall" : "/click_safebox");
         var st = s.State<TradingState>();
-        if (DateTime.UtcNow - st.LastStorageOpen < StorageCooldown)
+        if (TimeProvider.System.GetUtcNow().UtcDateTime - st.LastStorageOpen < StorageCooldown)
         {
             await s.SendAsync(Notice("Depo şu an açılamadı, birkaç saniye sonra tekrar dene.")).ConfigureAwait(false);
             return;
@@ -607,7 +607,7 @@ internal sealed class TradingModule : IGameModule
             await s.SendAsync(WrongStoragePassword()).ConfigureAwait(false);
             return;
         }
-        st.LastStorageOpen = DateTime.UtcNow;
+        st.LastStorageOpen = TimeProvider.System.GetUtcNow().UtcDateTime;
         var packets = ChangeAccount(s, a =>
         {
             var list = new List<byte[]>();
