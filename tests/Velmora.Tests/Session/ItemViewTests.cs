@@ -8,7 +8,7 @@ using static Velmora.Tests.Session.ItemSessionTests;
 namespace Velmora.Tests.Session;
 
 /// <summary>The least item views driven through their UI tree, the real client against the DevServer.</summary>
-[Collection("GameNetworkManager")]
+[Collection(nameof(VelmoraWindowStack))]
 public sealed class ItemViewTests
 {
     private static (SessionHarness H, UiDriver Ui) InGame(SessionHarness h)
