@@ -57,10 +57,10 @@ public sealed class VelmoraBagWindow : Component
         w.SetToolbar(true);
         var bar = w.Toolbar("Booth");
         _sign = VelmoraServiceWindow.Field(bar, "Pazar tabelası");
-        VelmoraServiceWindow.Place(_sign.RectTransform(), Vector2.Zero, new Vector2(0, 1), 0, 6, 230, -6);
+        VelmoraServiceWindow.Place(_sign.RectTransform(), Vector2.Zero, new Vector2(0, 1), 0, 6, 140, -6);
         _sign.CharacterLimit = 32;
         _price = VelmoraServiceWindow.Field(bar, "Fiyat");
-        VelmoraServiceWindow.Place(_price.RectTransform(), Vector2.Zero, new Vector2(0, 1), 238, 6, 358, -6);
+        VelmoraServiceWindow.Place(_price.RectTransform(), Vector2.Zero, new Vector2(0, 1), 146, 6, 226, -6);
         _price.ContentType = ContentType.IntegerNumber;
         _price.CharacterLimit = 12;
         ItemWindowFrame.ToolbarKey(bar, "Hizmetler", 0, () => VelmoraWindowsSystemsUI.EnsureInstance().Open());

@@ -89,6 +89,6 @@ public sealed class VelmoraNpcShopWindow : Component
             row.Name = string.Format(CultureInfo.InvariantCulture, "Good_{0}", g.Pos);
         }
         if (_goods.Count == 0) VelmoraServiceWindow.Info(list, "Satılık eşya yok.");
-        _frame.Window.Status.Value = _hub.Hub is { } hub ? "Yang: " + ItemWindowFrame.Gold(hub.playerGold) : "";
+        _frame.Window.Status.Value = _hub.Hub is { } hub ? "Altının: " + ItemWindowFrame.Gold(hub.playerGold) : "";
     }
 }

@@ -38,7 +38,7 @@ public sealed class VelmoraTradeWindow : Component
         w.SetToolbar(true);
         var bar = w.Toolbar("TradeKeys");
         _gold = VelmoraServiceWindow.Field(bar, "Yang");
-        VelmoraServiceWindow.Place(_gold.RectTransform(), Vector2.Zero, new Vector2(0, 1), 0, 6, 170, -6);
+        VelmoraServiceWindow.Place(_gold.RectTransform(), Vector2.Zero, new Vector2(0, 1), 0, 6, 136, -6);
         _gold.ContentType = ContentType.IntegerNumber;
         _gold.CharacterLimit = 12;
         ItemWindowFrame.ToolbarKey(bar, "İptal", 0, Cancel, 110);
@@ -96,7 +96,11 @@ public sealed class VelmoraTradeWindow : Component
         for (var i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
-            if (s.Vnum == 0) continue;
+            if (s.Vnum == 0)
+            {
+                VelmoraServiceWindow.Info(list, string.Format(CultureInfo.InvariantCulture, "Yuva {0}: boş", i + 1)).Name = string.Format(CultureInfo.InvariantCulture, "{0}Empty_{1}", mine ? "My" : "Target", i);
+                continue;
+            }
             var slot = (byte)i;
             var row = VelmoraServiceWindow.Item(list, s.Vnum, (int)Math.Min(s.Count, int.MaxValue), string.Format(CultureInfo.InvariantCulture, "Yuva {0}", i + 1), null,
                 mine ? "Geri Al" : "Teklif", VelmoraServiceWindow.Ink, mine ? () => _hub.Hub?.SendExchangeItemDel(slot) : null, null);
