@@ -200,6 +200,34 @@ public sealed class ItemSessionTests
         hub.HoldWarpPendingForTests(false);
     }
 
+    [Fact]
+    public async Task Service_quickslot_and_storage_requests_carry_their_bytes()
+    {
+        await using var h = new SessionHarness();
+        Account(h);
+        EnterGame(h);
+        var hub = h.Hub;
+        Await(h, () => hub.InventoryItems.Count == ItemsModule.StartBag.Length, "the bag");
+        h.Server.ClearSeen();
+        hub.SendSwitchbotStart(0, 9, 150);
+        hub.SendSwitchbotStop(0);
+        hub.SendCubeMakeItem(3, 0);
+        hub.SendRawPacket(Array.Empty<byte>());
+        hub.AssignQuickslot(5, 4, 10);
+        hub.AssignQuickslot(35, 1, 10);
+        hub.SwapQuickslots(3, 3);
+        hub.SendDragonSoulRefine(2);
+        var seen = SeenUntilMarker(h, "/isaret servis");
+        var switchbot = seen.Where(s => s.Header == 145).Select(s => s.Detail).ToList();
+        Assert.Equal("91 25 00 00 00 00 00 09 96 00" + string.Concat(Enumerable.Repeat(" 00", 27)), switchbot[0]);
+        Assert.Equal("91 07 00 00 00 01 00", switchbot[1]);
+        Assert.Contains(((byte)224, "4 3 1"), seen);
+        Assert.Equal(new[] { "35 1 10" }, seen.Where(s => s.Header == 16).Select(s => s.Detail));
+        Assert.DoesNotContain(seen, s => s.Header == 18);
+        Assert.Contains(((byte)205, "2"), seen);
+        Await(h, () => hub.ChatHistory.Any(c => c.Text == "Simya arındırma başarılı!"), "the alchemy answer");
+    }
+
     // ---- Pickup choice on a manual clock ---------------------------------------------------
 
     [Fact]

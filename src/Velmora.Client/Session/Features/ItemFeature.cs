@@ -499,7 +499,21 @@ internal sealed class ItemFeature : SessionFeature
         var now = Now;
         if (respectBackoff && now < AutoPickupBackoffUntil) return false;
         if (Hub.LocalPlayerObject is not { } player) return false;
-        var origin = player.Transform.Position;
+        var candidate = NearestEligible(player.Transform.Position, now);
+        if (candidate == 0) return false;
+        _pickupCooldowns[candidate] = now + AutoPickupCooldown;
+        Hub.SendPacket(new TPacketCGItemPickup { header = (byte)PacketHeaders.HEADER_CG_ITEM_PICKUP, vid = candidate });
+        VelmoraAudioManager.Instance?.PlayPickupSfx();
+        pickedVid = candidate;
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest ground item the local player may take within the pickup range on the ground
+    /// plane, skipping cooling ones; of equal distances the first recorded. 0 for none. Allocates nothing.
+    /// </summary>
+    internal uint NearestEligible(Vector3 origin, double now)
+    {
         var range = GetGroundPickupRangeScene();
         var r2 = range * range;
         var best = float.MaxValue;
@@ -513,12 +527,7 @@ internal sealed class ItemFeature : SessionFeature
             var d2 = dx * dx + dz * dz;
             if (d2 <= r2 && d2 < best) { best = d2; candidate = vid; }
         }
-        if (candidate == 0) return false;
-        _pickupCooldowns[candidate] = now + AutoPickupCooldown;
-        Hub.SendPacket(new TPacketCGItemPickup { header = (byte)PacketHeaders.HEADER_CG_ITEM_PICKUP, vid = candidate });
-        VelmoraAudioManager.Instance?.PlayPickupSfx();
-        pickedVid = candidate;
-        return true;
+        return candidate;
     }
 
     public void SendItemPickup(uint groundItemVid)
@@ -592,8 +601,16 @@ internal sealed class ItemFeature : SessionFeature
 
     // Ground places: the map table's rectangle of the current map, one scene unit per 100 server
     // units from its base, z running against the server's y, standing on the ground plane.
-    private GameNetworkManager.MapBounds CurrentMap =>
-        Array.Find(GameNetworkManager.AllMaps, m => m.MapIndex == Hub.CurrentMapIndex) is { Name: not null } m ? m : new GameNetworkManager.MapBounds("", 0, 0, 0, 1, 1);
+    private GameNetworkManager.MapBounds CurrentMap
+    {
+        get
+        {
+            var index = Hub.CurrentMapIndex;
+            foreach (var m in GameNetworkManager.AllMaps)
+                if (m.MapIndex == index) return m;
+            return new GameNetworkManager.MapBounds("", 0, 0, 0, 1, 1);
+        }
+    }
 
     private (float Width, int SizeX) CurrentTerrainWidthAndSize()
     {
