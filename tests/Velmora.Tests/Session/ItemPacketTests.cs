@@ -306,6 +306,16 @@ public sealed class ItemPacketTests
     }
 
     [Fact]
+    public void Gold_below_zero_is_shown_as_zero_with_one_warning()
+    {
+        var hub = BootHub();
+        using var log = Log.Capture();
+        hub.Receive(PointChange(0, 11, 0, -500));
+        Assert.Equal(0, hub.playerGold);
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
     public void Trade_gold_below_zero_is_shown_as_zero_with_one_warning()
     {
         var hub = BootHub();

@@ -9,8 +9,10 @@ namespace Velmora.Tests.Session;
 
 /// <summary>The least item views driven through their UI tree, the real client against the DevServer.</summary>
 [Collection(nameof(VelmoraWindowStack))]
-public sealed class ItemViewTests
+public sealed class ItemViewTests : IDisposable
 {
+    public void Dispose() => VelmoraServiceWindow.ResetForTests();
+
     private static (SessionHarness H, UiDriver Ui) InGame(SessionHarness h)
     {
         Account(h);
