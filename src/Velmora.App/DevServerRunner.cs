@@ -1,35 +1,53 @@
 using System.Net.Sockets;
 using Velmora.DevServer.Game;
+using Velmora.DevServer.Web;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Storage;
 using Velmora.Tools.Demo;
 
 namespace Velmora.App;
 
+/// <summary>Test switches of the development server, from the app's command line.</summary>
+internal sealed record DevServerSwitches(string? LoginWord, SelectAnswer Select, double HoldLoadingSeconds, double CutAfterSeconds);
+
 /// <summary>Runs the development server in-process for the length of the app's run.</summary>
 internal sealed class DevServerRunner : IDisposable
 {
+    public const int VelmoraPatchPort = 8091;
+
     private readonly DevServerHost? _host;
 
     private DevServerRunner(DevServerHost? host) => _host = host;
 
-    public static DevServerRunner StartUnless(bool skip, AppPaths paths)
+    /// <summary>The delete code of accounts the development server registers by themselves.</summary>
+    public const string DevelopmentDeleteCode = "1234567";
+
+    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, DevServerSwitches? switches = null)
     {
         if (skip) return new DevServerRunner(null);
-        EnsureDemoContent(Path.Combine(paths.PersistentDataPath, "devserver", "content"));
-        EnsureDemoPatchData(Path.Combine(paths.PersistentDataPath, "VelmoraPatch"));
+        var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
+        EnsureDemoContent(content);
         try
         {
             var host = DevServerHost.Start(new DevServerOptions
             {
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
+                RegisterDeleteCode = DevelopmentDeleteCode,
                 PingIntervalSeconds = 20,
                 DemoLifeSeconds = 2,
+                // The client gets the demo content only through its patch run.
+                Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
+                LoginAnswerWord = switches?.LoginWord,
+                SelectAnswer = switches?.Select ?? SelectAnswer.Normal,
+                HoldLoadingSeconds = switches?.HoldLoadingSeconds ?? 0,
+                CutGameLinkAfterSeconds = switches?.CutAfterSeconds ?? 0,
             });
+            foreach (var f in faults ?? [])
+                if (host.Patch?.TrySetFault(f) != true) Log.Warning($"[App] Patch fault not understood: '{f}' (path=fault[:arg]).");
             return new DevServerRunner(host);
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or IOException)
         {
             // Another server (or another copy of the app) already holds the ports: use that one.
             Log.Warning($"[App] Development server not started: {e.Message}");
@@ -50,24 +68,6 @@ internal sealed class DevServerRunner : IDisposable
         {
             // The servers work without it; only the world's art is missing.
             Log.Warning($"[DevServer] Demo content could not be written to '{folder}': {e.Message}");
-        }
-    }
-
-    /// <summary>
-    /// Puts the demo game data (names, icons, skill pictures) into the patch folder when it lacks
-    /// them, so the game shows its items before any patch download has run.
-    /// </summary>
-    internal static void EnsureDemoPatchData(string patchRoot)
-    {
-        try
-        {
-            if (File.Exists(Path.Combine(patchRoot, "icons", "27001.png"))) return;
-            Velmora.DevServer.PatchData.DemoPatchData.WritePatchFolder(patchRoot);
-            Log.Info($"[DevServer] Demo game data written to '{patchRoot}'.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[DevServer] Demo game data could not be written to '{patchRoot}': {e.Message}");
         }
     }
 

@@ -49,6 +49,32 @@ public sealed class DevServerOptions
 
     /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
     public double RestartWaitScale { get; init; } = 1;
+
+    /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
+    public Web.PatchServerOptions? Patch { get; init; }
+
+    /// <summary>When set, the authentication server answers every login with this failure word.</summary>
+    public string? LoginAnswerWord { get; set; }
+
+    /// <summary>How the game channels answer a character selection.</summary>
+    public SelectAnswer SelectAnswer { get; set; }
+
+    /// <summary>Seconds the loading phase is held before the game phase answers enter game.</summary>
+    public double HoldLoadingSeconds { get; set; }
+
+    /// <summary>Seconds after enter game at which the game link is cut; 0 never cuts it.</summary>
+    public double CutGameLinkAfterSeconds { get; set; }
+}
+
+/// <summary>What a game channel does with a character selection.</summary>
+public enum SelectAnswer
+{
+    /// <summary>The character and the loading phase.</summary>
+    Normal,
+    /// <summary>The close phase: the server turns the entry down.</summary>
+    Close,
+    /// <summary>Nothing at all: a server that never answers.</summary>
+    Ignore,
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
@@ -65,6 +91,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly Queue<SeenPacket> _seen = new();
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
+
+    /// <summary>The patch server and web API, when the options asked for one.</summary>
+    public Web.PatchServer? Patch { get; private set; }
 
     private DevServerHost(DevServerOptions options)
     {
@@ -99,6 +128,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
                 host._channels.Add(new GameChannel(host, ch, port));
             }
+            if (options.Patch != null) host.Patch = Web.PatchServer.Start(options.Patch);
         }
         catch
         {
@@ -121,7 +151,7 @@ public sealed class DevServerHost : IAsyncDisposable
     }
 
     /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
-    internal long UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal long UnixSeconds() => new DateTimeOffset(Velmora.Engine.Core.SystemClock.UtcNow).ToUnixTimeSeconds();
 
     internal uint IssueLoginKey(string account)
     {
@@ -150,5 +180,6 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
         foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
+        if (Patch != null) await Patch.DisposeAsync().ConfigureAwait(false);
     }
 }

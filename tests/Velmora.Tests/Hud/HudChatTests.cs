@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Hud;
 
 /// <summary>The HUD's chat against the DevServer: sending from both inputs, the echo, the history panel and the notice banner.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection(nameof(VelmoraWindowStack))]
 public sealed class HudChatTests(ITestOutputHelper output)
 {

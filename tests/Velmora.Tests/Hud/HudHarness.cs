@@ -40,6 +40,10 @@ internal sealed class HudHarness : IAsyncDisposable
         });
         var h = new HudHarness(session);
         session.Host.Runtime.Screen.IsMobile = touch;
+        // The launcher in front of the login (its patch run is not these tests' business) steps aside.
+        session.Host.Runtime.Enter();
+        Velmora.Client.Frontend.VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
+        session.Host.Step();
         session.CreateAccount("ayse", "Gizli-Parola1");
         session.Server.Accounts.Update("ayse", a => { a.Empire = 1; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", X = 420000, Y = 900000 }; return 0; });
         session.LoginToCharacterList("ayse", "Gizli-Parola1");
@@ -48,6 +52,11 @@ internal sealed class HudHarness : IAsyncDisposable
         session.WaitUntil(() => session.Host.Runtime.FindObjectOfType<GameHUDController>() is { CanvasObject: not null }, "the HUD");
         h.Hud = session.Host.Runtime.FindObjectOfType<GameHUDController>()!;
         session.WaitUntil(() => session.Hub.playerMaxHP > 0 && session.Hub.GetQuickslot(33).Type == 1 && session.Hub.InventoryItems.Count > 0 && session.Hub.GetSkillLevel(1) > 0, "points, bag, belt and skills");
+        session.Host.Runtime.Enter();
+        session.WaitUntil(() => !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the loading screen gone");
+        // Without a world scene the login scene stays, and the lobby's canvas would catch the
+        // pointer over the world.
+        h.Ui.TryFind("QvLobbyAuthenticCanvas")?.SetActive(false);
         if (localPlayer)
         {
             // The world builds the local player; here it is a bare controller.

@@ -1,3 +1,4 @@
+using Velmora.Tests.Support;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Panels;
@@ -5,6 +6,7 @@ using Velmora.Client.Ui.Panels;
 namespace Velmora.Tests.Hud;
 
 /// <summary>The HUD's pure rules: skill polynomials and estimates, veil texts, chat lines, numbers in Turkish.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class HudRulesTests
 {
     [Theory]

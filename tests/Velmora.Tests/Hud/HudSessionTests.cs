@@ -13,6 +13,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Hud;
 
 /// <summary>The HUD of the whole client in the game against the DevServer: bindings, status card and belt.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection(nameof(VelmoraWindowStack))]
 public sealed class HudSessionTests(ITestOutputHelper output)
 {

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The game phase against the DevServer: pings, server command lines, the lobby's enter guard, app pause.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class GameSessionTests(ITestOutputHelper output)
 {
@@ -42,6 +43,19 @@ public sealed class GameSessionTests(ITestOutputHelper output)
         h.Hub.SendChat("/takip 2", 0);
         h.WaitUntil(() => h.Hub.DungeonCooldownEndUnix.ContainsKey(2), "the dungeon timer");
         Assert.Equal(lines, h.Hub.ChatHistory.Count);
+    }
+
+    [Fact]
+    public async Task Quitting_the_app_closes_the_game_link_without_a_reconnect()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h);
+        h.Host.Runtime.Quit();
+        Assert.False(h.Hub.IsConnected);
+        h.RunFor(0.5);
+        Assert.Equal(ConnectionState.Disconnected, h.State);
+        Assert.False(h.Hub.IsConnected);
     }
 
     [Fact]

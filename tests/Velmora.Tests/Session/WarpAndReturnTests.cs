@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>Ports and channels, warps to another channel, and the ways back out of the world.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class WarpAndReturnTests(ITestOutputHelper output)
 {
@@ -34,6 +35,8 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
         h.LoginToCharacterList("ayse", "Gizli-Parola1");
         h.Hub.SendCharacterSelect(0, true, true);
         h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
+        // Requests wait while the loading screen fades out after the world was entered.
+        h.WaitUntil(() => !VelmoraLoadingOverlay.IsLoading, "the end of the loading screen");
     }
 
     [Fact]

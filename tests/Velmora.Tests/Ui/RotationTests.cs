@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class RotationTests
 {
     /// <summary>A 100 x 40 image centred on (150, 120), turned a quarter clockwise, with a 10 x 10 "Tip" in its own top-right corner.</summary>
@@ -111,6 +113,7 @@ public class RotationTests
     }
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
 public class TurnedDrawingTests
 {
@@ -149,7 +152,7 @@ public class TurnedDrawingTests
         italic.FontSize = 30;
         italic.Alignment = TextAnchor.MiddleCenter;
         var path = Path.Combine(Velmora.Tests.Support.RepoPaths.ArtifactDir, "ui-turned.png");
-        var host = new Velmora.Engine.RaylibHost.RaylibHost(runtime, new Velmora.Engine.RaylibHost.RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
+        var host = new Velmora.Engine.RaylibBackend.RaylibHost(runtime, new Velmora.Engine.RaylibBackend.RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
         _output.WriteLine("Screenshot: " + path);
         var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;

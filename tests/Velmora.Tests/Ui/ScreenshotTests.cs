@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Tests.Support;
@@ -17,6 +16,7 @@ internal static class TestDisplay
     public static string? Ensure() => XDisplay.Display == null ? XDisplay.Reason : null;
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(VelmoraWindowStack))]
 public class ScreenshotTests
 {

@@ -10,7 +10,7 @@ namespace Velmora.Client.Ui.Hud;
 // finds the widgets of the groups before it.
 public sealed partial class GameHUDController
 {
-    private SceneObject? _targetPanel, _minimapFrame, _fishBiteBubbleRoot, _questPanel, _lettersToggle;
+    private SceneObject? _targetPanel, _fishBiteBubbleRoot, _questPanel, _lettersToggle;
     private RectTransform? _questsGroupRt;
 
     /// <summary>
@@ -68,7 +68,6 @@ public sealed partial class GameHUDController
         // 9. Minimap frame (the map itself comes with the minimap work).
         var mm = UiObjects.Create("MinimapFrame", _safeRt);
         mm.SetYUp(Vector2.One, Vector2.One, Vector2.One, new Vector2(-16, -12), new Vector2(198, 222));
-        _minimapFrame = mm.SceneObject;
         var disc = UiObjects.Create("MinimapCircleMask", mm);
         disc.SetYUp(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(180, 180));
         var discImg = disc.SceneObject.AddComponent<Image>();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Velmora.Client.Session;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;

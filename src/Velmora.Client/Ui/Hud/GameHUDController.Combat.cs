@@ -17,6 +17,12 @@ public sealed partial class GameHUDController
 
     public MobileJoystick? Joystick => _joystick;
 
+    /// <summary>The attack button's rectangle, caption and round image with its colour as built (the layout editor and the fishing HUD use them).</summary>
+    public RectTransform? AttackButtonRect => _combatAttackRt;
+    public Text? AttackButtonCaption => _attackBtnText;
+    public Image? AttackButtonImage => _attackBtnImg;
+    public Color AttackButtonDefaultColor => _attackBtnDefaultColor;
+
     public void BuildJoystick(RectTransform parent)
     {
         const float k = ReferenceScale;

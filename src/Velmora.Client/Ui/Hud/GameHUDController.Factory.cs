@@ -43,8 +43,6 @@ public sealed partial class GameHUDController
 
     private static Sprite? _circleSprite;
 
-    private static void Attach(RectTransform rt, SceneObject parent) => rt.SetParent(parent.Transform, false);
-
     public static SceneObject CreatePanel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size, Color color)
     {
         var rt = UiObjects.Create(name, parent.Transform);

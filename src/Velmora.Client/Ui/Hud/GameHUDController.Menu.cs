@@ -35,6 +35,10 @@ public sealed partial class GameHUDController
     public string DeathTownLabel => _deathTownBtnTxt?.Value ?? "";
     public string MountActionLabel => _mountToggleBtnTxt?.Value ?? "";
 
+    /// <summary>The "Otomatik av" action's label and image, which follow the hunt state on touch screens.</summary>
+    public Text? AutoHuntActionText => _autoAttackBtnTxt;
+    public Image? AutoHuntActionImage => _autoAttackBtnImg;
+
     private void BuildGameMenu(SceneObject safe, Font? font)
     {
         _utilityMenu = CreateModernCard(safe, "GameMenu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 107), new Vector2(558, 180), DockInk, default);

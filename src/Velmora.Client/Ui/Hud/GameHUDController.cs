@@ -57,6 +57,10 @@ public sealed partial class GameHUDController : Component
     /// <summary>The HUD canvas (tests and screenshots).</summary>
     public SceneObject? CanvasObject => _canvasObj;
 
+    /// <summary>The touch controls' root and the combat arc of the skill and attack buttons.</summary>
+    public SceneObject? MobileControlsRoot => _mobileControlsRoot;
+    public SceneObject? CombatArc => _combatArc;
+
     /// <summary>Whether the touch controls (the joystick) are shown and read.</summary>
     public bool MobileControlsVisible => _mobileControlsVisible;
 
@@ -78,8 +82,10 @@ public sealed partial class GameHUDController : Component
     protected override void Start()
     {
         VelmoraSettings.EnsureLoaded();
-        _mobileControlsVisible = Runtime.Screen.IsMobile;
+        _mobileControlsVisible = Runtime.Screen.IsMobile || Runtime.Screen.TouchSupported;
         EnsureEventSystem(Runtime);
+        // The hub is known before the build, so the groups show what it already holds.
+        _subs = new HubSubscriptions(this);
         BuildHUD();
         EnsureItemWindows();
         BindEvents();
@@ -107,7 +113,7 @@ public sealed partial class GameHUDController : Component
             VelmoraSlotDragHandler.OnDroppedOutside -= HandleSlotDroppedOutside;
             VelmoraSlotDragHandler.OnInventoryPageHoverRequested -= OnDragHoveredInventoryPageTab;
         });
-        var s = _subs = new HubSubscriptions(this);
+        var s = _subs ??= new HubSubscriptions(this);
         if (s.Hub == null) return;
         void On(string name, Action<GameNetworkManager> add, Action<GameNetworkManager> remove) { s.On(add, remove); _boundEvents.Add(name); }
         Action stats = RefreshStats, inventory = RefreshInventoryAndEquipment, bait = OnInventoryChangedForBaitHud, slots = RefreshClassicSlots, skills = RefreshSkillBar;

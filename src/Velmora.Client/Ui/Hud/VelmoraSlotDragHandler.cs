@@ -125,7 +125,7 @@ public sealed class VelmoraSlotDragHandler : Component,
         CancelHold();
         _consumedHold = false;
         if (PressedVisual != null) PressedVisual.LocalScale = new Vector3(0.94f);
-        if (OnHeld != null) _hold = StartRoutine(WaitForHold());
+        if (OnHeld != null && e.Button == PointerButton.Left) _hold = StartRoutine(WaitForHold());
     }
 
     public void OnPointerUp(PointerEventData e)
@@ -136,6 +136,11 @@ public sealed class VelmoraSlotDragHandler : Component,
 
     public void OnPointerClick(PointerEventData e)
     {
+        // With a mouse the right button is the long press.
+        if (e.Button == PointerButton.Right) { OnHeld?.Invoke(); return; }
+        // The event system clicks a press released over its own object even after a drag: a slot
+        // dragged and let go over itself would use its item. Its drag is still running here.
+        if (e.Button != PointerButton.Left || IsBeingDragged || _forwardingToScroll) return;
         if (_consumedHold || Time.UnscaledTime - _dragEndedAtUnscaled < ClickAfterDragSeconds) return;
         OnClicked?.Invoke(this);
     }
@@ -144,7 +149,7 @@ public sealed class VelmoraSlotDragHandler : Component,
     {
         CancelHold();
         if (PressedVisual != null) PressedVisual.LocalScale = Vector3.One;
-        if (_consumedHold) return;
+        if (_consumedHold || e.Button != PointerButton.Left) return;
         ConfigureDpiDragThreshold();
         _forwardingToScroll = false;
         _parentScroll = SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<ScrollRect>();

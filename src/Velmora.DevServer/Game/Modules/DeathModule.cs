@@ -25,7 +25,7 @@ internal sealed class DeathModule : IGameModule
         {
             if (hero.Dead) return;
             hero.Dead = true;
-            hero.DiedAtUtc = DateTime.UtcNow;
+            hero.DiedAtUtc = Velmora.Engine.Core.SystemClock.UtcNow;
             hero.Hp = 0;
         }
         await s.SendAsync(PointsModule.PointChange(s.Vid, 5, 0), ServerPackets.Dead(s.Vid)).ConfigureAwait(false);
@@ -39,7 +39,7 @@ internal sealed class DeathModule : IGameModule
         {
             if (!hero.Dead) return;
             var wait = (here ? HereWaitSeconds : TownWaitSeconds) * s.Host.Options.RestartWaitScale;
-            left = (int)Math.Ceiling(wait - (DateTime.UtcNow - hero.DiedAtUtc).TotalSeconds);
+            left = (int)Math.Ceiling(wait - (Velmora.Engine.Core.SystemClock.UtcNow - hero.DiedAtUtc).TotalSeconds);
             if (left <= 0)
             {
                 hero.Dead = false;
