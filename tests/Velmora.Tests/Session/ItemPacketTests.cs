@@ -4,10 +4,13 @@ using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Hosting;
 using static Velmora.DevServer.Protocol.ServerPackets;
 
+using Velmora.Tests.Support;
+
 namespace Velmora.Tests.Session;
 
 /// <summary>The item, storage, shop and trade handlers as the DevServer's packet bytes fill them.</summary>
 [Collection("GameNetworkManager")]
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class ItemPacketTests
 {
     private static GameNetworkManager BootHub()

@@ -7,10 +7,13 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.Engine.Core;
 using static Velmora.DevServer.Protocol.ServerPackets;
 
+using Velmora.Tests.Support;
+
 namespace Velmora.Tests.Session;
 
 /// <summary>The bag, the ground and the request guards: the real client headless against the DevServer.</summary>
 [Collection("GameNetworkManager")]
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class ItemSessionTests
 {
     internal const string Password = "Gizli-Parola1";
@@ -33,7 +36,10 @@ public sealed class ItemSessionTests
     {
         h.LoginToCharacterList(account, Password);
         h.Hub.SendCharacterSelect(0, true, true);
-        h.WaitUntil(() => h.State == ConnectionState.InGame && h.Hub.InventoryItems.Count > 0 || h.Hub.playerGold > 0, "the game phase with the bag");
+        h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
+        h.Host.Runtime.Enter();
+        h.WaitUntil(() => !VelmoraLoadingOverlay.IsLoading && !h.Hub.IsWarpInProgress, "the loading screen gone");
+        h.WaitUntil(() => h.Hub.InventoryItems.Count > 0 && h.Hub.playerGold > 0, "the bag");
     }
 
     internal static void Await(SessionHarness h, Func<bool> condition, string what) => h.WaitUntil(condition, what);

@@ -5,10 +5,13 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.Engine.Ui.Testing;
 using static Velmora.Tests.Session.ItemSessionTests;
 
+using Velmora.Tests.Support;
+
 namespace Velmora.Tests.Session;
 
 /// <summary>The least item views driven through their UI tree, the real client against the DevServer.</summary>
 [Collection(nameof(VelmoraWindowStack))]
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class ItemViewTests : IDisposable
 {
     public void Dispose() => VelmoraServiceWindow.ResetForTests();

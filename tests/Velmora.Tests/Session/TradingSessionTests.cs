@@ -5,10 +5,13 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.Engine.Diagnostics;
 using static Velmora.Tests.Session.ItemSessionTests;
 
+using Velmora.Tests.Support;
+
 namespace Velmora.Tests.Session;
 
 /// <summary>Shops, booths, trades and storages: the real client headless against the DevServer, two clients where it takes two.</summary>
 [Collection("GameNetworkManager")]
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class TradingSessionTests
 {
     private const uint Merchant = 90002, Smith = 90001, Trader = 90011;

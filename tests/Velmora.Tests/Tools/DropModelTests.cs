@@ -3,9 +3,12 @@ using Velmora.Engine.Assets;
 using Velmora.Engine.Hosting;
 using Velmora.Tools.Demo;
 
+using Velmora.Tests.Support;
+
 namespace Velmora.Tests.Tools;
 
 /// <summary>The demo content's models of items on the ground: one per drop name of the catalog, gold and the bag.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class DropModelTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-drops-" + Guid.NewGuid().ToString("N"));

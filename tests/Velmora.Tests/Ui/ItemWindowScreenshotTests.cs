@@ -4,7 +4,7 @@ using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Items;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Tests.Session;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
@@ -14,6 +14,7 @@ namespace Velmora.Tests.Ui;
 
 /// <summary>The least item windows drawn for real, filled by the DevServer's packet bytes.</summary>
 [Collection(nameof(VelmoraWindowStack))]
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public sealed class ItemWindowScreenshotTests(ITestOutputHelper output)
 {
     private static readonly Dictionary<uint, string> Names = new()
