@@ -165,7 +165,7 @@ public sealed class ItemSessionTests
         ("delete", 21, h => h.SendItemDelete(44, 1), new[] { GuardState.Dead }),
         ("quick sell", 22, h => h.SendItemQuickSell(44, 1), new[] { GuardState.Dead }),
         ("pickup", 15, h => h.SendItemPickup(777), new[] { GuardState.Warping, GuardState.Loading }),
-        ("npc click", 26, h => h.SendNpcClick(90003), new[] { GuardState.Dead }),
+        ("npc click", 26, h => h.SendNpcClick(91003), new[] { GuardState.Dead }),
         ("shop buy", 50, h => h.SendShopBuy(1), new[] { GuardState.Loading, GuardState.Dead }),
         ("trade cancel", 27, h => h.SendExchangeCancel(), new[] { GuardState.Loading, GuardState.Dead }),
         ("check-in", 70, h => h.SendSafeboxCheckin(0, 1, 44), new[] { GuardState.Loading, GuardState.Dead }),

@@ -53,7 +53,7 @@ public sealed class ItemViewTests : IDisposable
 
         // The shop's own actions show while a shop is open.
         Assert.False(ui.Find("Navigation/Viewport/Content/Sat", true).ActiveInHierarchy);
-        hub.SendNpcClick(90002);
+        hub.SendNpcClick(91002);
         Await(h, () => VelmoraNpcShopWindow.Instance!.IsOpen, "the shop window");
         ui.Step();
         Assert.True(ui.Find("Navigation/Viewport/Content/Sat", true).ActiveInHierarchy);
@@ -76,7 +76,7 @@ public sealed class ItemViewTests : IDisposable
         await using var harness = new SessionHarness();
         var (h, ui) = InGame(harness);
         var hub = h.Hub;
-        hub.SendNpcClick(90003);
+        hub.SendNpcClick(91003);
         Await(h, () => VelmoraItemShopUI.Instance!.PasswordPromptShown, "the password prompt");
         ui.Step();
         var field = ui.Get<Velmora.Engine.Ui.InputField>("Depo şifresi");
@@ -103,7 +103,7 @@ public sealed class ItemViewTests : IDisposable
         await using var harness = new SessionHarness();
         var (h, ui) = InGame(harness);
         var hub = h.Hub;
-        hub.SendExchangeStart(90011);
+        hub.SendExchangeStart(91011);
         Await(h, () => VelmoraTradeWindow.Instance!.IsOpen && hub.ExchangeState.TargetGold == 150, "the trade window with the offer");
         ui.Step();
         Assert.NotNull(ui.TryFind("TargetSlot_0"));

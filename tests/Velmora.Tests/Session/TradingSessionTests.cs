@@ -14,7 +14,7 @@ namespace Velmora.Tests.Session;
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class TradingSessionTests
 {
-    private const uint Merchant = 90002, Smith = 90001, Trader = 90011;
+    private const uint Merchant = 91002, Smith = 91001, Trader = 91011;
 
     private static bool Said(GameNetworkManager hub, string text) => hub.ChatHistory.Any(c => c.Text == text);
 
@@ -186,7 +186,7 @@ public sealed class TradingSessionTests
         var hub = h.Hub;
         Await(h, () => hub.InventoryItems.Count == ItemsModule.StartBag.Length, "the bag");
 
-        hub.SendNpcClick(90003);
+        hub.SendNpcClick(91003);
         Await(h, () => h.Server.Seen.Any(s => s.Detail == "/click_safebox"), "the storage keeper");
         hub.SendChat("/safebox_password " + secret, 0);
         Await(h, () => hub.SafeboxSizePages == 9, "the safebox set up and opened");

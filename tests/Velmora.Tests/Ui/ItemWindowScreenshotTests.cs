@@ -61,7 +61,7 @@ public sealed class ItemWindowScreenshotTests(ITestOutputHelper output)
             var hub = Boot(runtime);
             VelmoraBagWindow.Instance!.Open();
             VelmoraBagWindow.Instance.ToggleSelect((1, 2));
-            hub.Receive(ShopStart(90002, new ShopGood?[] { new(27001, 50, 5), new(1200, 1500, 1, 0, new[] { 1, 0, 0, 0, 0, 0 }), new(4100, 3, 1, 6100) }));
+            hub.Receive(ShopStart(91002, new ShopGood?[] { new(27001, 50, 5), new(1200, 1500, 1, 0, new[] { 1, 0, 0, 0, 0, 0 }), new(4100, 3, 1, 6100) }));
             Shoot(runtime, "items-bag-shop.png");
         }
         finally { VelmoraServiceWindow.ResetForTests(); }
@@ -79,7 +79,7 @@ public sealed class ItemWindowScreenshotTests(ITestOutputHelper output)
         {
             var hub = Boot(runtime);
             VelmoraBagWindow.Instance!.Open();
-            hub.Receive(Exchange(0, false, 90011), Exchange(1, true, 4100, 0, 0, 1), Exchange(1, false, 6100, 0, 0, 2),
+            hub.Receive(Exchange(0, false, 91011), Exchange(1, true, 4100, 0, 0, 1), Exchange(1, false, 6100, 0, 0, 2),
                 Exchange(3, false, 150), Exchange(3, true, 25), Exchange(4, false, 1));
             Shoot(runtime, "items-trade.png");
         }

@@ -125,12 +125,14 @@ internal sealed class TradingModule : IGameModule
         _byVid[s.Vid] = s;
         var (x, y) = Change(s, (c, _) => (c.X, c.Y));
         var packets = new List<byte[]>();
-        foreach (var n in DemoNpcs.All)
+        // The shopkeepers and scripted players stand beside the player only when asked for; they
+        // answer by their VIDs either way.
+        foreach (var n in s.Host.Options.Shops ? DemoNpcs.All : Array.Empty<DemoNpcs.Npc>())
         {
             packets.Add(CharacterAdd(n.Vid, n.EntityType, n.Race, x + n.Dx, y + n.Dy));
             packets.Add(Fixed(136, new WireValues { ["dwVID"] = n.Vid, ["name"] = n.Name, ["bEmpire"] = (byte)1, ["dwLevel"] = 30u }));
         }
-        packets.Add(ShopSign(90010, "Selin'in Tezgahı"));
+        packets.Add(ShopSign(91010, "Selin'in Tezgahı"));
         foreach (var other in _byVid.Values)
             if (other != s && other.State<TradingState>().Booth is { } booth) packets.Add(ShopSign(other.Vid, booth.Sign));
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
