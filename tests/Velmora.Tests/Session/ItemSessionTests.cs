@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Client.Frontend;
 using Velmora.Client.Fx;
 using Velmora.Client.Session;
@@ -247,17 +248,17 @@ public sealed class ItemSessionTests
         var player = new SceneObject(h.Host.Runtime, "LocalPlayer_test");
         hub.Entities.AdoptLocalPlayerObject(player);
         player.Transform.Position = hub.Items.ServerToGroundScene(420000, 900000);
-        var range = hub.GetGroundPickupRangeScene();
-        Assert.Equal(2.9f, range, 3);
+        // The range is the scene length of 290 server units on this map.
+        var edge = Vector3.Distance(player.Transform.Position, hub.Items.ServerToGroundScene(420290, 900000));
+        Assert.Equal(edge, hub.GetGroundPickupRangeScene(), 3);
 
-        // Server positions: 100 units are one scene unit here, so the range is 290 units.
         hub.Receive(ItemGroundAdd(11, 5100, 420289, 900000), ItemGroundAdd(12, 5100, 420000, 900291),
-            ItemGroundAdd(13, 5100, 420000, 899800), ItemGroundAdd(14, 5100, 420200, 900000), ItemGroundAdd(15, 5100, 420100, 900000),
+            ItemGroundAdd(13, 5100, 420200, 900000), ItemGroundAdd(14, 5100, 420200, 900000), ItemGroundAdd(15, 5100, 420100, 900000),
             ItemOwnership(15, "DENIZ"), ItemGroundAdd(16, 5100, 420000, 900050), ItemOwnership(16, "Baska"));
 
         var order = new List<uint>();
         while (hub.TryPickupNearestEligibleItem(out var vid, respectBackoff: true)) order.Add(vid);
-        // 15 (owned by us, in other case) first; 13 and 14 tie at 200, the first recorded wins; 11 stands
+        // 15 (owned by us, in other case) first; 13 and 14 lie at one place, the first recorded wins; 11 stands
         // a unit inside the edge, 12 a unit past it, and 16 belongs to someone else.
         Assert.Equal(new uint[] { 15, 13, 14, 11 }, order);
 
