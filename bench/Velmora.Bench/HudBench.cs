@@ -32,7 +32,7 @@ public class HudBench
         for (var v = 0; v < 255; v++) skills[v] = new WireValues { ["bLevel"] = (byte)(v is >= 1 and <= 6 ? 10 : 0) };
         Feed(ServerPackets.MainCharacter(1005, 0, "Deniz", 420000, 900000, 0, 1, 1), PointsModule.Points(new HeroState()),
             ServerPackets.Fixed(76, new WireValues { ["skills"] = skills }));
-        foreach (var (cell, vnum, count) in BagModule.StartBag) Feed(ServerPackets.ItemSet(1, cell, vnum, count));
+        foreach (var (cell, vnum, count) in ItemsModule.StartBag) Feed(ServerPackets.ItemSet(1, cell, vnum, count));
         Feed(ServerPackets.QuickslotAdd(32, 1, 0), ServerPackets.QuickslotAdd(33, 1, 3));
         for (var i = 0; i < 200; i++) Feed(ServerPackets.ChatLine((byte)(i % 7), 0, 0, $"Satır {i}: Çağlayan ışığı ğüşiöç bir sohbet satırı"));
         _line = ServerPackets.ChatLine(0, 0, 0, "Yeni satır: ğüşiöç İĞÜŞÖÇ");

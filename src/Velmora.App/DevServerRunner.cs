@@ -37,6 +37,7 @@ internal sealed class DevServerRunner : IDisposable
                 PingIntervalSeconds = 20,
                 World = true,
                 DemoLifeSeconds = 2,
+                Shops = true,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
                 LoginAnswerWord = switches?.LoginWord,

@@ -39,4 +39,9 @@ public sealed class VelmoraAudioManager : Component
         return false;
     }
     public void PlayUiClickSfx() { }
+
+    /// <summary>How many pickup sounds were asked for (the clip comes with the sound set).</summary>
+    public int PickupSfxCount { get; private set; }
+
+    public void PlayPickupSfx() => PickupSfxCount++;
 }

@@ -43,9 +43,6 @@ public sealed partial class GameNetworkManager
     public uint DungeonTpQid;
     public Dictionary<int, long> DungeonCooldownEndUnix { get; } = new();
 
-    /// <summary>Automatic pickup does nothing before this unscaled real time (seconds).</summary>
-    public double AutoPickupBackoffUntil { get; private set; }
-
     /// <summary>True when the text is a chat command that carries a PIN or a password.</summary>
     public static bool IsSecretChatLine(string? text) => text != null && Log.Secrets.IsSecretCommand(text);
 
@@ -112,7 +109,7 @@ public sealed partial class GameNetworkManager
         // line (one with a speaker) must not be able to pause pickup or raise dialogs.
         var fromServer = sender == 0;
         if (fromServer && IsInventoryFullText(raw, lower))
-            AutoPickupBackoffUntil = Math.Max(AutoPickupBackoffUntil, Time.UnscaledTime + 3.0);
+            NotifyPickupInventoryFullBackoff(3.0);
         if (fromServer && isLocalPlayerDead && type is 0 or 1 && (RestartWords.Any(w => lower.Contains(w, StringComparison.Ordinal)) || raw.Contains("재시작", StringComparison.Ordinal)))
         {
             var m = FirstNumber.Match(raw);

@@ -129,10 +129,55 @@ public sealed partial class GameNetworkManager
     public void SwapQuickslots(int from, int to) => Items.SwapQuickslots(from, to);
     public void DeleteQuickslot(int index) => Items.DeleteQuickslot(index);
     public void SendItemUse(ushort cell, byte windowType, bool useAll) => Items.SendItemUse(cell, windowType, useAll);
+    public IReadOnlyDictionary<ushort, InventoryItemInfo> GetStorageItems(byte windowType) => Items.GetStorageItems(windowType);
+    public IReadOnlyDictionary<ushort, InventoryItemInfo>? GetStorageWindowItems(byte windowType) => Items.GetStorageWindowItems(windowType);
+    public static bool IsMainInventoryCell(byte windowType, ushort cell) => ItemFeature.IsMainInventoryCell(windowType, cell);
+    public static bool IsMainEquipmentCell(byte windowType, ushort cell) => ItemFeature.IsMainEquipmentCell(windowType, cell);
+    public static bool IsBeltInventoryCell(byte windowType, ushort cell) => ItemFeature.IsBeltInventoryCell(windowType, cell);
+    public static bool IsSpecialStorageWindow(byte windowType) => ItemFeature.IsSpecialStorageWindow(windowType);
+    public void SendItemDrop(ushort cell, byte windowType, short count) => Items.SendItemDrop(cell, windowType, count);
+    public void SendItemDelete(ushort cell, byte windowType) => Items.SendItemDelete(cell, windowType);
+    public void SendItemQuickSell(ushort cell, byte windowType) => Items.SendItemQuickSell(cell, windowType);
+    public void SendSortInventory(byte activeStorageWin) => Items.SendSortInventory(activeStorageWin);
+    public void GiveInventoryItem(World.NetworkedEntity? npc, InventoryItemInfo? item) => Items.GiveInventoryItem(npc, item);
+    public void SendItemMove(byte srcWindow, ushort srcCell, byte dstWindow, ushort dstCell, short count) => Items.SendItemMove(srcWindow, srcCell, dstWindow, dstCell, count);
+    public void SendItemPickup(uint groundItemVid) => Items.SendItemPickup(groundItemVid);
+    public bool TryPickupNearestEligibleItem(out uint pickedVid, bool respectBackoff) => Items.TryPickupNearestEligibleItem(out pickedVid, respectBackoff);
+    public float GetGroundPickupRangeScene() => Items.GetGroundPickupRangeScene();
+    public bool IsGroundItemPickableByLocal(GroundItemInfo info) => Items.IsGroundItemPickableByLocal(info);
+    public void NotifyPickupInventoryFullBackoff(double seconds) => Items.NotifyPickupInventoryFullBackoff(seconds);
+    public double AutoPickupBackoffUntil => Items.AutoPickupBackoffUntil;
+    public void SpawnGroundItemObject(uint vid, uint vnum, float x, float y, float z) => Items.SpawnGroundItemObject(vid, vnum, x, y, z);
+    public void RespawnAllRecordedGroundItems() => Items.RespawnAllRecordedGroundItems();
+    public void SendSafeboxCheckin(byte safePos, byte windowType, ushort cell) => Items.SendSafeboxCheckin(safePos, windowType, cell);
+    public void SendSafeboxCheckout(bool isMall, byte safePos, byte dstWindow, ushort dstCell) => Items.SendSafeboxCheckout(isMall, safePos, dstWindow, dstCell);
+    public void SendRefine(byte pos, byte type) => Items.SendRefine(pos, type);
+    public void SendCubeMakeItem(uint indexItem, uint countItem) => Items.SendCubeMakeItem(indexItem, countItem);
+    public void SendCubeClose() => Items.SendCubeClose();
+    public void SendSwitchbotStart(byte slot, byte attrType, short attrValue) => Items.SendSwitchbotStart(slot, attrType, attrValue);
+    public void SendSwitchbotStop(byte slot) => Items.SendSwitchbotStop(slot);
+    public void SendDragonSoulRefine(byte subType) => Items.SendDragonSoulRefine(subType);
 
     // ---- Trading -------------------------------------------------------------------------------
 
     public ExchangeSessionState Exchange => Trading.Exchange;
+    public ExchangeSessionState ExchangeState => Trading.Exchange;
+    public uint ActiveShopOwnerVid => Trading.ActiveShopOwnerVid;
+    public IReadOnlyList<ShopItemInfo> ShopItems => Trading.ShopItems;
+    public bool TryGetShopSign(uint vid, out string title) => Trading.TryGetShopSign(vid, out title);
+    public static ShopItemInfo ReadShopItemWire(Net.PacketReader reader, byte slotIdx, int itemStride) => TradingFeature.ReadShopItemWire(reader, slotIdx, itemStride);
+    public void SendNpcClick(uint targetVid) => Trading.SendNpcClick(targetVid);
+    public bool ClickNearestNpc(float maxDistance) => Trading.ClickNearestNpc(maxDistance);
+    public void SendShopBuy(byte pos) => Trading.SendShopBuy(pos);
+    public void SendShopSell(ushort cell, short count, byte windowType) => Trading.SendShopSell(cell, count, windowType);
+    public void SendShopClose() => Trading.SendShopClose();
+    public void SendBuildPrivateShop(string? sign, IReadOnlyList<Net.TShopItemTableWire>? items) => Trading.SendBuildPrivateShop(sign, items);
+    public void SendExchangeStart(uint targetVid) => Trading.SendExchangeStart(targetVid);
+    public void SendExchangeItemAdd(byte srcWindow, ushort srcCell, byte displayPos) => Trading.SendExchangeItemAdd(srcWindow, srcCell, displayPos);
+    public void SendExchangeItemDel(byte displayPos) => Trading.SendExchangeItemDel(displayPos);
+    public void SendExchangeGoldAdd(long gold) => Trading.SendExchangeGoldAdd(gold);
+    public void SendExchangeAccept() => Trading.SendExchangeAccept();
+    public void SendExchangeCancel() => Trading.SendExchangeCancel();
 
     // ---- Social --------------------------------------------------------------------------------
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Client.Net;
 
 namespace Velmora.Client.Session;
 
@@ -43,16 +44,84 @@ public sealed partial class GameNetworkManager
         public uint Flags;
         public uint AntiFlags;
         public int[] Sockets = new int[6];
-        public (byte Type, short Value)[] Bonuses = new (byte, short)[7];
+        public TPlayerItemAttribute[] Attrs = new TPlayerItemAttribute[7];
     }
 
-    public sealed class GroundItemInfo { public uint Vid; public uint Vnum; public int ServerX, ServerY; public string OwnerName = ""; }
+    /// <summary>One item lying on the ground.</summary>
+    public sealed class GroundItemInfo
+    {
+        public uint Vid;
+        public uint Vnum;
+        /// <summary>The server position in the scene, on the ground.</summary>
+        public Vector3 WorldPosition;
+        public int Count = 1;
+        /// <summary>Who may pick it up; empty for anyone.</summary>
+        public string OwnerName = "";
+    }
     public sealed class ActiveAffectInfo { public uint Type; public byte ApplyOn; public int ApplyValue; public uint Flag; public int Duration; public double AddedAt; }
     public sealed class PartyMemberInfo { public uint Pid; public string Name = ""; public byte Role; public byte HpPercent; public bool IsLeader; }
-    public sealed class ShopItemInfo { public uint Vnum; public ushort Count; public uint Price; public byte Slot; }
-    public sealed class QuickBinding { public byte Type; public byte Position; }
+    /// <summary>One good of an NPC or player shop.</summary>
+    public sealed class ShopItemInfo
+    {
+        public byte Pos;
+        public uint Vnum;
+        public long Price;
+        public short Count = 1;
+        /// <summary>0 Yang, 1 and 2 the shop points; any other value the vnum of the item paid.</summary>
+        public uint PriceType;
+        public int[] Sockets = new int[6];
+        public TPlayerItemAttribute[] Attrs = new TPlayerItemAttribute[7];
+    }
+
+    /// <summary>A quickslot's binding: type 0 empty, 1 a bag item at <see cref="Position"/>.</summary>
+    public sealed class QuickBinding
+    {
+        public static readonly QuickBinding Empty = new();
+        public byte Type;
+        public byte Position;
+    }
     public sealed class QuestTargetMarker { public uint Id; public string Name = ""; public uint Vid; public byte Type; public int ServerX, ServerY; public bool HasPos; }
-    public sealed class ExchangeSessionState { public uint PartnerVid; public bool Active; public void Reset() { PartnerVid = 0; Active = false; } }
+    /// <summary>One slot of a trade offer; vnum 0 is an empty slot.</summary>
+    public sealed class ExchangeSlotItem
+    {
+        public uint Vnum;
+        public uint Count;
+        public int[] Sockets = new int[6];
+        public TPlayerItemAttribute[] Attrs = new TPlayerItemAttribute[7];
+    }
+
+    /// <summary>The trade window: both sides' offers and acceptance, as the server's exchange packets tell.</summary>
+    public sealed class ExchangeSessionState
+    {
+        public const int SlotCount = 12;
+
+        public bool Active;
+        public uint TargetVid;
+        public string TargetName = "";
+        public long MyGold;
+        public long TargetGold;
+        public bool MyAccepted;
+        public bool TargetAccepted;
+        public ExchangeSlotItem[] MyItems { get; } = NewSlots();
+        public ExchangeSlotItem[] TargetItems { get; } = NewSlots();
+
+        private static ExchangeSlotItem[] NewSlots()
+        {
+            var s = new ExchangeSlotItem[SlotCount];
+            for (var i = 0; i < s.Length; i++) s[i] = new ExchangeSlotItem();
+            return s;
+        }
+
+        public void Reset()
+        {
+            Active = false;
+            TargetVid = 0;
+            TargetName = "";
+            MyGold = TargetGold = 0;
+            MyAccepted = TargetAccepted = false;
+            for (var i = 0; i < SlotCount; i++) { MyItems[i] = new ExchangeSlotItem(); TargetItems[i] = new ExchangeSlotItem(); }
+        }
+    }
 
     public readonly record struct MinimapBlip(Vector2 Position, byte EntityType, bool Party, bool Duel, byte Empire, string Name);
 

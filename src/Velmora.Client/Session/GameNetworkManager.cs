@@ -103,6 +103,9 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     public bool IsConnected => _networkClient != null && _networkClient.IsConnected;
     public bool IsWarpInProgress => _isLoadingMapScene || _directEnterAfterWarp || _warpPendingUntilSpawn;
 
+    /// <summary>Holds a warp open as if its spawn were still awaited (tests of the request guards).</summary>
+    internal void HoldWarpPendingForTests(bool pending) => _warpPendingUntilSpawn = pending;
+
     public bool IsGameplayNetworkPaused => ConnectionSession != null
         ? ConnectionSession.IsGameplayNetworkPaused
         : !IsConnected || IsWarpInProgress;

@@ -28,6 +28,29 @@ public sealed class CharacterRecord
 
     /// <summary>The channel whose game port hosts this character; 0 means whichever the player is on.</summary>
     public int HomeChannel { get; set; }
+
+    /// <summary>Bag, worn items (180 + wear slot) and belt; null until the character first enters the game.</summary>
+    public List<StoredItem>? Items { get; set; }
+    public long Gold { get; set; }
+    public bool StarterKitGiven { get; set; }
+    public List<StoredQuickslot> Quickslots { get; set; } = new();
+}
+
+/// <summary>One item in a cell of a character's windows or an account's storages.</summary>
+public sealed class StoredItem
+{
+    public byte Window { get; set; } = 1;
+    public ushort Cell { get; set; }
+    public uint Vnum { get; set; }
+    public short Count { get; set; } = 1;
+    public int[] Sockets { get; set; } = new int[6];
+}
+
+public sealed class StoredQuickslot
+{
+    public byte Index { get; set; }
+    public byte Type { get; set; }
+    public byte Position { get; set; }
 }
 
 public sealed class AccountRecord
@@ -43,6 +66,14 @@ public sealed class AccountRecord
     public byte Empire { get; set; }
     public bool Blocked { get; set; }
     public CharacterRecord?[] Slots { get; set; } = new CharacterRecord?[4];
+
+    /// <summary>The account's safebox and item-mall storage (cell in <see cref="StoredItem.Cell"/>).</summary>
+    public List<StoredItem> Safebox { get; set; } = new();
+    public List<StoredItem> Mall { get; set; } = new();
+
+    /// <summary>The one storage password of safebox and mall, as a salted hash; empty until the first opening sets it.</summary>
+    public string StorageSalt { get; set; } = "";
+    public string StorageHash { get; set; } = "";
 }
 
 /// <summary>

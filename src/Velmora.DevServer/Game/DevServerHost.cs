@@ -53,6 +53,9 @@ public sealed class DevServerOptions
     /// </summary>
     public double DemoLifeSeconds { get; init; }
 
+    /// <summary>Puts the demo shopkeepers, the storage keeper and two scripted players beside each player who enters.</summary>
+    public bool Shops { get; init; }
+
     /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
     public double RestartWaitScale { get; init; } = 1;
 

@@ -17,9 +17,12 @@ public sealed class GameHandlerTable
     private readonly List<Func<GameSession, Task>> _enteredGame = new();
     private string _module = "";
 
+    private readonly List<IGameModule> _modules = new();
+
     public GameHandlerTable(IEnumerable<IGameModule> modules)
     {
-        foreach (var m in modules)
+        _modules.AddRange(modules);
+        foreach (var m in _modules)
         {
             _module = m.GetType().Name;
             m.Register(this);
@@ -28,6 +31,9 @@ public sealed class GameHandlerTable
     }
 
     public IReadOnlyCollection<Row> Rows => _rows.Values;
+
+    /// <summary>The channel's module of a kind (tests reach a module's state through it).</summary>
+    public T Module<T>() where T : IGameModule => _modules.OfType<T>().Single();
     public IReadOnlyCollection<string> Commands => _commands.Keys;
 
     public void Packet(byte header, PacketHandler handler, HandlerAccess access = HandlerAccess.LoggedIn)
@@ -51,6 +57,20 @@ public sealed class GameHandlerTable
 
     /// <summary>Runs after a player entered the game, in module order.</summary>
     public void OnEnteredGame(Func<GameSession, Task> hook) => _enteredGame.Add(hook);
+
+    private readonly List<Func<GameSession, Task>> _left = new();
+
+    /// <summary>Runs when a player's connection to the channel ends, in module order.</summary>
+    public void OnLeft(Func<GameSession, Task> hook) => _left.Add(hook);
+
+    internal async Task LeftAsync(GameSession session)
+    {
+        foreach (var hook in _left)
+        {
+            try { await hook(session).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        }
+    }
 
     public bool TryGetRow(byte header, [MaybeNullWhen(false)] out Row row) => _rows.TryGetValue(header, out row);
 

@@ -16,8 +16,9 @@ public static class GameModules
         new WorldModule(),
         new PointsModule(),
         new SkillsModule(),
-        new BagModule(),
+        new ItemsModule(),
         new DeathModule(),
         new ChatScriptModule(),
+        new TradingModule(),
     };
 }

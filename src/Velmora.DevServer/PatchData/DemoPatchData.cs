@@ -120,6 +120,10 @@ public static class DemoPatchData
         return list;
     }
 
+    /// <summary>The full demo item list as the DevServer's own catalog reads it.</summary>
+    internal static IEnumerable<(uint Vnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Level, string Drop)> CatalogItems() =>
+        ItemsOf(DemoDataSet.Full).Select(i => (i.Vnum, ItemName(i), i.Family.Type, i.Family.SubType, i.Family.Size, i.Family.WearFlag, i.Level, i.Family.Drop));
+
     private static string ItemName(Item it) => it.Family.Levels > 1 ? $"{it.Family.Name}+{it.Level}" : it.Family.Name;
 
     private static List<(uint Race, string Name, string Model, int Rank)> MobsOf(DemoDataSet set)

@@ -145,6 +145,123 @@ public static class ServerPackets
     public static byte[] ItemSet(byte window, ushort cell, uint vnum, short count = 1, byte header = 21) =>
         Fixed(header, new WireValues { ["Cell"] = new WireValues { ["window_type"] = window, ["cell"] = cell }, ["vnum"] = vnum, ["count"] = count });
 
+    /// <summary>An item in a cell with its sockets and bonuses (header 21; 85 and 128 for the safebox and mall).</summary>
+    public static byte[] ItemSetFull(byte window, ushort cell, uint vnum, short count, int[]? sockets, (byte Type, short Value)[]? attrs, byte header = 21, uint flags = 0, uint antiFlags = 0) =>
+        Fixed(header, new WireValues
+        {
+            ["Cell"] = new WireValues { ["window_type"] = window, ["cell"] = cell }, ["vnum"] = vnum, ["count"] = count,
+            ["flags"] = flags, ["anti_flags"] = antiFlags, ["alSockets"] = Sockets(sockets), ["aAttr"] = Attrs(attrs),
+        });
+
+    public static byte[] ItemUpdate(byte window, ushort cell, short count, int[]? sockets = null) =>
+        Fixed(25, new WireValues { ["Cell"] = new WireValues { ["window_type"] = window, ["cell"] = cell }, ["count"] = count, ["alSockets"] = Sockets(sockets) });
+
+    public static byte[] ItemDel(byte window, ushort cell) =>
+        Fixed(20, new WireValues { ["Cell"] = new WireValues { ["window_type"] = window, ["cell"] = cell } });
+
+    public static byte[] ItemGroundAdd(uint vid, uint vnum, int x, int y, int z = 0) =>
+        Fixed(26, new WireValues { ["x"] = x, ["y"] = y, ["z"] = z, ["dwVID"] = vid, ["dwVnum"] = vnum });
+
+    public static byte[] ItemGroundDel(uint vid) => Fixed(27, new WireValues { ["dwVID"] = vid });
+
+    public static byte[] ItemOwnership(uint vid, string owner) => Fixed(31, new WireValues { ["dwVID"] = vid, ["szName"] = owner });
+
+    /// <summary>One point of a character (5 HP, 6 max HP, 11 gold ...), its change and its new value.</summary>
+    public static byte[] PointChange(uint vid, byte type, long amount, long value) =>
+        Fixed(17, new WireValues { ["dwVID"] = vid, ["type"] = type, ["amount"] = amount, ["value"] = value });
+
+    public static byte[] QuickslotDel(byte pos) => Fixed(29, new WireValues { ["pos"] = pos });
+
+    public static byte[] QuickslotSwap(byte pos, byte to) => Fixed(30, new WireValues { ["pos"] = pos, ["pos_to"] = to });
+
+    /// <summary>A safebox (86) or mall (129) cell emptied: one byte.</summary>
+    public static byte[] StorageDel(byte cell, bool mall = false) => Fixed(mall ? (byte)129 : (byte)86, new WireValues { ["cell"] = cell });
+
+    public static byte[] MallOpen(byte size) => Fixed(122, new WireValues { ["size"] = size });
+
+    public static byte[] WrongStoragePassword() => new byte[] { 87 };
+
+    public static byte[] ShopSign(uint vid, string sign) => Fixed(39, new WireValues { ["dwVID"] = vid, ["szSign"] = sign });
+
+    public static byte[] DragonSoulRefineResult(byte subType) => Fixed(209, new WireValues { ["bSubType"] = subType });
+
+    /// <summary>The switchbot answer: a 32-bit size, then two bytes.</summary>
+    public static byte[] SwitchbotAnswer() => Variable(177, new byte[] { 0, 0 }, 4);
+
+    public static byte[] Exchange(byte sub, bool isMe, long arg1 = 0, byte window = 0, ushort cell = 0, uint arg3 = 0, int[]? sockets = null) =>
+        Fixed(42, new WireValues
+        {
+            ["subHeader"] = sub, ["isMe"] = isMe ? (byte)1 : (byte)0, ["arg1"] = arg1,
+            ["arg2"] = new WireValues { ["window_type"] = window, ["cell"] = cell }, ["arg3"] = arg3, ["alSockets"] = Sockets(sockets),
+        });
+
+    /// <summary>One good of a shop packet; written padded or cut to its stride (19 plain, 64 with sockets and bonuses).</summary>
+    public sealed record ShopGood(uint Vnum, long Price, short Count = 1, uint PriceType = 0, int[]? Sockets = null, (byte Type, short Value)[]? Attrs = null);
+
+    public static void WriteShopGood(WireWriter w, ShopGood? g, int stride)
+    {
+        var e = new WireWriter();
+        e.U32(g?.Vnum ?? 0);
+        e.I64(g?.Price ?? 0);
+        e.I16(g?.Count ?? 0);
+        e.U8(0);
+        e.U32(g?.PriceType ?? 0);
+        foreach (var v in Sockets(g?.Sockets)) e.I32((int)v!);
+        var attrs = g?.Attrs ?? Array.Empty<(byte, short)>();
+        for (var i = 0; i < 7; i++) { var a = i < attrs.Length ? attrs[i] : default; e.U8(a.Item1); e.I16(a.Item2); }
+        var bytes = e.ToArray();
+        var field = new byte[stride];
+        Array.Copy(bytes, field, Math.Min(bytes.Length, stride));
+        w.Raw(field);
+    }
+
+    /// <summary>A shop opening (sub 0): the owner, then 40 goods of one stride; a missing good is an empty slot.</summary>
+    public static byte[] ShopStart(uint ownerVid, IReadOnlyList<ShopGood?> goods, int stride = 64)
+    {
+        var body = new WireWriter();
+        body.U8(0);
+        body.U32(ownerVid);
+        for (var i = 0; i < 40; i++) WriteShopGood(body, i < goods.Count ? goods[i] : null, stride);
+        return Variable(38, body.ToArray());
+    }
+
+    /// <summary>A shop with tabs (sub 10): the owner, the tab count, then per tab its 33-byte name and 40 goods.</summary>
+    public static byte[] ShopStartWithTabs(uint ownerVid, IReadOnlyList<(string Name, IReadOnlyList<ShopGood?> Goods)> tabs, int stride = 64)
+    {
+        var body = new WireWriter();
+        body.U8(10);
+        body.U32(ownerVid);
+        body.U8(checked((byte)tabs.Count));
+        foreach (var (name, goods) in tabs)
+        {
+            body.Text(name, 33);
+            for (var i = 0; i < 40; i++) WriteShopGood(body, i < goods.Count ? goods[i] : null, stride);
+        }
+        return Variable(38, body.ToArray());
+    }
+
+    /// <summary>One slot of the open shop changed (sub 2): the slot, then one good.</summary>
+    public static byte[] ShopUpdate(byte slot, ShopGood? good, int stride = 64)
+    {
+        var body = new WireWriter();
+        body.U8(2);
+        body.U8(slot);
+        WriteShopGood(body, good, stride);
+        return Variable(38, body.ToArray());
+    }
+
+    /// <summary>A shop sub-packet with no content: 1 the shop closes, 5 to 12 the refusals.</summary>
+    public static byte[] ShopNotice(byte sub) => Variable(38, new[] { sub });
+
+    private static object?[] Sockets(int[]? sockets) => Enumerable.Range(0, 6).Select(i => (object?)(sockets != null && i < sockets.Length ? sockets[i] : 0)).ToArray();
+
+    private static object?[] Attrs((byte Type, short Value)[]? attrs) =>
+        Enumerable.Range(0, 7).Select(i => (object?)new WireValues
+        {
+            ["bType"] = attrs != null && i < attrs.Length ? attrs[i].Type : (byte)0,
+            ["sValue"] = attrs != null && i < attrs.Length ? attrs[i].Value : (short)0,
+        }).ToArray();
+
     public static byte[] QuickslotAdd(byte pos, byte slotType, byte slotPos) =>
         Fixed(28, new WireValues { ["pos"] = pos, ["slotType"] = slotType, ["slotPos"] = slotPos });
 

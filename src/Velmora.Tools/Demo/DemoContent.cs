@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "4";
+    public const string Version = "5";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -118,6 +118,28 @@ public static class DemoContent
         files["weapontemplates/bell.glb"] = RigBuilder.Static("bell",
             (MeshBuilder.Cylinder(0.1f, 0.18f, 10, null, 0.04f), new Vector3(0, 0.2f, 0), gold),
             (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
+
+        // Items on the ground: a small shape per drop model of the catalog, gold coins and the bag for the rest.
+        files["itemtemplates/money.glb"] = RigBuilder.Static("money",
+            (MeshBuilder.Cylinder(0.12f, 0.04f, 10, null, 0.12f), Vector3.Zero, gold),
+            (MeshBuilder.Cylinder(0.09f, 0.04f, 10, null, 0.09f), new Vector3(0.06f, 0.04f, 0.03f), gold));
+        files["itemtemplates/item_bag.glb"] = RigBuilder.Static("item_bag",
+            (MeshBuilder.Box(new Vector3(0.26f, 0.2f, 0.2f)), new Vector3(0, 0.1f, 0), C("#8a6a3f")),
+            (MeshBuilder.Box(new Vector3(0.1f, 0.06f, 0.1f)), new Vector3(0, 0.23f, 0), C("#5e4526")));
+        foreach (var (drop, colour, size) in new (string, string, Vector3)[]
+        {
+            ("drop_sword", "#c8ccd2", new(0.1f, 0.06f, 0.6f)), ("drop_dagger", "#9aa0a8", new(0.08f, 0.05f, 0.34f)),
+            ("drop_bow", "#7a5230", new(0.08f, 0.05f, 0.7f)), ("drop_bell", "#d4af37", new(0.16f, 0.18f, 0.16f)),
+            ("drop_fan", "#b03a48", new(0.3f, 0.03f, 0.22f)), ("drop_axe", "#8d9399", new(0.24f, 0.06f, 0.5f)),
+            ("drop_armor", "#6f5a3a", new(0.34f, 0.14f, 0.3f)), ("drop_helm", "#7d8288", new(0.2f, 0.16f, 0.2f)),
+            ("drop_shield", "#5b4a32", new(0.3f, 0.05f, 0.34f)), ("drop_boots", "#4a3626", new(0.22f, 0.1f, 0.16f)),
+            ("drop_ring", "#d4af37", new(0.08f, 0.03f, 0.08f)), ("drop_necklace", "#e07a5f", new(0.14f, 0.03f, 0.1f)),
+            ("drop_potion", "#c0392b", new(0.09f, 0.16f, 0.09f)), ("drop_scroll", "#efe3c0", new(0.22f, 0.06f, 0.06f)),
+            ("drop_bait", "#d9b36c", new(0.1f, 0.08f, 0.1f)), ("drop_pelt", "#9c7a54", new(0.3f, 0.03f, 0.24f)),
+            ("drop_silk", "#f2f2f2", new(0.16f, 0.08f, 0.16f)), ("drop_scale", "#3aa17e", new(0.14f, 0.02f, 0.14f)),
+            ("drop_sash", "#a8323e", new(0.3f, 0.03f, 0.1f)),
+        })
+            files[$"itemtemplates/{drop}.glb"] = RigBuilder.Static(drop, (MeshBuilder.Box(size), new Vector3(0, size.Y / 2, 0), C(colour)));
 
         var monster = MonsterController();
         files["controllers/Monster.controller.json"] = Utf8(monster.ToJson());

@@ -58,7 +58,7 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
             ServerPackets.ChatLine(4, Vid, 1, "Deniz : Akşam lonca savaşına herkes gelsin, ğüşiöç İĞÜŞÖÇ!"),
             ServerPackets.ChatLine(1, 0, 0, "Velmora'ya hoş geldin, Deniz!"),
         };
-        foreach (var (cell, vnum, count) in BagModule.StartBag) packets.Add(ServerPackets.ItemSet(1, cell, vnum, count));
+        foreach (var (cell, vnum, count) in ItemsModule.StartBag) packets.Add(ServerPackets.ItemSet(1, cell, vnum, count));
         packets.Add(ServerPackets.QuickslotAdd(32, 1, 0));
         packets.Add(ServerPackets.QuickslotAdd(33, 1, 3));
         packets.Add(ServerPackets.QuickslotAdd(34, 1, 10));

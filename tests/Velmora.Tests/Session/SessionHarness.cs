@@ -15,10 +15,18 @@ public sealed class SessionHarness : IAsyncDisposable
 {
     private readonly string _dir;
 
+    private readonly bool _ownsServer = true;
+
     public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null)
+        : this(null, options, ports) { }
+
+    /// <summary>A second client on the DevServer of <paramref name="first"/>, which keeps owning it.</summary>
+    public SessionHarness(SessionHarness first) : this(first.Server, null, null) => _ownsServer = false;
+
+    private SessionHarness(DevServerHost? server, DevServerOptions? options, Func<DevServerHost, (int Auth, int Game)>? ports)
     {
         _dir = Path.Combine(Path.GetTempPath(), "velmora-session-" + Guid.NewGuid().ToString("N"));
-        Server = DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false, PasswordHashIterations = 1_000 });
+        Server = server ?? DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false, PasswordHashIterations = 1_000 });
         var (auth, game) = ports?.Invoke(Server) ?? (Server.AuthPort, Server.Channels[0].Port);
         var store = new MemoryKeyValueStore();
         store.SetString(GameNetworkManager.PrefServerIp, "127.0.0.1");
@@ -29,7 +37,7 @@ public sealed class SessionHarness : IAsyncDisposable
         Host = new HeadlessHost(new HeadlessOptions { Store = store, Paths = AppPaths.ForTests(Path.Combine(_dir, "client")) });
         VelmoraGame.Boot(Host.Runtime);
         Host.Step();
-        Hub = GameNetworkManager.Instance ?? throw new InvalidOperationException("The Login scene built no hub.");
+        Hub = GameNetworkManager.In(Host.Runtime) ?? throw new InvalidOperationException("The Login scene built no hub.");
     }
 
     public string DataDir => _dir;
@@ -90,6 +98,13 @@ public sealed class SessionHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Hub.Transport?.Disconnect(true);
+        if (!_ownsServer)
+        {
+            try { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return;
+        }
         await Server.DisposeAsync();
         foreach (var dir in new[] { _dir, Server.Options.DataDir })
         {

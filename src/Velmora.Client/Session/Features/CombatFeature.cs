@@ -253,6 +253,14 @@ internal sealed class CombatFeature : SessionFeature
         }
     }
 
+    /// <summary>Gold below 0 is no amount a view can show or a trade can offer: it becomes 0, with a warning.</summary>
+    private static long GoldShown(long value)
+    {
+        if (value >= 0) return value;
+        Velmora.Engine.Diagnostics.Log.Warning($"[Network] Gold {value} from the server; shown as 0.");
+        return 0;
+    }
+
     private void SetNamedPoint(byte type, long value)
     {
         switch (type)
@@ -264,7 +272,7 @@ internal sealed class CombatFeature : SessionFeature
             case 6: PlayerMaxHP = value; break;
             case 7: PlayerSP = value; break;
             case 8: PlayerMaxSP = value; break;
-            case 11: PlayerGold = value; break;
+            case 11: PlayerGold = GoldShown(value); break;
             case 12: PlayerST = value; break;
             case 13: PlayerHT = value; break;
             case 14: PlayerDX = value; break;

@@ -93,6 +93,8 @@ internal sealed partial class EntityFeature : SessionFeature
         _activeEntities.Clear();
         _entityRecords.Clear();
         Hub.Items.ClearGroundItems();
+        Hub.Items.CloseMall();
+        Hub.Trading.ForgetShopSigns();
         _liveSpawnQueue.Clear();
         VelmoraOfflineShopController.Instance?.ClearAllShopEntities();
     }

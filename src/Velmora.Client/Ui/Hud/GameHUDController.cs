@@ -87,6 +87,7 @@ public sealed partial class GameHUDController : Component
         // The hub is known before the build, so the groups show what it already holds.
         _subs = new HubSubscriptions(this);
         BuildHUD();
+        EnsureItemWindows();
         BindEvents();
         VelmoraSettings.OnSettingsChanged += HandleSettingsChanged;
         RefreshStats();
@@ -219,6 +220,7 @@ public sealed partial class GameHUDController : Component
         if (input.GetKeyDown(Key.V)) _panelsOverlay?.ToggleSkillPanel();
         if (input.GetKeyDown(Key.B)) _panelsOverlay?.ToggleEmotesPanel();
         if (input.GetKeyDown(Key.N)) _panelsOverlay?.ToggleQuestsPanel();
+        if (input.GetKeyDown(Key.I)) OpenUnifiedInventory();
         for (var i = 0; i < 4; i++)
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.

@@ -1,5 +1,7 @@
+using System.Globalization;
+using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
-
+using Velmora.Engine.Ui;
 
 namespace Velmora.Client.Ui.Items;
 
@@ -27,22 +29,128 @@ public sealed class VelmoraItemShopUI : Component
     public bool PasswordPromptShown { get; private set; }
     public List<string> HandledCommands { get; } = new();
 
+    private ItemWindowFrame _prompt = null!;
+    private ItemWindowFrame _storage = null!;
+    private InputField _password = null!;
+    private Text _hint = null!;
+    private Session.HubSubscriptions _hub = null!;
+    private bool _promptForMall;
+
+    /// <summary>True while the storage view shows the item-mall storage, false for the safebox.</summary>
+    public bool StorageIsMall { get; private set; }
+    public bool StorageShown => _storage.Visible;
+    public string StorageTitle => _storage.Window.Title.Value;
+
     protected override void Awake()
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
-        new Session.HubSubscriptions(this).OnSessionReset(_ => { Hide(); ResetMall(); });
+        _prompt = new ItemWindowFrame(this, "StoragePassword", 1421, "Depo Şifresi", CancelPrompt, 520, 300, false);
+        _password = VelmoraServiceWindow.Field(_prompt.List, "Depo şifresi");
+        _password.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+        // Masked, and emptied as soon as it is sent: the password stays in no field or line.
+        _password.ContentType = ContentType.Password;
+        _password.CharacterLimit = 16;
+        _password.OnSubmit.AddListener(_ => SubmitPassword());
+        VelmoraServiceWindow.ActionRow(_prompt.List, "Market ve kişisel depo aynı şifreyi kullanır.", "Aç", VelmoraServiceWindow.Ink, SubmitPassword);
+        _hint = _prompt.Window.Status;
+        _storage = new ItemWindowFrame(this, "StorageView", 1420, "Kişisel Depo", CloseStorage, 560, 600, false);
+        _hub = new Session.HubSubscriptions(this)
+            .On(h => h.OnInventoryChanged += OnMallStorageChanged, h => h.OnInventoryChanged -= OnMallStorageChanged)
+            .OnSessionReset(_ => { Hide(); ResetMall(); });
     }
 
     protected override void OnDestroy() { Single.Release(this); }
 
-    public void Hide() { IsVisible = false; PasswordPromptShown = false; }
+    public void Hide()
+    {
+        IsVisible = false;
+        PasswordPromptShown = false;
+        _prompt.Hide();
+        _storage.Hide();
+    }
 
     public void ResetMall()
     {
         State = MallState.Closed;
         PasswordPromptShown = false;
         PasswordHint = "";
+        _password.Value = "";
+        _prompt.Hide();
+        _storage.Hide();
+    }
+
+    /// <summary>The server asks for the storage password (safebox or item-mall storage).</summary>
+    public void ShowPasswordPrompt(bool mall)
+    {
+        _promptForMall = mall;
+        State = MallState.Password;
+        PasswordPromptShown = true;
+        _prompt.Window.Title.Value = mall ? "Nesne Marketi Deposu" : "Kişisel Depo";
+        _hint.Value = PasswordHint;
+        _password.Value = "";
+        _prompt.Show();
+        _password.ActivateInputField();
+    }
+
+    /// <summary>Sends the typed password once and empties the field.</summary>
+    public void SubmitPassword()
+    {
+        var typed = _password.Value;
+        _password.Value = "";
+        if (string.IsNullOrEmpty(typed) || _hub.Hub is not { } hub) return;
+        State = MallState.Unlocking;
+        hub.SendChat((_promptForMall ? "/mall_password " : "/safebox_password ") + typed, 0);
+        _prompt.Hide();
+        PasswordPromptShown = false;
+    }
+
+    private void CancelPrompt()
+    {
+        _password.Value = "";
+        _prompt.Hide();
+        PasswordPromptShown = false;
+        State = MallState.Closed;
+    }
+
+    private void CloseStorage()
+    {
+        _storage.Hide();
+        IsVisible = false;
+        State = MallState.Closed;
+        _hub.Hub?.SendChat(StorageIsMall ? "/mall_close" : "/safebox_close", 0);
+    }
+
+    private void OpenStorage(bool mall)
+    {
+        IsVisible = true;
+        State = MallState.Open;
+        PasswordPromptShown = false;
+        PasswordHint = "";
+        _prompt.Hide();
+        StorageIsMall = mall;
+        _storage.Window.Title.Value = mall ? "Nesne Marketi Deposu" : "Kişisel Depo";
+        VelmoraBagWindow.EnsureInstance().Open();
+        _storage.ShowBesideBag();
+        DrawStorage();
+    }
+
+    private void DrawStorage()
+    {
+        if (_hub.Hub is not { } hub) return;
+        _storage.ClearList();
+        var items = StorageIsMall ? hub.MallItems : hub.SafeboxItems;
+        var cells = Math.Max(1, (int)(StorageIsMall ? hub.MallSizePages : hub.SafeboxSizePages)) * 5;
+        foreach (var (cell, item) in items.OrderBy(kv => kv.Key))
+        {
+            var at = (byte)cell;
+            var mall = StorageIsMall;
+            var row = VelmoraServiceWindow.Item(_storage.List, item.Vnum, item.Count, string.Format(CultureInfo.InvariantCulture, "Yuva {0}", cell + 1), null,
+                "Çantaya Al", VelmoraServiceWindow.Ink, () => _hub.Hub?.SendSafeboxCheckout(mall, at, 1, 65535), null);
+            row.Name = string.Format(CultureInfo.InvariantCulture, "Stored_{0}", cell);
+        }
+        if (items.Count == 0) VelmoraServiceWindow.Info(_storage.List, "Depo boş.");
+        _storage.Window.Status.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1} yuva dolu", items.Count, cells);
     }
 
     public sealed class Product
@@ -67,24 +175,26 @@ public sealed class VelmoraItemShopUI : Component
         prod.Mark = p.mark;
     }
 
-    public void OnMallStorageChanged() { }
-    public void OnSafeboxOpenedFromServer() { IsVisible = true; State = MallState.Open; PasswordPromptShown = false; }
-    public void OnMallOpenedFromServer() { IsVisible = true; State = MallState.Open; PasswordPromptShown = false; }
+    public void OnMallStorageChanged()
+    {
+        if (_storage.Visible) DrawStorage();
+    }
+
+    public void OnSafeboxOpenedFromServer() => OpenStorage(mall: false);
+    public void OnMallOpenedFromServer() => OpenStorage(mall: true);
 
     public void OnStorageCooldownOrError(string serverMsg)
     {
         if (State is not (MallState.Requesting or MallState.Unlocking)) return;
-        State = MallState.Password;
-        PasswordPromptShown = true;
         PasswordHint = string.IsNullOrEmpty(serverMsg) ? "Depo şu an açılamadı, birkaç saniye sonra tekrar dene." : serverMsg;
+        ShowPasswordPrompt(_promptForMall);
     }
 
     public void OnWrongMallPassword()
     {
         if (State != MallState.Unlocking) return;
-        State = MallState.Password;
-        PasswordPromptShown = true;
         PasswordHint = "Depo şifresi yanlış! (Not: Market & Kişisel Depo aynı depo şifresini kullanır.)";
+        ShowPasswordPrompt(_promptForMall);
     }
 
     /// <summary>Takes the item-mall command words of a server command line; false for any other line.</summary>
@@ -96,6 +206,9 @@ public sealed class VelmoraItemShopUI : Component
         if (word == null) return false;
         if (word == "ItemShopMeta" && words.Length < 2) return false;
         HandledCommands.Add(word);
+        if (word == "ShowMeSafeboxPassword") ShowPasswordPrompt(mall: false);
+        else if (word == "ShowMeMallPassword") ShowPasswordPrompt(mall: true);
+        else if (word == "CloseSafebox") { _storage.Hide(); IsVisible = false; State = MallState.Closed; }
         return true;
     }
 }

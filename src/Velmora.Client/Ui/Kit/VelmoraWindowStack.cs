@@ -63,9 +63,15 @@ public sealed class VelmoraWindowStack : Component
     public static bool Back()
     {
         Prune();
-        if (open.Count == 0) return false;
-        open[^1].back?.Invoke();
-        return true;
+        // Only a window of the runtime whose key it is: several runtimes (test hosts) may have windows open.
+        var current = Runtime.Current;
+        for (var i = open.Count - 1; i >= 0; i--)
+        {
+            if (current != null && open[i].Runtime != current) continue;
+            open[i].back?.Invoke();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Brings the window under a touch or mouse press that began this frame forward. Call every frame.</summary>

@@ -1,0 +1,43 @@
+using Velmora.DevServer.PatchData;
+
+namespace Velmora.DevServer.Game.Items;
+
+/// <summary>The DevServer's own view of the demo items: size, wear slot, price and stacking.</summary>
+internal static class DemoCatalog
+{
+    public sealed record ItemInfo(uint Vnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Level, long Price)
+    {
+        public bool Stackable => Type is 3 or 4;
+        public bool IsHealingPotion => Type == 3 && SubType == 0;
+        public bool IsManaPotion => Type == 3 && SubType == 1;
+        public int WearSlot => DemoCatalog.WearSlotOf(this);
+    }
+
+    public const short MaxStack = 200;
+    public const uint GoldVnum = 1;
+
+    private static readonly Dictionary<uint, ItemInfo> Items = DemoPatchData.CatalogItems()
+        .ToDictionary(i => i.Vnum, i => new ItemInfo(i.Vnum, i.Name, i.Type, i.SubType, i.Size, i.WearFlag, i.Level, PriceOf(i.Type, i.Level, i.Vnum)));
+
+    private static long PriceOf(int type, int level, uint vnum) => type switch
+    {
+        1 or 2 => 400 + 300L * level + vnum % 100 * 10,
+        3 => 40 + vnum % 100,
+        _ => 25,
+    };
+
+    public static bool TryGet(uint vnum, out ItemInfo info) => Items.TryGetValue(vnum, out info!);
+
+    public static int SizeOf(uint vnum) => TryGet(vnum, out var i) ? Math.Clamp(i.Size, 1, 3) : 1;
+
+    /// <summary>Where a wearable goes: weapons 4 (arrows 9), armour by subtype, others by their lowest wear flag; -1 for none.</summary>
+    public static int WearSlotOf(ItemInfo i)
+    {
+        if (i.Type == 1) return i.SubType is 6 or 9 ? 9 : 4;
+        if (i.Type == 2 && i.SubType is >= 0 and <= 8) return new[] { 0, 1, 10, 3, 2, 5, 6, 11, 12 }[i.SubType];
+        int[] byBit = { 0, 1, 2, 3, 4, 5, 6, 7, 10, 9 };
+        for (var b = 0; b < byBit.Length; b++)
+            if ((i.WearFlag & (1u << b)) != 0) return byBit[b];
+        return -1;
+    }
+}
