@@ -87,15 +87,23 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
     {
         mainCharacterVID = reader.ReadUInt32();
         reader.ReadUInt16();
-        mainCharacterName = reader.ReadFixedString(25);
+        SetMainCharacterName(reader.ReadFixedString(25));
         mainCharacterServerX = reader.ReadInt32();
         mainCharacterServerY = reader.ReadInt32();
         reader.ReadInt32();
         UpdateCurrentMapBase(mainCharacterServerX, mainCharacterServerY);
         hasInitialPosition = true;
         CancelInvoke("FallbackLoadMapScene");
-        WhisperInbox.SetCharacter(mainCharacterName);
         if (_pendingMapSceneLoad) LoadSceneForCurrentMap();
+    }
+
+    /// <summary>Sets the local character's name; another name (any letter case aside) forgets the friend list.</summary>
+    public void SetMainCharacterName(string name)
+    {
+        name ??= "";
+        if (!string.Equals(name, mainCharacterName, StringComparison.OrdinalIgnoreCase)) Social.ClearFriends();
+        mainCharacterName = name;
+        WhisperInbox.SetCharacter(username + "/" + name);
     }
 
     /// <summary>Runs 3.5 s into the loading phase without a start position: loads the current map anyway.</summary>

@@ -23,6 +23,7 @@ public sealed partial class GameNetworkManager
         public byte StateFlag;
         public uint AffectFlag0, AffectFlag1;
         public bool IsGMFlag;
+        public ushort ArmorVnum, WeaponVnum, HairVnum, SashVnum;
     }
 
     public sealed class InventoryItemInfo
@@ -39,10 +40,10 @@ public sealed partial class GameNetworkManager
 
     public sealed class GroundItemInfo { public uint Vid; public uint Vnum; public int ServerX, ServerY; public string OwnerName = ""; }
     public sealed class ActiveAffectInfo { public uint Type; public byte ApplyOn; public int ApplyValue; public uint Flag; public int Duration; public double AddedAt; }
-    public sealed class PartyMemberInfo { public uint Pid; public string Name = ""; public byte Role; public byte HpPercent; public bool IsLeader; }
+    public readonly record struct PartyMemberInfo(uint Pid, string Name, byte Role, byte PercentHp);
     public sealed class ShopItemInfo { public uint Vnum; public ushort Count; public uint Price; public byte Slot; }
     public sealed class QuickBinding { public byte Type; public byte Position; }
-    public sealed class QuestTargetMarker { public uint Id; public string Name = ""; public uint Vid; public byte Type; public int ServerX, ServerY; public bool HasPos; }
+    public sealed class QuestTargetMarker { public int Id; public string Name = ""; public uint Vid; public byte Type; public int ServerX, ServerY; public bool HasPos; }
     public sealed class ExchangeSessionState { public uint PartnerVid; public bool Active; public void Reset() { PartnerVid = 0; Active = false; } }
 
     public readonly record struct MinimapBlip(Vector2 Position, byte EntityType, bool Party, bool Duel, byte Empire, string Name);

@@ -10,7 +10,7 @@ namespace Velmora.Client.Session.Features;
 /// drawn for them, the spawn queues, the local character's identity and object, and the minimap's
 /// locations.
 /// </summary>
-internal sealed class EntityFeature : SessionFeature
+internal sealed partial class EntityFeature : SessionFeature
 {
     internal EntityFeature(GameNetworkManager hub) : base(hub) { }
 

@@ -195,4 +195,17 @@ internal sealed class ItemFeature : SessionFeature
     internal void HandleMallOpenPacket(PacketReader reader) { }
     internal void HandleDragonSoulRefinePacket(PacketReader reader) { }
     internal void HandleSwitchbotPacket(PacketReader reader) { }
+
+    /// <summary>
+    /// Uses the item at a cell. An inventory item clicks; a bait becomes the preferred bait. The
+    /// potion sound and effect come with the audio and effects work.
+    /// </summary>
+    public void SendItemUse(ushort cell, byte windowType, bool useAll)
+    {
+        if (!Hub.IsConnected || Hub.IsWarpInProgress || Frontend.VelmoraLoadingOverlay.IsLoading) return;
+        Hub.SendPacket(new TPacketCGItemUse { header = (byte)PacketHeaders.HEADER_CG_ITEM_USE, window_type = windowType, cell = cell, useall = useAll ? (byte)1 : (byte)0 });
+        if (windowType != 1 || !_inventoryItems.TryGetValue(cell, out var item)) return;
+        Hub.Gathering.NoteItemUsed(item.Vnum);
+        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
+    }
 }
