@@ -13,5 +13,9 @@ public static class GameModules
         new ChatModule(),
         new SessionCommandsModule(),
         new DevCommandsModule(),
+        new SocialModule(),
+        new QuestModule(),
+        new SecurityModule(),
+        new GatheringModule(),
     };
 }
