@@ -282,4 +282,76 @@ public sealed class SocialSessionTests(ITestOutputHelper output)
             GatheringModule.PullWindow = TimeSpan.FromSeconds(1.5);
         }
     }
+
+    [Fact]
+    public async Task Chat_line_requests_reach_the_server_as_their_lines_and_refusals_send_nothing()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h, "ayse", "Ayse", 5);
+        var hub = h.Hub;
+        hub.SendStatIncrease(" ");
+        hub.SendStatIncrease("ht");
+        hub.SendRemoteNpcOpen(9004);
+        hub.SendRemoteNpcOpen(9010);
+        hub.SendRemoteNpcOpen(9001);
+        hub.SendAutoHuntRadar(1500, true);
+        hub.SendRideToggle();
+        hub.SendUnmountSeal();
+        hub.SendEmote("", 0);
+        hub.SendEmote("/dance1", 9);
+        hub.AnswerFriendInvite("De fne", true);
+        hub.AnswerFriendInvite("Defne\n", false);
+        hub.AnswerFriendInvite("Kerem", false);
+        hub.SendPartyInvite(0);
+        hub.SendGuildInviteAnswer(0, true);
+        hub.Receive(ServerPackets.Dead(1005));
+        hub.SendAutoHuntRadar(1500, false);
+        hub.SendChat("/son", 0);
+        h.WaitUntil(() => Seen(h, ClientHeaders.Chat).Contains("/son"), "the last line");
+        Assert.Equal(new[] { "/open_security 0", "/stat ht", "/npcisopen 9001", "/ah_radar 1500 1", "/ride", "/unmount", "/dance1", "/messenger_auth n Kerem", "/son" }, Seen(h, ClientHeaders.Chat));
+        Assert.Empty(Seen(h, SocialModule.PartyInviteHeader));
+        Assert.Empty(Seen(h, SocialModule.GuildHeader));
+    }
+
+    [Fact]
+    public async Task An_empty_rod_takes_the_preferred_bait_first_and_casts_a_moment_later()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h, "ayse", "Ayse", 5);
+        var hub = h.Hub;
+        hub.Entities.MainCharacterWeaponVnum = 27400;
+        hub.Receive(ServerPackets.ItemSet(2, 4, 27400), ServerPackets.ItemSet(1, 7, 27801, 5));
+        hub.SetPreferredBait(27801);
+        h.Server.ClearSeen();
+
+        // No frame runs meanwhile, so the cast (0.2 s of client time later) cannot have gone yet.
+        hub.SendFishing();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!h.Server.Seen.Any(s => s.Header == 11) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Contains(h.Server.Seen, s => s.Header == 11);
+        Assert.Empty(Seen(h, GatheringModule.FishingHeader));
+        h.RunFor(0.25);
+        h.WaitUntil(() => Seen(h, GatheringModule.FishingHeader).Count == 1, "the delayed cast");
+        Assert.True(h.Server.Seen.ToList().FindIndex(s => s.Header == 11) < h.Server.Seen.ToList().FindIndex(s => s.Header == GatheringModule.FishingHeader));
+        Assert.Equal(27801u, hub.PreferredBaitVnum);
+
+        // No bait of the preferred kind left: said once, until the preference changes.
+        hub.Receive(ServerPackets.Fishing(1, 1005));
+        hub.SetPreferredBait(27800);
+        var notice = "Hamur tükendi! Otomatik yemleme durdu.";
+        for (var i = 0; i < 2; i++)
+        {
+            h.RunFor(0.6);
+            hub.SendFishing();
+            h.RunFor(0.1);
+            hub.Receive(ServerPackets.Fishing(1, 1005));
+        }
+        Assert.Single(hub.ChatHistory, c => c.Text == notice);
+        hub.SetPreferredBait(27800);
+        h.RunFor(0.6);
+        hub.SendFishing();
+        Assert.Equal(2, hub.ChatHistory.Count(c => c.Text == notice));
+    }
 }
