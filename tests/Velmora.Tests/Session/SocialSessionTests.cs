@@ -48,12 +48,14 @@ public sealed class SocialSessionTests(ITestOutputHelper output)
     {
         using var log = new TestLog(output);
         SocialModule.DefneJoinDelay = TimeSpan.FromMilliseconds(200);
+        SocialModule.KeremPeriod = TimeSpan.FromMilliseconds(300);
         await using var h = new SessionHarness();
         EnterGame(h, "ayse", "Ayse", 5);
         var hub = h.Hub;
         h.WaitUntil(() => hub.Friends.Count == 2, "the friend list");
         Assert.True(hub.Friends["defne"]);
         Assert.False(hub.Friends["Kerem"]);
+        h.WaitUntil(() => hub.Friends["Kerem"], "Kerem coming online");
 
         Assert.True(hub.SendWhisper(" Defne ", new string('ş', 255)));
         h.WaitUntil(() => hub.WhisperInbox.Conversations.Any(c => c.Messages.Count == 2), "Defne's answer");
@@ -101,6 +103,7 @@ public sealed class SocialSessionTests(ITestOutputHelper output)
         Assert.False(hub.Friends.ContainsKey("Kerem"));
         h.WaitUntil(() => Seen(h, SocialModule.MessengerHeader).Contains("2 Kerem"), "the removal");
         Assert.DoesNotContain(Seen(h, SocialModule.MessengerHeader), d => d.Contains("AYSE", StringComparison.Ordinal));
+        SocialModule.KeremPeriod = TimeSpan.FromSeconds(40);
     }
 
     [Fact]

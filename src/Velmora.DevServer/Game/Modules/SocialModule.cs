@@ -22,6 +22,9 @@ internal sealed class SocialModule : IGameModule
     public static TimeSpan DefneJoinDelay { get; set; } = TimeSpan.FromSeconds(1);
     public static TimeSpan DefneStay { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Kerem comes online and goes offline again this often, for everyone who has him as a friend.</summary>
+    public static TimeSpan KeremPeriod { get; set; } = TimeSpan.FromSeconds(40);
+
     private sealed class ChannelState
     {
         public readonly object Gate = new();
@@ -64,6 +67,20 @@ internal sealed class SocialModule : IGameModule
             ServerPackets.CharacterAdd(DefneVid, 6, 1),
             ServerPackets.MessengerList(friends.Keys.OrderBy(n => n, StringComparer.Ordinal).Select(n => (n, n == DefneName || online.Contains(n))).ToArray()),
             ServerPackets.GuildNames(new[] { (DefneGuildId, DefneGuildName) })).ConfigureAwait(false);
+        _ = KeremComesAndGoesAsync(s);
+    }
+
+    private static async Task KeremComesAndGoesAsync(GameSession s)
+    {
+        var online = false;
+        while (!s.Connection.Closed)
+        {
+            await Task.Delay(KeremPeriod).ConfigureAwait(false);
+            if (s.Connection.Closed || !Friends(s.CharacterName).ContainsKey(KeremName)) continue;
+            online = !online;
+            try { await s.SendAsync(ServerPackets.MessengerPresence(KeremName, online)).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { return; }
+        }
     }
 
     private static ConcurrentDictionary<string, byte> Friends(string character) =>
