@@ -181,4 +181,20 @@ public sealed class QuestAndSecurityTests
     [InlineData("123456", true)] [InlineData("abcdef", true)] [InlineData("12345", false)] [InlineData("1234567", false)]
     [InlineData("123 56", false)] [InlineData("12\t456", false)] [InlineData("12\n456", false)] [InlineData("12\u0000456", false)] [InlineData(null, false)]
     public void A_PIN_is_six_characters_with_no_blank_or_control(string? pin, bool sendable) => Assert.Equal(sendable, SecurityFeature.IsSendablePin(pin));
+
+    [Theory]
+    [InlineData(SessionResetScope.Warp, true)]
+    [InlineData(SessionResetScope.Reconnect, true)]
+    [InlineData(SessionResetScope.CharacterSelect, false)]
+    [InlineData(SessionResetScope.FullLogout, false)]
+    public void The_PIN_state_survives_resets_below_a_character_select(SessionResetScope scope, bool kept)
+    {
+        var hub = BootHub();
+        hub.ProcessSecurityCommand("OpenSecurityDialog2 1");
+        hub.Receive(ServerPackets.QuestInfoPacket(3, 0x02, new WireValues { ["szTitle"] = "Kurt" }));
+        hub.ResetSession(scope);
+        Assert.Equal((kept, kept), (hub.IsSecurityActive, hub.HasPendingSecurityDialog));
+        Assert.Equal(1, hub.PendingSecurityStat);
+        Assert.Equal(scope == SessionResetScope.Warp, hub.QuestInfo.ContainsKey(3));
+    }
 }
