@@ -35,6 +35,8 @@ internal sealed class DevServerRunner : IDisposable
                 AutoRegister = true,
                 RegisterDeleteCode = DevelopmentDeleteCode,
                 PingIntervalSeconds = 20,
+                World = true,
+                ScriptedPlayers = true,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
                 LoginAnswerWord = switches?.LoginWord,

@@ -23,6 +23,8 @@ public static class Program
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
         var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
+        var devLogin = new Option<string?>("--dev-login") { Description = "Development builds: log in with this account (password from VELMORA_DEV_PASSWORD) and enter the world." };
+        var devSlot = new Option<int>("--dev-slot") { Description = "The character slot (0 to 3) --dev-login enters; an empty slot gets a new character." };
         var packageOffer = new Option<Velmora.DevServer.Web.PackageOffer>("--package-offer") { Description = "Which application package the built-in patch server announces (None, Newer, Mandatory, NoDigest)." };
         var loginWord = new Option<string?>("--devserver-login-word") { Description = "The development server refuses every login with this word (NOID, WRONGPWD, BLOCK...)." };
         var select = new Option<SelectAnswer>("--devserver-select") { Description = "How the development server answers a character selection: Normal, Close or Ignore." };
@@ -31,7 +33,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -47,6 +49,8 @@ public static class Program
             PatchPort = parse.GetValue(patchPort),
             PatchFaults = parse.GetValue(patchFault) ?? [],
             PackageOffer = parse.GetValue(packageOffer),
+            DevLogin = parse.GetValue(devLogin),
+            DevSlot = parse.GetValue(devSlot),
             DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
         }));
         return root.Parse(args).Invoke();
@@ -66,6 +70,8 @@ public static class Program
         public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
         public string[] PatchFaults { get; init; } = [];
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
+        public string? DevLogin { get; init; }
+        public int DevSlot { get; init; }
         internal DevServerSwitches? DevServer { get; init; }
     }
 
@@ -100,18 +106,10 @@ public static class Program
             runtime.Screen.SetSize(o.Width, o.Height);
             VelmoraGame.WireServices();
             VelmoraGame.Boot(runtime);
+            if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot)) return 1;
             using var signals = new QuitSignals(runtime);
             // 4. The host.
-            var code = o.Headless
-                ? RunHeadless(runtime, o)
-                : new RaylibHost(runtime, new RaylibHostOptions
-                {
-                    Width = o.Width,
-                    Height = o.Height,
-                    Windowed = o.Windowed || o.Frames > 0,
-                    Frames = o.Frames,
-                    ScreenshotPath = o.Screenshot,
-                }).Run();
+            var code = o.Headless ? RunHeadless(runtime, o) : RunWindow(runtime, o);
             if (code == 0 && runtime.IsQuitting) Log.Info("[App] Velmora quit cleanly.");
             return code;
         }
@@ -120,6 +118,22 @@ public static class Program
             Log.RemoveSink(console);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
+    }
+
+    /// <summary>The window: the world layer draws every camera's view, the UI goes over it.</summary>
+    private static int RunWindow(Runtime runtime, AppOptions o)
+    {
+        var host = new RaylibHost(runtime, new RaylibHostOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Windowed = o.Windowed || o.Frames > 0,
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+        });
+        using var world = new WorldLayer();
+        host.Layers.Add(world);
+        return host.Run();
     }
 
     private static int RunHeadless(Runtime runtime, AppOptions o)

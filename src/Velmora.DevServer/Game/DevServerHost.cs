@@ -41,6 +41,15 @@ public sealed class DevServerOptions
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
 
+    /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
+    public bool World { get; init; }
+
+    /// <summary>Puts the scripted player Defne beside a player who enters (she answers whispers, parties and friendships either way).</summary>
+    public bool ScriptedPlayers { get; init; }
+
+    /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
+    public double WanderIntervalSeconds { get; init; } = 1.0;
+
     /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
     public Web.PatchServerOptions? Patch { get; init; }
 

@@ -13,6 +13,7 @@ public static class GameModules
         new ChatModule(),
         new SessionCommandsModule(),
         new DevCommandsModule(),
+        new WorldModule(),
         new SocialModule(),
         new QuestModule(),
         new SecurityModule(),

@@ -15,7 +15,7 @@ namespace Velmora.Client.Session.Features;
 /// small requests that ride on chat lines (emotes, stat points, remote NPC services, the radar,
 /// riding, the day/night mode).
 /// </summary>
-internal sealed class SocialFeature : SessionFeature
+internal sealed partial class SocialFeature : SessionFeature
 {
     internal SocialFeature(GameNetworkManager hub) : base(hub) { }
 
@@ -35,6 +35,13 @@ internal sealed class SocialFeature : SessionFeature
     public IReadOnlyDictionary<string, bool> Friends => _friends;
     public VelmoraWhisperInbox WhisperInbox { get; } = new();
 
+    /// <summary>Forgets the friend list (another character's) and tells the views.</summary>
+    public void ClearFriends()
+    {
+        _friends.Clear();
+        Hub.RaiseFriendsChanged();
+    }
+
     internal override void Reset(SessionResetScope scope)
     {
         if (scope == SessionResetScope.FullLogout)
@@ -48,13 +55,6 @@ internal sealed class SocialFeature : SessionFeature
             _partyMembers.Clear();
             Hub.RaisePartyUpdated();
         }
-    }
-
-    /// <summary>Another character's friends are not this one's.</summary>
-    public void ClearFriends()
-    {
-        _friends.Clear();
-        Hub.RaiseFriendsChanged();
     }
 
     public static string GetGuildName(uint guildId) => OrvaneDatabase.GetGuildName(guildId) ?? "";

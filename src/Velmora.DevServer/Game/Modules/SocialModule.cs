@@ -63,8 +63,15 @@ internal sealed class SocialModule : IGameModule
         var friends = Friends(s.CharacterName);
         if (friends.IsEmpty) { friends[DefneName] = 0; friends[KeremName] = 0; }
         var online = s.Channel.Sessions.Where(o => o.InGame).Select(o => o.CharacterName).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        if (s.Host.Options.ScriptedPlayers)
+        {
+            var me = s.AccountRecord.Slots[Math.Max(0, s.SelectedSlot)];
+            int x = (me?.X ?? 0) + 300, y = (me?.Y ?? 0) + 200;
+            await s.SendAsync(
+                ServerPackets.CharacterAddFull(DefneVid, 6, 1, x, y, 0),
+                ServerPackets.CharacterAdditionalInfo(DefneVid, DefneName, new ushort[] { 0, 0, 0, 0, 0, 0 }, s.AccountRecord.Empire, 0, 30)).ConfigureAwait(false);
+        }
         await s.SendAsync(
-            ServerPackets.CharacterAdd(DefneVid, 6, 1),
             ServerPackets.MessengerList(friends.Keys.OrderBy(n => n, StringComparer.Ordinal).Select(n => (n, n == DefneName || online.Contains(n))).ToArray()),
             ServerPackets.GuildNames(new[] { (DefneGuildId, DefneGuildName) })).ConfigureAwait(false);
         _ = KeremComesAndGoesAsync(s);
