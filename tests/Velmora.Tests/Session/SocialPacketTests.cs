@@ -246,6 +246,24 @@ public sealed class SocialPacketTests
     }
 
     [Fact]
+    public void With_a_world_a_repeated_day_mode_word_is_applied_once_and_again_for_a_new_world()
+    {
+        var hub = BootHub();
+        var world = Velmora.Client.Fx.VelmoraWorldStreamer.EnsureInstance();
+        var raised = new List<bool>();
+        hub.OnDayNightModeChanged += raised.Add;
+        hub.Receive(ServerPackets.ChatLine(5, 0, 0, "DayMode dark"), ServerPackets.ChatLine(5, 0, 0, "DayMode dark"));
+        Assert.Equal(new[] { true }, raised);
+        Assert.True(world.IsNightMode);
+
+        // A world that shows day while the hub says night takes the word again.
+        world.SetDayNightMode(false);
+        hub.Receive(ServerPackets.ChatLine(5, 0, 0, "DayMode dark"));
+        Assert.Equal(new[] { true, true }, raised);
+        Assert.True(world.IsNightMode);
+    }
+
+    [Fact]
     public void A_guild_name_from_the_catalog_is_trimmed_and_id_0_is_never_one()
     {
         OrvaneDatabase.RegisterGuildName(0, "Yok");

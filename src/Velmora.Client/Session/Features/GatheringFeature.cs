@@ -251,6 +251,7 @@ internal sealed class GatheringFeature : SessionFeature
     {
         if (!Hub.IsConnected || Hub.IsGameplayNetworkPaused || Hub.isLocalPlayerDead || Frontend.VelmoraLoadingOverlay.IsLoading) return;
         var lp = Hub.LocalPlayerObject;
+        if (lp?.GetComponent<World.VelmoraStatusStateController>() is { CanInteract: false }) return;
         var now = Hub.Time.UnscaledTime;
         if (now - _lastFishingRequestAt < 0.5) return;
         _lastFishingRequestAt = now;

@@ -348,12 +348,15 @@ internal sealed partial class SocialFeature : SessionFeature
     }
 
     /// <summary>
-    /// The server's day or night. Every word is applied and raised: the world passes that would
-    /// skip a mode they already show come with the world itself.
+    /// The server's day or night. A word is applied again when the world shows another mode than
+    /// the hub's flag (a map load built a new world), and raised every time no world exists.
     /// </summary>
     public void SetDayNightMode(bool isNight)
     {
+        var world = VelmoraWorldStreamer.Instance;
+        if (isNight == Hub.IsNightMode && world != null && world.IsNightMode == isNight) return;
         Hub.IsNightMode = isNight;
+        world?.SetDayNightMode(isNight);
         Hub.RaiseDayNightModeChanged(isNight);
     }
 }
