@@ -58,3 +58,31 @@ public class WorldBench
         _host.Runtime.Enter();
     }
 }
+
+/// <summary>
+/// The fishing water search at its worst: 6 probes ahead and 24 × 7 around, each a real lookup in
+/// the demo map's attribute grid whose answer is taken as dry (goal: under 5 µs, no allocation).
+/// </summary>
+[BenchmarkDotNet.Attributes.MemoryDiagnoser]
+public class FishingWaterSearchBench
+{
+    private readonly struct DryGrid : Velmora.Client.Session.Features.IWaterProbe
+    {
+        public bool IsWater(float worldX, float worldZ)
+        {
+            var attr = Velmora.Client.Data.VelmoraMapCollision.GetAttrAtCell(Velmora.DevServer.PatchData.DemoPatchData.DemoMapIndex, (int)MathF.Floor(worldX), (int)MathF.Floor(worldZ));
+            return attr == 255;
+        }
+    }
+
+    [BenchmarkDotNet.Attributes.GlobalSetup]
+    public void Setup()
+    {
+        var g = Velmora.DevServer.PatchData.DemoPatchData.GridMaps.Single(m => m.Map == Velmora.DevServer.PatchData.DemoPatchData.DemoMapIndex);
+        Velmora.Client.Data.VelmoraMapCollision.LoadFromBytes(Velmora.DevServer.PatchData.AttrGridArchiveWriter.Build([Velmora.DevServer.PatchData.DemoPatchData.BuildGrid(g.Map, g.Width, g.Height)]));
+        Velmora.Client.Data.VelmoraMapCollision.EnsureMapDecompressed(Velmora.DevServer.PatchData.DemoPatchData.DemoMapIndex);
+    }
+
+    [BenchmarkDotNet.Attributes.Benchmark]
+    public int NoWaterAnywhere() => (int)Velmora.Client.Session.Features.GatheringFeature.FindWater(new DryGrid(), 100f, 200f, 0.3f, 0.9f, out _, out _);
+}

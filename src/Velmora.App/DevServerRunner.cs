@@ -38,6 +38,7 @@ internal sealed class DevServerRunner : IDisposable
                 World = true,
                 DemoLifeSeconds = 2,
                 Shops = true,
+                ScriptedPlayers = true,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
                 LoginAnswerWord = switches?.LoginWord,

@@ -286,6 +286,8 @@ public sealed class NetworkClient
                 {
                     if (!_isRunning || Interlocked.Read(ref _connectionGen) != myGen) return;
                     if (packet.Length > 0) stream.Write(packet, 0, packet.Length);
+                    // Written bytes are not kept: a chat line may carry a PIN or a password.
+                    Array.Clear(packet);
                 }
                 _writeSignal.WaitOne(WriterPollMs);
             }
@@ -437,18 +439,25 @@ public sealed class NetworkClient
     {
         var writer = t_sendWriter ??= new PacketWriter();
         writer.Reset();
-        packet.Write(writer);
-        if (writer.Length == 0) return null;
-        lock (_sendLock)
+        try
         {
-            if (requireConnection && (!IsConnected || _stream == null)) return null;
-            if (!UseSequenceBytes || !RequiresSequenceByte(writer.WrittenSpan[0])) return writer.ToArray();
-            var bytes = writer.ToArray(1);
-            bytes[^1] = SequenceTable.Bytes[_sequenceIndex];
-            _sequenceIndex = (_sequenceIndex + 1) % SequenceTable.Size;
-            return bytes;
+            packet.Write(writer);
+            if (writer.Length == 0) return null;
+            lock (_sendLock)
+            {
+                if (requireConnection && (!IsConnected || _stream == null)) return null;
+                if (!UseSequenceBytes || !RequiresSequenceByte(writer.WrittenSpan[0])) return writer.ToArray();
+                var bytes = writer.ToArray(1);
+                bytes[^1] = SequenceTable.Bytes[_sequenceIndex];
+                _sequenceIndex = (_sequenceIndex + 1) % SequenceTable.Size;
+                return bytes;
+            }
         }
+        finally { writer.Wipe(); }
     }
+
+    /// <summary>The bytes this thread's send buffer still holds (tests of what the send path keeps).</summary>
+    internal static ReadOnlySpan<byte> SendBufferOfThisThread => t_sendWriter == null ? default : t_sendWriter.BufferForTests;
 
     /// <summary>The send path's serialization alone, without a connection (benchmarks).</summary>
     internal byte[]? FrameForBenchmark<T>(T packet) where T : IPacket => Frame(packet, requireConnection: false);

@@ -16,10 +16,19 @@ public sealed class PacketWriter
 
     public int Length => _length;
 
+    internal ReadOnlySpan<byte> BufferForTests => _buffer;
+
     /// <summary>The bytes written so far (valid until the next write).</summary>
     public ReadOnlySpan<byte> WrittenSpan => new(_buffer, 0, _length);
 
     public void Reset() => _length = 0;
+
+    /// <summary>Zeroes what was written, then resets: a chat line may carry a PIN.</summary>
+    public void Wipe()
+    {
+        Array.Clear(_buffer, 0, _length);
+        _length = 0;
+    }
 
     public void WriteByte(byte value) => Reserve(1)[0] = value;
     public void WriteSByte(sbyte value) => Reserve(1)[0] = (byte)value;

@@ -3,8 +3,6 @@ using System.Text.RegularExpressions;
 using Velmora.Client.Frontend;
 using Velmora.Client.Net;
 using Velmora.Client.Ui.Items;
-using Velmora.Client.World;
-using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Client.Session;
@@ -176,21 +174,6 @@ public sealed partial class GameNetworkManager
             ComboLevel = Math.Clamp(combo, 0, 2);
             return;
         }
-        if (w.Length >= 2 && uint.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out var vid))
-        {
-            var idx = MapServerEmoteNameToIdx(w0);
-            if (idx < 0) return;
-            if (vid == mainCharacterVID) LocalPlayerMovement?.TriggerEmoteAnimation(idx);
-            else if (Entities.TryGetEntitySceneObject(vid, out var obj) && obj.IsAlive()) obj!.GetComponent<NetworkedEntity>()?.TriggerEmoteAnimation(idx);
-        }
+        if (w.Length >= 2 && uint.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out var vid)) Social.TryPlayServerEmote(w0, vid);
     }
-
-    public void SetDayNightMode(bool night)
-    {
-        IsNightMode = night;
-        RaiseDayNightModeChanged(night);
-    }
-
-    /// <summary>The emote index of a server emote word, -1 for a word outside the emote table.</summary>
-    public static int MapServerEmoteNameToIdx(string word) => -1;
 }

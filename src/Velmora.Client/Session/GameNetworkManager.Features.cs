@@ -107,7 +107,7 @@ public sealed partial class GameNetworkManager
     public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
     public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
     public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
-    public void SendRideToggle() => Entities.SendRideToggle();
+    public ushort mainCharacterWeaponVnum => Entities.MainCharacterWeaponVnum;
 
     // ---- Inventory and items -------------------------------------------------------------------
 
@@ -184,13 +184,40 @@ public sealed partial class GameNetworkManager
     public IReadOnlyDictionary<uint, PartyMemberInfo> PartyMembers => Social.PartyMembers;
     public IReadOnlyDictionary<string, bool> Friends => Social.Friends;
     public VelmoraWhisperInbox WhisperInbox => Social.WhisperInbox;
-    public string GetGuildName(uint guildId) => Social.GetGuildName(guildId);
+    public static string GetGuildName(uint guildId) => SocialFeature.GetGuildName(guildId);
+    public bool SendWhisper(string targetName, string message) => Social.SendWhisper(targetName, message);
+    public bool SendFriendChange(string name, bool remove) => Social.SendFriendChange(name, remove);
+    public void AnswerFriendInvite(string name, bool accept) => Social.AnswerFriendInvite(name, accept);
+    public void SendPartyInvite(uint targetVid) => Social.SendPartyInvite(targetVid);
+    public void SendPartyInviteAnswer(uint leaderVid, bool accept) => Social.SendPartyInviteAnswer(leaderVid, accept);
+    public void SendPartyRemove(uint pid) => Social.SendPartyRemove(pid);
+    public void SendGuildInvite(uint targetVid) => Social.SendGuildInvite(targetVid);
+    public void SendGuildInviteAnswer(uint guildId, bool accept) => Social.SendGuildInviteAnswer(guildId, accept);
+    public bool TryGetRemotePlayerInfo(uint vid, out string name, out uint level, out ushort race, out uint guildId, out byte kingdom,
+        out ushort armorVnum, out ushort weaponVnum, out ushort sashVnum, out float distance) =>
+        Social.TryGetRemotePlayerInfo(vid, out name, out level, out race, out guildId, out kingdom, out armorVnum, out weaponVnum, out sashVnum, out distance);
+
+    // ---- Emotes and other requests -------------------------------------------------------------
+
+    public static int MapServerEmoteNameToIdx(string? word) => SocialFeature.MapServerEmoteNameToIdx(word);
+    public static int ResolveMotionToEmoteIdx(ushort motion) => SocialFeature.ResolveMotionToEmoteIdx(motion);
+    public void SendEmote(string serverCommand, int emoteIdx) => Social.SendEmote(serverCommand);
+    public void SendStatIncrease(string statCode) => Social.SendStatIncrease(statCode);
+    public void SendRemoteNpcOpen(int npcVnum) => Social.SendRemoteNpcOpen(npcVnum);
+    public void SendAutoHuntRadar(int maxDistCm, bool wantStone) => Social.SendAutoHuntRadar(maxDistCm, wantStone);
+    public void SendRideToggle() => Social.SendRideToggle();
+    public void SendUnmountSeal() => Social.SendUnmountSeal();
+    public void SetDayNightMode(bool isNight) => Social.SetDayNightMode(isNight);
 
     // ---- Quests --------------------------------------------------------------------------------
 
-    public Dictionary<uint, object> QuestInfo => Quests.QuestInfo;
+    public Dictionary<uint, Net.TPacketGCQuestInfo> QuestInfo => Quests.QuestInfo;
     public List<uint> LetterOrder => Quests.LetterOrder;
-    public IReadOnlyDictionary<uint, QuestTargetMarker> QuestTargets => Quests.QuestTargets;
+    public IReadOnlyDictionary<int, QuestTargetMarker> QuestTargets => Quests.QuestTargets;
+    public string ReadQuestLetters(string script) => Quests.ReadQuestLetters(script);
+    public void OpenQuestLetter(uint index) => Quests.OpenQuestLetter(index);
+    public void SendScriptAnswer(byte answer) => Quests.SendScriptAnswer(answer);
+    public void SendDungeonWarp(int dungeonIndex) => Quests.SendDungeonWarp(dungeonIndex);
 
     // ---- Security ------------------------------------------------------------------------------
 
@@ -198,6 +225,11 @@ public sealed partial class GameNetworkManager
     public bool HasPendingSecurityDialog { get => Security.HasPendingSecurityDialog; set => Security.HasPendingSecurityDialog = value; }
     public bool PendingSecurityIsCreate { get => Security.PendingSecurityIsCreate; set => Security.PendingSecurityIsCreate = value; }
     public int PendingSecurityStat { get => Security.PendingSecurityStat; set => Security.PendingSecurityStat = value; }
+    public bool ProcessSecurityCommand(string rawText) => Security.ProcessSecurityCommand(rawText);
+    public void SendOpenSecurity(bool manual) => Security.SendOpenSecurity(manual);
+    public void SendCreateSecurity(string pin6, bool disableOnLogin) => Security.SendCreateSecurity(pin6, disableOnLogin);
+    public void SendInputSecurity(string pin6, bool disableOnLogin) => Security.SendInputSecurity(pin6, disableOnLogin);
+    public void SendChangeSecurityPassword(string oldPin6, string newPin6) => Security.SendChangeSecurityPassword(oldPin6, newPin6);
 
     // ---- Fishing and mining --------------------------------------------------------------------
 
@@ -205,4 +237,18 @@ public sealed partial class GameNetworkManager
     public bool IsFishBiting { get => Gathering.IsFishBiting; set => Gathering.IsFishBiting = value; }
     public uint CurrentBiteFishVnum { get => Gathering.CurrentBiteFishVnum; set => Gathering.CurrentBiteFishVnum = value; }
     public int FishingGeneration => Gathering.FishingGeneration;
+    public bool IsHoldingFishingRod() => Gathering.IsHoldingFishingRod();
+    public bool IsHoldingPickaxe() => Gathering.IsHoldingPickaxe();
+    public static bool IsOreVeinNpc(ushort race) => GatheringFeature.IsOreVeinNpc(race);
+    public static bool IsBaitItemVnum(uint vnum) => GatheringFeature.IsBaitItemVnum(vnum);
+    public static uint GetBaitVnumForSocketValue(int socket) => GatheringFeature.GetBaitVnumForSocketValue(socket);
+    public static string GetBaitLabelForVnum(uint vnum) => GatheringFeature.GetBaitLabelForVnum(vnum);
+    public int GetEquippedRodBaitValue() => Gathering.GetEquippedRodBaitValue();
+    public uint PreferredBaitVnum => Gathering.PreferredBaitVnum;
+    public bool AutoRebaitEnabled { get => Gathering.AutoRebaitEnabled; set => Gathering.AutoRebaitEnabled = value; }
+    public void SetPreferredBait(uint baitVnum) => Gathering.SetPreferredBait(baitVnum);
+    public bool TryFindInventoryBaitCell(uint baitVnum, out ushort cell, out byte windowType) => Gathering.TryFindInventoryBaitCell(baitVnum, out cell, out windowType);
+    public bool TryAutoAttachPreferredBait(bool notifyIfMissing) => Gathering.TryAutoAttachPreferredBait(notifyIfMissing);
+    public void SendFishing() => Gathering.SendFishing();
+    public void CancelLocalFishingOnMove() => Gathering.CancelLocalFishingOnMove();
 }

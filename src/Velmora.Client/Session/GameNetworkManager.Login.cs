@@ -358,7 +358,7 @@ public sealed partial class GameNetworkManager
         for (var i = 0; i < 4; i++)
         {
             var gid = p.guildId != null && i < p.guildId.Length ? p.guildId[i] : 0;
-            if (gid != 0 && names[i].Length > 0) Social.RegisterGuildName(gid, names[i]);
+            if (gid != 0 && names[i].Length > 0) Data.OrvaneDatabase.RegisterGuildName(gid, names[i]);
         }
         _hasAnyCharacter = p.players.Any(s => s.dwID != 0);
         if (!_hasAnyCharacter && _selectedEmpire == 0 && !_sentInitialEmpireSelect)

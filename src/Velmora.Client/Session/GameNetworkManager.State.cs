@@ -59,7 +59,7 @@ public sealed partial class GameNetworkManager
         public string OwnerName = "";
     }
     public sealed class ActiveAffectInfo { public uint Type; public byte ApplyOn; public int ApplyValue; public uint Flag; public int Duration; public double AddedAt; }
-    public sealed class PartyMemberInfo { public uint Pid; public string Name = ""; public byte Role; public byte HpPercent; public bool IsLeader; }
+    public readonly record struct PartyMemberInfo(uint Pid, string Name, byte Role, byte PercentHp);
     /// <summary>One good of an NPC or player shop.</summary>
     public sealed class ShopItemInfo
     {
@@ -80,7 +80,7 @@ public sealed partial class GameNetworkManager
         public byte Type;
         public byte Position;
     }
-    public sealed class QuestTargetMarker { public uint Id; public string Name = ""; public uint Vid; public byte Type; public int ServerX, ServerY; public bool HasPos; }
+    public sealed class QuestTargetMarker { public int Id; public string Name = ""; public uint Vid; public byte Type; public int ServerX, ServerY; public bool HasPos; }
     /// <summary>One slot of a trade offer; vnum 0 is an empty slot.</summary>
     public sealed class ExchangeSlotItem
     {

@@ -44,6 +44,9 @@ public sealed class DevServerOptions
     /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
     public bool World { get; init; }
 
+    /// <summary>Puts the scripted player Defne beside a player who enters (she answers whispers, parties and friendships either way).</summary>
+    public bool ScriptedPlayers { get; init; }
+
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
 

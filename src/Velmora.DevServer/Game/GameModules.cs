@@ -20,5 +20,9 @@ public static class GameModules
         new DeathModule(),
         new ChatScriptModule(),
         new TradingModule(),
+        new SocialModule(),
+        new QuestModule(),
+        new SecurityModule(),
+        new GatheringModule(),
     };
 }

@@ -115,6 +115,9 @@ public static class ServerLayouts
     public static readonly WireLayout PartyAdd = new("TPacketGCPartyAdd", U32("pid"), Text("name", 25));
     public static readonly WireLayout PartyUpdate = new("TPacketGCPartyUpdate", U32("pid"), U8("role"), U8("percentHp"), I16("affects", 7));
     public static readonly WireLayout PartyRemove = new("TPacketGCPartyRemove", U32("pid"));
+    public static readonly WireLayout TargetCreate = new("TPacketGCTargetCreate", I32("lID"), Text("szTargetName", 33), U32("dwVID"), U8("byType"));
+    public static readonly WireLayout TargetUpdate = new("TPacketGCTargetUpdate", I32("lID"), I32("lX"), I32("lY"));
+    public static readonly WireLayout TargetDelete = new("TPacketGCTargetDelete", I32("lID"));
 
     /// <summary>Fixed layouts by server header; several headers share one layout.</summary>
     public static readonly IReadOnlyDictionary<byte, WireLayout> ByHeader = new Dictionary<byte, WireLayout>
@@ -135,5 +138,6 @@ public static class ServerLayouts
         [149] = ItemShopData, [86] = StorageCell, [129] = StorageCell, [88] = StorageSize, [122] = StorageSize,
         [87] = Empty, [209] = DragonSoulRefine, [252] = Empty,
         [42] = Exchange, [77] = PartyInvite, [78] = PartyAdd, [79] = PartyUpdate, [80] = PartyRemove,
+        [125] = TargetCreate, [123] = TargetUpdate, [124] = TargetDelete,
     };
 }

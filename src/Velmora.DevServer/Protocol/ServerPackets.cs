@@ -14,7 +14,7 @@ public class WireValues : Dictionary<string, object?>
 /// </summary>
 public static class ServerPackets
 {
-    public const byte NpcPosition = 115, Chat = 4, SyncPosition = 5, Whisper = 34, DuelStart = 40, Script = 45, Messenger = 74, QuestInfo = 81, ChannelStatus = 210;
+    public const byte Guild = 75, NpcPosition = 115, Chat = 4, SyncPosition = 5, Whisper = 34, DuelStart = 40, Script = 45, Messenger = 74, QuestInfo = 81, ChannelStatus = 210;
 
     /// <summary>A fixed-size packet: the header and its layout's bytes.</summary>
     public static byte[] Fixed(byte header, IReadOnlyDictionary<string, object?>? values = null)
@@ -283,6 +283,51 @@ public static class ServerPackets
         }
         return Variable(Messenger, body.ToArray());
     }
+
+    /// <summary>A friend's login (subheader 1) or logout (2): size, subheader, name length and the name.</summary>
+    public static byte[] MessengerPresence(string name, bool online)
+    {
+        var bytes = WireText.Encode(name);
+        var body = new WireWriter();
+        body.U8(online ? (byte)1 : (byte)2);
+        body.U8(checked((byte)bytes.Length));
+        body.Raw(bytes);
+        return Variable(Messenger, body.ToArray());
+    }
+
+    /// <summary>A guild invitation (subheader 14): the guild's id and its 12-byte name.</summary>
+    public static byte[] GuildInvite(uint guildId, string name) => GuildEntries(14, new[] { (guildId, name) });
+
+    /// <summary>Guild names (subheader 16): id and 12-byte name per guild.</summary>
+    public static byte[] GuildNames(IReadOnlyList<(uint Id, string Name)> guilds) => GuildEntries(16, guilds);
+
+    private static byte[] GuildEntries(byte sub, IReadOnlyList<(uint Id, string Name)> guilds)
+    {
+        var body = new WireWriter();
+        body.U8(sub);
+        foreach (var (id, name) in guilds) { body.U32(id); body.Text(name, 12); }
+        return Variable(Guild, body.ToArray());
+    }
+
+    public static byte[] PartyInvite(uint leaderVid) => Fixed(77, new WireValues { ["leaderVid"] = leaderVid });
+
+    public static byte[] PartyUpdate(uint pid, byte role, byte percentHp) =>
+        Fixed(79, new WireValues { ["pid"] = pid, ["role"] = role, ["percentHp"] = percentHp });
+
+    public static byte[] PartyRemove(uint pid) => Fixed(80, new WireValues { ["pid"] = pid });
+
+    public static byte[] Fishing(byte subheader, uint info, byte dir = 255) =>
+        Fixed(89, new WireValues { ["subheader"] = subheader, ["info"] = info, ["dir"] = dir });
+
+    public static byte[] DigMotion(uint miner, uint vein, byte count) =>
+        Fixed(134, new WireValues { ["vid"] = miner, ["targetVid"] = vein, ["count"] = count });
+
+    public static byte[] TargetCreate(int id, string name, uint vid, byte type) =>
+        Fixed(125, new WireValues { ["lID"] = id, ["szTargetName"] = name, ["dwVID"] = vid, ["byType"] = type });
+
+    public static byte[] TargetUpdate(int id, int x, int y) => Fixed(123, new WireValues { ["lID"] = id, ["lX"] = x, ["lY"] = y });
+
+    public static byte[] TargetDelete(int id) => Fixed(124, new WireValues { ["lID"] = id });
 
     // ---- Variable-size packets ---------------------------------------------------------------
 

@@ -13,7 +13,15 @@ public readonly record struct TextRun(string Text, Color? Color, bool Bold, floa
 /// </summary>
 public static class RichText
 {
-    public static List<TextRun> Parse(string text, bool enabled)
+    /// <summary>The largest size a size tag may ask for, as a multiple of the text's own size.</summary>
+    public const float MaxSizeFactor = 4f;
+
+    /// <summary>
+    /// The runs of <paramref name="text"/>. A size tag is honoured only for a finite size above 0
+    /// and, when <paramref name="baseSize"/> is above 0, at most <see cref="MaxSizeFactor"/> times it:
+    /// any other stays as text, so no text can blow its window up.
+    /// </summary>
+    public static List<TextRun> Parse(string text, bool enabled, float baseSize = 0)
     {
         var runs = new List<TextRun>();
         if (!enabled || text.IndexOf('<') < 0) { runs.Add(new TextRun(text, null, false, null)); return runs; }
@@ -38,7 +46,7 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
-                    if (TryTag(tag, colors, sizes, ref bold, ref italic, Flush)) { i = close + 1; continue; }
+                    if (TryTag(tag, colors, sizes, ref bold, ref italic, Flush, baseSize)) { i = close + 1; continue; }
                 }
             }
             sb.Append(ch);
@@ -49,7 +57,7 @@ public static class RichText
         return runs;
     }
 
-    private static bool TryTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold, ref int italic, Action flush)
+    private static bool TryTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold, ref int italic, Action flush, float baseSize)
     {
         var t = tag.Trim();
         var lower = t.ToLowerInvariant();
@@ -72,7 +80,8 @@ public static class RichText
         }
         if (lower.StartsWith("size=", StringComparison.Ordinal))
         {
-            if (!float.TryParse(t[5..].Trim().Trim('"'), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) return false;
+            if (!float.TryParse(t[5..].Trim().Trim('"'), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0) return false;
+            if (baseSize > 0 && s > baseSize * MaxSizeFactor) return false;
             flush();
             sizes.Push(s);
             return true;

@@ -31,7 +31,7 @@ public sealed class Text : Graphic
 
     public string Value { get => _text; set { value ??= ""; if (_text == value) return; _text = value; _runs = null; Changed(); } }
     public Font? Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
-    public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Changed(); } }
+    public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); _runs = null; Changed(); } }
     public FontStyle FontStyle { get => _style; set { if (_style == value) return; _style = value; Changed(); } }
     public bool SupportRichText { get => _richText; set { if (_richText == value) return; _richText = value; _runs = null; Changed(); } }
     public bool ResizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
@@ -52,7 +52,7 @@ public sealed class Text : Graphic
         MarkLayoutDirty();
     }
 
-    private List<TextRun> Runs => _runs ??= RichText.Parse(_text, _richText);
+    private List<TextRun> Runs => _runs ??= RichText.Parse(_text, _richText, _fontSize);
 
     /// <summary>The text a player reads (tags removed).</summary>
     public string VisibleText => string.Concat(Runs.Select(r => r.Text));

@@ -14,21 +14,27 @@ namespace Velmora.Tests.Session;
 public sealed class SessionHarness : IAsyncDisposable
 {
     private readonly string _dir;
-
     private readonly bool _ownsServer = true;
 
-    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null)
-        : this(null, options, ports) { }
+    /// <summary>A store whose every value a test can read back.</summary>
+    public sealed class InspectableStore : MemoryKeyValueStore
+    {
+        public IEnumerable<string> Entries => Values.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
 
-    /// <summary>A second client on the DevServer of <paramref name="first"/>, which keeps owning it.</summary>
-    public SessionHarness(SessionHarness first) : this(first.Server, null, null) => _ownsServer = false;
+    /// <summary>Another client of <paramref name="shared"/>'s DevServer; disposing it leaves the server running.</summary>
+    public SessionHarness(SessionHarness shared) : this(shared.Server) { }
 
-    private SessionHarness(DevServerHost? server, DevServerOptions? options, Func<DevServerHost, (int Auth, int Game)>? ports)
+    private SessionHarness(DevServerHost server) : this(null, null, server) => _ownsServer = false;
+
+    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null) : this(options, ports, null) { }
+
+    private SessionHarness(DevServerOptions? options, Func<DevServerHost, (int Auth, int Game)>? ports, DevServerHost? server)
     {
         _dir = Path.Combine(Path.GetTempPath(), "velmora-session-" + Guid.NewGuid().ToString("N"));
         Server = server ?? DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false, PasswordHashIterations = 1_000 });
         var (auth, game) = ports?.Invoke(Server) ?? (Server.AuthPort, Server.Channels[0].Port);
-        var store = new MemoryKeyValueStore();
+        var store = Store = new InspectableStore();
         store.SetString(GameNetworkManager.PrefServerIp, "127.0.0.1");
         store.SetInt(GameNetworkManager.PrefAuthPort, auth);
         store.SetInt(GameNetworkManager.PrefGamePort, game);
@@ -39,6 +45,8 @@ public sealed class SessionHarness : IAsyncDisposable
         Host.Step();
         Hub = GameNetworkManager.In(Host.Runtime) ?? throw new InvalidOperationException("The Login scene built no hub.");
     }
+
+    public InspectableStore Store { get; }
 
     public string DataDir => _dir;
     public DevServerHost Server { get; }

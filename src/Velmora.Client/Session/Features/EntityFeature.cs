@@ -49,14 +49,6 @@ internal sealed partial class EntityFeature : SessionFeature
     /// <summary>Makes <paramref name="obj"/> the local player's object (the world's spawn, and tests).</summary>
     internal void AdoptLocalPlayerObject(SceneObject obj) => _localPlayerObject = obj;
 
-    /// <summary>Mounts or dismounts through the server's ride command.</summary>
-    public void SendRideToggle()
-    {
-        if (!Hub.IsConnected) return;
-        Hub.SendChat("/ride", 0);
-        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
-    }
-
     public void ForgetLocalPlayerObject()
     {
         _localPlayerObject = null;

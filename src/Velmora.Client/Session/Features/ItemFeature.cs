@@ -197,7 +197,10 @@ internal sealed class ItemFeature : SessionFeature
     {
         if (!Hub.IsConnected || Hub.IsWarpInProgress || Frontend.VelmoraLoadingOverlay.IsLoading) return;
         Hub.SendPacket(new TPacketCGItemUse { header = (byte)PacketHeaders.HEADER_CG_ITEM_USE, window_type = windowType, cell = cell, useall = useAll ? (byte)1 : (byte)0 });
-        if (windowType == 1 && _inventoryItems.ContainsKey(cell)) Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
+        if (windowType != 1 || !_inventoryItems.TryGetValue(cell, out var item)) return;
+        // A used bait becomes the preferred bait of automatic baiting.
+        Hub.Gathering.NoteItemUsed(item.Vnum);
+        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
     }
 
     internal void HandleQuickslotAddPacket(byte header, PacketReader reader)

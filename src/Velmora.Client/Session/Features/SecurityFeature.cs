@@ -1,16 +1,23 @@
+using System.Globalization;
+
 namespace Velmora.Client.Session.Features;
 
-/// <summary>The security PIN: whether the lock is on, the server's dialog requests and the once-per-selection check.</summary>
+/// <summary>
+/// The security PIN: whether the lock is on, the server's dialog requests and the once-per-selection
+/// check. No PIN is ever kept here: the sends hand it straight to the chat line and forget it.
+/// </summary>
 internal sealed class SecurityFeature : SessionFeature
 {
     internal SecurityFeature(GameNetworkManager hub) : base(hub) { }
 
+    public const int PinLength = 6;
+
     public bool IsSecurityActive { get; set; }
     public bool HasPendingSecurityDialog { get; set; }
     public bool PendingSecurityIsCreate { get; set; }
-    public int PendingSecurityStat { get; set; }
+    public int PendingSecurityStat { get; set; } = -1;
 
-    /// <summary>The "/open_security" line went out for this character selection.</summary>
+    /// <summary>The "/open_security 0" line went out for this character selection.</summary>
     public bool CheckedThisSession { get; set; }
 
     internal override void Reset(SessionResetScope scope)
@@ -21,29 +28,84 @@ internal sealed class SecurityFeature : SessionFeature
         HasPendingSecurityDialog = false;
     }
 
-    /// <summary>The server's PIN words; true when the line was one of them.</summary>
-    public bool ProcessSecurityCommand(string raw)
+    /// <summary>A new selection with a security reset: the check runs again and no dialog is left waiting.</summary>
+    public void ForgetSelectionCheck()
     {
-        switch (raw.Trim())
+        CheckedThisSession = false;
+        HasPendingSecurityDialog = false;
+    }
+
+    /// <summary>The local character's update names the lock; the event only on a change.</summary>
+    public void SetActiveFromCharacter(bool active)
+    {
+        if (active == IsSecurityActive) return;
+        IsSecurityActive = active;
+        Hub.RaiseSecurityStateChanged(active);
+    }
+
+    /// <summary>The server's PIN words (first word, any letter case); true when the line was one of them.</summary>
+    public bool ProcessSecurityCommand(string? rawText)
+    {
+        if (string.IsNullOrWhiteSpace(rawText)) return false;
+        var words = rawText.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0) return false;
+        bool Is(string word) => string.Equals(words[0], word, StringComparison.OrdinalIgnoreCase);
+
+        if (Is("OpenSecurityCreate")) Open(true, 0);
+        else if (Is("OpenSecurityDialog")) Open(false, 0);
+        else if (Is("OpenSecurityDialog2"))
+            Open(false, words.Length > 1 && int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0);
+        else if (Is("CloseSecurityCreate") || Is("CloseSecurityDialog"))
         {
-            case "OpenSecurityCreate":
-                HasPendingSecurityDialog = true;
-                PendingSecurityIsCreate = true;
-                Hub.RaiseSecurityDialogRequested(true, PendingSecurityStat);
-                return true;
-            case "OpenSecurityDialog":
-            case "OpenSecurityDialog2":
-                HasPendingSecurityDialog = true;
-                PendingSecurityIsCreate = false;
-                Hub.RaiseSecurityDialogRequested(false, PendingSecurityStat);
-                return true;
-            case "CloseSecurityCreate":
-            case "CloseSecurityDialog":
-                HasPendingSecurityDialog = false;
-                Hub.RaiseSecurityDialogClosed();
-                return true;
-            default:
-                return false;
+            IsSecurityActive = false;
+            HasPendingSecurityDialog = false;
+            PendingSecurityIsCreate = false;
+            Hub.RaiseSecurityStateChanged(false);
+            Hub.RaiseSecurityDialogClosed();
         }
+        else return false;
+        return true;
+    }
+
+    private void Open(bool create, int stat)
+    {
+        IsSecurityActive = true;
+        HasPendingSecurityDialog = true;
+        PendingSecurityIsCreate = create;
+        PendingSecurityStat = stat;
+        Hub.RaiseSecurityStateChanged(true);
+        Hub.RaiseSecurityDialogRequested(create, stat);
+    }
+
+    public void SendOpenSecurity(bool manual) => Hub.SendChat(manual ? "/open_security 1" : "/open_security 0", 0);
+
+    public void SendCreateSecurity(string? pin6, bool disableOnLogin)
+    {
+        if (!IsSendablePin(pin6)) return;
+        Hub.SendChat("/create_security " + pin6 + " " + (disableOnLogin ? "1" : "0"), 0);
+    }
+
+    public void SendInputSecurity(string? pin6, bool disableOnLogin)
+    {
+        if (!IsSendablePin(pin6)) return;
+        Hub.SendChat("/input_security " + pin6 + " " + (disableOnLogin ? "1" : "0"), 0);
+    }
+
+    public void SendChangeSecurityPassword(string? oldPin6, string? newPin6)
+    {
+        if (!IsSendablePin(oldPin6) || !IsSendablePin(newPin6)) return;
+        Hub.SendChat("/safebox_change_password " + oldPin6 + " " + newPin6, 0);
+    }
+
+    /// <summary>
+    /// Six characters, none of them a blank or a control character: such a character would shift
+    /// the command's words and send part of the PIN where another word belongs.
+    /// </summary>
+    public static bool IsSendablePin(string? pin)
+    {
+        if (pin is not { Length: PinLength }) return false;
+        foreach (var c in pin)
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+        return true;
     }
 }

@@ -30,7 +30,14 @@ internal sealed class ChatModule : IGameModule
         // Players talk in the normal, party, guild and shout types only; anything else (a command
         // or notice type) is relayed as normal talk so no player can speak for the server.
         if (type is not (0 or 3 or 4 or 6)) type = 0;
-        await s.Channel.BroadcastAsync(ServerPackets.ChatLine(type, s.Vid, s.AccountRecord.Empire, s.CharacterName + " : " + text)).ConfigureAwait(false);
+        var line = ServerPackets.ChatLine(type, s.Vid, s.AccountRecord.Empire, s.CharacterName + " : " + text);
+        // Party and guild lines reach their members only.
+        if (SocialModule.TalkAudience(s, type) is { } audience)
+        {
+            foreach (var member in audience) await member.SendAsync(line).ConfigureAwait(false);
+            return;
+        }
+        await s.Channel.BroadcastAsync(line).ConfigureAwait(false);
     }
 
     // The secret is never kept: the seen list gets the command word only.
