@@ -15,12 +15,12 @@ public sealed class SessionHarness : IAsyncDisposable
 {
     private readonly string _dir;
 
-    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null)
+    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null, MemoryKeyValueStore? store = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "velmora-session-" + Guid.NewGuid().ToString("N"));
         Server = DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false, PasswordHashIterations = 1_000 });
         var (auth, game) = ports?.Invoke(Server) ?? (Server.AuthPort, Server.Channels[0].Port);
-        var store = new MemoryKeyValueStore();
+        store ??= new MemoryKeyValueStore();
         store.SetString(GameNetworkManager.PrefServerIp, "127.0.0.1");
         store.SetInt(GameNetworkManager.PrefAuthPort, auth);
         store.SetInt(GameNetworkManager.PrefGamePort, game);
