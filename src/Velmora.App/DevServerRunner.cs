@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Velmora.DevServer.Game;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Storage;
+using Velmora.DevServer.PatchData;
 using Velmora.Tools.Demo;
 
 namespace Velmora.App;
@@ -22,7 +23,9 @@ internal sealed class DevServerRunner : IDisposable
     public static DevServerRunner StartUnless(bool skip, AppPaths paths, DevServerSwitches? switches = null)
     {
         if (skip) return new DevServerRunner(null);
-        EnsureDemoContent(Path.Combine(paths.PersistentDataPath, "devserver", "content"));
+        var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
+        EnsureDemoContent(content);
+        InstallDemoPatch(content, Path.Combine(paths.PersistentDataPath, "VelmoraPatch"));
         try
         {
             var host = DevServerHost.Start(new DevServerOptions
@@ -59,6 +62,34 @@ internal sealed class DevServerRunner : IDisposable
         {
             // The servers work without it; only the world's art is missing.
             Log.Warning($"[DevServer] Demo content could not be written to '{folder}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Until the patcher fetches them, the demo bundles (preview bodies among them), the lobby art
+    /// and three loading pictures go straight into the client's patch folder. A file is copied only
+    /// when it is missing or differs in size, through a temporary file, so a stopped copy leaves
+    /// no half-written bundle.
+    /// </summary>
+    internal static void InstallDemoPatch(string content, string patchRoot)
+    {
+        try
+        {
+            LobbyArt.WriteOnce(patchRoot);
+            if (!Directory.Exists(content)) return;
+            var bundles = Path.Combine(patchRoot, "bundles");
+            Directory.CreateDirectory(bundles);
+            foreach (var file in Directory.GetFiles(content, "*.bundle"))
+            {
+                var target = Path.Combine(bundles, Path.GetFileName(file));
+                if (File.Exists(target) && new FileInfo(target).Length == new FileInfo(file).Length) continue;
+                File.Copy(file, target + ".tmp", true);
+                File.Move(target + ".tmp", target, true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[DevServer] Demo patch files could not be installed in '{patchRoot}': {e.Message}");
         }
     }
 

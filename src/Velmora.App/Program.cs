@@ -87,6 +87,9 @@ public static class Program
             });
             runtime.Screen.SetSize(o.Width, o.Height);
             VelmoraGame.WireServices();
+            // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.
+            runtime.Enter();
+            Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
             VelmoraGame.Boot(runtime);
             using var signals = new QuitSignals(runtime);
             // 4. The host.
