@@ -21,6 +21,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
+        var shotDir = new Option<string?>("--shot-dir") { Description = "Every F12 press saves the frame into this folder as shot-NN.png." };
         var loginWord = new Option<string?>("--devserver-login-word") { Description = "The development server refuses every login with this word (NOID, WRONGPWD, BLOCK...)." };
         var select = new Option<SelectAnswer>("--devserver-select") { Description = "How the development server answers a character selection: Normal, Close or Ignore." };
         var holdLoading = new Option<double>("--devserver-hold-loading") { Description = "Seconds the development server holds the loading phase." };
@@ -28,7 +29,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, loginWord, select, holdLoading, cutAfter,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, shotDir, loginWord, select, holdLoading, cutAfter,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -39,6 +40,7 @@ public static class Program
             ConfigDir = parse.GetValue(configDir),
             Frames = parse.GetValue(frames),
             Screenshot = parse.GetValue(screenshot),
+            ShotDir = parse.GetValue(shotDir),
             Headless = parse.GetValue(headless),
             NoDevServer = parse.GetValue(noDevServer),
             DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
@@ -55,6 +57,7 @@ public static class Program
         public string? ConfigDir { get; init; }
         public int Frames { get; init; }
         public string? Screenshot { get; init; }
+        public string? ShotDir { get; init; }
         public bool Headless { get; init; }
         public bool NoDevServer { get; init; }
         internal DevServerSwitches? DevServer { get; init; }
@@ -102,6 +105,7 @@ public static class Program
                     Windowed = o.Windowed || o.Frames > 0,
                     Frames = o.Frames,
                     ScreenshotPath = o.Screenshot,
+                ShotFolder = o.ShotDir,
                 }).Run();
             if (code == 0 && runtime.IsQuitting) Log.Info("[App] Velmora quit cleanly.");
             return code;
