@@ -1,8 +1,8 @@
 using System.Net.Sockets;
 using Velmora.DevServer.Game;
+using Velmora.DevServer.Web;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Storage;
-using Velmora.DevServer.PatchData;
 using Velmora.Tools.Demo;
 
 namespace Velmora.App;
@@ -13,6 +13,8 @@ internal sealed record DevServerSwitches(string? LoginWord, SelectAnswer Select,
 /// <summary>Runs the development server in-process for the length of the app's run.</summary>
 internal sealed class DevServerRunner : IDisposable
 {
+    public const int VelmoraPatchPort = 8091;
+
     private readonly DevServerHost? _host;
 
     private DevServerRunner(DevServerHost? host) => _host = host;
@@ -20,12 +22,11 @@ internal sealed class DevServerRunner : IDisposable
     /// <summary>The delete code of accounts the development server registers by themselves.</summary>
     public const string DevelopmentDeleteCode = "1234567";
 
-    public static DevServerRunner StartUnless(bool skip, AppPaths paths, DevServerSwitches? switches = null)
+    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, DevServerSwitches? switches = null)
     {
         if (skip) return new DevServerRunner(null);
         var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
         EnsureDemoContent(content);
-        InstallDemoPatch(content, Path.Combine(paths.PersistentDataPath, "VelmoraPatch"));
         try
         {
             var host = DevServerHost.Start(new DevServerOptions
@@ -34,14 +35,19 @@ internal sealed class DevServerRunner : IDisposable
                 AutoRegister = true,
                 RegisterDeleteCode = DevelopmentDeleteCode,
                 PingIntervalSeconds = 20,
+                World = true,
+                // The client gets the demo content only through its patch run.
+                Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
                 LoginAnswerWord = switches?.LoginWord,
                 SelectAnswer = switches?.Select ?? SelectAnswer.Normal,
                 HoldLoadingSeconds = switches?.HoldLoadingSeconds ?? 0,
                 CutGameLinkAfterSeconds = switches?.CutAfterSeconds ?? 0,
             });
+            foreach (var f in faults ?? [])
+                if (host.Patch?.TrySetFault(f) != true) Log.Warning($"[App] Patch fault not understood: '{f}' (path=fault[:arg]).");
             return new DevServerRunner(host);
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or IOException)
         {
             // Another server (or another copy of the app) already holds the ports: use that one.
             Log.Warning($"[App] Development server not started: {e.Message}");
@@ -62,34 +68,6 @@ internal sealed class DevServerRunner : IDisposable
         {
             // The servers work without it; only the world's art is missing.
             Log.Warning($"[DevServer] Demo content could not be written to '{folder}': {e.Message}");
-        }
-    }
-
-    /// <summary>
-    /// Until the patcher fetches them, the demo bundles (preview bodies among them), the lobby art
-    /// and three loading pictures go straight into the client's patch folder. A file is copied only
-    /// when it is missing or differs in size, through a temporary file, so a stopped copy leaves
-    /// no half-written bundle.
-    /// </summary>
-    internal static void InstallDemoPatch(string content, string patchRoot)
-    {
-        try
-        {
-            LobbyArt.WriteOnce(patchRoot);
-            if (!Directory.Exists(content)) return;
-            var bundles = Path.Combine(patchRoot, "bundles");
-            Directory.CreateDirectory(bundles);
-            foreach (var file in Directory.GetFiles(content, "*.bundle"))
-            {
-                var target = Path.Combine(bundles, Path.GetFileName(file));
-                if (File.Exists(target) && new FileInfo(target).Length == new FileInfo(file).Length) continue;
-                File.Copy(file, target + ".tmp", true);
-                File.Move(target + ".tmp", target, true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[DevServer] Demo patch files could not be installed in '{patchRoot}': {e.Message}");
         }
     }
 

@@ -3,7 +3,7 @@ using Velmora.DevServer.Game;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Storage;
 
 namespace Velmora.App;
@@ -22,6 +22,11 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
         var shotDir = new Option<string?>("--shot-dir") { Description = "Every F12 press saves the frame into this folder as shot-NN.png." };
+        var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
+        var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
+        var devLogin = new Option<string?>("--dev-login") { Description = "Development builds: log in with this account (password from VELMORA_DEV_PASSWORD) and enter the world." };
+        var devSlot = new Option<int>("--dev-slot") { Description = "The character slot (0 to 3) --dev-login enters; an empty slot gets a new character." };
+        var packageOffer = new Option<Velmora.DevServer.Web.PackageOffer>("--package-offer") { Description = "Which application package the built-in patch server announces (None, Newer, Mandatory, NoDigest)." };
         var loginWord = new Option<string?>("--devserver-login-word") { Description = "The development server refuses every login with this word (NOID, WRONGPWD, BLOCK...)." };
         var select = new Option<SelectAnswer>("--devserver-select") { Description = "How the development server answers a character selection: Normal, Close or Ignore." };
         var holdLoading = new Option<double>("--devserver-hold-loading") { Description = "Seconds the development server holds the loading phase." };
@@ -29,7 +34,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, shotDir, loginWord, select, holdLoading, cutAfter,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -43,6 +48,11 @@ public static class Program
             ShotDir = parse.GetValue(shotDir),
             Headless = parse.GetValue(headless),
             NoDevServer = parse.GetValue(noDevServer),
+            PatchPort = parse.GetValue(patchPort),
+            PatchFaults = parse.GetValue(patchFault) ?? [],
+            PackageOffer = parse.GetValue(packageOffer),
+            DevLogin = parse.GetValue(devLogin),
+            DevSlot = parse.GetValue(devSlot),
             DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
         }));
         return root.Parse(args).Invoke();
@@ -60,6 +70,11 @@ public static class Program
         public string? ShotDir { get; init; }
         public bool Headless { get; init; }
         public bool NoDevServer { get; init; }
+        public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
+        public string[] PatchFaults { get; init; } = [];
+        public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
+        public string? DevLogin { get; init; }
+        public int DevSlot { get; init; }
         internal DevServerSwitches? DevServer { get; init; }
     }
 
@@ -75,17 +90,20 @@ public static class Program
         try
         {
             Log.Info($"[App] Velmora starting; data '{paths.PersistentDataPath}', config '{paths.ConfigPath}'.");
-            if (o.Width <= 0 || o.Height <= 0 || o.Frames < 0)
+            if (o.Width <= 0 || o.Height <= 0 || o.Frames < 0 || o.PatchPort is <= 0 or > 65535)
             {
-                Log.Error("[App] --width, --height and --frames must be positive.");
+                Log.Error("[App] --width, --height, --frames and --patch-port must be positive.");
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.DevServer);
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer);
             // 3. The runtime and the game.
+            var store = new JsonFileKeyValueStore(paths.StoreFile);
+            if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);
+            else store.DeleteKey(Velmora.Client.Session.GameNetworkManager.PrefPatchPort);
             var runtime = new Runtime(new RuntimeOptions
             {
-                Store = new JsonFileKeyValueStore(paths.StoreFile),
+                Store = store,
                 Paths = paths,
             });
             runtime.Screen.SetSize(o.Width, o.Height);
@@ -94,19 +112,10 @@ public static class Program
             runtime.Enter();
             Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
             VelmoraGame.Boot(runtime);
+            if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot)) return 1;
             using var signals = new QuitSignals(runtime);
             // 4. The host.
-            var code = o.Headless
-                ? RunHeadless(runtime, o)
-                : new RaylibHost(runtime, new RaylibHostOptions
-                {
-                    Width = o.Width,
-                    Height = o.Height,
-                    Windowed = o.Windowed || o.Frames > 0,
-                    Frames = o.Frames,
-                    ScreenshotPath = o.Screenshot,
-                ShotFolder = o.ShotDir,
-                }).Run();
+            var code = o.Headless ? RunHeadless(runtime, o) : RunWindow(runtime, o);
             if (code == 0 && runtime.IsQuitting) Log.Info("[App] Velmora quit cleanly.");
             return code;
         }
@@ -115,6 +124,23 @@ public static class Program
             Log.RemoveSink(console);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
+    }
+
+    /// <summary>The window: the world layer draws every camera's view, the UI goes over it.</summary>
+    private static int RunWindow(Runtime runtime, AppOptions o)
+    {
+        var host = new RaylibHost(runtime, new RaylibHostOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Windowed = o.Windowed || o.Frames > 0,
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+            ShotFolder = o.ShotDir,
+        });
+        using var world = new WorldLayer();
+        host.Layers.Add(world);
+        return host.Run();
     }
 
     private static int RunHeadless(Runtime runtime, AppOptions o)

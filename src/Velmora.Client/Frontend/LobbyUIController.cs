@@ -535,6 +535,8 @@ public sealed partial class LobbyUIController : Component
         if (!Runtime.Input.BackPressed) return;
         if (_fieldFocusedLastFrame) { EventSystem.Current?.SetSelectedGameObject(null); return; }
         if (VelmoraLoadingOverlay.IsLoading || VelmoraReconnectOverlay.IsVisible) return;
+        // The launcher in front (its address modal above all) takes the key for itself.
+        if (VelmoraLauncherOverlay.Instance is { TookBackKeyThisFrame: true }) return;
         if (ServerConfigOverlay.Instance is { IsBarOpen: true } config) { config.CloseBar(); return; }
         if (_deleteModal is { ActiveSelf: true }) { HideDeleteModal(); return; }
         switch (CurrentScreen)

@@ -19,6 +19,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     public const string PrefServerIp = "Velmora_ServerIP";
     public const string PrefAuthPort = "Velmora_AuthPort";
     public const string PrefGamePort = "Velmora_GamePort";
+    public const string PrefPatchPort = "Velmora_PatchPort";
     public const string DefaultWindowsServerIP = "127.0.0.1";
     public const int DefaultAuthPort = 11102;
     public const int DefaultGamePort = 12102;
@@ -69,19 +70,19 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     private byte _lastSelectedCharSlot;
     private int _autoSelectSlotAfterRelogin = -1;
     private bool _awaitingSelectEnter;
-    private bool _directEnterAfterWarp;
-    private bool _warpPendingUntilSpawn;
-    private double _warpStartedAt = -1;
+    internal bool _directEnterAfterWarp;
+    internal bool _warpPendingUntilSpawn;
+    internal double _warpStartedAt = -1;
     private int _pendingWarpGamePort;
     private int _channelBaseGamePort;
     private int _currentChannel = 1;
     private int _pendingChannelSwitchTarget;
-    private bool _pendingEnterGame;
-    private bool _isSampleSceneActive;
-    private bool _isLoadingMapScene;
-    private bool _pendingMapSceneLoad;
+    internal bool _pendingEnterGame;
+    internal bool _isSampleSceneActive;
+    internal bool _isLoadingMapScene;
+    internal bool _pendingMapSceneLoad;
     public bool hasInitialPosition;
-    private bool _hasEnteredWorldOnce;
+    internal bool _hasEnteredWorldOnce;
     private bool _requestedPhaseSelect;
     private bool _pendingReturnToCharacterSelect;
     private bool _hasAnyCharacter;
@@ -91,7 +92,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     private double _lastServerTimeReceivedLocalTime;
     public uint globalTime;
     private bool _shouldClearEntitiesOnMainThread;
-    private int _loadedSceneMapIndex = -1;
+    internal int _loadedSceneMapIndex = -1;
     public bool IsNightMode { get; set; }
 
     // ---- Accessors -------------------------------------------------------------------------
@@ -207,6 +208,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         if (authPort <= 0) authPort = DefaultAuthPort;
         gamePort = store.GetInt(PrefGamePort, DefaultGamePort);
         if (gamePort <= 0) gamePort = DefaultGamePort;
+        patchPort = store.GetInt(PrefPatchPort, 8091) is var pp && pp > 0 ? pp : 8091;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Auto Server Config -> {0} (Auth:{1}, CH1:{2}, Mobile:{3})", serverIP, authPort, gamePort, mobile));
     }
 

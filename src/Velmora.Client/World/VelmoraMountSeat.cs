@@ -12,6 +12,9 @@ public sealed class VelmoraMountSeat : Component
 {
     private SceneObject? _mount;
     private Animator? _rider;
+
+    /// <summary>The rider's animator while one is seated.</summary>
+    public Animator? Rider => _rider;
     private readonly List<(Transform Part, Vector3 RestPosition)> _lifted = new();
 
     public float RiderFeetOffset { get; private set; }

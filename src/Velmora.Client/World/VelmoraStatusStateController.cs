@@ -22,6 +22,13 @@ public sealed class VelmoraStatusStateController : Component
 
     public void ApplyAffectFlags(uint word0, uint word1) { AffectWord0 = word0; AffectWord1 = word1; }
 
+    /// <summary>The dead state: both affect words cleared.</summary>
+    public void EnterDead()
+    {
+        AffectWord0 = AffectWord1 = 0;
+        isDead = true;
+    }
+
     public void ClearAllStatusEffects()
     {
         AffectWord0 = 0;

@@ -41,6 +41,15 @@ public sealed class DevServerOptions
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
 
+    /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
+    public bool World { get; init; }
+
+    /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
+    public double WanderIntervalSeconds { get; init; } = 1.0;
+
+    /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
+    public Web.PatchServerOptions? Patch { get; init; }
+
     /// <summary>When set, the authentication server answers every login with this failure word.</summary>
     public string? LoginAnswerWord { get; set; }
 
@@ -80,6 +89,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
 
+    /// <summary>The patch server and web API, when the options asked for one.</summary>
+    public Web.PatchServer? Patch { get; private set; }
+
     private DevServerHost(DevServerOptions options)
     {
         Options = options;
@@ -113,6 +125,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
                 host._channels.Add(new GameChannel(host, ch, port));
             }
+            if (options.Patch != null) host.Patch = Web.PatchServer.Start(options.Patch);
         }
         catch
         {
@@ -135,7 +148,7 @@ public sealed class DevServerHost : IAsyncDisposable
     }
 
     /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
-    internal long UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal long UnixSeconds() => new DateTimeOffset(Velmora.Engine.Core.SystemClock.UtcNow).ToUnixTimeSeconds();
 
     internal uint IssueLoginKey(string account)
     {
@@ -164,5 +177,6 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
         foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
+        if (Patch != null) await Patch.DisposeAsync().ConfigureAwait(false);
     }
 }

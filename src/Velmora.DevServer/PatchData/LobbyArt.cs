@@ -18,8 +18,23 @@ public static class LobbyArt
     private static readonly Vector4 Ink = new(0.035f, 0.07f, 0.065f, 0.94f);
     private static readonly Vector4 InkLight = new(0.07f, 0.13f, 0.115f, 0.96f);
 
-    /// <summary>Every picture by its path under the patch root.</summary>
-    public static IReadOnlyDictionary<string, byte[]> Files()
+    private static readonly Lazy<IReadOnlyDictionary<string, byte[]>> Painted = new(Paint);
+
+    /// <summary>Every picture by its path under the patch root; painted once per process.</summary>
+    public static IReadOnlyDictionary<string, byte[]> Files() => Painted.Value;
+
+    /// <summary>Writes the pictures into a patch folder being assembled (files of the same name are replaced).</summary>
+    public static void WriteInto(string patchRoot)
+    {
+        foreach (var (rel, bytes) in Files())
+        {
+            var path = Path.Combine(patchRoot, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+    }
+
+    private static IReadOnlyDictionary<string, byte[]> Paint()
     {
         var f = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         void Ui(string key, Canvas c) => f["etc_ui/" + key + ".png"] = c.Png();
@@ -48,7 +63,8 @@ public static class LobbyArt
         Ui("intro_pedestal_island", Island());
         Ui("intro_pedestal_lantern_glow", Glow(880, 148, new Vector4(1f, 0.82f, 0.45f, 1f)));
         Ui("intro_pedestal_rune_ring", RuneRing());
-        for (var i = 0; i < 3; i++) f[$"loading_screens/loading_{i + 1:00}.png"] = Background(1280, 720, i + 1).Png();
+        string[] places = ["village", "mountain", "desert"];
+        for (var i = 0; i < 3; i++) f[$"loading_screens/loading_{i + 1:00}_{places[i]}.png"] = Background(1280, 720, i + 1).Png();
         return f;
     }
 

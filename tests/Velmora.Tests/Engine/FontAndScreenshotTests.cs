@@ -23,15 +23,43 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void The_app_window_draws_the_login_board()
+    public async Task The_app_window_draws_the_login_board()
     {
         var display = XDisplay.Display;
         Skip.If(display == null, XDisplay.Reason);
         var shot = Path.Combine(RepoPaths.ArtifactDir, "login.png");
         var temp = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet",
-            [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "8", "--screenshot", shot,
-             "--no-devserver", "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")])
+        // The first screen comes after the launcher: a first start patches from this server, the
+        // second finds everything current and closes the launcher by itself.
+        await using var server = Velmora.DevServer.Game.DevServerHost.Start(new Velmora.DevServer.Game.DevServerOptions
+        {
+            AuthPort = 0,
+            DataDir = Path.Combine(temp, "server"),
+            Patch = new Velmora.DevServer.Web.PatchServerOptions { Port = 0 },
+        });
+        var port = server.Patch!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] common = ["--no-devserver", "--patch-port", port, "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")];
+        // The first start runs until its last pack is extracted (every download is done by then).
+        var lastStamp = Path.Combine(temp, "data", "VelmoraPatch", "guild_marks", ".extracted_sha");
+        RunApp(display!, temp, ["--headless", "--frames", "3600", .. common], until: () => File.Exists(lastStamp));
+        Assert.Contains(server.Patch.Requests, r => r.Path == "data/item_icons.zip");
+        server.Patch.ClearRequests();
+        RunApp(display!, temp, ["--windowed", "--width", "1280", "--height", "720", "--frames", "150", "--screenshot", shot, .. common]);
+        // Only the manifest was asked for (the events feed may be polled as well).
+        Assert.Equal(["manifest.json"], server.Patch.Requests.Select(r => r.Path).Where(p => p != "events.json").ToArray());
+
+        var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
+        Assert.Equal(1280, img.Width);
+        // The lobby's login board: its card and keys fill the middle of the window with many colours.
+        var colours = new HashSet<Color>();
+        for (var y = 200; y < 560; y += 3)
+            for (var x = 360; x < 920; x += 3) colours.Add(img.GetPixel(x, y));
+        Assert.True(colours.Count > 40, $"only {colours.Count} colours where the login board lies");
+    }
+
+    private void RunApp(string display, string temp, string[] args, Func<bool>? until = null)
+    {
+        var psi = new ProcessStartInfo("dotnet", [RepoPaths.AppDll, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -42,18 +70,20 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        if (until != null)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!until() && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.True(until(), "the app did not get there");
+            Thread.Sleep(500);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            output.WriteLine(stdout.Result + stderr.Result);
+            return;
+        }
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
         output.WriteLine(stdout.Result + stderr.Result);
-        output.WriteLine("Screenshot: " + shot);
         Assert.Equal(0, p.ExitCode);
-
-        var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
-        Assert.Equal(1280, img.Width);
-        // The lobby's login board: its card and keys fill the middle of the window with many colours.
-        var colours = new HashSet<Color>();
-        for (var y = 200; y < 560; y += 3)
-            for (var x = 360; x < 920; x += 3) colours.Add(img.GetPixel(x, y));
-        Assert.True(colours.Count > 40, $"only {colours.Count} colours where the login board lies");
     }
 }
 
@@ -65,7 +95,10 @@ public class LoginSceneTests
     [Fact]
     public void The_login_scene_draws_the_lobby_and_escape_quits_headless()
     {
-        var host = new HeadlessHost();
+        // Nothing listens on the patch port: the launcher ends unreachable on its own.
+        var store = new Velmora.Engine.Storage.MemoryKeyValueStore();
+        store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, 1);
+        var host = new HeadlessHost(new HeadlessOptions { Store = store });
         Velmora.Client.VelmoraGame.Boot(host.Runtime);
         host.Step(2);
         Assert.Contains("GİRİŞ YAP", host.DrawList.Texts);

@@ -21,6 +21,9 @@ public sealed class LobbyHarness : IAsyncDisposable
         Session = new SessionHarness(options, ports, store);
         Ui = new UiDriver(Session.Host);
         Session.Host.Step(2);
+        // These tests are about the lobby: the launcher in front of it (unreachable here) steps aside.
+        VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
+        Session.Host.Step();
     }
 
     public SessionHarness Session { get; }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Client.Frontend;
 using Velmora.Client.Session;
 using Velmora.Engine.Ui;

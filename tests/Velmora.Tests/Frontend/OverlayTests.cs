@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Client.Frontend;
 using Velmora.Client.Ui.Kit;
-using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;

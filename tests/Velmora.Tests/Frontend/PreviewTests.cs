@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Client;
 using Velmora.Client.Data;
 using Velmora.Client.Frontend;
-using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui.Testing;
@@ -37,6 +36,7 @@ public sealed class PreviewTests : IDisposable
         VelmoraAssetManager.LoadAllDownloadedBundles();
         VelmoraGame.Boot(_host.Runtime);
         _host.Step(2);
+        VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
         _ui = new UiDriver(_host);
     }
 

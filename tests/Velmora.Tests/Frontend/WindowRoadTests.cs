@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmora.DevServer.Auth;
 using Velmora.DevServer.Game;
-using Velmora.DevServer.PatchData;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
 using Velmora.Tests.Support;
@@ -24,7 +23,14 @@ public class WindowRoadTests(ITestOutputHelper output)
     // The lobby canvas scales 1920 × 1080 to the 1280 × 720 window by 2/3; these are window pixels.
     private static readonly (int X, int Y) ServerKey = (135, 25), UserField = (685, 270), PlayKey = (154, 565), DeleteKey = (282, 565),
         CreateKey = (218, 565), SlotRight = (322, 518), SlotLeft = (114, 518), CodeField = (640, 354), ConfirmDelete = (577, 404), NameField = (218, 506),
-        SubmitCreate = (154, 561), Preview = (794, 344);
+        SubmitCreate = (154, 561), Preview = (794, 344), LauncherPlay = (1152, 671);
+
+    private static readonly Lazy<string> Content = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-road-content-" + Guid.NewGuid().ToString("N")[..8]);
+        DemoContent.Generate(dir);
+        return dir;
+    });
 
     [SkippableFact]
     public async Task The_road_from_login_to_the_world_in_a_real_window()
@@ -38,15 +44,13 @@ public class WindowRoadTests(ITestOutputHelper output)
         {
             AuthPort = 0, DataDir = Path.Combine(temp, "server"), AutoRegister = true, PasswordHashIterations = 1_000,
             RegisterDeleteCode = "1234567", CutGameLinkAfterSeconds = 2, PingIntervalSeconds = 0,
+            Patch = new Velmora.DevServer.Web.PatchServerOptions { Port = 0, ContentDir = Content.Value },
         });
         Process? app = null;
         try
         {
             Skip.If(Tool("xdotool", "version", display) == null, "xdotool is not installed (apt-get install xdotool).");
             if (Directory.Exists(shots)) Directory.Delete(shots, true);
-            var patch = Path.Combine(temp, "data", "VelmoraPatch");
-            LobbyArt.WriteOnce(patch);
-            DemoContent.Generate(Path.Combine(patch, "bundles"));
             var store = new JsonFileKeyValueStore(Path.Combine(temp, "config", "prefs.json"));
             store.SetString("Velmora_ServerIP", "127.0.0.1");
             store.SetInt("Velmora_AuthPort", server.AuthPort);
@@ -62,7 +66,7 @@ public class WindowRoadTests(ITestOutputHelper output)
 
             var said = new ConcurrentQueue<string>();
             var psi = new ProcessStartInfo("dotnet",
-                [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--no-devserver", "--shot-dir", shots,
+                [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--no-devserver", "--shot-dir", shots, "--patch-port", N(server.Patch!.Port),
                  "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")])
             {
                 RedirectStandardOutput = true,
@@ -116,6 +120,12 @@ public class WindowRoadTests(ITestOutputHelper output)
                 Assert.True(said.Any(s => s.Contains(line, StringComparison.Ordinal)), $"the app never said '{line}':\n" + string.Join("\n", said));
             }
 
+            // The launcher's first run downloads the demo content and waits for its play key.
+            await Until("[VelmoraLauncher] Patch ready", 60);
+            await Task.Delay(1500);
+            var launcher = Picture(await Shot("launcher"));
+            await Click(LauncherPlay);
+            await Task.Delay(1000);
             var login = Picture(await Shot("login"));
             await Click(ServerKey);
             var bar = Picture(await Shot("server-bar"));
@@ -126,8 +136,8 @@ public class WindowRoadTests(ITestOutputHelper output)
             await Keys("Tab");
             await Type("parola1");
             await Keys("Return");
-            await Until("LOGIN SUCCESSFUL");
-            await Task.Delay(1200);
+            await Until("LOGIN SUCCESSFUL", 30);
+            await Task.Delay(1500);
             var select1 = Picture(await Shot("select-1"));
             await Task.Delay(700);
             var select2 = Picture(await Shot("select-2"));
@@ -174,6 +184,7 @@ public class WindowRoadTests(ITestOutputHelper output)
 
             File.WriteAllLines(Path.Combine(shots, "app.log"), said);
             // The checks: each stage drew what it should, where it should.
+            Assert.True(Differs(launcher, login, 440, 190, 840, 480), "the launcher did not give way to the lobby");
             Assert.True(Colours(login, 440, 190, 840, 480) > 60, "the login card is not drawn");
             Assert.True(Differs(login, bar, 300, 40, 980, 100), "the server bar did not open");
             Assert.True(Colours(select1, 60, 120, 380, 620) > 40, "the select board is not drawn");

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Velmora.Client.Frontend;
 using Velmora.Client.Net;
 using Velmora.Client.Session;
@@ -27,15 +25,6 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
         return failure;
     }
 
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private static void EnterGame(SessionHarness h, string user = "ayse", string password = "Gizli-Parola1")
     {
         h.CreateAccount(user, password);
@@ -43,6 +32,7 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
         h.LoginToCharacterList(user, password);
         h.Hub.SendCharacterSelect(0, true, true);
         h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
+        h.WaitUntil(() => !h.Hub.IsWarpInProgress && !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the end of the map load");
     }
 
     [Theory]
@@ -86,8 +76,8 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
     public async Task Auth_server_down_tells_the_lobby()
     {
         using var log = new TestLog(output).AllowError("[Network] Connection failed");
-        var closed = ClosedPort();
-        await using var h = new SessionHarness(ports: s => (closed, s.Channels[0].Port));
+        using var closed = new RefusingPort();
+        await using var h = new SessionHarness(ports: s => (closed.Port, s.Channels[0].Port));
         var lobby = h.Host.Runtime.FindObjectOfType<LobbyUIController>()!;
         Assert.Equal(ConnectFailedText, WaitForFailure(h, () => h.Login("ayse", "Gizli-Parola1")));
         h.Host.Step();
@@ -103,7 +93,8 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
         await using var h = new SessionHarness();
         EnterGame(h);
         var session = h.Server.Channels[0].Sessions.Single(s => s.InGame);
-        await session.SendAsync(ServerPackets.Warp(420000, 900000, 0, (ushort)ClosedPort()));
+        using var closed = new RefusingPort();
+        await session.SendAsync(ServerPackets.Warp(420000, 900000, 0, (ushort)closed.Port));
         h.WaitUntil(() => log.Contains("[Network] Connection failed"), "the failed warp connect");
         h.RunFor(0.3); // the loading screen fades out
         Assert.False(h.Hub.IsWarpInProgress);

@@ -10,7 +10,7 @@ namespace Velmora.Client.Session.Features;
 /// drawn for them, the spawn queues, the local character's identity and object, and the minimap's
 /// locations.
 /// </summary>
-internal sealed class EntityFeature : SessionFeature
+internal sealed partial class EntityFeature : SessionFeature
 {
     internal EntityFeature(GameNetworkManager hub) : base(hub) { }
 
@@ -108,62 +108,6 @@ internal sealed class EntityFeature : SessionFeature
 
     public bool TryGetEntitySceneObject(uint vid, out SceneObject? obj) => _activeEntities.TryGetValue(vid, out obj);
 
-    // ---- Frame step ------------------------------------------------------------------------
-
-    // Entity creation, movement batching and the local character add come with the spawning and
-    // movement work; until then these steps have nothing to do.
-    public void FlushSyncPositionIfReady() { }
-    public void FlushPendingLocalCharAddIfTimedOut() { }
-    public void PollPendingAssetLoads() { }
-    public void DrainLiveSpawnQueue() { }
-
-    // ---- Handlers --------------------------------------------------------------------------
-
-    /// <summary>
-    /// Keeps the record of a character the server shows. Drawing it (the spawn queues) comes with
-    /// the spawning work; the record is what the screens ask about.
-    /// </summary>
-    internal void HandleCharacterAddPacket(byte header, PacketReader reader)
-    {
-        var p = TPacketGCCharacterAdd.Read(header, reader);
-        var word0 = p.dwAffectFlag is { Length: > 0 } ? p.dwAffectFlag[0] : 0u;
-        var word1 = p.dwAffectFlag is { Length: > 1 } ? p.dwAffectFlag[1] : 0u;
-        if (p.dwVID == MainCharacterVid && p.dwVID != 0)
-        {
-            Hub.Combat.LocalAffectWord0 = word0;
-            Hub.Combat.LocalAffectWord1 = word1;
-            if ((word0 & 1) != 0) MainCharacterIsGM = true;
-            return;
-        }
-        if (!_entityRecords.TryGetValue(p.dwVID, out var rec)) _entityRecords[p.dwVID] = rec = new EntityRecord { Vid = p.dwVID };
-        rec.Race = p.wRaceNum;
-        rec.EntityType = p.bType;
-        rec.ServerX = p.x;
-        rec.ServerY = p.y;
-        rec.Angle = p.angle;
-        rec.AttackSpeed = p.bAttackSpeed;
-        rec.MovingSpeed = p.bMovingSpeed == 0 ? (byte)100 : p.bMovingSpeed;
-        rec.StateFlag = p.bStateFlag;
-        rec.AffectFlag0 = word0;
-        rec.AffectFlag1 = word1;
-        rec.IsGMFlag = (word0 & 1) != 0 && p.bType is 6 or 7;
-    }
-
-    internal void HandleCharacterDeletePacket(byte header, PacketReader reader)
-    {
-        var vid = TPacketGCCharacterDelete.Read(header, reader).id;
-        if (_activeEntities.Remove(vid, out var obj)) SceneObject.Destroy(obj);
-        _entityRecords.Remove(vid);
-    }
-
-    internal void HandleMovePacket(byte header, PacketReader reader) { }
-    internal void HandleSyncPositionPacket(byte header, PacketReader reader, int totalSize) { }
-    internal void HandleCharacterUpdatePacket(byte header, PacketReader reader) { }
-    internal void HandleCharacterAdditionalInfoPacket(byte header, PacketReader reader) { }
-    internal void HandleCharacterPositionPacket(byte header, PacketReader reader) { }
-    internal void HandleOwnershipPacket(byte header, PacketReader reader) { }
-    internal void HandleWalkModePacket(byte header, PacketReader reader) { }
-    internal void HandleMountPacket(byte header, PacketReader reader) { }
     public void ClearAtlasLocations() => _atlasLocations.Clear();
 
     /// <summary>The NPC and portal markers of the current map; entries past the bytes there are, or outside the map, are dropped.</summary>
@@ -185,6 +129,4 @@ internal sealed class EntityFeature : SessionFeature
             _atlasLocations.Add(new MinimapBlip(new System.Numerics.Vector2(x / sx, y / sy), type, false, false, 0, name));
         }
     }
-    internal void HandleMainCharacter3BGMPacket(byte header, PacketReader reader) { }
-    internal void HandleMainCharacter4BGMVolPacket(byte header, PacketReader reader) { }
 }

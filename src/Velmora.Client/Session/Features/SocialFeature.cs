@@ -5,7 +5,7 @@ using static Velmora.Client.Session.GameNetworkManager;
 namespace Velmora.Client.Session.Features;
 
 /// <summary>Social: the party, guild names, the friend list and the whisper inbox.</summary>
-internal sealed class SocialFeature : SessionFeature
+internal sealed partial class SocialFeature : SessionFeature
 {
     internal SocialFeature(GameNetworkManager hub) : base(hub) { }
 
@@ -16,6 +16,13 @@ internal sealed class SocialFeature : SessionFeature
     public IReadOnlyDictionary<uint, PartyMemberInfo> PartyMembers => _partyMembers;
     public IReadOnlyDictionary<string, bool> Friends => _friends;
     public VelmoraWhisperInbox WhisperInbox { get; } = new();
+
+    /// <summary>Forgets the friend list (another character's) and tells the views.</summary>
+    public void ClearFriends()
+    {
+        _friends.Clear();
+        Hub.RaiseFriendsChanged();
+    }
 
     internal override void Reset(SessionResetScope scope)
     {
