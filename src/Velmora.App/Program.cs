@@ -21,6 +21,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
+        var shotDir = new Option<string?>("--shot-dir") { Description = "Every F12 press saves the frame into this folder as shot-NN.png." };
         var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
         var devLogin = new Option<string?>("--dev-login") { Description = "Development builds: log in with this account (password from VELMORA_DEV_PASSWORD) and enter the world." };
@@ -33,7 +34,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -44,6 +45,7 @@ public static class Program
             ConfigDir = parse.GetValue(configDir),
             Frames = parse.GetValue(frames),
             Screenshot = parse.GetValue(screenshot),
+            ShotDir = parse.GetValue(shotDir),
             Headless = parse.GetValue(headless),
             NoDevServer = parse.GetValue(noDevServer),
             PatchPort = parse.GetValue(patchPort),
@@ -65,6 +67,7 @@ public static class Program
         public string? ConfigDir { get; init; }
         public int Frames { get; init; }
         public string? Screenshot { get; init; }
+        public string? ShotDir { get; init; }
         public bool Headless { get; init; }
         public bool NoDevServer { get; init; }
         public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
@@ -105,6 +108,9 @@ public static class Program
             });
             runtime.Screen.SetSize(o.Width, o.Height);
             VelmoraGame.WireServices();
+            // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.
+            runtime.Enter();
+            Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
             VelmoraGame.Boot(runtime);
             if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot)) return 1;
             using var signals = new QuitSignals(runtime);
@@ -130,6 +136,7 @@ public static class Program
             Windowed = o.Windowed || o.Frames > 0,
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot,
+            ShotFolder = o.ShotDir,
         });
         using var world = new WorldLayer();
         host.Layers.Add(world);

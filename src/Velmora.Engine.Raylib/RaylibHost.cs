@@ -25,6 +25,8 @@ public sealed class RaylibHostOptions
     /// <summary>Saved as PNG after the last frame when <see cref="Frames"/> is set, or when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
     public bool HiddenWindow { get; init; }
+    /// <summary>When set, every F12 press saves the frame there as "shot-NN.png" (tests that drive the window take their pictures so).</summary>
+    public string? ShotFolder { get; init; }
     public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
 }
 
@@ -110,6 +112,7 @@ public sealed class RaylibHost
                 var minimised = Raylib.IsWindowMinimized();
                 if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
                 ReadInput();
+                var shot = _options.ShotFolder != null && _input.KeyEvents.Any(e => e.Key == Key.F12 && e.Pressed);
                 _runtime.Frame();
                 _runtime.BuildDrawList(_drawList);
                 ReleaseDestroyedTextures();
@@ -118,6 +121,8 @@ public sealed class RaylibHost
                 foreach (var layer in Layers) layer.Draw(_runtime, this);
                 Draw2D(_drawList);
                 Raylib.EndDrawing();
+                // Read back after the frame is presented, as the final screenshot is.
+                if (shot) SaveScreenshot(Path.Combine(_options.ShotFolder!, $"shot-{_shots++:00}.png"));
                 frames++;
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
             }
@@ -135,6 +140,8 @@ public sealed class RaylibHost
         }
         return 0;
     }
+
+    private int _shots;
 
     /// <summary>Saves what is on screen now as PNG (main thread, between frames).</summary>
     public void SaveScreenshot(string path)

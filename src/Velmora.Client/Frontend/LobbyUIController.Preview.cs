@@ -102,6 +102,8 @@ public sealed partial class LobbyUIController
         model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (_previewBaseYaw + _previewEnterSpin) * MathF.PI / 180f);
         var animator = model.GetComponentInChildren<Animator>() ?? model.AddComponent<Animator>();
         animator.ApplyRootMotion = false;
+        // The animator poses the model's own skeleton; without it a skinned body has no pose to draw.
+        animator.PoseTarget ??= model.GetComponentInChildren<Velmora.Engine.Assets.ModelInstance>();
         if (PreviewModels.ControllerFor(raceNum) is { } controller) animator.Controller = controller;
         if (animator.HasParameter("IsIntro")) animator.SetBool("IsIntro", true);
         if (playSelectSalute && animator.HasParameter("IntroSelect")) animator.SetTrigger("IntroSelect");

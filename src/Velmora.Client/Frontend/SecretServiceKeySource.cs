@@ -61,8 +61,10 @@ public sealed class SecretServiceKeySource(string busAddress) : ILoginKeySource
         w.WriteVariantString("");
         return c.CallMethodAsync(w.CreateMessage(), static (m, _) =>
         {
+            // The variant is read by hand (its signature, then the empty text of the plain algorithm).
             var r = m.GetBodyReader();
-            r.ReadVariantValue();
+            if (r.ReadSignatureAsString() != "s") throw new InvalidOperationException("the keyring answered the session in an unknown form");
+            r.ReadString();
             return r.ReadObjectPathAsString();
         }, null);
     }
@@ -71,18 +73,7 @@ public sealed class SecretServiceKeySource(string busAddress) : ILoginKeySource
     {
         using var w = c.GetMessageWriter();
         w.WriteMethodCallHeader(Service, ServicePath, ServiceInterface, "SearchItems", "a{ss}");
-        WriteAttributes(w);
-        return c.CallMethodAsync(w.CreateMessage(), static (m, _) =>
-        {
-            var r = m.GetBodyReader();
-            var unlocked = r.ReadArrayOfObjectPath().Select(p => p.ToString()).ToArray();
-            var locked = r.ReadArrayOfObjectPath().Select(p => p.ToString()).ToArray();
-            return (unlocked, locked);
-        }, null);
-    }
-
-    private static void WriteAttributes(MessageWriter w)
-    {
+        // Written here, not in a helper: the writer is a struct, and a copy's writes would be lost.
         var dict = w.WriteDictionaryStart();
         w.WriteDictionaryEntryStart();
         w.WriteString(AttributeApp);
@@ -91,6 +82,13 @@ public sealed class SecretServiceKeySource(string busAddress) : ILoginKeySource
         w.WriteString(AttributeUse);
         w.WriteString(AttributeUseValue);
         w.WriteDictionaryEnd(dict);
+        return c.CallMethodAsync(w.CreateMessage(), static (m, _) =>
+        {
+            var r = m.GetBodyReader();
+            var unlocked = r.ReadArrayOfObjectPath().Select(p => p.ToString()).ToArray();
+            var locked = r.ReadArrayOfObjectPath().Select(p => p.ToString()).ToArray();
+            return (unlocked, locked);
+        }, null);
     }
 
     private static Task<byte[]> GetSecretAsync(DBusConnection c, string item, string session)
@@ -122,7 +120,12 @@ public sealed class SecretServiceKeySource(string busAddress) : ILoginKeySource
         w.WriteMethodCallHeader(Service, collection, PropertiesInterface, "Get", "ss");
         w.WriteString(CollectionInterface);
         w.WriteString("Locked");
-        return c.CallMethodAsync(w.CreateMessage(), static (m, _) => m.GetBodyReader().ReadVariantValue().GetBool(), null);
+        return c.CallMethodAsync(w.CreateMessage(), static (m, _) =>
+        {
+            var r = m.GetBodyReader();
+            if (r.ReadSignatureAsString() != "b") throw new InvalidOperationException("the keyring's lock state has an unknown form");
+            return r.ReadBool();
+        }, null);
     }
 
     /// <summary>Creates the key item; the result is the prompt path, "/" when none is needed.</summary>

@@ -100,6 +100,8 @@ public sealed class VelmoraLoadingOverlay : Component
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
+        VelmoraLauncherArt.RegisterAll();
+        VelmoraLoadingArt.RegisterAll();
         BuildUI();
     }
 

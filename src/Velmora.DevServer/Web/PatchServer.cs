@@ -175,6 +175,7 @@ public sealed class PatchServer : IAsyncDisposable
         try
         {
             DemoPatchData.WritePatchFolder(scratch);
+            LobbyArt.WriteInto(scratch);
             _files["data/item_icons.zip"] = Pack(Path.Combine(scratch, "icons"), IconExtras());
             _files["data/minimap_pack.zip"] = Pack(Path.Combine(scratch, "minimaps"));
             _files["data/skill_icons.zip"] = Pack(Path.Combine(scratch, "skill_icons"));

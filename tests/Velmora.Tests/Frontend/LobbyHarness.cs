@@ -13,12 +13,12 @@ public sealed class LobbyHarness : IAsyncDisposable
     public const string Password = "Gizli-Parola1";
     public const string DeleteCode = "9081726";
 
-    public LobbyHarness(Func<DevServerHost, (int Auth, int Game)>? ports = null, Action<DevServerOptions>? server = null)
+    public LobbyHarness(Func<DevServerHost, (int Auth, int Game)>? ports = null, Action<DevServerOptions>? server = null, SessionHarness.InspectableStore? store = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "velmora-lobby-" + Guid.NewGuid().ToString("N"));
         var options = new DevServerOptions { AuthPort = 0, DataDir = dir, AutoRegister = true, PasswordHashIterations = 1_000, RegisterDeleteCode = DeleteCode };
         server?.Invoke(options);
-        Session = new SessionHarness(options, ports);
+        Session = new SessionHarness(options, ports, store);
         Ui = new UiDriver(Session.Host);
         Session.Host.Step(2);
         // These tests are about the lobby: the launcher in front of it (unreachable here) steps aside.

@@ -25,16 +25,16 @@ public sealed class SessionHarness : IAsyncDisposable
     /// <summary>Another client of <paramref name="shared"/>'s DevServer; disposing it leaves the server running.</summary>
     public SessionHarness(SessionHarness shared) : this(shared.Server) { }
 
-    private SessionHarness(DevServerHost server) : this(null, null, server) => _ownsServer = false;
+    private SessionHarness(DevServerHost server) : this(null, null, server, null) => _ownsServer = false;
 
-    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null) : this(options, ports, null) { }
+    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null, InspectableStore? store = null) : this(options, ports, null, store) { }
 
-    private SessionHarness(DevServerOptions? options, Func<DevServerHost, (int Auth, int Game)>? ports, DevServerHost? server)
+    private SessionHarness(DevServerOptions? options, Func<DevServerHost, (int Auth, int Game)>? ports, DevServerHost? server, InspectableStore? store)
     {
         _dir = Path.Combine(Path.GetTempPath(), "velmora-session-" + Guid.NewGuid().ToString("N"));
         Server = server ?? DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false, PasswordHashIterations = 1_000 });
         var (auth, game) = ports?.Invoke(Server) ?? (Server.AuthPort, Server.Channels[0].Port);
-        var store = Store = new InspectableStore();
+        Store = store ??= new InspectableStore();
         store.SetString(GameNetworkManager.PrefServerIp, "127.0.0.1");
         store.SetInt(GameNetworkManager.PrefAuthPort, auth);
         store.SetInt(GameNetworkManager.PrefGamePort, game);
