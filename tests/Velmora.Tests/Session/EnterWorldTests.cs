@@ -128,6 +128,10 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         b.WaitUntil(() => other() == (StartX + 700, StartY + 400), "the relayed move");
         var seenObj = b.Hub.ActiveEntities[1005];
         b.WaitUntil(() => !seenObj.GetComponent<NetworkedEntity>()!.IsMoving && Vector2.Distance(new(seenObj.Transform.Position.X, seenObj.Transform.Position.Z), new(target.X, target.Z)) < 0.01f, "the arrival");
+
+        // The second player leaves: the first client forgets it.
+        b.Hub.Transport!.Disconnect(true);
+        a.WaitUntil(() => !a.Hub.EntityRecords.ContainsKey(1006) && !a.Hub.ActiveEntities.ContainsKey(1006), "the second player gone");
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class WorldModule : IGameModule
     public void Register(GameHandlerTable table)
     {
         table.OnEnteredGame(EnteredAsync);
+        table.OnLeftGame(LeftAsync);
         table.Packet(ClientHeaders.Move, MoveAsync);
     }
 
@@ -67,6 +68,20 @@ public sealed class WorldModule : IGameModule
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         st.Wander = new CancellationTokenSource();
         _ = WanderAsync(s, st, st.Wander.Token);
+    }
+
+    /// <summary>A player who leaves stops its monsters and vanishes from the others' worlds.</summary>
+    private static async Task LeftAsync(GameSession s)
+    {
+        if (!s.Host.Options.World) return;
+        s.State<PlayerState>().Wander?.Cancel();
+        var gone = ServerPackets.CharacterDelete(s.Vid);
+        foreach (var other in s.Channel.Sessions)
+        {
+            if (other == s || !other.InGame) continue;
+            try { await other.SendAsync(gone).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
     }
 
     private static byte[] PlayerAdd(GameSession s, PlayerState st) =>
