@@ -871,19 +871,26 @@ internal sealed partial class EntityFeature
         c.Center = new Vector3(0, centerY / s, 0);
     }
 
+    // Shared by every placeholder: they are many and never change.
+    private static readonly Mesh PlaceholderSphere = MeshBuilder.Sphere(0.5f);
+    private static readonly Mesh PlaceholderCylinder = MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0.5f);
+    private static readonly Material[] PlaceholderMaterials =
+    [
+        new(Shader.Find("Standard"), "Placeholder_Npc") { Color = new Engine.Rendering.Color(0.25f, 0.85f, 0.35f, 1f) },
+        new(Shader.Find("Standard"), "Placeholder_Stone") { Color = new Engine.Rendering.Color(0.55f, 0.25f, 0.85f, 1f) },
+        new(Shader.Find("Standard"), "Placeholder_Monster") { Color = new Engine.Rendering.Color(0.85f, 0.25f, 0.25f, 1f) },
+        new(Shader.Find("Standard"), "Placeholder_Player") { Color = new Engine.Rendering.Color(0.25f, 0.55f, 1f, 1f) },
+    ];
+
     public static SceneObject CreatePlaceholderEntity(ushort race, byte type, Vector3 position, Quaternion rotation)
     {
         var stone = type == 2;
         var obj = new SceneObject("Placeholder");
         obj.Transform.SetPositionAndRotation(position, rotation);
         obj.Transform.LocalScale = stone ? new Vector3(1.2f, 1.4f, 1.2f) : new Vector3(0.75f, 1.1f, 0.75f);
-        var mesh = stone ? MeshBuilder.Sphere(0.5f) : MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0.5f);
-        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var color = type == 1 ? new Engine.Rendering.Color(0.25f, 0.85f, 0.35f, 1f)
-            : stone ? new Engine.Rendering.Color(0.55f, 0.25f, 0.85f, 1f)
-            : race > 7 ? new Engine.Rendering.Color(0.85f, 0.25f, 0.25f, 1f)
-            : new Engine.Rendering.Color(0.25f, 0.55f, 1f, 1f);
-        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard"), "Placeholder") { Color = color };
+        obj.AddComponent<MeshFilter>().SharedMesh = stone ? PlaceholderSphere : PlaceholderCylinder;
+        var kind = type == 1 ? 0 : stone ? 1 : race > 7 ? 2 : 3;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = PlaceholderMaterials[kind];
         var col = obj.AddComponent<CapsuleCollider>();
         col.IsTrigger = true;
         return obj;
