@@ -87,8 +87,8 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(camera.Transform.Position, player.Transform.Position) < 7f);
 
         // Every resident of the demo world is drawn, named for its VID and race, standing on the ground.
-        Assert.Equal(WorldModule.Residents.Length, h.Hub.EntityRecords.Count);
-        Assert.Equal(WorldModule.Residents.Length, h.Hub.ActiveEntityCount);
+        h.WaitUntil(() => h.Hub.EntityRecords.Count == WorldModule.Residents.Length + 1, "the residents and the scripted player");
+        h.WaitUntil(() => h.Hub.ActiveEntityCount == WorldModule.Residents.Length + 1, "every resident drawn");
         foreach (var (vid, obj) in h.Hub.ActiveEntities)
         {
             var rec = h.Hub.EntityRecords[vid];
@@ -132,6 +132,29 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         // The second player leaves: the first client forgets it.
         b.Hub.Transport!.Disconnect(true);
         a.WaitUntil(() => !a.Hub.EntityRecords.ContainsKey(1006) && !a.Hub.ActiveEntities.ContainsKey(1006), "the second player gone");
+    }
+
+    [Fact]
+    public async Task The_scripted_player_swaps_its_weapon_in_place_changes_body_for_armour_rides_and_comes_back()
+    {
+        using var log = new TestLog(output);
+        await using var h = WorldHarness();
+        AddCharacter(h, "ayse", 5, "Deniz");
+        Enter(h, "ayse");
+        var vid = 90_005u;
+        h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(vid), "the scripted player");
+        var first = h.Hub.ActiveEntities[vid];
+        Assert.Equal(WorldModule.ScriptedName, h.Hub.EntityRecords[vid].Name);
+        h.WaitUntil(() => h.Hub.EntityRecords[vid].WeaponVnum == 1600, "the weapon swap");
+        h.Host.Step(2);
+        Assert.Same(first, h.Hub.ActiveEntities[vid]);                      // refreshed in place
+        h.WaitUntil(() => h.Hub.EntityRecords[vid].ArmorVnum == 12055, "the armour change");
+        h.Host.Step(2);
+        Assert.NotSame(first, h.Hub.ActiveEntities[vid]);                   // another body
+        // Without bundles there is no horse model: the rider is marked mounted all the same.
+        h.WaitUntil(() => h.Hub.EntityRecords[vid].MountVnum == 20101 && h.Hub.ActiveEntities[vid].GetComponent<NetworkedEntity>()!.mountVnum == 20101, "the ride");
+        h.WaitUntil(() => !h.Hub.EntityRecords.ContainsKey(vid), "the scripted player leaving", 20);
+        h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(vid), "its return", 20);
     }
 
     [Fact]
