@@ -144,6 +144,9 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
     }
 
     public void SendMove(byte func, byte rot, float worldX, float worldZ) => SendMoveAction(func, 0, rot, worldX, worldZ);
+    public void SendSyncPosition(uint victimVid, Vector3 position) => Entities.SendSyncPosition(victimVid, position);
+    public void FlushSyncPositionNow() => Entities.FlushSyncPositionNow();
+    internal void SendPacket<T>(T packet) where T : IPacket => Send(packet);
 }
 
 public sealed partial class GameNetworkManager

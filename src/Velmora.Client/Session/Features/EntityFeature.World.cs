@@ -494,7 +494,55 @@ internal sealed partial class EntityFeature
             player.Transform.Position = new Vector3(t.X, height, t.Z);
     }
 
-    public void FlushSyncPositionIfReady() { }
+    // ---- Pushed positions ------------------------------------------------------------------------
+
+    private readonly List<TPacketCGSyncPositionElementWire> _syncBatch = new(TPacketCGSyncPosition.MaxElements);
+    private double _lastSyncPosSendAt;
+
+    public int PendingSyncCount => _syncBatch.Count;
+
+    private bool SyncBlocked => !Hub.IsConnected || Hub.IsGameplayNetworkPaused || Hub._isLoadingMapScene || Hub._directEnterAfterWarp || Hub._warpPendingUntilSpawn;
+
+    /// <summary>Queues the new position of an entity the local player's hit pushed; one element per victim and batch.</summary>
+    public void SendSyncPosition(uint victimVid, Vector3 position)
+    {
+        if (SyncBlocked || victimVid == 0 || !float.IsFinite(position.X) || !float.IsFinite(position.Z)) return;
+        Hub.Map.SceneToServerXZ(position.X, position.Z, out var x, out var y);
+        if (_entityRecords.TryGetValue(victimVid, out var rec))
+        {
+            long dx = (long)x - rec.ServerX, dy = (long)y - rec.ServerY;
+            // A jump of more than 19.5 m is no push: the sample is dropped and the record keeps its place.
+            if (dx * dx + dy * dy > 3_802_500) return;
+            rec.ServerX = x; rec.ServerY = y;
+        }
+        var element = new TPacketCGSyncPositionElementWire { dwVID = victimVid, lX = x, lY = y };
+        var at = _syncBatch.FindIndex(e => e.dwVID == victimVid);
+        if (at >= 0) _syncBatch[at] = element;
+        else
+        {
+            if (_syncBatch.Count >= TPacketCGSyncPosition.MaxElements) FlushSyncPositionNow();
+            _syncBatch.Add(element);
+        }
+        FlushSyncPositionIfReady();
+    }
+
+    public void FlushSyncPositionIfReady()
+    {
+        if (_syncBatch.Count > 0 && Hub.Time.UnscaledTime - _lastSyncPosSendAt >= 0.06) FlushSyncPositionNow();
+    }
+
+    public void FlushSyncPositionNow()
+    {
+        if (_syncBatch.Count == 0) return;
+        if (SyncBlocked)
+        {
+            _syncBatch.Clear();
+            return;
+        }
+        _lastSyncPosSendAt = Hub.Time.UnscaledTime;
+        Hub.SendPacket(new TPacketCGSyncPosition { Elements = _syncBatch.ToArray() });
+        _syncBatch.Clear();
+    }
 
     // ---- Spawning ------------------------------------------------------------------------------
 

@@ -37,6 +37,7 @@ public sealed class WorldModule : IGameModule
         table.OnLeftGame(LeftAsync);
         table.Command("/crowd", CrowdAsync);
         table.Packet(ClientHeaders.Move, MoveAsync);
+        table.Packet(ClientHeaders.SyncPosition, SyncPositionAsync);
     }
 
     private static async Task EnteredAsync(GameSession s)
@@ -184,6 +185,16 @@ public sealed class WorldModule : IGameModule
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>Pushed positions: noted as "count vid,x,y ..." so tests see each batch.</summary>
+    private static Task SyncPositionAsync(GameSession s, ClientPacket p)
+    {
+        var v = ClientLayouts.Decode("TPacketCGSyncPosition", p.Payload);
+        var elements = (object?[])v["Elements"]!;
+        var parts = elements.Cast<IReadOnlyDictionary<string, object?>>().Select(e => string.Create(CultureInfo.InvariantCulture, $"{e["dwVID"]},{e["lX"]},{e["lY"]}"));
+        s.Saw(ClientHeaders.SyncPosition, elements.Length.ToString(CultureInfo.InvariantCulture) + " " + string.Join(' ', parts));
+        return Task.CompletedTask;
     }
 
     /// <summary>A player's move: kept as its position and relayed to every other player in the game.</summary>
