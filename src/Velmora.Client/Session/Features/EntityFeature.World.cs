@@ -377,9 +377,34 @@ internal sealed partial class EntityFeature
         var changed = armor != MainCharacterArmorVnum || weapon != MainCharacterWeaponVnum || hair != MainCharacterHairVnum || sash != MainCharacterSashVnum || mountChanged;
         MainCharacterArmorVnum = armor; MainCharacterWeaponVnum = weapon; MainCharacterHairVnum = hair; MainCharacterSashVnum = sash; MainCharacterMountVnum = mount;
         Hub._localArmorVnum = armor;
-        if (changed && WorldActive && LocalPlayerObject != null) PositionLocalPlayer(true);
+        if (changed && WorldActive && LocalPlayerObject != null && !RefreshLocalPlayerEquipmentInPlace()) PositionLocalPlayer(true);
         if (mountChanged) _lastLocalMountChangeAt = Now;
         TakeBufferedAdd(mountChanged);
+    }
+
+    /// <summary>Re-dresses the local body where it stands; false when the armour needs another body.</summary>
+    public bool RefreshLocalPlayerEquipmentInPlace()
+    {
+        var obj = LocalPlayerObject;
+        if (obj == null) return false;
+        var race = MainCharacterRaceNum;
+        var key = CharacterAssembly.ResolveArmorModelKey(race, MainCharacterArmorVnum);
+        if (race != LocalPlayerBuiltRace || !string.Equals(key, LocalPlayerArmorKey, StringComparison.OrdinalIgnoreCase)) return false;
+        var mounted = MainCharacterMountVnum != 0;
+        CharacterAssembly.ApplyArmorCostumeAndSkin(obj, race, MainCharacterArmorVnum, LocalPlayerArmorKey);
+        CharacterAssembly.AttachWeaponToCharacter(obj, MainCharacterWeaponVnum, race, mounted);
+        CharacterAssembly.AttachHairToCharacter(obj, race, MainCharacterHairVnum);
+        CharacterAssembly.AttachSashToCharacter(obj, MainCharacterSashVnum);
+        CharacterAssembly.AttachMountToCharacter(obj, MainCharacterMountVnum);
+        if (obj.GetComponent<PlayerMovement>() is { } pm)
+        {
+            var foot = CharacterAssembly.ComputeFeetGroundOffset(obj);
+            var p = obj.Transform.Position;
+            obj.Transform.Position = new Vector3(p.X, p.Y - pm.feetGroundOffset + foot, p.Z);
+            pm.feetGroundOffset = foot;
+            pm.RefreshAnimators();
+        }
+        return true;
     }
 
     internal void HandleWalkModePacket(byte header, PacketReader reader)
