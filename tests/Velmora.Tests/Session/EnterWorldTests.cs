@@ -158,6 +158,23 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_loading_phase_without_a_start_position_loads_the_map_once_and_places_nobody()
+    {
+        using var log = new TestLog(output);
+        var host = new Velmora.Engine.Hosting.HeadlessHost();
+        Velmora.Client.VelmoraGame.Boot(host.Runtime);
+        host.Step();
+        var hub = GameNetworkManager.Instance!;
+        var phase = ServerPackets.Phase(4);
+        hub.ProcessIncomingPacket(phase[0], phase[1..]);
+        host.Step(60 * 4);                                                   // past the 3.5 s fallback
+        Assert.Equal(1, log.Count("[Network] Async loading scene for Map 41 (Vessa 1): SampleScene"));
+        Assert.False(hub.IsWarpInProgress);
+        Assert.Equal(41, hub.LoadedSceneMapIndex);
+        Assert.Null(hub.LocalPlayerObject);                                  // nowhere to stand yet
+    }
+
+    [Fact]
     public async Task A_second_load_asked_for_mid_load_runs_once_after_the_first_and_Login_mid_load_clears_every_flag()
     {
         using var log = new TestLog(output);
