@@ -36,6 +36,7 @@ internal sealed class DevServerRunner : IDisposable
                 RegisterDeleteCode = DevelopmentDeleteCode,
                 PingIntervalSeconds = 20,
                 World = true,
+                DemoLifeSeconds = 2,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
                 LoginAnswerWord = switches?.LoginWord,

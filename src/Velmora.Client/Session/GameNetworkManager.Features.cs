@@ -81,6 +81,33 @@ public sealed partial class GameNetworkManager
     public uint localAffectWord0 { get => Combat.LocalAffectWord0; set => Combat.LocalAffectWord0 = value; }
     public uint localAffectWord1 { get => Combat.LocalAffectWord1; set => Combat.LocalAffectWord1 = value; }
     public void CompleteLocalPlayerRevive() => Combat.CompleteLocalPlayerRevive();
+    public void SendRestartHere() => Combat.SendRestart(here: true);
+    public void SendRestartTown() => Combat.SendRestart(here: false);
+
+    // ---- Points and skills -----------------------------------------------------------------------
+
+    public long[] allPoints => Combat.AllPoints;
+    public long playerLevel => Combat.PlayerLevel;
+    public long playerExp => Combat.PlayerExp;
+    public long playerNextExp => Combat.PlayerNextExp;
+    public long playerHP => Combat.PlayerHP;
+    public long playerMaxHP => Combat.PlayerMaxHP;
+    public long playerSP => Combat.PlayerSP;
+    public long playerMaxSP => Combat.PlayerMaxSP;
+    public long playerGold => Combat.PlayerGold;
+    public long playerST => Combat.PlayerST;
+    public long playerHT => Combat.PlayerHT;
+    public long playerDX => Combat.PlayerDX;
+    public long playerIQ => Combat.PlayerIQ;
+    public long playerStatPoints => Combat.PlayerStatPoints;
+    public long playerSkillPoints => Combat.PlayerSkillPoints;
+    public int attackSpeedPoint => Combat.AttackSpeedPoint;
+    public int movingSpeedPoint => Combat.MovingSpeedPoint;
+    public byte mainCharacterSkillGroup { get => Combat.SkillGroup; set => Combat.SkillGroup = value; }
+    public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
+    public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
+    public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
+    public void SendRideToggle() => Entities.SendRideToggle();
 
     // ---- Inventory and items -------------------------------------------------------------------
 
@@ -97,6 +124,11 @@ public sealed partial class GameNetworkManager
     public byte MallSizePages { get => Items.MallSizePages; set => Items.MallSizePages = value; }
     public uint SafeboxGold { get => Items.SafeboxGold; set => Items.SafeboxGold = value; }
     public int GetSpecialStorageCount(byte window) => Items.GetSpecialStorageCount(window);
+    public QuickBinding GetQuickslot(int index) => Items.GetQuickslot(index);
+    public void AssignQuickslot(int index, byte type, byte position) => Items.AssignQuickslot(index, type, position);
+    public void SwapQuickslots(int from, int to) => Items.SwapQuickslots(from, to);
+    public void DeleteQuickslot(int index) => Items.DeleteQuickslot(index);
+    public void SendItemUse(ushort cell, byte windowType, bool useAll) => Items.SendItemUse(cell, windowType, useAll);
 
     // ---- Trading -------------------------------------------------------------------------------
 

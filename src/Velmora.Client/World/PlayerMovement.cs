@@ -32,6 +32,33 @@ public sealed class PlayerMovement : Component
         LastEmoteIdx = Math.Clamp(emoteIdx, 0, 11);
     }
 
+    // The HUD's touch controls feed these; what they make the character do comes with world control.
+
+    /// <summary>The attack button is held down.</summary>
+    public bool IsAttackHeld { get; private set; }
+
+    /// <summary>A fresh attack press waits to be acted on.</summary>
+    public bool HasAttackPress { get; private set; }
+
+    /// <summary>The joystick's direction, length at most 1.</summary>
+    public System.Numerics.Vector2 MobileMoveInput { get; private set; }
+
+    /// <summary>Holds or releases the attack; holding also records a fresh press.</summary>
+    public void SetAttackHeld(bool held)
+    {
+        IsAttackHeld = held;
+        if (held) HasAttackPress = true;
+    }
+
+    /// <summary>Clears held, pressed, buffered and queued attack input.</summary>
+    public void CancelAttackInput()
+    {
+        IsAttackHeld = false;
+        HasAttackPress = false;
+    }
+
+    public void SetMobileMoveInput(System.Numerics.Vector2 direction) => MobileMoveInput = direction;
+
     /// <summary>The last emote index played, -1 before any.</summary>
     public int LastEmoteIdx { get; private set; } = -1;
 

@@ -47,6 +47,15 @@ public sealed class DevServerOptions
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
 
+    /// <summary>
+    /// Seconds between the demo world's own doings in the game: HP and SP coming back and the
+    /// scripted player's chat lines. 0 (tests' default) keeps the world still.
+    /// </summary>
+    public double DemoLifeSeconds { get; init; }
+
+    /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
+    public double RestartWaitScale { get; init; } = 1;
+
     /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
     public Web.PatchServerOptions? Patch { get; init; }
 
