@@ -46,6 +46,7 @@ public sealed class GameChannel : ListenerBase
             _sessions.TryRemove(session, out _);
             session.GoOffline();
             await Handlers.LeftAsync(session).ConfigureAwait(false);
+            if (session.InGame) await Handlers.LeftGameAsync(session).ConfigureAwait(false);
         }
     }
 
