@@ -218,6 +218,9 @@ public sealed class ScreenState
     /// <summary>True on a phone or tablet build (or when a test pretends to be one).</summary>
     public bool IsMobile { get; set; }
 
+    /// <summary>The device reports touch input (a touch screen, or a desktop run that turns the mouse into finger 0).</summary>
+    public bool TouchSupported { get; set; }
+
     public bool IsFullScreen { get; set; }
 
     /// <summary>The frame rate the host aims for; 0 lets it run free.</summary>

@@ -343,7 +343,9 @@ public sealed class Animator : Component
 
     // ---- Stepping ---------------------------------------------------------------------------
 
-    protected override void Update() => Step(Time.DeltaTime);
+    // The runtime steps animators in a phase of their own, after every Update and before
+    // LateUpdate, so a state played in Update is seen advanced by the after-frame work.
+    internal void StepPhase() => Step(Time.DeltaTime);
 
     /// <summary>Advances every layer by <paramref name="deltaSeconds"/> (times <see cref="Speed"/>) and takes transitions.</summary>
     public void Step(float deltaSeconds)
