@@ -120,4 +120,5 @@ public sealed partial class GameNetworkManager
     public bool IsFishBiting { get => Gathering.IsFishBiting; set => Gathering.IsFishBiting = value; }
     public uint CurrentBiteFishVnum { get => Gathering.CurrentBiteFishVnum; set => Gathering.CurrentBiteFishVnum = value; }
     public int FishingGeneration => Gathering.FishingGeneration;
+    public void CancelLocalFishingOnMove() => Gathering.CancelLocalFishingOnMove();
 }

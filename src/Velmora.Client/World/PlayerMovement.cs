@@ -16,6 +16,8 @@ public sealed class PlayerMovement : Component
 
     public bool IsSwinging { get; private set; }
 
+    public int ActionGeneration => (int)swingGeneration;
+
     /// <summary>Ends the swing and clears attack input and per-target timers; the target only when asked.</summary>
     public void ResetCombatState(bool clearTarget)
     {
@@ -23,6 +25,10 @@ public sealed class PlayerMovement : Component
         IsSwinging = false;
         if (clearTarget) currentTargetVID = 0;
     }
+
+    public void CancelForStatusLock(bool playFall) { unchecked { swingGeneration++; } IsSwinging = false; }
+
+    public void TriggerFishingAnimation(byte subheader) { }
 
     public void HandleRevived() => ResetCombatState(true);
 

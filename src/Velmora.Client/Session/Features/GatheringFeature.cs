@@ -35,6 +35,23 @@ internal sealed class GatheringFeature : SessionFeature
         _digRoutines.Clear();
     }
 
+    /// <summary>Ends local fishing on the client's own decision (moving, a stun, death); nothing is sent.</summary>
+    public void CancelLocalFishingOnMove()
+    {
+        if (!IsLocalPlayerFishing && !IsFishBiting) return;
+        FishingGeneration++;
+        StopAndForget(ref _fishingResultRoutine);
+        IsLocalPlayerFishing = false;
+        IsFishBiting = false;
+        CurrentBiteFishVnum = 0;
+        if (Hub.LocalPlayerObject is { } lp)
+        {
+            lp.GetComponent<World.PlayerMovement>()?.TriggerFishingAnimation(1);
+            VelmoraEffectsManager.ClearFishingEffects(lp);
+        }
+        Hub.RaiseFishingStateChanged(1, Hub.Entities.MainCharacterVid, 0);
+    }
+
     private void StopAndForget(ref Routine? routine)
     {
         if (routine != null) Hub.StopRoutine(routine);
