@@ -253,6 +253,9 @@ public sealed class Animator : Component
 
     public bool HasState(int layer, string name) => HasState(layer, StringToHash(name));
 
+    /// <summary>Seconds of one run through a state at speed 1; 0 for a state the layer lacks.</summary>
+    public float GetStateLength(int layer, string nameOrPath) => FindState(layer, nameOrPath)?.Length ?? 0f;
+
     private AnimatorStateData? FindState(int layer, string nameOrPath)
     {
         if ((uint)layer >= (uint)_layers.Length) return null;

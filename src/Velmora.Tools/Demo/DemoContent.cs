@@ -169,22 +169,16 @@ public static class DemoContent
         var p = new List<AnimatorParameter>();
         foreach (var b in new[] { "IsMoving", "IsAttacking", "IsMounted", "IsIntro", "IsFishing", "IsDead" }) p.Add(new() { Name = b, Type = AnimatorParameterType.Bool });
         foreach (var i in new[] { "WeaponStyle", "EmoteIdx", "SkillIdx" }) p.Add(new() { Name = i, Type = AnimatorParameterType.Int });
-        foreach (var t in new[] { "Attack", "Hit", "Knockdown", "Skill", "Emote", "Dig", "IntroSelect", "FishThrow", "FishCatch", "FishFail", "FishCancel" })
+        foreach (var t in new[] { "Attack", "Hit", "Knockdown", "BackKnockdown", "Skill", "Emote", "Dig", "IntroSelect", "FishThrow", "FishCatch", "FishFail", "FishCancel" })
             p.Add(new() { Name = t, Type = AnimatorParameterType.Trigger });
         var states = new List<AnimatorStateData>
         {
             S("Wait", "wait", clips["wait"], true, "", On("Run", 0.12f, ("IsMoving", If, 0)), On("HorseWait", 0.1f, ("IsMounted", If, 0))),
             S("Run", "run", clips["run"], true, "", On("Wait", 0.12f, ("IsMoving", IfNot, 0))),
-            S("NormalAttack", "attack1", clips["attack1"], false, "Attack", Exit("Wait")),
-            S("Combo1", "attack2", clips["attack2"], false, "Attack", Exit("Wait")),
-            S("Combo2", "attack3", clips["attack3"], false, "Attack", Exit("Wait")),
-            S("Combo3", "attack4", clips["attack4"], false, "Attack", Exit("Wait")),
-            S("Combo4", "attack1", clips["attack1"], false, "Attack", Exit("Wait")),
             S("HorseWait", "horse_wait", clips["horse_wait"], true, "", On("Wait", 0.1f, ("IsMounted", IfNot, 0))),
-            S("HorseAttack", "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")),
-            S("HorseAttack2", "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")),
             S("Damage", "hit", clips["hit"], false, "Hit", Exit("Wait", 0.9f)),
             S("Knockdown", "knockdown", clips["knockdown"], false, "Hit", Exit("Wait", 0.98f)),
+            S("BackKnockdown", "knockdown", clips["knockdown"], false, "Hit", Exit("Wait", 0.98f)),
             S("Dead", "dead", clips["dead"], true, "Dead", On("Wait", 0.2f, ("IsDead", IfNot, 0))),
             S("Dig", "dig", clips["dig"], true, "", On("Wait", 0.15f, ("IsMoving", If, 0))),
             S("FishThrow", "fish_throw", clips["fish_throw"], false, "", Exit("Fishing")),
@@ -193,12 +187,23 @@ public static class DemoContent
             S("FishCatch", "fish_catch", clips["fish_catch"], false, "", Exit("Wait")),
             S("Intro", "intro", clips["intro"], false, "", Exit("Wait")),
         };
+        // Every attack state has a "_B" twin, so the same step played twice in a row cross-fades
+        // into a fresh copy instead of restarting the one it is in.
+        var swingClips = new[] { "attack2", "attack3", "attack4", "attack1" };
+        foreach (var twin in new[] { "", "_B" })
+        {
+            states.Add(S("NormalAttack" + twin, "attack1", clips["attack1"], false, "Attack", Exit("Wait")));
+            for (var i = 1; i <= 8; i++) states.Add(S("Combo" + i + twin, swingClips[(i - 1) % 4], clips[swingClips[(i - 1) % 4]], false, "Attack", Exit("Wait")));
+            states.Add(S("HorseAttack" + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
+            for (var i = 2; i <= 3; i++) states.Add(S("HorseAttack" + i + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
+        }
         for (var i = 1; i <= 3; i++) states.Add(S("Emote" + i, "emote" + i, clips["emote" + i], false, "Emote", Exit("Wait")));
         for (var i = 1; i <= 12; i++) states.Add(S("Skill" + i, "skill", clips["skill"], false, "Skill", Exit("Wait")));
         var any = new List<AnimatorTransition>
         {
             On("Dead", 0.1f, ("IsDead", If, 0)),
             On("Knockdown", 0.08f, ("Knockdown", If, 0)),
+            On("BackKnockdown", 0.08f, ("BackKnockdown", If, 0)),
             On("Damage", 0.06f, ("Hit", If, 0), ("IsAttacking", IfNot, 0)),
             On("Dig", 0.15f, ("Dig", If, 0)),
             On("FishThrow", 0.1f, ("FishThrow", If, 0)),
