@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velmora.Engine.Assets;
-using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
 using Velmora.Tools.Demo;

@@ -2,7 +2,6 @@ using System.CommandLine;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.Hosting;
 using Velmora.Engine.RaylibHost;
 using Velmora.Engine.Storage;
 

@@ -5,6 +5,7 @@ using Velmora.Tests.Support;
 namespace Velmora.Tests;
 
 /// <summary>The game and the engine never see the drawing library: only the Raylib host does.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class ArchitectureTests
 {
     private static readonly string[] DrawingLibraries = ["Raylib-cs", "Raylib_cs", "Velmora.Engine.Raylib"];

@@ -62,7 +62,7 @@ public static class VelmoraMapCollision
     public static void EnsureLoaded(bool forceReload = false)
     {
         if (_initialized && !forceReload) return;
-        byte[]? bytes = null;
+        byte[]? bytes;
         try { bytes = ReadPatchArchive(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = null; }
         if (bytes == null || bytes.Length < 16)

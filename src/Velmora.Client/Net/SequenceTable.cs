@@ -1,4 +1,3 @@
-using System.Reflection;
 using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Client.Net;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Client.Frontend;
 using Velmora.Client.Net;
-using Velmora.Client.World;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 

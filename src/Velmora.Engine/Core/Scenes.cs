@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Velmora.Engine.Core;
 
 public enum LoadSceneMode { Single, Additive }

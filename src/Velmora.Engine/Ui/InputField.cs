@@ -182,7 +182,6 @@ public sealed class InputField : Selectable, IDragHandler
     {
         if (_textComponent == null || !_focused) return (0, 0, 0, false);
         var blink = CaretBlinkRate <= 0 || ((Time.UnscaledTime - _focusTime) * CaretBlinkRate * 2) % 2 < 1;
-        var scroll = _textComponent.ScrollX;
         var cx = _textComponent.CharacterX(_caret0);
         var ax = _textComponent.CharacterX(_anchor);
         return (cx, Math.Min(cx, ax), Math.Max(cx, ax), blink);

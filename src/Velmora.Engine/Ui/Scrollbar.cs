@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Ui;
 

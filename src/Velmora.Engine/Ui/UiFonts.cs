@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Ui;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Ui;

@@ -53,7 +53,6 @@ public static class DemoContent
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
     private static JsonArray V(Vector3 v) => new((JsonNode)MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
-    private static string Hex(Color c) => Json.Hex(c);
     private static Color C(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 
     // ---- Characters -----------------------------------------------------------------------------

@@ -4,7 +4,6 @@ using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Rendering;
-using Velmora.Tools.Files;
 
 namespace Velmora.Tools.Maps;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;

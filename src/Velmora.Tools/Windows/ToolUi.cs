@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Assets;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class BundleTests(ITestOutputHelper output) : IDisposable
 {
     private readonly BundleFixtures _files = new();

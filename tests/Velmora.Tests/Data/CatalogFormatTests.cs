@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Data;
 
 /// <summary>The name-table and flat-map formats, scanned without any catalog state.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class CatalogFormatTests(ITestOutputHelper output)
 {
     public static TheoryData<string, string, int> TabLines => new()

@@ -1,8 +1,10 @@
 using Velmora.Client.Data;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Data;
 
 /// <summary>Lookups over a small hand-made patch folder, without packaged fallbacks.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class CatalogLookupTests : IDisposable
 {
@@ -126,7 +128,7 @@ public sealed class CatalogLookupTests : IDisposable
         Assert.Equal(("saçv", "deri"), (m, s));
         Assert.True(OrvaneDatabase.TryGetHairMsm(2, 3, out m, out _)); // "  " has no model: h:2:0
         Assert.Equal("saç0", m);
-        Assert.False(OrvaneDatabase.TryGetHairMsm(5, 1, out m, out s));
+        Assert.False(OrvaneDatabase.TryGetHairMsm(5, 1, out m, out _));
         Assert.Null(m);
     }
 

@@ -1,8 +1,10 @@
 using Velmora.Client.Data;
+using Velmora.Tests.Support;
 using Velmora.Client.Session;
 
 namespace Velmora.Tests.Data;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class EndpointConfigTests
 {
     [Theory]

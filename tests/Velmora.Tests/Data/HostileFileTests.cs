@@ -10,6 +10,7 @@ namespace Velmora.Tests.Data;
 /// Damaged and hostile patch files: each costs at most one warning line, falls back as designed,
 /// never throws out of a loader and never allocates far beyond what the data could hold.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class HostileFileTests(ITestOutputHelper output)
 {

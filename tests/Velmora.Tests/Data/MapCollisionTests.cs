@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Data;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class MapCollisionTests(ITestOutputHelper output) : IDisposable
 {

@@ -1,9 +1,11 @@
 using Velmora.Client.Data;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Storage;
 
 namespace Velmora.Tests.Data;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("VelmoraSettings")]
 public sealed class SettingsTests : IDisposable
 {

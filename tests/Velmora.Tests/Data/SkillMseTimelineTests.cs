@@ -1,8 +1,10 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Client.Data;
 
 namespace Velmora.Tests.Data;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class SkillMseTimelineTests
 {
     public static TheoryData<string, string> Grammar => new()

@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Data;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("VelmoraAssetManager")]
 public sealed class VelmoraAssetManagerTests : IDisposable
 {

@@ -9,6 +9,7 @@ using static Velmora.Client.Data.VessaArchitecture;
 
 namespace Velmora.Tests.Data;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("VessaArchitecture")]
 public sealed class VessaArchitectureTests(ITestOutputHelper output)
 {

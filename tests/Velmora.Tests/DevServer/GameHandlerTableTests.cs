@@ -1,9 +1,11 @@
 using Velmora.DevServer.Game;
+using Velmora.Tests.Support;
 using Velmora.DevServer.Protocol;
 
 namespace Velmora.Tests.DevServer;
 
 /// <summary>The game channel's table refuses registrations that would leave a handler unreachable or shadowed.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class GameHandlerTableTests
 {
     private sealed class Module(Action<GameHandlerTable> register) : IGameModule

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.DevServer;
 
 /// <summary>The game time the DevServer announces on entering the world, as the client reads it.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class GameTimeTests(ITestOutputHelper output)
 {

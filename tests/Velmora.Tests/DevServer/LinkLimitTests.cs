@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.DevServer;
 
 /// <summary>Links that stall or flood: the DevServer closes what never finishes or goes silent, and keeps a bounded record.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class LinkLimitTests(ITestOutputHelper output)
 {
     private static readonly byte[] Pong = { ClientHeaders.Pong };

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Engine;
 
 /// <summary>The built app, run headless in a child process, told to stop by a signal.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public class AppQuitTests(ITestOutputHelper output)
 {
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -1,7 +1,9 @@
 using Velmora.Engine.Core;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class ClockTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class FontAndScreenshotTests(ITestOutputHelper output)
 {
     [Fact]
@@ -68,6 +69,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
 }
 
 /// <summary>The Login scene boots the session hub, whose instance the hub's own tests share.</summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection("GameNetworkManager")]
 public class LoginSceneTests
 {
@@ -95,6 +97,7 @@ public class LoginSceneTests
     }
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class MissingGlyphTests
 {
     [Fact]

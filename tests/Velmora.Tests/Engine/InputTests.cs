@@ -1,10 +1,12 @@
 using Velmora.Engine.Hosting;
+using Velmora.Tests.Support;
 using Velmora.Engine.Input;
 using Velmora.Tests.Ui;
 
 namespace Velmora.Tests.Engine;
 
 /// <summary>Presses and releases that fall between two frames, as the hosts report them.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class InputTests
 {
     /// <summary>

@@ -1,9 +1,11 @@
 using System.Collections;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class LifecycleTests
 {
     /// <summary>Writes every lifecycle call into a shared journal.</summary>
@@ -60,7 +62,7 @@ public class LifecycleTests
     [Fact]
     public void Awake_runs_inside_the_add_call_and_waits_for_activation_on_an_inactive_object()
     {
-        var host = new HeadlessHost();
+        _ = new HeadlessHost();
         var journal = new List<string>();
         var o = new SceneObject("a");
         o.SetActive(false);

@@ -1,8 +1,10 @@
 using Velmora.Engine.Diagnostics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Storage;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class LogAndResourceTests
 {
     [Fact]

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class SceneTests
 {
     private sealed class Single : Component
@@ -153,7 +155,7 @@ public class SceneTests
     [Fact]
     public void Parenting_keeps_the_world_pose_when_asked()
     {
-        var host = new HeadlessHost();
+        _ = new HeadlessHost();
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);

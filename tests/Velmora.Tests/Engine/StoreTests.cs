@@ -4,6 +4,7 @@ using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Engine;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class StoreTests
 {
     private static string TempFile() => Path.Combine(Path.GetTempPath(), "velmora-store-" + Guid.NewGuid().ToString("N"), "prefs.json");

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Engine;
 
 /// <summary>The built app in a real window, on a display of its own, fed keys through the X server.</summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class WindowInputTests(ITestOutputHelper output)
 {
     /// <summary>xdotool's tap sends press and release back to back, far inside one frame.</summary>

@@ -1,4 +1,3 @@
-using Velmora.Client.Net;
 using Velmora.DevServer.Protocol;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
@@ -10,6 +9,7 @@ namespace Velmora.Tests.Net;
 /// and again as one-byte writes, and must yield exactly the listed packets and, for a broken
 /// stream, exactly the listed log line and one disconnect.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public class FramingTests
 {
     private readonly ITestOutputHelper _output;

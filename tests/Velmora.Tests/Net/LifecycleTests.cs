@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Net;
 
 /// <summary>Connection lifecycle and generations of <see cref="NetworkClient"/> against scripted servers on loopback.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public class LifecycleTests
 {
     private readonly ITestOutputHelper _output;

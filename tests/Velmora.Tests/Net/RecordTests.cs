@@ -11,6 +11,7 @@ namespace Velmora.Tests.Net;
 /// be the bytes the server's layout expects for the same values, and every server record must read
 /// back the values the server encoded. Samples carry Turkish text and texts too long for their field.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public class RecordTests
 {
     private readonly ITestOutputHelper _output;

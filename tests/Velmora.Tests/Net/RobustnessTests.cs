@@ -10,6 +10,7 @@ namespace Velmora.Tests.Net;
 /// failure repeats): nothing but the framing's own errors may come out, no packet may exceed the
 /// 1 MiB limit, and a real connection fed such bytes ends with one orderly disconnect.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 public class RobustnessTests
 {
     private const int Limit = PacketFramer.MaxVariablePacketSize;

@@ -11,6 +11,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>Chat sending, receiving, history, markup and server command lines.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class ChatTests(ITestOutputHelper output)
 {

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The reconnect and liveness machine on the manual clock, with a scripted owner and link.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("GameNetworkManager")]
 public sealed class ConnectionSessionManagerTests(ITestOutputHelper output)
 {

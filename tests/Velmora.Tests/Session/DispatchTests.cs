@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The dispatch table and the rows handled in place.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class DispatchTests(ITestOutputHelper output)
 {

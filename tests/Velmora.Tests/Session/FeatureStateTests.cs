@@ -1,4 +1,5 @@
 using Velmora.Client;
+using Velmora.Tests.Support;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Items;
 using Velmora.DevServer.Protocol;
@@ -8,6 +9,7 @@ using Velmora.Engine.Hosting;
 namespace Velmora.Tests.Session;
 
 /// <summary>The hub's feature classes as the server's packets fill them, and the views' one way of following the hub.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("GameNetworkManager")]
 public sealed class FeatureStateTests
 {

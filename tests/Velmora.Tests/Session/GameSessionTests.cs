@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The game phase against the DevServer: pings, server command lines, the lobby's enter guard, app pause.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class GameSessionTests(ITestOutputHelper output)
 {

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>A game server that goes silent behind a half-open socket, on the manual clock.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class LivenessTests(ITestOutputHelper output)
 {

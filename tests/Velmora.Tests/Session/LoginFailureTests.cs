@@ -12,6 +12,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>How the login road ends when the servers refuse, are down, or the link is cut.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class LoginFailureTests(ITestOutputHelper output)
 {
@@ -24,15 +25,6 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
         act();
         h.WaitUntil(() => failure != null, "a login failure");
         return failure;
-    }
-
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static void EnterGame(SessionHarness h, string user = "ayse", string password = "Gizli-Parola1")
@@ -85,8 +77,8 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
     public async Task Auth_server_down_tells_the_lobby()
     {
         using var log = new TestLog(output).AllowError("[Network] Connection failed");
-        var closed = ClosedPort();
-        await using var h = new SessionHarness(ports: s => (closed, s.Channels[0].Port));
+        using var closed = new RefusingPort();
+        await using var h = new SessionHarness(ports: s => (closed.Port, s.Channels[0].Port));
         var lobby = h.Host.Runtime.FindObjectOfType<LobbyUIController>()!;
         Assert.Equal(ConnectFailedText, WaitForFailure(h, () => h.Login("ayse", "Gizli-Parola1")));
         h.Host.Step();
@@ -102,7 +94,8 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
         await using var h = new SessionHarness();
         EnterGame(h);
         var session = h.Server.Channels[0].Sessions.Single(s => s.InGame);
-        await session.SendAsync(ServerPackets.Warp(420000, 900000, 0, (ushort)ClosedPort()));
+        using var closed = new RefusingPort();
+        await session.SendAsync(ServerPackets.Warp(420000, 900000, 0, (ushort)closed.Port));
         h.WaitUntil(() => log.Contains("[Network] Connection failed"), "the failed warp connect");
         h.RunFor(0.3); // the loading screen fades out
         Assert.False(h.Hub.IsWarpInProgress);

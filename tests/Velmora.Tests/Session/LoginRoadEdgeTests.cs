@@ -1,5 +1,3 @@
-using Velmora.Client.Frontend;
-using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.DevServer.Auth;
 using Velmora.DevServer.Game;
@@ -10,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The road's side branches: refused creations and deletions, slot redirects, the warp watchdog, a held account.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class LoginRoadEdgeTests(ITestOutputHelper output)
 {

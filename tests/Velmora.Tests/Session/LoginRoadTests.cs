@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The login road end to end: the real client on the headless host against the DevServer.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class LoginRoadTests(ITestOutputHelper output)
 {

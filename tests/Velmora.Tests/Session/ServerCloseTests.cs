@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>An authentication server that writes its answer and closes the link in the same breath.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class ServerCloseTests(ITestOutputHelper output)
 {

@@ -1,4 +1,5 @@
 using System.Net;
+using Velmora.Tests.Support;
 using System.Net.Sockets;
 using Velmora.Client;
 using Velmora.Client.Session;
@@ -9,6 +10,7 @@ using Velmora.Engine.Hosting;
 namespace Velmora.Tests.Session;
 
 /// <summary>Which session state each reset scope forgets.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class SessionResetTests
 {
@@ -17,15 +19,6 @@ public sealed class SessionResetTests
         VelmoraGame.Boot(host.Runtime);
         host.Step();
         return GameNetworkManager.Instance!;
-    }
-
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     // The session a player has in the world, told by the server's packets.
@@ -52,7 +45,8 @@ public sealed class SessionResetTests
         // The link dropped before the enter button: the slot waits for the automatic re-login,
         // which goes nowhere here.
         hub.serverIP = "127.0.0.1";
-        hub.authPort = ClosedPort();
+        using var closed = new RefusingPort();
+        hub.authPort = closed.Port;
         hub.SendCharacterSelect(2, true, false);
         hub.SendEnterGame();
         hub.PushLocalSystemNotice("kalıcı satır");

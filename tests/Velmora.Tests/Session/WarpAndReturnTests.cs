@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>Ports and channels, warps to another channel, and the ways back out of the world.</summary>
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
 public sealed class WarpAndReturnTests(ITestOutputHelper output)
 {

@@ -75,8 +75,8 @@ public static class XDisplay
         try
         {
             if (xvfb.HasExited) return;
-            const int SigTerm = 15;
-            if (SendSignal(xvfb.Id, SigTerm) == 0 && xvfb.WaitForExit(TimeSpan.FromSeconds(5))) return;
+            const int sigTerm = 15;
+            if (SendSignal(xvfb.Id, sigTerm) == 0 && xvfb.WaitForExit(TimeSpan.FromSeconds(5))) return;
             xvfb.Kill();
             xvfb.WaitForExit(TimeSpan.FromSeconds(2));
         }

@@ -1,5 +1,6 @@
 namespace Velmora.Tests.Support;
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class XDisplayTests
 {
     [SkippableFact]

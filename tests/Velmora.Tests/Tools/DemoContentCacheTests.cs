@@ -1,7 +1,9 @@
 using Velmora.Tools.Demo;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Tools;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class DemoContentCacheTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Engine.Assets;
-using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Support;
@@ -9,6 +8,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Tools;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-demo-" + Guid.NewGuid().ToString("N"));

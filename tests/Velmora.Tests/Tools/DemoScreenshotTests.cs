@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Xunit.Abstractions;
 
@@ -9,6 +10,7 @@ namespace Velmora.Tests.Tools;
 /// there is no display) and checks the saved picture. The picture is kept in the run's screenshot
 /// folder as "demo_map.png" for a look.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public sealed class DemoScreenshotTests(ITestOutputHelper output)
 {
     [SkippableFact]

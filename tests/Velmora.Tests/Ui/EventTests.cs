@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
@@ -6,6 +7,7 @@ using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class EventTests
 {
     /// <summary>Writes every pointer callback it gets into a shared journal.</summary>

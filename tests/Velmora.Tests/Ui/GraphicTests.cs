@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class GraphicTests
 {
     private static float Area(UiVertex[] v)

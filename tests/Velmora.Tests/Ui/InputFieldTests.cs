@@ -1,8 +1,10 @@
 using Velmora.Engine.Input;
+using Velmora.Tests.Support;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class InputFieldTests
 {
     [Fact]
@@ -105,6 +107,7 @@ public class InputFieldTests
     }
 }
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class InputFieldFocusTests
 {
     [Fact]

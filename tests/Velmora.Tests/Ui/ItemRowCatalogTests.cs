@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.PatchData;
 using Velmora.Engine.Ui;
@@ -7,6 +8,7 @@ using Velmora.Tests.Data;
 namespace Velmora.Tests.Ui;
 
 /// <summary>Item rows take their icon and name from the game-data catalog (its static state is shared with the data tests).</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class ItemRowCatalogTests : IDisposable
 {

@@ -12,6 +12,7 @@ namespace Velmora.Tests.Ui;
 public sealed class WindowStackCollection { }
 
 /// <summary>The window stack is static: every test that binds windows runs in its collection and starts from an empty stack.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection(nameof(VelmoraWindowStack))]
 public class KitTests : IDisposable
 {

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class LayoutTests
 {
     // parent 400 x 300; anchors, pivot, position and size in the engine's y-down convention.

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 public class RotationTests
 {
     /// <summary>A 100 x 40 image centred on (150, 120), turned a quarter clockwise, with a 10 x 10 "Tip" in its own top-right corner.</summary>
@@ -111,6 +113,7 @@ public class RotationTests
     }
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
 public class TurnedDrawingTests
 {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
@@ -17,6 +16,7 @@ internal static class TestDisplay
     public static string? Ensure() => XDisplay.Display == null ? XDisplay.Reason : null;
 }
 
+[Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(VelmoraWindowStack))]
 public class ScreenshotTests
 {

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Tests.Ui;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class ScrollbarTests
 {
     /// <summary>A track with a handle stretched across it; the track is its own sliding area.</summary>

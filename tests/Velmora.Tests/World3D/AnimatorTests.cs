@@ -1,9 +1,11 @@
 using Velmora.Engine.Core;
+using Velmora.Tests.Support;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Tests.World3D;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class AnimatorTests
 {
     private static AnimatorController Controller() => new()

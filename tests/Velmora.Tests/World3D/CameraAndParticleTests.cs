@@ -1,10 +1,12 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Tests.World3D;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class CameraAndParticleTests
 {
     [Fact]

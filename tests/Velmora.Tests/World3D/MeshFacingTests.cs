@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Tests.World3D;
 
 /// <summary>Only closed, consistently wound meshes may lose their back faces; anything else must stay two-sided.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class MeshFacingTests
 {
     private static Mesh Reversed(Mesh m)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
@@ -10,6 +11,7 @@ namespace Velmora.Tests.World3D;
 /// 15, a sphere at 20, an upright capsule at 30, a quad of triangles at 40 and an ignore-ray box
 /// at 45. Distances are exact for the shapes' surfaces.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class PhysicsQueryTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

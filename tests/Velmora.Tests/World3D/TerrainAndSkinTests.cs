@@ -1,10 +1,12 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Tests.World3D;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class TerrainAndSkinTests
 {
     /// <summary>5 × 5 samples over 8 × 8 m, 10 m high: a ramp along X (0, 0.25, ... 1) with a 0.5 bump at grid (2, 2).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using System.Text;
 using System.Text.Json;
 using Velmora.Tools.Effects;
@@ -6,6 +7,7 @@ using static Velmora.Tools.Effects.BravokEngine;
 
 namespace Velmora.Tests.Tools.Effects;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class EffectConverterTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-fx-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Rendering;
@@ -9,6 +10,7 @@ using Particle = Velmora.Tools.Effects.BravokEngine.Particle;
 
 namespace Velmora.Tests.Tools.Effects;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class EffectViewerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-viewer-" + Guid.NewGuid().ToString("N"));

@@ -1,9 +1,11 @@
 using System.Text;
+using Velmora.Tests.Support;
 using Velmora.Tools.Demo;
 using Velmora.Tools.Effects;
 
 namespace Velmora.Tests.Tools.Effects;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class LegacyEffectTests(LegacyFixture fx) : IClassFixture<LegacyFixture>
 {
     [Fact]

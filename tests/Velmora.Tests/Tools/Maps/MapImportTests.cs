@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Velmora.Tests.Support;
 using System.Numerics;
 using System.Text.Json;
 using Velmora.Engine.Assets;
@@ -10,6 +11,7 @@ using Velmora.Tools.Maps;
 
 namespace Velmora.Tests.Tools.Maps;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixture>
 {
     private string Temp(string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Tests.Support;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Input;
@@ -6,6 +7,7 @@ using Velmora.Tools.Maps;
 
 namespace Velmora.Tests.Tools.Maps;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class MouseLookTests
 {
     [Theory]
