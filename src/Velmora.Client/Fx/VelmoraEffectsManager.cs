@@ -7,7 +7,7 @@ using Velmora.Engine.World3D;
 namespace Velmora.Client.Fx;
 
 /// <summary>The static effect service every subsystem asks to play, attach or remove effects.</summary>
-public static class VelmoraEffectsManager
+public static partial class VelmoraEffectsManager
 {
     /// <summary>Turns the actor's fishing emoticon off and removes its looping fishing water effects.</summary>
     public static void ClearFishingEffects(SceneObject? actor)

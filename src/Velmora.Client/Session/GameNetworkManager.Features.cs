@@ -12,6 +12,7 @@ namespace Velmora.Client.Session;
 // feature that owns it, so a new hub member is added here the same way, never as a field.
 public sealed partial class GameNetworkManager
 {
+    internal MapFeature Map { get; }
     internal EntityFeature Entities { get; }
     internal CombatFeature Combat { get; }
     internal ItemFeature Items { get; }
@@ -26,6 +27,7 @@ public sealed partial class GameNetworkManager
 
     public GameNetworkManager()
     {
+        Map = new MapFeature(this);
         Entities = new EntityFeature(this);
         Items = new ItemFeature(this);
         Combat = new CombatFeature(this);
@@ -34,7 +36,7 @@ public sealed partial class GameNetworkManager
         Trading = new TradingFeature(this);
         Quests = new QuestFeature(this);
         Security = new SecurityFeature(this);
-        _features = new SessionFeature[] { Entities, Items, Combat, Gathering, Social, Trading, Quests, Security };
+        _features = new SessionFeature[] { Map, Entities, Items, Combat, Gathering, Social, Trading, Quests, Security };
     }
 
     // ---- World entities and the local character ---------------------------------------------

@@ -1,11 +1,13 @@
 using System.Globalization;
+using System.Numerics;
+using Velmora.Client.Data;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
 using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Client.Session;
 
-public sealed partial class GameNetworkManager
+public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapContext
 {
     /// <summary>One row of the map table: a rectangle of server coordinates in blocks of 25,600 units.</summary>
     public readonly record struct MapBounds(string Name, int MapIndex, int BaseX, int BaseY, int SizeX, int SizeY)
@@ -14,7 +16,7 @@ public sealed partial class GameNetworkManager
             x >= BaseX && x < BaseX + (long)SizeX * 25600 && y >= BaseY && y < BaseY + (long)SizeY * 25600;
     }
 
-    public static readonly MapBounds[] AllMaps =
+    private static readonly MapBounds[] BuiltInMaps =
     {
         new("Toruvan 1", 1, 409600, 896000, 4, 5), new("Toruvan 2", 3, 307200, 819200, 4, 4),
         new("Toruvan Lonca", 4, 128000, 0, 2, 2), new("Tas Gecit 1", 5, 768000, 435200, 3, 3),
@@ -34,26 +36,50 @@ public sealed partial class GameNetworkManager
         new("Alt Mahzen", 216, 307200, 1203200, 7, 7), new("Karanlik Oyuk 3", 217, 51200, 563200, 3, 3),
     };
 
-    public int CurrentMapIndex { get; set; } = 41;
-    public string CurrentMapName { get; set; } = "Vessa 1";
+    /// <summary>The map table; a valid map_config.json replaces it as a whole for the rest of the run.</summary>
+    public static MapBounds[] AllMaps { get; private set; } = BuiltInMaps;
+
+    internal static void ReplaceMapTable(MapBounds[] rows) => AllMaps = rows;
+
+    /// <summary>Puts the built-in map table back (tests share the static table).</summary>
+    internal static void ResetMapTableForTests() => AllMaps = BuiltInMaps;
+
+    public int CurrentMapIndex { get => Map.CurrentMapIndex; set => Map.CurrentMapIndex = value; }
+    public string CurrentMapName { get => Map.CurrentMapName; set => Map.CurrentMapName = value ?? ""; }
 
     /// <summary>The map scene that is loaded, -1 for none.</summary>
     public int LoadedSceneMapIndex => _loadedSceneMapIndex;
 
-    /// <summary>Makes the map that holds the server position current; a position outside every map keeps the current one.</summary>
-    public void UpdateCurrentMapBase(int x, int y)
+    public static int ResolveMapIndexForCoords(int gx, int gy) => Features.MapFeature.ResolveMapIndexForCoords(gx, gy);
+    public void UpdateCurrentMapBase(int gx, int gy) => Map.UpdateCurrentMapBase(gx, gy);
+    public void LoadPatchedMapConfig() => Map.LoadPatchedMapConfig();
+    public void SceneToServerXZ(float worldX, float worldZ, out int serverX, out int serverY) => Map.SceneToServerXZ(worldX, worldZ, out serverX, out serverY);
+    public Vector3 ServerToSceneXZ(float serverX, float serverY) => Map.ServerToSceneXZ(serverX, serverY);
+    public Vector3 LocalMapToSceneXZ(float x, float y) => Map.LocalMapToSceneXZ(x, y);
+    Vector2 IVessaMapContext.LocalMapToSceneXZ(float x, float y) { var p = Map.LocalMapToSceneXZ(x, y); return new Vector2(p.X, p.Z); }
+    public bool IsInsideCurrentMap(int sx, int sy) => Map.IsInsideCurrentMap(sx, sy);
+    public Vector2 NormalizeMapPosition(int sx, int sy) => Map.NormalizeMapPosition(sx, sy);
+    public Vector2 MapSizeCm => Map.MapSizeCm;
+    public Vector2 NormalizeWorldMapPosition(Vector3 scenePosition) => Map.NormalizeWorldMapPosition(scenePosition);
+    public void WorldToAttrCell(float worldX, float worldZ, out int cellX, out int cellY) => Map.WorldToAttrCell(worldX, worldZ, out cellX, out cellY);
+    public static float ServerAngleToSceneYaw(float angle) => Features.MapFeature.ServerAngleToSceneYaw(angle);
+    public static float SceneYawToServerAngle(float yaw) => Features.MapFeature.SceneYawToServerAngle(yaw);
+
+    /// <summary>The local player's place on the map as fractions 0..1 (the stored server position without a player object).</summary>
+    public void GetNormalizedPlayerMapPos(out float nx, out float ny)
     {
-        foreach (var m in AllMaps)
-        {
-            if (!m.Contains(x, y)) continue;
-            if (m.MapIndex != CurrentMapIndex)
-            {
-                CurrentMapIndex = m.MapIndex;
-                CurrentMapName = m.Name;
-                RaiseMapChanged(m.MapIndex, m.Name);
-            }
-            return;
-        }
+        var p = LocalPlayerObject is { } lp ? Map.NormalizeWorldMapPosition(lp.Transform.Position) : Map.NormalizeMapPosition(mainCharacterServerX, mainCharacterServerY);
+        nx = Math.Clamp(p.X, 0f, 1f);
+        ny = Math.Clamp(p.Y, 0f, 1f);
+    }
+
+    /// <summary>The local player's position in whole metres from the map base, shown as coordinates.</summary>
+    public void GetCurrentMapCellCoords(out int x, out int y)
+    {
+        int sx = mainCharacterServerX, sy = mainCharacterServerY;
+        if (LocalPlayerObject is { } lp) Map.SceneToServerXZ(lp.Transform.Position.X, lp.Transform.Position.Z, out sx, out sy);
+        x = Features.MapFeature.Round(((long)sx - Map.BaseX) / 100f);
+        y = Features.MapFeature.Round(((long)sy - Map.BaseY) / 100f);
     }
 
     /// <summary>The local character's start packet: who it is and where it stands; starts the map load when one is pending.</summary>

@@ -14,7 +14,7 @@ public class WireValues : Dictionary<string, object?>
 /// </summary>
 public static class ServerPackets
 {
-    public const byte Chat = 4, SyncPosition = 5, Whisper = 34, DuelStart = 40, Script = 45, Messenger = 74, QuestInfo = 81, ChannelStatus = 210;
+    public const byte NpcPosition = 115, Chat = 4, SyncPosition = 5, Whisper = 34, DuelStart = 40, Script = 45, Messenger = 74, QuestInfo = 81, ChannelStatus = 210;
 
     /// <summary>A fixed-size packet: the header and its layout's bytes.</summary>
     public static byte[] Fixed(byte header, IReadOnlyDictionary<string, object?>? values = null)
@@ -221,6 +221,21 @@ public static class ServerPackets
     }
 
     /// <summary>Encodes text in the code page (for hand-made packets in tests and tools).</summary>
+    /// <summary>The NPC and portal markers of a map: size, entry count, then type, name (25), x and y per entry; the count may claim more than is sent.</summary>
+    public static byte[] NpcPositions(IReadOnlyList<(byte Type, string Name, int X, int Y)> entries, ushort? declaredCount = null)
+    {
+        var body = new WireWriter();
+        body.U16(declaredCount ?? checked((ushort)entries.Count));
+        foreach (var (type, name, x, y) in entries)
+        {
+            body.U8(type);
+            body.Text(name, 25);
+            body.I32(x);
+            body.I32(y);
+        }
+        return Variable(NpcPosition, body.ToArray());
+    }
+
     public static byte[] Cp1254(string text) => WireText.Encode(text);
 
     internal static string Hex(ReadOnlySpan<byte> bytes)

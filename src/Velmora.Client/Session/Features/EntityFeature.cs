@@ -164,7 +164,27 @@ internal sealed class EntityFeature : SessionFeature
     internal void HandleOwnershipPacket(byte header, PacketReader reader) { }
     internal void HandleWalkModePacket(byte header, PacketReader reader) { }
     internal void HandleMountPacket(byte header, PacketReader reader) { }
-    internal void HandleNpcPositionPacket(PacketReader reader) { }
+    public void ClearAtlasLocations() => _atlasLocations.Clear();
+
+    /// <summary>The NPC and portal markers of the current map; entries past the bytes there are, or outside the map, are dropped.</summary>
+    internal void HandleNpcPositionPacket(PacketReader reader)
+    {
+        if (reader.Remaining < 4) return;
+        reader.ReadUInt16();
+        var count = reader.ReadUInt16();
+        _atlasLocations.Clear();
+        float sx = Hub.Map.SpanX, sy = Hub.Map.SpanY;
+        for (var i = 0; i < count; i++)
+        {
+            if (reader.Remaining < 34) break;
+            var type = reader.ReadByte();
+            var name = reader.ReadFixedString(25);
+            var x = reader.ReadInt32();
+            var y = reader.ReadInt32();
+            if (type is not (1 or 3) || x < 0 || y < 0 || x >= sx || y >= sy) continue;
+            _atlasLocations.Add(new MinimapBlip(new System.Numerics.Vector2(x / sx, y / sy), type, false, false, 0, name));
+        }
+    }
     internal void HandleMainCharacter3BGMPacket(byte header, PacketReader reader) { }
     internal void HandleMainCharacter4BGMVolPacket(byte header, PacketReader reader) { }
 }
