@@ -3,10 +3,12 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Input;
 using Velmora.Engine.World3D;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Engine;
 
 /// <summary>The keyboard and mouse axes the world controls read, the animator phase and sweep start overlaps.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class ControlInputTests
 {
     [Theory]

@@ -1,7 +1,9 @@
 using Velmora.Client.World;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.World;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class GameplayRulesTests
 {
     [Theory]

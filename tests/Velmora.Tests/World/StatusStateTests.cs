@@ -4,9 +4,11 @@ using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.World;
 
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class StatusStateTests
 {
     private sealed class Fixture
