@@ -14,6 +14,9 @@ public sealed class VelmoraReconnectOverlay : Component
     /// <summary>Hides the overlay when it exists, without creating it.</summary>
     public static void HideIfPresent() => Single.Current?.Hide();
 
+    /// <summary>The overlay exists and is shown; never creates it.</summary>
+    public static bool IsVisible => Single.Current is { IsShowing: true };
+
     public bool IsShowing { get; private set; }
     public bool IsFailurePanel { get; private set; }
     public bool SpinnerTurning { get; private set; }

@@ -22,4 +22,10 @@ public sealed class VelmoraAudioManager : Component
 
     public void PlayMapBgm(int mapIndex) => CurrentBgmMap = mapIndex;
     public void PlayUiClickSfx() { }
+
+    /// <summary>The weapon swing and attack voice; the clips come with the audio work.</summary>
+    public void PlaySwingAndVoiceSfx(int raceNum, int weaponSubtype, int comboStep, bool mounted) { }
+
+    /// <summary>The pickup sound; the clips come with the audio work.</summary>
+    public void PlayPickupSfx() { }
 }

@@ -75,6 +75,40 @@ public sealed partial class GameNetworkManager
     public uint localAffectWord0 { get => Combat.LocalAffectWord0; set => Combat.LocalAffectWord0 = value; }
     public uint localAffectWord1 { get => Combat.LocalAffectWord1; set => Combat.LocalAffectWord1 = value; }
     public void CompleteLocalPlayerRevive() => Combat.CompleteLocalPlayerRevive();
+    public byte mainCharacterEmpire { get => Combat.MainCharacterEmpire; set => Combat.MainCharacterEmpire = value; }
+    public byte mainCharacterPkMode { get => Combat.MainCharacterPkMode; set => Combat.MainCharacterPkMode = value; }
+    public ushort mainCharacterRaceNum { get => Combat.MainCharacterRaceNum; set => Combat.MainCharacterRaceNum = value; }
+    public ushort mainCharacterWeaponVnum { get => Combat.MainCharacterWeaponVnum; set => Combat.MainCharacterWeaponVnum = value; }
+    public void SendNpcClick(uint vid) => Trading.SendNpcClick(vid);
+    public void SendUnmountOrRide() => Entities.SendUnmountOrRide();
+    public bool IsHoldingFishingRod() => Gathering.IsHoldingFishingRod();
+    public void SendFishing() => Gathering.SendFishing();
+    public void SendItemPickup(uint vid) => Items.SendItemPickup(vid);
+    public bool TryPickupNearestEligibleItem(out uint vid, bool respectBackoff) => Items.TryPickupNearestEligibleItem(out vid, respectBackoff);
+    public bool IsGroundItemPickableByLocal(GroundItemInfo item) => Items.IsGroundItemPickableByLocal(item);
+    public float GetGroundPickupRangeScene() => Items.GetGroundPickupRangeScene();
+    public System.Numerics.Vector3 GroundItemScenePosition(GroundItemInfo item) => Items.GroundItemScenePosition(item);
+    public bool IsHoldingPickaxe() => Gathering.IsHoldingPickaxe();
+    public static bool IsOreVeinNpc(ushort race) => GatheringFeature.IsOreVeinNpc(race);
+    public int attackSpeedPoint { get => Combat.AttackSpeedPoint; set => Combat.AttackSpeedPoint = value; }
+    public int movingSpeedPoint { get => Combat.MovingSpeedPoint; set => Combat.MovingSpeedPoint = value; }
+    public int targetMinHP => Combat.TargetMinHp;
+    public int targetMaxHP => Combat.TargetMaxHp;
+    public float CombatUnitsPerMeter => Combat.CombatUnitsPerMeter;
+    public float CurrentMapUnitsPerCm => Combat.CurrentMapUnitsPerCm;
+    public SceneObject? GetEntitySceneObject(uint vid) => Combat.GetEntitySceneObject(vid);
+    public bool IsHostilePlayer(World.NetworkedEntity? entity) => Combat.IsHostilePlayer(entity);
+    public bool CanAttackEntity(World.NetworkedEntity? entity) => Combat.CanAttackEntity(entity);
+    public void CollectCombatEntities(System.Numerics.Vector3 position, float range, List<World.NetworkedEntity> result, bool includePlayers) => Combat.CollectCombatEntities(position, range, result, includePlayers);
+    public void SendTarget(uint vid) => Combat.SendTarget(vid);
+    public bool ComputeWallClampedKnockback(System.Numerics.Vector3 start, System.Numerics.Vector3 dir, float externalForce, out System.Numerics.Vector3 final, out float travelCm) =>
+        Combat.ComputeWallClampedKnockback(start, dir, externalForce, out final, out travelCm);
+    public void SendAttack(byte bType, uint targetVID) => Combat.SendAttack(bType, targetVID);
+    public void SendMove(byte func, byte rot, float x, float z) => Entities.SendMoveAction(func, 0, rot, x, z);
+    public void SendMoveAction(byte func, byte arg, byte rot, float x, float z) => Entities.SendMoveAction(func, arg, rot, x, z);
+
+    /// <summary>Queues a client packet on the current link; nothing without one.</summary>
+    internal void SendPacket<T>(T packet) where T : Net.IPacket => _networkClient?.SendPacket(packet);
 
     // ---- Inventory and items -------------------------------------------------------------------
 

@@ -86,7 +86,7 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
     private void HandleMainCharacterPacket(byte header, PacketReader reader)
     {
         mainCharacterVID = reader.ReadUInt32();
-        reader.ReadUInt16();
+        mainCharacterRaceNum = reader.ReadUInt16();
         mainCharacterName = reader.ReadFixedString(25);
         mainCharacterServerX = reader.ReadInt32();
         mainCharacterServerY = reader.ReadInt32();

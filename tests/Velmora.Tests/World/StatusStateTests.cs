@@ -126,21 +126,28 @@ public class StatusStateTests
     {
         var f = new Fixture(local: true);
         var pm = f.Character.GetComponent<PlayerMovement>()!;
-        var g0 = pm.ActionGeneration;
-        f.Status.ApplyAffectFlags(Stun, 0);
-        var g1 = pm.ActionGeneration;
-        Assert.NotEqual(g0, g1);
-        f.Status.ApplyAffectFlags(Stun | 1u << 3, 0); // bit 5 kept set: no second entry
-        f.Status.SetLocalAffectStun(true);             // bit 5 already set: stored only
-        Assert.Equal(g1, pm.ActionGeneration);
+        // The entry cancels the controller's actions, the joystick input among them.
+        bool Entered(Action a)
+        {
+            pm.SetMobileMoveInput(new System.Numerics.Vector2(0.1f, 0));
+            a();
+            return pm.MobileMoveInput == System.Numerics.Vector2.Zero;
+        }
+        Assert.True(Entered(() => f.Status.ApplyAffectFlags(Stun, 0)));
+        Assert.False(Entered(() => f.Status.ApplyAffectFlags(Stun | 1u << 3, 0))); // bit 5 kept set
+        Assert.False(Entered(() => f.Status.SetLocalAffectStun(true)));             // bit 5 set: stored only
         f.Status.ApplyAffectFlags(0, 0);
-        Assert.True(f.Status.IsStunned);                // the local stun still holds
-        f.Status.ApplyAffectFlags(Stun, 0);             // local stun set: no entry either
-        Assert.Equal(g1, pm.ActionGeneration);
+        Assert.True(f.Status.IsStunned);                                              // the local stun still holds
+        Assert.False(Entered(() => f.Status.ApplyAffectFlags(Stun, 0)));            // local stun set: no entry either
         f.Status.ApplyAffectFlags(0, 0);
         f.Status.SetLocalAffectStun(false);
-        f.Status.SetLocalAffectStun(true);              // a fresh local stun enters again
-        Assert.NotEqual(g1, pm.ActionGeneration);
+        Assert.True(Entered(() => f.Status.SetLocalAffectStun(true)));              // a fresh local stun enters again
+
+        var remote = new Fixture(local: false);
+        var other = remote.Character.AddComponent<PlayerMovement>(); // a controller on a remote character is never cancelled
+        other.SetMobileMoveInput(new System.Numerics.Vector2(0.1f, 0));
+        remote.Status.ApplyAffectFlags(Stun, 0);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, other.MobileMoveInput);
     }
 
     [Fact]

@@ -35,6 +35,47 @@ internal sealed class GatheringFeature : SessionFeature
         _digRoutines.Clear();
     }
 
+    private double _lastFishingRequestAt = -10;
+
+    /// <summary>
+    /// Casts or pulls the line: the server decides which. The local player's facing goes first in
+    /// a standing move; baits and turning toward water come with the fishing work.
+    /// </summary>
+    public void SendFishing()
+    {
+        if (!Hub.IsConnected || Hub.IsGameplayNetworkPaused || Hub.isLocalPlayerDead || Frontend.VelmoraLoadingOverlay.IsLoading) return;
+        var lp = Hub.LocalPlayerObject;
+        if (lp?.GetComponent<World.VelmoraStatusStateController>() is { CanInteract: false }) return;
+        var now = Hub.Time.UnscaledTime;
+        if (now - _lastFishingRequestAt < 0.5) return;
+        _lastFishingRequestAt = now;
+        byte dir = 0;
+        if (lp?.GetComponent<World.PlayerMovement>() is { } pm)
+        {
+            dir = World.PlayerMovement.RotationByte(World.WorldGround.Yaw(lp.Transform.Rotation));
+            pm.SendMoveActionPacket(0, 0);
+        }
+        Hub.SendPacket(new TPacketCGFishing { dir = dir });
+    }
+
+    public bool IsHoldingFishingRod()
+    {
+        var w = Hub.Combat.MainCharacterWeaponVnum;
+        if (w == 0) return false;
+        if (w is >= 27400 and <= 27590) return true;
+        return Data.OrvaneDatabase.TryGetItemMeta(w, out var meta) && meta.Type is 13 or 7;
+    }
+
+    public bool IsHoldingPickaxe()
+    {
+        var w = Hub.Combat.MainCharacterWeaponVnum;
+        if (w == 0) return false;
+        if (w is >= 29101 and <= 29110) return true;
+        return Data.OrvaneDatabase.TryGetItemMeta(w, out var meta) && meta.Type == 24;
+    }
+
+    public static bool IsOreVeinNpc(ushort race) => race is >= 20047 and <= 20060;
+
     /// <summary>Ends local fishing on the client's own decision (moving, a stun, death); nothing is sent.</summary>
     public void CancelLocalFishingOnMove()
     {

@@ -60,7 +60,75 @@ internal sealed class ItemFeature : SessionFeature
         MallSizePages = 0;
     }
 
-    public void ClearGroundItems() => _groundItems.Clear();
+    public void ClearGroundItems()
+    {
+        _groundItems.Clear();
+        _pickupCooldowns.Clear();
+    }
+
+    // ---- Pickup ----------------------------------------------------------------------------
+
+    private readonly Dictionary<uint, double> _pickupCooldowns = new();
+
+    /// <summary>Unscaled time before which automatic pickups wait.</summary>
+    public double PickupBackoffUntil { get; set; }
+
+    /// <summary>The scene length of 290 server units on the current map, clamped to 1.35..3.2.</summary>
+    public float GetGroundPickupRangeScene()
+    {
+        var (minX, maxX, _, _) = Hub.Map.TerrainBounds;
+        var width = MathF.Max(maxX - minX, 0.001f);
+        var units = Hub.Map._currentSizeX < 2 ? 1 : Hub.Map._currentSizeX;
+        return Math.Clamp(width / (units * 256f) * 2.9f, 1.35f, 3.2f);
+    }
+
+    public bool IsGroundItemPickableByLocal(GroundItemInfo item)
+    {
+        if (string.IsNullOrEmpty(item.OwnerName)) return true;
+        var me = !string.IsNullOrEmpty(Hub.mainCharacterName) ? Hub.mainCharacterName : Hub.username ?? "";
+        return me.Length == 0 || string.Equals(item.OwnerName, me, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public System.Numerics.Vector3 GroundItemScenePosition(GroundItemInfo item) => Hub.ServerToSceneXZ(item.ServerX, item.ServerY);
+
+    public void SendItemPickup(uint vid)
+    {
+        if (!Hub.IsConnected || Hub.isLocalPlayerDead) return;
+        if (vid == 0)
+        {
+            TryPickupNearestEligibleItem(out _, false);
+            return;
+        }
+        _pickupCooldowns[vid] = Hub.Time.UnscaledTime + 0.55;
+        Hub.SendPacket(new TPacketCGItemPickup { header = (byte)PacketHeaders.HEADER_CG_ITEM_PICKUP, vid = vid });
+        Fx.VelmoraAudioManager.Instance?.PlayPickupSfx();
+    }
+
+    public bool TryPickupNearestEligibleItem(out uint pickedVid, bool respectBackoff)
+    {
+        pickedVid = 0;
+        var now = Hub.Time.UnscaledTime;
+        if (!Hub.IsConnected || Hub.isLocalPlayerDead || Hub.IsWarpInProgress || Frontend.VelmoraLoadingOverlay.IsLoading || _groundItems.Count == 0
+            || (respectBackoff && now < PickupBackoffUntil) || Hub.LocalPlayerObject is not { } lp) return false;
+        var r = GetGroundPickupRangeScene();
+        var best = float.MaxValue;
+        uint candidate = 0;
+        var p = lp.Transform.Position;
+        foreach (var item in _groundItems.Values)
+        {
+            if (!IsGroundItemPickableByLocal(item)) continue;
+            if (_pickupCooldowns.TryGetValue(item.Vid, out var until) && until > now) continue;
+            var at = GroundItemScenePosition(item);
+            var d2 = (at.X - p.X) * (at.X - p.X) + (at.Z - p.Z) * (at.Z - p.Z);
+            if (d2 <= r * r && d2 < best) { best = d2; candidate = item.Vid; }
+        }
+        if (candidate == 0) return false;
+        _pickupCooldowns[candidate] = now + 0.7;
+        Hub.SendPacket(new TPacketCGItemPickup { header = (byte)PacketHeaders.HEADER_CG_ITEM_PICKUP, vid = candidate });
+        Fx.VelmoraAudioManager.Instance?.PlayPickupSfx();
+        pickedVid = candidate;
+        return true;
+    }
 
     /// <summary>The server's "CloseMall" word: the mall storage is gone.</summary>
     public void CloseMall()
