@@ -14,6 +14,8 @@ public static class VelmoraGame
     {
         runtime.Enter();
         LoginScene.Register(runtime);
+        World.StartSceneContent.Register(runtime);
+        Engine.Assets.BundleSceneSource.Attach(runtime);
     }
 
     /// <summary>

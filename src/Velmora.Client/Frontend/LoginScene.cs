@@ -19,7 +19,8 @@ public static class LoginScene
     {
         // The session hub lives in this scene; after the first load the kept hub stays in
         // charge and the new copy removes itself.
-        new SceneObject(nameof(Session.GameNetworkManager)).AddComponent<Session.GameNetworkManager>();
+        var hub = new SceneObject(nameof(Session.GameNetworkManager)).AddComponent<Session.GameNetworkManager>();
+        if (!hub.IsDestroyed) World.StartSceneContent.Assign(hub);
         new SceneObject(nameof(LobbyUIController)).AddComponent<LobbyUIController>();
 
         var status = new SceneObject("LoginStatus");

@@ -75,10 +75,8 @@ public sealed partial class GameNetworkManager
     public uint localAffectWord0 { get => Combat.LocalAffectWord0; set => Combat.LocalAffectWord0 = value; }
     public uint localAffectWord1 { get => Combat.LocalAffectWord1; set => Combat.LocalAffectWord1 = value; }
     public void CompleteLocalPlayerRevive() => Combat.CompleteLocalPlayerRevive();
-    public byte mainCharacterEmpire { get => Combat.MainCharacterEmpire; set => Combat.MainCharacterEmpire = value; }
     public byte mainCharacterPkMode { get => Combat.MainCharacterPkMode; set => Combat.MainCharacterPkMode = value; }
-    public ushort mainCharacterRaceNum { get => Combat.MainCharacterRaceNum; set => Combat.MainCharacterRaceNum = value; }
-    public ushort mainCharacterWeaponVnum { get => Combat.MainCharacterWeaponVnum; set => Combat.MainCharacterWeaponVnum = value; }
+    public ushort mainCharacterWeaponVnum => Entities.MainCharacterWeaponVnum;
     public void SendNpcClick(uint vid) => Trading.SendNpcClick(vid);
     public void SendUnmountOrRide() => Entities.SendUnmountOrRide();
     public bool IsHoldingFishingRod() => Gathering.IsHoldingFishingRod();
@@ -104,8 +102,6 @@ public sealed partial class GameNetworkManager
     public bool ComputeWallClampedKnockback(System.Numerics.Vector3 start, System.Numerics.Vector3 dir, float externalForce, out System.Numerics.Vector3 final, out float travelCm) =>
         Combat.ComputeWallClampedKnockback(start, dir, externalForce, out final, out travelCm);
     public void SendAttack(byte bType, uint targetVID) => Combat.SendAttack(bType, targetVID);
-    public void SendMove(byte func, byte rot, float x, float z) => Entities.SendMoveAction(func, 0, rot, x, z);
-    public void SendMoveAction(byte func, byte arg, byte rot, float x, float z) => Entities.SendMoveAction(func, arg, rot, x, z);
 
     /// <summary>Queues a client packet on the current link; nothing without one.</summary>
     internal void SendPacket<T>(T packet) where T : Net.IPacket => _networkClient?.SendPacket(packet);

@@ -82,64 +82,74 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
         y = Features.MapFeature.Round(((long)sy - Map.BaseY) / 100f);
     }
 
-    /// <summary>The local character's start packet: who it is and where it stands; starts the map load when one is pending.</summary>
-    private void HandleMainCharacterPacket(byte header, PacketReader reader)
-    {
-        mainCharacterVID = reader.ReadUInt32();
-        mainCharacterRaceNum = reader.ReadUInt16();
-        mainCharacterName = reader.ReadFixedString(25);
-        mainCharacterServerX = reader.ReadInt32();
-        mainCharacterServerY = reader.ReadInt32();
-        reader.ReadInt32();
-        UpdateCurrentMapBase(mainCharacterServerX, mainCharacterServerY);
-        hasInitialPosition = true;
-        CancelInvoke("FallbackLoadMapScene");
-        WhisperInbox.SetCharacter(mainCharacterName);
-        if (_pendingMapSceneLoad) LoadSceneForCurrentMap();
-    }
+    private void HandleMainCharacterPacket(byte header, PacketReader reader) => Entities.HandleMainCharacterPacket(header, reader);
 
     /// <summary>Runs 3.5 s into the loading phase without a start position: loads the current map anyway.</summary>
-    public void FallbackLoadMapScene()
+    public void FallbackLoadMapScene() => Map.FallbackLoadMapScene();
+
+    public void LoadSceneForCurrentMap() => Map.LoadSceneForCurrentMap();
+    public static bool IsEnclosedIndoorDungeonMap(int mapIndex) => Features.MapFeature.IsEnclosedIndoorDungeonMap(mapIndex);
+    public bool IsIndoorDungeonHiddenTerrain => Map.IsIndoorDungeonHiddenTerrain;
+    public void RefreshTerrainBounds() => Map.RefreshTerrainBounds();
+    public void ApplyMobileTerrainAndLighting(bool skipMaterialSanitize) => Map.ApplyMobileTerrainAndLighting(skipMaterialSanitize);
+    public void CleanupScenePlaceholders() => Map.CleanupScenePlaceholders();
+    public float GetTerrainHeightAt(Vector3 p) => Map.GetTerrainHeightAt(p);
+    public void RebuildOutdoorBridgeDeckBounds() => Map.RebuildOutdoorBridgeDeckBounds();
+    public bool IsNearAnyOutdoorDeckXZ(float x, float z) => Map.IsNearAnyOutdoorDeckXZ(x, z);
+    public static bool IsWalkableBridgeOrRoadCollider(Engine.World3D.Collider? c) => Features.MapFeature.IsWalkableBridgeOrRoadCollider(c);
+    public static bool IsNonWalkablePropCollider(Engine.World3D.Collider? c) => Features.MapFeature.IsNonWalkablePropCollider(c);
+    public Vector3 ResolveWalkableWorldXZ(Vector3 target) => Map.ResolveWalkableWorldXZ(target);
+    public void HandleSameMapGotoTeleport(int x, int y, float angle) => Entities.HandleSameMapGotoTeleport(x, y, angle);
+
+    public void PositionLocalPlayer(bool preserveLivePosition) => Entities.PositionLocalPlayer(preserveLivePosition);
+    public void StoreMainCharacterInitialPosition(uint vid, ushort race, int x, int y, int z) => Entities.StoreMainCharacterInitialPosition(vid, race, x, y, z);
+    public World.PlayerMovement? GetLocalPlayer() => Entities.GetLocalPlayer();
+    public Vector3 initialPlayerPosition => Entities.InitialPlayerPosition;
+    public ushort mainCharacterRaceNum => Entities.MainCharacterRaceNum;
+    public byte mainCharacterEmpire => Entities.MainCharacterEmpire;
+    public byte mainCharacterSkillGroup => Entities.MainCharacterSkillGroup;
+    public void SpawnEntity(uint vid, ushort race, byte type, float serverX, float serverY, float angle, byte attackSpeed) => Entities.SpawnEntity(vid, race, type, serverX, serverY, angle, attackSpeed);
+    public void DestroyEntity(uint vid) => Entities.DestroyEntity(vid);
+    public void InstantiateEntityFromRecord(EntityRecord? record) => Entities.InstantiateEntityFromRecord(record);
+    public void UpdateEntityMove(uint vid, byte func, byte arg, float serverX, float serverY, float angle, uint durationMs, uint serverTimeMs) =>
+        Entities.UpdateEntityMove(vid, func, arg, serverX, serverY, angle, durationMs, serverTimeMs);
+    public void UpdateEntityPosition(uint vid, float serverX, float serverY, float angle) => Entities.UpdateEntityMove(vid, 0, 0, serverX, serverY, angle, 0, 0);
+    public void SyncLocalPlayerPosition(int x, int y, bool isKnockbackSync) => Entities.SyncLocalPlayerPosition(x, y, isKnockbackSync);
+
+    // Remote player bodies by class (assigned by the start scene), and the substitute monster body.
+    public Engine.Assets.Template? warriorRemoteTemplate, ninjaRemoteTemplate, suraRemoteTemplate, shamanRemoteTemplate, wildDogTemplate;
+
+    public Engine.Assets.Template? GetRemotePlayerTemplate(ushort race) => (race & 3) switch
     {
-        if (_pendingMapSceneLoad) LoadSceneForCurrentMap();
+        1 => ninjaRemoteTemplate,
+        2 => suraRemoteTemplate,
+        3 => shamanRemoteTemplate,
+        _ => warriorRemoteTemplate,
+    } ?? warriorRemoteTemplate;
+
+    /// <summary>Sets the local character's name; another name (any letter case aside) forgets the friend list.</summary>
+    public void SetMainCharacterName(string name)
+    {
+        name ??= "";
+        if (!string.Equals(name, mainCharacterName, StringComparison.OrdinalIgnoreCase)) Social.ClearFriends();
+        mainCharacterName = name;
+        WhisperInbox.SetCharacter(username + "/" + name);
     }
 
-    /// <summary>
-    /// Readies the world of the current map and, once ready with the link up, sends the
-    /// enter-game packets. The world scenes themselves come with the map-loading work; until
-    /// then the session stays in the scene it has.
-    /// </summary>
-    public void LoadSceneForCurrentMap()
+    /// <summary>The local player's move: its server position is what the server will have.</summary>
+    public void SendMoveAction(byte func, byte arg, byte rot, float worldX, float worldZ)
     {
-        _pendingMapSceneLoad = false;
-        _isSampleSceneActive = true;
-        _hasEnteredWorldOnce = true;
-        _loadedSceneMapIndex = CurrentMapIndex;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Map scene ready: #{0} ({1})", CurrentMapIndex, CurrentMapName));
-        VelmoraAudioManager.Instance?.PlayMapBgm(CurrentMapIndex);
-        RaiseMapChanged(CurrentMapIndex, CurrentMapName);
-        EnsureGameHUD();
-        if (_pendingEnterGame && IsConnected)
-        {
-            _pendingEnterGame = false;
-            SendEnterGame();
-        }
-        if (_warpPendingUntilSpawn) CompleteWarpAfterSpawn();
-        Frontend.VelmoraLoadingOverlay.Instance?.Hide(0.15f);
+        if (!IsConnected || IsGameplayNetworkPaused) return;
+        SceneToServerXZ(worldX, worldZ, out var x, out var y);
+        mainCharacterServerX = x;
+        mainCharacterServerY = y;
+        Send(new TPacketCGMove { bHeader = (byte)PacketHeaders.HEADER_CG_MOVE, bFunc = func, bArg = arg, bRot = rot, lX = x, lY = y, dwTime = GetServerTime() });
     }
+
+    public void SendMove(byte func, byte rot, float worldX, float worldZ) => SendMoveAction(func, 0, rot, worldX, worldZ);
 }
 
 public sealed partial class GameNetworkManager
 {
-    private void OnSceneLoaded(Velmora.Engine.Core.Scene scene, Velmora.Engine.Core.LoadSceneMode mode)
-    {
-        if (scene.Name != Frontend.LoginScene.Name) return;
-        _isSampleSceneActive = false;
-        _isLoadingMapScene = false;
-        _warpPendingUntilSpawn = false;
-        Entities.DeferEntitySpawns = false;
-        _hasEnteredWorldOnce = false;
-        _loadedSceneMapIndex = -1;
-        Entities.ClearSpawnQueues();
-    }
+    private void OnSceneLoaded(Velmora.Engine.Core.Scene scene, Velmora.Engine.Core.LoadSceneMode mode) => Map.OnSceneLoaded(scene);
 }

@@ -23,6 +23,15 @@ public sealed partial class GameNetworkManager
         public byte StateFlag;
         public uint AffectFlag0, AffectFlag1;
         public bool IsGMFlag;
+        public ushort ArmorVnum, WeaponVnum, HairVnum, SashVnum;
+        public uint MountVnum;
+        public byte PkMode;
+        public byte WalkMode;
+        public byte CharacterPosition;
+        public uint OwnerVid;
+        public float OwnerAssignedAt;
+        public bool BladeAura, GmBladeAura;
+        public string? SpawnedArmorModelKey;
     }
 
     public sealed class InventoryItemInfo

@@ -69,19 +69,19 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     private byte _lastSelectedCharSlot;
     private int _autoSelectSlotAfterRelogin = -1;
     private bool _awaitingSelectEnter;
-    private bool _directEnterAfterWarp;
-    private bool _warpPendingUntilSpawn;
-    private double _warpStartedAt = -1;
+    internal bool _directEnterAfterWarp;
+    internal bool _warpPendingUntilSpawn;
+    internal double _warpStartedAt = -1;
     private int _pendingWarpGamePort;
     private int _channelBaseGamePort;
     private int _currentChannel = 1;
     private int _pendingChannelSwitchTarget;
-    private bool _pendingEnterGame;
-    private bool _isSampleSceneActive;
-    private bool _isLoadingMapScene;
-    private bool _pendingMapSceneLoad;
+    internal bool _pendingEnterGame;
+    internal bool _isSampleSceneActive;
+    internal bool _isLoadingMapScene;
+    internal bool _pendingMapSceneLoad;
     public bool hasInitialPosition;
-    private bool _hasEnteredWorldOnce;
+    internal bool _hasEnteredWorldOnce;
     private bool _requestedPhaseSelect;
     private bool _pendingReturnToCharacterSelect;
     private bool _hasAnyCharacter;
@@ -91,7 +91,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     private double _lastServerTimeReceivedLocalTime;
     public uint globalTime;
     private bool _shouldClearEntitiesOnMainThread;
-    private int _loadedSceneMapIndex = -1;
+    internal int _loadedSceneMapIndex = -1;
     public bool IsNightMode { get; set; }
 
     // ---- Accessors -------------------------------------------------------------------------

@@ -45,6 +45,11 @@ public sealed class CameraController : Component
     private static readonly SingleInstance<CameraController> Active = new();
     private static readonly int[] ClampedDungeons = { 5, 25, 45, 107, 108, 109 };
 
+    public Transform? Target => target;
+
+    /// <summary>Height of the point looked at above the target's origin (a scene template may set it).</summary>
+    public float lookHeight { get => targetOffset.Y; set => targetOffset = new Vector3(targetOffset.X, value, targetOffset.Z); }
+
     public float TargetDistance => _targetDistance;
     public float TargetYaw => _targetXRotation;
     public float TargetPitch => _targetYRotation;
@@ -56,8 +61,6 @@ public sealed class CameraController : Component
     /// <summary>The distance the last placement used (after obstacles and clamps).</summary>
     public float PlacedDistance { get; private set; }
 
-    /// <summary>Scenes with hidden indoor terrain come with the map loading; until then the camera runs outdoors.</summary>
-    internal bool DungeonMode { get; set; }
 
     public static CameraController? ActiveInstance => Active.Current;
 
@@ -271,7 +274,7 @@ public sealed class CameraController : Component
         var hub = GameNetworkManager.Instance;
         var lift = target.SceneObject.GetComponent<VelmoraMountSeat>() is { IsMountedActive: true } seat ? seat.SeatHeight * 0.5f : 0f;
         var focus = target.Position + targetOffset + new Vector3(0, lift, 0);
-        var dungeon = hub != null && DungeonMode;
+        var dungeon = hub != null && hub.IsIndoorDungeonHiddenTerrain;
         var pitch = yRotation;
         var dist = distance;
         if (dungeon)
@@ -304,12 +307,12 @@ public sealed class CameraController : Component
             if (hub != null)
             {
                 var candidate = focus - d * dist;
-                if (GroundAt(candidate) > focus.Y + 3.5f) dist = MathF.Max(minDistance, dist * 0.6f);
+                if (GroundAt(hub, candidate) > focus.Y + 3.5f) dist = MathF.Max(minDistance, dist * 0.6f);
             }
             cam = focus - d * dist;
             if (hub != null)
             {
-                var minY = GroundAt(cam) + minCameraHeight;
+                var minY = GroundAt(hub, cam) + minCameraHeight;
                 if (cam.Y < minY) cam.Y = minY;
             }
         }
@@ -339,7 +342,7 @@ public sealed class CameraController : Component
         if (Vector3.DistanceSquared(focus, cam) > 1e-8f) Transform.LookAt(focus);
     }
 
-    private float GroundAt(Vector3 p) => WorldGround.HeightAt(Runtime, p);
+    private static float GroundAt(GameNetworkManager hub, Vector3 p) => hub.GetTerrainHeightAt(p);
 
     private static bool Ignored(RaycastHit h)
     {

@@ -40,6 +40,12 @@ public sealed class DevServerOptions
 
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
+
+    /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
+    public bool World { get; init; }
+
+    /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
+    public double WanderIntervalSeconds { get; init; } = 1.0;
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>

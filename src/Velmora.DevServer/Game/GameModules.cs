@@ -13,5 +13,6 @@ public static class GameModules
         new ChatModule(),
         new SessionCommandsModule(),
         new DevCommandsModule(),
+        new WorldModule(),
     };
 }

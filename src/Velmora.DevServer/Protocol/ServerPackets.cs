@@ -100,6 +100,32 @@ public static class ServerPackets
             ["bMovingSpeed"] = movingSpeed, ["dwAffectFlag"] = new object?[] { affectWord0, 0u },
         });
 
+    /// <summary>A character add with every field (angle in degrees, speeds, state flag and both affect words).</summary>
+    public static byte[] CharacterAddFull(uint vid, byte type, ushort race, int x, int y, float angle, byte movingSpeed = 100, byte attackSpeed = 100, byte stateFlag = 0, uint affectWord0 = 0, uint affectWord1 = 0) =>
+        Fixed(1, new WireValues
+        {
+            ["dwVID"] = vid, ["angle"] = angle, ["x"] = x, ["y"] = y, ["bType"] = type, ["wRaceNum"] = race,
+            ["bMovingSpeed"] = movingSpeed, ["bAttackSpeed"] = attackSpeed, ["bStateFlag"] = stateFlag, ["dwAffectFlag"] = new object?[] { affectWord0, affectWord1 },
+        });
+
+    public static byte[] CharacterAdditionalInfo(uint vid, string name, ushort[] parts, byte empire, uint guild, uint level, short alignment = 0, byte pkMode = 0, uint mount = 0) =>
+        Fixed(136, new WireValues
+        {
+            ["dwVID"] = vid, ["name"] = name, ["awPart"] = parts.Cast<object?>().ToArray(), ["bEmpire"] = empire, ["dwGuildID"] = guild,
+            ["dwLevel"] = level, ["sAlignment"] = alignment, ["bPKMode"] = pkMode, ["dwMountVnum"] = mount,
+        });
+
+    public static byte[] CharacterUpdate(uint vid, ushort[] parts, byte movingSpeed = 0, byte attackSpeed = 0, byte stateFlag = 0, uint affectWord0 = 0, uint guild = 0, uint level = 0, uint mount = 0) =>
+        Fixed(19, new WireValues
+        {
+            ["dwVID"] = vid, ["awPart"] = parts.Cast<object?>().ToArray(), ["bMovingSpeed"] = movingSpeed, ["bAttackSpeed"] = attackSpeed,
+            ["bStateFlag"] = stateFlag, ["dwAffectFlag"] = new object?[] { affectWord0, 0u }, ["dwGuildID"] = guild, ["dwLevel"] = level, ["dwMountVnum"] = mount,
+        });
+
+    /// <summary>A move: the rotation byte is the angle in 5-degree steps; time 0 plays at once.</summary>
+    public static byte[] Move(uint vid, byte func, byte arg, byte rot, int x, int y, uint time, uint duration) =>
+        Fixed(3, new WireValues { ["bFunc"] = func, ["bArg"] = arg, ["bRot"] = rot, ["dwVID"] = vid, ["lX"] = x, ["lY"] = y, ["dwTime"] = time, ["dwDuration"] = duration });
+
     public static byte[] CharacterDelete(uint vid) => Fixed(2, new WireValues { ["id"] = vid });
 
     public static byte[] Dead(uint vid) => Fixed(14, new WireValues { ["vid"] = vid });

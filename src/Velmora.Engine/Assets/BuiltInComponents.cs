@@ -67,6 +67,17 @@ internal static class BuiltIn
             if (s.PlayOnAwake && s.Clip != null) s.Play();
         });
         TemplateComponents.Register("ParticleSystem", Particles);
+        // {"type":"Camera","fov":60,"near":0.3,"far":1000,"background":"#303c50","main":true}: a main camera also takes the "MainCamera" tag.
+        TemplateComponents.Register("Camera", (o, e, _) =>
+        {
+            var c = o.AddComponent<Camera>();
+            c.FieldOfView = Math.Clamp(Json.Float(e, "fov", 60f), 1f, 179f);
+            c.NearClipPlane = MathF.Max(0.01f, Json.Float(e, "near", 0.3f));
+            c.FarClipPlane = MathF.Max(c.NearClipPlane + 0.01f, Json.Float(e, "far", 1000f));
+            c.BackgroundColor = Json.Color(e, "background", c.BackgroundColor);
+            c.Depth = Json.Float(e, "depth", 0f);
+            if (Json.Bool(e, "main", true)) o.Tag = Camera.MainCameraTag;
+        });
         TemplateComponents.Register("LineRenderer", (o, e, _) =>
         {
             var l = o.AddComponent<LineRenderer>();

@@ -123,7 +123,11 @@ public sealed class SceneManager
             return null;
         }
         var scene = new Scene(name, _nextHandle++);
-        if (mode == LoadSceneMode.Single) UnloadAllForSingle();
+        if (mode == LoadSceneMode.Single)
+        {
+            DropPendingSingleLoads();
+            UnloadAllForSingle();
+        }
         var steps = builder(scene);
         var prev = _building;
         _building = scene;
@@ -131,6 +135,23 @@ public sealed class SceneManager
         finally { _building = prev; }
         Activate(scene, mode);
         return scene;
+    }
+
+    /// <summary>
+    /// A scene loaded at once in single mode supersedes the single-mode loads still building: left
+    /// alone, one of them would replace it a few frames later. Their half-built objects go, and
+    /// their operations complete so nothing waits on them for ever.
+    /// </summary>
+    private void DropPendingSingleLoads()
+    {
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            var op = _pending[i];
+            if (op.Mode != LoadSceneMode.Single) continue;
+            _pending.RemoveAt(i);
+            if (op.Target != null) foreach (var o in op.Target.RootsRaw.ToArray()) _runtime.Destroy(o);
+            op.Complete();
+        }
     }
 
     /// <summary>Loads a scene over several frames, one build step per frame.</summary>

@@ -24,6 +24,7 @@ public sealed class GameSessionTests(ITestOutputHelper output)
         h.LoginToCharacterList("ayse", "Gizli-Parola1");
         h.Hub.SendCharacterSelect(0, true, true);
         h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
+        h.WaitUntil(() => !h.Hub.IsWarpInProgress && !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the end of the map load");
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class LoginFailureTests(ITestOutputHelper output)
         h.LoginToCharacterList(user, password);
         h.Hub.SendCharacterSelect(0, true, true);
         h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
+        h.WaitUntil(() => !h.Hub.IsWarpInProgress && !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the end of the map load");
     }
 
     [Theory]

@@ -66,6 +66,7 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
         Assert.Equal(162400, h.Hub.mainCharacterServerY);
         Assert.Equal(1077u, h.Hub.mainCharacterVID);
         Assert.True(h.Hub.IsSampleSceneActive);
+        h.WaitUntil(() => !h.Hub.IsWarpInProgress, "the end of the map load");
         Assert.False(h.Hub.IsGameplayNetworkPaused);
         h.WaitUntil(() => h.Hub.ChatHistory.Any(c => c.Text.StartsWith("Velmora'ya hoş geldin", StringComparison.Ordinal)), "the welcome line");
 

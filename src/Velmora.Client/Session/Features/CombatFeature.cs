@@ -34,12 +34,9 @@ internal sealed class CombatFeature : SessionFeature
     public uint LocalAffectWord0, LocalAffectWord1;
 
     // The local character's fighting figures; the points and character packets keep them.
-    public byte MainCharacterEmpire;
     public byte MainCharacterPkMode;
     public int MainCharacterAlignment;
     public uint MainCharacterGuildId;
-    public ushort MainCharacterRaceNum;
-    public ushort MainCharacterWeaponVnum;
     public int AttackSpeedPoint = 100;
     public int MovingSpeedPoint = 100;
 
@@ -109,7 +106,7 @@ internal sealed class CombatFeature : SessionFeature
         if (IsActiveDuelOpponent(entity.vid)) return true;
         Hub.Entities.EntityRecords.TryGetValue(entity.vid, out var rec);
         var theirEmpire = rec?.Empire ?? 0;
-        var ourEmpire = MainCharacterEmpire != 0 ? MainCharacterEmpire : Hub.SelectedEmpire;
+        var ourEmpire = Hub.Entities.MainCharacterEmpire != 0 ? Hub.Entities.MainCharacterEmpire : Hub.SelectedEmpire;
         if (theirEmpire != 0 && ourEmpire != 0 && theirEmpire != ourEmpire) return true;
         return MainCharacterPkMode switch
         {

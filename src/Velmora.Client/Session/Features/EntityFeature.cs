@@ -10,7 +10,7 @@ namespace Velmora.Client.Session.Features;
 /// drawn for them, the spawn queues, the local character's identity and object, and the minimap's
 /// locations.
 /// </summary>
-internal sealed class EntityFeature : SessionFeature
+internal sealed partial class EntityFeature : SessionFeature
 {
     internal EntityFeature(GameNetworkManager hub) : base(hub) { }
 
@@ -108,149 +108,6 @@ internal sealed class EntityFeature : SessionFeature
 
     public bool TryGetEntitySceneObject(uint vid, out SceneObject? obj) => _activeEntities.TryGetValue(vid, out obj);
 
-    // ---- Local movement --------------------------------------------------------------------
-
-    /// <summary>
-    /// The local character's move: function (0 standing, 1 moving, 3 attack, 128 + motion for a
-    /// skill), its argument, the facing byte and the scene position, which becomes its server position.
-    /// </summary>
-    public void SendMoveAction(byte func, byte arg, byte rot, float x, float z)
-    {
-        if (!Hub.IsConnected || Hub.IsGameplayNetworkPaused) return;
-        Hub.Map.SceneToServerXZ(x, z, out var sx, out var sy);
-        MainCharacterServerX = sx;
-        MainCharacterServerY = sy;
-        Hub.SendPacket(new TPacketCGMove
-        {
-            bHeader = (byte)PacketHeaders.HEADER_CG_MOVE,
-            bFunc = func,
-            bArg = arg,
-            bRot = rot,
-            lX = sx,
-            lY = sy,
-            dwTime = Hub.GetServerTime(),
-        });
-    }
-
-    /// <summary>Asks the server to mount or dismount.</summary>
-    public void SendUnmountOrRide()
-    {
-        if (!Hub.IsConnected) return;
-        Hub.SendChat("/ride", 0);
-        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
-    }
-
-    // ---- Frame step ------------------------------------------------------------------------
-
-    // Entity creation, movement batching and the local character add come with the spawning and
-    // movement work; until then these steps have nothing to do.
-    public void FlushSyncPositionIfReady() { }
-    public void FlushPendingLocalCharAddIfTimedOut() { }
-    public void PollPendingAssetLoads() { }
-    public void DrainLiveSpawnQueue() { }
-
-    // ---- Handlers --------------------------------------------------------------------------
-
-    /// <summary>
-    /// Keeps the record of a character the server shows. Drawing it (the spawn queues) comes with
-    /// the spawning work; the record is what the screens ask about.
-    /// </summary>
-    internal void HandleCharacterAddPacket(byte header, PacketReader reader)
-    {
-        var p = TPacketGCCharacterAdd.Read(header, reader);
-        var word0 = p.dwAffectFlag is { Length: > 0 } ? p.dwAffectFlag[0] : 0u;
-        var word1 = p.dwAffectFlag is { Length: > 1 } ? p.dwAffectFlag[1] : 0u;
-        if (p.dwVID == MainCharacterVid && p.dwVID != 0)
-        {
-            Hub.Combat.LocalAffectWord0 = word0;
-            Hub.Combat.LocalAffectWord1 = word1;
-            if ((word0 & 1) != 0) MainCharacterIsGM = true;
-            return;
-        }
-        if (!_entityRecords.TryGetValue(p.dwVID, out var rec)) _entityRecords[p.dwVID] = rec = new EntityRecord { Vid = p.dwVID };
-        rec.Race = p.wRaceNum;
-        rec.EntityType = p.bType;
-        rec.ServerX = p.x;
-        rec.ServerY = p.y;
-        rec.Angle = p.angle;
-        rec.AttackSpeed = p.bAttackSpeed;
-        rec.MovingSpeed = p.bMovingSpeed == 0 ? (byte)100 : p.bMovingSpeed;
-        rec.StateFlag = p.bStateFlag;
-        rec.AffectFlag0 = word0;
-        rec.AffectFlag1 = word1;
-        rec.IsGMFlag = (word0 & 1) != 0 && p.bType is 6 or 7;
-    }
-
-    internal void HandleCharacterDeletePacket(byte header, PacketReader reader)
-    {
-        var vid = TPacketGCCharacterDelete.Read(header, reader).id;
-        if (_activeEntities.Remove(vid, out var obj)) SceneObject.Destroy(obj);
-        _entityRecords.Remove(vid);
-    }
-
-    internal void HandleMovePacket(byte header, PacketReader reader) { }
-    internal void HandleSyncPositionPacket(byte header, PacketReader reader, int totalSize) { }
-    /// <summary>
-    /// The fighting figures and equipment of the local character, and the record of another one.
-    /// Redressing the drawn characters comes with the spawning work.
-    /// </summary>
-    internal void HandleCharacterUpdatePacket(byte header, PacketReader reader)
-    {
-        var p = TPacketGCCharacterUpdate.Read(header, reader);
-        var word0 = p.dwAffectFlag is { Length: > 0 } ? p.dwAffectFlag[0] : 0u;
-        var word1 = p.dwAffectFlag is { Length: > 1 } ? p.dwAffectFlag[1] : 0u;
-        var combat = Hub.Combat;
-        if (p.dwVID != 0 && p.dwVID == MainCharacterVid)
-        {
-            combat.LocalAffectWord0 = word0;
-            combat.LocalAffectWord1 = word1;
-            if (p.bMovingSpeed != 0) combat.MovingSpeedPoint = p.bMovingSpeed;
-            if (p.bAttackSpeed != 0) combat.AttackSpeedPoint = p.bAttackSpeed;
-            combat.MainCharacterGuildId = p.dwGuildID;
-            combat.MainCharacterAlignment = p.sAlignment;
-            combat.MainCharacterPkMode = p.bPKMode;
-            if (p.awPart is { Length: > 1 }) combat.MainCharacterWeaponVnum = p.awPart[1];
-            MainCharacterMountVnum = p.dwMountVnum;
-            if (LocalPlayerObject is { } lp) World.VelmoraStatusStateController.Ensure(lp, true)?.ApplyAffectFlags(word0, word1);
-            return;
-        }
-        if (!_entityRecords.TryGetValue(p.dwVID, out var rec)) return;
-        rec.GuildId = p.dwGuildID;
-        rec.Alignment = p.sAlignment;
-        if (p.bAttackSpeed != 0) rec.AttackSpeed = p.bAttackSpeed;
-        if (p.bMovingSpeed != 0) rec.MovingSpeed = p.bMovingSpeed;
-        rec.StateFlag = p.bStateFlag;
-        rec.AffectFlag0 = word0;
-        rec.AffectFlag1 = word1;
-        if (p.dwLevel != 0) rec.Level = p.dwLevel;
-        if (TryGetEntitySceneObject(p.dwVID, out var obj) && obj.IsAlive()) World.VelmoraStatusStateController.Ensure(obj, false)?.ApplyAffectFlags(word0, word1);
-    }
-
-    internal void HandleCharacterAdditionalInfoPacket(byte header, PacketReader reader)
-    {
-        var p = TPacketGCCharacterAdditionalInfo.Read(header, reader);
-        var combat = Hub.Combat;
-        if (p.dwVID != 0 && p.dwVID == MainCharacterVid)
-        {
-            combat.MainCharacterGuildId = p.dwGuildID;
-            combat.MainCharacterAlignment = p.sAlignment;
-            combat.MainCharacterPkMode = p.bPKMode;
-            if (p.awPart is { Length: > 1 }) combat.MainCharacterWeaponVnum = p.awPart[1];
-            MainCharacterMountVnum = p.dwMountVnum;
-            return;
-        }
-        if (!_entityRecords.TryGetValue(p.dwVID, out var rec)) return;
-        rec.Name = p.name ?? "";
-        rec.Alignment = p.sAlignment;
-        rec.Level = p.dwLevel;
-        rec.Empire = p.bEmpire;
-        rec.GuildId = p.dwGuildID;
-        if (TryGetEntitySceneObject(p.dwVID, out var obj) && obj!.GetComponent<World.NetworkedEntity>() is { } ne) ne.entityName = rec.Name;
-    }
-    internal void HandleCharacterPositionPacket(byte header, PacketReader reader) { }
-    internal void HandleOwnershipPacket(byte header, PacketReader reader) { }
-    internal void HandleWalkModePacket(byte header, PacketReader reader) { }
-    internal void HandleMountPacket(byte header, PacketReader reader) { }
     public void ClearAtlasLocations() => _atlasLocations.Clear();
 
     /// <summary>The NPC and portal markers of the current map; entries past the bytes there are, or outside the map, are dropped.</summary>
@@ -272,6 +129,12 @@ internal sealed class EntityFeature : SessionFeature
             _atlasLocations.Add(new MinimapBlip(new System.Numerics.Vector2(x / sx, y / sy), type, false, false, 0, name));
         }
     }
-    internal void HandleMainCharacter3BGMPacket(byte header, PacketReader reader) { }
-    internal void HandleMainCharacter4BGMVolPacket(byte header, PacketReader reader) { }
+
+    /// <summary>Asks the server to mount or dismount.</summary>
+    public void SendUnmountOrRide()
+    {
+        if (!Hub.IsConnected) return;
+        Hub.SendChat("/ride", 0);
+        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
+    }
 }

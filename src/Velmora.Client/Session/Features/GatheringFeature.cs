@@ -60,7 +60,7 @@ internal sealed class GatheringFeature : SessionFeature
 
     public bool IsHoldingFishingRod()
     {
-        var w = Hub.Combat.MainCharacterWeaponVnum;
+        var w = Hub.Entities.MainCharacterWeaponVnum;
         if (w == 0) return false;
         if (w is >= 27400 and <= 27590) return true;
         return Data.OrvaneDatabase.TryGetItemMeta(w, out var meta) && meta.Type is 13 or 7;
@@ -68,7 +68,7 @@ internal sealed class GatheringFeature : SessionFeature
 
     public bool IsHoldingPickaxe()
     {
-        var w = Hub.Combat.MainCharacterWeaponVnum;
+        var w = Hub.Entities.MainCharacterWeaponVnum;
         if (w == 0) return false;
         if (w is >= 29101 and <= 29110) return true;
         return Data.OrvaneDatabase.TryGetItemMeta(w, out var meta) && meta.Type == 24;

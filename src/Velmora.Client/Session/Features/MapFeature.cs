@@ -13,7 +13,7 @@ namespace Velmora.Client.Session.Features;
 /// coordinates, walkability cells, minimap fractions and angles. Conversions read the state at
 /// the moment of the call. Main thread only.
 /// </summary>
-internal sealed class MapFeature : SessionFeature
+internal sealed partial class MapFeature : SessionFeature
 {
     public const int BlockUnits = 25600;
     public const int CellsPerBlock = 256;

@@ -17,6 +17,13 @@ internal sealed class SocialFeature : SessionFeature
     public IReadOnlyDictionary<string, bool> Friends => _friends;
     public VelmoraWhisperInbox WhisperInbox { get; } = new();
 
+    /// <summary>Forgets the friend list (another character's) and tells the views.</summary>
+    public void ClearFriends()
+    {
+        _friends.Clear();
+        Hub.RaiseFriendsChanged();
+    }
+
     internal override void Reset(SessionResetScope scope)
     {
         if (scope == SessionResetScope.FullLogout)

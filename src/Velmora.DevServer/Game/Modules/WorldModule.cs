@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Velmora.DevServer.Protocol;
+
+namespace Velmora.DevServer.Game.Modules;
+
+/// <summary>
+/// The demo world (only with <see cref="DevServerOptions.World"/>): around each player who
+/// enters, wandering monsters of several races, villagers, a horse, a stone and a portal; every
+/// player sees the others on the channel and their relayed moves.
+/// </summary>
+public sealed class WorldModule : IGameModule
+{
+    /// <summary>Demo races as the demo catalog names them (wolves, boars, foxes, bears, villagers, stone, horse).</summary>
+    public static readonly (ushort Race, byte Type, int Dx, int Dy)[] Residents =
+    [
+        (2102, 0, 900, 600), (2102, 0, -800, 900), (2102, 0, 1200, -700),
+        (2111, 0, -1100, -600), (2111, 0, 600, 1300),
+        (2101, 0, -1500, 200), (2103, 0, 1600, 1500),
+        (7001, 1, 350, -250), (7002, 1, -400, -300), (7006, 1, 0, 450),
+        (8001, 2, -1800, -1400),
+        (20101, 8, 500, 200),
+        (1, 3, 2200, 0),
+    ];
+
+    private sealed class PlayerState
+    {
+        public int X, Y;
+        public uint FirstVid;
+        public CancellationTokenSource? Wander;
+        public readonly ConcurrentDictionary<uint, (int X, int Y, int HomeX, int HomeY)> Monsters = new();
+    }
+
+    public void Register(GameHandlerTable table)
+    {
+        table.OnEnteredGame(EnteredAsync);
+        table.Packet(ClientHeaders.Move, MoveAsync);
+    }
+
+    private static async Task EnteredAsync(GameSession s)
+    {
+        if (!s.Host.Options.World) return;
+        var st = s.State<PlayerState>();
+        var c = s.AccountRecord.Slots[s.SelectedSlot];
+        st.X = c?.X ?? 0; st.Y = c?.Y ?? 0;
+        // Each player's residents have their own VIDs, far from the players' (1000 + id).
+        st.FirstVid = 100_000u + (s.Vid % 1000u) * 100u;
+        var packets = new List<byte[]>();
+        for (var i = 0; i < Residents.Length; i++)
+        {
+            var (race, type, dx, dy) = Residents[i];
+            var vid = st.FirstVid + (uint)i;
+            int x = st.X + dx, y = st.Y + dy;
+            packets.Add(ServerPackets.CharacterAddFull(vid, type, race, x, y, (i * 45) % 360));
+            if (type is 1 or 8) packets.Add(ServerPackets.CharacterAdditionalInfo(vid, type == 1 ? "Köylü" : "At", new ushort[6], 0, 0, 1));
+            if (type == 0) st.Monsters[vid] = (x, y, x, y);
+        }
+        foreach (var other in s.Channel.Sessions)
+        {
+            if (other == s || !other.InGame) continue;
+            var o = other.State<PlayerState>();
+            packets.Add(PlayerAdd(other, o));
+            packets.Add(PlayerInfo(other));
+            try { await other.SendAsync(PlayerAdd(s, st), PlayerInfo(s)).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+        await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
+        st.Wander = new CancellationTokenSource();
+        _ = WanderAsync(s, st, st.Wander.Token);
+    }
+
+    private static byte[] PlayerAdd(GameSession s, PlayerState st) =>
+        ServerPackets.CharacterAddFull(s.Vid, 6, (ushort)(s.AccountRecord.Slots[s.SelectedSlot]?.Job ?? 0), st.X, st.Y, 0);
+
+    private static byte[] PlayerInfo(GameSession s) =>
+        ServerPackets.CharacterAdditionalInfo(s.Vid, s.CharacterName, new ushort[6], s.AccountRecord.Empire, 0, 1);
+
+    /// <summary>Monsters take a step within 6 m of home every interval, until the player leaves.</summary>
+    private static async Task WanderAsync(GameSession s, PlayerState st, CancellationToken ct)
+    {
+        var rnd = new Random((int)s.Vid);
+        var interval = TimeSpan.FromSeconds(Math.Max(0.05, s.Host.Options.WanderIntervalSeconds));
+        try
+        {
+            while (!ct.IsCancellationRequested && !s.Connection.Closed)
+            {
+                await Task.Delay(interval, ct).ConfigureAwait(false);
+                if (!s.InGame) continue;
+                var moves = new List<byte[]>();
+                foreach (var (vid, m) in st.Monsters)
+                {
+                    if (rnd.Next(3) != 0) continue;
+                    var nx = Math.Clamp(m.X + rnd.Next(-250, 251), m.HomeX - 600, m.HomeX + 600);
+                    var ny = Math.Clamp(m.Y + rnd.Next(-250, 251), m.HomeY - 600, m.HomeY + 600);
+                    var rot = (byte)(((int)Math.Round(Math.Atan2(nx - m.X, ny - m.Y) * 180 / Math.PI / 5) % 72 + 72) % 72);
+                    st.Monsters[vid] = (nx, ny, m.HomeX, m.HomeY);
+                    moves.Add(ServerPackets.Move(vid, 1, 0, rot, nx, ny, 0, 900));
+                }
+                if (moves.Count > 0) await s.SendAsync(moves.ToArray()).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>A player's move: kept as its position and relayed to every other player in the game.</summary>
+    private static async Task MoveAsync(GameSession s, ClientPacket p)
+    {
+        var v = ClientLayouts.Decode("TPacketCGMove", p.Payload);
+        var func = Convert.ToByte(v["bFunc"], CultureInfo.InvariantCulture);
+        var arg = Convert.ToByte(v["bArg"], CultureInfo.InvariantCulture);
+        var rot = Convert.ToByte(v["bRot"], CultureInfo.InvariantCulture);
+        var x = Convert.ToInt32(v["lX"], CultureInfo.InvariantCulture);
+        var y = Convert.ToInt32(v["lY"], CultureInfo.InvariantCulture);
+        s.Saw(ClientHeaders.Move, string.Create(CultureInfo.InvariantCulture, $"{func} {x} {y}"));
+        var st = s.State<PlayerState>();
+        st.X = x; st.Y = y;
+        var relay = ServerPackets.Move(s.Vid, func, arg, rot, x, y, 0, 300);
+        foreach (var other in s.Channel.Sessions)
+        {
+            if (other == s || !other.InGame) continue;
+            try { await other.SendAsync(relay).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+    }
+}
