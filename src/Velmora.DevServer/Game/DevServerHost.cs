@@ -41,6 +41,15 @@ public sealed class DevServerOptions
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
 
+    /// <summary>A file that gets one line per received packet (<see cref="JournalEntry.ToLine"/>); none when null.</summary>
+    public string? JournalFile { get; init; }
+
+    /// <summary>A spot of the demo world that stuns whoever walks onto it (server units), none when null.</summary>
+    public (int X, int Y)? StunSpot { get; init; }
+
+    /// <summary>A spot of the demo world that pushes whoever walks onto it one unit back (server units), none when null.</summary>
+    public (int X, int Y)? PushSpot { get; init; }
+
     /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
     public bool World { get; init; }
 
@@ -50,6 +59,17 @@ public sealed class DevServerOptions
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
 public sealed record SeenPacket(string Server, byte Header, string Detail);
+
+/// <summary>
+/// One received packet as it arrived: seconds since the server started, the server ("auth",
+/// "ch1"…), the header and the payload after it; null for a packet that carries a password, a
+/// PIN or a key.
+/// </summary>
+public sealed record JournalEntry(double Seconds, string Server, byte Header, byte[]? Payload)
+{
+    public string ToLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{Seconds:0.000} {Server} {Header} {(Payload == null ? "(withheld)" : Payload.Length == 0 ? "-" : Convert.ToHexString(Payload))}");
+}
 
 /// <summary>
 /// The development server: an authentication server and game channels on 127.0.0.1, sharing one
@@ -81,6 +101,35 @@ public sealed class DevServerHost : IAsyncDisposable
     public IReadOnlyList<SeenPacket> Seen { get { lock (_seen) return _seen.ToArray(); } }
 
     public void ClearSeen() { lock (_seen) _seen.Clear(); }
+
+    private readonly Queue<JournalEntry> _journal = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>The latest received packets (as many as <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
+    public IReadOnlyList<JournalEntry> Received { get { lock (_journal) return _journal.ToArray(); } }
+
+    // Packets whose payload is a secret: the logins (password, login key), a deletion (its code).
+    private static bool CarriesSecret(Protocol.ClientPacket p) =>
+        p.Header is Protocol.ClientHeaders.Login3 or Protocol.ClientHeaders.Login2 or Protocol.ClientHeaders.CharacterDelete
+        || (p.Header == Protocol.ClientHeaders.Chat && Game.Modules.ChatModule.IsSecretPayload(p.Payload));
+
+    /// <summary>Notes a received packet in the journal (and its file) and hands it back.</summary>
+    internal Protocol.ClientPacket? Journal(string server, Protocol.ClientPacket? p)
+    {
+        if (p == null) return null;
+        var entry = new JournalEntry(_clock.Elapsed.TotalSeconds, server, p.Header, CarriesSecret(p) ? null : p.Payload.ToArray());
+        lock (_journal)
+        {
+            _journal.Enqueue(entry);
+            while (_journal.Count > Math.Max(0, Options.SeenCapacity)) _journal.Dequeue();
+            if (Options.JournalFile is { } file)
+            {
+                try { File.AppendAllText(file, entry.ToLine() + "\n"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[DevServer] Journal not written: {e.Message}"); }
+            }
+        }
+        return p;
+    }
 
     public static DevServerHost Start(DevServerOptions options)
     {
