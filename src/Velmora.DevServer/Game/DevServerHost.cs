@@ -47,8 +47,11 @@ public sealed class DevServerOptions
     /// <summary>A spot of the demo world that stuns whoever walks onto it (server units), none when null.</summary>
     public (int X, int Y)? StunSpot { get; init; }
 
-    /// <summary>A spot of the demo world that pushes whoever walks onto it one unit back (server units), none when null.</summary>
+    /// <summary>A spot of the demo world that pushes whoever walks onto it back by <see cref="PushDistance"/> (server units), none when null.</summary>
     public (int X, int Y)? PushSpot { get; init; }
+
+    /// <summary>How far the push spot knocks a player back, server units.</summary>
+    public int PushDistance { get; init; } = 100;
 
     /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
     public bool World { get; init; }
