@@ -191,7 +191,7 @@ public sealed partial class PlayerMovement
         if (vid == 0 || hub == null || !hub.IsConnected || hub.isLocalPlayerDead || !hub.GroundItems.TryGetValue(vid, out var item)) return;
         if (!hub.IsGroundItemPickableByLocal(item))
         {
-            hub.PushLocalSystemNotice("Bu eşya " + VelmoraGameplayRules.EscapeRichText(item.OwnerName) + " adlı oyuncuya ait.");
+            hub.PushLocalSystemNotice(OwnedByAnotherNotice(item.OwnerName));
             return;
         }
         _conversationTarget = null;
@@ -208,6 +208,9 @@ public sealed partial class PlayerMovement
         _clickMoveTarget = itemPos;
         _hasClickMoveTarget = true;
     }
+
+    /// <summary>The chat notice for another player's item; the name is escaped, so it can never open markup.</summary>
+    public static string OwnedByAnotherNotice(string? owner) => "Bu eşya " + VelmoraGameplayRules.EscapeRichText(owner) + " adlı oyuncuya ait.";
 
     private static float PickupReach(GameNetworkManager hub) => MathF.Max(hub.GetGroundPickupRangeScene() - 0.12f, 1.2f);
 
