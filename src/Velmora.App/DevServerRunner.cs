@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Velmora.DevServer.Game;
+using Velmora.DevServer.Web;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Storage;
 using Velmora.Tools.Demo;
@@ -9,14 +10,17 @@ namespace Velmora.App;
 /// <summary>Runs the development server in-process for the length of the app's run.</summary>
 internal sealed class DevServerRunner : IDisposable
 {
+    public const int VelmoraPatchPort = 8091;
+
     private readonly DevServerHost? _host;
 
     private DevServerRunner(DevServerHost? host) => _host = host;
 
-    public static DevServerRunner StartUnless(bool skip, AppPaths paths)
+    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null)
     {
         if (skip) return new DevServerRunner(null);
-        EnsureDemoContent(Path.Combine(paths.PersistentDataPath, "devserver", "content"));
+        var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
+        EnsureDemoContent(content);
         try
         {
             var host = DevServerHost.Start(new DevServerOptions
@@ -24,10 +28,14 @@ internal sealed class DevServerRunner : IDisposable
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
                 PingIntervalSeconds = 20,
+                // The client gets the demo content only through its patch run.
+                Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
             });
+            foreach (var f in faults ?? [])
+                if (host.Patch?.TrySetFault(f) != true) Log.Warning($"[App] Patch fault not understood: '{f}' (path=fault[:arg]).");
             return new DevServerRunner(host);
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or IOException)
         {
             // Another server (or another copy of the app) already holds the ports: use that one.
             Log.Warning($"[App] Development server not started: {e.Message}");

@@ -2,7 +2,7 @@ using System.CommandLine;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Storage;
 
 namespace Velmora.App;
@@ -20,10 +20,13 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
+        var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
+        var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
+        var packageOffer = new Option<Velmora.DevServer.Web.PackageOffer>("--package-offer") { Description = "Which application package the built-in patch server announces (None, Newer, Mandatory, NoDigest)." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -36,6 +39,9 @@ public static class Program
             Screenshot = parse.GetValue(screenshot),
             Headless = parse.GetValue(headless),
             NoDevServer = parse.GetValue(noDevServer),
+            PatchPort = parse.GetValue(patchPort),
+            PatchFaults = parse.GetValue(patchFault) ?? [],
+            PackageOffer = parse.GetValue(packageOffer),
         }));
         return root.Parse(args).Invoke();
     }
@@ -51,6 +57,9 @@ public static class Program
         public string? Screenshot { get; init; }
         public bool Headless { get; init; }
         public bool NoDevServer { get; init; }
+        public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
+        public string[] PatchFaults { get; init; } = [];
+        public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
     }
 
     public static int Run(AppOptions o)
@@ -65,17 +74,20 @@ public static class Program
         try
         {
             Log.Info($"[App] Velmora starting; data '{paths.PersistentDataPath}', config '{paths.ConfigPath}'.");
-            if (o.Width <= 0 || o.Height <= 0 || o.Frames < 0)
+            if (o.Width <= 0 || o.Height <= 0 || o.Frames < 0 || o.PatchPort is <= 0 or > 65535)
             {
-                Log.Error("[App] --width, --height and --frames must be positive.");
+                Log.Error("[App] --width, --height, --frames and --patch-port must be positive.");
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths);
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults);
             // 3. The runtime and the game.
+            var store = new JsonFileKeyValueStore(paths.StoreFile);
+            if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);
+            else store.DeleteKey(Velmora.Client.Session.GameNetworkManager.PrefPatchPort);
             var runtime = new Runtime(new RuntimeOptions
             {
-                Store = new JsonFileKeyValueStore(paths.StoreFile),
+                Store = store,
                 Paths = paths,
             });
             runtime.Screen.SetSize(o.Width, o.Height);

@@ -3,7 +3,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.World3D;
 
-namespace Velmora.Engine.RaylibHost;
+namespace Velmora.Engine.RaylibBackend;
 
 /// <summary>
 /// Plays the world's audio sources through Raylib where a sound device exists; without one the

@@ -10,7 +10,7 @@ using Color = Velmora.Engine.Rendering.Color;
 using Texture2D = Velmora.Engine.Rendering.Texture2D;
 using Font = Velmora.Engine.Rendering.Font;
 
-namespace Velmora.Engine.RaylibHost;
+namespace Velmora.Engine.RaylibBackend;
 
 public sealed class RaylibHostOptions
 {
@@ -105,6 +105,9 @@ public sealed class RaylibHost
                 _runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; _runtime.NotifyFocus(focused); }
+                // Minimising is the desktop's "app in the background".
+                var minimised = Raylib.IsWindowMinimized();
+                if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
                 ReadInput();
                 _runtime.Frame();
                 _runtime.BuildDrawList(_drawList);

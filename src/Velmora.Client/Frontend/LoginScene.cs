@@ -51,7 +51,8 @@ public static class LoginScene
     {
         protected override void Update()
         {
-            if (Runtime.Input.BackPressed) Runtime.RequestQuit();
+            // The launcher's address modal takes the back key for itself.
+            if (Runtime.Input.BackPressed && VelmoraLauncherOverlay.Instance is not { TookBackKeyThisFrame: true }) Runtime.RequestQuit();
         }
     }
 }

@@ -21,6 +21,23 @@ public sealed class VelmoraAudioManager : Component
     protected override void OnDestroy() { Single.Release(this); }
 
     public void PlayMapBgm(int mapIndex) => CurrentBgmMap = mapIndex;
+
+    /// <summary>The background track asked for last (by name), empty before any.</summary>
+    public string CurrentBgmName { get; private set; } = "";
+
+    /// <summary>The login music: the first of its tracks that the downloaded sounds hold.</summary>
+    public void PlayLoginBgm() => PlayBgmByCandidates("login_window", "characterselect", "enter_the_east", "ovbg");
+
+    public bool PlayBgmByCandidates(params string[] names)
+    {
+        foreach (var n in names)
+        {
+            if (Data.VelmoraAssetManager.TryLoadAssetByBaseName<Engine.World3D.AudioClip>(n) == null) continue;
+            CurrentBgmName = n;
+            return true;
+        }
+        return false;
+    }
     public void PlayUiClickSfx() { }
 
     /// <summary>The weapon swing and attack voice; the clips come with the audio work.</summary>

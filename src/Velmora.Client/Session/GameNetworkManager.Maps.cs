@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Velmora.Client.Data;
-using Velmora.Client.Fx;
 using Velmora.Client.Net;
-using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Client.Session;
 

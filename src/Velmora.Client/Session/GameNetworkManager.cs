@@ -19,6 +19,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     public const string PrefServerIp = "Velmora_ServerIP";
     public const string PrefAuthPort = "Velmora_AuthPort";
     public const string PrefGamePort = "Velmora_GamePort";
+    public const string PrefPatchPort = "Velmora_PatchPort";
     public const string DefaultWindowsServerIP = "127.0.0.1";
     public const int DefaultAuthPort = 11102;
     public const int DefaultGamePort = 12102;
@@ -207,6 +208,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         if (authPort <= 0) authPort = DefaultAuthPort;
         gamePort = store.GetInt(PrefGamePort, DefaultGamePort);
         if (gamePort <= 0) gamePort = DefaultGamePort;
+        patchPort = store.GetInt(PrefPatchPort, 8091) is var pp && pp > 0 ? pp : 8091;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Auto Server Config -> {0} (Auth:{1}, CH1:{2}, Mobile:{3})", serverIP, authPort, gamePort, mobile));
     }
 

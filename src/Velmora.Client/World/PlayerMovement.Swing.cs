@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Client.Data;
 using Velmora.Client.Fx;
 using Velmora.Client.Session;
-using Velmora.Engine.World3D;
 
 namespace Velmora.Client.World;
 

@@ -85,7 +85,7 @@ internal static class Handshakes
     public static async Task RunAsync(DevServerHost host, ServerConnection conn, string server, CancellationToken stopping)
     {
         var id = (uint)Random.Shared.Next(1, int.MaxValue);
-        var time = (uint)Environment.TickCount64;
+        var time = (uint)Velmora.Engine.Core.SystemClock.MillisecondsSinceBoot;
         var limit = ListenerBase.Seconds(host.Options.HandshakeTimeoutSeconds);
         await conn.SendAsync(ServerPackets.Phase(1), ServerPackets.Handshake(id, time, 0)).ConfigureAwait(false);
         ClientPacket? p;

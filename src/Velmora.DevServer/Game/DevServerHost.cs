@@ -58,6 +58,9 @@ public sealed class DevServerOptions
 
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
+
+    /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
+    public Web.PatchServerOptions? Patch { get; init; }
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>
@@ -86,6 +89,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
 
+    /// <summary>The patch server and web API, when the options asked for one.</summary>
+    public Web.PatchServer? Patch { get; private set; }
+
     private DevServerHost(DevServerOptions options)
     {
         Options = options;
@@ -106,7 +112,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public void ClearSeen() { lock (_seen) _seen.Clear(); }
 
     private readonly Queue<JournalEntry> _journal = new();
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly long _startedAt = Velmora.Engine.Core.SystemClock.Timestamp;
 
     /// <summary>The latest received packets (as many as <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
     public IReadOnlyList<JournalEntry> Received { get { lock (_journal) return _journal.ToArray(); } }
@@ -120,7 +126,7 @@ public sealed class DevServerHost : IAsyncDisposable
     internal Protocol.ClientPacket? Journal(string server, Protocol.ClientPacket? p)
     {
         if (p == null) return null;
-        var entry = new JournalEntry(_clock.Elapsed.TotalSeconds, server, p.Header, CarriesSecret(p) ? null : p.Payload.ToArray());
+        var entry = new JournalEntry(Velmora.Engine.Core.SystemClock.SecondsSince(_startedAt), server, p.Header, CarriesSecret(p) ? null : p.Payload.ToArray());
         lock (_journal)
         {
             _journal.Enqueue(entry);
@@ -148,6 +154,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
                 host._channels.Add(new GameChannel(host, ch, port));
             }
+            if (options.Patch != null) host.Patch = Web.PatchServer.Start(options.Patch);
         }
         catch
         {
@@ -170,7 +177,7 @@ public sealed class DevServerHost : IAsyncDisposable
     }
 
     /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
-    internal long UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal long UnixSeconds() => new DateTimeOffset(Velmora.Engine.Core.SystemClock.UtcNow).ToUnixTimeSeconds();
 
     internal uint IssueLoginKey(string account)
     {
@@ -199,5 +206,6 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
         foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
+        if (Patch != null) await Patch.DisposeAsync().ConfigureAwait(false);
     }
 }

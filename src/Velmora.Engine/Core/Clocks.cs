@@ -11,6 +11,28 @@ public interface ITimeSource
     TimeZoneInfo LocalZone { get; }
 }
 
+// The machine's clocks are read here and nowhere else in the product projects (the banned-API
+// list names them); everything else asks a runtime's clock or SystemClock.
+#pragma warning disable RS0030
+/// <summary>
+/// The machine's clocks, for code that runs outside any runtime's frame: log stamps, hosts pacing
+/// their frames, timing of draws, the development server. Game code reads <c>Runtime.Time</c>.
+/// Thread-safe.
+/// </summary>
+public static class SystemClock
+{
+    public static DateTime UtcNow => DateTime.UtcNow;
+
+    /// <summary>Milliseconds since the machine started (wraps after 49 days when cut to 32 bits).</summary>
+    public static long MillisecondsSinceBoot => Environment.TickCount64;
+
+    /// <summary>A monotonic stamp for <see cref="SecondsSince"/>.</summary>
+    public static long Timestamp => Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds from <paramref name="timestamp"/> (a <see cref="Timestamp"/>) to now.</summary>
+    public static double SecondsSince(long timestamp) => Stopwatch.GetElapsedTime(timestamp).TotalSeconds;
+}
+
 public sealed class SystemTimeSource : ITimeSource
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
@@ -18,6 +40,7 @@ public sealed class SystemTimeSource : ITimeSource
     public DateTime UtcNow => DateTime.UtcNow;
     public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
 }
+#pragma warning restore RS0030
 
 /// <summary>A clock that only moves when told to. Thread-safe.</summary>
 public sealed class ManualTimeSource : ITimeSource

@@ -74,6 +74,8 @@ public sealed class Routine
     internal AsyncOperation? Operation;
     internal Task? Task;
     internal bool AtEndOfFrame;
+    internal bool Running;
+    internal bool Disposed;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -118,14 +120,30 @@ public sealed class Scheduler
         return r;
     }
 
-    internal void Stop(Routine r)
-    {
-        r.IsDone = true;
-    }
+    internal void Stop(Routine r) => End(r);
 
     internal void StopRoutines(Component owner)
     {
-        foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
+        foreach (var r in _routines.ToArray()) if (r.Owner == owner) End(r);
+    }
+
+    /// <summary>
+    /// Marks the routine done and disposes its iterator stack, innermost first, so every
+    /// pending <c>finally</c> runs (open requests, archives, files). A routine that stops itself
+    /// while it is being stepped is disposed as soon as its step returns.
+    /// </summary>
+    private void End(Routine r)
+    {
+        r.IsDone = true;
+        if (r.Running || r.Disposed) return;
+        r.Disposed = true;
+        while (r.Stack.Count > 0)
+        {
+            var it = r.Stack.Pop();
+            if (it is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { _runtime.ReportException(r.Owner, "routine clean-up", e); }
+        }
     }
 
     internal void Invoke(Component owner, string name, Action action, float delay, float repeat)
@@ -176,6 +194,7 @@ public sealed class Scheduler
             if (r.IsDone || r.AtEndOfFrame) continue;
             if (Ready(r)) Advance(r);
         }
+        foreach (var r in _routines) if (r.IsDone) End(r);
         _routines.RemoveAll(r => r.IsDone);
     }
 
@@ -193,7 +212,7 @@ public sealed class Scheduler
 
     private bool Ready(Routine r)
     {
-        if (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled) { r.IsDone = true; return false; }
+        if (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled) { End(r); return false; }
         var t = _runtime.Time;
         if (t.Time < r.ResumeScaled) return false;
         if (t.UnscaledTime < r.ResumeReal) return false;
@@ -201,7 +220,7 @@ public sealed class Scheduler
         {
             bool keep;
             try { keep = r.Custom.KeepWaiting; }
-            catch (Exception e) { _runtime.ReportException(r.Owner, "routine wait", e); r.IsDone = true; return false; }
+            catch (Exception e) { _runtime.ReportException(r.Owner, "routine wait", e); End(r); return false; }
             if (keep) return false;
         }
         if (r.Inner != null && !r.Inner.IsDone) return false;
@@ -211,6 +230,14 @@ public sealed class Scheduler
     }
 
     private void Advance(Routine r)
+    {
+        r.Running = true;
+        try { AdvanceCore(r); }
+        finally { r.Running = false; }
+        if (r.IsDone) End(r);
+    }
+
+    private void AdvanceCore(Routine r)
     {
         r.ResumeScaled = r.ResumeReal = double.NegativeInfinity;
         r.Custom = null; r.Inner = null; r.Operation = null; r.Task = null;
@@ -227,7 +254,7 @@ public sealed class Scheduler
                 return;
             }
             if (r.IsDone) return;
-            if (!moved) { r.Stack.Pop(); continue; }
+            if (!moved) { (r.Stack.Pop() as IDisposable)?.Dispose(); continue; }
             var y = top.Current;
             switch (y)
             {

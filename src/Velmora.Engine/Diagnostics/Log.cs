@@ -36,7 +36,7 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         // Masked before escaping, so a registered secret is found as it was typed.
-        var line = new LogLine(level, LogText.Escape(Secrets.Apply(text ?? string.Empty)), DateTime.UtcNow);
+        var line = new LogLine(level, LogText.Escape(Secrets.Apply(text ?? string.Empty)), Core.SystemClock.UtcNow);
         foreach (var sink in _sinkSnapshot) sink.Write(line);
         for (var node = Captures.Value; node != null; node = node.Parent)
             if (!node.Capture.Closed) node.Capture.Write(line);

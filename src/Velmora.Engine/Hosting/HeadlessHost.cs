@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
@@ -68,11 +67,11 @@ public sealed class HeadlessHost
     /// <summary>Steps frames until <paramref name="condition"/> holds; false when the manual-clock budget or the real-time limit runs out.</summary>
     public bool RunUntil(Func<bool> condition, double maxGameSeconds = 60, double realTimeoutSeconds = 20)
     {
-        var watch = Stopwatch.StartNew();
+        var started = SystemClock.Timestamp;
         var start = Clock.ElapsedSeconds;
         while (!condition())
         {
-            if (Clock.ElapsedSeconds - start > maxGameSeconds || watch.Elapsed.TotalSeconds > realTimeoutSeconds) return false;
+            if (Clock.ElapsedSeconds - start > maxGameSeconds || SystemClock.SecondsSince(started) > realTimeoutSeconds) return false;
             Step();
         }
         return true;

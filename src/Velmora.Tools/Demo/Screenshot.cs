@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.World3D;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 
 namespace Velmora.Tools.Demo;
 
@@ -17,7 +17,7 @@ internal static class Screenshot
         public WorldLayer? Layer;
         protected override void Update()
         {
-            Stamps.Add(System.Diagnostics.Stopwatch.GetTimestamp());
+            Stamps.Add(SystemClock.Timestamp);
             if (Layer != null) DrawMs.Add(Layer.LastDrawMilliseconds);
         }
     }
@@ -67,7 +67,7 @@ internal static class Screenshot
             if (measure && probe.Stamps.Count > 12)
             {
                 var s = probe.Stamps.Skip(10).ToList();
-                var ms = (s[^1] - s[0]) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / (s.Count - 1);
+                var ms = (SystemClock.SecondsSince(s[0]) - SystemClock.SecondsSince(s[^1])) * 1000.0 / (s.Count - 1);
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Demo] {characters} characters: {ms:0.00} ms a drawn frame over {s.Count - 1} frames, {probe.DrawMs.Skip(10).Average():0.00} ms of it in the world layer's CPU work, {world.DrawnLastFrame} draws."));
             }
             return rc != 0 ? rc : File.Exists(output) ? 0 : 1;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Engine.World3D;

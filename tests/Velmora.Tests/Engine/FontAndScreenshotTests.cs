@@ -23,29 +23,28 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void The_app_window_shows_the_turkish_line_where_it_was_laid_out()
+    public async Task The_app_window_shows_the_turkish_line_where_it_was_laid_out()
     {
         var display = XDisplay.Display;
         Skip.If(display == null, XDisplay.Reason);
         var shot = Path.Combine(RepoPaths.ArtifactDir, "login.png");
         var temp = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet",
-            [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "8", "--screenshot", shot,
-             "--no-devserver", "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")])
+        // The first screen comes after the launcher: a first start patches from this server, the
+        // second finds everything current and closes the launcher by itself.
+        await using var server = Velmora.DevServer.Game.DevServerHost.Start(new Velmora.DevServer.Game.DevServerOptions
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
-        output.WriteLine(stdout.Result + stderr.Result);
-        output.WriteLine("Screenshot: " + shot);
-        Assert.Equal(0, p.ExitCode);
+            AuthPort = 0,
+            DataDir = Path.Combine(temp, "server"),
+            Patch = new Velmora.DevServer.Web.PatchServerOptions { Port = 0 },
+        });
+        var port = server.Patch!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] common = ["--no-devserver", "--patch-port", port, "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")];
+        RunApp(display!, temp, ["--headless", "--frames", "600", .. common]);
+        Assert.Contains(server.Patch.Requests, r => r.Path == "data/item_icons.zip");
+        server.Patch.ClearRequests();
+        RunApp(display!, temp, ["--windowed", "--width", "1280", "--height", "720", "--frames", "150", "--screenshot", shot, .. common]);
+        // Only the manifest is fetched again (the events feed, a web API call, may poll meanwhile).
+        Assert.Equal(["manifest.json"], server.Patch.Requests.Select(r => r.Path).Where(p => p != "events.json").ToArray());
 
         var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
         Assert.Equal(1280, img.Width);
@@ -66,6 +65,24 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         Assert.True(inside > 500, $"only {inside} text pixels");
         Assert.Equal(0, outside);
     }
+
+    private void RunApp(string display, string temp, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet", [RepoPaths.AppDll, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
+        output.WriteLine(stdout.Result + stderr.Result);
+        Assert.Equal(0, p.ExitCode);
+    }
 }
 
 /// <summary>The Login scene boots the session hub, whose instance the hub's own tests share.</summary>
@@ -76,7 +93,10 @@ public class LoginSceneTests
     [Fact]
     public void The_login_scene_draws_its_turkish_status_line_headless()
     {
-        var host = new HeadlessHost();
+        // Nothing listens on the patch port: the launcher ends unreachable on its own.
+        var store = new Velmora.Engine.Storage.MemoryKeyValueStore();
+        store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, 1);
+        var host = new HeadlessHost(new HeadlessOptions { Store = store });
         Velmora.Client.VelmoraGame.Boot(host.Runtime);
         host.Step(2);
         Assert.Contains(LoginScene.StatusText, host.DrawList.Texts);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Client.Data;
 using Velmora.Client.Fx;
-using Velmora.Client.Session;
 using Velmora.Client.World;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;

@@ -6,7 +6,6 @@ using Velmora.DevServer.Auth;
 using Velmora.DevServer.Game;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.Protocol;
-using Velmora.Engine.World3D;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
 

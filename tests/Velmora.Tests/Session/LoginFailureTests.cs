@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Velmora.Client.Frontend;
 using Velmora.Client.Net;
 using Velmora.Client.Session;

@@ -24,6 +24,8 @@ public sealed class SessionHarness : IAsyncDisposable
         store.SetString(GameNetworkManager.PrefServerIp, "127.0.0.1");
         store.SetInt(GameNetworkManager.PrefAuthPort, auth);
         store.SetInt(GameNetworkManager.PrefGamePort, game);
+        // No patch server: the launcher ends unreachable at once and leaves the session alone.
+        store.SetInt(GameNetworkManager.PrefPatchPort, 1);
         Host = new HeadlessHost(new HeadlessOptions { Store = store, Paths = AppPaths.ForTests(Path.Combine(_dir, "client")) });
         VelmoraGame.Boot(Host.Runtime);
         Host.Step();

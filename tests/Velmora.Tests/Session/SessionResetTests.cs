@@ -1,6 +1,4 @@
-using System.Net;
 using Velmora.Tests.Support;
-using System.Net.Sockets;
 using Velmora.Client;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Panels;

@@ -152,7 +152,7 @@ public class TurnedDrawingTests
         italic.FontSize = 30;
         italic.Alignment = TextAnchor.MiddleCenter;
         var path = Path.Combine(Velmora.Tests.Support.RepoPaths.ArtifactDir, "ui-turned.png");
-        var host = new Velmora.Engine.RaylibHost.RaylibHost(runtime, new Velmora.Engine.RaylibHost.RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
+        var host = new Velmora.Engine.RaylibBackend.RaylibHost(runtime, new Velmora.Engine.RaylibBackend.RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 3, ScreenshotPath = path });
         Assert.Equal(0, host.Run());
         _output.WriteLine("Screenshot: " + path);
         var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;

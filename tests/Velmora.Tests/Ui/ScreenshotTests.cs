@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibHost;
+using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Tests.Support;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Client;
 using Velmora.Client.Session;
 using Velmora.Client.World;

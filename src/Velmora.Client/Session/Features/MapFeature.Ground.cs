@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Client.Data;
 using Velmora.Client.Fx;
 using Velmora.Client.World;
-using Velmora.Engine.Core;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Client.Session.Features;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Velmora.Client.Data;
 using Velmora.Client.Frontend;
 using Velmora.Client.Fx;

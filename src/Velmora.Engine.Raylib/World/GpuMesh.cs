@@ -1,0 +1,62 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.World3D;
+using EColor = Velmora.Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Velmora.Engine.RaylibBackend.World;
+
+/// <summary>Builds and uploads backend meshes; the caller owns what it gets and unloads it (main thread only).</summary>
+internal static unsafe class GpuMesh
+{
+    /// <summary>Most vertices one draw takes: the backend's indices are 16 bits.</summary>
+    public const int MaxVertices = 65535;
+
+    /// <summary>
+    /// Uploads positions, normals (up where missing) and colours (white where missing) with 16-bit
+    /// indices; with <paramref name="bones"/>, also bone indices and weights, normalised and limited
+    /// to the <paramref name="boneCount"/> bones that exist.
+    /// </summary>
+    public static RlMesh Build(Vector3[] v, Vector3[]? n, EColor[]? colors, int[] tris, bool dynamic, BoneWeight4[]? bones = null, int boneCount = 0)
+    {
+        var rm = new RlMesh(v.Length, tris.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        if (bones != null)
+        {
+            // Freed with the mesh by the backend.
+            rm.BoneIds = (byte*)Raylib.MemAlloc((uint)(v.Length * 4));
+            rm.BoneWeights = (float*)Raylib.MemAlloc((uint)(v.Length * 4 * sizeof(float)));
+            for (var i = 0; i < v.Length; i++)
+            {
+                var w = bones[i];
+                float w0 = Valid(w.B0, w.W0), w1 = Valid(w.B1, w.W1), w2 = Valid(w.B2, w.W2), w3 = Valid(w.B3, w.W3);
+                var sum = w0 + w1 + w2 + w3;
+                var k = sum > 0 ? 1f / sum : 0f;
+                rm.BoneIds[i * 4] = (byte)(w0 > 0 ? w.B0 : 0); rm.BoneIds[i * 4 + 1] = (byte)(w1 > 0 ? w.B1 : 0);
+                rm.BoneIds[i * 4 + 2] = (byte)(w2 > 0 ? w.B2 : 0); rm.BoneIds[i * 4 + 3] = (byte)(w3 > 0 ? w.B3 : 0);
+                rm.BoneWeights[i * 4] = w0 * k; rm.BoneWeights[i * 4 + 1] = w1 * k; rm.BoneWeights[i * 4 + 2] = w2 * k; rm.BoneWeights[i * 4 + 3] = w3 * k;
+            }
+            // The CPU path ignores weights on bones that do not exist; so does this one.
+            float Valid(int bone, float weight) => weight > 0 && (uint)bone < (uint)boneCount ? weight : 0f;
+        }
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pc = rm.ColorsAs<RlColor>(); var pi = rm.IndicesAs<ushort>();
+        for (var i = 0; i < v.Length; i++)
+        {
+            pv[i] = v[i];
+            pn[i] = n != null && i < n.Length ? n[i] : Vector3.UnitY;
+            pc[i] = colors != null && i < colors.Length ? RaylibHost.ToRl(colors[i]) : new RlColor(255, 255, 255, 255);
+        }
+        for (var i = 0; i < tris.Length / 3 * 3; i++) pi[i] = (ushort)tris[i];
+        Raylib.UploadMesh(ref rm, dynamic);
+        return rm;
+    }
+
+    public static void Unload(RlMesh mesh)
+    {
+        if (WorldSpace.GpuAlive) Raylib.UnloadMesh(mesh);
+    }
+}

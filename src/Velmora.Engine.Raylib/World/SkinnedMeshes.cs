@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.World3D;
+using EMesh = Velmora.Engine.World3D.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Velmora.Engine.RaylibBackend.World;
+
+/// <summary>A skinned renderer's GPU mesh and its pose for this frame.</summary>
+internal sealed class Skin
+{
+    public RlMesh Mesh;
+    public required EMesh Source;
+    public int Version;
+    public MeshWinding Winding;
+    /// <summary>Posed by the vertex shader from <see cref="Bones"/>; false: posed on the CPU and re-uploaded.</summary>
+    public bool Gpu;
+    public long PosedFrame = -1;
+    public int BoneCount;
+    public Matrix4x4[] Bones = Array.Empty<Matrix4x4>();
+    public Vector3[] Positions = Array.Empty<Vector3>();
+    public Vector3[] Normals = Array.Empty<Vector3>();
+}
+
+/// <summary>
+/// Poses skinned renderers once a frame (every camera shares the pose): bone matrices for the
+/// skinning program, or posed vertices re-uploaded when the mesh cannot be skinned on the GPU
+/// (no skinning program, too many bones, or a driver that did not take the bone attributes).
+/// A renderer's skin goes once it has not been posed for <see cref="GpuUse{TKey}.ForgetAfterFrames"/>
+/// frames (destroyed, or hidden for a while). Main thread only.
+/// </summary>
+internal sealed unsafe class SkinnedMeshes : IDisposable
+{
+    private readonly Dictionary<SkinnedMeshRenderer, Skin> _skins = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuUse<SkinnedMeshRenderer> _use = new();
+
+    /// <summary>Skins held now.</summary>
+    public int Count => _skins.Count;
+
+    /// <summary>Starts a frame: skins unused for too long are unloaded.</summary>
+    public void BeginFrame(long frame)
+    {
+        foreach (var smr in _use.Stale(frame))
+            if (_skins.Remove(smr, out var gone)) GpuMesh.Unload(gone.Mesh);
+    }
+    private Matrix4x4[] _bones = new Matrix4x4[WorldProgram.MaxBones];
+
+    /// <summary>Whether new skins are posed in the vertex shader when they can be.</summary>
+    public bool UseGpu { get; set; }
+
+    /// <summary>The renderer's skin posed for <paramref name="frame"/>, or null when its mesh cannot be drawn.</summary>
+    public Skin? Pose(SkinnedMeshRenderer smr, long frame)
+    {
+        var src = smr.SharedMesh!;
+        if (src.IsReleased || src.VertexCount == 0 || src.VertexCount > GpuMesh.MaxVertices) return null;
+        _use.Touch(smr);
+        var weights = src.BoneWeights;
+        var count = Math.Max(smr.Bones.Length, src.BindPoses?.Length ?? 0);
+        if (weights != null && weights.Length != src.VertexCount) weights = null;
+        if (!_skins.TryGetValue(smr, out var skin) || !ReferenceEquals(skin.Source, src) || skin.Version != src.Version || (skin.Gpu && count > skin.Bones.Length))
+        {
+            if (skin != null) Raylib.UnloadMesh(skin.Mesh);
+            skin = Create(src, weights, count);
+            _skins[smr] = skin;
+        }
+        if (weights == null || count == 0 || skin.PosedFrame == frame) return skin;
+        skin.PosedFrame = frame;
+        if (_bones.Length < count) _bones = new Matrix4x4[count];
+        smr.ComputeSkinMatrices(_bones.AsSpan(0, count));
+        if (skin.Gpu)
+        {
+            for (var i = 0; i < count; i++) skin.Bones[i] = Matrix4x4.Transpose(_bones[i]);
+            skin.BoneCount = count;
+            return skin;
+        }
+        PoseOnCpu(skin, src, weights, count);
+        return skin;
+    }
+
+    private Skin Create(EMesh src, BoneWeight4[]? weights, int count)
+    {
+        var gpu = UseGpu && weights != null && count > 0 && count <= WorldProgram.MaxBones;
+        var mesh = GpuMesh.Build(src.Vertices, src.Normals, src.Colors, src.Triangles, dynamic: !gpu, bones: gpu ? weights : null, boneCount: count);
+        if (gpu && mesh.VboId[WorldProgram.BoneIdsSlot] == 0)
+        {
+            // The backend did not take the bone attributes: pose this one on the CPU.
+            Raylib.UnloadMesh(mesh);
+            gpu = false;
+            mesh = GpuMesh.Build(src.Vertices, src.Normals, src.Colors, src.Triangles, dynamic: true);
+        }
+        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshFacing.Analyse(src) };
+        if (gpu) skin.Bones = new Matrix4x4[WorldProgram.MaxBones];
+        else
+        {
+            skin.Positions = new Vector3[src.VertexCount];
+            skin.Normals = new Vector3[src.VertexCount];
+        }
+        return skin;
+    }
+
+    private void PoseOnCpu(Skin skin, EMesh src, BoneWeight4[] weights, int count)
+    {
+        var sv = src.Vertices; var sn = src.Normals;
+        for (var i = 0; i < sv.Length; i++)
+        {
+            var w = weights[i];
+            // The generated rigs weight each vertex to one bone; the general case blends up to four.
+            if (w.W1 <= 0 && w.W2 <= 0 && w.W3 <= 0 && (uint)w.B0 < (uint)count)
+            {
+                ref var m = ref _bones[w.B0];
+                skin.Positions[i] = Vector3.Transform(sv[i], m);
+                skin.Normals[i] = sn != null ? Vector3.TransformNormal(sn[i], m) : Vector3.UnitY;
+                continue;
+            }
+            var p = Vector3.Zero; var nn = Vector3.Zero; var sum = 0f;
+            void Add(int b, float wt)
+            {
+                if (wt <= 0 || (uint)b >= (uint)count) return;
+                p += Vector3.Transform(sv[i], _bones[b]) * wt;
+                if (sn != null) nn += Vector3.TransformNormal(sn[i], _bones[b]) * wt;
+                sum += wt;
+            }
+            Add(w.B0, w.W0); Add(w.B1, w.W1); Add(w.B2, w.W2); Add(w.B3, w.W3);
+            skin.Positions[i] = sum > 0 ? p / sum : sv[i];
+            skin.Normals[i] = sum > 0 && sn != null ? nn / sum : Vector3.UnitY;
+        }
+        fixed (Vector3* pp = skin.Positions) Raylib.UpdateMeshBuffer(skin.Mesh, 0, pp, sv.Length * sizeof(Vector3), 0);
+        fixed (Vector3* np = skin.Normals) Raylib.UpdateMeshBuffer(skin.Mesh, 2, np, sv.Length * sizeof(Vector3), 0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _skins.Values) GpuMesh.Unload(s.Mesh);
+        _skins.Clear();
+        _use.Clear();
+    }
+}

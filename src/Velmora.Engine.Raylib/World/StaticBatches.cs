@@ -1,0 +1,160 @@
+using System.Numerics;
+using Velmora.Engine.World3D;
+using EColor = Velmora.Engine.Rendering.Color;
+using EMesh = Velmora.Engine.World3D.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Velmora.Engine.RaylibBackend.World;
+
+/// <summary>
+/// Merges meshes that have stood still for a while into one mesh per patch of ground, so the
+/// scenery costs a few draws instead of hundreds. Anything that moves, changes colour or goes
+/// away leaves its batch, which is rebuilt without it; it joins again once it stands still.
+/// Main thread only.
+/// </summary>
+internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
+{
+    private const float CellSize = 32f;
+    private const int SettleFrames = 20;
+    private const int MaxVertices = 4096;
+
+    private sealed class Tracked
+    {
+        public Matrix4x4 World;
+        public EMesh? Mesh;
+        public int MeshVersion;
+        public EColor Colour;
+        public int Layer;
+        public int StillFrames;
+        public long Seen;
+        public (int x, int z, int layer)? Batch;
+    }
+
+    private sealed record Part(RlMesh Mesh, MeshWinding Winding, Vector3 Center, float Radius);
+
+    private sealed class Batch
+    {
+        public int Layer;
+        public readonly List<(MeshRenderer renderer, Tracked track)> Members = new();
+        public readonly List<Part> Parts = new();
+        public bool Dirty;
+    }
+
+    private readonly Dictionary<MeshRenderer, Tracked> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int x, int z, int layer), Batch> _batches = new();
+    private readonly List<MeshRenderer> _gone = new();
+
+    /// <summary>Follows one mesh renderer this frame; true when it is drawn as part of a batch.</summary>
+    public bool Track(MeshRenderer mr, EMesh? mesh, in Matrix4x4 world4, EColor colour, bool visible, bool blended, long frame)
+    {
+        if (!_tracks.TryGetValue(mr, out var t)) _tracks[mr] = t = new Tracked { StillFrames = -1 };
+        t.Seen = frame;
+        var same = visible && ReferenceEquals(mesh, t.Mesh) && mesh != null && mesh.Version == t.MeshVersion && colour == t.Colour && mr.SceneObject.Layer == t.Layer && world4 == t.World;
+        if (!same)
+        {
+            Leave(t);
+            t.World = world4; t.Mesh = mesh; t.MeshVersion = mesh?.Version ?? 0; t.Colour = colour; t.Layer = mr.SceneObject.Layer;
+            t.StillFrames = 0;
+            return false;
+        }
+        if (t.Batch != null) return true;
+        if (++t.StillFrames < SettleFrames || blended || mesh!.VertexCount > MaxVertices) return false;
+        var b = mesh.Bounds.Transformed(world4).Center;
+        var key = ((int)MathF.Floor(b.X / CellSize), (int)MathF.Floor(b.Z / CellSize), t.Layer);
+        if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Layer = t.Layer };
+        batch.Members.Add((mr, t));
+        batch.Dirty = true;
+        t.Batch = key;
+        return true;
+    }
+
+    /// <summary>After every renderer was tracked: renderers not seen this frame leave, changed batches are rebuilt.</summary>
+    public void EndFrame(long frame)
+    {
+        foreach (var (r, t) in _tracks)
+            if (t.Seen != frame) { Leave(t); _gone.Add(r); }
+        foreach (var r in _gone) _tracks.Remove(r);
+        _gone.Clear();
+        foreach (var batch in _batches.Values)
+            if (batch.Dirty) Rebuild(batch);
+    }
+
+    public void Collect(in WorldView view, DrawQueue queue)
+    {
+        foreach (var batch in _batches.Values)
+            foreach (var part in batch.Parts)
+            {
+                if (!Layers.InMask(batch.Layer, view.Camera.CullingMask) || !view.Cone.Sees(part.Center, part.Radius)) continue;
+                queue.Add(new DrawItem
+                {
+                    Mesh = part.Mesh, World = Matrix4x4.Identity, Winding = part.Winding, Colour = new RlColor(255, 255, 255, 255),
+                    Center = part.Center, Radius = part.Radius, Distance = MathF.Max(0, Vector3.Distance(part.Center, view.Eye) - part.Radius),
+                });
+            }
+    }
+
+    private void Leave(Tracked t)
+    {
+        if (t.Batch is not { } key || !_batches.TryGetValue(key, out var batch)) { t.Batch = null; return; }
+        batch.Members.RemoveAll(m => ReferenceEquals(m.track, t));
+        batch.Dirty = true;
+        t.Batch = null;
+    }
+
+    /// <summary>Bakes the members into world space (material colour into the vertex colours), closed solids and two-sided faces apart.</summary>
+    private void Rebuild(Batch batch)
+    {
+        batch.Dirty = false;
+        foreach (var part in batch.Parts) GpuMesh.Unload(part.Mesh);
+        batch.Parts.Clear();
+        foreach (var twoSided in new[] { false, true })
+        {
+            var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<EColor>(); var tris = new List<int>();
+            foreach (var (_, t) in batch.Members)
+            {
+                var mesh = t.Mesh!;
+                if (meshes.Upload(mesh) is not { } up || (up.Winding == MeshWinding.TwoSided) != twoSided) continue;
+                if (v.Count + mesh.VertexCount > GpuMesh.MaxVertices) Flush();
+                var start = v.Count;
+                var normalMatrix = Matrix4x4.Invert(t.World, out var inv) ? Matrix4x4.Transpose(inv) : t.World;
+                var src = mesh.Vertices; var sn = mesh.Normals; var sc = mesh.Colors;
+                for (var i = 0; i < src.Length; i++)
+                {
+                    v.Add(Vector3.Transform(src[i], t.World));
+                    var nn = sn != null && i < sn.Length ? Vector3.TransformNormal(sn[i], normalMatrix) : Vector3.UnitY;
+                    n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
+                    var vc = sc != null && i < sc.Length ? sc[i] : EColor.White;
+                    c.Add(new EColor(vc.R * t.Colour.R, vc.G * t.Colour.G, vc.B * t.Colour.B, vc.A * t.Colour.A));
+                }
+                // Every closed member ends up clockwise in world space, whatever its own winding and mirroring.
+                var flip = !twoSided && (up.Winding == MeshWinding.CounterClockwise ^ t.World.GetDeterminant() < 0);
+                var tr = mesh.Triangles;
+                for (var i = 0; i + 2 < tr.Length; i += 3)
+                {
+                    tris.Add(start + tr[i]);
+                    tris.Add(start + (flip ? tr[i + 2] : tr[i + 1]));
+                    tris.Add(start + (flip ? tr[i + 1] : tr[i + 2]));
+                }
+            }
+            Flush();
+
+            void Flush()
+            {
+                if (v.Count == 0) return;
+                var box = new Bounds(v[0], Vector3.Zero);
+                foreach (var p in v) box.Encapsulate(p);
+                var mesh = GpuMesh.Build(v.ToArray(), n.ToArray(), c.ToArray(), tris.ToArray(), dynamic: false);
+                batch.Parts.Add(new Part(mesh, twoSided ? MeshWinding.TwoSided : MeshWinding.Clockwise, box.Center, box.Extents.Length()));
+                v.Clear(); n.Clear(); c.Clear(); tris.Clear();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches.Values) foreach (var part in b.Parts) GpuMesh.Unload(part.Mesh);
+        _batches.Clear();
+        _tracks.Clear();
+    }
+}

@@ -1,0 +1,84 @@
+using Raylib_cs;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Engine.RaylibBackend.World;
+
+/// <summary>A compiled world program with its uniform locations and the point lights last given to it. Main thread only.</summary>
+internal sealed class WorldProgram : IDisposable
+{
+    public const string Fragment = "world.frag.glsl";
+    public const string PlainVertex = "world.vert.glsl";
+    public const string SkinnedVertex = "world-skinned.vert.glsl";
+
+    /// <summary>Most bones one skinned draw takes (the size of the shader's bone array).</summary>
+    public const int MaxBones = 64;
+
+    /// <summary>Attribute slots the backend's mesh upload gives bone indices and weights.</summary>
+    public const int BoneIdsSlot = 7, BoneWeightsSlot = 8;
+
+    public Shader Shader;
+    public Material Material;
+    public int SunDir, SunColor, Sky, Equator, Ground, View, FogColor, FogRange, FogOn, PointCount, PointPos, PointColor, PointRange, Bones;
+
+    /// <summary>Which of the pass's point lights the program holds now; -1 after new frame lights.</summary>
+    public int LightMask = -1;
+
+    private WorldProgram() { }
+
+    /// <summary>Compiles the world program with the plain or the skinning vertex stage; null when the driver refuses it.</summary>
+    public static WorldProgram? Compile(bool skinned)
+    {
+        var vertexFile = skinned ? SkinnedVertex : PlainVertex;
+        var vertex = ShaderSource.Load(vertexFile);
+        var fragment = ShaderSource.Load(Fragment);
+        if (vertex == null || fragment == null)
+        {
+            Log.Error($"[World] Shader source '{(vertex == null ? vertexFile : Fragment)}' is missing from the build.");
+            return null;
+        }
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) return null;
+        var p = new WorldProgram { Shader = shader };
+        if (skinned)
+        {
+            p.Bones = Raylib.GetShaderLocation(shader, "boneMatrices");
+            // The bone attributes must sit where the mesh upload puts them.
+            if (p.Bones < 0 || Raylib.GetShaderLocationAttrib(shader, "vertexBoneIds") != BoneIdsSlot || Raylib.GetShaderLocationAttrib(shader, "vertexBoneWeights") != BoneWeightsSlot)
+            {
+                Raylib.UnloadShader(shader);
+                return null;
+            }
+            // Bones are uploaded here, not by the backend's own skinning path.
+            unsafe { shader.Locs[(int)ShaderLocationIndex.BoneMatrices] = -1; }
+        }
+        unsafe
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+        }
+        p.SunDir = Raylib.GetShaderLocation(shader, "sunDir");
+        p.SunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        p.Sky = Raylib.GetShaderLocation(shader, "ambSky");
+        p.Equator = Raylib.GetShaderLocation(shader, "ambEquator");
+        p.Ground = Raylib.GetShaderLocation(shader, "ambGround");
+        p.View = Raylib.GetShaderLocation(shader, "viewPos");
+        p.FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        p.FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        p.FogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        p.PointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        p.PointPos = Raylib.GetShaderLocation(shader, "pointPos");
+        p.PointColor = Raylib.GetShaderLocation(shader, "pointColor");
+        p.PointRange = Raylib.GetShaderLocation(shader, "pointRange");
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = shader;
+        return p;
+    }
+
+    /// <summary>Releases the program and its material (the material's own maps use the default texture, which stays).</summary>
+    public void Dispose()
+    {
+        if (WorldSpace.GpuAlive && Shader.Id != 0) Raylib.UnloadMaterial(Material);
+        Shader = default;
+        Material = default;
+    }
+}
