@@ -16,7 +16,11 @@ internal sealed class DevServerRunner : IDisposable
 
     private DevServerRunner(DevServerHost? host) => _host = host;
 
-    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null)
+    /// <summary>The demo's trial spots on the Vessa start field (server units): a stun spot 5 m north of the start, a push spot 5 m east.</summary>
+    public static readonly (int X, int Y) DemoStunSpot = (921600 + 48000, 204800 + 52000 + 500);
+    public static readonly (int X, int Y) DemoPushSpot = (921600 + 48000 + 500, 204800 + 52000);
+
+    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, string? journal = null)
     {
         if (skip) return new DevServerRunner(null);
         var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
@@ -28,6 +32,9 @@ internal sealed class DevServerRunner : IDisposable
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
                 PingIntervalSeconds = 20,
+                JournalFile = journal,
+                StunSpot = DemoStunSpot,
+                PushSpot = DemoPushSpot,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
             });

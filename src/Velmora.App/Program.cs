@@ -20,13 +20,15 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
+        var touch = new Option<bool>("--touch") { Description = "Play as on a touch screen: the on-screen controls show and the left mouse button is finger 0." };
+        var journal = new Option<string?>("--journal") { Description = "The built-in development server writes every packet it receives to this file." };
         var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
         var packageOffer = new Option<Velmora.DevServer.Web.PackageOffer>("--package-offer") { Description = "Which application package the built-in patch server announces (None, Newer, Mandatory, NoDigest)." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, touch, journal,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -42,6 +44,8 @@ public static class Program
             PatchPort = parse.GetValue(patchPort),
             PatchFaults = parse.GetValue(patchFault) ?? [],
             PackageOffer = parse.GetValue(packageOffer),
+            Touch = parse.GetValue(touch),
+            Journal = parse.GetValue(journal),
         }));
         return root.Parse(args).Invoke();
     }
@@ -60,6 +64,8 @@ public static class Program
         public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
         public string[] PatchFaults { get; init; } = [];
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
+        public bool Touch { get; init; }
+        public string? Journal { get; init; }
     }
 
     public static int Run(AppOptions o)
@@ -80,7 +86,7 @@ public static class Program
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults);
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.Journal);
             // 3. The runtime and the game.
             var store = new JsonFileKeyValueStore(paths.StoreFile);
             if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);
@@ -91,6 +97,11 @@ public static class Program
                 Paths = paths,
             });
             runtime.Screen.SetSize(o.Width, o.Height);
+            if (o.Touch)
+            {
+                runtime.Screen.TouchSupported = true;
+                runtime.Input.SimulateTouchWithMouse = true;
+            }
             VelmoraGame.WireServices();
             VelmoraGame.Boot(runtime);
             using var signals = new QuitSignals(runtime);

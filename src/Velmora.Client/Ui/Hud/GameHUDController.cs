@@ -30,6 +30,7 @@ public sealed class GameHUDController : Component
 
     protected override void Start()
     {
+        VelmoraTouchControls.Build(this);
         new HubSubscriptions(this)
             .On(h => h.OnChatReceived += OnChatReceived, h => h.OnChatReceived -= OnChatReceived)
             .On(h => h.OnDamageNumberSpawned += OnDamageNumberSpawned, h => h.OnDamageNumberSpawned -= OnDamageNumberSpawned)
