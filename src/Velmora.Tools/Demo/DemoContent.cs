@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "1";
+    public const string Version = "2";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -440,6 +440,7 @@ public static class DemoContent
             rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = "nature/rock.prefab.json", ["position"] = V(new Vector3(x, GroundY(x, z) - 0.2f, z)), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3(0.6f + (float)rnd.NextDouble() * 1.4f)) });
         }
         objects.Add(new JsonObject { ["name"] = "Rocks", ["children"] = rocks });
+        if (map == 41) objects.Add(TrainingGround(GroundY));
 
         var scene = new JsonObject
         {
@@ -472,6 +473,40 @@ public static class DemoContent
         };
         _ = map;
         return files;
+    }
+
+    /// <summary>Where the Vessa start field's trial course begins: just east of the start, on the way to the plaza.</summary>
+    public static readonly Vector2 TrainingOrigin = new(124, 150);
+
+    /// <summary>
+    /// A trial course beside the start: a 0.3 kerb, stairs of 0.2 steps, a 0.7 ledge, a wall
+    /// corner, a gate arch, a raised bridge deck. Solid pieces carry no name the walking test
+    /// lets through; the arch and the bridge are named so that they are passed and walked on.
+    /// </summary>
+    private static JsonObject TrainingGround(Func<float, float, float> groundY)
+    {
+        var o = TrainingOrigin;
+        var parts = new JsonArray();
+        void Solid(string name, Vector3 centreFromGround, Vector3 size, string color, float yaw = 0)
+        {
+            var x = o.X + centreFromGround.X; var z = o.Y + centreFromGround.Z;
+            var at = new Vector3(x, groundY(x, z) + centreFromGround.Y, z);
+            parts.Add(new JsonObject
+            {
+                ["name"] = name, ["position"] = V(at), ["rotation"] = V(new Vector3(0, yaw, 0)),
+                ["components"] = new JsonArray(Mesh("box", size, color), new JsonObject { ["type"] = "BoxCollider", ["size"] = V(size) }),
+            });
+        }
+        Solid("Kerb", new Vector3(0, 0.15f - 0.05f, 0), new Vector3(3, 0.3f, 0.6f), "#a59d8f");
+        for (var i = 0; i < 4; i++) Solid("StairStep_" + i, new Vector3(4.5f, 0.1f + 0.2f * i - 0.05f, -0.5f - 0.5f * i), new Vector3(2, 0.2f + 0.4f * i, 0.5f), "#8f8878");
+        Solid("Ledge", new Vector3(8.5f, 0.35f - 0.05f, 0), new Vector3(2, 0.7f, 2), "#7d7466");
+        Solid("CornerWallA", new Vector3(0, 1.2f, 6f), new Vector3(4, 2.4f, 0.4f), "#b9ab95");
+        Solid("CornerWallB", new Vector3(-1.8f, 1.2f, 4.2f), new Vector3(0.4f, 2.4f, 3.2f), "#b9ab95");
+        Solid("Gate_Arch_PillarL", new Vector3(5f, 1.4f, 6f), new Vector3(0.5f, 2.8f, 0.5f), "#9c8f7a");
+        Solid("Gate_Arch_PillarR", new Vector3(7.5f, 1.4f, 6f), new Vector3(0.5f, 2.8f, 0.5f), "#9c8f7a");
+        Solid("Gate_Arch_Lintel", new Vector3(6.25f, 3f, 6f), new Vector3(3f, 0.4f, 0.6f), "#9c8f7a");
+        Solid("Bridge_Deck", new Vector3(11.5f, 0.3f, 4f), new Vector3(2.2f, 0.2f, 6f), "#7a5230");
+        return new JsonObject { ["name"] = "TrainingGround", ["children"] = parts };
     }
 
     private static JsonObject Mesh(string shape, Vector3 size, string color, float topRadius = 0.5f) =>
