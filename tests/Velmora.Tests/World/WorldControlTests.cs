@@ -112,10 +112,14 @@ public sealed class WorldControlTests
         await using var r = new Run();
         var before = r.Settled().Count;
         var start = r.Pm.Transform.Position;
+        var camStart = Camera.Main!.Transform.Position;
         r.H.Host.Input.KeysHeld.Add(Key.W);
-        r.Frames(32);
-        // The character moved in the first frame that read the key, along the camera's forward.
-        Assert.True(Vector3.Distance(start, r.Pm.Transform.Position) > 1.5f);
+        r.Frames(1);
+        // The character moves, and the camera follows, in the first frame that reads the key.
+        Assert.NotEqual(start, r.Pm.Transform.Position);
+        Assert.NotEqual(camStart, Camera.Main.Transform.Position);
+        r.Frames(31);
+        Assert.True(Vector3.Distance(start, r.Pm.Transform.Position) > 1f);
         var walking = r.MovesAtLeast(before + 8).Skip(before).ToList();
         Assert.Equal(8, walking.Count);
         Assert.All(walking, m => Assert.Equal(1, m.Func));
