@@ -7,6 +7,9 @@ using Velmora.Tools.Demo;
 
 namespace Velmora.App;
 
+/// <summary>Test switches of the development server, from the app's command line.</summary>
+internal sealed record DevServerSwitches(string? LoginWord, SelectAnswer Select, double HoldLoadingSeconds, double CutAfterSeconds);
+
 /// <summary>Runs the development server in-process for the length of the app's run.</summary>
 internal sealed class DevServerRunner : IDisposable
 {
@@ -20,7 +23,10 @@ internal sealed class DevServerRunner : IDisposable
     public static readonly (int X, int Y) DemoStunSpot = (921600 + 48000, 204800 + 52000 + 600);
     public static readonly (int X, int Y) DemoPushSpot = (921600 + 48000 - 600, 204800 + 52000);
 
-    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, string? journal = null)
+    /// <summary>The delete code of accounts the development server registers by themselves.</summary>
+    public const string DevelopmentDeleteCode = "1234567";
+
+    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, DevServerSwitches? switches = null, string? journal = null)
     {
         if (skip) return new DevServerRunner(null);
         var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
@@ -31,6 +37,7 @@ internal sealed class DevServerRunner : IDisposable
             {
                 DataDir = Path.Combine(paths.PersistentDataPath, "devserver"),
                 AutoRegister = true,
+                RegisterDeleteCode = DevelopmentDeleteCode,
                 PingIntervalSeconds = 20,
                 JournalFile = journal,
                 StunSpot = DemoStunSpot,
@@ -38,8 +45,13 @@ internal sealed class DevServerRunner : IDisposable
                 PushDistance = 200,
                 TrainingDummy = true,
                 World = true,
+                DemoLifeSeconds = 2,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
+                LoginAnswerWord = switches?.LoginWord,
+                SelectAnswer = switches?.Select ?? SelectAnswer.Normal,
+                HoldLoadingSeconds = switches?.HoldLoadingSeconds ?? 0,
+                CutGameLinkAfterSeconds = switches?.CutAfterSeconds ?? 0,
             });
             foreach (var f in faults ?? [])
                 if (host.Patch?.TrySetFault(f) != true) Log.Warning($"[App] Patch fault not understood: '{f}' (path=fault[:arg]).");

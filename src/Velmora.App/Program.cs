@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Velmora.DevServer.Game;
 using Velmora.Client;
 using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
@@ -28,10 +29,14 @@ public static class Program
         var devLogin = new Option<string?>("--dev-login") { Description = "Development builds: log in with this account (password from VELMORA_DEV_PASSWORD) and enter the world." };
         var devSlot = new Option<int>("--dev-slot") { Description = "The character slot (0 to 3) --dev-login enters; an empty slot gets a new character." };
         var packageOffer = new Option<Velmora.DevServer.Web.PackageOffer>("--package-offer") { Description = "Which application package the built-in patch server announces (None, Newer, Mandatory, NoDigest)." };
+        var loginWord = new Option<string?>("--devserver-login-word") { Description = "The development server refuses every login with this word (NOID, WRONGPWD, BLOCK...)." };
+        var select = new Option<SelectAnswer>("--devserver-select") { Description = "How the development server answers a character selection: Normal, Close or Ignore." };
+        var holdLoading = new Option<double>("--devserver-hold-loading") { Description = "Seconds the development server holds the loading phase." };
+        var cutAfter = new Option<double>("--devserver-cut-after") { Description = "Seconds after entering the game at which the development server cuts the link." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, devLogin, devSlot, touch, journal, shots,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal, shots,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -52,6 +57,7 @@ public static class Program
             Shots = parse.GetValue(shots),
             DevLogin = parse.GetValue(devLogin),
             DevSlot = parse.GetValue(devSlot),
+            DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
         }));
         return root.Parse(args).Invoke();
     }
@@ -75,6 +81,7 @@ public static class Program
         public string? Shots { get; init; }
         public string? DevLogin { get; init; }
         public int DevSlot { get; init; }
+        internal DevServerSwitches? DevServer { get; init; }
     }
 
     public static int Run(AppOptions o)
@@ -95,7 +102,7 @@ public static class Program
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.Journal);
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal);
             // 3. The runtime and the game.
             var store = new JsonFileKeyValueStore(paths.StoreFile);
             if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);

@@ -49,6 +49,7 @@ public sealed class RaylibHost
     private readonly DrawList _drawList = new();
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Font, Raylib_cs.Font> _fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly UiShapeMask _shapeMask = new();
 
     public RaylibHost(Runtime runtime, RaylibHostOptions options)
     {
@@ -131,6 +132,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            _shapeMask.Dispose();
             foreach (var (_, t) in _textures) Raylib.UnloadTexture(t.Tex);
             foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
             _textures.Clear();
@@ -234,6 +236,7 @@ public sealed class RaylibHost
     private void Draw2D(DrawList list)
     {
         var clipping = false;
+        var masking = false;
         foreach (var cmd in list.Commands)
         {
             switch (cmd.Kind)
@@ -267,8 +270,18 @@ public sealed class RaylibHost
                     clipping = cmd.Size > 0;
                     if (clipping) BeginScissor(cmd.Rect);
                     break;
+                case DrawKind.PushShapeMask:
+                    if (masking) _shapeMask.End();
+                    masking = _shapeMask.Begin(GetTexture(cmd.Texture!), cmd.Uv, cmd.Rect);
+                    break;
+                case DrawKind.PopShapeMask:
+                    // Masks do not nest: leaving the innermost draws unmasked again.
+                    if (masking) _shapeMask.End();
+                    masking = false;
+                    break;
             }
         }
+        if (masking) _shapeMask.End();
         if (clipping) Raylib.EndScissorMode();
     }
 

@@ -40,7 +40,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _batches = new StaticBatches(_meshes);
         _renderers = new RendererDraws(_meshes, _skins, _batches);
         _solid = new MeshPass(_terrains, _batches, _renderers);
-        _passes = [_solid, new LinePass(), new EffectsPass()];
+        _passes = [_solid, new TerrainDetailPass(), new LinePass(), new EffectsPass()];
     }
 
     /// <summary>Renderers farther than this from the camera are not drawn (the fog hides them anyway).</summary>

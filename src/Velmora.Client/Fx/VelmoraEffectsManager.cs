@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client.Data;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Client.Fx;
@@ -61,4 +62,31 @@ public static partial class VelmoraEffectsManager
 
     /// <summary>The stone's looping aura of a damage stage; the auras come with the effects work.</summary>
     public static void UpdateRunekAuraStage(SceneObject? obj, int raceNum, int smokeStage) { }
+
+    public const string SelectBackdropAuraName = "SelectBackdropAura";
+
+    /// <summary>Rising sparks behind the character on the select pedestal; added once per parent.</summary>
+    public static void AttachSelectBackdropAura(SceneObject? parent)
+    {
+        if (parent == null || parent.Transform.Find(SelectBackdropAuraName) != null) return;
+        var aura = new SceneObject(parent.Runtime, SelectBackdropAuraName);
+        aura.Transform.SetParent(parent.Transform, false);
+        aura.Transform.LocalPosition = new Vector3(0, 0.3f, -0.35f);
+        var sparksObj = new SceneObject(parent.Runtime, "SelectSparks");
+        sparksObj.Transform.SetParent(aura.Transform, false);
+        var sparks = sparksObj.AddComponent<ParticleSystem>();
+        // A flat box emits straight up: the sparks rise at 0.45 units a second.
+        sparks.Shape = ParticleShape.Box;
+        sparks.ShapeBox = new Vector3(1.1f, 0.05f, 0.4f);
+        sparks.SimulationSpace = ParticleSimulationSpace.Local;
+        sparks.StartSpeed = 0.45f;
+        sparks.StartLifetime = new MinMax(2.2f, 3.4f);
+        sparks.StartSize = new MinMax(0.025f, 0.06f);
+        sparks.StartColor = new Color(1f, 0.86f, 0.5f, 0.85f);
+        sparks.StartColorB = new Color(0.5f, 1f, 0.8f, 0.7f);
+        sparks.RateOverTime = 14f;
+        sparks.MaxParticles = 64;
+        sparks.EndColor = new Color(1f, 0.9f, 0.6f, 0f);
+        sparks.Additive = true;
+    }
 }

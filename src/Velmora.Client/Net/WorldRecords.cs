@@ -578,3 +578,19 @@ public struct TPacketGCCharacterPosition
 
     public static TPacketGCCharacterPosition Read(byte header, PacketReader r) => new() { header = header, vid = r.ReadUInt32(), position = r.ReadByte() };
 }
+
+/// <summary>The whole point table of the local character: 255 signed 64-bit values by point type.</summary>
+public struct TPacketGCCharacterPoints
+{
+    public const int PointCount = 255;
+
+    public byte header;
+    public long[] points;
+
+    public static TPacketGCCharacterPoints Read(byte header, PacketReader r)
+    {
+        var p = new TPacketGCCharacterPoints { header = header, points = new long[PointCount] };
+        for (var i = 0; i < PointCount && r.Remaining >= 8; i++) p.points[i] = r.ReadInt64();
+        return p;
+    }
+}

@@ -94,8 +94,6 @@ public sealed partial class GameNetworkManager
     public System.Numerics.Vector3 GroundItemScenePosition(GroundItemInfo item) => Items.GroundItemScenePosition(item);
     public bool IsHoldingPickaxe() => Gathering.IsHoldingPickaxe();
     public static bool IsOreVeinNpc(ushort race) => GatheringFeature.IsOreVeinNpc(race);
-    public int attackSpeedPoint { get => Combat.AttackSpeedPoint; set => Combat.AttackSpeedPoint = value; }
-    public int movingSpeedPoint { get => Combat.MovingSpeedPoint; set => Combat.MovingSpeedPoint = value; }
     public int targetMinHP => Combat.TargetMinHp;
     public int targetMaxHP => Combat.TargetMaxHp;
     public float CombatUnitsPerMeter => Combat.CombatUnitsPerMeter;
@@ -109,8 +107,33 @@ public sealed partial class GameNetworkManager
         Combat.ComputeWallClampedKnockback(start, dir, externalForce, out final, out travelCm);
     public void SendAttack(byte bType, uint targetVID) => Combat.SendAttack(bType, targetVID);
 
-    /// <summary>Queues a client packet on the current link; nothing without one.</summary>
-    internal void SendPacket<T>(T packet) where T : Net.IPacket => _networkClient?.SendPacket(packet);
+    public void SendRestartHere() => Combat.SendRestart(here: true);
+    public void SendRestartTown() => Combat.SendRestart(here: false);
+
+    // ---- Points and skills -----------------------------------------------------------------------
+
+    public long[] allPoints => Combat.AllPoints;
+    public long playerLevel => Combat.PlayerLevel;
+    public long playerExp => Combat.PlayerExp;
+    public long playerNextExp => Combat.PlayerNextExp;
+    public long playerHP => Combat.PlayerHP;
+    public long playerMaxHP => Combat.PlayerMaxHP;
+    public long playerSP => Combat.PlayerSP;
+    public long playerMaxSP => Combat.PlayerMaxSP;
+    public long playerGold => Combat.PlayerGold;
+    public long playerST => Combat.PlayerST;
+    public long playerHT => Combat.PlayerHT;
+    public long playerDX => Combat.PlayerDX;
+    public long playerIQ => Combat.PlayerIQ;
+    public long playerStatPoints => Combat.PlayerStatPoints;
+    public long playerSkillPoints => Combat.PlayerSkillPoints;
+    public int attackSpeedPoint => Combat.AttackSpeedPoint;
+    public int movingSpeedPoint => Combat.MovingSpeedPoint;
+    public byte mainCharacterSkillGroup { get => Combat.SkillGroup; set => Combat.SkillGroup = value; }
+    public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
+    public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
+    public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
+    public void SendRideToggle() => Entities.SendRideToggle();
 
     // ---- Inventory and items -------------------------------------------------------------------
 
@@ -127,6 +150,11 @@ public sealed partial class GameNetworkManager
     public byte MallSizePages { get => Items.MallSizePages; set => Items.MallSizePages = value; }
     public uint SafeboxGold { get => Items.SafeboxGold; set => Items.SafeboxGold = value; }
     public int GetSpecialStorageCount(byte window) => Items.GetSpecialStorageCount(window);
+    public QuickBinding GetQuickslot(int index) => Items.GetQuickslot(index);
+    public void AssignQuickslot(int index, byte type, byte position) => Items.AssignQuickslot(index, type, position);
+    public void SwapQuickslots(int from, int to) => Items.SwapQuickslots(from, to);
+    public void DeleteQuickslot(int index) => Items.DeleteQuickslot(index);
+    public void SendItemUse(ushort cell, byte windowType, bool useAll) => Items.SendItemUse(cell, windowType, useAll);
 
     // ---- Trading -------------------------------------------------------------------------------
 

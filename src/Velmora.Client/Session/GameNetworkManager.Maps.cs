@@ -104,7 +104,6 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
     public Vector3 initialPlayerPosition => Entities.InitialPlayerPosition;
     public ushort mainCharacterRaceNum => Entities.MainCharacterRaceNum;
     public byte mainCharacterEmpire => Entities.MainCharacterEmpire;
-    public byte mainCharacterSkillGroup => Entities.MainCharacterSkillGroup;
     public void SpawnEntity(uint vid, ushort race, byte type, float serverX, float serverY, float angle, byte attackSpeed) => Entities.SpawnEntity(vid, race, type, serverX, serverY, angle, attackSpeed);
     public void DestroyEntity(uint vid) => Entities.DestroyEntity(vid);
     public void InstantiateEntityFromRecord(EntityRecord? record) => Entities.InstantiateEntityFromRecord(record);

@@ -358,6 +358,16 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
 
     private void Send<T>(T packet) where T : IPacket => _networkClient?.SendPacket(packet);
 
+    /// <summary>The feature classes' way out for a record.</summary>
+    internal void SendPacket<T>(T packet) where T : IPacket => _networkClient?.SendPacket(packet);
+
+    /// <summary>A hand-built packet whose first byte is its header; only in the game with traffic running.</summary>
+    internal void SendRawPacket(byte[] bytes)
+    {
+        if (bytes.Length == 0 || !IsConnected || IsGameplayNetworkPaused) return;
+        _networkClient!.SendPacket(new TPacketCGRawPacket { RawBytes = bytes });
+    }
+
     /// <summary>The transport as the connection session machine sees it.</summary>
     private sealed class NetworkClientLink : ISessionLink
     {

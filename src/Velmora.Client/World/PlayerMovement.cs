@@ -96,6 +96,11 @@ public sealed partial class PlayerMovement : Component
     public Vector2 MobileMoveInput => _mobileMoveInput;
     public float AttackLockTimer => _attackLockTimer;
     public Animator? CharacterAnimator => _charAnimator;
+    public Animator? MountAnimator => _mountAnimator;
+
+    /// <summary>The attack button or key is held; a press came since the last frame (the HUD's attack button reads both).</summary>
+    public bool IsAttackHeld => _attackHeld;
+    public bool HasAttackPress => _attackPressed;
 
     private static GameNetworkManager? Hub => GameNetworkManager.Instance;
 

@@ -11,6 +11,10 @@ namespace Velmora.Client.World;
 public sealed class VelmoraMountSeat : Component
 {
     private SceneObject? _mount;
+    private Animator? _rider;
+
+    /// <summary>The rider's animator while one is seated.</summary>
+    public Animator? Rider => _rider;
     private readonly List<(Transform Part, Vector3 RestPosition)> _lifted = new();
 
     public float RiderFeetOffset { get; private set; }
@@ -27,6 +31,7 @@ public sealed class VelmoraMountSeat : Component
         Clear();
         if (mount == null) return;
         _mount = mount;
+        _rider = rider;
         RiderFeetOffset = feetOffset;
         SeatHeight = MeasureSeat(mount);
         var riderRoot = rider != null ? rider.Transform : Transform;
@@ -66,6 +71,7 @@ public sealed class VelmoraMountSeat : Component
             if (part.SceneObject.IsAlive()) part.LocalPosition = rest;
         _lifted.Clear();
         _mount = null;
+        _rider = null;
         SeatHeight = 0f;
     }
 }

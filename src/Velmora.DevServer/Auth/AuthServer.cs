@@ -29,7 +29,7 @@ public sealed class AuthServer : ListenerBase
             var login = (string)v["login"]!;
             var password = (string)v["passwd"]!;
             Host.Saw(Name, ClientHeaders.Login3, login);
-            var word = CheckAccount(login, password);
+            var word = string.IsNullOrWhiteSpace(Host.Options.LoginAnswerWord) ? CheckAccount(login, password) : Host.Options.LoginAnswerWord;
             if (word != null)
             {
                 Log.Info($"[DevServer] auth: refused '{login}' ({word}).");

@@ -62,8 +62,40 @@ public sealed class DevServerOptions
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
 
+    /// <summary>
+    /// Seconds between the demo world's own doings in the game: HP and SP coming back and the
+    /// scripted player's chat lines. 0 (tests' default) keeps the world still.
+    /// </summary>
+    public double DemoLifeSeconds { get; init; }
+
+    /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
+    public double RestartWaitScale { get; init; } = 1;
+
     /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
     public Web.PatchServerOptions? Patch { get; init; }
+
+    /// <summary>When set, the authentication server answers every login with this failure word.</summary>
+    public string? LoginAnswerWord { get; set; }
+
+    /// <summary>How the game channels answer a character selection.</summary>
+    public SelectAnswer SelectAnswer { get; set; }
+
+    /// <summary>Seconds the loading phase is held before the game phase answers enter game.</summary>
+    public double HoldLoadingSeconds { get; set; }
+
+    /// <summary>Seconds after enter game at which the game link is cut; 0 never cuts it.</summary>
+    public double CutGameLinkAfterSeconds { get; set; }
+}
+
+/// <summary>What a game channel does with a character selection.</summary>
+public enum SelectAnswer
+{
+    /// <summary>The character and the loading phase.</summary>
+    Normal,
+    /// <summary>The close phase: the server turns the entry down.</summary>
+    Close,
+    /// <summary>Nothing at all: a server that never answers.</summary>
+    Ignore,
 }
 
 /// <summary>One packet the development server received, for tests and logs.</summary>

@@ -14,5 +14,10 @@ public static class GameModules
         new SessionCommandsModule(),
         new DevCommandsModule(),
         new WorldModule(),
+        new PointsModule(),
+        new SkillsModule(),
+        new BagModule(),
+        new DeathModule(),
+        new ChatScriptModule(),
     };
 }

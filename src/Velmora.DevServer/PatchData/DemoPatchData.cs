@@ -56,6 +56,17 @@ public static class DemoPatchData
         new(7100, "Kızıl Kuşak", 2, 6, 1, 128, 10, 0, 80, "drop_sash", "Omuzdan sarkar.", ""),
     ];
 
+    // The potions the demo character's bag starts with; only the patch server's full set has them.
+    private static readonly ItemFamily[] Potions =
+    [
+        new(27001, "Kırmızı İksir (Küçük)", 3, 0, 1, 0, 1, 0, 0, "drop_potion", "Can yeniler.", ""),
+        new(27002, "Kırmızı İksir (Orta)", 3, 0, 1, 0, 1, 0, 0, "drop_potion", "Can yeniler.", ""),
+        new(27003, "Kırmızı İksir (Büyük)", 3, 0, 1, 0, 1, 0, 0, "drop_potion", "Can yeniler.", ""),
+        new(27004, "Mavi İksir (Küçük)", 3, 1, 1, 0, 1, 0, 0, "drop_potion", "Mana yeniler.", ""),
+        new(27005, "Mavi İksir (Orta)", 3, 1, 1, 0, 1, 0, 0, "drop_potion", "Mana yeniler.", ""),
+        new(27006, "Mavi İksir (Büyük)", 3, 1, 1, 0, 1, 0, 0, "drop_potion", "Mana yeniler.", ""),
+    ];
+
     private static readonly string[] Adjectives = ["Yaban", "Gri", "Kızıl", "Kara", "Buzul", "Çöl", "Gölge", "Yaşlı", "Genç", "Öfkeli"];
     private static readonly (string Name, string Model)[] Creatures =
     [
@@ -100,7 +111,7 @@ public static class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
         foreach (var f in families)
         {
             var levels = set == DemoDataSet.Full ? f.Levels : Math.Min(f.Levels, 3);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -52,7 +53,11 @@ public enum PatchFault
     Redirect,
 }
 
-public sealed record PatchRequest(string Path, string? Range, string? IfRange, int Status);
+/// <summary>One request as it arrived; <see cref="Status"/> is filled in once it was answered (0: dropped or still running).</summary>
+public sealed record PatchRequest(string Path, string? Range, string? IfRange)
+{
+    public int Status { get; internal set; }
+}
 
 /// <summary>One event of the feed.</summary>
 public sealed record FeedEvent(string Id, string? Title, string? Body, bool Active = true);
@@ -81,6 +86,7 @@ public sealed class PatchServer : IAsyncDisposable
     public const string PackageVersion = "2.0.0";
 
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<byte[], string> _digests = new();
     private readonly ConcurrentDictionary<string, (PatchFault Fault, long Arg)> _faults = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<PatchRequest> _requests = new();
     private readonly WebApplication _app;
@@ -125,21 +131,24 @@ public sealed class PatchServer : IAsyncDisposable
     public void ClearFaults() => _faults.Clear();
 
     /// <summary>"path=fault[:arg]" as the app's command line gives it.</summary>
-    public bool TrySetFault(string spec)
+    public bool TrySetFault(string setting)
     {
-        var eq = spec.IndexOf('=');
+        var eq = setting.IndexOf('=');
         if (eq <= 0) return false;
-        var value = spec[(eq + 1)..];
+        var value = setting[(eq + 1)..];
         var colon = value.IndexOf(':');
         var name = colon < 0 ? value : value[..colon];
         long arg = 0;
         if (colon >= 0 && !long.TryParse(value[(colon + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out arg)) return false;
         if (!Enum.TryParse<PatchFault>(name, true, out var fault)) return false;
-        SetFault(spec[..eq].Trim(), fault, arg);
+        SetFault(setting[..eq].Trim(), fault, arg);
         return true;
     }
 
     public static string Sha256Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    // Each published array is hashed once, not on every request for it.
+    private string DigestOf(byte[] bytes) => _digests.GetValue(bytes, Sha256Hex);
 
     public static PatchServer Start(PatchServerOptions options)
     {
@@ -254,7 +263,7 @@ public sealed class PatchServer : IAsyncDisposable
                 w.WriteStartObject();
                 w.WriteString("path", path);
                 w.WriteNumber("size", bytes.Length);
-                w.WriteString("sha256", Sha256Hex(bytes));
+                w.WriteString("sha256", DigestOf(bytes));
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -293,6 +302,9 @@ public sealed class PatchServer : IAsyncDisposable
         var range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
         var ifRange = ctx.Request.Headers.IfRange.Count > 0 ? ctx.Request.Headers.IfRange.ToString() : null;
         var (fault, arg) = _faults.TryGetValue(path, out var f) ? f : (PatchFault.None, 0L);
+        // Recorded on arrival: a test sees a request even while its body is still being sent.
+        var request = new PatchRequest(path, range, ifRange);
+        _requests.Enqueue(request);
         var status = 0;
         try
         {
@@ -300,7 +312,7 @@ public sealed class PatchServer : IAsyncDisposable
         }
         finally
         {
-            _requests.Enqueue(new PatchRequest(path, range, ifRange, status));
+            request.Status = status;
             Log.Info($"[DevServer] Patch GET /{path} range={range ?? "-"} if-range={ifRange ?? "-"} -> {(status == 0 ? "dropped" : status.ToString(CultureInfo.InvariantCulture))}");
         }
     }
@@ -318,7 +330,7 @@ public sealed class PatchServer : IAsyncDisposable
         var json = false;
         if (path == "manifest.json") { body = BuildManifest(); json = true; }
         else if (path == "events.json") { body = BuildEventsFeed(); json = true; }
-        else if (_files.TryGetValue(path, out var file)) { body = file; etag = "\"" + Sha256Hex(file) + "\""; }
+        else if (_files.TryGetValue(path, out var file)) { body = file; etag = "\"" + DigestOf(file) + "\""; }
         else body = null;
         if (body == null) { res.StatusCode = 404; return 404; }
 
@@ -401,7 +413,8 @@ public sealed class PatchServer : IAsyncDisposable
                     break;
                 }
                 default:
-                    await res.Body.WriteAsync(send, token).ConfigureAwait(false);
+                    for (var o = 0; o < send.Length; o += 1 << 16)
+                        await res.Body.WriteAsync(send.Slice(o, Math.Min(1 << 16, send.Length - o)), token).ConfigureAwait(false);
                     if (extra > 0) await res.Body.WriteAsync(new byte[extra], token).ConfigureAwait(false);
                     break;
             }
@@ -416,10 +429,10 @@ public sealed class PatchServer : IAsyncDisposable
         start = 0;
         var r = range.Trim();
         if (!r.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
-        var spec = r[6..];
-        var dash = spec.IndexOf('-');
+        var bytes = r[6..];
+        var dash = bytes.IndexOf('-');
         if (dash <= 0) return false;
-        return long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start);
+        return long.TryParse(bytes[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start);
     }
 
     public async ValueTask DisposeAsync()

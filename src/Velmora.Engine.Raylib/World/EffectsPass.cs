@@ -82,6 +82,7 @@ internal sealed unsafe class EffectsPass : IWorldPass
                         Quad(centre, side * (size * 0.5f), along * (length * 0.5f), colour);
                         continue;
                     }
+                    if (ParticleQuads.Needed(ps)) { var (qr, qu) = ParticleQuads.Axes(ps, p, right, up, flatRight, F); Quad(centre, qr, qu, colour); continue; }
                     var angle = p.Rotation * MathF.PI / 180f;
                     var (sin, cos) = MathF.SinCos(angle);
                     var r = (right * cos + up * sin) * (size * 0.5f);

@@ -141,6 +141,10 @@ public sealed class SceneDocument
     {
         var data = new TerrainData(t.Resolution, t.Size) { Name = t.Name };
         data.Layers.AddRange(t.Layers);
+        if (bundle != null)
+            foreach (var l in t.Layers)
+                if (l.DiffuseTexture == null && l.Texture.Length > 0 && BundlePaths.Resolve(path, l.Texture) is { } tp && bundle.Contains(tp))
+                    l.DiffuseTexture = bundle.LoadAsset<Texture2D>(tp);
         var res = t.Resolution;
         if (bundle != null && t.Heights.Length > 0 && BundlePaths.Resolve(path, t.Heights) is { } hp)
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Velmora.Engine.Rendering;
 
-public enum DrawKind { FillRect, Texture, Text, PushClip, PopClip, Line, RectOutline, Triangles }
+public enum DrawKind { FillRect, Texture, Text, PushClip, PopClip, Line, RectOutline, Triangles, PushShapeMask, PopShapeMask }
 
 /// <summary>A vertex of <see cref="DrawKind.Triangles"/>: screen pixels and texture coordinates (0..1, top-left origin).</summary>
 public readonly record struct UiVertex(Vector2 Position, Vector2 Uv);
@@ -156,6 +156,26 @@ public sealed class DrawList
         _clips.Pop();
         // The command carries the clip to restore, so the backend needs no stack of its own.
         _commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Rect = _clips.Count > 0 ? _clips.Peek() : default, Size = _clips.Count });
+    }
+
+    private int _shapeMasks;
+
+    /// <summary>
+    /// Until the matching <see cref="PopShapeMask"/>, what is drawn keeps only where the picture
+    /// <paramref name="tex"/> (its part <paramref name="uv"/>, top-left origin) stretched over the
+    /// screen rectangle <paramref name="screen"/> is opaque. Masks do not nest: the innermost rules.
+    /// </summary>
+    public void PushShapeMask(Texture2D tex, RectF uv, RectF screen)
+    {
+        _shapeMasks++;
+        _commands.Add(new DrawCommand { Kind = DrawKind.PushShapeMask, Texture = tex, Uv = uv, Rect = screen });
+    }
+
+    public void PopShapeMask()
+    {
+        if (_shapeMasks == 0) return;
+        _shapeMasks--;
+        _commands.Add(new DrawCommand { Kind = DrawKind.PopShapeMask, Size = _shapeMasks });
     }
 
     /// <summary>All text drawn this frame (for tests).</summary>

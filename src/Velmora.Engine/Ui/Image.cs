@@ -152,7 +152,9 @@ public sealed class Image : Graphic
         }
         if (amount >= 1f) { Emit(list, s, r, uv, color); return; }
         var (center, start, sweep) = RadialGeometry(r, FillMethod, FillOrigin, FillClockwise);
-        var verts = RadialFan(r, center, start, sweep * amount, uv);
+        // The fan's array is kept and refilled while its size stays, so a running fill allocates nothing.
+        var verts = RadialFan(r, center, start, sweep * amount, uv, _fan);
+        _fan = verts;
         if (verts.Length > 0) list.Triangles(s?.Texture, verts, color);
     }
 
@@ -210,10 +212,13 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Triangles (three vertices each) covering the part of <paramref name="r"/> swept from <paramref name="startDeg"/> by <paramref name="sweepDeg"/> around <paramref name="c"/>.</summary>
-    internal static UiVertex[] RadialFan(RectF r, Vector2 c, float startDeg, float sweepDeg, RectF uv)
+    internal static UiVertex[] RadialFan(RectF r, Vector2 c, float startDeg, float sweepDeg, RectF uv, UiVertex[]? reuse = null)
     {
         if (MathF.Abs(sweepDeg) < 1e-3f) return [];
-        var angles = new List<float> { startDeg, startDeg + sweepDeg };
+        Span<float> angleBuffer = stackalloc float[2 + 4 * 5];
+        var angles = new AngleList(angleBuffer);
+        angles.Add(startDeg);
+        angles.Add(startDeg + sweepDeg);
         float lo = Math.Min(startDeg, startDeg + sweepDeg), hi = Math.Max(startDeg, startDeg + sweepDeg);
         // The corners must be fan points, or a triangle would cut them off.
         Span<Vector2> corners = [new(r.X, r.Y), new(r.XMax, r.Y), new(r.XMax, r.YMax), new(r.X, r.YMax)];
@@ -226,7 +231,8 @@ public sealed class Image : Graphic
                 if (a + turn > lo + 1e-4f && a + turn < hi - 1e-4f) angles.Add(a + turn);
         }
         angles.Sort();
-        var verts = new UiVertex[(angles.Count - 1) * 3];
+        var count = (angles.Count - 1) * 3;
+        var verts = reuse != null && reuse.Length == count ? reuse : new UiVertex[count];
         var n = 0;
         for (var i = 0; i + 1 < angles.Count; i++)
         {
@@ -238,6 +244,18 @@ public sealed class Image : Graphic
         }
         return verts;
     }
+
+    /// <summary>A few angles on the stack.</summary>
+    private ref struct AngleList(Span<float> items)
+    {
+        private readonly Span<float> _items = items;
+        public int Count { get; private set; }
+        public readonly float this[int i] => _items[i];
+        public void Add(float a) { if (Count < _items.Length) _items[Count++] = a; }
+        public readonly void Sort() => _items[..Count].Sort();
+    }
+
+    private UiVertex[]? _fan;
 
     private static UiVertex Vertex(RectF r, Vector2 p, RectF uv) =>
         new(p, new Vector2(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height));

@@ -15,8 +15,16 @@ public static class LayoutRebuilder
         Set(root, 1);
     }
 
-    /// <summary>Lays out the whole canvas tree that holds <paramref name="rt"/> now.</summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform rt) => Rebuild((RectTransform)rt.Root);
+    /// <summary>
+    /// Lays out the whole canvas tree that holds <paramref name="rt"/> now: from its topmost
+    /// rectangle ancestor, so a canvas under a plain scene object is laid out too.
+    /// </summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rt)
+    {
+        var top = rt;
+        while (top.Parent is RectTransform parent) top = parent;
+        Rebuild(top);
+    }
 
     private static void Calc(RectTransform rt, int axis)
     {

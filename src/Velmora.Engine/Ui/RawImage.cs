@@ -8,6 +8,9 @@ public sealed class RawImage : Graphic
     public Texture2D? Texture { get; set; }
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>A camera's target shown in place of <see cref="Texture"/>; nothing is drawn until the camera has drawn into it.</summary>
+    public World3D.RenderTexture? RenderTexture { get; set; }
+
     public override float PreferredWidth => Texture != null ? Texture.Width * Math.Abs(UvRect.Width) : 0;
     public override float PreferredHeight => Texture != null ? Texture.Height * Math.Abs(UvRect.Height) : 0;
 
@@ -17,6 +20,11 @@ public sealed class RawImage : Graphic
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var color = ctx.Resolve(Color * TransitionTint);
         if (color.A <= 0) return;
+        if (RenderTexture != null)
+        {
+            if (RenderTexture.Readback is { } picture) ctx.List.Texture(picture, rect, UvRect, color);
+            return;
+        }
         if (Texture == null) ctx.List.FillRect(rect, color);
         else ctx.List.Texture(Texture, rect, UvRect, color);
     }

@@ -22,6 +22,7 @@ public sealed partial class UiSystem
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var mask = false;
         var showGraphic = true;
+        Mask? shape = null;
         foreach (var comp in o.ComponentList())
         {
             if (comp.IsDestroyed || !comp.Enabled) continue;
@@ -30,7 +31,7 @@ public sealed partial class UiSystem
                 case Canvas cv when !isRoot && cv.IsSortingRoot: return;
                 case CanvasGroup g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
                 case RectMask2D: mask = true; break;
-                case Mask m: mask = true; showGraphic = m.ShowMaskGraphic; break;
+                case Mask m: mask = true; showGraphic = m.ShowMaskGraphic; if (m.ShapeSprite != null) shape = m; break;
             }
         }
         if (alpha <= 0.0001f) return;
@@ -64,8 +65,10 @@ public sealed partial class UiSystem
             }
         }
         if (mask) list.PushClip(rt.ScreenRect);
+        if (shape?.ShapeSprite is { } sprite) list.PushShapeMask(sprite.Texture, sprite.Uv, rt.ScreenRect);
         foreach (var t in rt.ChildList())
             if (t is RectTransform c) DrawWalk(c, list, alpha, false);
+        if (shape != null) list.PopShapeMask();
         if (mask) list.PopClip();
     }
 }

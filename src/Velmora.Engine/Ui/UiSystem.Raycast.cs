@@ -33,6 +33,7 @@ public sealed partial class UiSystem
         Canvas? ownCanvas = null;
         var blocks = true;
         var hasMask = false;
+        Mask? shape = null;
         foreach (var comp in o.ComponentList())
         {
             if (comp.IsDestroyed) continue;
@@ -41,7 +42,7 @@ public sealed partial class UiSystem
                 case Canvas cv when cv.Enabled: ownCanvas = cv; break;
                 case CanvasGroup g when g.Enabled && !g.BlocksRaycasts: blocks = false; break;
                 case RectMask2D m when m.Enabled: hasMask = true; break;
-                case Mask m2 when m2.Enabled: hasMask = true; break;
+                case Mask m2 when m2.Enabled: hasMask = true; if (m2.ShapeSprite != null) shape = m2; break;
             }
         }
         if (!blocks) return;
@@ -65,8 +66,8 @@ public sealed partial class UiSystem
             if (raycaster && g.RaycastTarget && inside && g.Raycast(point))
                 _canvasHits.Add(new RaycastResult(o, g, canvas, canvas.SortingOrder, depth, point));
         }
-        // A point outside the mask cannot hit anything below it.
-        if (!inside) return;
+        // A point outside the mask cannot hit anything below it; a shaped mask passes only its opaque part.
+        if (!inside || (shape != null && shape.AlphaAt(point) < 0.01f)) return;
         foreach (var t in rt.ChildList())
             if (t is RectTransform c) RaycastWalk(canvas, c, point, clip, raycaster, false, ref depth);
     }

@@ -174,12 +174,15 @@ public sealed partial class ParticleSystem : Component
                 dir = Transform.TransformDirection(dir);
             }
             var t = (float)_random.NextDouble();
+            // The random draws keep their order, so a seeded system emits as it always did.
+            var velocity = dir * StartSpeed.Pick(_random);
+            var lifetime = MathF.Max(0.01f, StartLifetime.Pick(_random));
             var size = StartSize3D && StartSizeXCurve != null ? StartSizeXCurve.Evaluate(_cycleNormalized) : StartSize.Pick(_random);
             _particles[_count++] = new Particle
             {
                 Position = pos,
-                Velocity = dir * StartSpeed.Pick(_random),
-                Lifetime = MathF.Max(0.01f, StartLifetime.Pick(_random)),
+                Velocity = velocity,
+                Lifetime = lifetime,
                 StartSize = size,
                 StartSizeY = StartSize3D && StartSizeYCurve != null ? StartSizeYCurve.Evaluate(_cycleNormalized) : size,
                 StartColor = Color.Lerp(StartColor, StartColorB, t),

@@ -11,6 +11,8 @@ public sealed class TerrainLayer
     public string Texture { get; set; } = "";
     public Rendering.Color Color { get; set; } = Rendering.Color.White;
     public Vector2 TileSize { get; set; } = new(4, 4);
+    /// <summary>The texture itself once loaded (by the scene loader or a tool), tiled every <see cref="TileSize"/> metres.</summary>
+    public Rendering.Texture2D? DiffuseTexture { get; set; }
 }
 
 /// <summary>

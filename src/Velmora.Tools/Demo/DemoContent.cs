@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "6";
+    public const string Version = "7";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -33,6 +33,7 @@ public static class DemoContent
         {
             Write(folder, "characters.bundle", BundleKind.Assets, CharacterFiles()),
             Write(folder, "effects.bundle", BundleKind.Assets, EffectFiles()),
+            Write(folder, "status_effects.bundle", BundleKind.Assets, StatusEffectFiles()),
             Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
             Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
             Write(folder, "map_1.bundle", BundleKind.Scenes, MapFiles("map_1", 1, Palette1)),
@@ -347,14 +348,27 @@ public static class DemoContent
                 ["color"] = "#8fd0ff", ["endColor"] = "#8fd0ff00", ["shape"] = "box", ["additive"] = true, ["space"] = "local",
             }).ToJsonString()),
         };
-        // The looping effects of the status bits, one per key the status controller asks for.
+        return files;
+    }
+
+    /// <summary>
+    /// The looping effects of the status bits, one per key the status controller asks for; a
+    /// bundle of their own, so the legacy effect set made from the effects bundle stays as it is.
+    /// </summary>
+    private static Dictionary<string, byte[]> StatusEffectFiles()
+    {
+        var files = new Dictionary<string, byte[]>();
         foreach (var (key, color, color2) in StatusEffectLooks)
-            files[$"orvane_mse/templates/{key}.prefab.json"] = Utf8(Fx(key, new JsonObject
+            files[$"orvane_mse/templates/{key}.prefab.json"] = Utf8(new JsonObject
             {
-                ["loop"] = true, ["duration"] = 1f, ["rate"] = 16, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.5f),
-                ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = color, ["color2"] = color2, ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = 0.25f,
-                ["additive"] = true, ["space"] = "local",
-            }).ToJsonString());
+                ["name"] = key,
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "ParticleSystem", ["loop"] = true, ["duration"] = 1f, ["rate"] = 16, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.5f),
+                    ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = color, ["color2"] = color2, ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = 0.25f,
+                    ["additive"] = true, ["space"] = "local",
+                }),
+            }.ToJsonString());
         return files;
     }
 
@@ -424,6 +438,9 @@ public static class DemoContent
 
     /// <summary>How far the 256 m village square is moved to sit at the map's centre.</summary>
     private static readonly Vector2 VillageOffset = new((MapSizeX - MapSize) / 2f, (MapSizeZ - MapSize) / 2f);
+
+    /// <summary>The scene point of the village square's corner.</summary>
+    public static Vector3 VillageOrigin(int map) => VillageToScene(map, 0, 0, 0);
 
     /// <summary>The scene point of a village-square point of the map.</summary>
     public static Vector3 VillageToScene(int map, float vx, float y, float vz) =>

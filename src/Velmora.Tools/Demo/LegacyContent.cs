@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.Storage;
 using Velmora.Tools.Effects;
 using Velmora.Tools.Files;
 using static Velmora.Tools.Effects.BravokEngine;
@@ -51,7 +50,7 @@ public static class LegacyContent
 
     private static void Put(string path, byte[] bytes, List<string> written)
     {
-        AtomicFile.Write(path, bytes);
+        ToolFiles.Write(path, bytes);
         written.Add(path);
     }
 
@@ -274,17 +273,22 @@ public static class LegacyContent
     /// <summary>One object of the demo map: its template, where it stands and its turn about Y.</summary>
     public readonly record struct DemoObject(string Template, Vector3 Position, float Yaw);
 
-    /// <summary>The houses, well, lamps and trees of a demo map scene, in scene order.</summary>
+    /// <summary>
+    /// The houses, well, lamps and trees of a demo map scene, in scene order, placed in the frame of
+    /// its 256 m village square (the legacy map is that square; the trees around it stand outside).
+    /// </summary>
     public static List<DemoObject> DemoObjects(JsonElement scene)
     {
         var list = new List<DemoObject>();
+        var origin = DemoContent.VillageOrigin(scene.TryGetProperty("name", out var n) && n.GetString() == VillageMap ? 41 : 1);
         void Walk(JsonElement node)
         {
             if (node.TryGetProperty("template", out var t) && t.GetString() is { } tp && !tp.StartsWith("nature/rock", StringComparison.Ordinal))
             {
                 var p = node.GetProperty("position");
                 var yaw = node.TryGetProperty("rotation", out var r) ? r[1].GetSingle() : 0f;
-                list.Add(new DemoObject(tp, new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()), yaw));
+                var at = new Vector3(p[0].GetSingle() - origin.X, p[1].GetSingle(), p[2].GetSingle() - origin.Z);
+                list.Add(new DemoObject(tp, at, yaw));
             }
             if (node.TryGetProperty("children", out var ch)) foreach (var c in ch.EnumerateArray()) Walk(c);
         }
@@ -303,21 +307,52 @@ public static class LegacyContent
     private static List<string> WriteMaps(string content, string root)
     {
         var written = new List<string>();
-        using var zip = ZipFile.OpenRead(Path.Combine(content, "map_41.bundle"));
-        using var sceneDoc = JsonDocument.Parse(Entry(zip, "map_41.scene.json"));
+        var hills = WriteMap(content, root, "map_1", written);
+        var village = WriteMap(content, root, VillageMap, written);
+        _ = hills;
+        var hillsFolder = Path.Combine(root, "config", "map", HillsMap);
+        Put(Path.Combine(hillsFolder, "setting.txt"), Setting(4, 4, VillageMap), written);
+        for (var i = 0; i < 4; i++)
+            for (var j = 0; j < 4; j++)
+            {
+                var folder = Path.Combine(hillsFolder, Maps.ImportMap.SectorFolder(i, j));
+                Put(Path.Combine(folder, "height.raw"), village.height, written);
+                Put(Path.Combine(folder, "tile.raw"), village.tile, written);
+            }
+        return written;
+    }
+
+    private static string Setting(int columns, int rows, string textureSet) =>
+        $"ScriptType\tMapSetting\nCellScale\t200\nHeightScale\t0.500000\nMapSize\t{columns}\t{rows}\nBasePosition\t0\t0\nTextureSet\ttextureset/{textureSet}.txt\n";
+
+    /// <summary>The demo terrain's sample nearest to a point of the village square (metres from its corner).</summary>
+    public static (int X, int Z) DemoCell(int res, float vx, float vz)
+    {
+        var offX = (DemoContent.MapSizeX - DemoContent.MapSize) / 2f;
+        var offZ = (DemoContent.MapSizeZ - DemoContent.MapSize) / 2f;
+        return (Math.Clamp((int)MathF.Round((vx + offX) / (DemoContent.MapSizeX / (res - 1))), 0, res - 1),
+                Math.Clamp((int)MathF.Round((vz + offZ) / (DemoContent.MapSizeZ / (res - 1))), 0, res - 1));
+    }
+
+    /// <summary>One demo map as a one-sector legacy map folder; returns its rasters.</summary>
+    private static (byte[] height, byte[] tile) WriteMap(string content, string root, string map, List<string> written)
+    {
+        using var zip = ZipFile.OpenRead(Path.Combine(content, map + ".bundle"));
+        using var sceneDoc = JsonDocument.Parse(Entry(zip, map + ".scene.json"));
         var scene = sceneDoc.RootElement;
         var demoHeights = Entry(zip, "terrain/terrain_0.r16");
         var demoSplat = Entry(zip, "terrain/terrain_0.splat");
         var terrain = scene.GetProperty("terrains")[0];
         var res = terrain.GetProperty("resolution").GetInt32();
+        var demoHeight = terrain.GetProperty("size")[1].GetSingle();
         var layers = terrain.GetProperty("layers").EnumerateArray().Select(l => (name: l.GetProperty("name").GetString()!, color: Hex(l, "color", Color.White))).ToList();
 
         // Texture set and its generated textures.
         var set = new StringBuilder("TextureSet\n");
-        var rnd = new Random(41);
+        var rnd = new Random(map.Length * 7 + 41);
         foreach (var (name, color) in layers)
         {
-            set.Append($"Start Texture\n\"d:/zelk work/tex/terrain/{name}.dds\"\n4.000000\n4.000000\nEnd Texture\n");
+            set.Append($"Start Texture\n\"d:/zelk work/tex/terrain/{map}/{name}.dds\"\n4.000000\n4.000000\nEnd Texture\n");
             const int n = 64;
             var px = new byte[n * n * 4];
             for (var i = 0; i < n * n; i++)
@@ -326,17 +361,17 @@ public static class LegacyContent
                 px[i * 4] = (byte)Math.Clamp(color.R * j * 255, 0, 255); px[i * 4 + 1] = (byte)Math.Clamp(color.G * j * 255, 0, 255);
                 px[i * 4 + 2] = (byte)Math.Clamp(color.B * j * 255, 0, 255); px[i * 4 + 3] = 255;
             }
-            Put(Path.Combine(root, "terrain", name + ".png"), Png.Encode(n, n, px), written);
+            Put(Path.Combine(root, "terrain", map, name + ".png"), Png.Encode(n, n, px), written);
         }
-        Put(Path.Combine(root, "config", "textureset", "village.txt"), set.ToString(), written);
+        Put(Path.Combine(root, "config", "textureset", map + ".txt"), set.ToString(), written);
 
-        // Rasters of the one sector of map 41.
+        // The map's one sector: its heights in the legacy full height, each tile cell its strongest layer.
         var height = new byte[131 * 131 * 2];
         for (var r = 0; r < 131; r++)
             for (var c = 0; c < 131; c++)
             {
-                int z = Math.Clamp(129 - r, 0, res - 1), x = Math.Clamp(c - 1, 0, res - 1);
-                var metres = BitConverter.ToUInt16(demoHeights, (z * res + x) * 2) / 65535f * DemoHeight;
+                var (x, z) = DemoCell(res, (c - 1) * 2f, (129 - r) * 2f);
+                var metres = BitConverter.ToUInt16(demoHeights, (z * res + x) * 2) / 65535f * demoHeight;
                 BitConverter.TryWriteBytes(height.AsSpan((r * 131 + c) * 2), (ushort)Math.Clamp(MathF.Round(metres / Maps.ImportedSector.FullHeight * 65535f), 0, 65535));
             }
         var tile = new byte[258 * 258];
@@ -345,46 +380,30 @@ public static class LegacyContent
             for (var c = 0; c < 258; c++)
             {
                 var t = 257 - f;
-                int sz = Math.Clamp((int)MathF.Round((t + 0.5f) / 2f), 0, res - 1), sx = Math.Clamp((int)MathF.Round((c + 0.5f) / 2f), 0, res - 1);
+                var (sx, sz) = DemoCell(res, (c + 0.5f) / 2f * 2f, (t + 0.5f) / 2f * 2f);
                 var best = 0;
                 for (var l = 1; l < nl; l++) if (demoSplat[(sz * res + sx) * nl + l] > demoSplat[(sz * res + sx) * nl + best]) best = l;
                 tile[f * 258 + c] = (byte)(best + 1);
             }
 
-        // Property files for every template the objects use.
+        // Property files for every template the objects use, the model paths under the map's bundle.
         var objects = DemoObjects(scene);
+        string Model(string template) => map + "/" + template.Replace(".prefab.json", "", StringComparison.Ordinal);
         foreach (var template in objects.Select(o => o.Template).Distinct())
-        {
-            var model = template.Replace(".prefab.json", "", StringComparison.Ordinal);
-            Put(Path.Combine(root, "config", "property", model + ".prb"), $"YPRT\n{Crc(model)}\nmodelfile \"work/{model}.gr2\"\nshadowflag 1\n", written);
-        }
+            Put(Path.Combine(root, "config", "property", Model(template) + ".prb"), $"YPRT\n{Crc(Model(template))}\nmodelfile \"work/{Model(template)}.gr2\"\nshadowflag 1\n", written);
 
-        string Setting(int columns, int rows) =>
-            $"ScriptType\tMapSetting\nCellScale\t200\nHeightScale\t0.500000\nMapSize\t{columns}\t{rows}\nBasePosition\t0\t0\nTextureSet\ttextureset/village.txt\n";
-
-        var village = Path.Combine(root, "config", "map", VillageMap);
-        Put(Path.Combine(village, "setting.txt"), Setting(1, 1), written);
-        Put(Path.Combine(village, "000000", "height.raw"), height, written);
-        Put(Path.Combine(village, "000000", "tile.raw"), tile, written);
+        var folder = Path.Combine(root, "config", "map", map);
+        Put(Path.Combine(folder, "setting.txt"), Setting(1, 1, map), written);
+        Put(Path.Combine(folder, "000000", "height.raw"), height, written);
+        Put(Path.Combine(folder, "000000", "tile.raw"), tile, written);
         var area = new StringBuilder("AreaDataFile\n\nObjectCount " + objects.Count + "\n");
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             var bias = o.Template.StartsWith("nature/", StringComparison.Ordinal) ? 25f : 0f;
-            var model = o.Template.Replace(".prefab.json", "", StringComparison.Ordinal);
-            area.Append(CultureInfo.InvariantCulture, $"Start Object {i:000}\n\t{o.Position.X * 100:0.00} {(o.Position.Z - 256) * 100:0.00} {o.Position.Y * 100 - bias:0.00}\n\t{Crc(model)}\n\t0.000000#0.000000#{o.Yaw:0.000000}\n\t{bias:0.000000}\nEnd Object\n");
+            area.Append(CultureInfo.InvariantCulture, $"Start Object {i:000}\n\t{o.Position.X * 100:0.00} {(o.Position.Z - 256) * 100:0.00} {o.Position.Y * 100 - bias:0.00}\n\t{Crc(Model(o.Template))}\n\t0.000000#0.000000#{o.Yaw:0.000000}\n\t{bias:0.000000}\nEnd Object\n");
         }
-        Put(Path.Combine(village, "000000", "areadata.txt"), area.ToString(), written);
-
-        var hills = Path.Combine(root, "config", "map", HillsMap);
-        Put(Path.Combine(hills, "setting.txt"), Setting(4, 4), written);
-        for (var i = 0; i < 4; i++)
-            for (var j = 0; j < 4; j++)
-            {
-                var folder = Path.Combine(hills, Maps.ImportMap.SectorFolder(i, j));
-                Put(Path.Combine(folder, "height.raw"), height, written);
-                Put(Path.Combine(folder, "tile.raw"), tile, written);
-            }
-        return written;
+        Put(Path.Combine(folder, "000000", "areadata.txt"), area.ToString(), written);
+        return (height, tile);
     }
 }

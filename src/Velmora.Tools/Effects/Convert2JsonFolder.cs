@@ -1,5 +1,4 @@
 using Velmora.Engine.Diagnostics;
-using Velmora.Engine.Storage;
 using Velmora.Tools.Files;
 
 namespace Velmora.Tools.Effects;
@@ -20,6 +19,16 @@ public sealed class Convert2JsonFolder
     /// <summary>True while a run is under way; always false again when it returns.</summary>
     public bool IsBusy { get; private set; }
 
+    /// <summary>
+    /// Whether a file lies in the input folder, links followed. A plain entry straight in the folder
+    /// is checked without walking the whole path again, since a run meets thousands of them.
+    /// </summary>
+    private bool Inside(string url)
+    {
+        if (new FileInfo(url).LinkTarget == null && Path.GetDirectoryName(Path.GetFullPath(url)) == _inputFull) return true;
+        return ToolPaths.IsInside(input_path, url);
+    }
+
     public ConvertSummary Save()
     {
         if (input_path.Length == 0) { Log.Warning("[Effects] Select mse folder to input!"); return new ConvertSummary(0, 0, 1); }
@@ -29,22 +38,29 @@ public sealed class Convert2JsonFolder
         try
         {
             Directory.CreateDirectory(output_path);
+            _inputFull = Path.GetFullPath(input_path).TrimEnd(Path.DirectorySeparatorChar);
             var files = Directory.GetFiles(input_path);
             Array.Sort(files, StringComparer.Ordinal);
             int ok = 0, failed = 0;
-            for (var i = 0; i < files.Length; i++)
+            // Files go to the disk one by one, so they are converted side by side; files that name
+            // the same output ("a.mse" and "a.mse.mse") stay in one queue, in listing order, so the
+            // later one wins as it would one at a time.
+            var queues = files.Select((path, i) => (path, i, name: Path.GetFileName(path).Replace(".mse", "", StringComparison.Ordinal)))
+                .GroupBy(f => f.name, StringComparer.Ordinal).ToList();
+            Parallel.ForEach(queues, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(8, Environment.ProcessorCount)) }, queue =>
             {
-                var path = files[i];
-                var name = Path.GetFileName(path).Replace(".mse", "", StringComparison.Ordinal);
-                Log.Info($"[Effects] File {i + 1} of {files.Length}: {Path.GetFileName(path)}");
-                if (Parse(path, name)) ok++; else failed++;
-            }
+                foreach (var (path, i, name) in queue)
+                {
+                    Log.Info($"[Effects] File {i + 1} of {files.Length}: {Path.GetFileName(path)}");
+                    if (Parse(path, name)) Interlocked.Increment(ref ok); else Interlocked.Increment(ref failed);
+                }
+            });
             Log.Info($"[Effects] Converted {ok} of {files.Length} files into {output_path}; {failed} failed.");
             return new ConvertSummary(files.Length, ok, failed);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
         {
-            Log.Error($"[Effects] The conversion stopped: {e.Message}");
+            Log.Error($"[Effects] The conversion stopped: {(e as AggregateException)?.InnerException?.Message ?? e.Message}");
             return new ConvertSummary(0, 0, 1);
         }
         finally
@@ -53,16 +69,18 @@ public sealed class Convert2JsonFolder
         }
     }
 
+    private string? _inputFull;
+
     /// <summary>Converts one script at <paramref name="url"/> into output_path/<paramref name="file_name"/>.json; false (with a line) when it cannot.</summary>
     public bool Parse(string url, string file_name)
     {
-        if (!ToolPaths.IsInside(input_path, url))
+        if (!Inside(url))
         {
             Log.Error($"[Effects] Refused '{Path.GetFileName(url)}': it links outside '{input_path}'.");
             return false;
         }
         var target = Path.Combine(output_path, file_name + ".json");
-        if (!ToolPaths.IsInside(output_path, Path.GetDirectoryName(Path.GetFullPath(target))!))
+        if (file_name.Contains('/') || file_name.Contains('\0'))
         {
             Log.Error($"[Effects] Refused to write '{target}': it lies outside '{output_path}'.");
             return false;
@@ -70,7 +88,7 @@ public sealed class Convert2JsonFolder
         try
         {
             var data = EffectScriptReader.Parse(File.ReadAllLines(url), Path.GetFileName(url));
-            AtomicFile.Write(target, EffectJson.Write(data));
+            ToolFiles.Write(target, EffectJson.Write(data));
             return true;
         }
         catch (EffectScriptException e)

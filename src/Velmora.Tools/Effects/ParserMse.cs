@@ -141,11 +141,13 @@ public sealed class ParserMse : Component
         {
             PauseColor = PausedColor; PauseCaption = "Play"; ReplayInteractable = false;
             Time.TimeScale = 0;
+            Log.Info("[Effects] Paused.");
         }
         else
         {
             PauseColor = RunningColor; PauseCaption = "Pause"; ReplayInteractable = true;
             Time.TimeScale = SliderValue * 0.5f;
+            Log.Info($"[Effects] Playing on at {SimSpeedText}.");
         }
         Changed?.Invoke();
     }
@@ -238,6 +240,7 @@ public sealed class ParserMse : Component
         currentEffectParent = new SceneObject(Path.GetFileNameWithoutExtension(file));
         currentEffectParent.Transform.LocalScale = new Vector3(0.00511f);
         foreach (var p in data.particles) ParseParticleProperties(p);
+        Log.Info($"[Effects] Playing {Path.GetFileName(file)} ({Value} of {Entries.Count - 1}, {data.particles.Count} particle groups).");
         Changed?.Invoke();
     }
 

@@ -50,3 +50,29 @@ public static class ToolPaths
         return IsInside(root, combined) ? combined : null;
     }
 }
+
+/// <summary>Whole-file writes of the tools: a temporary file in the target's folder, renamed over the target.</summary>
+public static class ToolFiles
+{
+    /// <summary>
+    /// Writes all or nothing. Unlike the settings store it does not wait for the disk: a batch of
+    /// thousands of outputs can be made again, and a rename never shows a half-written file.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                fs.Write(bytes);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+}

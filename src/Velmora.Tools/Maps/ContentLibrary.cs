@@ -22,7 +22,14 @@ public sealed class ContentLibrary
             try
             {
                 using var zip = ZipFile.OpenRead(b);
-                foreach (var e in zip.Entries) _entries.TryAdd(e.FullName, (b, e.FullName));
+                // An entry answers to its own path and, so a map's models do not mix with another's, to
+                // its path under the bundle's name ("map_41/buildings/house_a.prefab.json").
+                var stem = Path.GetFileNameWithoutExtension(b);
+                foreach (var e in zip.Entries)
+                {
+                    _entries.TryAdd(e.FullName, (b, e.FullName));
+                    _entries.TryAdd(stem + "/" + e.FullName, (b, e.FullName));
+                }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
         }
@@ -55,4 +62,7 @@ public sealed class ContentLibrary
     }
 
     public string? BundleOf(string entry) => _entries.TryGetValue(entry, out var at) ? at.bundle : null;
+
+    /// <summary>The entry's path inside its bundle.</summary>
+    public string? EntryOf(string entry) => _entries.TryGetValue(entry, out var at) ? at.entry : null;
 }

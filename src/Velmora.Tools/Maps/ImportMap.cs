@@ -291,31 +291,41 @@ public sealed class ImportMap
     public static int ComputeSplat(ImportedSector s, int layers)
     {
         const int n = ImportedSector.SplatResolution;
-        var splat = new float[n, n, Math.Max(0, layers)];
+        layers = Math.Max(0, layers);
+        var splat = new float[n, n, layers];
         var stray = 0;
+        // A 3 × 3 box is a row of three then a column of three: counts along each row first.
+        var rowCounts = new byte[n * n * (layers + 1)];
+        var stride = layers + 1;
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {
                 var t = s.Tiles[y, x];
-                if (t < 0 || t >= layers) stray++;
+                if (t < 0 || t >= layers) { stray++; continue; }
+                for (var xx = Math.Max(0, x - 1); xx <= Math.Min(n - 1, x + 1); xx++)
+                {
+                    var at = (y * n + xx) * stride;
+                    rowCounts[at + t]++;
+                    rowCounts[at + layers]++;
+                }
             }
-        Span<int> counts = stackalloc int[Math.Max(1, layers)];
         for (var y = 0; y < n; y++)
+        {
+            int y0 = Math.Max(0, y - 1), y1 = Math.Min(n - 1, y + 1);
             for (var x = 0; x < n; x++)
             {
-                counts.Clear();
                 var cells = 0;
-                for (var yy = Math.Max(0, y - 1); yy <= Math.Min(n - 1, y + 1); yy++)
-                    for (var xx = Math.Max(0, x - 1); xx <= Math.Min(n - 1, x + 1); xx++)
-                    {
-                        var t = s.Tiles[yy, xx];
-                        if (t < 0 || t >= layers) continue;
-                        counts[t]++;
-                        cells++;
-                    }
+                for (var yy = y0; yy <= y1; yy++) cells += rowCounts[(yy * n + x) * stride + layers];
                 if (cells == 0) continue;
-                for (var l = 0; l < layers; l++) splat[y, x, l] = counts[l] / (float)cells;
+                var inv = 1f / cells;
+                for (var l = 0; l < layers; l++)
+                {
+                    var sum = 0;
+                    for (var yy = y0; yy <= y1; yy++) sum += rowCounts[(yy * n + x) * stride + l];
+                    splat[y, x, l] = sum * inv;
+                }
             }
+        }
         s.Splat = splat;
         return stray;
     }

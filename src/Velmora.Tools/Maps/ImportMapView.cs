@@ -15,7 +15,9 @@ public sealed class ImportMapView : Component
     public const string MapTag = "map";
     public const string BuildingTag = "building";
 
-    private readonly Dictionary<string, AssetBundle?> _bundles = new(StringComparer.Ordinal);
+    // The building templates stand alone (shapes, colliders, lights), so they are read from the
+    // content bundles without mounting them, which would put their scenes among the loadable ones.
+    private readonly Dictionary<string, Template?> _templates = new(StringComparer.Ordinal);
     private ImportMap? _tool;
     private ContentLibrary? _content;
 
@@ -92,6 +94,7 @@ public sealed class ImportMapView : Component
                 Name = MapSceneWriter.LayerName(map.Layers[i], i),
                 Texture = map.LayerFiles[i] ?? "",
                 Color = MapSceneWriter.AverageColor(map.LayerFiles[i]),
+                DiffuseTexture = map.LayerFiles[i] is { } file ? Engine.Rendering.Texture2D.Decode(File.ReadAllBytes(file), Path.GetFileName(file)) : null,
                 TileSize = new System.Numerics.Vector2(map.Layers[i].sizeX, map.Layers[i].sizeY),
             });
         foreach (var s in map.Sectors)
@@ -112,17 +115,13 @@ public sealed class ImportMapView : Component
         foreach (var obj in map.Objects)
         {
             var entry = _content!.Resolve(obj.ModelPath);
-            if (entry == null || _content.BundleOf(entry) is not { } file) continue;
-            if (!_bundles.TryGetValue(file, out var bundle)) _bundles[file] = bundle = AssetBundle.LoadFromFile(file);
-            if (bundle?.LoadAsset<Template>(entry) is not { } template) continue;
+            if (entry == null || !entry.EndsWith(BundlePaths.TemplateExtension, StringComparison.Ordinal)) continue;
+            if (!_templates.TryGetValue(entry, out var template))
+                _templates[entry] = template = _content.Read(entry) is { } bytes && TemplateNode.Parse(System.Text.Encoding.UTF8.GetString(bytes), entry) is { } node
+                    ? new Template(BundlePaths.Stem(entry), node) : null;
+            if (template == null) continue;
             var placed = template.Instantiate(null, obj.Position, obj.Rotation);
             if (placed != null) placed.Tag = BuildingTag;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var b in _bundles.Values) b?.Unload(true);
-        _bundles.Clear();
     }
 }

@@ -71,8 +71,12 @@ public static class MapSceneWriter
         foreach (var o in map.Objects)
         {
             var entry = content.Resolve(o.ModelPath);
-            if (entry == null || !entry.EndsWith(".prefab.json", StringComparison.Ordinal) || content.Read(entry) is not { } bytes) { missing++; continue; }
-            files[entry] = bytes;
+            if (entry == null || !entry.EndsWith(".prefab.json", StringComparison.Ordinal)) { missing++; continue; }
+            if (!files.ContainsKey(entry))
+            {
+                if (content.Read(entry) is not { } bytes) { missing++; continue; }
+                files[entry] = bytes;
+            }
             buildings.Add(new JsonObject { ["name"] = BundlePaths.Stem(entry), ["tag"] = "building", ["template"] = entry, ["position"] = V(o.Position), ["rotation"] = V(EulerMath.ToEuler(o.Rotation)) });
             placed++;
         }

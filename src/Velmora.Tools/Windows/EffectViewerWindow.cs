@@ -49,8 +49,8 @@ public static class EffectViewerWindow
             return cache[name] = t;
         };
         viewer.Fill(o.Folder);
-        BuildPanel(viewer);
         viewer.ChangeSimSpeed(o.Speed * 2f);
+        BuildPanel(viewer);
         if (o.Select is { } sel)
         {
             var index = int.TryParse(sel, out var n) ? n : viewer.Entries.FindIndex(e => Path.GetFileNameWithoutExtension(e) == sel);
@@ -83,6 +83,8 @@ public static class EffectViewerWindow
     private static void BuildPanel(ParserMse v)
     {
         var panel = ToolUi.Panel("EffectViewerUi", 300);
+        panel.SceneObject.AddComponent<ControlDropdown>();
+        panel.SceneObject.AddComponent<PanelLook>();
         ToolUi.Label(panel, "Title", "Effects", 14, 10, 286, 28, 20);
         var list = ToolUi.List(panel, 10, 44, 290, 300);
         list.Fill(v.Entries, i => v.SetValue(i));

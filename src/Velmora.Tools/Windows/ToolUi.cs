@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Engine.World3D;
@@ -160,10 +161,24 @@ public static class ToolUi
         var look = pivot.AddComponent<MouseLook>();
         look.mainCam = cam.Transform;
         look.scrollSpeed = distance / 10f;
+        pivot.AddComponent<CameraReport>().Camera = cam.Transform;
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
         sun.AddComponent<Light>().Intensity = 1.1f;
         return (pivot, camera);
+    }
+
+    /// <summary>Logs where the camera ended up when the tool closes, so a view can be found again.</summary>
+    public sealed class CameraReport : Component
+    {
+        public Transform? Camera { get; set; }
+
+        protected override void OnApplicationQuit()
+        {
+            var e = EulerMath.ToEuler(Transform.Rotation);
+            var d = Camera != null ? -Camera.LocalPosition.Z : 0;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Tools] View at the end: pitch {e.X:0.0}, yaw {e.Y:0.0}, distance {d:0.00}."));
+        }
     }
 
     public static SceneObject MeshObject(string name, Mesh mesh, Vector3 position)

@@ -15,7 +15,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
     {
         var font = SystemFonts.Regular;
         Assert.NotNull(font);
-        Assert.Empty(font.MissingGlyphs(LoginScene.StatusText + FontCharset.TurkishLetters));
+        Assert.Empty(font.MissingGlyphs(LoginScene.ConnectingText + FontCharset.TurkishLetters));
         Assert.All(FontCharset.Required, cp => Assert.True(font.HasGlyph(cp), $"U+{cp:X4} missing"));
         // Layout relies on these widths: wider letters measure wider, spacing adds per gap.
         Assert.True(font.MeasureWidth("WWW", 20) > font.MeasureWidth("iii", 20));
@@ -23,7 +23,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public async Task The_app_window_shows_the_turkish_line_where_it_was_laid_out()
+    public async Task The_app_window_draws_the_login_board()
     {
         var display = XDisplay.Display;
         Skip.If(display == null, XDisplay.Reason);
@@ -39,34 +39,25 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         });
         var port = server.Patch!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] common = ["--no-devserver", "--patch-port", port, "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")];
-        RunApp(display!, temp, ["--headless", "--frames", "600", .. common]);
+        // The first start runs until its last pack is extracted (every download is done by then).
+        var lastStamp = Path.Combine(temp, "data", "VelmoraPatch", "guild_marks", ".extracted_sha");
+        RunApp(display!, temp, ["--headless", "--frames", "3600", .. common], until: () => File.Exists(lastStamp));
         Assert.Contains(server.Patch.Requests, r => r.Path == "data/item_icons.zip");
         server.Patch.ClearRequests();
         RunApp(display!, temp, ["--windowed", "--width", "1280", "--height", "720", "--frames", "150", "--screenshot", shot, .. common]);
-        // Only the manifest is fetched again (the events feed, a web API call, may poll meanwhile).
+        // Only the manifest was asked for (the events feed may be polled as well).
         Assert.Equal(["manifest.json"], server.Patch.Requests.Select(r => r.Path).Where(p => p != "events.json").ToArray());
 
         var img = Texture2D.Decode(File.ReadAllBytes(shot), "login")!;
         Assert.Equal(1280, img.Width);
-        var background = img.GetPixel(0, 0);
-        var font = SystemFonts.Regular!;
-        var w = font.MeasureWidth(LoginScene.StatusText, LoginScene.StatusSize);
-        Assert.True(w < 1200, $"the line is {w} px wide");
-        var text = new RectF(640 - w / 2, 360 - LoginScene.StatusSize / 2, w, LoginScene.StatusSize);
-        int inside = 0, outside = 0;
-        for (var y = 0; y < img.Height; y++)
-            for (var x = 0; x < img.Width; x++)
-            {
-                if (img.GetPixel(x, y) == background) continue;
-                // Glyphs may overhang their advance box by a few pixels.
-                if (x >= text.X - 4 && x <= text.XMax + 4 && y >= text.Y - 6 && y <= text.YMax + 6) inside++;
-                else outside++;
-            }
-        Assert.True(inside > 500, $"only {inside} text pixels");
-        Assert.Equal(0, outside);
+        // The lobby's login board: its card and keys fill the middle of the window with many colours.
+        var colours = new HashSet<Color>();
+        for (var y = 200; y < 560; y += 3)
+            for (var x = 360; x < 920; x += 3) colours.Add(img.GetPixel(x, y));
+        Assert.True(colours.Count > 40, $"only {colours.Count} colours where the login board lies");
     }
 
-    private void RunApp(string display, string temp, string[] args)
+    private void RunApp(string display, string temp, string[] args, Func<bool>? until = null)
     {
         var psi = new ProcessStartInfo("dotnet", [RepoPaths.AppDll, .. args])
         {
@@ -79,6 +70,17 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        if (until != null)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!until() && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.True(until(), "the app did not get there");
+            Thread.Sleep(500);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            output.WriteLine(stdout.Result + stderr.Result);
+            return;
+        }
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
         output.WriteLine(stdout.Result + stderr.Result);
         Assert.Equal(0, p.ExitCode);
@@ -91,7 +93,7 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
 public class LoginSceneTests
 {
     [Fact]
-    public void The_login_scene_draws_its_turkish_status_line_headless()
+    public void The_login_scene_draws_the_lobby_and_escape_quits_headless()
     {
         // Nothing listens on the patch port: the launcher ends unreachable on its own.
         var store = new Velmora.Engine.Storage.MemoryKeyValueStore();
@@ -99,7 +101,7 @@ public class LoginSceneTests
         var host = new HeadlessHost(new HeadlessOptions { Store = store });
         Velmora.Client.VelmoraGame.Boot(host.Runtime);
         host.Step(2);
-        Assert.Contains(LoginScene.StatusText, host.DrawList.Texts);
+        Assert.Contains("GİRİŞ YAP", host.DrawList.Texts);
         host.Input.KeysHeld.Add(Velmora.Engine.Input.Key.Escape);
         host.Step();
         Assert.True(host.Runtime.QuitRequested);

@@ -109,6 +109,9 @@ public sealed class LauncherHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The platform bridges are statics: later clients get the desktop ones again.
+        VelmoraLauncherOverlay.ApkFileProvider = new DesktopApkFileProvider();
+        VelmoraNotificationBridge.NotifierFactory = () => new DesktopEventNotifier();
         if (Server != null) await Server.DisposeAsync();
         if (Server != null) TryDelete(Server.Options.DataDir);
         if (_ownsClientDir) TryDelete(ClientDir);

@@ -12,12 +12,12 @@ namespace Velmora.Tests.Launcher;
 [Collection(AppScreenshots.Name)]
 public sealed class LauncherScreenshotTests(ITestOutputHelper output)
 {
-    private Texture2D Shoot(string name, string patchPort, string temp)
+    private Texture2D Shoot(string name, string patchPort, string temp, int frames)
     {
         var shot = Path.Combine(RepoPaths.ArtifactDir, name);
         File.Delete(shot);
         var psi = new ProcessStartInfo("dotnet",
-            [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "150", "--screenshot", shot,
+            [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
              "--no-devserver", "--patch-port", patchPort, "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")])
         {
             RedirectStandardOutput = true,
@@ -54,18 +54,18 @@ public sealed class LauncherScreenshotTests(ITestOutputHelper output)
                 var filler = new byte[600_000];
                 new Random(5).NextBytes(filler);
                 server.Patch!.Publish("data/zz_filler.bin", filler);
-                server.Patch.SetFault("data/zz_filler.bin", PatchFault.Slow, 40_000);
-                var img = Shoot("launcher-download.png", server.Patch.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), Path.Combine(temp, "a"));
+                server.Patch.SetFault("data/zz_filler.bin", PatchFault.Slow, 10_000);
+                var img = Shoot("launcher-download.png", server.Patch.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), Path.Combine(temp, "a"), 420);
                 // The bar is filled on its left and empty on its right; the badge dot is green.
-                Assert.True(Brightness(img.GetPixel(60, 666)) > Brightness(img.GetPixel(1200, 666)) + 0.5f);
+                Assert.True(Brightness(img.GetPixel(42, 666)) > Brightness(img.GetPixel(1200, 666)) + 0.5f);
                 var dot = img.GetPixel(46, 107);
                 Assert.True(dot.G > dot.R, $"badge dot {dot}");
             }
-            var down = Shoot("launcher-unreachable.png", "9", Path.Combine(temp, "b"));
+            var down = Shoot("launcher-unreachable.png", "9", Path.Combine(temp, "b"), 600);
             var red = down.GetPixel(46, 107);
             Assert.True(red.R > red.G, $"badge dot {red}");
             // The retry button sits at the dock's right end.
-            Assert.True(Brightness(down.GetPixel(1175, 672)) > Brightness(down.GetPixel(1175, 600)));
+            Assert.True(Brightness(down.GetPixel(1115, 672)) > Brightness(down.GetPixel(1115, 600)) + 0.3f);
         }
         finally { LauncherHarness.TryDelete(temp); }
     }

@@ -17,6 +17,7 @@ public sealed class PackageUpdaterTests(ITestOutputHelper output)
         public readonly Queue<string> Answers = new();
         public readonly List<string> Installs = new();
         public bool CanRequest;
+        public Exception? Throw;
         public bool CanInstallPackages => true;
         public int GetInstalledVersionCode() => 100;
         public string GetInstalledVersionName() => "1.0.0";
@@ -25,6 +26,7 @@ public sealed class PackageUpdaterTests(ITestOutputHelper output)
         public string InstallApk(string apkPath)
         {
             Installs.Add(apkPath);
+            if (Throw != null) throw Throw;
             return Answers.Count > 0 ? Answers.Dequeue() : "OK";
         }
     }
@@ -95,6 +97,26 @@ public sealed class PackageUpdaterTests(ITestOutputHelper output)
         h.WaitSettled();
         Assert.Equal(2, fake.Installs.Count);
         Assert.Equal("Kurulum başlatılamadı", h.Launcher.StatusLine);
+    }
+
+    [Fact]
+    public async Task A_failing_installer_call_keeps_the_verified_file_for_the_next_press()
+    {
+        var fake = new FakeInstaller { Throw = new InvalidOperationException("bridge gone") };
+        using var log = new TestLog(output).AllowError("JNI installApk exception");
+        await using var h = new LauncherHarness(configure: p => p.Package = PackageOffer.Newer, installer: fake);
+        h.WaitSettled();
+        h.Ui.Click("Btn_ApkUpdate");
+        h.WaitSettled();
+        Assert.Equal("Kurulum başlatılamadı", h.Launcher.StatusLine);
+        Assert.Equal((false, true, false, true, false), h.Launcher.Buttons);
+        Assert.True(log.Contains("[VelmoraLauncher] JNI installApk exception: bridge gone"));
+        fake.Throw = null;
+        h.Ui.Click("Btn_ApkUpdate");
+        h.WaitSettled();
+        Assert.Equal("Kurulum Ekranı Açıldı", h.Launcher.StatusLine);
+        Assert.Equal(2, fake.Installs.Count);
+        Assert.Single(h.RequestsFor(PatchServer.PackagePath));
     }
 
     [Fact]

@@ -65,7 +65,9 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         for (var i = 1; i < progress.Count; i++) Assert.True(progress[i].Progress >= progress[i - 1].Progress, $"progress fell at {progress[i]}");
         Assert.True(progress[0].Progress <= 0.32f);
         Assert.Contains(progress, p => p.Text == "Karakteriniz dünyaya aktarılıyor...");
-        Assert.Equal((1f, "Vessa 1 hazır!"), progress[^1]);
+        // The hub reports "Vessa 1 hazır!" as it hides the screen, whose fade-out then says "Hazır!".
+        Assert.Equal(1f, progress[^1].Progress);
+        Assert.Contains(progress[^1].Text, new[] { "Vessa 1 hazır!", "Hazır!" });
 
         h.WaitUntil(() => h.SeenHeaders("ch1").Contains(10), "the enter-game packet");
         var seen = h.SeenHeaders("ch1");

@@ -35,6 +35,8 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
         h.LoginToCharacterList("ayse", "Gizli-Parola1");
         h.Hub.SendCharacterSelect(0, true, true);
         h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
+        // Requests wait while the loading screen fades out after the world was entered.
+        h.WaitUntil(() => !VelmoraLoadingOverlay.IsLoading, "the end of the loading screen");
         h.WaitUntil(() => !h.Hub.IsWarpInProgress && !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the end of the map load");
         h.WaitUntil(() => h.Hub.ChatHistory.Any(c => c.Text.StartsWith("Velmora'ya hoş geldin", StringComparison.Ordinal)), "the welcome line");
     }

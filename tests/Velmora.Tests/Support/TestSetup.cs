@@ -14,5 +14,7 @@ internal static class TestSetup
         CultureInfo.DefaultThreadCurrentUICulture = tr;
         CultureInfo.CurrentCulture = tr;
         CultureInfo.CurrentUICulture = tr;
+        // No test reaches the desktop's own keyring; tests that need a key set their own source.
+        Velmora.Client.Frontend.LobbyUIController.LoginKeySourceFactory = () => null;
     }
 }

@@ -69,7 +69,7 @@ public sealed class DemoCourseTests : IDisposable
         DemoContent.Generate(_dir);
         var host = new HeadlessHost();
         host.Runtime.Enter();
-        var fx = AssetBundle.LoadFromFile(Path.Combine(_dir, "effects.bundle"))!;
+        var fx = AssetBundle.LoadFromFile(Path.Combine(_dir, "status_effects.bundle"))!;
         var names = fx.GetAllAssetNames().Select(n => Path.GetFileName(n)).ToHashSet();
         foreach (var key in VelmoraStatusStateController.EffectKeys) Assert.Contains(key + ".prefab.json", names);
         fx.Unload(true);

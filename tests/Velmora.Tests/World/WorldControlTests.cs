@@ -184,7 +184,8 @@ public sealed class WorldControlTests
     [Fact]
     public async Task The_stun_spot_stops_the_character_with_one_stop_packet_until_the_stun_ends()
     {
-        await using var r = new Run(stunSpot: (StartX, StartY));
+        // A few steps ahead (north, where a new character looks), so the walk's packets pass over it.
+        await using var r = new Run(stunSpot: (StartX, StartY + 600));
         var before = r.Settled().Count;
         r.H.Host.Input.KeysHeld.Add(Key.W);
         r.H.WaitUntil(() => r.Pm.GetComponent<VelmoraStatusStateController>() is { IsStunned: true }, "the stun");

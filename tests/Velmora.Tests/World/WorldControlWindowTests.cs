@@ -182,7 +182,7 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
             await using var server = DevServerHost.Start(new DevServerOptions
             {
                 AuthPort = 0, DataDir = Path.Combine(temp, "server"), World = true, WanderIntervalSeconds = 3600, TrainingDummy = true,
-                StunSpot = (StartX, StartY + 600), JournalFile = journal,
+                StunSpot = (StartX, StartY + 900), JournalFile = journal,
                 Patch = new PatchServerOptions { Port = 0, ContentDir = content },
             });
             await using (var app = new App(display, temp, server, touch: false))
@@ -195,9 +195,9 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 // Hold W: moving packets toward the north, then one stop.
                 var before = Moves(journal).Count;
                 app.X("keydown", "w");
-                await Task.Delay(500);
+                await Task.Delay(250);
                 await app.Shot("control-walking.png");
-                await Task.Delay(300);
+                await Task.Delay(100);
                 app.X("keyup", "w");
                 await Task.Delay(600);
                 var walk = Moves(journal).Skip(before).ToList();
@@ -206,12 +206,18 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 Assert.Single(walk, m => m.Func == 0);
                 Assert.True(walk[^1].Y > StartY + 100 && Math.Abs(walk[^1].X - StartX) < 60, $"walked to {walk[^1].X},{walk[^1].Y}");
 
-                // On to the stun spot 6 m north of the start: one stop packet, then nothing while stunned.
+                // On to the stun spot 9 m north of the start: one stop packet, then nothing while stunned.
                 before = Moves(journal).Count;
                 app.X("keydown", "w");
-                for (var i = 0; i < 40 && !Moves(journal).Skip(before).Any(m => m.Y >= StartY + 600 - 150); i++) await Task.Delay(100);
-                await Task.Delay(500);
-                var stunnedAt = Moves(journal).Count;
+                // Stunned: with W still held the moves stop coming.
+                var stunnedAt = -1;
+                for (var i = 0; i < 40 && stunnedAt < 0; i++)
+                {
+                    var n = Moves(journal).Count;
+                    await Task.Delay(300);
+                    if (Moves(journal).Count == n && n > before) stunnedAt = n;
+                }
+                Assert.True(stunnedAt > 0, "never stopped on the stun spot: " + string.Join(" ", Moves(journal).Skip(before).Take(40).Select(m => $"{m.Func}@{m.X - StartX},{m.Y - StartY}")));
                 await Task.Delay(800);
                 Assert.Equal(stunnedAt, Moves(journal).Count);        // W held, nothing sent
                 Assert.Equal(0, Moves(journal)[^1].Func);
@@ -289,11 +295,11 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 await app.Focus();
                 await Task.Delay(1500);
                 var before = Moves(journal).Count;
-                // The joystick's dial sits at the bottom left (centre 150, 550 of 720): hold it pushed up.
-                app.X("mousemove", "--window", app.Window!, "150", "550");
+                // The HUD's joystick dial sits at the bottom left (centre about 90, 612 of 720): hold it pushed up.
+                app.X("mousemove", "--window", app.Window!, "90", "612");
                 await Task.Delay(100);
                 app.X("mousedown", "1");
-                for (var i = 1; i <= 7; i++) { app.X("mousemove", "--window", app.Window!, "150", (550 - 10 * i).ToString(CultureInfo.InvariantCulture)); await Task.Delay(50); }
+                for (var i = 1; i <= 7; i++) { app.X("mousemove", "--window", app.Window!, "90", (612 - 10 * i).ToString(CultureInfo.InvariantCulture)); await Task.Delay(50); }
                 await Task.Delay(600);
                 await app.Shot("control-touch-joystick.png");
                 app.X("mouseup", "1");

@@ -45,10 +45,13 @@ public static class VelmoraLauncherArt
 
         public Canvas2(int w, int h) { W = w; H = h; _px = new float[w * h * 4]; }
 
-        public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> color)
+        /// <summary>Fills a shape; <paramref name="box"/> (x0, y0, x1, y1) limits the pixels looked at.</summary>
+        public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> color, (int X0, int Y0, int X1, int Y1)? box = null)
         {
-            for (var y = 0; y < H; y++)
-            for (var x = 0; x < W; x++)
+            var (x0, y0, x1, y1) = box ?? (0, 0, W, H);
+            x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(W, x1); y1 = Math.Min(H, y1);
+            for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var cov = Math.Clamp(0.5f - sdf(p), 0f, 1f);
@@ -57,7 +60,7 @@ public static class VelmoraLauncherArt
             }
         }
 
-        public void Fill(Func<Vector2, float> sdf, Color c) => Fill(sdf, _ => c);
+        public void Fill(Func<Vector2, float> sdf, Color c, (int, int, int, int)? box = null) => Fill(sdf, _ => c, box);
 
         public void Shade(Func<Vector2, Color> color)
         {
@@ -148,16 +151,18 @@ public static class VelmoraLauncherArt
             if (t < 0.5f && Hash(sx, sy) > 0.9975f) col = Lerp(col, Color.White, 0.6f * (1 - t * 2));
             return col;
         });
-        c.Fill(p => Circle(p, moon, 22f), new Color(0.93f, 0.98f, 0.9f, 0.95f));
+        var moonBox = ((int)moon.X - 26, (int)moon.Y - 26, (int)moon.X + 26, (int)moon.Y + 26);
+        c.Fill(p => Circle(p, moon, 22f), new Color(0.93f, 0.98f, 0.9f, 0.95f), moonBox);
         // A darker limb and two soft maria, so the moon is not a flat disc.
-        c.Fill(p => Circle(p, moon, 22f), p => new Color(0.5f, 0.66f, 0.6f, 0.35f * MathF.Pow((p - moon).Length() / 22f, 3)));
-        c.Fill(p => Circle(p, moon + new Vector2(-6, -5), 7f), new Color(0.62f, 0.76f, 0.7f, 0.22f));
-        c.Fill(p => Circle(p, moon + new Vector2(7, 6), 5f), new Color(0.62f, 0.76f, 0.7f, 0.18f));
+        c.Fill(p => Circle(p, moon, 22f), p => new Color(0.5f, 0.66f, 0.6f, 0.35f * MathF.Pow((p - moon).Length() / 22f, 3)), moonBox);
+        c.Fill(p => Circle(p, moon + new Vector2(-6, -5), 7f), new Color(0.62f, 0.76f, 0.7f, 0.22f), moonBox);
+        c.Fill(p => Circle(p, moon + new Vector2(7, 6), 5f), new Color(0.62f, 0.76f, 0.7f, 0.18f), moonBox);
         // Cloud bands over the moon.
         c.Shade(p =>
         {
-            var n = Fbm(p.X / 90f, p.Y / 28f);
             var band = MathF.Exp(-MathF.Pow((p.Y - h * 0.3f) / 40f, 2));
+            if (band < 0.02f) return default;
+            var n = Fbm(p.X / 90f, p.Y / 28f);
             return new Color(0.6f, 0.8f, 0.74f, Math.Clamp((n - 0.45f) * 1.4f, 0, 1) * band * 0.35f);
         });
         Ridge(c, h * 0.52f, 60f, 0.011f, 11, new Color(0.07f, 0.22f, 0.2f, 1f), new Color(0.12f, 0.3f, 0.27f, 1f));
@@ -173,29 +178,28 @@ public static class VelmoraLauncherArt
         Ridge(c, h * 0.8f, 40f, 0.024f, 37, new Color(0.015f, 0.07f, 0.065f, 1f), new Color(0.03f, 0.1f, 0.09f, 1f));
         // A pagoda on the near ridge.
         var baseX = w * 0.57f; var baseY = h * 0.655f;
+        var towerBox = ((int)baseX - 40, (int)baseY - 70, (int)baseX + 40, (int)baseY + 14);
         for (var tier = 0; tier < 3; tier++)
         {
             var y = baseY - tier * 16f;
             var half = 20f - tier * 4f;
             var ty = y; var th = half;
-            c.Fill(p => MathF.Max(MathF.Abs(p.X - baseX) - (th + 6 - (ty - p.Y) * 0.9f), MathF.Max(p.Y - ty, ty - 6 - p.Y)), new Color(0.01f, 0.05f, 0.045f, 1f));
-            c.Fill(p => MathF.Max(MathF.Abs(p.X - baseX) - th * 0.7f, MathF.Max(p.Y - (ty + 10), ty - p.Y)), new Color(0.01f, 0.05f, 0.045f, 1f));
-            c.Fill(p => Circle(p, new Vector2(baseX, ty + 5), 2.2f), new Color(1f, 0.82f, 0.45f, 0.9f));
+            c.Fill(p => MathF.Max(MathF.Abs(p.X - baseX) - (th + 6 - (ty - p.Y) * 0.9f), MathF.Max(p.Y - ty, ty - 6 - p.Y)), new Color(0.01f, 0.05f, 0.045f, 1f), towerBox);
+            c.Fill(p => MathF.Max(MathF.Abs(p.X - baseX) - th * 0.7f, MathF.Max(p.Y - (ty + 10), ty - p.Y)), new Color(0.01f, 0.05f, 0.045f, 1f), towerBox);
+            c.Fill(p => Circle(p, new Vector2(baseX, ty + 5), 2.2f), new Color(1f, 0.82f, 0.45f, 0.9f), towerBox);
         }
-        c.Fill(p => MathF.Max(MathF.Abs(p.X - baseX) - 1.2f, MathF.Max(p.Y - (baseY - 46), baseY - 62 - p.Y)), new Color(0.01f, 0.05f, 0.045f, 1f));
+        c.Fill(p => MathF.Max(MathF.Abs(p.X - baseX) - 1.2f, MathF.Max(p.Y - (baseY - 46), baseY - 62 - p.Y)), new Color(0.01f, 0.05f, 0.045f, 1f), towerBox);
         // Low foreground haze so the dock reads well.
         c.Shade(p => new Color(0.01f, 0.04f, 0.035f, Math.Clamp((p.Y / h - 0.82f) * 4f, 0, 0.85f)));
         return c.ToTexture();
     }
 
+    // The ridge line depends on x alone: one noise sample per column, not per pixel.
     private static void Ridge(Canvas2 c, float baseline, float amp, float freq, int seed, Color top, Color bottom)
     {
-        c.Fill(p =>
-        {
-            var n = Fbm(p.X * freq + seed, seed * 0.37f);
-            var peak = baseline - amp * (n * 1.6f - 0.3f);
-            return peak - p.Y;
-        }, p => Lerp(top, bottom, (p.Y - baseline + amp) / (amp * 2 + c.H - baseline)));
+        var peaks = new float[c.W];
+        for (var x = 0; x < c.W; x++) peaks[x] = baseline - amp * (Fbm((x + 0.5f) * freq + seed, seed * 0.37f) * 1.6f - 0.3f);
+        c.Fill(p => peaks[Math.Clamp((int)p.X, 0, c.W - 1)] - p.Y, p => Lerp(top, bottom, (p.Y - baseline + amp) / (amp * 2 + c.H - baseline)));
     }
 
     private static Texture2D Mist()

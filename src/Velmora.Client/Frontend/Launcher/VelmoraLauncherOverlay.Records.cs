@@ -136,8 +136,17 @@ public sealed partial class VelmoraLauncherOverlay
     /// <summary>The file's SHA-256 as 64 lowercase hex digits, read as a stream; errors reach the caller.</summary>
     public static string ComputeSha256(string filePath)
     {
-        using var fs = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(SHA256.HashData(fs));
+        // Unbuffered reads into one pooled block: thousands of files hash without a buffer each.
+        using var fs = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            int n;
+            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0) sha.AppendData(buffer, 0, n);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
     public static void TruncateFileSafe(string path, long targetLength)

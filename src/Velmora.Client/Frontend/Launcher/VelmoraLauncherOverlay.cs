@@ -453,12 +453,10 @@ public sealed partial class VelmoraLauncherOverlay : Component
         _newsCardRt.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         _newsTitleText = CreateText(_newsCardRt, font, "Velmora Sunucu Duyurusu", 21, FontStyle.Bold, new Vector2(0, 1), new Vector2(28, -22), new Vector2(592, 32), new Vector2(0, 1));
         _newsTitleText.Color = GoldPrimary;
-        _newsTitleText.SceneObject.Name = "NewsTitle";
         AddTextShadow(_newsTitleText, null);
         var div = CreatePanel(_newsCardRt, "CardDivider", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -58), new Vector2(-56, 1.5f), new Color(0.88f, 0.74f, 0.44f, 0.3f));
         div.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         _newsBodyText = CreateText(_newsCardRt, font, "Sunucu duyuruları ve güncellemeler kontrol ediliyor...", 17, FontStyle.Normal, new Vector2(0, 1), new Vector2(28, -68), new Vector2(592, 114), new Vector2(0, 1));
-        _newsBodyText.SceneObject.Name = "NewsBody";
         _newsBodyText.Color = IvoryText;
         _newsBodyText.LineSpacing = 1.24f;
         _newsBodyText.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -741,5 +739,4 @@ public sealed partial class VelmoraLauncherOverlay : Component
         _cachedApkVersionCode = -1;
         _cachedApkVersionName = "";
     }
-
 }

@@ -33,7 +33,7 @@ internal sealed partial class EntityFeature
     private readonly Dictionary<ushort, float> _cachedRaceFeetOffset = new();
 
     public ushort MainCharacterRaceNum;
-    public byte MainCharacterEmpire, MainCharacterSkillGroup;
+    public byte MainCharacterEmpire;
     public Vector3 InitialPlayerPosition;
     public string? LocalPlayerArmorKey { get; private set; }
     public ushort MainCharacterArmorVnum, MainCharacterWeaponVnum, MainCharacterHairVnum, MainCharacterSashVnum;
@@ -64,7 +64,7 @@ internal sealed partial class EntityFeature
         var y = reader.ReadInt32();
         var z = reader.ReadInt32();
         MainCharacterEmpire = reader.ReadByte();
-        MainCharacterSkillGroup = reader.ReadByte();
+        Hub.mainCharacterSkillGroup = reader.ReadByte();
         Hub.ComboLevel = 0;
         Hub.SetMainCharacterName(name);
         StoreMainCharacterInitialPosition(vid, race, x, y, z);

@@ -37,6 +37,7 @@ internal sealed partial class EntityFeature : SessionFeature
     public string MainCharacterName = "";
     public uint MainCharacterMountVnum;
     public bool MainCharacterIsGM;
+
     public int MainCharacterServerX, MainCharacterServerY;
 
     private SceneObject? _localPlayerObject;
@@ -44,6 +45,17 @@ internal sealed partial class EntityFeature : SessionFeature
     public SceneObject? LocalPlayerObject => _localPlayerObject.IsAlive() ? _localPlayerObject : null;
     public ushort LocalPlayerBuiltRace { get; private set; } = ushort.MaxValue;
     public int LocalPlayerArmorTier { get; private set; }
+
+    /// <summary>Makes <paramref name="obj"/> the local player's object (the world's spawn, and tests).</summary>
+    internal void AdoptLocalPlayerObject(SceneObject obj) => _localPlayerObject = obj;
+
+    /// <summary>Mounts or dismounts through the server's ride command.</summary>
+    public void SendRideToggle()
+    {
+        if (!Hub.IsConnected) return;
+        Hub.SendChat("/ride", 0);
+        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
+    }
 
     public void ForgetLocalPlayerObject()
     {

@@ -221,6 +221,44 @@ internal sealed class ItemFeature : SessionFeature
     /// <summary>Read and dropped: an item use changes no item state.</summary>
     internal static void HandleItemUsePacket(byte header, PacketReader reader) => TPacketGCItemUse.Read(header, reader);
 
+    // ---- Quickslot and item-use requests ------------------------------------------------------
+
+    private static readonly QuickBinding EmptyBinding = new();
+
+    /// <summary>The binding at an index; an empty binding outside 0..35 or where none is set.</summary>
+    public QuickBinding GetQuickslot(int index) =>
+        (uint)index < QuickslotCount && _quickslots[index] is { } b ? b : EmptyBinding;
+
+    /// <summary>Asks the server to bind a quickslot; the mirror changes with its answer.</summary>
+    public void AssignQuickslot(int index, byte type, byte position)
+    {
+        if ((uint)index >= QuickslotCount || type is < 1 or > 3) return;
+        Hub.SendRawPacket(new byte[] { 16, (byte)index, type, position });
+    }
+
+    public void SwapQuickslots(int from, int to)
+    {
+        if (from == to || (uint)from >= QuickslotCount || (uint)to >= QuickslotCount) return;
+        Hub.SendRawPacket(new byte[] { 18, (byte)from, (byte)to });
+    }
+
+    public void DeleteQuickslot(int index)
+    {
+        if ((uint)index >= QuickslotCount) return;
+        Hub.SendRawPacket(new byte[] { 17, (byte)index });
+    }
+
+    /// <summary>
+    /// Uses the item at a cell. The potion sound and effect and the bait preference come with the
+    /// audio, effects and fishing work; an inventory item clicks.
+    /// </summary>
+    public void SendItemUse(ushort cell, byte windowType, bool useAll)
+    {
+        if (!Hub.IsConnected || Hub.IsWarpInProgress || Frontend.VelmoraLoadingOverlay.IsLoading) return;
+        Hub.SendPacket(new TPacketCGItemUse { header = (byte)PacketHeaders.HEADER_CG_ITEM_USE, window_type = windowType, cell = cell, useall = useAll ? (byte)1 : (byte)0 });
+        if (windowType == 1 && _inventoryItems.ContainsKey(cell)) Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
+    }
+
     internal void HandleQuickslotAddPacket(byte header, PacketReader reader)
     {
         var p = TPacketGCQuickslotAdd.Read(header, reader);

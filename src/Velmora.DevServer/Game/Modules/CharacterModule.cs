@@ -78,6 +78,13 @@ internal sealed class CharacterModule : IGameModule
     {
         var slot = p.Payload[0];
         s.Saw(ClientHeaders.CharacterSelect, slot.ToString(CultureInfo.InvariantCulture));
+        switch (s.Host.Options.SelectAnswer)
+        {
+            case SelectAnswer.Ignore: return;
+            case SelectAnswer.Close:
+                await s.SendAsync(ServerPackets.Phase(0)).ConfigureAwait(false);
+                return;
+        }
         var account = s.AccountRecord;
         var c = slot <= 3 ? account.Slots[slot] : null;
         if (c == null)
@@ -105,6 +112,8 @@ internal sealed class CharacterModule : IGameModule
     {
         s.Saw(ClientHeaders.EnterGame);
         if (s.SelectedSlot < 0) throw new InvalidDataException("Enter game without a selected character.");
+        var hold = s.Host.Options.HoldLoadingSeconds;
+        if (hold > 0) await Task.Delay(TimeSpan.FromSeconds(Math.Min(hold, 3600))).ConfigureAwait(false);
         s.InGame = true;
         await s.EnteredGameAsync().ConfigureAwait(false);
         var channel = s.Channel;
@@ -114,5 +123,15 @@ internal sealed class CharacterModule : IGameModule
             // The client reads the game time as the server's clock in Unix seconds.
             ServerPackets.Time((uint)s.Host.UnixSeconds()),
             ServerPackets.ChatLine(1, 0, 0, "Velmora'ya hoş geldin, " + s.CharacterName + "!")).ConfigureAwait(false);
+        var cut = s.Host.Options.CutGameLinkAfterSeconds;
+        if (cut > 0) _ = CutLaterAsync(s, TimeSpan.FromSeconds(Math.Min(cut, 3600)));
+    }
+
+    /// <summary>Drops the game link as a failing network would, some time into the game.</summary>
+    private static async Task CutLaterAsync(GameSession s, TimeSpan after)
+    {
+        await Task.Delay(after).ConfigureAwait(false);
+        Log.Info($"[DevServer] {s.Name}: cutting the game link of '{s.Account}' as asked.");
+        s.Kick();
     }
 }

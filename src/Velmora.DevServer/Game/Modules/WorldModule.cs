@@ -27,6 +27,7 @@ public sealed class WorldModule : IGameModule
     {
         public int X, Y;
         public bool OnStunSpot, OnPushSpot;
+        public long LastStunAt;
         public uint FirstVid;
         public CancellationTokenSource? Wander;
         public readonly ConcurrentDictionary<uint, (int X, int Y, int HomeX, int HomeY)> Monsters = new();
@@ -156,8 +157,11 @@ public sealed class WorldModule : IGameModule
         if (o.StunSpot is { } stun)
         {
             var on = Near(st.X, st.Y, stun);
-            if (on && !st.OnStunSpot)
+            // Once stunned, the player has a while to walk off: a stop just outside the edge and a
+            // step back in must not stun again and again.
+            if (on && !st.OnStunSpot && (st.LastStunAt == 0 || Velmora.Engine.Core.SystemClock.SecondsSince(st.LastStunAt) > 6))
             {
+                st.LastStunAt = Velmora.Engine.Core.SystemClock.Timestamp;
                 await s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s), affectWord0: 1u << 5)).ConfigureAwait(false);
                 _ = ClearStunAsync(s);
             }

@@ -30,6 +30,24 @@ public sealed class LegacyEffectTests(LegacyFixture fx) : IClassFixture<LegacyFi
     }
 
     [Fact]
+    public void The_legacy_writer_writes_only_inside_its_output_and_the_same_files_again()
+    {
+        var root = Path.Combine(fx.Root, "legacy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "beside"));
+        File.WriteAllText(Path.Combine(root, "beside", "keep.txt"), "keep");
+        var before = FolderTree.Snapshot(root);
+        var files = LegacyContent.Generate(fx.Content, Path.Combine(root, "out"));
+        Assert.All(files, f => Assert.StartsWith(Path.Combine(root, "out") + Path.DirectorySeparatorChar, f, StringComparison.Ordinal));
+        static bool InOutput(string k) => k == "out" || k.StartsWith("out" + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        var after = FolderTree.Snapshot(root);
+        Assert.Equal(before, after.Where(kv => !InOutput(kv.Key)).ToDictionary());
+        // No temporary file is left behind, and the output matches the fixture's byte for byte.
+        Assert.DoesNotContain(after.Keys, k => k.EndsWith(".tmp", StringComparison.Ordinal));
+        var reference = FolderTree.Snapshot(fx.Legacy);
+        Assert.Equal(reference, after.Where(kv => kv.Key.StartsWith("out" + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToDictionary(kv => kv.Key[4..], kv => kv.Value));
+    }
+
+    [Fact]
     public void A_run_changes_nothing_outside_its_output_even_through_links_and_dotdot()
     {
         var root = Path.Combine(fx.Root, "tree-" + Guid.NewGuid().ToString("N"));

@@ -36,21 +36,25 @@ public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixtu
 
         var host = new HeadlessHost();
         host.Runtime.Enter();
-        var bundle = AssetBundle.LoadFromFile(bundlePath)!;
+        // Opened without mounting, and the scene built by the scene loader's own code rather than looked
+        // up by name: other tests mount the demo's map 41 under the same name meanwhile.
+        var bundle = AssetBundle.Open(bundlePath, out var why) ?? throw new InvalidOperationException(why);
         try
         {
-            // The scene loader's own build; the bundle's scene is not looked up by name, since the
-            // demo's map 41 may be mounted by another test under the same name.
             var path = LegacyContent.VillageMap + ".scene.json";
             var steps = bundle.LoadAsset<SceneDocument>(path)!.Build(bundle, path);
             while (steps.MoveNext()) { }
             var terrain = Assert.Single(WorldState.For(host.Runtime).ActiveTerrains);
             Assert.Equal(256, terrain.Data!.Alphamaps!.GetLength(0));
+            // Each layer brings its texture and tile size from the bundle.
+            Assert.All(terrain.Data.Layers, l => Assert.Equal((64, new Vector2(4, 4)), (l.DiffuseTexture!.Width, l.TileSize)));
             const float step = 327.68f / 65535f + 28f / 65535f;
             for (var z = 0; z < 129; z += 4)
                 for (var x = 0; x < 129; x += 4)
                 {
-                    var demo = BitConverter.ToUInt16(demoHeights, (z * 129 + x) * 2) / 65535f * DemoContent.MapHeight;
+                    // The legacy sector is the demo map's village square, 2 m a cell.
+                    var (dx, dz) = LegacyContent.DemoCell(129, 2f * x, 2f * z);
+                    var demo = BitConverter.ToUInt16(demoHeights, (dz * 129 + dx) * 2) / 65535f * DemoContent.MapHeight;
                     Assert.True(MathF.Abs(terrain.Data.GetHeight(x, z) - demo) <= step, $"height at {x},{z}: {terrain.Data.GetHeight(x, z)} vs {demo}");
                 }
             var placed = host.Runtime.FindAllWithTag("building");
@@ -212,5 +216,63 @@ public sealed class MapImportTests(LegacyFixture fx) : IClassFixture<LegacyFixtu
         Assert.Equal(before, FolderTree.Snapshot(outside));
         Assert.Equal(beforeLinked, FolderTree.Snapshot(linked));
         _ = everything;
+    }
+}
+
+[Trait(TestKinds.Key, TestKinds.Unit)]
+public sealed class ImportMapViewTests(LegacyFixture fx) : IClassFixture<LegacyFixture>
+{
+    [Fact]
+    public void Choosing_maps_replaces_the_shown_one_and_releases_the_camera_lock()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        using var log = new Support.TestLog();
+        var view = new SceneObject("ImportMap").AddComponent<ImportMapView>();
+        var dropdown = view.SceneObject.AddComponent<ControlDropdown>();
+        view.Init(fx.Maps, fx.Content);
+        try
+        {
+            Assert.Equal(["-", "map_1", LegacyContent.VillageMap, LegacyContent.HillsMap], view.Entries.Select(Path.GetFileName));
+            Assert.Equal("/3", view.CountText);
+            dropdown.OnListClicked(null);
+            Assert.True(MouseLook.isLocked);
+            view.SetValue(2);
+            host.Step();
+            Assert.False(MouseLook.isLocked);
+            Assert.Equal(2, dropdown.previousIndex);
+            Assert.Single(host.Runtime.FindAllWithTag(ImportMapView.MapTag));
+            var buildings = host.Runtime.FindAllWithTag(ImportMapView.BuildingTag).Count;
+            Assert.Equal(view.Shown!.Objects.Count, buildings);
+            Assert.True(buildings > 100);
+            // Entry 0 leaves the scene as it is.
+            view.SetValue(0);
+            host.Step();
+            Assert.Equal(buildings, host.Runtime.FindAllWithTag(ImportMapView.BuildingTag).Count);
+            view.Next();
+            view.Next();
+            view.Next();
+            host.Step();
+            Assert.Equal(3, view.Value);
+            Assert.Equal(16, host.Runtime.FindAllWithTag(ImportMapView.MapTag).Count);
+            Assert.Empty(host.Runtime.FindAllWithTag(ImportMapView.BuildingTag));
+            view.Next();
+            Assert.Equal(1, view.Value);
+        }
+        finally { SceneObject.Destroy(view.SceneObject); host.Step(); }
+    }
+
+    [Fact]
+    public void The_list_scrolls_down_by_its_last_choice_when_clicked()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var d = new SceneObject("List").AddComponent<ControlDropdown>();
+        var content = new Velmora.Engine.Ui.RectTransform();
+        _ = new SceneObject("Content", content);
+        d.SetPreviousIndex(3);
+        d.OnListClicked(content);
+        Assert.Equal(340.11f, content.AnchoredPosition.Y, 2);
+        MouseLook.isLocked = false;
     }
 }

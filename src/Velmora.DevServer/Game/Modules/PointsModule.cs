@@ -1,0 +1,63 @@
+using Velmora.DevServer.Protocol;
+
+namespace Velmora.DevServer.Game.Modules;
+
+/// <summary>
+/// The character's points: the whole table on entering, then (with the demo life on) HP and SP
+/// coming back while it lives (as point changes, the way a server tells one point).
+/// </summary>
+internal sealed class PointsModule : IGameModule
+{
+    public const long HpRegen = 150, SpRegen = 80;
+
+    public void Register(GameHandlerTable table) => table.OnEnteredGame(EnteredAsync);
+
+    private static async Task EnteredAsync(GameSession s)
+    {
+        var hero = s.State<HeroState>();
+        await s.SendAsync(Points(hero)).ConfigureAwait(false);
+        bool start;
+        lock (hero.Gate) { start = !hero.Started; hero.Started = true; }
+        if (start && s.Host.Options.DemoLifeSeconds > 0) _ = RegenerateAsync(s, hero, s.Host.Options.DemoLifeSeconds);
+    }
+
+    /// <summary>The points packet: 255 signed 64-bit values by point type.</summary>
+    public static byte[] Points(HeroState h)
+    {
+        var points = new long[255];
+        lock (h.Gate)
+        {
+            points[1] = h.Level; points[3] = h.Exp; points[4] = h.NextExp;
+            points[5] = h.Hp; points[6] = h.MaxHp; points[7] = h.Sp; points[8] = h.MaxSp;
+            points[11] = h.Gold; points[12] = 40; points[13] = 35; points[14] = 30; points[15] = 25;
+            points[17] = 110; points[19] = 130; points[21] = 100;
+        }
+        return ServerPackets.Fixed(16, new WireValues { ["points"] = points });
+    }
+
+    public static byte[] PointChange(uint vid, byte type, long value, long amount = 0) =>
+        ServerPackets.Fixed(17, new WireValues { ["dwVID"] = vid, ["type"] = type, ["amount"] = amount, ["value"] = value });
+
+    // Runs for the length of the connection; a closed link ends it.
+    private static async Task RegenerateAsync(GameSession s, HeroState hero, double seconds)
+    {
+        while (!s.Connection.Closed)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+            if (s.Connection.Closed || !s.InGame) continue;
+            long? hp = null, sp = null;
+            lock (hero.Gate)
+            {
+                if (hero.Dead) continue;
+                if (hero.Hp < hero.MaxHp) hp = hero.Hp = Math.Min(hero.MaxHp, hero.Hp + HpRegen);
+                if (hero.Sp < hero.MaxSp) sp = hero.Sp = Math.Min(hero.MaxSp, hero.Sp + SpRegen);
+            }
+            try
+            {
+                if (hp is { } h) await s.SendAsync(PointChange(s.Vid, 5, h, HpRegen)).ConfigureAwait(false);
+                if (sp is { } p) await s.SendAsync(PointChange(s.Vid, 7, p, SpRegen)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { return; }
+        }
+    }
+}

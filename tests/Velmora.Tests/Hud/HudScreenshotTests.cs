@@ -1,0 +1,123 @@
+using Velmora.Client.Session;
+using Velmora.Client.Ui.Hud;
+using Velmora.Client.Ui.Kit;
+using Velmora.DevServer.Game.Modules;
+using Velmora.DevServer.PatchData;
+using Velmora.DevServer.Protocol;
+using Velmora.Engine.Core;
+using Velmora.Engine.RaylibBackend;
+using Velmora.Engine.Rendering;
+using Velmora.Tests.Data;
+using Velmora.Tests.Session;
+using Velmora.Tests.Support;
+using Velmora.Tests.Ui;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Hud;
+
+/// <summary>
+/// The HUD drawn in a real window under Xvfb, its hub fed with the DevServer's packets: the taskbar
+/// with a Turkish chat line, belt icons, running veils and the menu open; the death panel; the
+/// touch layout. The catalog is static, so these run alone.
+/// </summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
+[Collection("OrvaneDatabase")]
+public sealed class HudScreenshotTests(ITestOutputHelper output)
+{
+    private const uint Vid = 1005;
+
+    /// <summary>Runs the scripted steps of a screenshot frame by frame.</summary>
+    private sealed class Steps : Component
+    {
+        public readonly SortedDictionary<int, Action> At = new();
+        private int _frame;
+
+        protected override void Update()
+        {
+            _frame++;
+            if (At.Remove(_frame, out var step)) step();
+        }
+    }
+
+    private static GameNetworkManager FeedHub(Runtime runtime, bool dead)
+    {
+        var hub = new SceneObject(runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
+        var hero = new HeroState();
+        var skills = new WireValues[255];
+        for (var v = 0; v < 255; v++) skills[v] = new WireValues { ["bLevel"] = (byte)(v is >= 1 and <= 6 ? 10 : 0) };
+        var packets = new List<byte[]>
+        {
+            ServerPackets.MainCharacter(Vid, 0, "Deniz", 420000, 900000, 0, 1, 1),
+            PointsModule.Points(hero),
+            ServerPackets.Fixed(112, new WireValues { ["skill_group"] = (byte)1 }),
+            ServerPackets.Fixed(76, new WireValues { ["skills"] = skills }),
+            ServerPackets.CharacterAdd(ChatScriptModule.ScriptedPlayerVid, 6, 2, 420300, 900200),
+            ServerPackets.Fixed(136, new WireValues { ["dwVID"] = ChatScriptModule.ScriptedPlayerVid, ["name"] = ChatScriptModule.ScriptedPlayerName }),
+            ServerPackets.ChatLine(2, 0, 0, ChatScriptModule.EnterNotice),
+            ServerPackets.ChatLine(0, ChatScriptModule.ScriptedPlayerVid, 1, ChatScriptModule.ScriptedPlayerName + " : Şifalı iksir satan var mı? Çok güzel fiyat veririm."),
+            ServerPackets.ChatLine(4, Vid, 1, "Deniz : Akşam lonca savaşına herkes gelsin, ğüşiöç İĞÜŞÖÇ!"),
+            ServerPackets.ChatLine(1, 0, 0, "Velmora'ya hoş geldin, Deniz!"),
+        };
+        foreach (var (cell, vnum, count) in BagModule.StartBag) packets.Add(ServerPackets.ItemSet(1, cell, vnum, count));
+        packets.Add(ServerPackets.QuickslotAdd(32, 1, 0));
+        packets.Add(ServerPackets.QuickslotAdd(33, 1, 3));
+        packets.Add(ServerPackets.QuickslotAdd(34, 1, 10));
+        if (dead) packets.Add(ServerPackets.Dead(Vid));
+        hub.Receive(packets.ToArray());
+        return hub;
+    }
+
+    private string Shoot(string name, bool touch, bool dead, Action<GameHUDController>? atFrame5)
+    {
+        var runtime = new Runtime();
+        runtime.Enter();
+        VelmoraWindowStack.ResetForTests();
+        VelmoraSlotDragHandler.ResetForTests();
+        FeedHub(runtime, dead);
+        // The hub's launcher would check the patch folder against a patch server that is not there.
+        foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
+            SceneObject.Destroy(launcher.SceneObject);
+        var steps = new SceneObject(runtime, "Steps").AddComponent<Steps>();
+        GameHUDController? hud = null;
+        steps.At[1] = () =>
+        {
+            runtime.Screen.IsMobile = touch;
+            hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
+        };
+        steps.At[5] = () => atFrame5?.Invoke(hud!);
+        var path = Path.Combine(RepoPaths.ArtifactDir, name);
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 90, ScreenshotPath = path });
+        Assert.Equal(0, host.Run());
+        output.WriteLine("Screenshot: " + path);
+        VelmoraWindowStack.ResetForTests();
+        return path;
+    }
+
+    [SkippableFact]
+    public void The_hud_draws_its_taskbar_chat_belt_veils_menu_death_panel_and_touch_layout()
+    {
+        var problem = TestDisplay.Ensure();
+        Skip.If(problem != null, problem);
+        using var log = new TestLog(output);
+        using var patch = new TempPatch();
+        DemoPatchData.WritePatchFolder(patch.PatchRoot);
+
+        var main = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-taskbar.png", touch: false, dead: false, hud =>
+        {
+            hud.StartSkillCooldown(1, 12);
+            hud.StartSkillCooldown(3, 4.5f);
+            hud.OpenBottomGroup(0);
+        })), "shot")!;
+        Assert.Equal(1280, main.Width);
+        var death = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-death-panel.png", touch: false, dead: true, null)), "shot")!;
+        var touch = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-touch.png", touch: true, dead: false, null)), "shot")!;
+
+        // The death panel's title is red on the centred card; without death that place shows the world.
+        static int Reddish(Texture2D t) => Enumerable.Range(500, 280).Sum(x => Enumerable.Range(300, 40).Count(y => t.GetPixel(x, y) is var p && p.R > 0.8f && p.G < 0.5f));
+        Assert.True(Reddish(death) > 100, $"death title pixels {Reddish(death)}");
+        Assert.True(Reddish(main) < 20);
+        // The joystick dial shows in the bottom-left corner only on a touch screen.
+        static float Dial(Texture2D t) => Enumerable.Range(70, 40).Average(x => t.GetPixel(x, 610).R);
+        Assert.True(Math.Abs(Dial(touch) - Dial(main)) > 0.05f, $"dial {Dial(touch)} vs {Dial(main)}");
+    }
+}

@@ -1,0 +1,169 @@
+using Velmora.Tests.Support;
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.RaylibBackend;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.World3D;
+
+namespace Velmora.Tests.World3D;
+
+[Trait(TestKinds.Key, TestKinds.Unit)]
+public sealed class ParticleModuleTests
+{
+    [Theory]
+    [InlineData(-1f, 2f)]
+    [InlineData(0f, 2f)]
+    [InlineData(0.25f, 4f)]
+    [InlineData(0.75f, 5f)]
+    [InlineData(9f, 4f)]
+    public void Curves_join_their_keys_with_lines_and_hold_the_ends(float t, float value)
+    {
+        var c = new AnimationCurve();
+        c.AddKey(1, 4); c.AddKey(0, 2); c.AddKey(0.5f, 6); c.AddKey(0.5f, 6);
+        Assert.Equal(3, c.Length);
+        Assert.Equal(value, c.Evaluate(t), 4);
+        Assert.Equal(0f, new AnimationCurve().Evaluate(t));
+    }
+
+    [Fact]
+    public void Gradients_blend_colour_and_alpha_keys_on_their_own_time_lines()
+    {
+        var g = new Gradient
+        {
+            ColorKeys = [new(new Color(1, 0, 0), 0), new(new Color(0, 0, 1), 1)],
+            AlphaKeys = [new(1, 0), new(1, 0.5f), new(0, 1)],
+        };
+        var c = g.Evaluate(0.75f);
+        Assert.Equal((0.25f, 0f, 0.75f, 0.5f), (MathF.Round(c.R, 3), c.G, MathF.Round(c.B, 3), MathF.Round(c.A, 3)));
+    }
+
+    private static ParticleSystem System(Action<ParticleSystem> set)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var ps = new SceneObject("ps").AddComponent<ParticleSystem>();
+        ps.Stop(true);
+        ps.StartSpeed = 0;
+        ps.RateOverTime = 0;
+        ps.SimulationSpace = ParticleSimulationSpace.Local;
+        ps.StartLifetime = 10;
+        ps.Duration = 1;
+        set(ps);
+        ps.Play();
+        return ps;
+    }
+
+    [Fact]
+    public void The_rate_curve_follows_the_cycle_and_the_lifetime_modules_move_and_turn_particles()
+    {
+        var rate = System(ps => { ps.Loop = false; ps.MaxParticles = 1000; ps.RateOverTimeCurve = new AnimationCurve([new(0, 0), new(0.5f, 0), new(0.5001f, 100), new(1, 100)]); });
+        for (var i = 0; i < 50; i++) rate.Simulate(0.01f);
+        Assert.Equal(0, rate.ParticleCount);
+        for (var i = 0; i < 50; i++) rate.Simulate(0.01f);
+        Assert.InRange(rate.ParticleCount, 48, 51);
+
+        var moved = System(ps =>
+        {
+            ps.Shape = ParticleShape.Point;
+            ps.VelocityModule = true;
+            ps.VelocityY = AnimationCurve.Constant(1);
+            ps.VelocityMultiplier = new Vector3(1, -1, 1);
+            ps.SpeedModifier = 3;
+        });
+        moved.Emit(1);
+        moved.Simulate(0.5f);
+        Assert.Equal(-1.5f, moved.Particles[0].Position.Y, 3);
+
+        var orbit = System(ps => { ps.Shape = ParticleShape.Sphere; ps.ShapeRadius = 1; ps.ShapeRadiusThickness = 0; ps.OrbitalZ = 90; });
+        orbit.Emit(1);
+        var start = orbit.Particles[0].Position;
+        orbit.Simulate(1f);
+        var turned = orbit.Particles[0].Position;
+        Assert.True(Vector3.Distance(new Vector3(-start.Y, start.X, start.Z), turned) < 1e-4f, $"{start} turned to {turned}");
+
+        var spin = System(ps => { ps.RotationOverLifetime = AnimationCurve.Constant(30); ps.RotationBySpeed = true; ps.RotationBySpeedZ = 10; ps.StartSpeed = 2; ps.Shape = ParticleShape.Point; });
+        spin.Emit(1);
+        spin.Simulate(1f);
+        Assert.Equal(30f + 10f * 2f, spin.Particles[0].Rotation, 3);
+    }
+
+    [Fact]
+    public void Sizes_and_colours_over_lifetime_per_axis_and_under_a_scaled_parent()
+    {
+        var ps = System(s =>
+        {
+            s.StartSize3D = true;
+            s.StartSizeXCurve = AnimationCurve.Constant(2);
+            s.StartSizeYCurve = AnimationCurve.Constant(4);
+            s.SizeOverLifetimeX = new AnimationCurve([new(0, 1), new(1, 3)]);
+            s.SizeOverLifetimeY = AnimationCurve.Constant(0.5f);
+            s.ColorOverLifetime = new Gradient { ColorKeys = [new(new Color(1, 0.5f, 0), 0)], AlphaKeys = [new(1, 0), new(0, 1)] };
+            s.StartLifetime = 2;
+            s.ScaleSizeWithHierarchy = true;
+        });
+        ps.Transform.LocalScale = new Vector3(0.5f);
+        ps.Emit(1);
+        ps.Simulate(1f);
+        var p = ps.Particles[0];
+        Assert.Equal(new Vector2(2 * 2 * 0.5f, 4 * 0.5f * 0.5f), ps.SizeOf2(p));
+        var c = ps.ColorOf(p);
+        Assert.Equal((1f, 0.5f, 0f, 0.5f), (c.R, c.G, c.B, MathF.Round(c.A, 3)));
+    }
+
+    [Fact]
+    public void A_zero_radius_thickness_emits_on_the_sphere_surface()
+    {
+        var ps = System(s => { s.Shape = ParticleShape.Sphere; s.ShapeRadius = 2; s.ShapeRadiusThickness = 0; s.MaxParticles = 50; });
+        ps.Emit(50);
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(2f, p.Position.Length(), 3));
+        var volume = System(s => { s.Shape = ParticleShape.Sphere; s.ShapeRadius = 2; s.MaxParticles = 50; });
+        volume.Emit(50);
+        Assert.Contains(volume.Particles.ToArray(), p => p.Position.Length() < 1.5f);
+    }
+
+    [Fact]
+    public void Clips_of_curves_play_on_the_local_position_by_name()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var o = new SceneObject("e");
+        o.Transform.LocalPosition = new Vector3(7, 0, 0);
+        var player = o.AddComponent<CurveClipPlayer>();
+        var clip = new CurveClip();
+        clip.SetCurve("localPosition.y", new AnimationCurve([new(0, 0), new(1, 10)]));
+        player.AddClip(clip, "anim1");
+        Assert.False(player.Play("anim2"));
+        Assert.True(player.Play("anim1"));
+        host.Step(30);
+        Assert.Equal(7f, o.Transform.LocalPosition.X);
+        Assert.Equal(5f, o.Transform.LocalPosition.Y, 1);
+        host.Step(60);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(10f, o.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void Quads_stand_lie_or_follow_the_system_by_render_mode()
+    {
+        var ps = System(s => { s.StartSize3D = true; s.StartSizeXCurve = AnimationCurve.Constant(2); s.StartSizeYCurve = AnimationCurve.Constant(6); s.Shape = ParticleShape.Point; });
+        ps.Emit(1);
+        var p = ps.Particles[0];
+        Vector3 right = Vector3.Normalize(new Vector3(1, 0.3f, 0)), up = Vector3.Normalize(new Vector3(-0.3f, 1, 0.2f)), flat = Vector3.UnitX;
+        Vector3 Same(Vector3 v) => v;
+        ps.RenderMode = ParticleRenderMode.VerticalBillboard;
+        var (r, u) = ParticleQuads.Axes(ps, p, right, up, flat, Same);
+        Assert.Equal((new Vector3(1, 0, 0), new Vector3(0, 3, 0)), (r, u));
+        ps.RenderMode = ParticleRenderMode.HorizontalBillboard;
+        (r, u) = ParticleQuads.Axes(ps, p, right, up, flat, Same);
+        Assert.Equal(0f, r.Y); Assert.Equal(0f, u.Y);
+        ps.RenderMode = ParticleRenderMode.Billboard;
+        ps.Alignment = ParticleAlignment.Local;
+        ps.Transform.Rotation = EulerMath.FromEuler(90, 0, 0);
+        (_, u) = ParticleQuads.Axes(ps, p, right, up, flat, Same);
+        Assert.Equal(0f, MathF.Round(u.Y, 4));
+        Assert.True(ParticleQuads.Needed(ps));
+        ps.Alignment = ParticleAlignment.View; ps.StartSize3D = false;
+        Assert.False(ParticleQuads.Needed(ps));
+    }
+}
