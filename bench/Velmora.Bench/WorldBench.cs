@@ -30,7 +30,7 @@ public class WorldBench
         _physics = WorldState.For(_host.Runtime).Physics;
         var rnd = new Random(3);
         for (var i = 0; i < _rays.Length; i++)
-            _rays[i] = new Ray(new Vector3(20 + (float)rnd.NextDouble() * 216, 60, 20 + (float)rnd.NextDouble() * 216), new Vector3((float)rnd.NextDouble() - 0.5f, -2f, (float)rnd.NextDouble() - 0.5f));
+            _rays[i] = new Ray(DemoContent.VillageOrigin(41) + new Vector3(20 + (float)rnd.NextDouble() * 216, 60, 20 + (float)rnd.NextDouble() * 216), new Vector3((float)rnd.NextDouble() - 0.5f, -2f, (float)rnd.NextDouble() - 0.5f));
     }
 
     /// <summary>One frame of the map with the animated characters: animators, posing, particles (no drawing).</summary>

@@ -75,8 +75,9 @@ public sealed class VelmoraWorldStreamer : Component
 
     public bool TrySampleAnyTerrainHeight(Vector3 p, out float y, out bool isHiddenDungeon)
     {
-        foreach (var t in _tiles)
+        for (var i = 0; i < _tiles.Count; i++)
         {
+            var t = _tiles[i];
             if (!t.IsAlive() || t.Data == null) continue;
             var tp = t.Transform.Position;
             var s = t.Data.Size;

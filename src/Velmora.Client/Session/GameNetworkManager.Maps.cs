@@ -143,6 +143,8 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
     }
 
     public void SendMove(byte func, byte rot, float worldX, float worldZ) => SendMoveAction(func, 0, rot, worldX, worldZ);
+    public void SendSyncPosition(uint victimVid, Vector3 position) => Entities.SendSyncPosition(victimVid, position);
+    public void FlushSyncPositionNow() => Entities.FlushSyncPositionNow();
 }
 
 public sealed partial class GameNetworkManager

@@ -45,6 +45,7 @@ public sealed class GameChannel : ListenerBase
         {
             _sessions.TryRemove(session, out _);
             session.GoOffline();
+            if (session.InGame) await Handlers.LeftGameAsync(session).ConfigureAwait(false);
         }
     }
 

@@ -52,6 +52,20 @@ public sealed class GameHandlerTable
     /// <summary>Runs after a player entered the game, in module order.</summary>
     public void OnEnteredGame(Func<GameSession, Task> hook) => _enteredGame.Add(hook);
 
+    /// <summary>Runs once a session that was in the game has ended, in module order.</summary>
+    public void OnLeftGame(Func<GameSession, Task> hook) => _leftGame.Add(hook);
+
+    private readonly List<Func<GameSession, Task>> _leftGame = new();
+
+    internal async Task LeftGameAsync(GameSession session)
+    {
+        foreach (var hook in _leftGame)
+        {
+            try { await hook(session).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        }
+    }
+
     public bool TryGetRow(byte header, [MaybeNullWhen(false)] out Row row) => _rows.TryGetValue(header, out row);
 
     public bool TryGetCommand(string word, [MaybeNullWhen(false)] out CommandHandler handler)

@@ -12,6 +12,7 @@ public static class ClientHeaders
     public const byte CharacterDelete = 5;
     public const byte CharacterSelect = 6;
     public const byte Move = 7;
+    public const byte SyncPosition = 8;
     public const byte EnterGame = 10;
     public const byte Empire = 90;
     public const byte Login2 = 109;

@@ -46,7 +46,10 @@ public static class DemoScene
         }
         runtime.Scenes.LoadScene("map_41");
         var terrain = WorldState.For(runtime).ActiveTerrains[0];
-        float Ground(float x, float z) => terrain.Transform.Position.Y + terrain.SampleHeight(new Vector3(x, 0, z));
+        // The scene is laid out in the village square's frame; the map's own camera makes way for the demo's.
+        var o = DemoContent.VillageOrigin(41);
+        foreach (var c in WorldState.For(runtime).Cameras.ToList()) SceneObject.Destroy(c.SceneObject);
+        float Ground(float x, float z) => terrain.Transform.Position.Y + terrain.SampleHeight(new Vector3(x + o.X, 0, z + o.Z));
 
         var animators = new List<Animator>();
         var rnd = new Random(5);
@@ -59,7 +62,7 @@ public static class DemoScene
             var x = Plaza.X + MathF.Cos(angle) * ring; var z = Plaza.Z - MathF.Sin(angle) * ring;
             var body = chars.LoadAsset<ModelAsset>(Bodies[race] + ".glb")!;
             var obj = body.Instantiate($"Entity_{1000 + i}_Race_{race}");
-            obj.Transform.Position = new Vector3(x, Ground(x, z), z);
+            obj.Transform.Position = new Vector3(x + o.X, Ground(x, z), z + o.Z);
             obj.Transform.EulerAngles = new Vector3(0, 180f + (float)rnd.NextDouble() * 40 - 20 + (i < 8 ? 0 : rnd.Next(360)), 0);
             var animator = obj.AddComponent<Animator>();
             animator.Controller = chars.LoadAsset<AnimatorController>($"controllers/{Controllers[race]}.controller.json");
@@ -96,8 +99,8 @@ public static class DemoScene
         AddChimneySmoke(runtime);
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(128.5f, Ground(128, 117) + 3.6f, 117f);
-        camObj.Transform.LookAt(new Vector3(128.5f, Ground(128, 128) + 1.1f, 128.5f));
+        camObj.Transform.Position = new Vector3(128.5f + o.X, Ground(128, 117) + 3.6f, 117f + o.Z);
+        camObj.Transform.LookAt(new Vector3(128.5f + o.X, Ground(128, 128) + 1.1f, 128.5f + o.Z));
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClipPlane = 400f;
@@ -105,8 +108,8 @@ public static class DemoScene
 
         void Creature(AssetBundle bundle, string path, float cx, float cz, float heading, List<Animator> list)
         {
-            var o = bundle.LoadAsset<Template>(path)!.Instantiate(null, new Vector3(cx, Ground(cx, cz), cz), EulerMath.FromEuler(0, heading, 0))!;
-            if (o.GetComponent<Animator>() is { } a) list.Add(a);
+            var made = bundle.LoadAsset<Template>(path)!.Instantiate(null, new Vector3(cx + o.X, Ground(cx, cz), cz + o.Z), EulerMath.FromEuler(0, heading, 0))!;
+            if (made.GetComponent<Animator>() is { } a) list.Add(a);
         }
     }
 

@@ -87,8 +87,8 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(camera.Transform.Position, player.Transform.Position) < 7f);
 
         // Every resident of the demo world is drawn, named for its VID and race, standing on the ground.
-        Assert.Equal(WorldModule.Residents.Length, h.Hub.EntityRecords.Count);
-        Assert.Equal(WorldModule.Residents.Length, h.Hub.ActiveEntityCount);
+        h.WaitUntil(() => h.Hub.EntityRecords.Count == WorldModule.Residents.Length + 1, "the residents and the scripted player");
+        h.WaitUntil(() => h.Hub.ActiveEntityCount == WorldModule.Residents.Length + 1, "every resident drawn");
         foreach (var (vid, obj) in h.Hub.ActiveEntities)
         {
             var rec = h.Hub.EntityRecords[vid];
@@ -128,6 +128,50 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         b.WaitUntil(() => other() == (StartX + 700, StartY + 400), "the relayed move");
         var seenObj = b.Hub.ActiveEntities[1005];
         b.WaitUntil(() => !seenObj.GetComponent<NetworkedEntity>()!.IsMoving && Vector2.Distance(new(seenObj.Transform.Position.X, seenObj.Transform.Position.Z), new(target.X, target.Z)) < 0.01f, "the arrival");
+
+        // The second player leaves: the first client forgets it.
+        b.Hub.Transport!.Disconnect(true);
+        a.WaitUntil(() => !a.Hub.EntityRecords.ContainsKey(1006) && !a.Hub.ActiveEntities.ContainsKey(1006), "the second player gone");
+    }
+
+    [Fact]
+    public async Task The_scripted_player_swaps_its_weapon_in_place_changes_body_for_armour_rides_and_comes_back()
+    {
+        using var log = new TestLog(output);
+        await using var h = WorldHarness();
+        AddCharacter(h, "ayse", 5, "Deniz");
+        Enter(h, "ayse");
+        var vid = 90_005u;
+        h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(vid), "the scripted player");
+        var first = h.Hub.ActiveEntities[vid];
+        Assert.Equal(WorldModule.ScriptedName, h.Hub.EntityRecords[vid].Name);
+        h.WaitUntil(() => h.Hub.EntityRecords[vid].WeaponVnum == 1600, "the weapon swap");
+        h.Host.Step(2);
+        Assert.Same(first, h.Hub.ActiveEntities[vid]);                      // refreshed in place
+        h.WaitUntil(() => h.Hub.EntityRecords[vid].ArmorVnum == 12055, "the armour change");
+        h.Host.Step(2);
+        Assert.NotSame(first, h.Hub.ActiveEntities[vid]);                   // another body
+        // Without bundles there is no horse model: the rider is marked mounted all the same.
+        h.WaitUntil(() => h.Hub.EntityRecords[vid].MountVnum == 20101 && h.Hub.ActiveEntities[vid].GetComponent<NetworkedEntity>()!.mountVnum == 20101, "the ride");
+        h.WaitUntil(() => !h.Hub.EntityRecords.ContainsKey(vid), "the scripted player leaving", 20);
+        h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(vid), "its return", 20);
+    }
+
+    [Fact]
+    public void A_loading_phase_without_a_start_position_loads_the_map_once_and_places_nobody()
+    {
+        using var log = new TestLog(output);
+        var host = new Velmora.Engine.Hosting.HeadlessHost();
+        Velmora.Client.VelmoraGame.Boot(host.Runtime);
+        host.Step();
+        var hub = GameNetworkManager.Instance!;
+        var phase = ServerPackets.Phase(4);
+        hub.ProcessIncomingPacket(phase[0], phase[1..]);
+        host.Step(60 * 4);                                                   // past the 3.5 s fallback
+        Assert.Equal(1, log.Count("[Network] Async loading scene for Map 41 (Vessa 1): SampleScene"));
+        Assert.False(hub.IsWarpInProgress);
+        Assert.Equal(41, hub.LoadedSceneMapIndex);
+        Assert.Null(hub.LocalPlayerObject);                                  // nowhere to stand yet
     }
 
     [Fact]

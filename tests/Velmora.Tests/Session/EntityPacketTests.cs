@@ -47,6 +47,7 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
         await Send(ServerPackets.CharacterAddFull(7, 6, 2, StartX + 300, StartY, 90, movingSpeed: 0),
             ServerPackets.CharacterAddFull(8, 0, 2102, StartX - 300, StartY, 0),
             ServerPackets.CharacterAddFull(9, 0, 5, StartX, StartY + 300, 0));
+        h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(9) && h.Hub.ActiveEntities.ContainsKey(7), "the adds");
         var p = h.Hub.EntityRecords[7];
         Assert.Equal(100, p.MovingSpeed);                                   // 0 stores 100
         Assert.Equal("Entity_7_Race_2", h.Hub.ActiveEntities[7].Name);
@@ -56,11 +57,13 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
 
         await Send(ServerPackets.CharacterAdditionalInfo(7, "[admin]Kaya", Parts(), 3, 12, 0),
             ServerPackets.CharacterUpdate(7, Parts(), movingSpeed: 0, affectWord0: 1, level: 7));
+        h.WaitUntil(() => p.Level == 7, "the update");
         Assert.Equal(100, p.MovingSpeed);                                   // an update with 0 keeps it
         Assert.Equal(7u, p.Level);
         Assert.True(p.IsGMFlag);
         Assert.True(h.Hub.ActiveEntities[7].GetComponent<NetworkedEntity>()!.isGM);   // "[ADMİN]" never hides the staff tag
         await Send(ServerPackets.CharacterUpdate(7, Parts(), level: 0), ServerPackets.CharacterAdditionalInfo(7, "Kaya", Parts(), 3, 12, 0));
+        h.WaitUntil(() => p.Name == "Kaya", "the second additional info");
         Assert.True(p.IsGMFlag);                                            // never cleared by an update
         Assert.Equal(0u, p.Level);                                          // additional info stores 0
 
@@ -70,8 +73,10 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
         var placed = obj.Transform.Position;
         var facing = obj.Transform.Rotation;
         await Send(ServerPackets.CharacterUpdate(7, Parts(weapon: 1100)));
+        h.WaitUntil(() => p.WeaponVnum == 1100, "the weapon");
         Assert.Same(obj, h.Hub.ActiveEntities[7]);
         await Send(ServerPackets.CharacterUpdate(7, Parts(armor: 12055, weapon: 1100)));
+        h.WaitUntil(() => p.ArmorVnum == 12055, "the armour");
         var rebuilt = h.Hub.ActiveEntities[7];
         Assert.NotSame(obj, rebuilt);
         Assert.Equal(placed.X, rebuilt.Transform.Position.X, 0.01f);
@@ -82,10 +87,12 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
         await Send(ServerPackets.Fixed(111, new WireValues { ["vid"] = 0u, ["mode"] = (byte)1 }),
             ServerPackets.Fixed(111, new WireValues { ["vid"] = 7u, ["mode"] = (byte)1 }),
             ServerPackets.Fixed(62, new WireValues { ["dwOwnerVID"] = 7u, ["dwVictimVID"] = 8u }));
+        h.WaitUntil(() => p.OwnerVid == 8, "the ownership");
         Assert.Equal(1, p.WalkMode);
         Assert.Equal(8u, p.OwnerVid);
         Assert.Equal(7u, h.Hub.EntityRecords[8].OwnerVid);
         await Send(ServerPackets.CharacterDelete(8));
+        h.WaitUntil(() => !h.Hub.EntityRecords.ContainsKey(8), "the delete");
         Assert.False(h.Hub.EntityRecords.ContainsKey(8));
         Assert.False(h.Hub.ActiveEntities.ContainsKey(8));
 
@@ -93,11 +100,13 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
         var wolf = h.Hub.ActiveEntities[9];
         await Send(ServerPackets.Variable(5, new byte[11]));
         await Send(ServerPackets.Move(9, 1, 0, 18, StartX + 200, StartY + 200, 0, 400));
+        h.WaitUntil(() => h.Hub.EntityRecords[9].ServerX == StartX + 200, "the move");
         h.RunFor(0.6);
         var target = h.Hub.ServerToSceneXZ(StartX + 200, StartY + 200);
         Assert.Equal(target.X, wolf.Transform.Position.X, 0.01f);
         Assert.Equal(target.Z, wolf.Transform.Position.Z, 0.01f);
         await Send(ServerPackets.SyncPositions([(9, StartX + 250, StartY + 200), (Me, StartX + 10, StartY)]));
+        h.WaitUntil(() => h.Hub.mainCharacterServerX == StartX + 10, "the sync");
         Assert.Equal(StartX + 250, h.Hub.EntityRecords[9].ServerX);
         Assert.Equal(StartX + 10, h.Hub.mainCharacterServerX);
     }
@@ -154,6 +163,34 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
         Assert.True(h.Hub.TryGetQuestTargetNormalizedPos(marker, out var n) && n.X is > 0 and < 1);
         Assert.False(h.Hub.TryGetQuestTargetWorldPos(new GameNetworkManager.QuestTargetMarker { HasPos = true, ServerX = 5, ServerY = 5 }, out var nowhere));
         Assert.Equal(System.Numerics.Vector3.Zero, nowhere);
+    }
+
+    [Fact]
+    public async Task Pushed_positions_collapse_per_victim_batch_at_most_sixteen_and_drop_jumps()
+    {
+        using var log = new TestLog(output);
+        var (h, s) = await InWorld();
+        await using var _ = h;
+        var adds = Enumerable.Range(0, 17).Select(i => ServerPackets.CharacterAddFull((uint)(300 + i), 0, 2102, StartX + 50 * i, StartY, 0)).ToArray();
+        await s.SendAsync(adds);
+        h.WaitUntil(() => h.Hub.EntityRecords.Count >= 17, "the victims");
+        h.RunFor(0.2);
+        var at = (int x) => h.Hub.ServerToSceneXZ(x, StartY + 100);
+        h.Hub.SendSyncPosition(300, at(StartX));                     // the first push after a quiet while goes at once
+        h.Hub.SendSyncPosition(300, at(StartX + 5));
+        h.Hub.SendSyncPosition(300, at(StartX + 10));               // the same victim: one element, the newest place
+        for (var i = 1; i < 17; i++) h.Hub.SendSyncPosition((uint)(300 + i), at(StartX + 50 * i));
+        h.Hub.SendSyncPosition(301, h.Hub.ServerToSceneXZ(StartX + 50 + 2000, StartY));   // a 20 m jump is no push
+        h.RunFor(0.2);
+        h.WaitUntil(() => h.Server.Seen.Count(x => x.Server == "ch1" && x.Header == 8) >= 3, "three batches");
+        var batches = h.Server.Seen.Where(x => x.Server == "ch1" && x.Header == 8).Select(x => x.Detail).ToList();
+        Assert.StartsWith("1 300,", batches[0]);
+        Assert.StartsWith("16 300,", batches[1]);                   // 17 victims within 0.06 s: 16 at once...
+        Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"300,{StartX + 10},{StartY + 100}"), batches[1]);
+        Assert.StartsWith("1 316,", batches[2]);                    // ...and the 17th with the next batch
+        Assert.Equal(3, batches.Count);
+        Assert.Equal(StartX + 50, h.Hub.EntityRecords[301].ServerX);
+        Assert.Equal(0, h.Hub.Entities.PendingSyncCount);
     }
 
     [Theory]

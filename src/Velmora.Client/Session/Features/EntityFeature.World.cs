@@ -386,9 +386,34 @@ internal sealed partial class EntityFeature
         var changed = armor != MainCharacterArmorVnum || weapon != MainCharacterWeaponVnum || hair != MainCharacterHairVnum || sash != MainCharacterSashVnum || mountChanged;
         MainCharacterArmorVnum = armor; MainCharacterWeaponVnum = weapon; MainCharacterHairVnum = hair; MainCharacterSashVnum = sash; MainCharacterMountVnum = mount;
         Hub._localArmorVnum = armor;
-        if (changed && WorldActive && LocalPlayerObject != null) PositionLocalPlayer(true);
+        if (changed && WorldActive && LocalPlayerObject != null && !RefreshLocalPlayerEquipmentInPlace()) PositionLocalPlayer(true);
         if (mountChanged) _lastLocalMountChangeAt = Now;
         TakeBufferedAdd(mountChanged);
+    }
+
+    /// <summary>Re-dresses the local body where it stands; false when the armour needs another body.</summary>
+    public bool RefreshLocalPlayerEquipmentInPlace()
+    {
+        var obj = LocalPlayerObject;
+        if (obj == null) return false;
+        var race = MainCharacterRaceNum;
+        var key = CharacterAssembly.ResolveArmorModelKey(race, MainCharacterArmorVnum);
+        if (race != LocalPlayerBuiltRace || !string.Equals(key, LocalPlayerArmorKey, StringComparison.OrdinalIgnoreCase)) return false;
+        var mounted = MainCharacterMountVnum != 0;
+        CharacterAssembly.ApplyArmorCostumeAndSkin(obj, race, MainCharacterArmorVnum, LocalPlayerArmorKey);
+        CharacterAssembly.AttachWeaponToCharacter(obj, MainCharacterWeaponVnum, race, mounted);
+        CharacterAssembly.AttachHairToCharacter(obj, race, MainCharacterHairVnum);
+        CharacterAssembly.AttachSashToCharacter(obj, MainCharacterSashVnum);
+        CharacterAssembly.AttachMountToCharacter(obj, MainCharacterMountVnum);
+        if (obj.GetComponent<PlayerMovement>() is { } pm)
+        {
+            var foot = CharacterAssembly.ComputeFeetGroundOffset(obj);
+            var p = obj.Transform.Position;
+            obj.Transform.Position = new Vector3(p.X, p.Y - pm.feetGroundOffset + foot, p.Z);
+            pm.feetGroundOffset = foot;
+            pm.RefreshAnimators();
+        }
+        return true;
     }
 
     internal void HandleWalkModePacket(byte header, PacketReader reader)
@@ -504,7 +529,55 @@ internal sealed partial class EntityFeature
             player.Transform.Position = new Vector3(t.X, height, t.Z);
     }
 
-    public void FlushSyncPositionIfReady() { }
+    // ---- Pushed positions ------------------------------------------------------------------------
+
+    private readonly List<TPacketCGSyncPositionElementWire> _syncBatch = new(TPacketCGSyncPosition.MaxElements);
+    private double _lastSyncPosSendAt;
+
+    public int PendingSyncCount => _syncBatch.Count;
+
+    private bool SyncBlocked => !Hub.IsConnected || Hub.IsGameplayNetworkPaused || Hub._isLoadingMapScene || Hub._directEnterAfterWarp || Hub._warpPendingUntilSpawn;
+
+    /// <summary>Queues the new position of an entity the local player's hit pushed; one element per victim and batch.</summary>
+    public void SendSyncPosition(uint victimVid, Vector3 position)
+    {
+        if (SyncBlocked || victimVid == 0 || !float.IsFinite(position.X) || !float.IsFinite(position.Z)) return;
+        Hub.Map.SceneToServerXZ(position.X, position.Z, out var x, out var y);
+        if (_entityRecords.TryGetValue(victimVid, out var rec))
+        {
+            long dx = (long)x - rec.ServerX, dy = (long)y - rec.ServerY;
+            // A jump of more than 19.5 m is no push: the sample is dropped and the record keeps its place.
+            if (dx * dx + dy * dy > 3_802_500) return;
+            rec.ServerX = x; rec.ServerY = y;
+        }
+        var element = new TPacketCGSyncPositionElementWire { dwVID = victimVid, lX = x, lY = y };
+        var at = _syncBatch.FindIndex(e => e.dwVID == victimVid);
+        if (at >= 0) _syncBatch[at] = element;
+        else
+        {
+            if (_syncBatch.Count >= TPacketCGSyncPosition.MaxElements) FlushSyncPositionNow();
+            _syncBatch.Add(element);
+        }
+        FlushSyncPositionIfReady();
+    }
+
+    public void FlushSyncPositionIfReady()
+    {
+        if (_syncBatch.Count > 0 && Hub.Time.UnscaledTime - _lastSyncPosSendAt >= 0.06) FlushSyncPositionNow();
+    }
+
+    public void FlushSyncPositionNow()
+    {
+        if (_syncBatch.Count == 0) return;
+        if (SyncBlocked)
+        {
+            _syncBatch.Clear();
+            return;
+        }
+        _lastSyncPosSendAt = Hub.Time.UnscaledTime;
+        Hub.SendPacket(new TPacketCGSyncPosition { Elements = _syncBatch.ToArray() });
+        _syncBatch.Clear();
+    }
 
     // ---- Spawning ------------------------------------------------------------------------------
 
@@ -881,19 +954,26 @@ internal sealed partial class EntityFeature
         c.Center = new Vector3(0, centerY / s, 0);
     }
 
+    // Shared by every placeholder: they are many and never change.
+    private static readonly Mesh PlaceholderSphere = MeshBuilder.Sphere(0.5f);
+    private static readonly Mesh PlaceholderCylinder = MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0.5f);
+    private static readonly Material[] PlaceholderMaterials =
+    [
+        new(Shader.Find("Standard"), "Placeholder_Npc") { Color = new Engine.Rendering.Color(0.25f, 0.85f, 0.35f, 1f) },
+        new(Shader.Find("Standard"), "Placeholder_Stone") { Color = new Engine.Rendering.Color(0.55f, 0.25f, 0.85f, 1f) },
+        new(Shader.Find("Standard"), "Placeholder_Monster") { Color = new Engine.Rendering.Color(0.85f, 0.25f, 0.25f, 1f) },
+        new(Shader.Find("Standard"), "Placeholder_Player") { Color = new Engine.Rendering.Color(0.25f, 0.55f, 1f, 1f) },
+    ];
+
     public static SceneObject CreatePlaceholderEntity(ushort race, byte type, Vector3 position, Quaternion rotation)
     {
         var stone = type == 2;
         var obj = new SceneObject("Placeholder");
         obj.Transform.SetPositionAndRotation(position, rotation);
         obj.Transform.LocalScale = stone ? new Vector3(1.2f, 1.4f, 1.2f) : new Vector3(0.75f, 1.1f, 0.75f);
-        var mesh = stone ? MeshBuilder.Sphere(0.5f) : MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0.5f);
-        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var color = type == 1 ? new Engine.Rendering.Color(0.25f, 0.85f, 0.35f, 1f)
-            : stone ? new Engine.Rendering.Color(0.55f, 0.25f, 0.85f, 1f)
-            : race > 7 ? new Engine.Rendering.Color(0.85f, 0.25f, 0.25f, 1f)
-            : new Engine.Rendering.Color(0.25f, 0.55f, 1f, 1f);
-        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard"), "Placeholder") { Color = color };
+        obj.AddComponent<MeshFilter>().SharedMesh = stone ? PlaceholderSphere : PlaceholderCylinder;
+        var kind = type == 1 ? 0 : stone ? 1 : race > 7 ? 2 : 3;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = PlaceholderMaterials[kind];
         var col = obj.AddComponent<CapsuleCollider>();
         col.IsTrigger = true;
         return obj;

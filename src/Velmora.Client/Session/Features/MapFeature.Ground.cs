@@ -110,8 +110,11 @@ internal sealed partial class MapFeature
         var live = MathF.Abs(p.Y) > 0.001f;
         float baseY = p.Y;
         bool indoor = false, known = false, found = false;
-        foreach (var t in WorldState.For(Hub.Runtime).ActiveTerrains)
+        // An indexed loop: enumerating the read-only list would allocate on every query.
+        var terrains = WorldState.For(Hub.Runtime).ActiveTerrains;
+        for (var i = 0; i < terrains.Count; i++)
         {
+            var t = terrains[i];
             if (t.Data == null) continue;
             var tp = t.Transform.Position;
             var s = t.Data.Size;

@@ -36,7 +36,10 @@ public sealed class WorldModule : IGameModule
     public void Register(GameHandlerTable table)
     {
         table.OnEnteredGame(EnteredAsync);
+        table.OnLeftGame(LeftAsync);
+        table.Command("/crowd", CrowdAsync);
         table.Packet(ClientHeaders.Move, MoveAsync);
+        table.Packet(ClientHeaders.SyncPosition, SyncPositionAsync);
     }
 
     private static async Task EnteredAsync(GameSession s)
@@ -72,6 +75,88 @@ public sealed class WorldModule : IGameModule
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         st.Wander = new CancellationTokenSource();
         _ = WanderAsync(s, st, st.Wander.Token);
+        _ = ScriptedPlayerAsync(s, st, st.Wander.Token);
+    }
+
+    /// <summary>VID of the scripted player each real player sees.</summary>
+    public static uint ScriptedVid(GameSession s) => 90_000u + s.Vid % 1000u;
+
+    public const string ScriptedName = "Yıldız";
+
+    /// <summary>
+    /// A player run by the server, seen by each real player: it runs a loop around them, attacks,
+    /// swaps its weapon (refreshed in place) and its armour (another body), rides a horse, leaves
+    /// and comes back. One step of its script every interval.
+    /// </summary>
+    private static async Task ScriptedPlayerAsync(GameSession s, PlayerState st, CancellationToken ct)
+    {
+        var vid = ScriptedVid(s);
+        int cx = st.X, cy = st.Y;
+        const int radius = 700;
+        ushort armour = 0, weapon = 1100;
+        uint mount = 0;
+        byte[] Info() => ServerPackets.CharacterAdditionalInfo(vid, ScriptedName, new ushort[] { armour, weapon, 0, 1, 0, 0 }, 3, 1, 24, mount: mount);
+        byte[] Update() => ServerPackets.CharacterUpdate(vid, new ushort[] { armour, weapon, 0, 1, 0, 0 }, level: 24, guild: 1, mount: mount);
+        try
+        {
+            await s.SendAsync(ServerPackets.CharacterAddFull(vid, 6, 4, cx + radius, cy, 0), Info()).ConfigureAwait(false);
+            var interval = TimeSpan.FromSeconds(Math.Max(0.05, s.Host.Options.WanderIntervalSeconds));
+            for (var step = 0; !ct.IsCancellationRequested && !s.Connection.Closed; step++)
+            {
+                await Task.Delay(interval, ct).ConfigureAwait(false);
+                var angle = step * Math.PI / 8;
+                int x = cx + (int)(radius * Math.Cos(angle)), y = cy + (int)(radius * Math.Sin(angle));
+                var rot = (byte)(((int)Math.Round((angle * 180 / Math.PI + 90) / 5) % 72 + 72) % 72);
+                var packets = new List<byte[]> { ServerPackets.Move(vid, 1, 0, rot, x, y, 0, (uint)interval.TotalMilliseconds) };
+                switch (step % 32)
+                {
+                    case 4: packets.Add(ServerPackets.Move(vid, 3, 0, rot, x, y, 0, 0)); break;             // an attack
+                    case 8: weapon = weapon == 1100 ? (ushort)1600 : (ushort)1100; packets.Add(Update()); break;   // weapon swap
+                    case 12: armour = armour == 0 ? (ushort)12055 : (ushort)0; packets.Add(Update()); break;       // another body
+                    case 16: mount = 20101; packets.Add(Update()); break;
+                    case 22: mount = 0; packets.Add(Update()); break;
+                    case 26: packets.Add(ServerPackets.CharacterDelete(vid)); break;                           // leaves...
+                    case 28: packets.Add(ServerPackets.CharacterAddFull(vid, 6, 4, x, y, 0)); packets.Add(Info()); break;   // ...and returns
+                }
+                if (step % 32 is 26 or 27) packets.RemoveAt(0);   // no moves while away
+                await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>"/crowd N": N more wandering monsters around the player (at most 500), for crowded-map checks.</summary>
+    private static async Task CrowdAsync(GameSession s, ChatCommand c)
+    {
+        if (!s.Host.Options.World) return;
+        var n = c.Words.Count > 1 && int.TryParse(c.Words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, 0, 500) : 100;
+        var st = s.State<PlayerState>();
+        var rnd = new Random(n);
+        var packets = new List<byte[]>();
+        var first = st.FirstVid + 1000u;
+        for (var i = 0; i < n; i++)
+        {
+            var vid = first + (uint)i;
+            int x = st.X + rnd.Next(-4000, 4001), y = st.Y + rnd.Next(-4000, 4001);
+            packets.Add(ServerPackets.CharacterAddFull(vid, 0, (ushort)(2101 + rnd.Next(0, 12)), x, y, rnd.Next(0, 360)));
+            st.Monsters[vid] = (x, y, x, y);
+        }
+        await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
+        await s.SendAsync(ServerPackets.ChatLine(1, 0, 0, string.Create(CultureInfo.InvariantCulture, $"{n} yaratık çevrende dolaşıyor."))).ConfigureAwait(false);
+    }
+
+    /// <summary>A player who leaves stops its monsters and vanishes from the others' worlds.</summary>
+    private static async Task LeftAsync(GameSession s)
+    {
+        if (!s.Host.Options.World) return;
+        s.State<PlayerState>().Wander?.Cancel();
+        var gone = ServerPackets.CharacterDelete(s.Vid);
+        foreach (var other in s.Channel.Sessions)
+        {
+            if (other == s || !other.InGame) continue;
+            try { await other.SendAsync(gone).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
     }
 
     private static byte[] PlayerAdd(GameSession s, PlayerState st) =>
@@ -105,6 +190,16 @@ public sealed class WorldModule : IGameModule
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>Pushed positions: noted as "count vid,x,y ..." so tests see each batch.</summary>
+    private static Task SyncPositionAsync(GameSession s, ClientPacket p)
+    {
+        var v = ClientLayouts.Decode("TPacketCGSyncPosition", p.Payload);
+        var elements = (object?[])v["Elements"]!;
+        var parts = elements.Cast<IReadOnlyDictionary<string, object?>>().Select(e => string.Create(CultureInfo.InvariantCulture, $"{e["dwVID"]},{e["lX"]},{e["lY"]}"));
+        s.Saw(ClientHeaders.SyncPosition, elements.Length.ToString(CultureInfo.InvariantCulture) + " " + string.Join(' ', parts));
+        return Task.CompletedTask;
     }
 
     /// <summary>A player's move: kept as its position and relayed to every other player in the game.</summary>
