@@ -19,10 +19,14 @@ internal sealed class DevServerRunner : IDisposable
 
     private DevServerRunner(DevServerHost? host) => _host = host;
 
+    /// <summary>The demo's trial spots on the Vessa start field (server units): a stun spot three steps ahead of the start, a push spot three steps to its left.</summary>
+    public static readonly (int X, int Y) DemoStunSpot = (921600 + 48000, 204800 + 52000 + 600);
+    public static readonly (int X, int Y) DemoPushSpot = (921600 + 48000 - 600, 204800 + 52000);
+
     /// <summary>The delete code of accounts the development server registers by themselves.</summary>
     public const string DevelopmentDeleteCode = "1234567";
 
-    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, DevServerSwitches? switches = null)
+    public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, DevServerSwitches? switches = null, string? journal = null)
     {
         if (skip) return new DevServerRunner(null);
         var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
@@ -35,6 +39,11 @@ internal sealed class DevServerRunner : IDisposable
                 AutoRegister = true,
                 RegisterDeleteCode = DevelopmentDeleteCode,
                 PingIntervalSeconds = 20,
+                JournalFile = journal,
+                StunSpot = DemoStunSpot,
+                PushSpot = DemoPushSpot,
+                PushDistance = 200,
+                TrainingDummy = true,
                 World = true,
                 DemoLifeSeconds = 2,
                 Shops = true,

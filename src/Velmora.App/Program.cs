@@ -22,6 +22,8 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
         var shotDir = new Option<string?>("--shot-dir") { Description = "Every F12 press saves the frame into this folder as shot-NN.png." };
+        var touch = new Option<bool>("--touch") { Description = "Play as on a touch screen: the on-screen controls show and the left mouse button is finger 0." };
+        var journal = new Option<string?>("--journal") { Description = "The built-in development server writes every packet it receives to this file." };
         var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
         var devLogin = new Option<string?>("--dev-login") { Description = "Development builds: log in with this account (password from VELMORA_DEV_PASSWORD) and enter the world." };
@@ -34,7 +36,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -51,6 +53,8 @@ public static class Program
             PatchPort = parse.GetValue(patchPort),
             PatchFaults = parse.GetValue(patchFault) ?? [],
             PackageOffer = parse.GetValue(packageOffer),
+            Touch = parse.GetValue(touch),
+            Journal = parse.GetValue(journal),
             DevLogin = parse.GetValue(devLogin),
             DevSlot = parse.GetValue(devSlot),
             DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
@@ -73,6 +77,8 @@ public static class Program
         public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
         public string[] PatchFaults { get; init; } = [];
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
+        public bool Touch { get; init; }
+        public string? Journal { get; init; }
         public string? DevLogin { get; init; }
         public int DevSlot { get; init; }
         internal DevServerSwitches? DevServer { get; init; }
@@ -96,7 +102,7 @@ public static class Program
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer);
+            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal);
             // 3. The runtime and the game.
             var store = new JsonFileKeyValueStore(paths.StoreFile);
             if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);
@@ -107,6 +113,11 @@ public static class Program
                 Paths = paths,
             });
             runtime.Screen.SetSize(o.Width, o.Height);
+            if (o.Touch)
+            {
+                runtime.Screen.TouchSupported = true;
+                runtime.Input.SimulateTouchWithMouse = true;
+            }
             VelmoraGame.WireServices();
             // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.
             runtime.Enter();

@@ -101,6 +101,7 @@ public sealed class RaylibHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFrameRate);
             _runtime.Screen.TargetFrameRate = _options.TargetFrameRate;
+            _runtime.Screen.Dpi = MonitorDpi();
             var frames = 0;
             var focused = true;
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested)
@@ -144,6 +145,7 @@ public sealed class RaylibHost
     private int _shots;
 
     /// <summary>Saves what is on screen now as PNG (main thread, between frames).</summary>
+
     public void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -193,6 +195,15 @@ public sealed class RaylibHost
     /// presses come from the press queue, drained whole. Releases first: a key released and pressed
     /// again within the frame must end held.
     /// </summary>
+    /// <summary>The monitor's dots per inch from its physical width; 96 when the monitor does not say.</summary>
+    private static float MonitorDpi()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        var mm = Raylib.GetMonitorPhysicalWidth(m);
+        var px = Raylib.GetMonitorWidth(m);
+        return mm > 10 && px > 0 ? px / (mm / 25.4f) : 96f;
+    }
+
     private void ReadInput()
     {
         _input.ClearEvents();

@@ -44,4 +44,7 @@ public sealed class VelmoraAudioManager : Component
     public int PickupSfxCount { get; private set; }
 
     public void PlayPickupSfx() => PickupSfxCount++;
+
+    /// <summary>The weapon swing and attack voice; the clips come with the audio work.</summary>
+    public void PlaySwingAndVoiceSfx(int raceNum, int weaponSubtype, int comboStep, bool mounted) { }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velmora.Client.Data;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.World3D;
@@ -15,6 +17,51 @@ public static partial class VelmoraEffectsManager
         foreach (var child in actor.Transform.Children.ToArray())
             if (child.SceneObject.Name == "VelmoraFishingWaterLoop") SceneObject.Destroy(child.SceneObject);
     }
+
+    /// <summary>
+    /// The downloaded effect template of <paramref name="key"/>, instantiated under the parent at
+    /// the given pose; none when the key names no template. <paramref name="forceLoop"/> keeps its
+    /// emitters looping; a positive <paramref name="overrideDestroySec"/> gives it a lifetime.
+    /// </summary>
+    public static SceneObject? SpawnMseTemplate(string? key, Transform? attachParent, Vector3 worldPos, Quaternion worldRot, bool forceLoop, float overrideDestroySec)
+    {
+        if (string.IsNullOrWhiteSpace(key)) return null;
+        var template = VelmoraAssetManager.TryLoadAsset<Template>(key) ?? BuiltInTemplate(key);
+        if (template == null) return null;
+        var obj = template.Instantiate(attachParent, worldPos, worldRot);
+        if (obj == null) return null;
+        if (forceLoop)
+            foreach (var ps in obj.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Loop = true;
+        if (overrideDestroySec > 0f) SceneObject.Destroy(obj, overrideDestroySec);
+        return obj;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Dictionary<string, Template>> BuiltIn = new();
+
+    /// <summary>
+    /// An effect made in code for the current runtime (demo content, tests), used when the
+    /// downloaded assets have no template of that key.
+    /// </summary>
+    public static void RegisterBuiltInTemplate(string key, Template template)
+    {
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is current.");
+        BuiltIn.GetValue(runtime, _ => new Dictionary<string, Template>(StringComparer.Ordinal))[key] = template;
+    }
+
+    private static Template? BuiltInTemplate(string key) =>
+        Runtime.Current is { } r && BuiltIn.TryGetValue(r, out var map) && map.TryGetValue(key, out var t) ? t : null;
+
+    /// <summary>A stone's damage smoke stage from its first affect word: 3, 2, 1 or 0.</summary>
+    public static int ComputeRunekSmokeStage(uint affectFlag0)
+    {
+        if ((affectFlag0 & (1u << 7)) != 0) return 3;
+        if ((affectFlag0 & 0x70u) != 0) return 2;
+        if ((affectFlag0 & 0x0Eu) != 0) return 1;
+        return 0;
+    }
+
+    /// <summary>The stone's looping aura of a damage stage; the auras come with the effects work.</summary>
+    public static void UpdateRunekAuraStage(SceneObject? obj, int raceNum, int smokeStage) { }
 
     public const string SelectBackdropAuraName = "SelectBackdropAura";
 

@@ -81,6 +81,28 @@ public sealed partial class GameNetworkManager
     public uint localAffectWord0 { get => Combat.LocalAffectWord0; set => Combat.LocalAffectWord0 = value; }
     public uint localAffectWord1 { get => Combat.LocalAffectWord1; set => Combat.LocalAffectWord1 = value; }
     public void CompleteLocalPlayerRevive() => Combat.CompleteLocalPlayerRevive();
+    public byte mainCharacterPkMode { get => Combat.MainCharacterPkMode; set => Combat.MainCharacterPkMode = value; }
+    public ushort mainCharacterWeaponVnum => Entities.MainCharacterWeaponVnum;
+    public void SendUnmountOrRide() => Entities.SendUnmountOrRide();
+    public bool IsHoldingFishingRod() => Gathering.IsHoldingFishingRod();
+    public void SendFishing() => Gathering.SendFishing();
+    public float GetGroundPickupRangeScene() => Items.GetGroundPickupRangeScene();
+    public System.Numerics.Vector3 GroundItemScenePosition(GroundItemInfo item) => item.WorldPosition;
+    public bool IsHoldingPickaxe() => Gathering.IsHoldingPickaxe();
+    public static bool IsOreVeinNpc(ushort race) => GatheringFeature.IsOreVeinNpc(race);
+    public int targetMinHP => Combat.TargetMinHp;
+    public int targetMaxHP => Combat.TargetMaxHp;
+    public float CombatUnitsPerMeter => Combat.CombatUnitsPerMeter;
+    public float CurrentMapUnitsPerCm => Combat.CurrentMapUnitsPerCm;
+    public SceneObject? GetEntitySceneObject(uint vid) => Combat.GetEntitySceneObject(vid);
+    public bool IsHostilePlayer(World.NetworkedEntity? entity) => Combat.IsHostilePlayer(entity);
+    public bool CanAttackEntity(World.NetworkedEntity? entity) => Combat.CanAttackEntity(entity);
+    public void CollectCombatEntities(System.Numerics.Vector3 position, float range, List<World.NetworkedEntity> result, bool includePlayers) => Combat.CollectCombatEntities(position, range, result, includePlayers);
+    public void SendTarget(uint vid) => Combat.SendTarget(vid);
+    public bool ComputeWallClampedKnockback(System.Numerics.Vector3 start, System.Numerics.Vector3 dir, float externalForce, out System.Numerics.Vector3 final, out float travelCm) =>
+        Combat.ComputeWallClampedKnockback(start, dir, externalForce, out final, out travelCm);
+    public void SendAttack(byte bType, uint targetVID) => Combat.SendAttack(bType, targetVID);
+
     public void SendRestartHere() => Combat.SendRestart(here: true);
     public void SendRestartTown() => Combat.SendRestart(here: false);
 
@@ -107,7 +129,6 @@ public sealed partial class GameNetworkManager
     public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
     public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
     public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
-    public ushort mainCharacterWeaponVnum => Entities.MainCharacterWeaponVnum;
 
     // ---- Inventory and items -------------------------------------------------------------------
 
@@ -143,7 +164,6 @@ public sealed partial class GameNetworkManager
     public void SendItemMove(byte srcWindow, ushort srcCell, byte dstWindow, ushort dstCell, short count) => Items.SendItemMove(srcWindow, srcCell, dstWindow, dstCell, count);
     public void SendItemPickup(uint groundItemVid) => Items.SendItemPickup(groundItemVid);
     public bool TryPickupNearestEligibleItem(out uint pickedVid, bool respectBackoff) => Items.TryPickupNearestEligibleItem(out pickedVid, respectBackoff);
-    public float GetGroundPickupRangeScene() => Items.GetGroundPickupRangeScene();
     public bool IsGroundItemPickableByLocal(GroundItemInfo info) => Items.IsGroundItemPickableByLocal(info);
     public void NotifyPickupInventoryFullBackoff(double seconds) => Items.NotifyPickupInventoryFullBackoff(seconds);
     public double AutoPickupBackoffUntil => Items.AutoPickupBackoffUntil;
@@ -237,9 +257,6 @@ public sealed partial class GameNetworkManager
     public bool IsFishBiting { get => Gathering.IsFishBiting; set => Gathering.IsFishBiting = value; }
     public uint CurrentBiteFishVnum { get => Gathering.CurrentBiteFishVnum; set => Gathering.CurrentBiteFishVnum = value; }
     public int FishingGeneration => Gathering.FishingGeneration;
-    public bool IsHoldingFishingRod() => Gathering.IsHoldingFishingRod();
-    public bool IsHoldingPickaxe() => Gathering.IsHoldingPickaxe();
-    public static bool IsOreVeinNpc(ushort race) => GatheringFeature.IsOreVeinNpc(race);
     public static bool IsBaitItemVnum(uint vnum) => GatheringFeature.IsBaitItemVnum(vnum);
     public static uint GetBaitVnumForSocketValue(int socket) => GatheringFeature.GetBaitVnumForSocketValue(socket);
     public static string GetBaitLabelForVnum(uint vnum) => GatheringFeature.GetBaitLabelForVnum(vnum);
@@ -249,6 +266,5 @@ public sealed partial class GameNetworkManager
     public void SetPreferredBait(uint baitVnum) => Gathering.SetPreferredBait(baitVnum);
     public bool TryFindInventoryBaitCell(uint baitVnum, out ushort cell, out byte windowType) => Gathering.TryFindInventoryBaitCell(baitVnum, out cell, out windowType);
     public bool TryAutoAttachPreferredBait(bool notifyIfMissing) => Gathering.TryAutoAttachPreferredBait(notifyIfMissing);
-    public void SendFishing() => Gathering.SendFishing();
     public void CancelLocalFishingOnMove() => Gathering.CancelLocalFishingOnMove();
 }

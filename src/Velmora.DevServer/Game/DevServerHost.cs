@@ -41,6 +41,21 @@ public sealed class DevServerOptions
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
 
+    /// <summary>A file that gets one line per received packet (<see cref="JournalEntry.ToLine"/>); none when null.</summary>
+    public string? JournalFile { get; init; }
+
+    /// <summary>A spot of the demo world that stuns whoever walks onto it (server units), none when null.</summary>
+    public (int X, int Y)? StunSpot { get; init; }
+
+    /// <summary>A spot of the demo world that pushes whoever walks onto it back by <see cref="PushDistance"/> (server units), none when null.</summary>
+    public (int X, int Y)? PushSpot { get; init; }
+
+    /// <summary>How far the push spot knocks a player back, server units.</summary>
+    public int PushDistance { get; init; } = 100;
+
+    /// <summary>With the world: a training monster that stands still a few steps ahead of each player who enters.</summary>
+    public bool TrainingDummy { get; init; }
+
     /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
     public bool World { get; init; }
 
@@ -93,6 +108,17 @@ public enum SelectAnswer
 public sealed record SeenPacket(string Server, byte Header, string Detail);
 
 /// <summary>
+/// One received packet as it arrived: seconds since the server started, the server ("auth",
+/// "ch1"…), the header and the payload after it; null for a packet that carries a password, a
+/// PIN or a key.
+/// </summary>
+public sealed record JournalEntry(double Seconds, string Server, byte Header, byte[]? Payload)
+{
+    public string ToLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{Seconds:0.000} {Server} {Header} {(Payload == null ? "(withheld)" : Payload.Length == 0 ? "-" : Convert.ToHexString(Payload))}");
+}
+
+/// <summary>
 /// The development server: an authentication server and game channels on 127.0.0.1, sharing one
 /// account store. Start it in-process (the app does on a development build) or from a test.
 /// </summary>
@@ -125,6 +151,35 @@ public sealed class DevServerHost : IAsyncDisposable
     public IReadOnlyList<SeenPacket> Seen { get { lock (_seen) return _seen.ToArray(); } }
 
     public void ClearSeen() { lock (_seen) _seen.Clear(); }
+
+    private readonly Queue<JournalEntry> _journal = new();
+    private readonly long _startedAt = Velmora.Engine.Core.SystemClock.Timestamp;
+
+    /// <summary>The latest received packets (as many as <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
+    public IReadOnlyList<JournalEntry> Received { get { lock (_journal) return _journal.ToArray(); } }
+
+    // Packets whose payload is a secret: the logins (password, login key), a deletion (its code).
+    private static bool CarriesSecret(Protocol.ClientPacket p) =>
+        p.Header is Protocol.ClientHeaders.Login3 or Protocol.ClientHeaders.Login2 or Protocol.ClientHeaders.CharacterDelete
+        || (p.Header == Protocol.ClientHeaders.Chat && Game.Modules.ChatModule.IsSecretPayload(p.Payload));
+
+    /// <summary>Notes a received packet in the journal (and its file) and hands it back.</summary>
+    internal Protocol.ClientPacket? Journal(string server, Protocol.ClientPacket? p)
+    {
+        if (p == null) return null;
+        var entry = new JournalEntry(Velmora.Engine.Core.SystemClock.SecondsSince(_startedAt), server, p.Header, CarriesSecret(p) ? null : p.Payload.ToArray());
+        lock (_journal)
+        {
+            _journal.Enqueue(entry);
+            while (_journal.Count > Math.Max(0, Options.SeenCapacity)) _journal.Dequeue();
+            if (Options.JournalFile is { } file)
+            {
+                try { File.AppendAllText(file, entry.ToLine() + "\n"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[DevServer] Journal not written: {e.Message}"); }
+            }
+        }
+        return p;
+    }
 
     public static DevServerHost Start(DevServerOptions options)
     {

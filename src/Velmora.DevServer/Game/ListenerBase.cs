@@ -116,10 +116,10 @@ public sealed class ServerConnection
     public async Task<ClientPacket?> ReadPacketAsync(CancellationToken stopping, TimeSpan? limit = null)
     {
         var wait = limit ?? IdleTimeout;
-        if (wait == Timeout.InfiniteTimeSpan) return await Framer.ReadAsync(stopping).ConfigureAwait(false);
+        if (wait == Timeout.InfiniteTimeSpan) return Server.Host.Journal(Server.Name, await Framer.ReadAsync(stopping).ConfigureAwait(false));
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         cts.CancelAfter(wait);
-        try { return await Framer.ReadAsync(cts.Token).ConfigureAwait(false); }
+        try { return Server.Host.Journal(Server.Name, await Framer.ReadAsync(cts.Token).ConfigureAwait(false)); }
         catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
         {
             throw new TimeoutException(FormattableString.Invariant($"no packet from the client for {wait.TotalSeconds:0.###} s"));

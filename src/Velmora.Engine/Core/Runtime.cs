@@ -17,7 +17,7 @@ public sealed class RuntimeOptions
 /// <summary>
 /// One running game: its scenes, objects, clocks, input, screen and stores. Frame order
 /// (<see cref="Frame"/>): clocks, input (set by the host before), pending starts, every-frame
-/// calls, delayed calls and routines, scene load steps, after-frame calls, end-of-frame
+/// calls, delayed calls and routines, scene load steps, animators, after-frame calls, end-of-frame
 /// routines, deferred destroys. The host draws afterwards. Main thread only, except
 /// <see cref="Post"/>.
 /// </summary>
@@ -106,7 +106,14 @@ public sealed class Runtime
             Scheduler.Step();
             // 5. Asynchronous scene loads.
             Scenes.Step();
-            // 6. After-frame calls.
+            // 6. Animators, after every Update and routine, before the after-frame calls.
+            foreach (var c in _frameBuffer)
+                if (c is World3D.Animator anim && c.Started && c.IsActiveAndEnabled)
+                {
+                    try { anim.StepPhase(); }
+                    catch (Exception e) { ReportException(c, "Animator step", e); }
+                }
+            // 7. After-frame calls.
             foreach (var c in _frameBuffer)
                 if (c.Started && c.IsActiveAndEnabled)
                 {
@@ -114,7 +121,7 @@ public sealed class Runtime
                     catch (Exception e) { ReportException(c, "LateUpdate", e); }
                 }
             Scheduler.StepEndOfFrame();
-            // 7. Deferred and timed destroys.
+            // 8. Deferred and timed destroys.
             ProcessTimedDestroys();
             ProcessDestroys();
             Input.EndFrame();

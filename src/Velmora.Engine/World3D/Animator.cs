@@ -253,6 +253,9 @@ public sealed class Animator : Component
 
     public bool HasState(int layer, string name) => HasState(layer, StringToHash(name));
 
+    /// <summary>Seconds of one run through a state at speed 1; 0 for a state the layer lacks.</summary>
+    public float GetStateLength(int layer, string nameOrPath) => FindState(layer, nameOrPath)?.Length ?? 0f;
+
     private AnimatorStateData? FindState(int layer, string nameOrPath)
     {
         if ((uint)layer >= (uint)_layers.Length) return null;
@@ -343,7 +346,9 @@ public sealed class Animator : Component
 
     // ---- Stepping ---------------------------------------------------------------------------
 
-    protected override void Update() => Step(Time.DeltaTime);
+    // The runtime steps animators in a phase of their own, after every Update and before
+    // LateUpdate, so a state played in Update is seen advanced by the after-frame work.
+    internal void StepPhase() => Step(Time.DeltaTime);
 
     /// <summary>Advances every layer by <paramref name="deltaSeconds"/> (times <see cref="Speed"/>) and takes transitions.</summary>
     public void Step(float deltaSeconds)

@@ -117,6 +117,8 @@ public struct RaycastHit
     public Vector3 Point;
     public Vector3 Normal;
     public float Distance;
+    /// <summary>A sweep that already touched the collider where it began (distance 0).</summary>
+    public bool StartedOverlapping;
 
     public readonly Core.Transform? Transform => Collider?.Transform;
     public readonly Core.SceneObject? SceneObject => Collider?.SceneObject;

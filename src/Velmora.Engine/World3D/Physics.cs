@@ -9,7 +9,7 @@ namespace Velmora.Engine.World3D;
 /// and the buffer forms keep the nearest ones that fit.</item>
 /// <item>A ray that starts inside a collider does not hit that collider.</item>
 /// <item>A sphere or capsule cast that already overlaps a collider at its start reports it with distance 0,
-/// the cast's origin as the point and the reversed direction as the normal.</item>
+/// the cast's origin as the point, the reversed direction as the normal and <see cref="RaycastHit.StartedOverlapping"/> set.</item>
 /// <item>A capsule cast is the union of sphere casts spaced at most one radius apart along its axis (exact
 /// against spheres).</item>
 /// <item>The layer mask tests the object's layer; triggers follow <see cref="QueryTriggerInteraction"/>.</item>
@@ -190,7 +190,7 @@ public sealed class PhysicsScene
     }
 
     private static RaycastHit Initial(Collider c, Vector3 origin, Vector3 d) =>
-        new() { Collider = c, Distance = 0f, Point = origin, Normal = -d };
+        new() { Collider = c, Distance = 0f, Point = origin, Normal = -d, StartedOverlapping = true };
 
     // ---- Overlaps --------------------------------------------------------------------------
 

@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "5";
+    public const string Version = "9";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -33,6 +33,7 @@ public static class DemoContent
         {
             Write(folder, "characters.bundle", BundleKind.Assets, CharacterFiles()),
             Write(folder, "effects.bundle", BundleKind.Assets, EffectFiles()),
+            Write(folder, "status_effects.bundle", BundleKind.Assets, StatusEffectFiles()),
             Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
             Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
             Write(folder, "map_1.bundle", BundleKind.Scenes, MapFiles("map_1", 1, Palette1)),
@@ -243,22 +244,16 @@ public static class DemoContent
         var p = new List<AnimatorParameter>();
         foreach (var b in new[] { "IsMoving", "IsAttacking", "IsMounted", "IsIntro", "IsFishing", "IsDead" }) p.Add(new() { Name = b, Type = AnimatorParameterType.Bool });
         foreach (var i in new[] { "WeaponStyle", "EmoteIdx", "SkillIdx" }) p.Add(new() { Name = i, Type = AnimatorParameterType.Int });
-        foreach (var t in new[] { "Attack", "Hit", "Knockdown", "Skill", "Emote", "Dig", "IntroSelect", "FishThrow", "FishCatch", "FishFail", "FishCancel" })
+        foreach (var t in new[] { "Attack", "Hit", "Knockdown", "BackKnockdown", "Skill", "Emote", "Dig", "IntroSelect", "FishThrow", "FishCatch", "FishFail", "FishCancel" })
             p.Add(new() { Name = t, Type = AnimatorParameterType.Trigger });
         var states = new List<AnimatorStateData>
         {
             S("Wait", "wait", clips["wait"], true, "", On("Run", 0.12f, ("IsMoving", If, 0)), On("HorseWait", 0.1f, ("IsMounted", If, 0))),
             S("Run", "run", clips["run"], true, "", On("Wait", 0.12f, ("IsMoving", IfNot, 0))),
-            S("NormalAttack", "attack1", clips["attack1"], false, "Attack", Exit("Wait")),
-            S("Combo1", "attack2", clips["attack2"], false, "Attack", Exit("Wait")),
-            S("Combo2", "attack3", clips["attack3"], false, "Attack", Exit("Wait")),
-            S("Combo3", "attack4", clips["attack4"], false, "Attack", Exit("Wait")),
-            S("Combo4", "attack1", clips["attack1"], false, "Attack", Exit("Wait")),
             S("HorseWait", "horse_wait", clips["horse_wait"], true, "", On("Wait", 0.1f, ("IsMounted", IfNot, 0))),
-            S("HorseAttack", "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")),
-            S("HorseAttack2", "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")),
             S("Damage", "hit", clips["hit"], false, "Hit", Exit("Wait", 0.9f)),
             S("Knockdown", "knockdown", clips["knockdown"], false, "Hit", Exit("Wait", 0.98f)),
+            S("BackKnockdown", "knockdown", clips["knockdown"], false, "Hit", Exit("Wait", 0.98f)),
             S("Dead", "dead", clips["dead"], true, "Dead", On("Wait", 0.2f, ("IsDead", IfNot, 0))),
             S("Dig", "dig", clips["dig"], true, "", On("Wait", 0.15f, ("IsMoving", If, 0))),
             S("FishThrow", "fish_throw", clips["fish_throw"], false, "", Exit("Fishing")),
@@ -267,12 +262,23 @@ public static class DemoContent
             S("FishCatch", "fish_catch", clips["fish_catch"], false, "", Exit("Wait")),
             S("Intro", "intro", clips["intro"], false, "", Exit("Wait")),
         };
+        // Every attack state has a "_B" twin, so the same step played twice in a row cross-fades
+        // into a fresh copy instead of restarting the one it is in.
+        var swingClips = new[] { "attack2", "attack3", "attack4", "attack1" };
+        foreach (var twin in new[] { "", "_B" })
+        {
+            states.Add(S("NormalAttack" + twin, "attack1", clips["attack1"], false, "Attack", Exit("Wait")));
+            for (var i = 1; i <= 8; i++) states.Add(S("Combo" + i + twin, swingClips[(i - 1) % 4], clips[swingClips[(i - 1) % 4]], false, "Attack", Exit("Wait")));
+            states.Add(S("HorseAttack" + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
+            for (var i = 2; i <= 3; i++) states.Add(S("HorseAttack" + i + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
+        }
         for (var i = 1; i <= 3; i++) states.Add(S("Emote" + i, "emote" + i, clips["emote" + i], false, "Emote", Exit("Wait")));
         for (var i = 1; i <= 12; i++) states.Add(S("Skill" + i, "skill", clips["skill"], false, "Skill", Exit("Wait")));
         var any = new List<AnimatorTransition>
         {
             On("Dead", 0.1f, ("IsDead", If, 0)),
             On("Knockdown", 0.08f, ("Knockdown", If, 0)),
+            On("BackKnockdown", 0.08f, ("BackKnockdown", If, 0)),
             On("Damage", 0.06f, ("Hit", If, 0), ("IsAttacking", IfNot, 0)),
             On("Dig", 0.15f, ("Dig", If, 0)),
             On("FishThrow", 0.1f, ("FishThrow", If, 0)),
@@ -366,6 +372,37 @@ public static class DemoContent
         };
         return files;
     }
+
+    /// <summary>
+    /// The looping effects of the status bits, one per key the status controller asks for; a
+    /// bundle of their own, so the legacy effect set made from the effects bundle stays as it is.
+    /// </summary>
+    private static Dictionary<string, byte[]> StatusEffectFiles()
+    {
+        var files = new Dictionary<string, byte[]>();
+        foreach (var (key, color, color2) in StatusEffectLooks)
+            files[$"orvane_mse/templates/{key}.prefab.json"] = Utf8(new JsonObject
+            {
+                ["name"] = key,
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "ParticleSystem", ["loop"] = true, ["duration"] = 1f, ["rate"] = 16, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.5f),
+                    ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = color, ["color2"] = color2, ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = 0.25f,
+                    ["additive"] = true, ["space"] = "local",
+                }),
+            }.ToJsonString());
+        return files;
+    }
+
+    /// <summary>Keys and colours of the status effects (stun stars over the head, poison, slow, fire and the buffs).</summary>
+    public static readonly (string Key, string Color, string Color2)[] StatusEffectLooks =
+    [
+        ("etc_stun_stun_loop", "#fff27a", "#ffd23a"), ("affect_poison_loop", "#7dff5a", "#3ac23a"), ("affect_slow", "#8fb8ff", "#5a7aff"),
+        ("hit_blow_flame_flame_loop", "#ffb03a", "#ff5a1a"), ("warrior_cheongeun", "#ffe0a0", "#d0a060"), ("sura_gwigeom_loop", "#c05aff", "#7a2ad0"),
+        ("sura_gongpo_loop", "#8a3aff", "#40107a"), ("sura_jumagap_loop", "#a0a0a0", "#606060"), ("sura_heuksin_loop", "#502070", "#200830"),
+        ("sura_muyeong_loop", "#ff5ad0", "#a02a80"), ("shaman_hosin_loop", "#a0ffe0", "#50c0a0"), ("shaman_boho_loop", "#ffffff", "#c0e0ff"),
+        ("shaman_gicheon_loop", "#ffd0a0", "#ff9050"), ("shaman_jeungryeok_loop", "#ffa0a0", "#ff5050"), ("shaman_kwaesok_loop", "#a0d0ff", "#5090ff"),
+    ];
 
     private static byte[] Wav(float seconds, Func<float, float> sample)
     {
@@ -543,6 +580,7 @@ public static class DemoContent
             ["name"] = "Main Camera", ["tag"] = "MainCamera", ["position"] = At(128, GroundY(128, 128) + 6, 120),
             ["components"] = new JsonArray(new JsonObject { ["type"] = "Camera", ["fov"] = 55, ["near"] = 0.25f, ["far"] = 400 }, new JsonObject { ["type"] = "CameraController" }),
         });
+        if (map == 41) objects.Add(TrainingGround(GroundY, (x, y, z) => VillageToScene(map, x, y, z)));
 
         var scene = new JsonObject
         {
@@ -574,6 +612,40 @@ public static class DemoContent
             ["nature/rock.prefab.json"] = Utf8(Shape("Rock", "sphere", new Vector3(1.4f, 0.9f, 1.2f), Vector3.Zero, pal.Rock, collider: true)),
         };
         return files;
+    }
+
+    /// <summary>Where the Vessa start field's trial course begins (village square): a few steps east of the start.</summary>
+    public static readonly Vector2 TrainingOrigin = new(118, 184);
+
+    /// <summary>
+    /// A trial course beside the start: a 0.3 kerb, stairs of 0.2 steps, a 0.7 ledge, a wall
+    /// corner, a gate arch, a raised bridge deck. Solid pieces carry no name the walking test
+    /// lets through; the arch and the bridge are named so that they are passed and walked on.
+    /// </summary>
+    private static JsonObject TrainingGround(Func<float, float, float> groundY, Func<float, float, float, Vector3> toScene)
+    {
+        var o = TrainingOrigin;
+        var parts = new JsonArray();
+        void Solid(string name, Vector3 centreFromGround, Vector3 size, string color, float yaw = 0)
+        {
+            var x = o.X + centreFromGround.X; var z = o.Y + centreFromGround.Z;
+            var at = toScene(x, groundY(x, z) + centreFromGround.Y, z);
+            parts.Add(new JsonObject
+            {
+                ["name"] = name, ["position"] = V(at), ["rotation"] = V(new Vector3(0, yaw, 0)),
+                ["components"] = new JsonArray(Mesh("box", size, color), new JsonObject { ["type"] = "BoxCollider", ["size"] = V(size) }),
+            });
+        }
+        Solid("Kerb", new Vector3(0, 0.15f - 0.05f, 0), new Vector3(3, 0.3f, 0.6f), "#a59d8f");
+        for (var i = 0; i < 4; i++) Solid("StairStep_" + i, new Vector3(4.5f, 0.1f + 0.2f * i - 0.05f, -0.5f - 0.5f * i), new Vector3(2, 0.2f + 0.4f * i, 0.5f), "#8f8878");
+        Solid("Ledge", new Vector3(8.5f, 0.35f - 0.05f, 0), new Vector3(2, 0.7f, 2), "#7d7466");
+        Solid("CornerWallA", new Vector3(0, 1.2f, 6f), new Vector3(4, 2.4f, 0.4f), "#b9ab95");
+        Solid("CornerWallB", new Vector3(-1.8f, 1.2f, 4.2f), new Vector3(0.4f, 2.4f, 3.2f), "#b9ab95");
+        Solid("Gate_Arch_PillarL", new Vector3(5f, 1.4f, 6f), new Vector3(0.5f, 2.8f, 0.5f), "#9c8f7a");
+        Solid("Gate_Arch_PillarR", new Vector3(7.5f, 1.4f, 6f), new Vector3(0.5f, 2.8f, 0.5f), "#9c8f7a");
+        Solid("Gate_Arch_Lintel", new Vector3(6.25f, 3f, 6f), new Vector3(3f, 0.4f, 0.6f), "#9c8f7a");
+        Solid("Bridge_Deck", new Vector3(11.5f, 0.3f, 4f), new Vector3(2.2f, 0.2f, 6f), "#7a5230");
+        return new JsonObject { ["name"] = "TrainingGround", ["children"] = parts };
     }
 
     private static JsonObject Mesh(string shape, Vector3 size, string color, float topRadius = 0.5f) =>

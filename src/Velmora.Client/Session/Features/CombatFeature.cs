@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Client.Net;
 using Velmora.Client.World;
 using System.Globalization;
@@ -81,6 +82,11 @@ internal sealed class CombatFeature : SessionFeature
     }
     public uint LocalAffectWord0, LocalAffectWord1;
 
+    // The local character's fighting figures; the character packets keep them.
+    public byte MainCharacterPkMode;
+    public int MainCharacterAlignment;
+    public uint MainCharacterGuildId;
+
     /// <summary>The key of one affect entry: one type may hold one entry per applied point.</summary>
     public static ulong MakeAffectKey(uint type, byte applyOn) => ((ulong)type << 8) | applyOn;
 
@@ -116,6 +122,136 @@ internal sealed class CombatFeature : SessionFeature
         if (!IsLocalPlayerDead) return;
         IsLocalPlayerDead = false;
         Hub.RaiseLocalPlayerRevived();
+    }
+
+    // ---- Rules -----------------------------------------------------------------------------
+
+    /// <summary>Scene units per server metre of the current map (100 server units).</summary>
+    public float CombatUnitsPerMeter
+    {
+        get
+        {
+            var (minX, maxX, _, _) = Hub.Map.TerrainBounds;
+            var width = MathF.Max(maxX - minX, 0.001f);
+            var size = Hub.Map._currentSizeX;
+            return width / (MathF.Max(size < 2 ? 1 : size, 1) * 256f);
+        }
+    }
+
+    public float CurrentMapUnitsPerCm => CombatUnitsPerMeter * 0.01f;
+
+    public SceneObject? GetEntitySceneObject(uint vid) =>
+        vid != 0 && Hub.Entities.TryGetEntitySceneObject(vid, out var obj) && obj.IsAlive() ? obj : null;
+
+    public bool IsActiveDuelOpponent(uint vid) => vid != 0 && (_duelOpponents.Contains(vid) || _arenaDuelOpponents.Contains(vid));
+
+    /// <summary>The PvP test: duel opponents, another kingdom, then the local fighting mode.</summary>
+    public bool IsHostilePlayer(NetworkedEntity? entity)
+    {
+        if (entity == null || entity.IsDestroyed || entity.entityType is not (6 or 7)) return false;
+        if (entity.vid != 0 && entity.vid == Hub.Entities.MainCharacterVid) return false;
+        if (IsActiveDuelOpponent(entity.vid)) return true;
+        Hub.Entities.EntityRecords.TryGetValue(entity.vid, out var rec);
+        var theirEmpire = rec?.Empire ?? 0;
+        var ourEmpire = Hub.Entities.MainCharacterEmpire != 0 ? Hub.Entities.MainCharacterEmpire : Hub.SelectedEmpire;
+        if (theirEmpire != 0 && ourEmpire != 0 && theirEmpire != ourEmpire) return true;
+        return MainCharacterPkMode switch
+        {
+            2 => true,
+            1 => (rec?.Alignment ?? 0) < 0 || MainCharacterAlignment < 0,
+            4 => !(MainCharacterGuildId != 0 && rec != null && rec.GuildId == MainCharacterGuildId),
+            _ => false,
+        };
+    }
+
+    public bool CanAttackEntity(NetworkedEntity? entity)
+    {
+        if (entity == null || entity.IsDestroyed || !entity.IsActiveAndEnabled || entity.isDead) return false;
+        if (entity.vid != 0 && entity.vid == Hub.Entities.MainCharacterVid) return false;
+        if (entity.entityType is 0 or 2) return true;
+        return IsHostilePlayer(entity);
+    }
+
+    /// <summary>Fills <paramref name="result"/> with the attackable entities within a horizontal range, in table order.</summary>
+    public void CollectCombatEntities(Vector3 position, float range, List<NetworkedEntity> result, bool includePlayers)
+    {
+        result.Clear();
+        var r2 = range * range;
+        foreach (var obj in Hub.Entities.ActiveEntities.Values)
+        {
+            if (!obj.IsAlive()) continue;
+            var p = obj.Transform.Position;
+            var dx = p.X - position.X;
+            var dz = p.Z - position.Z;
+            if (dx * dx + dz * dz > r2) continue;
+            var ne = obj.GetComponent<NetworkedEntity>();
+            if (ne == null || !CanAttackEntity(ne)) continue;
+            if (!includePlayers && ne.entityType is not (0 or 2)) continue;
+            result.Add(ne);
+        }
+    }
+
+    /// <summary>
+    /// Where a push of force F along D ends: steps of falling force, stopped by the walkability
+    /// grid and by walls; false for a push under 3 cm. Travel in server centimetres.
+    /// </summary>
+    public bool ComputeWallClampedKnockback(Vector3 start, Vector3 dir, float force, out Vector3 final, out float travelCm)
+    {
+        final = start;
+        travelCm = 0;
+        var flat = new Vector3(dir.X, 0, dir.Z);
+        if (force <= 0.05f || flat.LengthSquared() < 0.0001f) return false;
+        var d = Vector3.Normalize(flat);
+        var u = CurrentMapUnitsPerCm;
+        var prev = start;
+        var t = 0f;
+        var f = force;
+        var grid = Data.VelmoraMapCollision.HasGridForMap(Hub.CurrentMapIndex);
+        var physics = Engine.World3D.WorldState.For(Hub.Runtime).Physics;
+        for (var i = 0; i < 100; i++)
+        {
+            f -= 0.3f;
+            if (f <= 0.001f) break;
+            var e = t + f;
+            if (e > 1900f) break;
+            var candidate = start + d * (u * e);
+            if (grid && Data.VelmoraMapCollision.IsWorldPathBlocked(Hub, prev, candidate, 0.22f)) break;
+            var s = new Vector2(candidate.X - prev.X, candidate.Z - prev.Z).Length();
+            if (s > 0.005f && WallAhead(physics, prev + new Vector3(0, 0.65f, 0), d, s + 0.25f)) break;
+            prev = candidate;
+            t = e;
+        }
+        if (t < 3f) return false;
+        final = new Vector3(prev.X, WorldGround.HeightAt(Hub.Runtime, new Vector3(prev.X, start.Y, prev.Z)), prev.Z);
+        travelCm = t;
+        return true;
+    }
+
+    private static bool WallAhead(Engine.World3D.PhysicsScene physics, Vector3 origin, Vector3 d, float length)
+    {
+        foreach (var h in physics.RaycastAll(new Engine.World3D.Ray(origin, d), length, WorldGround.LayerMask, Engine.World3D.QueryTriggerInteraction.Ignore))
+        {
+            var c = h.Collider;
+            if (c == null || c.IsTrigger || c is Engine.World3D.TerrainCollider) continue;
+            if (c.SceneObject.GetComponentInParent<NetworkedEntity>() != null || c.SceneObject.GetComponentInParent<PlayerMovement>() != null) continue;
+            return true;
+        }
+        return false;
+    }
+
+    // ---- Requests --------------------------------------------------------------------------
+
+    public void SendTarget(uint vid)
+    {
+        if (!Hub.IsConnected) return;
+        Hub.SendPacket(new TPacketCGTarget { header = (byte)PacketHeaders.HEADER_CG_TARGET, dwVID = vid });
+    }
+
+    /// <summary>Type 0 is a plain weapon hit; a skill hit carries the skill vnum.</summary>
+    public void SendAttack(byte type, uint targetVid)
+    {
+        if (Hub.IsGameplayNetworkPaused) return;
+        Hub.SendPacket(new TPacketCGAttack { bHeader = (byte)PacketHeaders.HEADER_CG_ATTACK, bType = type, dwVID = targetVid });
     }
 
     // ---- Handlers --------------------------------------------------------------------------
@@ -201,6 +337,12 @@ internal sealed class CombatFeature : SessionFeature
             _activeAffects.Clear();
             _activeAffectTypes.Clear();
             Hub.RaiseAffectsChanged();
+            if (Hub.LocalPlayerObject is { } lp)
+            {
+                Hub.CancelLocalFishingOnMove();
+                lp.GetComponent<PlayerMovement>()?.ResetCombatState(true);
+                VelmoraStatusStateController.Ensure(lp, true)?.EnterDead();
+            }
             Hub.RaiseLocalPlayerDead();
         }
         if (vid == TargetVid)
@@ -213,7 +355,16 @@ internal sealed class CombatFeature : SessionFeature
     }
 
     internal void HandleAttackPacket(byte header, PacketReader reader) { }
-    internal void HandleStunPacket(byte header, PacketReader reader) { }
+    internal void HandleStunPacket(byte header, PacketReader reader)
+    {
+        var vid = TPacketGCStun.Read(header, reader).vid;
+        if (vid != 0 && vid == Hub.Entities.MainCharacterVid)
+        {
+            VelmoraStatusStateController.Ensure(Hub.LocalPlayerObject, true)?.EnterPreDeadStun();
+            return;
+        }
+        if (GetEntitySceneObject(vid) is { } obj) VelmoraStatusStateController.Ensure(obj, false)?.EnterPreDeadStun();
+    }
 
     /// <summary>
     /// The whole point table. The level-up fanfare and burst come with the audio and effects work.

@@ -311,6 +311,12 @@ internal sealed partial class EntityFeature
         {
             Hub.Combat.LocalAffectWord0 = word0;
             Hub.Combat.LocalAffectWord1 = word1;
+            if (p.bMovingSpeed != 0) Hub.Combat.MovingSpeedPoint = p.bMovingSpeed;
+            if (p.bAttackSpeed != 0) Hub.Combat.AttackSpeedPoint = p.bAttackSpeed;
+            Hub.Combat.MainCharacterGuildId = p.dwGuildID;
+            Hub.Combat.MainCharacterAlignment = p.sAlignment;
+            Hub.Combat.MainCharacterPkMode = p.bPKMode;
+            if (LocalPlayerObject is { } local) VelmoraStatusStateController.Ensure(local, true)?.ApplyAffectFlags(word0, word1);
             if ((word0 & 1) != 0 || NetworkedEntity.IsGMName(MainCharacterName)) MainCharacterIsGM = true;
             ApplyLocalEquipment(armor, weapon, hair, sash, p.dwMountVnum);
             return;
@@ -349,6 +355,9 @@ internal sealed partial class EntityFeature
         ushort armor = Part(p.awPart, 0), weapon = Part(p.awPart, 1), hair = Part(p.awPart, 3), sash = Part(p.awPart, 4);
         if (p.dwVID == MainCharacterVid && p.dwVID != 0)
         {
+            Hub.Combat.MainCharacterGuildId = p.dwGuildID;
+            Hub.Combat.MainCharacterAlignment = p.sAlignment;
+            Hub.Combat.MainCharacterPkMode = p.bPKMode;
             ApplyLocalEquipment(armor, weapon, hair, sash, p.dwMountVnum);
             return;
         }
@@ -515,7 +524,8 @@ internal sealed partial class EntityFeature
         var pm = player.GetComponent<PlayerMovement>();
         var height = Hub.Map.GetTerrainHeightAt(new Vector3(t.X, player.Transform.Position.Y, t.Z)) + (pm?.feetGroundOffset ?? 0);
         var here = player.Transform.Position;
-        if (knockback || Vector2.Distance(new Vector2(here.X, here.Z), new Vector2(t.X, t.Z)) > 2.2f)
+        if (knockback && pm != null) pm.ApplyServerKnockbackSync(new Vector3(t.X, height, t.Z));
+        else if (knockback || Vector2.Distance(new Vector2(here.X, here.Z), new Vector2(t.X, t.Z)) > 2.2f)
             player.Transform.Position = new Vector3(t.X, height, t.Z);
     }
 

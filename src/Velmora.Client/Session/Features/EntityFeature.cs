@@ -135,4 +135,12 @@ internal sealed partial class EntityFeature : SessionFeature
             _atlasLocations.Add(new MinimapBlip(new System.Numerics.Vector2(x / sx, y / sy), type, false, false, 0, name));
         }
     }
+
+    /// <summary>Asks the server to mount or dismount.</summary>
+    public void SendUnmountOrRide()
+    {
+        if (!Hub.IsConnected) return;
+        Hub.SendChat("/ride", 0);
+        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
+    }
 }

@@ -215,8 +215,9 @@ public sealed partial class GameHUDController
         if (!_deathPanel.ActiveSelf) return;
         if (!hub.isLocalPlayerDead) { _deathPanel.SetActive(false); return; }
         var now = (float)Time.UnscaledTime;
-        var here = (int)MathF.Ceiling(MathF.Max(0, _deathHereReadyAt - now));
-        var town = (int)MathF.Ceiling(MathF.Max(0, _deathTownReadyAt - now));
+        // A hair under whole seconds: float times a few minutes in make 7 s read 7.0000005.
+        var here = (int)MathF.Ceiling(MathF.Max(0, _deathHereReadyAt - now - 1e-3f));
+        var town = (int)MathF.Ceiling(MathF.Max(0, _deathTownReadyAt - now - 1e-3f));
         if (_deathHereBtnTxt != null) _deathHereBtnTxt.Value = here <= 0 ? "Burada Başla" : CountdownLabel("Burada Başla", here);
         if (_deathTownBtnTxt != null) _deathTownBtnTxt.Value = town <= 0 ? "Şehirde Başla" : CountdownLabel("Şehirde Başla", town);
         if (here == 0 && town == 0 && _deathStatusText != null)

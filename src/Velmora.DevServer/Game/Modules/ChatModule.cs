@@ -41,6 +41,15 @@ internal sealed class ChatModule : IGameModule
     }
 
     // The secret is never kept: the seen list gets the command word only.
+    /// <summary>A chat packet's payload whose line is a PIN or password command.</summary>
+    internal static bool IsSecretPayload(byte[] payload)
+    {
+        // The line follows the two size bytes and the type byte.
+        if (payload.Length <= 3) return false;
+        var text = Protocol.WireText.Decode(payload.AsSpan(3)).TrimEnd('\0');
+        return IsSecretLine(text);
+    }
+
     private static bool IsSecretLine(string text) => SecretCommands.Any(c => text.StartsWith(c, StringComparison.OrdinalIgnoreCase));
     private static string SecretWord(string text) => text.Split(' ')[0];
 }

@@ -12,7 +12,18 @@ internal sealed class DevCommandsModule : IGameModule
     {
         table.Command("/daymode", DayModeAsync);
         table.Command("/takip", DungeonTimerAsync);
+        table.Command("/combo", ComboAsync);
     }
+
+    /// <summary>"/combo N": the server's combo grade line, as a skill book would give it.</summary>
+    private static Task ComboAsync(GameSession s, ChatCommand c) =>
+        c.Words.Count == 2 && int.TryParse(c.Words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level)
+            ? SendComboAsync(s, level)
+            : Task.CompletedTask;
+
+    /// <summary>Sends the command line "combo N" to one player.</summary>
+    public static Task SendComboAsync(GameSession s, int level) =>
+        s.SendAsync(ServerPackets.ChatLine(CommandLine, 0, 0, "combo " + level.ToString(CultureInfo.InvariantCulture)));
 
     private static Task DayModeAsync(GameSession s, ChatCommand c) =>
         s.SendAsync(ServerPackets.ChatLine(CommandLine, 0, 0, "DayMode " + (c.Words.Count > 1 ? c.Words[1] : "light")));

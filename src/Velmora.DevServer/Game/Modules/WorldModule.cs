@@ -26,6 +26,8 @@ public sealed class WorldModule : IGameModule
     private sealed class PlayerState
     {
         public int X, Y;
+        public bool OnStunSpot, OnPushSpot;
+        public long LastStunAt;
         public uint FirstVid;
         public CancellationTokenSource? Wander;
         public readonly ConcurrentDictionary<uint, (int X, int Y, int HomeX, int HomeY)> Monsters = new();
@@ -67,6 +69,9 @@ public sealed class WorldModule : IGameModule
             try { await other.SendAsync(PlayerAdd(s, st), PlayerInfo(s)).ConfigureAwait(false); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
+        if (s.Host.Options.TrainingDummy)
+            packets.Add(ServerPackets.CharacterAddFull(st.FirstVid + (uint)Residents.Length, 0, TrainingDummyRace, st.X + TrainingDummyOffset.Dx, st.Y + TrainingDummyOffset.Dy, 180));
+        packets.Add(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s)));
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         st.Wander = new CancellationTokenSource();
         _ = WanderAsync(s, st, st.Wander.Token);
@@ -208,7 +213,9 @@ public sealed class WorldModule : IGameModule
         var y = Convert.ToInt32(v["lY"], CultureInfo.InvariantCulture);
         s.Saw(ClientHeaders.Move, string.Create(CultureInfo.InvariantCulture, $"{func} {x} {y}"));
         var st = s.State<PlayerState>();
+        var (fromX, fromY) = (st.X, st.Y);
         st.X = x; st.Y = y;
+        await SpotsAsync(s, st, fromX, fromY).ConfigureAwait(false);
         var relay = ServerPackets.Move(s.Vid, func, arg, rot, x, y, 0, 300);
         foreach (var other in s.Channel.Sessions)
         {
@@ -216,5 +223,71 @@ public sealed class WorldModule : IGameModule
             try { await other.SendAsync(relay).ConfigureAwait(false); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
+    }
+
+    /// <summary>The training monster: a wolf that never wanders, 10 m north and 6 m east of the player (ahead of a new character, clear of the villagers).</summary>
+    public const ushort TrainingDummyRace = 2102;
+    public static readonly (int Dx, int Dy) TrainingDummyOffset = (600, 1000);
+
+    /// <summary>The demo weapon of each class: sword, dagger, sword, bell (demo catalog vnums).</summary>
+    public static ushort DemoWeaponFor(byte job) => (job % 4) switch { 1 => 1200, 3 => 1400, _ => 1100 };
+
+    /// <summary>A player's six parts as the character packets carry them: armour, weapon, -, hair, -, -.</summary>
+    private static ushort[] PlayerParts(GameSession s)
+    {
+        var c = s.AccountRecord.Slots[s.SelectedSlot];
+        return new ushort[] { c?.MainPart ?? 0, DemoWeaponFor(c?.Job ?? 0), 0, c?.HairPart ?? 0, 0, 0 };
+    }
+
+    /// <summary>A spot catches a player stepping onto it (within this many server units).</summary>
+    public const int SpotRadius = 150;
+
+    /// <summary>
+    /// The demo's trial spots: stepping onto the stun spot stuns the character for 2 s (affect bit
+    /// 5); stepping onto the push spot knocks it back along its way by the push distance.
+    /// </summary>
+    private static async Task SpotsAsync(GameSession s, PlayerState st, int fromX, int fromY)
+    {
+        var o = s.Host.Options;
+        if (o.StunSpot is { } stun)
+        {
+            var on = Near(st.X, st.Y, stun);
+            // Once stunned, the player has a while to walk off: a stop just outside the edge and a
+            // step back in must not stun again and again.
+            if (on && !st.OnStunSpot && (st.LastStunAt == 0 || Velmora.Engine.Core.SystemClock.SecondsSince(st.LastStunAt) > 6))
+            {
+                st.LastStunAt = Velmora.Engine.Core.SystemClock.Timestamp;
+                await s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s), affectWord0: 1u << 5)).ConfigureAwait(false);
+                _ = ClearStunAsync(s);
+            }
+            st.OnStunSpot = on;
+        }
+        if (o.PushSpot is { } push)
+        {
+            var on = Near(st.X, st.Y, push);
+            if (on && !st.OnPushSpot)
+            {
+                double dx = st.X - fromX, dy = st.Y - fromY;
+                var len = Math.Sqrt(dx * dx + dy * dy);
+                if (len < 1) { dx = 0; dy = -1; len = 1; }
+                var bx = st.X - (int)Math.Round(dx / len * o.PushDistance);
+                var by = st.Y - (int)Math.Round(dy / len * o.PushDistance);
+                st.X = bx; st.Y = by;
+                await s.SendAsync(ServerPackets.SyncPositions(new[] { (s.Vid, bx, by) })).ConfigureAwait(false);
+            }
+            st.OnPushSpot = Near(st.X, st.Y, push);
+        }
+    }
+
+    private static bool Near(int x, int y, (int X, int Y) spot) => (long)(x - spot.X) * (x - spot.X) + (long)(y - spot.Y) * (y - spot.Y) <= (long)SpotRadius * SpotRadius;
+
+    private static async Task ClearStunAsync(GameSession s)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            if (!s.Connection.Closed) await s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s))).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 }
