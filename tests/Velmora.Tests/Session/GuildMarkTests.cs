@@ -70,5 +70,7 @@ public sealed class GuildMarkTests(ITestOutputHelper output)
         foreach (var bad in new uint[] { 902, 903, 904, 905 }) Assert.False(File.Exists(SocialFeature.GuildMarkPath(bad)), $"guild {bad} was cached");
         Assert.Empty(Directory.GetFiles(OrvaneDatabase.PatchGuildMarksDir, "*.tmp"));
         Assert.Equal(16, OrvaneDatabase.GetGuildMarkTexture(901)!.Width);
+        // The launcher of this client mounted the demo bundles: later suites start without them.
+        VelmoraAssetManager.UnloadAll();
     }
 }
