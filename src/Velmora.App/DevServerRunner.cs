@@ -36,6 +36,7 @@ internal sealed class DevServerRunner : IDisposable
                 StunSpot = DemoStunSpot,
                 PushSpot = DemoPushSpot,
                 PushDistance = 450,
+                World = true,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
             });

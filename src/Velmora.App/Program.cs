@@ -24,11 +24,13 @@ public static class Program
         var journal = new Option<string?>("--journal") { Description = "The built-in development server writes every packet it receives to this file." };
         var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
+        var devLogin = new Option<string?>("--dev-login") { Description = "Development builds: log in with this account (password from VELMORA_DEV_PASSWORD) and enter the world." };
+        var devSlot = new Option<int>("--dev-slot") { Description = "The character slot (0 to 3) --dev-login enters; an empty slot gets a new character." };
         var packageOffer = new Option<Velmora.DevServer.Web.PackageOffer>("--package-offer") { Description = "Which application package the built-in patch server announces (None, Newer, Mandatory, NoDigest)." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, touch, journal,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, touch, journal, devLogin, devSlot,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -46,6 +48,8 @@ public static class Program
             PackageOffer = parse.GetValue(packageOffer),
             Touch = parse.GetValue(touch),
             Journal = parse.GetValue(journal),
+            DevLogin = parse.GetValue(devLogin),
+            DevSlot = parse.GetValue(devSlot),
         }));
         return root.Parse(args).Invoke();
     }
@@ -66,6 +70,8 @@ public static class Program
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
         public bool Touch { get; init; }
         public string? Journal { get; init; }
+        public string? DevLogin { get; init; }
+        public int DevSlot { get; init; }
     }
 
     public static int Run(AppOptions o)
@@ -104,18 +110,10 @@ public static class Program
             }
             VelmoraGame.WireServices();
             VelmoraGame.Boot(runtime);
+            if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot)) return 1;
             using var signals = new QuitSignals(runtime);
             // 4. The host.
-            var code = o.Headless
-                ? RunHeadless(runtime, o)
-                : new RaylibHost(runtime, new RaylibHostOptions
-                {
-                    Width = o.Width,
-                    Height = o.Height,
-                    Windowed = o.Windowed || o.Frames > 0,
-                    Frames = o.Frames,
-                    ScreenshotPath = o.Screenshot,
-                }).Run();
+            var code = o.Headless ? RunHeadless(runtime, o) : RunWindow(runtime, o);
             if (code == 0 && runtime.IsQuitting) Log.Info("[App] Velmora quit cleanly.");
             return code;
         }
@@ -124,6 +122,22 @@ public static class Program
             Log.RemoveSink(console);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
+    }
+
+    /// <summary>The window: the world layer draws every camera's view, the UI goes over it.</summary>
+    private static int RunWindow(Runtime runtime, AppOptions o)
+    {
+        var host = new RaylibHost(runtime, new RaylibHostOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Windowed = o.Windowed || o.Frames > 0,
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+        });
+        using var world = new WorldLayer();
+        host.Layers.Add(world);
+        return host.Run();
     }
 
     private static int RunHeadless(Runtime runtime, AppOptions o)

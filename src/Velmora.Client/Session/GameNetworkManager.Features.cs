@@ -39,6 +39,8 @@ public sealed partial class GameNetworkManager
         _features = new SessionFeature[] { Map, Entities, Items, Combat, Gathering, Social, Trading, Quests, Security };
     }
 
+    public void EnsureLiveGuildMarkRequested(uint guildId) => Social.EnsureLiveGuildMarkRequested(guildId);
+
     // ---- World entities and the local character ---------------------------------------------
 
     public IReadOnlyDictionary<uint, SceneObject> ActiveEntities => Entities.ActiveEntities;

@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "2";
+    public const string Version = "5";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -140,12 +140,65 @@ public static class DemoContent
         Person("npc/merchant", "Merchant", P("#6a3d8c", "#d9c27a", "#3b2f24", "#d9ab88", "#222222"));
         Person("npc/guard", "Guard", P("#8a8f99", "#2f4a7a", "#2a2a2a", "#e0b48f", "#3b2a1c"));
         Person("monsters/bandit", "Bandit", P("#4d3b2a", "#2a2420", "#1e1a16", "#c99a7a", "#111111"));
+        CatalogAliases(files);
         return files;
+    }
+
+    /// <summary>
+    /// Templates under the names the demo catalog gives (mob, NPC, stone, mount, weapon, armour and
+    /// hair models), each showing one of the generated models, so every name it lists resolves.
+    /// </summary>
+    private static void CatalogAliases(Dictionary<string, byte[]> files)
+    {
+        void Alias(string path, string name, string model, string? controller = null, float scale = 1f)
+        {
+            var comp = new JsonObject { ["type"] = "Model", ["path"] = model };
+            if (controller != null) comp["controller"] = controller;
+            var node = new JsonObject { ["name"] = name, ["components"] = new JsonArray(comp) };
+            // Catalog models are drawn at their own size: made for 1.8 m people, they shrink to the 1.02 m world.
+            if (!path.StartsWith("weapontemplates/", StringComparison.Ordinal) && !path.Contains("/sk_", StringComparison.Ordinal) && !path.Contains("/hair/", StringComparison.Ordinal))
+                scale *= PropScale;
+            if (scale != 1f) node["scale"] = V(new Vector3(scale));
+            files[path + ".prefab.json"] = Utf8(node.ToJsonString());
+        }
+        const string monster = "/controllers/Monster.controller.json";
+        var creatures = new[] { ("fox", "wolf"), ("wolf", "wolf"), ("bear", "bear"), ("spider", "boar"), ("golem", "bear"), ("bat", "wolf"),
+            ("scorpion", "boar"), ("troll", "bear"), ("snake", "wolf"), ("eagle", "wolf"), ("boar", "boar"), ("goblin", "bandit") };
+        for (var a = 0; a < 10; a++)
+            foreach (var (name, model) in creatures)
+                Alias($"catalog/mobs/{name}_{a}", $"{name}_{a}", $"/monsters/{model}.glb", monster, 1f + 0.04f * a);
+        foreach (var (name, model) in new[] { ("npc_smith", "villager"), ("npc_merchant", "merchant"), ("npc_storage", "villager"), ("npc_sage", "merchant"), ("npc_fisher", "villager"), ("npc_guard", "guard") })
+            Alias("catalog/npcs/" + name, name, $"/npc/{model}.glb", "/controllers/WarriorM.controller.json");
+        foreach (var name in new[] { "boss_rock_serpent", "boss_ash_drake_e" }) Alias("catalog/mobs/" + name, name, "/monsters/bear.glb", monster, 1.8f);
+        foreach (var vnum in new[] { 20101, 20102, 20103 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
+        foreach (var name in new[] { "stone_ash", "stone_mist", "stone_ember" })
+            files[$"catalog/stones/{name}.prefab.json"] = Utf8(new JsonObject
+            {
+                ["name"] = name,
+                ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.1f, 1.6f, 1.1f), name == "stone_ember" ? "#7a3b2a" : name == "stone_mist" ? "#6f7f8f" : "#5a5752"),
+                    new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.8f, 0)), ["radius"] = 0.6f, ["height"] = 1.6f }),
+            }.ToJsonString());
+        foreach (var (baseVnum, model) in new[] { (1100, "sword"), (1200, "dagger"), (1300, "bow"), (1400, "bell"), (1500, "fan"), (1600, "twohand") })
+        {
+            Alias($"weapontemplates/weapon_{baseVnum}", $"weapon_{baseVnum}", $"/weapontemplates/{model}.glb");
+            Alias($"weapontemplates/weapon_{baseVnum}_shiny", $"weapon_{baseVnum}_shiny", $"/weapontemplates/{model}.glb");
+        }
+        foreach (var r in Races)
+        {
+            foreach (var armour in new[] { 2100, 2200, 2300 })
+            {
+                Alias($"{r.folder}/sk_armor_{armour}_{r.race}", $"armor_{armour}_{r.race}", $"/{r.folder}/sk_{r.cls}_4_1.glb");
+                Alias($"{r.folder}/sk_armor_{armour}_{r.race}_glow", $"armor_{armour}_{r.race}_glow", $"/{r.folder}/sk_{r.cls}_4_1.glb");
+            }
+            Alias($"{r.folder}/sk_body_{r.race}_plain", $"body_{r.race}_plain", $"/{r.folder}/sk_{r.cls}_novice.glb");
+            for (var k = 0; k < 3; k++) Alias($"{r.folder}/hair/hair_{r.race}_{k}", $"hair_{r.race}_{k}", $"/{r.folder}/hair/hair_1.glb");
+        }
     }
 
     private static string CreatureTemplate(string name, string model, float radius, float height) => new JsonObject
     {
         ["name"] = name,
+        ["scale"] = V(new Vector3(PropScale)),
         ["components"] = new JsonArray(
             new JsonObject { ["type"] = "Model", ["path"] = model, ["controller"] = "../controllers/Monster.controller.json" },
             new JsonObject { ["type"] = "CapsuleCollider", ["center"] = new JsonArray(0f, MathF.Round(height / 2, 3), 0f), ["radius"] = radius, ["height"] = height }),
@@ -335,8 +388,28 @@ public static class DemoContent
     private static readonly MapPalette Palette1 = new("#8bb35a", "#b08a5a", "#9a948a", "#dccb98", "#f2c99a", "#e7d4bd", "#7a4f2a", "#5c7a3a", "#efe3c8", 1, 0.1f);
 
     public const int MapResolution = 129;
+    /// <summary>The village and its surroundings are laid out on a 256 m square at the map's centre.</summary>
     public const float MapSize = 256f;
     public const float MapHeight = 28f;
+
+    /// <summary>Scene units of one map block of 25,600 server units.</summary>
+    public const float BlockSceneUnits = 131f;
+
+    /// <summary>Maps 41 and 1 are 4 × 5 blocks.</summary>
+    public const float MapSizeX = 4 * BlockSceneUnits, MapSizeZ = 5 * BlockSceneUnits;
+
+    /// <summary>Props are made for people 1.8 high; the game's characters stand 1.02.</summary>
+    public const float PropScale = 0.6f;
+
+    /// <summary>Map 41's terrain sits where the map table's conversions place it before any measurement.</summary>
+    public static Vector3 TerrainOrigin(int map) => map == 41 ? new Vector3(216.2f, 0, -962.73f) : Vector3.Zero;
+
+    /// <summary>How far the 256 m village square is moved to sit at the map's centre.</summary>
+    private static readonly Vector2 VillageOffset = new((MapSizeX - MapSize) / 2f, (MapSizeZ - MapSize) / 2f);
+
+    /// <summary>The scene point of a village-square point of the map.</summary>
+    public static Vector3 VillageToScene(int map, float vx, float y, float vz) =>
+        TerrainOrigin(map) + new Vector3(vx + VillageOffset.X, y, vz + VillageOffset.Y);
 
     private static float Smooth(float a, float b, float x) { var t = Math.Clamp((x - a) / (b - a), 0, 1); return t * t * (3 - 2 * t); }
 
@@ -378,13 +451,15 @@ public static class DemoContent
         var res = MapResolution;
         var heights = new byte[res * res * 2];
         var splat = new byte[res * res * 4];
-        float Cell(int i) => i * MapSize / (res - 1);
+        // Samples over the whole map, in the village square's frame.
+        float CellX(int i) => i * MapSizeX / (res - 1) - VillageOffset.X;
+        float CellZ(int i) => i * MapSizeZ / (res - 1) - VillageOffset.Y;
         for (var z = 0; z < res; z++)
             for (var x = 0; x < res; x++)
             {
-                var h = Height01(Cell(x), Cell(z), pal.Seed);
+                var h = Height01(CellX(x), CellZ(z), pal.Seed);
                 BitConverter.GetBytes((ushort)(h * 65535)).CopyTo(heights, (z * res + x) * 2);
-                var path = PathWeight(Cell(x), Cell(z));
+                var path = PathWeight(CellX(x), CellZ(z));
                 var rock = Smooth(0.42f, 0.55f, h);
                 var sand = 1 - Smooth(pal.Water + 0.005f, pal.Water + 0.04f, h);
                 var grass = MathF.Max(0, 1 - path - rock - sand);
@@ -392,13 +467,15 @@ public static class DemoContent
                 splat[i] = (byte)(grass * 255); splat[i + 1] = (byte)(MathF.Min(1, path) * 255); splat[i + 2] = (byte)(rock * 255); splat[i + 3] = (byte)(sand * 255);
             }
         float GroundY(float x, float z) => Height01(x, z, pal.Seed) * MapHeight;
+        JsonArray At(float x, float y, float z) => V(VillageToScene(map, x, y, z));
+        var prop = V(new Vector3(PropScale));
 
         var objects = new JsonArray
         {
             new JsonObject { ["name"] = "Sun", ["rotation"] = V(new Vector3(48, 35, 0)), ["components"] = new JsonArray(new JsonObject { ["type"] = "Light", ["kind"] = "directional", ["color"] = "#fff1d6", ["intensity"] = 1.15f }) },
             new JsonObject
             {
-                ["name"] = "Water", ["layer"] = Layers.Water, ["position"] = V(new Vector3(70, pal.Water * MapHeight, 185)),
+                ["name"] = "Water", ["layer"] = Layers.Water, ["position"] = At(70, pal.Water * MapHeight, 185),
                 ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/Water" }),
             },
         };
@@ -408,39 +485,45 @@ public static class DemoContent
         for (var i = 0; i < houses.Length; i++)
         {
             var (hx, hz, yaw) = houses[i];
-            buildings.Add(new JsonObject { ["name"] = "house", ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = V(new Vector3(hx, GroundY(hx, hz), hz)), ["rotation"] = V(new Vector3(0, yaw, 0)) });
+            buildings.Add(new JsonObject { ["name"] = "house", ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
         }
         objects.Add(new JsonObject
         {
             ["name"] = "Sector_A",
             ["children"] = new JsonArray(new JsonObject { ["name"] = "Buildings", ["children"] = buildings }),
         });
-        objects.Add(new JsonObject { ["name"] = "Well", ["template"] = "props/well.prefab.json", ["position"] = V(new Vector3(128, GroundY(128, 128), 128)) });
+        objects.Add(new JsonObject { ["name"] = "Well", ["template"] = "props/well.prefab.json", ["position"] = At(128, GroundY(128, 128), 128), ["scale"] = prop.DeepClone() });
         foreach (var (lx, lz) in new[] { (118f, 120f), (138f, 120f), (118f, 136f), (138f, 136f) })
-            objects.Add(new JsonObject { ["name"] = "Lamp", ["template"] = "props/lamp.prefab.json", ["position"] = V(new Vector3(lx, GroundY(lx, lz), lz)) });
+            objects.Add(new JsonObject { ["name"] = "Lamp", ["template"] = "props/lamp.prefab.json", ["position"] = At(lx, GroundY(lx, lz), lz), ["scale"] = prop.DeepClone() });
         var trees = new JsonArray();
         var rnd = new Random(pal.Seed);
         var placed = 0;
-        for (var tries = 0; tries < 3000 && placed < 140; tries++)
+        for (var tries = 0; tries < 6000 && placed < 320; tries++)
         {
-            var x = 6 + (float)rnd.NextDouble() * (MapSize - 12); var z = 6 + (float)rnd.NextDouble() * (MapSize - 12);
+            var x = 6 - VillageOffset.X + (float)rnd.NextDouble() * (MapSizeX - 12); var z = 6 - VillageOffset.Y + (float)rnd.NextDouble() * (MapSizeZ - 12);
             var h = Height01(x, z, pal.Seed);
             if (PathWeight(x, z) > 0.05f || h < pal.Water + 0.03f || h > 0.5f || Vector2.Distance(new(x, z), new(128, 128)) < 36) continue;
             var kind = rnd.Next(3) == 0 ? "tree_round" : "tree_pine";
-            var scale = 0.8f + (float)rnd.NextDouble() * 0.6f;
-            trees.Add(new JsonObject { ["name"] = "Tree", ["template"] = $"nature/{kind}.prefab.json", ["position"] = V(new Vector3(x, GroundY(x, z) - 0.1f, z)), ["rotation"] = V(new Vector3(0, rnd.Next(360), 0)), ["scale"] = V(new Vector3(scale)) });
+            var scale = (0.8f + (float)rnd.NextDouble() * 0.6f) * PropScale;
+            trees.Add(new JsonObject { ["name"] = "Tree", ["template"] = $"nature/{kind}.prefab.json", ["position"] = At(x, GroundY(x, z) - 0.1f, z), ["rotation"] = V(new Vector3(0, rnd.Next(360), 0)), ["scale"] = V(new Vector3(scale)) });
             placed++;
         }
         objects.Add(new JsonObject { ["name"] = "Trees", ["children"] = trees });
         var rocks = new JsonArray();
-        for (var i = 0; i < 24; i++)
+        for (var i = 0; i < 60; i++)
         {
-            var x = 10 + (float)rnd.NextDouble() * 236; var z = 10 + (float)rnd.NextDouble() * 236;
+            var x = 10 - VillageOffset.X + (float)rnd.NextDouble() * (MapSizeX - 20); var z = 10 - VillageOffset.Y + (float)rnd.NextDouble() * (MapSizeZ - 20);
             if (Vector2.Distance(new(x, z), new(128, 128)) < 40 || PathWeight(x, z) > 0.05f) continue;
-            rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = "nature/rock.prefab.json", ["position"] = V(new Vector3(x, GroundY(x, z) - 0.2f, z)), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3(0.6f + (float)rnd.NextDouble() * 1.4f)) });
+            rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = "nature/rock.prefab.json", ["position"] = At(x, GroundY(x, z) - 0.2f, z), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3((0.6f + (float)rnd.NextDouble() * 1.4f) * PropScale)) });
         }
         objects.Add(new JsonObject { ["name"] = "Rocks", ["children"] = rocks });
         if (map == 41) objects.Add(TrainingGround(GroundY));
+        // The map's camera, which follows the local player.
+        objects.Add(new JsonObject
+        {
+            ["name"] = "Main Camera", ["tag"] = "MainCamera", ["position"] = At(128, GroundY(128, 128) + 6, 120),
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "Camera", ["fov"] = 55, ["near"] = 0.25f, ["far"] = 400 }, new JsonObject { ["type"] = "CameraController" }),
+        });
 
         var scene = new JsonObject
         {
@@ -450,7 +533,7 @@ public static class DemoContent
             ["ambient"] = new JsonObject { ["mode"] = "trilight", ["sky"] = "#9eadc7", ["equator"] = "#808580", ["ground"] = "#524d42", ["intensity"] = 1f },
             ["terrains"] = new JsonArray(new JsonObject
             {
-                ["name"] = "Terrain_0", ["position"] = V(Vector3.Zero), ["size"] = V(new Vector3(MapSize, MapHeight, MapSize)), ["resolution"] = res,
+                ["name"] = "Terrain_0", ["position"] = V(TerrainOrigin(map)), ["size"] = V(new Vector3(MapSizeX, MapHeight, MapSizeZ)), ["resolution"] = res,
                 ["heights"] = "terrain/terrain_0.r16", ["splat"] = "terrain/terrain_0.splat",
                 ["layers"] = new JsonArray(
                     new JsonObject { ["name"] = "grass", ["color"] = pal.Grass }, new JsonObject { ["name"] = "dirt", ["color"] = pal.Dirt },
@@ -471,7 +554,6 @@ public static class DemoContent
             ["nature/tree_round.prefab.json"] = Utf8(Tree(pine: false)),
             ["nature/rock.prefab.json"] = Utf8(Shape("Rock", "sphere", new Vector3(1.4f, 0.9f, 1.2f), Vector3.Zero, pal.Rock, collider: true)),
         };
-        _ = map;
         return files;
     }
 
@@ -590,12 +672,20 @@ public static class DemoContent
         {
             // A vertical rectangle: its up axis is legacy Z, its right axis turned about Z by the angle.
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angleDeg * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-            planes.Add(new JsonObject { ["x"] = x, ["y"] = y, ["z"] = 140f, ["width"] = w, ["height"] = 280f, ["rotation"] = new JsonObject { ["x"] = q.X, ["y"] = q.Y, ["z"] = q.Z, ["w"] = q.W } });
+            planes.Add(new JsonObject { ["x"] = x, ["y"] = y, ["z"] = U(1.4f), ["width"] = w, ["height"] = U(2.8f), ["rotation"] = new JsonObject { ["x"] = q.X, ["y"] = q.Y, ["z"] = q.Z, ["w"] = q.W } });
         }
-        Wall(0, 250, 600, 0); Wall(0, -250, 600, 0); Wall(300, 0, 500, 90); Wall(-300, 0, 500, 90);
+        // Legacy units of this map: 25,600 to a block of 131 scene units.
+        const float unitsPerMetre = 25600f / BlockSceneUnits;
+        float U(float metres) => metres * PropScale * unitsPerMetre;
+        Wall(0, U(2.5f), U(6), 0); Wall(0, -U(2.5f), U(6), 0); Wall(U(3), 0, U(5), 90); Wall(-U(3), 0, U(5), 90);
         var placements = new JsonArray();
         foreach (var (hx, hz, yaw) in new[] { (110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f) })
-            placements.Add(new JsonObject { ["model"] = "house", ["sector"] = "A", ["x"] = hx * 100, ["y"] = (MapSize - hz) * 100, ["roll"] = 180 - yaw, ["yaw"] = 0, ["pitch"] = 0 });
+            placements.Add(new JsonObject
+            {
+                ["model"] = "house", ["sector"] = "A",
+                ["x"] = (hx + VillageOffset.X) * unitsPerMetre, ["y"] = (MapSizeZ - hz - VillageOffset.Y) * unitsPerMetre,
+                ["roll"] = 180 - yaw, ["yaw"] = 0, ["pitch"] = 0,
+            });
         return new JsonObject
         {
             ["models"] = new JsonArray(new JsonObject { ["name"] = "house", ["planes"] = planes, ["deck"] = new JsonArray() }),

@@ -64,8 +64,8 @@ public static class DemoScene
             var animator = obj.AddComponent<Animator>();
             animator.Controller = chars.LoadAsset<AnimatorController>($"controllers/{Controllers[race]}.controller.json");
             animator.PoseTarget = obj.GetComponent<ModelInstance>();
-            Attach(chars, obj, "Head", $"{Path.GetDirectoryName(Bodies[race])!.Replace('\\', '/')}/hair/hair_1.glb", "EquippedHair_1", Vector3.Zero);
-            Attach(chars, obj, "Hand_R", $"weapontemplates/{Weapons[race]}.glb", "EquippedWeapon_" + Weapons[race], new Vector3(0, -0.08f, 0.02f), new Vector3(90, 0, 0));
+            Attach(chars, obj, "Bip01 Head", $"{Path.GetDirectoryName(Bodies[race])!.Replace('\\', '/')}/hair/hair_1.glb", "EquippedHair_1", Vector3.Zero);
+            Attach(chars, obj, "Bip01 R Hand", $"weapontemplates/{Weapons[race]}.glb", "EquippedWeapon_" + Weapons[race], new Vector3(0, -0.08f, 0.02f), new Vector3(90, 0, 0));
             switch (i % 6)
             {
                 case 1: animator.SetBool("IsMoving", true); break;

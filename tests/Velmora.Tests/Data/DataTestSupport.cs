@@ -7,13 +7,6 @@ namespace Velmora.Tests.Data;
 [CollectionDefinition("OrvaneDatabase", DisableParallelization = true)]
 public sealed class OrvaneDatabaseCollection;
 
-/// <summary>
-/// Tests that use the asset manager's static state. Every client frame polls its pending loads,
-/// so these run alone, never beside a running client.
-/// </summary>
-[CollectionDefinition("VelmoraAssetManager", DisableParallelization = true)]
-public sealed class VelmoraAssetManagerCollection;
-
 /// <summary>Tests that use the settings' static state.</summary>
 [CollectionDefinition("VelmoraSettings", DisableParallelization = true)]
 public sealed class VelmoraSettingsCollection;

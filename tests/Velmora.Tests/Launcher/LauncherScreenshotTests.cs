@@ -9,6 +9,7 @@ namespace Velmora.Tests.Launcher;
 
 /// <summary>The launcher drawn by the real app under Xvfb: mid-download against a slowed server, and unreachable.</summary>
 [Trait(TestKinds.Key, TestKinds.Drawing)]
+[Collection(AppScreenshots.Name)]
 public sealed class LauncherScreenshotTests(ITestOutputHelper output)
 {
     private Texture2D Shoot(string name, string patchPort, string temp)
@@ -68,4 +69,11 @@ public sealed class LauncherScreenshotTests(ITestOutputHelper output)
         }
         finally { LauncherHarness.TryDelete(temp); }
     }
+}
+
+/// <summary>Screenshots of the real app wait on real time (a refused port, a slowed download): they run alone, not beside a busy suite.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppScreenshots
+{
+    public const string Name = "AppScreenshots";
 }

@@ -27,6 +27,7 @@ public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(files, f => f.EndsWith("map_41.bundle", StringComparison.Ordinal));
 
         var host = new HeadlessHost();
+        Velmora.Client.World.StartSceneContent.Register(host.Runtime);   // the map scenes' camera controller
         host.Runtime.Enter();
         var chars = AssetBundle.LoadFromFile(Path.Combine(_dir, "characters.bundle"))!;
         foreach (var path in chars.GetAllAssetNames().Where(p => p.EndsWith(".glb", StringComparison.Ordinal)))
@@ -48,7 +49,7 @@ public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
         animator.PoseTarget = body.GetComponent<ModelInstance>();
         animator.SetBool("IsMoving", true);
         animator.Step(0.2f);
-        var leg = body.Transform.Find("Armature/Hips/UpperLeg_L")!;
+        var leg = body.Transform.Find("Armature/Bip01 Pelvis/UpperLeg_L")!;
         var before = leg.LocalRotation;
         animator.Step(0.2f);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Run"));
@@ -70,7 +71,7 @@ public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
             Assert.True(world.Lights.Count >= 5);
             Assert.Equal(6, host.Runtime.Find("Sector_A")!.Transform.Find("Buildings")!.ChildCount);
             // The plaza is flat ground at the village height; a ray from above lands on it.
-            Assert.True(world.Physics.Raycast(new Vector3(124, 100, 124), -Vector3.UnitY, out var hit, 200f));
+            Assert.True(world.Physics.Raycast(DemoContent.VillageToScene(name == "map_41" ? 41 : 1, 124, 100, 124), -Vector3.UnitY, out var hit, 200f));
             Assert.Equal(0.2f * DemoContent.MapHeight, hit.Point.Y, 1);
             map.Unload(true);
         }

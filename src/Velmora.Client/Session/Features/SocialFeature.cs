@@ -5,7 +5,7 @@ using static Velmora.Client.Session.GameNetworkManager;
 namespace Velmora.Client.Session.Features;
 
 /// <summary>Social: the party, guild names, the friend list and the whisper inbox.</summary>
-internal sealed class SocialFeature : SessionFeature
+internal sealed partial class SocialFeature : SessionFeature
 {
     internal SocialFeature(GameNetworkManager hub) : base(hub) { }
 

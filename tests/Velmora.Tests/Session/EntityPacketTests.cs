@@ -1,0 +1,151 @@
+using System.Numerics;
+using Velmora.Client.Frontend;
+using Velmora.Client.Session;
+using Velmora.Client.World;
+using Velmora.DevServer.Auth;
+using Velmora.DevServer.Game;
+using Velmora.DevServer.Protocol;
+using Velmora.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Session;
+
+/// <summary>
+/// The character packets as a scripted server sends them to a client standing in the world:
+/// records, drawn objects, equipment refresh against rebuild, the buffered local re-add,
+/// removals, moves and syncs.
+/// </summary>
+[Collection("GameNetworkManager")]
+[Trait(TestKinds.Key, TestKinds.WholeClient)]
+public sealed class EntityPacketTests(ITestOutputHelper output)
+{
+    private const int StartX = 921600 + 51200, StartY = 204800 + 64000;
+    private const uint Me = 1005;
+
+    private static async Task<(SessionHarness H, GameSession S)> InWorld()
+    {
+        var h = new SessionHarness();
+        h.CreateAccount("ayse", "Gizli-Parola1");
+        h.Server.Accounts.Update("ayse", a => { a.Empire = 3; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", X = StartX, Y = StartY }; return 0; });
+        h.LoginToCharacterList("ayse", "Gizli-Parola1");
+        h.Hub.SendCharacterSelect(0, true, true);
+        h.WaitUntil(() => h.State == ConnectionState.InGame && !h.Hub.IsWarpInProgress && !VelmoraLoadingOverlay.IsLoading, "the world");
+        await Task.CompletedTask;
+        return (h, h.Server.Channels[0].Sessions.Single(s => s.InGame));
+    }
+
+    private static ushort[] Parts(ushort armor = 0, ushort weapon = 0, ushort hair = 0) => [armor, weapon, 0, hair, 0, 0];
+
+    [Fact]
+    public async Task Character_packets_keep_records_and_objects_in_step()
+    {
+        using var log = new TestLog(output);
+        var (h, s) = await InWorld();
+        await using var _ = h;
+        async Task Send(params byte[][] p) { await s.SendAsync(p); h.RunFor(0.1); }
+
+        await Send(ServerPackets.CharacterAddFull(7, 6, 2, StartX + 300, StartY, 90, movingSpeed: 0),
+            ServerPackets.CharacterAddFull(8, 0, 2102, StartX - 300, StartY, 0),
+            ServerPackets.CharacterAddFull(9, 0, 5, StartX, StartY + 300, 0));
+        var p = h.Hub.EntityRecords[7];
+        Assert.Equal(100, p.MovingSpeed);                                   // 0 stores 100
+        Assert.Equal("Entity_7_Race_2", h.Hub.ActiveEntities[7].Name);
+        // A monster of a player race without a model is a placeholder, never a player body.
+        Assert.NotNull(h.Hub.ActiveEntities[9].GetComponent<Velmora.Engine.World3D.MeshFilter>());
+        Assert.Null(h.Hub.ActiveEntities[9].Transform.Find("Bip01"));
+
+        await Send(ServerPackets.CharacterAdditionalInfo(7, "[admin]Kaya", Parts(), 3, 12, 0),
+            ServerPackets.CharacterUpdate(7, Parts(), movingSpeed: 0, affectWord0: 1, level: 7));
+        Assert.Equal(100, p.MovingSpeed);                                   // an update with 0 keeps it
+        Assert.Equal(7u, p.Level);
+        Assert.True(p.IsGMFlag);
+        Assert.True(h.Hub.ActiveEntities[7].GetComponent<NetworkedEntity>()!.isGM);   // "[ADMİN]" never hides the staff tag
+        await Send(ServerPackets.CharacterUpdate(7, Parts(), level: 0), ServerPackets.CharacterAdditionalInfo(7, "Kaya", Parts(), 3, 12, 0));
+        Assert.True(p.IsGMFlag);                                            // never cleared by an update
+        Assert.Equal(0u, p.Level);                                          // additional info stores 0
+
+        // A weapon swap refreshes in place; another body rebuilds at the same place and facing.
+        var obj = h.Hub.ActiveEntities[7];
+        obj.Transform.Position += new Vector3(0.4f, 0, 0);
+        var placed = obj.Transform.Position;
+        var facing = obj.Transform.Rotation;
+        await Send(ServerPackets.CharacterUpdate(7, Parts(weapon: 1100)));
+        Assert.Same(obj, h.Hub.ActiveEntities[7]);
+        await Send(ServerPackets.CharacterUpdate(7, Parts(armor: 12055, weapon: 1100)));
+        var rebuilt = h.Hub.ActiveEntities[7];
+        Assert.NotSame(obj, rebuilt);
+        Assert.Equal(placed.X, rebuilt.Transform.Position.X, 0.01f);
+        Assert.Equal(placed.Z, rebuilt.Transform.Position.Z, 0.01f);
+        Assert.True(MathF.Abs(Quaternion.Dot(facing, rebuilt.Transform.Rotation)) > 0.999f);
+
+        // Walk mode of VID 0 is ignored; ownership links both ways; delete forgets.
+        await Send(ServerPackets.Fixed(111, new WireValues { ["vid"] = 0u, ["mode"] = (byte)1 }),
+            ServerPackets.Fixed(111, new WireValues { ["vid"] = 7u, ["mode"] = (byte)1 }),
+            ServerPackets.Fixed(62, new WireValues { ["dwOwnerVID"] = 7u, ["dwVictimVID"] = 8u }));
+        Assert.Equal(1, p.WalkMode);
+        Assert.Equal(8u, p.OwnerVid);
+        Assert.Equal(7u, h.Hub.EntityRecords[8].OwnerVid);
+        await Send(ServerPackets.CharacterDelete(8));
+        Assert.False(h.Hub.EntityRecords.ContainsKey(8));
+        Assert.False(h.Hub.ActiveEntities.ContainsKey(8));
+
+        // Moves and syncs: a short sync of size 14 moves nothing, a move slides to its point.
+        var wolf = h.Hub.ActiveEntities[9];
+        await Send(ServerPackets.Variable(5, new byte[11]));
+        await Send(ServerPackets.Move(9, 1, 0, 18, StartX + 200, StartY + 200, 0, 400));
+        h.RunFor(0.6);
+        var target = h.Hub.ServerToSceneXZ(StartX + 200, StartY + 200);
+        Assert.Equal(target.X, wolf.Transform.Position.X, 0.01f);
+        Assert.Equal(target.Z, wolf.Transform.Position.Z, 0.01f);
+        await Send(ServerPackets.SyncPositions([(9, StartX + 250, StartY + 200), (Me, StartX + 10, StartY)]));
+        Assert.Equal(StartX + 250, h.Hub.EntityRecords[9].ServerX);
+        Assert.Equal(StartX + 10, h.Hub.mainCharacterServerX);
+    }
+
+    [Fact]
+    public async Task A_local_re_add_teleports_only_from_six_metres_and_never_after_a_mount_change()
+    {
+        using var log = new TestLog(output);
+        var (h, s) = await InWorld();
+        await using var _ = h;
+        var player = h.Hub.LocalPlayerObject!;
+        var home = player.Transform.Position;
+        await s.SendAsync(ServerPackets.CharacterAddFull(Me, 6, 0, StartX + 500, StartY, 0));
+        h.RunFor(0.3);
+        Assert.Equal(home.X, h.Hub.LocalPlayerObject!.Transform.Position.X, 0.01f);   // 500 units: a mount re-send, not a jump
+
+        await s.SendAsync(ServerPackets.CharacterAddFull(Me, 6, 0, StartX + 600, StartY, 0),
+            ServerPackets.CharacterUpdate(Me, Parts(), mount: 20101));
+        h.RunFor(0.3);
+        Assert.Equal(StartX, h.Hub.mainCharacterServerX);                  // followed by a mount change: no jump
+
+        h.RunFor(0.7);
+        await s.SendAsync(ServerPackets.CharacterAddFull(Me, 6, 0, StartX + 600, StartY, 0));
+        h.RunFor(0.3);
+        Assert.Equal(StartX + 600, h.Hub.mainCharacterServerX);
+        var there = h.Hub.ServerToSceneXZ(StartX + 600, StartY);
+        Assert.Equal(there.X, h.Hub.LocalPlayerObject!.Transform.Position.X, 0.01f);
+        h.WaitUntil(() => h.SeenHeaders("ch1").Contains(7), "the move that confirms the teleport");
+    }
+
+    [Theory]
+    [InlineData(10u, 20u, true)]
+    [InlineData(20u, 10u, false)]
+    [InlineData(0xFFFF_FFF0u, 5u, true)]      // across the 32-bit wrap, 5 comes after
+    [InlineData(5u, 0xFFFF_FFF0u, false)]
+    public void Server_times_compare_across_the_wrap(uint a, uint b, bool before) =>
+        Assert.Equal(before, NetworkedEntity.IsServerTimeBefore(a, b));
+
+    [Theory]
+    [InlineData("[admin]Ali", true)]
+    [InlineData("[gm]", true)]
+    [InlineData("Ali", false)]
+    [InlineData("", false)]
+    public void Staff_tags_are_found_in_any_letter_case_under_the_Turkish_culture(string name, bool staff)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
+        try { Assert.Equal(staff, NetworkedEntity.IsGMName(name)); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+    }
+}
