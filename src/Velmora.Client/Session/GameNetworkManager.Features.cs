@@ -68,6 +68,7 @@ public sealed partial class GameNetworkManager
 
     public IReadOnlyDictionary<ulong, ActiveAffectInfo> ActiveAffects => Combat.ActiveAffects;
     public uint ActiveDuelOpponentVid => Combat.ActiveDuelOpponentVid;
+    public bool IsActiveDuelOpponent(uint vid) => Combat.IsActiveDuelOpponent(vid);
     public int ComboLevel { get => Combat.ComboLevel; set => Combat.ComboLevel = value; }
     public static ulong MakeAffectKey(uint dwType, byte bApplyOn) => CombatFeature.MakeAffectKey(dwType, bApplyOn);
     public uint targetVID { get => Combat.TargetVid; set => Combat.TargetVid = value; }
@@ -104,6 +105,11 @@ public sealed partial class GameNetworkManager
     public bool ComputeWallClampedKnockback(System.Numerics.Vector3 start, System.Numerics.Vector3 dir, float externalForce, out System.Numerics.Vector3 final, out float travelCm) =>
         Combat.ComputeWallClampedKnockback(start, dir, externalForce, out final, out travelCm);
     public void SendAttack(byte bType, uint targetVID) => Combat.SendAttack(bType, targetVID);
+    public bool CanKnockbackEntity(World.NetworkedEntity? victim) => Combat.CanKnockbackEntity(victim);
+    public void SendFlyTargeting(uint targetVid, System.Numerics.Vector3 scenePosition) => Combat.SendFlyTargeting(targetVid, scenePosition);
+    public void SendShoot(byte bType) => Combat.SendShoot(bType);
+    public void SendAutoHuntRadar(int maxDistCm, bool wantStone) => Combat.SendAutoHuntRadar(maxDistCm, wantStone);
+    public void SendSyncPosition(uint victimVid, System.Numerics.Vector3 scenePosition) => Entities.SendSyncPosition(victimVid, scenePosition);
 
     /// <summary>Queues a client packet on the current link; nothing without one.</summary>
     internal void SendPacket<T>(T packet) where T : Net.IPacket => _networkClient?.SendPacket(packet);

@@ -517,7 +517,7 @@ public static class DemoContent
             rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = "nature/rock.prefab.json", ["position"] = At(x, GroundY(x, z) - 0.2f, z), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3((0.6f + (float)rnd.NextDouble() * 1.4f) * PropScale)) });
         }
         objects.Add(new JsonObject { ["name"] = "Rocks", ["children"] = rocks });
-        if (map == 41) objects.Add(TrainingGround(GroundY));
+        if (map == 41) objects.Add(TrainingGround(GroundY, map));
         // The map's camera, which follows the local player.
         objects.Add(new JsonObject
         {
@@ -565,14 +565,14 @@ public static class DemoContent
     /// corner, a gate arch, a raised bridge deck. Solid pieces carry no name the walking test
     /// lets through; the arch and the bridge are named so that they are passed and walked on.
     /// </summary>
-    private static JsonObject TrainingGround(Func<float, float, float> groundY)
+    private static JsonObject TrainingGround(Func<float, float, float> groundY, int map)
     {
         var o = TrainingOrigin;
         var parts = new JsonArray();
         void Solid(string name, Vector3 centreFromGround, Vector3 size, string color, float yaw = 0)
         {
             var x = o.X + centreFromGround.X; var z = o.Y + centreFromGround.Z;
-            var at = new Vector3(x, groundY(x, z) + centreFromGround.Y, z);
+            var at = VillageToScene(map, x, groundY(x, z) + centreFromGround.Y, z);
             parts.Add(new JsonObject
             {
                 ["name"] = name, ["position"] = V(at), ["rotation"] = V(new Vector3(0, yaw, 0)),

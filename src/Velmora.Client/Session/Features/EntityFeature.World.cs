@@ -169,11 +169,8 @@ internal sealed partial class EntityFeature
             pm.RefreshAnimators();
             VelmoraStatusStateController.Ensure(obj, true)?.ApplyAffectFlags(Hub.Combat.LocalAffectWord0, Hub.Combat.LocalAffectWord1);
             _localPlayerObject = obj;
-            if (MainCharacterIsGM || NetworkedEntity.IsGMName(MainCharacterName))
-            {
-                MainCharacterIsGM = true;
-                VelmoraEffectsManager.AttachGMEmblem(obj);
-            }
+            // Only the server's flag makes staff; a tag in the chosen name never does.
+            if (MainCharacterIsGM) VelmoraEffectsManager.AttachGMEmblem(obj);
             TargetCameras(obj);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] LocalPlayer '{0}' spawned at World=({1:F2}, {2:F2}, {3:F2}) from Server=({4}, {5}) feetOffset={6:F2}",
                 MainCharacterName, pos.X, h + foot, pos.Z, MainCharacterServerX, MainCharacterServerY, foot));
@@ -317,7 +314,7 @@ internal sealed partial class EntityFeature
             Hub.Combat.MainCharacterAlignment = p.sAlignment;
             Hub.Combat.MainCharacterPkMode = p.bPKMode;
             if (LocalPlayerObject is { } local) VelmoraStatusStateController.Ensure(local, true)?.ApplyAffectFlags(word0, word1);
-            if ((word0 & 1) != 0 || NetworkedEntity.IsGMName(MainCharacterName)) MainCharacterIsGM = true;
+            if ((word0 & 1) != 0) MainCharacterIsGM = true;
             ApplyLocalEquipment(armor, weapon, hair, sash, p.dwMountVnum);
             return;
         }
@@ -345,6 +342,7 @@ internal sealed partial class EntityFeature
             ne.attackSpeed = rec.AttackSpeed == 0 ? (byte)100 : rec.AttackSpeed;
             ne.SetMovingSpeed(rec.MovingSpeed);
             ne.SetAlignment(rec.Alignment, rec.PkMode);
+            if (rec.IsGMFlag && !ne.isGM) ne.SetGMFlag(true);
             if ((rec.StateFlag & 1) == 0 && rec.EntityType is 6 or 7 && ne.isDead) ne.Revive();
         }
     }
@@ -455,7 +453,7 @@ internal sealed partial class EntityFeature
                 if (obj.GetComponent<NetworkedEntity>() is { } ne)
                 {
                     var t = Hub.Map.ServerToSceneXZ(x, y);
-                    ne.SetTargetPosition(t.X, t.Z, -1, false);
+                    ne.ApplyServerKnockbackSync(new Vector3(t.X, obj.Transform.Position.Y, t.Z));
                 }
                 else UpdateEntityMove(vid, 0, 0, x, y, -1, 0, 0);
             }
@@ -504,7 +502,51 @@ internal sealed partial class EntityFeature
             player.Transform.Position = new Vector3(t.X, height, t.Z);
     }
 
-    public void FlushSyncPositionIfReady() { }
+    private readonly List<TPacketCGSyncPositionElementWire> _syncBatch = new(TPacketCGSyncPosition.MaxElements);
+    private double _lastSyncPosSendAt = double.NegativeInfinity;
+
+    /// <summary>The batch of pushed positions waiting to be sent.</summary>
+    public int PendingSyncPositionCount => _syncBatch.Count;
+
+    private bool SyncBlocked => !Hub.IsConnected || Hub.IsGameplayNetworkPaused || Hub.IsWarpInProgress;
+
+    /// <summary>Queues a pushed entity's new place for the server; a jump of more than 1950 units is dropped.</summary>
+    public void SendSyncPosition(uint victimVid, Vector3 scenePosition)
+    {
+        if (victimVid == 0 || SyncBlocked || !float.IsFinite(scenePosition.X) || !float.IsFinite(scenePosition.Z)) return;
+        Hub.Map.SceneToServerXZ(scenePosition.X, scenePosition.Z, out var x, out var y);
+        if (_entityRecords.TryGetValue(victimVid, out var rec))
+        {
+            var dx = (long)x - rec.ServerX;
+            var dy = (long)y - rec.ServerY;
+            if (dx * dx + dy * dy > 3_802_500L) return;
+            rec.ServerX = x;
+            rec.ServerY = y;
+        }
+        var element = new TPacketCGSyncPositionElementWire { dwVID = victimVid, lX = x, lY = y };
+        var index = _syncBatch.FindIndex(e => e.dwVID == victimVid);
+        if (index >= 0) _syncBatch[index] = element;
+        else
+        {
+            if (_syncBatch.Count > 15) FlushSyncPositionNow();
+            _syncBatch.Add(element);
+        }
+        FlushSyncPositionIfReady();
+    }
+
+    public void FlushSyncPositionIfReady()
+    {
+        if (_syncBatch.Count > 0 && Hub.Time.UnscaledTime - _lastSyncPosSendAt >= 0.06) FlushSyncPositionNow();
+    }
+
+    public void FlushSyncPositionNow()
+    {
+        if (_syncBatch.Count == 0) return;
+        if (SyncBlocked) { _syncBatch.Clear(); return; }
+        _lastSyncPosSendAt = Hub.Time.UnscaledTime;
+        Hub.SendPacket(new TPacketCGSyncPosition { Elements = _syncBatch.ToArray() });
+        _syncBatch.Clear();
+    }
 
     // ---- Spawning ------------------------------------------------------------------------------
 
@@ -834,7 +876,7 @@ internal sealed partial class EntityFeature
             CharacterAssembly.AttachHairToCharacter(obj, rec.Race, rec.HairVnum);
             CharacterAssembly.AttachSashToCharacter(obj, rec.SashVnum);
             if (rec.MountVnum != 0) CharacterAssembly.AttachMountToCharacter(obj, rec.MountVnum);
-            if (rec.IsGMFlag || NetworkedEntity.IsGMName(rec.Name)) VelmoraEffectsManager.AttachGMEmblem(obj);
+            if (rec.IsGMFlag) VelmoraEffectsManager.AttachGMEmblem(obj);
             foot = CharacterAssembly.ComputeFeetGroundOffset(obj);
         }
         else if (catalogModel)
