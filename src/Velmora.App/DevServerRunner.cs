@@ -37,6 +37,7 @@ internal sealed class DevServerRunner : IDisposable
                 PushSpot = DemoPushSpot,
                 PushDistance = 450,
                 World = true,
+                ScriptedPlayer = true,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },
             });

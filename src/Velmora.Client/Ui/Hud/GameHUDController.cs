@@ -31,6 +31,7 @@ public sealed class GameHUDController : Component
     protected override void Start()
     {
         VelmoraTouchControls.Build(this);
+        VelmoraHuntPanel.Build(this);
         new HubSubscriptions(this)
             .On(h => h.OnChatReceived += OnChatReceived, h => h.OnChatReceived -= OnChatReceived)
             .On(h => h.OnDamageNumberSpawned += OnDamageNumberSpawned, h => h.OnDamageNumberSpawned -= OnDamageNumberSpawned)
