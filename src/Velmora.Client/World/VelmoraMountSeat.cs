@@ -237,7 +237,9 @@ public sealed class VelmoraMountSeat : Component
         if (rigRoot == null || pelvis == null) AcquireRiderBones(Transform);
         if (rigRoot == null || pelvis == null || rigRoot.Parent == null) return;
         var seat = ComputeSeatWorldPosition();
-        var shift = rigRoot.Parent.InverseTransformDirection(seat - pelvis.Position);
+        // The offset as a vector of the root's parent space, its scale included, so a scaled body's pelvis lands on the seat.
+        var parent = rigRoot.Parent;
+        var shift = parent.InverseTransformPoint(seat) - parent.InverseTransformPoint(pelvis.Position);
         rigRoot.LocalPosition += shift;
         appliedShift += shift;
         lastWorldLiftY = MathF.Max(0f, seat.Y - (g + StandardSeatHeight));

@@ -105,7 +105,9 @@ internal static class Characters
 {
     public static Bone[] Humanoid(bool female) =>
     [
-        new("Bip01 Pelvis", null, new Vector3(0, 0.95f, 0), new Part(new(0, 0, 0), new(0.34f, 0.2f, 0.2f), "cloth2")),
+        // The skeleton's root at the feet: a mount seat shifts it to put the pelvis on the saddle.
+        new("Bip01", null, Vector3.Zero),
+        new("Bip01 Pelvis", "Bip01", new Vector3(0, 0.95f, 0), new Part(new(0, 0, 0), new(0.34f, 0.2f, 0.2f), "cloth2")),
         new("Spine", "Bip01 Pelvis", new Vector3(0, 0.12f, 0), new Part(new(0, 0.08f, 0), new(female ? 0.28f : 0.32f, 0.18f, 0.2f), "cloth")),
         new("Chest", "Spine", new Vector3(0, 0.18f, 0), new Part(new(0, 0.1f, 0), new(female ? 0.36f : 0.42f, 0.26f, 0.24f), "cloth")),
         new("Neck", "Chest", new Vector3(0, 0.24f, 0), new Part(new(0, 0.03f, 0), new(0.1f, 0.08f, 0.1f), "skin")),

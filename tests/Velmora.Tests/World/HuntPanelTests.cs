@@ -113,7 +113,7 @@ public sealed class HuntPanelTests
         var (vid, obj) = r.Hub.ActiveEntities.First(e => e.Value.GetComponent<NetworkedEntity>() is { entityType: 0 });
         r.H.WaitUntil(() => panel.LabelOf(vid) != null, "a monster's nameplate");
         var ne = obj.GetComponent<NetworkedEntity>()!;
-        Assert.Equal(ne.GetDisplayLabel(), panel.LabelOf(vid)!.Text);
+        Assert.Equal(Velmora.Engine.Ui.RichText.Strip(ne.GetDisplayLabel()), panel.LabelOf(vid)!.Text);
         Assert.Equal(ne.GetNameplateWorldHeight(), panel.LabelOf(vid)!.Transform.LocalPosition.Y, 3);
         var gm = r.Hub.ActiveEntities.Values.Select(o => o.GetComponent<NetworkedEntity>()).First(e => e is { entityType: 6 } && e.entityName == WorldModule.ScriptedPlayerName)!;
         Assert.False(gm.isGM);                                          // a tag in the name is no staff flag

@@ -65,6 +65,18 @@ public class MountSeatTests
     }
 
     [Fact]
+    public void A_scaled_rider_still_sits_with_its_pelvis_on_the_seat()
+    {
+        var r = new Rig();
+        var body = Rig.Child(r.Rider.Transform, "Armature", Vector3.Zero);
+        body.LocalScale = new Vector3(0.5f);
+        r.Root.SetParent(body, false);
+        r.Seat.Bind(r.Mount(("saddle", new Vector3(0, 1.2f, 0))), null, 0f);
+        r.Host.Step();
+        Assert.Equal(1.26f, r.Pelvis.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_partial_saddle_name_and_a_low_seat_give_no_lift()
     {
         var r = new Rig();

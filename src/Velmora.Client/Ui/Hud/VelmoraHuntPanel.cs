@@ -139,6 +139,7 @@ public sealed class VelmoraHuntPanel : Component
         canvas.SortingOrder = 60;
         root.SceneObject.AddComponent<CanvasScaler>().ScaleWithScreen(1280, 720, 1f);
         root.SceneObject.AddComponent<GraphicRaycaster>();
+        if (EventSystem.Current == null) new SceneObject("HuntPanel_EventSystem").AddComponent<EventSystem>();
         _panel = root.SceneObject;
         var card = VelmoraServiceWindow.Box(root, "Card", VelmoraServiceWindow.Ink.WithAlpha(0.92f));
         card.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 250));
@@ -193,7 +194,8 @@ public sealed class VelmoraHuntPanel : Component
             }
             if (!ReferenceEquals(entry.Label, text))
             {
-                entry.Text.Text = text;
+                // World texts draw no markup: the player's coloured parts show as plain text in the type's colour.
+                entry.Text.Text = text.IndexOf('<') >= 0 ? RichText.Strip(text) : text;
                 entry.Text.Color = ne.GetNameplateColor();
                 entry = (entry.Text, text);
             }
