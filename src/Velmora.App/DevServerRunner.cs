@@ -17,8 +17,8 @@ internal sealed class DevServerRunner : IDisposable
     private DevServerRunner(DevServerHost? host) => _host = host;
 
     /// <summary>The demo's trial spots on the Vessa start field (server units): a stun spot three steps ahead of the start, a push spot three steps to its left.</summary>
-    public static readonly (int X, int Y) DemoStunSpot = (921600 + 48000, 204800 + 52000 + 1500);
-    public static readonly (int X, int Y) DemoPushSpot = (921600 + 48000 - 1200, 204800 + 52000);
+    public static readonly (int X, int Y) DemoStunSpot = (921600 + 48000, 204800 + 52000 + 600);
+    public static readonly (int X, int Y) DemoPushSpot = (921600 + 48000 - 600, 204800 + 52000);
 
     public static DevServerRunner StartUnless(bool skip, AppPaths paths, int patchPort = VelmoraPatchPort, PackageOffer package = PackageOffer.None, IReadOnlyList<string>? faults = null, string? journal = null)
     {
@@ -35,7 +35,8 @@ internal sealed class DevServerRunner : IDisposable
                 JournalFile = journal,
                 StunSpot = DemoStunSpot,
                 PushSpot = DemoPushSpot,
-                PushDistance = 450,
+                PushDistance = 200,
+                TrainingDummy = true,
                 World = true,
                 ScriptedPlayer = true,
                 // The client gets the demo content only through its patch run.

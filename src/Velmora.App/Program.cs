@@ -21,6 +21,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing); use with --frames." };
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
         var touch = new Option<bool>("--touch") { Description = "Play as on a touch screen: the on-screen controls show and the left mouse button is finger 0." };
+        var shots = new Option<string?>("--shots") { Description = "F12 saves the screen as shot-N.png in this folder." };
         var journal = new Option<string?>("--journal") { Description = "The built-in development server writes every packet it receives to this file." };
         var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
@@ -30,7 +31,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, touch, journal, devLogin, devSlot,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, patchPort, patchFault, packageOffer, devLogin, devSlot, touch, journal, shots,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -48,6 +49,7 @@ public static class Program
             PackageOffer = parse.GetValue(packageOffer),
             Touch = parse.GetValue(touch),
             Journal = parse.GetValue(journal),
+            Shots = parse.GetValue(shots),
             DevLogin = parse.GetValue(devLogin),
             DevSlot = parse.GetValue(devSlot),
         }));
@@ -70,6 +72,7 @@ public static class Program
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
         public bool Touch { get; init; }
         public string? Journal { get; init; }
+        public string? Shots { get; init; }
         public string? DevLogin { get; init; }
         public int DevSlot { get; init; }
     }
@@ -133,6 +136,7 @@ public static class Program
             Height = o.Height,
             Windowed = o.Windowed || o.Frames > 0,
             Frames = o.Frames,
+            ShotsFolder = o.Shots,
             ScreenshotPath = o.Screenshot,
         });
         using var world = new WorldLayer();

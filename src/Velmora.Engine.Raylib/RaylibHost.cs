@@ -25,6 +25,8 @@ public sealed class RaylibHostOptions
     /// <summary>Saved as PNG after the last frame when <see cref="Frames"/> is set, or when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
     public bool HiddenWindow { get; init; }
+    /// <summary>When set, F12 saves the frame as "shot-N.png" (N from 1) in this folder.</summary>
+    public string? ShotsFolder { get; init; }
     public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
 }
 
@@ -117,7 +119,10 @@ public sealed class RaylibHost
                 Raylib.ClearBackground(ToRl(_options.ClearColor));
                 foreach (var layer in Layers) layer.Draw(_runtime, this);
                 Draw2D(_drawList);
+                var shot = _options.ShotsFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
                 Raylib.EndDrawing();
+                // After the frame ends: before it, the batched 2D layer is not on screen yet.
+                if (shot) SaveScreenshot(Path.Combine(_options.ShotsFolder!, $"shot-{++_shots}.png"));
                 frames++;
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
             }
@@ -136,6 +141,8 @@ public sealed class RaylibHost
     }
 
     /// <summary>Saves what is on screen now as PNG (main thread, between frames).</summary>
+    private int _shots;
+
     public void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);

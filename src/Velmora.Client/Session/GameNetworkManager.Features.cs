@@ -40,6 +40,10 @@ public sealed partial class GameNetworkManager
     }
 
     public void EnsureLiveGuildMarkRequested(uint guildId) => Social.EnsureLiveGuildMarkRequested(guildId);
+    public void CollectMinimapBlips(List<MinimapBlip> output, float zoom) => Entities.CollectMinimapBlips(output, zoom);
+    public bool IsMinimapPartyMember(string? name) => Entities.IsMinimapPartyMember(name);
+    public bool TryGetQuestTargetWorldPos(QuestTargetMarker? marker, out System.Numerics.Vector3 pos) => Entities.TryGetQuestTargetWorldPos(marker, out pos);
+    public bool TryGetQuestTargetNormalizedPos(QuestTargetMarker? marker, out System.Numerics.Vector2 pos) => Entities.TryGetQuestTargetNormalizedPos(marker, out pos);
 
     // ---- World entities and the local character ---------------------------------------------
 

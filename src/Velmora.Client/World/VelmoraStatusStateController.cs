@@ -51,6 +51,9 @@ public sealed class VelmoraStatusStateController : Component
         new(26, "shaman_kwaesok_loop", false, 0.15f, false),
     };
 
+    /// <summary>Every effect key the status effects use, in sync order.</summary>
+    public static IEnumerable<string> EffectKeys => EffectTable.Select(r => r.Effect);
+
     public static VelmoraStatusStateController? Ensure(SceneObject? host, bool isLocalPlayer)
     {
         if (host == null) return null;

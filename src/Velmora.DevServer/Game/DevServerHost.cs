@@ -53,6 +53,9 @@ public sealed class DevServerOptions
     /// <summary>How far the push spot knocks a player back, server units.</summary>
     public int PushDistance { get; init; } = 100;
 
+    /// <summary>With the world: a training monster that stands still a few steps ahead of each player who enters.</summary>
+    public bool TrainingDummy { get; init; }
+
     /// <summary>Fills the world around a player who enters: wandering monsters, villagers, a horse, a stone and a portal, and the other players on the channel.</summary>
     public bool World { get; init; }
 

@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "7";
+    public const string Version = "8";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -347,8 +347,26 @@ public static class DemoContent
                 ["color"] = "#8fd0ff", ["endColor"] = "#8fd0ff00", ["shape"] = "box", ["additive"] = true, ["space"] = "local",
             }).ToJsonString()),
         };
+        // The looping effects of the status bits, one per key the status controller asks for.
+        foreach (var (key, color, color2) in StatusEffectLooks)
+            files[$"orvane_mse/templates/{key}.prefab.json"] = Utf8(Fx(key, new JsonObject
+            {
+                ["loop"] = true, ["duration"] = 1f, ["rate"] = 16, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.5f),
+                ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = color, ["color2"] = color2, ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = 0.25f,
+                ["additive"] = true, ["space"] = "local",
+            }).ToJsonString());
         return files;
     }
+
+    /// <summary>Keys and colours of the status effects (stun stars over the head, poison, slow, fire and the buffs).</summary>
+    public static readonly (string Key, string Color, string Color2)[] StatusEffectLooks =
+    [
+        ("etc_stun_stun_loop", "#fff27a", "#ffd23a"), ("affect_poison_loop", "#7dff5a", "#3ac23a"), ("affect_slow", "#8fb8ff", "#5a7aff"),
+        ("hit_blow_flame_flame_loop", "#ffb03a", "#ff5a1a"), ("warrior_cheongeun", "#ffe0a0", "#d0a060"), ("sura_gwigeom_loop", "#c05aff", "#7a2ad0"),
+        ("sura_gongpo_loop", "#8a3aff", "#40107a"), ("sura_jumagap_loop", "#a0a0a0", "#606060"), ("sura_heuksin_loop", "#502070", "#200830"),
+        ("sura_muyeong_loop", "#ff5ad0", "#a02a80"), ("shaman_hosin_loop", "#a0ffe0", "#50c0a0"), ("shaman_boho_loop", "#ffffff", "#c0e0ff"),
+        ("shaman_gicheon_loop", "#ffd0a0", "#ff9050"), ("shaman_jeungryeok_loop", "#ffa0a0", "#ff5050"), ("shaman_kwaesok_loop", "#a0d0ff", "#5090ff"),
+    ];
 
     private static byte[] Wav(float seconds, Func<float, float> sample)
     {
@@ -517,13 +535,13 @@ public static class DemoContent
             rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = "nature/rock.prefab.json", ["position"] = At(x, GroundY(x, z) - 0.2f, z), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3((0.6f + (float)rnd.NextDouble() * 1.4f) * PropScale)) });
         }
         objects.Add(new JsonObject { ["name"] = "Rocks", ["children"] = rocks });
-        if (map == 41) objects.Add(TrainingGround(GroundY, map));
         // The map's camera, which follows the local player.
         objects.Add(new JsonObject
         {
             ["name"] = "Main Camera", ["tag"] = "MainCamera", ["position"] = At(128, GroundY(128, 128) + 6, 120),
             ["components"] = new JsonArray(new JsonObject { ["type"] = "Camera", ["fov"] = 55, ["near"] = 0.25f, ["far"] = 400 }, new JsonObject { ["type"] = "CameraController" }),
         });
+        if (map == 41) objects.Add(TrainingGround(GroundY, (x, y, z) => VillageToScene(map, x, y, z)));
 
         var scene = new JsonObject
         {
@@ -557,22 +575,22 @@ public static class DemoContent
         return files;
     }
 
-    /// <summary>Where the Vessa start field's trial course begins: just east of the start, on the way to the plaza.</summary>
-    public static readonly Vector2 TrainingOrigin = new(124, 150);
+    /// <summary>Where the Vessa start field's trial course begins (village square): a few steps east of the start.</summary>
+    public static readonly Vector2 TrainingOrigin = new(118, 184);
 
     /// <summary>
     /// A trial course beside the start: a 0.3 kerb, stairs of 0.2 steps, a 0.7 ledge, a wall
     /// corner, a gate arch, a raised bridge deck. Solid pieces carry no name the walking test
     /// lets through; the arch and the bridge are named so that they are passed and walked on.
     /// </summary>
-    private static JsonObject TrainingGround(Func<float, float, float> groundY, int map)
+    private static JsonObject TrainingGround(Func<float, float, float> groundY, Func<float, float, float, Vector3> toScene)
     {
         var o = TrainingOrigin;
         var parts = new JsonArray();
         void Solid(string name, Vector3 centreFromGround, Vector3 size, string color, float yaw = 0)
         {
             var x = o.X + centreFromGround.X; var z = o.Y + centreFromGround.Z;
-            var at = VillageToScene(map, x, groundY(x, z) + centreFromGround.Y, z);
+            var at = toScene(x, groundY(x, z) + centreFromGround.Y, z);
             parts.Add(new JsonObject
             {
                 ["name"] = name, ["position"] = V(at), ["rotation"] = V(new Vector3(0, yaw, 0)),

@@ -128,6 +128,34 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
         h.WaitUntil(() => h.SeenHeaders("ch1").Contains(7), "the move that confirms the teleport");
     }
 
+    [Fact]
+    public async Task Minimap_blips_follow_the_zoom_and_hide_the_invisible_and_quest_targets_follow_their_entity()
+    {
+        using var log = new TestLog(output);
+        var (h, s) = await InWorld();
+        await using var _ = h;
+        await s.SendAsync(ServerPackets.CharacterAddFull(21, 1, 7001, StartX + 100, StartY, 0),
+            ServerPackets.CharacterAddFull(22, 0, 2102, StartX - 100, StartY, 0),
+            ServerPackets.CharacterAddFull(23, 6, 1, StartX, StartY + 100, 0),
+            ServerPackets.CharacterAddFull(24, 6, 1, StartX, StartY - 100, 0, affectWord0: 1u << 1),
+            ServerPackets.CharacterAddFull(25, 8, 20101, StartX, StartY - 200, 0));
+        h.WaitUntil(() => h.Hub.ActiveEntityCount == 5, "the five entities");
+        var blips = new List<GameNetworkManager.MinimapBlip>();
+        h.Hub.CollectMinimapBlips(blips, 1.5f);
+        Assert.Equal([(byte)1], blips.Select(b => b.EntityType));
+        h.Hub.CollectMinimapBlips(blips, 2f);
+        Assert.Equal(new byte[] { 0, 1, 6 }, blips.Select(b => b.EntityType).Order());
+
+        var marker = new GameNetworkManager.QuestTargetMarker { Vid = 21 };
+        Assert.True(h.Hub.TryGetQuestTargetWorldPos(marker, out var pos));
+        Assert.Equal(h.Hub.ActiveEntities[21].Transform.Position, pos);
+        Assert.True(marker.HasPos);
+        Assert.InRange(marker.ServerX, StartX + 98, StartX + 102);
+        Assert.True(h.Hub.TryGetQuestTargetNormalizedPos(marker, out var n) && n.X is > 0 and < 1);
+        Assert.False(h.Hub.TryGetQuestTargetWorldPos(new GameNetworkManager.QuestTargetMarker { HasPos = true, ServerX = 5, ServerY = 5 }, out var nowhere));
+        Assert.Equal(System.Numerics.Vector3.Zero, nowhere);
+    }
+
     [Theory]
     [InlineData(10u, 20u, true)]
     [InlineData(20u, 10u, false)]

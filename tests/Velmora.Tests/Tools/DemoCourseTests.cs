@@ -62,4 +62,16 @@ public sealed class DemoCourseTests : IDisposable
         Assert.False(WalkerBefore("Gate_Arch_PillarL", 0.6f).IsBlockedByObstacle(new Vector3(0, 0, -0.3f), out _, 0.22f, 0.16f));
         map.Unload(true);
     }
+
+    [Fact]
+    public void The_demo_effects_have_a_template_for_every_status_effect_key()
+    {
+        DemoContent.Generate(_dir);
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var fx = AssetBundle.LoadFromFile(Path.Combine(_dir, "effects.bundle"))!;
+        var names = fx.GetAllAssetNames().Select(n => Path.GetFileName(n)).ToHashSet();
+        foreach (var key in VelmoraStatusStateController.EffectKeys) Assert.Contains(key + ".prefab.json", names);
+        fx.Unload(true);
+    }
 }

@@ -34,7 +34,7 @@ public sealed class WorldControlTests
         public GameNetworkManager Hub => H.Hub;
         public PlayerMovement Pm => Hub.LocalPlayerObject!.GetComponent<PlayerMovement>()!;
 
-        public Run((int, int)? stunSpot = null, byte job = 0)
+        public Run((int, int)? stunSpot = null, byte job = 0, bool touch = false)
         {
             H = new SessionHarness(new DevServerOptions
             {
@@ -43,6 +43,7 @@ public sealed class WorldControlTests
             });
             // The demo catalog, so the demo weapons have their kinds.
             H.Host.Runtime.Enter();
+            H.Host.Runtime.Screen.TouchSupported = touch;
             DemoPatchData.WritePatchFolder(OrvaneDatabase.PatchRootDir);
             OrvaneDatabase.ReloadFromPatchOrResources();
             H.CreateAccount("ayse", "Gizli-Parola1");
@@ -112,10 +113,14 @@ public sealed class WorldControlTests
         await using var r = new Run();
         var before = r.Settled().Count;
         var start = r.Pm.Transform.Position;
+        var camStart = Camera.Main!.Transform.Position;
         r.H.Host.Input.KeysHeld.Add(Key.W);
-        r.Frames(32);
-        // The character moved in the first frame that read the key, along the camera's forward.
-        Assert.True(Vector3.Distance(start, r.Pm.Transform.Position) > 1.5f);
+        r.Frames(1);
+        // The character moves, and the camera follows, in the first frame that reads the key.
+        Assert.NotEqual(start, r.Pm.Transform.Position);
+        Assert.NotEqual(camStart, Camera.Main.Transform.Position);
+        r.Frames(31);
+        Assert.True(Vector3.Distance(start, r.Pm.Transform.Position) > 1f);
         var walking = r.MovesAtLeast(before + 8).Skip(before).ToList();
         Assert.Equal(8, walking.Count);
         Assert.All(walking, m => Assert.Equal(1, m.Func));
@@ -293,5 +298,33 @@ public sealed class WorldControlTests
         r.Frames(40);
         Assert.False(r.Pm.IsSwinging);                   // and ends at its time
         Assert.Single(r.Settled().Skip(count), m => m.Func == 3);
+    }
+
+    [Fact]
+    public async Task On_a_touch_screen_the_hud_shows_the_joystick_and_feeds_it_to_the_character()
+    {
+        await using var r = new Run(touch: true);
+        var dial = r.H.Host.Runtime.Find("VirtualJoystickBG");
+        Assert.NotNull(dial);
+        var stick = dial!.GetComponent<MobileJoystick>()!;
+        var centre = ((Velmora.Engine.Ui.RectTransform)dial.Transform).ScreenRect.Center;
+        var before = r.Settled().Count;
+        var start = r.Pm.Transform.Position;
+        r.H.Host.Input.Touches.Add(new Touch(0, centre, Vector2.Zero, TouchPhase.Began));
+        r.Frames(1);
+        for (var i = 1; i <= 10; i++)
+        {
+            r.H.Host.Input.Touches.Clear();
+            r.H.Host.Input.Touches.Add(new Touch(0, centre - new Vector2(0, 8 * i), new Vector2(0, -8), TouchPhase.Moved));
+            r.Frames(1);
+        }
+        Assert.True(stick.Direction.Y > 0.9f, $"direction {stick.Direction}");
+        r.H.Host.Input.Touches.Clear();
+        r.H.Host.Input.Touches.Add(new Touch(0, centre - new Vector2(0, 80), Vector2.Zero, TouchPhase.Stationary));
+        r.Frames(16);
+        Assert.True(Vector3.Distance(start, r.Pm.Transform.Position) > 0.5f);
+        Assert.Contains(r.Settled().Skip(before), m => m.Func == 1);
+        // The finger on the joystick never turns the camera.
+        Assert.Equal(-1, Camera.Main!.GetComponent<CameraController>()!.RotatingFingerId);
     }
 }

@@ -23,6 +23,8 @@ internal sealed class CombatFeature : SessionFeature
     public IReadOnlyDictionary<ulong, ActiveAffectInfo> ActiveAffects => _activeAffects;
     public IReadOnlySet<uint> ActiveAffectTypes => _activeAffectTypes;
     public uint ActiveDuelOpponentVid { get; private set; }
+
+    public bool IsDuelOpponent(uint vid) => _duelOpponents.Contains(vid);
     public int ComboLevel { get; set; }
 
     public uint TargetVid;

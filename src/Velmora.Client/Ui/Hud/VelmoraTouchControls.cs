@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Client.Session;
-using Velmora.Client.Ui.Kit;
 using Velmora.Client.World;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -36,12 +35,10 @@ public sealed class VelmoraTouchControls : Component
         var dial = UiObjects.Create("VirtualJoystickBG", root);
         dial.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(150, -170), new Vector2(190, 190));
         var dialImage = dial.SceneObject.AddComponent<Image>();
-        dialImage.Sprite = VelmoraUiSprites.WhiteSprite;
         dialImage.Color = new Color(0.08f, 0.08f, 0.1f, 0.45f);
         var knob = UiObjects.Create("VirtualJoystickHandle", dial);
         knob.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         var knobImage = knob.SceneObject.AddComponent<Image>();
-        knobImage.Sprite = VelmoraUiSprites.WhiteSprite;
         knobImage.Color = new Color(0.92f, 0.86f, 0.64f, 0.8f);
         knobImage.RaycastTarget = false;
         Joystick = dial.SceneObject.AddComponent<MobileJoystick>();

@@ -86,6 +86,8 @@ public sealed class WorldModule : IGameModule
             try { await other.SendAsync(PlayerAdd(s, st), PlayerInfo(s)).ConfigureAwait(false); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
+        if (s.Host.Options.TrainingDummy)
+            packets.Add(ServerPackets.CharacterAddFull(st.FirstVid + (uint)Residents.Length, 0, TrainingDummyRace, st.X + TrainingDummyOffset.Dx, st.Y + TrainingDummyOffset.Dy, 180));
         packets.Add(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s)));
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         st.Wander = new CancellationTokenSource();
@@ -255,6 +257,10 @@ public sealed class WorldModule : IGameModule
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
     }
+
+    /// <summary>The training monster: a wolf that never wanders, 10 m north and 6 m east of the player (ahead of a new character, clear of the villagers).</summary>
+    public const ushort TrainingDummyRace = 2102;
+    public static readonly (int Dx, int Dy) TrainingDummyOffset = (600, 1000);
 
     /// <summary>The demo weapon of each class: sword, dagger, sword, bell (demo catalog vnums).</summary>
     public static ushort DemoWeaponFor(byte job) => (job % 4) switch { 1 => 1200, 3 => 1400, _ => 1100 };

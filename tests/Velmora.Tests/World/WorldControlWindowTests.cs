@@ -1,0 +1,321 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Velmora.DevServer.Game;
+using Velmora.DevServer.Game.Modules;
+using Velmora.DevServer.Web;
+using Velmora.Tests.Launcher;
+using Velmora.Tests.Support;
+using Velmora.Tools.Demo;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.World;
+
+/// <summary>
+/// The real app in a window on a display of its own, driven through the X server by xdotool
+/// (every press held two frames or more, since a press shorter than a frame falls between two):
+/// enter, hold W, turn, zoom, click the ground, double-click the training monster, step on the
+/// stun spot; then the same app under --touch with the joystick dragged. The DevServer's journal
+/// tells what the client sent; F12 screenshots show it.
+/// </summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
+[Collection(AppScreenshots.Name)]
+public sealed class WorldControlWindowTests(ITestOutputHelper output)
+{
+    private const int StartX = 921600 + 48000, StartY = 204800 + 52000;
+
+    private sealed class App : IAsyncDisposable
+    {
+        private readonly Process _p;
+        private readonly ConcurrentQueue<string> _lines = new();
+        public readonly string Display;
+        public readonly string Shots;
+        public string? Window;
+        private int _shot;
+
+        public App(string display, string temp, DevServerHost server, bool touch)
+        {
+            Display = display;
+            Shots = Path.Combine(temp, touch ? "shots-touch" : "shots");
+            var config = Path.Combine(temp, touch ? "config-touch" : "config");
+            Directory.CreateDirectory(config);
+            File.WriteAllText(Path.Combine(config, "prefs.json"), string.Create(CultureInfo.InvariantCulture,
+                $$"""{ "ints": { "Velmora_AuthPort": {{server.AuthPort}}, "Velmora_GamePort": {{server.Channels[0].Port}} }, "floats": {}, "strings": { "Velmora_ServerIP": "127.0.0.1" } }"""));
+            var args = new List<string> { RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--no-devserver",
+                "--patch-port", server.Patch!.Port.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(temp, "data"), "--config-dir", config,
+                "--dev-login", touch ? "dokunan" : "gezgin", "--dev-slot", "0", "--shots", Shots };
+            if (touch) args.Add("--touch");
+            var psi = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
+            psi.Environment["VELMORA_DEV_PASSWORD"] = "Gizli-Parola1";
+            _p = Process.Start(psi)!;
+            _p.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+            _p.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+            _p.BeginOutputReadLine();
+            _p.BeginErrorReadLine();
+        }
+
+        public string Text => string.Join("\n", _lines);
+
+        public async Task<bool> WaitFor(string text, double seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < deadline && !_p.HasExited)
+            {
+                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+                await Task.Delay(100);
+            }
+            return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
+        public async Task Focus()
+        {
+            for (var i = 0; i < 150 && Window == null && !_p.HasExited; i++)
+            {
+                Window = X("search", "--onlyvisible", "--name", "^Velmora$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (Window == null) await Task.Delay(200);
+            }
+            Assert.True(Window != null, "no window appeared");
+            for (var i = 0; i < 50 && X("windowfocus", "--sync", Window!) == null; i++) await Task.Delay(100);
+        }
+
+        public string? X(params string[] args) => Tool("xdotool", Display, args);
+
+        /// <summary>Holds a key for a while (many frames).</summary>
+        public async Task Hold(string key, int ms)
+        {
+            X("keydown", key);
+            await Task.Delay(ms);
+            X("keyup", key);
+        }
+
+        /// <summary>A click whose press lasts over two frames.</summary>
+        public async Task Click(int x, int y, int button = 1)
+        {
+            X("mousemove", "--window", Window!, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            await Task.Delay(80);
+            X("mousedown", button.ToString(CultureInfo.InvariantCulture));
+            await Task.Delay(60);
+            X("mouseup", button.ToString(CultureInfo.InvariantCulture));
+        }
+
+        public async Task Drag(int x, int y, int dx, int dy, int button)
+        {
+            X("mousemove", "--window", Window!, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            await Task.Delay(80);
+            X("mousedown", button.ToString(CultureInfo.InvariantCulture));
+            for (var i = 1; i <= 10; i++)
+            {
+                X("mousemove", "--window", Window!, (x + dx * i / 10).ToString(CultureInfo.InvariantCulture), (y + dy * i / 10).ToString(CultureInfo.InvariantCulture));
+                await Task.Delay(50);
+            }
+            await Task.Delay(300);
+            X("mouseup", button.ToString(CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>F12: the app saves the screen; returns the file once written.</summary>
+        public async Task<string> Shot(string name)
+        {
+            var file = Path.Combine(Shots, $"shot-{++_shot}.png");
+            await Hold("F12", 80);
+            for (var i = 0; i < 50 && !File.Exists(file); i++) await Task.Delay(100);
+            Assert.True(File.Exists(file), "no screenshot " + file);
+            await Task.Delay(100);
+            var keep = Path.Combine(RepoPaths.ArtifactDir, name);
+            File.Copy(file, keep, true);
+            return keep;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!_p.HasExited)
+            {
+                X("key", "--delay", "0", "Escape");
+                try { _p.Kill(true); } catch (InvalidOperationException) { }
+                await _p.WaitForExitAsync();
+            }
+            _p.Dispose();
+        }
+    }
+
+    private static string? Tool(string file, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? text : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    private static List<(byte Func, byte Arg, int X, int Y)> Moves(string journal) =>
+        File.Exists(journal)
+            ? File.ReadAllLines(journal).Select(l => l.Split(' ')).Where(w => w.Length == 4 && w[1].StartsWith("ch", StringComparison.Ordinal) && w[2] == "7" && w[3].Length == 30)
+                .Select(w => Convert.FromHexString(w[3])).Select(b => (b[0], b[1], BitConverter.ToInt32(b, 3), BitConverter.ToInt32(b, 7))).ToList()
+            : [];
+
+    /// <summary>Target packets for the training monster (the VID after the residents of its player).</summary>
+    private static List<string> Targets(string journal) =>
+        File.Exists(journal)
+            ? File.ReadAllLines(journal).Where(l => l.Split(' ') is { Length: 4 } w && w[2] == "61" && w[3].Length == 8
+                && BitConverter.ToUInt32(Convert.FromHexString(w[3])) is var vid && vid >= 100_000 && (vid - 100_000) % 100 == WorldModule.Residents.Length).ToList()
+            : [];
+
+    [SkippableFact]
+    public async Task Keys_mouse_and_the_joystick_drive_the_character_in_the_real_window()
+    {
+        var (xvfb, display, reason) = XDisplay.StartPrivate();
+        Skip.If(xvfb == null || display == null, reason);
+        var temp = Path.Combine(Path.GetTempPath(), "velmora-control-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Skip.If(Tool("xdotool", display, "version") == null, "xdotool is not installed (apt-get install xdotool).");
+            var content = Path.Combine(temp, "content");
+            DemoContent.Generate(content);
+            var journal = Path.Combine(temp, "journal.txt");
+            await using var server = DevServerHost.Start(new DevServerOptions
+            {
+                AuthPort = 0, DataDir = Path.Combine(temp, "server"), World = true, WanderIntervalSeconds = 3600, TrainingDummy = true,
+                StunSpot = (StartX, StartY + 600), JournalFile = journal,
+                Patch = new PatchServerOptions { Port = 0, ContentDir = content },
+            });
+            await using (var app = new App(display, temp, server, touch: false))
+            {
+                Assert.True(await app.WaitFor("[Network] Staged spawn drew", 120), "never entered the world:\n" + app.Text);
+                await app.Focus();
+                await Task.Delay(1500); // the loading screen fades out
+                await app.Shot("control-entered.png");
+
+                // Hold W: moving packets toward the north, then one stop.
+                var before = Moves(journal).Count;
+                app.X("keydown", "w");
+                await Task.Delay(500);
+                await app.Shot("control-walking.png");
+                await Task.Delay(300);
+                app.X("keyup", "w");
+                await Task.Delay(600);
+                var walk = Moves(journal).Skip(before).ToList();
+                Assert.Contains(walk, m => m.Func == 1);
+                Assert.Equal(0, walk[^1].Func);
+                Assert.Single(walk, m => m.Func == 0);
+                Assert.True(walk[^1].Y > StartY + 100 && Math.Abs(walk[^1].X - StartX) < 60, $"walked to {walk[^1].X},{walk[^1].Y}");
+
+                // On to the stun spot 6 m north of the start: one stop packet, then nothing while stunned.
+                before = Moves(journal).Count;
+                app.X("keydown", "w");
+                for (var i = 0; i < 40 && !Moves(journal).Skip(before).Any(m => m.Y >= StartY + 600 - 150); i++) await Task.Delay(100);
+                await Task.Delay(500);
+                var stunnedAt = Moves(journal).Count;
+                await Task.Delay(800);
+                Assert.Equal(stunnedAt, Moves(journal).Count);        // W held, nothing sent
+                Assert.Equal(0, Moves(journal)[^1].Func);
+                app.X("keyup", "w");
+                await Task.Delay(1500);                               // the stun ends after 2 s
+                await app.Hold("s", 700);                             // back off the spot, so the chase below passes it by
+                await Task.Delay(300);
+                app.X("keydown", "w");                                // and face north again
+                await Task.Delay(60);
+                app.X("keyup", "w");
+                await Task.Delay(300);
+                var here = Moves(journal)[^1];
+
+                // Double-click the training monster ahead: chased and struck in a combo. Its place on
+                // screen follows from the camera's default orbit behind the player (4.8 away, 27 degrees
+                // up, 46 degrees of view); clicks near it until one selects a monster (a target packet).
+                var u = 131f / 25600f;
+                var ahead = (StartY + WorldModule.TrainingDummyOffset.Dy - here.Y) * u;
+                var side = (StartX + WorldModule.TrainingDummyOffset.Dx - here.X) * u;
+                var (sin, cos) = MathF.SinCos(27 * MathF.PI / 180);
+                var fwd = ahead + 4.8f * cos;
+                var up = 0.3f - (0.96f + 4.8f * sin);
+                var depth = fwd * cos - up * sin;
+                var camUp = fwd * sin + up * cos;
+                var tan = MathF.Tan(23 * MathF.PI / 180);
+                var px = (int)(640 - side / (depth * tan * 1280f / 720f) * 640);   // east is to the left of a camera looking north
+                var py = (int)(360 - camUp / (depth * tan) * 360);
+                await app.Shot("control-before-double-click.png");
+                before = Moves(journal).Count;
+                var targets = Targets(journal).Count;
+                var (hitX, hitY) = (-1, -1);
+                foreach (var (dx, dy) in new[] { (0, 0), (0, 15), (0, -15), (15, 0), (-15, 0), (0, 30), (0, -30), (25, 15), (-25, 15), (25, -15), (-25, -15) })
+                {
+                    await app.Click(px + dx, py + dy);
+                    await Task.Delay(400);
+                    if (Targets(journal).Count > targets) { (hitX, hitY) = (px + dx, py + dy); break; }
+                }
+                Assert.True(hitX >= 0, $"no monster selected around {px},{py} (player at {here.X},{here.Y})");
+                output.WriteLine($"predicted {px},{py} from the player at {here.X},{here.Y}");
+                await Task.Delay(500);         // that click's double-tap window is over: now a double click
+                await app.Click(hitX, hitY);
+                await Task.Delay(40);
+                await app.Click(hitX, hitY);
+                for (var i = 0; i < 60 && Moves(journal).Skip(before).Count(m => m.Func == 3) < 3; i++) await Task.Delay(100);
+                await app.Shot("control-swing.png");
+                var swings = Moves(journal).Skip(before).Where(m => m.Func == 3).Select(m => m.Arg).ToList();
+                output.WriteLine($"double-clicked at {hitX},{hitY}; swings {string.Join(",", swings)}");
+                Assert.True(swings.Count >= 3, $"swings {string.Join(",", swings)} after double-clicking {hitX},{hitY}; moves {string.Join(" ", Moves(journal).Skip(before).Select(m => $"{m.Func}:{m.Arg}@{m.X},{m.Y}"))}; targets {string.Join(" | ", Targets(journal))}; {string.Join("\n", app.Text.Split('\n').Where(l => l.Contains("Combat") || l.Contains("ERROR") || l.Contains("threw")).TakeLast(20))}");
+                Assert.Equal(new byte[] { 14, 15, 16 }, swings.Take(3));
+                await app.Hold("s", 400); // steering ends the chase
+
+                // Turn with the right button and zoom in with the wheel.
+                await app.Drag(640, 300, 240, 0, 3);
+                await app.Click(640, 300, 4);
+                await app.Click(640, 300, 4);
+                await Task.Delay(500);
+                await app.Shot("control-turned-zoomed.png");
+
+                // Click the ground: a walk there.
+                before = Moves(journal).Count;
+                await app.Click(640, 620);
+                await Task.Delay(2500);
+                Assert.Contains(Moves(journal).Skip(before), m => m.Func == 1);
+                Assert.DoesNotContain("Gizli-Parola1", app.Text);
+            }
+
+            // The journal never holds a password: the login packets' payloads are withheld.
+            var lines = File.ReadAllLines(journal);
+            Assert.Contains(lines, l => l.Contains(" auth 171 (withheld)", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains(Convert.ToHexString(System.Text.Encoding.ASCII.GetBytes("Gizli-Parola1")), StringComparison.Ordinal));
+
+            await using (var app = new App(display, temp, server, touch: true))
+            {
+                Assert.True(await app.WaitFor("[Network] Staged spawn drew", 120), "never entered the world under --touch:\n" + app.Text);
+                await app.Focus();
+                await Task.Delay(1500);
+                var before = Moves(journal).Count;
+                // The joystick's dial sits at the bottom left (centre 150, 550 of 720): hold it pushed up.
+                app.X("mousemove", "--window", app.Window!, "150", "550");
+                await Task.Delay(100);
+                app.X("mousedown", "1");
+                for (var i = 1; i <= 7; i++) { app.X("mousemove", "--window", app.Window!, "150", (550 - 10 * i).ToString(CultureInfo.InvariantCulture)); await Task.Delay(50); }
+                await Task.Delay(600);
+                await app.Shot("control-touch-joystick.png");
+                app.X("mouseup", "1");
+                await Task.Delay(400);
+                var moved = Moves(journal).Skip(before).ToList();
+                Assert.Contains(moved, m => m.Func == 1);
+
+                // East toward the trial course's cross wall, then the camera swung round east of the
+                // player and low: the wall stands between them and the camera pulls in before it.
+                await app.Hold("a", 1000);
+                await Task.Delay(300);
+                await app.Drag(640, 300, 200, 0, 3);
+                await app.Drag(640, 300, 0, -60, 3);
+                await Task.Delay(600);
+                await app.Shot("control-camera-pulled-in.png");
+            }
+        }
+        finally
+        {
+            XDisplay.Stop(xvfb);
+            xvfb.Dispose();
+            LauncherHarness.TryDelete(temp);
+        }
+    }
+}
