@@ -118,4 +118,30 @@ public sealed class HuntPanelTests
         var gm = r.Hub.ActiveEntities.Values.Select(o => o.GetComponent<NetworkedEntity>()).First(e => e is { entityType: 6 } && e.entityName == WorldModule.ScriptedPlayerName)!;
         Assert.False(gm.isGM);                                          // a tag in the name is no staff flag
     }
+
+    [Fact]
+    public async Task Under_a_jittery_link_no_monster_moves_farther_in_a_frame_than_its_speed_allows()
+    {
+        await using var r = new Run(jitterMs: 200, wander: 0.25);
+        var monsters = r.Hub.ActiveEntities.Values.Select(o => o.GetComponent<NetworkedEntity>()).Where(e => e is { entityType: 0 }).Select(e => e!).ToList();
+        Assert.NotEmpty(monsters);
+        var last = monsters.ToDictionary(m => m.vid, m => (m.Transform.Position, m.MoveSpeed));
+        var dt = (float)r.H.Host.FrameSeconds;
+        var moved = 0;
+        var until = DateTime.UtcNow.AddSeconds(3);                      // the world steps on the server's real clock
+        while (DateTime.UtcNow < until)
+        {
+            r.H.RunFor(dt);
+            foreach (var m in monsters)
+            {
+                var (before, speed) = last[m.vid];
+                var step = new System.Numerics.Vector2(m.Transform.Position.X - before.X, m.Transform.Position.Z - before.Z).Length();
+                // A walk may take its last 6 cm at once; a snap (more than 120 units) would be the only larger jump.
+                Assert.True(step <= MathF.Max(speed, m.MoveSpeed) * dt + 0.061f || step > 120f, $"{m.vid} moved {step:F3} in one frame at {m.MoveSpeed:F2}/s");
+                if (step > 0.001f) moved++;
+                last[m.vid] = (m.Transform.Position, m.MoveSpeed);
+            }
+        }
+        Assert.True(moved > 0);                                          // the bunched moves were played
+    }
 }
