@@ -22,6 +22,12 @@ public sealed class VelmoraAudioManager : Component
 
     public void PlayMapBgm(int mapIndex) => CurrentBgmMap = mapIndex;
 
+    /// <summary>The monster race whose attack sound was asked for last, -1 before any.</summary>
+    public int LastMobAttackRace { get; private set; } = -1;
+
+    /// <summary>A monster's attack sound at its place; the clips come with the audio work.</summary>
+    public void PlayMobAttackSfx(int race, System.Numerics.Vector3 worldPosition) => LastMobAttackRace = race;
+
     /// <summary>The background track asked for last (by name), empty before any.</summary>
     public string CurrentBgmName { get; private set; } = "";
 

@@ -72,6 +72,7 @@ public sealed partial class GameNetworkManager
 
     public IReadOnlyDictionary<ulong, ActiveAffectInfo> ActiveAffects => Combat.ActiveAffects;
     public uint ActiveDuelOpponentVid => Combat.ActiveDuelOpponentVid;
+    public bool IsActiveDuelOpponent(uint vid) => Combat.IsActiveDuelOpponent(vid);
     public int ComboLevel { get => Combat.ComboLevel; set => Combat.ComboLevel = value; }
     public static ulong MakeAffectKey(uint dwType, byte bApplyOn) => CombatFeature.MakeAffectKey(dwType, bApplyOn);
     public uint targetVID { get => Combat.TargetVid; set => Combat.TargetVid = value; }
@@ -102,6 +103,9 @@ public sealed partial class GameNetworkManager
     public bool ComputeWallClampedKnockback(System.Numerics.Vector3 start, System.Numerics.Vector3 dir, float externalForce, out System.Numerics.Vector3 final, out float travelCm) =>
         Combat.ComputeWallClampedKnockback(start, dir, externalForce, out final, out travelCm);
     public void SendAttack(byte bType, uint targetVID) => Combat.SendAttack(bType, targetVID);
+    public bool CanKnockbackEntity(World.NetworkedEntity? victim) => Combat.CanKnockbackEntity(victim);
+    public void SendFlyTargeting(uint targetVid, System.Numerics.Vector3 scenePosition) => Combat.SendFlyTargeting(targetVid, scenePosition);
+    public void SendShoot(byte bType) => Combat.SendShoot(bType);
 
     public void SendRestartHere() => Combat.SendRestart(here: true);
     public void SendRestartTown() => Combat.SendRestart(here: false);

@@ -246,14 +246,6 @@ public sealed partial class PlayerMovement
         VelmoraAttackMotion.SetAttacking(_charAnimator, false);
     }
 
-    /// <summary>The swing's contacts up to a motion time: forward step, hits and attack packets come with the hit delivery work.</summary>
-    public void ProcessContacts(GameNetworkManager? net, float time)
-    {
-        // Until then the samples are only walked, so a swing knows which it has passed.
-        var points = _swing?.points;
-        while (points != null && _sampleCursor < points.Count && points[_sampleCursor].t <= time) _sampleCursor++;
-    }
-
     public void UpdateStickyAutoAttack(GameNetworkManager? net, bool manualInputActive, out Vector3 chaseDir, out bool holdAttack)
     {
         chaseDir = Vector3.Zero;

@@ -223,9 +223,14 @@ public sealed partial class PlayerMovement : Component
         var manual = mx * mx + my * my > 0.01f;
         // 11.
         var intent = _attackHeld || _attackPressed || (keyboard && input.GetKey(Key.Space));
-        // 12. The auto-hunt comes with its own work; until then it never chases.
+        // 12.
         _huntAttackHeld = false;
         var huntChase = Vector3.Zero;
+        if (_hunt is { Running: true } hunt)
+        {
+            _autoAttackTargetVid = 0;
+            huntChase = hunt.Tick(hub, manual || intent, out _huntAttackHeld);
+        }
         // 13.
         if (manual)
         {
@@ -476,12 +481,14 @@ public sealed partial class PlayerMovement : Component
     {
         if (focused) return;
         ClearAttackInputs();
+        _hunt?.Stop();
         _autoAttackTargetVid = 0;
     }
 
     protected override void OnDisable()
     {
         ClearAttackInputs();
+        _hunt?.Stop();
         _autoAttackTargetVid = 0;
         ResetSwing();
     }

@@ -77,6 +77,15 @@ public sealed class DevServerOptions
     /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
     public double RestartWaitScale { get; init; } = 1;
 
+    /// <summary>
+    /// Delays each of the world's moves by up to this many milliseconds (0 sends them at once), so
+    /// they arrive late and bunched as over a poor link; their server times stay true.
+    /// </summary>
+    public int MoveJitterMs { get; init; }
+
+    /// <summary>The world gets a scripted player that walks, runs, chains combos and rides.</summary>
+    public bool ScriptedPlayer { get; init; }
+
     /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
     public Web.PatchServerOptions? Patch { get; init; }
 

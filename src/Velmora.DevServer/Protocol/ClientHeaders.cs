@@ -7,6 +7,7 @@ namespace Velmora.DevServer.Protocol;
 /// </summary>
 public static class ClientHeaders
 {
+    public const byte Attack = 2;
     public const byte Chat = 3;
     public const byte CharacterCreate = 4;
     public const byte CharacterDelete = 5;
@@ -14,6 +15,9 @@ public static class ClientHeaders
     public const byte Move = 7;
     public const byte SyncPosition = 8;
     public const byte EnterGame = 10;
+    public const byte FlyTargeting = 51;
+    public const byte Shoot = 54;
+    public const byte Target = 61;
     public const byte Empire = 90;
     public const byte Login2 = 109;
     public const byte Login3 = 171;

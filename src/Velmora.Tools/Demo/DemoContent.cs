@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "9";
+    public const string Version = "10";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -144,16 +144,16 @@ public static class DemoContent
 
         var monster = MonsterController();
         files["controllers/Monster.controller.json"] = Utf8(monster.ToJson());
-        void Beast(string path, string name, float size, string fur, string leg, string snout, bool tail = true)
+        void Beast(string path, string name, float size, string fur, string leg, string snout, bool tail = true, bool saddle = false)
         {
             var pal = new Dictionary<string, Color> { ["fur"] = C(fur), ["leg"] = C(leg), ["snout"] = C(snout), ["eye"] = C("#111111") };
-            files[path + ".glb"] = RigBuilder.Build(Characters.Quadruped(size, tail), pal, Characters.QuadrupedClips(size));
+            files[path + ".glb"] = RigBuilder.Build(Characters.Quadruped(size, tail, saddle), pal, Characters.QuadrupedClips(size));
             files[path + ".prefab.json"] = Utf8(CreatureTemplate(name, BundlePaths.FileName(path) + ".glb", 0.35f * size, 1.2f * size));
         }
         Beast("monsters/wolf", "Wolf", 1f, "#7d7f86", "#5f6168", "#3a3b40");
         Beast("monsters/boar", "Boar", 0.9f, "#6b4a33", "#4a3324", "#c9a08a", tail: false);
         Beast("monsters/bear", "Bear", 1.6f, "#4b3424", "#3a281c", "#2a1c14", tail: false);
-        Beast("mounts/horse", "Horse", 1.5f, "#8b5a2b", "#5a3a1c", "#3b2614");
+        Beast("mounts/horse", "Horse", 1.5f, "#8b5a2b", "#5a3a1c", "#3b2614", saddle: true);
         void Person(string path, string name, Dictionary<string, Color> pal)
         {
             files[path + ".glb"] = RigBuilder.Build(Characters.Humanoid(false), pal, clips);

@@ -105,7 +105,9 @@ internal static class Characters
 {
     public static Bone[] Humanoid(bool female) =>
     [
-        new("Bip01 Pelvis", null, new Vector3(0, 0.95f, 0), new Part(new(0, 0, 0), new(0.34f, 0.2f, 0.2f), "cloth2")),
+        // The skeleton's root at the feet: a mount seat shifts it to put the pelvis on the saddle.
+        new("Bip01", null, Vector3.Zero),
+        new("Bip01 Pelvis", "Bip01", new Vector3(0, 0.95f, 0), new Part(new(0, 0, 0), new(0.34f, 0.2f, 0.2f), "cloth2")),
         new("Spine", "Bip01 Pelvis", new Vector3(0, 0.12f, 0), new Part(new(0, 0.08f, 0), new(female ? 0.28f : 0.32f, 0.18f, 0.2f), "cloth")),
         new("Chest", "Spine", new Vector3(0, 0.18f, 0), new Part(new(0, 0.1f, 0), new(female ? 0.36f : 0.42f, 0.26f, 0.24f), "cloth")),
         new("Neck", "Chest", new Vector3(0, 0.24f, 0), new Part(new(0, 0.03f, 0), new(0.1f, 0.08f, 0.1f), "skin")),
@@ -197,7 +199,7 @@ internal static class Characters
         T("UpperLeg_L", [0, length * 0.55f, length], X(0), X(-25), X(0)),
         T("UpperLeg_R", [0, length * 0.55f, length], X(0), X(15), X(0)));
 
-    public static Bone[] Quadruped(float size, bool tail = true)
+    public static Bone[] Quadruped(float size, bool tail = true, bool saddle = false)
     {
         var s = size;
         var bones = new List<Bone>
@@ -215,6 +217,8 @@ internal static class Characters
         foreach (var (n, x, z) in new[] { ("Leg_FL", -0.17f, 0.4f), ("Leg_FR", 0.17f, 0.4f), ("Leg_BL", -0.17f, -0.4f), ("Leg_BR", 0.17f, -0.4f) })
             bones.Add(new(n, "Body", new Vector3(x, -0.15f, z) * s, new Part(new Vector3(0, -0.22f, 0) * s, new Vector3(0.13f, 0.5f, 0.13f) * s, "leg", 0.8f)));
         if (tail) bones.Add(new("Tail", "Body", new Vector3(0, 0.12f, -0.55f) * s, new Part(new Vector3(0, -0.05f, -0.15f) * s, new Vector3(0.08f, 0.08f, 0.35f) * s, "fur")));
+        // A riding beast's seat: the mount seat looks for a bone named exactly "saddle".
+        if (saddle) bones.Add(new("saddle", "Body", new Vector3(0, 0.25f, -0.05f) * s, new Part(Vector3.Zero, new Vector3(0.44f, 0.06f, 0.38f) * s, "snout")));
         return bones.ToArray();
     }
 

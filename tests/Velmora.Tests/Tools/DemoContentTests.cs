@@ -49,7 +49,7 @@ public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
         animator.PoseTarget = body.GetComponent<ModelInstance>();
         animator.SetBool("IsMoving", true);
         animator.Step(0.2f);
-        var leg = body.Transform.Find("Armature/Bip01 Pelvis/UpperLeg_L")!;
+        var leg = body.Transform.Find("Armature/Bip01/Bip01 Pelvis/UpperLeg_L")!;
         var before = leg.LocalRotation;
         animator.Step(0.2f);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Run"));

@@ -256,6 +256,8 @@ public sealed class WorldControlTests
         }
         var (vid, monster) = r.Hub.ActiveEntities.Where(e => e.Value.GetComponent<NetworkedEntity>() is { entityType: 0 })
             .OrderBy(e => Vector3.Distance(e.Value.Transform.Position, r.Pm.Transform.Position)).First();
+        // The monster resists falling (affect bit 18): the combo's pushes would carry it out of reach.
+        VelmoraStatusStateController.Ensure(monster, false)!.ApplyAffectFlags(1u << VelmoraStatusStateController.BIT_CHEONGEUN, 0);
         var at = r.ScreenOf(monster.Transform.Position + new Vector3(0, 0.5f, 0));
         var before = r.Settled().Count;
         r.Click(at);

@@ -239,6 +239,21 @@ internal sealed class CombatFeature : SessionFeature
         return false;
     }
 
+    /// <summary>
+    /// Whether a hit may push the victim: players and monsters that can fall, not resisting,
+    /// not dead or falling dead, and not just claimed by another owner (its owner's client pushes it).
+    /// </summary>
+    public bool CanKnockbackEntity(NetworkedEntity? victim)
+    {
+        if (!victim.IsAlive() || victim!.isDead) return false;
+        if (victim.entityType is not (0 or 6 or 7)) return false;
+        if (victim.entityType == 0 && Data.OrvaneDatabase.IsImmuneFall(victim.raceNum)) return false;
+        if (victim.GetComponent<VelmoraStatusStateController>() is { } st && (st.HasResistFallen || st.IsDead || st.IsPreDeadStun)) return false;
+        if (!Hub.Entities.EntityRecords.TryGetValue(victim.vid, out var rec)) return true;
+        var local = Hub.Entities.MainCharacterVid;
+        return rec.OwnerVid == 0 || rec.OwnerVid == local || (float)Hub.Time.Time - rec.OwnerAssignedAt >= 3f;
+    }
+
     // ---- Requests --------------------------------------------------------------------------
 
     public void SendTarget(uint vid)
@@ -252,6 +267,19 @@ internal sealed class CombatFeature : SessionFeature
     {
         if (Hub.IsGameplayNetworkPaused) return;
         Hub.SendPacket(new TPacketCGAttack { bHeader = (byte)PacketHeaders.HEADER_CG_ATTACK, bType = type, dwVID = targetVid });
+    }
+
+    public void SendFlyTargeting(uint targetVid, Vector3 scenePosition)
+    {
+        if (!Hub.IsConnected) return;
+        Hub.SceneToServerXZ(scenePosition.X, scenePosition.Z, out var x, out var y);
+        Hub.SendPacket(new TPacketCGFlyTargeting { bHeader = (byte)PacketHeaders.HEADER_CG_FLY_TARGETING, dwTargetVID = targetVid, x = x, y = y });
+    }
+
+    public void SendShoot(byte type)
+    {
+        if (!Hub.IsConnected) return;
+        Hub.SendPacket(new TPacketCGShoot { bType = type });
     }
 
     // ---- Handlers --------------------------------------------------------------------------

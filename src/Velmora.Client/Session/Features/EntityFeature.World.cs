@@ -169,11 +169,8 @@ internal sealed partial class EntityFeature
             pm.RefreshAnimators();
             VelmoraStatusStateController.Ensure(obj, true)?.ApplyAffectFlags(Hub.Combat.LocalAffectWord0, Hub.Combat.LocalAffectWord1);
             _localPlayerObject = obj;
-            if (MainCharacterIsGM || NetworkedEntity.IsGMName(MainCharacterName))
-            {
-                MainCharacterIsGM = true;
-                VelmoraEffectsManager.AttachGMEmblem(obj);
-            }
+            // Only the server's flag makes staff; a tag in the chosen name never does.
+            if (MainCharacterIsGM) VelmoraEffectsManager.AttachGMEmblem(obj);
             TargetCameras(obj);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] LocalPlayer '{0}' spawned at World=({1:F2}, {2:F2}, {3:F2}) from Server=({4}, {5}) feetOffset={6:F2}",
                 MainCharacterName, pos.X, h + foot, pos.Z, MainCharacterServerX, MainCharacterServerY, foot));
@@ -317,7 +314,7 @@ internal sealed partial class EntityFeature
             Hub.Combat.MainCharacterAlignment = p.sAlignment;
             Hub.Combat.MainCharacterPkMode = p.bPKMode;
             if (LocalPlayerObject is { } local) VelmoraStatusStateController.Ensure(local, true)?.ApplyAffectFlags(word0, word1);
-            if ((word0 & 1) != 0 || NetworkedEntity.IsGMName(MainCharacterName)) MainCharacterIsGM = true;
+            if ((word0 & 1) != 0) MainCharacterIsGM = true;
             ApplyLocalEquipment(armor, weapon, hair, sash, p.dwMountVnum);
             return;
         }
@@ -345,6 +342,7 @@ internal sealed partial class EntityFeature
             ne.attackSpeed = rec.AttackSpeed == 0 ? (byte)100 : rec.AttackSpeed;
             ne.SetMovingSpeed(rec.MovingSpeed);
             ne.SetAlignment(rec.Alignment, rec.PkMode);
+            if (rec.IsGMFlag && !ne.isGM) ne.SetGMFlag(true);
             if ((rec.StateFlag & 1) == 0 && rec.EntityType is 6 or 7 && ne.isDead) ne.Revive();
         }
     }
@@ -480,7 +478,7 @@ internal sealed partial class EntityFeature
                 if (obj.GetComponent<NetworkedEntity>() is { } ne)
                 {
                     var t = Hub.Map.ServerToSceneXZ(x, y);
-                    ne.SetTargetPosition(t.X, t.Z, -1, false);
+                    ne.ApplyServerKnockbackSync(new Vector3(t.X, obj.Transform.Position.Y, t.Z));
                 }
                 else UpdateEntityMove(vid, 0, 0, x, y, -1, 0, 0);
             }
@@ -907,7 +905,7 @@ internal sealed partial class EntityFeature
             CharacterAssembly.AttachHairToCharacter(obj, rec.Race, rec.HairVnum);
             CharacterAssembly.AttachSashToCharacter(obj, rec.SashVnum);
             if (rec.MountVnum != 0) CharacterAssembly.AttachMountToCharacter(obj, rec.MountVnum);
-            if (rec.IsGMFlag || NetworkedEntity.IsGMName(rec.Name)) VelmoraEffectsManager.AttachGMEmblem(obj);
+            if (rec.IsGMFlag) VelmoraEffectsManager.AttachGMEmblem(obj);
             foot = CharacterAssembly.ComputeFeetGroundOffset(obj);
         }
         else if (catalogModel)

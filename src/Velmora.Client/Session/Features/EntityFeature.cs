@@ -75,6 +75,7 @@ internal sealed partial class EntityFeature : SessionFeature
         _deferredSpawnSet.Clear();
         ClearAllEntities();
         HasBufferedLocalCharAdd = false;
+        _syncBatch.Clear();
         if (scope >= SessionResetScope.Reconnect) _atlasLocations.Clear();
     }
 

@@ -87,6 +87,7 @@ public sealed partial class GameHUDController : Component
         // The hub is known before the build, so the groups show what it already holds.
         _subs = new HubSubscriptions(this);
         BuildHUD();
+        VelmoraHuntPanel.Build(this);
         EnsureItemWindows();
         BindEvents();
         VelmoraSettings.OnSettingsChanged += HandleSettingsChanged;

@@ -23,11 +23,21 @@ public sealed class WorldModule : IGameModule
         (1, 3, 2200, 0),
     ];
 
+    /// <summary>The scripted player's name: it carries a staff tag without the server's staff flag.</summary>
+    public const string ScriptedPlayerName = "[GM]Vesna";
+
+    /// <summary>The demo horse's vnum, as the demo catalog names it.</summary>
+    public const uint DemoHorseVnum = 20101;
+
     private sealed class PlayerState
     {
         public int X, Y;
+        public bool Mounted;
         public bool OnStunSpot, OnPushSpot;
         public long LastStunAt;
+        public readonly ConcurrentDictionary<uint, (int X, int Y)> Stones = new();
+        public int ScriptStep;
+        public (int X, int Y) Scripted;
         public uint FirstVid;
         public CancellationTokenSource? Wander;
         public readonly ConcurrentDictionary<uint, (int X, int Y, int HomeX, int HomeY)> Monsters = new();
@@ -39,7 +49,9 @@ public sealed class WorldModule : IGameModule
         table.OnLeftGame(LeftAsync);
         table.Command("/crowd", CrowdAsync);
         table.Packet(ClientHeaders.Move, MoveAsync);
-        table.Packet(ClientHeaders.SyncPosition, SyncPositionAsync);
+        table.Packet(ClientHeaders.SyncPosition, SyncPositionsAsync);
+        table.Command("/ah_radar", RadarAsync);
+        table.Command("/ride", RideAsync);
     }
 
     private static async Task EnteredAsync(GameSession s)
@@ -59,6 +71,14 @@ public sealed class WorldModule : IGameModule
             packets.Add(ServerPackets.CharacterAddFull(vid, type, race, x, y, (i * 45) % 360));
             if (type is 1 or 8) packets.Add(ServerPackets.CharacterAdditionalInfo(vid, type == 1 ? "Köylü" : "At", new ushort[6], 0, 0, 1));
             if (type == 0) st.Monsters[vid] = (x, y, x, y);
+            if (type == 2) st.Stones[vid] = (x, y);
+        }
+        if (s.Host.Options.ScriptedPlayer)
+        {
+            st.Scripted = (st.X + 500, st.Y - 500);
+            packets.Add(ServerPackets.CharacterAddFull(ScriptedVid(st), 6, 0, st.Scripted.X, st.Scripted.Y, 0));
+            packets.Add(ServerPackets.CharacterAdditionalInfo(ScriptedVid(st), ScriptedPlayerName, new ushort[] { 0, DemoWeaponFor(0), 0, 0, 0, 0 }, 3, 0, 35));
+            packets.Add(ServerPackets.CharacterUpdate(ScriptedVid(st), new ushort[] { 0, DemoWeaponFor(0), 0, 0, 0, 0 }, level: 35));
         }
         foreach (var other in s.Channel.Sessions)
         {
@@ -165,7 +185,18 @@ public sealed class WorldModule : IGameModule
     private static byte[] PlayerInfo(GameSession s) =>
         ServerPackets.CharacterAdditionalInfo(s.Vid, s.CharacterName, new ushort[6], s.AccountRecord.Empire, 0, 1);
 
-    /// <summary>Monsters take a step within 6 m of home every interval, until the player leaves.</summary>
+    private static uint ScriptedVid(PlayerState st) => st.FirstVid + 90;
+
+    /// <summary>The server clock the moves are timed by, ms since the machine started (as the handshake gives it).</summary>
+    private static uint ServerTime() => (uint)Velmora.Engine.Core.SystemClock.MillisecondsSinceBoot;
+
+    private static byte Rot(int dx, int dy) => (byte)(((int)Math.Round(Math.Atan2(dx, dy) * 180 / Math.PI / 5) % 72 + 72) % 72);
+
+    /// <summary>
+    /// Every interval: monsters within 3 m of the player attack it (function 3) or now and then use
+    /// a skill (4); the others take a timed step within 6 m of home (function 1, duration, server
+    /// time). The scripted player walks and runs, chains combos 14 to 17 and mounts its horse.
+    /// </summary>
     private static async Task WanderAsync(GameSession s, PlayerState st, CancellationToken ct)
     {
         var rnd = new Random((int)s.Vid);
@@ -177,16 +208,27 @@ public sealed class WorldModule : IGameModule
                 await Task.Delay(interval, ct).ConfigureAwait(false);
                 if (!s.InGame) continue;
                 var moves = new List<byte[]>();
+                var now = ServerTime();
                 foreach (var (vid, m) in st.Monsters)
                 {
+                    long dx = st.X - m.X, dy = st.Y - m.Y;
+                    if (dx * dx + dy * dy <= 300L * 300L)
+                    {
+                        var rot = Rot((int)dx, (int)dy);
+                        moves.Add(rnd.Next(4) == 0 ? ServerPackets.Move(vid, 4, (byte)rnd.Next(3), rot, m.X, m.Y, now, 0) : ServerPackets.Move(vid, 3, 0, rot, m.X, m.Y, now, 0));
+                        continue;
+                    }
                     if (rnd.Next(3) != 0) continue;
                     var nx = Math.Clamp(m.X + rnd.Next(-250, 251), m.HomeX - 600, m.HomeX + 600);
                     var ny = Math.Clamp(m.Y + rnd.Next(-250, 251), m.HomeY - 600, m.HomeY + 600);
-                    var rot = (byte)(((int)Math.Round(Math.Atan2(nx - m.X, ny - m.Y) * 180 / Math.PI / 5) % 72 + 72) % 72);
                     st.Monsters[vid] = (nx, ny, m.HomeX, m.HomeY);
-                    moves.Add(ServerPackets.Move(vid, 1, 0, rot, nx, ny, 0, 900));
+                    moves.Add(ServerPackets.Move(vid, 1, 0, Rot(nx - m.X, ny - m.Y), nx, ny, now, 900));
                 }
-                if (moves.Count > 0) await s.SendAsync(moves.ToArray()).ConfigureAwait(false);
+                if (s.Host.Options.ScriptedPlayer) ScriptedStep(st, moves, now);
+                if (moves.Count == 0) continue;
+                var jitter = s.Host.Options.MoveJitterMs;
+                if (jitter <= 0) await s.SendAsync(moves.ToArray()).ConfigureAwait(false);
+                else foreach (var packet in moves) _ = SendLateAsync(s, packet, rnd.Next(Math.Min(jitter, 200) + 1), ct);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
@@ -200,6 +242,91 @@ public sealed class WorldModule : IGameModule
         var parts = elements.Cast<IReadOnlyDictionary<string, object?>>().Select(e => string.Create(CultureInfo.InvariantCulture, $"{e["dwVID"]},{e["lX"]},{e["lY"]}"));
         s.Saw(ClientHeaders.SyncPosition, elements.Length.ToString(CultureInfo.InvariantCulture) + " " + string.Join(' ', parts));
         return Task.CompletedTask;
+    }
+
+    /// <summary>The scripted player's script: walk, run, a combo chain, mount, ride, dismount.</summary>
+    private static void ScriptedStep(PlayerState st, List<byte[]> moves, uint now)
+    {
+        var vid = ScriptedVid(st);
+        var parts = new ushort[] { 0, DemoWeaponFor(0), 0, 0, 0, 0 };
+        var step = st.ScriptStep++ % 8;
+        var (x, y) = st.Scripted;
+        switch (step)
+        {
+            case 0: case 1: case 5: case 6:
+                // Walk (600 units in 1.6 s) or run (600 in 0.8 s) back and forth.
+                var dx = step is 0 or 5 ? 600 : -600;
+                moves.Add(ServerPackets.Move(vid, 1, 0, Rot(dx, 0), x + dx, y, now, step is 0 or 1 ? 1600u : 800u));
+                st.Scripted = (x + dx, y);
+                break;
+            case 2:
+                // A combo chain 14..17, a step a quarter second apart.
+                for (byte arg = 14; arg <= 17; arg++)
+                    moves.Add(ServerPackets.Move(vid, 3, arg, 18, x, y, now + (uint)(arg - 14) * 250u, 0));
+                break;
+            case 3:
+                moves.Add(ServerPackets.CharacterUpdate(vid, parts, level: 35, mount: DemoHorseVnum));
+                break;
+            case 4:
+                moves.Add(ServerPackets.Move(vid, 1, 0, Rot(0, 700), x, y + 700, now, 1000));
+                st.Scripted = (x, y + 700);
+                break;
+            case 7:
+                moves.Add(ServerPackets.Move(vid, 1, 0, Rot(0, -700), x, y - 700, now, 1000));
+                st.Scripted = (x, y - 700);
+                moves.Add(ServerPackets.CharacterUpdate(vid, parts, level: 35));
+                break;
+        }
+    }
+
+    private static async Task SendLateAsync(GameSession s, byte[] packet, int delayMs, CancellationToken ct)
+    {
+        try
+        {
+            await Task.Delay(delayMs, ct).ConfigureAwait(false);
+            if (!s.Connection.Closed) await s.SendAsync(packet).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>Pushed monsters: the client's new places are taken as theirs (and their new homes).</summary>
+    private static Task SyncPositionsAsync(GameSession s, ClientPacket p)
+    {
+        var v = ClientLayouts.Decode("TPacketCGSyncPosition", p.Payload);
+        var st = s.State<PlayerState>();
+        if (v["Elements"] is object?[] list)
+            foreach (var el in list)
+            {
+                if (el is not IReadOnlyDictionary<string, object?> e) continue;
+                var vid = Convert.ToUInt32(e["dwVID"], CultureInfo.InvariantCulture);
+                var x = Convert.ToInt32(e["lX"], CultureInfo.InvariantCulture);
+                var y = Convert.ToInt32(e["lY"], CultureInfo.InvariantCulture);
+                if (st.Monsters.ContainsKey(vid)) st.Monsters[vid] = (x, y, x, y);
+            }
+        return SyncPositionAsync(s, p);
+    }
+
+    /// <summary>"/ah_radar D S": the monsters (and stones when S is 1) within D server units, as "ah_mobs" and their VIDs, or "0".</summary>
+    private static Task RadarAsync(GameSession s, ChatCommand c)
+    {
+        if (c.Words.Count < 2 || !int.TryParse(c.Words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var dist)) return Task.CompletedTask;
+        var stones = c.Words.Count > 2 && c.Words[2] == "1";
+        var st = s.State<PlayerState>();
+        var near = new List<uint>();
+        bool Within(int x, int y) => (long)(x - st.X) * (x - st.X) + (long)(y - st.Y) * (y - st.Y) <= (long)dist * dist;
+        foreach (var (vid, m) in st.Monsters) if (Within(m.X, m.Y)) near.Add(vid);
+        if (stones) foreach (var (vid, p) in st.Stones) if (Within(p.X, p.Y)) near.Add(vid);
+        near.Sort();
+        var list = near.Count == 0 ? "0" : string.Join(",", near.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+        return s.SendAsync(ServerPackets.ChatLine(5, 0, 0, "ah_mobs " + list));
+    }
+
+    /// <summary>"/ride": the character mounts the demo horse, or gets off it.</summary>
+    private static Task RideAsync(GameSession s, ChatCommand c)
+    {
+        var st = s.State<PlayerState>();
+        st.Mounted = !st.Mounted;
+        return s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s), mount: st.Mounted ? DemoHorseVnum : 0));
     }
 
     /// <summary>A player's move: kept as its position and relayed to every other player in the game.</summary>
