@@ -162,7 +162,7 @@ public sealed class ItemPacketTests
     public static TheoryData<int, int, bool> Strides => new()
     {
         // stride, goods read, sockets read
-        { 64, 3, true }, { 45 + 19, 3, true }, { 19, 3, false }, { 40, 3, false }, { 18, 0, false },
+        { 64, 3, true }, { 19, 3, false }, { 40, 3, false }, { 18, 0, false },
     };
 
     [Theory]
