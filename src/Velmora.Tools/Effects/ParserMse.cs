@@ -31,8 +31,10 @@ public sealed class DestroyAfter : Component
 /// as particle systems under one parent, with stepping, auto-play, pause and a speed slider. The
 /// window binds its controls to these operations; tests call them directly.
 /// </summary>
-public sealed class ParserMse : Component
+public sealed class ParserMse : Windows.ListStepper
 {
+    protected override string LogTag => "[Effects]";
+
     public const string NoEntry = "-";
     public static readonly Color PausedColor = Color.TryParseHex("#FF7F00", out var c1) ? c1 : Color.White;
     public static readonly Color RunningColor = Color.TryParseHex("#008cff", out var c2) ? c2 : Color.White;
@@ -42,9 +44,6 @@ public sealed class ParserMse : Component
 
     public float positionScale { get; set; } = 1f;
     /// <summary>Entry 0 is the list's own "-"; the effect files follow.</summary>
-    public List<string> Entries { get; } = new() { NoEntry };
-    public int Value { get; private set; }
-    public string CurrentText { get; private set; } = "";
     public string CountText { get; private set; } = "/0";
     public bool ReplayInteractable { get; private set; } = true;
     public string PauseCaption { get; private set; } = "Pause";
@@ -67,7 +66,6 @@ public sealed class ParserMse : Component
     public Func<string, Texture2D?> TextureLookup { get; set; } = _ => null;
 
     /// <summary>Raised after the list value or any shown state changed, for the window to refresh.</summary>
-    public event Action? Changed;
 
     /// <summary>Lists the files directly inside <paramref name="folder"/> (any extension), by name.</summary>
     public void Fill(string folder)
@@ -80,14 +78,14 @@ public sealed class ParserMse : Component
             Entries.AddRange(files);
         }
         CountText = "/" + (Entries.Count - 1);
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     /// <summary>The texture lookup of the viewer: the name as given (twice, as the packaged and the plain name), then under "Textures/", "Effects/" and "Particles/".</summary>
     public static IEnumerable<string> TextureCandidates(string name) => [name, name, "Textures/" + name, "Effects/" + name, "Particles/" + name];
 
     /// <summary>Sets the list value (kept within the entries); a change runs <see cref="OnDropDown"/>.</summary>
-    public void SetValue(int value)
+    public override void SetValue(int value)
     {
         value = Math.Clamp(value, 0, Entries.Count - 1);
         if (value == Value) return;
@@ -104,35 +102,11 @@ public sealed class ParserMse : Component
             RePlay();
         }
         MouseLook.isLocked = false;
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
-    public void Next()
-    {
-        if (Value == Entries.Count - 1) SetValue(0);
-        SetValue(Value + 1);
-        CurrentText = Value.ToString(CultureInfo.InvariantCulture);
-        Changed?.Invoke();
-    }
 
-    public void Before()
-    {
-        SetValue(Value < 2 ? Entries.Count - 1 : Value - 1);
-        CurrentText = Value.ToString(CultureInfo.InvariantCulture);
-        Changed?.Invoke();
-    }
 
-    public void OnEndEdit(string text)
-    {
-        if (text.Length == 0) return;
-        if (!int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-        {
-            Log.Error($"[Effects] '{text}' is not a list index.");
-            return;
-        }
-        SetValue(v);
-        Changed?.Invoke();
-    }
 
     public void Pause()
     {
@@ -149,7 +123,7 @@ public sealed class ParserMse : Component
             Time.TimeScale = SliderValue * 0.5f;
             Log.Info($"[Effects] Playing on at {SimSpeedText}.");
         }
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     /// <summary>The slider moved: the speed it gives is shown, and applied at once unless paused (a pause holds until Play).</summary>
@@ -159,7 +133,7 @@ public sealed class ParserMse : Component
         var scale = val * 0.5f;
         if (!IsPaused) Time.TimeScale = scale;
         SimSpeedText = scale.ToString("0.0", CultureInfo.InvariantCulture) + " x";
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     public void AutoPlay()
@@ -193,7 +167,7 @@ public sealed class ParserMse : Component
     {
         yield return new WaitForSeconds(1.5f);
         WarningShown = false;
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     protected override void Update()
@@ -216,7 +190,7 @@ public sealed class ParserMse : Component
             WarningShown = true;
             Log.Warning("[Effects] Choose an effect from the list first.");
             StartRoutine(Wait());
-            Changed?.Invoke();
+            RaiseChanged();
             return;
         }
         var file = Entries[Value];
@@ -241,7 +215,7 @@ public sealed class ParserMse : Component
         currentEffectParent.Transform.LocalScale = new Vector3(0.00511f);
         foreach (var p in data.particles) ParseParticleProperties(p);
         Log.Info($"[Effects] Playing {Path.GetFileName(file)} ({Value} of {Entries.Count - 1}, {data.particles.Count} particle groups).");
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     /// <summary>The emitters one particle record fans out into, by billboard type: (start rotation, tilt) in degrees.</summary>

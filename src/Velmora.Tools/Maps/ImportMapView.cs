@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
-using Velmora.Engine.Diagnostics;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Tools.Maps;
@@ -10,8 +9,10 @@ namespace Velmora.Tools.Maps;
 /// The importer's scene side: the list of map folders, stepping through it, and building the chosen
 /// map as sector terrains (tagged "map") and buildings from the content bundles (tagged "building").
 /// </summary>
-public sealed class ImportMapView : Component
+public sealed class ImportMapView : Windows.ListStepper
 {
+    protected override string LogTag => "[Maps]";
+
     public const string MapTag = "map";
     public const string BuildingTag = "building";
 
@@ -21,12 +22,8 @@ public sealed class ImportMapView : Component
     private ImportMap? _tool;
     private ContentLibrary? _content;
 
-    public List<string> Entries { get; } = new() { "-" };
-    public int Value { get; private set; }
-    public string CurrentText { get; private set; } = "";
     public string CountText { get; private set; } = "/0";
     public ImportedMap? Shown { get; private set; }
-    public event Action? Changed;
 
     public void Init(string root, string contentFolder)
     {
@@ -34,10 +31,10 @@ public sealed class ImportMapView : Component
         _content = new ContentLibrary(contentFolder);
         Entries.AddRange(_tool.MapFolders());
         CountText = "/" + (Entries.Count - 1);
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
-    public void SetValue(int value)
+    public override void SetValue(int value)
     {
         value = Math.Clamp(value, 0, Entries.Count - 1);
         if (value == Value) return;
@@ -50,38 +47,18 @@ public sealed class ImportMapView : Component
         foreach (var d in SceneObject.GetComponentsInChildren<ControlDropdown>()) d.SetPreviousIndex(index);
         // The list locked the camera while it was in use; a choice gives it back.
         MouseLook.isLocked = false;
-        if (index == 0) { Changed?.Invoke(); return; }
+        if (index == 0) { RaiseChanged(); return; }
         CurrentText = Value.ToString(CultureInfo.InvariantCulture);
         foreach (var o in Runtime.FindAllWithTag(BuildingTag)) Destroy(o);
         foreach (var o in Runtime.FindAllWithTag(MapTag)) Destroy(o);
         Shown = _tool!.Read(Entries[index]);
         LoadMaps(Shown);
         Loadbuildings(Shown);
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
-    public void Next()
-    {
-        if (Value == Entries.Count - 1) SetValue(0);
-        SetValue(Value + 1);
-        CurrentText = Value.ToString(CultureInfo.InvariantCulture);
-        Changed?.Invoke();
-    }
 
-    public void Before()
-    {
-        SetValue(Value < 2 ? Entries.Count - 1 : Value - 1);
-        CurrentText = Value.ToString(CultureInfo.InvariantCulture);
-        Changed?.Invoke();
-    }
 
-    public void OnEndEdit(string text)
-    {
-        if (text.Length == 0) return;
-        if (!int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) { Log.Error($"[Maps] '{text}' is not a list index."); return; }
-        SetValue(v);
-        Changed?.Invoke();
-    }
 
     public void Quit() => Runtime.RequestQuit();
 
