@@ -17,7 +17,7 @@ public class WindowInputTests(ITestOutputHelper output)
         var temp = Path.Combine(Path.GetTempPath(), "velmora-tap-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Skip.If(Tool("xdotool", "version", display) == null, "xdotool is not installed (apt-get install xdotool).");
+            Skip.If(ExternalTool.Run("xdotool", "version", display) == null, "xdotool is not installed (apt-get install xdotool).");
             for (var run = 1; run <= 3; run++)
             {
                 var psi = new ProcessStartInfo("dotnet",
@@ -38,13 +38,13 @@ public class WindowInputTests(ITestOutputHelper output)
                     string? window = null;
                     for (var i = 0; i < 150 && window == null && !app.HasExited; i++)
                     {
-                        window = Tool("xdotool", "search", "--onlyvisible", "--name", "^Velmora$", display)?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                        window = ExternalTool.Run("xdotool", "search", "--onlyvisible", "--name", "^Velmora$", display)?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
                         if (window == null) await Task.Delay(200);
                     }
                     Assert.True(window != null, $"run {run}: no window appeared");
                     // Focus can only go to a mapped window; the search may see it a moment before.
-                    for (var i = 0; i < 50 && Tool("xdotool", "windowfocus", "--sync", window, display) == null; i++) await Task.Delay(100);
-                    Tool("xdotool", "key", "--delay", "0", "Escape", display);
+                    for (var i = 0; i < 50 && ExternalTool.Run("xdotool", "windowfocus", "--sync", window, display) == null; i++) await Task.Delay(100);
+                    ExternalTool.Run("xdotool", "key", "--delay", "0", "Escape", display);
                     using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(15));
                     try { await app.WaitForExitAsync(limit.Token); }
                     catch (OperationCanceledException) { Assert.Fail($"run {run}: the tap did not close the window"); }
@@ -63,25 +63,5 @@ public class WindowInputTests(ITestOutputHelper output)
             server.Dispose();
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-    }
-
-    /// <summary>Runs a tool to its end: its output, or null when it failed or is not installed. An argument starting with ':' is the display.</summary>
-    private static string? Tool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            if (a.StartsWith(':')) psi.Environment["DISPLAY"] = a;
-            else psi.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? text : null;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 }

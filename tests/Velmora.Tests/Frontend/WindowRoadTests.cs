@@ -49,7 +49,7 @@ public class WindowRoadTests(ITestOutputHelper output)
         Process? app = null;
         try
         {
-            Skip.If(Tool("xdotool", "version", display) == null, "xdotool is not installed (apt-get install xdotool).");
+            Skip.If(ExternalTool.Run("xdotool", "version", display) == null, "xdotool is not installed (apt-get install xdotool).");
             if (Directory.Exists(shots)) Directory.Delete(shots, true);
             var store = new JsonFileKeyValueStore(Path.Combine(temp, "config", "prefs.json"));
             store.SetString("Velmora_ServerIP", "127.0.0.1");
@@ -86,27 +86,27 @@ public class WindowRoadTests(ITestOutputHelper output)
             string? window = null;
             for (var i = 0; i < 150 && window == null && !app.HasExited; i++)
             {
-                window = Tool("xdotool", "search", "--onlyvisible", "--name", "^Velmora$", display)?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                window = ExternalTool.Run("xdotool", "search", "--onlyvisible", "--name", "^Velmora$", display)?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
                 if (window == null) await Task.Delay(200);
             }
             Assert.True(window != null, "no window appeared");
-            for (var i = 0; i < 50 && Tool("xdotool", "windowfocus", "--sync", window, display) == null; i++) await Task.Delay(100);
+            for (var i = 0; i < 50 && ExternalTool.Run("xdotool", "windowfocus", "--sync", window, display) == null; i++) await Task.Delay(100);
             await Task.Delay(1500);
 
             // The window reads mouse buttons once a frame: a press is held over a few frames.
             async Task Click((int X, int Y) at)
             {
-                Tool("xdotool", "mousemove", "--window", window!, "--sync", N(at.X), N(at.Y), "mousedown", "1", display);
+                ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(at.X), N(at.Y), "mousedown", "1", display);
                 await Task.Delay(80);
-                Tool("xdotool", "mouseup", "1", display);
+                ExternalTool.Run("xdotool", "mouseup", "1", display);
                 await Task.Delay(250);
             }
-            async Task Keys(params string[] keys) { foreach (var k in keys) Tool("xdotool", "key", k, display); await Task.Delay(250); }
-            async Task Type(string text) { Tool("xdotool", "type", "--delay", "40", text, display); await Task.Delay(250); }
+            async Task Keys(params string[] keys) { foreach (var k in keys) ExternalTool.Run("xdotool", "key", k, display); await Task.Delay(250); }
+            async Task Type(string text) { ExternalTool.Run("xdotool", "type", "--delay", "40", text, display); await Task.Delay(250); }
             async Task<string> Shot(string name)
             {
                 var before = Directory.Exists(shots) ? Directory.GetFiles(shots, "shot-*.png").Length : 0;
-                Tool("xdotool", "key", "F12", display);
+                ExternalTool.Run("xdotool", "key", "F12", display);
                 for (var i = 0; i < 50 && (Directory.Exists(shots) ? Directory.GetFiles(shots, "shot-*.png").Length : 0) <= before; i++) await Task.Delay(100);
                 var file = Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last();
                 var named = Path.Combine(shots, name + ".png");
@@ -157,9 +157,9 @@ public class WindowRoadTests(ITestOutputHelper output)
             Assert.Equal("Yagmur", server.Accounts.Find("ayse")!.Slots[1]?.Name);
             await Task.Delay(500);
             // A drag turns the new character on its pedestal; then it is deleted with the development code.
-            Tool("xdotool", "mousemove", "--window", window!, "--sync", N(Preview.X), N(Preview.Y), "mousedown", "1", display);
-            for (var dx = 20; dx <= 160; dx += 20) { Tool("xdotool", "mousemove", "--window", window!, "--sync", N(Preview.X + dx), N(Preview.Y), display); await Task.Delay(40); }
-            Tool("xdotool", "mouseup", "1", display);
+            ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(Preview.X), N(Preview.Y), "mousedown", "1", display);
+            for (var dx = 20; dx <= 160; dx += 20) { ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(Preview.X + dx), N(Preview.Y), display); await Task.Delay(40); }
+            ExternalTool.Run("xdotool", "mouseup", "1", display);
             await Task.Delay(300);
             await Click(DeleteKey);
             await Click(CodeField);
@@ -171,9 +171,9 @@ public class WindowRoadTests(ITestOutputHelper output)
 
             // Back to the first character, then play: the picture right after the press shows the loading screen.
             await Click(SlotLeft);
-            Tool("xdotool", "mousemove", "--window", window!, "--sync", N(PlayKey.X), N(PlayKey.Y), "mousedown", "1", display);
+            ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(PlayKey.X), N(PlayKey.Y), "mousedown", "1", display);
             await Task.Delay(80);
-            Tool("xdotool", "mouseup", "1", "key", "F12", display);
+            ExternalTool.Run("xdotool", "mouseup", "1", "key", "F12", display);
             await Task.Delay(600);
             var loading = Picture(Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last());
             File.Copy(Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last(), Path.Combine(shots, "loading.png"), true);
@@ -241,24 +241,5 @@ public class WindowRoadTests(ITestOutputHelper output)
         for (var y = y0; y < y1; y += 7)
             for (var x = x0; x < x1; x += 7) { var p = t.GetPixel(x, y); sum += (p.R + p.G + p.B) / 3; n++; }
         return sum / n < 0.25;
-    }
-
-    private static string? Tool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            if (a.StartsWith(':')) psi.Environment["DISPLAY"] = a;
-            else psi.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? text : null;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 }
