@@ -26,6 +26,8 @@ public class LobbyFrameBench
         DemoContent.Generate(_content);
         _host = new HeadlessHost(new HeadlessOptions { Store = new MemoryKeyValueStore(), Paths = AppPaths.ForTests(Path.Combine(_content, "client")) });
         _host.Runtime.Enter();
+        // What a finished patch run leaves in the client's folder: the lobby art.
+        Velmora.DevServer.PatchData.LobbyArt.WriteInto(OrvaneDatabase.PatchRootDir);
         VelmoraAssetManager.PatchBundlesDir = _content;
         VelmoraAssetManager.LoadAllDownloadedBundles();
         LobbyUIController.LoginKeySourceFactory = () => null;
