@@ -58,6 +58,11 @@ public sealed class Material
         Shader = shader ?? Shader.Find("Standard")!;
         Name = name;
         _colors[ColorProperty] = Color.White;
+        if (Shader.Name == AdditiveParticleShader.Name)
+        {
+            _colors[AdditiveParticleShader.TintColorProperty] = Color.White;
+            _textures[MainTexProperty] = null;
+        }
     }
 
     public Material(Material source)
