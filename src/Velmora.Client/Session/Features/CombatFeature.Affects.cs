@@ -55,7 +55,7 @@ internal sealed partial class CombatFeature
             return;
         }
         var type = e.dwType;
-        VelmoraEffectsManager.ApplyConfirmedSkillBuff(Hub, lp, type, GetSkillMasterType(type), BuffSeconds(e.lDuration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
+        Presentation.Buff(Hub, lp, type, GetSkillMasterType(type), BuffSeconds(e.lDuration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
     }
 
     /// <summary>
@@ -90,7 +90,7 @@ internal sealed partial class CombatFeature
             if (p.dwType == StunAffectType) lp.GetComponent<VelmoraStatusStateController>()?.SetLocalAffectStun(false);
             if (VelmoraEffectsManager.IsSelfBuffSkill(p.dwType))
             {
-                VelmoraEffectsManager.RemoveBuffEffect(lp, p.dwType);
+                Presentation.RemoveBuff(lp, p.dwType);
                 if (p.dwType == BladeAuraAffectType) EntityFeature.RefreshBladeAura(lp, false, false);
             }
         }

@@ -18,10 +18,11 @@ public sealed class WorldModule : IGameModule
         (2111, 0, -1100, -600), (2111, 0, 600, 1300),
         (2101, 0, -1500, 200), (2103, 0, 1600, 1500),
         (7001, 1, 350, -250), (7002, 1, -400, -300), (7006, 1, 0, 450),
-        (2104, 0, -1300, 1500), (2112, 0, 1900, -900),
         (8001, 2, -1800, -1400),
         (20101, 8, 500, 200),
         (1, 3, 2200, 0),
+        // Added later than the others, so the earlier residents keep their VIDs.
+        (2104, 0, -1300, 1500), (2112, 0, -700, -1900),
     ];
 
     /// <summary>The scripted player's name: it carries a staff tag without the server's staff flag.</summary>
