@@ -173,7 +173,8 @@ internal sealed partial class CombatModule
             }
             // The loser may ask for revenge: the duellist is the destination, so the player hears no offer.
             if (endDuel) { packets.Add(ServerPackets.Pvp(s.Vid, vid, 0)); packets.Add(ServerPackets.Pvp(s.Vid, vid, 3)); }
-            if (endArena) packets.Add(ServerPackets.Pvp(s.Vid, vid, 0));
+            // An arena duel ends with an empty duel start (the client's arena list is replaced by each one) and the usual end.
+            if (endArena) { packets.Add(ServerPackets.DuelVids([])); packets.Add(ServerPackets.Pvp(s.Vid, vid, 0)); }
             await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
             if (died) _ = ReviveDuellistAsync(s);
             return true;
@@ -258,6 +259,6 @@ internal sealed partial class CombatModule
         }
         var vid = DuellistVid(s);
         if (duel) await s.SendAsync(ServerPackets.Pvp(vid, s.Vid, 0), ServerPackets.Pvp(vid, s.Vid, 3)).ConfigureAwait(false);
-        else if (arena) await s.SendAsync(ServerPackets.Pvp(vid, s.Vid, 0)).ConfigureAwait(false);
+        else if (arena) await s.SendAsync(ServerPackets.DuelVids([]), ServerPackets.Pvp(vid, s.Vid, 0)).ConfigureAwait(false);
     }
 }

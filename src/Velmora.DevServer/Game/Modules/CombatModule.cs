@@ -93,6 +93,7 @@ internal sealed partial class CombatModule : IGameModule
         public byte PkMode;
         public uint FlyTarget;
         public uint NextVid;
+        public long LastPoisonAt, LastStunAt;
         public CancellationTokenSource? Life;
     }
 
@@ -347,8 +348,8 @@ internal sealed partial class CombatModule : IGameModule
         }
         else await s.SendAsync(ServerPackets.Attack(m.Vid, s.Vid)).ConfigureAwait(false);
         await HurtHeroAsync(s, 1, BiteOf(m.Level)).ConfigureAwait(false);
-        if (m.Race == PoisonerRace) _ = PoisonAsync(s, ct);
-        if (m.Race == StunnerRace) _ = StunAsync(s, ct);
+        if (m.Race == PoisonerRace && Due(st, ref st.LastPoisonAt, PoisonEverySeconds)) _ = PoisonAsync(s, ct);
+        if (m.Race == StunnerRace && Due(st, ref st.LastStunAt, StunEverySeconds)) _ = StunAsync(s, ct);
     }
 
     /// <summary>Takes HP from the player with a damage packet and the HP point; at 0 the player dies.</summary>
@@ -365,9 +366,27 @@ internal sealed partial class CombatModule : IGameModule
         if (hp == 0)
         {
             await DeathModule.KillAsync(s).ConfigureAwait(false);
-            await DuellistWonAsync(s).ConfigureAwait(false);
-            var st = s.State<CombatState>();
-            lock (st.Gate) foreach (var m in st.Mobs.Values) m.Angry = false;
+        }
+    }
+
+    /// <summary>The character died, whatever killed it: the monsters calm down and a duel against the duellist is lost.</summary>
+    internal static async Task HeroDiedAsync(GameSession s)
+    {
+        var st = s.State<CombatState>();
+        lock (st.Gate) foreach (var m in st.Mobs.Values) m.Angry = false;
+        await DuellistWonAsync(s).ConfigureAwait(false);
+    }
+
+    /// <summary>Seconds between two poisonings or two stuns of the same character.</summary>
+    public const double PoisonEverySeconds = 8, StunEverySeconds = 6;
+
+    private static bool Due(CombatState st, ref long last, double seconds)
+    {
+        lock (st.Gate)
+        {
+            if (last != 0 && SecondsSince(last) < seconds) return false;
+            last = Now;
+            return true;
         }
     }
 

@@ -32,6 +32,7 @@ internal sealed class DeathModule : IGameModule
             hero.Hp = 0;
         }
         await s.SendAsync(PointsModule.PointChange(s.Vid, 5, 0), ServerPackets.Dead(s.Vid)).ConfigureAwait(false);
+        await CombatModule.HeroDiedAsync(s).ConfigureAwait(false);
     }
 
     private static async Task RestartAsync(GameSession s, bool here)
