@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
 using Velmora.Client.World;
+using Velmora.Engine.Diagnostics;
 using static Velmora.Client.Session.GameNetworkManager;
 
 namespace Velmora.Client.Session.Features;
@@ -66,7 +67,7 @@ internal sealed partial class CombatFeature
     {
         if (duration is < 0 or > MaxTimedAffectSeconds)
         {
-            WarnOnce("affect duration", type, string.Format(CultureInfo.InvariantCulture, "[Combat] Affect {0} with a duration of {1} s; shown until removed.", type, duration));
+            if (ShouldWarn("affect duration", type)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Affect {0} with a duration of {1} s; shown until removed.", type, duration));
             return float.PositiveInfinity;
         }
         return duration > 0 ? duration : DefaultBuffSeconds;
