@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
 using Velmora.Client.World;
+using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 using static Velmora.Client.Session.GameNetworkManager;
 
@@ -39,7 +40,7 @@ internal sealed partial class CombatFeature
 
     internal void HandleAffectAddPacket(byte header, PacketReader reader)
     {
-        if (!Has(reader, 18, "affect add")) return;
+        if (!Has(reader, 21, "affect add")) return;
         var e = TPacketGCAffectAdd.Read(header, reader).elem;
         _activeAffectTypes.Add(e.dwType);
         _activeAffects[MakeAffectKey(e.dwType, e.bApplyOn)] =
@@ -55,9 +56,12 @@ internal sealed partial class CombatFeature
             EntityFeature.RefreshBladeAura(lp, true, Hub.Entities.MainCharacterIsGM);
             return;
         }
-        var type = e.dwType;
-        Presentation.Buff(Hub, lp, type, GetSkillMasterType(type), BuffSeconds(e.lDuration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
+        ShowBuff(lp, e.dwType, e.lDuration);
     }
+
+    // Apart, so the still-active test's closure is only made for a buff.
+    private void ShowBuff(SceneObject caster, uint type, int duration) =>
+        Presentation.Buff(Hub, caster, type, GetSkillMasterType(type), BuffSeconds(duration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
 
     /// <summary>
     /// The seconds a buff shows: its duration, 180 s without one; a duration below 0 or over a day
