@@ -138,6 +138,7 @@ public sealed partial class GameNetworkManager
     public int attackSpeedPoint => Combat.AttackSpeedPoint;
     public int movingSpeedPoint => Combat.MovingSpeedPoint;
     public byte mainCharacterSkillGroup { get => Combat.SkillGroup; set => Combat.SkillGroup = value; }
+    public IReadOnlyList<Net.TPlayerSkill> playerSkills => Combat.PlayerSkills;
     public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
     public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
     public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
