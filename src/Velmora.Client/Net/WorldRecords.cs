@@ -550,10 +550,17 @@ public struct TPacketGCPointChange
     public long amount;
     public long value;
 
+    private static byte[] SkipPadding(PacketReader r)
+    {
+        r.Skip(3);
+        return Array.Empty<byte>();
+    }
+
     public static TPacketGCPointChange Read(byte header, PacketReader r) => new()
     {
         header = header,
-        padding = r.ReadBytes(3),
+        // The three bytes after the header carry nothing; skipped rather than copied (point changes come often).
+        padding = SkipPadding(r),
         dwVID = r.ReadUInt32(),
         type = r.ReadByte(),
         amount = r.ReadInt64(),
