@@ -550,17 +550,10 @@ public struct TPacketGCPointChange
     public long amount;
     public long value;
 
-    private static byte[] SkipPadding(PacketReader r)
-    {
-        r.Skip(3);
-        return Array.Empty<byte>();
-    }
-
     public static TPacketGCPointChange Read(byte header, PacketReader r) => new()
     {
         header = header,
-        // The three bytes after the header carry nothing; skipped rather than copied (point changes come often).
-        padding = SkipPadding(r),
+        padding = r.ReadBytes(3),
         dwVID = r.ReadUInt32(),
         type = r.ReadByte(),
         amount = r.ReadInt64(),
