@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "10";
+    public const string Version = "11";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -431,7 +431,38 @@ public static class DemoContent
             ["sounds/ui/levelup.wav"] = Wav(0.8f, t => MathF.Sin(t * 2 * MathF.PI * (t < 0.2f ? 523 : t < 0.4f ? 659 : t < 0.6f ? 784 : 1047)) * 0.5f * Env(t, 0.8f)),
             ["sounds/bgm/login.wav"] = Wav(4f, t => (MathF.Sin(t * 2 * MathF.PI * 220) + MathF.Sin(t * 2 * MathF.PI * 277.2f) + MathF.Sin(t * 2 * MathF.PI * 329.6f)) * 0.12f * (0.7f + 0.3f * MathF.Sin(t * MathF.PI))),
             ["sounds/monster/wolf.wav"] = Wav(0.5f, t => MathF.Sin(t * 2 * MathF.PI * (300 + 200 * t)) * Env(t, 0.5f) * 0.5f),
+            ["sounds/monster/mob_hurt.wav"] = Wav(0.3f, t => MathF.Sin(t * 2 * MathF.PI * (420 - 500 * t)) * Env(t, 0.3f) * 0.5f + Noise() * 0.08f * Env(t, 0.3f)),
+            ["sounds/monster/mob_death.wav"] = Wav(0.9f, t => MathF.Sin(t * 2 * MathF.PI * (360 - 260 * t)) * Env(t, 0.9f) * 0.5f),
+            ["sounds/monster/stone_death.wav"] = Wav(0.8f, t => (Noise() * 0.8f + MathF.Sin(t * 2 * MathF.PI * 60) * 0.4f) * Env(t, 0.8f) * Env(t, 0.8f)),
+            ["sounds/voice/voice_male_hurt_1.wav"] = Voice(0.26f, 150, 110),
+            ["sounds/voice/voice_male_hurt_2.wav"] = Voice(0.22f, 170, 120),
+            ["sounds/voice/voice_male_hurt_3.wav"] = Voice(0.3f, 140, 95),
+            ["sounds/voice/voice_female_hurt_1.wav"] = Voice(0.24f, 290, 220),
+            ["sounds/voice/voice_female_hurt_2.wav"] = Voice(0.2f, 320, 240),
+            ["sounds/voice/voice_female_hurt_3.wav"] = Voice(0.28f, 270, 200),
+            ["sounds/voice/voice_male_death.wav"] = Voice(1.1f, 160, 70),
+            ["sounds/voice/voice_female_death.wav"] = Voice(1.1f, 300, 140),
         };
+    }
+
+    /// <summary>A short voiced cry: a buzzing tone sliding from one pitch to another through two vowel-like resonances.</summary>
+    private static byte[] Voice(float seconds, float fromHz, float toHz)
+    {
+        var phase = 0.0;
+        var last = -1f;
+        return Wav(seconds, t =>
+        {
+            var k = t / seconds;
+            var hz = fromHz + (toHz - fromHz) * k;
+            // The sampler calls in order once per sample: the phase runs on with the sliding pitch.
+            if (last >= 0) phase += (t - last) * hz;
+            last = t;
+            var p = (float)(phase % 1.0);
+            var buzz = 2 * p - 1;
+            var vowel = MathF.Sin(2 * MathF.PI * 700 * t) * 0.35f + MathF.Sin(2 * MathF.PI * 1200 * t) * 0.2f;
+            var attack = MathF.Min(1f, t / 0.02f);
+            return buzz * (0.45f + vowel) * attack * MathF.Max(0, 1 - k) * 0.6f;
+        });
     }
 
     // ---- Maps ---------------------------------------------------------------------------------------
