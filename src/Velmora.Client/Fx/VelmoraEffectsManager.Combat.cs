@@ -30,10 +30,10 @@ public static partial class VelmoraEffectsManager
 
     public static HitSparkLook HitLook(bool isCritical, bool isPenetrate) => (isCritical, isPenetrate) switch
     {
-        (true, true) => new(34, 1.45f, new Color(1f, 0.55f, 0.35f, 1f), new Color(1f, 1f, 0.85f), new Color(1f, 0.35f, 0.15f), 7f),
-        (true, false) => new(28, 1.25f, new Color(1f, 0.42f, 0.22f, 1f), new Color(1f, 0.95f, 0.7f), new Color(1f, 0.3f, 0.1f), 6.5f),
-        (false, true) => new(24, 1.1f, new Color(0.55f, 0.9f, 1f, 1f), new Color(0.9f, 1f, 1f), new Color(0.35f, 0.7f, 1f), 6f),
-        _ => new(12, 0.65f, new Color(1f, 0.82f, 0.45f, 0.85f), new Color(1f, 0.95f, 0.65f), new Color(1f, 0.55f, 0.15f), 4.5f),
+        (true, true) => new(34, 1.45f, new Color(1f, 0.75f, 0.5f, 1f), new Color(1f, 1f, 0.85f), new Color(1f, 0.45f, 0.2f), 7f),
+        (true, false) => new(28, 1.25f, new Color(1f, 0.62f, 0.35f, 1f), new Color(1f, 0.95f, 0.7f), new Color(1f, 0.4f, 0.15f), 6.5f),
+        (false, true) => new(24, 1.1f, new Color(0.65f, 0.92f, 1f, 1f), new Color(0.9f, 1f, 1f), new Color(0.4f, 0.75f, 1f), 6f),
+        _ => new(12, 0.65f, new Color(1f, 0.85f, 0.5f, 0.8f), new Color(1f, 0.95f, 0.65f), new Color(1f, 0.6f, 0.2f), 4.5f),
     };
 
     /// <summary>
@@ -127,20 +127,41 @@ public static partial class VelmoraEffectsManager
         motes.Transform.SetParent(aura.Transform, false);
         motes.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
         var ps = motes.AddComponent<ParticleSystem>();
-        ps.Shape = ParticleShape.Circle;
-        ps.ShapeRadius = 0.45f;
+        // A flat box emits straight up: motes rise from the ground around the feet.
+        ps.Shape = ParticleShape.Box;
+        ps.ShapeBox = new Vector3(0.9f, 0.05f, 0.9f);
         ps.SimulationSpace = ParticleSimulationSpace.Local;
-        ps.StartSpeed = new MinMax(0.35f, 0.8f);
-        ps.StartLifetime = new MinMax(0.8f, 1.4f);
-        ps.StartSize = new MinMax(0.06f, 0.14f);
+        ps.StartSpeed = new MinMax(0.6f, 1.2f);
+        ps.StartLifetime = new MinMax(1f, 1.6f);
+        ps.StartSize = new MinMax(0.08f, 0.16f);
         ps.StartColor = tint;
         ps.StartColorB = new Color(1f, 1f, 1f, tint.A);
         ps.EndColor = new Color(tint.R, tint.G, tint.B, 0f);
-        ps.RateOverTime = 26f;
-        ps.MaxParticles = 64;
+        ps.RateOverTime = 36f;
+        ps.MaxParticles = 96;
         ps.Additive = true;
         ps.Texture = GetSoftGlowTexture();
         ps.Play();
+        // A faint breathing halo around the body: a few large soft particles that face the camera on their own.
+        var halo = new SceneObject(host.Runtime, "Halo") { Layer = 2 };
+        halo.Transform.SetParent(aura.Transform, false);
+        halo.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        var hp = halo.AddComponent<ParticleSystem>();
+        hp.Shape = ParticleShape.Sphere;
+        hp.ShapeRadius = 0.15f;
+        hp.SimulationSpace = ParticleSimulationSpace.Local;
+        hp.StartSpeed = 0f;
+        hp.StartLifetime = new MinMax(1.2f, 1.6f);
+        hp.StartSize = new MinMax(1.7f, 2.1f);
+        hp.StartColor = new Color(tint.R, tint.G, tint.B, 0.22f);
+        hp.StartColorB = new Color(1f, 1f, 1f, 0.16f);
+        hp.EndColor = new Color(tint.R, tint.G, tint.B, 0f);
+        hp.RateOverTime = 2.5f;
+        hp.MaxParticles = 8;
+        hp.Additive = true;
+        hp.Texture = GetSoftGlowTexture();
+        hp.Play();
+        hp.Emit(2);
         var ring = Primitives.Create(PrimitiveType.Quad, "Glow");
         if (ring.GetComponent<Collider>() is { } col) Component.Destroy(col);
         ring.Layer = 2;
@@ -211,7 +232,7 @@ public static partial class VelmoraEffectsManager
         var aura = BuildAura(obj, wanted, tint);
         var ps = aura.GetComponentInChildren<ParticleSystem>()!;
         ps.RateOverTime = 12f * stage;
-        ps.ShapeRadius = 0.6f;
+        ps.ShapeBox = new Vector3(1.2f, 0.05f, 1.2f);
         ps.StartSize = new MinMax(0.12f * stage, 0.22f * stage);
         ps.StartSpeed = new MinMax(0.3f + 0.2f * stage, 0.6f + 0.3f * stage);
     }

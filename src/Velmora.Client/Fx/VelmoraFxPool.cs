@@ -42,6 +42,8 @@ public sealed class VelmoraFxPool : Component
         public Transform? Follow;
         public Vector3 FollowOffset;
         public bool FaceCamera = true;
+        /// <summary>How far the card is drawn towards the camera, so the body it plays on does not hide it.</summary>
+        public float Pull;
         /// <summary>A burst that grows and fades (bursts) or only fades (flashes).</summary>
         public bool Grows;
     }
@@ -110,6 +112,7 @@ public sealed class VelmoraFxPool : Component
         fx.FollowOffset = Vector3.Zero;
         fx.FaceCamera = kind != Kind.Arrow;
         fx.Grows = kind == Kind.Burst;
+        fx.Pull = kind switch { Kind.Burst => 0.6f, Kind.Spark => 0.3f, _ => 0f };
         fx.Sparks?.Clear();
         fx.Obj.SetActive(true);
         live.Add(fx);
@@ -184,7 +187,7 @@ public sealed class VelmoraFxPool : Component
         var ps = fx.Sparks!;
         ps.StartColor = sparkA;
         ps.StartColorB = sparkB;
-        ps.EndColor = new Color(sparkB.R, sparkB.G * 0.6f, sparkB.B * 0.4f, 0f);
+        ps.EndColor = new Color(sparkB.R, sparkB.G, sparkB.B, 0f);
         ps.StartSpeed = new MinMax(speed * 0.45f, speed);
         ps.Restart();
         ps.Emit(count);
@@ -328,6 +331,7 @@ public sealed class VelmoraFxPool : Component
             }
         }
         if (fx.FaceCamera && haveCamera) card.Rotation = facing;
+        if (fx.Pull > 0 && haveCamera) card.LocalPosition = Vector3.Transform(-Vector3.UnitZ, facing) * fx.Pull;
     }
 
     /// <summary>Turns the upright card so its long side runs along the flight (+Z).</summary>
