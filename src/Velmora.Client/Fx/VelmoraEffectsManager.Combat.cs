@@ -63,8 +63,20 @@ public static partial class VelmoraEffectsManager
             var c = box.Center;
             return new Vector3(c.X, Math.Clamp(c.Y, feet.Y + 0.32f, feet.Y + 0.85f), c.Z);
         }
-        if (FindDeep(target.Transform, "Bip01") is { } bone) return bone.Position;
+        if (FindBone(target.Transform, "Bip01") is { } bone) return bone.Position;
         return feet + new Vector3(0, 0.6f, 0);
+    }
+
+    /// <summary>A descendant by name, ignoring case; by index, since hits ask many times a second.</summary>
+    private static Transform? FindBone(Transform t, string name)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (string.Equals(c.SceneObject.Name, name, StringComparison.OrdinalIgnoreCase)) return c;
+            if (FindBone(c, name) is { } hit) return hit;
+        }
+        return null;
     }
 
     // ---- Skills and buffs ---------------------------------------------------------------------------
