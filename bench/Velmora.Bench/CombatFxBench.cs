@@ -39,6 +39,14 @@ public class CombatFxBench
         for (var i = 0; i < 600; i++) FightFrame();
     }
 
+    /// <summary>The same frame with no new effect: what the frame itself and the showing effects cost.</summary>
+    [Benchmark(Baseline = true)]
+    public void QuietFrame()
+    {
+        _host.Step();
+        _frame++;
+    }
+
     [Benchmark]
     public void FightFrame()
     {

@@ -7,7 +7,7 @@ namespace Velmora.Client.Fx;
 
 /// <summary>
 /// The short-lived effects of a fight, kept per runtime and reused: hit sparks, glowing bursts and
-/// projectiles are made once, parked inactive under this object when done and taken again by the
+/// projectiles are made once, parked unseen under this object when done and taken again by the
 /// next effect, so a long fight allocates nothing once the pools are warm. It also ends looping
 /// effects whose time ran out or whose owner says they no longer hold. Created on first use on a
 /// persistent object; main thread only.
@@ -35,6 +35,7 @@ public sealed class VelmoraFxPool : Component
         /// <summary>The glowing card under the root: turned and scaled alone, so the sparks beside it keep their size.</summary>
         public required Transform Card;
         public required Material Mat;
+        public required MeshRenderer Renderer;
         public ParticleSystem? Sparks;
         public Color Tint;
         public float Age, Duration, Scale;
@@ -114,7 +115,8 @@ public sealed class VelmoraFxPool : Component
         fx.Grows = kind == Kind.Burst;
         fx.Pull = kind switch { Kind.Burst => 0.6f, Kind.Spark => 0.3f, _ => 0f };
         fx.Sparks?.Clear();
-        fx.Obj.SetActive(true);
+        // Parked effects stay active with their card switched off: switching whole objects on and off costs far more.
+        fx.Renderer.Enabled = true;
         live.Add(fx);
         return fx;
     }
@@ -134,7 +136,7 @@ public sealed class VelmoraFxPool : Component
         renderer.ReceiveShadows = false;
         var mat = AdditiveParticleShader.Create(VelmoraEffectsManager.GetSoftGlowTexture(), Color.White, BurstName);
         renderer.SharedMaterial = mat;
-        var fx = new Fx { Kind = kind, Obj = root, Card = card.Transform, Mat = mat };
+        var fx = new Fx { Kind = kind, Obj = root, Card = card.Transform, Mat = mat, Renderer = renderer };
         if (kind is Kind.Spark or Kind.Orb)
         {
             var so = new SceneObject(Runtime, kind == Kind.Spark ? "Sparks" : "Trail");
@@ -234,7 +236,7 @@ public sealed class VelmoraFxPool : Component
         _live[kind].RemoveAt(index);
         if (fx.Obj.IsDestroyed) return;
         fx.Sparks?.Stop(clear: true);
-        fx.Obj.SetActive(false);
+        fx.Renderer.Enabled = false;
         fx.Follow = null;
         _free[kind].Push(fx);
     }

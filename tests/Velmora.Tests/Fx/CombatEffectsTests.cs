@@ -298,7 +298,7 @@ public sealed class CombatEffectsTests : IDisposable
         Assert.True(AdditiveParticleShader.Draws(burst.Card.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial));
         Advance(0.7);
         Assert.Equal((0, 1), (Pool.LiveCount(Kind.Burst), Pool.FreeCount(Kind.Burst)));
-        Assert.False(burst.Obj.ActiveSelf);
+        Assert.False(burst.Renderer.Enabled);
     }
 
     [Fact]
