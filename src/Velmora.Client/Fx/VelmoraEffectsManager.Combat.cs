@@ -51,7 +51,7 @@ public static partial class VelmoraEffectsManager
         // The flash sits on the attacker's side of the body, not inside it.
         if (dir.LengthSquared() > 1e-6f) point += Vector3.Normalize(dir) * 0.14f;
         var look = HitLook(isCritical, isPenetrate);
-        VelmoraFxPool.Ensure().Spark(point, look.Flash, look.FlashScale, look.Count, look.SparkA, look.SparkB, look.Speed);
+        VelmoraFxPool.Ensure(target!.Runtime).Spark(point, look.Flash, look.FlashScale, look.Count, look.SparkA, look.SparkB, look.Speed);
     }
 
     /// <summary>Where a hit shows on a body.</summary>
@@ -97,7 +97,7 @@ public static partial class VelmoraEffectsManager
         if (!caster.IsAlive()) return;
         if (PlayMseTimeline(runner, SkillKey(vnum), caster, target, masterType, preferTargetAnchor: false, transientCast: true)) return;
         var tint = SkillTint(vnum);
-        var pool = VelmoraFxPool.Ensure();
+        var pool = VelmoraFxPool.Ensure(caster!.Runtime);
         pool.Burst(caster!.Transform.Position + new Vector3(0, 0.9f, 0), tint, 1.8f, 0.6f);
         if (target.IsAlive() && !ReferenceEquals(target, caster))
             pool.Burst(HitPoint(target!), tint, 1.2f, 0.45f);
@@ -118,7 +118,7 @@ public static partial class VelmoraEffectsManager
                 loopNameTag: BuffFxPrefix + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), transientCast: false, loopTimeoutSec: seconds, stillActive: stillActive))
             return;
         var aura = BuildAura(caster!, BuffAuraPrefix + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), SkillTint(vnum));
-        VelmoraFxPool.Ensure().WatchLoop(aura, seconds, stillActive);
+        VelmoraFxPool.Ensure(caster!.Runtime).WatchLoop(aura, seconds, stillActive);
     }
 
     /// <summary>Destroys the caster's buff effect objects of the skill ("VelmoraBuffFx_{vnum}", "VelmoraBuffAura_{vnum}").</summary>
@@ -174,17 +174,27 @@ public static partial class VelmoraEffectsManager
         hp.Texture = GetSoftGlowTexture();
         hp.Play();
         hp.Emit(2);
-        var ring = Primitives.Create(PrimitiveType.Quad, "Glow");
-        if (ring.GetComponent<Collider>() is { } col) Component.Destroy(col);
-        ring.Layer = 2;
+        var ring = MakeCard(host.Runtime, "Glow", AdditiveParticleShader.Create(GetSoftGlowTexture(), new Color(tint.R, tint.G, tint.B, 0.7f), name));
         ring.Transform.SetParent(aura.Transform, false);
         ring.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
         ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         ring.Transform.LocalScale = new Vector3(1.5f);
-        var r = ring.GetComponent<MeshRenderer>()!;
-        r.CastShadows = false;
-        r.SharedMaterial = AdditiveParticleShader.Create(GetSoftGlowTexture(), new Color(tint.R, tint.G, tint.B, 0.7f), name);
         return aura;
+    }
+
+    /// <summary>The one quad every effect card shares (meshes are data; each drawing layer keeps its own copy).</summary>
+    private static readonly Lazy<Mesh> CardMesh = new(() => MeshBuilder.Quad(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>A glowing card in <paramref name="runtime"/>: the quad with the material, nothing to hit, no shadow.</summary>
+    internal static SceneObject MakeCard(Runtime runtime, string name, Material material)
+    {
+        var card = new SceneObject(runtime, name) { Layer = 2 };
+        card.AddComponent<MeshFilter>().SharedMesh = CardMesh.Value;
+        var r = card.AddComponent<MeshRenderer>();
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        r.SharedMaterial = material;
+        return card;
     }
 
     // ---- Projectiles --------------------------------------------------------------------------------
@@ -209,7 +219,7 @@ public static partial class VelmoraEffectsManager
         if (target != null && target.SceneObject.IsDestroyed) target = null;
         var orb = IsOrbFlyType(flyType);
         var tint = orb ? OrbTints[flyType == 15 ? 5 : flyType - 1] : new Color(1f, 0.93f, 0.75f, 0.9f);
-        VelmoraFxPool.Ensure().Flight(orb, from, to, target, tint, orb ? 9f : 24f);
+        VelmoraFxPool.Ensure(target?.SceneObject.Runtime).Flight(orb, from, to, target, tint, orb ? 9f : 24f);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -282,8 +292,8 @@ public static partial class VelmoraEffectsManager
     public static void SpawnLevelUpEffect(Component? runner, SceneObject? player)
     {
         if (!player.IsAlive()) return;
-        var pool = VelmoraFxPool.Ensure();
-        var at = player!.Transform.Position + new Vector3(0, 1.1f, 0);
+        var pool = VelmoraFxPool.Ensure(player!.Runtime);
+        var at = player.Transform.Position + new Vector3(0, 1.1f, 0);
         pool.Burst(at, LevelUpGold, 2.6f, 1.1f);
         pool.Spark(at, new Color(1f, 0.85f, 0.4f, 0.6f), 1.2f, 40, new Color(1f, 0.95f, 0.55f), new Color(1f, 0.7f, 0.2f), 4f, duration: 0.9f);
     }
@@ -293,8 +303,8 @@ public static partial class VelmoraEffectsManager
     {
         if (!player.IsAlive()) return;
         var tint = isHp ? new Color(1f, 0.28f, 0.22f, 0.9f) : new Color(0.3f, 0.55f, 1f, 0.9f);
-        var pool = VelmoraFxPool.Ensure();
-        var at = player!.Transform.Position + new Vector3(0, 0.9f, 0);
+        var pool = VelmoraFxPool.Ensure(player!.Runtime);
+        var at = player.Transform.Position + new Vector3(0, 0.9f, 0);
         pool.Burst(at, tint, 1.6f, 0.8f);
         pool.Spark(at, new Color(tint.R, tint.G, tint.B, 0.4f), 0.8f, 18, new Color(1f, 1f, 1f, 0.9f), tint, 2.2f, duration: 0.7f);
     }
@@ -324,7 +334,7 @@ public static partial class VelmoraEffectsManager
             case 1 or 19: SpawnPotionEffect(runner, target, isHp: true); break;
             case 2 or 20: SpawnPotionEffect(runner, target, isHp: false); break;
             case >= 14 and <= 16: SpawnLevelUpEffect(runner, target); break;
-            default: VelmoraFxPool.Ensure().Burst(target!.Transform.Position + new Vector3(0, 1f, 0), new Color(1f, 0.95f, 0.85f, 0.8f), 1f, 0.5f); break;
+            default: VelmoraFxPool.Ensure(target!.Runtime).Burst(target.Transform.Position + new Vector3(0, 1f, 0), new Color(1f, 0.95f, 0.85f, 0.8f), 1f, 0.5f); break;
         }
     }
 
@@ -366,7 +376,7 @@ public static partial class VelmoraEffectsManager
         if (!target.IsAlive() || string.IsNullOrWhiteSpace(effectFile)) return;
         var stem = EffectFileStem(effectFile);
         if (stem.Length > 0 && PlayMseTimeline(runner, "mse:" + stem, target, null, 0, preferTargetAnchor: false, transientCast: true)) return;
-        VelmoraFxPool.Ensure().Burst(target!.Transform.Position + new Vector3(0, 1f, 0), ElementTint(stem), 1.4f, 0.6f);
+        VelmoraFxPool.Ensure(target!.Runtime).Burst(target.Transform.Position + new Vector3(0, 1f, 0), ElementTint(stem), 1.4f, 0.6f);
     }
 
     // ---- Keys without allocation for the frequent ones ------------------------------------------------

@@ -53,7 +53,7 @@ public static partial class VelmoraEffectsManager
                 played |= spawn.Play() != null;
                 continue;
             }
-            var host = runner.IsAlive() ? runner! : VelmoraFxPool.Ensure();
+            var host = runner.IsAlive() ? runner! : VelmoraFxPool.Ensure(caster!.Runtime);
             host.StartRoutine(Later(spawn));
             played = true;
         }
@@ -94,7 +94,7 @@ public static partial class VelmoraEffectsManager
             if (obj == null) return null;
             if (!Loop) return obj;
             if (LoopName != null) obj.Name = LoopName;
-            if (float.IsFinite(Timeout) || StillActive != null) VelmoraFxPool.Ensure().WatchLoop(obj, Timeout, StillActive);
+            if (float.IsFinite(Timeout) || StillActive != null) VelmoraFxPool.Ensure(Anchor.Runtime).WatchLoop(obj, Timeout, StillActive);
             return obj;
         }
     }

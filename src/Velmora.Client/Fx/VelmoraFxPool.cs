@@ -60,11 +60,12 @@ public sealed class VelmoraFxPool : Component
     private readonly List<Fx>[] _live = [new(), new(), new(), new()];
     private readonly List<Watch> _watches = new();
 
-    /// <summary>The pool of the current runtime, made when there is none.</summary>
-    public static VelmoraFxPool Ensure()
+    /// <summary>The pool of <paramref name="runtime"/> (the current one when null), made when there is none.</summary>
+    public static VelmoraFxPool Ensure(Runtime? runtime = null)
     {
-        if (Single.Current is { } have) return have;
-        var obj = new SceneObject(ObjectName);
+        runtime ??= Runtime.Current ?? throw new InvalidOperationException("No runtime is current.");
+        if (Single.In(runtime) is { } have) return have;
+        var obj = new SceneObject(runtime, ObjectName);
         return obj.AddComponent<VelmoraFxPool>();
     }
 
@@ -126,16 +127,10 @@ public sealed class VelmoraFxPool : Component
         var root = new SceneObject(Runtime, kind switch { Kind.Spark => "VelmoraHitSpark", Kind.Burst => BurstName, Kind.Arrow => "VelmoraArrow", _ => "VelmoraOrb" });
         root.Layer = 2;
         root.Transform.SetParent(Transform, false);
-        var card = Primitives.Create(PrimitiveType.Quad, BurstName);
-        // Effects are seen, never hit or walked on.
-        if (card.GetComponent<Collider>() is { } col) Destroy(col);
-        card.Layer = 2;
+        var mat = AdditiveParticleShader.Create(VelmoraEffectsManager.GetSoftGlowTexture(), Color.White, BurstName);
+        var card = VelmoraEffectsManager.MakeCard(Runtime, BurstName, mat);
         card.Transform.SetParent(root.Transform, false);
         var renderer = card.GetComponent<MeshRenderer>()!;
-        renderer.CastShadows = false;
-        renderer.ReceiveShadows = false;
-        var mat = AdditiveParticleShader.Create(VelmoraEffectsManager.GetSoftGlowTexture(), Color.White, BurstName);
-        renderer.SharedMaterial = mat;
         var fx = new Fx { Kind = kind, Obj = root, Card = card.Transform, Mat = mat, Renderer = renderer };
         if (kind is Kind.Spark or Kind.Orb)
         {
