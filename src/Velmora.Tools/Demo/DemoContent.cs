@@ -34,6 +34,7 @@ public static class DemoContent
             Write(folder, "characters.bundle", BundleKind.Assets, CharacterFiles()),
             Write(folder, "effects.bundle", BundleKind.Assets, EffectFiles()),
             Write(folder, "status_effects.bundle", BundleKind.Assets, StatusEffectFiles()),
+            Write(folder, "skill_effects.bundle", BundleKind.Assets, SkillEffectFiles()),
             Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
             Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
             Write(folder, "map_1.bundle", BundleKind.Scenes, MapFiles("map_1", 1, Palette1)),
@@ -371,6 +372,47 @@ public static class DemoContent
             }).ToJsonString()),
         };
         return files;
+    }
+
+    /// <summary>The effects the demo patch data's skill timelines name (a cast, its hand trail, a buff and a server effect).</summary>
+    public static readonly string[] SkillEffectKeys = ["demo_triple_slash", "demo_slash_trail", "demo_iron_body", "demo_sparkle"];
+
+    /// <summary>
+    /// The templates of the demo skill timelines, a bundle of their own beside the status effects:
+    /// without them every demo cast would fall back to the plain tinted burst.
+    /// </summary>
+    private static Dictionary<string, byte[]> SkillEffectFiles()
+    {
+        JsonObject Ps(JsonObject p) { p["type"] = "ParticleSystem"; p["additive"] = true; return p; }
+        byte[] Template(string name, JsonObject particles) => Utf8(new JsonObject { ["name"] = name, ["components"] = new JsonArray(Ps(particles)) }.ToJsonString());
+        return new Dictionary<string, byte[]>
+        {
+            // Three rings of fast sparks, one after another, around the caster's waist.
+            ["orvane_mse/templates/demo_triple_slash.prefab.json"] = Template("demo_triple_slash", new JsonObject
+            {
+                ["loop"] = false, ["duration"] = 0.45f, ["rate"] = 0, ["lifetime"] = new JsonArray(0.25f, 0.4f), ["speed"] = new JsonArray(3.5f, 6f),
+                ["size"] = new JsonArray(0.08f, 0.16f), ["color"] = "#fff0c0", ["color2"] = "#ffb060", ["endColor"] = "#ff6a2a00", ["shape"] = "circle", ["radius"] = 0.3f,
+                ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = 26 }, new JsonObject { ["time"] = 0.12f, ["count"] = 26 }, new JsonObject { ["time"] = 0.24f, ["count"] = 34 }),
+            }),
+            ["orvane_mse/templates/demo_slash_trail.prefab.json"] = Template("demo_slash_trail", new JsonObject
+            {
+                ["loop"] = false, ["duration"] = 0.3f, ["rate"] = 80, ["lifetime"] = new JsonArray(0.2f, 0.35f), ["speed"] = new JsonArray(0.1f, 0.4f),
+                ["size"] = new JsonArray(0.06f, 0.12f), ["color"] = "#fff6d8", ["endColor"] = "#ffd08000", ["shape"] = "sphere", ["radius"] = 0.08f, ["space"] = "world",
+            }),
+            // Warm motes rising around the body for as long as the buff holds.
+            ["orvane_mse/templates/demo_iron_body.prefab.json"] = Template("demo_iron_body", new JsonObject
+            {
+                ["loop"] = true, ["duration"] = 1f, ["rate"] = 30, ["lifetime"] = new JsonArray(0.8f, 1.3f), ["speed"] = new JsonArray(0.5f, 1.1f),
+                ["size"] = new JsonArray(0.07f, 0.14f), ["color"] = "#ffd890", ["color2"] = "#ff9a40", ["endColor"] = "#ff803000", ["shape"] = "cone", ["angle"] = 8f, ["radius"] = 0.45f,
+                ["space"] = "local",
+            }),
+            ["orvane_mse/templates/demo_sparkle.prefab.json"] = Template("demo_sparkle", new JsonObject
+            {
+                ["loop"] = true, ["duration"] = 1f, ["rate"] = 18, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.6f),
+                ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = "#c8f0ff", ["color2"] = "#ffffff", ["endColor"] = "#80c0ff00", ["shape"] = "sphere", ["radius"] = 0.35f,
+                ["space"] = "local",
+            }),
+        };
     }
 
     /// <summary>
