@@ -105,9 +105,13 @@ public sealed class VelmoraFxPool : Component
         else
         {
             var free = _free[(int)kind];
-            fx = null!;
-            while (free.Count > 0 && (fx = free.Pop()).Obj.IsDestroyed) fx = null!;
-            fx ??= Make(kind);
+            Fx? parked = null;
+            while (parked == null && free.Count > 0)
+            {
+                var f = free.Pop();
+                if (!f.Obj.IsDestroyed) parked = f;
+            }
+            fx = parked ?? Make(kind);
         }
         fx.Age = 0;
         fx.Follow = null;
