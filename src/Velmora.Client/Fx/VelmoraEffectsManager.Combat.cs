@@ -44,23 +44,28 @@ public static partial class VelmoraEffectsManager
     public static void SpawnHitEffect(Component? runner, SceneObject? target, bool isCritical, bool isPenetrate, Vector3? attackerPosition = null)
     {
         if (!target.IsAlive()) return;
-        var point = HitPoint(target!);
+        var point = HitPoint(target!, out var radius);
         var toward = attackerPosition ?? WorldState.For(target!.Runtime).MainCamera?.Transform.Position ?? point;
         var dir = toward - point;
         dir.Y = 0;
         // The flash sits on the attacker's side of the body, not inside it.
-        if (dir.LengthSquared() > 1e-6f) point += Vector3.Normalize(dir) * 0.14f;
+        if (dir.LengthSquared() > 1e-6f) point += Vector3.Normalize(dir) * radius;
         var look = HitLook(isCritical, isPenetrate);
         VelmoraFxPool.Ensure(target!.Runtime).Spark(point, look.Flash, look.FlashScale, look.Count, look.SparkA, look.SparkB, look.Speed);
     }
 
     /// <summary>Where a hit shows on a body.</summary>
-    public static Vector3 HitPoint(SceneObject target)
+    public static Vector3 HitPoint(SceneObject target) => HitPoint(target, out _);
+
+    /// <summary>Where a hit shows on a body, and how far its surface lies from there (at most 1.5 m).</summary>
+    private static Vector3 HitPoint(SceneObject target, out float radius)
     {
         var feet = target.Transform.Position;
+        radius = 0.14f;
         if (target.GetComponent<NetworkedEntity>() is { } ne && ne.TryGetDefenseBounds(out var box))
         {
             var c = box.Center;
+            radius = Math.Clamp(MathF.Min(box.Extents.X, box.Extents.Z), 0.14f, 1.5f);
             return new Vector3(c.X, Math.Clamp(c.Y, feet.Y + 0.32f, feet.Y + 0.85f), c.Z);
         }
         if (FindBone(target.Transform, "Bip01") is { } bone) return bone.Position;

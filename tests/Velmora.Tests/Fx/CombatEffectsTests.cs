@@ -108,7 +108,7 @@ public sealed class CombatEffectsTests : IDisposable
     }
 
     [Fact]
-    public void A_tall_body_is_hit_no_higher_than_its_chest()
+    public void A_large_body_is_hit_at_its_surface_no_higher_than_its_chest()
     {
         var target = Body("ogre", new Vector3(0, 2, 0));
         target.AddComponent<NetworkedEntity>().entityType = 0;
@@ -117,6 +117,9 @@ public sealed class CombatEffectsTests : IDisposable
         body.Transform.LocalPosition = new Vector3(0, 2f, 0);
         body.Transform.LocalScale = new Vector3(1, 4, 1);
         Assert.InRange(VelmoraEffectsManager.HitPoint(target).Y, 2.849f, 2.851f);
+        // The spark shows on the surface that faces the attacker, not inside the body.
+        VelmoraEffectsManager.SpawnHitEffect(null, target, false, false, new Vector3(0, 0, -5));
+        Assert.True(Assert.Single(Pool.Live(Kind.Spark)).Obj.Transform.Position.Z < -0.45f);
     }
 
     public static TheoryData<byte, int, int> Flights => new()
