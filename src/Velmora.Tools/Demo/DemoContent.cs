@@ -484,6 +484,8 @@ public static class DemoContent
             ["sounds/voice/voice_female_hurt_3.wav"] = Voice(0.28f, 270, 200),
             ["sounds/voice/voice_male_death.wav"] = Voice(1.1f, 160, 70),
             ["sounds/voice/voice_female_death.wav"] = Voice(1.1f, 300, 140),
+            ["sounds/voice/voice_male_attack.wav"] = Voice(0.18f, 130, 170),
+            ["sounds/voice/voice_female_attack.wav"] = Voice(0.16f, 260, 330),
         };
     }
 

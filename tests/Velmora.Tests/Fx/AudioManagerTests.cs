@@ -17,7 +17,7 @@ namespace Velmora.Tests.Fx;
 public sealed class AudioManagerTests : IDisposable
 {
     private static readonly string[] ClipNames =
-        ["hit", "stone_hit", "mob_hurt", "mob_death", "stone_death", "voice_male_hurt_1", "voice_male_hurt_2", "voice_female_death", "levelup", "swing"];
+        ["hit", "stone_hit", "mob_hurt", "mob_death", "stone_death", "voice_male_hurt_1", "voice_male_hurt_2", "voice_female_death", "voice_male_attack", "levelup", "swing"];
 
     private readonly BundleFixtures _files = new();
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameSeconds = 0.01 });
@@ -150,6 +150,12 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal("swing", _audio.LastPlayed!.Value.Clip);
         _audio.PlayLevelUpSfx();
         Assert.Equal((Channel.Effects, "levelup"), (_audio.LastPlayed!.Value.Channel, _audio.LastPlayed.Value.Clip));
+        // A swing sounds on every step; the attack voice on every other one (the dig loop's step 1 included).
+        var plays = _audio.PlayedCount;
+        _audio.PlaySwingAndVoiceSfx(0, 3, 1, false);
+        Assert.Equal((plays + 2, "voice_male_attack"), (_audio.PlayedCount, _audio.LastPlayed!.Value.Clip));
+        _audio.PlaySwingAndVoiceSfx(0, 3, 2, false);
+        Assert.Equal((plays + 3, "swing"), (_audio.PlayedCount, _audio.LastPlayed!.Value.Clip));
     }
 
     [Fact]
