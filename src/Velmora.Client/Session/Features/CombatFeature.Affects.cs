@@ -23,6 +23,9 @@ internal sealed partial class CombatFeature
     /// <summary>Longest affect duration taken as a timer; longer (or negative) ones last until removed.</summary>
     public const int MaxTimedAffectSeconds = 24 * 60 * 60;
 
+    /// <summary>The buff time of an affect that lasts until removed: a year, finite so every timer downstream stays sound.</summary>
+    public const float UntilRemovedSeconds = 365f * 24 * 60 * 60;
+
     private readonly Dictionary<ulong, ActiveAffectInfo> _activeAffects = new();
     private readonly HashSet<uint> _activeAffectTypes = new();
 
@@ -72,7 +75,7 @@ internal sealed partial class CombatFeature
         if (duration is < 0 or > MaxTimedAffectSeconds)
         {
             if (ShouldWarn("affect duration", type)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Affect {0} with a duration of {1} s; shown until removed.", type, duration));
-            return float.PositiveInfinity;
+            return UntilRemovedSeconds;
         }
         return duration > 0 ? duration : DefaultBuffSeconds;
     }
