@@ -304,6 +304,9 @@ public sealed partial class GameHUDController : Component
         _inspectedQuickslot = -1;
         _inspectedBinding = null;
         _quickInspector?.SetActive(false);
+        _pendingSessionAction = null;
+        _sessionConfirmModal?.SetActive(false);
+        _settingsPanel?.SetActive(false);
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();
