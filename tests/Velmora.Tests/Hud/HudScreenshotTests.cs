@@ -122,7 +122,7 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void The_settings_panel_the_keypad_and_the_layout_editor_draw_over_the_hud()
+    public void The_settings_panel_the_keypad_the_layout_editor_and_the_bait_picker_draw_over_the_hud()
     {
         var problem = TestDisplay.Ensure();
         Skip.If(problem != null, problem);
@@ -143,6 +143,17 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
             hud.HudCustomizer!.EnterEditMode();
             hud.HudCustomizer.SelectTarget("hud_minimap");
         })), "shot")!;
+
+        var bait = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-bait-picker.png", touch: false, dead: false, hud =>
+        {
+            var hub = GameNetworkManager.Instance!;
+            hub.Receive(
+                ServerPackets.ItemSetFull(1, 20, 27800, 10, null, null), ServerPackets.ItemSetFull(1, 21, 27801, 4, null, null), ServerPackets.ItemSetFull(1, 22, 27802, 3, null, null),
+                ServerPackets.ItemSetFull(1, GatheringModule.RodCell, GatheringModule.DemoRod, 1, [0, 0, 20, 0, 0, 0], null),
+                ServerPackets.CharacterUpdate(Vid, [0, (ushort)GatheringModule.DemoRod, 0, 0, 0, 0]));
+            hud.ToggleBaitPickerPanel();
+        })), "shot")!;
+        Assert.Equal(1280, bait.Width);
 
         static float Light(Texture2D t, int x0, int y0, int w, int h) =>
             Enumerable.Range(x0, w).Average(x => Enumerable.Range(y0, h).Average(y => t.GetPixel(x, y) is var p ? (p.R + p.G + p.B) / 3 : 0));
