@@ -5,6 +5,7 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Input;
 using Velmora.Engine.Ui;
+using Velmora.Tests.Session;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
 
@@ -122,5 +123,26 @@ public sealed class HudSecurityTests(ITestOutputHelper output)
             foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)) places.Add(Encoding.Latin1.GetString(File.ReadAllBytes(file)));
         foreach (var secret in new[] { Pin, Wrong, Changed })
             Assert.DoesNotContain(places, p => p.Contains(secret, StringComparison.Ordinal) || p.Contains(Convert.ToHexString(Encoding.ASCII.GetBytes(secret)), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Without_a_link_nothing_is_said_to_be_sent_and_the_digits_stay()
+    {
+        using var log = new TestLog(output);
+        await using var h = HudHarness.Enter();
+        var hud = h.Hud;
+        h.Hub.Receive(ServerPackets.ChatLine(5, 0, 0, "OpenSecurityDialog2 1"));
+        Assert.Equal((true, "Girişte Güvenlik Kilidi: KAPALI"), (hud.IsSecurityModalOpen, hud.SecurityLockLabel));
+        h.Ui.Type(Pin);
+        h.Hub.Transport!.Disconnect(true);
+        h.Ui.Press(Key.Enter);
+        Assert.Equal((GameHUDController.SecurityNotSentText, 6), (hud.SecurityFeedback!.Value, hud.SecurityDigitCount));
+        h.Ui.Click("SecurityOpenChange");
+        h.Ui.TypeInto("SecurityOldPin", Pin);
+        h.Ui.TypeInto("SecurityNewPin", Changed);
+        h.Ui.TypeInto("SecurityConfirmPin", Changed);
+        h.Ui.Click("SecurityChangeSubmit");
+        Assert.Equal((GameHUDController.SecurityNotSentText, Changed), (hud.SecurityChangeFeedback!.Value, h.Ui.Get<InputField>("SecurityNewPin").Value));
+        Assert.DoesNotContain(h.Seen(ClientHeaders.Chat), c => c.Contains("***", StringComparison.Ordinal));
     }
 }
