@@ -34,6 +34,24 @@ public sealed class VelmoraBagWindow : Component
     private bool _dirty = true;
 
     public bool IsOpen => _frame.Visible;
+
+    /// <summary>The window type shown: 1 the bag with the worn items and the belt, 6 to 10 one special storage.</summary>
+    public byte ShownWindow { get; private set; } = 1;
+
+    /// <summary>The window's card: its active state in the hierarchy is the bag's being open; the window stack holds it.</summary>
+    public SceneObject Panel => _frame.Window.Card.SceneObject;
+
+    /// <summary>The title of a storage window type; "Envanter" for the types without a storage of their own.</summary>
+    public static string StorageTitle(byte window) => window switch
+    {
+        1 => "Çanta",
+        6 => "Yükseltme Deposu",
+        7 => "Beceri Kitapları",
+        8 => "Taş Deposu",
+        9 => "Sandık Deposu",
+        10 => "Efsun Deposu",
+        _ => "Envanter",
+    };
     public IReadOnlyList<(byte Window, ushort Cell)> Selection => _selection;
 
     /// <summary>The row being dragged, while a drag is on.</summary>
@@ -78,6 +96,15 @@ public sealed class VelmoraBagWindow : Component
     private void OnShop(uint owner, List<ShopItemInfo> items) => MarkDirty();
 
     private void MarkDirty() => _dirty = true;
+
+    /// <summary>Opens the window on a storage window type (1 the bag, 6 to 10 a special storage).</summary>
+    public void Open(byte window)
+    {
+        if (window != ShownWindow) _selection.Clear();
+        ShownWindow = window is 1 or (>= 6 and <= 10) ? window : (byte)1;
+        _frame.Window.Title.Value = ShownWindow == 1 ? "Envanter" : StorageTitle(ShownWindow);
+        Open();
+    }
 
     public void Open()
     {
@@ -126,10 +153,20 @@ public sealed class VelmoraBagWindow : Component
                 row.AddComponent<BagRowDrag>().Bind(this, key);
             }
         }
-        Rows(hub.InventoryItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Çanta · yuva {0}", i.Cell));
-        Rows(hub.EquipmentItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Giyili · {0}", i.Cell >= 180 ? i.Cell - 180 : i.Cell));
-        Rows(hub.BeltItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Kemer · {0}", i.Cell));
-        if (hub.InventoryItems.Count + hub.EquipmentItems.Count + hub.BeltItems.Count == 0) VelmoraServiceWindow.Info(list, "Çanta boş.");
+        if (ShownWindow == 1)
+        {
+            Rows(hub.InventoryItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Çanta · yuva {0}", i.Cell));
+            Rows(hub.EquipmentItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Giyili · {0}", i.Cell >= 180 ? i.Cell - 180 : i.Cell));
+            Rows(hub.BeltItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Kemer · {0}", i.Cell));
+            if (hub.InventoryItems.Count + hub.EquipmentItems.Count + hub.BeltItems.Count == 0) VelmoraServiceWindow.Info(list, "Çanta boş.");
+        }
+        else
+        {
+            var storage = hub.GetStorageItems(ShownWindow);
+            var title = StorageTitle(ShownWindow);
+            Rows(storage.Values, i => string.Format(CultureInfo.InvariantCulture, "{0} · yuva {1}", title, i.Cell));
+            if (storage.Count == 0) VelmoraServiceWindow.Info(list, title + " boş.");
+        }
 
         var shopOpen = hub.ShopItems.Count > 0 || hub.ActiveShopOwnerVid != 0 && VelmoraNpcShopWindow.Instance is { IsOpen: true };
         _actions["Sat"].SceneObject.SetActive(shopOpen);
@@ -175,7 +212,7 @@ public sealed class VelmoraBagWindow : Component
     private void DropSelected() { if (Selected is { } i) Hub!.SendItemDrop(i.Cell, i.WindowType, i.Count); }
     private void DeleteSelected() { if (Selected is { } i) Hub!.SendItemDelete(i.Cell, i.WindowType); }
     private void QuickSellSelected() { if (Selected is { } i) Hub!.SendItemQuickSell(i.Cell, i.WindowType); }
-    private void Sort() => Hub?.SendSortInventory(1);
+    private void Sort() => Hub?.SendSortInventory(ShownWindow);
     private void SellSelected() { if (Selected is { } i) Hub!.SendShopSell(i.Cell, i.Count, i.WindowType); }
 
     private void GiveSelected()
