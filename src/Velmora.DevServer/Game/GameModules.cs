@@ -20,6 +20,7 @@ public static class GameModules
         new DeathModule(),
         new ChatScriptModule(),
         new TradingModule(),
+        new ServicesModule(),
         new SocialModule(),
         new QuestModule(),
         new SecurityModule(),
