@@ -98,6 +98,49 @@ public sealed class ItemViewTests : IDisposable
     }
 
     [Fact]
+    public async Task A_prompt_given_up_while_the_password_is_on_its_way_closes_the_late_storage_at_once()
+    {
+        await using var harness = new SessionHarness();
+        var (h, ui) = InGame(harness);
+        var hub = h.Hub;
+        var mall = VelmoraItemShopUI.Instance!;
+        int Closes() => h.Server.Seen.Count(s => s.Detail == "/safebox_close");
+
+        // A blank password is refused here and sends nothing; the prompt stays.
+        hub.SendNpcClick(91003);
+        Await(h, () => mall.PasswordPromptShown, "the password prompt");
+        ui.Step();
+        ui.TypeInto("Depo şifresi", "   ");
+        ui.Click("Aç");
+        Assert.Equal(VelmoraItemShopUI.MallState.Password, mall.State);
+
+        // Sent, then given up before the answer: the storage the server opens is closed again, unseen.
+        ui.TypeInto("Depo şifresi", "Gizli-7");
+        mall.SubmitPassword();
+        Assert.Equal(VelmoraItemShopUI.MallState.Unlocking, mall.State);
+        Assert.True(mall.PasswordPromptShown);
+        mall.CloseMallByPlayer();
+        Assert.True(mall.CancelledUnlock);
+        Await(h, () => Closes() == 1, "the close line for the late storage");
+        Assert.False(mall.StorageShown);
+        Assert.False(mall.CancelledUnlock);
+        Assert.Equal(VelmoraItemShopUI.MallState.Closed, mall.State);
+
+        // The next opening is an ordinary one; closing the open storage sends one close line more.
+        var opened = System.Diagnostics.Stopwatch.StartNew();
+        Await(h, () => opened.Elapsed > TradingModule.StorageCooldown + TimeSpan.FromMilliseconds(100), "the DevServer's storage cooldown");
+        hub.SendNpcClick(91003);
+        Await(h, () => mall.PasswordPromptShown, "the password prompt again");
+        ui.Step();
+        ui.TypeInto("Depo şifresi", "Gizli-7");
+        ui.Click("Aç");
+        Await(h, () => mall.StorageShown, "the safebox view");
+        mall.CloseMallByPlayer();
+        Await(h, () => Closes() == 2, "the close line of the open storage");
+        Assert.False(mall.CancelledUnlock);
+    }
+
+    [Fact]
     public async Task The_trade_window_follows_the_trade_and_accepts_with_the_scripted_trader()
     {
         await using var harness = new SessionHarness();
