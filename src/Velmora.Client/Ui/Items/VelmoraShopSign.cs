@@ -57,7 +57,7 @@ public sealed class VelmoraShopSign : Component
             o.Transform.SetParent(Transform, false);
             _label = o.AddComponent<WorldText>();
             _label.RichText = false;
-            _label.Size = 0.26f;
+            _label.Size = 0.24f;
             _label.OutlineWidth = 1f;
             _label.Color = SignColor;
         }

@@ -98,6 +98,8 @@ internal sealed class TradingModule : IGameModule
         table.Command("/click_safebox", (s, _) => AskPasswordAsync(s, mall: false));
         table.Command("/click_mall", (s, _) => AskPasswordAsync(s, mall: true));
         table.Command("/npcisopen", RemoteNpcAsync);
+        // The scripted trader asks for a trade, as a click on him and "Ticaret" would.
+        table.Command("/kaan", (s, _) => StartTradeAsync(s, s.State<TradingState>(), Array.Find(DemoNpcs.All, n => n.Kind == DemoNpcs.Kind.Trader)!.Vid));
         table.Command("/safebox_password", (s, c) => OpenStorageAsync(s, c, mall: false));
         table.Command("/mall_password", (s, c) => OpenStorageAsync(s, c, mall: true));
         table.Command("/safebox_close", (s, _) => { s.State<TradingState>().SafeboxOpen = false; return Task.CompletedTask; });
