@@ -1,3 +1,4 @@
+using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
 using Velmora.DevServer.Game.Modules;
 using Velmora.Client.Ui.Items;
@@ -169,5 +170,25 @@ public sealed class HudPanelTests(ITestOutputHelper output)
         h.Ui.Press(Key.Escape);
         h.WaitSeen(50, "end");
         Assert.False(VelmoraNpcShopWindow.Instance!.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(SessionResetScope.Warp)]
+    [InlineData(SessionResetScope.Reconnect)]
+    public async Task A_session_reset_closes_the_bag_the_shop_and_the_panels(SessionResetScope scope)
+    {
+        using var log = new TestLog(output);
+        await using var h = HudHarness.Enter();
+        var hud = h.Hud;
+        h.Hub.SendChat("/npcisopen 9003", 0);
+        h.WaitUntil(() => VelmoraNpcShopWindow.Instance is { IsOpen: true } && VelmoraBagWindow.Instance!.IsOpen, "the merchant's shop beside the bag");
+        hud.ToggleDungeonTrackerPanel();
+        hud.HuntPickerObject!.SetActive(true);
+        h.RunFor(0.1);
+        h.Hub.ResetSession(scope);
+        h.RunFor(0.1);
+        Assert.Equal("", Shown(hud));
+        Assert.False(VelmoraNpcShopWindow.Instance!.IsOpen);
+        Assert.False(hud.HuntPickerObject.ActiveSelf);
     }
 }

@@ -60,6 +60,16 @@ public sealed partial class GameHUDController
     public bool IsRemoteNpcPanelOpen => _remoteNpcPanel != null && _remoteNpcPanel.ActiveSelf;
     public bool IsHuntPanelOpen => _huntPanel != null && _huntPanel.ActiveSelf;
 
+    /// <summary>A session reset: the bag closes (the shop window hides itself on the same reset), and the hunt picker and the three panels hide.</summary>
+    private void HideItemWindowsAndPanels()
+    {
+        CloseUnifiedInventory();
+        _huntPicker?.SetActive(false);
+        if (IsHuntPanelOpen) _huntPanelView?.Close();
+        _dungeonTrackerPanel?.SetActive(false);
+        _remoteNpcPanel?.SetActive(false);
+    }
+
     /// <summary>Selects a dungeon row as a tap on it does.</summary>
     public void SelectDungeon(int index)
     {

@@ -303,6 +303,7 @@ public sealed partial class GameHUDController : Component
         _inspectedQuickslot = -1;
         _inspectedBinding = null;
         _quickInspector?.SetActive(false);
+        HideItemWindowsAndPanels();
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();
