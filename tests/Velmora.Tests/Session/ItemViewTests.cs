@@ -71,6 +71,36 @@ public sealed class ItemViewTests : IDisposable
     }
 
     [Fact]
+    public async Task The_bag_redraws_only_the_rows_that_changed_and_keeps_them_in_cell_order()
+    {
+        await using var harness = new SessionHarness();
+        var (h, ui) = InGame(harness);
+        var hub = h.Hub;
+        var bag = VelmoraBagWindow.Instance!;
+        bag.Open(1);
+        ui.Step();
+        var content = ui.Find("BagWindow/Modal/SafeArea/Window/Body/Entries/Viewport/Content");
+        List<string> Rows() => content.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name).ToList();
+        var before = Rows();
+        var (potion, sword) = (ui.Find("Cell_1_0"), ui.Find("Cell_1_10"));
+
+        // One use: the potion's row is made anew with its count, the sword's row is the same object.
+        hub.SendItemUse(0, 1, false);
+        Await(h, () => hub.InventoryItems[0].Count == 49, "the potion used");
+        ui.Step();
+        Assert.NotSame(potion, ui.Find("Cell_1_0"));
+        Assert.Same(sword, ui.Find("Cell_1_10"));
+        Assert.Equal(before, Rows());
+
+        // The sword worn: its bag row goes, a worn row comes after the bag's rows.
+        hub.SendItemUse(10, 1, false);
+        Await(h, () => hub.EquipmentItems.ContainsKey(184), "the sword worn");
+        ui.Step();
+        Assert.Equal(before.Where(n => n != "Cell_1_10").Append("Cell_1_184"), Rows());
+        Assert.True(sword.IsDestroyed);
+    }
+
+    [Fact]
     public async Task The_storage_prompt_is_masked_sends_once_and_the_storage_gives_back_to_the_bag()
     {
         await using var harness = new SessionHarness();
