@@ -77,6 +77,8 @@ public sealed class HudPanelTests(ITestOutputHelper output)
             ("typing", Key.K, ""),
             ("typing", Key.F6, ""),
             ("typing", Key.F7, ""),
+            ("typing", Key.F8, ""),
+            ("", Key.F8, "hunt"),
         ];
         foreach (var (before, key, after) in rows)
         {

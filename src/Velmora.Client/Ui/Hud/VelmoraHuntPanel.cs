@@ -163,7 +163,8 @@ public sealed class VelmoraHuntPanel : Component
     protected override void Update()
     {
         var hub = GameNetworkManager.Instance;
-        if (Runtime.Input.GetKeyDown(Key.F8)) ToggleAutoHunt();
+        // Like the HUD's other keys, F8 waits while a map loads or the player types.
+        if (Runtime.Input.GetKeyDown(Key.F8) && !Frontend.VelmoraLoadingOverlay.IsLoading && GetComponent<GameHUDController>() is not { IsPlayerTyping: true }) ToggleAutoHunt();
         if (ExistingHunt is { } hunt)
         {
             hunt.PreviewZoneVisible = IsOpen;
