@@ -87,6 +87,8 @@ public sealed class HudPanelTests(ITestOutputHelper output)
             h.Ui.Press(key);
             h.RunFor(0.2);
             Assert.True(after == Shown(hud), $"{key} with '{before}': '{Shown(hud)}', wanted '{after}'");
+            // The open bag stands where the combat arc and the bag shortcut were.
+            Assert.True(hud.CombatArc!.ActiveSelf == !after.Contains("bag", StringComparison.Ordinal), $"{key} with '{before}': the combat arc");
             if (hud.IsPlayerTyping) h.Ui.Press(Key.Escape);
             // Back to nothing open.
             while (Shown(hud).Length > 0) { h.Ui.Press(Key.Escape); h.RunFor(0.1); }
@@ -104,6 +106,15 @@ public sealed class HudPanelTests(ITestOutputHelper output)
         h.Ui.Click("GameMenu/Btn_NPC hizmetleri");
         h.RunFor(0.1);
         Assert.Equal("market", Shown(hud));
+
+        // And the shortcuts: the tracker's along the top, the bag's on the right.
+        h.Ui.Click("TopShortcutsGroup/Zindan Takibi");
+        h.RunFor(0.1);
+        Assert.Equal("dungeons", Shown(hud));
+        h.Ui.Press(Key.Escape);
+        h.Ui.Click("Çanta");
+        h.RunFor(0.1);
+        Assert.Equal("bag 1", Shown(hud));
     }
 
     [Fact]
