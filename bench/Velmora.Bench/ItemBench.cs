@@ -28,6 +28,8 @@ public class ItemBench
     private int _changes;
     private HeadlessHost _hudHost = null!;
     private GameNetworkManager _hudHub = null!;
+    private HeadlessHost _worldHost = null!;
+    private GameNetworkManager _worldHub = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -55,7 +57,26 @@ public class ItemBench
         foreach (var (h, p) in _refresh) _hudHub.ProcessIncomingPacket(h, p);
         new SceneObject(_hudHost.Runtime, "GameHUDController").AddComponent<GameHUDController>();
         _hudHost.Step(10);
+
+        // A third client in the flat world scene, where every drop gets its object on the ground.
+        _worldHost = new HeadlessHost();
+        VelmoraGame.Boot(_worldHost.Runtime);
+        _worldHost.Step();
+        _worldHub = GameNetworkManager.Instance!;
+        _worldHost.Runtime.Scenes.LoadScene("SampleScene");
+        _worldHost.Step(2);
         _host.Runtime.Enter();
+    }
+
+    /// <summary>50 drops arrive in one frame in the world scene: records, objects on the ground, and the frame step.</summary>
+    [Benchmark]
+    public int FiftyDropsLaidInTheWorld()
+    {
+        _worldHost.Runtime.Enter();
+        foreach (var (h, p) in _drops) _worldHub.ProcessIncomingPacket(h, p);
+        _worldHost.Step();
+        _host.Runtime.Enter();
+        return _worldHub.Items.GroundObjects.Count;
     }
 
     /// <summary>The 228 sets arrive and the frame steps: the hub, the HUD and the bag window follow them.</summary>
