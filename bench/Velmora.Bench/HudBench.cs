@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Velmora.Client.Frontend;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
 using Velmora.DevServer.Game.Modules;
@@ -10,7 +11,7 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// The in-game HUD over a hub fed with the DevServer's packets: one frame with the chat history
-/// panel open on 200 lines and six cooldown veils running (goal: under 0.3 ms, nothing allocated
+/// panel open on 200 lines and six cooldown veils running through their texts (goal: under 0.3 ms, nothing allocated
 /// in steady state); one received chat line with the panel open (goal: under 1 ms); building the
 /// whole HUD (goal: under 15 ms).
 /// </summary>
@@ -38,9 +39,23 @@ public class HudBench
         _line = ServerPackets.ChatLine(0, 0, 0, "Yeni satır: ğüşiöç İĞÜŞÖÇ");
         _hud = new SceneObject(_host.Runtime, "GameHUDController").AddComponent<GameHUDController>();
         _host.Step(2);
+        // In the game the launcher has closed long before the HUD stands.
+        VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
         _hud.ToggleChatHistoryPanel(false);
-        for (uint v = 1; v <= 6; v++) _hud.StartSkillCooldown(v, 1e6f);
-        _host.Step(10);
+        KeepVeilsRunning();
+        // One whole cooldown first, so every veil text has been shown once.
+        for (var i = 0; i < (VeilSeconds + SkillSlots) * 60; i++) { KeepVeilsRunning(); _host.Step(); }
+    }
+
+    private const int SkillSlots = 6;
+    private const float VeilSeconds = 30;
+
+    /// <summary>Six cooldowns of 31 to 36 s, each started again just before it ends, so the veils run through their texts for as long as the benchmark runs.</summary>
+    private void KeepVeilsRunning()
+    {
+        var now = (float)_host.Runtime.Time.UnscaledTime;
+        for (uint v = 1; v <= SkillSlots; v++)
+            if (!_hud.TryGetSkillCooldownEnd(v, out var end) || end - now < 0.5f) _hud.StartSkillCooldown(v, VeilSeconds + v);
     }
 
     private void Feed(params byte[][] packets)
@@ -49,7 +64,11 @@ public class HudBench
     }
 
     [Benchmark]
-    public void HudFrame() => _host.Step();
+    public void HudFrame()
+    {
+        KeepVeilsRunning();
+        _host.Step();
+    }
 
     private HeadlessHost? _bare;
 

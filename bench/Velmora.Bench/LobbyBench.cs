@@ -26,6 +26,8 @@ public class LobbyFrameBench
         DemoContent.Generate(_content);
         _host = new HeadlessHost(new HeadlessOptions { Store = new MemoryKeyValueStore(), Paths = AppPaths.ForTests(Path.Combine(_content, "client")) });
         _host.Runtime.Enter();
+        // What a finished patch run leaves in the client's folder: the lobby art.
+        Velmora.DevServer.PatchData.LobbyArt.WriteInto(OrvaneDatabase.PatchRootDir);
         VelmoraAssetManager.PatchBundlesDir = _content;
         VelmoraAssetManager.LoadAllDownloadedBundles();
         LobbyUIController.LoginKeySourceFactory = () => null;
@@ -61,7 +63,9 @@ public class ColdStartBench
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "velmora-bench-cold-" + Guid.NewGuid().ToString("N"));
-        Run(); // the first run writes the demo content; the measured ones find it cached
+        // The first run writes the demo content; the measured ones find it cached. A run that
+        // fails would be measured as a quick exit: stop here instead.
+        if (Run() is var rc and not 0) throw new InvalidOperationException($"the app exited with {rc}");
     }
 
     [GlobalCleanup]
@@ -73,10 +77,18 @@ public class ColdStartBench
     [Benchmark]
     public int StartToFirstLobbyFrame() => Run();
 
+    /// <summary>The app's release build, found from the repository root above this run's folder (the benchmark may run from a copy of its project).</summary>
+    private static readonly Lazy<string> AppDll = new(() =>
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velmora.slnx"))) dir = dir.Parent;
+        var app = dir == null ? null : Path.Combine(dir.FullName, "src", "Velmora.App", "bin", "Release", "net10.0", "Velmora.dll");
+        return app != null && File.Exists(app) ? app : throw new InvalidOperationException("Build the app first: dotnet build -c Release src/Velmora.App");
+    });
+
     private int Run()
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Velmora.App", "bin", "Release", "net10.0", "Velmora.dll");
-        var psi = new ProcessStartInfo("dotnet", [Path.GetFullPath(app), "--headless", "--frames", "2", "--no-devserver", "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config")])
+        var psi = new ProcessStartInfo("dotnet", [AppDll.Value, "--headless", "--frames", "2", "--no-devserver", "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config")])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -290,6 +290,9 @@ public sealed class RaylibHost
                 case DrawKind.Texture:
                     DrawTexture(cmd);
                     break;
+                case DrawKind.RenderTexture:
+                    DrawRenderTexture(in cmd);
+                    break;
                 case DrawKind.Text:
                     DrawText(cmd);
                     break;
@@ -371,13 +374,36 @@ public sealed class RaylibHost
         Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
     }
 
+    /// <summary>
+    /// A camera's picture straight from its render texture. GL keeps render textures bottom row
+    /// first, so the top of the part asked for (top-left origin) is texture row 1 − v: a negative
+    /// source height makes raylib draw it upright.
+    /// </summary>
+    private static void DrawRenderTexture(in DrawCommand cmd)
+    {
+        if (cmd.Target?.NativeHandle is not World.GpuRenderTarget held) return;
+        var gpu = held.Target.Texture;
+        float w = gpu.Width, h = gpu.Height;
+        var uv = cmd.Uv;
+        float top = 1f - uv.Y, bottom = 1f - uv.YMax;
+        // Raylib reads a negative height as "flip": the quad's top then takes the source's far edge.
+        var src = top >= bottom
+            ? new Rectangle(uv.X * w, bottom * h, uv.Width * w, -(top - bottom) * h)
+            : new Rectangle(uv.X * w, top * h, uv.Width * w, (bottom - top) * h);
+        Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+    }
+
     /// <summary>Radial fills and other shapes: triangles with texture coordinates, drawn through rlgl in the order given.</summary>
     private void DrawTriangles(in DrawCommand cmd)
     {
         var v = cmd.Vertices;
         if (v == null || v.Length < 3) return;
         var c = ToRl(cmd.Color);
-        var id = cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
+        // A camera's picture is stored bottom row first: its texture rows count from the bottom.
+        var flip = cmd.Target != null;
+        if (flip && cmd.Target!.NativeHandle is not World.GpuRenderTarget) return;
+        var id = flip ? ((World.GpuRenderTarget)cmd.Target!.NativeHandle!).Target.Texture.Id
+            : cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
         var colors = cmd.VertexColors;
         var tint = cmd.Color;
         Rlgl.Begin(DrawMode.Triangles);
@@ -401,7 +427,7 @@ public sealed class RaylibHost
                 var vc = ToRl(colors[k] * tint);
                 Rlgl.Color4ub(vc.R, vc.G, vc.B, vc.A);
             }
-            Rlgl.TexCoord2f(v[k].Uv.X, v[k].Uv.Y);
+            Rlgl.TexCoord2f(v[k].Uv.X, flip ? 1f - v[k].Uv.Y : v[k].Uv.Y);
             Rlgl.Vertex2f(v[k].Position.X, v[k].Position.Y);
         }
         Rlgl.SetTexture(0);

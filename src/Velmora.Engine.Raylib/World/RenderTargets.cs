@@ -4,11 +4,21 @@ using RenderTexture = Velmora.Engine.World3D.RenderTexture;
 namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
-/// The backend's render textures behind cameras that draw into a texture. A picture reaches
-/// <see cref="RenderTexture.Readback"/> (rows top to bottom) at the start of the next frame, when
-/// the rasteriser has finished with it, so a preview camera never stalls the frame. A backend copy
-/// goes once no camera has drawn into it for <see cref="GpuUse{TKey}.ForgetAfterFrames"/> frames.
-/// Main thread only.
+/// The backend's copy of a render texture, kept in <see cref="RenderTexture.NativeHandle"/> once a
+/// camera has drawn into it, so the UI draws the picture straight from the GPU. Main thread only.
+/// </summary>
+internal sealed class GpuRenderTarget(RenderTexture2D target)
+{
+    public RenderTexture2D Target { get; } = target;
+}
+
+/// <summary>
+/// The backend's render textures behind cameras that draw into a texture. The UI draws them from
+/// here (<see cref="GpuRenderTarget"/>); only a texture that asks for it
+/// (<see cref="RenderTexture.ReadBack"/>) gets a picture in <see cref="RenderTexture.Readback"/>
+/// (rows top to bottom) at the start of the next frame, when the rasteriser has finished with it,
+/// so a preview camera never stalls the frame. A backend copy goes once no camera has drawn into
+/// it for <see cref="GpuUse{TKey}.ForgetAfterFrames"/> frames. Main thread only.
 /// </summary>
 internal sealed unsafe class RenderTargets : IDisposable
 {
@@ -23,7 +33,11 @@ internal sealed unsafe class RenderTargets : IDisposable
     public void BeginFrame(long frame)
     {
         foreach (var rt in _use.Stale(frame))
-            if (_targets.Remove(rt, out var gone) && WorldSpace.GpuAlive) Raylib.UnloadRenderTexture(gone);
+            if (_targets.Remove(rt, out var gone))
+            {
+                Forget(rt);
+                if (WorldSpace.GpuAlive) Raylib.UnloadRenderTexture(gone);
+            }
     }
 
     /// <summary>Starts drawing into the texture's backend copy, made on first use.</summary>
@@ -32,18 +46,38 @@ internal sealed unsafe class RenderTargets : IDisposable
         if (!_targets.TryGetValue(rt, out var tex))
         {
             tex = Raylib.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
+            // Shown scaled in the UI: filtered and clamped like every other UI picture.
+            Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex.Texture, TextureWrap.Clamp);
             _targets[rt] = tex;
         }
         _use.Touch(rt);
         Raylib.BeginTextureMode(tex);
-        _pending.Add((rt, tex));
+        _current = (rt, tex);
     }
 
-    public void End() => Raylib.EndTextureMode();
+    private (RenderTexture rt, RenderTexture2D tex)? _current;
+
+    /// <summary>Ends drawing: from now on the UI shows the picture.</summary>
+    public void End()
+    {
+        Raylib.EndTextureMode();
+        if (_current is not { } drawn) return;
+        _current = null;
+        var (rt, tex) = drawn;
+        if (rt.NativeHandle is not GpuRenderTarget held || held.Target.Id != tex.Id) rt.NativeHandle = new GpuRenderTarget(tex);
+        if (rt.ReadBack) _pending.Add((rt, tex));
+    }
+
+    private static void Forget(RenderTexture rt)
+    {
+        if (rt.NativeHandle is GpuRenderTarget) rt.NativeHandle = null;
+    }
 
     /// <summary>
-    /// Reads back what cameras drew into textures last frame. Reading straight after drawing would
-    /// wait for the rasteriser in the middle of the frame; by now the last frame has been presented.
+    /// Reads back what cameras drew last frame into textures that ask for a copy. Reading straight
+    /// after drawing would wait for the rasteriser in the middle of the frame; by now the last
+    /// frame has been presented.
     /// </summary>
     public void FinishReadbacks()
     {
@@ -69,9 +103,14 @@ internal sealed unsafe class RenderTargets : IDisposable
 
     public void Dispose()
     {
-        if (WorldSpace.GpuAlive) foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        foreach (var (rt, t) in _targets)
+        {
+            Forget(rt);
+            if (WorldSpace.GpuAlive) Raylib.UnloadRenderTexture(t);
+        }
         _targets.Clear();
         _pending.Clear();
         _use.Clear();
+        _current = null;
     }
 }

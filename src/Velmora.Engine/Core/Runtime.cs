@@ -32,6 +32,7 @@ public sealed class Runtime
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private readonly List<IDrawSource> _drawSources = new();
+    private readonly List<IDrawSource> _drawOrder = new();
     private bool _inFrame;
 
     /// <summary>This runtime's UI state, made on first use by <see cref="Ui.UiSystem.For"/>.</summary>
@@ -324,7 +325,17 @@ public sealed class Runtime
     public void BuildDrawList(DrawList list)
     {
         list.Clear();
-        foreach (var s in _drawSources.OrderBy(s => s.DrawOrder))
+        // A draw order may change between frames, so the sources are ordered each frame: an
+        // insertion sort into a kept list, stable (equal orders keep their registration order)
+        // and without the allocations of a query.
+        _drawOrder.Clear();
+        foreach (var s in _drawSources)
+        {
+            var at = _drawOrder.Count;
+            while (at > 0 && _drawOrder[at - 1].DrawOrder > s.DrawOrder) at--;
+            _drawOrder.Insert(at, s);
+        }
+        foreach (var s in _drawOrder)
         {
             if (s is Component c && !c.IsActiveAndEnabled) continue;
             try { s.Draw(list); }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Velmora.Engine.Rendering;
 
-public enum DrawKind { FillRect, Texture, Text, PushClip, PopClip, Line, RectOutline, Triangles, PushShapeMask, PopShapeMask }
+public enum DrawKind { FillRect, Texture, Text, PushClip, PopClip, Line, RectOutline, Triangles, PushShapeMask, PopShapeMask, RenderTexture }
 
 /// <summary>A vertex of <see cref="DrawKind.Triangles"/>: screen pixels and texture coordinates (0..1, top-left origin).</summary>
 public readonly record struct UiVertex(Vector2 Position, Vector2 Uv);
@@ -32,6 +32,11 @@ public struct DrawCommand
     public Color[]? VertexColors;
     /// <summary>For <see cref="DrawKind.Text"/>: a turn or slant applied to the glyphs (screen pixels to screen pixels); null draws the line upright as laid out in <see cref="Rect"/>.</summary>
     public Matrix3x2? Transform;
+    /// <summary>
+    /// For <see cref="DrawKind.RenderTexture"/>, and for <see cref="DrawKind.Triangles"/> in place of
+    /// <see cref="Texture"/>: a camera's picture, drawn from the backend's copy (nothing until a camera drew into it).
+    /// </summary>
+    public World3D.RenderTexture? Target;
 }
 
 /// <summary>The 2D commands of one frame, in drawing order. Clips nest: each push intersects with the current clip.</summary>
@@ -129,6 +134,17 @@ public sealed class DrawList
         _commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = tex, Vertices = vertices, Color = tint, VertexColors = vertexColors });
 
     public void Texture(Texture2D tex, RectF dest, Color tint) => Texture(tex, dest, new RectF(0, 0, 1, 1), tint);
+
+    /// <summary>A camera's picture <paramref name="target"/> (its part <paramref name="uv"/>, top-left origin, as the camera saw it) over <paramref name="dest"/>.</summary>
+    public void RenderTexture(World3D.RenderTexture target, RectF dest, RectF uv, Color tint)
+    {
+        if (Transform is { } m)
+        {
+            _commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Target = target, Vertices = Quad(dest, uv, m), Color = tint });
+            return;
+        }
+        _commands.Add(new DrawCommand { Kind = DrawKind.RenderTexture, Target = target, Rect = dest, Uv = uv, Color = tint });
+    }
 
     /// <summary>One line of text; its top-left at <paramref name="position"/>.</summary>
     public void Text(string text, Font font, Vector2 position, float size, Color c, float spacing = 0f)

@@ -137,9 +137,12 @@ public sealed class EventSystem : Component
         if (p.PointerPress != null || p.PointerDrag != null || p.Dragging) ProcessMove(p, over);
         if (released) Release(p, over);
         if (p.Button == PointerButton.Left) HandleEnterExit(p, over);
-        if (scroll != Vector2.Zero && over != null)
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(p));
+        if (scroll != Vector2.Zero && over != null) Scroll(p, over);
     }
+
+    // Handlers are called through lambdas that hold the pointer: they live in methods of their own,
+    // so a frame in which nothing happens builds none of them.
+    private static void Scroll(PointerEventData p, SceneObject over) => ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(p));
 
     private void Press(PointerEventData p, SceneObject? over, Vector2 pos)
     {
@@ -205,6 +208,11 @@ public sealed class EventSystem : Component
     {
         if (over == p.PointerEnter && (over == null || over.IsAlive())) return;
         SendExit(p, over);
+        SendEnter(p, over);
+    }
+
+    private static void SendEnter(PointerEventData p, SceneObject? over)
+    {
         p.PointerEnter = over;
         for (var t = over?.Transform; t != null; t = t.Parent)
         {

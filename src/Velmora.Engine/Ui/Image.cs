@@ -76,7 +76,9 @@ public sealed class Image : Graphic
                 NineSlice(list, sprite!, rect, color, rt.ScreenScale, ctx.PixelPerfect && !rt.IsRotatedOnScreen);
                 break;
             case ImageType.Filled:
-                Filled(list, sprite, rect, color);
+                // Effect copies (a shadow, an outline) are drawn before the graphic in the same list: they
+                // must not refill the arrays the graphic's own command will hold.
+                Filled(list, sprite, rect, color, ctx.EffectColor == null && ctx.Offset == Vector2.Zero);
                 break;
             default:
                 if (sprite != null && PreserveAspect) rect = FitAspect(rect, sprite.Rect.Width / sprite.Rect.Height);
@@ -120,7 +122,7 @@ public sealed class Image : Graphic
         }
     }
 
-    private void Filled(DrawList list, Sprite? s, RectF r, Color color)
+    private void Filled(DrawList list, Sprite? s, RectF r, Color color, bool keepArrays)
     {
         var amount = FillAmount;
         if (amount <= 0) return;
@@ -152,9 +154,9 @@ public sealed class Image : Graphic
         }
         if (amount >= 1f) { Emit(list, s, r, uv, color); return; }
         var (center, start, sweep) = RadialGeometry(r, FillMethod, FillOrigin, FillClockwise);
-        // The fan's array is kept and refilled while its size stays, so a running fill allocates nothing.
-        var verts = RadialFan(r, center, start, sweep * amount, uv, _fan);
-        _fan = verts;
+        // The fan's arrays are kept by size and refilled, so a running fill allocates nothing once
+        // it has drawn each of its few sizes.
+        var verts = RadialFan(r, center, start, sweep * amount, uv, keepArrays ? _fans : null);
         if (verts.Length > 0) list.Triangles(s?.Texture, verts, color);
     }
 
@@ -212,7 +214,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Triangles (three vertices each) covering the part of <paramref name="r"/> swept from <paramref name="startDeg"/> by <paramref name="sweepDeg"/> around <paramref name="c"/>.</summary>
-    internal static UiVertex[] RadialFan(RectF r, Vector2 c, float startDeg, float sweepDeg, RectF uv, UiVertex[]? reuse = null)
+    internal static UiVertex[] RadialFan(RectF r, Vector2 c, float startDeg, float sweepDeg, RectF uv, UiVertex[]?[]? reuseByTriangles = null)
     {
         if (MathF.Abs(sweepDeg) < 1e-3f) return [];
         Span<float> angleBuffer = stackalloc float[2 + 4 * 5];
@@ -232,7 +234,8 @@ public sealed class Image : Graphic
         }
         angles.Sort();
         var count = (angles.Count - 1) * 3;
-        var verts = reuse != null && reuse.Length == count ? reuse : new UiVertex[count];
+        var triangles = count / 3;
+        var verts = reuseByTriangles != null && triangles < reuseByTriangles.Length ? reuseByTriangles[triangles] ??= new UiVertex[count] : new UiVertex[count];
         var n = 0;
         for (var i = 0; i + 1 < angles.Count; i++)
         {
@@ -255,7 +258,8 @@ public sealed class Image : Graphic
         public readonly void Sort() => _items[..Count].Sort();
     }
 
-    private UiVertex[]? _fan;
+    /// <summary>A fan has at most one triangle per angle it passes: its ends and the four corners (a sweep may pass one twice).</summary>
+    private readonly UiVertex[]?[] _fans = new UiVertex[]?[12];
 
     private static UiVertex Vertex(RectF r, Vector2 p, RectF uv) =>
         new(p, new Vector2(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height));

@@ -8,7 +8,10 @@ public sealed class RawImage : Graphic
     public Texture2D? Texture { get; set; }
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 
-    /// <summary>A camera's target shown in place of <see cref="Texture"/>; nothing is drawn until the camera has drawn into it.</summary>
+    /// <summary>
+    /// A camera's target shown in place of <see cref="Texture"/>, drawn by the backend from its own
+    /// copy (never read back); nothing is drawn until the camera has drawn into it.
+    /// </summary>
     public World3D.RenderTexture? RenderTexture { get; set; }
 
     public override float PreferredWidth => Texture != null ? Texture.Width * Math.Abs(UvRect.Width) : 0;
@@ -22,7 +25,7 @@ public sealed class RawImage : Graphic
         if (color.A <= 0) return;
         if (RenderTexture != null)
         {
-            if (RenderTexture.Readback is { } picture) ctx.List.Texture(picture, rect, UvRect, color);
+            ctx.List.RenderTexture(RenderTexture, rect, UvRect, color);
             return;
         }
         if (Texture == null) ctx.List.FillRect(rect, color);

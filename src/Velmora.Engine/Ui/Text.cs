@@ -113,11 +113,26 @@ public sealed class Text : Graphic
         return result;
     }
 
-    /// <summary>Lays the text out at <paramref name="fontSize"/>, wrapping at <paramref name="wrapWidth"/> (infinity: no wrapping).</summary>
+    /// <summary>
+    /// Lays the text out at <paramref name="fontSize"/>, wrapping at <paramref name="wrapWidth"/>
+    /// (infinity: no wrapping). The result is shared with every text of the same value and look
+    /// (<see cref="TextLayoutCache"/>): read it, never change it.
+    /// </summary>
     public TextLayoutResult Layout(float fontSize, float wrapWidth)
     {
-        var result = new TextLayoutResult { FontSize = fontSize };
         var font = ResolvedFont;
+        if (font == null) return LayoutWith(null, fontSize, wrapWidth);
+        var cache = UiSystem.For(Runtime).TextLayouts;
+        var key = new TextLayoutCache.Key(_text, _richText, _fontSize, font, _style, _lineSpacing, fontSize, wrapWidth);
+        if (cache.TryGet(key, out var hit)) return hit;
+        var made = LayoutWith(font, fontSize, wrapWidth);
+        cache.Add(key, made);
+        return made;
+    }
+
+    private TextLayoutResult LayoutWith(Font? font, float fontSize, float wrapWidth)
+    {
+        var result = new TextLayoutResult { FontSize = fontSize };
         var lineHeight = fontSize * _lineSpacing;
         var line = new TextLine();
         result.Lines.Add(line);

@@ -67,8 +67,11 @@ public sealed partial class UiSystem
         if (_canvases.Remove(c)) _sortDirty = true;
     }
 
-    /// <summary>Sorting canvases back to front: by sorting order, then by registration (the draw list's stable order).</summary>
-    public IReadOnlyList<Canvas> SortedCanvases
+    /// <summary>
+    /// Sorting canvases back to front: by sorting order, then by registration (the draw list's
+    /// stable order). The list itself, so a walk over it each frame boxes no enumerator.
+    /// </summary>
+    internal List<Canvas> SortedCanvases
     {
         get
         {

@@ -368,14 +368,17 @@ public sealed class Animator : Component
                 }
                 else continue;
             }
-            var t = PickTransition(l);
-            if (t != null)
-            {
-                Consume(t);
-                BeginFade(l, l.Data.States.First(s => s.Name == t.To), t.Duration, t.Offset);
-            }
+            if (PickTransition(l) is { } t) Take(l, t);
         }
         PushPose();
+    }
+
+    // Its own method: a lambda over the transition inside the loop above would build its
+    // closure on every layer of every frame, taken or not.
+    private void Take(LayerRun l, AnimatorTransition t)
+    {
+        Consume(t);
+        BeginFade(l, l.Data.States.First(s => s.Name == t.To), t.Duration, t.Offset);
     }
 
     private AnimatorTransition? PickTransition(LayerRun l)

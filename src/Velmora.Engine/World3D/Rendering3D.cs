@@ -305,14 +305,27 @@ public sealed class Light : Component
     protected override void OnDisable() => WorldState.Leave(WorldState.For(Runtime).LightList, this);
 }
 
-/// <summary>An off-screen picture a camera can draw into.</summary>
+/// <summary>
+/// An off-screen picture a camera can draw into. A <see cref="Ui.RawImage"/> shows it straight
+/// from the drawing backend's copy, so the pixels never pass through memory unless
+/// <see cref="ReadBack"/> asks for them.
+/// </summary>
 public sealed class RenderTexture(int width, int height, string name = "")
 {
     public int Width { get; } = width;
     public int Height { get; } = height;
     public string Name { get; } = name;
-    /// <summary>What the backend last drew, read back; null headless.</summary>
+
+    /// <summary>
+    /// Keep a copy of each drawn picture in <see cref="Readback"/> (tools, tests): it costs a copy
+    /// out of the GPU every frame, so nothing that only shows the texture sets it.
+    /// </summary>
+    public bool ReadBack { get; set; }
+
+    /// <summary>What the backend last drew, read back one frame late (rows top to bottom) while <see cref="ReadBack"/> is set; null headless.</summary>
     public Texture2D? Readback { get; set; }
+
+    /// <summary>Slot for the drawing backend's own copy; set once a camera has drawn into it, cleared when the copy goes.</summary>
     public object? NativeHandle { get; set; }
 }
 

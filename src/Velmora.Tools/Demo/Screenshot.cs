@@ -53,7 +53,8 @@ internal static class Screenshot
             preview.Transform.Position = first.Position + first.Forward * 2.4f + new Vector3(0, 1.3f, 0);
             preview.Transform.LookAt(first.Position + new Vector3(0, 1f, 0));
             var previewCam = preview.AddComponent<Camera>();
-            previewCam.TargetTexture = new RenderTexture(256, 256, "Preview");
+            // Read back, so the log can say what the preview camera drew.
+            previewCam.TargetTexture = new RenderTexture(256, 256, "Preview") { ReadBack = true };
             previewCam.FieldOfView = 45f;
             var probe = new SceneObject(runtime, "FrameProbe", null).AddComponent<FrameProbe>();
             probe.Layer = world;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.RaylibBackend;
+using Velmora.Engine.Ui;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
@@ -28,7 +30,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
             Remaining--;
             if (Current != null) SceneObject.Destroy(Current);
             Current = Character();
-            Preview!.TargetTexture = new RenderTexture(32, 32, "Preview");
+            Preview!.TargetTexture = new RenderTexture(32, 32, "Preview") { ReadBack = true };
         }
     }
 
@@ -89,6 +91,54 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         Assert.Equal((1, 1, 1), (layer.Held.meshes, layer.Held.skins, layer.Held.targets));
         Assert.NotNull(churn.Preview!.TargetTexture!.Readback);
         Assert.True(layer.DrawnLastFrame >= 2, $"{layer.DrawnLastFrame} drawn");
+    }
+
+    /// <summary>
+    /// A camera sees a box in the upper part of its view over a blue background; a raw image shows
+    /// its texture (all of it, or its top half stretched). The box must stay at the top: render
+    /// textures are stored bottom row first, and the part asked for is counted from the top.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0f, 1f, false)]
+    [InlineData(0f, 0.5f, false)]
+    [InlineData(0f, 1f, true)]
+    public void A_raw_image_shows_a_cameras_picture_upright_from_the_gpu(float v, float h, bool turned)
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        var runtime = new Runtime();
+        runtime.Enter();
+        var eye = new SceneObject("PreviewEye");
+        var cam = eye.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 1);
+        cam.TargetTexture = new RenderTexture(64, 64, "Preview");
+        var box = new SceneObject("Box");
+        box.Transform.Position = new Vector3(0, 1.2f, 4);
+        box.AddComponent<MeshFilter>().SharedMesh = Box("Box");
+        box.AddComponent<MeshRenderer>();
+        var canvas = UiObjects.Create("Canvas");
+        canvas.SceneObject.AddComponent<Canvas>();
+        var shown = UiObjects.Create("Shown", canvas);
+        shown.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2(200, 200));
+        // A half turn about the centre puts the top at the bottom on screen.
+        if (turned) shown.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var raw = shown.SceneObject.AddComponent<RawImage>();
+        raw.RenderTexture = cam.TargetTexture;
+        raw.UvRect = new RectF(0, v, 1, h);
+        using var layer = new WorldLayer();
+        var path = Path.Combine(RepoPaths.ArtifactDir, $"raw-render-texture-{v:0.0}-{h:0.0}-{(turned ? "turned" : "upright")}.png".Replace(',', '.'));
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
+        host.Layers.Add(layer);
+        Assert.Equal(0, host.Run());
+        output.WriteLine("Screenshot: " + path);
+        var png = Texture2D.Decode(File.ReadAllBytes(path), "shot")!;
+        bool Blue(int y) => png.GetPixel(120, y) is var p && p.B > 0.9f && p.R < 0.1f && p.G < 0.1f;
+        var (near, far) = turned ? (205, 35) : (35, 205);
+        Assert.False(Blue(near), $"no box at the picture's top (y {near}): {png.GetPixel(120, near).ToHex()}");
+        Assert.True(Blue(far), $"no background at the picture's bottom (y {far}): {png.GetPixel(120, far).ToHex()}");
+        // Nothing went through memory.
+        Assert.Null(cam.TargetTexture.Readback);
     }
 
     private sealed class Probe : Component

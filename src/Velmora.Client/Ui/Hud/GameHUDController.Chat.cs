@@ -182,17 +182,27 @@ public sealed partial class GameHUDController
         return sb.ToString();
     }
 
+    // The history's lines as formatted last time, so a received line formats only itself. What the
+    // next refresh no longer shows is dropped with the older generation.
+    private Dictionary<ChatEntry, string> _historyLines = new(), _historyLinesNext = new();
+
     public void RefreshChatHistoryText()
     {
         var hub = Hub;
         if (_chatHistoryText == null || hub == null) return;
         _chatBuilder.Clear();
-        foreach (var e in hub.ChatHistory)
+        var history = hub.ChatHistory;
+        for (var i = 0; i < history.Count; i++)
         {
+            var e = history[i];
             if (!MatchesChatFilterTab(e.Type, _activeChatTab)) continue;
             if (_chatBuilder.Length > 0) _chatBuilder.Append('\n');
-            _chatBuilder.Append(FormatChatEntryRichText(e, true));
+            if (!_historyLines.TryGetValue(e, out var line)) line = FormatChatEntryRichText(e, true);
+            _historyLinesNext[e] = line;
+            _chatBuilder.Append(line);
         }
+        (_historyLines, _historyLinesNext) = (_historyLinesNext, _historyLines);
+        _historyLinesNext.Clear();
         _chatHistoryText.Value = _chatBuilder.Length > 0
             ? _chatBuilder.ToString()
             : "<color=#7E8E9E>Bu sekmede (" + FilterTabLabels[(int)_activeChatTab] + ") henüz mesaj yok.</color>";

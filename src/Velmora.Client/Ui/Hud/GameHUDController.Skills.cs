@@ -206,7 +206,7 @@ public sealed partial class GameHUDController
                     if (!veil.SceneObject.ActiveSelf) veil.SceneObject.SetActive(true);
                     var length = _skillCdDurByVnum.TryGetValue(id, out var l) && l > 0.05f ? l : 1f;
                     veil.FillAmount = Math.Clamp(remaining / length, 0f, 1f);
-                    if (_skillCdTexts[slot] is { } t) t.Value = VeilText(remaining);
+                    if (_skillCdTexts[slot] is { } t) t.Value = SlotVeilText(slot, remaining);
                     continue;
                 }
                 _skillCdEndByVnum.Remove(id);
@@ -217,6 +217,22 @@ public sealed partial class GameHUDController
                 if (_skillCdTexts[slot] is { } t) t.Value = "";
             }
         }
+    }
+
+    private readonly int[] _veilLongSeconds = new int[SkillSlotCount];
+    private readonly string?[] _veilLongTexts = new string?[SkillSlotCount];
+
+    /// <summary>A slot's veil text: from the tables, and past them made once per whole second rather than once a frame.</summary>
+    private string SlotVeilText(int slot, float remaining)
+    {
+        var whole = (int)MathF.Ceiling(remaining);
+        if (whole < WholeSecondTexts.Length) return VeilText(remaining);
+        if (_veilLongTexts[slot] is not { } text || _veilLongSeconds[slot] != whole)
+        {
+            _veilLongSeconds[slot] = whole;
+            _veilLongTexts[slot] = text = VeilText(remaining);
+        }
+        return text;
     }
 
     /// <summary>"13" for 12.3 s left (whole seconds rounded up from 10 on), "4,3" for 4.25 s (tenths, Turkish decimal comma).</summary>
