@@ -169,6 +169,7 @@ public sealed partial class PlayerMovement
         var now = Unscaled;
         if (vid == _lastTappedEntityVid && now - _lastEntityTapTime <= DoubleTapMaxInterval)
         {
+            _hunt?.Stop();
             _conversationTarget = null;
             _pendingPickupVid = 0;
             _hasClickMoveTarget = false;
@@ -203,6 +204,7 @@ public sealed partial class PlayerMovement
             hub.SendItemPickup(vid);
             return;
         }
+        _hunt?.Stop();
         _pendingPickupVid = vid;
         _pendingPickupStartTime = Unscaled;
         _clickMoveTarget = itemPos;
@@ -241,6 +243,7 @@ public sealed partial class PlayerMovement
     public void StartNpcInteraction(NetworkedEntity? entity)
     {
         if (entity == null || entity.IsDestroyed || entity.isDead) return;
+        _hunt?.Stop();
         _conversationTarget = entity;
         currentTargetVID = 0;
         _pendingPickupVid = 0;

@@ -263,8 +263,14 @@ public sealed class WorldControlTests
         r.Click(at);
         Assert.Equal(vid, r.Pm.currentTargetVID);
         Assert.Equal(0u, r.Pm.AutoAttackTargetVID);
+        // A hunt that picks no targets of its own runs until the double click takes over.
+        r.Pm.Hunt.Load(r.Hub);
+        r.Pm.Hunt.Options.attack = false;
+        r.Pm.Hunt.Start(r.Hub);
+        Assert.True(r.Pm.Hunt.Running);
         r.Click(at);
         Assert.Equal(vid, r.Pm.AutoAttackTargetVID);
+        Assert.False(r.Pm.Hunt.Running);
         r.H.WaitUntil(() => r.Moves().Skip(before).Count(m => m.Func == 3) >= args.Length, "the combo", 20);
         var swings = r.Moves().Skip(before).Where(m => m.Func == 3).Select(m => m.Arg).Take(args.Length).ToArray();
         Assert.Equal(args, swings);
