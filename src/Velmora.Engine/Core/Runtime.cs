@@ -32,6 +32,7 @@ public sealed class Runtime
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private readonly List<IDrawSource> _drawSources = new();
+    private readonly List<IDrawSource> _drawBuffer = new();
     private bool _inFrame;
 
     /// <summary>This runtime's UI state, made on first use by <see cref="Ui.UiSystem.For"/>.</summary>
@@ -324,7 +325,19 @@ public sealed class Runtime
     public void BuildDrawList(DrawList list)
     {
         list.Clear();
-        foreach (var s in _drawSources.OrderBy(s => s.DrawOrder))
+        // A stable insertion sort into a kept buffer: the order of equal draw orders stays the
+        // order of registration, and a frame allocates nothing.
+        _drawBuffer.Clear();
+        _drawBuffer.AddRange(_drawSources);
+        for (var i = 1; i < _drawBuffer.Count; i++)
+        {
+            var item = _drawBuffer[i];
+            var order = item.DrawOrder;
+            var j = i - 1;
+            for (; j >= 0 && _drawBuffer[j].DrawOrder > order; j--) _drawBuffer[j + 1] = _drawBuffer[j];
+            _drawBuffer[j + 1] = item;
+        }
+        foreach (var s in _drawBuffer)
         {
             if (s is Component c && !c.IsActiveAndEnabled) continue;
             try { s.Draw(list); }

@@ -372,10 +372,18 @@ public sealed class Animator : Component
             if (t != null)
             {
                 Consume(t);
-                BeginFade(l, l.Data.States.First(s => s.Name == t.To), t.Duration, t.Offset);
+                BeginFade(l, StateNamed(l.Data, t.To), t.Duration, t.Offset);
             }
         }
         PushPose();
+    }
+
+    // A loop, not a lambda: a lambda capturing the transition would cost every layer a closure every frame.
+    private static AnimatorStateData StateNamed(AnimatorLayerData layer, string name)
+    {
+        foreach (var s in layer.States)
+            if (s.Name == name) return s;
+        throw new InvalidOperationException($"transition to unknown state '{name}'");
     }
 
     private AnimatorTransition? PickTransition(LayerRun l)
