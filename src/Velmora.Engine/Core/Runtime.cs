@@ -27,6 +27,7 @@ public sealed class Runtime
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
+    private bool _registryDirty;
     private readonly List<Component> _frameBuffer = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
@@ -176,6 +177,7 @@ public sealed class Runtime
     {
         if (!obj.IsDestroyed) MarkDestroyed(obj);
         Teardown(obj);
+        CompactRegistry();
     }
 
     private void ProcessTimedDestroys()
@@ -204,18 +206,33 @@ public sealed class Runtime
                 else if (item is Component c) TeardownComponent(c);
             }
         }
+        CompactRegistry();
     }
 
     private void Teardown(SceneObject obj)
     {
-        if (!_objects.Contains(obj)) return;
+        if (obj.TornDown || obj.Runtime != this) return;
+        obj.TornDown = true;
+        _registryDirty = true;
         foreach (var child in obj.Transform.Children.ToArray()) Teardown(child.SceneObject);
         foreach (var c in obj.Components.ToArray()) TeardownComponent(c);
         var parent = obj.Transform.Parent;
         if (parent != null) parent.DetachChild(obj.Transform);
         obj.Transform.ClearParentForDestroy();
         obj.Scene.RemoveRoot(obj);
-        _objects.Remove(obj);
+    }
+
+    /// <summary>
+    /// Drops torn-down objects and components from the registry in one pass: removing each from
+    /// the lists on its own scanned them once per destroyed piece, which made a removed entity
+    /// cost milliseconds in a full map.
+    /// </summary>
+    private void CompactRegistry()
+    {
+        if (!_registryDirty) return;
+        _registryDirty = false;
+        _objects.RemoveAll(static o => o.TornDown);
+        _components.RemoveAll(static c => c.RegistryIndex == -2);
     }
 
     private void TeardownComponent(Component c)
@@ -224,7 +241,7 @@ public sealed class Runtime
         c.RegistryIndex = -2;
         c.IsDestroyed = true;
         c.RunDestroy();
-        _components.Remove(c);
+        _registryDirty = true;
         c.SceneObject.RemoveComponent(c);
         if (c is IDrawSource d) _drawSources.Remove(d);
     }
