@@ -78,10 +78,16 @@ public class EnterWorldBench
         _host.Step();
     }
 
+    /// <summary>The removed entities' teardown runs in a frame between iterations, outside the measured builds.</summary>
+    [IterationCleanup(Targets = new[] { nameof(BuildOneMonster), nameof(BuildOneDressedPlayer) })]
+    public void FlushRemovals() => _host.Step();
+
     [Benchmark]
+    [InvocationCount(512)]
     public void BuildOneMonster() => BuildAndRemove(2102, 0);
 
     [Benchmark]
+    [InvocationCount(512)]
     public void BuildOneDressedPlayer() => BuildAndRemove(0, 6);
 
     private void BuildAndRemove(ushort race, byte type)

@@ -99,6 +99,7 @@ public sealed partial class GameNetworkManager : IAttrCellSource, IVessaMapConte
     public void HandleSameMapGotoTeleport(int x, int y, float angle) => Entities.HandleSameMapGotoTeleport(x, y, angle);
 
     public void PositionLocalPlayer(bool preserveLivePosition) => Entities.PositionLocalPlayer(preserveLivePosition);
+    public void RefreshAllEquipmentEffectsFromSettings() => Entities.RefreshAllEquipmentEffectsFromSettings();
     public void StoreMainCharacterInitialPosition(uint vid, ushort race, int x, int y, int z) => Entities.StoreMainCharacterInitialPosition(vid, race, x, y, z);
     public World.PlayerMovement? GetLocalPlayer() => Entities.GetLocalPlayer();
     public Vector3 initialPlayerPosition => Entities.InitialPlayerPosition;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Client.Data;
 using Velmora.Client.Frontend;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
@@ -162,7 +163,12 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         SessionSettings.ApplyRuntimePerformance(Runtime);
         // 12. The notification bridge.
         VelmoraNotificationBridge.EnsureInstance();
+        // 13. Settings changes re-apply the players' equipment effects.
+        VelmoraSettings.OnSettingsChanged += OnSettingsChanged;
     }
+
+    // The settings event is process-wide: the refresh runs in this hub's own frame.
+    private void OnSettingsChanged() => Runtime.Post(RefreshAllEquipmentEffectsFromSettings);
 
     // The app's quit (window closed, Ctrl+C, SIGTERM) ends the link at once instead of leaving the
     // socket to the process exit, so the server frees the character without waiting for a time-out.
@@ -178,6 +184,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         if (!Hubs.Is(this)) return;
         _networkClient?.Disconnect(false);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        VelmoraSettings.OnSettingsChanged -= OnSettingsChanged;
         Hubs.Release(this);
     }
 

@@ -21,8 +21,8 @@ public sealed partial class PlayerMovement
 
     private float FeetY => Transform.Position.Y - MathF.Max(feetGroundOffset, 0f);
 
-    // Scenes whose indoor terrain is hidden come with the map loading; until then terrain always counts.
-    private static bool IndoorHiddenTerrain(GameNetworkManager? hub) => false;
+    // An indoor dungeon's terrain lies hidden under its floors: the floors carry the character, not the terrain.
+    private static bool IndoorHiddenTerrain(GameNetworkManager? hub) => hub != null && hub.IsIndoorDungeonHiddenTerrain;
 
     /// <summary>The step to take this frame, sliding or turning along walls; false when every variant is blocked.</summary>
     public bool TryResolveMoveWithSliding(Vector3 step, out Vector3 resolved)

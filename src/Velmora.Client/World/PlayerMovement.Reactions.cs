@@ -32,6 +32,7 @@ public sealed partial class PlayerMovement
         ResetSwing();
         _lastAttackSentAtByVid.Clear();
         ClearAttackInputs();
+        _hunt?.Stop();
         _conversationTarget = null;
         _autoAttackTargetVid = 0;
         _lastTappedEntityVid = 0;
@@ -233,6 +234,7 @@ public sealed partial class PlayerMovement
         if (_swing != null) _swingGeneration++;
         ResetSwing();
         ClearAttackInputs();
+        _hunt?.Stop();
         _autoAttackTargetVid = 0;
         _hasClickMoveTarget = false;
         _pendingPickupVid = 0;

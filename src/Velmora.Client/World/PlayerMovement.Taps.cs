@@ -13,6 +13,19 @@ namespace Velmora.Client.World;
 public sealed partial class PlayerMovement
 {
     private readonly RaycastHit[] _tapHits = new RaycastHit[64];
+    private IWorldLabelHitTest? _labelHits;
+    private long _labelHitsSearchedFrame = -1;
+
+    /// <summary>The in-game HUD's label hit tests: the first found, looked for at most once a frame while there is none.</summary>
+    private IWorldLabelHitTest? LabelHits()
+    {
+        if (_labelHits is Component { IsDestroyed: false }) return _labelHits;
+        _labelHits = null;
+        var frame = Time.FrameCount;
+        if (_labelHitsSearchedFrame == frame) return null;
+        _labelHitsSearchedFrame = frame;
+        return _labelHits = Runtime.FindObjectOfType<IWorldLabelHitTest>();
+    }
 
     public bool IsPointerOverUI(Vector2 screen) => VelmoraUiSprites.IsScreenPointOverUI(screen);
 
@@ -41,7 +54,7 @@ public sealed partial class PlayerMovement
                 _tapStartPos = t.Position;
                 _tapStartTime = Unscaled;
                 _tapStartGroundVid = 0;
-                // The HUD's ground-item labels under the finger come with the HUD.
+                if (LabelHits() is { } labels && labels.TryGetGroundItemAtLabel(t.Position, out var underFinger)) _tapStartGroundVid = underFinger;
                 continue;
             }
             if (t.FingerId != _tapFingerId) continue;
@@ -77,7 +90,14 @@ public sealed partial class PlayerMovement
             StartGroundItemPickup(lockedGroundVid);
             return;
         }
-        // 3. The HUD's ground-item labels come with the HUD.
+        // 3.
+        var labels = LabelHits();
+        if (labels != null && labels.TryGetGroundItemAtLabel(screen, out var labelled))
+        {
+            ClearTapMemory();
+            StartGroundItemPickup(labelled);
+            return;
+        }
         // 4.
         var cam = Camera.Main;
         if (cam == null) return;
@@ -87,13 +107,25 @@ public sealed partial class PlayerMovement
         {
             var c = _tapHits[i].Collider;
             if (c == null) continue;
+            if (c.SceneObject.GetComponentInParent<IOfflineShopBooth>() is { } booth)
+            {
+                ClearTapMemory();
+                OpenShopFromWorld(booth.ShopVid, true);
+                return;
+            }
             if (c.SceneObject.GetComponentInParent<NetworkedEntity>() is { } entity)
             {
                 HandleTappedEntity(hub, entity, screen);
                 return;
             }
         }
-        // 7. The HUD's NPC name plates come with the HUD.
+        // 7.
+        if (labels != null && labels.TryGetNpcAtLabel(screen, out var npc) && npc != null)
+        {
+            ClearTapMemory();
+            StartNpcInteraction(npc);
+            return;
+        }
         // 8.
         RaiseWorldEmptyTapped();
         // 9.
@@ -169,6 +201,7 @@ public sealed partial class PlayerMovement
         var now = Unscaled;
         if (vid == _lastTappedEntityVid && now - _lastEntityTapTime <= DoubleTapMaxInterval)
         {
+            _hunt?.Stop();
             _conversationTarget = null;
             _pendingPickupVid = 0;
             _hasClickMoveTarget = false;
@@ -203,6 +236,7 @@ public sealed partial class PlayerMovement
             hub.SendItemPickup(vid);
             return;
         }
+        _hunt?.Stop();
         _pendingPickupVid = vid;
         _pendingPickupStartTime = Unscaled;
         _clickMoveTarget = itemPos;
@@ -241,6 +275,7 @@ public sealed partial class PlayerMovement
     public void StartNpcInteraction(NetworkedEntity? entity)
     {
         if (entity == null || entity.IsDestroyed || entity.isDead) return;
+        _hunt?.Stop();
         _conversationTarget = entity;
         currentTargetVID = 0;
         _pendingPickupVid = 0;
@@ -277,8 +312,8 @@ public sealed partial class PlayerMovement
         _hasClickMoveTarget = false;
         _pendingPickupVid = 0;
         RaiseWorldEmptyTapped();
-        // Offline booths come with the player shops.
         if (!offline) hub.SendNpcClick(vid);
+        else Runtime.FindObjectOfType<IOfflineShopVisitor>()?.ClickShopEntity(vid);
     }
 
     /// <summary>The nearest living ore vein within range, or none.</summary>

@@ -364,6 +364,7 @@ public sealed partial class PlayerMovement : Component
     {
         CancelSwing();
         ClearAttackInputs();
+        _hunt?.Stop();
         _autoAttackTargetVid = 0;
         _hasClickMoveTarget = false;
         _pendingPickupVid = 0;

@@ -29,7 +29,26 @@ public static class StartSceneContent
             var c = o.AddComponent<CameraController>();
             c.lookHeight = Json.Float(e, "lookHeight", c.lookHeight);
         });
+        // {"type":"CharacterEquipmentManager","hair":"hair_0_0","weapon":"weapon_1100"}: a file of the
+        // scene's own bundle when the name has an extension, else a downloaded template by its base name.
+        TemplateComponents.Register("CharacterEquipmentManager", (o, e, ctx) =>
+        {
+            var c = o.AddComponent<CharacterEquipmentManager>();
+            c.hairTemplate = SceneOrDownloaded(ctx, Json.Str(e, "hair"));
+            c.weaponTemplate = SceneOrDownloaded(ctx, Json.Str(e, "weapon"));
+        });
+        // {"type":"FloatingText","color":"#ffd75e","duration":6}: rises and fades its object's world text.
+        TemplateComponents.Register("FloatingText", (o, e, _) =>
+        {
+            var f = o.AddComponent<FloatingText>();
+            f.targetColor = Json.Color(e, "color", Color.White);
+            f._duration = MathF.Max(0.05f, Json.Float(e, "duration", f._duration));
+        });
     }
+
+    private static Template? SceneOrDownloaded(TemplateContext ctx, string? name) =>
+        string.IsNullOrEmpty(name) ? null
+        : name.Contains('.', StringComparison.Ordinal) ? ctx.Load<Template>(name) : Data.VelmoraAssetManager.TryLoadAssetByBaseName<Template>(name);
 
     /// <summary>Fills the hub's scene-assigned slots that are still empty.</summary>
     public static void Assign(GameNetworkManager hub)

@@ -55,13 +55,16 @@ public sealed class HubHuntSession(GameNetworkManager hub) : IHuntSession
     public string CharacterName => Hub.mainCharacterName ?? "";
     public IKeyValueStore? Store => Hub.Runtime.Store;
 
-    // The character's points and item use come with the item and character work; until then
-    // the hunt drinks nothing and its timed items wait.
-    public long Hp => 0;
-    public long MaxHp => 0;
-    public long Sp => 0;
-    public long MaxSp => 0;
-    public bool SendItemUse(ushort cell, byte windowType) => false;
+    public long Hp => Hub.playerHP;
+    public long MaxHp => Hub.playerMaxHP;
+    public long Sp => Hub.playerSP;
+    public long MaxSp => Hub.playerMaxSP;
+
+    public bool SendItemUse(ushort cell, byte windowType)
+    {
+        Hub.SendItemUse(cell, windowType, false);
+        return true;
+    }
 
     public NetworkedEntity? GetEntity(uint vid) => Hub.GetEntitySceneObject(vid)?.GetComponent<NetworkedEntity>();
     public void CollectCombatEntities(Vector3 position, float range, List<NetworkedEntity> result) => Hub.CollectCombatEntities(position, range, result, false);
@@ -73,6 +76,8 @@ public sealed class HubHuntSession(GameNetworkManager hub) : IHuntSession
     public void CollectItems(List<HuntItem> result)
     {
         foreach (var item in Hub.InventoryItems.Values) result.Add(new HuntItem(item.WindowType, item.Cell, item.Vnum, item.Count));
+        if (Hub.GetStorageWindowItems(5) is not { } special) return;
+        foreach (var item in special.Values) result.Add(new HuntItem(item.WindowType, item.Cell, item.Vnum, item.Count));
     }
 
     public void CollectActiveAffectTypes(List<uint> result)

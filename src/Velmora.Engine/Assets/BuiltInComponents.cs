@@ -131,22 +131,38 @@ internal static class BuiltIn
         var size = Json.Vec3(e, "size", Vector3.One);
         var color = Json.Color(e, "color", Color.White);
         var shape = (Json.Str(e, "shape") ?? "box").ToLowerInvariant();
-        var mesh = shape switch
+        var topRadius = Json.Float(e, "topRadius", 0.5f);
+        var meshKey = new ShapeKey(shape, size, shape == "cylinder" ? topRadius : 0f);
+        if (ctx.Shared?.GetValueOrDefault(meshKey) is not Mesh mesh)
         {
-            "sphere" => MeshBuilder.Sphere(0.5f),
-            "cylinder" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, Json.Float(e, "topRadius", 0.5f)),
-            "cone" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0f),
-            "plane" => MeshBuilder.Plane(1f),
-            _ => MeshBuilder.Box(Vector3.One),
-        };
-        var scaled = mesh.Vertices.Select(v => v * size).ToArray();
-        mesh.Vertices = scaled;
-        mesh.RecalculateBounds();
+            mesh = shape switch
+            {
+                "sphere" => MeshBuilder.Sphere(0.5f),
+                "cylinder" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, topRadius),
+                "cone" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0f),
+                "plane" => MeshBuilder.Plane(1f),
+                _ => MeshBuilder.Box(Vector3.One),
+            };
+            var scaled = mesh.Vertices.Select(v => v * size).ToArray();
+            mesh.Vertices = scaled;
+            mesh.RecalculateBounds();
+            ctx.Shared?.Add(meshKey, mesh);
+        }
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var mat = ctx.Load<Material>(Json.Str(e, "material")) ?? new Material(Shader.Find(Json.Str(e, "shader") ?? "Standard") ?? Shader.Find("Standard"), o.Name);
-        mat.Color = color;
+        var material = Json.Str(e, "material");
+        var shader = Json.Str(e, "shader") ?? "Standard";
+        var matKey = new MaterialKey(material, shader, color, o.Name);
+        if (ctx.Shared?.GetValueOrDefault(matKey) is not Material mat)
+        {
+            mat = ctx.Load<Material>(material) ?? new Material(Shader.Find(shader) ?? Shader.Find("Standard"), o.Name);
+            mat.Color = color;
+            ctx.Shared?.Add(matKey, mat);
+        }
         o.AddComponent<MeshRenderer>().SharedMaterial = mat;
     }
+
+    private readonly record struct ShapeKey(string Shape, Vector3 Size, float TopRadius);
+    private readonly record struct MaterialKey(string? Material, string Shader, Color Color, string ObjectName);
 
     private static void Particles(SceneObject o, JsonElement e, TemplateContext ctx)
     {

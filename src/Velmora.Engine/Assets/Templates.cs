@@ -77,6 +77,13 @@ public sealed class TemplateContext
 
     internal IReadOnlyDictionary<string, object>? Preloaded { get; }
 
+    /// <summary>
+    /// What the component factories built once for the template being instantiated (shapes and
+    /// their materials), shared by all its instances as a model's instances share its meshes;
+    /// none for a scene, which is built once.
+    /// </summary>
+    internal Dictionary<object, object>? Shared { get; init; }
+
     public AssetBundle? Bundle { get; }
     public string Path { get; }
     internal int Depth { get; }
@@ -124,6 +131,9 @@ public sealed class Template
     /// templates), loaded with it so it keeps working after its bundle is closed without its objects.
     /// </summary>
     internal Dictionary<string, object> Dependencies { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Shapes and materials its instances share (<see cref="TemplateContext.Shared"/>).</summary>
+    internal Dictionary<object, object> Built { get; } = new();
 
     internal void LoadDependencies()
     {
@@ -178,7 +188,7 @@ public sealed class Template
         }
         else
         {
-            var ctx = new TemplateContext(Bundle, Path, depth, Dependencies);
+            var ctx = new TemplateContext(Bundle, Path, depth, Dependencies) { Shared = Built };
             obj = TemplateBuilder.Build(Root!, parent, ctx);
         }
         if (position is { } p) obj.Transform.Position = p;

@@ -27,12 +27,13 @@ public sealed class Runtime
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
+    private bool _registryDirty;
     private readonly List<Component> _frameBuffer = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private readonly List<IDrawSource> _drawSources = new();
-    private readonly List<IDrawSource> _drawOrder = new();
+    private readonly List<IDrawSource> _drawBuffer = new();
     private bool _inFrame;
 
     /// <summary>This runtime's UI state, made on first use by <see cref="Ui.UiSystem.For"/>.</summary>
@@ -176,6 +177,7 @@ public sealed class Runtime
     {
         if (!obj.IsDestroyed) MarkDestroyed(obj);
         Teardown(obj);
+        CompactRegistry();
     }
 
     private void ProcessTimedDestroys()
@@ -204,18 +206,33 @@ public sealed class Runtime
                 else if (item is Component c) TeardownComponent(c);
             }
         }
+        CompactRegistry();
     }
 
     private void Teardown(SceneObject obj)
     {
-        if (!_objects.Contains(obj)) return;
+        if (obj.TornDown || obj.Runtime != this) return;
+        obj.TornDown = true;
+        _registryDirty = true;
         foreach (var child in obj.Transform.Children.ToArray()) Teardown(child.SceneObject);
         foreach (var c in obj.Components.ToArray()) TeardownComponent(c);
         var parent = obj.Transform.Parent;
         if (parent != null) parent.DetachChild(obj.Transform);
         obj.Transform.ClearParentForDestroy();
         obj.Scene.RemoveRoot(obj);
-        _objects.Remove(obj);
+    }
+
+    /// <summary>
+    /// Drops torn-down objects and components from the registry in one pass: removing each from
+    /// the lists on its own scanned them once per destroyed piece, which made a removed entity
+    /// cost milliseconds in a full map.
+    /// </summary>
+    private void CompactRegistry()
+    {
+        if (!_registryDirty) return;
+        _registryDirty = false;
+        _objects.RemoveAll(static o => o.TornDown);
+        _components.RemoveAll(static c => c.RegistryIndex == -2);
     }
 
     private void TeardownComponent(Component c)
@@ -224,7 +241,7 @@ public sealed class Runtime
         c.RegistryIndex = -2;
         c.IsDestroyed = true;
         c.RunDestroy();
-        _components.Remove(c);
+        _registryDirty = true;
         c.SceneObject.RemoveComponent(c);
         if (c is IDrawSource d) _drawSources.Remove(d);
     }
@@ -325,17 +342,19 @@ public sealed class Runtime
     public void BuildDrawList(DrawList list)
     {
         list.Clear();
-        // A draw order may change between frames, so the sources are ordered each frame: an
-        // insertion sort into a kept list, stable (equal orders keep their registration order)
-        // and without the allocations of a query.
-        _drawOrder.Clear();
-        foreach (var s in _drawSources)
+        // A stable insertion sort into a kept buffer: the order of equal draw orders stays the
+        // order of registration, and a frame allocates nothing.
+        _drawBuffer.Clear();
+        _drawBuffer.AddRange(_drawSources);
+        for (var i = 1; i < _drawBuffer.Count; i++)
         {
-            var at = _drawOrder.Count;
-            while (at > 0 && _drawOrder[at - 1].DrawOrder > s.DrawOrder) at--;
-            _drawOrder.Insert(at, s);
+            var item = _drawBuffer[i];
+            var order = item.DrawOrder;
+            var j = i - 1;
+            for (; j >= 0 && _drawBuffer[j].DrawOrder > order; j--) _drawBuffer[j + 1] = _drawBuffer[j];
+            _drawBuffer[j + 1] = item;
         }
-        foreach (var s in _drawOrder)
+        foreach (var s in _drawBuffer)
         {
             if (s is Component c && !c.IsActiveAndEnabled) continue;
             try { s.Draw(list); }

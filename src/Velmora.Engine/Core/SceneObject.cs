@@ -39,6 +39,12 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>The scene whose root list holds this object, if any.</summary>
+    internal Scene? RootOf;
+
+    /// <summary>Its teardown ran; the runtime drops it from its registry at the end of the destroy pass.</summary>
+    internal bool TornDown;
+
     public bool ActiveInHierarchy
     {
         get

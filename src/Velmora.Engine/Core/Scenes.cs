@@ -21,14 +21,32 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> RootObjects => _roots.Where(o => !o.IsDestroyed).ToList();
 
     internal IReadOnlyList<SceneObject> RootsRaw => _roots;
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    // Every new object is a root for a moment before it takes its parent, so membership is a
+    // flag on the object and removal searches from the end, where new objects are: scanning all
+    // roots twice per object made building an entity cost more the fuller the map.
+    internal void AddRoot(SceneObject o)
+    {
+        if (o.RootOf == this) return;
+        _roots.Add(o);
+        o.RootOf = this;
+    }
+
+    internal bool RemoveRoot(SceneObject o)
+    {
+        if (o.RootOf != this) return false;
+        var i = _roots.LastIndexOf(o);
+        if (i >= 0) _roots.RemoveAt(i);
+        o.RootOf = null;
+        return true;
+    }
+
     internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
 
     internal void SetRootIndex(SceneObject o, int index)
     {
-        if (!_roots.Remove(o)) return;
+        if (!RemoveRoot(o)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        o.RootOf = this;
     }
 
     public override string ToString() => Name;

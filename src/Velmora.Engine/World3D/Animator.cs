@@ -368,17 +368,22 @@ public sealed class Animator : Component
                 }
                 else continue;
             }
-            if (PickTransition(l) is { } t) Take(l, t);
+            var t = PickTransition(l);
+            if (t != null)
+            {
+                Consume(t);
+                BeginFade(l, StateNamed(l.Data, t.To), t.Duration, t.Offset);
+            }
         }
         PushPose();
     }
 
-    // Its own method: a lambda over the transition inside the loop above would build its
-    // closure on every layer of every frame, taken or not.
-    private void Take(LayerRun l, AnimatorTransition t)
+    // A loop, not a lambda: a lambda capturing the transition would cost every layer a closure every frame.
+    private static AnimatorStateData StateNamed(AnimatorLayerData layer, string name)
     {
-        Consume(t);
-        BeginFade(l, l.Data.States.First(s => s.Name == t.To), t.Duration, t.Offset);
+        foreach (var s in layer.States)
+            if (s.Name == name) return s;
+        throw new InvalidOperationException($"transition to unknown state '{name}'");
     }
 
     private AnimatorTransition? PickTransition(LayerRun l)

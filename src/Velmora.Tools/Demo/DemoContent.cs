@@ -655,7 +655,20 @@ public static class DemoContent
             ["name"] = "Main Camera", ["tag"] = "MainCamera", ["position"] = At(128, GroundY(128, 128) + 6, 120),
             ["components"] = new JsonArray(new JsonObject { ["type"] = "Camera", ["fov"] = 55, ["near"] = 0.25f, ["far"] = 400 }, new JsonObject { ["type"] = "CameraController" }),
         });
-        if (map == 41) objects.Add(TrainingGround(GroundY, (x, y, z) => VillageToScene(map, x, y, z)));
+        if (map == 41)
+        {
+            objects.Add(TrainingGround(GroundY, (x, y, z) => VillageToScene(map, x, y, z)));
+            var (mx, mz) = (TrainingOrigin.X - 4f, TrainingOrigin.Y + 2f);
+            objects.Add(Mannequin(At(mx, GroundY(mx, mz), mz)));
+            var (tx, tz) = (TrainingOrigin.X + 4f, TrainingOrigin.Y + 2f);
+            objects.Add(new JsonObject
+            {
+                ["name"] = "TrainingSign", ["position"] = At(tx, GroundY(tx, tz) + 2.2f, tz),
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = "WorldText", ["text"] = "Eğitim Alanı", ["size"] = 0.45f, ["color"] = "#ffd75e", ["outlineColor"] = "#000000", ["outline"] = 0.04f },
+                    new JsonObject { ["type"] = "FloatingText", ["color"] = "#ffd75e", ["duration"] = 6f }),
+            });
+        }
 
         var scene = new JsonObject
         {
@@ -721,6 +734,29 @@ public static class DemoContent
         Solid("Gate_Arch_Lintel", new Vector3(6.25f, 3f, 6f), new Vector3(3f, 0.4f, 0.6f), "#9c8f7a");
         Solid("Bridge_Deck", new Vector3(11.5f, 0.3f, 4f), new Vector3(2.2f, 0.2f, 6f), "#7a5230");
         return new JsonObject { ["name"] = "TrainingGround", ["children"] = parts };
+    }
+
+    /// <summary>
+    /// A dressing dummy beside the trial course: a box figure made for 1.8 m people (scaled to the
+    /// world's size) whose head and hand nodes take a downloaded hair and sword when the scene starts.
+    /// </summary>
+    private static JsonObject Mannequin(JsonArray at)
+    {
+        JsonObject Box(string name, Vector3 pos, Vector3 size, string color) => new() { ["name"] = name, ["position"] = V(pos), ["components"] = new JsonArray(Mesh("box", size, color)) };
+        return new JsonObject
+        {
+            ["name"] = "Mannequin", ["position"] = at, ["rotation"] = V(new Vector3(0, 180, 0)), ["scale"] = V(new Vector3(PropScale)),
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "CharacterEquipmentManager", ["hair"] = "hair_0_0", ["weapon"] = "weapon_1100" }),
+            ["children"] = new JsonArray(
+                Box("Stand", new Vector3(0, 0.05f, 0), new Vector3(0.7f, 0.1f, 0.7f), "#6b5236"),
+                Box("Legs", new Vector3(0, 0.5f, 0), new Vector3(0.42f, 0.8f, 0.24f), "#4a3b2c"),
+                Box("Torso", new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.62f, 0.28f), "#c9b26b"),
+                Box("Head", new Vector3(0, 1.65f, 0), new Vector3(0.26f, 0.28f, 0.26f), "#e0b48f"),
+                Box("ArmL", new Vector3(-0.33f, 1.2f, 0), new Vector3(0.12f, 0.6f, 0.14f), "#c9b26b"),
+                Box("ArmR", new Vector3(0.33f, 1.2f, 0), new Vector3(0.12f, 0.6f, 0.14f), "#c9b26b"),
+                new JsonObject { ["name"] = "Bip01 HeadNub", ["position"] = V(new Vector3(0, 1.55f, 0)) },
+                new JsonObject { ["name"] = "equip_right_hand", ["position"] = V(new Vector3(0.34f, 0.92f, 0.08f)), ["rotation"] = V(new Vector3(90, 0, 0)) }),
+        };
     }
 
     private static JsonObject Mesh(string shape, Vector3 size, string color, float topRadius = 0.5f) =>

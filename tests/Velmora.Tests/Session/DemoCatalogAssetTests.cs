@@ -65,4 +65,27 @@ public sealed class DemoCatalogAssetTests : IDisposable
         Assert.Empty(missing);
         for (ushort race = 0; race < 8; race++) Assert.NotNull(GameNetworkManager.TryLoadCharacterModelFromBundle(race, 0));
     }
+
+    [Fact]
+    public void The_village_dummy_wears_downloaded_hair_and_sword_and_the_course_sign_rises_and_fades()
+    {
+        Client.World.StartSceneContent.Register(_host.Runtime);
+        var map = AssetBundle.LoadFromFile(Path.Combine(_patch.PatchRoot, "bundles", "map_41.bundle"))!;
+        _host.Runtime.Scenes.LoadScene("map_41");
+        _host.Step();
+        var dummy = _host.Runtime.Find("Mannequin")!;
+        Assert.NotNull(dummy.GetComponent<Client.World.CharacterEquipmentManager>());
+        Assert.Equal("hair_0_0", Assert.Single(dummy.Transform.Find("Bip01 HeadNub")!.Children).SceneObject.Name);
+        Assert.Equal("weapon_1100", Assert.Single(dummy.Transform.Find("equip_right_hand")!.Children).SceneObject.Name);
+
+        var sign = _host.Runtime.Find("TrainingSign")!;
+        var text = sign.GetComponent<Velmora.Engine.World3D.WorldText>()!;
+        Assert.Equal("Eğitim Alanı", text.Text);
+        var y = sign.Transform.Position.Y;
+        _host.Step(180);
+        Assert.True(sign.Transform.Position.Y > y + 4f && text.Color.A is > 0.4f and < 0.6f, $"{sign.Transform.Position.Y - y} {text.Color.A}");
+        _host.Step(190);
+        Assert.True(sign.IsDestroyed);
+        map.Unload(true);
+    }
 }

@@ -112,6 +112,34 @@ public sealed class EntityPacketTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task The_mount_packet_redresses_in_place_and_an_unchanged_mount_only_announces_the_stats()
+    {
+        using var log = new TestLog(output);
+        var (h, s) = await InWorld();
+        await using var _ = h;
+        static byte[] Mount(uint vid, uint mount) => ServerPackets.Fixed(61, new WireValues { ["vid"] = vid, ["mountVid"] = mount, ["pos"] = (byte)0, ["x"] = 0u, ["y"] = 0u });
+        var stats = 0;
+        h.Hub.OnPlayerStatsChanged += () => stats++;
+        await s.SendAsync(ServerPackets.CharacterAddFull(7, 6, 2, StartX + 300, StartY, 90));
+        h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(7), "the rider");
+        var local = h.Hub.LocalPlayerObject!;
+        var rider = h.Hub.ActiveEntities[7];
+
+        await s.SendAsync(Mount(Me, 20101), Mount(7, 20101), Mount(4242, 20101));
+        h.WaitUntil(() => h.Hub.EntityRecords[7].MountVnum == 20101 && h.Hub.mainCharacterMountVnum == 20101, "the mounts");
+        Assert.Same(local, h.Hub.LocalPlayerObject);                          // the same body, re-dressed
+        Assert.Same(rider, h.Hub.ActiveEntities[7]);
+        Assert.Equal(20101u, rider.GetComponent<NetworkedEntity>()!.mountVnum);
+        Assert.False(h.Hub.EntityRecords.ContainsKey(4242));
+        Assert.Equal(1, stats);
+
+        await s.SendAsync(Mount(Me, 20101));
+        h.WaitUntil(() => stats == 2, "the unchanged mount");
+        Assert.Same(local, h.Hub.LocalPlayerObject);
+        Assert.Equal(20101u, h.Hub.mainCharacterMountVnum);
+    }
+
+    [Fact]
     public async Task A_local_re_add_teleports_only_from_six_metres_and_never_after_a_mount_change()
     {
         using var log = new TestLog(output);

@@ -75,6 +75,49 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task The_warp_line_takes_the_character_to_the_other_demo_map_and_back_with_a_clean_entity_table()
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness(new Velmora.DevServer.Game.DevServerOptions
+        {
+            AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-warp-" + Guid.NewGuid().ToString("N")), AutoRegister = false,
+            PasswordHashIterations = 1_000, World = true, WanderIntervalSeconds = 3600,
+        });
+        EnterGame(h);
+        Assert.Equal(1, h.Hub.CurrentMapIndex);
+        h.WaitUntil(() => h.Hub.ActiveEntities.Count > 0, "the residents of map 1");
+        var before = h.Hub.ActiveEntities.Keys.ToHashSet();
+
+        void WarpTo(int map, string name)
+        {
+            var enters = h.SeenHeaders("ch1").Count(x => x == 10);
+            h.Hub.SendChat("/warp " + map.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            h.WaitUntil(() => h.Hub.IsWarpInProgress || h.SeenHeaders("ch1").Count(x => x == 10) > enters, "the warp to " + name);
+            h.WaitUntil(() => h.State == ConnectionState.InGame && !h.Hub.IsWarpInProgress && !VelmoraLoadingOverlay.IsLoading
+                && h.Hub.CurrentMapIndex == map && h.Hub.LocalPlayerObject != null && h.SeenHeaders("ch1").Count(x => x == 10) > enters, "the entry to " + name);
+            var start = h.Hub.ServerToSceneXZ(Velmora.DevServer.Game.Modules.SessionCommandsModule.WarpTargets[map].X, Velmora.DevServer.Game.Modules.SessionCommandsModule.WarpTargets[map].Y);
+            var at = h.Hub.LocalPlayerObject!.Transform.Position;
+            Assert.Equal(start.X, at.X, 0.05f);
+            Assert.Equal(start.Z, at.Z, 0.05f);
+        }
+
+        WarpTo(41, "Vessa 1");
+        h.WaitUntil(() => h.Hub.ActiveEntities.Count > 0, "the residents of map 41");
+        // Every entity of the old map went with it; the new residents stand around the new start.
+        var vessa = Velmora.DevServer.Game.Modules.SessionCommandsModule.WarpTargets[41];
+        Assert.All(h.Hub.EntityRecords.Values, e => Assert.True(Math.Abs(e.ServerX - vessa.X) < 25_600 && Math.Abs(e.ServerY - vessa.Y) < 25_600, $"{e.Vid} at {e.ServerX}, {e.ServerY}"));
+        Assert.All(h.Hub.ActiveEntities.Values, o => Assert.False(o.IsDestroyed));
+        Assert.Equal(h.Hub.ActiveEntities.Count, h.Hub.EntityRecords.Count);
+        WarpTo(1, "Toruvan 1");
+        h.WaitUntil(() => h.Hub.ActiveEntities.Keys.ToHashSet().SetEquals(before), "the same residents again");
+        Assert.Equal(h.Hub.ActiveEntities.Count, h.Hub.EntityRecords.Count);
+
+        h.Hub.SendChat("/warp 77", 0);
+        h.WaitUntil(() => h.Hub.ChatHistory.Any(c => c.Text == "Bu harita bulunamadı."), "the refusal of an unknown map");
+        Assert.Equal(1, h.Hub.CurrentMapIndex);
+    }
+
+    [Fact]
     public async Task Back_to_character_select_reloads_the_lobby_on_its_slots()
     {
         using var log = new TestLog(output);

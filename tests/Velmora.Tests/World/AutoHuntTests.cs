@@ -58,7 +58,11 @@ public class AutoHuntTests
         public Rig()
         {
             Host.Runtime.Enter();
-            Pm = new SceneObject("LocalPlayer").AddComponent<PlayerMovement>();
+            // The controller stays inactive: these tests drive the hunt's steps themselves, and a
+            // controller frame without a hub would stop the hunt.
+            var body = new SceneObject("LocalPlayer");
+            body.SetActive(false);
+            Pm = body.AddComponent<PlayerMovement>();
             Hunt = Pm.Hunt;
             Host.Step();
         }
@@ -362,6 +366,29 @@ public class AutoHuntTests
         r.Hunt.Start(r.S);
         r.S.CurrentMapIndex = 1;
         r.Hunt.Tick(r.S, false, out _);
+        Assert.False(r.Hunt.Running);
+    }
+
+    public static TheoryData<string> ControllerStops => new() { "combat reset", "same-map teleport", "npc conversation", "focus loss", "disabled", "frame without a hub" };
+
+    [Theory]
+    [MemberData(nameof(ControllerStops))]
+    public void The_controller_stops_a_running_hunt(string cause)
+    {
+        var r = new Rig();
+        var npc = r.Mob(40, 3, 0, type: 1, race: 20300);
+        r.Pm.SceneObject.SetActive(true);
+        r.Hunt.Start(r.S);
+        Assert.True(r.Hunt.Running);
+        switch (cause)
+        {
+            case "combat reset": r.Pm.ResetCombatState(true); break;
+            case "same-map teleport": r.Pm.CancelForSameMapTeleport(Vector3.Zero); break;
+            case "npc conversation": r.Pm.StartNpcInteraction(npc); break;
+            case "focus loss": r.Host.Runtime.NotifyFocus(false); break;
+            case "disabled": r.Pm.Enabled = false; break;
+            case "frame without a hub": r.Host.Step(); break;
+        }
         Assert.False(r.Hunt.Running);
     }
 

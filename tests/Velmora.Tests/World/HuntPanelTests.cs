@@ -93,6 +93,30 @@ public sealed class HuntPanelTests
     }
 
     [Fact]
+    public async Task The_running_hunt_drinks_from_the_real_life_points_and_uses_a_timed_item_from_the_bag()
+    {
+        await using var r = new Run();
+        IEnumerable<(byte Window, ushort Cell)> Used() => r.H.Server.Received.Where(x => x.Header == 11 && x.Server.StartsWith("ch", StringComparison.Ordinal))
+            .Select(x => ClientLayouts.Decode("TPacketCGItemUse", x.Payload!))
+            .Select(v => (Convert.ToByte(v["window_type"], CultureInfo.InvariantCulture), Convert.ToUInt16(v["cell"], CultureInfo.InvariantCulture)));
+        r.H.WaitUntil(() => r.Hub.InventoryItems.Count > 0 && r.Hub.playerMaxHP > 0, "the bag and the points");
+        var vid = r.Hub.mainCharacterVID;
+        // The large red potion is bag cell 2; the timed item arrives in cell 20.
+        r.Hub.Receive(ServerPackets.ItemSet(1, 20, 71016, 2), ServerPackets.PointChange(vid, 6, 0, 1000), ServerPackets.PointChange(vid, 5, 0, 700));
+        r.Pm.Hunt.Load(r.Hub);
+        r.Pm.Hunt.Options.attack = false;
+        r.Pm.Hunt.Options.items[0] = 71016;
+        r.Pm.Hunt.Start(r.Hub);
+        Assert.True(r.Pm.Hunt.Running);
+        r.H.WaitUntil(() => Used().Contains(((byte)1, (ushort)20)), "the timed item");
+        Assert.DoesNotContain(((byte)1, (ushort)2), Used());            // 700 of 1000 is not below 70 %
+
+        r.Hub.Receive(ServerPackets.PointChange(vid, 5, 0, 699));
+        r.H.WaitUntil(() => Used().Contains(((byte)1, (ushort)2)), "the large red potion");
+        r.Pm.Hunt.Stop();
+    }
+
+    [Fact]
     public async Task Ride_toggles_the_horse_and_labels_float_over_the_others()
     {
         await using var r = new Run();

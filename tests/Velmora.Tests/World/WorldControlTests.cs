@@ -107,6 +107,64 @@ public sealed class WorldControlTests
         }
     }
 
+    private sealed class Labels : Velmora.Engine.Core.Component, IWorldLabelHitTest
+    {
+        public uint Ground;
+        public NetworkedEntity? Npc;
+        public bool TryGetGroundItemAtLabel(Vector2 screenPos, out uint groundVid) { groundVid = Ground; return groundVid != 0; }
+        public bool TryGetNpcAtLabel(Vector2 screenPos, out NetworkedEntity? npc) { npc = Npc; return npc != null; }
+    }
+
+    private sealed class Booth : Velmora.Engine.Core.Component, IOfflineShopBooth
+    {
+        public uint ShopVid { get; set; }
+    }
+
+    private sealed class Visitor : Velmora.Engine.Core.Component, IOfflineShopVisitor
+    {
+        public readonly List<uint> Clicked = new();
+        public void ClickShopEntity(uint shopVid) => Clicked.Add(shopVid);
+    }
+
+    [Fact]
+    public async Task A_click_asks_the_ground_labels_before_the_ray_opens_a_booth_it_hits_and_then_asks_the_npc_plates()
+    {
+        await using var r = new Run();
+        var labels = new Velmora.Engine.Core.SceneObject("HudLabels").AddComponent<Labels>();
+        var visitor = new Velmora.Engine.Core.SceneObject("Booths").AddComponent<Visitor>();
+        IEnumerable<uint> Sent(string layout, byte header, string field) => r.H.Server.Received.Where(x => x.Header == header && x.Server.StartsWith("ch", StringComparison.Ordinal))
+            .Select(x => Convert.ToUInt32(ClientLayouts.Decode(layout, x.Payload!)[field], CultureInfo.InvariantCulture));
+
+        // A ground item's label under the click wins over the monster the ray would hit.
+        var monster = r.Hub.ActiveEntities.Values.Select(o => o.GetComponent<NetworkedEntity>()!).Where(e => e is { entityType: 0 })
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, r.Pm.Transform.Position)).First();
+        var p = r.Pm.Transform.Position;
+        r.Hub.SceneToServerXZ(p.X, p.Z, out var ix, out var iy);
+        r.Hub.Receive(ServerPackets.ItemGroundAdd(900, 27001, (int)ix, (int)iy));
+        labels.Ground = 900;
+        r.Click(r.ScreenOf(monster.Transform.Position + new Vector3(0, 0.5f, 0)));
+        Assert.NotEqual(monster.vid, r.Pm.currentTargetVID);
+        r.H.WaitUntil(() => Sent("TPacketCGItemPickup", 15, "vid").Contains(900u), "the labelled item picked up");
+        labels.Ground = 0;
+
+        // A booth on the ray opens its shop, without walking (it stands before the camera, so nothing hides it).
+        var cam = Camera.Main!.Transform;
+        var booth = new Velmora.Engine.Core.SceneObject("Booth_4242");
+        booth.Transform.Position = cam.Position + cam.Forward * 2f + cam.Right * 0.8f;
+        booth.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        booth.AddComponent<Booth>().ShopVid = 4242;
+        r.Frames(1);
+        r.Click(r.ScreenOf(booth.Transform.Position));
+        Assert.Equal(new[] { 4242u }, visitor.Clicked);
+        Assert.False(r.Pm.HasClickMoveTarget);
+
+        // Nothing of the world under the point: the NPC's plate there starts the walk to talk.
+        var npc = r.Hub.ActiveEntities.Values.Select(o => o.GetComponent<NetworkedEntity>()!).First(e => e is { entityType: 1 });
+        labels.Npc = npc;
+        r.Click(new Vector2(r.H.Host.Runtime.Screen.Width / 2f, 2f));
+        Assert.True(r.Pm.ConversationTarget == npc || Sent("TPacketCGOnClick", 26, "vid").Contains(npc.vid), "the walk to the NPC");
+    }
+
     [Fact]
     public async Task Walking_sends_a_move_every_tenth_of_a_second_one_stop_and_turns_at_once()
     {
@@ -263,8 +321,14 @@ public sealed class WorldControlTests
         r.Click(at);
         Assert.Equal(vid, r.Pm.currentTargetVID);
         Assert.Equal(0u, r.Pm.AutoAttackTargetVID);
+        // A hunt that picks no targets of its own runs until the double click takes over.
+        r.Pm.Hunt.Load(r.Hub);
+        r.Pm.Hunt.Options.attack = false;
+        r.Pm.Hunt.Start(r.Hub);
+        Assert.True(r.Pm.Hunt.Running);
         r.Click(at);
         Assert.Equal(vid, r.Pm.AutoAttackTargetVID);
+        Assert.False(r.Pm.Hunt.Running);
         r.H.WaitUntil(() => r.Moves().Skip(before).Count(m => m.Func == 3) >= args.Length, "the combo", 20);
         var swings = r.Moves().Skip(before).Where(m => m.Func == 3).Select(m => m.Arg).Take(args.Length).ToArray();
         Assert.Equal(args, swings);

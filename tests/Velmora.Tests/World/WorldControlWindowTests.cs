@@ -33,7 +33,7 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
         public string? Window;
         private int _shot;
 
-        public App(string display, string temp, DevServerHost server, bool touch)
+        public App(string display, string temp, DevServerHost server, bool touch, string? login = null)
         {
             Display = display;
             Shots = Path.Combine(temp, touch ? "shots-touch" : "shots");
@@ -43,7 +43,7 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 $$"""{ "ints": { "Velmora_AuthPort": {{server.AuthPort}}, "Velmora_GamePort": {{server.Channels[0].Port}} }, "floats": {}, "strings": { "Velmora_ServerIP": "127.0.0.1" } }"""));
             var args = new List<string> { RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--no-devserver",
                 "--patch-port", server.Patch!.Port.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(temp, "data"), "--config-dir", config,
-                "--dev-login", touch ? "dokunan" : "gezgin", "--dev-slot", "0", "--shot-dir", Shots };
+                "--dev-login", login ?? (touch ? "dokunan" : "gezgin"), "--dev-slot", "0", "--shot-dir", Shots };
             if (touch) args.Add("--touch");
             // Raylib saves its own F12 capture into the working directory: keep it out of the checkout.
             var psi = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = temp };
@@ -317,6 +317,53 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 await Task.Delay(600);
                 await app.Shot("control-camera-pulled-in.png");
             }
+        }
+        finally
+        {
+            XDisplay.Stop(xvfb);
+            xvfb.Dispose();
+            LauncherHarness.TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// A character standing five and a half metres east of a village house, the camera swung round
+    /// in quarter turns: where the house stands between them the camera pulls in before it.
+    /// </summary>
+    [SkippableFact]
+    public async Task The_camera_pulls_in_before_a_house_between_it_and_the_player()
+    {
+        var (xvfb, display, reason) = XDisplay.StartPrivate();
+        Skip.If(xvfb == null || display == null, reason);
+        var temp = Path.Combine(Path.GetTempPath(), "velmora-house-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Skip.If(Tool("xdotool", display, "version") == null, "xdotool is not installed (apt-get install xdotool).");
+            var content = Path.Combine(temp, "content");
+            DemoContent.Generate(content);
+            await using var server = DevServerHost.Start(new DevServerOptions
+            {
+                AuthPort = 0, DataDir = Path.Combine(temp, "server"), World = true, WanderIntervalSeconds = 3600,
+                Patch = new PatchServerOptions { Port = 0, ContentDir = content },
+            });
+            // The house west of the plaza's north-west corner stands at village point (108, 146).
+            var house = DemoContent.VillageToScene(41, 108, 0, 146);
+            var u = 25600f / 131f;
+            int x = (int)((house.X + 5.5f - DemoContent.TerrainOrigin(41).X) * u) + 921600, y = (int)((DemoContent.TerrainOrigin(41).Z + DemoContent.MapSizeZ - house.Z) * u) + 204800;
+            server.Accounts.CreateAccount("evci", "Gizli-Parola1");
+            server.Accounts.Update("evci", a => { a.Empire = 3; a.Slots[0] = new Velmora.DevServer.Auth.CharacterRecord { Id = 7, Name = "evci", X = x, Y = y }; return 0; });
+            await using var app = new App(display, temp, server, touch: false, login: "evci");
+            Assert.True(await app.WaitFor("[Network] Staged spawn drew", 120), "never entered the world:\n" + app.Text);
+            await app.Focus();
+            await Task.Delay(1500);
+            await app.Shot("control-house-0.png");
+            for (var k = 1; k < 4; k++)
+            {
+                await app.Drag(640, 300, 200, 0, 3);
+                await Task.Delay(600);
+                await app.Shot($"control-house-{k}.png");
+            }
+            Assert.DoesNotContain("threw", app.Text);
         }
         finally
         {

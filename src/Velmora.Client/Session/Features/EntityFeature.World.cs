@@ -449,7 +449,55 @@ internal sealed partial class EntityFeature
         }
     }
 
-    internal void HandleMountPacket(byte header, PacketReader reader) { }
+    /// <summary>A mount change of the local character or of another entity: re-dressed in place, else built again where it stands.</summary>
+    internal void HandleMountPacket(byte header, PacketReader reader)
+    {
+        var p = TPacketGCMount.Read(header, reader);
+        var mount = p.mountVid;
+        if (p.vid != 0 && p.vid == MainCharacterVid)
+        {
+            if (mount != MainCharacterMountVnum)
+            {
+                MainCharacterMountVnum = mount;
+                _lastLocalMountChangeAt = Now;
+                if (WorldActive && LocalPlayerObject != null && !RefreshLocalPlayerEquipmentInPlace()) PositionLocalPlayer(true);
+            }
+            Hub.RaisePlayerStatsChanged();
+            return;
+        }
+        if (p.vid == 0 || !_entityRecords.TryGetValue(p.vid, out var rec) || rec.MountVnum == mount) return;
+        rec.MountVnum = mount;
+        if (WorldActive && LiveObject(p.vid) is { } o && !RefreshRemotePlayerEquipmentInPlace(rec, o)) RespawnRemoteEntityPreservingLiveTransform(rec.Vid, rec, o);
+    }
+
+    /// <summary>
+    /// Brings every player's armour look, refine and smoke effects, weapon look and glow and blade
+    /// aura in line with the settings, after they changed.
+    /// </summary>
+    public void RefreshAllEquipmentEffectsFromSettings()
+    {
+        if (!WorldActive) return;
+        if (LocalPlayerObject is { } local)
+        {
+            var race = MainCharacterRaceNum;
+            var blade = false;
+            foreach (var a in Hub.ActiveAffects.Values) blade |= a.Type == 4;
+            RefreshEquipmentEffects(local, race, MainCharacterArmorVnum, MainCharacterWeaponVnum, MainCharacterMountVnum != 0, blade, MainCharacterIsGM);
+        }
+        foreach (var (vid, obj) in _activeEntities)
+        {
+            if (!obj.IsAlive() || !_entityRecords.TryGetValue(vid, out var rec) || rec.EntityType is not (6 or 7)) continue;
+            RefreshEquipmentEffects(obj, rec.Race, rec.ArmorVnum, rec.WeaponVnum, rec.MountVnum != 0, rec.BladeAura, rec.IsGMFlag || rec.GmBladeAura);
+        }
+    }
+
+    private static void RefreshEquipmentEffects(SceneObject obj, ushort race, ushort armor, ushort weapon, bool mounted, bool blade, bool isGM)
+    {
+        VelmoraEffectsManager.ApplyOrvaneSpecularToArmor(obj, armor);
+        VelmoraEffectsManager.AttachArmorRefineAndSmokeEffects(obj, armor, race);
+        CharacterAssembly.AttachWeaponToCharacter(obj, weapon, race, mounted);
+        RefreshBladeAura(obj, blade, isGM);
+    }
 
     // ---- Movement ------------------------------------------------------------------------------
 
