@@ -17,12 +17,16 @@ public sealed partial class VelmoraSocialPanel
     public bool IsPartyListShown => Shown(_partyHudObj);
     public IReadOnlyList<SceneObject> PartyRows => _partyRowObjs;
 
+    // Right of the HUD's column of round shortcut keys, so no row covers them.
+    private const float PartyListLeft = 96;
+
     private void BuildPartyHud(RectTransform parent)
     {
         _partyHudObj = UiObjects.Create("PartyHudPanel", parent);
-        _partyHudObj.SetYUp(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(18, -222), new Vector2(226, 260));
+        _partyHudObj.SetYUp(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(PartyListLeft, -222), new Vector2(226, 260));
         var column = _partyHudObj.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 4;
+        column.ChildAlignment = TextAnchor.UpperLeft;
         column.ChildControlWidth = column.ChildControlHeight = false;
         column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
         Hide(_partyHudObj);

@@ -200,7 +200,8 @@ public sealed partial class VelmoraSocialPanel : Component
         else
         {
             VelmoraServiceWindow.BronzeButton(button);
-            button.Image!.Color = bg.WithAlpha(1f);
+            // The plain raised colour keeps the bronze key as drawn; other colours tint it.
+            if (!VelmoraServiceWindow.SameColor(bg, VelmoraUiSprites.Raised)) button.Image!.Color = bg.WithAlpha(1f);
             var caption = CreateText(rt, label, 14, FontStyle.Bold, TextAnchor.MiddleCenter, Vector2.Zero, size, Color.White);
             caption.SceneObject.Name = "Caption";
         }
