@@ -79,6 +79,13 @@ public sealed class SocialPanelTests(ITestOutputHelper output)
         h.WaitUntil(() => !panel.IsPartyListShown, "the empty party hidden");
         Assert.Contains(SocialModule.DefnePid.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Seen(SocialModule.PartyRemoveHeader));
 
+        // The duel key asks within 15 m.
+        h.RunFor(0.5);
+        panel.HandleRemotePlayerTapped(Defne, new Vector2(400, 300));
+        h.RunFor(0.02);
+        h.Ui.Click("PlayerInteractionBubble/Btn_Düello");
+        h.WaitSeen(ClientHeaders.Chat, "/pvp " + Defne.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
         // Out of reach: the range toast, nothing sent.
         h.RunFor(0.5);
         var defne = h.Hub.GetEntitySceneObject(Defne)!;
@@ -106,10 +113,15 @@ public sealed class SocialPanelTests(ITestOutputHelper output)
         const string hostile = "<b>Kötü</b>\u0007\n<size=1e30>";
         AddPlayer(h, 4500, hostile, 1);
 
-        h.Hub.Receive(ServerPackets.PartyInvite(4500), ServerPackets.GuildInvite(SocialModule.DefneGuildId, "<i>Kartal"));
+        h.Hub.Receive(
+            ServerPackets.Fixed(41, new WireValues { ["dwVIDSrc"] = 4500u, ["dwVIDDst"] = h.Hub.mainCharacterVID, ["bMode"] = (byte)1 }),
+            ServerPackets.PartyInvite(4500), ServerPackets.GuildInvite(SocialModule.DefneGuildId, "<i>Kartal"));
         h.RunFor(0.05);
-        Assert.Equal(1, panel.QueuedInvites);
+        Assert.Equal(2, panel.QueuedInvites);
         var message = h.TextOf("InviteBanner/Message");
+        Assert.Equal("‹b›Kötü‹/b›  ‹size=1e30› size DUELLO teklif etti!", message.VisibleText);
+        h.Ui.Click("InviteBanner/Btn_KABUL ET");
+        h.WaitSeen(ClientHeaders.Chat, "/pvp 4500");
         Assert.Equal("‹b›Kötü‹/b›  ‹size=1e30› sizi GRUP'a davet etti!", message.VisibleText);
         Assert.Equal("12s", h.TextOf("InviteBanner/Timer").Value);
 

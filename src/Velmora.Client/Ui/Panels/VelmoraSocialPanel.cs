@@ -282,7 +282,7 @@ public sealed partial class VelmoraSocialPanel : Component
         {
             ("Fısılda", new Color(0.14f, 0.28f, 0.46f, 0.95f), (_, name) => OpenWhisperWith(name)),
             ("Ticaret", new Color(0.42f, 0.30f, 0.10f, 0.95f), (vid, _) => Throttled(vid, 10, "Ticaret", h => h.SendExchangeStart(vid))),
-            ("Düello", new Color(0.46f, 0.14f, 0.16f, 0.95f), (vid, _) => Throttled(vid, 15, "Duello", h => SendDuel(h, vid))),
+            ("Düello", new Color(0.46f, 0.14f, 0.16f, 0.95f), (vid, _) => Throttled(vid, 15, "Duello", h => h.SendDuelRequest(vid))),
             ("Gruba davet et", new Color(0.14f, 0.34f, 0.24f, 0.95f), (vid, _) => Throttled(vid, 25, "Grup", h => h.SendPartyInvite(vid))),
             ("Loncaya davet et", new Color(0.28f, 0.18f, 0.42f, 0.95f), (vid, _) => Throttled(vid, 25, "Lonca", h => h.SendGuildInvite(vid))),
             ("Arkadaş ekle", new Color(0.16f, 0.20f, 0.28f, 0.95f), (_, name) => AddFriendFromMenu(name)),
@@ -317,9 +317,6 @@ public sealed partial class VelmoraSocialPanel : Component
         if (!CheckInteractionThrottle() || _hub.Hub is not { } hub) return;
         ShowToast(hub.SendFriendChange(name, false) ? "Arkadaşlık isteği gönderildi." : "Geçerli bir oyuncu adı yaz.");
     }
-
-    /// <summary>The duel request comes with the combat work; until then the key says so.</summary>
-    private void SendDuel(GameNetworkManager hub, uint vid) => ShowToast("Düello henüz kullanılamıyor.");
 
     public void HandleRemotePlayerTapped(uint vid, Vector2 screenPos)
     {
@@ -463,7 +460,10 @@ public sealed partial class VelmoraSocialPanel : Component
     public void HandleDuelRequested(uint fromVid, string fromName)
     {
         var name = ShownName(fromName);
-        EnqueueInvite("⚔ " + name + " size DUELLO teklif etti!", null, () => ShowToast(name + " duello teklifi reddedildi."));
+        var hub = _hub.Hub;
+        // Accepting is asking back: the same request line answers the one who asked. The UI font
+        // has no crossed-swords glyph, so the line starts with the name.
+        EnqueueInvite(name + " size DUELLO teklif etti!", () => hub?.SendDuelRequest(fromVid), () => ShowToast(name + " duello teklifi reddedildi."));
     }
 
     public void HandleDuelStateChanged(uint oppVid, bool active)
