@@ -127,6 +127,7 @@ internal sealed class ItemsModule : IGameModule
                 else packets.Add(SetPacket(item));
                 return (packets, "");
             }
+            if (GatheringModule.TryUseBait(bag, item, cell, packets)) return (packets, "");
             var slot = info.WearSlot;
             if (slot < 0) return (null, "not usable");
             if (Bag.IsWornCell(cell))
@@ -137,7 +138,7 @@ internal sealed class ItemsModule : IGameModule
                 item.Cell = (ushort)room;
                 packets.Add(EmptyPacket(cell));
                 packets.Add(SetPacket(item));
-                return (packets, "");
+                return (packets, Worn);
             }
             var worn = (ushort)(Bag.WornBase + slot);
             var old = bag.At(worn);
@@ -150,7 +151,7 @@ internal sealed class ItemsModule : IGameModule
             item.Cell = worn;
             packets.Add(SetPacket(item));
             packets.Add(old != null ? SetPacket(old) : EmptyPacket(cell));
-            return (packets, "");
+            return (packets, Worn);
         });
         if (outcome.Packets == null)
         {
@@ -158,7 +159,11 @@ internal sealed class ItemsModule : IGameModule
             return;
         }
         await s.SendAsync(outcome.Packets.ToArray()).ConfigureAwait(false);
+        // What the character holds shows in its update, to everybody in view.
+        if (outcome.Why == Worn) await s.Channel.BroadcastAsync(ServerPackets.CharacterUpdate(s.Vid, WorldModule.PlayerParts(s))).ConfigureAwait(false);
     }
+
+    private const string Worn = "worn";
 
     // ---- Move ------------------------------------------------------------------------------
 

@@ -339,6 +339,7 @@ public sealed class WorldModule : IGameModule
         var x = Convert.ToInt32(v["lX"], CultureInfo.InvariantCulture);
         var y = Convert.ToInt32(v["lY"], CultureInfo.InvariantCulture);
         s.Saw(ClientHeaders.Move, string.Create(CultureInfo.InvariantCulture, $"{func} {x} {y}"));
+        if (func == 1) await GatheringModule.StopDiggingAsync(s).ConfigureAwait(false);
         var st = s.State<PlayerState>();
         var (fromX, fromY) = (st.X, st.Y);
         st.X = x; st.Y = y;
@@ -359,11 +360,12 @@ public sealed class WorldModule : IGameModule
     /// <summary>The demo weapon of each class: sword, dagger, sword, bell (demo catalog vnums).</summary>
     public static ushort DemoWeaponFor(byte job) => (job % 4) switch { 1 => 1200, 3 => 1400, _ => 1100 };
 
-    /// <summary>A player's six parts as the character packets carry them: armour, weapon, -, hair, -, -.</summary>
-    private static ushort[] PlayerParts(GameSession s)
+    /// <summary>A player's six parts as the character packets carry them: armour, weapon (the worn one, else the class's demo weapon), -, hair, -, -.</summary>
+    internal static ushort[] PlayerParts(GameSession s)
     {
         var c = s.AccountRecord.Slots[s.SelectedSlot];
-        return new ushort[] { c?.MainPart ?? 0, DemoWeaponFor(c?.Job ?? 0), 0, c?.HairPart ?? 0, 0, 0 };
+        var worn = c?.Items?.FirstOrDefault(i => i.Window == 1 && i.Cell == Items.Bag.WornBase + 4)?.Vnum ?? 0;
+        return new ushort[] { c?.MainPart ?? 0, worn is > 0 and <= ushort.MaxValue ? (ushort)worn : DemoWeaponFor(c?.Job ?? 0), 0, c?.HairPart ?? 0, 0, 0 };
     }
 
     /// <summary>A spot catches a player stepping onto it (within this many server units).</summary>
