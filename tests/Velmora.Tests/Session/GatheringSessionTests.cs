@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>
-/// Fishing and mining against the DevServer's demo: the kit on quickslots 2 and 3, equipping by
+/// Fishing and mining against the DevServer's demo: the kit on the belt's keys 3 and 4, equipping by
 /// use, the cast taking the rod's bait, a catch in the bag, baiting from the bag, a vein dug to
 /// its ore and a walk that stops the swings.
 /// </summary>
@@ -40,6 +40,8 @@ public sealed class GatheringSessionTests(ITestOutputHelper output)
             var hub = h.Hub;
             h.WaitUntil(() => hub.GetQuickslot(GatheringModule.PickaxeQuickslot).Type == 1 && hub.EntityRecords.ContainsKey(GatheringModule.FirstVeinVid + 2), "the kit and the veins");
             Assert.Equal("Bakır Damarı", hub.EntityRecords[GatheringModule.FirstVeinVid].Name);
+            // Keys 3 and 4 of the HUD's belt take up the rod and the pickaxe.
+            Assert.Equal((GatheringModule.RodQuickslot, GatheringModule.PickaxeQuickslot), ((byte)Velmora.Client.Ui.Hud.GameHUDController.BeltPosition(hub, 2), (byte)Velmora.Client.Ui.Hud.GameHUDController.BeltPosition(hub, 3)));
             var rodCell = hub.GetQuickslot(GatheringModule.RodQuickslot).Position;
             Assert.Equal(GatheringModule.Rod, hub.InventoryItems[rodCell].Vnum);
 

@@ -8,7 +8,7 @@ using static Velmora.DevServer.Game.Items.CharacterItems;
 namespace Velmora.DevServer.Game.Modules;
 
 /// <summary>
-/// Fishing, digging and emotes. Every character gets a rod and a pickaxe on quickslots 2 and 3
+/// Fishing, digging and emotes. Every character gets a rod and a pickaxe on the belt's keys 3 and 4
 /// (using them equips them) with baits; three ore veins stand by the lake of map 41. A cast (82)
 /// takes the worn rod's bait and puts the line in the water for everyone in view; a fish bites a
 /// few seconds later; a pull within the bite window catches it, an earlier pull stops, a later one
@@ -21,7 +21,8 @@ internal sealed class GatheringModule : IGameModule
     public const byte FishingHeader = 82;
     public const uint CaughtFish = 27803, OtherCatch = 27990, Ore = 50601;
     public const uint Rod = 27400, Pickaxe = 29101;
-    public const byte RodQuickslot = 2, PickaxeQuickslot = 3;
+    /// <summary>The belt's third and fourth keys (the belt starts at quickslot 32), so keys 3 and 4 take them up.</summary>
+    public const byte RodQuickslot = 34, PickaxeQuickslot = 35;
     public const short StartBaits = 20;
     public const byte DigSwings = 5;
 
