@@ -154,6 +154,12 @@ internal sealed class GatheringModule : IGameModule
 
     private static StoredItem? WornWeapon(Bag bag) => bag.At((ushort)(Bag.WornBase + 4));
 
+    /// <summary>What the character holds, read without writing the store.</summary>
+    private static uint WornWeaponVnum(GameSession s) =>
+        s.AccountRecord.Slots[s.SelectedSlot]?.Items?.FirstOrDefault(i => i.Window == 1 && i.Cell == Bag.WornBase + 4)?.Vnum ?? 0;
+
+    private static uint WornRodVnum(GameSession s) => WornWeaponVnum(s) is var v && IsRod(v) ? v : 0;
+
     private static bool IsRod(uint vnum) => vnum is >= 27400 and <= 27590;
 
     private static int BaitSocket(uint bait) => bait switch { 27800 => 10, 27801 => 20, 27802 => 40, _ => 0 };
@@ -180,7 +186,8 @@ internal sealed class GatheringModule : IGameModule
         var line = s.State<Line>();
         bool casting;
         lock (line.Gate) casting = !line.Cast;
-        if (casting)
+        // Only a character with a rod in hand has bait to take: the store is written only then.
+        if (casting && WornRodVnum(s) != 0)
         {
             // A worn rod must carry bait, which the cast takes; without a worn rod the demo lets anyone cast.
             var bait = Change(s, (_, bag) =>
@@ -199,6 +206,7 @@ internal sealed class GatheringModule : IGameModule
         }
         byte[][] answer;
         int generation;
+        uint caught = 0;
         lock (line.Gate)
         {
             generation = ++line.Generation;
@@ -215,9 +223,8 @@ internal sealed class GatheringModule : IGameModule
                 if (now < line.BiteAt) answer = new[] { ServerPackets.Fishing(1, s.Vid, dir) };
                 else if (now <= line.BiteAt + PullWindow)
                 {
-                    var catchVnum = ++line.Catches % OtherCatchEvery == 0 ? OtherCatch : CaughtFish;
-                    answer = new[] { ServerPackets.Fishing(3, s.Vid, dir), ServerPackets.Fishing(5, catchVnum) };
-                    Change(s, (_, bag) => bag.Add(catchVnum, 1))?.ForEach(i => answer = [.. answer, SetPacket(i)]);
+                    caught = ++line.Catches % OtherCatchEvery == 0 ? OtherCatch : CaughtFish;
+                    answer = new[] { ServerPackets.Fishing(3, s.Vid, dir), ServerPackets.Fishing(5, caught) };
                 }
                 else answer = new[] { ServerPackets.Fishing(4, s.Vid, dir) };
             }
@@ -225,6 +232,7 @@ internal sealed class GatheringModule : IGameModule
         // Fishing states of the fisher are seen by everyone in view; what is caught only by the fisher.
         await s.Channel.BroadcastAsync(answer[0]).ConfigureAwait(false);
         if (answer.Length > 1) await s.SendAsync(answer[1..]).ConfigureAwait(false);
+        if (caught != 0 && Change(s, (_, bag) => bag.Add(caught, 1)) is { } got) await s.SendAsync(got.Select(i => SetPacket(i)).ToArray()).ConfigureAwait(false);
         if (answer[0][1] == 0) _ = BiteLaterAsync(s, line, generation);
     }
 
@@ -254,7 +262,7 @@ internal sealed class GatheringModule : IGameModule
     internal static async Task<bool> TryDigAsync(GameSession s, uint vid)
     {
         if (!IsVeinVid(vid, out var ore)) return false;
-        var held = Change(s, (_, bag) => WornWeapon(bag)?.Vnum ?? 0);
+        var held = WornWeaponVnum(s);
         if (held is < 29101 or > 29110)
         {
             s.Saw(26, $"refused: no pickaxe for vein {vid}");
