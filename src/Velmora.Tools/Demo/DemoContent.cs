@@ -205,6 +205,7 @@ public static class DemoContent
             files[$"catalog/veins/{name}.prefab.json"] = Utf8(new JsonObject
             {
                 ["name"] = name,
+                ["scale"] = V(new Vector3(PropScale)),
                 ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 0.7f, ["height"] = 1.2f }),
                 ["children"] = new JsonArray(
                     new JsonObject { ["name"] = "Rock", ["position"] = V(new Vector3(0, 0.45f, 0)), ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.5f, 0.9f, 1.2f), "#6e6a64")) },

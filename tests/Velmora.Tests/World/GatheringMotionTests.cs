@@ -5,6 +5,7 @@ using Velmora.Client.World;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
+using Velmora.Engine.Input;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Hud;
 using Velmora.Tests.Session;
@@ -107,5 +108,20 @@ public sealed class GatheringMotionTests(ITestOutputHelper output)
         hub.Receive(ServerPackets.ChatLine(5, 0, 0, "Dance2 " + Defne), ServerPackets.ChatLine(5, 0, 0, "clap " + me));
         Assert.True(Fired(hers, "Emote") && Fired(mine, "Emote"));
         Assert.Equal((10, 0), (hers.GetInteger("EmoteIdx"), mine.GetInteger("EmoteIdx")));
+    }
+
+    [Fact]
+    public async Task A_press_of_the_space_key_casts_the_rod_in_hand_once_and_holding_it_casts_no_more()
+    {
+        using var log = new TestLog(output);
+        await using var h = HudHarness.Enter();
+        h.Hub.Entities.MainCharacterWeaponVnum = (ushort)GatheringModule.Rod;
+        h.Ui.Press(Key.Space);
+        h.WaitUntil(() => h.Seen(GatheringModule.FishingHeader).Count == 1, "the cast");
+        h.Session.Host.Input.KeysHeld.Add(Key.Space);
+        h.RunFor(1.2);
+        h.Session.Host.Input.KeysHeld.Remove(Key.Space);
+        h.RunFor(0.1);
+        Assert.Single(h.Seen(GatheringModule.FishingHeader));
     }
 }

@@ -39,7 +39,7 @@ internal sealed class GatheringModule : IGameModule
     /// Where the veins stand on map 41: on the lake's east shore, between the lake and the start of
     /// the third kingdom (server units).
     /// </summary>
-    public static readonly (int X, int Y)[] VeinPositions = [(964_750, 257_500), (965_100, 257_950), (964_800, 258_400)];
+    public static readonly (int X, int Y)[] VeinPositions = [(964_600, 257_560), (965_100, 257_950), (964_800, 258_400)];
 
     /// <summary>When the fish bites after a cast, and how long a pull catches it (tests shorten them).</summary>
     public static Func<TimeSpan> BiteDelay { get; set; } = () => TimeSpan.FromSeconds(2 + Random.Shared.NextDouble() * 4);
