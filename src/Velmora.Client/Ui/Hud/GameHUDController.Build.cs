@@ -49,6 +49,10 @@ public sealed partial class GameHUDController
         _uiFont = GetUIFont();
         var font = _uiFont;
 
+        // 5. Overlay pools.
+        InitializeNameplateAndDamagePools();
+        InitializeGroundItemLabelPool();
+
         // 6. Quest group: the letters come with the quest work; the frame and toggle are here.
         _questsGroupRt = UiObjects.Create("QuestsHudGroup", _safeRt);
         _questsGroupRt.SetYUp(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(92, -214), new Vector2(244, 252));
@@ -60,9 +64,9 @@ public sealed partial class GameHUDController
 
         // 8. Target bar (its behaviour comes with the nameplate work).
         _targetPanel = CreateModernCard(safe, "TargetPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(376, 72), new(0.12f, 0.07f, 0.08f, 0.88f), default);
-        var targetName = CreateText(_targetPanel, font, "Hedef", 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, -7), new Vector2(352, 26), new Vector2(0.5f, 1));
-        targetName.Color = new(1, 0.92f, 0.76f, 1);
-        CreateModernBar(_targetPanel, font, new Vector2(14, -37), new Vector2(348, 24), new(0.86f, 0.2f, 0.2f, 1), "100%", 14);
+        _targetNameText = CreateText(_targetPanel, font, "Hedef", 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, -7), new Vector2(352, 26), new Vector2(0.5f, 1));
+        _targetNameText.Color = new(1, 0.92f, 0.76f, 1);
+        (_targetHpFill, _targetHpText) = CreateModernBar(_targetPanel, font, new Vector2(14, -37), new Vector2(348, 24), new(0.86f, 0.2f, 0.2f, 1), "100%", 14);
         _targetPanel.SetActive(false);
 
         // 9. Minimap frame (the map itself comes with the minimap work).
@@ -102,20 +106,35 @@ public sealed partial class GameHUDController
         _fishBiteBubbleRoot.GetComponent<Image>()!.Sprite = GetCircleSprite();
         _fishBiteBubbleRoot.SetActive(false);
 
+        // 13.
+        BuildFishingBaitHud(_safeRt, font);
+
         AddMenuAction(font, 18, "Otomatik av", ToggleAutoHunt);
         ShowExpandedGroup(0);
+
+        // 15.
+        BuildAutoHuntPanel(_safeRt, font);
+        BuildDungeonTrackerPanel(_safeRt, font);
+        BuildRemoteNpcPanel(_safeRt, font);
 
         // 16. The joystick alone waits for a touch screen.
         if (_joystick != null) _joystick.SceneObject.SetActive(_mobileControlsVisible);
 
+        // 17-22.
         BuildChatSystemUI(_safeRt, font);
+        BuildSecurityModal(_safeRt, font);
+        BuildInventoryAndEquipmentUI(_safeRt, font);
         BuildDeathPanel(safe, font);
+        BuildAtlas(_safeRt, font);
+        _bigMapPanel?.SetActive(false);
+        BuildShopPanelUI(_safeRt, font);
 
         // 23. NPC dialog frame (its script view comes with the quest work).
         _questPanel = CreateModernCard(safe, "QuestPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(516, 240), ColModalBg, default);
         var questTitle = CreateText(_questPanel, font, "Konuşma", 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, -10), new Vector2(420, 28), new Vector2(0.5f, 1));
         questTitle.Color = ColGoldText;
         var questClose = CreateModernButton(_questPanel, font, "X", Vector2.One, Vector2.One, new Vector2(-10, -8), new Vector2(32, 28), ColCrimson, 14);
+        _questCloseBtn = questClose;
         questClose.OnClick.AddListener(() => _questPanel.SetActive(false));
         _questPanel.SetActive(false);
 
@@ -125,15 +144,40 @@ public sealed partial class GameHUDController
         _panelsOverlay = SceneObject.AddComponent<VelmoraPanelsOverlay>();
         _panelsOverlay.OnSkillSlotsAssignmentChanged = OnSkillSlotsAssignmentChanged;
 
-        // 28. The window stack: the back key closes the topmost; the death panel has no back action.
-        VelmoraWindowStack.Bind(_quickInspector?.RectTransform(), () => _quickInspector?.SetActive(false), false);
-        VelmoraWindowStack.Bind(_questPanel.RectTransform(), () => _questPanel.SetActive(false), false);
-        VelmoraWindowStack.Bind(_chatHistoryPanel?.RectTransform(), CloseChatHistoryPanel, false);
-        VelmoraWindowStack.Bind(_deathPanel?.RectTransform(), null, true);
+        // 26, 27.
+        BuildGroundLootDrawer(_safeRt, font);
+        BuildSettingsPanel(_safeRt, font);
+
+        // 28. The window stack: the back key closes the topmost; the keypad and the death panel have no back action.
+        Bind(_inventoryPanel, CloseUnifiedInventory, false);
+        Bind(_shopPanel, CloseShopPanel, false);
+        Bind(_quickInspector, () => _quickInspector?.SetActive(false), false);
+        Bind(_bigMapPanel, () => _bigMapPanel?.SetActive(false), false);
+        Bind(_questPanel, () => _questCloseBtn?.OnClick.Invoke(), false);
+        Bind(_chatHistoryPanel, CloseChatHistoryPanel, false);
+        Bind(_settingsPanel, () => _settingsPanel?.SetActive(false), false);
+        Bind(_huntPanel, () => _huntPanel?.SetActive(false), false);
+        Bind(_huntPicker, () => _huntPicker?.SetActive(false), true);
+        Bind(_dungeonTrackerPanel, () => _dungeonTrackerPanel?.SetActive(false), false);
+        Bind(_remoteNpcPanel, () => _remoteNpcPanel?.SetActive(false), false);
+        Bind(_splitModal, () => _splitModal?.SetActive(false), true);
+        Bind(_dropConfirmModal, () => _dropConfirmModal?.SetActive(false), true);
+        Bind(_deleteConfirmModal, () => _deleteConfirmModal?.SetActive(false), true);
+        Bind(_sessionConfirmModal, () => { _pendingSessionAction = null; _sessionConfirmModal?.SetActive(false); }, true);
+        Bind(_securityOverlay, null, true);
+        Bind(_deathPanel, null, true);
 
         // 29. Draggable title strips.
-        if (_questPanel != null) VelmoraWindowGrip.AddTitle(_questPanel.RectTransform());
-        if (_chatHistoryPanel != null) VelmoraWindowGrip.AddTitle(_chatHistoryPanel.RectTransform());
+        foreach (var panel in new[] { _shopPanel, _bigMapPanel, _questPanel, _chatHistoryPanel, _settingsPanel, _huntPanel, _dungeonTrackerPanel, _remoteNpcPanel })
+            if (panel != null) VelmoraWindowGrip.AddTitle(panel.RectTransform());
+
+        // 30.
+        InitHudLayoutCustomizer(_safeRt, font);
+    }
+
+    private static void Bind(SceneObject? panel, Action? back, bool modal)
+    {
+        if (panel != null) VelmoraWindowStack.Bind(panel.RectTransform(), back, modal);
     }
 
     private void ToggleAutoHunt() { }

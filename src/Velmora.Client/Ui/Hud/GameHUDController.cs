@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Client.Data;
 using Velmora.Client.Frontend;
 using Velmora.Client.Session;
@@ -9,6 +8,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
+using Velmora.Engine.World3D;
 
 namespace Velmora.Client.Ui.Hud;
 
@@ -94,6 +94,7 @@ public sealed partial class GameHUDController : Component
         RefreshStats();
         RefreshSkillBar();
         RefreshMountButton();
+        StartRoutine(AfterEveryFrame());
     }
 
     public static void EnsureEventSystem(Runtime runtime)
@@ -101,8 +102,6 @@ public sealed partial class GameHUDController : Component
         if (UiSystem.For(runtime).EventSystem.IsAlive()) return;
         new SceneObject(runtime, "HUD_EventSystem").AddComponent<EventSystem>();
     }
-
-    private void HandleSettingsChanged() { }
 
     /// <summary>The drag slot's callbacks, then the hub's 32 events in their fixed order.</summary>
     private void BindEvents()
@@ -198,8 +197,47 @@ public sealed partial class GameHUDController : Component
         var typing = IsPlayerTyping || _wasTyping;
         if (!VelmoraLoadingOverlay.IsLoading && !typing) HandleKeys(Runtime.Input);
         UpdateSkillCooldownVeils();
+        UpdateFishingAndZoneHud();
         UpdateDeathPanelCountdown();
+        TickAutoHuntPanelLive();
         UpdateServerNoticeBanner();
+    }
+
+    private float _entityScanTimer;
+    private readonly List<NetworkedEntity> _cachedEntities = new();
+
+    /// <summary>The remote entities found by the last scan (at most 0.25 s old).</summary>
+    public IReadOnlyList<NetworkedEntity> CachedEntities => _cachedEntities;
+
+    /// <summary>
+    /// After every frame, once cameras and entities have moved: 1. minimap; 2. stop without a
+    /// nameplate layer or camera; 3. rescan the entities every 0.25 s; 4. ground labels,
+    /// nameplates, damage numbers and the bite bubble.
+    /// </summary>
+    private System.Collections.IEnumerator AfterEveryFrame()
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            RunAfterFrame();
+        }
+    }
+
+    private void RunAfterFrame()
+    {
+        if (Hub != null) UpdateCoordsAndMinimap();
+        if (_nameplateLayer == null || Camera.Main is not { } camera) return;
+        _entityScanTimer -= Time.UnscaledDeltaTime;
+        if (_entityScanTimer <= 0)
+        {
+            _entityScanTimer = 0.25f;
+            _cachedEntities.Clear();
+            _cachedEntities.AddRange(Runtime.FindObjectsOfType<NetworkedEntity>());
+        }
+        UpdateGroundItemLabels(camera);
+        UpdateScreenNameplates(camera);
+        UpdateDamageNumbers(camera);
+        UpdateFishBiteBubble(camera);
     }
 
     protected override void LateUpdate()
@@ -274,63 +312,5 @@ public sealed partial class GameHUDController : Component
     public static void HideUnused<T>(IReadOnlyList<T> pool, int count) where T : Component
     {
         for (var i = count; i < pool.Count; i++) pool[i].SceneObject.SetActive(false);
-    }
-
-    // ---- Groups of other areas: the least the HUD's bindings call -----------------------------
-
-    private bool IsSecurityModalOpen => false;
-    private void RefreshInventoryAndEquipment() { }
-    private void OnInventoryChangedForBaitHud() { }
-    private void OnShopOpened(uint owner, List<GameNetworkManager.ShopItemInfo> items) { }
-    private void OnShopClosed() { }
-    private void OnQuestScriptReceived(byte skin, string script) { }
-    private void OnMapChanged(int index, string name) { }
-    private void HandleChannelChanged(int channel) { }
-    private void OnQuestTargetCreated() { }
-    private void OnEntityDiedForHunt(uint vid) { }
-    private void OnServerRadarMobsForHunt(string vids) { }
-    private void OnTargetBoardClosedForHunt() { }
-    private void OnSkillAffectAddedForHunt(uint type) { }
-    private void OnSkillAffectRemovedForHunt(uint type) { }
-    private void OnSkillAffectsClearedForHunt() { }
-    private void RefreshDungeonTrackerPanel() { }
-    private void OnSecurityDialogRequested(bool create, int stat) { }
-    private void OnSecurityDialogClosed() { }
-    private void OnSecurityFeedback(string message) { }
-    private void RefreshLetters() { }
-    private void OnDragHoveredInventoryPageTab(int page) { }
-
-    private void OnTargetUpdated(uint vid, string name, int minHp, int maxHp, byte percent) { }
-
-    // ---- Damage numbers (kept until the nameplate work replaces them) -------------------------
-
-    /// <summary>One floating damage number of the HUD's pool.</summary>
-    public readonly record struct DamageNumber(System.Numerics.Vector3 Position, string Text, bool Green, float LifeSeconds, double ShownAt);
-
-    public const int DamageNumberPoolSize = 24;
-    private readonly List<DamageNumber> _damageNumbers = new();
-    public IReadOnlyList<DamageNumber> DamageNumbers => _damageNumbers;
-
-    /// <summary>Shows a damage number unless the settings switch them off; the oldest gives way when the pool is full.</summary>
-    public void OnDamageNumberSpawned(System.Numerics.Vector3 position, int damage, byte flags, bool isTaken)
-    {
-        if (!VelmoraSettings.ShowDamageNumbers) return;
-        var now = Time.RealtimeSinceStartup;
-        _damageNumbers.RemoveAll(d => now - d.ShownAt >= d.LifeSeconds);
-        if (_damageNumbers.Count >= DamageNumberPoolSize) _damageNumbers.RemoveAt(0);
-        var life = (flags & (16 | 32)) != 0 ? 1.25f : 1f;
-        _damageNumbers.Add(new DamageNumber(position, DamageNumberText(damage, flags, isTaken), (flags & 2) != 0, life, now));
-    }
-
-    /// <summary>"KAÇINDI" for a dodge, "BLOK" for a block, "MISS" for no damage, else the number with its critical and piercing marks.</summary>
-    public static string DamageNumberText(int damage, byte flags, bool isTaken)
-    {
-        if ((flags & 4) != 0) return "KAÇINDI";
-        if ((flags & 8) != 0) return "BLOK";
-        if (damage <= 0) return "MISS";
-        var text = (isTaken ? "-" : "") + damage.ToString(CultureInfo.InvariantCulture);
-        var pierce = (flags & 16) != 0;
-        var crit = (flags & 32) != 0;
-        return pierce && crit ? text + "!!" : pierce || crit ? text + "!" : text;
     }
 }
