@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "11";
+    public const string Version = "12";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
