@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Client.Ui.Kit;
 using Velmora.Client.Ui.Panels;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.Protocol;
@@ -18,7 +17,8 @@ namespace Velmora.Tests.Ui;
 /// and texts from the server.
 /// </summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
-[Collection(nameof(VelmoraWindowStack))]
+// The whole client loads the static catalog and fills the static window stack: these run alone.
+[Collection("OrvaneDatabase")]
 public sealed class SocialPanelTests(ITestOutputHelper output)
 {
     private const uint Defne = SocialModule.DefneVid;

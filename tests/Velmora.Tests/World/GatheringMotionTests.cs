@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Client.Fx;
-using Velmora.Client.Ui.Kit;
 using Velmora.Client.World;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.Protocol;
@@ -19,7 +18,8 @@ namespace Velmora.Tests.World;
 /// player in view: the motions on their animators and the fishing water effects around them.
 /// </summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
-[Collection(nameof(VelmoraWindowStack))]
+// The whole client loads the static catalog and fills the static window stack: these run alone.
+[Collection("OrvaneDatabase")]
 public sealed class GatheringMotionTests(ITestOutputHelper output)
 {
     private const uint Defne = SocialModule.DefneVid, Vein = 777;

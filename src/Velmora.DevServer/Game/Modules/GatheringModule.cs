@@ -245,8 +245,15 @@ internal sealed class GatheringModule : IGameModule
             line.BiteAt = Velmora.Engine.Core.SystemClock.UtcNow;
         }
         var next = (line.Catches + 1) % OtherCatchEvery == 0 ? OtherCatch : CaughtFish;
-        await s.Channel.BroadcastAsync(ServerPackets.Fishing(2, s.Vid)).ConfigureAwait(false);
-        await s.SendAsync(ServerPackets.Fishing(5, next)).ConfigureAwait(false);
+        // The fisher gets the bite and what bites in one write, so no frame sees one without the other.
+        var bite = ServerPackets.Fishing(2, s.Vid);
+        foreach (var other in s.Channel.Sessions)
+        {
+            if (other == s || !other.InGame) continue;
+            try { await other.SendAsync(bite).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+        await s.SendAsync(bite, ServerPackets.Fishing(5, next)).ConfigureAwait(false);
     }
 
     // ---- Digging -------------------------------------------------------------------------------
