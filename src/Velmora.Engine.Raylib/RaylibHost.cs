@@ -208,12 +208,20 @@ public sealed class RaylibHost
     {
         _input.ClearEvents();
         foreach (var (k, rl) in KeyMap) if (Raylib.IsKeyReleased(rl)) _input.KeyEvents.Add(new KeyEvent(k, false));
+        var firstPress = _input.KeyEvents.Count;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyOf.TryGetValue(code, out var k)) _input.KeyEvents.Add(new KeyEvent(k, true));
         _input.KeysHeld.Clear();
         foreach (var (k, rl) in KeyMap) if (Raylib.IsKeyDown(rl)) _input.KeysHeld.Add(k);
+        _chars.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (Rune.IsValid(c)) _input.Typed.Append(char.ConvertFromUtf32(c));
+            if (Rune.IsValid(c))
+            {
+                var s = char.ConvertFromUtf32(c);
+                _input.Typed.Append(s);
+                _chars.Add(s);
+            }
+        InterleaveStrokes(firstPress);
         _input.MousePosition = Raylib.GetMousePosition();
         // Raylib keeps no queue for mouse buttons: a click shorter than a frame leaves no trace.
         ReadButton(0, MouseButton.Left);
@@ -222,6 +230,31 @@ public sealed class RaylibHost
         _input.Wheel = Raylib.GetMouseWheelMoveV();
         _runtime.Input.Apply(_input);
     }
+
+    private readonly List<string> _chars = new();
+
+    /// <summary>
+    /// Raylib queues key presses and characters apart. Each press of a key that types gives the
+    /// next character, so Backspace and Enter land between the characters typed before and after
+    /// them; characters left over (a key repeat, a dead key) follow at the end.
+    /// </summary>
+    private void InterleaveStrokes(int firstPress)
+    {
+        var next = 0;
+        var ctrlOnly = (_input.KeysHeld.Contains(Key.LeftControl) || _input.KeysHeld.Contains(Key.RightControl))
+            && !_input.KeysHeld.Contains(Key.LeftAlt) && !_input.KeysHeld.Contains(Key.RightAlt);
+        for (var i = firstPress; i < _input.KeyEvents.Count; i++)
+        {
+            var e = _input.KeyEvents[i];
+            if (!e.Pressed) continue;
+            if (InputState.IsStrokeKey(e.Key)) _input.Strokes.Append(InputState.StrokeOf(e.Key));
+            else if (!ctrlOnly && TypesText(e.Key) && next < _chars.Count) _input.Strokes.Append(_chars[next++]);
+        }
+        for (; next < _chars.Count; next++) _input.Strokes.Append(_chars[next]);
+    }
+
+    private static bool TypesText(Key k) =>
+        k is >= Key.A and <= Key.Alpha9 or Key.Space or >= Key.Minus and <= Key.Grave or >= Key.Keypad0 and <= Key.Keypad9;
 
     private void ReadButton(int b, MouseButton rl)
     {

@@ -14,7 +14,7 @@ public sealed record DemoDataSummary(int Items, int ProtoMeta, int Mobs, int Ico
 /// in the patch folder's formats with its own code (never the client's), so a format fault on either
 /// side shows up in a test. Everything is derived from fixed tables and a fixed seed.
 /// </summary>
-public static class DemoPatchData
+public static partial class DemoPatchData
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -67,15 +67,10 @@ public static class DemoPatchData
         new(27006, "Mavi İksir (Büyük)", 3, 1, 1, 0, 1, 0, 0, "drop_potion", "Mana yeniler.", ""),
     ];
 
-    // Fishing and mining: the rod, three baits, what the lake gives, the pickaxe and the veins' ores.
-    // Only the patch server's full set has them.
+    // What fishing gives besides fish, the pickaxe and the veins' ores (the rod, the baits and the
+    // fish are the fishing gear); only the patch server's full set has them.
     private static readonly ItemFamily[] Gathering =
     [
-        new(27400, "Bambu Olta", 13, 0, 2, 16, 1, 3, 0, "drop_bow", "Göl kenarında kullanılır.", "Ucuna yem takılır."),
-        new(27800, "Hamur Yem", 3, 6, 1, 0, 1, 0, 0, "drop_bait", "Oltaya takılan yem.", ""),
-        new(27801, "Solucan", 3, 6, 1, 0, 1, 0, 0, "drop_bait", "Oltaya takılan yem.", ""),
-        new(27802, "Minik Balık", 3, 6, 1, 0, 1, 0, 0, "drop_bait", "Büyük balıklar sever.", ""),
-        new(27803, "Sazan", 12, 0, 1, 0, 1, 0, 0, "drop_scale", "Gölden taze çıktı.", ""),
         new(27990, "Eski Çizme", 4, 0, 1, 0, 1, 0, 0, "drop_boots", "Gölün dibinden.", ""),
         new(29101, "Demir Kazma", 24, 0, 2, 16, 1, 0, 0, "drop_axe", "Maden damarlarını kazar.", ""),
         new(50601, "Bakır Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
@@ -122,7 +117,8 @@ public static class DemoPatchData
         ["Uçan Tılsım", "Ejder Nefesi", "Kutsal Kalkan", "Yansıma", "Ejder Yardımı", "Hız Duası", "Yıldırım Çağrısı", "Yıldırım Patlaması", "Şimşek Ağı", "İyileştirme", "Çeviklik", "Diriliş"],
     ];
 
-    private static readonly HashSet<int> BuffSkills = [4, 19, 34, 49, 63, 64, 65, 78, 79, 93, 94, 95, 96, 109, 110];
+    /// <summary>The skills the demo data marks as buffs: exactly the self-buffs a caster wears.</summary>
+    internal static readonly HashSet<int> BuffSkills = [3, 4, 19, 34, 49, 63, 64, 65, 78, 79, 94, 95, 96, 109, 110, 111];
 
     private static readonly (uint Id, string Name)[] Guilds = [(1, "Demir Kurtlar"), (2, "Gece Kartalları"), (3, "Şafak Muhafızları"), (4, "Çınar Kardeşliği")];
 
@@ -133,7 +129,7 @@ public static class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(Gathering).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
         foreach (var f in families)
         {
             var levels = set == DemoDataSet.Full ? f.Levels : Math.Min(f.Levels, 3);

@@ -15,6 +15,9 @@ internal sealed partial class CombatFeature
 {
     private readonly TPlayerSkill[] _playerSkills = new TPlayerSkill[TPlayerSkill.SkillCount];
 
+    /// <summary>Grade and level of every skill by vnum, as the server last sent them.</summary>
+    public IReadOnlyList<TPlayerSkill> PlayerSkills => _playerSkills;
+
     /// <summary>0 until known, else 1 or 2.</summary>
     public byte SkillGroup;
 
@@ -247,7 +250,7 @@ internal sealed partial class CombatFeature
         var p = TPacketGCFlyTargeting.Read(header, reader);
         if (GetEntitySceneObject(p.dwShooterVID)?.GetComponent<NetworkedEntity>() is not { } shooter)
         {
-            WarnOnce("fly targeting", p.dwShooterVID, string.Format(CultureInfo.InvariantCulture, "[Combat] Projectile target of unknown shooter {0}; ignored.", p.dwShooterVID));
+            if (ShouldWarn("fly targeting", p.dwShooterVID)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Projectile target of unknown shooter {0}; ignored.", p.dwShooterVID));
             return;
         }
         if (p.x != 0 || p.y != 0)
