@@ -2,6 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velmora.Client;
 using Velmora.Client.Session;
+using Velmora.Client.Ui.Hud;
+using Velmora.Client.Ui.Items;
+using Velmora.Engine.Core;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Hosting;
 
@@ -9,8 +12,9 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// The item half of the hub. Goals: a full refresh of 228 item sets (bag, worn, belt) with a
-/// listener under 1 ms; a 40-good shop packet under 20 µs; the nearest pickup among 200 ground
-/// items under 10 µs without allocating; 50 drops in one frame under 3 ms.
+/// listener under 1 ms, and in one frame step with the HUD and the bag listening; a 40-good
+/// shop packet under 20 µs; the nearest pickup among 200 ground items under 10 µs without
+/// allocating; 50 drops in one frame under 3 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class ItemBench
@@ -22,6 +26,10 @@ public class ItemBench
     private (byte Header, byte[] Payload)[] _drops = null!;
     private Vector3 _origin;
     private int _changes;
+    private HeadlessHost _hudHost = null!;
+    private GameNetworkManager _hudHub = null!;
+    private HeadlessHost _worldHost = null!;
+    private GameNetworkManager _worldHub = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +49,70 @@ public class ItemBench
         _drops = Enumerable.Range(0, 50).Select(i => Split(ServerPackets.ItemGroundAdd((uint)(700_000 + i), 27001, 420000 + i * 10, 900000))).ToArray();
         for (var i = 0; i < 200; i++) _hub.ProcessIncomingPacket(26, ServerPackets.ItemGroundAdd((uint)(600_000 + i), 27001, 420000 + i * 7, 900000 + i % 13)[1..]);
         _origin = _hub.Items.ServerToGroundScene(420400, 900000);
+
+        // A second client with its HUD built and the bag window listening (closed) for the frame step.
+        _hudHost = new HeadlessHost();
+        _hudHost.Runtime.Enter();
+        _hudHub = new SceneObject(_hudHost.Runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
+        foreach (var (h, p) in _refresh) _hudHub.ProcessIncomingPacket(h, p);
+        new SceneObject(_hudHost.Runtime, "GameHUDController").AddComponent<GameHUDController>();
+        _hudHost.Step(10);
+
+        // A third client in the flat world scene, where every drop gets its object on the ground.
+        _worldHost = new HeadlessHost();
+        VelmoraGame.Boot(_worldHost.Runtime);
+        _worldHost.Step();
+        _worldHub = GameNetworkManager.Instance!;
+        _worldHost.Runtime.Scenes.LoadScene("SampleScene");
+        _worldHost.Step(2);
+        _host.Runtime.Enter();
+    }
+
+    /// <summary>50 drops arrive in one frame in the world scene: records, objects on the ground, and the frame step.</summary>
+    [Benchmark]
+    public int FiftyDropsLaidInTheWorld()
+    {
+        _worldHost.Runtime.Enter();
+        foreach (var (h, p) in _drops) _worldHub.ProcessIncomingPacket(h, p);
+        _worldHost.Step();
+        _host.Runtime.Enter();
+        return _worldHub.Items.GroundObjects.Count;
+    }
+
+    /// <summary>The 228 sets arrive and the frame steps: the hub, the HUD and the bag window follow them.</summary>
+    [Benchmark]
+    public int FullRefresh228InAFrameWithHudAndBag()
+    {
+        _hudHost.Runtime.Enter();
+        foreach (var (h, p) in _refresh) _hudHub.ProcessIncomingPacket(h, p);
+        _hudHost.Step();
+        _host.Runtime.Enter();
+        return _hudHub.InventoryItems.Count;
+    }
+
+    /// <summary>A frame with the bag window open and nothing arriving: what the open list costs by itself.</summary>
+    [Benchmark]
+    public int FrameWithTheBagOpen()
+    {
+        _hudHost.Runtime.Enter();
+        var bag = VelmoraBagWindow.Instance!;
+        if (!bag.IsOpen) bag.Open(1);
+        _hudHost.Step();
+        _host.Runtime.Enter();
+        return _hudHub.InventoryItems.Count;
+    }
+
+    /// <summary>The same with the bag window open, which redraws its rows once in the frame.</summary>
+    [Benchmark]
+    public int FullRefresh228InAFrameWithTheBagOpen()
+    {
+        _hudHost.Runtime.Enter();
+        var bag = VelmoraBagWindow.Instance!;
+        if (!bag.IsOpen) bag.Open(1);
+        foreach (var (h, p) in _refresh) _hudHub.ProcessIncomingPacket(h, p);
+        _hudHost.Step();
+        _host.Runtime.Enter();
+        return _hudHub.InventoryItems.Count;
     }
 
     [Benchmark]

@@ -27,6 +27,8 @@ public sealed class RaylibHostOptions
     public bool HiddenWindow { get; init; }
     /// <summary>When set, every F12 press saves the frame there as "shot-NN.png" (tests that drive the window take their pictures so).</summary>
     public string? ShotFolder { get; init; }
+    /// <summary>When set, advanced by one frame at <see cref="TargetFrameRate"/> before every frame instead of following the wall clock (screenshot runs).</summary>
+    public ManualTimeSource? SteppedClock { get; init; }
     public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
 }
 
@@ -114,6 +116,7 @@ public sealed class RaylibHost
                 if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
                 ReadInput();
                 var shot = _options.ShotFolder != null && _input.KeyEvents.Any(e => e.Key == Key.F12 && e.Pressed);
+                _options.SteppedClock?.Advance(1.0 / Math.Max(1, _options.TargetFrameRate));
                 _runtime.Frame();
                 _runtime.BuildDrawList(_drawList);
                 ReleaseDestroyedTextures();

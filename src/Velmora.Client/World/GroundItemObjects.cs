@@ -13,6 +13,11 @@ internal static class GroundItemObjects
 {
     public const float TriggerRadius = 0.48f;
 
+    // One material per look for every stand-in cube: a drop costs no material of its own.
+    private static Material? _gold, _bag;
+    private static Material GoldMaterial => _gold ??= new Material(Primitives.DefaultMaterial) { Color = new Color(1f, 0.84f, 0.22f, 1f) };
+    private static Material BagMaterial => _bag ??= new Material(Primitives.DefaultMaterial) { Color = new Color(0.76f, 0.62f, 0.42f, 1f) };
+
     public static SceneObject Build(uint vid, uint vnum, Vector3 position, GroundItemInfo? info)
     {
         var yaw = Session.Features.ItemFeature.GroundItemYaw(vid);
@@ -50,11 +55,7 @@ internal static class GroundItemObjects
             obj.Transform.Position = position + new Vector3(0f, 0.12f, 0f);
             obj.Transform.Rotation = rotation;
             obj.Transform.LocalScale = new Vector3(0.24f, 0.16f, 0.24f);
-            if (obj.GetComponent<MeshRenderer>() is { } renderer)
-                renderer.SharedMaterial = new Material(Primitives.DefaultMaterial)
-                {
-                    Color = vnum == 1 ? new Color(1f, 0.84f, 0.22f, 1f) : new Color(0.76f, 0.62f, 0.42f, 1f),
-                };
+            if (obj.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = vnum == 1 ? GoldMaterial : BagMaterial;
         }
         obj.Name = $"GroundDrop_{vid}_{vnum}";
         var trigger = obj.GetOrAddComponent<SphereCollider>();

@@ -123,4 +123,16 @@ public sealed class HudRulesTests
         Assert.Equal(76, VelmoraPanelsOverlay.DefaultSkillBase(2, 2));
         Assert.Equal(106, VelmoraPanelsOverlay.DefaultSkillBase(7, 2));
     }
+
+    [Theory]
+    [InlineData(0, "Hazır", "Girişe Hazır")]
+    [InlineData(-5, "Hazır", "Girişe Hazır")]
+    [InlineData(125, "02:05", "Bekleme: 2 dk 05 sn")]
+    [InlineData(3599, "59:59", "Bekleme: 59 dk 59 sn")]
+    [InlineData(3725, "1s 02d", "Bekleme: 62 dk 05 sn")]
+    public void Dungeon_countdowns_read_minutes_under_an_hour_and_hours_from_one_on(long remaining, string row, string detail)
+    {
+        Assert.Equal(row, GameHUDController.DungeonRowStatus(remaining));
+        Assert.Contains(detail, GameHUDController.DungeonDetailBody(GameHUDController.PcDungeons[1], remaining), StringComparison.Ordinal);
+    }
 }

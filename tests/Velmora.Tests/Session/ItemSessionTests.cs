@@ -156,6 +156,38 @@ public sealed class ItemSessionTests
         Assert.True(VelmoraAudioManager.Instance!.PickupSfxCount >= 2);
     }
 
+    [Fact]
+    public async Task A_map_reload_lays_every_recorded_ground_item_down_again()
+    {
+        await using var h = new SessionHarness();
+        Account(h);
+        EnterGame(h);
+        var hub = h.Hub;
+        var items = h.Server.Channels[0].Handlers.Module<ItemsModule>();
+        var vids = new[]
+        {
+            await items.SpawnGroundAsync(h.Server.Channels[0], 6200, 1, 420060, 900040),
+            await items.SpawnGroundAsync(h.Server.Channels[0], 4100, 1, 420300, 900200, owner: "baskasi"),
+        };
+        Await(h, () => vids.All(v => hub.Items.GroundObjects.TryGetValue(v, out var o) && o.IsAlive()), "the drops' objects");
+        var before = vids.Select(v => hub.Items.GroundObjects[v]).ToArray();
+
+        // The scene goes and comes back: the old objects go with it, the records stay and are laid down anew.
+        hub.LoadSceneForCurrentMap();
+        Await(h, () => VelmoraLoadingOverlay.IsLoading || before.Any(o => !o.IsAlive()), "the reload under way");
+        h.Host.Runtime.Enter();
+        Await(h, () => !VelmoraLoadingOverlay.IsLoading && before.All(o => !o.IsAlive()), "the reload done");
+        Await(h, () => vids.All(v => hub.Items.GroundObjects.TryGetValue(v, out var o) && o.IsAlive()), "the drops laid down again");
+        foreach (var v in vids)
+        {
+            var p = hub.GroundItems[v].WorldPosition;
+            Assert.Equal(hub.GetTerrainHeightAt(p), p.Y, 3);
+            var laid = hub.Items.GroundObjects[v].Transform.Position;
+            Assert.Equal((p.X, p.Z), (laid.X, laid.Z));
+            Assert.InRange(laid.Y - p.Y, 0f, 0.2f);
+        }
+    }
+
     public enum GuardState { Offline, Warping, Loading, Dead }
 
     // Each request and the header the DevServer sees for it.

@@ -71,6 +71,36 @@ public sealed class ItemViewTests : IDisposable
     }
 
     [Fact]
+    public async Task The_bag_redraws_only_the_rows_that_changed_and_keeps_them_in_cell_order()
+    {
+        await using var harness = new SessionHarness();
+        var (h, ui) = InGame(harness);
+        var hub = h.Hub;
+        var bag = VelmoraBagWindow.Instance!;
+        bag.Open(1);
+        ui.Step();
+        var content = ui.Find("BagWindow/Modal/SafeArea/Window/Body/Entries/Viewport/Content");
+        List<string> Rows() => content.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name).ToList();
+        var before = Rows();
+        var (potion, sword) = (ui.Find("Cell_1_0"), ui.Find("Cell_1_10"));
+
+        // One use: the potion's row is made anew with its count, the sword's row is the same object.
+        hub.SendItemUse(0, 1, false);
+        Await(h, () => hub.InventoryItems[0].Count == 49, "the potion used");
+        ui.Step();
+        Assert.NotSame(potion, ui.Find("Cell_1_0"));
+        Assert.Same(sword, ui.Find("Cell_1_10"));
+        Assert.Equal(before, Rows());
+
+        // The sword worn: its bag row goes, a worn row comes after the bag's rows.
+        hub.SendItemUse(10, 1, false);
+        Await(h, () => hub.EquipmentItems.ContainsKey(184), "the sword worn");
+        ui.Step();
+        Assert.Equal(before.Where(n => n != "Cell_1_10").Append("Cell_1_184"), Rows());
+        Assert.True(sword.IsDestroyed);
+    }
+
+    [Fact]
     public async Task The_storage_prompt_is_masked_sends_once_and_the_storage_gives_back_to_the_bag()
     {
         await using var harness = new SessionHarness();
@@ -95,6 +125,49 @@ public sealed class ItemViewTests : IDisposable
         ui.Step();
         ui.Click("Stored_0/Çantaya Al");
         Await(h, () => hub.SafeboxItems.Count == 0 && hub.InventoryItems.TryGetValue(0, out var r) && r.Vnum == 27001, "the potions back to the first free cell");
+    }
+
+    [Fact]
+    public async Task A_prompt_given_up_while_the_password_is_on_its_way_closes_the_late_storage_at_once()
+    {
+        await using var harness = new SessionHarness();
+        var (h, ui) = InGame(harness);
+        var hub = h.Hub;
+        var mall = VelmoraItemShopUI.Instance!;
+        int Closes() => h.Server.Seen.Count(s => s.Detail == "/safebox_close");
+
+        // A blank password is refused here and sends nothing; the prompt stays.
+        hub.SendNpcClick(91003);
+        Await(h, () => mall.PasswordPromptShown, "the password prompt");
+        ui.Step();
+        ui.TypeInto("Depo şifresi", "   ");
+        ui.Click("Aç");
+        Assert.Equal(VelmoraItemShopUI.MallState.Password, mall.State);
+
+        // Sent, then given up before the answer: the storage the server opens is closed again, unseen.
+        ui.TypeInto("Depo şifresi", "Gizli-7");
+        mall.SubmitPassword();
+        Assert.Equal(VelmoraItemShopUI.MallState.Unlocking, mall.State);
+        Assert.True(mall.PasswordPromptShown);
+        mall.CloseMallByPlayer();
+        Assert.True(mall.CancelledUnlock);
+        Await(h, () => Closes() == 1, "the close line for the late storage");
+        Assert.False(mall.StorageShown);
+        Assert.False(mall.CancelledUnlock);
+        Assert.Equal(VelmoraItemShopUI.MallState.Closed, mall.State);
+
+        // The next opening is an ordinary one; closing the open storage sends one close line more.
+        var opened = System.Diagnostics.Stopwatch.StartNew();
+        Await(h, () => opened.Elapsed > TradingModule.StorageCooldown + TimeSpan.FromMilliseconds(100), "the DevServer's storage cooldown");
+        hub.SendNpcClick(91003);
+        Await(h, () => mall.PasswordPromptShown, "the password prompt again");
+        ui.Step();
+        ui.TypeInto("Depo şifresi", "Gizli-7");
+        ui.Click("Aç");
+        Await(h, () => mall.StorageShown, "the safebox view");
+        mall.CloseMallByPlayer();
+        Await(h, () => Closes() == 2, "the close line of the open storage");
+        Assert.False(mall.CancelledUnlock);
     }
 
     [Fact]

@@ -1,5 +1,8 @@
 using Velmora.Client.Net;
 using Velmora.Client.Session;
+using Velmora.Client.Ui.Items;
+using Velmora.DevServer.Game;
+using Velmora.DevServer.Protocol;
 using Velmora.DevServer.Auth;
 using Velmora.DevServer.Game.Modules;
 using Velmora.Engine.Diagnostics;
@@ -173,6 +176,105 @@ public sealed class TradingSessionTests
         Both(a, b, () => ha.ShopItems.Count == 1 && ha.ActiveShopOwnerVid == hb.mainCharacterVID, "the second booth's goods");
         ha.SendShopBuy(0);
         Both(a, b, () => ha.playerGold == 124_800 && hb.playerGold == 125_200, "the second sale");
+    }
+
+    [Fact]
+    public async Task A_booth_sign_stands_over_its_owner_whether_it_came_before_or_after_the_owner()
+    {
+        const uint booth = 91010;
+        await using var h = new SessionHarness(new DevServerOptions
+        {
+            AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-sign-" + Guid.NewGuid().ToString("N")),
+            AutoRegister = false, PasswordHashIterations = 1_000, Shops = true,
+        });
+        Account(h);
+        EnterGame(h);
+        var hub = h.Hub;
+        VelmoraShopSign? Sign() => hub.TryGetEntitySceneObject(booth, out var o) && o != null ? o.GetComponent<VelmoraShopSign>() : null;
+
+        // The sign comes with the scripted booth keeper, before its entity is drawn: the entity takes it when it appears.
+        Await(h, () => Sign() is { Label: not null }, "the booth keeper's sign");
+        Assert.Equal("Selin'in Tezgahı", Sign()!.Label!.Text);
+        Assert.False(Sign()!.Label!.RichText);
+
+        // Later signs change the drawn one; markup stays plain text, a blank sign takes it down.
+        var session = h.Server.Channels[0].Sessions.Single(s => s.InGame);
+        foreach (var (sent, shown) in new[] { ("  <b>Ucuz</b> yüzük ", "<b>Ucuz</b> yüzük"), ("   ", null) })
+        {
+            await session.SendAsync(ServerPackets.ShopSign(booth, sent));
+            Await(h, () => shown == null ? Sign()!.Label == null : Sign()!.Label?.Text == shown, "the sign " + (shown ?? "taken down"));
+            Assert.Equal(shown != null, hub.TryGetShopSign(booth, out _));
+        }
+    }
+
+    [Fact]
+    public async Task The_smith_offers_a_refine_for_a_handed_item_and_the_crafting_table_lists_and_makes_its_recipes()
+    {
+        await using var h = new SessionHarness(new DevServerOptions
+        {
+            AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-services-" + Guid.NewGuid().ToString("N")),
+            AutoRegister = false, PasswordHashIterations = 1_000, Shops = true,
+        });
+        Account(h);
+        EnterGame(h);
+        var hub = h.Hub;
+        h.Host.Runtime.Enter();
+        var services = VelmoraWindowsSystemsUI.EnsureInstance();
+        Await(h, () => hub.TryGetEntitySceneObject(Smith, out var o) && o != null, "the smith");
+        hub.TryGetEntitySceneObject(Smith, out var smith);
+
+        // The sword handed to the smith stays in the bag and brings his offer: the next level for 500 Yang.
+        hub.GiveInventoryItem(smith!.GetComponent<Velmora.Client.World.NetworkedEntity>(), hub.InventoryItems[10]);
+        Await(h, () => services.PendingRefineOffer is { srcVnum: 1100 }, "the refine offer");
+        var offer = services.PendingRefineOffer!.Value;
+        Assert.Equal((10, 1101u, 500, 100, 0), (offer.pos, offer.resultVnum, offer.cost, offer.prob, offer.materialCount));
+        Assert.True(services.IsShown);
+        Assert.Equal(1100u, hub.InventoryItems[10].Vnum);
+        hub.SendRefine(offer.pos, offer.type);
+        Await(h, () => hub.InventoryItems[10].Vnum == 1101 && hub.playerGold == 124_500 && Said(hub, "Yükseltme başarılı!"), "the refined sword");
+
+        // Without an offer, or for an item that has no next level, the smith says so.
+        hub.SendRefine(10, 0);
+        Await(h, () => Said(hub, "Bu eşya için bir yükseltme teklifi yok."), "no offer");
+        hub.SendChat("/yukselt 12", 0);
+        Await(h, () => Said(hub, "Bu eşya yükseltilemez."), "a scroll is no refine");
+
+        // The crafting table: its list, then a recipe without its pelts, then with them.
+        hub.SendChat("/uretim", 0);
+        Await(h, () => services.RecipeCount == ServicesModule.Recipes.Length && services.Status == $"Üretim penceresi açıldı ({ServicesModule.Recipes.Length} tarif).", "the recipes");
+        Assert.Equal(ServicesModule.Recipes.Select(r => r.Reward), services.Recipes.Select(r => r.vnumReward));
+        Assert.Equal(new uint[] { 6100, 0, 0, 0, 0 }, services.Recipes[0].materialVnums);
+        hub.SendCubeMakeItem(0, 1);
+        Await(h, () => Said(hub, "Üretim için malzemeler yetersiz."), "the missing pelts");
+        h.Server.Accounts.Update("ayse", a => { a.Slots[0]!.Items!.Add(new StoredItem { Cell = 20, Vnum = 6100, Count = 2 }); return 0; });
+        hub.SendCubeMakeItem(0, 1);
+        Await(h, () => Said(hub, "Üretim tamamlandı.") && hub.playerGold == 124_000, "the crafted potions");
+        Assert.Contains(hub.InventoryItems.Values, i => i.Vnum == 5110 && i.Count == 5);
+        Assert.DoesNotContain(hub.InventoryItems.Values, i => i.Vnum == 6100);
+    }
+
+    [Fact]
+    public async Task Putting_on_or_taking_off_armour_redresses_the_wearer_at_every_client()
+    {
+        // Players see each other only in the DevServer's world.
+        await using var a = new SessionHarness(new DevServerOptions
+        {
+            AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-wear-" + Guid.NewGuid().ToString("N")),
+            AutoRegister = false, PasswordHashIterations = 1_000, World = true,
+        });
+        await using var b = new SessionHarness(a);
+        Account(a);
+        Account(a, "mehmet", "Bora", 6);
+        EnterGame(a);
+        EnterGame(b, "mehmet");
+        var (ha, hb) = (a.Hub, b.Hub);
+        ushort ArmourAt(GameNetworkManager hub) => hub.EntityRecords.TryGetValue(ha.mainCharacterVID, out var r) ? r.ArmorVnum : (ushort)1;
+        Both(a, b, () => ArmourAt(hb) == 0, "the other player seen bare");
+
+        ha.SendItemUse(11, 1, false);
+        Both(a, b, () => ha.EquipmentItems.ContainsKey(180) && ArmourAt(hb) == 2100, "the armour seen at the other client");
+        ha.SendItemUse(180, 1, false);
+        Both(a, b, () => !ha.EquipmentItems.ContainsKey(180) && ArmourAt(hb) == 0, "the armour off at the other client");
     }
 
     [Fact]

@@ -943,6 +943,7 @@ internal sealed partial class EntityFeature
         ne2.SetAlignment(rec.Alignment, rec.PkMode);
         ne2.SetTargetPosition(pos.X, pos.Z, yaw, true);
         _activeEntities[rec.Vid] = obj;
+        if (Hub.Trading.TryGetShopSign(rec.Vid, out var sign)) ne2.SetNormalShopSign(sign);
     }
 
     private static void EnsureTriggerCapsule(SceneObject obj, float radius, float height, float centerY, bool divideByScale)

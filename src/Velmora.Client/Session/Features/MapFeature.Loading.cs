@@ -116,7 +116,7 @@ internal sealed partial class MapFeature
         _asyncMapLoadRoutine = null;
     }
 
-    /// <summary>Steps 9 to 12 of the road: terrain bounds, building repair, placeholders, the local player, the culling service, the HUD, music and enter-game.</summary>
+    /// <summary>Steps 9 to 12 of the road: terrain bounds, building repair, placeholders, the local player, the culling service, ground items and booths, the HUD, music and enter-game.</summary>
     private void PrepareLoadedScene()
     {
         RefreshTerrainBounds();
@@ -126,6 +126,7 @@ internal sealed partial class MapFeature
         if (Hub.hasInitialPosition) Hub.Entities.PositionLocalPlayer(false);
         var streamer = VelmoraWorldStreamer.EnsureInstance();
         streamer.OnMapSceneReady(CurrentMapIndex, _sceneHasHiddenDungeonTerrain, Hub.LocalPlayerObject?.Transform);
+        Hub.Items.RespawnAllRecordedGroundItems();
         Ui.Items.VelmoraOfflineShopController.Instance?.RespawnAllShopEntities();
         Hub.EnsureGameHUD();
         VelmoraAudioManager.Instance?.PlayMapBgm(CurrentMapIndex);

@@ -4,6 +4,7 @@ using Velmora.Client.Fx;
 using Velmora.Client.Net;
 using Velmora.Client.Ui.Items;
 using Velmora.Client.World;
+using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 using static Velmora.Client.Session.GameNetworkManager;
 
@@ -265,6 +266,7 @@ internal sealed class TradingFeature : SessionFeature
         if (sign.Length > 0) _shopSigns[p.dwVID] = sign;
         else _shopSigns.Remove(p.dwVID);
         VelmoraShopVisitorUI.Instance?.UpdateNormalTitle(p.dwVID, sign);
+        if (Hub.TryGetEntitySceneObject(p.dwVID, out var obj) && obj.IsAlive()) obj!.GetComponent<NetworkedEntity>()?.SetNormalShopSign(p.szSign);
     }
 
     // ---- Exchange packets ------------------------------------------------------------------

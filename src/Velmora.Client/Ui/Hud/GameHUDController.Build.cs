@@ -188,6 +188,4 @@ public sealed partial class GameHUDController
     {
         if (panel != null) VelmoraWindowStack.Bind(panel.RectTransform(), back, modal);
     }
-
-    private void ToggleAutoHunt() { }
 }

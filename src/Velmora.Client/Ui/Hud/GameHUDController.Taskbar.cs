@@ -118,12 +118,12 @@ public sealed partial class GameHUDController
             ("Sosyal", VelmoraHudButton.Glyph.Friends, 130, 3, () => _socialPanel?.OpenFriends()),
             ("Karakter bilgisi", VelmoraHudButton.Glyph.Shield, 191, 2, ToggleStatusWindow),
             ("Görev günlüğü", VelmoraHudButton.Glyph.Calendar, 254, 3, () => _panelsOverlay?.ToggleQuestsPanel()),
-            ("Zindan Takibi", VelmoraHudButton.Glyph.Dungeon, 309, 3, null),
+            ("Zindan Takibi", VelmoraHudButton.Glyph.Dungeon, 309, 3, ToggleDungeonTrackerPanel),
             ("Ayarlar", VelmoraHudButton.Glyph.Settings, 364, 3, ToggleSettingsPanel),
         ];
         foreach (var t in top) HudButton(_topShortcutsRt, t.Name, new Vector2(0, 1), t.X, t.Top, 48, 48, t.Glyph, t.Click, floating: true);
 
-        bagShortcut = HudButton(safe, "Çanta", Vector2.One, -82, 211, 58, 54, VelmoraHudButton.Glyph.Bag, null).SceneObject;
+        bagShortcut = HudButton(safe, "Çanta", Vector2.One, -82, 211, 58, 54, VelmoraHudButton.Glyph.Bag, OpenUnifiedInventory).SceneObject;
 
         // Quickslot inspector.
         _quickInspector = CreateModernCard(safe.SceneObject, "QuickslotProperties", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(420, 215), ColModalBg, default);
@@ -358,7 +358,7 @@ public sealed partial class GameHUDController
     /// <summary>The bag shortcut and the combat arc show exactly while the bag window is hidden.</summary>
     public void SyncCombatAndBagShortcut()
     {
-        const bool bagShown = false; // the bag window comes with the item windows
+        var bagShown = VisibleBagPanel != null;
         if (bagShortcut != null && bagShortcut.ActiveSelf == bagShown) bagShortcut.SetActive(!bagShown);
         if (_combatArc != null && _combatArc.ActiveSelf == bagShown) _combatArc.SetActive(!bagShown);
     }

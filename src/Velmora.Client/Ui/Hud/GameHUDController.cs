@@ -87,7 +87,6 @@ public sealed partial class GameHUDController : Component
         // The hub is known before the build, so the groups show what it already holds.
         _subs = new HubSubscriptions(this);
         BuildHUD();
-        VelmoraHuntPanel.Build(this);
         EnsureItemWindows();
         BindEvents();
         VelmoraSettings.OnSettingsChanged += HandleSettingsChanged;
@@ -261,6 +260,9 @@ public sealed partial class GameHUDController : Component
         if (input.GetKeyDown(Key.B)) _panelsOverlay?.ToggleEmotesPanel();
         if (input.GetKeyDown(Key.N)) _panelsOverlay?.ToggleQuestsPanel();
         if (input.GetKeyDown(Key.I)) OpenUnifiedInventory();
+        if (input.GetKeyDown(Key.K)) OpenUnifiedInventory(6, true);
+        if (input.GetKeyDown(Key.F6)) ToggleRemoteNpcPanel();
+        if (input.GetKeyDown(Key.F7)) ToggleDungeonTrackerPanel();
         for (var i = 0; i < 4; i++)
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
@@ -308,6 +310,7 @@ public sealed partial class GameHUDController : Component
         _pendingSessionAction = null;
         _sessionConfirmModal?.SetActive(false);
         _settingsPanel?.SetActive(false);
+        HideItemWindowsAndPanels();
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();

@@ -131,9 +131,10 @@ public sealed class VelmoraHuntPanel : Component
             _radiusLabel.Value = string.Format(CultureInfo.InvariantCulture, "Alan: {0} m", VelmoraAutoHunt.Radii[Math.Clamp(hunt.Options.radiusIndex, 0, VelmoraAutoHunt.Radii.Length - 1)]);
     }
 
-    private void EnsurePanel()
+    /// <summary>Builds the panel once, hidden, and returns its root.</summary>
+    public SceneObject EnsurePanel()
     {
-        if (_panel.IsAlive()) return;
+        if (_panel.IsAlive()) return _panel!;
         var root = UiObjects.Create("VelmoraHuntPanel", Transform);
         var canvas = root.SceneObject.AddComponent<Canvas>();
         canvas.SortingOrder = 60;
@@ -153,6 +154,8 @@ public sealed class VelmoraHuntPanel : Component
         _radiusLabel = radius.SceneObject.GetComponentInChildren<Text>();
         var centre = VelmoraServiceWindow.ButtonAt(card, CentreText, VelmoraServiceWindow.Tile, PressCentre);
         VelmoraServiceWindow.Place(centre.RectTransform(), new Vector2(0, 1), Vector2.One, 20, -208, -20, -164);
+        _panel.SetActive(false);
+        return _panel;
     }
 
     // ---- Frame -----------------------------------------------------------------------------
@@ -160,7 +163,8 @@ public sealed class VelmoraHuntPanel : Component
     protected override void Update()
     {
         var hub = GameNetworkManager.Instance;
-        if (Runtime.Input.GetKeyDown(Key.F8)) ToggleAutoHunt();
+        // Like the HUD's other keys, F8 waits while a map loads or the player types.
+        if (Runtime.Input.GetKeyDown(Key.F8) && !Frontend.VelmoraLoadingOverlay.IsLoading && GetComponent<GameHUDController>() is not { IsPlayerTyping: true }) ToggleAutoHunt();
         if (ExistingHunt is { } hunt)
         {
             hunt.PreviewZoneVisible = IsOpen;

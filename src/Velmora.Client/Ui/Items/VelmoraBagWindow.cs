@@ -34,6 +34,24 @@ public sealed class VelmoraBagWindow : Component
     private bool _dirty = true;
 
     public bool IsOpen => _frame.Visible;
+
+    /// <summary>The window type shown: 1 the bag with the worn items and the belt, 6 to 10 one special storage.</summary>
+    public byte ShownWindow { get; private set; } = 1;
+
+    /// <summary>The window's card: its active state in the hierarchy is the bag's being open; the window stack holds it.</summary>
+    public SceneObject Panel => _frame.Window.Card.SceneObject;
+
+    /// <summary>The title of a storage window type; "Envanter" for the types without a storage of their own.</summary>
+    public static string StorageTitle(byte window) => window switch
+    {
+        1 => "Çanta",
+        6 => "Yükseltme Deposu",
+        7 => "Beceri Kitapları",
+        8 => "Taş Deposu",
+        9 => "Sandık Deposu",
+        10 => "Efsun Deposu",
+        _ => "Envanter",
+    };
     public IReadOnlyList<(byte Window, ushort Cell)> Selection => _selection;
 
     /// <summary>The row being dragged, while a drag is on.</summary>
@@ -79,6 +97,15 @@ public sealed class VelmoraBagWindow : Component
 
     private void MarkDirty() => _dirty = true;
 
+    /// <summary>Opens the window on a storage window type (1 the bag, 6 to 10 a special storage).</summary>
+    public void Open(byte window)
+    {
+        if (window != ShownWindow) _selection.Clear();
+        ShownWindow = window is 1 or (>= 6 and <= 10) ? window : (byte)1;
+        _frame.Window.Title.Value = ShownWindow == 1 ? "Envanter" : StorageTitle(ShownWindow);
+        Open();
+    }
+
     public void Open()
     {
         var beside = VelmoraNpcShopWindow.Instance is { IsOpen: true } || VelmoraTradeWindow.Instance is { IsOpen: true } || VelmoraItemShopUI.Instance is { StorageShown: true };
@@ -111,25 +138,62 @@ public sealed class VelmoraBagWindow : Component
         _dirty = false;
         var hub = Hub;
         if (hub == null) return;
-        _frame.ClearList();
         var list = _frame.List;
         _selection.RemoveAll(s => Find(hub, s) == null);
+        _seen.Clear();
+        var index = 0;
         void Rows(IEnumerable<InventoryItemInfo> items, Func<InventoryItemInfo, string> where)
         {
             foreach (var item in items.OrderBy(i => i.Cell))
             {
                 var key = (item.WindowType, item.Cell);
                 var selected = _selection.Contains(key);
-                var row = VelmoraServiceWindow.Item(list, item.Vnum, item.Count, where(item), null, selected ? "Seçili" : "Seç",
-                    selected ? VelmoraServiceWindow.Bronze : VelmoraServiceWindow.Ink, () => ToggleSelect(key), null);
-                row.Name = string.Format(CultureInfo.InvariantCulture, "Cell_{0}_{1}", item.WindowType, item.Cell);
-                row.AddComponent<BagRowDrag>().Bind(this, key);
+                var detail = where(item);
+                // A row whose item, count, place and mark are as drawn stays; only changed rows are made anew.
+                if (!_rows.TryGetValue(key, out var drawn) || !drawn.Row.IsAlive() || drawn.Vnum != item.Vnum || drawn.Count != item.Count
+                    || drawn.Selected != selected || drawn.Detail != detail)
+                {
+                    if (drawn != null) DropRow(drawn.Row);
+                    var row = VelmoraServiceWindow.Item(list, item.Vnum, item.Count, detail, null, selected ? "Seçili" : "Seç",
+                        selected ? VelmoraServiceWindow.Bronze : VelmoraServiceWindow.Ink, () => ToggleSelect(key), null);
+                    row.Name = string.Format(CultureInfo.InvariantCulture, "Cell_{0}_{1}", item.WindowType, item.Cell);
+                    row.AddComponent<BagRowDrag>().Bind(this, key);
+                    _rows[key] = drawn = new DrawnRow(row, item.Vnum, item.Count, selected, detail);
+                }
+                Place(list, drawn.Row, index++);
+                _seen.Add(key);
             }
         }
-        Rows(hub.InventoryItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Çanta · yuva {0}", i.Cell));
-        Rows(hub.EquipmentItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Giyili · {0}", i.Cell >= 180 ? i.Cell - 180 : i.Cell));
-        Rows(hub.BeltItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Kemer · {0}", i.Cell));
-        if (hub.InventoryItems.Count + hub.EquipmentItems.Count + hub.BeltItems.Count == 0) VelmoraServiceWindow.Info(list, "Çanta boş.");
+        string? empty = null;
+        if (ShownWindow == 1)
+        {
+            Rows(hub.InventoryItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Çanta · yuva {0}", i.Cell));
+            Rows(hub.EquipmentItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Giyili · {0}", i.Cell >= 180 ? i.Cell - 180 : i.Cell));
+            Rows(hub.BeltItems.Values, i => string.Format(CultureInfo.InvariantCulture, "Kemer · {0}", i.Cell));
+            if (hub.InventoryItems.Count + hub.EquipmentItems.Count + hub.BeltItems.Count == 0) empty = "Çanta boş.";
+        }
+        else
+        {
+            var storage = hub.GetStorageItems(ShownWindow);
+            var title = StorageTitle(ShownWindow);
+            Rows(storage.Values, i => string.Format(CultureInfo.InvariantCulture, "{0} · yuva {1}", title, i.Cell));
+            if (storage.Count == 0) empty = title + " boş.";
+        }
+        _gone.Clear();
+        foreach (var key in _rows.Keys)
+            if (!_seen.Contains(key)) _gone.Add(key);
+        foreach (var key in _gone)
+        {
+            DropRow(_rows[key].Row);
+            _rows.Remove(key);
+        }
+        if (_emptyInfo.IsAlive() && _emptyText != empty) { DropRow(_emptyInfo!); _emptyInfo = null; }
+        if (empty != null && !_emptyInfo.IsAlive())
+        {
+            _emptyInfo = VelmoraServiceWindow.Info(list, empty);
+            _emptyText = empty;
+        }
+        if (_emptyInfo.IsAlive()) Place(list, _emptyInfo!, index);
 
         var shopOpen = hub.ShopItems.Count > 0 || hub.ActiveShopOwnerVid != 0 && VelmoraNpcShopWindow.Instance is { IsOpen: true };
         _actions["Sat"].SceneObject.SetActive(shopOpen);
@@ -137,6 +201,31 @@ public sealed class VelmoraBagWindow : Component
         _actions["Ticarete Ekle"].SceneObject.SetActive(hub.ExchangeState.Active);
         _frame.Window.Status.Value = ItemWindowFrame.Gold(hub.playerGold)
             + (_selection.Count > 0 ? string.Format(CultureInfo.InvariantCulture, " · {0} seçili", _selection.Count) : "");
+    }
+
+    private sealed record DrawnRow(SceneObject Row, uint Vnum, short Count, bool Selected, string Detail);
+
+    private readonly Dictionary<(byte Window, ushort Cell), DrawnRow> _rows = new();
+    private readonly HashSet<(byte Window, ushort Cell)> _seen = new();
+    private readonly List<(byte Window, ushort Cell)> _gone = new();
+    private SceneObject? _emptyInfo;
+    private string? _emptyText;
+
+    /// <summary>Puts a row at its place in the list; a row already there is left alone, so the layout stays clean.</summary>
+    private static void Place(RectTransform list, SceneObject row, int index)
+    {
+        var children = list.Children;
+        if (index < children.Count && ReferenceEquals(children[index], row.Transform)) return;
+        row.Transform.SetSiblingIndex(index);
+    }
+
+    /// <summary>A row leaves the list at once (its object goes at the frame's end).</summary>
+    private static void DropRow(SceneObject row)
+    {
+        if (!row.IsAlive()) return;
+        row.Transform.SetAsLastSibling();
+        row.SetActive(false);
+        SceneObject.Destroy(row);
     }
 
     private static InventoryItemInfo? Find(GameNetworkManager hub, (byte Window, ushort Cell) key)
@@ -175,7 +264,7 @@ public sealed class VelmoraBagWindow : Component
     private void DropSelected() { if (Selected is { } i) Hub!.SendItemDrop(i.Cell, i.WindowType, i.Count); }
     private void DeleteSelected() { if (Selected is { } i) Hub!.SendItemDelete(i.Cell, i.WindowType); }
     private void QuickSellSelected() { if (Selected is { } i) Hub!.SendItemQuickSell(i.Cell, i.WindowType); }
-    private void Sort() => Hub?.SendSortInventory(1);
+    private void Sort() => Hub?.SendSortInventory(ShownWindow);
     private void SellSelected() { if (Selected is { } i) Hub!.SendShopSell(i.Cell, i.Count, i.WindowType); }
 
     private void GiveSelected()

@@ -35,6 +35,14 @@ public sealed class VelmoraItemShopUI : Component
     private Text _hint = null!;
     private Session.HubSubscriptions _hub = null!;
     private bool _promptForMall;
+    private bool _cancelledUnlock;
+    private double _replyDeadline;
+
+    /// <summary>How long a storage request or a sent password waits for the server, in seconds.</summary>
+    public const float ReplySeconds = 12f;
+
+    /// <summary>The player gave up while the password was on its way: a storage that opens afterwards is closed again at once.</summary>
+    public bool CancelledUnlock => _cancelledUnlock;
 
     /// <summary>True while the storage view shows the item-mall storage, false for the safebox.</summary>
     public bool StorageIsMall { get; private set; }
@@ -45,7 +53,7 @@ public sealed class VelmoraItemShopUI : Component
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) return;
         Runtime.DontDestroyOnLoad(SceneObject);
-        _prompt = new ItemWindowFrame(this, "StoragePassword", 1421, "Depo Şifresi", CancelPrompt, 520, 300, false);
+        _prompt = new ItemWindowFrame(this, "StoragePassword", 1421, "Depo Şifresi", CloseMallByPlayer, 520, 300, false);
         _password = VelmoraServiceWindow.Field(_prompt.List, "Depo şifresi");
         _password.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
         // Masked, and emptied as soon as it is sent: the password stays in no field or line.
@@ -54,7 +62,7 @@ public sealed class VelmoraItemShopUI : Component
         _password.OnSubmit.AddListener(_ => SubmitPassword());
         VelmoraServiceWindow.ActionRow(_prompt.List, "Market ve kişisel depo aynı şifreyi kullanır.", "Aç", VelmoraServiceWindow.Ink, SubmitPassword);
         _hint = _prompt.Window.Status;
-        _storage = new ItemWindowFrame(this, "StorageView", 1420, "Kişisel Depo", CloseStorage, 560, 600, false);
+        _storage = new ItemWindowFrame(this, "StorageView", 1420, "Kişisel Depo", CloseMallByPlayer, 560, 600, false);
         _hub = new Session.HubSubscriptions(this)
             .On(h => h.OnInventoryChanged += OnMallStorageChanged, h => h.OnInventoryChanged -= OnMallStorageChanged)
             .OnSessionReset(_ => { Hide(); ResetMall(); });
@@ -73,6 +81,7 @@ public sealed class VelmoraItemShopUI : Component
     public void ResetMall()
     {
         State = MallState.Closed;
+        _cancelledUnlock = false;
         PasswordPromptShown = false;
         PasswordHint = "";
         _password.Value = "";
@@ -80,49 +89,100 @@ public sealed class VelmoraItemShopUI : Component
         _storage.Hide();
     }
 
-    /// <summary>The server asks for the storage password (safebox or item-mall storage).</summary>
+    /// <summary>Asks the server to open the item-mall storage; it answers with the password request.</summary>
+    public void OpenMallStorage() => RequestStorage(mall: true);
+
+    /// <summary>Asks the server to open the safebox; it answers with the password request.</summary>
+    public void OpenSafeboxStorage() => RequestStorage(mall: false);
+
+    private void RequestStorage(bool mall)
+    {
+        if (_hub.Hub is not { IsConnected: true } hub || hub.IsGameplayNetworkPaused) return;
+        if (State != MallState.Closed) CloseMallByPlayer();
+        _promptForMall = mall;
+        State = MallState.Requesting;
+        _replyDeadline = Time.UnscaledTime + ReplySeconds;
+        hub.SendChat(mall ? "/click_mall" : "/click_safebox", 0);
+    }
+
+    /// <summary>
+    /// The server asks for the storage password (safebox or item-mall storage). While a password
+    /// is on its way or the storage is open the prompt stays as it is; an open storage of the
+    /// other kind is closed first.
+    /// </summary>
     public void ShowPasswordPrompt(bool mall)
     {
+        if (State == MallState.Open && StorageIsMall != mall) CloseMallByPlayer();
+        if (State == MallState.Unlocking) _promptForMall = mall;
+        if (State is MallState.Unlocking or MallState.Open) return;
+        _cancelledUnlock = false;
         _promptForMall = mall;
+        OpenPrompt();
+    }
+
+    private void OpenPrompt()
+    {
         State = MallState.Password;
         PasswordPromptShown = true;
-        _prompt.Window.Title.Value = mall ? "Nesne Marketi Deposu" : "Kişisel Depo";
+        _prompt.Window.Title.Value = _promptForMall ? "Nesne Marketi Deposu" : "Kişisel Depo";
         _hint.Value = PasswordHint;
         _password.Value = "";
+        _password.Interactable = true;
         _prompt.Show();
         _password.ActivateInputField();
     }
 
-    /// <summary>Sends the typed password once and empties the field.</summary>
+    /// <summary>
+    /// Sends the typed password once and empties the field. The prompt stays, locked, until the
+    /// server answers, so the player can still give up.
+    /// </summary>
     public void SubmitPassword()
     {
-        var typed = _password.Value;
+        var typed = _password.Value.Trim();
         _password.Value = "";
-        if (string.IsNullOrEmpty(typed) || _hub.Hub is not { } hub) return;
+        if (State != MallState.Password || _hub.Hub is not { IsConnected: true } hub) return;
+        if (typed.Length == 0 || typed.Any(char.IsWhiteSpace))
+        {
+            _hint.Value = "Boşluk içermeyen bir depo şifresi gir.";
+            return;
+        }
         State = MallState.Unlocking;
+        _replyDeadline = Time.UnscaledTime + ReplySeconds;
+        _password.Interactable = false;
+        _hint.Value = "Sunucu yanıtı bekleniyor…";
         hub.SendChat((_promptForMall ? "/mall_password " : "/safebox_password ") + typed, 0);
-        _prompt.Hide();
-        PasswordPromptShown = false;
     }
 
-    private void CancelPrompt()
+    /// <summary>
+    /// The player closes the prompt or the storage, or the answer is late: everything resets; a
+    /// close line goes only for an open storage, and a password still on its way is remembered
+    /// as given up.
+    /// </summary>
+    public void CloseMallByPlayer()
     {
-        _password.Value = "";
-        _prompt.Hide();
-        PasswordPromptShown = false;
-        State = MallState.Closed;
-    }
-
-    private void CloseStorage()
-    {
-        _storage.Hide();
+        var (was, mall) = (State, StorageIsMall);
+        ResetMall();
         IsVisible = false;
-        State = MallState.Closed;
-        _hub.Hub?.SendChat(StorageIsMall ? "/mall_close" : "/safebox_close", 0);
+        if (was == MallState.Unlocking) _cancelledUnlock = true;
+        if (was == MallState.Open) _hub.Hub?.SendChat(mall ? "/mall_close" : "/safebox_close", 0);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (State is not (MallState.Requesting or MallState.Unlocking) || Time.UnscaledTime < _replyDeadline) return;
+        CloseMallByPlayer();
+        _hub.Hub?.PushLocalSystemNotice("Depodan yanıt alınamadı. Yeniden açabilirsin.");
     }
 
     private void OpenStorage(bool mall)
     {
+        if (_cancelledUnlock)
+        {
+            // Given up while the password was on its way: the server's late opening is closed at once.
+            _cancelledUnlock = false;
+            _hub.Hub?.SendChat(mall ? "/mall_close" : "/safebox_close", 0);
+            return;
+        }
         IsVisible = true;
         State = MallState.Open;
         PasswordPromptShown = false;
@@ -187,14 +247,14 @@ public sealed class VelmoraItemShopUI : Component
     {
         if (State is not (MallState.Requesting or MallState.Unlocking)) return;
         PasswordHint = string.IsNullOrEmpty(serverMsg) ? "Depo şu an açılamadı, birkaç saniye sonra tekrar dene." : serverMsg;
-        ShowPasswordPrompt(_promptForMall);
+        OpenPrompt();
     }
 
     public void OnWrongMallPassword()
     {
         if (State != MallState.Unlocking) return;
         PasswordHint = "Depo şifresi yanlış! (Not: Market & Kişisel Depo aynı depo şifresini kullanır.)";
-        ShowPasswordPrompt(_promptForMall);
+        OpenPrompt();
     }
 
     /// <summary>Takes the item-mall command words of a server command line; false for any other line.</summary>
@@ -208,7 +268,7 @@ public sealed class VelmoraItemShopUI : Component
         HandledCommands.Add(word);
         if (word == "ShowMeSafeboxPassword") ShowPasswordPrompt(mall: false);
         else if (word == "ShowMeMallPassword") ShowPasswordPrompt(mall: true);
-        else if (word == "CloseSafebox") { _storage.Hide(); IsVisible = false; State = MallState.Closed; }
+        else if (word == "CloseSafebox" && !StorageIsMall) { ResetMall(); IsVisible = false; }
         return true;
     }
 }

@@ -25,6 +25,9 @@ public sealed class VelmoraNpcShopWindow : Component
     private List<ShopItemInfo> _goods = new();
 
     public bool IsOpen => _frame.Visible;
+
+    /// <summary>The window's card: its active state in the hierarchy is the shop's being open; the window stack holds it.</summary>
+    public SceneObject Panel => _frame.Window.Card.SceneObject;
     public uint OwnerVid { get; private set; }
     public string Title => _frame.Window.Title.Value;
 

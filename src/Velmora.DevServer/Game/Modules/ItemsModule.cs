@@ -159,11 +159,28 @@ internal sealed class ItemsModule : IGameModule
             return;
         }
         await s.SendAsync(outcome.Packets.ToArray()).ConfigureAwait(false);
-        // What the character holds shows in its update, to everybody in view.
-        if (outcome.Why == Worn) await s.Channel.BroadcastAsync(ServerPackets.CharacterUpdate(s.Vid, WorldModule.PlayerParts(s))).ConfigureAwait(false);
+        if (outcome.Why == Worn)
+        {
+            // Everyone in sight, the wearer too, redresses the character from the new parts.
+            var parts = Change(s, (c, bag) => WornParts(c, bag));
+            await s.Channel.BroadcastAsync(ServerPackets.CharacterUpdate(s.Vid, parts)).ConfigureAwait(false);
+        }
     }
 
     private const string Worn = "worn";
+
+    /// <summary>
+    /// The six parts the character packets carry, from what the character wears: armour, weapon,
+    /// -, hair, -, -. Without a worn armour or weapon the character's own look stands in.
+    /// </summary>
+    internal static ushort[] WornParts(CharacterRecord c, Bag bag)
+    {
+        static ushort Part(StoredItem? i, ushort fallback) => i is { Vnum: > 0 and <= ushort.MaxValue } ? (ushort)i.Vnum : fallback;
+        return new[]
+        {
+            Part(bag.At(Bag.WornBase), c.MainPart), Part(bag.At(Bag.WornBase + 4), WorldModule.DemoWeaponFor(c.Job)), (ushort)0, c.HairPart, (ushort)0, (ushort)0,
+        };
+    }
 
     // ---- Move ------------------------------------------------------------------------------
 
@@ -378,6 +395,12 @@ internal sealed class ItemsModule : IGameModule
         if (npc == null || window != 1 || !Bag.IsBagCell(cell) || count < 1)
         {
             await RefuseAsync(s, GiveH, $"bad give to {vid}", "Bu eşya verilemez.").ConfigureAwait(false);
+            return;
+        }
+        if (npc.Kind == DemoNpcs.Kind.Smith)
+        {
+            // The smith keeps nothing: a weapon or armour handed over brings his refine offer.
+            await ServicesModule.OfferRefineAsync(s, cell).ConfigureAwait(false);
             return;
         }
         var packet = Change(s, (c, bag) =>

@@ -18,7 +18,7 @@ namespace Velmora.DevServer.Game.Modules;
 /// </summary>
 internal sealed class TradingModule : IGameModule
 {
-    private const byte ClickH = 26, ExchangeH = 27, ShopH = 50, MyShopH = 55, MallOutH = 69, SafeInH = 70, SafeOutH = 71, RefineH = 96, CubeH = 224, DragonSoulH = 205, SwitchbotH = 145;
+    private const byte ClickH = 26, ExchangeH = 27, ShopH = 50, MyShopH = 55, MallOutH = 69, SafeInH = 70, SafeOutH = 71, DragonSoulH = 205, SwitchbotH = 145;
     public const byte SafeboxRows = 9;
     public const byte MallRows = 9;
     public static readonly TimeSpan StorageCooldown = TimeSpan.FromSeconds(2);
@@ -93,12 +93,13 @@ internal sealed class TradingModule : IGameModule
         table.Packet(SafeInH, CheckinAsync);
         table.Packet(SafeOutH, (s, p) => CheckoutAsync(s, p, mall: false));
         table.Packet(MallOutH, (s, p) => CheckoutAsync(s, p, mall: true));
-        table.Packet(RefineH, RefineAsync);
-        table.Packet(CubeH, CubeAsync);
         table.Packet(DragonSoulH, DragonSoulAsync);
         table.Packet(SwitchbotH, SwitchbotAsync);
         table.Command("/click_safebox", (s, _) => AskPasswordAsync(s, mall: false));
         table.Command("/click_mall", (s, _) => AskPasswordAsync(s, mall: true));
+        table.Command("/npcisopen", RemoteNpcAsync);
+        // The scripted trader asks for a trade, as a click on him and "Ticaret" would.
+        table.Command("/kaan", (s, _) => StartTradeAsync(s, s.State<TradingState>(), Array.Find(DemoNpcs.All, n => n.Kind == DemoNpcs.Kind.Trader)!.Vid));
         table.Command("/safebox_password", (s, c) => OpenStorageAsync(s, c, mall: false));
         table.Command("/mall_password", (s, c) => OpenStorageAsync(s, c, mall: true));
         table.Command("/safebox_close", (s, _) => { s.State<TradingState>().SafeboxOpen = false; return Task.CompletedTask; });
@@ -146,9 +147,43 @@ internal sealed class TradingModule : IGameModule
     {
         var vid = new WireReader(p.Payload).U32();
         s.Saw(ClickH, vid.ToString(CultureInfo.InvariantCulture));
-        var st = s.State<TradingState>();
         var npc = DemoNpcs.ByVid(vid);
-        switch (npc?.Kind)
+        if (npc != null) { await OpenNpcAsync(s, npc.Kind, vid).ConfigureAwait(false); return; }
+        var st = s.State<TradingState>();
+        if (SessionOf(vid) is { } owner && owner != s && owner.State<TradingState>().Booth is { } booth)
+        {
+            var shop = new ShopState { OwnerVid = vid, OwnerSession = owner };
+            var goods = new ShopGood?[40];
+            var ownerItems = Change(owner, (c, bag) => booth.Goods.ToDictionary(g => g.Key, g => bag.At(g.Value.Cell)));
+            foreach (var (pos, (cell, price)) in booth.Goods)
+            {
+                if (ownerItems[pos] is not { } item) continue;
+                goods[pos] = new ShopGood(item.Vnum, price, item.Count, 0, item.Sockets);
+                shop.Goods[pos] = goods[pos]!;
+                shop.OwnerCells[pos] = cell;
+            }
+            st.Shop = shop;
+            await s.SendAsync(ShopStart(vid, goods)).ConfigureAwait(false);
+            return;
+        }
+        if (await GatheringModule.TryDigAsync(s, vid).ConfigureAwait(false)) return;
+        s.Saw(ClickH, $"refused: nothing to open at {vid}");
+    }
+
+    /// <summary>"/npcisopen N": the town NPC's window from afar (weapons and armour at the smith, goods at the merchant, the safebox at the keeper).</summary>
+    private static Task RemoteNpcAsync(GameSession s, ChatCommand c)
+    {
+        var vnum = c.Words.Count == 2 && int.TryParse(c.Words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1;
+        s.Saw(ClickH, "remote " + vnum.ToString(CultureInfo.InvariantCulture));
+        DemoNpcs.Kind? kind = vnum switch { 9001 or 9002 => DemoNpcs.Kind.Smith, 9003 => DemoNpcs.Kind.Merchant, 9005 => DemoNpcs.Kind.StorageKeeper, _ => null };
+        if (kind is not { } k) return RefuseAsync(s, ClickH, "refused: no remote NPC " + vnum.ToString(CultureInfo.InvariantCulture), "Bu NPC uzaktan açılamaz.");
+        return OpenNpcAsync(s, k, Array.Find(DemoNpcs.All, n => n.Kind == k)!.Vid);
+    }
+
+    private static async Task OpenNpcAsync(GameSession s, DemoNpcs.Kind kind, uint vid)
+    {
+        var st = s.State<TradingState>();
+        switch (kind)
         {
             case DemoNpcs.Kind.Merchant:
                 st.Shop = new ShopState { OwnerVid = vid, Goods = MerchantGoods.Select((g, i) => (g, i)).ToDictionary(t => (byte)t.i, t => t.g) };
@@ -169,24 +204,6 @@ internal sealed class TradingModule : IGameModule
                 await s.SendAsync(Notice("Kaan: Ticaret yapmak istersen bana ticaret teklif et.")).ConfigureAwait(false);
                 return;
         }
-        if (SessionOf(vid) is { } owner && owner != s && owner.State<TradingState>().Booth is { } booth)
-        {
-            var shop = new ShopState { OwnerVid = vid, OwnerSession = owner };
-            var goods = new ShopGood?[40];
-            var ownerItems = Change(owner, (c, bag) => booth.Goods.ToDictionary(g => g.Key, g => bag.At(g.Value.Cell)));
-            foreach (var (pos, (cell, price)) in booth.Goods)
-            {
-                if (ownerItems[pos] is not { } item) continue;
-                goods[pos] = new ShopGood(item.Vnum, price, item.Count, 0, item.Sockets);
-                shop.Goods[pos] = goods[pos]!;
-                shop.OwnerCells[pos] = cell;
-            }
-            st.Shop = shop;
-            await s.SendAsync(ShopStart(vid, goods)).ConfigureAwait(false);
-            return;
-        }
-        if (await GatheringModule.TryDigAsync(s, vid).ConfigureAwait(false)) return;
-        s.Saw(ClickH, $"refused: nothing to open at {vid}");
     }
 
     private async Task ShopAsync(GameSession s, ClientPacket p)
@@ -699,20 +716,6 @@ internal sealed class TradingModule : IGameModule
     }
 
     // ---- Services --------------------------------------------------------------------------
-
-    private static Task RefineAsync(GameSession s, ClientPacket p)
-    {
-        s.Saw(RefineH, $"{p.Payload[0]} {p.Payload[1]}");
-        return s.SendAsync(Notice("Yükseltme başarısız oldu, eşya korundu."));
-    }
-
-    private static Task CubeAsync(GameSession s, ClientPacket p)
-    {
-        var r = new WireReader(p.Payload);
-        var (sub, index, count) = (r.U8(), r.U32(), r.U32());
-        s.Saw(CubeH, $"{sub} {index} {count}");
-        return sub == 4 ? s.SendAsync(Notice("Üretim için malzemeler yetersiz.")) : Task.CompletedTask;
-    }
 
     private static Task DragonSoulAsync(GameSession s, ClientPacket p)
     {
