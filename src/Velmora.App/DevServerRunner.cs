@@ -49,6 +49,7 @@ internal sealed class DevServerRunner : IDisposable
                 DemoLifeSeconds = 2,
                 Shops = true,
                 ScriptedPlayers = true,
+                Gathering = true,
                 ScriptedPlayer = true,
                 // The client gets the demo content only through its patch run.
                 Patch = new PatchServerOptions { Port = patchPort, ContentDir = content, Package = package },

@@ -221,7 +221,9 @@ public sealed partial class PlayerMovement : Component
         var mx = MathF.Abs(_mobileMoveInput.X) > 0.05f ? _mobileMoveInput.X : kx;
         var my = MathF.Abs(_mobileMoveInput.Y) > 0.05f ? _mobileMoveInput.Y : ky;
         var manual = mx * mx + my * my > 0.01f;
-        // 11.
+        // 11. Space is the desktop's attack key: its press counts like a press of the attack button
+        // (a cast or a pull of the rod, a dig, a buffered combo), its hold like holding it.
+        if (keyboard && input.GetKeyDown(Key.Space)) _attackPressed = true;
         var intent = _attackHeld || _attackPressed || (keyboard && input.GetKey(Key.Space));
         // 12.
         _huntAttackHeld = false;

@@ -62,6 +62,9 @@ public sealed class DevServerOptions
     /// <summary>Puts the scripted player Defne beside a player who enters (she answers whispers, parties and friendships either way).</summary>
     public bool ScriptedPlayers { get; init; }
 
+    /// <summary>Gives every character a rod, a pickaxe and baits on the belt's keys 3 and 4, and puts the ore veins by the lake.</summary>
+    public bool Gathering { get; init; }
+
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
 

@@ -67,6 +67,23 @@ public static partial class DemoPatchData
         new(27006, "Mavi İksir (Büyük)", 3, 1, 1, 0, 1, 0, 0, "drop_potion", "Mana yeniler.", ""),
     ];
 
+    // What fishing gives besides fish, the pickaxe and the veins' ores (the rod, the baits and the
+    // fish are the fishing gear); only the patch server's full set has them.
+    private static readonly ItemFamily[] Gathering =
+    [
+        new(27990, "Eski Çizme", 4, 0, 1, 0, 1, 0, 0, "drop_boots", "Gölün dibinden.", ""),
+        new(29101, "Demir Kazma", 24, 0, 2, 16, 1, 0, 0, "drop_axe", "Maden damarlarını kazar.", ""),
+        new(50601, "Bakır Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
+        new(50602, "Gümüş Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
+        new(50603, "Altın Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
+    ];
+
+    /// <summary>The ore veins by the lake: race, name, model and the ore a dig gives.</summary>
+    public static readonly (uint Race, string Name, string Model, uint Ore)[] Veins =
+    [
+        (20047, "Bakır Damarı", "vein_copper", 50601), (20048, "Gümüş Damarı", "vein_silver", 50602), (20049, "Altın Damarı", "vein_gold", 50603),
+    ];
+
     private static readonly string[] Adjectives = ["Yaban", "Gri", "Kızıl", "Kara", "Buzul", "Çöl", "Gölge", "Yaşlı", "Genç", "Öfkeli"];
     private static readonly (string Name, string Model)[] Creatures =
     [
@@ -112,7 +129,7 @@ public static partial class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
         foreach (var f in families)
         {
             var levels = set == DemoDataSet.Full ? f.Levels : Math.Min(f.Levels, 3);
@@ -138,6 +155,7 @@ public static partial class DemoPatchData
         foreach (var n in Npcs) list.Add((n.Race, n.Name, n.Model, 0));
         foreach (var s in Stones) list.Add((s.Race, s.Name, s.Model, 0));
         foreach (var b in Bosses) list.Add((b.Race, b.Name, b.Model, 5));
+        foreach (var v in Veins) list.Add((v.Race, v.Name, v.Model, 0));
         return list;
     }
 
@@ -190,7 +208,7 @@ public static partial class DemoPatchData
     {
         var items = ItemsOf(set);
         var mobs = MobsOf(set);
-        var weapons = items.Count(i => i.Family.Type == 1 && (i.Level == 0 || i.Level == 9));
+        var weapons = items.Count(i => (i.Family.Type == 1 && (i.Level == 0 || i.Level == 9)) || i.Family.Type is 13 or 24);
         var sashes = items.Count(i => i.Family.SubType == 6 && i.Family.Type == 2);
         return new DemoDataSummary(items.Count, items.Count, mobs.Count, items.Count, mobs.Count + Mounts.Length, weapons, sashes,
             ShapeEntries(set).Count, set == DemoDataSet.Full ? 48 : 0, set == DemoDataSet.Full ? Guilds.Length : 0);
@@ -224,7 +242,8 @@ public static partial class DemoPatchData
         Text("vnum_icon_map.json", Obj(items.Select(i => (Num(i.Vnum), Str($"{i.Family.BaseVnum}.png")))));
         Text("vnum_model_map.json", Obj(mobs.Select(m => (Num(m.Race), Str(m.Model))).Concat(Mounts.Select(m => (Num(m.Vnum), Str("mount_" + m.Vnum.ToString(Inv)))))));
         Text("vnum_weapon_map.json", Obj(items.Where(i => i.Family.Type == 1 && i.Level == 0).Select(i => (Num(i.Vnum), Str("weapon_" + i.Family.BaseVnum.ToString(Inv))))
-            .Concat(items.Where(i => i.Family.Type == 1 && i.Level == 9).Select(i => (Num(i.Vnum), Str("weapon_" + i.Family.BaseVnum.ToString(Inv) + "_shiny"))))));
+            .Concat(items.Where(i => i.Family.Type == 1 && i.Level == 9).Select(i => (Num(i.Vnum), Str("weapon_" + i.Family.BaseVnum.ToString(Inv) + "_shiny"))))
+            .Concat(items.Where(i => i.Family.Type is 13 or 24).Select(i => (Num(i.Vnum), Str(i.Family.Type == 13 ? "weapon_rod" : "weapon_pickaxe"))))));
         Text("vnum_weapon_subtype.json", Obj(items.Where(i => i.Family.Type == 1 && i.Level == 0).Select(i => (Num(i.Vnum), i.Family.SubType.ToString(Inv)))));
         Text("vnum_socket_pct.json", Obj(items.Where(i => i.Level == 0 && i.Family.Sockets > 0).Select(i => (Num(i.Vnum), (full ? i.Family.Sockets : -1 + i.Family.Sockets).ToString(Inv)))));
         Text("vnum_specular.json", Obj(items.Where(i => i.Family.Specular != 0).Select(i => (Num(i.Vnum), (i.Family.Specular + 5 * i.Level).ToString(Inv)))));
@@ -267,9 +286,9 @@ public static partial class DemoPatchData
 
         Text("item_proto_meta.json", ItemProtoMeta(items, set));
         Text("mob_combat_meta.json", Obj(mobs.Select(m => (Num(m.Race), Body(
-            $"\"type\": {(m.Race >= 8000 ? 2 : m.Race >= 7000 ? 1 : 0)}", $"\"rank\": {m.Rank}",
+            $"\"type\": {(IsVein(m.Race) ? 1 : m.Race >= 8000 ? 2 : m.Race >= 7000 ? 1 : 0)}", $"\"rank\": {m.Rank}",
             $"\"huge\": {(m.Rank >= 5 ? "true" : "false")}", $"\"imm_fall\": {(m.Race % 7 == 0 ? "True" : "false")}",
-            $"\"imm_stun\": {(m.Rank >= 4 ? "true" : "false")}", "\"imm_slow\": false", $"\"nomove\": {(m.Race >= 7000 && m.Race < 8000 ? "true" : "false")}")))));
+            $"\"imm_stun\": {(m.Rank >= 4 ? "true" : "false")}", "\"imm_slow\": false", $"\"nomove\": {((m.Race >= 7000 && m.Race < 8000) || IsVein(m.Race) ? "true" : "false")}")))));
         Text("mount_motion_speeds.json", "{\n  \"races\": " + Obj(Enumerable.Range(0, 8).Select(r => (Num((uint)r), Body(
                 $"\"run\": {(430 + 5 * r).ToString(Inv)}.5", $"\"walk\": {(190 + r).ToString(Inv)}", "\"horse_run\": 1150.75", "\"horse_walk\": 320.25"))), 2)
             + ",\n  \"mounts\": " + Obj(Mounts.Select((m, i) => (Num(m.Vnum), Body(
@@ -284,6 +303,8 @@ public static partial class DemoPatchData
             (full ? GridMaps : GridMaps.Where(g => g.Map == DemoMapIndex).ToArray()).Select(g => BuildGrid(g.Map, g.Width, g.Height)).ToList());
         return files;
     }
+
+    private static bool IsVein(uint race) => race is >= 20047 and <= 20060;
 
     private static List<KeyValuePair<string, string>> ShapeEntries(DemoDataSet set)
     {
@@ -400,7 +421,63 @@ public static partial class DemoPatchData
             if (x > 380 && x < 620 && y > 480 && y < 720) continue;
             g.Fill(x, y, x + 2, y + 2, 1);
         }
+        PaintDrawnLake(g, mapIndex);
         return g;
+    }
+
+    // ---- The drawn lake -----------------------------------------------------------------------
+
+    /// <summary>The maps whose scenes the demo content draws, with their terrain seed and water level (0..1 of the terrain's height).</summary>
+    private static readonly Dictionary<int, (int Seed, float Water)> DrawnMaps = new() { [41] = (41, 0.13f), [1] = (1, 0.1f) };
+
+    /// <summary>Where the drawn lake lies, in metres of the 256 m village square, and how far its shore can reach.</summary>
+    public static readonly (float X, float Z, float Reach) DrawnLake = (70, 185, 40);
+
+    /// <summary>Scene metres of one map block (256 cells), and how far the village square sits from the map's corner.</summary>
+    private const float BlockMetres = 131f, VillageSquare = 256f;
+
+    /// <summary>
+    /// Water under the lake the demo scene draws: every cell around the lake whose drawn ground lies
+    /// below the water's surface, so fishing finds water exactly where the player sees it. The
+    /// ground height follows the demo content's terrain (<see cref="DrawnGroundHeight01"/>).
+    /// </summary>
+    private static void PaintDrawnLake(AttrGrid g, int mapIndex)
+    {
+        if (!DrawnMaps.TryGetValue(mapIndex, out var map)) return;
+        var metresPerCell = BlockMetres / CellsPerBlock;
+        float offX = (g.Width * metresPerCell - VillageSquare) / 2f, offZ = (g.Height * metresPerCell - VillageSquare) / 2f;
+        var (lx, lz, reach) = DrawnLake;
+        // Row 0 is the map's high-Z edge.
+        int x0 = (int)((lx + offX - reach) / metresPerCell), x1 = (int)((lx + offX + reach) / metresPerCell);
+        int y0 = (int)((g.Height * metresPerCell - (lz + offZ + reach)) / metresPerCell), y1 = (int)((g.Height * metresPerCell - (lz + offZ - reach)) / metresPerCell);
+        for (var cy = Math.Max(0, y0); cy <= Math.Min(g.Height - 1, y1); cy++)
+        for (var cx = Math.Max(0, x0); cx <= Math.Min(g.Width - 1, x1); cx++)
+        {
+            var vx = (cx + 0.5f) * metresPerCell - offX;
+            var vz = g.Height * metresPerCell - (cy + 0.5f) * metresPerCell - offZ;
+            if (MathF.Sqrt((vx - lx) * (vx - lx) + (vz - lz) * (vz - lz)) <= reach && DrawnGroundHeight01(vx, vz, map.Seed) < map.Water) g[cx, cy] = 2;
+        }
+    }
+
+    private const int CellsPerBlock = 256;
+
+    private static float Smooth(float a, float b, float x)
+    {
+        var t = Math.Clamp((x - a) / (b - a), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>The demo terrain's height (0..1) at a point of the village square, as the demo content draws it.</summary>
+    internal static float DrawnGroundHeight01(float x, float z, int seed)
+    {
+        var s = seed * 0.37f;
+        var h = 0.2f + 0.06f * MathF.Sin(x * 0.031f + s) * MathF.Cos(z * 0.027f - s) + 0.04f * MathF.Sin(x * 0.013f + 1 + s) * MathF.Sin(z * 0.019f + 2);
+        var dc = MathF.Sqrt((x - 128) * (x - 128) + (z - 128) * (z - 128));
+        h += 0.5f * Smooth(80, 126, dc) * (0.7f + 0.3f * MathF.Sin(x * 0.05f + z * 0.04f));
+        var lake = MathF.Sqrt((x - DrawnLake.X) * (x - DrawnLake.X) + (z - DrawnLake.Z) * (z - DrawnLake.Z));
+        h -= 0.16f * (1 - Smooth(8, 30, lake));
+        h = float.Lerp(h, 0.2f, 1 - Smooth(28, 46, dc));
+        return Math.Clamp(h, 0, 1);
     }
 
     // ---- Images -------------------------------------------------------------------------------

@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "11";
+    public const string Version = "12";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -117,6 +117,12 @@ public static class DemoContent
         files["weapontemplates/fan.glb"] = RigBuilder.Static("fan",
             (MeshBuilder.Cylinder(0.25f, 0.02f, 8, null, 0.25f), new Vector3(0, 0.2f, 0), C("#b03a48")),
             (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
+        files["weapontemplates/rod.glb"] = RigBuilder.Static("rod",
+            (MeshBuilder.Box(new Vector3(0.025f, 1.5f, 0.025f)), new Vector3(0, 0.75f, 0), C("#a07840")),
+            (MeshBuilder.Box(new Vector3(0.05f, 0.05f, 0.05f)), new Vector3(0, 0.25f, 0.03f), C("#3b3b3b")));
+        files["weapontemplates/pickaxe.glb"] = RigBuilder.Static("pickaxe",
+            (MeshBuilder.Box(new Vector3(0.04f, 0.8f, 0.04f)), new Vector3(0, 0.4f, 0), wood),
+            (MeshBuilder.Box(new Vector3(0.5f, 0.06f, 0.06f)), new Vector3(0, 0.78f, 0), steel));
         files["weapontemplates/bell.glb"] = RigBuilder.Static("bell",
             (MeshBuilder.Cylinder(0.1f, 0.18f, 10, null, 0.04f), new Vector3(0, 0.2f, 0), gold),
             (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
@@ -195,6 +201,17 @@ public static class DemoContent
             Alias("catalog/npcs/" + name, name, $"/npc/{model}.glb", "/controllers/WarriorM.controller.json");
         foreach (var name in new[] { "boss_rock_serpent", "boss_ash_drake_e" }) Alias("catalog/mobs/" + name, name, "/monsters/bear.glb", monster, 1.8f);
         foreach (var vnum in new[] { 20101, 20102, 20103 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
+        // Ore veins: a heap of rock with a streak of the ore's colour; clicked like an NPC.
+        foreach (var (name, ore) in new[] { ("vein_copper", "#c87533"), ("vein_silver", "#d8dde3"), ("vein_gold", "#e8c048") })
+            files[$"catalog/veins/{name}.prefab.json"] = Utf8(new JsonObject
+            {
+                ["name"] = name,
+                ["scale"] = V(new Vector3(PropScale)),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 0.7f, ["height"] = 1.2f }),
+                ["children"] = new JsonArray(
+                    new JsonObject { ["name"] = "Rock", ["position"] = V(new Vector3(0, 0.45f, 0)), ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.5f, 0.9f, 1.2f), "#6e6a64")) },
+                    new JsonObject { ["name"] = "Ore", ["position"] = V(new Vector3(0.25f, 0.75f, 0.3f)), ["components"] = new JsonArray(Mesh("sphere", new Vector3(0.5f, 0.35f, 0.45f), ore)) }),
+            }.ToJsonString());
         foreach (var name in new[] { "stone_ash", "stone_mist", "stone_ember" })
             files[$"catalog/stones/{name}.prefab.json"] = Utf8(new JsonObject
             {
@@ -202,6 +219,8 @@ public static class DemoContent
                 ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.1f, 1.6f, 1.1f), name == "stone_ember" ? "#7a3b2a" : name == "stone_mist" ? "#6f7f8f" : "#5a5752"),
                     new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.8f, 0)), ["radius"] = 0.6f, ["height"] = 1.6f }),
             }.ToJsonString());
+        Alias("weapontemplates/weapon_rod", "weapon_rod", "/weapontemplates/rod.glb");
+        Alias("weapontemplates/weapon_pickaxe", "weapon_pickaxe", "/weapontemplates/pickaxe.glb");
         foreach (var (baseVnum, model) in new[] { (1100, "sword"), (1200, "dagger"), (1300, "bow"), (1400, "bell"), (1500, "fan"), (1600, "twohand") })
         {
             Alias($"weapontemplates/weapon_{baseVnum}", $"weapon_{baseVnum}", $"/weapontemplates/{model}.glb");
@@ -238,6 +257,9 @@ public static class DemoContent
     private static AnimatorStateData S(string name, string clip, float length, bool loop, string tag = "", params AnimatorTransition[] t) =>
         new() { Name = name, Clip = clip, Length = length, Loop = loop, Tag = tag, Transitions = t.ToList() };
 
+    /// <summary>Emote states "Emote0" to "Emote11": one per emote index the server names.</summary>
+    public const int EmoteCount = 12;
+
     /// <summary>States and parameters the player motion code plays and sets.</summary>
     public static AnimatorController PlayerController(string name)
     {
@@ -273,7 +295,7 @@ public static class DemoContent
             states.Add(S("HorseAttack" + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
             for (var i = 2; i <= 3; i++) states.Add(S("HorseAttack" + i + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
         }
-        for (var i = 1; i <= 3; i++) states.Add(S("Emote" + i, "emote" + i, clips["emote" + i], false, "Emote", Exit("Wait")));
+        for (var i = 0; i < EmoteCount; i++) states.Add(S("Emote" + i, "emote" + i, clips["emote" + i], false, "Emote", Exit("Wait")));
         for (var i = 1; i <= 12; i++) states.Add(S("Skill" + i, "skill", clips["skill"], false, "Skill", Exit("Wait")));
         var any = new List<AnimatorTransition>
         {
@@ -287,7 +309,7 @@ public static class DemoContent
             On("NormalAttack", 0.08f, ("Attack", If, 0), ("IsMounted", IfNot, 0)),
             On("HorseAttack", 0.08f, ("Attack", If, 0), ("IsMounted", If, 0)),
         };
-        for (var i = 1; i <= 3; i++) any.Add(On("Emote" + i, 0.15f, ("Emote", If, 0), ("EmoteIdx", Eq, i)));
+        for (var i = 0; i < EmoteCount; i++) any.Add(On("Emote" + i, 0.15f, ("Emote", If, 0), ("EmoteIdx", Eq, i)));
         for (var i = 1; i <= 12; i++) any.Add(On("Skill" + i, 0.08f, ("Skill", If, 0), ("SkillIdx", Eq, i)));
         return new AnimatorController { Name = name, Parameters = p, Layers = [new AnimatorLayerData { Name = "Base Layer", DefaultState = "Wait", States = states, AnyState = any }] };
     }
@@ -416,8 +438,9 @@ public static class DemoContent
     }
 
     /// <summary>
-    /// The looping effects of the status bits, one per key the status controller asks for; a
-    /// bundle of their own, so the legacy effect set made from the effects bundle stays as it is.
+    /// The looping effects of the status bits, one per key the status controller asks for, and the
+    /// fishing effects; a bundle of their own, so the legacy effect set made from the effects bundle
+    /// stays as it is.
     /// </summary>
     private static Dictionary<string, byte[]> StatusEffectFiles()
     {
@@ -433,8 +456,27 @@ public static class DemoContent
                     ["additive"] = true, ["space"] = "local",
                 }),
             }.ToJsonString());
+        foreach (var (key, loop, rate, burst, color) in FishingEffectLooks)
+            files[$"orvane_mse/templates/{key}.prefab.json"] = Utf8(new JsonObject
+            {
+                ["name"] = key,
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "ParticleSystem", ["loop"] = loop, ["duration"] = 1.2f, ["rate"] = rate, ["lifetime"] = new JsonArray(0.5f, 1.1f), ["speed"] = new JsonArray(0.4f, 1.6f),
+                    ["size"] = new JsonArray(0.06f, 0.14f), ["color"] = color, ["color2"] = "#ffffff", ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = loop ? 0.5f : 0.3f,
+                    ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = burst }), ["gravity"] = loop ? 0f : 1.2f,
+                }),
+            }.ToJsonString());
         return files;
     }
+
+    /// <summary>The six fishing effects: key, looping, particles a second, the opening splash and the water's colour.</summary>
+    public static readonly (string Key, bool Loop, float Rate, int Burst, string Color)[] FishingEffectLooks =
+    [
+        ("etc_fishing_throw", false, 0, 40, "#bfe6ff"), ("etc_fishing_fishing_wait", true, 6, 0, "#9fd3f5"),
+        ("etc_fishing_fishing_wait_react", true, 30, 10, "#e6f6ff"), ("etc_fishing_fishing_catch", false, 0, 60, "#ffffff"),
+        ("etc_fishing_fishing_fail", false, 0, 20, "#7aa7c7"), ("etc_fishing_fishing_cancel", false, 0, 12, "#9fc4dd"),
+    ];
 
     /// <summary>Keys and colours of the status effects (stun stars over the head, poison, slow, fire and the buffs).</summary>
     public static readonly (string Key, string Color, string Color2)[] StatusEffectLooks =

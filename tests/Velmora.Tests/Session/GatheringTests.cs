@@ -105,6 +105,30 @@ public sealed class GatheringTests
         Assert.Equal(new byte[] { 50, 5, 5, 0 }, dug);
     }
 
+    private static byte[] LocalUpdate(ushort weapon, byte security, uint mount = 0) => ServerPackets.Fixed(19, new WireValues
+    {
+        ["dwVID"] = Me, ["awPart"] = new object?[] { (ushort)0, weapon, (ushort)0, (ushort)0, (ushort)0, (ushort)0 }, ["dwMountVnum"] = mount, ["bActivateSecurity"] = security,
+    });
+
+    [Fact]
+    public void The_local_update_names_the_tool_in_hand_and_the_lock_and_tells_a_lock_or_mount_change_once()
+    {
+        var (_, hub) = Boot();
+        var locks = new List<bool>();
+        var stats = 0;
+        hub.OnSecurityStateChanged += locks.Add;
+        hub.OnPlayerStatsChanged += () => stats++;
+
+        hub.Receive(LocalUpdate(27400, 1));
+        Assert.True(hub.IsHoldingFishingRod() && hub.IsSecurityActive);
+        hub.Receive(LocalUpdate(29101, 1));
+        Assert.True(hub.IsHoldingPickaxe() && !hub.IsHoldingFishingRod());
+        hub.Receive(LocalUpdate(29101, 0, 20101), LocalUpdate(29101, 0, 20101));
+        Assert.False(hub.IsSecurityActive);
+        Assert.Equal(new[] { true, false }, locks);
+        Assert.Equal(1, stats);
+    }
+
     [Theory]
     [InlineData(27800u, true)] [InlineData(27802u, true)] [InlineData(27803u, false)] [InlineData(27799u, false)] [InlineData(0u, false)]
     public void Bait_vnums(uint vnum, bool bait) => Assert.Equal(bait, GameNetworkManager.IsBaitItemVnum(vnum));

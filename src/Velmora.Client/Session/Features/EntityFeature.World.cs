@@ -313,6 +313,7 @@ internal sealed partial class EntityFeature
             Hub.Combat.MainCharacterGuildId = p.dwGuildID;
             Hub.Combat.MainCharacterAlignment = p.sAlignment;
             Hub.Combat.MainCharacterPkMode = p.bPKMode;
+            Hub.Security.SetActiveFromCharacter(p.bActivateSecurity != 0);
             if (LocalPlayerObject is { } local) VelmoraStatusStateController.Ensure(local, true)?.ApplyAffectFlags(word0, word1);
             if ((word0 & 1) != 0) MainCharacterIsGM = true;
             ApplyLocalEquipment(armor, weapon, hair, sash, p.dwMountVnum);
@@ -385,7 +386,11 @@ internal sealed partial class EntityFeature
         MainCharacterArmorVnum = armor; MainCharacterWeaponVnum = weapon; MainCharacterHairVnum = hair; MainCharacterSashVnum = sash; MainCharacterMountVnum = mount;
         Hub._localArmorVnum = armor;
         if (changed && WorldActive && LocalPlayerObject != null && !RefreshLocalPlayerEquipmentInPlace()) PositionLocalPlayer(true);
-        if (mountChanged) _lastLocalMountChangeAt = Now;
+        if (mountChanged)
+        {
+            _lastLocalMountChangeAt = Now;
+            Hub.RaisePlayerStatsChanged();
+        }
         TakeBufferedAdd(mountChanged);
     }
 

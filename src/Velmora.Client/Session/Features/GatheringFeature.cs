@@ -4,6 +4,7 @@ using System.Numerics;
 using Velmora.Client.Data;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
+using Velmora.Client.World;
 using Velmora.Engine.Core;
 
 namespace Velmora.Client.Session.Features;
@@ -361,7 +362,11 @@ internal sealed class GatheringFeature : SessionFeature
         IsLocalPlayerFishing = false;
         IsFishBiting = false;
         CurrentBiteFishVnum = 0;
-        if (Hub.LocalPlayerObject is { } lp) VelmoraEffectsManager.ClearFishingEffects(lp);
+        if (Hub.LocalPlayerObject is { } lp)
+        {
+            lp.GetComponent<PlayerMovement>()?.TriggerFishingAnimation(1);
+            VelmoraEffectsManager.ClearFishingEffects(lp);
+        }
         Hub.RaiseFishingStateChanged(1, Hub.mainCharacterVID, 0);
     }
 
@@ -388,17 +393,23 @@ internal sealed class GatheringFeature : SessionFeature
                     IsLocalPlayerFishing = true;
                     IsFishBiting = false;
                     CurrentBiteFishVnum = 0;
-                    if (Hub.LocalPlayerObject is { } lp && yaw is { } y) Face(lp, y);
+                    if (Hub.LocalPlayerObject is { } lp)
+                    {
+                        if (yaw is { } y) Face(lp, y);
+                        PlayLocalFishing(lp, 0);
+                    }
                     break;
                 case 2:
                     if (!IsLocalPlayerFishing) break;
                     IsFishBiting = true;
                     VelmoraAudioManager.Instance?.PlayUiClickSfx();
+                    if (Hub.LocalPlayerObject is { } biter) VelmoraEffectsManager.PlayFishingWaterEffect(biter, 2);
                     break;
                 default:
                     IsLocalPlayerFishing = false;
                     IsFishBiting = false;
                     CurrentBiteFishVnum = 0;
+                    if (Hub.LocalPlayerObject is { } ender) PlayLocalFishing(ender, p.subheader);
                     if (p.subheader == 4) StartResultNotice("Balığı kaçırdın!");
                     if (AutoRebaitEnabled && StoredBait != 0 && IsHoldingFishingRod())
                     {
@@ -408,9 +419,19 @@ internal sealed class GatheringFeature : SessionFeature
                     break;
             }
         }
-        else if (fisher != 0 && p.subheader == 0 && yaw is { } y && Hub.TryGetEntitySceneObject(fisher, out var obj) && obj.IsAlive())
-            Face(obj!, y);
+        else if (fisher != 0 && Hub.TryGetEntitySceneObject(fisher, out var obj) && obj.IsAlive() && obj!.GetComponent<NetworkedEntity>() is { } remote)
+        {
+            if (p.subheader == 0 && yaw is { } y) Face(obj, y);
+            remote.TriggerFishingAnimation(p.subheader);
+            VelmoraEffectsManager.PlayFishingWaterEffect(obj, p.subheader);
+        }
         Hub.RaiseFishingStateChanged(p.subheader, fisher, CurrentBiteFishVnum);
+    }
+
+    private static void PlayLocalFishing(SceneObject player, byte subheader)
+    {
+        player.GetComponent<PlayerMovement>()?.TriggerFishingAnimation(subheader);
+        VelmoraEffectsManager.PlayFishingWaterEffect(player, subheader);
     }
 
     private static void Face(SceneObject obj, float yawDegrees) =>
@@ -486,8 +507,14 @@ internal sealed class GatheringFeature : SessionFeature
                 var lp = Hub.LocalPlayerObject;
                 if (lp == null || Hub.isLocalPlayerDead || Vector3.Distance(lp.Transform.Position, start) > 0.45f) break;
                 FaceVein(lp, vein);
+                lp.GetComponent<PlayerMovement>()?.TriggerDigAnimation();
+                VelmoraAudioManager.Instance?.PlaySwingAndVoiceSfx(Hub.mainCharacterRaceNum, 3, 1, false);
             }
-            else if (Hub.TryGetEntitySceneObject(miner, out var obj) && obj.IsAlive()) FaceVein(obj!, vein);
+            else if (Hub.TryGetEntitySceneObject(miner, out var obj) && obj.IsAlive())
+            {
+                FaceVein(obj!, vein);
+                obj!.GetComponent<NetworkedEntity>()?.TriggerDigAnimation();
+            }
             DigSwings++;
             yield return new WaitForSeconds(DigSwingSeconds);
         }

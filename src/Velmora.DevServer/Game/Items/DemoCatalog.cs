@@ -30,10 +30,12 @@ internal static class DemoCatalog
 
     public static int SizeOf(uint vnum) => TryGet(vnum, out var i) ? Math.Clamp(i.Size, 1, 3) : 1;
 
-    /// <summary>Where a wearable goes: weapons 4 (arrows 9), armour by subtype, others by their lowest wear flag; -1 for none.</summary>
+    /// <summary>Where a wearable goes: weapons, rods and pickaxes 4 (arrows 9), armour by subtype, others by their lowest wear flag; -1 for none.</summary>
     public static int WearSlotOf(ItemInfo i)
     {
         if (i.Type == 1) return i.SubType is 6 or 9 ? 9 : 4;
+        // The fishing rod and the pickaxe are held like a weapon.
+        if (i.Type is 13 or 24) return 4;
         if (i.Type == 2 && i.SubType is >= 0 and <= 8) return new[] { 0, 1, 10, 3, 2, 5, 6, 11, 12 }[i.SubType];
         int[] byBit = { 0, 1, 2, 3, 4, 5, 6, 7, 10, 9 };
         for (var b = 0; b < byBit.Length; b++)

@@ -166,6 +166,7 @@ internal sealed class TradingModule : IGameModule
             await s.SendAsync(ShopStart(vid, goods)).ConfigureAwait(false);
             return;
         }
+        if (await GatheringModule.TryDigAsync(s, vid).ConfigureAwait(false)) return;
         s.Saw(ClickH, $"refused: nothing to open at {vid}");
     }
 

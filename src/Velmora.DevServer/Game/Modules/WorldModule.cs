@@ -399,6 +399,7 @@ public sealed class WorldModule : IGameModule
         var x = Convert.ToInt32(v["lX"], CultureInfo.InvariantCulture);
         var y = Convert.ToInt32(v["lY"], CultureInfo.InvariantCulture);
         s.Saw(ClientHeaders.Move, string.Create(CultureInfo.InvariantCulture, $"{func} {x} {y}"));
+        if (func == 1) await GatheringModule.StopDiggingAsync(s).ConfigureAwait(false);
         var st = s.State<PlayerState>();
         var (fromX, fromY) = (st.X, st.Y);
         st.X = x; st.Y = y;
