@@ -94,6 +94,7 @@ public sealed partial class GameHUDController : Component
         RefreshStats();
         RefreshSkillBar();
         RefreshMountButton();
+        RefreshMinimapTexture();
         StartRoutine(AfterEveryFrame());
     }
 
@@ -192,6 +193,7 @@ public sealed partial class GameHUDController : Component
             _lastScreenH = screen.Height;
             VelmoraUiSprites.ApplySafeArea(_safeRt);
             FitExpandedChat();
+            if (_bigMapImage != null && Hub is { } net) FitBigMapLayout(net.MapSizeCm);
         }
         FeedJoystick();
         var typing = IsPlayerTyping || _wasTyping;
@@ -260,6 +262,7 @@ public sealed partial class GameHUDController : Component
         if (input.GetKeyDown(Key.B)) _panelsOverlay?.ToggleEmotesPanel();
         if (input.GetKeyDown(Key.N)) _panelsOverlay?.ToggleQuestsPanel();
         if (input.GetKeyDown(Key.I)) OpenUnifiedInventory();
+        if (input.GetKeyDown(Key.M)) ToggleBigMap();
         for (var i = 0; i < 4; i++)
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
@@ -301,6 +304,9 @@ public sealed partial class GameHUDController : Component
         _inspectedQuickslot = -1;
         _inspectedBinding = null;
         _quickInspector?.SetActive(false);
+        _currentQuestHasOptions = false;
+        _questPanel?.SetActive(false);
+        _bigMapPanel?.SetActive(false);
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();
