@@ -206,7 +206,7 @@ public sealed partial class GameHUDController
         var img = _bigMapImage.RectTransform;
         img.SizeDelta = fit.Image;
         img.SetAnchoredPositionYUp(new Vector2(0, -11));
-        if (_bigMapPanel.GetComponentInChildren<VelmoraWindowGrip>() is { Moved: true } grip) grip.ClampToParent();
+        if (_bigMapPanel.GetComponentInChildren<VelmoraWindowGrip>(includeInactive: true) is { Moved: true } grip) grip.ClampToParent();
     }
 
     // ---- Texture, opening, map and channel changes ---------------------------------------------
@@ -237,7 +237,7 @@ public sealed partial class GameHUDController
         if (_bigMapImage?.Texture == null) return;
         var prt = _bigMapPanel.RectTransform();
         prt.AnchoredPosition = Vector2.Zero;
-        _bigMapPanel.GetComponentInChildren<VelmoraWindowGrip>()?.ResetPosition();
+        _bigMapPanel.GetComponentInChildren<VelmoraWindowGrip>(includeInactive: true)?.ResetPosition();
         if (_atlasCaption != null) _atlasCaption.Value = AtlasDefaultHint;
         _bigMapPanel.SetActive(true);
         prt.SetAsLastSibling();

@@ -55,7 +55,7 @@ public sealed partial class GameHUDController
     public string LettersToggleLabel => _lettersToggleLabel?.Value ?? "";
 
     /// <summary>The label text of a button built by <see cref="CreateModernButton"/>.</summary>
-    public static string ButtonLabel(Button b) => b.SceneObject.GetComponentInChildren<Text>()?.Value ?? "";
+    public static string ButtonLabel(Button b) => b.SceneObject.GetComponentInChildren<Text>(includeInactive: true)?.Value ?? "";
 
     // ---- The script markup ------------------------------------------------------------------
 
@@ -161,7 +161,7 @@ public sealed partial class GameHUDController
     private void BuildQuestLetters(Button toggle)
     {
         if (_questsGroupRt == null) return;
-        _lettersToggleLabel = toggle.SceneObject.GetComponentInChildren<Text>();
+        _lettersToggleLabel = toggle.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         if (_lettersToggleLabel != null) _lettersToggleLabel.Color = ColGoldText;
         toggle.OnClick.AddListener(ToggleQuestLetters);
         var view = VelmoraServiceWindow.Node(_questsGroupRt, "QuestLetters");
@@ -247,7 +247,7 @@ public sealed partial class GameHUDController
             if (!net.QuestInfo.TryGetValue(index, out var q)) continue;
             var quest = index;
             var button = CreateModernButton(_letters.SceneObject, _uiFont, VelmoraGameplayRules.EscapeRichText(LetterTitle(q)), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -42 * m), new Vector2(236, 38), ColGlassDark, 14);
-            if (button.SceneObject.GetComponentInChildren<Text>() is { } label)
+            if (button.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
             {
                 label.ResizeTextForBestFit = true;
                 label.ResizeTextMinSize = 11;
