@@ -23,7 +23,7 @@ internal sealed class QuestModule : IGameModule
     public const string HeadmanName = "Köy Muhtarı", HeadmanQuestTitle = "Muhtarın Ricası";
     public const int HeadmanMarker = 1, LakeMarker = 2;
     /// <summary>Where the lake spot's marker stands, from the player's position when the quest is taken (server units).</summary>
-    public static readonly (int Dx, int Dy) LakeSpotOffset = (-1500, -1200);
+    public static readonly (int Dx, int Dy) LakeSpotOffset = (-2200, -1800);
 
     /// <summary>The headman's pages, in the order the talk reaches them.</summary>
     public enum TalkPage { None, Greeting, Offer, Later, Taken }
@@ -49,6 +49,34 @@ internal sealed class QuestModule : IGameModule
         table.Packet(QuestInputHeader, InputAsync);
         table.Command("/gorev", GiveAsync);
         table.OnEnteredGame(s => s.SendAsync(ServerPackets.ChatLine(5, 0, 0, "dtp_qid " + DungeonQuest.ToString(CultureInfo.InvariantCulture))));
+        table.OnEnteredGame(SendNamedPlacesAsync);
+    }
+
+    /// <summary>A portal of the demo village, east of the start (server units from the player's start).</summary>
+    public const string PortalName = "Köy Kapısı";
+    public static readonly (int Dx, int Dy) PortalOffset = (2400, -600);
+
+    /// <summary>The map's named places for the big map: the shopkeepers and the headman beside the player, and the village portal.</summary>
+    private static Task SendNamedPlacesAsync(GameSession s)
+    {
+        if (!s.Host.Options.Shops) return Task.CompletedTask;
+        var (x, y) = CharacterItems.Change(s, (c, _) => (c.X, c.Y));
+        if (MapBaseOf(x, y) is not var (bx, by)) return Task.CompletedTask;
+        var places = DemoNpcs.All.Where(n => n.EntityType == 1).Select(n => ((byte)1, n.Name, x + n.Dx - bx, y + n.Dy - by)).ToList();
+        places.Add((3, PortalName, x + PortalOffset.Dx - bx, y + PortalOffset.Dy - by));
+        return s.SendAsync(ServerPackets.NpcPositions(places));
+    }
+
+    /// <summary>The corner of the start map (4 × 5 blocks of 25,600) that holds a position, if any.</summary>
+    public static (int X, int Y)? MapBaseOf(int x, int y)
+    {
+        foreach (var empire in new byte[] { 1, 2, 3 })
+        {
+            var (sx, sy) = GameChannel.StartPosition(empire);
+            int bx = sx - 48000, by = sy - 52000;
+            if (x >= bx && y >= by && x < bx + 4 * 25600 && y < by + 5 * 25600) return (bx, by);
+        }
+        return null;
     }
 
     /// <summary>A dialog page (skin 1); skin 0 carries only letter tags and shows nothing.</summary>
