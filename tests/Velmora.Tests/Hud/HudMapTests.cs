@@ -4,6 +4,7 @@ using Velmora.Client.Ui.Hud;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
+using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Ui;
 using Velmora.Tests.Data;
@@ -108,6 +109,41 @@ public sealed class HudMapTests(ITestOutputHelper output)
         h.Ui.Press(Key.M);
         h.RunFor(0.1);
         Assert.False(hud.IsBigMapOpen);
+    }
+
+    [Fact]
+    public async Task World_quest_icons_float_over_near_targets_once_per_entity()
+    {
+        using var log = new TestLog(output);
+        await using var h = HudHarness.Enter();
+        var hud = h.Hud;
+        var hub = h.Hub;
+        var (x, y) = (420000, 900000);
+        h.Session.Host.Runtime.Enter();
+        hub.LocalPlayerObject!.Transform.Position = hub.Map.ServerToSceneXZ(x, y);
+        var camera = new SceneObject(h.Session.Host.Runtime, "Main Camera") { Tag = Velmora.Engine.World3D.Camera.MainCameraTag };
+        camera.AddComponent<Velmora.Engine.World3D.Camera>();
+        await h.Server.SendAsync(ServerPackets.CharacterAdd(7002, 1, 9001, x, y - 2000));
+        h.WaitUntil(() => hub.TryGetEntitySceneObject(7002, out var o) && o != null, "the NPC");
+        // Two markers on the NPC, one on a spot 5 m away, one on a spot 41 m away (scene metres).
+        await h.Server.SendAsync(
+            ServerPackets.TargetCreate(10, "Halil", 7002, 0), ServerPackets.TargetCreate(11, "Halil yine", 7002, 0),
+            ServerPackets.TargetCreate(12, "Taş", 0, 1), ServerPackets.TargetUpdate(12, x + 1000, y),
+            ServerPackets.TargetCreate(13, "Uzak", 0, 1), ServerPackets.TargetUpdate(13, x + 8000, y));
+        h.WaitUntil(() => hub.QuestTargets.Count == 4 && hub.QuestTargets[13].HasPos, "the markers");
+        int Icons() { h.RunFor(0.15); return hud.WorldQuestIcons.Count(i => i.ActiveSelf); }
+        Assert.Equal(2, Icons());
+        Assert.True(hud.MinimapCameraCone!.SceneObject.ActiveSelf);
+        hub.TryGetEntitySceneObject(7002, out var npc);
+        Assert.Contains(hud.WorldQuestIcons, i => i.ActiveSelf && Math.Abs(i.Transform.Position.X - npc!.Transform.Position.X) < 0.01f
+            && Math.Abs(i.Transform.Position.Z - npc.Transform.Position.Z) < 0.01f && i.Transform.Position.Y > npc.Transform.Position.Y + 1);
+        Assert.Equal(4, hud.MinimapQuestMarkers.Count(m => m.SceneObject.ActiveSelf));
+
+        // The NPC leaves: its markers keep their last place on the map but lose their world icon.
+        await h.Server.SendAsync(ServerPackets.CharacterDelete(7002));
+        h.WaitUntil(() => !hub.TryGetEntitySceneObject(7002, out var o) || !o.IsAlive(), "the NPC gone");
+        Assert.Equal(1, Icons());
+        Assert.Equal(4, hud.MinimapQuestMarkers.Count(m => m.SceneObject.ActiveSelf));
     }
 
     private sealed class Vec2Comparer(float tolerance) : IEqualityComparer<Vector2>
