@@ -9,25 +9,26 @@ using Velmora.Engine.Hosting;
 namespace Velmora.Bench;
 
 /// <summary>
-/// The minimap's share of a HUD frame: the same HUD over a hub with 60 entities within the
-/// disc's radius (60 dots, collected every 0.05 s, with two quest markers) and over a hub with
-/// none. The difference is what the dots and markers cost; goal: nothing allocated in steady
-/// state, and a small part of the whole HUD's 0.5 ms.
+/// The minimap's share of a HUD frame: a whole frame of the same HUD over a hub with 60 entities
+/// within the disc's radius (60 dots, collected every 0.05 s, two quest markers) and over a hub
+/// with none; and the minimap's own update alone, drawing from its buffer or collecting first.
+/// Goal: nothing allocated by the minimap in steady state, a small part of the HUD's 0.5 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class MinimapBench
 {
     private const int X = 420000, Y = 900000;
     private HeadlessHost _with = null!, _without = null!;
+    private GameHUDController _hud = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _without = Build(0);
-        _with = Build(60);
+        (_without, _) = Build(0);
+        (_with, _hud) = Build(60);
     }
 
-    private static HeadlessHost Build(int entities)
+    private static (HeadlessHost, GameHUDController) Build(int entities)
     {
         var host = new HeadlessHost();
         host.Runtime.Enter();
@@ -59,7 +60,7 @@ public class MinimapBench
         host.Step(240);
         var dots = hud.MinimapDots.Count(d => d.SceneObject.ActiveSelf);
         if (dots != entities) throw new InvalidOperationException($"expected {entities} minimap dots, drew {dots}");
-        return host;
+        return (host, hud);
     }
 
     [Benchmark(Baseline = true)]
@@ -74,5 +75,21 @@ public class MinimapBench
     {
         _with.Runtime.Enter();
         _with.Step();
+    }
+
+    /// <summary>The minimap's own after-frame update alone: 60 dots and two markers placed from the buffer.</summary>
+    [Benchmark]
+    public void MinimapUpdate()
+    {
+        _with.Runtime.Enter();
+        _hud.UpdateCoordsAndMinimap();
+    }
+
+    /// <summary>The same with the markers collected again (a zoom step forces it; in play it is every 0.05 s).</summary>
+    [Benchmark]
+    public void MinimapUpdateWithCollect()
+    {
+        _with.Runtime.Enter();
+        _hud.ZoomMinimap(1f);
     }
 }

@@ -31,6 +31,14 @@ public sealed class HudMapTests(ITestOutputHelper output)
         h.WaitUntil(() => hud.MinimapTitle.StartsWith("CH1 · ", StringComparison.Ordinal), "the title");
         hub.GetCurrentMapCellCoords(out var cx, out var cy);
         Assert.Equal(GameHUDController.MinimapTitleText(hub.CurrentChannel, hub.CurrentMapName, cx, cy), hud.MinimapTitle);
+        // A map change rewrites the title at once, without waiting for the player to move.
+        h.Session.Host.Runtime.Enter();
+        var mapName = hub.CurrentMapName;
+        hub.CurrentMapName = "Deneme <b>Ovası</b>";
+        hub.RaiseMapChanged(hub.CurrentMapIndex, hub.CurrentMapName);
+        Assert.Equal(GameHUDController.MinimapTitleText(hub.CurrentChannel, "Deneme ‹b›Ovası‹/b›", cx, cy), hud.MinimapTitle);
+        hub.CurrentMapName = mapName;
+        hub.RaiseMapChanged(hub.CurrentMapIndex, mapName);
         // The view cone shows exactly while there is a camera to look through and a player.
         Assert.Equal(Velmora.Engine.World3D.Camera.Main != null && hub.LocalPlayerObject != null, hud.MinimapCameraCone!.SceneObject.ActiveSelf);
 

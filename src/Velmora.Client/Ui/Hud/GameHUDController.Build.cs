@@ -87,8 +87,15 @@ public sealed partial class GameHUDController
         var pill = CreateModernCard(mm.SceneObject, "MinimapTitlePill", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(196, 26), ColGlassDark, default);
         var title = CreateText(pill, font, "Vessa 1 (0, 0)", 12, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(184, 22), new Vector2(0.5f, 0.5f));
         title.Color = ColGoldText;
-        HudButton(mm, "ZoomIn", Vector2.One, -35, 79, 34, 34, VelmoraHudButton.Glyph.Plus, () => ZoomMinimap(2f));
-        HudButton(mm, "ZoomOut", Vector2.One, -35, 114, 34, 34, VelmoraHudButton.Glyph.Minus, () => ZoomMinimap(0.5f));
+        foreach (var (name, top, factor, glyph) in new[] { ("ZoomIn", 79f, 2f, VelmoraHudButton.Glyph.Plus), ("ZoomOut", 114f, 0.5f, VelmoraHudButton.Glyph.Minus) })
+        {
+            var zoom = HudButton(mm, name, Vector2.One, -35, top, 34, 34, glyph, () => ZoomMinimap(factor));
+            if (zoom.Image is { } medal)
+            {
+                medal.Sprite = VelmoraUiSprites.Ornament("BronzeMedal");
+                medal.Type = ImageType.Simple;
+            }
+        }
         BuildMinimapContents(mm, disc, title);
 
         BuildGameMenu(safe, font);

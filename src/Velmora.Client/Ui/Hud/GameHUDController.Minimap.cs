@@ -369,7 +369,7 @@ public sealed partial class GameHUDController
     /// 4. arrow and view cone; 5. markers collected every 0.05 s; 6. dots from the buffer;
     /// 7. big map, quest targets and world quest icons.
     /// </summary>
-    private void UpdateCoordsAndMinimap()
+    public void UpdateCoordsAndMinimap()
     {
         var net = Hub;
         if (net == null || _minimapImage == null) return;
