@@ -116,5 +116,16 @@ public sealed class HudQuestTests(ITestOutputHelper output)
         h.WaitUntil(() => h.Hub.PartyMembers.Count == 0, "the party gone");
         h.RunFor(0.1);
         Assert.Equal(new Vector2(300, -214), GroupAt());
+
+        // Server strings reach rich text escaped: the body, the answers, a letter's title.
+        await h.Server.SendAsync(ServerPackets.ScriptText(1, ServerPackets.Cp1254("<b>Kalın</b>[QUESTION 1;<color=red>Evet</color>]")));
+        WaitPage("‹b›Kalın‹/b›");
+        Assert.Equal(["‹color=red›Evet‹/color›"], Labels());
+        await h.Server.SendAsync(ServerPackets.QuestInfoPacket(15, 0x03, new WireValues { ["isBegin"] = 1, ["szTitle"] = "<size=80>Dev</size>" }),
+            ServerPackets.ScriptText(0, ServerPackets.Cp1254("[QUESTBUTTON idx;15|icon_name;..\\..\\27400.tga]")));
+        h.WaitUntil(() => h.Hub.LetterOrder.Contains(15), "the second letter");
+        h.RunFor(0.1);
+        Assert.False(hud.IsQuestDialogOpen, "a script of skin 0 hides the dialog");
+        Assert.Contains("‹size=80›Dev‹/size›", hud.LettersContent!.Children.Select(c => GameHUDController.ButtonLabel(c.SceneObject.GetComponent<Button>()!)));
     }
 }
