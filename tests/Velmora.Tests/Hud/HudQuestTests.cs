@@ -98,6 +98,13 @@ public sealed class HudQuestTests(ITestOutputHelper output)
         var letter = hud.LettersContent.Children.Single().SceneObject.GetComponent<Button>()!;
         Assert.Equal("Muhtarın Ricası  Kurt 0  Süre 600", GameHUDController.ButtonLabel(letter));
         Assert.Equal("Görevler (1) ▾", hud.LettersToggleLabel);
+        // Both taskbar shortcuts toggle the letters while there are letters.
+        h.Ui.Click("Görev bildirimleri");
+        Assert.True(hud.QuestLettersCollapsed);
+        h.Ui.Click("Görevler");
+        Assert.False(hud.QuestLettersCollapsed);
+        h.RunFor(0.1);
+        letter = hud.LettersContent.Children.Single().SceneObject.GetComponent<Button>()!;
         h.Ui.Click(letter.SceneObject);
         h.WaitSeen(QuestModule.ScriptButtonHeader, QuestModule.HeadmanQuest.ToString(System.Globalization.CultureInfo.InvariantCulture));
         WaitPage("Göldeki kurtlardan beşini avla.");

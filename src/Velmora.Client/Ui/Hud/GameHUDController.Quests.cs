@@ -228,6 +228,13 @@ public sealed partial class GameHUDController
         RefreshLetters();
     }
 
+    /// <summary>The letters when the hub holds any, else the character panels' quest list.</summary>
+    public void ToggleLettersOrQuestsPanel()
+    {
+        if (Hub is { LetterOrder.Count: > 0 }) ToggleQuestLetters();
+        else _panelsOverlay?.ToggleQuestsPanel();
+    }
+
     private void RefreshLetters()
     {
         var net = Hub;

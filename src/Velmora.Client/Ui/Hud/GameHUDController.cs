@@ -91,6 +91,7 @@ public sealed partial class GameHUDController : Component
         EnsureItemWindows();
         BindEvents();
         VelmoraSettings.OnSettingsChanged += HandleSettingsChanged;
+        RefreshLetters();
         RefreshStats();
         RefreshSkillBar();
         RefreshMountButton();
