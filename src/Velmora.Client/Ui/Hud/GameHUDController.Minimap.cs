@@ -539,7 +539,7 @@ public sealed partial class GameHUDController
                 _questArrowMat = new Material(Shader.Find("Sprites/Default"), "QuestIcon") { MainTexture = tex, Color = tex != null ? Color.White : PlayerMarkerColor };
                 WhenDestroyed(() => _questArrowMat = null);
             }
-            _questArrowMesh ??= QuadMesh();
+            _questArrowMesh ??= MeshBuilder.Quad();
             var o = new SceneObject(Runtime, "Quest icon");
             o.Transform.SetParent(SceneObject.Transform, false);
             o.Transform.LocalScale = new Vector3(0.34f, 0.34f, 0.34f);
@@ -551,18 +551,5 @@ public sealed partial class GameHUDController
             _worldQuestArrows.Add(o);
         }
         return _worldQuestArrows[index];
-    }
-
-    private static Mesh QuadMesh()
-    {
-        var m = new Mesh("Quest icon")
-        {
-            Vertices = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
-            UV = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
-            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
-            Triangles = [0, 2, 1, 0, 3, 2],
-        };
-        m.RecalculateBounds();
-        return m;
     }
 }
