@@ -106,7 +106,15 @@ public sealed partial class GameNetworkManager
     public bool CanKnockbackEntity(World.NetworkedEntity? victim) => Combat.CanKnockbackEntity(victim);
     public void SendFlyTargeting(uint targetVid, System.Numerics.Vector3 scenePosition) => Combat.SendFlyTargeting(targetVid, scenePosition);
     public void SendShoot(byte bType) => Combat.SendShoot(bType);
+    public void SendItemUseToItem(byte srcWindow, ushort srcCell, byte dstWindow, ushort dstCell) => Combat.SendItemUseToItem(srcWindow, srcCell, dstWindow, dstCell);
 
+    public bool HasRevengeOption(uint vid) => Combat.HasRevengeOption(vid);
+    public bool IsLocalPlayerNearTownSquare => Combat.IsLocalPlayerNearTownSquare;
+    public void SendSetPkMode(byte pkMode) => Combat.SendSetPkMode(pkMode);
+    public void SendDuelRequest(uint targetVid) => Combat.SendDuelRequest(targetVid);
+    public void NotifySafeZonePvpHintIfNeeded() => Combat.NotifySafeZonePvpHintIfNeeded();
+    public void SpawnDamageText(uint vid, int damage, byte flags) => Combat.SpawnDamageText(vid, damage, flags);
+    public SceneObject SpawnCombatFx(System.Numerics.Vector3 position, Engine.Rendering.Color color, float scale, float duration) => Combat.SpawnCombatFx(position, color, scale, duration);
     public void SendRestartHere() => Combat.SendRestart(here: true);
     public void SendRestartTown() => Combat.SendRestart(here: false);
 
@@ -130,9 +138,18 @@ public sealed partial class GameNetworkManager
     public int attackSpeedPoint => Combat.AttackSpeedPoint;
     public int movingSpeedPoint => Combat.MovingSpeedPoint;
     public byte mainCharacterSkillGroup { get => Combat.SkillGroup; set => Combat.SkillGroup = value; }
+    public IReadOnlyList<Net.TPlayerSkill> playerSkills => Combat.PlayerSkills;
     public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
     public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
     public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
+    public void SendSkillUp(uint skillVnum) => Combat.SendSkillUp(skillVnum);
+    public static int ResolveSkillSlotIndex(uint skillVnum) => CombatFeature.ResolveSkillSlotIndex(skillVnum);
+    public static byte SkillVnumToMotionIndex(uint skillVnum, byte masterType) => CombatFeature.SkillVnumToMotionIndex(skillVnum, masterType);
+    public static uint MotionIndexToSkillVnum(byte motionIdx, ushort raceNum, out byte masterType) => CombatFeature.MotionIndexToSkillVnum(motionIdx, raceNum, out masterType);
+    public static bool IsRangedProjectileSkill(uint vnum) => CombatFeature.IsRangedProjectileSkill(vnum);
+    public static bool IsMeleeAttackPacketSkill(uint vnum) => CombatFeature.IsMeleeAttackPacketSkill(vnum);
+    public static bool IsAoESkill(uint vnum) => CombatFeature.IsAoESkill(vnum);
+    public float FirstSkillEventTime(uint skill, byte grade, string kind, float fallback) => Combat.FirstSkillEventTime(skill, grade, kind, fallback);
 
     // ---- Inventory and items -------------------------------------------------------------------
 
@@ -251,9 +268,9 @@ public sealed partial class GameNetworkManager
     public int PendingSecurityStat { get => Security.PendingSecurityStat; set => Security.PendingSecurityStat = value; }
     public bool ProcessSecurityCommand(string rawText) => Security.ProcessSecurityCommand(rawText);
     public void SendOpenSecurity(bool manual) => Security.SendOpenSecurity(manual);
-    public void SendCreateSecurity(string pin6, bool disableOnLogin) => Security.SendCreateSecurity(pin6, disableOnLogin);
-    public void SendInputSecurity(string pin6, bool disableOnLogin) => Security.SendInputSecurity(pin6, disableOnLogin);
-    public void SendChangeSecurityPassword(string oldPin6, string newPin6) => Security.SendChangeSecurityPassword(oldPin6, newPin6);
+    public bool SendCreateSecurity(string pin6, bool disableOnLogin) => Security.SendCreateSecurity(pin6, disableOnLogin);
+    public bool SendInputSecurity(string pin6, bool disableOnLogin) => Security.SendInputSecurity(pin6, disableOnLogin);
+    public bool SendChangeSecurityPassword(string oldPin6, string newPin6) => Security.SendChangeSecurityPassword(oldPin6, newPin6);
 
     // ---- Fishing and mining --------------------------------------------------------------------
 

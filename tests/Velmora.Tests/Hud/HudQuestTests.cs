@@ -118,6 +118,10 @@ public sealed class HudQuestTests(ITestOutputHelper output)
         Vector2 GroupAt() => hud.QuestsGroupRect!.GetAnchoredPositionYUp();
         await h.Server.SendAsync(ServerPackets.PartyAdd(77, "Defne"));
         h.WaitUntil(() => GroupAt() == new Vector2(300, -214), "the letters beside the party list");
+        // Saving the layout does not take that place for one the player chose.
+        hud.HudCustomizer!.EnterEditMode();
+        hud.HudCustomizer.ExitEditMode(true);
+        Assert.NotEqual(1, h.Session.Host.Runtime.Store.GetInt("QvHudHas_hud_quests", 0));
         h.Session.Host.Runtime.Store.SetInt("QvHudHas_hud_quests", 1);
         await h.Server.SendAsync(ServerPackets.PartyRemove(77));
         h.WaitUntil(() => h.Hub.PartyMembers.Count == 0, "the party gone");

@@ -254,8 +254,12 @@ public sealed partial class GameHUDController
         if (_minimapImage != null && Hub != null) UpdateCoordsAndMinimap();
     }
 
-    /// <summary>A channel change rewrites the minimap's title on the next update.</summary>
-    private void HandleChannelChanged(int channel) => _minimapLabelMap = -999;
+    /// <summary>A channel change redraws the channel switch and rewrites the minimap's title on the next update.</summary>
+    private void HandleChannelChanged(int channel)
+    {
+        RefreshChannelSwitchUI();
+        _minimapLabelMap = -999;
+    }
 
     private void OnQuestTargetCreated() => _nextBlipRefresh = 0;
 

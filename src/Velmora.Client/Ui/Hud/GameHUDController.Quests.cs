@@ -23,6 +23,8 @@ public sealed partial class GameHUDController
     /// <summary>One page of a quest script as the dialog shows it.</summary>
     public sealed record QuestPage(bool Done, string Body, IReadOnlyList<QuestAnswer> Answers, byte CancelAnswer);
 
+    private const string QuestsLayoutKey = "hud_quests", QuestsLayoutName = "Görev Listesi";
+
     /// <summary>The byte a page without answers sends when it is dismissed with "Devam Et".</summary>
     public const byte ContinueAnswer = 255;
 
@@ -244,8 +246,17 @@ public sealed partial class GameHUDController
             child.SceneObject.SetActive(false);
             SceneObject.Destroy(child.SceneObject);
         }
-        if (_questsGroupRt != null && Runtime.Store.GetInt("QvHudHas_hud_quests", 0) != 1)
-            _questsGroupRt.SetAnchoredPositionYUp(new Vector2(net.PartyMembers.Count > 0 ? 300 : 92, -214));
+        if (_questsGroupRt != null && !(_hudCustomizer?.HasCustomEntry(QuestsLayoutKey) ?? Runtime.Store.GetInt(VelmoraHudLayoutCustomizer.PrefHas + QuestsLayoutKey, 0) == 1))
+        {
+            var auto = new Vector2(net.PartyMembers.Count > 0 ? 300 : 92, -214);
+            if (_questsGroupRt.GetAnchoredPositionYUp() != auto)
+            {
+                _questsGroupRt.SetAnchoredPositionYUp(auto);
+                // The automatic place becomes the editor's default, so saving the layout does not
+                // take it for a place the player chose.
+                if (_hudCustomizer is { IsEditing: false } editor) editor.Register(QuestsLayoutKey, QuestsLayoutName, _questsGroupRt, true);
+            }
+        }
         _lettersToggle?.RectTransform().SetAnchoredPositionYUp(Vector2.Zero);
         _lettersViewportObj?.RectTransform().SetAnchoredPositionYUp(new Vector2(0, -34));
         var m = 0;

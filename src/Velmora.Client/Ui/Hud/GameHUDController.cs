@@ -179,8 +179,8 @@ public sealed partial class GameHUDController : Component
 
     /// <summary>
     /// 1. window focus; 2. bag and combat shortcut; 3. layout on a safe-area or screen change;
-    /// 4. joystick feed; 5. keys (not while loading or typing); 6. cooldown veils; 7. death panel
-    /// and notice banner.
+    /// 4. joystick feed; 5. the keypad's typed digits; 6. keys (not while loading, typing or with
+    /// the keypad open); 7. cooldown veils; 8. fishing HUD, death panel and notice banner.
     /// </summary>
     protected override void Update()
     {
@@ -197,7 +197,8 @@ public sealed partial class GameHUDController : Component
             if (_bigMapImage != null && Hub is { } net) FitBigMapLayout(net.MapSizeCm);
         }
         FeedJoystick();
-        var typing = IsPlayerTyping || _wasTyping;
+        UpdateSecurityKeyboardInput();
+        var typing = IsPlayerTyping || _wasTyping || IsSecurityModalOpen;
         if (!VelmoraLoadingOverlay.IsLoading && !typing) HandleKeys(Runtime.Input);
         UpdateSkillCooldownVeils();
         UpdateFishingAndZoneHud();
@@ -268,7 +269,8 @@ public sealed partial class GameHUDController : Component
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
         for (var i = 0; i < 6; i++)
-            if (input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
+            if (!input.ShiftHeld && input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
+        HandleCombatKeys(input);
     }
 
     private void FocusChatInput()
@@ -287,9 +289,11 @@ public sealed partial class GameHUDController : Component
     public void HandleEscapeOrBackKey()
     {
         if (IsSecurityModalOpen) return;
+        if (_hudCustomizer != null && _hudCustomizer.IsEditing) { _hudCustomizer.ExitEditMode(false); return; }
         if (VelmoraWindowStack.Back()) return;
         if (_quickInspector != null && _quickInspector.ActiveSelf) { _quickInspector.SetActive(false); return; }
         if (_socialPanel != null && _socialPanel.CloseWhisperInbox()) return;
+        if (_baitPickerPanel != null && _baitPickerPanel.ActiveSelf) { _baitPickerPanel.SetActive(false); return; }
         if (_chatHistoryPanel != null && _chatHistoryPanel.ActiveSelf) { CloseChatHistoryPanel(); return; }
         if (_panelsOverlay != null && _panelsOverlay.AnyPanelOpen) { _panelsOverlay.CloseAllPanels(); return; }
         ToggleUtilityMenu();
@@ -306,8 +310,11 @@ public sealed partial class GameHUDController : Component
         _inspectedBinding = null;
         _quickInspector?.SetActive(false);
         _currentQuestHasOptions = false;
+        _pendingSessionAction = null;
+        _sessionConfirmModal?.SetActive(false);
         _questPanel?.SetActive(false);
         _bigMapPanel?.SetActive(false);
+        _settingsPanel?.SetActive(false);
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();
