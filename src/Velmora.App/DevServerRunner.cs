@@ -75,7 +75,12 @@ internal sealed class DevServerRunner : IDisposable
     {
         try
         {
-            if (DemoContent.IsCurrent(folder)) return;
+            if (DemoContent.IsCurrent(folder))
+            {
+                // Content written before the map pictures existed gets them on its own.
+                if (!DemoContent.HasMinimaps(folder)) DemoContent.WriteMinimaps(folder);
+                return;
+            }
             var written = DemoContent.Generate(folder);
             Log.Info($"[DevServer] Demo content version {DemoContent.Version} written to '{folder}' ({written.Count} files).");
         }

@@ -506,6 +506,9 @@ public static partial class DemoPatchData
         File.WriteAllBytes(Path.Combine(ui, "gm_badge.png"), DemoPng.Solid(16, 16, 240, 200, 60));
         File.WriteAllBytes(Path.Combine(ui, "quest_arrow.png"), DemoPng.Solid(16, 16, 250, 230, 90));
         File.WriteAllBytes(Path.Combine(ui, "npc_quest_mark.png"), DemoPng.Solid(16, 16, 250, 160, 40));
+        // Quest letter icons: the demo quests' own and the one a letter without a picture gets.
+        File.WriteAllBytes(Path.Combine(ui, "scroll_open.png"), DemoPng.Solid(24, 24, 214, 186, 130));
+        File.WriteAllBytes(Path.Combine(ui, "highlighted_quest.png"), DemoPng.Solid(24, 24, 240, 200, 70));
         var marks = Directory.CreateDirectory(Path.Combine(root, "guild_marks")).FullName;
         File.WriteAllBytes(Path.Combine(marks, "guild_default.png"), DemoPng.Solid(16, 12, 128, 128, 128));
         File.WriteAllBytes(Path.Combine(marks, "guild_1.png"), DemoPng.Solid(16, 12, 180, 40, 40));

@@ -176,6 +176,10 @@ public sealed class PatchServer : IAsyncDisposable
         {
             DemoPatchData.WritePatchFolder(scratch);
             LobbyArt.WriteInto(scratch);
+            // Map pictures drawn from the demo terrain replace the plain ones of the same maps.
+            var drawn = contentDir != null ? Path.Combine(contentDir, "minimaps") : null;
+            if (drawn != null && Directory.Exists(drawn))
+                foreach (var f in Directory.GetFiles(drawn, "map_*.png")) File.Copy(f, Path.Combine(scratch, "minimaps", Path.GetFileName(f)), true);
             _files["data/item_icons.zip"] = Pack(Path.Combine(scratch, "icons"), IconExtras());
             _files["data/minimap_pack.zip"] = Pack(Path.Combine(scratch, "minimaps"));
             _files["data/skill_icons.zip"] = Pack(Path.Combine(scratch, "skill_icons"));

@@ -14,7 +14,7 @@ namespace Velmora.Tools.Demo;
 /// effect templates, sounds, and the building layout document of map 41. Everything is made by
 /// code from fixed seeds, so two runs give the same files.
 /// </summary>
-public static class DemoContent
+public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
     public const string Version = "12";
@@ -42,6 +42,7 @@ public static class DemoContent
         var layout = Path.Combine(folder, LayoutFile);
         File.WriteAllText(layout, LayoutJson());
         written.Add(layout);
+        written.AddRange(WriteMinimaps(folder));
         File.WriteAllText(Path.Combine(folder, StampFile), Version);
         return written;
     }
@@ -620,6 +621,9 @@ public static class DemoContent
         return MathF.Max(1 - Smooth(1.6f, 3.2f, d), 1 - Smooth(9, 12, plaza));
     }
 
+    /// <summary>The village's houses: position on the village square and yaw.</summary>
+    private static readonly (float X, float Z, float Yaw)[] Houses = [(110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f)];
+
     private static Dictionary<string, byte[]> MapFiles(string name, int map, MapPalette pal)
     {
         var res = MapResolution;
@@ -655,7 +659,7 @@ public static class DemoContent
         };
         // The village: houses around the plaza, in the sector group the building repair expects.
         var buildings = new JsonArray();
-        var houses = new[] { (110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f) };
+        var houses = Houses;
         for (var i = 0; i < houses.Length; i++)
         {
             var (hx, hz, yaw) = houses[i];

@@ -54,12 +54,13 @@ public sealed partial class GameHUDController
         InitializeNameplateAndDamagePools();
         InitializeGroundItemLabelPool();
 
-        // 6. Quest group: the letters come with the quest work; the frame and toggle are here.
+        // 6. Quest group: the letters toggle and the letters list.
         _questsGroupRt = UiObjects.Create("QuestsHudGroup", _safeRt);
         _questsGroupRt.SetYUp(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(92, -214), new Vector2(244, 252));
         var letters = CreateModernButton(_questsGroupRt.SceneObject, font, "Görevler ▾", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(168, 30), new(0.08f, 0.1f, 0.14f, 0.86f), 13);
         _lettersToggle = letters.SceneObject;
         _lettersToggle.SetActive(false);
+        BuildQuestLetters(letters);
 
         BuildClassicTaskbar(_safeRt, font);
 
@@ -70,7 +71,7 @@ public sealed partial class GameHUDController
         (_targetHpFill, _targetHpText) = CreateModernBar(_targetPanel, font, new Vector2(14, -37), new Vector2(348, 24), new(0.86f, 0.2f, 0.2f, 1), "100%", 14);
         _targetPanel.SetActive(false);
 
-        // 9. Minimap frame (the map itself comes with the minimap work).
+        // 9. Minimap frame.
         var mm = UiObjects.Create("MinimapFrame", _safeRt);
         mm.SetYUp(Vector2.One, Vector2.One, Vector2.One, new Vector2(-16, -12), new Vector2(198, 222));
         var disc = UiObjects.Create("MinimapCircleMask", mm);
@@ -87,8 +88,16 @@ public sealed partial class GameHUDController
         var pill = CreateModernCard(mm.SceneObject, "MinimapTitlePill", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(196, 26), ColGlassDark, default);
         var title = CreateText(pill, font, "Vessa 1 (0, 0)", 12, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(184, 22), new Vector2(0.5f, 0.5f));
         title.Color = ColGoldText;
-        HudButton(mm, "ZoomIn", Vector2.One, -35, 79, 34, 34, VelmoraHudButton.Glyph.Plus, null);
-        HudButton(mm, "ZoomOut", Vector2.One, -35, 114, 34, 34, VelmoraHudButton.Glyph.Minus, null);
+        foreach (var (name, top, factor, glyph) in new[] { ("ZoomIn", 79f, 2f, VelmoraHudButton.Glyph.Plus), ("ZoomOut", 114f, 0.5f, VelmoraHudButton.Glyph.Minus) })
+        {
+            var zoom = HudButton(mm, name, Vector2.One, -35, top, 34, 34, glyph, () => ZoomMinimap(factor));
+            if (zoom.Image is { } medal)
+            {
+                medal.Sprite = VelmoraUiSprites.Ornament("BronzeMedal");
+                medal.Type = ImageType.Simple;
+            }
+        }
+        BuildMinimapContents(mm, disc, title);
 
         BuildGameMenu(safe, font);
 
@@ -138,13 +147,13 @@ public sealed partial class GameHUDController
         _bigMapPanel?.SetActive(false);
         BuildShopPanelUI(_safeRt, font);
 
-        // 23. NPC dialog frame (its script view comes with the quest work).
+        // 23. NPC dialog.
         _questPanel = CreateModernCard(safe, "QuestPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(516, 240), ColModalBg, default);
         var questTitle = CreateText(_questPanel, font, "Konuşma", 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, -10), new Vector2(420, 28), new Vector2(0.5f, 1));
         questTitle.Color = ColGoldText;
         var questClose = CreateModernButton(_questPanel, font, "X", Vector2.One, Vector2.One, new Vector2(-10, -8), new Vector2(32, 28), ColCrimson, 14);
         _questCloseBtn = questClose;
-        questClose.OnClick.AddListener(() => _questPanel.SetActive(false));
+        BuildQuestDialogContents(font);
         _questPanel.SetActive(false);
 
         _socialPanel = SceneObject.AddComponent<VelmoraSocialPanel>();

@@ -108,12 +108,12 @@ public sealed partial class GameHUDController
         HudButton(_leftShortcutsRt, "Otomatik Av", new Vector2(0, 1), 0, 0, 53, 54, VelmoraHudButton.Glyph.Swords, ToggleAutoHunt);
         HudButton(_leftShortcutsRt, "Arkadaşlar", new Vector2(0, 1), 0, 74, 53, 54, VelmoraHudButton.Glyph.Friends, () => _socialPanel?.OpenFriends());
         HudButton(_leftShortcutsRt, "Binek", new Vector2(0, 1), 0, 133, 53, 54, VelmoraHudButton.Glyph.Paw, () => Hub?.SendRideToggle());
-        HudButton(_leftShortcutsRt, "Görevler", new Vector2(0, 1), 0, 193, 53, 54, VelmoraHudButton.Glyph.Scroll, null);
+        HudButton(_leftShortcutsRt, "Görevler", new Vector2(0, 1), 0, 193, 53, 54, VelmoraHudButton.Glyph.Scroll, ToggleQuestLetters);
         _topShortcutsRt = UiObjects.Create("TopShortcutsGroup", safe);
         ReferenceRect(_topShortcutsRt, Vector2.One, -622, 28, 412, 52);
         (string Name, VelmoraHudButton.Glyph Glyph, float X, float Top, Action? Click)[] top =
         [
-            ("Görev bildirimleri", VelmoraHudButton.Glyph.Bell, 0, 0, () => _panelsOverlay?.ToggleQuestsPanel()),
+            ("Görev bildirimleri", VelmoraHudButton.Glyph.Bell, 0, 0, ToggleLettersOrQuestsPanel),
             ("Fısıltılar", VelmoraHudButton.Glyph.Mail, 62, 3, () => _socialPanel?.ToggleWhisperInbox()),
             ("Sosyal", VelmoraHudButton.Glyph.Friends, 130, 3, () => _socialPanel?.OpenFriends()),
             ("Karakter bilgisi", VelmoraHudButton.Glyph.Shield, 191, 2, ToggleStatusWindow),

@@ -90,9 +90,11 @@ public sealed partial class GameHUDController : Component
         EnsureItemWindows();
         BindEvents();
         VelmoraSettings.OnSettingsChanged += HandleSettingsChanged;
+        RefreshLetters();
         RefreshStats();
         RefreshSkillBar();
         RefreshMountButton();
+        RefreshMinimapTexture();
         StartRoutine(AfterEveryFrame());
     }
 
@@ -191,6 +193,7 @@ public sealed partial class GameHUDController : Component
             _lastScreenH = screen.Height;
             VelmoraUiSprites.ApplySafeArea(_safeRt);
             FitExpandedChat();
+            if (_bigMapImage != null && Hub is { } net) FitBigMapLayout(net.MapSizeCm);
         }
         FeedJoystick();
         UpdateSecurityKeyboardInput();
@@ -261,6 +264,7 @@ public sealed partial class GameHUDController : Component
         if (input.GetKeyDown(Key.N)) _panelsOverlay?.ToggleQuestsPanel();
         if (input.GetKeyDown(Key.I)) OpenUnifiedInventory();
         if (input.GetKeyDown(Key.K)) OpenUnifiedInventory(6, true);
+        if (input.GetKeyDown(Key.M)) ToggleBigMap();
         if (input.GetKeyDown(Key.F6)) ToggleRemoteNpcPanel();
         if (input.GetKeyDown(Key.F7)) ToggleDungeonTrackerPanel();
         for (var i = 0; i < 4; i++)
@@ -307,8 +311,11 @@ public sealed partial class GameHUDController : Component
         _inspectedQuickslot = -1;
         _inspectedBinding = null;
         _quickInspector?.SetActive(false);
+        _currentQuestHasOptions = false;
         _pendingSessionAction = null;
         _sessionConfirmModal?.SetActive(false);
+        _questPanel?.SetActive(false);
+        _bigMapPanel?.SetActive(false);
         _settingsPanel?.SetActive(false);
         HideItemWindowsAndPanels();
         _deathPanel?.SetActive(false);

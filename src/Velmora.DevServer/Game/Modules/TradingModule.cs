@@ -200,6 +200,9 @@ internal sealed class TradingModule : IGameModule
             case DemoNpcs.Kind.StorageKeeper:
                 await AskPasswordAsync(s, mall: false).ConfigureAwait(false);
                 return;
+            case DemoNpcs.Kind.QuestGiver:
+                await QuestModule.TalkAsync(s, Array.Find(DemoNpcs.All, n => n.Vid == vid)!).ConfigureAwait(false);
+                return;
             case DemoNpcs.Kind.Trader:
                 await s.SendAsync(Notice("Kaan: Ticaret yapmak istersen bana ticaret teklif et.")).ConfigureAwait(false);
                 return;
