@@ -265,10 +265,9 @@ public sealed partial class GameHUDController
     /// </summary>
     private void HandleSettingsChanged()
     {
-        // The audio component applies its volumes here once it reads them: VelmoraAudioManager.Instance?.ApplySettings();
+        // The audio component and the hub's equipment effects follow the same event on their own
+        // subscriptions: calling them here too would apply every change twice.
         RefreshSettingsUI();
-        // The world's equipment refresh is wired here: Hub?.RefreshAllEquipmentEffectsFromSettings();
-        // The atmosphere is wired here: VelmoraVillageAtmosphere.RefreshAllVisualSystems();
     }
 
     public void OpenSessionConfirm(string title, string body, Action onConfirm)
