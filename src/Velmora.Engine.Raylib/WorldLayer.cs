@@ -25,6 +25,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     private readonly StaticBatches _batches;
     private readonly RendererDraws _renderers;
     private readonly MeshPass _solid;
+    private readonly AdditiveMeshPass _additive = new();
     private readonly RenderTargets _targets = new();
     private readonly List<Camera> _cameraScratch = new();
 
@@ -40,7 +41,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _batches = new StaticBatches(_meshes);
         _renderers = new RendererDraws(_meshes, _skins, _batches);
         _solid = new MeshPass(_terrains, _batches, _renderers);
-        _passes = [_solid, new TerrainDetailPass(), new LinePass(), new EffectsPass()];
+        _passes = [_solid, new TerrainDetailPass(), new LinePass(), _additive, new EffectsPass()];
     }
 
     /// <summary>Renderers farther than this from the camera are not drawn (the fog hides them anyway).</summary>
@@ -60,6 +61,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
+
+    /// <summary>Additive effect meshes drawn by the last view (for tests).</summary>
+    public int AdditiveDrawnLastFrame => _additive.Drawn;
 
     /// <summary>GPU copies held now: plain meshes, skins, terrains and render textures (for tests).</summary>
     internal (int meshes, int skins, int terrains, int targets) Held => (_meshes.Count, _skins.Count, _terrains.Count, _targets.Count);

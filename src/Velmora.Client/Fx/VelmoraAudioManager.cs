@@ -53,4 +53,28 @@ public sealed class VelmoraAudioManager : Component
 
     /// <summary>The weapon swing and attack voice; the clips come with the audio work.</summary>
     public void PlaySwingAndVoiceSfx(int raceNum, int weaponSubtype, int comboStep, bool mounted) { }
+
+    /// <summary>A player race's death voice.</summary>
+    public void PlayCharacterDeathSfx(int raceNum) { }
+
+    /// <summary>A player race's hurt voice, rotating variants, at most every 0.55 s.</summary>
+    public void PlayCharacterHurtSfx(int raceNum) { }
+
+    /// <summary>A hit sound (a stone sound on stones), louder on critical or pierce, at least 0.045 s apart.</summary>
+    public void PlayHitImpactSfx(bool isCritical, bool isPenetrate, byte targetEntityType) { }
+
+    /// <summary>The level-up fanfare.</summary>
+    public void PlayLevelUpSfx() { }
+
+    /// <summary>A monster's or stone's death sound by race, attenuated over 24 m.</summary>
+    public void PlayMobDeathSfx(int raceNum, System.Numerics.Vector3 worldPosition, byte entityType) { }
+
+    /// <summary>A monster's hurt sound by race, attenuated over 20 m, none for stones, at least 0.14 s apart.</summary>
+    public void PlayMobHurtSfx(int raceNum, System.Numerics.Vector3 worldPosition, byte entityType) { }
+
+    /// <summary>The potion sound.</summary>
+    public void PlayPotionSfx() { }
+
+    /// <summary>A skill's effect and voice clips by race and skill, else the generic attack sound.</summary>
+    public void PlaySkillSfx(int raceNum, uint vnum) { }
 }

@@ -107,6 +107,13 @@ public sealed partial class GameNetworkManager
     public void SendFlyTargeting(uint targetVid, System.Numerics.Vector3 scenePosition) => Combat.SendFlyTargeting(targetVid, scenePosition);
     public void SendShoot(byte bType) => Combat.SendShoot(bType);
 
+    public bool HasRevengeOption(uint vid) => Combat.HasRevengeOption(vid);
+    public bool IsLocalPlayerNearTownSquare => Combat.IsLocalPlayerNearTownSquare;
+    public void SendSetPkMode(byte pkMode) => Combat.SendSetPkMode(pkMode);
+    public void SendDuelRequest(uint targetVid) => Combat.SendDuelRequest(targetVid);
+    public void NotifySafeZonePvpHintIfNeeded() => Combat.NotifySafeZonePvpHintIfNeeded();
+    public void SpawnDamageText(uint vid, int damage, byte flags) => Combat.SpawnDamageText(vid, damage, flags);
+    public SceneObject SpawnCombatFx(System.Numerics.Vector3 position, Engine.Rendering.Color color, float scale, float duration) => Combat.SpawnCombatFx(position, color, scale, duration);
     public void SendRestartHere() => Combat.SendRestart(here: true);
     public void SendRestartTown() => Combat.SendRestart(here: false);
 
@@ -133,6 +140,14 @@ public sealed partial class GameNetworkManager
     public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
     public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
     public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
+    public void SendSkillUp(uint skillVnum) => Combat.SendSkillUp(skillVnum);
+    public static int ResolveSkillSlotIndex(uint skillVnum) => CombatFeature.ResolveSkillSlotIndex(skillVnum);
+    public static byte SkillVnumToMotionIndex(uint skillVnum, byte masterType) => CombatFeature.SkillVnumToMotionIndex(skillVnum, masterType);
+    public static uint MotionIndexToSkillVnum(byte motionIdx, ushort raceNum, out byte masterType) => CombatFeature.MotionIndexToSkillVnum(motionIdx, raceNum, out masterType);
+    public static bool IsRangedProjectileSkill(uint vnum) => CombatFeature.IsRangedProjectileSkill(vnum);
+    public static bool IsMeleeAttackPacketSkill(uint vnum) => CombatFeature.IsMeleeAttackPacketSkill(vnum);
+    public static bool IsAoESkill(uint vnum) => CombatFeature.IsAoESkill(vnum);
+    public float FirstSkillEventTime(uint skill, byte grade, string kind, float fallback) => Combat.FirstSkillEventTime(skill, grade, kind, fallback);
 
     // ---- Inventory and items -------------------------------------------------------------------
 

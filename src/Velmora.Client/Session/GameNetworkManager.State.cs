@@ -58,7 +58,12 @@ public sealed partial class GameNetworkManager
         /// <summary>Who may pick it up; empty for anyone.</summary>
         public string OwnerName = "";
     }
-    public sealed class ActiveAffectInfo { public uint Type; public byte ApplyOn; public int ApplyValue; public uint Flag; public int Duration; public double AddedAt; }
+    /// <summary>
+    /// One active affect of the local character: its type (a skill buff carries the skill vnum),
+    /// the point it changes and by how much, its flag number, the seconds left when it came, and
+    /// when it came (real seconds since start).
+    /// </summary>
+    public readonly record struct ActiveAffectInfo(uint Type, byte ApplyOn, int ApplyValue, uint Flag, int Duration, float ReceivedTime);
     public readonly record struct PartyMemberInfo(uint Pid, string Name, byte Role, byte PercentHp);
     /// <summary>One good of an NPC or player shop.</summary>
     public sealed class ShopItemInfo

@@ -164,6 +164,20 @@ public static class MeshBuilder
         return Finish("Plane", v, n, [0, 2, 1, 0, 3, 2], color);
     }
 
+    /// <summary>
+    /// A unit square on X-Y facing -Z (towards a camera that looks along +Z at it), with texture
+    /// coordinates 0..1 across: the sprite card of effects and bursts.
+    /// </summary>
+    public static Mesh Quad(float size = 1f, Color? color = null)
+    {
+        var h = size * 0.5f;
+        var v = new List<Vector3> { new(-h, -h, 0), new(h, -h, 0), new(h, h, 0), new(-h, h, 0) };
+        var n = new List<Vector3> { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
+        var m = Finish("Quad", v, n, [0, 2, 1, 0, 3, 2], color);
+        m.UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        return m;
+    }
+
     /// <summary>The surface of a terrain tile in its local space, one vertex per height sample (step: sample stride).</summary>
     public static Mesh Terrain(TerrainData data, int step = 1)
     {

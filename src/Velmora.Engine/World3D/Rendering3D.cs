@@ -13,7 +13,7 @@ public sealed class Shader
     static Shader()
     {
         foreach (var n in new[] { "Standard", "Diffuse", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default",
-                     "Particles/Standard Unlit", "Nature/Terrain/Diffuse", "Skybox/Procedural", "Velmora/Toon", "Velmora/Water" })
+                     "Particles/Standard Unlit", "Particles/Additive", "Nature/Terrain/Diffuse", "Skybox/Procedural", "Velmora/Toon", "Velmora/Water" })
             Register(n);
     }
 
@@ -58,6 +58,11 @@ public sealed class Material
         Shader = shader ?? Shader.Find("Standard")!;
         Name = name;
         _colors[ColorProperty] = Color.White;
+        if (Shader.Name == AdditiveParticleShader.Name)
+        {
+            _colors[AdditiveParticleShader.TintColorProperty] = Color.White;
+            _textures[MainTexProperty] = null;
+        }
     }
 
     public Material(Material source)
@@ -461,7 +466,7 @@ public sealed class WorldText : Component
     protected override void OnDisable() => WorldState.Leave(WorldState.For(Runtime).TextList, this);
 }
 
-public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane }
+public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad }
 
 /// <summary>Built-in shapes with a default collider and material.</summary>
 public static class Primitives
@@ -487,6 +492,10 @@ public static class Primitives
             case PrimitiveType.Cube:
                 filter.SharedMesh = MeshBuilder.Box(Vector3.One);
                 o.AddComponent<BoxCollider>();
+                break;
+            case PrimitiveType.Quad:
+                filter.SharedMesh = MeshBuilder.Quad();
+                o.AddComponent<MeshCollider>().SharedMesh = filter.SharedMesh;
                 break;
             default:
                 filter.SharedMesh = MeshBuilder.Plane();

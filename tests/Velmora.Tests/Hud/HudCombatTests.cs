@@ -42,7 +42,8 @@ public sealed class HudCombatTests(ITestOutputHelper output)
             if (state == "typing") Assert.True(hud.IsPlayerTyping);
             if (state == "history open") hud.ToggleChatHistoryPanel(false);
             h.Ui.Press(key);
-            h.RunFor(0.3);
+            // A cast holds the next one back for its motion (1 s without a duration of its own).
+            h.RunFor(casts > 0 ? 1.1 : 0.3);
             var what = $"{key} with {state}";
             Assert.True(Uses() - u0 == uses, $"{what}: item uses");
             Assert.True(Casts() - c0 == casts, $"{what}: casts");

@@ -811,6 +811,7 @@ internal sealed partial class EntityFeature
 
     public void DestroyEntity(uint vid)
     {
+        Hub.Combat.NoteEntityRemoved(vid, _activeEntities.GetValueOrDefault(vid), _entityRecords.GetValueOrDefault(vid));
         _entityRecords.Remove(vid);
         _liveSpawnSet.Remove(vid);
         _liveSpawnEnqueuedAt.Remove(vid);
