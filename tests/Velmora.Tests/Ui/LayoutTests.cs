@@ -258,4 +258,41 @@ public class LayoutTests
         uiA.EnsureLayout();
         Assert.True(countA.Reads > readsA);
     }
+
+    [Fact]
+    public void A_change_lays_out_only_the_subtree_it_touches()
+    {
+        var ui = new UiFixture();
+        var free = UiFixture.Box(ui.Root, "Free", 0, 0, 10, 10);
+        var freeCount = free.SceneObject.AddComponent<CountingElement>();
+        var row = UiFixture.Box(ui.Root, "Row", 0, 100, 300, 40);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var cell = UiFixture.Box(row, "Cell", 0, 0, 10, 10);
+        var cellCount = cell.SceneObject.AddComponent<CountingElement>();
+        var sibling = UiFixture.Box(row, "Sibling", 0, 0, 10, 10).SceneObject.AddComponent<CountingElement>();
+        var bystander = UiFixture.Box(ui.Root, "Bystander", 0, 200, 10, 10).SceneObject.AddComponent<CountingElement>();
+        var sys = UiSystem.For(ui.Host.Runtime);
+        sys.EnsureLayout();
+        int[] Reads() => [freeCount.Reads, cellCount.Reads, sibling.Reads, bystander.Reads];
+
+        // (what changes, which of free, cell, sibling and bystander are read again)
+        (string What, Action Change, bool[] Read)[] rows =
+        [
+            ("a free rectangle moves", () => free.AnchoredPosition += new Vector2(5, 0), [true, false, false, false]),
+            ("a layout group's child moves", () => cell.SizeDelta += new Vector2(4, 0), [false, true, true, false]),
+            ("a layout group's child goes", () => SceneObject.Destroy(sibling.SceneObject), [false, true, false, false]),
+        ];
+        foreach (var (what, change, read) in rows)
+        {
+            var before = Reads();
+            var (subtrees, wholes) = (sys.SubtreePasses, sys.WholePasses);
+            change();
+            ui.Host.Step();
+            sys.EnsureLayout();
+            var after = Reads();
+            for (var i = 0; i < read.Length; i++) Assert.True(read[i] == (after[i] > before[i]), $"{what}: element {i}");
+            Assert.Equal(wholes, sys.WholePasses);
+            Assert.True(sys.SubtreePasses > subtrees, what);
+        }
+    }
 }
