@@ -63,6 +63,11 @@ public sealed class GroundDrawerRow
     public required Text Label { get; init; }
     /// <summary>The ground item of the row, 0 while the row is free.</summary>
     public uint Vid { get; internal set; }
+    internal uint ShownVid;
+    internal int ShownCount = -1;
+    internal string? ShownOwner;
+    internal string? ShownName;
+    internal int ShownIndex = -1;
 }
 
 // Ground item labels and the loot drawer.
@@ -555,10 +560,19 @@ public sealed partial class GameHUDController
             var c = allNearby[i];
             var row = EnsureGroundDrawerRow(i);
             row.Vid = c.Vid;
-            FormatGroundItemStyle(c, myName, false, out var text, out var textCol, out _, out var foreign);
-            if (row.Label.Value != text) row.Label.Value = text;
-            row.Label.Color = textCol;
-            row.Bg.Color = foreign ? VelmoraUiSprites.Well : i % 2 == 1 ? VelmoraUiSprites.Surface : VelmoraUiSprites.Row;
+            // A row already showing this item as it is keeps its text: a refresh builds no strings.
+            if (row.ShownVid != c.Vid || row.ShownCount != c.Count || !ReferenceEquals(row.ShownOwner, c.OwnerName) || !ReferenceEquals(row.ShownName, myName) || row.ShownIndex != i)
+            {
+                row.ShownVid = c.Vid;
+                row.ShownCount = c.Count;
+                row.ShownOwner = c.OwnerName;
+                row.ShownName = myName;
+                row.ShownIndex = i;
+                FormatGroundItemStyle(c, myName, false, out var text, out var textCol, out _, out var foreign);
+                row.Label.Value = text;
+                row.Label.Color = textCol;
+                row.Bg.Color = foreign ? VelmoraUiSprites.Well : i % 2 == 1 ? VelmoraUiSprites.Surface : VelmoraUiSprites.Row;
+            }
             // The content grows downward from its top edge.
             row.Root.RectTransform().AnchoredPosition = new Vector2(0, -y);
             if (!row.Root.ActiveSelf) row.Root.SetActive(true);
@@ -568,6 +582,7 @@ public sealed partial class GameHUDController
         {
             var row = _groundDrawerRows[i];
             row.Vid = 0;
+            row.ShownVid = 0;
             if (row.Root.ActiveSelf) row.Root.SetActive(false);
         }
         _groundLootDrawerContent.SizeDelta = new Vector2(_groundLootDrawerContent.SizeDelta.X, MathF.Abs(y) + 4f);
