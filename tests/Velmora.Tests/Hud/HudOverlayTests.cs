@@ -23,6 +23,7 @@ namespace Velmora.Tests.Hud;
 [Collection(nameof(VelmoraWindowStack))]
 public sealed class HudOverlayTests(ITestOutputHelper output)
 {
+    private const uint Near = 600_001, Beyond = 600_002, Far = 600_003, Mine = 600_004, Kaans = 600_005;
     private const uint Monster = 7100, Npc = 7101, Staff = 7102, Guildsman = 7103, Hostile = 7104;
 
     /// <summary>A camera that stays where it is put: 8 m behind and 3 m above <paramref name="at"/>, looking at it.</summary>
@@ -265,5 +266,93 @@ public sealed class HudOverlayTests(ITestOutputHelper output)
         h.Hud.LayoutEditingQuery = () => true;
         h.Hub.Receive(ServerPackets.Target(0, 0));
         Assert.True(h.Hud.TargetPanel!.ActiveSelf);
+    }
+
+    private static void Drop(HudHarness h, uint vid, uint vnum, int dx, string owner = "") =>
+        h.Hub.Receive(ServerPackets.ItemGroundAdd(vid, vnum, h.Hub.mainCharacterServerX + dx, h.Hub.mainCharacterServerY), ServerPackets.ItemOwnership(vid, owner));
+
+    [Fact]
+    public async Task Ground_labels_reach_14_m_the_drawer_20_m_and_its_rows_and_labels_pick_up()
+    {
+        using var log = new TestLog(output);
+        await using var h = HudHarness.Enter();
+        var runtime = h.Session.Host.Runtime;
+        Drop(h, Near, 1100, 0);
+        var spot = h.Hub.GroundItems[Near].WorldPosition;
+        var player = h.Hub.LocalPlayerObject!;
+        FixedCamera(runtime, spot);
+        var labels = h.Hud.GroundLabels;
+        bool Labelled(uint vid) => labels.Any(l => l.Vid == vid && l.Root.ActiveSelf);
+
+        // (metres between the player and the item) -> a floating label, the badge
+        (float Metres, bool Label, bool Badge)[] reach = [(13.95f, true, true), (14.05f, false, true), (19.95f, false, true), (20.05f, false, false)];
+        foreach (var (m, floating, badge) in reach)
+        {
+            player.Transform.Position = spot - Vector3.UnitX * m;
+            h.RunFor(0.2);
+            Assert.True(floating == Labelled(Near), $"{m} m: label");
+            Assert.True(badge == h.Hud.GroundLootBadge!.SceneObject.ActiveSelf, $"{m} m: badge");
+            if (badge) Assert.Equal("Yerde (1)", h.Hud.GroundLootBadgeText);
+        }
+        Drop(h, Beyond, 1100, 10);
+        Drop(h, Far, 1100, 20);
+
+        // Back by the pile, with one's own item and another player's: the drawer lists them all.
+        player.Transform.Position = spot;
+        Drop(h, Mine, 27001, 40, "deniz");
+        Drop(h, Kaans, 2100, -40, "Kaan");
+        h.RunFor(0.2);
+        Assert.Equal("Yerde (5)", h.Hud.GroundLootBadgeText);
+        Assert.False(h.Hud.GroundLootDrawer!.ActiveSelf);
+        h.Ui.Click(h.Hud.GroundLootBadge!.SceneObject);
+        Assert.True(h.Hud.IsGroundLootDrawerOpen && h.Hud.GroundLootDrawer.ActiveSelf);
+        Assert.Equal("YERDE (5)", h.Hud.GroundLootDrawerTitle);
+        var rows = h.Hud.GroundDrawerRows.Where(r => r.Root.ActiveSelf).ToList();
+        Assert.Equal(5, rows.Count);
+        // Own and free first, the nearest first; another player's last.
+        Assert.Equal(Near, rows[0].Vid);
+        Assert.Equal(Kaans, rows[4].Vid);
+        Assert.StartsWith("<color=#8CE6FF>[deniz]</color> ", rows.Single(r => r.Vid == Mine).Label.Value);
+
+        // Unchanged, the rows are rewritten every 0.35 s; a new item rewrites them in the same frame.
+        var dt = h.Session.Host.FrameSeconds;
+        var at = new List<double>();
+        var seen = h.Hud.GroundDrawerRebuilds;
+        for (var f = 0; f < (int)Math.Ceiling(1.2 / dt); f++)
+        {
+            h.Session.Host.Step();
+            if (h.Hud.GroundDrawerRebuilds != seen) { seen = h.Hud.GroundDrawerRebuilds; at.Add(f * dt); }
+        }
+        Assert.InRange(at.Count, 3, 4);
+        for (var i = 1; i < at.Count; i++) Assert.InRange(at[i] - at[i - 1], 0.35 - 1e-6, 0.35 + dt + 1e-6);
+        Drop(h, 600_006, 1100, 20);
+        h.Session.Host.Step();
+        Assert.Equal(seen + 1, h.Hud.GroundDrawerRebuilds);
+        Assert.Equal("YERDE (6)", h.Hud.GroundLootDrawerTitle);
+
+        // A row of another player's item refuses with a notice; one's own picks up at once.
+        // (The automatic pickup may take free and own items meanwhile; it never takes another's.)
+        string Id(uint vid) => vid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        h.Ui.Click(h.Hud.GroundDrawerRows.Single(r => r.Vid == Kaans).Root);
+        h.WaitUntil(() => h.Hub.ChatHistory.Any(e => e.Text == "Bu eşya Kaan adlı oyuncuya ait."), "the notice");
+        var mine = h.Seen(15).Count(d => d == Id(Mine));
+        h.Ui.Click(h.Hud.GroundDrawerRows.Single(r => r.Vid == Mine).Root);
+        h.WaitUntil(() => h.Seen(15).Count(d => d == Id(Mine)) > mine, "the row's pickup at the DevServer");
+        Assert.DoesNotContain(Id(Kaans), h.Seen(15));
+
+        // A label answers a tap at its centre; 5 units below the lowest label's bottom edge nothing does.
+        var label = labels.Where(l => l.Root.ActiveSelf && l.Vid != 0).MaxBy(l => l.Rt.AnchoredPosition.Y)!;
+        var layer = h.Hud.CanvasObject!.Transform.Find("NameplateAndDamageLayer")!.SceneObject.RectTransform();
+        Vector2 Screen(Vector2 local) => layer.LocalToScreen(local + layer.Size * layer.Pivot);
+        Assert.True(h.Hud.TryGetGroundItemAtLabel(Screen(label.Rt.AnchoredPosition), out var tapped));
+        Assert.Equal(label.Vid, tapped);
+        var below = label.Rt.AnchoredPosition + new Vector2(0, label.Size.Y / 2 + 5);
+        Assert.False(h.Hud.TryGetGroundItemAtLabel(Screen(below), out _));
+        Assert.True(h.Hud.TryGetGroundItemAtLabel(Screen(below - new Vector2(0, 5)), out _));
+
+        // "X" closes the drawer; the badge stays.
+        h.Ui.Click(h.Hud.GroundLootDrawer.Transform.Find("Btn_X")!.SceneObject);
+        Assert.False(h.Hud.IsGroundLootDrawerOpen || h.Hud.GroundLootDrawer.ActiveSelf);
+        Assert.True(h.Hud.GroundLootBadge.SceneObject.ActiveSelf);
     }
 }
