@@ -81,11 +81,14 @@ public sealed class Font
     /// </summary>
     public void ReportMissing(string text)
     {
+        // Every drawn text passes here each frame: the walk over its runes allocates nothing.
         foreach (var ch in text)
         {
             if (ch < 128) continue;
-            foreach (var cp in MissingGlyphs(text))
+            foreach (var r in text.AsSpan().EnumerateRunes())
             {
+                var cp = r.Value;
+                if (cp < 32 || _codepoints.Contains(cp)) continue;
                 bool added;
                 lock (_reported) added = _reported.Add(cp);
                 if (added) Log.Error($"[Font] '{Name}' has no glyph for U+{cp:X4} ('{char.ConvertFromUtf32(cp)}') in \"{text}\".");

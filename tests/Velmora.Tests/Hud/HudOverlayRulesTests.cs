@@ -140,4 +140,25 @@ public sealed class HudOverlayRulesTests
         // Equal scores: the first wins.
         Assert.Equal(11u, GameHUDController.HitTestGroundLabelRects([rects[0], rects[0]], [11, 22], Vector2.Zero));
     }
+
+    [Fact]
+    public void A_missing_staff_badge_is_looked_for_once_until_the_caches_are_cleared()
+    {
+        using var patch = new Velmora.Tests.Data.TempPatch();
+        OrvaneDatabase.ClearTextureCaches();
+        Assert.Null(GameHUDController.GmBadgeTexture);
+        var file = Path.Combine(OrvaneDatabase.PatchEtcUiDir, "gm_badge.png");
+        Directory.CreateDirectory(OrvaneDatabase.PatchEtcUiDir);
+        File.WriteAllBytes(file, Velmora.DevServer.PatchData.DemoPng.Solid(46, 22, 255, 215, 64));
+        // The miss is kept: the picture now on disk is not looked for again...
+        Assert.Null(GameHUDController.GmBadgeTexture);
+        // ...until the caches are cleared; then it is found and kept.
+        OrvaneDatabase.ClearTextureCaches();
+        var badge = GameHUDController.GmBadgeTexture;
+        Assert.NotNull(badge);
+        File.Delete(file);
+        Assert.Same(badge, GameHUDController.GmBadgeTexture);
+        OrvaneDatabase.ClearTextureCaches();
+        Assert.Null(GameHUDController.GmBadgeTexture);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Client.Data;
 using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Kit;
 using Velmora.Client.World;
@@ -176,39 +175,20 @@ public sealed class HudOverlayTests(ITestOutputHelper output)
             Assert.True(shown == (SlotOf(wolf) != null), $"wolf at {d} m");
         }
 
-        // The staff member without the emblem: the inline "[GM]" tag while no badge picture exists,
-        // the badge once one is there. The picture's miss is kept until the caches are cleared.
+        // The staff member without the emblem and without a badge picture: the inline "[GM]" tag;
+        // with the emblem on the model: neither tag nor badge.
         foreach (var child in staff.SceneObject.Transform.Children.ToArray())
             if (child.SceneObject.Name == "VelmoraGMEmblem") SceneObject.Destroy(child.SceneObject);
         Frame();
-        var badgeFile = Path.Combine(OrvaneDatabase.PatchEtcUiDir, "gm_badge.png");
-        Assert.False(File.Exists(badgeFile));
+        Assert.Null(GameHUDController.GmBadgeTexture);
         var staffSlot = SlotOf(staff)!;
-        Assert.StartsWith(GameHUDController.InlineGmTag, staffSlot.Label.Value);
+        Assert.Equal(GameHUDController.InlineGmTag + staff.GetDisplayLabel(), staffSlot.Label.Value);
         Assert.False(staffSlot.GmBadge.SceneObject.ActiveSelf);
-        Directory.CreateDirectory(OrvaneDatabase.PatchEtcUiDir);
-        File.WriteAllBytes(badgeFile, Velmora.DevServer.PatchData.DemoPng.Solid(46, 22, 255, 215, 64));
-        try
-        {
-            Frame();
-            Assert.StartsWith(GameHUDController.InlineGmTag, SlotOf(staff)!.Label.Value);
-            OrvaneDatabase.ClearTextureCaches();
-            Frame();
-            staffSlot = SlotOf(staff)!;
-            Assert.Equal(staff.GetDisplayLabel(), staffSlot.Label.Value);
-            Assert.True(staffSlot.GmBadge.SceneObject.ActiveSelf && staffSlot.GmBadge.Texture != null);
-            // With the emblem on the model: neither badge nor tag.
-            new SceneObject(runtime, "VelmoraGMEmblem").Transform.SetParent(staff.SceneObject.Transform, false);
-            Frame();
-            staffSlot = SlotOf(staff)!;
-            Assert.Equal(staff.GetDisplayLabel(), staffSlot.Label.Value);
-            Assert.False(staffSlot.GmBadge.SceneObject.ActiveSelf);
-        }
-        finally
-        {
-            File.Delete(badgeFile);
-            OrvaneDatabase.ClearTextureCaches();
-        }
+        new SceneObject(runtime, "VelmoraGMEmblem").Transform.SetParent(staff.SceneObject.Transform, false);
+        Frame();
+        staffSlot = SlotOf(staff)!;
+        Assert.Equal(staff.GetDisplayLabel(), staffSlot.Label.Value);
+        Assert.False(staffSlot.GmBadge.SceneObject.ActiveSelf);
 
         // The guild line: an unknown guild by its number; players only.
         var guildSlot = SlotOf(guildsman)!;

@@ -266,17 +266,11 @@ public sealed partial class GameHUDController
         var labelsOn = VelmoraSettings.ShowGroundItemLabels;
         _groundCandidates.Clear();
         _drawerCandidates.Clear();
-        foreach (var (vid, info) in hub.GroundItems)
-        {
-            var d2 = Vector3.DistanceSquared(info.WorldPosition, reference);
-            if (d2 > GroundDrawerRange * GroundDrawerRange) continue;
-            var c = new VisibleGroundCandidate { Vid = vid, Vnum = info.Vnum, Count = info.Count, OwnerName = info.OwnerName ?? "", DistSq = d2 };
-            _drawerCandidates.Add(c);
-            if (!labelsOn || d2 > GroundLabelRange * GroundLabelRange) continue;
-            if (!TryProjectToLayer(camera, info.WorldPosition + new Vector3(0, 0.36f, 0), 0.2f, 80, 30, out var local, inclusiveEdges: true)) continue;
-            c.UiPos = new Vector2(local.X, -local.Y);
-            _groundCandidates.Add(c);
-        }
+        // The hub's own dictionary walks without a boxed enumerator.
+        if (hub.GroundItems is Dictionary<uint, GameNetworkManager.GroundItemInfo> items)
+            foreach (var (vid, info) in items) ConsiderGroundItem(camera, vid, info, reference, labelsOn);
+        else
+            foreach (var (vid, info) in hub.GroundItems) ConsiderGroundItem(camera, vid, info, reference, labelsOn);
         UpdateGroundLootDrawer(_drawerCandidates, name, hub);
         if (!labelsOn || _groundCandidates.Count == 0)
         {
@@ -318,6 +312,18 @@ public sealed partial class GameHUDController
             if (!slot.Root.ActiveSelf) slot.Root.SetActive(true);
         }
         HideGroundLabelsFrom(n);
+    }
+
+    private void ConsiderGroundItem(Camera camera, uint vid, GameNetworkManager.GroundItemInfo info, Vector3 reference, bool labelsOn)
+    {
+        var d2 = Vector3.DistanceSquared(info.WorldPosition, reference);
+        if (d2 > GroundDrawerRange * GroundDrawerRange) return;
+        var c = new VisibleGroundCandidate { Vid = vid, Vnum = info.Vnum, Count = info.Count, OwnerName = info.OwnerName ?? "", DistSq = d2 };
+        _drawerCandidates.Add(c);
+        if (!labelsOn || d2 > GroundLabelRange * GroundLabelRange) return;
+        if (!TryProjectToLayer(camera, info.WorldPosition + new Vector3(0, 0.36f, 0), 0.2f, 80, 30, out var local, inclusiveEdges: true)) return;
+        c.UiPos = new Vector2(local.X, -local.Y);
+        _groundCandidates.Add(c);
     }
 
     private void HideGroundLabelsFrom(int first)

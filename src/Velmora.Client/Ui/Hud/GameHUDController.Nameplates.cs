@@ -268,9 +268,17 @@ public sealed partial class GameHUDController
         }
     }
 
-    private static bool HasGmEmblem(SceneObject o) => o.Transform.Find(GmEmblemName) != null;
+    // Looked for every frame: the children are walked directly, as a path lookup would split a string.
+    private static bool HasGmEmblem(SceneObject o)
+    {
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].SceneObject.IsDestroyed && children[i].SceneObject.Name == GmEmblemName) return true;
+        return false;
+    }
 
-    private string? _localLabelKeyName;
+    private string? _localLabelKeyName, _localStaffName;
+    private bool _localStaffByName;
     private (int Level, int Alignment, bool Tag) _localLabelKey;
     private string _localLabel = "";
 
@@ -282,7 +290,9 @@ public sealed partial class GameHUDController
         else height = player.GetComponent<VelmoraMountSeat>() is { } seat && seat.GetRiderExtraLiftY() > 0.01f ? seat.GetRiderExtraLiftY() + 1.18f : 1.62f;
         if (!TryProjectToLayer(camera, player.Transform.Position + new Vector3(0, height, 0), 0.25f, 100, 60, out var local)) return false;
         var name = hub.mainCharacterName.Length > 0 ? hub.mainCharacterName : hub.username;
-        var staff = hub.mainCharacterIsGM || NetworkedEntity.IsGMName(name);
+        // The tag test upper-cases the name: done once per name.
+        if (!ReferenceEquals(name, _localStaffName)) { _localStaffName = name; _localStaffByName = NetworkedEntity.IsGMName(name); }
+        var staff = hub.mainCharacterIsGM || _localStaffByName;
         var emblem = HasGmEmblem(player.SceneObject);
         var tag = staff && !emblem && badge == null;
         var key = ((int)Math.Clamp(hub.playerLevel, 0, int.MaxValue), hub.Combat.MainCharacterAlignment, tag);
