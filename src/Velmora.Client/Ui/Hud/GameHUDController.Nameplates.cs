@@ -83,17 +83,18 @@ public sealed partial class GameHUDController
     // on disk every frame; clearing the texture caches forgets both the picture and the miss.
     private static Texture2D? _gmBadgeTex;
     private static bool _gmBadgeLookedUp;
-    private static bool _gmBadgeClearHooked;
+    private static int _gmBadgeGeneration = -1;
 
     /// <summary>The staff badge picture, looked up once until the texture caches are cleared.</summary>
     public static Texture2D? GmBadgeTexture
     {
         get
         {
-            if (!_gmBadgeClearHooked)
+            if (_gmBadgeGeneration != OrvaneDatabase.TextureCacheGeneration)
             {
-                _gmBadgeClearHooked = true;
-                OrvaneDatabase.OnTextureCachesCleared += ForgetGmBadge;
+                _gmBadgeGeneration = OrvaneDatabase.TextureCacheGeneration;
+                _gmBadgeTex = null;
+                _gmBadgeLookedUp = false;
             }
             if (_gmBadgeTex is { IsDestroyed: true }) _gmBadgeTex = null;
             if (_gmBadgeTex == null && !_gmBadgeLookedUp)
@@ -103,12 +104,6 @@ public sealed partial class GameHUDController
             }
             return _gmBadgeTex;
         }
-    }
-
-    private static void ForgetGmBadge()
-    {
-        _gmBadgeTex = null;
-        _gmBadgeLookedUp = false;
     }
 
     // ---- Pools --------------------------------------------------------------------------------
