@@ -45,6 +45,7 @@ internal sealed class DevServerRunner : IDisposable
                 PushDistance = 200,
                 TrainingDummy = true,
                 World = true,
+                Combat = true,
                 DemoLifeSeconds = 2,
                 Shops = true,
                 ScriptedPlayers = true,

@@ -172,11 +172,18 @@ public sealed partial class GameNetworkManager
     /// </summary>
     public void ProcessIncomingPacket(byte header, byte[] payload)
     {
-        var reader = new PacketReader(payload);
+        // One reader serves every packet of the frame; a packet handled inside another's handler gets its own.
+        var reader = _dispatchDepth == 0 ? _sharedReader : new PacketReader(payload);
+        reader.Reset(payload);
         if (enableVerbosePacketLogs)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Recv {0} ({1}) - {2}B", HeaderName(header), header, payload.Length));
-        DispatchTable[header]?.Invoke(this, header, reader, payload);
+        _dispatchDepth++;
+        try { DispatchTable[header]?.Invoke(this, header, reader, payload); }
+        finally { _dispatchDepth--; }
     }
+
+    private readonly PacketReader _sharedReader = new(Array.Empty<byte>());
+    private int _dispatchDepth;
 
     private static string HeaderName(byte header) => ServerHeaderNames[header] ?? "UNKNOWN";
 

@@ -106,6 +106,7 @@ public sealed partial class GameNetworkManager
     public bool CanKnockbackEntity(World.NetworkedEntity? victim) => Combat.CanKnockbackEntity(victim);
     public void SendFlyTargeting(uint targetVid, System.Numerics.Vector3 scenePosition) => Combat.SendFlyTargeting(targetVid, scenePosition);
     public void SendShoot(byte bType) => Combat.SendShoot(bType);
+    public void SendItemUseToItem(byte srcWindow, ushort srcCell, byte dstWindow, ushort dstCell) => Combat.SendItemUseToItem(srcWindow, srcCell, dstWindow, dstCell);
 
     public bool HasRevengeOption(uint vid) => Combat.HasRevengeOption(vid);
     public bool IsLocalPlayerNearTownSquare => Combat.IsLocalPlayerNearTownSquare;

@@ -83,6 +83,32 @@ public sealed class DevServerOptions
     /// </summary>
     public int MoveJitterMs { get; init; }
 
+    /// <summary>
+    /// With the world: attacks deal damage, residents die, leave and come back under new VIDs and
+    /// strike back, kills give experience, and a duelling player waits outside the village square.
+    /// Without it an attack is only noted.
+    /// </summary>
+    public bool Combat { get; init; }
+
+    /// <summary>Seed of the hit rolls (critical, piercing, dodged, blocked, missed).</summary>
+    public int CombatSeed { get; init; } = 7;
+
+    /// <summary>Every hit comes out this way; null rolls them.</summary>
+    public Game.Modules.HitKind? ForcedHit { get; init; }
+
+    /// <summary>Seconds between two strikes of a monster that fights back, and between the duellist's blows.</summary>
+    public double StrikeIntervalSeconds { get; init; } = 1.5;
+
+    /// <summary>Seconds a killed resident lies before it leaves, and then before it comes back.</summary>
+    public double CorpseSeconds { get; init; } = 1.5;
+    public double RespawnSeconds { get; init; } = 4;
+
+    /// <summary>Seconds a self-buff lasts, and the scale of the skills' cooldowns.</summary>
+    public double BuffSeconds { get; init; } = 10;
+
+    /// <summary>Seconds after entering at which the duelling player asks for a duel; 0 asks only on "/duelci".</summary>
+    public double DuelAskSeconds { get; init; } = 8;
+
     /// <summary>The world gets a scripted player that walks, runs, chains combos and rides.</summary>
     public bool ScriptedPlayer { get; init; }
 

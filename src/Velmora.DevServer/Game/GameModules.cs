@@ -18,6 +18,7 @@ public static class GameModules
         new SkillsModule(),
         new ItemsModule(),
         new DeathModule(),
+        new CombatModule(),
         new ChatScriptModule(),
         new TradingModule(),
         new SocialModule(),

@@ -100,7 +100,8 @@ public static class DemoPatchData
         ["Uçan Tılsım", "Ejder Nefesi", "Kutsal Kalkan", "Yansıma", "Ejder Yardımı", "Hız Duası", "Yıldırım Çağrısı", "Yıldırım Patlaması", "Şimşek Ağı", "İyileştirme", "Çeviklik", "Diriliş"],
     ];
 
-    private static readonly HashSet<int> BuffSkills = [4, 19, 34, 49, 63, 64, 65, 78, 79, 93, 94, 95, 96, 109, 110];
+    /// <summary>The skills the demo data marks as buffs: exactly the self-buffs a caster wears.</summary>
+    internal static readonly HashSet<int> BuffSkills = [3, 4, 19, 34, 49, 63, 64, 65, 78, 79, 94, 95, 96, 109, 110, 111];
 
     private static readonly (uint Id, string Name)[] Guilds = [(1, "Demir Kurtlar"), (2, "Gece Kartalları"), (3, "Şafak Muhafızları"), (4, "Çınar Kardeşliği")];
 

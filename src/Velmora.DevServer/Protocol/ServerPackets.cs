@@ -115,11 +115,12 @@ public static class ServerPackets
             ["dwLevel"] = level, ["sAlignment"] = alignment, ["bPKMode"] = pkMode, ["dwMountVnum"] = mount,
         });
 
-    public static byte[] CharacterUpdate(uint vid, ushort[] parts, byte movingSpeed = 0, byte attackSpeed = 0, byte stateFlag = 0, uint affectWord0 = 0, uint guild = 0, uint level = 0, uint mount = 0) =>
+    public static byte[] CharacterUpdate(uint vid, ushort[] parts, byte movingSpeed = 0, byte attackSpeed = 0, byte stateFlag = 0, uint affectWord0 = 0, uint guild = 0, uint level = 0, uint mount = 0, byte pkMode = 0, short alignment = 0) =>
         Fixed(19, new WireValues
         {
             ["dwVID"] = vid, ["awPart"] = parts.Cast<object?>().ToArray(), ["bMovingSpeed"] = movingSpeed, ["bAttackSpeed"] = attackSpeed,
             ["bStateFlag"] = stateFlag, ["dwAffectFlag"] = new object?[] { affectWord0, 0u }, ["dwGuildID"] = guild, ["dwLevel"] = level, ["dwMountVnum"] = mount,
+            ["bPKMode"] = pkMode, ["sAlignment"] = alignment,
         });
 
     /// <summary>A move: the rotation byte is the angle in 5-degree steps; time 0 plays at once.</summary>
@@ -129,6 +130,27 @@ public static class ServerPackets
     public static byte[] CharacterDelete(uint vid) => Fixed(2, new WireValues { ["id"] = vid });
 
     public static byte[] Dead(uint vid) => Fixed(14, new WireValues { ["vid"] = vid });
+
+    public static byte[] Stun(uint vid) => Fixed(13, new WireValues { ["vid"] = vid });
+
+    /// <summary>An attacker swings at a victim (type 0 a weapon hit).</summary>
+    public static byte[] Attack(uint vid, uint victim, byte type = 0) => Fixed(12, new WireValues { ["dwVID"] = vid, ["dwVictimVID"] = victim, ["bType"] = type });
+
+    /// <summary>A hit's result: flags 1 hit, 2 number only, 4 dodged, 8 blocked, 16 piercing, 32 critical.</summary>
+    public static byte[] Damage(uint vid, byte flags, int damage) => Fixed(135, new WireValues { ["dwVID"] = vid, ["flag"] = flags, ["damage"] = damage });
+
+    /// <summary>Player versus player: 0 over, 1 asked, 2 begun, 3 revenge possible.</summary>
+    public static byte[] Pvp(uint source, uint destination, byte mode) => Fixed(41, new WireValues { ["dwVIDSrc"] = source, ["dwVIDDst"] = destination, ["bMode"] = mode });
+
+    /// <summary>A projectile flying from one entity to another.</summary>
+    public static byte[] CreateFly(byte type, uint start, uint end) => Fixed(70, new WireValues { ["bType"] = type, ["dwStartVID"] = start, ["dwEndVID"] = end });
+
+    /// <summary>Where a shooter aims (header 69 when it starts aiming, 71 when it changes); x and y 0 aim at the target itself.</summary>
+    public static byte[] FlyTargeting(uint shooter, uint target, int x = 0, int y = 0, byte header = 69) =>
+        Fixed(header, new WireValues { ["dwShooterVID"] = shooter, ["dwTargetVID"] = target, ["x"] = x, ["y"] = y });
+
+    /// <summary>A skill's cooldown over before its time.</summary>
+    public static byte[] SkillCooldownEnd(byte vnum) => new byte[] { 73, vnum };
 
     public static byte[] Target(uint vid, byte hpPercent, int minHp = 0, int maxHp = 0) =>
         Fixed(63, new WireValues { ["dwVID"] = vid, ["bHPPercent"] = hpPercent, ["iMinHP"] = minHp, ["iMaxHP"] = maxHp });

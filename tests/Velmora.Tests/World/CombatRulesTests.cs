@@ -58,6 +58,20 @@ public sealed class CombatRulesTests
     }
 
     [Fact]
+    public void Duel_and_arena_opponents_are_hostile_in_peace_only_while_their_duel_lasts()
+    {
+        var host = new HeadlessHost();
+        var hub = Hub(host);
+        var duel = Player(hub, 2001, 3);
+        var arena = Player(hub, 2002, 3);
+        var bystander = Player(hub, 2003, 3);
+        hub.Receive(ServerPackets.Pvp(Me, 2001, 2), ServerPackets.DuelVids([2002]));
+        Assert.Equal((true, true, false), (hub.IsHostilePlayer(duel), hub.IsHostilePlayer(arena), hub.IsHostilePlayer(bystander)));
+        hub.Receive(ServerPackets.Pvp(2001, Me, 0), ServerPackets.DuelVids([]));
+        Assert.Equal((false, false), (hub.IsHostilePlayer(duel), hub.IsHostilePlayer(arena)));
+    }
+
+    [Fact]
     public void Monsters_and_stones_may_be_attacked_the_dead_npcs_and_oneself_not()
     {
         var host = new HeadlessHost();

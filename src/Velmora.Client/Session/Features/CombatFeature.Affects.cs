@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
 using Velmora.Client.World;
+using Velmora.Engine.Diagnostics;
 using static Velmora.Client.Session.GameNetworkManager;
 
 namespace Velmora.Client.Session.Features;
@@ -55,7 +56,7 @@ internal sealed partial class CombatFeature
             return;
         }
         var type = e.dwType;
-        VelmoraEffectsManager.ApplyConfirmedSkillBuff(Hub, lp, type, GetSkillMasterType(type), BuffSeconds(e.lDuration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
+        Presentation.Buff(Hub, lp, type, GetSkillMasterType(type), BuffSeconds(e.lDuration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
     }
 
     /// <summary>
@@ -66,7 +67,7 @@ internal sealed partial class CombatFeature
     {
         if (duration is < 0 or > MaxTimedAffectSeconds)
         {
-            WarnOnce("affect duration", type, string.Format(CultureInfo.InvariantCulture, "[Combat] Affect {0} with a duration of {1} s; shown until removed.", type, duration));
+            if (ShouldWarn("affect duration", type)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Affect {0} with a duration of {1} s; shown until removed.", type, duration));
             return float.PositiveInfinity;
         }
         return duration > 0 ? duration : DefaultBuffSeconds;
@@ -90,7 +91,7 @@ internal sealed partial class CombatFeature
             if (p.dwType == StunAffectType) lp.GetComponent<VelmoraStatusStateController>()?.SetLocalAffectStun(false);
             if (VelmoraEffectsManager.IsSelfBuffSkill(p.dwType))
             {
-                VelmoraEffectsManager.RemoveBuffEffect(lp, p.dwType);
+                Presentation.RemoveBuff(lp, p.dwType);
                 if (p.dwType == BladeAuraAffectType) EntityFeature.RefreshBladeAura(lp, false, false);
             }
         }

@@ -119,7 +119,7 @@ internal sealed partial class CombatFeature
     private int Speed(byte type, long value)
     {
         if (value is >= int.MinValue and <= int.MaxValue) return (int)value;
-        WarnOnce("speed", type, string.Format(CultureInfo.InvariantCulture, "[Combat] Speed point {0} of {1} from the server; saturated.", type, value));
+        if (ShouldWarn("speed", type)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Speed point {0} of {1} from the server; saturated.", type, value));
         return value < 0 ? int.MinValue : int.MaxValue;
     }
 

@@ -6,7 +6,7 @@ using Velmora.Engine.Core;
 namespace Velmora.Client.Session.Features;
 
 /// <summary>
-/// What a combat packet shows and sounds: hit sparks, flinches, hurt, death and level-up sounds.
+/// What a combat packet shows and sounds: hit sparks, flinches, hurt, death and level-up sounds, buff auras.
 /// The hub plays them through this one seam, so a test can see which variant a packet chose
 /// without reading pixels or audio.
 /// </summary>
@@ -20,6 +20,8 @@ internal interface ICombatPresentation
     void CharacterHurtSound(ushort race);
     void CharacterDeathSound(ushort race);
     void LevelUpSound();
+    void Buff(Component runner, SceneObject caster, uint vnum, byte masterType, float seconds, Func<bool> stillActive);
+    void RemoveBuff(SceneObject caster, uint vnum);
 }
 
 /// <summary>The game's own: the effect service and the audio component (either may be absent).</summary>
@@ -36,6 +38,9 @@ internal sealed class CombatPresentation : ICombatPresentation
     public void CharacterHurtSound(ushort race) => VelmoraAudioManager.Instance?.PlayCharacterHurtSfx(race);
     public void CharacterDeathSound(ushort race) => VelmoraAudioManager.Instance?.PlayCharacterDeathSfx(race);
     public void LevelUpSound() => VelmoraAudioManager.Instance?.PlayLevelUpSfx();
+    public void Buff(Component runner, SceneObject caster, uint vnum, byte masterType, float seconds, Func<bool> stillActive) =>
+        VelmoraEffectsManager.ApplyConfirmedSkillBuff(runner, caster, vnum, masterType, seconds, stillActive);
+    public void RemoveBuff(SceneObject caster, uint vnum) => VelmoraEffectsManager.RemoveBuffEffect(caster, vnum);
 }
 
 internal sealed partial class CombatFeature

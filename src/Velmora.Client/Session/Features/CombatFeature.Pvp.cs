@@ -96,6 +96,7 @@ internal sealed partial class CombatFeature
 
     internal void HandlePvpPacket(byte header, PacketReader reader)
     {
+        if (!Has(reader, 9, "pvp")) return;
         var p = TPacketGCPVP.Read(header, reader);
         var me = Hub.Entities.MainCharacterVid;
         var isSource = p.dwVIDSrc == me;

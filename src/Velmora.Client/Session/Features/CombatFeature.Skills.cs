@@ -247,7 +247,7 @@ internal sealed partial class CombatFeature
         var p = TPacketGCFlyTargeting.Read(header, reader);
         if (GetEntitySceneObject(p.dwShooterVID)?.GetComponent<NetworkedEntity>() is not { } shooter)
         {
-            WarnOnce("fly targeting", p.dwShooterVID, string.Format(CultureInfo.InvariantCulture, "[Combat] Projectile target of unknown shooter {0}; ignored.", p.dwShooterVID));
+            if (ShouldWarn("fly targeting", p.dwShooterVID)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Projectile target of unknown shooter {0}; ignored.", p.dwShooterVID));
             return;
         }
         if (p.x != 0 || p.y != 0)

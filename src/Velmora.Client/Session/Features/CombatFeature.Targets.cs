@@ -121,7 +121,7 @@ internal sealed partial class CombatFeature
         var p = TPacketGCAttack.Read(header, reader);
         if (GetEntitySceneObject(p.dwVID)?.GetComponent<NetworkedEntity>() is not { } ne)
         {
-            if (!IsLocal(p.dwVID)) WarnOnce("attack", p.dwVID, string.Format(CultureInfo.InvariantCulture, "[Combat] Attack by unknown vid {0}; ignored.", p.dwVID));
+            if (!IsLocal(p.dwVID) && ShouldWarn("attack", p.dwVID)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Attack by unknown vid {0}; ignored.", p.dwVID));
             return;
         }
         if (ne.entityType == 0) ne.TriggerMobNormalAttack();
@@ -138,7 +138,7 @@ internal sealed partial class CombatFeature
             return;
         }
         if (GetEntitySceneObject(vid) is { } obj) VelmoraStatusStateController.Ensure(obj, false)?.EnterPreDeadStun();
-        else WarnOnce("stun", vid, string.Format(CultureInfo.InvariantCulture, "[Combat] Stun of unknown vid {0}; ignored.", vid));
+        else if (ShouldWarn("stun", vid)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Stun of unknown vid {0}; ignored.", vid));
     }
 
     internal void HandleDeadPacket(byte header, PacketReader reader)
@@ -285,6 +285,6 @@ internal sealed partial class CombatFeature
             Hub.RaiseDamageNumberSpawned(gone.Position + new Vector3(0, DamageNumberHeight, 0), damage, flags, false);
             return;
         }
-        WarnOnce("damage", vid, string.Format(CultureInfo.InvariantCulture, "[Combat] Damage for unknown vid {0}; no number.", vid));
+        if (ShouldWarn("damage", vid)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Damage for unknown vid {0}; no number.", vid));
     }
 }

@@ -66,17 +66,13 @@ internal sealed partial class CombatFeature : SessionFeature
     private const int MaxWarnings = 256;
 
     /// <summary>One warning per kind of fault and VID, and no more than a bounded number in all: a flood of bad packets must not flood the log.</summary>
-    internal void WarnOnce(string kind, uint vid, string line)
-    {
-        if (_warned.Count >= MaxWarnings || !_warned.Add((kind, vid))) return;
-        Log.Warning(line);
-    }
+    internal bool ShouldWarn(string kind, uint vid) => _warned.Count < MaxWarnings && _warned.Add((kind, vid));
 
     /// <summary>False (with one warning) when a record is shorter than its fixed part.</summary>
     private bool Has(PacketReader reader, int bytes, string record)
     {
         if (reader.Remaining >= bytes) return true;
-        WarnOnce("short " + record, 0, string.Format(CultureInfo.InvariantCulture, "[Combat] {0} of {1} bytes, {2} needed; dropped.", record, reader.Remaining, bytes));
+        if (ShouldWarn("short " + record, 0)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] {0} of {1} bytes, {2} needed; dropped.", record, reader.Remaining, bytes));
         return false;
     }
 
@@ -222,6 +218,14 @@ internal sealed partial class CombatFeature : SessionFeature
         if (Hub.IsGameplayNetworkPaused) return;
         Hub.SendPacket(new TPacketCGAttack { bHeader = (byte)PacketHeaders.HEADER_CG_ATTACK, bType = type, dwVID = targetVid });
         HintIfPlayerVictim(targetVid);
+    }
+
+    /// <summary>Uses one window cell's item on another's (the HUD's drag and drop); refused while a map or warp is loading.</summary>
+    public void SendItemUseToItem(byte srcWindow, ushort srcCell, byte dstWindow, ushort dstCell)
+    {
+        if (!Hub.IsConnected || Hub.IsWarpInProgress || Frontend.VelmoraLoadingOverlay.IsLoading) return;
+        Hub.SendPacket(new TPacketCGItemUseToItem { srcWindow = srcWindow, srcCell = srcCell, dstWindow = dstWindow, dstCell = dstCell });
+        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
     }
 
     public void SendFlyTargeting(uint targetVid, Vector3 scenePosition)

@@ -263,7 +263,8 @@ public sealed partial class GameHUDController : Component
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
         for (var i = 0; i < 6; i++)
-            if (input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
+            if (!input.ShiftHeld && input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
+        HandleCombatKeys(input);
     }
 
     private void FocusChatInput()

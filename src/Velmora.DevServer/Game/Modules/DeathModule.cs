@@ -18,7 +18,10 @@ internal sealed class DeathModule : IGameModule
         table.Command("/restart_town", (s, _) => RestartAsync(s, here: false));
     }
 
-    private static async Task DieAsync(GameSession s, ChatCommand c)
+    private static Task DieAsync(GameSession s, ChatCommand c) => KillAsync(s);
+
+    /// <summary>The character dies: HP 0 and the dead packet (nothing when it is dead already).</summary>
+    internal static async Task KillAsync(GameSession s)
     {
         var hero = s.State<HeroState>();
         lock (hero.Gate)
@@ -29,6 +32,7 @@ internal sealed class DeathModule : IGameModule
             hero.Hp = 0;
         }
         await s.SendAsync(PointsModule.PointChange(s.Vid, 5, 0), ServerPackets.Dead(s.Vid)).ConfigureAwait(false);
+        await CombatModule.HeroDiedAsync(s).ConfigureAwait(false);
     }
 
     private static async Task RestartAsync(GameSession s, bool here)

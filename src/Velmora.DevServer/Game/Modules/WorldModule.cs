@@ -11,7 +11,7 @@ namespace Velmora.DevServer.Game.Modules;
 /// </summary>
 public sealed class WorldModule : IGameModule
 {
-    /// <summary>Demo races as the demo catalog names them (wolves, boars, foxes, bears, villagers, stone, horse).</summary>
+    /// <summary>Demo races as the demo catalog names them (wolves, boars, a fox, a bear, a spider, a goblin archer, villagers, stone, horse).</summary>
     public static readonly (ushort Race, byte Type, int Dx, int Dy)[] Residents =
     [
         (2102, 0, 900, 600), (2102, 0, -800, 900), (2102, 0, 1200, -700),
@@ -21,6 +21,8 @@ public sealed class WorldModule : IGameModule
         (8001, 2, -1800, -1400),
         (20101, 8, 500, 200),
         (1, 3, 2200, 0),
+        // Added later than the others, so the earlier residents keep their VIDs.
+        (2104, 0, -1300, 1500), (2112, 0, -700, -1900),
     ];
 
     /// <summary>The names the residents carry, by index (the others go by their race's name).</summary>
@@ -45,9 +47,57 @@ public sealed class WorldModule : IGameModule
         public int ScriptStep;
         public (int X, int Y) Scripted;
         public uint FirstVid;
+        public (uint Vid, int X, int Y)? Dummy;
         public CancellationTokenSource? Wander;
         public readonly ConcurrentDictionary<uint, (int X, int Y, int HomeX, int HomeY)> Monsters = new();
+        /// <summary>Every fightable resident (monsters, stones, the training monster): race and type.</summary>
+        public readonly ConcurrentDictionary<uint, (ushort Race, byte Type)> Fightable = new();
+        public int EntryX, EntryY;
     }
+
+    // ---- What the combat module reads and changes of a player's world ----------------------
+
+    /// <summary>A fightable resident's race, type and place; false for any other VID.</summary>
+    internal static bool TryGetFightable(GameSession s, uint vid, out ushort race, out byte type, out int x, out int y)
+    {
+        var st = s.State<PlayerState>();
+        race = 0; type = 0; x = 0; y = 0;
+        if (!st.Fightable.TryGetValue(vid, out var f)) return false;
+        (race, type) = f;
+        if (st.Monsters.TryGetValue(vid, out var m)) (x, y) = (m.X, m.Y);
+        else if (st.Stones.TryGetValue(vid, out var p)) (x, y) = p;
+        else if (st.Dummy is { } d && d.Vid == vid) (x, y) = (d.X, d.Y);
+        return true;
+    }
+
+    /// <summary>The fightable residents of a player's world, for the monsters' own strikes.</summary>
+    internal static IEnumerable<uint> Fightables(GameSession s) => s.State<PlayerState>().Fightable.Keys;
+
+    /// <summary>A killed resident leaves the world: it stops wandering and is no target any more.</summary>
+    internal static void RemoveFightable(GameSession s, uint vid)
+    {
+        var st = s.State<PlayerState>();
+        st.Fightable.TryRemove(vid, out _);
+        st.Monsters.TryRemove(vid, out _);
+        st.Stones.TryRemove(vid, out _);
+        if (st.Dummy is { } d && d.Vid == vid) st.Dummy = null;
+    }
+
+    /// <summary>A resident comes back at its home under a new VID.</summary>
+    internal static void AddFightable(GameSession s, uint vid, ushort race, byte type, int x, int y)
+    {
+        var st = s.State<PlayerState>();
+        st.Fightable[vid] = (race, type);
+        if (type == 2) st.Stones[vid] = (x, y);
+        else st.Monsters[vid] = (x, y, x, y);
+    }
+
+    /// <summary>A player's place in server units, and where the player entered (the village square's middle).</summary>
+    internal static (int X, int Y) PlayerPosition(GameSession s) { var st = s.State<PlayerState>(); return (st.X, st.Y); }
+    internal static (int X, int Y) EntryPosition(GameSession s) { var st = s.State<PlayerState>(); return (st.EntryX, st.EntryY); }
+
+    /// <summary>The first VID of a player's residents (the others follow it).</summary>
+    internal static uint FirstResidentVid(GameSession s) => s.State<PlayerState>().FirstVid;
 
     public void Register(GameHandlerTable table)
     {
@@ -66,6 +116,7 @@ public sealed class WorldModule : IGameModule
         var st = s.State<PlayerState>();
         var c = s.AccountRecord.Slots[s.SelectedSlot];
         st.X = c?.X ?? 0; st.Y = c?.Y ?? 0;
+        st.EntryX = st.X; st.EntryY = st.Y;
         // Each player's residents have their own VIDs, far from the players' (1000 + id).
         st.FirstVid = 100_000u + (s.Vid % 1000u) * 100u;
         var packets = new List<byte[]>();
@@ -78,6 +129,7 @@ public sealed class WorldModule : IGameModule
             if (type is 1 or 3 or 8) packets.Add(ServerPackets.CharacterAdditionalInfo(vid, ResidentNames.GetValueOrDefault(i, "Köylü"), new ushort[6], 0, 0, 1));
             if (type == 0) st.Monsters[vid] = (x, y, x, y);
             if (type == 2) st.Stones[vid] = (x, y);
+            if (type is 0 or 2) st.Fightable[vid] = (race, type);
         }
         if (s.Host.Options.ScriptedPlayer)
         {
@@ -96,7 +148,12 @@ public sealed class WorldModule : IGameModule
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
         if (s.Host.Options.TrainingDummy)
-            packets.Add(ServerPackets.CharacterAddFull(st.FirstVid + (uint)Residents.Length, 0, TrainingDummyRace, st.X + TrainingDummyOffset.Dx, st.Y + TrainingDummyOffset.Dy, 180));
+        {
+            var dummy = st.FirstVid + (uint)Residents.Length;
+            packets.Add(ServerPackets.CharacterAddFull(dummy, 0, TrainingDummyRace, st.X + TrainingDummyOffset.Dx, st.Y + TrainingDummyOffset.Dy, 180));
+            st.Dummy = (dummy, st.X + TrainingDummyOffset.Dx, st.Y + TrainingDummyOffset.Dy);
+            st.Fightable[dummy] = (TrainingDummyRace, 0);
+        }
         packets.Add(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s)));
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         st.Wander = new CancellationTokenSource();
@@ -164,8 +221,10 @@ public sealed class WorldModule : IGameModule
         {
             var vid = first + (uint)i;
             int x = st.X + rnd.Next(-4000, 4001), y = st.Y + rnd.Next(-4000, 4001);
-            packets.Add(ServerPackets.CharacterAddFull(vid, 0, (ushort)(2101 + rnd.Next(0, 12)), x, y, rnd.Next(0, 360)));
+            var race = (ushort)(2101 + rnd.Next(0, 12));
+            packets.Add(ServerPackets.CharacterAddFull(vid, 0, race, x, y, rnd.Next(0, 360)));
             st.Monsters[vid] = (x, y, x, y);
+            st.Fightable[vid] = (race, 0);
         }
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         await s.SendAsync(ServerPackets.ChatLine(1, 0, 0, string.Create(CultureInfo.InvariantCulture, $"{n} yaratık çevrende dolaşıyor."))).ConfigureAwait(false);
@@ -227,7 +286,8 @@ public sealed class WorldModule : IGameModule
                     if (rnd.Next(3) != 0) continue;
                     var nx = Math.Clamp(m.X + rnd.Next(-250, 251), m.HomeX - 600, m.HomeX + 600);
                     var ny = Math.Clamp(m.Y + rnd.Next(-250, 251), m.HomeY - 600, m.HomeY + 600);
-                    st.Monsters[vid] = (nx, ny, m.HomeX, m.HomeY);
+                    // A monster killed meanwhile stays gone.
+                    if (!st.Monsters.TryUpdate(vid, (nx, ny, m.HomeX, m.HomeY), m)) continue;
                     moves.Add(ServerPackets.Move(vid, 1, 0, Rot(nx - m.X, ny - m.Y), nx, ny, now, 900));
                 }
                 if (s.Host.Options.ScriptedPlayer) ScriptedStep(st, moves, now);
@@ -366,7 +426,7 @@ public sealed class WorldModule : IGameModule
     public static ushort DemoWeaponFor(byte job) => (job % 4) switch { 1 => 1200, 3 => 1400, _ => 1100 };
 
     /// <summary>A player's six parts as the character packets carry them: armour, weapon, -, hair, -, -.</summary>
-    private static ushort[] PlayerParts(GameSession s)
+    internal static ushort[] PlayerParts(GameSession s)
     {
         var c = s.AccountRecord.Slots[s.SelectedSlot];
         return new ushort[] { c?.MainPart ?? 0, DemoWeaponFor(c?.Job ?? 0), 0, c?.HairPart ?? 0, 0, 0 };
