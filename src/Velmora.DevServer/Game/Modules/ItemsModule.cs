@@ -87,38 +87,36 @@ internal sealed class ItemsModule : IGameModule
     public static readonly (string Owner, uint Vnum, short Count, int Dx, int Dy)[] DemoDrops =
     [
         ("", 1100, 1, 250, 150),                 // anyone's
-        ("{me}", 27001, 3, 180, 320),            // the character's own
-        ("Kaan", 2100, 1, -220, 260),            // another player's
-        ("", DemoCatalog.GoldVnum, 12_500, 60, 420),
-        ("Selin", 5300, 1, -120, 380),           // another player's, free after a while
+        ("{me}", 27001, 3, 120, 150),            // the character's own
+        ("Kaan", 2100, 1, -220, 160),            // another player's
+        ("", DemoCatalog.GoldVnum, 12_500, 60, 220),
+        ("Selin", 5300, 1, -120, 250),           // another player's, free after a while
     ];
-
-    /// <summary>Seconds after which the last demo drop loses its owner.</summary>
-    public const double DemoOwnerChangeSeconds = 12;
 
     private readonly ConcurrentDictionary<string, byte> _demoDropsLaid = new(StringComparer.OrdinalIgnoreCase);
 
     // Once per character and channel life, so entering again does not heap up more.
     private async Task LayDemoDropsAsync(GameSession s)
     {
-        if (s.AccountRecord.Slots[s.SelectedSlot] is not { } c || !_demoDropsLaid.TryAdd(s.CharacterName, 0)) return;
+        // By the stored character, whose name is known even while the session's is not yet.
+        if (s.AccountRecord.Slots[s.SelectedSlot] is not { Name.Length: > 0 } c || !_demoDropsLaid.TryAdd(c.Name, 0)) return;
         uint last = 0;
         foreach (var (owner, vnum, count, dx, dy) in DemoDrops)
         {
-            var who = owner == "{me}" ? s.CharacterName : owner;
+            var who = owner == "{me}" ? c.Name : owner;
             var vid = (uint)Interlocked.Increment(ref _nextGroundVid);
             _ground[vid] = new GroundItem(vid, vnum, count, new int[6], c.X + dx, c.Y + dy, who, TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromMinutes(30));
             await s.SendAsync(ServerPackets.ItemGroundAdd(vid, vnum, c.X + dx, c.Y + dy), ServerPackets.ItemOwnership(vid, who)).ConfigureAwait(false);
             last = vid;
         }
-        _ = FreeLaterAsync(s.Channel, last);
+        _ = FreeLaterAsync(s.Channel, last, s.Host.Options.GroundOwnerChangeSeconds);
     }
 
-    private async Task FreeLaterAsync(GameChannel channel, uint vid)
+    private async Task FreeLaterAsync(GameChannel channel, uint vid, double seconds)
     {
         try
         {
-            await Task.Delay(TimeSpan.FromSeconds(DemoOwnerChangeSeconds)).ConfigureAwait(false);
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds))).ConfigureAwait(false);
             if (!_ground.TryGetValue(vid, out var g)) return;
             _ground[vid] = g with { Owner = "" };
             await channel.BroadcastAsync(ServerPackets.ItemOwnership(vid, "")).ConfigureAwait(false);
