@@ -7,8 +7,8 @@ using Velmora.Engine.World3D;
 namespace Velmora.Engine.RaylibBackend;
 
 /// <summary>
-/// Draws the 3D world of a runtime: terrains, mesh and skinned mesh renderers, lines, particles,
-/// camera-facing quads and world texts, seen by every enabled camera, lit by the sun, the ambient
+/// Draws the 3D world of a runtime: terrains, mesh and skinned mesh renderers, lines, unlit additive
+/// effect meshes, particles, camera-facing quads and world texts, seen by every enabled camera, lit by the sun, the ambient
 /// light and up to eight point lights, with linear fog. Each step is its own pass (in the
 /// <c>World</c> folder) that owns its GPU resources; this class runs them in frame order. Each
 /// renderer's draw is worked out once a frame and shared by every camera: skinned meshes are posed

@@ -60,9 +60,6 @@ public static partial class VelmoraEffectsManager
         return 0;
     }
 
-    /// <summary>The stone's looping aura of a damage stage; the auras come with the effects work.</summary>
-    public static void UpdateRunekAuraStage(SceneObject? obj, int raceNum, int smokeStage) { }
-
     public const string SelectBackdropAuraName = "SelectBackdropAura";
 
     /// <summary>Rising sparks behind the character on the select pedestal; added once per parent.</summary>

@@ -17,7 +17,7 @@ namespace Velmora.Tools.Demo;
 public static class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "10";
+    public const string Version = "11";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -34,6 +34,7 @@ public static class DemoContent
             Write(folder, "characters.bundle", BundleKind.Assets, CharacterFiles()),
             Write(folder, "effects.bundle", BundleKind.Assets, EffectFiles()),
             Write(folder, "status_effects.bundle", BundleKind.Assets, StatusEffectFiles()),
+            Write(folder, "skill_effects.bundle", BundleKind.Assets, SkillEffectFiles()),
             Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
             Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
             Write(folder, "map_1.bundle", BundleKind.Scenes, MapFiles("map_1", 1, Palette1)),
@@ -373,6 +374,47 @@ public static class DemoContent
         return files;
     }
 
+    /// <summary>The effects the demo patch data's skill timelines name (a cast, its hand trail, a buff and a server effect).</summary>
+    public static readonly string[] SkillEffectKeys = ["demo_triple_slash", "demo_slash_trail", "demo_iron_body", "demo_sparkle"];
+
+    /// <summary>
+    /// The templates of the demo skill timelines, a bundle of their own beside the status effects:
+    /// without them every demo cast would fall back to the plain tinted burst.
+    /// </summary>
+    private static Dictionary<string, byte[]> SkillEffectFiles()
+    {
+        JsonObject Ps(JsonObject p) { p["type"] = "ParticleSystem"; p["additive"] = true; return p; }
+        byte[] Template(string name, JsonObject particles) => Utf8(new JsonObject { ["name"] = name, ["components"] = new JsonArray(Ps(particles)) }.ToJsonString());
+        return new Dictionary<string, byte[]>
+        {
+            // Three rings of fast sparks, one after another, around the caster's waist.
+            ["orvane_mse/templates/demo_triple_slash.prefab.json"] = Template("demo_triple_slash", new JsonObject
+            {
+                ["loop"] = false, ["duration"] = 0.45f, ["rate"] = 0, ["lifetime"] = new JsonArray(0.25f, 0.4f), ["speed"] = new JsonArray(3.5f, 6f),
+                ["size"] = new JsonArray(0.08f, 0.16f), ["color"] = "#fff0c0", ["color2"] = "#ffb060", ["endColor"] = "#ff6a2a00", ["shape"] = "circle", ["radius"] = 0.3f,
+                ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = 26 }, new JsonObject { ["time"] = 0.12f, ["count"] = 26 }, new JsonObject { ["time"] = 0.24f, ["count"] = 34 }),
+            }),
+            ["orvane_mse/templates/demo_slash_trail.prefab.json"] = Template("demo_slash_trail", new JsonObject
+            {
+                ["loop"] = false, ["duration"] = 0.3f, ["rate"] = 80, ["lifetime"] = new JsonArray(0.2f, 0.35f), ["speed"] = new JsonArray(0.1f, 0.4f),
+                ["size"] = new JsonArray(0.06f, 0.12f), ["color"] = "#fff6d8", ["endColor"] = "#ffd08000", ["shape"] = "sphere", ["radius"] = 0.08f, ["space"] = "world",
+            }),
+            // Warm motes rising around the body for as long as the buff holds.
+            ["orvane_mse/templates/demo_iron_body.prefab.json"] = Template("demo_iron_body", new JsonObject
+            {
+                ["loop"] = true, ["duration"] = 1f, ["rate"] = 30, ["lifetime"] = new JsonArray(0.8f, 1.3f), ["speed"] = new JsonArray(0.5f, 1.1f),
+                ["size"] = new JsonArray(0.07f, 0.14f), ["color"] = "#ffd890", ["color2"] = "#ff9a40", ["endColor"] = "#ff803000", ["shape"] = "cone", ["angle"] = 8f, ["radius"] = 0.45f,
+                ["space"] = "local",
+            }),
+            ["orvane_mse/templates/demo_sparkle.prefab.json"] = Template("demo_sparkle", new JsonObject
+            {
+                ["loop"] = true, ["duration"] = 1f, ["rate"] = 18, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.6f),
+                ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = "#c8f0ff", ["color2"] = "#ffffff", ["endColor"] = "#80c0ff00", ["shape"] = "sphere", ["radius"] = 0.35f,
+                ["space"] = "local",
+            }),
+        };
+    }
+
     /// <summary>
     /// The looping effects of the status bits, one per key the status controller asks for; a
     /// bundle of their own, so the legacy effect set made from the effects bundle stays as it is.
@@ -431,7 +473,40 @@ public static class DemoContent
             ["sounds/ui/levelup.wav"] = Wav(0.8f, t => MathF.Sin(t * 2 * MathF.PI * (t < 0.2f ? 523 : t < 0.4f ? 659 : t < 0.6f ? 784 : 1047)) * 0.5f * Env(t, 0.8f)),
             ["sounds/bgm/login.wav"] = Wav(4f, t => (MathF.Sin(t * 2 * MathF.PI * 220) + MathF.Sin(t * 2 * MathF.PI * 277.2f) + MathF.Sin(t * 2 * MathF.PI * 329.6f)) * 0.12f * (0.7f + 0.3f * MathF.Sin(t * MathF.PI))),
             ["sounds/monster/wolf.wav"] = Wav(0.5f, t => MathF.Sin(t * 2 * MathF.PI * (300 + 200 * t)) * Env(t, 0.5f) * 0.5f),
+            ["sounds/monster/mob_hurt.wav"] = Wav(0.3f, t => MathF.Sin(t * 2 * MathF.PI * (420 - 500 * t)) * Env(t, 0.3f) * 0.5f + Noise() * 0.08f * Env(t, 0.3f)),
+            ["sounds/monster/mob_death.wav"] = Wav(0.9f, t => MathF.Sin(t * 2 * MathF.PI * (360 - 260 * t)) * Env(t, 0.9f) * 0.5f),
+            ["sounds/monster/stone_death.wav"] = Wav(0.8f, t => (Noise() * 0.8f + MathF.Sin(t * 2 * MathF.PI * 60) * 0.4f) * Env(t, 0.8f) * Env(t, 0.8f)),
+            ["sounds/voice/voice_male_hurt_1.wav"] = Voice(0.26f, 150, 110),
+            ["sounds/voice/voice_male_hurt_2.wav"] = Voice(0.22f, 170, 120),
+            ["sounds/voice/voice_male_hurt_3.wav"] = Voice(0.3f, 140, 95),
+            ["sounds/voice/voice_female_hurt_1.wav"] = Voice(0.24f, 290, 220),
+            ["sounds/voice/voice_female_hurt_2.wav"] = Voice(0.2f, 320, 240),
+            ["sounds/voice/voice_female_hurt_3.wav"] = Voice(0.28f, 270, 200),
+            ["sounds/voice/voice_male_death.wav"] = Voice(1.1f, 160, 70),
+            ["sounds/voice/voice_female_death.wav"] = Voice(1.1f, 300, 140),
+            ["sounds/voice/voice_male_attack.wav"] = Voice(0.18f, 130, 170),
+            ["sounds/voice/voice_female_attack.wav"] = Voice(0.16f, 260, 330),
         };
+    }
+
+    /// <summary>A short voiced cry: a buzzing tone sliding from one pitch to another through two vowel-like resonances.</summary>
+    private static byte[] Voice(float seconds, float fromHz, float toHz)
+    {
+        var phase = 0.0;
+        var last = -1f;
+        return Wav(seconds, t =>
+        {
+            var k = t / seconds;
+            var hz = fromHz + (toHz - fromHz) * k;
+            // The sampler calls in order once per sample: the phase runs on with the sliding pitch.
+            if (last >= 0) phase += (t - last) * hz;
+            last = t;
+            var p = (float)(phase % 1.0);
+            var buzz = 2 * p - 1;
+            var vowel = MathF.Sin(2 * MathF.PI * 700 * t) * 0.35f + MathF.Sin(2 * MathF.PI * 1200 * t) * 0.2f;
+            var attack = MathF.Min(1f, t / 0.02f);
+            return buzz * (0.45f + vowel) * attack * MathF.Max(0, 1 - k) * 0.6f;
+        });
     }
 
     // ---- Maps ---------------------------------------------------------------------------------------

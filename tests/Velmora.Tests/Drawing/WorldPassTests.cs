@@ -18,6 +18,8 @@ public class WorldPassTests
         { WorldProgram.Fragment, $"uniform vec3 pointPos[{WorldLighting.MaxPointLights}];" },
         { WorldProgram.Fragment, $"uniform vec3 pointColor[{WorldLighting.MaxPointLights}];" },
         { WorldProgram.Fragment, $"uniform float pointRange[{WorldLighting.MaxPointLights}];" },
+        { AdditiveMeshPass.VertexFile, "in vec2 vertexTexCoord;" },
+        { AdditiveMeshPass.FragmentFile, "uniform sampler2D texture0;" },
     };
 
     [Theory]

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Text.Json;
+using Velmora.Client.Data;
 using Velmora.Client.World;
+using Velmora.DevServer.PatchData;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
@@ -73,5 +76,22 @@ public sealed class DemoCourseTests : IDisposable
         var names = fx.GetAllAssetNames().Select(n => Path.GetFileName(n)).ToHashSet();
         foreach (var key in VelmoraStatusStateController.EffectKeys) Assert.Contains(key + ".prefab.json", names);
         fx.Unload(true);
+    }
+
+    [Fact]
+    public void Every_effect_the_demo_skill_timelines_name_has_a_template_in_the_demo_bundles()
+    {
+        DemoContent.Generate(_dir);
+        var patch = Path.Combine(_dir, "patch");
+        DemoPatchData.WritePatchFolder(patch);
+        var timelines = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(patch, "data", "skill_mse_timeline.json")))!;
+        var named = timelines.Where(t => !t.Key.StartsWith("duration:", StringComparison.Ordinal)).SelectMany(t => SkillMseTimeline.Parse(t.Value)).Select(e => e.EffectKey).ToList();
+        Assert.NotEmpty(named);
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var bundles = Directory.GetFiles(_dir, "*.bundle").Where(f => !Path.GetFileName(f).StartsWith("map_", StringComparison.Ordinal)).Select(f => AssetBundle.LoadFromFile(f)!).ToList();
+        var names = bundles.SelectMany(b => b.GetAllAssetNames()).Select(n => Path.GetFileName(n)).ToHashSet();
+        foreach (var key in named) Assert.Contains(key + ".prefab.json", names);
+        foreach (var b in bundles) b.Unload(true);
     }
 }
