@@ -14,6 +14,7 @@ public sealed partial class UiSystem
     private bool _fullLayoutPending = true;
     private readonly List<RectTransform> _pendingRoots = new();
     private int _pendingStamp = 1;
+    private bool _inPass;
 
     /// <summary>More touched subtrees than this in one frame and a whole pass is cheaper than walking them.</summary>
     internal const int MaxPendingRoots = 256;
@@ -58,7 +59,8 @@ public sealed partial class UiSystem
     /// </summary>
     private void Touch(SceneObject o)
     {
-        if (_fullLayoutPending) return;
+        // A pass's own writes (a fitter sizing its rectangle) are part of that pass, as they always were.
+        if (_fullLayoutPending || _inPass) return;
         if (o.Transform is not RectTransform rt || _pendingRoots.Count >= MaxPendingRoots) { _fullLayoutPending = true; return; }
         var root = rt;
         while (root.Parent is RectTransform parent && DrivesChildren(parent)) root = parent;
@@ -122,17 +124,31 @@ public sealed partial class UiSystem
     public void EnsureLayout(bool force = false)
     {
         foreach (var c in _canvases) if (c.IsActiveAndEnabled) c.UpdateRoot();
+        // Asked again from inside a pass (a layout callback reading sizes): the running pass covers it.
+        if (_inPass) return;
         if (force || _fullLayoutPending)
         {
-            foreach (var c in SortedCanvases)
-                if (c.IsRootCanvas) LayoutRebuilder.Rebuild((RectTransform)c.Transform);
+            _inPass = true;
+            try
+            {
+                foreach (var c in SortedCanvases)
+                    if (c.IsRootCanvas) LayoutRebuilder.Rebuild((RectTransform)c.Transform);
+            }
+            finally { _inPass = false; }
             WholePasses++;
         }
         else if (_pendingRoots.Count > 0)
         {
-            // A pass may touch more; those wait for the next call, as a whole pass's own writes did.
-            foreach (var root in _pendingRoots)
-                if (!root.SceneObject.IsDestroyed && root.SceneObject.ActiveInHierarchy && !UnderPendingRoot(root)) LayoutRebuilder.Rebuild(root);
+            _inPass = true;
+            try
+            {
+                for (var i = 0; i < _pendingRoots.Count; i++)
+                {
+                    var root = _pendingRoots[i];
+                    if (!root.SceneObject.IsDestroyed && root.SceneObject.ActiveInHierarchy && !UnderPendingRoot(root)) LayoutRebuilder.Rebuild(root);
+                }
+            }
+            finally { _inPass = false; }
             SubtreePasses++;
         }
         else return;
