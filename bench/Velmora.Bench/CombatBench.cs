@@ -42,7 +42,9 @@ public class CombatBench
         _hub.Entities.AdoptLocalPlayerObject(new SceneObject(_host.Runtime, "LocalPlayer").AddComponent<PlayerMovement>().SceneObject);
         for (uint i = 0; i < 2 * Fights; i++)
             _hub.ProcessIncomingPacket(1, ServerPackets.CharacterAddFull(2000 + i, 0, 2102, 921600 + 51200 + (int)(i % 10) * 200, 204800 + 64000 + (int)(i / 10) * 200, 0)[1..]);
-        for (var i = 0; i < 600 && _hub.ActiveEntityCount < 2 * Fights; i++) _host.Step();
+        // Offline the frame step builds no entities: build them from their records as it would.
+        foreach (var rec in _hub.EntityRecords.Values.ToList()) _hub.Entities.InstantiateEntityFromRecord(rec);
+        _host.Step();
         if (_hub.ActiveEntityCount < 2 * Fights) throw new InvalidOperationException($"Only {_hub.ActiveEntityCount} combatants drawn.");
 
         // What the HUD and panels listen to.

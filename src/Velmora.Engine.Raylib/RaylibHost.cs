@@ -27,6 +27,8 @@ public sealed class RaylibHostOptions
     public bool HiddenWindow { get; init; }
     /// <summary>When set, every F12 press saves the frame there as "shot-NN.png" (tests that drive the window take their pictures so).</summary>
     public string? ShotFolder { get; init; }
+    /// <summary>When set, advanced by one frame at <see cref="TargetFrameRate"/> before every frame instead of following the wall clock (screenshot runs).</summary>
+    public ManualTimeSource? SteppedClock { get; init; }
     public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
 }
 
@@ -114,6 +116,7 @@ public sealed class RaylibHost
                 if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
                 ReadInput();
                 var shot = _options.ShotFolder != null && _input.KeyEvents.Any(e => e.Key == Key.F12 && e.Pressed);
+                _options.SteppedClock?.Advance(1.0 / Math.Max(1, _options.TargetFrameRate));
                 _runtime.Frame();
                 _runtime.BuildDrawList(_drawList);
                 ReleaseDestroyedTextures();
@@ -208,12 +211,20 @@ public sealed class RaylibHost
     {
         _input.ClearEvents();
         foreach (var (k, rl) in KeyMap) if (Raylib.IsKeyReleased(rl)) _input.KeyEvents.Add(new KeyEvent(k, false));
+        var firstPress = _input.KeyEvents.Count;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyOf.TryGetValue(code, out var k)) _input.KeyEvents.Add(new KeyEvent(k, true));
         _input.KeysHeld.Clear();
         foreach (var (k, rl) in KeyMap) if (Raylib.IsKeyDown(rl)) _input.KeysHeld.Add(k);
+        _chars.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (Rune.IsValid(c)) _input.Typed.Append(char.ConvertFromUtf32(c));
+            if (Rune.IsValid(c))
+            {
+                var s = char.ConvertFromUtf32(c);
+                _input.Typed.Append(s);
+                _chars.Add(s);
+            }
+        InterleaveStrokes(firstPress);
         _input.MousePosition = Raylib.GetMousePosition();
         // Raylib keeps no queue for mouse buttons: a click shorter than a frame leaves no trace.
         ReadButton(0, MouseButton.Left);
@@ -222,6 +233,31 @@ public sealed class RaylibHost
         _input.Wheel = Raylib.GetMouseWheelMoveV();
         _runtime.Input.Apply(_input);
     }
+
+    private readonly List<string> _chars = new();
+
+    /// <summary>
+    /// Raylib queues key presses and characters apart. Each press of a key that types gives the
+    /// next character, so Backspace and Enter land between the characters typed before and after
+    /// them; characters left over (a key repeat, a dead key) follow at the end.
+    /// </summary>
+    private void InterleaveStrokes(int firstPress)
+    {
+        var next = 0;
+        var ctrlOnly = (_input.KeysHeld.Contains(Key.LeftControl) || _input.KeysHeld.Contains(Key.RightControl))
+            && !_input.KeysHeld.Contains(Key.LeftAlt) && !_input.KeysHeld.Contains(Key.RightAlt);
+        for (var i = firstPress; i < _input.KeyEvents.Count; i++)
+        {
+            var e = _input.KeyEvents[i];
+            if (!e.Pressed) continue;
+            if (InputState.IsStrokeKey(e.Key)) _input.Strokes.Append(InputState.StrokeOf(e.Key));
+            else if (!ctrlOnly && TypesText(e.Key) && next < _chars.Count) _input.Strokes.Append(_chars[next++]);
+        }
+        for (; next < _chars.Count; next++) _input.Strokes.Append(_chars[next]);
+    }
+
+    private static bool TypesText(Key k) =>
+        k is >= Key.A and <= Key.Alpha9 or Key.Space or >= Key.Minus and <= Key.Grave or >= Key.Keypad0 and <= Key.Keypad9;
 
     private void ReadButton(int b, MouseButton rl)
     {

@@ -45,12 +45,16 @@ public sealed partial class GameNetworkManager
     public static bool IsSecretChatLine(string? text) => text != null && Log.Secrets.IsSecretCommand(text);
 
     /// <summary>The one way a chat line leaves the client.</summary>
-    public void SendChat(string text, byte chatType)
+    public void SendChat(string text, byte chatType) => TrySendChat(text, chatType);
+
+    /// <summary><see cref="SendChat"/>, telling whether the line was handed to the link.</summary>
+    public bool TrySendChat(string text, byte chatType)
     {
-        if (_networkClient == null || !_networkClient.IsConnected || string.IsNullOrWhiteSpace(text)) return;
+        if (_networkClient == null || !_networkClient.IsConnected || string.IsNullOrWhiteSpace(text)) return false;
         var line = text.Trim();
-        if ((_isLoadingMapScene || _directEnterAfterWarp || _warpPendingUntilSpawn || VelmoraLoadingOverlay.IsLoading) && IsWarpCommand(line)) return;
+        if ((_isLoadingMapScene || _directEnterAfterWarp || _warpPendingUntilSpawn || VelmoraLoadingOverlay.IsLoading) && IsWarpCommand(line)) return false;
         _networkClient.SendPacket(new TPacketCGChat { header = (byte)PacketHeaders.HEADER_CG_CHAT, type = chatType, message = line });
+        return true;
     }
 
     internal static bool IsWarpCommand(string line) =>

@@ -138,6 +138,7 @@ public sealed partial class GameNetworkManager
     public int attackSpeedPoint => Combat.AttackSpeedPoint;
     public int movingSpeedPoint => Combat.MovingSpeedPoint;
     public byte mainCharacterSkillGroup { get => Combat.SkillGroup; set => Combat.SkillGroup = value; }
+    public IReadOnlyList<Net.TPlayerSkill> playerSkills => Combat.PlayerSkills;
     public int GetSkillLevel(uint skillVnum) => Combat.GetSkillLevel(skillVnum);
     public byte GetSkillMasterType(uint skillVnum) => Combat.GetSkillMasterType(skillVnum);
     public bool SendUseSkill(uint skillVnum, uint targetVid) => Combat.SendUseSkill(skillVnum, targetVid);
@@ -267,9 +268,9 @@ public sealed partial class GameNetworkManager
     public int PendingSecurityStat { get => Security.PendingSecurityStat; set => Security.PendingSecurityStat = value; }
     public bool ProcessSecurityCommand(string rawText) => Security.ProcessSecurityCommand(rawText);
     public void SendOpenSecurity(bool manual) => Security.SendOpenSecurity(manual);
-    public void SendCreateSecurity(string pin6, bool disableOnLogin) => Security.SendCreateSecurity(pin6, disableOnLogin);
-    public void SendInputSecurity(string pin6, bool disableOnLogin) => Security.SendInputSecurity(pin6, disableOnLogin);
-    public void SendChangeSecurityPassword(string oldPin6, string newPin6) => Security.SendChangeSecurityPassword(oldPin6, newPin6);
+    public bool SendCreateSecurity(string pin6, bool disableOnLogin) => Security.SendCreateSecurity(pin6, disableOnLogin);
+    public bool SendInputSecurity(string pin6, bool disableOnLogin) => Security.SendInputSecurity(pin6, disableOnLogin);
+    public bool SendChangeSecurityPassword(string oldPin6, string newPin6) => Security.SendChangeSecurityPassword(oldPin6, newPin6);
 
     // ---- Fishing and mining --------------------------------------------------------------------
 

@@ -14,7 +14,7 @@ public sealed record DemoDataSummary(int Items, int ProtoMeta, int Mobs, int Ico
 /// in the patch folder's formats with its own code (never the client's), so a format fault on either
 /// side shows up in a test. Everything is derived from fixed tables and a fixed seed.
 /// </summary>
-public static class DemoPatchData
+public static partial class DemoPatchData
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -112,7 +112,7 @@ public static class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families.Concat(Potions).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
         foreach (var f in families)
         {
             var levels = set == DemoDataSet.Full ? f.Levels : Math.Min(f.Levels, 3);

@@ -35,6 +35,13 @@ public sealed class InputFrame
 {
     public HashSet<Key> KeysHeld { get; } = new();
     public StringBuilder Typed { get; } = new();
+
+    /// <summary>
+    /// The typed characters with Backspace ('\b') and Enter ('\n') among them, in the order they
+    /// came. A host that cannot order them leaves it empty: the frame's text then comes first and
+    /// the Backspace and Enter presses after it.
+    /// </summary>
+    public StringBuilder Strokes { get; } = new();
     public Vector2 MousePosition { get; set; }
     public bool[] MouseButtons { get; } = new bool[3];
     public Vector2 Wheel { get; set; }
@@ -70,6 +77,7 @@ public sealed class InputFrame
         KeyEvents.Clear();
         MouseButtonEvents.Clear();
         Typed.Clear();
+        Strokes.Clear();
     }
 }
 
@@ -87,6 +95,8 @@ public sealed class InputState
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly List<Touch> _touches = new();
     private string _typed = "";
+    private string _strokes = "";
+    private readonly System.Text.StringBuilder _strokeBuilder = new();
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -95,6 +105,13 @@ public sealed class InputState
 
     /// <summary>Characters typed this frame, in order.</summary>
     public string InputString => _typed;
+
+    /// <summary>
+    /// The characters typed this frame in order, with '\b' for each Backspace press and '\n' for
+    /// each Enter or keypad Enter press among them (a keypad reads digits, corrections and the
+    /// submit as one stream). Key repeats are not in it.
+    /// </summary>
+    public string InputStrokes => _strokes;
 
     /// <summary>When true, a held left mouse button is reported as touch 0 (desktop emulation of a finger).</summary>
     public bool SimulateTouchWithMouse { get; set; }
@@ -162,6 +179,7 @@ public sealed class InputState
         MouseScrollDelta = f.Wheel;
         MousePresent = f.MousePresent;
         _typed = f.Typed.ToString();
+        _strokes = f.Strokes.Length > 0 ? f.Strokes.ToString() : UnorderedStrokes(f);
         _touches.Clear();
         _touches.AddRange(f.Touches);
         if (SimulateTouchWithMouse && f.Touches.Count == 0)
@@ -172,9 +190,28 @@ public sealed class InputState
         }
     }
 
+    private string UnorderedStrokes(InputFrame f)
+    {
+        var presses = f.KeyEvents.Count(e => e.Pressed && IsStrokeKey(e.Key));
+        // Keys found held without a press event (a test holding a key) went down all the same.
+        foreach (var k in _down) if (IsStrokeKey(k) && !f.KeyEvents.Any(e => e.Pressed && e.Key == k)) presses++;
+        if (presses == 0) return _typed;
+        _strokeBuilder.Clear().Append(_typed);
+        foreach (var e in f.KeyEvents) if (e.Pressed && IsStrokeKey(e.Key)) _strokeBuilder.Append(StrokeOf(e.Key));
+        foreach (var k in _down) if (IsStrokeKey(k) && !f.KeyEvents.Any(e => e.Pressed && e.Key == k)) _strokeBuilder.Append(StrokeOf(k));
+        return _strokeBuilder.ToString();
+    }
+
+    /// <summary>Whether a key press is itself a stroke of <see cref="InputStrokes"/>.</summary>
+    public static bool IsStrokeKey(Key k) => k is Key.Backspace or Key.Enter or Key.KeypadEnter;
+
+    /// <summary>The stroke character of Backspace ('\b') and Enter ('\n').</summary>
+    public static char StrokeOf(Key k) => k == Key.Backspace ? '\b' : '\n';
+
     internal void EndFrame()
     {
         _typed = "";
+        _strokes = "";
         MouseScrollDelta = Vector2.Zero;
     }
 }

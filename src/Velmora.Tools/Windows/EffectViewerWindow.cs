@@ -135,13 +135,15 @@ public static class EffectViewerWindow
     {
         if (RaylibHost.DisplayProblem() is { } problem) { Log.Error("[Effects] " + problem); return 2; }
         if (!Directory.Exists(o.Folder)) { Log.Error($"[Effects] Folder '{o.Folder}' does not exist."); return 1; }
-        var runtime = new Runtime();
+        // A picture after N frames shows the same moment of the effect however slow the machine is.
+        var stepped = o.Screenshot != null && o.Frames > 0 ? new ManualTimeSource() : null;
+        var runtime = new Runtime(new RuntimeOptions { TimeSource = stepped });
         runtime.Screen.SetSize(1280, 720);
         Build(runtime, o);
         var host = new RaylibHost(runtime, new RaylibHostOptions
         {
             Title = "Velmora effect viewer", Width = 1280, Height = 720, Windowed = true,
-            Frames = Math.Max(0, o.Frames), ScreenshotPath = o.Screenshot,
+            Frames = Math.Max(0, o.Frames), ScreenshotPath = o.Screenshot, SteppedClock = stepped,
         });
         using var world = new WorldLayer();
         host.Layers.Add(world);

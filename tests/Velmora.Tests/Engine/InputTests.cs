@@ -69,4 +69,31 @@ public class InputTests
         Assert.Equal(1, clicks);
         Assert.False(input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0));
     }
+    /// <summary>
+    /// The keypad's stream: a host that orders the strokes is followed; otherwise the frame's text
+    /// comes first, then its Backspace and Enter presses (events or keys found held), and nothing
+    /// else. "b" is Backspace, "e" Enter, "k" keypad Enter, "h" Backspace found held.
+    /// </summary>
+    [Theory]
+    [InlineData("12", "", "", "12")]
+    [InlineData("12", "b", "", "12\b")]
+    [InlineData("123", "bek", "", "123\b\n\n")]
+    [InlineData("", "h", "", "\b")]
+    [InlineData("34", "", "3\b4\n", "3\b4\n")]
+    public void Typed_strokes_carry_backspace_and_enter_in_order(string typed, string keys, string ordered, string expected)
+    {
+        var frame = new InputFrame();
+        frame.Typed.Append(typed);
+        frame.Strokes.Append(ordered);
+        foreach (var k in keys)
+        {
+            if (k == 'h') frame.KeysHeld.Add(Key.Backspace);
+            else frame.Tap(k == 'b' ? Key.Backspace : k == 'e' ? Key.Enter : Key.KeypadEnter);
+        }
+        frame.Tap(Key.A);
+        var input = new InputState();
+        input.Apply(frame);
+        Assert.Equal(expected, input.InputStrokes);
+        Assert.Equal(typed, input.InputString);
+    }
 }

@@ -72,6 +72,8 @@ public class WindowRoadTests(ITestOutputHelper output)
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
+                // Raylib saves its own F12 capture into the working directory: keep it out of the checkout.
+                WorkingDirectory = temp,
             };
             psi.Environment["DISPLAY"] = display;
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");

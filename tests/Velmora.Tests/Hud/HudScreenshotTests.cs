@@ -120,4 +120,47 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
         static float Dial(Texture2D t) => Enumerable.Range(70, 40).Average(x => t.GetPixel(x, 610).R);
         Assert.True(Math.Abs(Dial(touch) - Dial(main)) > 0.05f, $"dial {Dial(touch)} vs {Dial(main)}");
     }
+
+    [SkippableFact]
+    public void The_settings_panel_the_keypad_the_layout_editor_and_the_bait_picker_draw_over_the_hud()
+    {
+        var problem = TestDisplay.Ensure();
+        Skip.If(problem != null, problem);
+        using var log = new TestLog(output);
+        using var patch = new TempPatch();
+        DemoPatchData.WritePatchFolder(patch.PatchRoot);
+
+        var plain = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-plain.png", touch: false, dead: false, null)), "shot")!;
+        var settings = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-settings.png", touch: false, dead: false, hud => hud.ToggleSettingsPanel())), "shot")!;
+        var keypad = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-keypad.png", touch: false, dead: false, hud =>
+        {
+            hud.OnSecurityDialogRequested(false, 1);
+            foreach (var k in "739") hud.HandleSecurityKeypadPress(k.ToString());
+            hud.OnSecurityFeedback("Güvenlik şifresi yanlış!");
+        })), "shot")!;
+        var editor = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-layout-editor.png", touch: false, dead: false, hud =>
+        {
+            hud.HudCustomizer!.EnterEditMode();
+            hud.HudCustomizer.SelectTarget("hud_minimap");
+        })), "shot")!;
+
+        var bait = Texture2D.Decode(File.ReadAllBytes(Shoot("hud-bait-picker.png", touch: false, dead: false, hud =>
+        {
+            var hub = GameNetworkManager.Instance!;
+            hub.Receive(
+                ServerPackets.ItemSetFull(1, 20, 27800, 10, null, null), ServerPackets.ItemSetFull(1, 21, 27801, 4, null, null), ServerPackets.ItemSetFull(1, 22, 27802, 3, null, null),
+                ServerPackets.ItemSetFull(1, GatheringModule.RodCell, GatheringModule.DemoRod, 1, [0, 0, 20, 0, 0, 0], null),
+                ServerPackets.CharacterUpdate(Vid, [0, (ushort)GatheringModule.DemoRod, 0, 0, 0, 0]));
+            hud.ToggleBaitPickerPanel();
+        })), "shot")!;
+        Assert.Equal(1280, bait.Width);
+
+        static float Light(Texture2D t, int x0, int y0, int w, int h) =>
+            Enumerable.Range(x0, w).Average(x => Enumerable.Range(y0, h).Average(y => t.GetPixel(x, y) is var p ? (p.R + p.G + p.B) / 3 : 0));
+        // The settings card covers the middle; the keypad's backdrop dims even the corners; the editor tints the screen blue.
+        Assert.True(Math.Abs(Light(settings, 400, 200, 480, 300) - Light(plain, 400, 200, 480, 300)) > 0.05f);
+        Assert.True(Light(keypad, 0, 300, 200, 100) < Light(plain, 0, 300, 200, 100) - 0.05f);
+        static float Blue(Texture2D t) => Enumerable.Range(20, 270).Average(x => Enumerable.Range(20, 80).Average(y => t.GetPixel(x, y) is var p ? p.B - p.R : 0));
+        Assert.True(Blue(editor) > Blue(plain) + 0.05f, $"status card blue {Blue(editor)} vs {Blue(plain)}");
+    }
 }

@@ -164,7 +164,8 @@ public sealed class CombatPacketTests(ITestOutputHelper output)
 
         // Durations no server means: kept, no timer, one warning each.
         await c.Send(ServerPackets.AffectAdd(95, 1, 0, 0, -5), ServerPackets.AffectAdd(96, 1, 0, 0, 100_000), ServerPackets.AffectAdd(96, 1, 0, 0, 100_000));
-        Assert.Equal(["buff 95 ∞", "buff 96 ∞", "buff 96 ∞"], c.Recorder.Take().Select(l => l.Replace("Infinity", "∞", StringComparison.Ordinal)).ToList());
+        var untilRemoved = Velmora.Client.Session.Features.CombatFeature.UntilRemovedSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal([$"buff 95 {untilRemoved}", $"buff 96 {untilRemoved}", $"buff 96 {untilRemoved}"], c.Recorder.Take());
         Assert.Equal(1, log.Count("Affect 96 with a duration of 100000 s"));
         Assert.Equal(2, c.Hub.ActiveAffects.Count);
 

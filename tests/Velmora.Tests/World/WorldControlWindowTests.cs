@@ -45,7 +45,8 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 "--patch-port", server.Patch!.Port.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(temp, "data"), "--config-dir", config,
                 "--dev-login", touch ? "dokunan" : "gezgin", "--dev-slot", "0", "--shot-dir", Shots };
             if (touch) args.Add("--touch");
-            var psi = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Raylib saves its own F12 capture into the working directory: keep it out of the checkout.
+            var psi = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = temp };
             psi.Environment["DISPLAY"] = display;
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
             psi.Environment["VELMORA_DEV_PASSWORD"] = "Gizli-Parola1";

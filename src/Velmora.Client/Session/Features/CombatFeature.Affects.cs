@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Client.Fx;
 using Velmora.Client.Net;
 using Velmora.Client.World;
+using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 using static Velmora.Client.Session.GameNetworkManager;
 
@@ -22,6 +23,9 @@ internal sealed partial class CombatFeature
     /// <summary>Longest affect duration taken as a timer; longer (or negative) ones last until removed.</summary>
     public const int MaxTimedAffectSeconds = 24 * 60 * 60;
 
+    /// <summary>The buff time of an affect that lasts until removed: a year, finite so every timer downstream stays sound.</summary>
+    public const float UntilRemovedSeconds = 365f * 24 * 60 * 60;
+
     private readonly Dictionary<ulong, ActiveAffectInfo> _activeAffects = new();
     private readonly HashSet<uint> _activeAffectTypes = new();
 
@@ -39,7 +43,7 @@ internal sealed partial class CombatFeature
 
     internal void HandleAffectAddPacket(byte header, PacketReader reader)
     {
-        if (!Has(reader, 18, "affect add")) return;
+        if (!Has(reader, 21, "affect add")) return;
         var e = TPacketGCAffectAdd.Read(header, reader).elem;
         _activeAffectTypes.Add(e.dwType);
         _activeAffects[MakeAffectKey(e.dwType, e.bApplyOn)] =
@@ -55,9 +59,12 @@ internal sealed partial class CombatFeature
             EntityFeature.RefreshBladeAura(lp, true, Hub.Entities.MainCharacterIsGM);
             return;
         }
-        var type = e.dwType;
-        Presentation.Buff(Hub, lp, type, GetSkillMasterType(type), BuffSeconds(e.lDuration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
+        ShowBuff(lp, e.dwType, e.lDuration);
     }
+
+    // Apart, so the still-active test's closure is only made for a buff.
+    private void ShowBuff(SceneObject caster, uint type, int duration) =>
+        Presentation.Buff(Hub, caster, type, GetSkillMasterType(type), BuffSeconds(duration, type), () => _activeAffectTypes.Contains(type) && !IsLocalPlayerDead);
 
     /// <summary>
     /// The seconds a buff shows: its duration, 180 s without one; a duration below 0 or over a day
@@ -68,7 +75,7 @@ internal sealed partial class CombatFeature
         if (duration is < 0 or > MaxTimedAffectSeconds)
         {
             if (ShouldWarn("affect duration", type)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Combat] Affect {0} with a duration of {1} s; shown until removed.", type, duration));
-            return float.PositiveInfinity;
+            return UntilRemovedSeconds;
         }
         return duration > 0 ? duration : DefaultBuffSeconds;
     }

@@ -56,7 +56,7 @@ internal sealed partial class CombatFeature
 
     internal void HandlePointChangePacket(byte header, PacketReader reader)
     {
-        if (!Has(reader, 21, "point change")) return;
+        if (!Has(reader, 24, "point change")) return;
         var p = TPacketGCPointChange.Read(header, reader);
         var entities = Hub.Entities;
         if (p.dwVID == 0 || p.dwVID == entities.MainCharacterVid)

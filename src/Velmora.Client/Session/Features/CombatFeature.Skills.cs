@@ -15,6 +15,9 @@ internal sealed partial class CombatFeature
 {
     private readonly TPlayerSkill[] _playerSkills = new TPlayerSkill[TPlayerSkill.SkillCount];
 
+    /// <summary>Grade and level of every skill by vnum, as the server last sent them.</summary>
+    public IReadOnlyList<TPlayerSkill> PlayerSkills => _playerSkills;
+
     /// <summary>0 until known, else 1 or 2.</summary>
     public byte SkillGroup;
 

@@ -79,23 +79,15 @@ internal sealed class SecurityFeature : SessionFeature
 
     public void SendOpenSecurity(bool manual) => Hub.SendChat(manual ? "/open_security 1" : "/open_security 0", 0);
 
-    public void SendCreateSecurity(string? pin6, bool disableOnLogin)
-    {
-        if (!IsSendablePin(pin6)) return;
-        Hub.SendChat("/create_security " + pin6 + " " + (disableOnLogin ? "1" : "0"), 0);
-    }
+    // Each send tells whether its line left, so the keypad never says "sent" for a PIN that stayed.
+    public bool SendCreateSecurity(string? pin6, bool disableOnLogin) =>
+        IsSendablePin(pin6) && Hub.TrySendChat("/create_security " + pin6 + " " + (disableOnLogin ? "1" : "0"), 0);
 
-    public void SendInputSecurity(string? pin6, bool disableOnLogin)
-    {
-        if (!IsSendablePin(pin6)) return;
-        Hub.SendChat("/input_security " + pin6 + " " + (disableOnLogin ? "1" : "0"), 0);
-    }
+    public bool SendInputSecurity(string? pin6, bool disableOnLogin) =>
+        IsSendablePin(pin6) && Hub.TrySendChat("/input_security " + pin6 + " " + (disableOnLogin ? "1" : "0"), 0);
 
-    public void SendChangeSecurityPassword(string? oldPin6, string? newPin6)
-    {
-        if (!IsSendablePin(oldPin6) || !IsSendablePin(newPin6)) return;
-        Hub.SendChat("/safebox_change_password " + oldPin6 + " " + newPin6, 0);
-    }
+    public bool SendChangeSecurityPassword(string? oldPin6, string? newPin6) =>
+        IsSendablePin(oldPin6) && IsSendablePin(newPin6) && Hub.TrySendChat("/safebox_change_password " + oldPin6 + " " + newPin6, 0);
 
     /// <summary>
     /// Six characters, none of them a blank or a control character: such a character would shift

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client.Ui.Kit;
 using Velmora.Client.Ui.Panels;
 using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Client.Ui.Hud;
@@ -101,9 +102,17 @@ public sealed partial class GameHUDController
         BuildAttackButton(arcRt, font);
         for (var s = 0; s < SkillSlotCount; s++) BuildSkillButton(_combatArc, font, s, SkillSlotCentres[s], 94);
 
-        // 12. Fish bite bubble (its behaviour comes with the fishing HUD).
+        // 12. Fish bite bubble.
         _fishBiteBubbleRoot = CreatePanel(safe, "FishBiteBubble", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74, 74), new(0.06f, 0.14f, 0.24f, 0.92f));
         _fishBiteBubbleRoot.GetComponent<Image>()!.Sprite = GetCircleSprite();
+        _fishBiteBubbleRt = _fishBiteBubbleRoot.RectTransform();
+        var biteRing = _fishBiteBubbleRoot.AddComponent<Outline>();
+        biteRing.EffectColor = new Color(1, 0.84f, 0.22f, 0.98f);
+        biteRing.EffectDistance = new Vector2(2.2f, 2.2f);
+        var fishIcon = UiObjects.Create("FishIcon", _fishBiteBubbleRt);
+        fishIcon.PlaceYUp(Vector2.Zero, Vector2.One, 10, 10, -10, -10);
+        _fishBiteIconImg = fishIcon.SceneObject.AddComponent<RawImage>();
+        _fishBiteIconImg.RaycastTarget = false;
         _fishBiteBubbleRoot.SetActive(false);
 
         // 13.

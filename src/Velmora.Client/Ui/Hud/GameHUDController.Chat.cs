@@ -336,7 +336,8 @@ public sealed partial class GameHUDController
     public void SendChatFromUI(InputField? field)
     {
         var hub = Hub;
-        if (field == null || string.IsNullOrWhiteSpace(field.Value) || hub == null || !hub.IsConnected || hub.IsGameplayNetworkPaused) return;
+        // With the keypad up a line could only be a PIN typed into the wrong place: it stays.
+        if (field == null || string.IsNullOrWhiteSpace(field.Value) || hub == null || !hub.IsConnected || hub.IsGameplayNetworkPaused || IsSecurityModalOpen) return;
         var compact = ReferenceEquals(field, _compactChatInput);
         var (text, type) = ResolveChatInput(field.Value, compact, compact ? (int)compactChannel : _sendChannelIdx);
         if (!string.IsNullOrWhiteSpace(text)) hub.SendChat(text, type);

@@ -52,7 +52,7 @@ public sealed partial class GameHUDController
             (6, "Binek", () => Hub?.SendRideToggle()),
             (9, "Dönüşümü bitir", () => Hub?.SendChat("/remove_polymorph", 0)),
             (12, "Duygular", () => _panelsOverlay?.ToggleEmotesPanel()),
-            (15, "Güvenlik", () => { }),
+            (15, "Güvenlik", () => Hub?.SendOpenSecurity(true)),
             (1, "Görevler", () => _panelsOverlay?.ToggleQuestsPanel()),
             (4, "Arkadaşlar", () => _socialPanel?.OpenFriends()),
             (7, "NPC hizmetleri", () => { }),

@@ -114,6 +114,7 @@ public sealed partial class GameHUDController
         try
         {
             RefreshClassicSlots();
+            RefreshHotbarPotionVisual();
             _panelsOverlay?.LoadAssignedSkillSlotsForCurrentChar();
             var fallback = VelmoraPanelsOverlay.DefaultSkillBase(hub.mainCharacterRaceNum, hub.mainCharacterSkillGroup);
             var mounted = hub.mainCharacterMountVnum != 0;

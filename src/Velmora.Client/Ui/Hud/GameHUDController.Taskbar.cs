@@ -119,7 +119,7 @@ public sealed partial class GameHUDController
             ("Karakter bilgisi", VelmoraHudButton.Glyph.Shield, 191, 2, ToggleStatusWindow),
             ("Görev günlüğü", VelmoraHudButton.Glyph.Calendar, 254, 3, () => _panelsOverlay?.ToggleQuestsPanel()),
             ("Zindan Takibi", VelmoraHudButton.Glyph.Dungeon, 309, 3, null),
-            ("Ayarlar", VelmoraHudButton.Glyph.Settings, 364, 3, null),
+            ("Ayarlar", VelmoraHudButton.Glyph.Settings, 364, 3, ToggleSettingsPanel),
         ];
         foreach (var t in top) HudButton(_topShortcutsRt, t.Name, new Vector2(0, 1), t.X, t.Top, 48, 48, t.Glyph, t.Click, floating: true);
 

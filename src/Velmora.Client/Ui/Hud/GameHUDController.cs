@@ -177,8 +177,8 @@ public sealed partial class GameHUDController : Component
 
     /// <summary>
     /// 1. window focus; 2. bag and combat shortcut; 3. layout on a safe-area or screen change;
-    /// 4. joystick feed; 5. keys (not while loading or typing); 6. cooldown veils; 7. death panel
-    /// and notice banner.
+    /// 4. joystick feed; 5. the keypad's typed digits; 6. keys (not while loading, typing or with
+    /// the keypad open); 7. cooldown veils; 8. fishing HUD, death panel and notice banner.
     /// </summary>
     protected override void Update()
     {
@@ -194,7 +194,8 @@ public sealed partial class GameHUDController : Component
             FitExpandedChat();
         }
         FeedJoystick();
-        var typing = IsPlayerTyping || _wasTyping;
+        UpdateSecurityKeyboardInput();
+        var typing = IsPlayerTyping || _wasTyping || IsSecurityModalOpen;
         if (!VelmoraLoadingOverlay.IsLoading && !typing) HandleKeys(Runtime.Input);
         UpdateSkillCooldownVeils();
         UpdateFishingAndZoneHud();
@@ -283,9 +284,11 @@ public sealed partial class GameHUDController : Component
     public void HandleEscapeOrBackKey()
     {
         if (IsSecurityModalOpen) return;
+        if (_hudCustomizer != null && _hudCustomizer.IsEditing) { _hudCustomizer.ExitEditMode(false); return; }
         if (VelmoraWindowStack.Back()) return;
         if (_quickInspector != null && _quickInspector.ActiveSelf) { _quickInspector.SetActive(false); return; }
         if (_socialPanel != null && _socialPanel.CloseWhisperInbox()) return;
+        if (_baitPickerPanel != null && _baitPickerPanel.ActiveSelf) { _baitPickerPanel.SetActive(false); return; }
         if (_chatHistoryPanel != null && _chatHistoryPanel.ActiveSelf) { CloseChatHistoryPanel(); return; }
         if (_panelsOverlay != null && _panelsOverlay.AnyPanelOpen) { _panelsOverlay.CloseAllPanels(); return; }
         ToggleUtilityMenu();
@@ -301,6 +304,9 @@ public sealed partial class GameHUDController : Component
         _inspectedQuickslot = -1;
         _inspectedBinding = null;
         _quickInspector?.SetActive(false);
+        _pendingSessionAction = null;
+        _sessionConfirmModal?.SetActive(false);
+        _settingsPanel?.SetActive(false);
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();

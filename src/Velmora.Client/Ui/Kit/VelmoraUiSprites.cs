@@ -39,7 +39,8 @@ public static class VelmoraUiSprites
     private static Sprite? _roundedCardSprite;
     private static Sprite? _roundedBarSprite;
     private static readonly ConditionalWeakTable<Texture2D, StrongBox<RectF>> _croppedUvCache = new();
-    private static readonly List<RaycastResult> _uiRaycastResults = new(16);
+    // One buffer per thread: runtimes on other threads (tests, tools) ask at the same time.
+    [ThreadStatic] private static List<RaycastResult>? _uiRaycastBuffer;
 
     /// <summary>The shared UI font: the first of <see cref="FontNames"/> installed, else the system font the engine found, else null (texts then draw nothing).</summary>
     public static Font? UIFont => _font.Value;
@@ -214,12 +215,13 @@ public static class VelmoraUiSprites
     {
         var es = EventSystem.Current;
         if (es == null) return false;
-        _uiRaycastResults.Clear();
-        es.RaycastAll(screenPoint, _uiRaycastResults);
+        var results = _uiRaycastBuffer ??= new List<RaycastResult>(16);
+        results.Clear();
+        es.RaycastAll(screenPoint, results);
         var any = false;
-        foreach (var r in _uiRaycastResults)
+        foreach (var r in results)
             if (r.Object.IsAlive() && r.Object.ActiveInHierarchy) { any = true; break; }
-        _uiRaycastResults.Clear();
+        results.Clear();
         return any;
     }
 

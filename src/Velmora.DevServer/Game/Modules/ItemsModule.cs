@@ -169,6 +169,7 @@ internal sealed class ItemsModule : IGameModule
                 else packets.Add(SetPacket(item));
                 return (packets, "");
             }
+            if (GatheringModule.BaitSocketValue(item.Vnum) != 0) return GatheringModule.FitBait(bag, item);
             var slot = info.WearSlot;
             if (slot < 0) return (null, "not usable");
             if (Bag.IsWornCell(cell))

@@ -429,7 +429,10 @@ public sealed class WorldModule : IGameModule
     internal static ushort[] PlayerParts(GameSession s)
     {
         var c = s.AccountRecord.Slots[s.SelectedSlot];
-        return new ushort[] { c?.MainPart ?? 0, DemoWeaponFor(c?.Job ?? 0), 0, c?.HairPart ?? 0, 0, 0 };
+        // A worn weapon (a fishing rod, say) shows; without one the class's demo weapon does.
+        var worn = c?.Items?.FirstOrDefault(i => i.Window == 1 && i.Cell == Items.Bag.WornBase + 4)?.Vnum;
+        var weapon = worn is > 0 and <= ushort.MaxValue ? (ushort)worn.Value : DemoWeaponFor(c?.Job ?? 0);
+        return new ushort[] { c?.MainPart ?? 0, weapon, 0, c?.HairPart ?? 0, 0, 0 };
     }
 
     /// <summary>A spot catches a player stepping onto it (within this many server units).</summary>
