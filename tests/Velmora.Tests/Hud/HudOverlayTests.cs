@@ -243,9 +243,10 @@ public sealed class HudOverlayTests(ITestOutputHelper output)
         }
 
         // In the layout editor the bar stays shown, whatever the target.
-        h.Hud.LayoutEditingQuery = () => true;
+        h.Hud.HudCustomizer!.EnterEditMode();
         h.Hub.Receive(ServerPackets.Target(0, 0));
         Assert.True(h.Hud.TargetPanel!.ActiveSelf);
+        h.Hud.HudCustomizer.ExitEditMode(false);
     }
 
     private static void Drop(HudHarness h, uint vid, uint vnum, int dx, string owner = "") =>

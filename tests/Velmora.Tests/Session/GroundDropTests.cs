@@ -10,7 +10,8 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Session;
 
 /// <summary>The demo world's drops beside a character's start, through the whole client: whose they are, an owner that goes, pickups and the refusal of another's.</summary>
-[Collection("GameNetworkManager")]
+// Entering the world builds a HUD, whose windows join the one window stack.
+[Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class GroundDropTests(ITestOutputHelper output)
 {

@@ -469,10 +469,7 @@ public sealed partial class GameHUDController
 
     // ---- Target bar ---------------------------------------------------------------------------
 
-    /// <summary>Answers whether the layout editor is in edit mode (the editor sets it when it attaches).</summary>
-    public Func<bool>? LayoutEditingQuery { get; set; }
-
-    private bool IsLayoutEditing => LayoutEditingQuery?.Invoke() == true;
+    private bool IsLayoutEditing => _hudCustomizer != null && _hudCustomizer.IsEditing;
 
     /// <summary>Shows the target's name and health; VID 0 hides the bar; in the layout editor it stays shown.</summary>
     private void OnTargetUpdated(uint vid, string name, int minHp, int maxHp, byte percent)
