@@ -20,6 +20,9 @@ public static partial class OrvaneDatabase
     /// <summary>Raised after <see cref="ClearTextureCaches"/>: every texture handed out before is gone.</summary>
     public static event Action? OnTextureCachesCleared;
 
+    /// <summary>Counts the clears of the texture caches: a holder of a kept lookup (or a kept miss) compares it to know when to look again.</summary>
+    public static int TextureCacheGeneration { get; private set; }
+
     /// <summary>
     /// Texture lookups in the mounted asset bundles by base name and by a name fragment, filled in
     /// by the asset manager; the UI texture cache asks them when the patch folder has no file.
@@ -218,6 +221,7 @@ public static partial class OrvaneDatabase
     /// <summary>Destroys every texture the caches decoded, forgets them all and raises <see cref="OnTextureCachesCleared"/>.</summary>
     public static void ClearTextureCaches()
     {
+        TextureCacheGeneration++;
         foreach (var t in ItemIcons.Values) t?.Destroy();
         foreach (var t in SkillIcons.Values) t?.Destroy();
         foreach (var t in Minimaps.Values) t?.Destroy();

@@ -167,6 +167,7 @@ public static partial class OrvaneDatabase
     {
         ClearTextureCaches();
         OnTextureCachesCleared = null;
+        TextureCacheGeneration++;
         _loaded = false;
         GuildNames.Clear();
         _itemNames = new(); _mobNames = new(); _iconMap = new(); _modelMap = new(); _weaponMap = new();

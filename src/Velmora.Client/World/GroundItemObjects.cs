@@ -8,7 +8,7 @@ using static Velmora.Client.Session.GameNetworkManager;
 
 namespace Velmora.Client.World;
 
-/// <summary>The scene object of an item on the ground: its model (or a small box), a trigger to tap and its label.</summary>
+/// <summary>The scene object of an item on the ground: its model (or a small box) and a trigger to tap. Its label is the HUD's.</summary>
 internal static class GroundItemObjects
 {
     public const float TriggerRadius = 0.48f;
@@ -62,11 +62,6 @@ internal static class GroundItemObjects
         trigger.Radius = TriggerRadius;
         trigger.IsTrigger = true;
 
-        var label = new SceneObject("GroundItemLabel");
-        label.Transform.SetParent(obj.Transform, false);
-        var sy = obj.Transform.LocalScale.Y;
-        label.Transform.LocalPosition = new Vector3(0f, MathF.Abs(sy) <= 0.001f ? 0.58f : 0.58f / sy, 0f);
-        label.AddComponent<GroundItemWorldLabel>().Initialize(OrvaneDatabase.GetItemName(vnum), info is { Count: > 1 } ? info.Count : 1, info?.OwnerName ?? "");
         return obj;
     }
 }

@@ -115,6 +115,9 @@ public sealed class DevServerOptions
     /// <summary>The world gets a scripted player that walks, runs, chains combos and rides.</summary>
     public bool ScriptedPlayer { get; init; }
 
+    /// <summary>With the world: seconds after which the last of the drops beside a character's start loses its owner.</summary>
+    public double GroundOwnerChangeSeconds { get; init; } = 12;
+
     /// <summary>The patch server and web API (port, demo bundles, package offer); null runs none.</summary>
     public Web.PatchServerOptions? Patch { get; init; }
 

@@ -298,9 +298,16 @@ public sealed class Runtime
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed && (includeInactive || (c.SceneObject.ActiveInHierarchy && c.Enabled))) list.Add(t);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the components of that type: a scan repeated every few frames allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || (c.SceneObject.ActiveInHierarchy && c.Enabled))) into.Add(t);
     }
 
     public IEnumerable<SceneObject> AllObjects => _objects.Where(o => !o.IsDestroyed);

@@ -39,6 +39,7 @@ public class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
+        var oldParent = _parent;
         if (_parent != null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = parent;
@@ -57,6 +58,7 @@ public class Transform
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         SceneObject.OnHierarchyChanged(wasActive);
+        oldParent?.OnChildRemoved();
         OnParentChanged();
     }
 
@@ -64,6 +66,9 @@ public class Transform
 
     /// <summary>Called after the parent changed; rect transforms recompute their layout here.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Called after a child left this transform (moved away or destroyed).</summary>
+    protected virtual void OnChildRemoved() { }
 
     /// <summary>Called whenever the local pose of this transform or of an ancestor changed.</summary>
     protected virtual void OnChanged() { }
@@ -204,7 +209,10 @@ public class Transform
         OnChanged();
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        if (_children.Remove(child) && !SceneObject.IsDestroyed) OnChildRemoved();
+    }
     internal void ClearParentForDestroy() => _parent = null;
 }
 

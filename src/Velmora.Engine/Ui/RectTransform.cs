@@ -238,6 +238,12 @@ public sealed class RectTransform : Transform
 
     protected override void OnActiveChanged() => UiSystem.LayoutChanged(SceneObject);
 
+    // A child that leaves (moved elsewhere or destroyed) changes what a layout group here arranges.
+    protected override void OnChildRemoved() => UiSystem.LayoutChanged(SceneObject);
+
+    /// <summary>The layout pass this rectangle is queued for as a subtree root (the UI system's mark).</summary>
+    internal int LayoutStamp;
+
     // Layout inputs of the last layout pass (min, preferred, flexible per axis).
     internal float LMinW, LPrefW, LFlexW = -1, LMinH, LPrefH, LFlexH = -1;
 

@@ -10,7 +10,14 @@ public sealed partial class UiSystem
     private readonly List<Canvas> _sorted = new();
     private int _nextRegistration;
     private bool _sortDirty = true;
-    private int _laidOutVersion = -1;
+    // Until the first pass everything is laid out; afterwards only the subtrees a change touched.
+    private bool _fullLayoutPending = true;
+    private readonly List<RectTransform> _pendingRoots = new();
+    private int _pendingStamp = 1;
+    private bool _inPass;
+
+    /// <summary>More touched subtrees than this in one frame and a whole pass is cheaper than walking them.</summary>
+    internal const int MaxPendingRoots = 256;
 
     private UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -29,14 +36,40 @@ public sealed partial class UiSystem
     /// </summary>
     internal int LayoutVersion { get; private set; }
 
+    /// <summary>How many subtree passes and whole passes the layout ran (tests and benchmarks).</summary>
+    public int SubtreePasses { get; private set; }
+    public int WholePasses { get; private set; }
+
     /// <summary>
-    /// Counts a layout change of <paramref name="o"/>'s runtime. Nothing to count before the object
-    /// exists or before its runtime has UI: a new system lays out on its first pass anyway.
+    /// Counts a layout change of <paramref name="o"/>'s runtime and remembers the subtree it
+    /// touches. Nothing to count before the object exists or before its runtime has UI: a new
+    /// system lays out on its first pass anyway.
     /// </summary>
     internal static void LayoutChanged(SceneObject? o)
     {
-        if (o?.Runtime.UiSystem is { } sys) sys.LayoutVersion++;
+        if (o?.Runtime.UiSystem is not { } sys) return;
+        sys.LayoutVersion++;
+        sys.Touch(o);
     }
+
+    /// <summary>
+    /// The subtree a change of <paramref name="o"/> can move: its own rectangle, grown upward
+    /// through every parent whose layout group reads its children. A rectangle placed by hand
+    /// (a nameplate moved every frame) touches nothing but itself.
+    /// </summary>
+    private void Touch(SceneObject o)
+    {
+        // A pass's own writes (a fitter sizing its rectangle) are part of that pass, as they always were.
+        if (_fullLayoutPending || _inPass) return;
+        if (o.Transform is not RectTransform rt || _pendingRoots.Count >= MaxPendingRoots) { _fullLayoutPending = true; return; }
+        var root = rt;
+        while (root.Parent is RectTransform parent && DrivesChildren(parent)) root = parent;
+        if (root.LayoutStamp == _pendingStamp) return;
+        root.LayoutStamp = _pendingStamp;
+        _pendingRoots.Add(root);
+    }
+
+    private static bool DrivesChildren(RectTransform rt) => rt.SceneObject.GetComponent<LayoutGroup>() is { Enabled: true };
 
     internal static void LayoutChanged(Component c) => LayoutChanged(c.SceneObject);
 
@@ -94,10 +127,45 @@ public sealed partial class UiSystem
     public void EnsureLayout(bool force = false)
     {
         foreach (var c in _canvases) if (c.IsActiveAndEnabled) c.UpdateRoot();
-        if (!force && LayoutVersion == _laidOutVersion) return;
-        foreach (var c in SortedCanvases)
-            if (c.IsRootCanvas) LayoutRebuilder.Rebuild((RectTransform)c.Transform);
-        _laidOutVersion = LayoutVersion;
+        // Asked again from inside a pass (a layout callback reading sizes): the running pass covers it.
+        if (_inPass) return;
+        if (force || _fullLayoutPending)
+        {
+            _inPass = true;
+            try
+            {
+                foreach (var c in SortedCanvases)
+                    if (c.IsRootCanvas) LayoutRebuilder.Rebuild((RectTransform)c.Transform);
+            }
+            finally { _inPass = false; }
+            WholePasses++;
+        }
+        else if (_pendingRoots.Count > 0)
+        {
+            _inPass = true;
+            try
+            {
+                for (var i = 0; i < _pendingRoots.Count; i++)
+                {
+                    var root = _pendingRoots[i];
+                    if (!root.SceneObject.IsDestroyed && root.SceneObject.ActiveInHierarchy && !UnderPendingRoot(root)) LayoutRebuilder.Rebuild(root);
+                }
+            }
+            finally { _inPass = false; }
+            SubtreePasses++;
+        }
+        else return;
+        _pendingRoots.Clear();
+        _pendingStamp++;
+        _fullLayoutPending = false;
+    }
+
+    /// <summary>An ancestor is laid out anyway: its pass covers this subtree.</summary>
+    private bool UnderPendingRoot(RectTransform rt)
+    {
+        for (var p = rt.Parent; p != null; p = p.Parent)
+            if (p is RectTransform r && r.LayoutStamp == _pendingStamp) return true;
+        return false;
     }
 
     internal bool SortDirty => _sortDirty;

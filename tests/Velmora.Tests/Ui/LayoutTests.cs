@@ -258,4 +258,61 @@ public class LayoutTests
         uiA.EnsureLayout();
         Assert.True(countA.Reads > readsA);
     }
+
+    [Fact]
+    public void A_change_lays_out_only_the_subtree_it_touches()
+    {
+        // A pass that failed inside a frame would only leave an error line.
+        using var log = new TestLog();
+        var ui = new UiFixture();
+        var free = UiFixture.Box(ui.Root, "Free", 0, 0, 10, 10);
+        var freeCount = free.SceneObject.AddComponent<CountingElement>();
+        // A child that fits itself into the free rectangle: it resizes inside the rectangle's pass.
+        var inside = UiObjects.Create("Inside", free);
+        var aspect = inside.SceneObject.AddComponent<AspectRatioFitter>();
+        aspect.AspectMode = AspectRatioFitter.Mode.FitInParent;
+        aspect.AspectRatio = 2;
+        var row = UiFixture.Box(ui.Root, "Row", 0, 100, 300, 40);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var cell = UiFixture.Box(row, "Cell", 0, 0, 10, 10);
+        var cellCount = cell.SceneObject.AddComponent<CountingElement>();
+        var sibling = UiFixture.Box(row, "Sibling", 0, 0, 10, 10).SceneObject.AddComponent<CountingElement>();
+        var bystander = UiFixture.Box(ui.Root, "Bystander", 0, 200, 10, 10).SceneObject.AddComponent<CountingElement>();
+        var fittedRt = UiObjects.Create("Fitted", row);
+        var fitted = fittedRt.SceneObject.AddComponent<Text>();
+        fitted.Value = "Kısa";
+        fitted.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        fittedRt.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var sys = UiSystem.For(ui.Host.Runtime);
+        sys.EnsureLayout();
+        int[] Reads() => [freeCount.Reads, cellCount.Reads, sibling.Reads, bystander.Reads];
+
+        // (what changes, which of free, cell, sibling and bystander are read again)
+        (string What, Action Change, bool[] Read)[] rows =
+        [
+            ("a free rectangle moves", () => free.AnchoredPosition += new Vector2(5, 0), [true, false, false, false]),
+            ("a free rectangle grows", () => free.SizeDelta += new Vector2(20, 0), [true, false, false, false]),
+            ("a layout group's child moves", () => cell.SizeDelta += new Vector2(4, 0), [false, true, true, false]),
+            ("a layout group's child goes", () => SceneObject.Destroy(sibling.SceneObject), [false, true, false, false]),
+            // The fitter resizes the cell inside the pass: that write is the pass's own, not a new change.
+            ("a fitted child's content grows", () => { fitted.Value += " daha uzun"; }, [false, true, false, false]),
+        ];
+        foreach (var (what, change, read) in rows)
+        {
+            var before = Reads();
+            var (subtrees, wholes) = (sys.SubtreePasses, sys.WholePasses);
+            change();
+            ui.Host.Step();
+            sys.EnsureLayout();
+            var after = Reads();
+            for (var i = 0; i < read.Length; i++) Assert.True(read[i] == (after[i] > before[i]), $"{what}: element {i}");
+            Assert.Equal(wholes, sys.WholePasses);
+            Assert.True(sys.SubtreePasses > subtrees, what);
+            // Settled: asking again lays out nothing.
+            var settled = sys.SubtreePasses;
+            sys.EnsureLayout();
+            Assert.True(settled == sys.SubtreePasses, $"{what}: settled");
+        }
+        Assert.Equal(new Vector2(20, 10), inside.Size);
+    }
 }

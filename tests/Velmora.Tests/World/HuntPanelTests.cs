@@ -133,12 +133,11 @@ public sealed class HuntPanelTests
         r.H.Host.Input.Release(Key.LeftControl);
         r.H.WaitUntil(() => r.Hub.mainCharacterMountVnum == 0, "the dismount");
 
-        var panel = r.Hub.Runtime.FindObjectOfType<VelmoraHuntPanel>()!;
-        var (vid, obj) = r.Hub.ActiveEntities.First(e => e.Value.GetComponent<NetworkedEntity>() is { entityType: 0 });
-        r.H.WaitUntil(() => panel.LabelOf(vid) != null, "a monster's nameplate");
-        var ne = obj.GetComponent<NetworkedEntity>()!;
-        Assert.Equal(Velmora.Engine.Ui.RichText.Strip(ne.GetDisplayLabel()), panel.LabelOf(vid)!.Text);
-        Assert.Equal(ne.GetNameplateWorldHeight(), panel.LabelOf(vid)!.Transform.LocalPosition.Y, 3);
+        // The others' nameplates are the HUD's, over whoever is near and in view.
+        var hud = r.Hub.Runtime.FindObjectOfType<Velmora.Client.Ui.Hud.GameHUDController>()!;
+        bool Labelled() => hud.Nameplates.Any(s => s.Root.ActiveSelf && s.Npc == null
+            && r.Hub.ActiveEntities.Values.Any(o => o.GetComponent<NetworkedEntity>() is { entityType: 0 } ne && ne.GetDisplayLabel() == s.Label.Value));
+        r.H.WaitUntil(Labelled, "a resident's nameplate");
         var gm = r.Hub.ActiveEntities.Values.Select(o => o.GetComponent<NetworkedEntity>()).First(e => e is { entityType: 6 } && e.entityName == WorldModule.ScriptedPlayerName)!;
         Assert.False(gm.isGM);                                          // a tag in the name is no staff flag
     }

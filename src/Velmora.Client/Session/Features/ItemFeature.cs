@@ -567,9 +567,8 @@ internal sealed class ItemFeature : SessionFeature
     {
         var p = TPacketGCItemOwnership.Read(header, reader);
         if (!_groundItems.TryGetValue(p.dwVID, out var info)) return;
+        // The HUD's labels read the owner from the record every frame.
         info.OwnerName = p.szName ?? "";
-        if (_groundObjects.TryGetValue(p.dwVID, out var obj) && obj.IsAlive())
-            obj.GetComponentInChildren<GroundItemWorldLabel>()?.SetOwner(info.OwnerName);
     }
 
     private void DestroyGroundObject(uint vid)

@@ -234,8 +234,7 @@ public sealed partial class GameHUDController : Component
         if (_entityScanTimer <= 0)
         {
             _entityScanTimer = 0.25f;
-            _cachedEntities.Clear();
-            _cachedEntities.AddRange(Runtime.FindObjectsOfType<NetworkedEntity>());
+            Runtime.FindObjectsOfType(_cachedEntities);
         }
         UpdateGroundItemLabels(camera);
         UpdateScreenNameplates(camera);

@@ -6,14 +6,13 @@ using Velmora.Client.World;
 using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Ui;
-using Velmora.Engine.World3D;
 
 namespace Velmora.Client.Ui.Hud;
 
 /// <summary>
 /// The HUD's small auto-hunt panel, opened with F8 ("Otomatik Av Sistemi": start or stop, the
-/// zone radius, the centre), the relays of the hub's events to the current hunt, and each remote
-/// entity's nameplate as a world label. Stands in until the HUD's own panels and nameplates come.
+/// zone radius, the centre), and the relays of the hub's events to the current hunt. Stands in
+/// until the HUD's own panels come.
 /// </summary>
 public sealed class VelmoraHuntPanel : Component
 {
@@ -24,8 +23,6 @@ public sealed class VelmoraHuntPanel : Component
 
     private SceneObject? _panel;
     private Text? _startLabel, _radiusLabel;
-    private readonly Dictionary<uint, (WorldText Text, string Label)> _labels = new();
-    private readonly List<uint> _gone = new();
 
     public bool IsOpen => _panel.IsAlive() && _panel!.ActiveSelf;
     public string StartButtonText => _startLabel?.Value ?? "";
@@ -55,8 +52,7 @@ public sealed class VelmoraHuntPanel : Component
             .On(h => h.OnSkillAffectAdded += added, h => h.OnSkillAffectAdded -= added)
             .On(h => h.OnSkillAffectRemoved += removed, h => h.OnSkillAffectRemoved -= removed)
             .On(h => h.OnSkillAffectsCleared += cleared, h => h.OnSkillAffectsCleared -= cleared)
-            .On(h => h.OnTargetUpdated += target, h => h.OnTargetUpdated -= target)
-            .OnSessionReset(_ => ClearLabels());
+            .On(h => h.OnTargetUpdated += target, h => h.OnTargetUpdated -= target);
     }
 
     // ---- The panel ----------------------------------------------------------------------------
@@ -171,52 +167,5 @@ public sealed class VelmoraHuntPanel : Component
             if (!hunt.Running) hunt.UpdateZoneIndicator(hub);
             if (IsOpen) Refresh();
         }
-        UpdateLabels(hub);
-    }
-
-    // ---- World labels -----------------------------------------------------------------------
-
-    /// <summary>The label over an entity, none when it has none.</summary>
-    public WorldText? LabelOf(uint vid) => _labels.TryGetValue(vid, out var l) && l.Text.IsAlive() ? l.Text : null;
-
-    private void UpdateLabels(GameNetworkManager? hub)
-    {
-        if (hub == null) return;
-        foreach (var (vid, obj) in hub.ActiveEntities)
-        {
-            if (!obj.IsAlive() || obj.GetComponent<NetworkedEntity>() is not { } ne) continue;
-            var text = ne.GetDisplayLabel();
-            if (!_labels.TryGetValue(vid, out var entry) || !entry.Text.IsAlive())
-            {
-                var label = new SceneObject("Nameplate");
-                label.Transform.SetParent(obj.Transform, false);
-                var wt = label.AddComponent<WorldText>();
-                wt.RichText = true;
-                wt.Size = 0.22f;
-                wt.OutlineWidth = 1f;
-                entry = (wt, "");
-            }
-            if (!ReferenceEquals(entry.Label, text))
-            {
-                // World texts draw no markup: the player's coloured parts show as plain text in the type's colour.
-                entry.Text.Text = text.IndexOf('<') >= 0 ? RichText.Strip(text) : text;
-                entry.Text.Color = ne.GetNameplateColor();
-                entry = (entry.Text, text);
-            }
-            var lift = new Vector3(0, ne.GetNameplateWorldHeight(), 0);
-            if (entry.Text.Transform.LocalPosition != lift) entry.Text.Transform.LocalPosition = lift;
-            _labels[vid] = entry;
-        }
-        _gone.Clear();
-        foreach (var (vid, entry) in _labels)
-            if (!entry.Text.IsAlive() || !hub.ActiveEntities.ContainsKey(vid)) _gone.Add(vid);
-        foreach (var vid in _gone) _labels.Remove(vid);
-    }
-
-    private void ClearLabels()
-    {
-        foreach (var (_, entry) in _labels)
-            if (entry.Text.IsAlive()) SceneObject.Destroy(entry.Text.SceneObject);
-        _labels.Clear();
     }
 }

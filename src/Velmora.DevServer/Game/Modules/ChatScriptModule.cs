@@ -4,12 +4,14 @@ namespace Velmora.DevServer.Game.Modules;
 
 /// <summary>
 /// A little life in the chat: a notice on entering, and (with the demo life on) a scripted player
-/// who says something in Turkish now and then (to this player only).
+/// who says something in Turkish now and then (to this player only). She is staff (the server's
+/// flag) and a member of the second demo guild, so her nameplate shows the badge and the guild.
 /// </summary>
 internal sealed class ChatScriptModule : IGameModule
 {
     public const uint ScriptedPlayerVid = 90_001;
     public const string ScriptedPlayerName = "Gezgin Çağla";
+    public const uint ScriptedPlayerGuild = 2;
     public const string EnterNotice = "Hafta sonu çifte deneyim etkinliği başladı!";
 
     public static readonly string[] Lines =
@@ -31,8 +33,8 @@ internal sealed class ChatScriptModule : IGameModule
         // A still world (tests count its entities) has no talker in it.
         if (s.Host.Options.DemoLifeSeconds <= 0) return;
         await s.SendAsync(
-            ServerPackets.CharacterAdd(ScriptedPlayerVid, 6, 2, c.X + 300, c.Y + 200),
-            ServerPackets.Fixed(136, new WireValues { ["dwVID"] = ScriptedPlayerVid, ["name"] = ScriptedPlayerName, ["bEmpire"] = empire, ["dwLevel"] = 31u })).ConfigureAwait(false);
+            ServerPackets.CharacterAdd(ScriptedPlayerVid, 6, 2, c.X + 300, c.Y + 200, affectWord0: 1u),
+            ServerPackets.Fixed(136, new WireValues { ["dwVID"] = ScriptedPlayerVid, ["name"] = ScriptedPlayerName, ["bEmpire"] = empire, ["dwGuildID"] = ScriptedPlayerGuild, ["dwLevel"] = 31u })).ConfigureAwait(false);
         _ = ChatterAsync(s, s.Host.Options.DemoLifeSeconds);
     }
 

@@ -80,6 +80,48 @@ internal sealed class ItemsModule : IGameModule
         // Items already lying here are shown to the newcomer.
         foreach (var g in _ground.Values)
             await s.SendAsync(ServerPackets.ItemGroundAdd(g.Vid, g.Vnum, g.X, g.Y), ServerPackets.ItemOwnership(g.Vid, OwnerNow(g))).ConfigureAwait(false);
+        if (s.Host.Options.World) await LayDemoDropsAsync(s).ConfigureAwait(false);
+    }
+
+    /// <summary>What the demo world leaves beside a character's start: whose it is, what, and where (server units from the start).</summary>
+    public static readonly (string Owner, uint Vnum, short Count, int Dx, int Dy)[] DemoDrops =
+    [
+        ("", 1100, 1, 250, 150),                 // anyone's
+        ("{me}", 27001, 3, 120, 150),            // the character's own
+        ("Kaan", 2100, 1, -220, 160),            // another player's
+        ("", DemoCatalog.GoldVnum, 12_500, 60, 220),
+        ("Selin", 5300, 1, -120, 250),           // another player's, free after a while
+    ];
+
+    private readonly ConcurrentDictionary<string, byte> _demoDropsLaid = new(StringComparer.OrdinalIgnoreCase);
+
+    // Once per character and channel life, so entering again does not heap up more.
+    private async Task LayDemoDropsAsync(GameSession s)
+    {
+        // By the stored character, whose name is known even while the session's is not yet.
+        if (s.AccountRecord.Slots[s.SelectedSlot] is not { Name.Length: > 0 } c || !_demoDropsLaid.TryAdd(c.Name, 0)) return;
+        uint last = 0;
+        foreach (var (owner, vnum, count, dx, dy) in DemoDrops)
+        {
+            var who = owner == "{me}" ? c.Name : owner;
+            var vid = (uint)Interlocked.Increment(ref _nextGroundVid);
+            _ground[vid] = new GroundItem(vid, vnum, count, new int[6], c.X + dx, c.Y + dy, who, TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromMinutes(30));
+            await s.SendAsync(ServerPackets.ItemGroundAdd(vid, vnum, c.X + dx, c.Y + dy), ServerPackets.ItemOwnership(vid, who)).ConfigureAwait(false);
+            last = vid;
+        }
+        _ = FreeLaterAsync(s.Channel, last, s.Host.Options.GroundOwnerChangeSeconds);
+    }
+
+    private async Task FreeLaterAsync(GameChannel channel, uint vid, double seconds)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds))).ConfigureAwait(false);
+            if (!_ground.TryGetValue(vid, out var g)) return;
+            _ground[vid] = g with { Owner = "" };
+            await channel.BroadcastAsync(ServerPackets.ItemOwnership(vid, "")).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
     }
 
     private static string OwnerNow(GroundItem g) => g.Owner.Length > 0 && TimeProvider.System.GetUtcNow().UtcDateTime < g.OwnerUntil ? g.Owner : "";

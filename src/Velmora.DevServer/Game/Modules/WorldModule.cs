@@ -25,6 +25,12 @@ public sealed class WorldModule : IGameModule
         (2104, 0, -1300, 1500), (2112, 0, -700, -1900),
     ];
 
+    /// <summary>The names the residents carry, by index (the others go by their race's name).</summary>
+    public static readonly IReadOnlyDictionary<int, string> ResidentNames = new Dictionary<int, string>
+    {
+        [7] = "Bekçi Murat", [8] = "Çoban Zeynep", [9] = "İhtiyar Nuri", [11] = "At", [12] = "Kuzey_Geçidi 41",
+    };
+
     /// <summary>The scripted player's name: it carries a staff tag without the server's staff flag.</summary>
     public const string ScriptedPlayerName = "[GM]Vesna";
 
@@ -120,7 +126,7 @@ public sealed class WorldModule : IGameModule
             var vid = st.FirstVid + (uint)i;
             int x = st.X + dx, y = st.Y + dy;
             packets.Add(ServerPackets.CharacterAddFull(vid, type, race, x, y, (i * 45) % 360));
-            if (type is 1 or 8) packets.Add(ServerPackets.CharacterAdditionalInfo(vid, type == 1 ? "Köylü" : "At", new ushort[6], 0, 0, 1));
+            if (type is 1 or 3 or 8) packets.Add(ServerPackets.CharacterAdditionalInfo(vid, ResidentNames.GetValueOrDefault(i, "Köylü"), new ushort[6], 0, 0, 1));
             if (type == 0) st.Monsters[vid] = (x, y, x, y);
             if (type == 2) st.Stones[vid] = (x, y);
             if (type is 0 or 2) st.Fightable[vid] = (race, type);
