@@ -55,7 +55,9 @@ public sealed class HudSecurityTests(ITestOutputHelper output)
         hud.SendChatFromUI(compact);
         Assert.Equal("selam herkese", compact.Value);
         h.Ui.Press(Key.Enter);
-        Assert.Equal(("Sunucu doğrulanıyor...", 0), (hud.SecurityFeedback.Value, hud.SecurityDigitCount));
+        // The press runs a frame, in which a quick server may already have answered.
+        Assert.Contains(hud.SecurityFeedback.Value, new[] { "Sunucu doğrulanıyor...", SecurityModule.CreatedLine });
+        Assert.Equal(0, hud.SecurityDigitCount);
         h.WaitUntil(() => !hud.IsSecurityModalOpen, "the created PIN closing the keypad");
         Assert.Equal(SecurityModule.CreatedLine, hud.SecurityFeedback.Value);
         Assert.Equal(new Velmora.Engine.Rendering.Color(0.45f, 0.96f, 0.58f, 1), hud.SecurityFeedback.Color);
@@ -75,7 +77,7 @@ public sealed class HudSecurityTests(ITestOutputHelper output)
         Assert.Equal(6, hud.SecurityDigitCount);
         h.RunFor(GameHUDController.SecuritySubmitGapSeconds);
         h.Ui.Click("SecurityPrimary");
-        Assert.Equal("Sunucu doğrulanıyor...", hud.SecurityFeedback.Value);
+        Assert.Contains(hud.SecurityFeedback.Value, new[] { "Sunucu doğrulanıyor...", SecurityModule.WrongPinLine });
         // A second submission within 1.2 s is refused and keeps its digits.
         h.Ui.Type(Pin);
         h.Ui.Press(Key.KeypadEnter);

@@ -21,7 +21,7 @@ public enum ChatFilterTab { All, General, Shout, Guild, Party, Notice, Info }
 /// cooldown veils, routes the back key and clears its per-session views on a session reset. Other
 /// components find it by searching the scene. Main thread only.
 /// </summary>
-public sealed partial class GameHUDController : Component
+public sealed partial class GameHUDController : Component, IWorldLabelHitTest
 {
     public static readonly byte[] SendChannelTypes = { 0, 6, 4, 3 };
     public static readonly string[] SendChannelLabels = { "Genel", "Bağır", "Lonca", "Grup" };
