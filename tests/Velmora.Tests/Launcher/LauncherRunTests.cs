@@ -9,7 +9,6 @@ namespace Velmora.Tests.Launcher;
 /// <summary>The whole client's launcher against its own DevServer patch server: first start, second start, retry.</summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 // A start reloads the static catalog from its own patch folder: it runs alone, not beside other whole clients.
-[Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("OrvaneDatabase")]
 public sealed class LauncherRunTests(ITestOutputHelper output)
 {

@@ -18,7 +18,6 @@ namespace Velmora.Tests.Ui;
 /// </summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 // The whole client loads the static catalog and fills the static window stack: these run alone.
-[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class SocialPanelTests(ITestOutputHelper output)
 {

@@ -19,7 +19,6 @@ namespace Velmora.Tests.World;
 /// </summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 // The whole client loads the static catalog and fills the static window stack: these run alone.
-[Trait(TestKinds.Key, TestKinds.Unit)]
 [Collection("OrvaneDatabase")]
 public sealed class GatheringMotionTests(ITestOutputHelper output)
 {

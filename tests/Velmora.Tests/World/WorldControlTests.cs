@@ -130,6 +130,9 @@ public sealed class WorldControlTests
     public async Task A_click_asks_the_ground_labels_before_the_ray_opens_a_booth_it_hits_and_then_asks_the_npc_plates()
     {
         await using var r = new Run();
+        // The real HUD answers label hits too: this test's stand-in decides them alone.
+        Velmora.Engine.Core.Component.Destroy(r.Hub.Runtime.FindObjectOfType<Velmora.Client.Ui.Hud.GameHUDController>());
+        r.H.RunFor(0.05);
         var labels = new Velmora.Engine.Core.SceneObject("HudLabels").AddComponent<Labels>();
         var visitor = new Velmora.Engine.Core.SceneObject("Booths").AddComponent<Visitor>();
         IEnumerable<uint> Sent(string layout, byte header, string field) => r.H.Server.Received.Where(x => x.Header == header && x.Server.StartsWith("ch", StringComparison.Ordinal))
