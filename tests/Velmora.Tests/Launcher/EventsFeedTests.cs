@@ -8,7 +8,8 @@ using B = Velmora.Client.Frontend.VelmoraNotificationBridge;
 namespace Velmora.Tests.Launcher;
 
 /// <summary>The events feed and local notifications on the manual clock, against the DevServer's feed.</summary>
-[Collection("GameNetworkManager")]
+// The notification switch lives in the process-wide settings, which other whole clients load: these run alone.
+[Collection("VelmoraSettings")]
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class EventsFeedTests(ITestOutputHelper output)
 {
