@@ -5,7 +5,6 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Tests.Data;
 using Velmora.Tests.Session;
@@ -27,18 +26,6 @@ public sealed class HudMapScreenshotTests(ITestOutputHelper output)
     private const uint Vid = 1005;
     private const int X = 420000, Y = 900000;
 
-    private sealed class Steps : Component
-    {
-        public readonly SortedDictionary<int, Action> At = new();
-        private int _frame;
-
-        protected override void Update()
-        {
-            _frame++;
-            if (At.Remove(_frame, out var step)) step();
-        }
-    }
-
     private string Shoot(string name, Action<GameNetworkManager, GameHUDController> atFrame5)
     {
         var runtime = new Runtime();
@@ -50,15 +37,11 @@ public sealed class HudMapScreenshotTests(ITestOutputHelper output)
             ServerPackets.CharacterAdd(7010, 0, 101, X + 1500, Y - 900), ServerPackets.CharacterAdd(7011, 0, 101, X - 1200, Y + 1400));
         foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
             SceneObject.Destroy(launcher.SceneObject);
-        var steps = new SceneObject(runtime, "Steps").AddComponent<Steps>();
+        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
         GameHUDController? hud = null;
         steps.At[1] = () => hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
         steps.At[5] = () => atFrame5(hub, hud!);
-        var path = Path.Combine(RepoPaths.ArtifactDir, name);
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 60, ScreenshotPath = path });
-        Assert.Equal(0, host.Run());
-        output.WriteLine("Screenshot: " + path);
-        VelmoraWindowStack.ResetForTests();
+        var path = WindowShot.Take(runtime, name, 60, output);
         return path;
     }
 

@@ -7,7 +7,6 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Data;
@@ -28,18 +27,6 @@ namespace Velmora.Tests.Hud;
 public sealed class HudOverlayScreenshotTests(ITestOutputHelper output)
 {
     private const uint Me = 1005, Wolf = 7200;
-
-    private sealed class Steps : Component
-    {
-        public readonly SortedDictionary<int, Action> At = new();
-        private int _frame;
-
-        protected override void Update()
-        {
-            _frame++;
-            if (At.Remove(_frame, out var step)) step();
-        }
-    }
 
     private static NetworkedEntity Figure(Runtime runtime, Vector3 at, uint vid, byte type, string name, Color color, uint guild = 0, bool staff = false)
     {
@@ -108,7 +95,7 @@ public sealed class HudOverlayScreenshotTests(ITestOutputHelper output)
         camObj.Transform.Position = spot - fwd * 5.5f + new Vector3(0, 3.6f, 0);
         camObj.Transform.LookAt(spot + fwd * 4f + new Vector3(0, 0.8f, 0), Vector3.UnitY);
 
-        var steps = new SceneObject(runtime, "Steps").AddComponent<Steps>();
+        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
         GameHUDController? hud = null;
         steps.At[1] = () => hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
         steps.At[4] = () =>
@@ -127,11 +114,7 @@ public sealed class HudOverlayScreenshotTests(ITestOutputHelper output)
                 else hud!.OnDamageNumberSpawned(wolf.Transform.Position + new Vector3(0, 1.45f, 0), damage, flag, false);
             };
         }
-        var path = Path.Combine(RepoPaths.ArtifactDir, "hud-fight-overlays.png");
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 90, ScreenshotPath = path });
-        Assert.Equal(0, host.Run());
-        output.WriteLine("Screenshot: " + path);
-        VelmoraWindowStack.ResetForTests();
+        var path = WindowShot.Take(runtime, "hud-fight-overlays.png", 90, output);
 
         Assert.NotNull(hud);
         Assert.True(hud!.TargetPanel!.ActiveSelf);

@@ -5,7 +5,6 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Tests.Data;
 using Velmora.Tests.Session;
@@ -25,19 +24,6 @@ namespace Velmora.Tests.Hud;
 public sealed class HudScreenshotTests(ITestOutputHelper output)
 {
     private const uint Vid = 1005;
-
-    /// <summary>Runs the scripted steps of a screenshot frame by frame.</summary>
-    private sealed class Steps : Component
-    {
-        public readonly SortedDictionary<int, Action> At = new();
-        private int _frame;
-
-        protected override void Update()
-        {
-            _frame++;
-            if (At.Remove(_frame, out var step)) step();
-        }
-    }
 
     private static GameNetworkManager FeedHub(Runtime runtime, bool dead)
     {
@@ -77,7 +63,7 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
         // The hub's launcher would check the patch folder against a patch server that is not there.
         foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
             SceneObject.Destroy(launcher.SceneObject);
-        var steps = new SceneObject(runtime, "Steps").AddComponent<Steps>();
+        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
         GameHUDController? hud = null;
         steps.At[1] = () =>
         {
@@ -85,11 +71,7 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
             hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
         };
         steps.At[5] = () => atFrame5?.Invoke(hud!);
-        var path = Path.Combine(RepoPaths.ArtifactDir, name);
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 90, ScreenshotPath = path });
-        Assert.Equal(0, host.Run());
-        output.WriteLine("Screenshot: " + path);
-        VelmoraWindowStack.ResetForTests();
+        var path = WindowShot.Take(runtime, name, 90, output);
         return path;
     }
 

@@ -7,7 +7,6 @@ using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
-using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Tests.Data;
 using Velmora.Tests.Session;
@@ -26,18 +25,6 @@ public sealed class SocialPanelScreenshotTests(ITestOutputHelper output)
 {
     private const uint Vid = 1005, Hostile = 4500;
     private const string HostileName = "<b>Kötü</b>\u0007\n<size=1e30>";
-
-    private sealed class Steps : Component
-    {
-        public readonly SortedDictionary<int, Action> At = new();
-        private int _frame;
-
-        protected override void Update()
-        {
-            _frame++;
-            if (At.Remove(_frame, out var step)) step();
-        }
-    }
 
     /// <summary>
     /// Taps a player after every frame: the fed hub draws no entity objects (it is not connected),
@@ -65,15 +52,11 @@ public sealed class SocialPanelScreenshotTests(ITestOutputHelper output)
             ServerPackets.CharacterAdditionalInfo(Hostile, HostileName, new ushort[6], 1, 0, 12));
         foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
             SceneObject.Destroy(launcher.SceneObject);
-        var steps = new SceneObject(runtime, "Steps").AddComponent<Steps>();
+        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
         GameHUDController? hud = null;
         steps.At[1] = () => hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
         steps.At[5] = () => show(hub, hud!.SceneObject.GetComponent<VelmoraSocialPanel>()!);
-        var path = Path.Combine(RepoPaths.ArtifactDir, name);
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = 40, ScreenshotPath = path });
-        Assert.Equal(0, host.Run());
-        output.WriteLine("Screenshot: " + path);
-        VelmoraWindowStack.ResetForTests();
+        var path = WindowShot.Take(runtime, name, 40, output);
         return path;
     }
 
