@@ -1,5 +1,6 @@
 using System.Text;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Client.World;
 
@@ -41,8 +42,7 @@ public static class VelmoraGameplayRules
     }
 
     /// <summary>Player-chosen text made unable to open or close markup.</summary>
-    public static string EscapeRichText(string? raw) =>
-        string.IsNullOrEmpty(raw) ? "" : raw.Replace('<', '\u2039').Replace('>', '\u203A');
+    public static string EscapeRichText(string? raw) => RichText.Escape(raw);
 
     public static string FormatPlayerNameplateRichText(int level, int alignment, string? characterName, Color nameColor, bool showInlineGmTag)
     {

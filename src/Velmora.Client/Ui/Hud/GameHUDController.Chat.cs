@@ -251,7 +251,7 @@ public sealed partial class GameHUDController
     }
 
     /// <summary>Angle brackets become single angle quotation marks, so no line can bring its own markup.</summary>
-    public static string EscapeRichText(string? text) => (text ?? "").Replace('<', '‹').Replace('>', '›');
+    public static string EscapeRichText(string? text) => RichText.Escape(text);
 
     /// <summary>A refusal or hint of the client's own, recorded by the hub as an info line.</summary>
     public void AppendLocalSystemChat(string msg)
