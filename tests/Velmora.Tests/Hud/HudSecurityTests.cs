@@ -81,7 +81,9 @@ public sealed class HudSecurityTests(ITestOutputHelper output)
         // A second submission within 1.2 s is refused and keeps its digits.
         h.Ui.Type(Pin);
         h.Ui.Press(Key.KeypadEnter);
-        Assert.Equal(("Lütfen 1 saniye bekleyip tekrar deneyin.", 6), (hud.SecurityFeedback.Value, hud.SecurityDigitCount));
+        // The digits stay (a send would have taken them); the first answer may overwrite the refusal's line in the same frame.
+        Assert.Equal(6, hud.SecurityDigitCount);
+        Assert.Contains(hud.SecurityFeedback.Value, new[] { "Lütfen 1 saniye bekleyip tekrar deneyin.", SecurityModule.WrongPinLine });
         // The server's answer may come before or after the refusal above; it is in the chat either way.
         h.WaitUntil(() => h.Hub.ChatHistory.Any(c => c.Text == SecurityModule.WrongPinLine), "the wrong-PIN line");
         Assert.True(hud.IsSecurityModalOpen);
