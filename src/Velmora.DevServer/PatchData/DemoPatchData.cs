@@ -160,7 +160,7 @@ public static partial class DemoPatchData
             list.Add(((uint)(2101 + a * 20 + c), $"{Adjectives[a]} {Creatures[c].Name}", $"{Creatures[c].Model}_{a}", a % 5));
         foreach (var n in Npcs) list.Add((n.Race, n.Name, n.Model, 0));
         foreach (var s in Stones) list.Add((s.Race, s.Name, s.Model, 0));
-        foreach (var m in RaceSoundMobs) list.Add((m.Race, m.Name, m.Model, 1));
+        if (set == DemoDataSet.Full) foreach (var m in RaceSoundMobs) list.Add((m.Race, m.Name, m.Model, 1));
         foreach (var b in Bosses) list.Add((b.Race, b.Name, b.Model, 5));
         foreach (var v in Veins) list.Add((v.Race, v.Name, v.Model, 0));
         return list;
