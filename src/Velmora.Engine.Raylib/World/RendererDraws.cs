@@ -33,7 +33,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             var visible = r.IsVisible;
             var mat = r.SharedMaterial;
             // Unlit additive effects have a pass of their own.
-            if (AdditiveParticleShader.Draws(mat)) continue;
+            if (AdditiveParticleShader.Draws(mat) || mat?.Shader.DrawnByOwnPass == true) continue;
             var colour = mat?.Color ?? EColor.White;
             var blended = colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000;
             if (r is SkinnedMeshRenderer smr)

@@ -15,11 +15,22 @@ public sealed class Shader
         foreach (var n in new[] { "Standard", "Diffuse", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default",
                      "Particles/Standard Unlit", "Particles/Additive", "Nature/Terrain/Diffuse", "Skybox/Procedural", "Velmora/Toon", "Velmora/Water" })
             Register(n);
+        foreach (var n in OwnPassShaders) Register(n);
     }
 
-    private Shader(string name) => Name = name;
+    /// <summary>Shaders whose surfaces a pass of their own draws (the sky, water, moon shafts, wind-swayed foliage), not the solid world.</summary>
+    public static readonly string[] OwnPassShaders = ["Velmora/MobileHdSkybox", "Velmora/AnimatedWater", "Velmora/MobileMoonShafts", "Velmora/MobileWindFoliage", "Velmora/TreeLeafCutout"];
+
+    private Shader(string name)
+    {
+        Name = name;
+        DrawnByOwnPass = Array.IndexOf(OwnPassShaders, name) >= 0 && name != "Velmora/TreeLeafCutout";
+    }
 
     public string Name { get; }
+
+    /// <summary>Surfaces of this shader are drawn by a pass of their own, not by the solid world.</summary>
+    public bool DrawnByOwnPass { get; }
 
     /// <summary>Makes a name findable (content may bring its own shader names).</summary>
     public static Shader Register(string name)
@@ -70,6 +81,7 @@ public sealed class Material
         Shader = source.Shader;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
+        EnableInstancing = source.EnableInstancing;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
@@ -84,6 +96,8 @@ public sealed class Material
     public string Name { get; set; }
     public Shader Shader { get; set; }
     public int RenderQueue { get; set; } = 2000;
+    /// <summary>Draw many renderers of this material in one call where the backend can.</summary>
+    public bool EnableInstancing { get; set; }
     /// <summary>The material this one was copied from (the first of a chain of copies).</summary>
     public Material? InstanceOf { get; }
 
@@ -289,6 +303,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
 public enum LightType { Directional, Point, Spot }
 
+public enum LightShadows { None, Hard, Soft }
+
 public sealed class Light : Component
 {
     public LightType Type { get; set; } = LightType.Directional;
@@ -297,6 +313,9 @@ public sealed class Light : Component
     public float Range { get; set; } = 10f;
     public float SpotAngle { get; set; } = 30f;
     public bool Shadows { get; set; }
+    public LightShadows ShadowType { get; set; } = LightShadows.Soft;
+    /// <summary>0 (no darkening) to 1.</summary>
+    public float ShadowStrength { get; set; } = 1f;
 
     /// <summary>Direction the light travels (the object's forward).</summary>
     public Vector3 Direction => Transform.Forward;

@@ -593,8 +593,8 @@ public static partial class DemoContent
             new JsonObject { ["name"] = "Sun", ["rotation"] = V(new Vector3(48, 35, 0)), ["components"] = new JsonArray(new JsonObject { ["type"] = "Light", ["kind"] = "directional", ["color"] = "#fff1d6", ["intensity"] = 1.15f }) },
             new JsonObject
             {
-                ["name"] = "Water", ["layer"] = Layers.Water, ["position"] = At(70, pal.Water * MapHeight, 185),
-                ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/Water" }),
+                ["name"] = "WaterSurface_Lake", ["layer"] = Layers.Water, ["position"] = At(70, pal.Water * MapHeight, 185),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/AnimatedWater" }),
             },
         };
         // The village: houses around the plaza, in the sector group the building repair expects.
@@ -603,7 +603,7 @@ public static partial class DemoContent
         for (var i = 0; i < houses.Length; i++)
         {
             var (hx, hz, yaw) = houses[i];
-            buildings.Add(new JsonObject { ["name"] = "house", ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
+            buildings.Add(new JsonObject { ["name"] = $"Vessa-House_{i}", ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
         }
         objects.Add(new JsonObject
         {
@@ -667,8 +667,8 @@ public static partial class DemoContent
                 ["name"] = "Terrain_0", ["position"] = V(TerrainOrigin(map)), ["size"] = V(new Vector3(MapSizeX, MapHeight, MapSizeZ)), ["resolution"] = res,
                 ["heights"] = "terrain/terrain_0.r16", ["splat"] = "terrain/terrain_0.splat",
                 ["layers"] = new JsonArray(
-                    new JsonObject { ["name"] = "grass", ["color"] = pal.Grass }, new JsonObject { ["name"] = "dirt", ["color"] = pal.Dirt },
-                    new JsonObject { ["name"] = "rock", ["color"] = pal.Rock }, new JsonObject { ["name"] = "sand", ["color"] = pal.Sand }),
+                    Layer("grass", "terrain/grass_meadow01.png", pal.Grass), Layer("dirt", "terrain/dirt_road01.png", pal.Dirt),
+                    Layer("rock", "terrain/rock_stone01.png", pal.Rock), Layer("sand", "terrain/sand_beach01.png", pal.Sand)),
             }),
             ["objects"] = objects,
         };
@@ -677,6 +677,10 @@ public static partial class DemoContent
             [name + ".scene.json"] = Utf8(scene.ToJsonString(new JsonSerializerOptions { WriteIndented = false })),
             ["terrain/terrain_0.r16"] = heights,
             ["terrain/terrain_0.splat"] = splat,
+            ["terrain/grass_meadow01.png"] = LayerTexture(pal.Grass, 11, blades: true),
+            ["terrain/dirt_road01.png"] = LayerTexture(pal.Dirt, 12, blades: false),
+            ["terrain/rock_stone01.png"] = LayerTexture(pal.Rock, 13, blades: false),
+            ["terrain/sand_beach01.png"] = LayerTexture(pal.Sand, 14, blades: false),
             ["buildings/house_a.prefab.json"] = Utf8(House(pal.Wall, pal.Roof1)),
             ["buildings/house_b.prefab.json"] = Utf8(House(pal.Wall, pal.Roof2)),
             ["props/well.prefab.json"] = Utf8(Well()),
