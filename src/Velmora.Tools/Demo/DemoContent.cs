@@ -18,7 +18,7 @@ namespace Velmora.Tools.Demo;
 public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "13";
+    public const string Version = "14";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -561,6 +561,12 @@ public static partial class DemoContent
         return MathF.Max(1 - Smooth(1.6f, 3.2f, d), 1 - Smooth(9, 12, plaza));
     }
 
+    /// <summary>
+    /// The scene and layout name of the village's house: the building repair finds the houses by it,
+    /// and the foliage keeps off anything whose name holds "-house".
+    /// </summary>
+    public const string HouseModel = "vessa-house";
+
     /// <summary>The village's houses: position on the village square and yaw.</summary>
     private static readonly (float X, float Z, float Yaw)[] Houses = [(110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f)];
 
@@ -603,7 +609,7 @@ public static partial class DemoContent
         for (var i = 0; i < houses.Length; i++)
         {
             var (hx, hz, yaw) = houses[i];
-            buildings.Add(new JsonObject { ["name"] = $"Vessa-House_{i}", ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
+            buildings.Add(new JsonObject { ["name"] = HouseModel, ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
         }
         objects.Add(new JsonObject
         {
@@ -840,13 +846,13 @@ public static partial class DemoContent
         foreach (var (hx, hz, yaw) in new[] { (110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f) })
             placements.Add(new JsonObject
             {
-                ["model"] = "house", ["sector"] = "A",
+                ["model"] = HouseModel, ["sector"] = "A",
                 ["x"] = (hx + VillageOffset.X) * unitsPerMetre, ["y"] = (MapSizeZ - hz - VillageOffset.Y) * unitsPerMetre,
                 ["roll"] = 180 - yaw, ["yaw"] = 0, ["pitch"] = 0,
             });
         return new JsonObject
         {
-            ["models"] = new JsonArray(new JsonObject { ["name"] = "house", ["planes"] = planes, ["deck"] = new JsonArray() }),
+            ["models"] = new JsonArray(new JsonObject { ["name"] = HouseModel, ["planes"] = planes, ["deck"] = new JsonArray() }),
             ["placements"] = placements,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
