@@ -102,7 +102,7 @@ public class AmbienceDataBench
         _host.Runtime.Enter();
         VelmoraSettings.Bind(new MemoryKeyValueStore(), mobileVisualSuite: false);
         _dir = Directory.CreateTempSubdirectory("velmora-bench-sounds-").FullName;
-        var wav = AudioBench.Tone(0.3f);
+        var wav = Velmora.Tools.Files.Wav.Tone(0.3f);
         BundleWriter.Write(Path.Combine(_dir, "sounds.bundle"), BundleKind.Assets, "sounds",
             [new("sfx/wolf_damage_1.wav", wav), new("sfx/wolf_damage_2.wav", wav), new("sfx/ui_click.wav", wav)]);
         VelmoraAssetManager.PatchBundlesDir = _dir;
@@ -152,20 +152,6 @@ public class AudioBench
     private AudioSource _music = null!, _sfx = null!, _trial = null!;
     private AudioClip _track = null!, _shot = null!;
 
-    internal static byte[] Tone(float seconds)
-    {
-        const int rate = 22050;
-        var n = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(n * 2);
-        for (var i = 0; i < n; i++) w.Write((short)(MathF.Sin(i * 2 * MathF.PI * 440 / rate) * 8000));
-        w.Flush();
-        return ms.ToArray();
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -187,8 +173,8 @@ public class AudioBench
         _trial = host.AddComponent<AudioSource>();
         _trial.Streamed = true;
         _sfx = host.AddComponent<AudioSource>();
-        _track = new AudioClip("three_minutes", Tone(180f), "wav");
-        _shot = new AudioClip("shot", Tone(120f), "wav");
+        _track = new AudioClip("three_minutes", Velmora.Tools.Files.Wav.Tone(180f), "wav");
+        _shot = new AudioClip("shot", Velmora.Tools.Files.Wav.Tone(120f), "wav");
         _music.Clip = _track;
         _music.Play();
         for (var i = 0; i < 16; i++) _sfx.PlayOneShot(_shot, 0.5f);
