@@ -93,26 +93,26 @@ public static class ItemIconArt
         if (n.Length == 0) return null;
         // Fixed phrases first: an old boot is not shoes, a blessing paper is not a scroll of return.
         if (ArtWords.Has(n, "eski cizme", "eski ayakkabi")) return ItemArtKind.OldBoot;
-        if (ArtWords.Has(n, "muhur", "tasma"))
+        if (ArtWords.Has(n, "muhur", "muhru", "tasma"))
             return ArtWords.Has(n, "evcil", "yavru", "kedi", "kopek", "pet") ? ItemArtKind.PetSeal : ItemArtKind.MountSeal;
-        if (ArtWords.Has(n, "kutsama", "yukseltme", "kutsal kagit", "demirci")) return ArtWords.Has(n, "kitab", "el kitabi") ? ItemArtKind.Book : ItemArtKind.Blessing;
+        if (ArtWords.Has(n, "kutsama", "yukseltme", "demirci")) return ArtWords.Has(n, "kitab", "el kitabi") ? ItemArtKind.Book : ItemArtKind.Blessing;
         if (ArtWords.Has(n, "iksir", "sise", "tonik", "surup")) return ItemArtKind.Potion;
         if (ArtWords.Has(n, "olta")) return ItemArtKind.Rod;
         if (ArtWords.Has(n, "kazma")) return ItemArtKind.Pickaxe;
         if (ArtWords.Has(n, "yem", "solucan", "hamur", "kurtcuk")) return ItemArtKind.Bait;
-        if (ArtWords.Has(n, "sazan", "alabalik", "levrek", "hamsi", "yayin", "turna", "balik")) return ItemArtKind.Fish;
+        if (ArtWords.Has(n, "sazan", "alabalik", "levrek", "hamsi", "yayin", "turna", "balik", "balig")) return ItemArtKind.Fish;
         if (ArtWords.Has(n, "cevher", "maden")) return ItemArtKind.Ore;
         if (ArtWords.Has(n, "kulce", "metal")) return ItemArtKind.Ingot;
         if (ArtWords.Has(n, "tas")) return ArtWords.Has(n, "kaya", "cakil") ? ItemArtKind.Ore : ItemArtKind.SpiritStone;
         if (ArtWords.Has(n, "yakut", "safir", "zumrut", "elmas", "mucevher", "inci")) return ItemArtKind.Gem;
-        if (ArtWords.Has(n, "sandik", "kutu", "hazine")) return ItemArtKind.Chest;
-        if (ArtWords.Has(n, "parsomen", "kagit", "tomar", "belge")) return ItemArtKind.Scroll;
+        if (ArtWords.Has(n, "sandik", "sandig", "kutu", "hazine")) return ItemArtKind.Chest;
+        if (ArtWords.Has(n, "parsomen", "kagit", "kagid", "tomar", "belge")) return ItemArtKind.Scroll;
         if (ArtWords.Has(n, "kitap", "kitab")) return ItemArtKind.Book;
         if (ArtWords.Has(n, "kostum", "kiyafet", "gelinlik", "smokin")) return ItemArtKind.Costume;
         if (ArtWords.Has(n, "sac", "peruk", "perc")) return ItemArtKind.Hair;
         if (ArtWords.Has(n, "kusak", "esarp", "pelerin", "kanat")) return ItemArtKind.Sash;
         if (ArtWords.Has(n, "kemer")) return ItemArtKind.Belt;
-        if (ArtWords.Has(n, "yuzuk")) return ItemArtKind.Ring;
+        if (ArtWords.Has(n, "yuzuk", "yuzug")) return ItemArtKind.Ring;
         if (ArtWords.Has(n, "kupe")) return ItemArtKind.Earring;
         if (ArtWords.Has(n, "kolye", "gerdanlik", "muska", "tilsim")) return ItemArtKind.Necklace;
         if (ArtWords.Has(n, "bilezik", "bileklik", "kolluk")) return ItemArtKind.Bracelet;
@@ -127,7 +127,7 @@ public static class ItemIconArt
         if (ArtWords.Has(n, "ok", "oklar", "sadak")) return ItemArtKind.Arrow;
         if (ArtWords.Has(n, "can")) return ItemArtKind.Bell;
         if (ArtWords.Has(n, "yelpaze")) return ItemArtKind.Fan;
-        if (ArtWords.Has(n, "hancer", "bicak", "kama")) return ItemArtKind.Dagger;
+        if (ArtWords.Has(n, "hancer", "bicak", "bicag", "kama")) return ItemArtKind.Dagger;
         if (ArtWords.Has(n, "balta", "teber", "gurz", "cekic")) return ItemArtKind.Axe;
         if (ArtWords.Has(n, "pala", "glaive", "mizrak", "buyuk kilic", "cift el")) return ItemArtKind.Greatsword;
         if (ArtWords.Has(n, "kilic")) return ItemArtKind.Sword;
@@ -719,6 +719,8 @@ public static class ItemIconArt
             Fish(f, n, h, 0.65f);
         else
         {
+            // Bait sold as feed comes in a small wooden bowl.
+            if (ArtWords.Has(n, "yem")) f.Part(Intersect(Ellipse(c + new Vector2(0, 10), new(24, 14)), Box(c + new Vector2(0, 18), new(26, 10))), Lit(Wood, c + new Vector2(-24, 8), c + new Vector2(24, 24)));
             var dough = Hex("#e8d2a0");
             foreach (var (x, y, r) in new[] { (-10f, 6f, 10f), (10f, 8f, 9f), (0f, -8f, 9.5f) })
                 f.Part(Circle(c + new Vector2(x, y), r), Glow(dough, c + new Vector2(x - 3, y - 4), r * 1.6f, 0.35f, 0.3f));

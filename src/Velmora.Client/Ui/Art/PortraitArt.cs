@@ -101,7 +101,9 @@ public static class PortraitArt
         c.Fill(Box(head + new Vector2(0, 34), new(female ? 9 : 11, 10), 3), Shade(skin, -0.25f));
         var face = cls == "wolfman"
             ? Union(Ellipse(head, new(26, 28)), Ellipse(head + new Vector2(0, 16), new(14, 14)))
-            : Ellipse(head, faceR);
+            : female
+                ? Blob(4, Ellipse(head + new Vector2(0, -2), new(faceR.X, faceR.Y - 3)), Ellipse(head + new Vector2(0, 16), new(13, 12)))
+                : Blob(5, Ellipse(head + new Vector2(0, -2), faceR), Box(head + new Vector2(0, 16), new(19, 11), 8));
         c.Fill(Grow(face, 1.6f), ink);
         foreach (var side in new[] { -1f, 1f })
         {
@@ -129,8 +131,9 @@ public static class PortraitArt
             c.Fill(Circle(e + new Vector2(side * -0.5f, 0.3f), 2.6f), eyeColour);
             c.Fill(Circle(e + new Vector2(side * -0.5f, 0.3f), 1.2f), ink);
             c.Fill(Circle(e + new Vector2(-1, -1), 0.8f), new Vector4(1, 1, 1, 0.9f));
-            c.Stroke(Arc(e + new Vector2(0, 2), 6, 1, 200, 340), ink, female ? 1.6f : 1.2f);
-            var brow = female ? Arc(e + new Vector2(0, 4), 9, 1.8f, 235, 305) : Capsule(e + new Vector2(-6 * side, -6), e + new Vector2(6 * side, -8), 1.8f);
+            c.Stroke(Arc(e + new Vector2(0, 2), 6, 1, 200, 340), ink, female ? 1.8f : 1.2f);
+            if (female) c.Fill(Capsule(e + new Vector2(side * 5, -1.5f), e + new Vector2(side * 8, -4), 0.9f), ink);
+            var brow = female ? Arc(e + new Vector2(0, 4), 9, 1.5f, 235, 305) : Capsule(e + new Vector2(-6 * side, -6), e + new Vector2(7 * side, -8.5f), 2.6f);
             c.Fill(brow, Shade(hair, cls == "sura" ? -0.4f : -0.2f));
         }
         if (cls == "wolfman")
@@ -144,7 +147,8 @@ public static class PortraitArt
             if (cls == "assassin")
             {
                 var mask = Intersect(Ellipse(head, faceR + new Vector2(0.5f, 0.5f)), Box(head + new Vector2(0, 22), new(30, 14)));
-                c.Fill(mask, Lit(Hex(look.Trim), head + new Vector2(-20, 8), head + new Vector2(20, 32)));
+                c.Fill(mask, Lit(female ? Hex("#4a2a3a") : Hex(look.Trim), head + new Vector2(-20, 8), head + new Vector2(20, 32)));
+                if (!female) c.Fill(Capsule(head + new Vector2(-16, -12), head + new Vector2(-6, 4), 1.3f), new Vector4(0.6f, 0.3f, 0.25f, 0.85f));
             }
             else
             {
@@ -153,9 +157,19 @@ public static class PortraitArt
                 if (female)
                     foreach (var cheek in new[] { -15f, 15f })
                         c.Fill(Ellipse(head + new Vector2(cheek, 10), new(4, 2.5f)), new Vector4(0.9f, 0.45f, 0.45f, 0.3f), 3);
+                var beard = WithAlpha(Shade(hair, 0.05f), 0.9f);
                 if (!female && cls == "warrior")
-                    c.Fill(Intersect(Ellipse(head, faceR + new Vector2(0.5f, 0.5f)), Minus(Box(head + new Vector2(0, 24), new(30, 12)), Ellipse(head + new Vector2(0, 13), new(8, 4)))),
-                        WithAlpha(Shade(hair, 0.05f), 0.85f));
+                    c.Fill(Intersect(Grow(face, 0.5f), Minus(Box(head + new Vector2(0, 25), new(30, 12)), Ellipse(head + new Vector2(0, 13), new(8, 4)))), beard);
+                else if (!female && cls == "sura")
+                {
+                    c.Fill(RoundPolygon(1.5f, head + new Vector2(-6, 17), head + new Vector2(6, 17), head + new Vector2(0, 34)), beard);
+                    c.Fill(Capsule(head + new Vector2(6, -12), head + new Vector2(16, 4), 1.4f), new Vector4(0.6f, 0.15f, 0.15f, 0.8f));
+                }
+                else if (!female && cls == "shaman")
+                {
+                    c.Fill(Arc(head + new Vector2(0, 16), 9, 2.6f, 200, 340), beard);
+                    c.Fill(Capsule(head + new Vector2(0, 20), head + new Vector2(0, 30), 2.4f), beard);
+                }
             }
         }
 
@@ -163,7 +177,7 @@ public static class PortraitArt
         Sdf fringe = (cls, female) switch
         {
             ("warrior", false) => Intersect(Ellipse(head + new Vector2(0, -8), new(30, 30)), Box(head + new Vector2(0, -26), new(32, 14))),
-            ("warrior", true) => Blob(4, Intersect(Ellipse(head + new Vector2(0, -6), new(28, 30)), Box(head + new Vector2(0, -24), new(30, 14))), Capsule(head + new Vector2(20, -20), head + new Vector2(24, 10), 5)),
+            ("warrior", true) => Intersect(Ellipse(head + new Vector2(0, -6), new(28, 30)), Box(head + new Vector2(0, -24), new(30, 14))),
             ("sura", _) => Union(Intersect(Ellipse(head + new Vector2(0, -8), new(30, 29)), Box(head + new Vector2(0, -25), new(32, 13))),
                 Polygon(head + new Vector2(-24, -18), head + new Vector2(-30, 14), head + new Vector2(-16, -10)), Polygon(head + new Vector2(24, -18), head + new Vector2(30, 14), head + new Vector2(16, -10))),
             ("shaman", true) => Union(Intersect(Ellipse(head + new Vector2(0, -6), new(28, 29)), Box(head + new Vector2(0, -24), new(30, 13))), Circle(head + new Vector2(0, -38), 13)),
@@ -177,6 +191,13 @@ public static class PortraitArt
             c.Fill(fringe, Lit(hair, head - new Vector2(24, 40), head + new Vector2(20, -10), 0.35f, 0.35f));
             for (var k = -2; k <= 2; k++) c.Fill(Arc(head + new Vector2(k * 8, 0), 30, 1.2f, 240 + k * 4, 290 + k * 4), WithAlpha(Shade(hair, 0.4f), 0.6f));
         }
+        if (female && cls != "wolfman")
+            foreach (var sideX in new[] { -1f, 1f })
+            {
+                var lock_ = Taper(head + new Vector2(sideX * 22, -16), head + new Vector2(sideX * 26, cls == "assassin" ? 30 : 46), 7, 4);
+                c.Fill(Grow(lock_, 1.4f), ink);
+                c.Fill(lock_, Lit(hair, head + new Vector2(sideX * 20, -16), head + new Vector2(sideX * 26, 46), 0.3f, 0.35f));
+            }
         switch (cls)
         {
             case "warrior":
