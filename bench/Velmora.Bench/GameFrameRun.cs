@@ -27,12 +27,12 @@ public static class GameFrameRun
         try
         {
             // The first start downloads the demo data; the second is the one a player waits for.
-            var first = RunApp(app, root, "first", [], untilMark: "login-board", afterMark: 0.5);
+            var first = RunApp(app, root, "first", ["--dev-login", "benchgezgin", "--dev-slot", "0"], untilMark: "world", afterMark: 0.5);
             var second = RunApp(app, root, "second", [], untilMark: "login-board", afterMark: 0.5);
             Console.WriteLine();
             Console.WriteLine("| figure | measured | goal |");
             Console.WriteLine("| --- | --- | --- |");
-            Row("first start: login board (s since process start)", first.Mark("login-board"), "-");
+            Row("first start: in the world (s since process start)", first.Mark("world"), "-");
             Row("second start: first frame (s since process start)", second.Mark("first-frame"), "-");
             Row("second start: login board (s since process start)", second.Mark("login-board"), "< 1.0");
             foreach (var (name, chat, goal) in new[] { ("village", "", 8.0), ("crowd 100", "/crowd 100", double.NaN), ("crowd 500", "/crowd 500", 16.7) })
