@@ -45,6 +45,7 @@ public static partial class DemoContent
         File.WriteAllText(layout, LayoutJson());
         written.Add(layout);
         written.AddRange(WriteMinimaps(folder));
+        written.AddRange(DemoArt.WriteInto(folder));
         File.WriteAllText(Path.Combine(folder, StampFile), Version);
         return written;
     }
