@@ -215,7 +215,7 @@ public sealed class DevServerHost : IAsyncDisposable
             while (_journal.Count > Math.Max(0, Options.SeenCapacity)) _journal.Dequeue();
             if (Options.JournalFile is { } file)
             {
-                try { File.AppendAllText(file, entry.ToLine() + "\n"); }
+                try { Velmora.Engine.Storage.PrivateFiles.AppendAllText(file, entry.ToLine() + "\n"); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[DevServer] Journal not written: {e.Message}"); }
             }
         }

@@ -196,7 +196,7 @@ public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
         // file whole and the game playing; it is said once, and tried again on the next change
         // rather than every frame.
         Dirty = false;
-        try { AtomicFile.Write(FilePath, bytes); }
+        try { AtomicFile.Write(FilePath, bytes, ownerOnly: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!SaveFailing) Log.Warning($"[Store] Settings not saved to '{FilePath}': {e.Message} Playing on; the next change tries again.");
@@ -214,14 +214,17 @@ public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
 public static class AtomicFile
 {
     /// <summary>Writes the whole file or nothing: a temporary file in the same folder, flushed, then renamed over the target.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="ownerOnly">The file (and a folder made for it) only its owner may read: see <see cref="PrivateFiles"/>.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        if (ownerOnly) PrivateFiles.CreateFolder(dir);
+        else Directory.CreateDirectory(dir);
         var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            // The mode is the temporary file's from its creation, so the renamed file never was readable by others.
+            using (var fs = ownerOnly ? PrivateFiles.Open(tmp, FileMode.CreateNew, FileAccess.Write) : new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
