@@ -43,8 +43,9 @@ public sealed class AppSettingsFaultsTests(ITestOutputHelper output)
             Assert.Equal(0, code);
             Assert.Contains("[Network] LocalPlayer 'gezgin' spawned", app.Text);
             Assert.Contains("[App] Velmora quit cleanly.", app.Text);
-            var store = app.Lines.Where(l => l.Contains("[Store]", StringComparison.Ordinal) && l.StartsWith("WARN", StringComparison.Ordinal)).ToList();
-            Assert.Contains(warned, Assert.Single(store));
+            // The fault's warning is the only one: a clean start warns of nothing.
+            var warnings = app.Lines.Where(l => l.StartsWith("WARN", StringComparison.Ordinal)).ToList();
+            Assert.Contains(warned, Assert.Single(warnings));
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
         }
         finally
