@@ -64,6 +64,8 @@ public sealed class PrivateFileModeTests
                         h.CreateAccount("ayse", "Gizli-Parola1");
                         h.LoginToCharacterList("ayse", "Gizli-Parola1");
                         // The journal's folder is the caller's choice: left as it is.
+                        // The journal is written behind the server's back: wait for its first line.
+                        if (what == "journal") h.WaitUntil(() => File.Exists(journal) && new FileInfo(journal).Length > 0, "the journal's first line");
                         if (what == "journal") AssertPrivate(journal, null);
                         else AssertPrivate(Path.Combine(folder, "accounts.json"), folder);
                     }
