@@ -42,22 +42,28 @@ public sealed class AnimationCurve
 public readonly record struct GradientColorKey(Color Color, float Time);
 public readonly record struct GradientAlphaKey(float Alpha, float Time);
 
-/// <summary>Colour and alpha keys blended linearly, each set on its own time line. Keys are kept in time order; evaluating allocates nothing.</summary>
+/// <summary>
+/// Colour and alpha keys blended linearly, each set on its own time line. The keys read back as
+/// they were set; they are blended in time order (keys of one time in the order set), sorted once
+/// when set, so evaluating allocates nothing.
+/// </summary>
 public sealed class Gradient
 {
+    private GradientColorKey[] _setColors = [new(Color.White, 0), new(Color.White, 1)];
+    private GradientAlphaKey[] _setAlphas = [new(1, 0), new(1, 1)];
     private GradientColorKey[] _colorKeys = [new(Color.White, 0), new(Color.White, 1)];
     private GradientAlphaKey[] _alphaKeys = [new(1, 0), new(1, 1)];
 
     public GradientColorKey[] ColorKeys
     {
-        get => _colorKeys;
-        set => _colorKeys = (value ?? []).OrderBy(k => k.Time).ToArray();
+        get => _setColors;
+        set { _setColors = value ?? []; _colorKeys = _setColors.OrderBy(k => k.Time).ToArray(); }
     }
 
     public GradientAlphaKey[] AlphaKeys
     {
-        get => _alphaKeys;
-        set => _alphaKeys = (value ?? []).OrderBy(k => k.Time).ToArray();
+        get => _setAlphas;
+        set { _setAlphas = value ?? []; _alphaKeys = _setAlphas.OrderBy(k => k.Time).ToArray(); }
     }
 
     public Color Evaluate(float time)
