@@ -78,9 +78,9 @@ internal abstract unsafe class MaterialMeshPass : IWorldPass
                 if (_locs[i] < 0) continue;
                 var v = u.Kind switch
                 {
-                    ShaderUniformDataType.Float => mat.HasProperty(u.Name) ? new Vector4(mat.GetFloat(u.Name), 0, 0, 0) : u.Fallback,
-                    ShaderUniformDataType.Vec4 when mat.HasProperty(u.Name) && u.Name.EndsWith("Dir", StringComparison.Ordinal) => Mirror(mat.GetVector(u.Name)),
-                    _ => mat.HasProperty(u.Name) ? Vec(mat.GetColor(u.Name)) : u.Fallback,
+                    ShaderUniformDataType.Float => mat.HasValue(u.Name) ? new Vector4(mat.GetFloat(u.Name), 0, 0, 0) : u.Fallback,
+                    ShaderUniformDataType.Vec4 when mat.HasValue(u.Name) && u.Name.EndsWith("Dir", StringComparison.Ordinal) => Mirror(mat.GetVector(u.Name)),
+                    _ => mat.HasValue(u.Name) ? Vec(mat.GetColor(u.Name)) : u.Fallback,
                 };
                 if (u.Kind == ShaderUniformDataType.Float) Raylib.SetShaderValue(_shader, _locs[i], v.X, ShaderUniformDataType.Float);
                 else Raylib.SetShaderValue(_shader, _locs[i], v, ShaderUniformDataType.Vec4);
