@@ -332,11 +332,9 @@ public sealed partial class GameHUDController
         _quickInspector?.Transform.SetAsLastSibling();
     }
 
-    private static string ItemTooltip(InventoryItemInfo item)
-    {
-        var name = EscapeRichText(OrvaneDatabase.GetItemName(item.Vnum));
-        return "<b>" + name + "</b>\n" + string.Format(Turkish, "Adet: {0:N0}", item.Count);
-    }
+    private static string ItemTooltip(InventoryItemInfo item) =>
+        "<b>" + EscapeRichText(Items.VelmoraTooltipBuilder.BuildDisplayTitle(item.Vnum, item.Sockets)) + "</b>\n"
+        + Items.VelmoraTooltipBuilder.BuildDetailedTooltip(item.Vnum, item.Count, item.Sockets, item.Attrs);
 
     private void ClearInspectedQuickslot()
     {
