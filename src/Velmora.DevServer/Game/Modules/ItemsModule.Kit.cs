@@ -118,7 +118,6 @@ internal sealed partial class ItemsModule
 
     private static async Task KitAsync(GameSession s, ChatCommand cmd)
     {
-        s.Saw(ClientHeaders.Chat, KitCommand);
         var kit = s.State<KitState>();
         var round = Interlocked.Increment(ref kit.Round) - 1;
         var now = TimeProvider.System.GetUtcNow().ToUnixTimeSeconds();
@@ -153,7 +152,6 @@ internal sealed partial class ItemsModule
 
     private static async Task SortStoragesAsync(GameSession s, ChatCommand cmd)
     {
-        s.Saw(ClientHeaders.Chat, "/k_yenile");
         var packets = Change(s, (c, bag) =>
         {
             var list = new List<byte[]>();
@@ -274,7 +272,6 @@ internal sealed partial class ItemsModule
 
     private static async Task UnmountAsync(GameSession s, ChatCommand cmd)
     {
-        s.Saw(ClientHeaders.Chat, "/unmount");
         const ushort mountCell = Bag.WornBase + 25;
         var packets = Change<List<byte[]>?>(s, (c, bag) =>
         {
