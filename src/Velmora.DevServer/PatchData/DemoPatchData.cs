@@ -141,7 +141,8 @@ public static partial class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).Concat(KitItems).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).Concat(KitItems).ToArray()
+            : Families.Where((_, i) => i % 2 == 0 || i < 4).Concat(KitItems).ToArray();
         foreach (var f in families)
         {
             var levels = set == DemoDataSet.Full ? f.Levels : Math.Min(f.Levels, 3);
@@ -209,7 +210,7 @@ public static partial class DemoPatchData
         var packaged = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var name in new[]
                  {
-                     "item_names.txt", "mob_names.txt", "vnum_socket_pct.json", "vnum_specular.json", "item_proto_meta.json",
+                     "item_names.txt", "mob_names.txt", "vnum_socket_pct.json", "vnum_specular.json", "item_proto_meta.json", "item_sizes.json",
                      "mob_combat_meta.json", "mount_motion_speeds.json", "runek_stone_effects.json", "boss_motion_events.json",
                  })
             packaged[name] = all[name];

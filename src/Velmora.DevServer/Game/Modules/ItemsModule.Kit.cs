@@ -141,7 +141,7 @@ internal sealed partial class ItemsModule
                 }
             return list;
         });
-        foreach (var (type, value) in KitPoints) packets.Add(ServerPackets.PointChange(s.Vid, type, value, 0));
+        foreach (var (type, value) in KitPoints) packets.Add(ServerPackets.PointChange(s.Vid, type, 0, value));
         packets.Add(Notice("Eşya kiti çantana, depolarına ve ekipmanına yerleşti."));
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         var parts = Change(s, (c, bag) => WornParts(c, bag));
