@@ -69,14 +69,15 @@ public sealed class VelmoraBulkToolsUI : Component
     public bool ButtonsEnabled => _deleteBtn.Interactable && _sellBtn.Interactable && _resetBtn.Interactable;
     public RectTransform Panel => _root;
 
-    private GameNetworkManager? Hub => _subs.Hub;
+    private GameNetworkManager? Hub => _subs?.Hub;
 
     protected override void Awake()
     {
         if (!Single.Claim(this, keepAcrossScenes: true)) return;
         for (var i = 0; i < TotalCells; i++) _cellToEntryIdx[i] = -1;
+        _subs = new HubSubscriptions(this);
         Build();
-        _subs = new HubSubscriptions(this)
+        _subs
             .On(h => h.OnInventoryChanged += OnInventoryChanged, h => h.OnInventoryChanged -= OnInventoryChanged)
             .OnSessionReset(_ => Close());
         StartRoutine(AfterEveryFrame());
@@ -95,12 +96,13 @@ public sealed class VelmoraBulkToolsUI : Component
 
     private void Build()
     {
-        var host = this.RectTransform();
-        _canvas = SceneObject.GetOrAddComponent<Canvas>();
+        var host = UiObjects.Create("BulkToolsCanvas", Transform);
+        var canvasObj = host.SceneObject;
+        _canvas = canvasObj.AddComponent<Canvas>();
         _canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         _canvas.SortingOrder = SortingOrder;
-        SceneObject.GetOrAddComponent<CanvasScaler>().ScaleWithScreen(VelmoraServiceWindow.ReferenceWidth, VelmoraServiceWindow.ReferenceHeight, 0.5f);
-        SceneObject.GetOrAddComponent<GraphicRaycaster>();
+        canvasObj.AddComponent<CanvasScaler>().ScaleWithScreen(VelmoraServiceWindow.ReferenceWidth, VelmoraServiceWindow.ReferenceHeight, 0.5f);
+        canvasObj.AddComponent<GraphicRaycaster>();
 
         _safe = VelmoraServiceWindow.Node(host, "BulkSafeArea");
         _root = UiObjects.Create("BulkToolsPanel", _safe);
