@@ -336,6 +336,14 @@ public static partial class DemoPatchData
         return list;
     }
 
+    /// <summary>An item's worth to the DevServer; a quick sale pays a fifth of it, which the catalog names as its shop price.</summary>
+    internal static long DemoPrice(int type, int level, uint vnum) => type switch
+    {
+        1 or 2 => 400 + 300L * level + vnum % 100 * 10,
+        3 => 40 + vnum % 100,
+        _ => 25,
+    };
+
     /// <summary>What the demo's potions restore per step (the DevServer heals by the same).</summary>
     public const int PotionHp = 2_000, PotionSp = 800;
 
@@ -379,7 +387,7 @@ public static partial class DemoPatchData
             else
             {
                 core.AddRange(["0", "0", "0", "0", "0", "0", "V5", f.Sockets.ToString(Inv), flag.ToString(Inv), gold.ToString(Inv),
-                    (gold * 2).ToString(Inv), "0", f.Summary, f.Description]);
+                    Math.Max(1, DemoPrice(f.Type, it.Level, it.Vnum) / 5).ToString(Inv), "0", f.Summary, f.Description]);
                 rows.Add((Num(it.Vnum), Str(string.Join('|', core))));
             }
         }

@@ -80,8 +80,9 @@ public sealed class VelmoraBulkToolsUI : Component
         _subs
             .On(h => h.OnInventoryChanged += OnInventoryChanged, h => h.OnInventoryChanged -= OnInventoryChanged)
             .OnSessionReset(_ => Close());
-        StartRoutine(AfterEveryFrame());
     }
+
+    protected override void Start() => StartRoutine(AfterEveryFrame());
 
     protected override void OnDestroy() => Single.Release(this);
 

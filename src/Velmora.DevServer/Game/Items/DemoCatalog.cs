@@ -18,14 +18,8 @@ internal static class DemoCatalog
     public const uint GoldVnum = 1;
 
     private static readonly Dictionary<uint, ItemInfo> Items = DemoPatchData.CatalogItems()
-        .ToDictionary(i => i.Vnum, i => new ItemInfo(i.Vnum, i.Name, i.Type, i.SubType, i.Size, i.WearFlag, i.Level, i.ShopPrice > 0 ? i.ShopPrice : PriceOf(i.Type, i.Level, i.Vnum), i.Flag));
-
-    private static long PriceOf(int type, int level, uint vnum) => type switch
-    {
-        1 or 2 => 400 + 300L * level + vnum % 100 * 10,
-        3 => 40 + vnum % 100,
-        _ => 25,
-    };
+        .ToDictionary(i => i.Vnum, i => new ItemInfo(i.Vnum, i.Name, i.Type, i.SubType, i.Size, i.WearFlag, i.Level,
+            i.ShopPrice > 0 ? i.ShopPrice * 5 : DemoPatchData.DemoPrice(i.Type, i.Level, i.Vnum), i.Flag));
 
     public static bool TryGet(uint vnum, out ItemInfo info) => Items.TryGetValue(vnum, out info!);
 
