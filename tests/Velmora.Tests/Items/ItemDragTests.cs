@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Kit;
 using Velmora.Client.World;
 using Velmora.Engine.Core;
 using Velmora.Engine.World3D;
@@ -12,7 +11,8 @@ namespace Velmora.Tests.Items;
 
 /// <summary>Dragging the sheet's cards with the pointer, the real client against the DevServer: what each drop asks of the server, or that it asks nothing.</summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
-[Collection(nameof(VelmoraWindowStack))]
+// The catalog and the window stack are static, and these load the full demo catalog: they run alone.
+[Collection("OrvaneDatabase")]
 public sealed class ItemDragTests(ITestOutputHelper output)
 {
     [Fact]

@@ -1,5 +1,4 @@
 using Velmora.Client.Ui.Items;
-using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.Game.Modules;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
@@ -9,7 +8,8 @@ namespace Velmora.Tests.Items;
 
 /// <summary>The docked inspector and its cards, the real client against the DevServer: the keys that fit each source, split, drop and delete to the end, and a card whose item moved away.</summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
-[Collection(nameof(VelmoraWindowStack))]
+// The catalog and the window stack are static, and these load the full demo catalog: they run alone.
+[Collection("OrvaneDatabase")]
 public sealed class ItemInspectorTests(ITestOutputHelper output)
 {
     [Fact]

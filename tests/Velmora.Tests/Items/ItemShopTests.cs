@@ -1,5 +1,4 @@
 using Velmora.Client.Ui.Items;
-using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.Game.Modules;
 using Velmora.Engine.Input;
 using Velmora.Tests.Support;
@@ -11,7 +10,8 @@ namespace Velmora.Tests.Items;
 
 /// <summary>The NPC shop, the bulk tools, the safebox and the trade beside the sheet, the real client against the DevServer.</summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
-[Collection(nameof(VelmoraWindowStack))]
+// The catalog and the window stack are static, and these load the full demo catalog: they run alone.
+[Collection("OrvaneDatabase")]
 public sealed class ItemShopTests(ITestOutputHelper output)
 {
     [Fact]

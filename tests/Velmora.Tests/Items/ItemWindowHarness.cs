@@ -64,7 +64,16 @@ internal sealed class ItemWindowHarness : IAsyncDisposable
         H.WaitUntil(() => H.Seen(ChatH).Contains(marker), "the marker " + marker);
     }
 
-    public Vector2 Centre(string path) => Ui.ClickablePoint(Ui.Find(path));
+    /// <summary>A point that reaches the object; a card rebuilt in this frame is looked for again once its old copy is gone.</summary>
+    public Vector2 Centre(string path)
+    {
+        try { return Ui.ClickablePoint(Ui.Find(path)); }
+        catch (InvalidOperationException)
+        {
+            Ui.Step();
+            return Ui.ClickablePoint(Ui.Find(path));
+        }
+    }
 
     /// <summary>A left-button drag in frames, resting <paramref name="restSeconds"/> at the end before the release.</summary>
     public void Drag(Vector2 from, Vector2 to, double restSeconds = 0, bool release = true)

@@ -549,7 +549,8 @@ public sealed class VelmoraInventorySheet
     /// <summary>A dragged bag item rested on a page tab: the page flips under it and the drag goes on.</summary>
     public void OnDragHoveredInventoryPageTab(int pageIdx)
     {
-        if (!IsShown) return;
+        // The hover event is shared by every runtime's slots: only this HUD's own drag turns its pages.
+        if (!IsShown || VelmoraSlotDragHandler.ActiveDrag is not { } drag || drag.Runtime != _hud.Runtime) return;
         pageIdx = Math.Clamp(pageIdx, 0, PageCount - 1);
         if (pageIdx == InventoryPage) return;
         SwitchInventoryPage(pageIdx);
