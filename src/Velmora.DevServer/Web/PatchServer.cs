@@ -117,6 +117,13 @@ public sealed class PatchServer : IAsyncDisposable
     /// <summary>The published files by path.</summary>
     public IReadOnlyDictionary<string, byte[]> Files => _files;
 
+    /// <summary>The mark a guild without one of its own gets from the web API.</summary>
+    public const string DefaultGuildMarkPath = "guild_mark/default.png";
+
+    private static bool IsGuildMarkPath(string path) =>
+        path.StartsWith("guild_mark/", StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.Ordinal)
+        && uint.TryParse(path.AsSpan("guild_mark/".Length, path.Length - "guild_mark/".Length - 4), NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
     public void Publish(string path, byte[] bytes) => _files[path] = bytes;
     public void Unpublish(string path) => _files.TryRemove(path, out _);
 
@@ -180,6 +187,16 @@ public sealed class PatchServer : IAsyncDisposable
             var drawn = contentDir != null ? Path.Combine(contentDir, "minimaps") : null;
             if (drawn != null && Directory.Exists(drawn))
                 foreach (var f in Directory.GetFiles(drawn, "map_*.png")) File.Copy(f, Path.Combine(scratch, "minimaps", Path.GetFileName(f)), true);
+            // Drawn icons replace the plain sets whole (a plain grade picture would win over a drawn
+            // plain one); drawn UI pictures join the lobby art.
+            foreach (var (folder, whole) in new[] { ("icons", true), ("skill_icons", true), ("etc_ui", false) })
+            {
+                var art = contentDir != null ? Path.Combine(contentDir, folder) : null;
+                if (art == null || !Directory.Exists(art) || Directory.GetFiles(art, "*.png").Length == 0) continue;
+                var target = Directory.CreateDirectory(Path.Combine(scratch, folder)).FullName;
+                if (whole) foreach (var f in Directory.GetFiles(target)) File.Delete(f);
+                foreach (var f in Directory.GetFiles(art, "*.png")) File.Copy(f, Path.Combine(target, Path.GetFileName(f)), true);
+            }
             _files["data/item_icons.zip"] = Pack(Path.Combine(scratch, "icons"), IconExtras());
             _files["data/minimap_pack.zip"] = Pack(Path.Combine(scratch, "minimaps"));
             _files["data/skill_icons.zip"] = Pack(Path.Combine(scratch, "skill_icons"));
@@ -190,6 +207,7 @@ public sealed class PatchServer : IAsyncDisposable
             {
                 var id = Path.GetFileNameWithoutExtension(mark)["guild_".Length..];
                 if (int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) _files["guild_mark/" + id + ".png"] = File.ReadAllBytes(mark);
+                else if (id == "default") _files[DefaultGuildMarkPath] = File.ReadAllBytes(mark);
             }
         }
         finally
@@ -336,6 +354,8 @@ public sealed class PatchServer : IAsyncDisposable
         if (path == "manifest.json") { body = BuildManifest(); json = true; }
         else if (path == "events.json") { body = BuildEventsFeed(); json = true; }
         else if (_files.TryGetValue(path, out var file)) { body = file; etag = "\"" + DigestOf(file) + "\""; }
+        // Guilds that players found on this server have no mark of their own: they show the default one.
+        else if (IsGuildMarkPath(path) && _files.TryGetValue(DefaultGuildMarkPath, out var mark)) { body = mark; etag = "\"" + DigestOf(mark) + "\""; }
         else body = null;
         if (body == null) { res.StatusCode = 404; return 404; }
 
