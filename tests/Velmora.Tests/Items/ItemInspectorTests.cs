@@ -116,7 +116,7 @@ public sealed class ItemInspectorTests(ITestOutputHelper output)
         w.Ui.Click("InvSlot_46");
         w.Step(0.5);
         w.Ui.Click("Btn_Sil");
-        Assert.Equal("Otomatik Can İksiri (O) kalıcı olarak silinecek!\nBu işlem geri alınamaz.", inspector.DeleteText);
+        Assert.Equal("Turuncu Oto Can İksiri (O) kalıcı olarak silinecek!\nBu işlem geri alınamaz.", inspector.DeleteText);
         w.Step(0.3);
         w.Ui.Click("Btn_Kalıcı Sil");
         w.Flush();

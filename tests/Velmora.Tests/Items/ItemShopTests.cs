@@ -37,8 +37,8 @@ public sealed class ItemShopTests(ITestOutputHelper output)
         [
             (5, "Çelik Hançer+0 ×1 · 1.500 Yang", "Satın Al  (1.500 Yang)"),
             (7, "Ejder Zırhı+9 ×1 · 1.500 NP", "Satın Al  (1.500 NP)"),
-            (8, "Dev Savaş Baltası ×1 · 900 EP", "Satın Al  (900 EP)"),
-            (9, "Kartal Kalkanı ×1 · 5 Gaya", "Satın Al  (5 Gaya)"),
+            (8, "Kara Savaş Baltası ×1 · 900 EP", "Satın Al  (900 EP)"),
+            (9, "Altın Kartal Kalkanı ×1 · 5 Gaya", "Satın Al  (5 Gaya)"),
         ];
         foreach (var (pos, line, caption) in rows)
         {

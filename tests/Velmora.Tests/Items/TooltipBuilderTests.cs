@@ -155,7 +155,7 @@ public sealed class TooltipBuilderTests : IDisposable
             Lines("<color=#9CC2E8>Görev / Yüzük Eşyası</color>", "<color=#E89A8E>[Ticareti Yapılamaz · Yere Atılamaz · Pazara Konulamaz · Depoya Konulamaz]</color>",
                 "", "<color=#FFD269>Köy muhtarına götürülmeli.</color>")
         },
-        { "the unnamed currency", 50926, 30, null, null, Lines("<color=#9CC2E8>Yükseltme Malzemesi</color>", "<color=#E6D39A>Miktar: 30</color>") },
+        { "the unnamed currency", 50926, 30, null, null, Lines("<color=#9CC2E8>Maden / Kaynak</color>", "<color=#E6D39A>Miktar: 30</color>") },
         { "an item the catalog does not know", 99999, 1, null, null, "Eşya Kodu: #99999" },
         { "an unknown stack still says its count", 99999, 5, null, null, "<color=#E6D39A>Miktar: 5</color>" },
     };
