@@ -585,7 +585,10 @@ public sealed class RaylibHost
         foreach (var r in text.EnumerateRunes())
         {
             var cp = font.Resolve(r.Value);
-            if (cp != ' ') Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
+            var face = font.FaceFor(cp);
+            // A glyph of the symbol fallback sits on this font's baseline.
+            if (!ReferenceEquals(face, font)) Raylib.DrawTextCodepoint(GetFont(face), cp, pos with { Y = pos.Y + font.BaselineOffset(size) - face.BaselineOffset(size) }, size, rlColor);
+            else if (cp != ' ') Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
             // Advance with the engine's own metrics, so drawn text matches measured text exactly.
             pos.X += font.Advance(cp, size) + spacing;
         }

@@ -66,6 +66,7 @@ public sealed partial class GameNetworkManager
     public string mainCharacterName { get => Entities.MainCharacterName; set => Entities.MainCharacterName = value ?? ""; }
     public uint mainCharacterMountVnum { get => Entities.MainCharacterMountVnum; set => Entities.MainCharacterMountVnum = value; }
     public bool mainCharacterIsGM { get => Entities.MainCharacterIsGM; set => Entities.MainCharacterIsGM = value; }
+    public uint mainCharacterGuildId => Combat.MainCharacterGuildId;
     public int mainCharacterServerX { get => Entities.MainCharacterServerX; set => Entities.MainCharacterServerX = value; }
     public int mainCharacterServerY { get => Entities.MainCharacterServerY; set => Entities.MainCharacterServerY = value; }
 

@@ -18,6 +18,12 @@ public static class FontCharset
     /// <summary>Loaded when present.</summary>
     public static readonly int[] Wanted = Build(Required, Symbols);
 
+    /// <summary>Pictographs the screens draw that text fonts lack: taken from a symbol font, glyph by glyph.</summary>
+    public const string Pictographs = "⚔🎭👥🏰💋";
+
+    /// <summary>What a symbol font is loaded with: the pictographs and '?'.</summary>
+    public static readonly int[] SymbolSet = Build(['?'], Pictographs);
+
     private static int[] Build(IEnumerable<int> first, params string[] more)
     {
         var set = new SortedSet<int>(first);
@@ -37,13 +43,16 @@ public sealed class Font
     private readonly float[] _asciiAdvanceUnits = new float[128];
     private readonly HashSet<int> _codepoints;
 
-    public Font(string name, byte[] data, string? path = null)
+    public Font(string name, byte[] data, string? path = null) : this(name, data, path, FontCharset.Wanted) { }
+
+    /// <summary>A font that loads only those of <paramref name="wanted"/> it has (a symbol font loads few: the backend looks glyphs up one by one).</summary>
+    public Font(string name, byte[] data, string? path, IEnumerable<int> wanted)
     {
         Name = name;
         Data = data;
         Path = path;
         Metrics = new TrueTypeMetrics(data);
-        _codepoints = FontCharset.Wanted.Where(Metrics.HasGlyph).ToHashSet();
+        _codepoints = wanted.Where(Metrics.HasGlyph).ToHashSet();
         Codepoints = _codepoints.OrderBy(c => c).ToArray();
         for (var c = 0; c < 128; c++) _asciiAdvanceUnits[c] = Metrics.AdvanceUnits(c);
         FallbackCodepoint = _codepoints.Contains('?') ? '?' : ' ';
@@ -66,11 +75,32 @@ public sealed class Font
 
     public bool HasGlyph(int codepoint) => _codepoints.Contains(codepoint);
 
+    /// <summary>
+    /// The face that draws what this one lacks (a symbol font), glyph by glyph in measuring and
+    /// drawing alike; none by default. Set once, before the font is first drawn.
+    /// </summary>
+    public Font? Fallback { get; set; }
+
+    /// <summary>True when this font or its fallback has a glyph for the code point.</summary>
+    public bool CanDraw(int codepoint) => _codepoints.Contains(codepoint) || (Fallback?.HasGlyph(codepoint) ?? false);
+
+    /// <summary>True when every code point of <paramref name="text"/> draws as itself.</summary>
+    public bool CanDraw(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && !CanDraw(r.Value)) return false;
+        return true;
+    }
+
+    /// <summary>The face whose glyph draws <paramref name="codepoint"/>: this one, or the fallback for what only it has.</summary>
+    public Font FaceFor(int codepoint) =>
+        Fallback != null && !_codepoints.Contains(codepoint) && Fallback.HasGlyph(codepoint) ? Fallback : this;
+
     /// <summary>Code points of <paramref name="text"/> the font cannot draw (they draw as the fallback).</summary>
     public IEnumerable<int> MissingGlyphs(string text)
     {
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && !_codepoints.Contains(r.Value)) yield return r.Value;
+            if (r.Value >= 32 && !CanDraw(r.Value)) yield return r.Value;
     }
 
     private readonly HashSet<int> _reported = new();
@@ -88,7 +118,7 @@ public sealed class Font
             foreach (var r in text.AsSpan().EnumerateRunes())
             {
                 var cp = r.Value;
-                if (cp < 32 || _codepoints.Contains(cp)) continue;
+                if (cp < 32 || CanDraw(cp)) continue;
                 bool added;
                 lock (_reported) added = _reported.Add(cp);
                 if (added) Log.Error($"[Font] '{Name}' has no glyph for U+{cp:X4} ('{char.ConvertFromUtf32(cp)}') in \"{text}\".");
@@ -98,11 +128,12 @@ public sealed class Font
     }
 
     /// <summary>The code point actually drawn for <paramref name="codepoint"/>.</summary>
-    public int Resolve(int codepoint) => _codepoints.Contains(codepoint) ? codepoint : FallbackCodepoint;
+    public int Resolve(int codepoint) => CanDraw(codepoint) ? codepoint : FallbackCodepoint;
 
     /// <summary>Horizontal advance in pixels of one code point at <paramref name="size"/>.</summary>
     public float Advance(int codepoint, float size)
     {
+        if (codepoint >= 128 && Fallback != null && !_codepoints.Contains(codepoint) && Fallback.HasGlyph(codepoint)) return Fallback.Advance(codepoint, size);
         var cp = Resolve(codepoint);
         var units = cp < 128 ? _asciiAdvanceUnits[cp] : Metrics.AdvanceUnits(cp);
         return units * Metrics.ScaleForPixelHeight(size);
@@ -159,6 +190,35 @@ public static class FontLocator
         return any == default ? null : new Found(any.Path, null, any.Family);
     }
 
+    /// <summary>Families tried first for the pictographs; then any installed font that has them all as outlines.</summary>
+    public static readonly string[] SymbolFamilies = ["Symbola"];
+
+    /// <summary>A font file with every pictograph of <see cref="FontCharset.Pictographs"/> drawn as outlines, or none.</summary>
+    public static string? FindSymbols()
+    {
+        var candidates = ListFonts(":charset=" + string.Join(' ', FontCharset.Pictographs.EnumerateRunes().Select(r => r.Value.ToString("x", System.Globalization.CultureInfo.InvariantCulture))), "Symbola*");
+        foreach (var family in SymbolFamilies)
+            foreach (var c in candidates)
+                if (c.Family.Equals(family, StringComparison.OrdinalIgnoreCase) && HasPictographs(c.Path)) return c.Path;
+        foreach (var c in candidates)
+            if (HasPictographs(c.Path)) return c.Path;
+        return null;
+    }
+
+    private static bool HasPictographs(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            var m = new TrueTypeMetrics(File.ReadAllBytes(path));
+            return m.HasOutlines && FontCharset.Pictographs.EnumerateRunes().All(r => m.HasGlyph(r.Value));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
     private static bool IsRegular(string style) =>
         style.Length == 0 || style.Equals("Regular", StringComparison.OrdinalIgnoreCase) || style.Equals("Book", StringComparison.OrdinalIgnoreCase);
 
@@ -177,12 +237,12 @@ public static class FontLocator
         }
     }
 
-    private static List<(string Path, string Family, string Style)> ListFonts()
+    private static List<(string Path, string Family, string Style)> ListFonts(string pattern = ":lang=tr", string filePattern = "*.ttf")
     {
         var list = new List<(string, string, string)>();
         try
         {
-            var psi = new ProcessStartInfo("fc-list", [":lang=tr", "file", "family", "style"])
+            var psi = new ProcessStartInfo("fc-list", [pattern, "file", "family", "style"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -218,7 +278,7 @@ public static class FontLocator
             foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
             {
                 if (!Directory.Exists(dir)) continue;
-                foreach (var f in Directory.EnumerateFiles(dir, "*.ttf", SearchOption.AllDirectories))
+                foreach (var f in Directory.EnumerateFiles(dir, filePattern.EndsWith(".ttf", StringComparison.Ordinal) ? filePattern : filePattern + ".ttf", SearchOption.AllDirectories))
                 {
                     var n = System.IO.Path.GetFileNameWithoutExtension(f);
                     var bold = n.EndsWith("-Bold", StringComparison.OrdinalIgnoreCase);

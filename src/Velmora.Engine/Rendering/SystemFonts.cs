@@ -13,6 +13,39 @@ public static class SystemFonts
     public static Font? Regular => Loaded.Value.Regular;
     public static Font? Bold => Loaded.Value.Bold;
 
+    private static readonly Lazy<Font?> SymbolFont = new(LoadSymbols, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The symbol font that draws the pictographs text fonts lack (<see cref="FontCharset.Pictographs"/>), or none when none is installed.</summary>
+    public static Font? Symbols => SymbolFont.Value;
+
+    /// <summary>Gives <paramref name="font"/> the symbol font as its fallback, unless it has one.</summary>
+    public static Font AttachSymbols(Font font)
+    {
+        if (font.Fallback == null && Symbols is { } s && !ReferenceEquals(s, font)) font.Fallback = s;
+        return font;
+    }
+
+    private static Font? LoadSymbols()
+    {
+        var path = FontLocator.FindSymbols();
+        if (path == null)
+        {
+            Log.Info("[Font] No symbol font with the screens' pictographs is installed (fonts-symbola); they are left out.");
+            return null;
+        }
+        try
+        {
+            var font = new Font(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), path, FontCharset.SymbolSet);
+            Log.Info($"[Font] Symbols from '{path}'.");
+            return font;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Font] The symbol font '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
     private static (Font?, Font?) Load()
     {
         var found = FontLocator.Find(explicitPath: ExplicitPath);
@@ -21,8 +54,8 @@ public static class SystemFonts
             Log.Error("[Font] No installed font has every Turkish letter; install fonts-dejavu-core.");
             return (null, null);
         }
-        var regular = Font.Load(found.RegularPath, found.Family);
-        var bold = found.BoldPath != null ? Font.Load(found.BoldPath, found.Family + " Bold") : regular;
+        var regular = AttachSymbols(Font.Load(found.RegularPath, found.Family));
+        var bold = found.BoldPath != null ? AttachSymbols(Font.Load(found.BoldPath, found.Family + " Bold")) : regular;
         Log.Info($"[Font] Using '{found.Family}' ({found.RegularPath}).");
         return (regular, bold);
     }

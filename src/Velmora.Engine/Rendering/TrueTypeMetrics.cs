@@ -22,6 +22,9 @@ public sealed class TrueTypeMetrics
     public int Descent { get; }
     public int LineGap { get; }
 
+    /// <summary>Whether the glyphs are outlines (TrueType or CFF), which the backend can rasterise; colour-bitmap fonts have none.</summary>
+    public bool HasOutlines { get; }
+
     public TrueTypeMetrics(byte[] data)
     {
         _data = data;
@@ -33,6 +36,7 @@ public sealed class TrueTypeMetrics
         }
         var numTables = U16(font + 4);
         int head = -1, hhea = -1, hmtx = -1, cmap = -1, maxp = -1;
+        var outlines = false;
         for (var i = 0; i < numTables; i++)
         {
             var rec = font + 12 + i * 16;
@@ -46,9 +50,11 @@ public sealed class TrueTypeMetrics
                 case "hmtx": hmtx = off; break;
                 case "cmap": cmap = off; break;
                 case "maxp": maxp = off; break;
+                case "glyf" or "CFF " or "CFF2": outlines = true; break;
             }
         }
         if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0 || maxp < 0) throw new InvalidDataException("required table missing");
+        HasOutlines = outlines;
         UnitsPerEm = U16(head + 18);
         Ascent = S16(hhea + 4);
         Descent = S16(hhea + 6);

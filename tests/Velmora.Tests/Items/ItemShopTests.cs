@@ -164,7 +164,7 @@ public sealed class ItemShopTests(ITestOutputHelper output)
         w.Step(0.3);
 
         hub.SendExchangeStart(91011);
-        w.H.WaitUntil(() => VelmoraTradeWindow.Instance!.IsOpen && hub.ExchangeState.TargetGold == 150, "the trade window with the offer");
+        w.H.WaitUntil(() => w.Hud.SocialPanelForWindows is { IsTradeWindowOpen: true } && hub.ExchangeState.TargetGold == 150, "the trade window with the offer");
         w.Step(0.2);
         Assert.True(w.Sheet.InvCompactMode);
         w.Ui.Click("InvSlot_3");

@@ -79,12 +79,8 @@ public sealed partial class GameHUDController
         _shopPanel = _npcShop.Panel;
     }
 
-    /// <summary>The windows that live beyond the map scene and follow the hub's trade and storage events are there before the first one comes.</summary>
-    private static void EnsureItemWindows()
-    {
-        VelmoraTradeWindow.EnsureInstance();
-        VelmoraItemShopUI.EnsureInstance();
-    }
+    /// <summary>The windows that live beyond the map scene and follow the hub's storage events are there before the first one comes.</summary>
+    private static void EnsureItemWindows() => VelmoraItemShopUI.EnsureInstance();
 
     // ---- The sheet -----------------------------------------------------------------------------
 

@@ -55,8 +55,8 @@ public static class VelmoraUiSprites
                 if (found != null && SystemFonts.Regular?.Path == found.RegularPath) font = SystemFonts.Regular;
                 else if (found != null)
                 {
-                    font = Font.Load(found.RegularPath, found.Family);
-                    if (found.BoldPath != null) UiFonts.RegisterBold(font, Font.Load(found.BoldPath, found.Family + " Bold"));
+                    font = SystemFonts.AttachSymbols(Font.Load(found.RegularPath, found.Family));
+                    if (found.BoldPath != null) UiFonts.RegisterBold(font, SystemFonts.AttachSymbols(Font.Load(found.BoldPath, found.Family + " Bold")));
                 }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Items;
 using Velmora.Client.Ui.Kit;
 using Velmora.Client.World;
 using Velmora.Engine.Core;
@@ -75,24 +74,7 @@ public sealed partial class VelmoraSocialPanel : Component
     public event Action<int>? UnreadWhispersChanged;
 
     public bool IsBuilt => _safeRt != null;
-    public bool IsTradeOpen => false;
 
-    /// <summary>Whether a trade window is shown (the inventory sheet then takes its compact layout and offers "Ticarete Ekle").</summary>
-    public bool IsTradeWindowOpen => VelmoraTradeWindow.Instance is { IsOpen: true };
-
-    /// <summary>Offers a bag item in the first free slot of the open trade; false when no trade is on or every slot is taken.</summary>
-    public bool TryAddInventoryItemToTrade(byte windowType, ushort cell)
-    {
-        if (GameNetworkManager.In(Runtime) is not { ExchangeState.Active: true } hub) return false;
-        var slot = Array.FindIndex(hub.ExchangeState.MyItems, s => s.Vnum == 0);
-        if (slot < 0)
-        {
-            ShowToast("Ticaret yuvaları dolu.");
-            return false;
-        }
-        hub.SendExchangeItemAdd(windowType, cell, (byte)slot);
-        return true;
-    }
     public uint MenuTargetVid => _menuTargetVid;
     public bool IsMenuShown => _bubbleMenuRt != null && _bubbleMenuRt.SceneObject.ActiveSelf;
     public bool HasActiveInvite => _hasActiveInvite;
@@ -114,7 +96,10 @@ public sealed partial class VelmoraSocialPanel : Component
             .On(h => h.OnDuelStateChanged += HandleDuelStateChanged, h => h.OnDuelStateChanged -= HandleDuelStateChanged)
             .On(h => h.OnPartyInviteReceived += HandlePartyInviteReceived, h => h.OnPartyInviteReceived -= HandlePartyInviteReceived)
             .On(h => h.OnGuildInviteReceived += HandleGuildInviteReceived, h => h.OnGuildInviteReceived -= HandleGuildInviteReceived)
-            .On(h => h.OnPartyUpdated += RefreshPartyHud, h => h.OnPartyUpdated -= RefreshPartyHud);
+            .On(h => h.OnPartyUpdated += RefreshPartyHud, h => h.OnPartyUpdated -= RefreshPartyHud)
+            .On(h => h.OnExchangeUpdated += RefreshTradeUI, h => h.OnExchangeUpdated -= RefreshTradeUI)
+            .On(h => h.OnGuildInfoUpdated += HandleGuildInfoUpdated, h => h.OnGuildInfoUpdated -= HandleGuildInfoUpdated)
+            .On(h => h.OnEntityOverheadSpeech += HandleGeneralChatBubble, h => h.OnEntityOverheadSpeech -= HandleGeneralChatBubble);
         BindWhisperInbox(_hub.Hub);
     }
 
@@ -135,10 +120,13 @@ public sealed partial class VelmoraSocialPanel : Component
         _font = font ?? VelmoraUiSprites.UIFont;
         _canvasRt = rootCanvas;
         _safeRt = safeAreaRoot ?? rootCanvas;
+        BuildChatBubbleLayer(rootCanvas);
         BuildPartyHud(_safeRt);
         BuildBubbleMenu(_safeRt);
         BuildWhisperPanel(_safeRt);
+        BuildTradePanel(_safeRt);
         BuildInviteBanner(_safeRt);
+        BuildPlayerInfoPanel(_safeRt);
         BuildEmotePanel(_safeRt);
         BuildToastBanner(_safeRt);
         if (Runtime.Current == Runtime)
@@ -149,6 +137,7 @@ public sealed partial class VelmoraSocialPanel : Component
         }
         RefreshPartyHud();
         RefreshWhisperPanel();
+        RefreshTradeUI();
     }
 
     protected override void OnDestroy()
@@ -170,13 +159,13 @@ public sealed partial class VelmoraSocialPanel : Component
     /// </summary>
     public static string EscapeRichText(string? raw)
     {
-        if (string.IsNullOrEmpty(raw)) return "";
+        var escaped = RichText.Escape(raw);
         var needs = false;
-        foreach (var c in raw)
-            if (c is '<' or '>' || char.IsControl(c)) { needs = true; break; }
-        if (!needs) return raw;
-        var sb = new StringBuilder(raw.Length);
-        foreach (var c in raw) sb.Append(c switch { '<' => '\u2039', '>' => '\u203A', _ when char.IsControl(c) => ' ', _ => c });
+        foreach (var c in escaped)
+            if (char.IsControl(c)) { needs = true; break; }
+        if (!needs) return escaped;
+        var sb = new StringBuilder(escaped.Length);
+        foreach (var c in escaped) sb.Append(char.IsControl(c) ? ' ' : c);
         return sb.ToString();
     }
 
@@ -189,7 +178,7 @@ public sealed partial class VelmoraSocialPanel : Component
 
     // ---- View builders -------------------------------------------------------------------------
 
-    private static readonly HashSet<string> WindowNames = new(StringComparer.Ordinal) { "WhisperInbox", "EmotePanel" };
+    private static readonly HashSet<string> WindowNames = new(StringComparer.Ordinal) { "WhisperInbox", "TradePanel", "TradeInspectPopup", "PlayerInfoPanel", "EmotePanel" };
 
     private RectTransform CreatePanel(RectTransform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color col)
     {
@@ -203,7 +192,12 @@ public sealed partial class VelmoraSocialPanel : Component
         {
             VelmoraServiceWindow.BronzeSurface(img, 1f);
             VelmoraWindowGrip.AddTitle(rt);
-            Action back = name == "WhisperInbox" ? () => CloseWhisperInbox() : () => rt.SceneObject.SetActive(false);
+            Action back = name switch
+            {
+                "WhisperInbox" => () => CloseWhisperInbox(),
+                "TradePanel" => CancelTrade,
+                _ => () => rt.SceneObject.SetActive(false),
+            };
             VelmoraWindowStack.Bind(rt, back, false);
         }
         return rt;
@@ -303,14 +297,16 @@ public sealed partial class VelmoraSocialPanel : Component
             ("Düello", new Color(0.46f, 0.14f, 0.16f, 0.95f), (vid, _) => Throttled(vid, 15, "Duello", h => h.SendDuelRequest(vid))),
             ("Gruba davet et", new Color(0.14f, 0.34f, 0.24f, 0.95f), (vid, _) => Throttled(vid, 25, "Grup", h => h.SendPartyInvite(vid))),
             ("Loncaya davet et", new Color(0.28f, 0.18f, 0.42f, 0.95f), (vid, _) => Throttled(vid, 25, "Lonca", h => h.SendGuildInvite(vid))),
-            ("Arkadaş ekle", new Color(0.16f, 0.20f, 0.28f, 0.95f), (_, name) => AddFriendFromMenu(name)),
-            ("Opucuk / Tokat", new Color(0.36f, 0.16f, 0.28f, 0.95f), (vid, name) => Throttled(vid, 5, "Duygu", h => h.SendEmote("/kiss " + name, 6))),
+            ("Oyuncu bilgisi", new Color(0.16f, 0.20f, 0.28f, 0.95f), (vid, _) => ShowPlayerInfoCard(vid)),
+            ("Opucuk / Tokat", new Color(0.36f, 0.16f, 0.28f, 0.95f), (vid, name) => Throttled(vid, 5, "Duygu", h => SendKiss(h, name))),
             ("Duygular", new Color(0.24f, 0.20f, 0.16f, 0.95f), (_, _) => ToggleEmotePanel()),
         };
+        var symbols = new Dictionary<string, string> { ["Opucuk / Tokat"] = "💋", ["Duygular"] = "🎭" };
         for (var i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
             var b = CreateBtn(_bubbleMenuRt, row.Label, new Vector2(0, 128 - 42 * i), new Vector2(218, 36), row.Color);
+            if (symbols.TryGetValue(row.Label, out var symbol)) SetCaption(b, Symbol(symbol, "  ") + row.Label);
             b.OnClick.AddListener(() =>
             {
                 // The target is read before the menu hides: a tap elsewhere may change it.
@@ -330,11 +326,20 @@ public sealed partial class VelmoraSocialPanel : Component
         if (_hub.Hub is { } hub) send(hub);
     }
 
-    private void AddFriendFromMenu(string name)
+    /// <summary>The kiss names its target as a word of the command: a name that is not one word (a blank, a control character) sends nothing.</summary>
+    public static bool SendKiss(GameNetworkManager hub, string name)
     {
-        if (!CheckInteractionThrottle() || _hub.Hub is not { } hub) return;
-        ShowToast(hub.SendFriendChange(name, false) ? "Arkadaşlık isteği gönderildi." : "Geçerli bir oyuncu adı yaz.");
+        if (!Velmora.Client.Session.Features.SocialFeature.IsSendableName(name, Velmora.Client.Session.Features.SocialFeature.MaxWhisperNameLength)) return false;
+        hub.SendEmote("/kiss " + name, 6);
+        return true;
     }
+
+    /// <summary>
+    /// <paramref name="symbol"/> and <paramref name="separator"/> when the panel's font (or its
+    /// symbol fallback) can draw it, else nothing: without a symbol font the text goes without it.
+    /// </summary>
+    public string Symbol(string symbol, string separator = " ") =>
+        _font is { } f && f.CanDraw(symbol) && UiFonts.Face(f, FontStyle.Bold).CanDraw(symbol) ? symbol + separator : "";
 
     public void HandleRemotePlayerTapped(uint vid, Vector2 screenPos)
     {
@@ -389,14 +394,13 @@ public sealed partial class VelmoraSocialPanel : Component
         return true;
     }
 
-    private void FollowMenuTarget()
+    private void FollowMenuTarget(Camera cam, GameNetworkManager hub)
     {
-        if (!IsMenuShown || _menuTargetVid == 0 || _hub.Hub is not { } hub) return;
+        if (!IsMenuShown || _menuTargetVid == 0) return;
         var target = hub.GetEntitySceneObject(_menuTargetVid);
         if (!target.IsAlive()) { HideBubbleMenu(); return; }
         var pos = target!.Transform.Position;
         if (hub.LocalPlayerObject is { } lp && lp.IsAlive() && Vector3.Distance(lp.Transform.Position, pos) > MenuFollowMaxDistance) { HideBubbleMenu(); return; }
-        if (Camera.Main is not { } cam) return;
         var s = cam.WorldToScreenPoint(pos + new Vector3(0, 1.4f, 0));
         if (s.Z > 0.2f) PositionBubbleMenuAtScreen(new Vector2(s.X, s.Y));
         else HideBubbleMenu();
@@ -479,9 +483,8 @@ public sealed partial class VelmoraSocialPanel : Component
     {
         var name = ShownName(fromName);
         var hub = _hub.Hub;
-        // Accepting is asking back: the same request line answers the one who asked. The UI font
-        // has no crossed-swords glyph, so the line starts with the name.
-        EnqueueInvite(name + " size DUELLO teklif etti!", () => hub?.SendDuelRequest(fromVid), () => ShowToast(name + " duello teklifi reddedildi."));
+        // Accepting is asking back: the same request line answers the one who asked.
+        EnqueueInvite(Symbol("⚔") + name + " size DUELLO teklif etti!", () => hub?.SendDuelRequest(fromVid), () => ShowToast(name + " duello teklifi reddedildi."));
     }
 
     public void HandleDuelStateChanged(uint oppVid, bool active)
@@ -492,13 +495,13 @@ public sealed partial class VelmoraSocialPanel : Component
     public void HandlePartyInviteReceived(uint leaderVid, string leaderName)
     {
         var hub = _hub.Hub;
-        EnqueueInvite(ShownName(leaderName) + " sizi GRUP'a davet etti!", () => hub?.SendPartyInviteAnswer(leaderVid, true), () => hub?.SendPartyInviteAnswer(leaderVid, false));
+        EnqueueInvite(Symbol("👥") + ShownName(leaderName) + " sizi GRUP'a davet etti!", () => hub?.SendPartyInviteAnswer(leaderVid, true), () => hub?.SendPartyInviteAnswer(leaderVid, false));
     }
 
     public void HandleGuildInviteReceived(uint guildId, string guildName)
     {
         var hub = _hub.Hub;
-        EnqueueInvite("[" + ShownName(guildName) + "] loncasina davet edildiniz!", () => hub?.SendGuildInviteAnswer(guildId, true), () => hub?.SendGuildInviteAnswer(guildId, false));
+        EnqueueInvite(Symbol("🏰") + "[" + ShownName(guildName) + "] loncasina davet edildiniz!", () => hub?.SendGuildInviteAnswer(guildId, true), () => hub?.SendGuildInviteAnswer(guildId, false));
     }
 
     public void ShowFriendInvite(string sender)
@@ -523,13 +526,17 @@ public sealed partial class VelmoraSocialPanel : Component
 
     // ---- Frame and reset -----------------------------------------------------------------------
 
-    // After every frame: 1. the toast's time; 2. the invite clock; 3. the menu follows its target.
+    // After every frame: 1. the toast's time; 2. the invite clock; 3. a card whose player left
+    // closes; 4. nothing more without a camera, the hub or the canvas; 5. the menu follows its
+    // target; 6. the speech bubbles follow their speakers.
     protected override void LateUpdate()
     {
         if (Shown(_toastObj) && Now >= _toastHideAt) Hide(_toastObj);
         StepInvite();
-        if (_hub.Hub == null || _canvasRt == null) return;
-        FollowMenuTarget();
+        StepPlayerCard();
+        if (Camera.Main is not { } camera || _hub.Hub is not { } hub || _canvasRt == null) return;
+        FollowMenuTarget(camera, hub);
+        StepSpeechBubbles(camera, hub);
     }
 
     /// <summary>The session reset: every view closes and no queued request is answered.</summary>
@@ -542,8 +549,13 @@ public sealed partial class VelmoraSocialPanel : Component
         _activeInvite = default;
         _menuTargetVid = 0;
         _menuTargetName = "";
+        _infoShownVid = 0;
         Hide(_bubbleMenuRt);
+        Hide(_tradePanel);
+        Hide(_tradeInspectPanel);
+        _tradeWasActive = false;
         Hide(_inviteBanner);
+        Hide(_infoPanel);
         Hide(_emotePanel);
         Hide(_toastObj);
     }

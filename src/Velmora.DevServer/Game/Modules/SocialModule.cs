@@ -18,6 +18,9 @@ internal sealed class SocialModule : IGameModule
     public const uint DefneGuildId = 7;
     public const string DefneGuildName = "Kartallar";
 
+    /// <summary>What Defne wears in sight: a knight's armour, a dagger and the demo sash.</summary>
+    public static readonly ushort[] DefneParts = [2200, 1200, 0, 0, ChatScriptModule.DemoSashPart, 0];
+
     /// <summary>How long Defne waits before joining a party, and how long she stays.</summary>
     public static TimeSpan DefneJoinDelay { get; set; } = TimeSpan.FromSeconds(1);
     public static TimeSpan DefneStay { get; set; } = TimeSpan.FromSeconds(60);
@@ -54,6 +57,7 @@ internal sealed class SocialModule : IGameModule
         table.Command("/defne_parti", (s, _) => s.SendAsync(ServerPackets.PartyInvite(DefneVid)));
         table.Command("/defne_arkadas", (s, _) => s.SendAsync(ServerPackets.ChatLine(5, 0, 0, "messenger_auth " + DefneName)));
         table.Command("/defne_lonca", (s, _) => s.SendAsync(ServerPackets.GuildInvite(DefneGuildId, DefneGuildName)));
+        table.Command(HundredsCommand, FillFriendsAndWhispersAsync);
         table.Command("/fisilti_gm", (s, _) => s.SendAsync(ServerPackets.WhisperLine(5, "GM", "Sunucu bakımı 10 dakika sonra."), ServerPackets.WhisperLine(255, "Sistem", "Duyuru")));
         table.OnEnteredGame(EnteredAsync);
     }
@@ -69,7 +73,7 @@ internal sealed class SocialModule : IGameModule
             int x = (me?.X ?? 0) + 300, y = (me?.Y ?? 0) + 200;
             await s.SendAsync(
                 ServerPackets.CharacterAddFull(DefneVid, 6, 1, x, y, 0),
-                ServerPackets.CharacterAdditionalInfo(DefneVid, DefneName, new ushort[] { 0, 0, 0, 0, 0, 0 }, s.AccountRecord.Empire, 0, 30)).ConfigureAwait(false);
+                ServerPackets.CharacterAdditionalInfo(DefneVid, DefneName, DefneParts, s.AccountRecord.Empire, DefneGuildId, 30)).ConfigureAwait(false);
         }
         await s.SendAsync(
             ServerPackets.MessengerList(friends.Keys.OrderBy(n => n, StringComparer.Ordinal).Select(n => (n, n == DefneName || online.Contains(n))).ToArray()),
@@ -153,6 +157,24 @@ internal sealed class SocialModule : IGameModule
         var online = other != null || string.Equals(asker, DefneName, StringComparison.OrdinalIgnoreCase);
         await AddFriendsAsync(s, other?.CharacterName ?? asker, online).ConfigureAwait(false);
         if (other != null) await AddFriendsAsync(other, s.CharacterName, true).ConfigureAwait(false);
+    }
+
+    /// <summary>Fills the friend list with 200 friends (every third online) and sends a whisper from each of 200 partners.</summary>
+    public const string HundredsCommand = "/arkadas_200";
+
+    public static string CrowdFriendName(int i) => string.Format(CultureInfo.InvariantCulture, "Arkadas{0:000}", i);
+
+    private static async Task FillFriendsAndWhispersAsync(GameSession s, ChatCommand c)
+    {
+        var friends = Friends(s.CharacterName);
+        for (var i = 1; i <= 200; i++) friends[CrowdFriendName(i)] = 0;
+        var list = friends.Keys.OrderBy(n => n, StringComparer.Ordinal)
+            .Select(n => (n, n == DefneName || (n.StartsWith("Arkadas", StringComparison.Ordinal) && int.Parse(n[7..], CultureInfo.InvariantCulture) % 3 == 0)))
+            .ToArray();
+        var packets = new List<byte[]> { ServerPackets.MessengerList(list) };
+        for (var i = 1; i <= 200; i++)
+            packets.Add(ServerPackets.WhisperLine(0, CrowdFriendName(i), string.Format(CultureInfo.InvariantCulture, "Selam! Ben {0}. Akşam zindana gidiyor musun?", CrowdFriendName(i))));
+        await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
     }
 
     private static Task AddFriendsAsync(GameSession s, string friend, bool online)

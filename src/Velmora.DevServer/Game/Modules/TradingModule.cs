@@ -66,6 +66,13 @@ internal sealed class TradingModule : IGameModule
         public readonly Dictionary<byte, (ushort Cell, long Price)> Goods = new();
     }
 
+    /// <summary>What the scripted trader offers by position: a pelt, an armour and an axe, one, two and three cells high; and his gold.</summary>
+    public static readonly (byte Pos, uint Vnum, short Count)[] TraderOffer = [(0, 6100, 2), (1, 2100, 1), (2, 1600, 1)];
+    public const long TraderGold = 150;
+
+    /// <summary>How long the scripted trader waits after the player accepted before he accepts too (a change meanwhile starts it over).</summary>
+    public static TimeSpan TraderAcceptDelay { get; set; } = TimeSpan.FromSeconds(1.2);
+
     internal sealed class TradeSide
     {
         public readonly Dictionary<byte, ushort> Cells = new();
@@ -81,6 +88,8 @@ internal sealed class TradingModule : IGameModule
         public uint BVid;
         public readonly TradeSide SideA = new(), SideB = new();
         public readonly object Gate = new();
+        /// <summary>Raised by every change of an offer: an acceptance given before it no longer counts.</summary>
+        public int Version;
         public TradeSide Of(GameSession s) => s == A ? SideA : SideB;
         public TradeSide Other(GameSession s) => s == A ? SideB : SideA;
     }
@@ -459,10 +468,16 @@ internal sealed class TradingModule : IGameModule
         {
             var trade = new Trade { A = s, BVid = vid };
             st.Trade = trade;
-            // The scripted trader offers a pelt and some gold at once.
-            trade.SideB.Cells[0] = 0;
-            trade.SideB.Gold = 150;
-            await s.SendAsync(Exchange(0, true, vid), Exchange(1, false, 6100, 0, 0, 2), Exchange(3, false, 150)).ConfigureAwait(false);
+            // The scripted trader puts in his goods and some gold at once.
+            var packets = new List<byte[]> { Exchange(0, true, vid) };
+            foreach (var (pos, vnum, count) in TraderOffer)
+            {
+                trade.SideB.Cells[pos] = pos;
+                packets.Add(Exchange(1, false, vnum, 0, pos, (uint)count));
+            }
+            trade.SideB.Gold = TraderGold;
+            packets.Add(Exchange(3, false, TraderGold));
+            await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
             return;
         }
         if (SessionOf(vid) is not { } other || other == s)
@@ -483,7 +498,11 @@ internal sealed class TradingModule : IGameModule
         await SendQuietlyAsync(other, Exchange(0, true, s.Vid)).ConfigureAwait(false);
     }
 
-    private static void ClearAccepts(Trade t) => t.SideA.Accepted = t.SideB.Accepted = false;
+    private static void ClearAccepts(Trade t)
+    {
+        t.SideA.Accepted = t.SideB.Accepted = false;
+        t.Version++;
+    }
 
     private static async Task BothAsync(Trade t, GameSession from, byte[] toSelf, byte[] toOther)
     {
@@ -527,15 +546,36 @@ internal sealed class TradingModule : IGameModule
     private async Task AcceptAsync(GameSession s, Trade trade)
     {
         bool complete;
+        int version;
         lock (trade.Gate)
         {
             trade.Of(s).Accepted = true;
-            if (trade.B == null) trade.SideB.Accepted = true;
             complete = trade.SideA.Accepted && trade.SideB.Accepted;
+            version = trade.Version;
         }
         await BothAsync(trade, s, Exchange(4, true, 1), Exchange(4, false, 1)).ConfigureAwait(false);
-        if (trade.B == null) await s.SendAsync(Exchange(4, false, 1)).ConfigureAwait(false);
         if (complete) await CompleteTradeAsync(trade).ConfigureAwait(false);
+        else if (trade.B == null) _ = TraderAcceptsAsync(s, trade, version);
+    }
+
+    /// <summary>The scripted trader accepts a while after the player, unless the offer changed or the trade ended meanwhile.</summary>
+    private async Task TraderAcceptsAsync(GameSession s, Trade trade, int version)
+    {
+        try
+        {
+            await Task.Delay(TraderAcceptDelay).ConfigureAwait(false);
+            lock (trade.Gate)
+            {
+                if (s.State<TradingState>().Trade != trade || trade.Version != version || !trade.SideA.Accepted || trade.SideB.Accepted) return;
+                trade.SideB.Accepted = true;
+            }
+            await SendQuietlyAsync(s, Exchange(4, false, 1)).ConfigureAwait(false);
+            await CompleteTradeAsync(trade).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            Log.Info($"[DevServer] The scripted trader's acceptance was not delivered: {e.Message}");
+        }
     }
 
     /// <summary>Moves both offers, checking again that every offered item is still in its cell, the room and the gold.</summary>
@@ -547,7 +587,7 @@ internal sealed class TradingModule : IGameModule
         {
             var aItems = Change(t.A, (c, bag) => t.SideA.Cells.Values.Select(cell => bag.At(cell)).ToList());
             var bItems = t.B == null
-                ? t.SideB.Cells.Select(_ => (StoredItem?)new StoredItem { Vnum = 6100, Count = 2 }).ToList()
+                ? TraderOffer.Select(o => (StoredItem?)new StoredItem { Vnum = o.Vnum, Count = o.Count }).ToList()
                 : Change(t.B, (c, bag) => t.SideB.Cells.Values.Select(cell => bag.At(cell)).ToList());
             if (aItems.Any(i => i == null) || bItems.Any(i => i == null)) { failure = "an offered item left its cell"; return 0; }
             var aGold = Change(t.A, (c, _) => c.Gold);
