@@ -134,3 +134,35 @@ public class MissingGlyphTests
         Assert.Equal(1, log.Count("U+4E2D"));
     }
 }
+
+[Trait(TestKinds.Key, TestKinds.Unit)]
+public class SymbolFallbackTests
+{
+    [SkippableFact]
+    public void The_pictographs_come_glyph_by_glyph_from_the_symbol_font_in_measuring_and_drawing()
+    {
+        using var log = new TestLog();
+        var text = SystemFonts.Regular!;
+        var symbols = SystemFonts.Symbols;
+        Skip.If(symbols == null, "no symbol font is installed (Debian package fonts-symbola)");
+        Assert.Same(symbols, text.Fallback);
+        Assert.Same(symbols, SystemFonts.Bold!.Fallback);
+        foreach (var r in FontCharset.Pictographs.EnumerateRunes())
+        {
+            Assert.False(text.HasGlyph(r.Value));
+            Assert.True(text.CanDraw(r.Value));
+            Assert.Same(symbols, text.FaceFor(r.Value));
+            Assert.Equal(r.Value, text.Resolve(r.Value));
+            Assert.Equal(symbols.Advance(r.Value, 20), text.Advance(r.Value, 20), 3);
+        }
+        // A line mixes the faces: each glyph measures in the face that draws it, and nothing is missing.
+        Assert.Same(text, text.FaceFor('a'));
+        Assert.Equal(text.MeasureWidth("Kurt ", 20) + symbols.Advance(0x2694, 20), text.MeasureWidth("Kurt ⚔", 20), 3);
+        Assert.Empty(text.MissingGlyphs("⚔ 👥 🏰 💋 🎭 ıİ"));
+        new DrawList().Text("⚔ Kılıç", text, default, 20, Color.White);
+        // A face without the fallback draws its own stand-in and says so once.
+        var bare = new Font("bare", text.Data, text.Path);
+        Assert.False(bare.CanDraw("⚔"));
+        Assert.Equal(bare.Advance('?', 20), bare.Advance(0x2694, 20), 3);
+    }
+}

@@ -119,15 +119,16 @@ public sealed class SocialPanelTests(ITestOutputHelper output)
         h.RunFor(0.05);
         Assert.Equal(2, panel.QueuedInvites);
         var message = h.TextOf("InviteBanner/Message");
-        Assert.Equal("‹b›Kötü‹/b›  ‹size=1e30› size DUELLO teklif etti!", message.VisibleText);
+        // The pictographs lead the lines when a symbol font draws them.
+        Assert.Equal(panel.Symbol("⚔") + "‹b›Kötü‹/b›  ‹size=1e30› size DUELLO teklif etti!", message.VisibleText);
         h.Ui.Click("InviteBanner/Btn_KABUL ET");
         h.WaitSeen(ClientHeaders.Chat, "/pvp 4500");
-        Assert.Equal("‹b›Kötü‹/b›  ‹size=1e30› sizi GRUP'a davet etti!", message.VisibleText);
+        Assert.Equal(panel.Symbol("👥") + "‹b›Kötü‹/b›  ‹size=1e30› sizi GRUP'a davet etti!", message.VisibleText);
         Assert.Equal("12s", h.TextOf("InviteBanner/Timer").Value);
 
         h.Ui.Click("InviteBanner/Btn_REDDET");
         h.WaitSeen(SocialModule.PartyAnswerHeader, "4500 0");
-        Assert.Equal("[‹i›Kartal] loncasina davet edildiniz!", message.VisibleText);
+        Assert.Equal(panel.Symbol("🏰") + "[‹i›Kartal] loncasina davet edildiniz!", message.VisibleText);
 
         // Left alone for 12 s the guild's request refuses itself and the banner hides.
         h.RunFor(12.2);
