@@ -261,3 +261,121 @@ public static partial class DemoContent
         return k.Glb("ore_vein");
     }
 }
+
+// Hair styles and weapons: small static models that ride on a character's head and hand.
+public static partial class DemoContent
+{
+    /// <summary>Hair style 0 short, 1 long (a woman's down her back, a man's tied in a tail), 2 a knot on top; at the head bone.</summary>
+    internal static byte[] HairModel(int style, bool female, Color hair)
+    {
+        var k = new MeshKit();
+        var light = Color.Lerp(hair, Color.White, 0.12f);
+        k.Box(new Vector3(0, 0.252f, -0.015f), new Vector3(0.27f, 0.085f, 0.285f), hair);
+        k.Box(new Vector3(0, 0.212f, 0.118f), new Vector3(0.25f, 0.05f, 0.04f), light, Euler(-12, 0, 0));
+        foreach (var x in new[] { -0.128f, 0.128f }) k.Box(new Vector3(x, female ? 0.13f : 0.17f, -0.01f), new Vector3(0.03f, female ? 0.2f : 0.12f, 0.23f), hair);
+        switch (style)
+        {
+            case 1 when female:
+                k.Taper(new Vector3(0, 0.04f, -0.135f), new Vector3(0.27f, 0.42f, 0.08f), 1.15f, hair);
+                foreach (var x in new[] { -0.12f, 0.12f }) k.Box(new Vector3(x, 0.0f, 0.06f), new Vector3(0.04f, 0.22f, 0.06f), light);
+                break;
+            case 1:
+                k.Box(new Vector3(0, 0.16f, -0.135f), new Vector3(0.25f, 0.16f, 0.05f), hair);
+                k.Taper(new Vector3(0, 0.02f, -0.17f), new Vector3(0.06f, 0.24f, 0.06f), 1.4f, light, Euler(14, 0, 0));
+                break;
+            case 2:
+                k.Sphere(new Vector3(0, 0.33f, -0.05f), new Vector3(0.075f, 0.065f, 0.075f), light, 6, 4);
+                k.Box(new Vector3(0, 0.3f, -0.05f), new Vector3(0.05f, 0.04f, 0.05f), Color.Lerp(hair, Color.Black, 0.3f));
+                if (female) k.Box(new Vector3(0, 0.12f, -0.13f), new Vector3(0.25f, 0.22f, 0.05f), hair);
+                break;
+            default:
+                if (female) k.Box(new Vector3(0, 0.1f, -0.13f), new Vector3(0.26f, 0.26f, 0.05f), hair);
+                else for (var i = -1; i <= 1; i++) k.Taper(new Vector3(i * 0.07f, 0.3f, 0.02f - 0.05f * MathF.Abs(i)), new Vector3(0.06f, 0.06f, 0.06f), 0f, light);
+                break;
+        }
+        return k.Glb("hair_style_" + style);
+    }
+
+    /// <summary>Each weapon kind's own shape, held at its grip (the origin), pointing up.</summary>
+    internal static byte[] WeaponModel(string kind)
+    {
+        var k = new MeshKit();
+        var steel = C("#c8ccd2"); var dark = C("#8d939c"); var wood = C("#7a5230"); var gold = C("#d4af37"); var leather = C("#4a3220");
+        switch (kind)
+        {
+            case "sword":
+            case "twohand":
+            {
+                var big = kind == "twohand";
+                float w = big ? 0.085f : 0.055f, len = big ? 1.15f : 0.75f, grip = big ? 0.3f : 0.17f;
+                k.Cylinder(new Vector3(0, -grip, 0), 0.018f, 0.018f, grip + 0.02f, 6, leather);
+                k.Sphere(new Vector3(0, -grip - 0.03f, 0), new Vector3(0.035f), gold, 6, 3);
+                k.Box(new Vector3(0, 0.04f, 0), new Vector3(big ? 0.32f : 0.2f, 0.04f, 0.05f), gold);
+                if (big) foreach (var x in new[] { -0.17f, 0.17f }) k.Box(new Vector3(x, 0.07f, 0), new Vector3(0.04f, 0.08f, 0.05f), gold);
+                k.Taper(new Vector3(0, 0.06f + len / 2, 0), new Vector3(w, len, 0.016f), 0.82f, steel);
+                k.Taper(new Vector3(0, 0.06f + len + w * 0.6f, 0), new Vector3(w * 0.82f, w * 1.2f, 0.016f), 0f, steel);
+                k.Box(new Vector3(0, 0.06f + len * 0.45f, 0.009f), new Vector3(w * 0.25f, len * 0.8f, 0.004f), dark);
+                break;
+            }
+            case "dagger":
+                k.Cylinder(new Vector3(0, -0.1f, 0), 0.017f, 0.017f, 0.11f, 6, C("#2b2b30"));
+                k.Sphere(new Vector3(0, -0.11f, 0), new Vector3(0.025f), dark, 5, 3);
+                k.Box(new Vector3(0, 0.015f, 0), new Vector3(0.12f, 0.025f, 0.035f), dark);
+                k.Taper(new Vector3(0, 0.15f, 0), new Vector3(0.045f, 0.25f, 0.012f), 0.7f, steel);
+                k.Taper(new Vector3(0, 0.3f, 0), new Vector3(0.032f, 0.06f, 0.012f), 0f, steel);
+                break;
+            case "bow":
+            {
+                // Two limbs bending away from a straight string, a wrapped grip in the middle.
+                Vector3 Limb(float t) => new(0, t * 0.56f, 0.12f * (1 - t * t));
+                for (var i = -6; i < 6; i++)
+                {
+                    var a = Limb(i / 6f); var b = Limb((i + 1) / 6f);
+                    var mid = (a + b) / 2; var dir = b - a;
+                    var tilt = MathF.Atan2(dir.Z, dir.Y) * 180 / MathF.PI;
+                    k.Box(mid, new Vector3(0.035f, dir.Length() + 0.01f, 0.03f - 0.012f * MathF.Abs(i + 0.5f) / 6f), wood, Euler(tilt, 0, 0));
+                }
+                k.Box(new Vector3(0, 0, 0.12f), new Vector3(0.045f, 0.14f, 0.045f), leather);
+                k.Box(new Vector3(0, 0, 0), new Vector3(0.006f, 1.1f, 0.006f), C("#eeeeee"));
+                break;
+            }
+            case "fan":
+            {
+                k.Cylinder(Vector3.Zero, 0.016f, 0.016f, 0.12f, 6, wood);
+                for (var i = 0; i < 9; i++)
+                {
+                    var a = (-60 + i * 15f);
+                    var turn = Euler(0, 0, a);
+                    k.Box(Vector3.Transform(new Vector3(0, 0.2f, 0), turn) + new Vector3(0, 0.1f, 0), new Vector3(0.012f, 0.24f, 0.006f), C("#6a3a20"), turn);
+                    k.Taper(Vector3.Transform(new Vector3(0, 0.23f, 0.004f), turn) + new Vector3(0, 0.1f, 0), new Vector3(0.07f, 0.19f, 0.004f), 1.5f, i % 2 == 0 ? C("#c23a4a") : C("#d8505c"), turn);
+                }
+                k.Sphere(new Vector3(0, 0.1f, 0), new Vector3(0.02f), gold, 5, 3);
+                break;
+            }
+            case "bell":
+                k.Cylinder(new Vector3(0, -0.02f, 0), 0.016f, 0.016f, 0.2f, 6, wood);
+                k.Cylinder(new Vector3(0, 0.18f, 0), 0.1f, 0.05f, 0.14f, 10, gold);
+                k.Sphere(new Vector3(0, 0.33f, 0), new Vector3(0.05f, 0.04f, 0.05f), gold, 8, 3);
+                k.Cylinder(new Vector3(0, 0.17f, 0), 0.115f, 0.115f, 0.025f, 10, C("#b8922a"));
+                k.Sphere(new Vector3(0, 0.16f, 0), new Vector3(0.025f), dark, 5, 3);
+                k.Box(new Vector3(0, 0.4f, 0), new Vector3(0.02f, 0.06f, 0.02f), C("#b03a48"));
+                break;
+            case "rod":
+                k.Cylinder(Vector3.Zero, 0.022f, 0.008f, 1.5f, 6, C("#a07840"));
+                for (var i = 1; i < 5; i++) k.Cylinder(new Vector3(0, i * 0.3f, 0), 0.024f - i * 0.003f, 0.024f - i * 0.003f, 0.02f, 6, C("#6a4a20"));
+                k.Cylinder(new Vector3(0.03f, 0.2f, 0), 0.04f, 0.04f, 0.03f, 8, C("#3b3b3b"), Euler(0, 0, 90));
+                break;
+            case "pickaxe":
+                k.Cylinder(Vector3.Zero, 0.022f, 0.02f, 0.82f, 6, wood);
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = -50 + i * 25f;
+                    var p = new Vector3(MathF.Sin(a * MathF.PI / 180) * 0.28f, 0.78f - (1 - MathF.Cos(a * MathF.PI / 180)) * 0.2f, 0);
+                    k.Box(p, new Vector3(0.13f, 0.05f - MathF.Abs(i - 2) * 0.008f, 0.05f), steel, Euler(0, 0, -a));
+                }
+                k.Box(new Vector3(0, 0.78f, 0), new Vector3(0.07f, 0.1f, 0.07f), dark);
+                break;
+        }
+        return k.Glb(kind);
+    }
+}

@@ -11,7 +11,7 @@ public static partial class DemoContent
     public const int TerrainTexturePixels = 128;
 
     /// <summary>The layers in splat order: name, colour of the first map, colour of the second, tile in metres.</summary>
-    internal static readonly (string Name, float Tile)[] TerrainLayers = [("grass", 5f), ("dirt", 4f), ("rock", 6f), ("sand", 5f), ("cobble", 2.5f)];
+    internal static readonly (string Name, float Tile)[] TerrainLayers = [("grass", 5f), ("dirt", 4f), ("rock", 6f), ("sand", 5f), ("cobble", 3f)];
 
     /// <summary>A value noise that wraps every <paramref name="period"/> cells, 0..1.</summary>
     private static float TileNoise(float x, float y, int period, int seed)
@@ -110,11 +110,11 @@ public static partial class DemoContent
                     }
                     default: // cobble
                     {
-                        var (f1, f2, id) = Cells(u, v, 8, 37);
+                        var (f1, f2, id) = Cells(u, v, 10, 37);
                         var mortar = Math.Clamp((f2 - f1) * 5f, 0, 1);
-                        var tone = 0.82f + 0.3f * (id % 7) / 6f;
-                        var dome = 1 - 0.25f * f1;
-                        var k = mortar < 0.35f ? 0.45f : tone * dome * (0.9f + 0.15f * Fbm(u, v, 16, 41, 2));
+                        var tone = 0.9f + 0.16f * (id % 7) / 6f;
+                        var dome = 1 - 0.15f * f1;
+                        var k = float.Lerp(0.68f, tone * dome * (0.92f + 0.12f * Fbm(u, v, 16, 41, 2)), Math.Clamp((mortar - 0.2f) * 4f, 0, 1));
                         c = new Vector3(1.0f, 0.98f, 0.95f + 0.04f * (id % 3)) * k;
                         break;
                     }

@@ -75,17 +75,19 @@ public static partial class DemoContent
         (7, "shaman", "shaman/male", "ShamanM", false),
     ];
 
-    private static Dictionary<string, Color> ClassPalette(string cls, bool armoured) => cls switch
+    private static Dictionary<string, Color> ClassPalette(string cls, bool armoured, bool female = false) => cls switch
     {
-        "warrior" => P(armoured ? "#8a8f99" : "#9b3b2e", "#4a3b2c", "#3a2e24", "#e0b48f", "#3b2a1c"),
-        "assassin" => P(armoured ? "#3d4a3a" : "#2f5d3a", "#2b2b30", "#222226", "#e8c19e", "#111111"),
-        "sura" => P(armoured ? "#4b2f5e" : "#5a2530", "#2a1e2e", "#1f1a20", "#d9a98a", "#d8d8d8"),
-        _ => P(armoured ? "#c9b26b" : "#3b6ea8", "#e3dccb", "#6b5236", "#f0c8a8", "#8a4b22"),
+        "warrior" => P(armoured ? "#8a8f99" : "#9b3b2e", "#4a3b2c", "#3a2e24", "#e0b48f", "#3b2a1c", female),
+        "assassin" => P(armoured ? "#3d4a3a" : "#2f5d3a", "#2b2b30", "#222226", "#e8c19e", "#111111", female),
+        "sura" => P(armoured ? "#4b2f5e" : "#5a2530", "#2a1e2e", "#1f1a20", "#d9a98a", "#d8d8d8", female),
+        _ => P(armoured ? "#c9b26b" : "#3b6ea8", "#e3dccb", "#6b5236", "#f0c8a8", "#8a4b22", female),
     };
 
-    private static Dictionary<string, Color> P(string cloth, string cloth2, string boots, string skin, string hair) => new()
+    private static Dictionary<string, Color> P(string cloth, string cloth2, string boots, string skin, string hair, bool female = false) => new()
     {
-        ["cloth"] = C(cloth), ["cloth2"] = C(cloth2), ["boots"] = C(boots), ["skin"] = C(skin), ["hair"] = C(hair), ["eye"] = C("#1b1b1b"),
+        ["cloth"] = C(cloth), ["cloth2"] = C(cloth2), ["boots"] = C(boots), ["skin"] = C(skin), ["hair"] = C(hair), ["eye"] = C("#2a1c12"),
+        ["white"] = C("#f2eee6"), ["brow"] = Color.Lerp(C(hair), Color.Black, 0.35f), ["skin2"] = Color.Lerp(C(skin), C("#7a4a36"), 0.22f),
+        ["lip"] = female ? C("#c0505a") : Color.Lerp(C(skin), C("#7a3028"), 0.45f),
     };
 
     private static Dictionary<string, byte[]> CharacterFiles()
@@ -95,41 +97,14 @@ public static partial class DemoContent
         foreach (var r in Races)
         {
             var bones = Characters.Humanoid(r.female);
-            files[$"{r.folder}/sk_{r.cls}_novice.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, false), clips);
-            files[$"{r.folder}/sk_{r.cls}_4_1.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, true), clips);
+            files[$"{r.folder}/sk_{r.cls}_novice.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, false, r.female), clips);
+            files[$"{r.folder}/sk_{r.cls}_4_1.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, true, r.female), clips);
             var hair = ClassPalette(r.cls, false)["hair"];
-            files[$"{r.folder}/hair/hair_1.glb"] = RigBuilder.Static("hair_1",
-                (MeshBuilder.Box(new Vector3(0.27f, 0.1f, 0.28f)), new Vector3(0, 0.24f, -0.02f), hair),
-                (MeshBuilder.Box(new Vector3(0.26f, r.female ? 0.3f : 0.12f, 0.06f)), new Vector3(0, r.female ? 0.08f : 0.16f, -0.13f), hair));
+            for (var style = 0; style < 3; style++) files[$"{r.folder}/hair/hair_style_{style}.glb"] = HairModel(style, r.female, hair);
             files[$"controllers/{r.controller}.controller.json"] = Utf8(PlayerController(r.controller).ToJson());
         }
-        var steel = C("#c8ccd2"); var wood = C("#7a5230"); var gold = C("#d4af37");
-        files["weapontemplates/sword.glb"] = RigBuilder.Static("sword",
-            (MeshBuilder.Box(new Vector3(0.05f, 0.8f, 0.015f)), new Vector3(0, 0.5f, 0), steel),
-            (MeshBuilder.Box(new Vector3(0.2f, 0.04f, 0.05f)), new Vector3(0, 0.1f, 0), gold),
-            (MeshBuilder.Box(new Vector3(0.04f, 0.16f, 0.04f)), Vector3.Zero, wood));
-        files["weapontemplates/twohand.glb"] = RigBuilder.Static("twohand",
-            (MeshBuilder.Box(new Vector3(0.08f, 1.1f, 0.02f)), new Vector3(0, 0.7f, 0), steel),
-            (MeshBuilder.Box(new Vector3(0.3f, 0.05f, 0.06f)), new Vector3(0, 0.14f, 0), gold),
-            (MeshBuilder.Box(new Vector3(0.045f, 0.26f, 0.045f)), Vector3.Zero, wood));
-        files["weapontemplates/dagger.glb"] = RigBuilder.Static("dagger",
-            (MeshBuilder.Box(new Vector3(0.04f, 0.3f, 0.012f)), new Vector3(0, 0.22f, 0), steel),
-            (MeshBuilder.Box(new Vector3(0.035f, 0.12f, 0.035f)), Vector3.Zero, C("#2b2b30")));
-        files["weapontemplates/bow.glb"] = RigBuilder.Static("bow",
-            (MeshBuilder.Box(new Vector3(0.04f, 1.1f, 0.04f)), Vector3.Zero, wood),
-            (MeshBuilder.Box(new Vector3(0.005f, 1.05f, 0.005f)), new Vector3(0, 0, -0.12f), C("#eeeeee")));
-        files["weapontemplates/fan.glb"] = RigBuilder.Static("fan",
-            (MeshBuilder.Cylinder(0.25f, 0.02f, 8, null, 0.25f), new Vector3(0, 0.2f, 0), C("#b03a48")),
-            (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
-        files["weapontemplates/rod.glb"] = RigBuilder.Static("rod",
-            (MeshBuilder.Box(new Vector3(0.025f, 1.5f, 0.025f)), new Vector3(0, 0.75f, 0), C("#a07840")),
-            (MeshBuilder.Box(new Vector3(0.05f, 0.05f, 0.05f)), new Vector3(0, 0.25f, 0.03f), C("#3b3b3b")));
-        files["weapontemplates/pickaxe.glb"] = RigBuilder.Static("pickaxe",
-            (MeshBuilder.Box(new Vector3(0.04f, 0.8f, 0.04f)), new Vector3(0, 0.4f, 0), wood),
-            (MeshBuilder.Box(new Vector3(0.5f, 0.06f, 0.06f)), new Vector3(0, 0.78f, 0), steel));
-        files["weapontemplates/bell.glb"] = RigBuilder.Static("bell",
-            (MeshBuilder.Cylinder(0.1f, 0.18f, 10, null, 0.04f), new Vector3(0, 0.2f, 0), gold),
-            (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
+        var gold = C("#d4af37");
+        foreach (var kind in new[] { "sword", "twohand", "dagger", "bow", "fan", "rod", "pickaxe", "bell" }) files[$"weapontemplates/{kind}.glb"] = WeaponModel(kind);
 
         // Items on the ground: a small shape per drop model of the catalog, gold coins and the bag for the rest.
         files["itemtemplates/money.glb"] = RigBuilder.Static("money",
@@ -161,10 +136,22 @@ public static partial class DemoContent
             files[path + ".glb"] = RigBuilder.Build(Characters.Quadruped(size, tail, saddle), pal, Characters.QuadrupedClips(size));
             files[path + ".prefab.json"] = Utf8(CreatureTemplate(name, BundlePaths.FileName(path) + ".glb", 0.35f * size, 1.2f * size));
         }
-        Beast("monsters/wolf", "Wolf", 1f, "#7d7f86", "#5f6168", "#3a3b40");
-        Beast("monsters/boar", "Boar", 0.9f, "#6b4a33", "#4a3324", "#c9a08a", tail: false);
+        void Shaped(string path, string name, Bone[] rig, Dictionary<string, Color> pal, Clip[] clipsOf, float radius, float height)
+        {
+            files[path + ".glb"] = RigBuilder.Build(rig, pal, clipsOf);
+            files[path + ".prefab.json"] = Utf8(CreatureTemplate(name, BundlePaths.FileName(path) + ".glb", radius, height));
+        }
+        Dictionary<string, Color> Fur(string fur, string leg, string snout, string extra = "#e8e0d0") =>
+            new() { ["fur"] = C(fur), ["leg"] = C(leg), ["snout"] = C(snout), ["eye"] = C("#f0d040"), ["pupil"] = C("#111111"), ["tusk"] = C(extra) };
+        // Told apart by shape: the wolf long and lean with a tail, the boar low and heavy with tusks,
+        // the spider flat on eight legs, the goblin a small green man with big ears.
+        Shaped("monsters/wolf", "Wolf", Characters.Wolf(), Fur("#7d7f86", "#5f6168", "#3a3b40"), Characters.QuadrupedClips(1f), 0.35f, 1.2f);
+        Shaped("monsters/boar", "Boar", Characters.Boar(), Fur("#6b4a33", "#4a3324", "#c9a08a"), Characters.QuadrupedClips(0.9f), 0.35f, 1.1f);
+        Shaped("monsters/spider", "Spider", Characters.Spider(), Fur("#2e2a30", "#1e1a20", "#7a2a2a", "#c83a3a"), Characters.SpiderClips(), 0.45f, 0.9f);
         Beast("monsters/bear", "Bear", 1.6f, "#4b3424", "#3a281c", "#2a1c14", tail: false);
         Beast("mounts/horse", "Horse", 1.5f, "#8b5a2b", "#5a3a1c", "#3b2614", saddle: true);
+        var goblin = P("#5a6a2a", "#4a3a24", "#2a2218", "#7aa848", "#2a2a1e");
+        Shaped("monsters/goblin", "Goblin", Characters.Goblin(), goblin, clips, 0.3f, 1.3f);
         void Person(string path, string name, Dictionary<string, Color> pal)
         {
             files[path + ".glb"] = RigBuilder.Build(Characters.Humanoid(false), pal, clips);
@@ -196,8 +183,8 @@ public static partial class DemoContent
             files[path + ".prefab.json"] = Utf8(node.ToJsonString());
         }
         const string monster = "/controllers/Monster.controller.json";
-        var creatures = new[] { ("fox", "wolf"), ("wolf", "wolf"), ("bear", "bear"), ("spider", "boar"), ("golem", "bear"), ("bat", "wolf"),
-            ("scorpion", "boar"), ("troll", "bear"), ("snake", "wolf"), ("eagle", "wolf"), ("boar", "boar"), ("goblin", "bandit") };
+        var creatures = new[] { ("fox", "wolf"), ("wolf", "wolf"), ("bear", "bear"), ("spider", "spider"), ("golem", "bear"), ("bat", "wolf"),
+            ("scorpion", "spider"), ("troll", "bear"), ("snake", "wolf"), ("eagle", "wolf"), ("boar", "boar"), ("goblin", "goblin") };
         for (var a = 0; a < 10; a++)
             foreach (var (name, model) in creatures)
                 Alias($"catalog/mobs/{name}_{a}", $"{name}_{a}", $"/monsters/{model}.glb", monster, 1f + 0.04f * a);
@@ -207,24 +194,38 @@ public static partial class DemoContent
         Alias("catalog/mobs/boar_wild", "boar_wild", "/monsters/boar.glb", monster, 1.05f);
         foreach (var name in new[] { "boss_rock_serpent", "boss_ash_drake_e" }) Alias("catalog/mobs/" + name, name, "/monsters/bear.glb", monster, 1.8f);
         foreach (var vnum in new[] { 20101, 20102, 20103 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
-        // Ore veins: a heap of rock with a streak of the ore's colour; clicked like an NPC.
+        // Ore veins: a heap of rock with the ore's crystals breaking out; clicked like an NPC.
+        var veinSeed = 0;
         foreach (var (name, ore) in new[] { ("vein_copper", "#c87533"), ("vein_silver", "#d8dde3"), ("vein_gold", "#e8c048") })
+        {
+            files[$"catalog/veins/{name}.glb"] = VeinModel(ore, ++veinSeed);
             files[$"catalog/veins/{name}.prefab.json"] = Utf8(new JsonObject
             {
                 ["name"] = name,
                 ["scale"] = V(new Vector3(PropScale)),
-                ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 0.7f, ["height"] = 1.2f }),
-                ["children"] = new JsonArray(
-                    new JsonObject { ["name"] = "Rock", ["position"] = V(new Vector3(0, 0.45f, 0)), ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.5f, 0.9f, 1.2f), "#6e6a64")) },
-                    new JsonObject { ["name"] = "Ore", ["position"] = V(new Vector3(0.25f, 0.75f, 0.3f)), ["components"] = new JsonArray(Mesh("sphere", new Vector3(0.5f, 0.35f, 0.45f), ore)) }),
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = "Model", ["path"] = name + ".glb" },
+                    new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 0.7f, ["height"] = 1.2f }),
             }.ToJsonString());
-        foreach (var name in new[] { "stone_ash", "stone_mist", "stone_ember" })
+        }
+        // Spirit stones: a carved block whose rings glow in the stone's colour.
+        foreach (var (name, stone, glow) in new[] { ("stone_ash", "#5a5752", "#d8d0c0"), ("stone_mist", "#6f7f8f", "#9ad8ff"), ("stone_ember", "#7a3b2a", "#ff9a3a") })
+        {
+            files[$"catalog/stones/{name}.glb"] = SpiritStoneModel(stone, glow);
             files[$"catalog/stones/{name}.prefab.json"] = Utf8(new JsonObject
             {
                 ["name"] = name,
-                ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.1f, 1.6f, 1.1f), name == "stone_ember" ? "#7a3b2a" : name == "stone_mist" ? "#6f7f8f" : "#5a5752"),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "Model", ["path"] = name + ".glb" },
                     new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.8f, 0)), ["radius"] = 0.6f, ["height"] = 1.6f }),
             }.ToJsonString());
+        }
+        // The portal's gate, which the client stands inside a portal's swirl.
+        files["catalog/portal/portal_gate.glb"] = PortalModel();
+        files["catalog/portal/portal_gate.prefab.json"] = Utf8(new JsonObject
+        {
+            ["name"] = "portal_gate", ["scale"] = V(new Vector3(PropScale)),
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "Model", ["path"] = "portal_gate.glb" }),
+        }.ToJsonString());
         Alias("weapontemplates/weapon_rod", "weapon_rod", "/weapontemplates/rod.glb");
         Alias("weapontemplates/weapon_pickaxe", "weapon_pickaxe", "/weapontemplates/pickaxe.glb");
         foreach (var (baseVnum, model) in new[] { (1100, "sword"), (1200, "dagger"), (1300, "bow"), (1400, "bell"), (1500, "fan"), (1600, "twohand") })
@@ -240,7 +241,7 @@ public static partial class DemoContent
                 Alias($"{r.folder}/sk_armor_{armour}_{r.race}_glow", $"armor_{armour}_{r.race}_glow", $"/{r.folder}/sk_{r.cls}_4_1.glb");
             }
             Alias($"{r.folder}/sk_body_{r.race}_plain", $"body_{r.race}_plain", $"/{r.folder}/sk_{r.cls}_novice.glb");
-            for (var k = 0; k < 3; k++) Alias($"{r.folder}/hair/hair_{r.race}_{k}", $"hair_{r.race}_{k}", $"/{r.folder}/hair/hair_1.glb");
+            for (var k = 0; k < 3; k++) Alias($"{r.folder}/hair/hair_{r.race}_{k}", $"hair_{r.race}_{k}", $"/{r.folder}/hair/hair_style_{k}.glb");
         }
     }
 
