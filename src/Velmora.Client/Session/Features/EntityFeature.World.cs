@@ -904,7 +904,7 @@ internal sealed partial class EntityFeature
         {
             var portal = new SceneObject(string.Format(inv, "Portal_{0}_{1}", rec.Vid, rec.Race));
             portal.Transform.SetPositionAndRotation(pos, rotation);
-            VelmoraEffectsManager.SpawnNamedEffect(portal, "VelmoraPortalVortex");
+            VelmoraEffectsManager.AttachPortalEffect(portal, rec.Race, rec.EntityType, null);
             // The swirl stands in a gate of its own when the bundles carry one.
             if (VelmoraAssetManager.TryLoadAssetByBaseName<Template>(PortalGateModel) is { } gate && gate.Instantiate(portal.Transform) is { } gateObject)
                 gateObject.Name = PortalGateModel;
@@ -997,6 +997,7 @@ internal sealed partial class EntityFeature
         ne2.SetAlignment(rec.Alignment, rec.PkMode);
         ne2.SetTargetPosition(pos.X, pos.Z, yaw, true);
         _activeEntities[rec.Vid] = obj;
+        if (rec.EntityType == 0 && (rec.StateFlag & 1) == 0) VelmoraEffectsManager.AttachBossPassiveAuras(obj, rec.Race);
         if (Hub.Trading.TryGetShopSign(rec.Vid, out var sign)) ne2.SetNormalShopSign(sign);
     }
 
