@@ -78,10 +78,10 @@ public static partial class DemoContent
                     case "grass":
                     {
                         var patch = Fbm(u, v, 4, 11);
-                        var blades = TileNoise(u * 64, v * 16, 64, 5) * 0.6f + TileNoise(u * 32, v * 64, 32, 9) * 0.4f;
+                        var blades = TileNoise(u * 48, v * 24, 48, 5) * 0.5f + TileNoise(u * 24, v * 48, 24, 9) * 0.5f;
                         var k = 0.75f + 0.35f * patch + 0.3f * (blades - 0.5f);
                         c = new Vector3(0.92f, 1.04f, 0.85f) * k;
-                        if (TileNoise(u * 48, v * 48, 48, 21) > 0.86f) c = new Vector3(1.2f, 1.18f, 0.8f);
+                        if (TileNoise(u * 48, v * 48, 48, 21) > 0.9f) c = new Vector3(1.12f, 1.12f, 0.82f);
                         break;
                     }
                     case "dirt":

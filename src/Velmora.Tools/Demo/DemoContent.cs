@@ -18,7 +18,7 @@ namespace Velmora.Tools.Demo;
 public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "15";
+    public const string Version = "16";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
