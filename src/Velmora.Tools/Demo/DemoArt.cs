@@ -78,7 +78,7 @@ public static class DemoArt
         "emo_angry" => "Öfke", "emo_attractive" => "Çekici", "emo_sad" => "Üzgün", "emo_shy" => "Utangaç", "emo_cheerup" => "Tezahürat",
         "emo_banter" => "Alay", "emo_joy" => "Neşe", "emo_kiss" => "Öpücük", "emo_french_kiss" => "Tutkulu Öp.", "emo_slap" => "Tokat",
         "fish_bite_bubble" => "Balık vurdu", "npc_quest_mark" => "Görev işareti", "highlighted_quest" => "Seçili görev", "quest_arrow" => "Görev oku",
-        "quest_scroll_icon" => "Görev parşömeni", "scroll_open" => "Görev mektubu", "whisper_mark" => "Fısıltı", "gm_badge" => "Yetkili rozeti",
+        "quest_scroll_icon" => "Görev parşömeni", "scroll_open" => "Görev mektubu", "gm_badge" => "Yetkili rozeti",
         _ when key.StartsWith("emo_dance", StringComparison.Ordinal) => "Dans " + key[^1],
         _ => key,
     };
