@@ -63,8 +63,18 @@ public static partial class DemoContent
         return (best, second, id);
     }
 
+    // Both maps share the pictures: painted once a process, the layers side by side.
+    private static readonly Lazy<Dictionary<string, byte[]>> TerrainTextures = new(() =>
+    {
+        var pictures = new byte[TerrainLayers.Length][];
+        Parallel.For(0, TerrainLayers.Length, i => pictures[i] = PaintTerrainTexture(TerrainLayers[i].Name));
+        return TerrainLayers.Select((l, i) => (l.Name, pictures[i])).ToDictionary(p => p.Name, p => p.Item2);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>One layer's picture as PNG bytes.</summary>
-    internal static byte[] TerrainTexture(string layer)
+    internal static byte[] TerrainTexture(string layer) => TerrainTextures.Value[layer];
+
+    private static byte[] PaintTerrainTexture(string layer)
     {
         const int n = TerrainTexturePixels;
         var rgba = new byte[n * n * 4];
