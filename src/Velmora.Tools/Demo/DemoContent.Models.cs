@@ -16,7 +16,7 @@ public static partial class DemoContent
     /// frame and step, shuttered windows on every side, a gable roof with eaves and a ridge beam,
     /// and a chimney. <paramref name="storey"/> adds an upper floor under the roof.
     /// </summary>
-    internal static byte[] HouseModel(string wallHex, string roofHex, bool storey, int seed)
+    internal static byte[] HouseMesh(string wallHex, string roofHex, bool storey, int seed)
     {
         var k = new MeshKit();
         var wall = Hexc(wallHex); var roof = Hexc(roofHex);

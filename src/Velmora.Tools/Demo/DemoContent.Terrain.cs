@@ -5,13 +5,19 @@ namespace Velmora.Tools.Demo;
 
 // The terrain layers' textures: tileable detail pictures (grass blades, dirt with pebbles, cracked
 // rock, rippled sand, the square's cobbles) that the terrain draws over its layer colours where the
-// splat gives each layer its weight.
+// splat gives each layer its weight. Their file names say what they show (grass and meadow, dirt
+// road, rock and stone, sand and beach, cobbles and paving), because the client reads them by name:
+// foliage grows on grass and never on roads, rock, sand or paving, and snow picks its texture by them.
 public static partial class DemoContent
 {
     public const int TerrainTexturePixels = 128;
 
-    /// <summary>The layers in splat order: name, colour of the first map, colour of the second, tile in metres.</summary>
-    internal static readonly (string Name, float Tile)[] TerrainLayers = [("grass", 5f), ("dirt", 4f), ("rock", 6f), ("sand", 5f), ("cobble", 3f)];
+    /// <summary>The layers in splat order: name, texture file and tile in metres.</summary>
+    internal static readonly (string Name, string Texture, float Tile)[] TerrainLayers =
+    [
+        ("grass", "terrain/grass_meadow01.png", 5f), ("dirt", "terrain/dirt_road01.png", 4f), ("rock", "terrain/rock_stone01.png", 6f),
+        ("sand", "terrain/sand_beach01.png", 5f), ("cobble", "terrain/cobble_pave01.png", 3f),
+    ];
 
     /// <summary>A value noise that wraps every <paramref name="period"/> cells, 0..1.</summary>
     private static float TileNoise(float x, float y, int period, int seed)

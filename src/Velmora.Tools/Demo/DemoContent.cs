@@ -563,6 +563,12 @@ public static partial class DemoContent
         return MathF.Max(1 - Smooth(1.6f, 3.2f, d), 1 - Smooth(9, 12, plaza));
     }
 
+    /// <summary>
+    /// The scene and layout name of the village's house: the building repair finds the houses by it,
+    /// and the foliage keeps off anything whose name holds "-house".
+    /// </summary>
+    public const string HouseModel = "vessa-house";
+
     /// <summary>The village's houses: position on the village square and yaw.</summary>
     private static readonly (float X, float Z, float Yaw)[] Houses = [(110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f)];
 
@@ -620,8 +626,8 @@ public static partial class DemoContent
             new JsonObject { ["name"] = "Sun", ["rotation"] = V(new Vector3(48, 35, 0)), ["components"] = new JsonArray(new JsonObject { ["type"] = "Light", ["kind"] = "directional", ["color"] = "#fff1d6", ["intensity"] = 1.15f }) },
             new JsonObject
             {
-                ["name"] = "Water", ["layer"] = Layers.Water, ["position"] = At(70, pal.Water * MapHeight, 185),
-                ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/Water" }),
+                ["name"] = "WaterSurface_Lake", ["layer"] = Layers.Water, ["position"] = At(70, pal.Water * MapHeight, 185),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/AnimatedWater" }),
             },
         };
         // The village: houses around the plaza, in the sector group the building repair expects.
@@ -630,7 +636,7 @@ public static partial class DemoContent
         for (var i = 0; i < houses.Length; i++)
         {
             var (hx, hz, yaw) = houses[i];
-            buildings.Add(new JsonObject { ["name"] = "house", ["template"] = $"buildings/house_{"abc"[i % 3]}.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
+            buildings.Add(new JsonObject { ["name"] = HouseModel, ["template"] = $"buildings/house_{"abc"[i % 3]}.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
         }
         objects.Add(new JsonObject
         {
@@ -697,7 +703,7 @@ public static partial class DemoContent
                 ["heights"] = "terrain/terrain_0.r16", ["splat"] = "terrain/terrain_0.splat",
                 ["layers"] = new JsonArray(TerrainLayers.Select(l => (JsonNode)new JsonObject
                 {
-                    ["name"] = l.Name, ["texture"] = $"terrain/{l.Name}.png", ["tile"] = new JsonArray(l.Tile, l.Tile),
+                    ["name"] = l.Name, ["texture"] = l.Texture, ["tile"] = new JsonArray(l.Tile, l.Tile),
                     ["color"] = l.Name switch { "grass" => pal.Grass, "dirt" => pal.Dirt, "rock" => pal.Rock, "sand" => pal.Sand, _ => pal.Stone },
                 }).ToArray()),
             }),
@@ -709,7 +715,7 @@ public static partial class DemoContent
             ["terrain/terrain_0.r16"] = heights,
             ["terrain/terrain_0.splat"] = splat,
         };
-        foreach (var (layer, _) in TerrainLayers) files[$"terrain/{layer}.png"] = TerrainTexture(layer);
+        foreach (var layer in TerrainLayers) files[layer.Texture] = TerrainTexture(layer.Name);
         void Model(string prefab, string name, byte[] glb, JsonObject? collider)
         {
             var folder = prefab[..prefab.LastIndexOf('/')];
@@ -721,9 +727,9 @@ public static partial class DemoContent
         }
         JsonObject HouseCollider() => new() { ["type"] = "BoxCollider", ["center"] = V(new Vector3(0, 1.6f, 0)), ["size"] = V(new Vector3(6, 3.2f, 5)) };
         JsonObject Capsule(float y, float r, float height) => new() { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, y, 0)), ["radius"] = r, ["height"] = height };
-        Model("buildings/house_a.prefab.json", "house", HouseModel(pal.Wall, pal.Roof1, false, 0), HouseCollider());
-        Model("buildings/house_b.prefab.json", "house", HouseModel(pal.Wall, pal.Roof2, false, 1), HouseCollider());
-        Model("buildings/house_c.prefab.json", "house", HouseModel(pal.Wall, pal.Roof3, true, 2), HouseCollider());
+        Model("buildings/house_a.prefab.json", "house", HouseMesh(pal.Wall, pal.Roof1, false, 0), HouseCollider());
+        Model("buildings/house_b.prefab.json", "house", HouseMesh(pal.Wall, pal.Roof2, false, 1), HouseCollider());
+        Model("buildings/house_c.prefab.json", "house", HouseMesh(pal.Wall, pal.Roof3, true, 2), HouseCollider());
         Model("props/well.prefab.json", "Well", WellModel(), Capsule(0.5f, 1.2f, 2.4f));
         Model("props/lamp.prefab.json", "Lamp", LampModel(), null);
         // The lamp's light, as before: a warm point light in the lantern.
@@ -831,13 +837,13 @@ public static partial class DemoContent
         foreach (var (hx, hz, yaw) in new[] { (110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f) })
             placements.Add(new JsonObject
             {
-                ["model"] = "house", ["sector"] = "A",
+                ["model"] = HouseModel, ["sector"] = "A",
                 ["x"] = (hx + VillageOffset.X) * unitsPerMetre, ["y"] = (MapSizeZ - hz - VillageOffset.Y) * unitsPerMetre,
                 ["roll"] = 180 - yaw, ["yaw"] = 0, ["pitch"] = 0,
             });
         return new JsonObject
         {
-            ["models"] = new JsonArray(new JsonObject { ["name"] = "house", ["planes"] = planes, ["deck"] = new JsonArray() }),
+            ["models"] = new JsonArray(new JsonObject { ["name"] = HouseModel, ["planes"] = planes, ["deck"] = new JsonArray() }),
             ["placements"] = placements,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
