@@ -406,9 +406,12 @@ public sealed class RaylibHost
             : cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
         var colors = cmd.VertexColors;
         var tint = cmd.Color;
-        Rlgl.Begin(DrawMode.Triangles);
-        // After Begin: a change of draw mode starts a batch entry with the default texture.
+        // Each triangle goes as a quad with its last corner twice, as raylib's own shapes do: a
+        // texture change inside a triangles entry of the batch leaves every quad after it
+        // misaligned (turned pictures followed by text drew the glyph atlas in pieces), and a
+        // change of draw mode resets the entry's texture.
         Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Screen space is y down, so a fan's winding may be either way; emit each triangle counter-clockwise as drawn.
         for (var i = 0; i + 2 < v.Length; i += 3)
@@ -416,7 +419,7 @@ public sealed class RaylibHost
             int ia = i, ib = i + 1, id2 = i + 2;
             var cross = (v[ib].Position.X - v[ia].Position.X) * (v[id2].Position.Y - v[ia].Position.Y) - (v[ib].Position.Y - v[ia].Position.Y) * (v[id2].Position.X - v[ia].Position.X);
             if (cross > 0) (ib, id2) = (id2, ib);
-            Vertex(ia); Vertex(ib); Vertex(id2);
+            Vertex(ia); Vertex(ib); Vertex(id2); Vertex(id2);
         }
         Rlgl.End();
 
