@@ -19,7 +19,11 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 720;
     /// <summary>False: a borderless window the size of the monitor.</summary>
     public bool Windowed { get; init; } = true;
-    public int TargetFrameRate { get; init; } = 60;
+    /// <summary>
+    /// The frame cap to start with, written to the runtime's <see cref="Velmora.Engine.Input.ScreenState.TargetFrameRate"/>;
+    /// null starts with the cap the game already chose there. Either way the window follows later changes of it.
+    /// </summary>
+    public int? TargetFrameRate { get; init; }
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     /// <summary>Saved as PNG after the last frame when <see cref="Frames"/> is set, or when the run ends.</summary>
@@ -27,7 +31,7 @@ public sealed class RaylibHostOptions
     public bool HiddenWindow { get; init; }
     /// <summary>When set, every F12 press saves the frame there as "shot-NN.png" (tests that drive the window take their pictures so).</summary>
     public string? ShotFolder { get; init; }
-    /// <summary>When set, advanced by one frame at <see cref="TargetFrameRate"/> before every frame instead of following the wall clock (screenshot runs).</summary>
+    /// <summary>When set, advanced by one frame at <see cref="TargetFrameRate"/> (60 when unset) before every frame instead of following the wall clock (screenshot runs).</summary>
     public ManualTimeSource? SteppedClock { get; init; }
     public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
 }
@@ -60,6 +64,17 @@ public sealed class RaylibHost
     }
 
     public List<IRaylibLayer> Layers { get; } = new();
+
+    /// <summary>The frame cap the window was last given, frames a second (main thread).</summary>
+    public int AppliedFrameRate { get; private set; }
+
+    private void ApplyFrameRate()
+    {
+        var cap = Math.Max(1, _runtime.Screen.TargetFrameRate);
+        if (cap == AppliedFrameRate) return;
+        Raylib.SetTargetFPS(cap);
+        AppliedFrameRate = cap;
+    }
 
     /// <summary>Why a window cannot open here, or null when a display is available.</summary>
     public static string? DisplayProblem()
@@ -101,8 +116,8 @@ public sealed class RaylibHost
             }
             // Escape is the game's back key, not a window-close key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(_options.TargetFrameRate);
-            _runtime.Screen.TargetFrameRate = _options.TargetFrameRate;
+            if (_options.TargetFrameRate is { } cap) _runtime.Screen.TargetFrameRate = cap;
+            ApplyFrameRate();
             _runtime.Screen.Dpi = MonitorDpi();
             var frames = 0;
             var focused = true;
@@ -116,8 +131,10 @@ public sealed class RaylibHost
                 if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
                 ReadInput();
                 var shot = _options.ShotFolder != null && _input.KeyEvents.Any(e => e.Key == Key.F12 && e.Pressed);
-                _options.SteppedClock?.Advance(1.0 / Math.Max(1, _options.TargetFrameRate));
+                _options.SteppedClock?.Advance(1.0 / Math.Max(1, _options.TargetFrameRate ?? 60));
                 _runtime.Frame();
+                // The game changes its cap while it runs (the settings' 30 and 60 FPS keys).
+                ApplyFrameRate();
                 _runtime.BuildDrawList(_drawList);
                 ReleaseDestroyedTextures();
                 Raylib.BeginDrawing();
