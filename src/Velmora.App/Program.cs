@@ -193,6 +193,9 @@ public static class Program
         });
         using var world = new WorldLayer();
         host.Layers.Add(world);
+        // Without a sound device the game plays on in silence.
+        using var audio = new RaylibAudio();
+        if (audio.Attach(runtime)) host.Layers.Add(audio);
         return host.Run();
     }
 

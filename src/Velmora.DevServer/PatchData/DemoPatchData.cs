@@ -102,6 +102,12 @@ public static partial class DemoPatchData
         (8001, "Kül Taşı", "stone_ash"), (8002, "Sis Taşı", "stone_mist"), (8003, "Kor Taşı", "stone_ember"),
     ];
 
+    /// <summary>Monsters whose race numbers fall in the ranges the client's sounds know by race (wolves, wild boars).</summary>
+    internal static readonly (uint Race, string Name, string Model)[] RaceSoundMobs =
+    [
+        (102, "Orman Kurdu", "wolf_grey"), (108, "Yaban Domuzu", "boar_wild"),
+    ];
+
     private static readonly (uint Race, string Name, string Model)[] Bosses =
     [
         (2493, "Dev Kaya Yılanı", "boss_rock_serpent"), (2591, "Kül Ejderi", "boss_ash_drake_e"),
@@ -154,6 +160,7 @@ public static partial class DemoPatchData
             list.Add(((uint)(2101 + a * 20 + c), $"{Adjectives[a]} {Creatures[c].Name}", $"{Creatures[c].Model}_{a}", a % 5));
         foreach (var n in Npcs) list.Add((n.Race, n.Name, n.Model, 0));
         foreach (var s in Stones) list.Add((s.Race, s.Name, s.Model, 0));
+        if (set == DemoDataSet.Full) foreach (var m in RaceSoundMobs) list.Add((m.Race, m.Name, m.Model, 1));
         foreach (var b in Bosses) list.Add((b.Race, b.Name, b.Model, 5));
         foreach (var v in Veins) list.Add((v.Race, v.Name, v.Model, 0));
         return list;
