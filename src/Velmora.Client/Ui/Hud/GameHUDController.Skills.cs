@@ -19,7 +19,7 @@ public sealed partial class GameHUDController
     /// <summary>Button centres from the arc's bottom-right corner, y up.</summary>
     public static readonly Vector2[] SkillSlotCentres =
     {
-        new(-236, 165), new(-190, 289), new(-72, 339), new(-366, 169), new(-326, 303), new(-206, 423),
+        new(-236, 165), new(-190, 322), new(-72, 339), new(-366, 169), new(-326, 303), new(-206, 446),
     };
 
     public static readonly Color SkillDimmed = new(0.42f, 0.45f, 0.52f, 0.9f);
