@@ -658,6 +658,7 @@ public sealed class VelmoraInventorySheet
     public void RefreshInventory()
     {
         if (_gridRt == null || Hub is not { } hub) return;
+        RefreshCount++;
         // 1. Old cards.
         foreach (var card in _invItemCards)
         {
@@ -810,6 +811,6 @@ public sealed class VelmoraInventorySheet
         Paperdoll?.FillCombatChips(hub);
     }
 
-    /// <summary>The cards of the shown page as names (tests).</summary>
-    internal IEnumerable<string> CardNames => _invItemCards.Where(c => c.IsAlive()).Select(c => c.Name);
+    /// <summary>How many times the page was drawn (tests: once a frame at most, however many items changed).</summary>
+    internal int RefreshCount { get; private set; }
 }
