@@ -92,6 +92,28 @@ public class ItemWindowsBench
         _host.Step();
     }
 
+    private HeadlessHost? _bare;
+
+    /// <summary>The same HUD frame with every item window closed: what the rest of the HUD costs by itself.</summary>
+    [Benchmark]
+    public void HudFrameWithItemWindowsClosed()
+    {
+        if (_bare == null)
+        {
+            _bare = new HeadlessHost();
+            _bare.Runtime.Enter();
+            var hub = new SceneObject(_bare.Runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
+            foreach (var (h, p) in _refresh) hub.ProcessIncomingPacket(h, p);
+            new SceneObject(_bare.Runtime, "GameHUDController").AddComponent<GameHUDController>();
+            _bare.Step(2);
+            VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
+            _bare.Step(60);
+        }
+        _bare.Runtime.Enter();
+        _bare.Step();
+        _host.Runtime.Enter();
+    }
+
     /// <summary>The sheet opened on the full bag: the page's 45 cards, the paperdoll, the belt and the summary.</summary>
     [Benchmark]
     public void OpenSheetOnFullBag()
