@@ -125,7 +125,7 @@ internal static class BuiltIn
         }
     }
 
-    /// <summary>{"type":"Mesh","shape":"box","size":[1,1,1],"color":"#aabbcc","shader":"Standard"}: a built-in shape.</summary>
+    /// <summary>{"type":"Mesh","shape":"box","size":[1,1,1],"color":"#aabbcc","shader":"Standard"}: a built-in shape (box, sphere, cylinder, cone, plane, or quad: the upright card facing −Z).</summary>
     private static void MeshShape(SceneObject o, JsonElement e, TemplateContext ctx)
     {
         var size = Json.Vec3(e, "size", Vector3.One);
@@ -141,6 +141,7 @@ internal static class BuiltIn
                 "cylinder" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, topRadius),
                 "cone" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0f),
                 "plane" => MeshBuilder.Plane(1f),
+                "quad" => MeshBuilder.Quad(1f),
                 _ => MeshBuilder.Box(Vector3.One),
             };
             var scaled = mesh.Vertices.Select(v => v * size).ToArray();
