@@ -95,7 +95,9 @@ public sealed class EffectSessionTests(ITestOutputHelper output)
         player.Transform.Position = boss.Transform.Position + facing * ahead;
         var before = player.ActionGeneration;
         await c.Send(ServerPackets.Move(50, 4, 0, 0, X, Y + 600, 0, 0));
+        c.WaitUntil(() => boss.GetComponent<VelmoraBossCombatRunner>()?.CurrentMotion != null || player.ActionGeneration != before, "the boss's special");
         c.RunFor(1.9);
+        Assert.Null(boss.GetComponent<VelmoraBossCombatRunner>()!.CurrentMotion);
         Assert.Equal(hits, player.ActionGeneration - before);
     }
 
