@@ -90,13 +90,13 @@ public static partial class DemoContent
     // ---- Template pieces -----------------------------------------------------------------------------
 
     /// <summary>A particle layer.</summary>
-    private sealed record Layer(
+    private sealed record FxLayer(
         string Name, string Color, string Color2, float Rate = 20, int Burst = 0, float Life = 0.6f, float Life2 = 0f, float Speed = 1f, float Speed2 = 0f,
         float Size = 0.15f, float Size2 = 0f, string Shape = "sphere", float Radius = 0.2f, string Texture = "glow", bool Loop = false, float Duration = 1f,
         bool Local = false, float Gravity = 0, float Up = 0, float Orbit = 0, string Render = "billboard", float[]? SizeCurve = null, Vector3? Box = null,
         Vector3? ShapeAt = null, float VelocityScale = 0, int Max = 64, float Delay = 0, Vector3? ShapeScale = null, float Drag = 0);
 
-    private static JsonObject Ps(Layer l)
+    private static JsonObject Ps(FxLayer l)
     {
         var p = new JsonObject
         {
@@ -158,7 +158,7 @@ public static partial class DemoContent
     }
 
     /// <summary>An effect template: its player (lifetime, looping), particle layers and cards.</summary>
-    private static void Effect(Dictionary<string, byte[]> files, string key, float total, bool loop, IEnumerable<Layer> layers, params Card[] cards)
+    private static void Effect(Dictionary<string, byte[]> files, string key, float total, bool loop, IEnumerable<FxLayer> layers, params Card[] cards)
     {
         var children = new JsonArray();
         var tracks = new JsonArray();
@@ -195,7 +195,7 @@ public static partial class DemoContent
 
     private static void HitEffects(Dictionary<string, byte[]> f)
     {
-        Layer Sparks(string c1, string c2, int n, float speed) => new("ps1_sparks", c1, c2, Rate: 0, Burst: n, Life: 0.18f, Life2: 0.35f, Speed: speed * 0.5f, Speed2: speed,
+        FxLayer Sparks(string c1, string c2, int n, float speed) => new("ps1_sparks", c1, c2, Rate: 0, Burst: n, Life: 0.18f, Life2: 0.35f, Speed: speed * 0.5f, Speed2: speed,
             Size: 0.03f, Size2: 0.06f, Texture: "streak", Render: "stretched", VelocityScale: 0.05f, Gravity: 0.6f, Drag: 2f, Radius: 0.05f);
         Effect(f, "hit_blow_1_blow_1_low", 0.6f, false,
             [new("ps0_flash", "#fff6d0", "#ffb040", Rate: 0, Burst: 2, Life: 0.16f, Speed: 0, Size: 0.5f, Texture: "star", Radius: 0.01f), Sparks("#fff2c0", "#ff8a2a", 14, 3.5f)],
@@ -341,7 +341,7 @@ public static partial class DemoContent
                     ["posKeys"] = new JsonArray(new JsonObject { ["t"] = 0, ["p"] = V(new Vector3(0, 0.2f, 0)) }, new JsonObject { ["t"] = 0.4f, ["p"] = V(new Vector3(0, 0.3f, 0)) }, new JsonObject { ["t"] = 0.8f, ["p"] = V(new Vector3(0, 0.2f, 0)) }),
                 }),
             }),
-            ["children"] = new JsonArray(bubble, new JsonObject { ["name"] = "ps0_sparkle", ["components"] = new JsonArray(Ps(new Layer("ps0_sparkle", "#fff8c0", "#ffc040", Rate: 10, Life: 0.5f, Speed: 0.3f, Size: 0.05f, Texture: "star", Radius: 0.15f, Loop: true, Local: true, ShapeAt: new Vector3(0, 0.25f, 0)))) }),
+            ["children"] = new JsonArray(bubble, new JsonObject { ["name"] = "ps0_sparkle", ["components"] = new JsonArray(Ps(new FxLayer("ps0_sparkle", "#fff8c0", "#ffc040", Rate: 10, Life: 0.5f, Speed: 0.3f, Size: 0.05f, Texture: "star", Radius: 0.15f, Loop: true, Local: true, ShapeAt: new Vector3(0, 0.25f, 0)))) }),
         }.ToJsonString());
     }
 

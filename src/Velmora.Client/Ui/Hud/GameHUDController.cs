@@ -193,6 +193,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
             _lastScreenH = screen.Height;
             VelmoraUiSprites.ApplySafeArea(_safeRt);
             FitExpandedChat();
+            FitItemWindows();
             if (_bigMapImage != null && Hub is { } net) FitBigMapLayout(net.MapSizeCm);
         }
         FeedJoystick();
@@ -244,6 +245,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
 
     protected override void LateUpdate()
     {
+        TickItemWindows();
         if (_focusChatAfterFrame)
         {
             _focusChatAfterFrame = false;
@@ -317,6 +319,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         _bigMapPanel?.SetActive(false);
         _settingsPanel?.SetActive(false);
         HideItemWindowsAndPanels();
+        ResetItemWindows();
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();
