@@ -41,12 +41,6 @@ public sealed partial class VelmoraSocialPanel
 
     public IReadOnlyDictionary<uint, ChatBubbleEntry> ChatBubbles => _chatBubbles;
 
-    private sealed class ByY : IComparer<ChatBubbleEntry>
-    {
-        public static readonly ByY Instance = new();
-        public int Compare(ChatBubbleEntry? a, ChatBubbleEntry? b) => a!.ScreenLocalPos.Y.CompareTo(b!.ScreenLocalPos.Y);
-    }
-
     private void BuildChatBubbleLayer(RectTransform canvas)
     {
         _chatBubbleLayer = UiObjects.CreateStretched("OverheadChatBubbles", canvas);
@@ -204,7 +198,7 @@ public sealed partial class VelmoraSocialPanel
         var visible = _visibleBubblesScratch;
         if (visible.Count > 1)
         {
-            visible.Sort(ByY.Instance);
+            SortByY(visible);
             for (var i = 1; i < visible.Count; i++)
             {
                 var b = visible[i];
@@ -223,6 +217,18 @@ public sealed partial class VelmoraSocialPanel
         foreach (var vid in _expiredBubbles)
         {
             if (_chatBubbles.Remove(vid, out var gone) && gone.Root.IsAlive()) SceneObject.Destroy(gone.Root);
+        }
+    }
+
+    // Lowest first. Insertion in place: the list is short, and a sort with a comparer makes a delegate every frame.
+    private static void SortByY(List<ChatBubbleEntry> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].ScreenLocalPos.Y > e.ScreenLocalPos.Y) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = e;
         }
     }
 
