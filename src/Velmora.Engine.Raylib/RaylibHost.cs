@@ -598,7 +598,7 @@ public sealed class RaylibHost
             var cp = font.Resolve(r.Value);
             var face = font.FaceFor(cp);
             // A glyph of the symbol fallback sits on this font's baseline.
-            if (!ReferenceEquals(face, font)) Raylib.DrawTextCodepoint(GetFont(face), cp, pos with { Y = pos.Y + font.BaselineOffset(size) - face.BaselineOffset(size) }, size, rlColor);
+            if (!ReferenceEquals(face, font)) Raylib.DrawTextCodepoint(GetFont(face), cp, pos with { Y = pos.Y + font.BaselineOffset(size) - face.BaselineOffset(size) }, size * face.SizeScale, rlColor);
             else if (cp != ' ') Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
             // Advance with the engine's own metrics, so drawn text matches measured text exactly.
             pos.X += font.Advance(cp, size) + spacing;

@@ -68,6 +68,12 @@ public sealed class Font
 
     public int FallbackCodepoint { get; }
 
+    /// <summary>
+    /// How much larger than the asked size this face draws and measures its glyphs: a symbol
+    /// font's pictographs are drawn small within their line, and a fallback face is sized to the text beside it.
+    /// </summary>
+    public float SizeScale { get; init; } = 1f;
+
     /// <summary>Size of the glyph atlas the backend renders; drawn text is scaled from it.</summary>
     public int AtlasSize { get; init; } = 48;
 
@@ -136,7 +142,7 @@ public sealed class Font
         if (codepoint >= 128 && Fallback != null && !_codepoints.Contains(codepoint) && Fallback.HasGlyph(codepoint)) return Fallback.Advance(codepoint, size);
         var cp = Resolve(codepoint);
         var units = cp < 128 ? _asciiAdvanceUnits[cp] : Metrics.AdvanceUnits(cp);
-        return units * Metrics.ScaleForPixelHeight(size);
+        return units * Metrics.ScaleForPixelHeight(size * SizeScale);
     }
 
     /// <summary>Width in pixels of one line of text (no line breaks) at <paramref name="size"/>, plus <paramref name="spacing"/> between glyphs.</summary>
@@ -153,7 +159,7 @@ public sealed class Font
     }
 
     /// <summary>Distance from the top of a line to the baseline, in pixels.</summary>
-    public float BaselineOffset(float size) => Metrics.Ascent * Metrics.ScaleForPixelHeight(size);
+    public float BaselineOffset(float size) => Metrics.Ascent * Metrics.ScaleForPixelHeight(size * SizeScale);
 
     public static Font Load(string path, string? name = null) =>
         new(name ?? System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), path);

@@ -35,7 +35,8 @@ public static class SystemFonts
         }
         try
         {
-            var font = new Font(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), path, FontCharset.SymbolSet);
+            // Its pictographs fill less of their line than letters do: drawn larger, they stand as tall as the text.
+            var font = new Font(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), path, FontCharset.SymbolSet) { SizeScale = 1.35f };
             Log.Info($"[Font] Symbols from '{path}'.");
             return font;
         }

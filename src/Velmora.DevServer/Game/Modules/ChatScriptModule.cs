@@ -48,10 +48,10 @@ internal sealed class ChatScriptModule : IGameModule
 
     public static readonly Figure[] Figures =
     [
-        new(ScriptedPlayerVid, ScriptedPlayerName, 2, ScriptedPlayerGuild, [2200, 1100, 0, 0, DemoSashPart, 0], 0, 300, 200, true, false, 31),
-        new(RiderVid, RiderName, 0, RiderGuild, [2100, 1600, 0, 0, DemoSashPart, 0], WorldModule.DemoHorseVnum, 420, 200, false, true, 44),
-        new(QuietVid, QuietName, 3, QuietGuild, [2300, 1400, 0, 0, 0, 0], 0, -250, 350, false, false, 18),
-        new(MarkupVid, MarkupName, 5, 0, [2100, 1200, 0, 0, 0, 0], 0, 150, 480, false, false, 12),
+        new(ScriptedPlayerVid, ScriptedPlayerName, 2, ScriptedPlayerGuild, [2200, 1100, 0, 0, DemoSashPart, 0], 0, -180, 60, true, false, 31),
+        new(RiderVid, RiderName, 0, RiderGuild, [2100, 1600, 0, 0, DemoSashPart, 0], WorldModule.DemoHorseVnum, -300, 60, false, true, 44),
+        new(QuietVid, QuietName, 3, QuietGuild, [2300, 1400, 0, 0, 0, 0], 0, -120, 460, false, false, 18),
+        new(MarkupVid, MarkupName, 5, 0, [2100, 1200, 0, 0, 0, 0], 0, 260, 560, false, false, 12),
     ];
 
     public void Register(GameHandlerTable table) => table.OnEnteredGame(EnteredAsync);

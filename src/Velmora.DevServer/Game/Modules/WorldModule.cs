@@ -220,8 +220,8 @@ public sealed class WorldModule : IGameModule
     /// <summary>The blade aura bit of a player's first affect word (warriors only).</summary>
     public const uint BladeAuraBit = 1u << 17;
 
-    /// <summary>VID of the scripted player each real player sees.</summary>
-    public static uint ScriptedVid(GameSession s) => 90_000u + s.Vid % 1000u;
+    /// <summary>VID of the scripted player each real player sees: apart from the social scripted players' (Defne is 90 001).</summary>
+    public static uint ScriptedVid(GameSession s) => 93_000u + s.Vid % 1000u;
 
     public const string ScriptedName = "Yıldız";
 
