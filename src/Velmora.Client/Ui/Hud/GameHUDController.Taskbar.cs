@@ -380,7 +380,7 @@ public sealed partial class GameHUDController
                 hub.SwapQuickslots(source.SlotIndex, target.SlotIndex);
                 break;
             case (VelmoraSlotDragHandler.SlotKind.SkillList, VelmoraSlotDragHandler.SlotKind.MainSkillSlot):
-                _panelsOverlay?.AssignSkillSlot(target.SlotIndex, source.CurrentSkillId);
+                _panelsOverlay?.AssignSkillToSlot(target.SlotIndex, source.CurrentSkillId);
                 break;
             case (VelmoraSlotDragHandler.SlotKind.MainSkillSlot, VelmoraSlotDragHandler.SlotKind.MainSkillSlot):
                 _panelsOverlay?.SwapSkillSlots(source.SlotIndex, target.SlotIndex);
@@ -396,6 +396,6 @@ public sealed partial class GameHUDController
         if (source.Kind == VelmoraSlotDragHandler.SlotKind.ClassicQuickslot && source.HasQuickBinding && source.SlotIndex >= 0)
             hub.DeleteQuickslot(source.SlotIndex);
         else if (source.Kind == VelmoraSlotDragHandler.SlotKind.MainSkillSlot)
-            _panelsOverlay?.AssignSkillSlot(source.SlotIndex, 0);
+            _panelsOverlay?.AssignSkillToSlot(source.SlotIndex, 0);
     }
 }

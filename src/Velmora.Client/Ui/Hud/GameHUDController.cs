@@ -270,8 +270,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
         for (var i = 0; i < 6; i++)
-            if (!input.ShiftHeld && input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
-        HandleCombatKeys(input);
+            if (input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
     }
 
     private void FocusChatInput()
@@ -296,7 +295,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         if (_socialPanel != null && _socialPanel.CloseWhisperInbox()) return;
         if (_baitPickerPanel != null && _baitPickerPanel.ActiveSelf) { _baitPickerPanel.SetActive(false); return; }
         if (_chatHistoryPanel != null && _chatHistoryPanel.ActiveSelf) { CloseChatHistoryPanel(); return; }
-        if (_panelsOverlay != null && _panelsOverlay.AnyPanelOpen) { _panelsOverlay.CloseAllPanels(); return; }
+        if (_panelsOverlay != null && _panelsOverlay.IsAnyPanelOpen) { _panelsOverlay.CloseAllPanels(); return; }
         ToggleUtilityMenu();
     }
 
