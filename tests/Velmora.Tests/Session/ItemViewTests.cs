@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Items;
 using Velmora.Client.Ui.Kit;
@@ -92,11 +93,11 @@ public sealed class ItemViewTests : IDisposable
         Assert.Same(sword, ui.Find("Cell_1_10"));
         Assert.Equal(before, Rows());
 
-        // The sword worn: its bag row goes, a worn row comes after the bag's rows.
+        // The sword worn: its bag row goes, a worn row comes after the bag's rows, among the worn ones in cell order.
         hub.SendItemUse(10, 1, false);
         Await(h, () => hub.EquipmentItems.ContainsKey(184), "the sword worn");
         ui.Step();
-        Assert.Equal(before.Where(n => n != "Cell_1_10").Append("Cell_1_184"), Rows());
+        Assert.Equal(before.Where(n => n != "Cell_1_10").Append("Cell_1_184").OrderBy(n => int.Parse(n["Cell_1_".Length..], CultureInfo.InvariantCulture)), Rows());
         Assert.True(sword.IsDestroyed);
     }
 

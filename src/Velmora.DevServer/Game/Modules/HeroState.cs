@@ -12,6 +12,9 @@ internal sealed class HeroState
     public long Level = 27, Exp = 3_000, NextExp = 5_000;
     public long Hp = 12_500, MaxHp = 15_000, Sp = 4_200, MaxSp = 6_000, Gold = 125_000;
 
+    /// <summary>The base stats and the status points left to spend on them ("/stat").</summary>
+    public long St = 40, Ht = 35, Dx = 30, Iq = 25, StatPoints = 5;
+
     /// <summary>Bag cell → (vnum, count).</summary>
     public readonly Dictionary<ushort, (uint Vnum, short Count)> Bag = new();
 
