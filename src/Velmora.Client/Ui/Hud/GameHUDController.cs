@@ -179,7 +179,8 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
     /// <summary>
     /// 1. window focus; 2. bag and combat shortcut; 3. layout on a safe-area or screen change;
     /// 4. joystick feed; 5. the keypad's typed digits; 6. keys (not while loading, typing or with
-    /// the keypad open); 7. cooldown veils; 8. fishing HUD, death panel and notice banner.
+    /// the keypad open); 7. cooldown veils; 8. fishing HUD and death panel; 9. the hunt zone's
+    /// preview and the hunt and dungeon panels' live tick; 10. notice banner.
     /// </summary>
     protected override void Update()
     {
@@ -202,6 +203,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         UpdateSkillCooldownVeils();
         UpdateFishingAndZoneHud();
         UpdateDeathPanelCountdown();
+        UpdateHuntZonePreview();
         TickAutoHuntPanelLive();
         UpdateServerNoticeBanner();
     }
@@ -266,6 +268,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         if (input.GetKeyDown(Key.M)) ToggleBigMap();
         if (input.GetKeyDown(Key.F6)) ToggleRemoteNpcPanel();
         if (input.GetKeyDown(Key.F7)) ToggleDungeonTrackerPanel();
+        if (input.GetKeyDown(Key.F8)) ToggleAutoHunt();
         for (var i = 0; i < 4; i++)
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
