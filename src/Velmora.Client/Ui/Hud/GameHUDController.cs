@@ -54,6 +54,9 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
     private long _chatSubmittedFrame = -1;
     private bool _focusChatAfterFrame;
 
+    /// <summary>The character sheet and the buff bar.</summary>
+    public VelmoraPanelsOverlay? PanelsOverlay => _panelsOverlay;
+
     /// <summary>The HUD canvas (tests and screenshots).</summary>
     public SceneObject? CanvasObject => _canvasObj;
 

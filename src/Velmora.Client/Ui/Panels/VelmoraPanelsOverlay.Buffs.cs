@@ -82,7 +82,8 @@ public sealed partial class VelmoraPanelsOverlay
     /// Seconds left of an affect <paramref name="age"/> seconds after it came: its duration less the
     /// whole seconds gone, at least 0; 0 for one without a limit.
     /// </summary>
-    public static int AffectRemaining(int duration, double age) => duration > 0 ? (int)Math.Max(0, duration - Math.Floor(age)) : 0;
+    /// <remarks>The arrival time is kept in single precision, so "now" can read a hair before it: the age counts from 0.</remarks>
+    public static int AffectRemaining(int duration, double age) => duration > 0 ? (int)Math.Max(0, duration - Math.Floor(Math.Max(0, age))) : 0;
 
     /// <summary>Whether an affect is shown: endless ones always, timed ones under a day while time is left.</summary>
     public static bool IsAffectShown(int duration, int remaining) => duration <= 0 || duration >= EndlessAffectSeconds || remaining > 0;

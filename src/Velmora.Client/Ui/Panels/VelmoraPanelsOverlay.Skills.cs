@@ -92,11 +92,12 @@ public sealed partial class VelmoraPanelsOverlay
     /// Whether a skill belongs to the character's own group: with no group chosen, any of its
     /// class's first 22 ids; otherwise exactly the six of its group.
     /// </summary>
-    public static bool IsSkillInActiveGroup(GameNetworkManager? hub, int id)
+    public static bool IsSkillInActiveGroup(GameNetworkManager? hub, int id) =>
+        hub != null && IsSkillInActiveGroup(hub.mainCharacterRaceNum, hub.mainCharacterSkillGroup, id);
+
+    public static bool IsSkillInActiveGroup(ushort race, byte group, int id)
     {
-        if (hub == null || id < 1) return false;
-        var race = hub.mainCharacterRaceNum;
-        var group = hub.mainCharacterSkillGroup;
+        if (id < 1) return false;
         if (group == 0)
         {
             var first = (race & 3) * 30 + 1;

@@ -15,6 +15,9 @@ internal sealed class HeroState
     /// <summary>The base stats and the status points left to spend on them ("/stat").</summary>
     public long St = 40, Ht = 35, Dx = 30, Iq = 25, StatPoints = 5;
 
+    /// <summary>Skill points left; "/skillup" takes one while any are left.</summary>
+    public long SkillPoints = 3;
+
     /// <summary>Bag cell → (vnum, count).</summary>
     public readonly Dictionary<ushort, (uint Vnum, short Count)> Bag = new();
 

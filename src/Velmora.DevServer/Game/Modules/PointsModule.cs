@@ -44,7 +44,7 @@ internal sealed class PointsModule : IGameModule
             points[1] = h.Level; points[3] = h.Exp; points[4] = h.NextExp;
             points[5] = h.Hp; points[6] = h.MaxHp; points[7] = h.Sp; points[8] = h.MaxSp;
             points[11] = h.Gold; points[12] = h.St; points[13] = h.Ht; points[14] = h.Dx; points[15] = h.Iq;
-            points[17] = 110; points[19] = 130; points[21] = 100; points[26] = h.StatPoints;
+            points[17] = 110; points[19] = 130; points[21] = 100; points[26] = h.StatPoints; points[28] = h.SkillPoints;
         }
         if (bonus != null)
             for (var i = 0; i < points.Length && i < bonus.Length; i++) points[i] += bonus[i];
