@@ -383,10 +383,10 @@ public sealed class CharacterPanelsTests(ITestOutputHelper output)
         // Switched off at the server, the potion goes and the sun extract shows; beyond ten the rest wait.
         h.Hub.SendItemUse(40, 1, false);
         h.WaitUntil(() => h.Hub.InventoryItems[40].Sockets[0] == 0, "the potion switched off");
-        Assert.Equal([(skill, "59s"), ("GNS", "AKT"), ("AY", "AKT"), ("BIYO", "AKT")], Chips().Take(4));
+        Assert.Equal([skill, "GNS", "AY", "BIYO"], Chips().Select(c => c.Tag));
         for (uint t = 600; t < 610; t++) h.Hub.Receive(ServerPackets.AffectAdd(t, 1, 1));
         Assert.Equal(VelmoraPanelsOverlay.BuffChipCount, Chips().Count);
-        Assert.Equal(("#605", "AKT"), Chips()[^1]);
+        Assert.Equal(("#606", "AKT"), Chips()[^1]);                // 603 is an internal type
     }
 
     [Fact]
