@@ -31,6 +31,7 @@ public sealed partial class GameHUDController
     private readonly List<Action<VelmoraAutoHunt.Settings>> _huntRefresh = new();
     private readonly List<uint> _huntItemChoices = new();
     private readonly Button?[] _huntChoiceButtons = new Button?[HuntPickerRows];
+    private readonly Text?[] _huntChoiceCaptions = new Text?[HuntPickerRows];
     private int _huntChoicePage;
     private Action<VelmoraAutoHunt.Settings, uint>? _applyHuntChoice;
     private Text? _huntStartLabel, _huntItemPage, _huntStatusLbl, _huntInfoLbl, _huntAreaInfoLbl;
@@ -512,6 +513,7 @@ public sealed partial class GameHUDController
             var b = HuntButton(picker, font, "Choice_" + row.ToString(CultureInfo.InvariantCulture), 18, -65 - 46 * row, 424, "");
             b.OnClick.AddListener(() => PickHuntChoice(r + HuntPickerRows * _huntChoicePage));
             _huntChoiceButtons[row] = b;
+            _huntChoiceCaptions[row] = b.SceneObject.GetComponentInChildren<Text>();
         }
         var prev = HuntButton(picker, font, "Picker_Prev", 18, -456, 76, "‹");
         prev.OnClick.AddListener(() =>
@@ -579,7 +581,7 @@ public sealed partial class GameHUDController
             b.SceneObject.SetActive(shown);
             if (!shown) continue;
             var vnum = _huntItemChoices[i];
-            if (b.SceneObject.GetComponentInChildren<Text>() is { } caption)
+            if (_huntChoiceCaptions[row] is { } caption)
                 caption.Value = vnum == 0 ? "Eşyayı Kaldır" : string.Format(CultureInfo.InvariantCulture, "{0}  (×{1})", OrvaneDatabase.GetItemName(vnum), CountOwned(Hub, vnum));
         }
         if (_huntItemPage != null) _huntItemPage.Value = HuntPickerPageText(_huntChoicePage, _huntItemChoices.Count);
