@@ -261,7 +261,7 @@ public sealed class CharacterPanelsTests(ITestOutputHelper output)
         h.Ui.Click(VelmoraPanelsOverlay.SkillWindowName + "/Btn_2. Grup");
         h.RunFor(0.05);
         Assert.NotNull(h.Ui.TryFind("SkillCard_16"));
-        Assert.Null(h.Ui.Find("SkillCard_16/IconBox").GetComponent<VelmoraSlotDragHandler>());
+        Assert.Equal(0, h.Ui.Find("SkillCard_16/IconBox").GetComponent<VelmoraSlotDragHandler>()!.CurrentSkillId);
         Assert.Null(h.Ui.TryFind("SkillCard_17/Btn_+ YÜKSELT"));
         h.Ui.Click(VelmoraPanelsOverlay.SkillWindowName + "/Btn_1. Grup");
         h.RunFor(0.05);

@@ -117,6 +117,12 @@ public sealed partial class GameHUDController
         _huntLiveRefreshTimer -= Time.UnscaledDeltaTime;
         if (_huntLiveRefreshTimer > 0) return;
         _huntLiveRefreshTimer = 0.5f;
+        RefreshPcSystemsLive();
+    }
+
+    /// <summary>One live tick: the hunt's status and the tracker's countdowns, of whichever is shown.</summary>
+    internal void RefreshPcSystemsLive()
+    {
         if (IsHuntPanelOpen) RefreshHuntLiveStatus();
         if (IsDungeonTrackerOpen) RefreshDungeonTrackerPanel();
     }

@@ -133,58 +133,83 @@ public sealed partial class VelmoraPanelsOverlay
         CreateText(window, "Ayrıntıları açmak için göreve dokun.", 13, FontStyle.Italic, TextAnchor.MiddleLeft, new Vector2(-20, 234), new Vector2(660, 22), VelmoraUiSprites.SecondaryText);
     }
 
-    /// <summary>Rebuilds the quest list from the hub's records: one row per quest with a title.</summary>
+    /// <summary>One quest row, kept and refilled; the list grows its rows as quests come.</summary>
+    private sealed class QuestRowView
+    {
+        public SceneObject Row = null!;
+        public RawImage Icon = null!;
+        public Image Square = null!;
+        public Text Title = null!, Line = null!;
+        public uint Index;
+    }
+
+    private readonly List<QuestRowView> _questRows = new();
+    private SceneObject? _emptyQuestRow;
+
+    /// <summary>Fills the quest list from the hub's records: one row per quest with a title, else the empty row.</summary>
     public void RefreshQuestsTab()
     {
         var hub = Hub;
         if (hub == null || _questContent == null) return;
-        foreach (var o in _questCards) SceneObject.Destroy(o);
         _questCards.Clear();
         var iconTex = OrvaneDatabase.GetUiTexture("quest_scroll_icon") ?? OrvaneDatabase.GetUiTexture("highlighted_quest");
         var count = 0;
         foreach (var q in hub.QuestInfo.Values)
         {
             if (string.IsNullOrWhiteSpace(q.szTitle)) continue;
-            count++;
-            var row = CreatePanel(_questContent.SceneObject, "QuestRow_" + q.wIndex.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 64), VelmoraUiSprites.Row);
-            row.GetComponent<Image>()!.Sprite = VelmoraUiSprites.RoundedBarSprite;
-            PreferHeight(row, 64);
-            AddBorder(row, VelmoraUiSprites.Edge);
-            var icon = UiObjects.Create("ScrollIc", row.Transform);
-            icon.SetYUp(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(36, 36));
-            if (iconTex != null)
-            {
-                var raw = icon.SceneObject.AddComponent<RawImage>();
-                raw.Texture = iconTex;
-                raw.RaycastTarget = false;
-            }
-            else
-            {
-                var img = icon.SceneObject.AddComponent<Image>();
-                img.Color = QuestGold;
-                img.RaycastTarget = false;
-            }
-            CreateText(row, RichText.Escape(q.szTitle!.Trim()), 15, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(-10, 12), new Vector2(560, 24), PaleGold);
-            CreateText(row, RichText.Escape(QuestSecondLine(q.szCounterName, q.iCounterValue, q.szClockName, q.iClockValue)), 12, FontStyle.Normal, TextAnchor.MiddleLeft,
-                new Vector2(-10, -13), new Vector2(560, 20), GreyBlue);
-            var index = (uint)q.wIndex;
-            var button = row.AddComponent<Button>();
-            button.TargetGraphic = row.GetComponent<Image>();
-            button.OnClick.AddListener(() =>
-            {
-                CloseAllPanels();
-                Hub?.OpenQuestLetter(index);
-            });
-            _questCards.Add(row);
+            if (count == _questRows.Count) _questRows.Add(BuildQuestRow());
+            var v = _questRows[count++];
+            v.Index = q.wIndex;
+            v.Row.Name = "QuestRow_" + q.wIndex.ToString(CultureInfo.InvariantCulture);
+            v.Row.Transform.SetAsLastSibling();
+            if (!v.Row.ActiveSelf) v.Row.SetActive(true);
+            v.Icon.Texture = iconTex;
+            v.Icon.SceneObject.SetActive(iconTex != null);
+            v.Square.SceneObject.SetActive(iconTex == null);
+            v.Title.Value = RichText.Escape(q.szTitle!.Trim());
+            v.Line.Value = RichText.Escape(QuestSecondLine(q.szCounterName, q.iCounterValue, q.szClockName, q.iClockValue));
+            _questCards.Add(v.Row);
         }
+        for (var i = count; i < _questRows.Count; i++)
+            if (_questRows[i].Row.ActiveSelf) _questRows[i].Row.SetActive(false);
         if (_questCountLabel != null) _questCountLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0} Aktif Gorev", count);
         if (count == 0)
         {
-            var empty = UiObjects.Create("EmptyQuest", _questContent).SceneObject;
-            PreferHeight(empty, 56);
-            CreateText(empty, "Aktif gorev bulunmuyor.", 15, FontStyle.Italic, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 40), GreyBlue);
-            _questCards.Add(empty);
+            if (_emptyQuestRow == null)
+            {
+                _emptyQuestRow = UiObjects.Create("EmptyQuest", _questContent).SceneObject;
+                PreferHeight(_emptyQuestRow, 56);
+                CreateText(_emptyQuestRow, "Aktif gorev bulunmuyor.", 15, FontStyle.Italic, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 40), GreyBlue);
+            }
+            _questCards.Add(_emptyQuestRow);
         }
+        _emptyQuestRow?.SetActive(count == 0);
+    }
+
+    private QuestRowView BuildQuestRow()
+    {
+        var v = new QuestRowView();
+        v.Row = CreatePanel(_questContent!.SceneObject, "QuestRow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 64), VelmoraUiSprites.Row);
+        PreferHeight(v.Row, 64);
+        AddBorder(v.Row, VelmoraUiSprites.Edge);
+        var icon = UiObjects.Create("ScrollIc", v.Row.Transform);
+        icon.SetYUp(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(36, 36));
+        v.Icon = UiObjects.CreateStretched("Picture", icon).SceneObject.AddComponent<RawImage>();
+        v.Icon.RaycastTarget = false;
+        // Without a picture the scroll is a plain gold square.
+        v.Square = UiObjects.CreateStretched("Square", icon).SceneObject.AddComponent<Image>();
+        v.Square.Color = QuestGold;
+        v.Square.RaycastTarget = false;
+        v.Title = CreateText(v.Row, "", 15, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(-10, 12), new Vector2(560, 24), PaleGold);
+        v.Line = CreateText(v.Row, "", 12, FontStyle.Normal, TextAnchor.MiddleLeft, new Vector2(-10, -13), new Vector2(560, 20), GreyBlue);
+        var button = v.Row.AddComponent<Button>();
+        button.TargetGraphic = v.Row.GetComponent<Image>();
+        button.OnClick.AddListener(() =>
+        {
+            CloseAllPanels();
+            Hub?.OpenQuestLetter(v.Index);
+        });
+        return v;
     }
 
     /// <summary>"Kalan: 3   Sure: 120": the counter, then the clock, each when named; values as plain whole numbers.</summary>

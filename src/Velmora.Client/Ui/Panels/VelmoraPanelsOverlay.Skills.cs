@@ -236,13 +236,45 @@ public sealed partial class VelmoraPanelsOverlay
             TextAnchor.MiddleCenter, new Vector2(0, 206), new Vector2(720, 22), VelmoraUiSprites.SecondaryText);
     }
 
-    /// <summary>Rebuilds the skill window's content: the shown group's six cards, then the support section.</summary>
+    /// <summary>One skill card, built once and refilled for whichever group is shown.</summary>
+    private sealed class SkillCardView
+    {
+        public SceneObject Card = null!;
+        public Image Image = null!;
+        public Image? Frame;
+        public RawImage Icon = null!;
+        public VelmoraSlotDragHandler Drag = null!;
+        public Text Title = null!, Description = null!;
+        public Button Upgrade = null!;
+        public int Id;
+        public byte Master;
+    }
+
+    /// <summary>One support card: its id is fixed, its grade and colours follow the levels.</summary>
+    private sealed class SupportCardView
+    {
+        public SupportSkill Skill;
+        public Image Image = null!;
+        public Image? Frame;
+        public RawImage Icon = null!;
+        public Text Title = null!;
+        public Button? Combo;
+    }
+
+    private readonly SkillCardView[] _skillCardViews = new SkillCardView[SkillSlotCount];
+    private readonly List<SupportCardView> _supportViews = new(SupportSkills.Length);
+    private bool _skillContentBuilt;
+
+    /// <summary>
+    /// The skill window's content: the shown group's six cards, then the support section. The
+    /// cards are built on the first opening and refilled afterwards, so opening the tab creates
+    /// no scene object.
+    /// </summary>
     public void RefreshSkillPanel()
     {
         var hub = Hub;
         if (hub == null || _skillContent == null) return;
-        foreach (var o in _skillCards) SceneObject.Destroy(o);
-        _skillCards.Clear();
+        EnsureSkillContentBuilt();
         var race = hub.mainCharacterRaceNum;
         var own = hub.mainCharacterSkillGroup == 2 ? (byte)2 : (byte)1;
         var shown = _selectedSkillGroupTab >= 1 ? (byte)_selectedSkillGroupTab : own;
@@ -258,8 +290,20 @@ public sealed partial class VelmoraPanelsOverlay
                 : "Bu grup karakterinizin aktif grubu degil (salt okunur onizleme).";
             _assignBannerText.Color = isMyGroup ? WarmYellow : PaleRed;
         }
-        foreach (var id in GetGroupSkillIds(race, shown)) _skillCards.Add(BuildSkillCard(id, hub, isMyGroup));
+        var ids = GetGroupSkillIds(race, shown);
+        for (var i = 0; i < ids.Length; i++) FillSkillCard(_skillCardViews[i], ids[i], hub, isMyGroup);
+        foreach (var v in _supportViews) FillSupportCard(v, hub);
+    }
 
+    private void EnsureSkillContentBuilt()
+    {
+        if (_skillContentBuilt || _skillContent == null) return;
+        _skillContentBuilt = true;
+        for (var i = 0; i < SkillSlotCount; i++)
+        {
+            _skillCardViews[i] = BuildSkillCard();
+            _skillCards.Add(_skillCardViews[i].Card);
+        }
         var hdr = CreatePanel(_skillContent.SceneObject, "SupportSkillHdr", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 30), VelmoraUiSprites.Section);
         PreferHeight(hdr, 30);
         var hdrText = CreateText(hdr, "STANDART VE PASİF BECERİLER", 14, FontStyle.Bold, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero, WarmYellow);
@@ -269,79 +313,97 @@ public sealed partial class VelmoraPanelsOverlay
         {
             var row = UiObjects.Create("SupRow_" + i.ToString(CultureInfo.InvariantCulture), _skillContent).SceneObject;
             PreferHeight(row, 58);
-            BuildSupportCard(row, SupportSkills[i], hub, -175);
-            if (i + 1 < SupportSkills.Length) BuildSupportCard(row, SupportSkills[i + 1], hub, 175);
+            _supportViews.Add(BuildSupportCard(row, SupportSkills[i], -175));
+            if (i + 1 < SupportSkills.Length) _supportViews.Add(BuildSupportCard(row, SupportSkills[i + 1], 175));
             _skillCards.Add(row);
         }
     }
 
-    private SceneObject BuildSkillCard(int id, GameNetworkManager hub, bool isMyGroup)
+    private SkillCardView BuildSkillCard()
+    {
+        var v = new SkillCardView();
+        v.Card = CreatePanel(_skillContent!.SceneObject, "SkillCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 102), VelmoraUiSprites.Well);
+        v.Image = v.Card.GetComponent<Image>()!;
+        PreferHeight(v.Card, 102);
+        AddBorder(v.Card, UnlearnedFrame);
+        v.Frame = v.Card.RectTransform().Find("Frame")?.SceneObject.GetComponent<Image>();
+
+        var box = UiObjects.Create("IconBox", v.Card.Transform);
+        box.SetYUp(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(48, 0), new Vector2(72, 72));
+        box.SceneObject.AddComponent<Image>().Color = VelmoraUiSprites.Well;
+        var iconRt = UiObjects.CreateStretched("Icon", box);
+        iconRt.PlaceYUp(Vector2.Zero, Vector2.One, 4, 4, -4, -4);
+        v.Icon = iconRt.SceneObject.AddComponent<RawImage>();
+        v.Icon.RaycastTarget = false;
+        // A card of another group carries skill 0: its drag only scrolls the list.
+        v.Drag = box.SceneObject.AddComponent<VelmoraSlotDragHandler>();
+        v.Drag.Kind = VelmoraSlotDragHandler.SlotKind.SkillList;
+        v.Drag.SlotIndex = -1;
+        v.Drag.GetIconTexture = () => OrvaneDatabase.GetSkillIcon(v.Id, v.Master);
+
+        v.Title = CreateText(v.Card, "", 16, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(-46, 30), new Vector2(420, 26), Color.White);
+        v.Description = CreateText(v.Card, "", 13, FontStyle.Normal, TextAnchor.UpperLeft, new Vector2(-46, -6), new Vector2(420, 44), VelmoraUiSprites.SecondaryText);
+        v.Description.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        v.Upgrade = CreateBtn(v.Card, "+ YÜKSELT", new Vector2(280, 26), new Vector2(114, 34), VelmoraUiSprites.Raised);
+        v.Upgrade.OnClick.AddListener(() => Hub?.SendSkillUp((uint)v.Id));
+        return v;
+    }
+
+    private static void FillSkillCard(SkillCardView v, int id, GameNetworkManager hub, bool isMyGroup)
     {
         var level = hub.GetSkillLevel((uint)id);
         var master = hub.GetSkillMasterType((uint)id);
-        var grade = GradeText(level, master, false);
         var learned = level > 0;
-        var name = OrvaneDatabase.GetSkillName(id);
+        v.Id = id;
+        v.Master = master;
+        v.Card.Name = "SkillCard_" + id.ToString(CultureInfo.InvariantCulture);
+        v.Image.Color = learned ? VelmoraUiSprites.Row : VelmoraUiSprites.Well;
+        if (v.Frame != null) v.Frame.Color = Color.White.WithAlpha(Math.Clamp((learned ? LearnedFrame : UnlearnedFrame).A, 0.32f, 0.78f));
+        v.Icon.Texture = OrvaneDatabase.GetSkillIcon(id, master);
+        v.Icon.Color = v.Icon.Texture == null ? new Color(1, 1, 1, 0) : learned ? Color.White : DimmedIcon;
+        v.Drag.CurrentSkillId = isMyGroup ? id : 0;
         var description = OrvaneDatabase.TryGetSkillMeta(id, out var meta) && !string.IsNullOrEmpty(meta.Description) ? meta.Description!
             : meta.IsBuff ? "Karakteri guclendiren destek becerisi." : "Saldiri becerisi.";
-
-        var card = CreatePanel(_skillContent!.SceneObject, "SkillCard_" + id.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 102),
-            learned ? VelmoraUiSprites.Row : VelmoraUiSprites.Well);
-        PreferHeight(card, 102);
-        AddBorder(card, learned ? LearnedFrame : UnlearnedFrame);
-
-        var box = UiObjects.Create("IconBox", card.Transform);
-        box.SetYUp(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(48, 0), new Vector2(72, 72));
-        var boxImg = box.SceneObject.AddComponent<Image>();
-        boxImg.Color = VelmoraUiSprites.Well;
-        var iconRt = UiObjects.CreateStretched("Icon", box);
-        iconRt.PlaceYUp(Vector2.Zero, Vector2.One, 4, 4, -4, -4);
-        var icon = iconRt.SceneObject.AddComponent<RawImage>();
-        icon.Texture = OrvaneDatabase.GetSkillIcon(id, master);
-        icon.Color = icon.Texture == null ? new Color(1, 1, 1, 0) : learned ? Color.White : DimmedIcon;
-        icon.RaycastTarget = false;
-        if (isMyGroup)
-        {
-            var drag = box.SceneObject.AddComponent<VelmoraSlotDragHandler>();
-            drag.Kind = VelmoraSlotDragHandler.SlotKind.SkillList;
-            drag.SlotIndex = -1;
-            drag.CurrentSkillId = id;
-            drag.GetIconTexture = () => OrvaneDatabase.GetSkillIcon(id, master);
-        }
-
-        CreateText(card, name + "  <color=#FFD269>[" + grade + "]</color>  ", 16, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(-46, 30), new Vector2(420, 26), Color.White);
-        var desc = CreateText(card, RichText.Escape(description), 13, FontStyle.Normal, TextAnchor.UpperLeft, new Vector2(-46, -6), new Vector2(420, 44), VelmoraUiSprites.SecondaryText);
-        desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        if (isMyGroup && hub.mainCharacterSkillGroup != 0 && hub.playerSkillPoints >= 1 && master == 0 && level < 20)
-        {
-            var up = CreateBtn(card, "+ YÜKSELT", new Vector2(280, 26), new Vector2(114, 34), VelmoraUiSprites.Raised);
-            up.OnClick.AddListener(() => Hub?.SendSkillUp((uint)id));
-        }
-        return card;
+        v.Title.Value = OrvaneDatabase.GetSkillName(id) + "  <color=#FFD269>[" + GradeText(level, master, false) + "]</color>  ";
+        v.Description.Value = RichText.Escape(description);
+        var canRaise = isMyGroup && hub.mainCharacterSkillGroup != 0 && hub.playerSkillPoints >= 1 && master == 0 && level < 20;
+        if (v.Upgrade.SceneObject.ActiveSelf != canRaise) v.Upgrade.SceneObject.SetActive(canRaise);
     }
 
-    private void BuildSupportCard(SceneObject row, SupportSkill s, GameNetworkManager hub, float x)
+    private SupportCardView BuildSupportCard(SceneObject row, SupportSkill s, float x)
     {
-        var level = hub.GetSkillLevel((uint)s.Id);
-        var master = hub.GetSkillMasterType((uint)s.Id);
-        var learned = level >= 1;
-        var card = CreatePanel(row, "Sup_" + s.Id.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(342, 54),
-            learned ? VelmoraUiSprites.Row : VelmoraUiSprites.Well);
-        AddBorder(card, learned ? SupportLearnedFrame : SupportUnlearnedFrame);
+        var v = new SupportCardView { Skill = s };
+        var card = CreatePanel(row, "Sup_" + s.Id.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(342, 54), VelmoraUiSprites.Well);
+        v.Image = card.GetComponent<Image>()!;
+        AddBorder(card, SupportUnlearnedFrame);
+        v.Frame = card.RectTransform().Find("Frame")?.SceneObject.GetComponent<Image>();
         var iconRt = UiObjects.Create("Ic", card.Transform);
         iconRt.SetYUp(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(40, 40));
-        var icon = iconRt.SceneObject.AddComponent<RawImage>();
-        icon.Texture = OrvaneDatabase.GetUiTexture("support_" + s.Id.ToString(CultureInfo.InvariantCulture)) ?? OrvaneDatabase.GetSkillIcon(s.Id, master);
-        icon.Color = icon.Texture == null ? SupportNoTexture : learned ? Color.White : SupportUnlearnedIcon;
-        icon.RaycastTarget = false;
-        CreateText(card, s.Name + "  <color=#FFD269>[" + GradeText(level, master, true) + "]</color>", 13, FontStyle.Bold, TextAnchor.MiddleLeft,
-            new Vector2(28, 10), new Vector2(276, 20), Color.White);
+        v.Icon = iconRt.SceneObject.AddComponent<RawImage>();
+        v.Icon.RaycastTarget = false;
+        v.Title = CreateText(card, "", 13, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(28, 10), new Vector2(276, 20), Color.White);
         CreateText(card, s.Description, 11, FontStyle.Normal, TextAnchor.MiddleLeft, new Vector2(28, -11), new Vector2(276, 18), GreyBlue);
-        if (s.Id == ComboSkillId && learned)
+        if (s.Id == ComboSkillId)
         {
-            var button = card.AddComponent<Button>();
-            button.TargetGraphic = card.GetComponent<Image>();
-            button.OnClick.AddListener(() => Hub?.SendUseSkill(ComboSkillId, 0));
+            // Only the combo card acts, and only once learned.
+            v.Combo = card.AddComponent<Button>();
+            v.Combo.TargetGraphic = v.Image;
+            v.Combo.OnClick.AddListener(() => Hub?.SendUseSkill(ComboSkillId, 0));
         }
+        return v;
+    }
+
+    private static void FillSupportCard(SupportCardView v, GameNetworkManager hub)
+    {
+        var id = v.Skill.Id;
+        var level = hub.GetSkillLevel((uint)id);
+        var master = hub.GetSkillMasterType((uint)id);
+        var learned = level >= 1;
+        v.Image.Color = learned ? VelmoraUiSprites.Row : VelmoraUiSprites.Well;
+        if (v.Frame != null) v.Frame.Color = Color.White.WithAlpha(Math.Clamp((learned ? SupportLearnedFrame : SupportUnlearnedFrame).A, 0.32f, 0.78f));
+        v.Icon.Texture = OrvaneDatabase.GetUiTexture("support_" + id.ToString(CultureInfo.InvariantCulture)) ?? OrvaneDatabase.GetSkillIcon(id, master);
+        v.Icon.Color = v.Icon.Texture == null ? SupportNoTexture : learned ? Color.White : SupportUnlearnedIcon;
+        v.Title.Value = v.Skill.Name + "  <color=#FFD269>[" + GradeText(level, master, true) + "]</color>";
+        if (v.Combo != null) v.Combo.Interactable = learned;
     }
 }
