@@ -78,7 +78,6 @@ internal sealed class PanelsModule : IGameModule
                 hero.StatPoints--;
             }
         }
-        s.Saw(ClientHeaders.Chat, spent ? "stat " + c.Words[1] : "stat refused: none left");
         await s.SendAsync(spent ? PointsModule.Points(s) : ServerPackets.ChatLine(1, 0, 0, NoStatPointsLine)).ConfigureAwait(false);
     }
 
