@@ -23,10 +23,12 @@ internal sealed class DevLogin : Component
     private bool _started;
     private bool _selected;
     private bool _sawLauncherRun;
+    private string[] _chat = [];
+    private bool _inWorld;
     private readonly List<Action> _undo = new();
 
     /// <summary>Adds the driver to the runtime, or logs why not and returns false.</summary>
-    public static bool TryInstall(Runtime runtime, string account, int slot)
+    public static bool TryInstall(Runtime runtime, string account, int slot, IReadOnlyList<string>? chat = null)
     {
         if (SessionSettings.IsProductionEndpointsActive)
         {
@@ -51,12 +53,17 @@ internal sealed class DevLogin : Component
         d._account = account.Trim();
         d._password = password;
         d._slot = (byte)slot;
+        d._chat = chat?.ToArray() ?? [];
         return true;
     }
 
     protected override void Update()
     {
-        if (_started) return;
+        if (_started)
+        {
+            SayOnceInWorld();
+            return;
+        }
         var hub = GameNetworkManager.Instance;
         var launcher = VelmoraLauncherOverlay.Instance;
         if (hub == null) return;
@@ -75,6 +82,16 @@ internal sealed class DevLogin : Component
         hub.username = _account;
         hub.password = _password;
         hub.ConnectAndLogin();
+    }
+
+    /// <summary>Once the character stands in the world: a mark for whoever measures the run, then the chat lines asked for.</summary>
+    private void SayOnceInWorld()
+    {
+        if (_inWorld || GameNetworkManager.Instance is not { } hub || hub.CurrentPhase != NetworkPhase.Phase_Game || hub.LocalPlayerObject == null) return;
+        _inWorld = true;
+        Runtime.Mark("world");
+        foreach (var line in _chat) hub.SendChat(line, 0);
+        if (_chat.Length > 0) Runtime.Mark("chat-sent");
     }
 
     private void OnCharacters(TSimplePlayer[] slots)

@@ -35,11 +35,14 @@ public static class Program
         var loginWord = new Option<string?>("--devserver-login-word") { Description = "The development server refuses every login with this word (NOID, WRONGPWD, BLOCK...)." };
         var select = new Option<SelectAnswer>("--devserver-select") { Description = "How the development server answers a character selection: Normal, Close or Ignore." };
         var holdLoading = new Option<double>("--devserver-hold-loading") { Description = "Seconds the development server holds the loading phase." };
+        var stats = new Option<bool>("--stats") { Description = "Show frames per second, frame milliseconds and draw calls over the game (F3 turns it on and off)." };
+        var statsLog = new Option<string?>("--stats-log") { Description = "Write one line of frame statistics a second to this file (the first frame and the login board are noted with the seconds since the process started)." };
+        var devChat = new Option<string[]>("--dev-chat") { Description = "Development builds, with --dev-login: say these chat lines once in the world (e.g. \"/crowd 500\").", AllowMultipleArgumentsPerToken = false };
         var cutAfter = new Option<double>("--devserver-cut-after") { Description = "Seconds after entering the game at which the development server cuts the link." };
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, devPorts, authPort, channelPorts, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, devPorts, authPort, channelPorts, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal, stats, statsLog, devChat,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -63,6 +66,9 @@ public static class Program
             Journal = parse.GetValue(journal),
             DevLogin = parse.GetValue(devLogin),
             DevSlot = parse.GetValue(devSlot),
+            DevChat = parse.GetValue(devChat) ?? [],
+            Stats = parse.GetValue(stats),
+            StatsLog = parse.GetValue(statsLog),
             DevServer = new DevServerSwitches(parse.GetValue(loginWord), parse.GetValue(select), Math.Max(0, parse.GetValue(holdLoading)), Math.Max(0, parse.GetValue(cutAfter))),
         }));
         return root.Parse(args).Invoke();
@@ -93,6 +99,9 @@ public static class Program
         public string? Journal { get; init; }
         public string? DevLogin { get; init; }
         public int DevSlot { get; init; }
+        public string[] DevChat { get; init; } = [];
+        public bool Stats { get; init; }
+        public string? StatsLog { get; init; }
         internal DevServerSwitches? DevServer { get; init; }
     }
 
@@ -148,7 +157,7 @@ public static class Program
             runtime.Enter();
             Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
             VelmoraGame.Boot(runtime);
-            if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot)) return 1;
+            if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat)) return 1;
             using var signals = new QuitSignals(runtime);
             // 4. The host.
             var code = o.Headless ? RunHeadless(runtime, o) : RunWindow(runtime, o);
@@ -190,9 +199,14 @@ public static class Program
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot,
             ShotFolder = o.ShotDir,
+            ShowStats = o.Stats,
+            StatsLogPath = o.StatsLog,
         });
         using var world = new WorldLayer();
         host.Layers.Add(world);
+        // Without a sound device the game plays on in silence.
+        using var audio = new RaylibAudio();
+        if (audio.Attach(runtime)) host.Layers.Add(audio);
         return host.Run();
     }
 

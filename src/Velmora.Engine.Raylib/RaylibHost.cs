@@ -30,6 +30,10 @@ public sealed class RaylibHostOptions
     /// <summary>When set, advanced by one frame at <see cref="TargetFrameRate"/> before every frame instead of following the wall clock (screenshot runs).</summary>
     public ManualTimeSource? SteppedClock { get; init; }
     public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
+    /// <summary>The stats overlay shows from the first frame (F3 turns it on and off either way).</summary>
+    public bool ShowStats { get; init; }
+    /// <summary>When set, one line a second of frame statistics is written there.</summary>
+    public string? StatsLogPath { get; init; }
 }
 
 /// <summary>Something drawn between clearing the screen and the 2D layer (the 3D world).</summary>
@@ -74,6 +78,38 @@ public sealed class RaylibHost
     /// <summary>Opens the window and runs until it closes, the runtime asks to quit, or the frame count is reached. Returns the exit code.</summary>
     public int Run()
     {
+        var code = Open();
+        if (code != 0) return code;
+        try
+        {
+            while (Step()) { }
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            _runtime.Quit();
+        }
+        finally { Close(); }
+        return 0;
+    }
+
+    /// <summary>Frame statistics of the run (the F3 overlay and the stats log read them).</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameSplit LastSplit { get; private set; }
+
+    /// <summary>Draw calls of the last frame (0 when the backend's GL table could not be watched).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Whether the stats overlay shows over the UI (F3 turns it on and off).</summary>
+    public bool ShowStats { get; set; }
+
+    private FrameStatsLog? _statsLog;
+    private int _frames;
+    private bool _focused = true;
+    private bool _open;
+
+    /// <summary>Opens the window; 0 when it is ready for <see cref="Step"/>, else the exit code.</summary>
+    public int Open()
+    {
         var problem = DisplayProblem();
         if (problem != null)
         {
@@ -91,58 +127,130 @@ public sealed class RaylibHost
             Log.Error("[Host] The window could not be opened.");
             return 2;
         }
-        try
+        _open = true;
+        if (!_options.Windowed)
         {
-            if (!_options.Windowed)
-            {
-                var m = Raylib.GetCurrentMonitor();
-                Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-                Raylib.ToggleBorderlessWindowed();
-            }
-            // Escape is the game's back key, not a window-close key.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(_options.TargetFrameRate);
-            _runtime.Screen.TargetFrameRate = _options.TargetFrameRate;
-            _runtime.Screen.Dpi = MonitorDpi();
-            var frames = 0;
-            var focused = true;
-            while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested)
-            {
-                _runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused) { focused = nowFocused; _runtime.NotifyFocus(focused); }
-                // Minimising is the desktop's "app in the background".
-                var minimised = Raylib.IsWindowMinimized();
-                if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
-                ReadInput();
-                var shot = _options.ShotFolder != null && _input.KeyEvents.Any(e => e.Key == Key.F12 && e.Pressed);
-                _options.SteppedClock?.Advance(1.0 / Math.Max(1, _options.TargetFrameRate));
-                _runtime.Frame();
-                _runtime.BuildDrawList(_drawList);
-                ReleaseDestroyedTextures();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(ToRl(_options.ClearColor));
-                foreach (var layer in Layers) layer.Draw(_runtime, this);
-                Draw2D(_drawList);
-                Raylib.EndDrawing();
-                // Read back after the frame is presented, as the final screenshot is.
-                if (shot) SaveScreenshot(Path.Combine(_options.ShotFolder!, $"shot-{_shots++:00}.png"));
-                frames++;
-                if (_options.Frames > 0 && frames >= _options.Frames) break;
-            }
-            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-            _runtime.Quit();
+            var m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleBorderlessWindowed();
         }
-        finally
+        // Escape is the game's back key, not a window-close key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself, so a frame's own work can be told from the wait for the cap.
+        Raylib.SetTargetFPS(0);
+        _runtime.Screen.TargetFrameRate = _options.TargetFrameRate;
+        _runtime.Screen.Dpi = MonitorDpi();
+        ShowStats = _options.ShowStats;
+        if (!GlDrawCounter.Install()) Log.Warning("[Host] Draw calls cannot be counted with this backend build.");
+        if (_options.StatsLogPath != null)
         {
-            _shapeMask.Dispose();
-            foreach (var (_, t) in _textures) Raylib.UnloadTexture(t.Tex);
-            foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
-            _textures.Clear();
-            _fonts.Clear();
-            Raylib.CloseWindow();
+            try { _statsLog = new FrameStatsLog(_options.StatsLogPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[Host] No stats log: {e.Message}"); }
         }
+        _frames = 0;
         return 0;
+    }
+
+    /// <summary>
+    /// One frame: input, the runtime's frame, the world layers, the UI, the present, then the wait
+    /// for the frame cap. False when the run should end (the window closed, the runtime asked to
+    /// quit, or the frame count was reached).
+    /// </summary>
+    public bool Step()
+    {
+        if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return false;
+        var t0 = SystemClock.Timestamp;
+        _runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != _focused) { _focused = nowFocused; _runtime.NotifyFocus(_focused); }
+        // Minimising is the desktop's "app in the background".
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _runtime.IsPaused) _runtime.NotifyPause(minimised);
+        ReadInput();
+        var shot = _options.ShotFolder != null && _input.KeyEvents.Any(e => e.Key == Key.F12 && e.Pressed);
+        if (_input.KeyEvents.Any(e => e.Key == Key.F3 && e.Pressed)) ShowStats = !ShowStats;
+        var fps = Math.Max(1, _runtime.Screen.TargetFrameRate);
+        _options.SteppedClock?.Advance(1.0 / fps);
+        _runtime.Frame();
+        var t1 = SystemClock.Timestamp;
+        _runtime.BuildDrawList(_drawList);
+        ReleaseDestroyedTextures();
+        var t2 = SystemClock.Timestamp;
+        GlDrawCounter.Take();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(_options.ClearColor));
+        foreach (var layer in Layers) layer.Draw(_runtime, this);
+        Rlgl.DrawRenderBatchActive();
+        var t3 = SystemClock.Timestamp;
+        Draw2D(_drawList);
+        if (ShowStats) DrawStatsOverlay();
+        Rlgl.DrawRenderBatchActive();
+        var t4 = SystemClock.Timestamp;
+        LastDrawCalls = GlDrawCounter.Take();
+        Raylib.EndDrawing();
+        var t5 = SystemClock.Timestamp;
+        LastSplit = new FrameSplit
+        {
+            Game = Ms(t0, t1), UiBuild = Ms(t1, t2), World = Ms(t2, t3), Ui = Ms(t3, t4), Present = Ms(t4, t5),
+        };
+        var now = ProcessSeconds();
+        Stats.Add(now, LastSplit, LastDrawCalls);
+        if (_statsLog != null)
+        {
+            _statsLog.AfterFrame(now, Stats);
+            for (var m = _runtime.TakeMark(); m != null; m = _runtime.TakeMark()) _statsLog.Mark(now, m);
+        }
+        else while (_runtime.TakeMark() != null) { }
+        // Read back after the frame is presented, as the final screenshot is.
+        if (shot) SaveScreenshot(Path.Combine(_options.ShotFolder!, $"shot-{_shots++:00}.png"));
+        _frames++;
+        if (_options.Frames > 0 && _frames >= _options.Frames) return false;
+        if (_options.SteppedClock == null)
+        {
+            var left = 1.0 / fps - SystemClock.SecondsSince(t0);
+            if (left > 0) Raylib.WaitTime(left);
+        }
+        return true;
+    }
+
+    private static double Ms(long from, long to) => SystemClock.Milliseconds(from, to);
+
+    private static double ProcessSeconds() => SystemClock.SecondsSinceProcessStart;
+
+    private string _overlayText = "";
+    private long _overlayFrame = -1;
+
+    /// <summary>The stats over everything, in the backend's own font: it needs nothing the game loads.</summary>
+    private void DrawStatsOverlay()
+    {
+        // Once a second is enough to read, and keeps the overlay from costing a string a frame.
+        if (_overlayFrame < 0 || Stats.Frames - _overlayFrame >= Math.Max(1, _runtime.Screen.TargetFrameRate))
+        {
+            _overlayFrame = Stats.Frames;
+            var s = Stats.Summary();
+            _overlayText = s.Describe() + "\n" + s.MeanSplit.Describe();
+        }
+        const int size = 20;
+        var lines = _overlayText.Split('\n');
+        var w = 0;
+        foreach (var l in lines) w = Math.Max(w, Raylib.MeasureText(l, size));
+        Raylib.DrawRectangle(4, 4, w + 12, lines.Length * (size + 4) + 8, new RlColor(0, 0, 0, 170));
+        for (var i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], 10, 8 + i * (size + 4), size, new RlColor(255, 255, 160, 255));
+    }
+
+    /// <summary>Closes the window and frees what the host uploaded.</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        _statsLog?.Dispose();
+        _statsLog = null;
+        _shapeMask.Dispose();
+        foreach (var (_, t) in _textures) Raylib.UnloadTexture(t.Tex);
+        foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
+        _textures.Clear();
+        _fonts.Clear();
+        Raylib.CloseWindow();
     }
 
     private int _shots;

@@ -6,7 +6,7 @@ namespace Velmora.Tests;
 [Trait(TestKinds.Key, TestKinds.Unit)]
 public class TestKindTests
 {
-    private static readonly string[] Kinds = [TestKinds.Unit, TestKinds.WholeClient, TestKinds.Drawing];
+    private static readonly string[] Kinds = [TestKinds.Unit, TestKinds.WholeClient, TestKinds.Drawing, TestKinds.Audio];
 
     [Fact]
     public void Every_test_class_carries_one_known_kind()

@@ -512,6 +512,7 @@ public sealed partial class LobbyUIController : Component
         }
         PollStoredLogins();
         HandleBackKey();
+        MarkFirstLoginBoard();
         var selectOn = _selectRoot is { ActiveSelf: true };
         var createOn = _createRoot is { ActiveSelf: true };
         if (!selectOn && !createOn) return;
@@ -520,6 +521,17 @@ public sealed partial class LobbyUIController : Component
     }
 
     protected override void LateUpdate() => _fieldFocusedLastFrame = AnyFieldFocused();
+
+    private bool _loginBoardMarked;
+
+    /// <summary>Start-up is measured to the first frame that shows the login board with no launcher over it.</summary>
+    private void MarkFirstLoginBoard()
+    {
+        if (_loginBoardMarked || _loginRoot is not { ActiveInHierarchy: true }) return;
+        if (VelmoraLauncherOverlay.Instance is { IsShown: true }) return;
+        _loginBoardMarked = true;
+        Runtime.Mark("login-board");
+    }
 
     private bool _fieldFocusedLastFrame;
 

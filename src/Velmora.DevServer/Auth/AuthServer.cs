@@ -22,13 +22,13 @@ public sealed class AuthServer : ListenerBase
             if (p == null) return;
             if (p.Header != ClientHeaders.Login3)
             {
-                Host.Saw(Name, p.Header);
+                conn.Saw(p.Header);
                 continue;
             }
             var v = ClientLayouts.Decode("TPacketCGLogin3", p.Payload);
             var login = (string)v["login"]!;
             var password = (string)v["passwd"]!;
-            Host.Saw(Name, ClientHeaders.Login3, login);
+            conn.Saw(ClientHeaders.Login3, login);
             var word = string.IsNullOrWhiteSpace(Host.Options.LoginAnswerWord) ? CheckAccount(login, password) : Host.Options.LoginAnswerWord;
             if (word != null)
             {
@@ -91,7 +91,7 @@ internal static class Handshakes
         ClientPacket? p;
         try { p = await conn.ReadPacketAsync(stopping, limit).ConfigureAwait(false) ?? throw new EndOfStreamException(); }
         catch (TimeoutException) { throw new TimeoutException(FormattableString.Invariant($"handshake not answered within {limit.TotalSeconds:0.###} s")); }
-        host.Saw(server, p.Header);
+        conn.Saw(p.Header);
         if (p.Header != ClientHeaders.Handshake) throw new InvalidDataException($"Expected the handshake answer, got header {p.Header}.");
         var v = ClientLayouts.Decode("TPacketCGHandshake", p.Payload);
         if (Convert.ToUInt32(v["dwHandshake"], System.Globalization.CultureInfo.InvariantCulture) != id)

@@ -38,6 +38,9 @@ public sealed class DevServerOptions
     /// <summary>Seconds without a packet after which a connection is closed; 0 keeps silent ones open.</summary>
     public double IdleTimeoutSeconds { get; init; } = 600;
 
+    /// <summary>Seconds the rest of a packet may take once its first byte came (a link that stops inside a packet is closed then); 0 waits as long as the idle time-out.</summary>
+    public double PartialPacketTimeoutSeconds { get; init; } = 10;
+
     /// <summary>How many of the latest received packets <see cref="DevServerHost.Seen"/> keeps; 0 keeps none.</summary>
     public int SeenCapacity { get; init; } = 4096;
 
@@ -167,7 +170,6 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<uint, string> _loginKeys = new();
     private readonly ConcurrentDictionary<string, GameSession> _online = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Queue<SeenPacket> _seen = new();
     private readonly List<GameChannel> _channels = new();
     private AuthServer? _auth;
 
@@ -188,38 +190,116 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Refuse every game login with "SHUTDOWN" (a game server that turns players away).</summary>
     public bool RefuseGameLogins { get; set; }
 
-    /// <summary>The latest packets received (at most <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
-    public IReadOnlyList<SeenPacket> Seen { get { lock (_seen) return _seen.ToArray(); } }
-
-    public void ClearSeen() { lock (_seen) _seen.Clear(); }
-
-    private readonly Queue<JournalEntry> _journal = new();
+    private readonly object _recordsLock = new();
+    private readonly List<PacketRecord> _liveRecords = new();
+    private readonly Queue<PacketRecord> _closedRecords = new();
+    private readonly ConcurrentDictionary<string, PacketRecord> _serverRecords = new();
     private readonly long _startedAt = Velmora.Engine.Core.SystemClock.Timestamp;
+    private JournalFileWriter? _journalFile;
+    private long _closedPackets;
+
+    /// <summary>A new connection's own record of what it receives and notes.</summary>
+    internal PacketRecord OpenRecord(string server)
+    {
+        var r = new PacketRecord(server, Math.Max(0, Options.SeenCapacity));
+        lock (_recordsLock) _liveRecords.Add(r);
+        return r;
+    }
+
+    /// <summary>A closed connection's record stays readable while the newer ones leave room for it.</summary>
+    internal void CloseRecord(PacketRecord r)
+    {
+        lock (_recordsLock)
+        {
+            if (!_liveRecords.Remove(r)) return;
+            _closedPackets += r.Packets;
+            _closedRecords.Enqueue(r);
+            var kept = 0;
+            foreach (var c in _closedRecords) kept += c.Count;
+            // A record holds at most the capacity of both its lists; older links beyond that would fall out of every view anyway.
+            while (_closedRecords.Count > 1 && kept - _closedRecords.Peek().Count >= 2 * Math.Max(0, Options.SeenCapacity))
+                kept -= _closedRecords.Dequeue().Count;
+        }
+    }
+
+    private List<PacketRecord> AllRecords()
+    {
+        lock (_recordsLock)
+        {
+            var all = new List<PacketRecord>(_liveRecords.Count + _closedRecords.Count + _serverRecords.Count);
+            all.AddRange(_closedRecords);
+            all.AddRange(_liveRecords);
+            all.AddRange(_serverRecords.Values);
+            return all;
+        }
+    }
+
+    /// <summary>Packets every connection received so far (a measure of intake).</summary>
+    public long PacketsReceived
+    {
+        get
+        {
+            lock (_recordsLock)
+            {
+                var n = _closedPackets;
+                foreach (var r in _liveRecords) n += r.Packets;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>The latest packets received (at most <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
+    public IReadOnlyList<SeenPacket> Seen
+    {
+        get
+        {
+            var all = new List<(long Stamp, SeenPacket Packet)>();
+            foreach (var r in AllRecords()) r.CollectSeen(all);
+            return Latest(all, static e => e.Stamp).Select(e => e.Packet).ToArray();
+        }
+    }
+
+    public void ClearSeen()
+    {
+        foreach (var r in AllRecords()) r.ClearSeen();
+    }
 
     /// <summary>The latest received packets (as many as <see cref="DevServerOptions.SeenCapacity"/>), in arrival order.</summary>
-    public IReadOnlyList<JournalEntry> Received { get { lock (_journal) return _journal.ToArray(); } }
+    public IReadOnlyList<JournalEntry> Received
+    {
+        get
+        {
+            var all = new List<(long Stamp, JournalEntry Entry)>();
+            foreach (var r in AllRecords()) r.CollectReceived(all, _startedAt);
+            return Latest(all, static e => e.Stamp).Select(e => e.Entry).ToArray();
+        }
+    }
+
+    private IEnumerable<T> Latest<T>(List<T> all, Func<T, long> stamp)
+    {
+        // OrderBy is stable: entries of one connection with equal stamps keep their order.
+        var ordered = all.OrderBy(stamp).ToList();
+        return ordered.Skip(Math.Max(0, ordered.Count - Math.Max(0, Options.SeenCapacity)));
+    }
 
     // Packets whose payload is a secret: the logins (password, login key), a deletion (its code).
     private static bool CarriesSecret(Protocol.ClientPacket p) =>
         p.Header is Protocol.ClientHeaders.Login3 or Protocol.ClientHeaders.Login2 or Protocol.ClientHeaders.CharacterDelete
         || (p.Header == Protocol.ClientHeaders.Chat && Game.Modules.ChatModule.IsSecretPayload(p.Payload));
 
-    /// <summary>Notes a received packet in the journal (and its file) and hands it back.</summary>
-    internal Protocol.ClientPacket? Journal(string server, Protocol.ClientPacket? p)
+    /// <summary>Notes a received packet in its connection's record and, when asked for, the journal file.</summary>
+    internal ValueTask Journal(PacketRecord record, Protocol.ClientPacket p)
     {
-        if (p == null) return null;
-        var entry = new JournalEntry(Velmora.Engine.Core.SystemClock.SecondsSince(_startedAt), server, p.Header, CarriesSecret(p) ? null : p.Payload.ToArray());
-        lock (_journal)
-        {
-            _journal.Enqueue(entry);
-            while (_journal.Count > Math.Max(0, Options.SeenCapacity)) _journal.Dequeue();
-            if (Options.JournalFile is { } file)
-            {
-                try { File.AppendAllText(file, entry.ToLine() + "\n"); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[DevServer] Journal not written: {e.Message}"); }
-            }
-        }
-        return p;
+        var payload = CarriesSecret(p) ? null : p.Payload;
+        record.Received(p.Header, payload);
+        if (Options.JournalFile is not { } file) return ValueTask.CompletedTask;
+        return JournalWriter(file).WriteAsync(new JournalEntry(Velmora.Engine.Core.SystemClock.SecondsSince(_startedAt), record.Server, p.Header, payload));
+    }
+
+    private JournalFileWriter JournalWriter(string file)
+    {
+        if (_journalFile != null) return _journalFile;
+        lock (_recordsLock) return _journalFile ??= new JournalFileWriter(file);
     }
 
     public static DevServerHost Start(DevServerOptions options)
@@ -248,15 +328,9 @@ public sealed class DevServerHost : IAsyncDisposable
         return host;
     }
 
-    internal void Saw(string server, byte header, string detail = "")
-    {
-        // Bounded, so a client flooding packets cannot grow the server without end.
-        lock (_seen)
-        {
-            _seen.Enqueue(new SeenPacket(server, header, detail));
-            while (_seen.Count > Math.Max(0, Options.SeenCapacity)) _seen.Dequeue();
-        }
-    }
+    /// <summary>Notes something a server did outside any one connection's record (bounded like them).</summary>
+    internal void Saw(string server, byte header, string detail = "") =>
+        _serverRecords.GetOrAdd(server, static (name, cap) => new PacketRecord(name, cap), Math.Max(0, Options.SeenCapacity)).Saw(header, detail);
 
     /// <summary>The server's clock in Unix seconds, as the game's time packets carry it.</summary>
     internal long UnixSeconds() => new DateTimeOffset(Velmora.Engine.Core.SystemClock.UtcNow).ToUnixTimeSeconds();
@@ -289,5 +363,6 @@ public sealed class DevServerHost : IAsyncDisposable
         if (_auth != null) await _auth.DisposeAsync().ConfigureAwait(false);
         foreach (var c in _channels) await c.DisposeAsync().ConfigureAwait(false);
         if (Patch != null) await Patch.DisposeAsync().ConfigureAwait(false);
+        if (_journalFile != null) await _journalFile.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -44,7 +44,7 @@ public sealed class GameSession
     /// <summary>A module's per-player state, made on first use.</summary>
     public T State<T>() where T : class, new() => (T)_state.GetOrAdd(typeof(T), static _ => new T());
 
-    internal void Saw(byte header, string detail = "") => Host.Saw(Name, header, detail);
+    internal void Saw(byte header, string detail = "") => Connection.Saw(header, detail);
 
     internal void GoOffline()
     {

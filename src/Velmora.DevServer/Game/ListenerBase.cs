@@ -46,7 +46,12 @@ public abstract class ListenerBase : IAsyncDisposable
     {
         using var _ = client;
         var stream = client.GetStream();
-        var conn = new ServerConnection(this, stream, new ClientPacketFramer(stream)) { IdleTimeout = Seconds(Host.Options.IdleTimeoutSeconds) };
+        using var framer = new ClientPacketFramer(stream);
+        var conn = new ServerConnection(this, stream, framer, Host.OpenRecord(Name))
+        {
+            IdleTimeout = Seconds(Host.Options.IdleTimeoutSeconds),
+            PartialPacketTimeout = Seconds(Host.Options.PartialPacketTimeoutSeconds),
+        };
         try { await Serve(conn).ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or EndOfStreamException or ObjectDisposedException or OperationCanceledException or SocketException)
         {
@@ -67,6 +72,7 @@ public abstract class ListenerBase : IAsyncDisposable
         finally
         {
             lock (_clients) _clients.Remove(client);
+            Host.CloseRecord(conn.Record);
             await OnClosed(conn).ConfigureAwait(false);
         }
     }
@@ -93,12 +99,19 @@ public sealed class ServerConnection
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 
-    internal ServerConnection(ListenerBase server, Stream stream, ClientPacketFramer framer)
+    internal ServerConnection(ListenerBase server, Stream stream, ClientPacketFramer framer, PacketRecord record)
     {
         Server = server;
         Stream = stream;
         Framer = framer;
+        Record = record;
     }
+
+    /// <summary>What this connection received and its handlers noted.</summary>
+    internal PacketRecord Record { get; }
+
+    /// <summary>Notes what a handler did with a packet, for tests and logs.</summary>
+    internal void Saw(byte header, string detail = "") => Record.Saw(header, detail);
 
     public ListenerBase Server { get; }
     public Stream Stream { get; }
@@ -108,22 +121,36 @@ public sealed class ServerConnection
     /// <summary>How long the client may stay silent; infinite keeps it open.</summary>
     internal TimeSpan IdleTimeout { get; init; } = Timeout.InfiniteTimeSpan;
 
+    /// <summary>How long the rest of a started packet may take; infinite waits as long as the idle time-out allows.</summary>
+    internal TimeSpan PartialPacketTimeout { get; init; } = Timeout.InfiniteTimeSpan;
+
     /// <summary>
     /// The next client packet, or null when the client closed between packets. A client silent for
-    /// longer than <paramref name="limit"/> (the idle time-out when none is given) gets a
-    /// <see cref="TimeoutException"/>, which closes the connection.
+    /// longer than <paramref name="limit"/> (the idle time-out when none is given), or one that
+    /// started a packet and does not finish it within the partial-packet time-out (or the limit,
+    /// when that is shorter), gets a <see cref="TimeoutException"/>, which closes the connection.
     /// </summary>
-    public async Task<ClientPacket?> ReadPacketAsync(CancellationToken stopping, TimeSpan? limit = null)
+    public ValueTask<ClientPacket?> ReadPacketAsync(CancellationToken stopping, TimeSpan? limit = null)
+    {
+        // A busy link has its next packets in the buffer already: no wait, no state machine.
+        if (!Framer.TryReadBuffered(out var ready)) return ReadWaitingAsync(stopping, limit);
+        var noted = Server.Host.Journal(Record, ready!);
+        return noted.IsCompletedSuccessfully ? new ValueTask<ClientPacket?>(ready) : AfterJournalAsync(noted, ready!);
+    }
+
+    private static async ValueTask<ClientPacket?> AfterJournalAsync(ValueTask noted, ClientPacket p)
+    {
+        await noted.ConfigureAwait(false);
+        return p;
+    }
+
+    private async ValueTask<ClientPacket?> ReadWaitingAsync(CancellationToken stopping, TimeSpan? limit)
     {
         var wait = limit ?? IdleTimeout;
-        if (wait == Timeout.InfiniteTimeSpan) return Server.Host.Journal(Server.Name, await Framer.ReadAsync(stopping).ConfigureAwait(false));
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-        cts.CancelAfter(wait);
-        try { return Server.Host.Journal(Server.Name, await Framer.ReadAsync(cts.Token).ConfigureAwait(false)); }
-        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
-        {
-            throw new TimeoutException(FormattableString.Invariant($"no packet from the client for {wait.TotalSeconds:0.###} s"));
-        }
+        var partial = PartialPacketTimeout == Timeout.InfiniteTimeSpan || (wait != Timeout.InfiniteTimeSpan && wait < PartialPacketTimeout) ? wait : PartialPacketTimeout;
+        var p = await Framer.ReadAsync(stopping, wait, partial).ConfigureAwait(false);
+        if (p != null) await Server.Host.Journal(Record, p).ConfigureAwait(false);
+        return p;
     }
 
     public async Task SendAsync(params byte[][] packets)

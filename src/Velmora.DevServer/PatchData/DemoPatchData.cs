@@ -102,6 +102,12 @@ public static partial class DemoPatchData
         (8001, "Kül Taşı", "stone_ash"), (8002, "Sis Taşı", "stone_mist"), (8003, "Kor Taşı", "stone_ember"),
     ];
 
+    /// <summary>Monsters whose race numbers fall in the ranges the client's sounds know by race (wolves, wild boars).</summary>
+    internal static readonly (uint Race, string Name, string Model)[] RaceSoundMobs =
+    [
+        (102, "Orman Kurdu", "wolf_grey"), (108, "Yaban Domuzu", "boar_wild"),
+    ];
+
     private static readonly (uint Race, string Name, string Model)[] Bosses =
     [
         (2493, "Dev Kaya Yılanı", "boss_rock_serpent"), (2591, "Kül Ejderi", "boss_ash_drake_e"),
@@ -142,6 +148,18 @@ public static partial class DemoPatchData
     internal static IEnumerable<(uint Vnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Level, string Drop)> CatalogItems() =>
         ItemsOf(DemoDataSet.Full).Select(i => (i.Vnum, ItemName(i), i.Family.Type, i.Family.SubType, i.Family.Size, i.Family.WearFlag, i.Level, i.Family.Drop));
 
+    /// <summary>
+    /// One row per icon file of the full set (every level of a family shares its picture): the file
+    /// name the icon map gives, the family's first vnum and name, type, subtype and height in cells.
+    /// </summary>
+    public static IEnumerable<(string IconFile, uint Vnum, string Name, int Type, int SubType, int Size)> IconItems() =>
+        ItemsOf(DemoDataSet.Full).Select(i => i.Family).Distinct()
+            .Select(f => ($"{f.BaseVnum.ToString(Inv)}.png", f.BaseVnum, f.Name, f.Type, f.SubType, f.Size));
+
+    /// <summary>Every demo skill: id, class (0 warrior, 1 ninja, 2 sura, 3 shaman), name and whether it is a self-buff.</summary>
+    public static IEnumerable<(int Id, int Job, string Name, bool IsBuff)> SkillList() =>
+        Skills().Select(s => (s.Id, s.Job, s.Name, BuffSkills.Contains(s.Id)));
+
     private static string ItemName(Item it) => it.Family.Levels > 1 ? $"{it.Family.Name}+{it.Level}" : it.Family.Name;
 
     private static List<(uint Race, string Name, string Model, int Rank)> MobsOf(DemoDataSet set)
@@ -154,6 +172,7 @@ public static partial class DemoPatchData
             list.Add(((uint)(2101 + a * 20 + c), $"{Adjectives[a]} {Creatures[c].Name}", $"{Creatures[c].Model}_{a}", a % 5));
         foreach (var n in Npcs) list.Add((n.Race, n.Name, n.Model, 0));
         foreach (var s in Stones) list.Add((s.Race, s.Name, s.Model, 0));
+        if (set == DemoDataSet.Full) foreach (var m in RaceSoundMobs) list.Add((m.Race, m.Name, m.Model, 1));
         foreach (var b in Bosses) list.Add((b.Race, b.Name, b.Model, 5));
         foreach (var v in Veins) list.Add((v.Race, v.Name, v.Model, 0));
         return list;

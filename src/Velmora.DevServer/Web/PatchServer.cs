@@ -180,6 +180,16 @@ public sealed class PatchServer : IAsyncDisposable
             var drawn = contentDir != null ? Path.Combine(contentDir, "minimaps") : null;
             if (drawn != null && Directory.Exists(drawn))
                 foreach (var f in Directory.GetFiles(drawn, "map_*.png")) File.Copy(f, Path.Combine(scratch, "minimaps", Path.GetFileName(f)), true);
+            // Drawn icons replace the plain sets whole (a plain grade picture would win over a drawn
+            // plain one); drawn UI pictures join the lobby art.
+            foreach (var (folder, whole) in new[] { ("icons", true), ("skill_icons", true), ("etc_ui", false) })
+            {
+                var art = contentDir != null ? Path.Combine(contentDir, folder) : null;
+                if (art == null || !Directory.Exists(art) || Directory.GetFiles(art, "*.png").Length == 0) continue;
+                var target = Directory.CreateDirectory(Path.Combine(scratch, folder)).FullName;
+                if (whole) foreach (var f in Directory.GetFiles(target)) File.Delete(f);
+                foreach (var f in Directory.GetFiles(art, "*.png")) File.Copy(f, Path.Combine(target, Path.GetFileName(f)), true);
+            }
             _files["data/item_icons.zip"] = Pack(Path.Combine(scratch, "icons"), IconExtras());
             _files["data/minimap_pack.zip"] = Pack(Path.Combine(scratch, "minimaps"));
             _files["data/skill_icons.zip"] = Pack(Path.Combine(scratch, "skill_icons"));

@@ -31,6 +31,14 @@ public static class SystemClock
 
     /// <summary>Seconds from <paramref name="timestamp"/> (a <see cref="Timestamp"/>) to now.</summary>
     public static double SecondsSince(long timestamp) => Stopwatch.GetElapsedTime(timestamp).TotalSeconds;
+
+    /// <summary>Milliseconds between two <see cref="Timestamp"/>s.</summary>
+    public static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
+    /// <summary>Seconds since the operating system started this process, so start-up can be measured as an outside watcher sees it.</summary>
+    public static double SecondsSinceProcessStart => (DateTime.UtcNow - ProcessStart).TotalSeconds;
 }
 
 public sealed class SystemTimeSource : ITimeSource

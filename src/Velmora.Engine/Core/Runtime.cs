@@ -80,6 +80,21 @@ public sealed class Runtime
     /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of the next frame.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
+    private readonly Queue<string> _marks = new();
+
+    /// <summary>
+    /// Names a moment of this frame for whoever measures the run (the stats log notes it with the
+    /// frame that draws it); main thread. Nothing else reads it.
+    /// </summary>
+    public void Mark(string name)
+    {
+        // A host that never asks (headless) must not collect them without end.
+        if (_marks.Count < 16) _marks.Enqueue(name);
+    }
+
+    /// <summary>The next moment named since the host last asked, or null (the host, after drawing a frame).</summary>
+    public string? TakeMark() => _marks.TryDequeue(out var m) ? m : null;
+
     // ---- Frame -----------------------------------------------------------------------------
 
     public void Frame()

@@ -18,7 +18,7 @@ namespace Velmora.Tools.Demo;
 public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "13";
+    public const string Version = "14";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -37,6 +37,7 @@ public static partial class DemoContent
             Write(folder, "status_effects.bundle", BundleKind.Assets, StatusEffectFiles()),
             Write(folder, "skill_effects.bundle", BundleKind.Assets, SkillEffectFiles()),
             Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
+            Write(folder, "music.bundle", BundleKind.Assets, MusicFiles()),
             Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
             Write(folder, "map_1.bundle", BundleKind.Scenes, MapFiles("map_1", 1, Palette1)),
         };
@@ -44,6 +45,7 @@ public static partial class DemoContent
         File.WriteAllText(layout, LayoutJson());
         written.Add(layout);
         written.AddRange(WriteMinimaps(folder));
+        written.AddRange(DemoArt.WriteInto(folder));
         File.WriteAllText(Path.Combine(folder, StampFile), Version);
         return written;
     }
@@ -201,6 +203,8 @@ public static partial class DemoContent
                 Alias($"catalog/mobs/{name}_{a}", $"{name}_{a}", $"/monsters/{model}.glb", monster, 1f + 0.04f * a);
         foreach (var (name, model) in new[] { ("npc_smith", "villager"), ("npc_merchant", "merchant"), ("npc_storage", "villager"), ("npc_sage", "merchant"), ("npc_fisher", "villager"), ("npc_guard", "guard") })
             Alias("catalog/npcs/" + name, name, $"/npc/{model}.glb", "/controllers/WarriorM.controller.json");
+        Alias("catalog/mobs/wolf_grey", "wolf_grey", "/monsters/wolf.glb", monster, 1.05f);
+        Alias("catalog/mobs/boar_wild", "boar_wild", "/monsters/boar.glb", monster, 1.05f);
         foreach (var name in new[] { "boss_rock_serpent", "boss_ash_drake_e" }) Alias("catalog/mobs/" + name, name, "/monsters/bear.glb", monster, 1.8f);
         foreach (var vnum in new[] { 20101, 20102, 20103 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
         // Ore veins: a heap of rock with a streak of the ore's colour; clicked like an NPC.
@@ -488,69 +492,6 @@ public static partial class DemoContent
         ("sura_muyeong_loop", "#ff5ad0", "#a02a80"), ("shaman_hosin_loop", "#a0ffe0", "#50c0a0"), ("shaman_boho_loop", "#ffffff", "#c0e0ff"),
         ("shaman_gicheon_loop", "#ffd0a0", "#ff9050"), ("shaman_jeungryeok_loop", "#ffa0a0", "#ff5050"), ("shaman_kwaesok_loop", "#a0d0ff", "#5090ff"),
     ];
-
-    private static byte[] Wav(float seconds, Func<float, float> sample)
-    {
-        const int rate = 22050;
-        var n = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(n * 2);
-        for (var i = 0; i < n; i++) w.Write((short)(Math.Clamp(sample(i / (float)rate), -1f, 1f) * 30000));
-        w.Flush();
-        return ms.ToArray();
-    }
-
-    private static Dictionary<string, byte[]> SoundFiles()
-    {
-        var rnd = new Random(7);
-        float Noise() => (float)(rnd.NextDouble() * 2 - 1);
-        float Env(float t, float len) => MathF.Max(0, 1 - t / len);
-        return new Dictionary<string, byte[]>
-        {
-            ["sounds/ui/click.wav"] = Wav(0.06f, t => MathF.Sin(t * 2 * MathF.PI * 1400) * Env(t, 0.06f) * 0.6f),
-            ["sounds/combat/hit.wav"] = Wav(0.18f, t => (Noise() * 0.7f + MathF.Sin(t * 2 * MathF.PI * 120) * 0.5f) * Env(t, 0.18f)),
-            ["sounds/combat/swing.wav"] = Wav(0.25f, t => Noise() * MathF.Sin(MathF.PI * t / 0.25f) * 0.4f),
-            ["sounds/ui/levelup.wav"] = Wav(0.8f, t => MathF.Sin(t * 2 * MathF.PI * (t < 0.2f ? 523 : t < 0.4f ? 659 : t < 0.6f ? 784 : 1047)) * 0.5f * Env(t, 0.8f)),
-            ["sounds/bgm/login.wav"] = Wav(4f, t => (MathF.Sin(t * 2 * MathF.PI * 220) + MathF.Sin(t * 2 * MathF.PI * 277.2f) + MathF.Sin(t * 2 * MathF.PI * 329.6f)) * 0.12f * (0.7f + 0.3f * MathF.Sin(t * MathF.PI))),
-            ["sounds/monster/wolf.wav"] = Wav(0.5f, t => MathF.Sin(t * 2 * MathF.PI * (300 + 200 * t)) * Env(t, 0.5f) * 0.5f),
-            ["sounds/monster/mob_hurt.wav"] = Wav(0.3f, t => MathF.Sin(t * 2 * MathF.PI * (420 - 500 * t)) * Env(t, 0.3f) * 0.5f + Noise() * 0.08f * Env(t, 0.3f)),
-            ["sounds/monster/mob_death.wav"] = Wav(0.9f, t => MathF.Sin(t * 2 * MathF.PI * (360 - 260 * t)) * Env(t, 0.9f) * 0.5f),
-            ["sounds/monster/stone_death.wav"] = Wav(0.8f, t => (Noise() * 0.8f + MathF.Sin(t * 2 * MathF.PI * 60) * 0.4f) * Env(t, 0.8f) * Env(t, 0.8f)),
-            ["sounds/voice/voice_male_hurt_1.wav"] = Voice(0.26f, 150, 110),
-            ["sounds/voice/voice_male_hurt_2.wav"] = Voice(0.22f, 170, 120),
-            ["sounds/voice/voice_male_hurt_3.wav"] = Voice(0.3f, 140, 95),
-            ["sounds/voice/voice_female_hurt_1.wav"] = Voice(0.24f, 290, 220),
-            ["sounds/voice/voice_female_hurt_2.wav"] = Voice(0.2f, 320, 240),
-            ["sounds/voice/voice_female_hurt_3.wav"] = Voice(0.28f, 270, 200),
-            ["sounds/voice/voice_male_death.wav"] = Voice(1.1f, 160, 70),
-            ["sounds/voice/voice_female_death.wav"] = Voice(1.1f, 300, 140),
-            ["sounds/voice/voice_male_attack.wav"] = Voice(0.18f, 130, 170),
-            ["sounds/voice/voice_female_attack.wav"] = Voice(0.16f, 260, 330),
-        };
-    }
-
-    /// <summary>A short voiced cry: a buzzing tone sliding from one pitch to another through two vowel-like resonances.</summary>
-    private static byte[] Voice(float seconds, float fromHz, float toHz)
-    {
-        var phase = 0.0;
-        var last = -1f;
-        return Wav(seconds, t =>
-        {
-            var k = t / seconds;
-            var hz = fromHz + (toHz - fromHz) * k;
-            // The sampler calls in order once per sample: the phase runs on with the sliding pitch.
-            if (last >= 0) phase += (t - last) * hz;
-            last = t;
-            var p = (float)(phase % 1.0);
-            var buzz = 2 * p - 1;
-            var vowel = MathF.Sin(2 * MathF.PI * 700 * t) * 0.35f + MathF.Sin(2 * MathF.PI * 1200 * t) * 0.2f;
-            var attack = MathF.Min(1f, t / 0.02f);
-            return buzz * (0.45f + vowel) * attack * MathF.Max(0, 1 - k) * 0.6f;
-        });
-    }
 
     // ---- Maps ---------------------------------------------------------------------------------------
 

@@ -11,10 +11,11 @@ public sealed class LinkLimitTests(ITestOutputHelper output)
 {
     private static readonly byte[] Pong = { ClientHeaders.Pong };
 
-    private static DevServerHost Start(double handshake = 10, double idle = 600, int seen = 4096) => DevServerHost.Start(new DevServerOptions
+    private static DevServerHost Start(double handshake = 10, double idle = 600, int seen = 4096, double partial = 10) => DevServerHost.Start(new DevServerOptions
     {
         AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-links-" + Guid.NewGuid().ToString("N")), AutoRegister = false,
         PasswordHashIterations = 1_000, HandshakeTimeoutSeconds = handshake, IdleTimeoutSeconds = idle, SeenCapacity = seen,
+        PartialPacketTimeoutSeconds = partial,
     });
 
     private static int PortOf(DevServerHost host, string server) => server == "auth" ? host.AuthPort : host.Channel(1)!.Port;
@@ -53,6 +54,30 @@ public sealed class LinkLimitTests(ITestOutputHelper output)
         Assert.True(await silent.ServerClosesWithinAsync(TimeSpan.FromSeconds(10)), "the silent link is still open");
         Assert.False(await talking.ServerClosesWithinAsync(TimeSpan.FromMilliseconds(100)), "the talking link was closed");
         Assert.True(log.Contains($"[DevServer] {server}: no packet from the client for 0.8 s, closing."));
+    }
+
+    [Theory]
+    [InlineData("auth", false)]
+    [InlineData("ch1", false)]
+    // A byte now and then, each well within the limit: the packet as a whole is not.
+    [InlineData("ch1", true)]
+    public async Task A_packet_started_and_not_finished_is_closed_long_before_the_idle_time(string server, bool trickle)
+    {
+        using var log = new TestLog(output);
+        await using var host = Start(idle: 600, partial: 0.6);
+        await using var link = await RawLink.ConnectAsync(PortOf(host, server));
+        await link.CompleteHandshakeAsync();
+        // A time sync carries 12 bytes after its header: send its header and a few of them.
+        await link.SendSequencedAsync(Pong);
+        await link.SendAsync(ClientHeaders.TimeSync, 1, 2);
+        var closed = link.ServerClosesWithinAsync(TimeSpan.FromSeconds(10));
+        for (var i = 0; trickle && i < 8 && !closed.IsCompleted; i++)
+        {
+            await Task.Delay(150);
+            try { await link.SendAsync(3); } catch (IOException) { }
+        }
+        Assert.True(await closed, "the server still holds the half-sent packet");
+        Assert.True(log.Contains($"[DevServer] {server}: a started packet was not finished within 0.6 s, closing."));
     }
 
     [Fact]

@@ -16,4 +16,7 @@ public static class TestKinds
 
     /// <summary>An X display and the Raylib window (the tests start their own Xvfb when none is set).</summary>
     public const string Drawing = "Drawing";
+
+    /// <summary>The real sound backend on the ALSA null output (the tests point ALSA at it when no configuration is set).</summary>
+    public const string Audio = "Audio";
 }

@@ -190,8 +190,8 @@ internal sealed class ItemFeature : SessionFeature
     }
 
     /// <summary>
-    /// Uses the item at a cell. The potion sound and effect and the bait preference come with the
-    /// audio, effects and fishing work; an inventory item clicks.
+    /// Uses the item at a cell. A bag potion plays the potion sound (the red and blue drinks also
+    /// their effect on the local player); any other bag item clicks.
     /// </summary>
     public void SendItemUse(ushort cell, byte windowType, bool useAll)
     {
@@ -200,7 +200,14 @@ internal sealed class ItemFeature : SessionFeature
         if (windowType != 1 || !_inventoryItems.TryGetValue(cell, out var item)) return;
         // A used bait becomes the preferred bait of automatic baiting.
         Hub.Gathering.NoteItemUsed(item.Vnum);
-        Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
+        var v = item.Vnum;
+        var drink = v is >= 27001 and <= 27008 or >= 27100 and <= 27115;
+        if (drink || v is >= 72723 and <= 72730 or 76004 or 76005 or 76021 or 76022 or 79012 or 79013)
+        {
+            Fx.VelmoraAudioManager.Instance?.PlayPotionSfx();
+            if (drink) Fx.VelmoraEffectsManager.SpawnPotionEffect(Hub, Hub.LocalPlayerObject, isHp: v is >= 27001 and <= 27003 or >= 27100 and <= 27102);
+        }
+        else Fx.VelmoraAudioManager.Instance?.PlayUiClickSfx();
     }
 
     internal void HandleQuickslotAddPacket(byte header, PacketReader reader)

@@ -11,7 +11,7 @@ namespace Velmora.DevServer.Game.Modules;
 /// </summary>
 public sealed class WorldModule : IGameModule
 {
-    /// <summary>Demo races as the demo catalog names them (wolves, boars, a fox, a bear, a spider, a goblin archer, villagers, stone, horse).</summary>
+    /// <summary>Demo races as the demo catalog names them (wolves, boars, a fox, a bear, a spider, a goblin archer, villagers, stone, horse, a forest wolf and a wild boar).</summary>
     public static readonly (ushort Race, byte Type, int Dx, int Dy)[] Residents =
     [
         (2102, 0, 900, 600), (2102, 0, -800, 900), (2102, 0, 1200, -700),
@@ -23,6 +23,7 @@ public sealed class WorldModule : IGameModule
         (1, 3, 2200, 0),
         // Added later than the others, so the earlier residents keep their VIDs.
         (2104, 0, -1300, 1500), (2112, 0, -700, -1900),
+        (102, 0, 1900, -1300), (108, 0, -1900, 700),
     ];
 
     /// <summary>The names the residents carry, by index (the others go by their race's name).</summary>

@@ -1,0 +1,162 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.RaylibBackend;
+using Velmora.Engine.World3D;
+using Velmora.Tests.Support;
+
+namespace Velmora.Tests.Audio;
+
+/// <summary>The real sound backend on the null output: streamed music and one-shots, as the game's sources drive them.</summary>
+[Trait(TestKinds.Key, TestKinds.Audio)]
+[Collection(nameof(NullAudio))]
+public sealed class RaylibAudioTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<AudioSource> _sources = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmora-audio-").FullName;
+
+    public RaylibAudioTests()
+    {
+        _host.Runtime.Enter();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sources) NullAudio.Audio?.Stop(s);
+        Directory.Delete(_dir, true);
+    }
+
+    private RaylibAudio Backend()
+    {
+        Skip.If(NullAudio.Audio == null, NullAudio.Reason);
+        WorldState.For(_host.Runtime).Audio = NullAudio.Audio;
+        return NullAudio.Audio!;
+    }
+
+    private AudioSource Source(bool streamed, bool loop)
+    {
+        var s = new SceneObject("Source").AddComponent<AudioSource>();
+        s.Streamed = streamed;
+        s.Loop = loop;
+        _sources.Add(s);
+        return s;
+    }
+
+    /// <summary>A tone of the given length at 22,050 Hz, mono, 16-bit.</summary>
+    internal static byte[] Tone(float seconds, float hz = 440)
+    {
+        const int rate = 22050;
+        var n = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        for (var i = 0; i < n; i++) w.Write((short)(MathF.Sin(i * 2 * MathF.PI * hz / rate) * 12000));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>The tone encoded by oggenc, as the patch data's tracks are.</summary>
+    private byte[] Ogg(float seconds)
+    {
+        var wav = Path.Combine(_dir, "tone.wav");
+        var ogg = Path.Combine(_dir, "tone.ogg");
+        File.WriteAllBytes(wav, Tone(seconds));
+        Skip.If(ExternalTool.Run("oggenc", "-Q", "-o", ogg, wav) == null || !File.Exists(ogg), "oggenc is not installed (apt-get install vorbis-tools).");
+        return File.ReadAllBytes(ogg);
+    }
+
+    /// <summary>Refills the streams until the condition holds, at most five seconds of real time.</summary>
+    private static bool PlayUntil(RaylibAudio audio, Func<bool> condition) =>
+        SpinWait.SpinUntil(() => { audio.Update(); return condition(); }, TimeSpan.FromSeconds(5));
+
+    [SkippableTheory]
+    [InlineData("wav")]
+    [InlineData("ogg")]
+    public void A_streamed_track_plays_loops_follows_volume_and_mute_and_outlives_collections(string format)
+    {
+        var audio = Backend();
+        var bytes = format == "wav" ? Tone(0.6f) : Ogg(0.6f);
+        var clip = new AudioClip("track", bytes, format);
+        Assert.Equal(0.6f, clip.Length, 2);
+        var music = Source(streamed: true, loop: true);
+        music.Volume = 0.4f;
+        music.Clip = clip;
+        music.Play();
+        Assert.Equal((0, 1), (audio.Held.oneShots, audio.Held.streams));
+        Assert.True(PlayUntil(audio, () => audio.TimePlayed(music) > 0.3f), "the stream advances");
+        // Collections that compact the heap must not move what the decoder reads.
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            audio.Update();
+        }
+        // Past its end it starts again: the time played falls back below where it was.
+        var sawWrap = false;
+        var last = audio.TimePlayed(music);
+        Assert.True(PlayUntil(audio, () =>
+        {
+            var t = audio.TimePlayed(music);
+            sawWrap |= t < last - 0.1f;
+            last = t;
+            return sawWrap && t > 0.1f;
+        }), "the track loops");
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.4f, audio.VolumeOf(music));
+        music.Mute = true;
+        Assert.Equal(0f, audio.VolumeOf(music));
+        music.Volume = 0.9f;
+        Assert.Equal(0f, audio.VolumeOf(music));
+        music.Mute = false;
+        Assert.Equal(0.9f, audio.VolumeOf(music));
+        music.Stop();
+        Assert.Equal(0, audio.Held.streams);
+        Assert.False(music.IsPlaying);
+    }
+
+    [SkippableFact]
+    public void One_shots_take_the_source_s_volume_change_at_once_and_are_freed_when_done()
+    {
+        var audio = Backend();
+        var sfx = Source(streamed: false, loop: false);
+        sfx.Volume = 0.5f;
+        var clip = new AudioClip("click", Tone(0.3f), "wav");
+        sfx.PlayOneShot(clip, 0.8f);
+        sfx.PlayOneShot(clip, 0.5f);
+        Assert.Equal([0.4f, 0.25f], audio.OneShotVolumes(sfx));
+        sfx.Mute = true;
+        Assert.Equal([0f, 0f], audio.OneShotVolumes(sfx));
+        sfx.Mute = false;
+        sfx.Volume = 1f;
+        Assert.Equal([0.8f, 0.5f], audio.OneShotVolumes(sfx));
+        Assert.True(PlayUntil(audio, () => audio.OneShotVolumes(sfx).Count == 0), "finished one-shots are freed");
+    }
+
+    [SkippableFact]
+    public void A_track_that_does_not_decode_warns_once_and_stays_silent()
+    {
+        var audio = Backend();
+        using var log = Log.Capture();
+        var music = Source(streamed: true, loop: true);
+        var junk = new byte[4096];
+        new Random(3).NextBytes(junk);
+        var broken = Tone(0.2f);
+        broken[22] = 0; // no channels
+        foreach (var clip in new[] { new AudioClip("noise", junk, "ogg"), new AudioClip("broken", broken, "wav") })
+            for (var i = 0; i < 3; i++)
+            {
+                music.Clip = clip;
+                music.Play();
+                Assert.False(music.IsPlaying, clip.Name + " plays");
+                music.PlayOneShot(clip);
+            }
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("'noise'", warnings[0]);
+        Assert.Contains("'broken'", warnings[1]);
+        Assert.Equal(0, audio.Held.streams);
+    }
+}
