@@ -16,9 +16,10 @@ namespace Velmora.Tests.Hud;
 /// The auto-hunt panel with the demo catalog against the DevServer: every control saved, the
 /// picker's choices and pages, the skill callback's refusals, the start with its running time;
 /// and the dungeon tracker's countdowns at fixed server times under a device clock that is far off.
+/// The demo catalog is loaded into the process-wide one, so these run alone.
 /// </summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
-[Collection("GameNetworkManager")]
+[Collection("OrvaneDatabase")]
 public sealed class AutoHuntPanelTests(ITestOutputHelper output) : IDisposable
 {
     public void Dispose() => OrvaneDatabase.ResetForTests();
