@@ -445,8 +445,10 @@ public sealed class RaylibHost
         if (have.Tex.Id != 0 && have.Tex.Width == tex.Width && have.Tex.Height == tex.Height)
         {
             fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(have.Tex, p);
-            _textures[tex] = (have.Tex, tex.Version);
-            return have.Tex;
+            var again = have.Tex;
+            if (tex.MipMaps) Raylib.GenTextureMipmaps(ref again);
+            _textures[tex] = (again, tex.Version);
+            return again;
         }
         if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
         Raylib_cs.Texture2D gpu;
@@ -455,7 +457,9 @@ public sealed class RaylibHost
             var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(gpu, tex.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Mipmaps keep a tiled or shrunken picture from shimmering in the distance.
+        if (tex.MipMaps) Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, tex.Filter == FilterMode.Point ? TextureFilter.Point : tex.MipMaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[tex] = (gpu, tex.Version);
         return gpu;

@@ -26,6 +26,10 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     private readonly RendererDraws _renderers;
     private readonly MeshPass _solid;
     private readonly AdditiveMeshPass _additive = new();
+    private readonly SkyPass _sky = new();
+    private readonly WaterPass _water = new();
+    private readonly FoliagePass _foliage = new();
+    private readonly MoonShaftPass _moonShafts = new();
     private readonly SpecularPass _specular;
     private readonly EffectsPass _effects = new();
     private readonly RenderTargets _targets = new();
@@ -44,7 +48,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _renderers = new RendererDraws(_meshes, _skins, _batches);
         _solid = new MeshPass(_terrains, _batches, _renderers);
         _specular = new SpecularPass(_renderers);
-        _passes = [_solid, _specular, new TerrainDetailPass(), new LinePass(), _additive, _effects];
+        _passes = [_sky, _solid, _specular, new TerrainDetailPass(), new LinePass(), _foliage, _water, _additive, _moonShafts, _effects];
     }
 
     /// <summary>Renderers farther than this from the camera are not drawn (the fog hides them anyway).</summary>
@@ -65,8 +69,14 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
 
+    /// <summary>Whether the last view drew a sky, and the water, foliage and moon-shaft surfaces it drew (for tests).</summary>
+    public (bool sky, int water, int foliage, int moonShafts) AmbienceDrawnLastFrame => (_sky.DrewLastView, _water.Drawn, _foliage.Drawn, _moonShafts.Drawn);
+
     /// <summary>Additive effect meshes drawn by the last view (for tests).</summary>
     public int AdditiveDrawnLastFrame => _additive.Drawn;
+
+    /// <summary>How often the static batches merged their vertices, and how often they only changed which members show (for tests).</summary>
+    internal (int merges, int reindexes) BatchWork => _batches.Work;
 
     /// <summary>Shining equipment renderers drawn by the last view (for tests).</summary>
     public int ShinyDrawnLastFrame => _specular.Drawn;

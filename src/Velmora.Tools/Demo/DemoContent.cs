@@ -562,6 +562,12 @@ public static partial class DemoContent
         return MathF.Max(1 - Smooth(1.6f, 3.2f, d), 1 - Smooth(9, 12, plaza));
     }
 
+    /// <summary>
+    /// The scene and layout name of the village's house: the building repair finds the houses by it,
+    /// and the foliage keeps off anything whose name holds "-house".
+    /// </summary>
+    public const string HouseModel = "vessa-house";
+
     /// <summary>The village's houses: position on the village square and yaw.</summary>
     private static readonly (float X, float Z, float Yaw)[] Houses = [(110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f)];
 
@@ -594,8 +600,8 @@ public static partial class DemoContent
             new JsonObject { ["name"] = "Sun", ["rotation"] = V(new Vector3(48, 35, 0)), ["components"] = new JsonArray(new JsonObject { ["type"] = "Light", ["kind"] = "directional", ["color"] = "#fff1d6", ["intensity"] = 1.15f }) },
             new JsonObject
             {
-                ["name"] = "Water", ["layer"] = Layers.Water, ["position"] = At(70, pal.Water * MapHeight, 185),
-                ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/Water" }),
+                ["name"] = "WaterSurface_Lake", ["layer"] = Layers.Water, ["position"] = At(70, pal.Water * MapHeight, 185),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "Mesh", ["shape"] = "plane", ["size"] = V(new Vector3(64, 1, 64)), ["color"] = "#3f86c4cc", ["shader"] = "Velmora/AnimatedWater" }),
             },
         };
         // The village: houses around the plaza, in the sector group the building repair expects.
@@ -604,7 +610,7 @@ public static partial class DemoContent
         for (var i = 0; i < houses.Length; i++)
         {
             var (hx, hz, yaw) = houses[i];
-            buildings.Add(new JsonObject { ["name"] = "house", ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
+            buildings.Add(new JsonObject { ["name"] = HouseModel, ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
         }
         objects.Add(new JsonObject
         {
@@ -668,8 +674,8 @@ public static partial class DemoContent
                 ["name"] = "Terrain_0", ["position"] = V(TerrainOrigin(map)), ["size"] = V(new Vector3(MapSizeX, MapHeight, MapSizeZ)), ["resolution"] = res,
                 ["heights"] = "terrain/terrain_0.r16", ["splat"] = "terrain/terrain_0.splat",
                 ["layers"] = new JsonArray(
-                    new JsonObject { ["name"] = "grass", ["color"] = pal.Grass }, new JsonObject { ["name"] = "dirt", ["color"] = pal.Dirt },
-                    new JsonObject { ["name"] = "rock", ["color"] = pal.Rock }, new JsonObject { ["name"] = "sand", ["color"] = pal.Sand }),
+                    Layer("grass", "terrain/grass_meadow01.png", pal.Grass), Layer("dirt", "terrain/dirt_road01.png", pal.Dirt),
+                    Layer("rock", "terrain/rock_stone01.png", pal.Rock), Layer("sand", "terrain/sand_beach01.png", pal.Sand)),
             }),
             ["objects"] = objects,
         };
@@ -678,6 +684,10 @@ public static partial class DemoContent
             [name + ".scene.json"] = Utf8(scene.ToJsonString(new JsonSerializerOptions { WriteIndented = false })),
             ["terrain/terrain_0.r16"] = heights,
             ["terrain/terrain_0.splat"] = splat,
+            ["terrain/grass_meadow01.png"] = LayerTexture(pal.Grass, 11, blades: true),
+            ["terrain/dirt_road01.png"] = LayerTexture(pal.Dirt, 12, blades: false),
+            ["terrain/rock_stone01.png"] = LayerTexture(pal.Rock, 13, blades: false),
+            ["terrain/sand_beach01.png"] = LayerTexture(pal.Sand, 14, blades: false),
             ["buildings/house_a.prefab.json"] = Utf8(House(pal.Wall, pal.Roof1)),
             ["buildings/house_b.prefab.json"] = Utf8(House(pal.Wall, pal.Roof2)),
             ["props/well.prefab.json"] = Utf8(Well()),
@@ -837,13 +847,13 @@ public static partial class DemoContent
         foreach (var (hx, hz, yaw) in new[] { (110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f) })
             placements.Add(new JsonObject
             {
-                ["model"] = "house", ["sector"] = "A",
+                ["model"] = HouseModel, ["sector"] = "A",
                 ["x"] = (hx + VillageOffset.X) * unitsPerMetre, ["y"] = (MapSizeZ - hz - VillageOffset.Y) * unitsPerMetre,
                 ["roll"] = 180 - yaw, ["yaw"] = 0, ["pitch"] = 0,
             });
         return new JsonObject
         {
-            ["models"] = new JsonArray(new JsonObject { ["name"] = "house", ["planes"] = planes, ["deck"] = new JsonArray() }),
+            ["models"] = new JsonArray(new JsonObject { ["name"] = HouseModel, ["planes"] = planes, ["deck"] = new JsonArray() }),
             ["placements"] = placements,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
