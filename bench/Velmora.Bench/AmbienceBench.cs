@@ -137,9 +137,10 @@ public class AmbienceDataBench
 }
 
 /// <summary>
-/// The sound backend on ALSA's null output: starting a three-minute streamed track (goal under
-/// 2 ms, holding only the file's bytes and the stream buffers) and the backend's frame with music
-/// and 16 overlapping one-shots (under 100 µs, no allocation).
+/// The sound backend on ALSA's null output: starting a three-minute streamed track, as WAV (22,050
+/// Hz mono, 7.9 MB) and as OGG made by oggenc (goal under 2 ms, holding only the file's bytes and
+/// the stream buffers), and the backend's frame with music and 16 overlapping one-shots (under
+/// 100 µs, no allocation).
 /// </summary>
 [MemoryDiagnoser]
 public class AudioBench
@@ -151,6 +152,19 @@ public class AudioBench
     private Runtime _runtime = null!;
     private AudioSource _music = null!, _sfx = null!, _trial = null!;
     private AudioClip _track = null!, _shot = null!;
+
+    [Params("wav", "ogg")]
+    public string Format = "wav";
+
+    private static byte[] Ogg(byte[] wav)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-bench-ogg-").FullName;
+        File.WriteAllBytes(Path.Combine(dir, "t.wav"), wav);
+        using (var p = System.Diagnostics.Process.Start("oggenc", ["-Q", "-o", Path.Combine(dir, "t.ogg"), Path.Combine(dir, "t.wav")])) p.WaitForExit();
+        var ogg = File.ReadAllBytes(Path.Combine(dir, "t.ogg"));
+        Directory.Delete(dir, true);
+        return ogg;
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -173,7 +187,8 @@ public class AudioBench
         _trial = host.AddComponent<AudioSource>();
         _trial.Streamed = true;
         _sfx = host.AddComponent<AudioSource>();
-        _track = new AudioClip("three_minutes", Velmora.Tools.Files.Wav.Tone(180f), "wav");
+        var wav = Velmora.Tools.Files.Wav.Tone(180f);
+        _track = Format == "ogg" ? new AudioClip("three_minutes", Ogg(wav), "ogg") : new AudioClip("three_minutes", wav, "wav");
         _shot = new AudioClip("shot", Velmora.Tools.Files.Wav.Tone(120f), "wav");
         _music.Clip = _track;
         _music.Play();

@@ -44,6 +44,9 @@ public sealed class StoredItem
     public uint Vnum { get; set; }
     public short Count { get; set; } = 1;
     public int[] Sockets { get; set; } = new int[6];
+
+    /// <summary>The seven bonuses as type, value pairs (14 numbers); zeros where none.</summary>
+    public int[] Attrs { get; set; } = new int[14];
 }
 
 public sealed class StoredQuickslot

@@ -374,7 +374,7 @@ public sealed class CharacterPanelsTests(ITestOutputHelper output)
         // A tap shows the chip's detail for 3.2 s.
         h.Ui.Click("BuffChip_1");
         Assert.True(sheet.IsBuffTooltipShown);
-        Assert.EndsWith("(59s) · Bonus #17 +15", sheet.BuffTooltipText, StringComparison.Ordinal);
+        Assert.EndsWith("(59s) · Yarı İnsanlara Karşı Güçlü +15%", sheet.BuffTooltipText, StringComparison.Ordinal);
         h.RunFor(3.0);
         Assert.True(sheet.IsBuffTooltipShown);
         h.RunFor(0.4);

@@ -1,5 +1,4 @@
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Panels;
 using Velmora.Tests.Support;
 using static Velmora.Client.Ui.Panels.VelmoraPanelsOverlay;
 
@@ -130,23 +129,8 @@ public sealed class CharacterPanelRulesTests
         Assert.Equal(new uint[] { 209, 210, 211, 216 }, Enumerable.Range(200, 20).Select(i => (uint)i).Where(IsDebuffAffect));
         // A timed affect names its time; an endless one and one without a bonus do not.
         Assert.Equal("Zehirlenme (27s)", AffectDetail(209, 0, 0, 30, "27s"));
-        Assert.Equal("Biyolog Bonusu · Bonus #1 +500", AffectDetail(516, 1, 500, 0, "AKT"));
-        Assert.Equal("Etki #700 (1sa) · Bonus #77 -5", AffectDetail(700, 77, -5, 7200, "1sa"));
-    }
-
-    [Theory]
-    [InlineData(72723, new[] { 1, 2000, 10000 }, true, false, 0.8f)]
-    [InlineData(72723, new[] { 0, 2000, 10000 }, false, false, 0.8f)]
-    [InlineData(72723, new int[0], false, false, 1f)]
-    [InlineData(72727, new[] { 1, 12000, 10000 }, true, false, 0f)]
-    [InlineData(79012, new[] { 1 }, true, true, 1f)]
-    [InlineData(76021, new[] { 1, 5 }, true, true, 1f)]
-    [InlineData(27001, new[] { 1, 0, 0 }, false, false, 0f)]
-    public void Automatic_potions_are_on_by_their_first_socket_and_full_by_the_others(uint vnum, int[] sockets, bool active, bool infinite, float left)
-    {
-        Assert.Equal(active, BuffItemRules.IsAutoPotionActive(vnum, sockets));
-        Assert.Equal(infinite, BuffItemRules.IsInfiniteAutoPotion(vnum, sockets));
-        Assert.Equal(left, BuffItemRules.GetAutoPotionRemainPct(vnum, sockets), 3);
+        Assert.Equal("Biyolog Bonusu · Max. HP +500", AffectDetail(516, 1, 500, 0, "AKT"));
+        Assert.Equal("Etki #700 (1sa) · HP Emme Artışı -5%", AffectDetail(700, 77, -5, 7200, "1sa"));
     }
 
     [Theory]

@@ -115,6 +115,15 @@ internal sealed partial class EntityFeature : SessionFeature
 
     public bool TryGetEntitySceneObject(uint vid, out SceneObject? obj) => _activeEntities.TryGetValue(vid, out obj);
 
+    /// <summary>An entity's name: its scene object's, its record's, else its race's mob name; null when the hub knows nothing of it.</summary>
+    public string? ResolveEntityDisplayName(uint vid)
+    {
+        if (vid == 0) return null;
+        if (_activeEntities.TryGetValue(vid, out var obj) && obj.GetComponent<World.NetworkedEntity>() is { entityName.Length: > 0 } entity) return entity.entityName;
+        if (!EntityRecords.TryGetValue(vid, out var record)) return null;
+        return record.Name.Length > 0 ? record.Name : Data.OrvaneDatabase.GetMobName(record.Race);
+    }
+
     public void ClearAtlasLocations() => _atlasLocations.Clear();
 
     /// <summary>The NPC and portal markers of the current map; entries past the bytes there are, or outside the map, are dropped.</summary>

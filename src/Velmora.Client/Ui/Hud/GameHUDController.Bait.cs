@@ -35,8 +35,6 @@ public sealed partial class GameHUDController
     private RectTransform? _fishBiteBubbleRt;
     private RawImage? _fishBiteIconImg;
 
-    /// <summary>The hotbar potion of the current character (0 for none).</summary>
-    public uint HotbarPotionVnum => _hotbarPotionVnum;
 
     /// <summary>What the bait button shows (tests and screenshots).</summary>
     public SceneObject? BaitButton => _baitBtnRoot;
@@ -80,15 +78,8 @@ public sealed partial class GameHUDController
     /// <summary>Ordinary potions for the quick use: 27001..27006 and the HP auto potions.</summary>
     public static bool IsQuickUsePotion(uint vnum) => vnum is >= 27001 and <= 27006 or >= 72723 and <= 72726 or 76021 or 76022 or 79012;
 
-    private float _lastQuickPotionAt = -10;
-
-    private bool QuickPotionThrottle()
-    {
-        var now = (float)Time.UnscaledTime;
-        if (now - _lastQuickPotionAt < 0.22f) return false;
-        _lastQuickPotionAt = now;
-        return true;
-    }
+    // The potion buttons share the item windows' one throttle.
+    private bool QuickPotionThrottle() => CheckItemActionThrottle();
 
     public void UseBoundOrFirstPotion()
     {

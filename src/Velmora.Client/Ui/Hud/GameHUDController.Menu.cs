@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Client.Ui.Items;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -58,13 +59,13 @@ public sealed partial class GameHUDController
             (7, "NPC hizmetleri", ToggleRemoteNpcPanel),
             (10, "Zindanlar", ToggleDungeonTrackerPanel),
             (13, "Biyolog", () => { }),
-            (16, "Toplu işlemler", () => { }),
+            (16, "Toplu işlemler", () => VelmoraBulkToolsUI.EnsureInstance().Open()),
             (2, "Nesne marketi", () => { }),
             (5, "Market deposu", () => { }),
             (8, "Çevrimdışı pazar", () => { }),
             (11, "Pazarda ara", () => { }),
             (14, "Kişisel depo", () => { }),
-            (17, "Özel depo", () => { }),
+            (17, "Özel depo", () => OpenUnifiedInventory(6, false)),
             (20, "Efsun botu", () => { }),
         ];
         foreach (var (slot, label, action) in actions) AddMenuAction(font, slot, label, action);

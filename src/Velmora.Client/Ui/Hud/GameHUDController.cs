@@ -197,6 +197,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
             _lastScreenH = screen.Height;
             VelmoraUiSprites.ApplySafeArea(_safeRt);
             FitExpandedChat();
+            FitItemWindows();
             if (_bigMapImage != null && Hub is { } net) FitBigMapLayout(net.MapSizeCm);
         }
         FeedJoystick();
@@ -249,6 +250,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
 
     protected override void LateUpdate()
     {
+        TickItemWindows();
         if (_focusChatAfterFrame)
         {
             _focusChatAfterFrame = false;
@@ -322,6 +324,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         _bigMapPanel?.SetActive(false);
         _settingsPanel?.SetActive(false);
         HideItemWindowsAndPanels();
+        ResetItemWindows();
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();

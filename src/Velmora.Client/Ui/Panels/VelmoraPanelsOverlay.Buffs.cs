@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Client.Data;
 using Velmora.Client.Session;
+using Velmora.Client.Ui.Items;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -106,7 +107,7 @@ public sealed partial class VelmoraPanelsOverlay
     {
         var name = type <= 150 ? OrvaneDatabase.GetSkillName((int)type) : GetAffectDisplayName(type);
         var time = duration is >= 1 and < EndlessAffectSeconds ? " (" + bottomLabel + ")" : "";
-        var bonus = applyOn != 0 && applyValue != 0 ? " · " + BuffItemRules.FormatApplyBonus(applyOn, applyValue) : "";
+        var bonus = applyOn != 0 && applyValue != 0 ? " · " + VelmoraTooltipBuilder.FormatApplyBonus(applyOn, applyValue) : "";
         return name + time + bonus;
     }
 
@@ -195,12 +196,12 @@ public sealed partial class VelmoraPanelsOverlay
 
     private static bool FillPotionChip(BuffChipSlot chip, GameNetworkManager.InventoryItemInfo item, ref bool hpPotion, ref bool spPotion)
     {
-        if (!BuffItemRules.IsAutoPotionActive(item.Vnum, item.Sockets)) return false;
-        var hp = BuffItemRules.IsHpAutoPotionVnum(item.Vnum);
+        if (!VelmoraTooltipBuilder.IsAutoPotionActive(item.Vnum, item.Sockets)) return false;
+        var hp = VelmoraTooltipBuilder.IsHpAutoPotionVnum(item.Vnum);
         if (hp) hpPotion = true;
         else spPotion = true;
-        var infinite = BuffItemRules.IsInfiniteAutoPotion(item.Vnum, item.Sockets);
-        var pct = BuffItemRules.GetAutoPotionRemainPct(item.Vnum, item.Sockets) * 100f;
+        var infinite = VelmoraTooltipBuilder.IsInfiniteAutoPotion(item.Vnum, item.Sockets);
+        var pct = VelmoraTooltipBuilder.GetAutoPotionRemainPct(item.Vnum, item.Sockets) * 100f;
         // The shown percentage in tenths: the chip's text changes only when it does.
         var key = (1u, item.Vnum, infinite ? -1 : (int)MathF.Round(pct * 10), 0, 0);
         if (chip.Shown == key && chip.Root.ActiveSelf) return true;

@@ -396,6 +396,16 @@ public sealed class WorldModule : IGameModule
         return s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s), mount: st.Mounted ? DemoHorseVnum : 0));
     }
 
+    /// <summary>Gets the character off the demo horse; false when it was not riding.</summary>
+    internal static async Task<bool> DismountAsync(GameSession s)
+    {
+        var st = s.State<PlayerState>();
+        if (!st.Mounted) return false;
+        st.Mounted = false;
+        await s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s))).ConfigureAwait(false);
+        return true;
+    }
+
     /// <summary>A player's move: kept as its position and relayed to every other player in the game.</summary>
     private static async Task MoveAsync(GameSession s, ClientPacket p)
     {
