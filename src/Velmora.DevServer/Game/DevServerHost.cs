@@ -83,6 +83,9 @@ public sealed class DevServerOptions
     /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
     public double RestartWaitScale { get; init; } = 1;
 
+    /// <summary>Seconds of play time a second in the world counts for on a character (tests run it faster).</summary>
+    public double PlayTimeScale { get; init; } = 1;
+
     /// <summary>
     /// Delays each of the world's moves by up to this many milliseconds (0 sends them at once), so
     /// they arrive late and bunched as over a poor link; their server times stay true.

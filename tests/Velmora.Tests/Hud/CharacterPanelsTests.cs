@@ -146,7 +146,8 @@ public sealed class CharacterPanelsTests(ITestOutputHelper output)
         h.Ui.Press(Key.C);
         h.RunFor(0.05);
         // The DevServer's character wears boots, a necklace and a sash: their bonuses are in its points.
-        Assert.Equal(("-5%", "+8%", "AKTIF", "43"), (sheet.StatusValueText("Buyu Direnci"), sheet.StatusValueText("Kritik Vurus Sansi"),
+        // The harness's character was made with no stats: the sash's strength is all it has.
+        Assert.Equal(("-5%", "+8%", "AKTIF", "3"), (sheet.StatusValueText("Buyu Direnci"), sheet.StatusValueText("Kritik Vurus Sansi"),
             sheet.StatusValueText("Sersemletme Bagisik."), sheet.StatusValueText("Guc (STR / ST)")));
         Assert.Contains("Statü Puanı: 5   |   Yang: 125.000   |   EXP: 3.000 / 5.000", sheet.StatusPointsText);
         Assert.Equal("Lv 27  Deniz  ·  Derece: 0", sheet.StatusHeaderText);
@@ -162,7 +163,7 @@ public sealed class CharacterPanelsTests(ITestOutputHelper output)
             h.RunFor(0.05);
             Assert.Contains("/stat " + codes[i], ChatSent(h));
         }
-        Assert.Equal(("37", "26", "44", "31"), (sheet.StatusValueText("Canlilik (VIT / HT)"), sheet.StatusValueText("Zeka (INT / IQ)"),
+        Assert.Equal(("2", "1", "4", "1"), (sheet.StatusValueText("Canlilik (VIT / HT)"), sheet.StatusValueText("Zeka (INT / IQ)"),
             sheet.StatusValueText("Guc (STR / ST)"), sheet.StatusValueText("Ceviklik (DEX / DX)")));
         Assert.False(sheet.StatButtonsShown);
         Assert.Contains("Statü Puanı: 0", sheet.StatusPointsText);

@@ -632,6 +632,9 @@ internal sealed partial class EntityFeature
 
     // ---- Spawning ------------------------------------------------------------------------------
 
+    /// <summary>The model a portal's swirl stands in, looked up in the bundles by this base name.</summary>
+    public const string PortalGateModel = "portal_gate";
+
     private static bool IsCatalogType(byte type) => type is 0 or 1 or 2 or 4 or 5 or 8;
 
     public bool PreloadEntityModelAsync(EntityRecord? rec)
@@ -902,6 +905,9 @@ internal sealed partial class EntityFeature
             var portal = new SceneObject(string.Format(inv, "Portal_{0}_{1}", rec.Vid, rec.Race));
             portal.Transform.SetPositionAndRotation(pos, rotation);
             VelmoraEffectsManager.AttachPortalEffect(portal, rec.Race, rec.EntityType, null);
+            // The swirl stands in a gate of its own when the bundles carry one.
+            if (VelmoraAssetManager.TryLoadAssetByBaseName<Template>(PortalGateModel) is { } gate && gate.Instantiate(portal.Transform) is { } gateObject)
+                gateObject.Name = PortalGateModel;
             var pne = portal.AddComponent<NetworkedEntity>();
             pne.raceNum = rec.Race; pne.entityType = rec.EntityType; pne.vid = rec.Vid; pne.entityName = rec.Name;
             _activeEntities[rec.Vid] = portal;

@@ -281,8 +281,8 @@ internal sealed partial class CombatModule : IGameModule
                 {
                     hero.Exp -= hero.NextExp;
                     hero.Level++;
-                    hero.NextExp = hero.NextExp * 6 / 5;
-                    hero.MaxHp += 500;
+                    hero.NextExp = HeroState.NextExpOf(hero.Level);
+                    hero.MaxHp = HeroState.MaxHpOf(hero.Level);
                     hero.Hp = hero.MaxHp;
                     levelUp = true;
                 }
@@ -290,6 +290,7 @@ internal sealed partial class CombatModule : IGameModule
             }
             packets.Add(levelUp ? PointsModule.Points(s) : PointsModule.PointChange(s.Vid, 3, exp, ExperienceOf(killed.Level)));
         }
+        if (killed != null) HeroProgress.Save(s);
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         if (killed != null) _ = RemoveAndRespawnAsync(s, st, killed);
     }

@@ -69,14 +69,21 @@ internal sealed class PanelsModule : IGameModule
             {
                 switch (c.Words[1])
                 {
-                    case "ht": hero.Ht++; break;
-                    case "iq": hero.Iq++; break;
-                    case "st": hero.St++; break;
-                    case "dx": hero.Dx++; break;
+                    case "ht" when hero.Ht < byte.MaxValue: hero.Ht++; break;
+                    case "iq" when hero.Iq < byte.MaxValue: hero.Iq++; break;
+                    case "st" when hero.St < byte.MaxValue: hero.St++; break;
+                    case "dx" when hero.Dx < byte.MaxValue: hero.Dx++; break;
                     default: return;
                 }
                 hero.StatPoints--;
             }
+        }
+        if (spent)
+        {
+            // The stats live on the character's record, as its slot in the character list shows them.
+            byte st, ht, dx, iq;
+            lock (hero.Gate) (st, ht, dx, iq) = (hero.St, hero.Ht, hero.Dx, hero.Iq);
+            CharacterItems.Change(s, (ch, _) => { (ch.St, ch.Ht, ch.Dx, ch.Iq) = (st, ht, dx, iq); return 0; });
         }
         await s.SendAsync(spent ? PointsModule.Points(s) : ServerPackets.ChatLine(1, 0, 0, NoStatPointsLine)).ConfigureAwait(false);
     }

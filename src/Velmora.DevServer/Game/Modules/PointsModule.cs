@@ -10,7 +10,11 @@ internal sealed class PointsModule : IGameModule
 {
     public const long HpRegen = 150, SpRegen = 80;
 
-    public void Register(GameHandlerTable table) => table.OnEnteredGame(EnteredAsync);
+    public void Register(GameHandlerTable table)
+    {
+        table.OnEnteredGame(EnteredAsync);
+        table.OnLeftGame(s => { HeroProgress.Save(s, leaving: true); return Task.CompletedTask; });
+    }
 
     private static async Task EnteredAsync(GameSession s)
     {
