@@ -71,6 +71,12 @@ public sealed class DevServerOptions
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
 
+    /// <summary>Seconds between two strikes of a boss put beside the player with "/boss".</summary>
+    public double BossIntervalSeconds { get; init; } = 3.2;
+
+    /// <summary>Seconds between two changes of the scripted player's blade aura.</summary>
+    public double BladeToggleSeconds { get; init; } = 20;
+
     /// <summary>
     /// Seconds between the demo world's own doings in the game: HP and SP coming back and the
     /// scripted player's chat lines. 0 (tests' default) keeps the world still.

@@ -26,6 +26,7 @@ public static class GameModules
         new QuestModule(),
         new SecurityModule(),
         new GatheringModule(),
+        new EffectsModule(),
         new PanelsModule(),
     };
 }

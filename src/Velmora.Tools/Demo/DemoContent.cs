@@ -18,7 +18,7 @@ namespace Velmora.Tools.Demo;
 public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "16";
+    public const string Version = "17";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -36,6 +36,7 @@ public static partial class DemoContent
             Write(folder, "effects.bundle", BundleKind.Assets, EffectFiles()),
             Write(folder, "status_effects.bundle", BundleKind.Assets, StatusEffectFiles()),
             Write(folder, "skill_effects.bundle", BundleKind.Assets, SkillEffectFiles()),
+            Write(folder, "mse_effects.bundle", BundleKind.Assets, MseEffectFiles()),
             Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
             Write(folder, "music.bundle", BundleKind.Assets, MusicFiles()),
             Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
@@ -193,7 +194,7 @@ public static partial class DemoContent
         Alias("catalog/mobs/wolf_grey", "wolf_grey", "/monsters/wolf.glb", monster, 1.05f);
         Alias("catalog/mobs/boar_wild", "boar_wild", "/monsters/boar.glb", monster, 1.05f);
         foreach (var name in new[] { "boss_rock_serpent", "boss_ash_drake_e" }) Alias("catalog/mobs/" + name, name, "/monsters/bear.glb", monster, 1.8f);
-        foreach (var vnum in new[] { 20101, 20102, 20103 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
+        foreach (var vnum in new[] { 20101, 20102, 20103, 20110 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
         // Ore veins: a heap of rock with the ore's crystals breaking out; clicked like an NPC.
         var veinSeed = 0;
         foreach (var (name, ore) in new[] { ("vein_copper", "#c87533"), ("vein_silver", "#d8dde3"), ("vein_gold", "#e8c048") })
@@ -228,14 +229,14 @@ public static partial class DemoContent
         }.ToJsonString());
         Alias("weapontemplates/weapon_rod", "weapon_rod", "/weapontemplates/rod.glb");
         Alias("weapontemplates/weapon_pickaxe", "weapon_pickaxe", "/weapontemplates/pickaxe.glb");
-        foreach (var (baseVnum, model) in new[] { (1100, "sword"), (1200, "dagger"), (1300, "bow"), (1400, "bell"), (1500, "fan"), (1600, "twohand") })
+        foreach (var (baseVnum, model) in new[] { (1100, "sword"), (1200, "dagger"), (1300, "bow"), (1400, "bell"), (1500, "fan"), (1600, "twohand"), (1700, "sword") })
         {
             Alias($"weapontemplates/weapon_{baseVnum}", $"weapon_{baseVnum}", $"/weapontemplates/{model}.glb");
             Alias($"weapontemplates/weapon_{baseVnum}_shiny", $"weapon_{baseVnum}_shiny", $"/weapontemplates/{model}.glb");
         }
         foreach (var r in Races)
         {
-            foreach (var armour in new[] { 2100, 2200, 2300 })
+            foreach (var armour in new[] { 2100, 2200, 2300, 12010 })
             {
                 Alias($"{r.folder}/sk_armor_{armour}_{r.race}", $"armor_{armour}_{r.race}", $"/{r.folder}/sk_{r.cls}_4_1.glb");
                 Alias($"{r.folder}/sk_armor_{armour}_{r.race}_glow", $"armor_{armour}_{r.race}_glow", $"/{r.folder}/sk_{r.cls}_4_1.glb");
@@ -412,7 +413,7 @@ public static partial class DemoContent
     private static Dictionary<string, byte[]> SkillEffectFiles()
     {
         JsonObject Ps(JsonObject p) { p["type"] = "ParticleSystem"; p["additive"] = true; return p; }
-        byte[] Template(string name, JsonObject particles) => Utf8(new JsonObject { ["name"] = name, ["components"] = new JsonArray(Ps(particles)) }.ToJsonString());
+        byte[] Template(string name, JsonObject particles) => Utf8(new JsonObject { ["name"] = name, ["components"] = new JsonArray(Ps(particles), PlayerOf(particles)) }.ToJsonString());
         return new Dictionary<string, byte[]>
         {
             // Three rings of fast sparks, one after another, around the caster's waist.
@@ -448,6 +449,15 @@ public static partial class DemoContent
     /// fishing effects; a bundle of their own, so the legacy effect set made from the effects bundle
     /// stays as it is.
     /// </summary>
+    /// <summary>The template player of a one-layer template: it loops with its layer, else lasts its layer's cycle and particles.</summary>
+    private static JsonObject PlayerOf(JsonObject particles)
+    {
+        var loop = particles["loop"]?.GetValue<bool>() ?? true;
+        var duration = particles["duration"]?.GetValue<float>() ?? 1f;
+        var life = particles["lifetime"] is JsonArray range ? range[^1]!.GetValue<float>() : particles["lifetime"]?.GetValue<float>() ?? 1f;
+        return new JsonObject { ["type"] = "VelmoraMseEffectPlayer", ["totalDuration"] = MathF.Round(duration + life, 2), ["isLooping"] = loop };
+    }
+
     private static Dictionary<string, byte[]> StatusEffectFiles()
     {
         var files = new Dictionary<string, byte[]>();
@@ -460,7 +470,7 @@ public static partial class DemoContent
                     ["type"] = "ParticleSystem", ["loop"] = true, ["duration"] = 1f, ["rate"] = 16, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.5f),
                     ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = color, ["color2"] = color2, ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = 0.25f,
                     ["additive"] = true, ["space"] = "local",
-                }),
+                }, new JsonObject { ["type"] = "VelmoraMseEffectPlayer", ["totalDuration"] = 2f, ["isLooping"] = true }),
             }.ToJsonString());
         foreach (var (key, loop, rate, burst, color) in FishingEffectLooks)
             files[$"orvane_mse/templates/{key}.prefab.json"] = Utf8(new JsonObject
@@ -471,7 +481,7 @@ public static partial class DemoContent
                     ["type"] = "ParticleSystem", ["loop"] = loop, ["duration"] = 1.2f, ["rate"] = rate, ["lifetime"] = new JsonArray(0.5f, 1.1f), ["speed"] = new JsonArray(0.4f, 1.6f),
                     ["size"] = new JsonArray(0.06f, 0.14f), ["color"] = color, ["color2"] = "#ffffff", ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = loop ? 0.5f : 0.3f,
                     ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = burst }), ["gravity"] = loop ? 0f : 1.2f,
-                }),
+                }, new JsonObject { ["type"] = "VelmoraMseEffectPlayer", ["totalDuration"] = 2.3f, ["isLooping"] = loop }),
             }.ToJsonString());
         return files;
     }
@@ -488,9 +498,8 @@ public static partial class DemoContent
     public static readonly (string Key, string Color, string Color2)[] StatusEffectLooks =
     [
         ("etc_stun_stun_loop", "#fff27a", "#ffd23a"), ("affect_poison_loop", "#7dff5a", "#3ac23a"), ("affect_slow", "#8fb8ff", "#5a7aff"),
-        ("hit_blow_flame_flame_loop", "#ffb03a", "#ff5a1a"), ("warrior_cheongeun", "#ffe0a0", "#d0a060"), ("sura_gwigeom_loop", "#c05aff", "#7a2ad0"),
-        ("sura_gongpo_loop", "#8a3aff", "#40107a"), ("sura_jumagap_loop", "#a0a0a0", "#606060"), ("sura_heuksin_loop", "#502070", "#200830"),
-        ("sura_muyeong_loop", "#ff5ad0", "#a02a80"), ("shaman_hosin_loop", "#a0ffe0", "#50c0a0"), ("shaman_boho_loop", "#ffffff", "#c0e0ff"),
+        // The buffs that are also skill timeline effects are made with those (DemoContent.Effects).
+        ("hit_blow_flame_flame_loop", "#ffb03a", "#ff5a1a"), ("sura_gongpo_loop", "#8a3aff", "#40107a"), ("shaman_hosin_loop", "#a0ffe0", "#50c0a0"),
         ("shaman_gicheon_loop", "#ffd0a0", "#ff9050"), ("shaman_jeungryeok_loop", "#ffa0a0", "#ff5050"), ("shaman_kwaesok_loop", "#a0d0ff", "#5090ff"),
     ];
 

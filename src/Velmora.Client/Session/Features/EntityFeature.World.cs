@@ -328,9 +328,12 @@ internal sealed partial class EntityFeature
         if (p.bMovingSpeed != 0) rec.MovingSpeed = p.bMovingSpeed;
         rec.StateFlag = p.bStateFlag;
         rec.AffectFlag0 = word0; rec.AffectFlag1 = word1;
+        rec.BladeAura = rec.Race is 0 or 4 && (word0 & (1u << 17)) != 0;
+        rec.GmBladeAura = (word0 & 1) != 0;
         if (p.dwLevel != 0) rec.Level = p.dwLevel;
         if (!WorldActive || LiveObject(p.dwVID) is not { } obj) return;
         VelmoraStatusStateController.Ensure(obj, false)?.ApplyAffectFlags(word0, word1);
+        if (rec.EntityType is 6 or 7) RefreshBladeAura(obj, rec.BladeAura, rec.IsGMFlag || rec.GmBladeAura || NetworkedEntity.IsGMName(rec.Name));
         if (changed)
         {
             if (!RefreshRemotePlayerEquipmentInPlace(rec, obj)) RespawnRemoteEntityPreservingLiveTransform(rec.Vid, rec, obj);
