@@ -110,9 +110,11 @@ public static class Program
                 Log.Error("[App] --width, --height, --frames and --patch-port must be positive.");
                 return 1;
             }
-            // 2. The built-in development server, unless asked not to or the build talks to production.
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal);
-            // 3. The runtime and the game.
+            // 2. The built-in development server, unless asked not to or the build talks to production:
+            // it starts beside the runtime and the window, and the game boots once it listens.
+            var devServerStart = Task.Run(() => DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal));
+            using var devServer = new DevServerRunner.Pending(devServerStart);
+            // 3. The runtime.
             var store = new JsonFileKeyValueStore(paths.StoreFile);
             if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);
             else store.DeleteKey(Velmora.Client.Session.GameNetworkManager.PrefPatchPort);
@@ -131,11 +133,15 @@ public static class Program
             // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.
             runtime.Enter();
             Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
-            VelmoraGame.Boot(runtime);
-            if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat)) return 1;
             using var signals = new QuitSignals(runtime);
-            // 4. The host.
-            var code = o.Headless ? RunHeadless(runtime, o) : RunWindow(runtime, o);
+            // 4. The game, once the window is open and the servers listen; then the host's frames.
+            bool Boot()
+            {
+                devServer.Wait();
+                VelmoraGame.Boot(runtime);
+                return o.DevLogin == null || DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat);
+            }
+            var code = o.Headless ? (Boot() ? RunHeadless(runtime, o) : 1) : RunWindow(runtime, o, Boot);
             if (code == 0 && runtime.IsQuitting) Log.Info("[App] Velmora quit cleanly.");
             return code;
         }
@@ -147,7 +153,7 @@ public static class Program
     }
 
     /// <summary>The window: the world layer draws every camera's view, the UI goes over it.</summary>
-    private static int RunWindow(Runtime runtime, AppOptions o)
+    private static int RunWindow(Runtime runtime, AppOptions o, Func<bool> boot)
     {
         var host = new RaylibHost(runtime, new RaylibHostOptions
         {
@@ -162,7 +168,7 @@ public static class Program
         });
         using var world = new WorldLayer();
         host.Layers.Add(world);
-        return host.Run();
+        return host.Run(boot);
     }
 
     private static int RunHeadless(Runtime runtime, AppOptions o)
