@@ -7,8 +7,7 @@ namespace Velmora.Bench;
 /// Drawn-frame runs of the real app in a 1280 × 720 window with its built-in DevServer: the
 /// default village, then after "/crowd 100" and "/crowd 500", each measured from its stats log
 /// (median and worst frame, the split, draw calls), the resident memory after a minute in the
-/// world, and a second start's first frame and login board. Needs a display (DISPLAY) and the
-/// app's default ports free (run it inside its own network namespace on a shared machine).
+/// world, and a second start's first frame and login board. Needs a display (DISPLAY).
 /// <c>dotnet run -c Release --project bench/Velmora.Bench -- game-frames [--seconds N] [--soak-minutes M]</c>
 /// </summary>
 public static class GameFrameRun
@@ -140,7 +139,7 @@ public static class GameFrameRun
                 if (File.ReadAllText(output).Contains("Development server not started", StringComparison.Ordinal))
                 {
                     p.Kill();
-                    throw new BenchFailure("the app's built-in DevServer could not start (its ports are taken: run the bench in a network namespace of its own)");
+                    throw new BenchFailure("the app's built-in DevServer could not start");
                 }
             }
             result.Lines.Clear();

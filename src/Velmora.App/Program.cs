@@ -24,7 +24,10 @@ public static class Program
         var shotDir = new Option<string?>("--shot-dir") { Description = "Every F12 press saves the frame into this folder as shot-NN.png." };
         var touch = new Option<bool>("--touch") { Description = "Play as on a touch screen: the on-screen controls show and the left mouse button is finger 0." };
         var journal = new Option<string?>("--journal") { Description = "The built-in development server writes every packet it receives to this file." };
-        var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server on 127.0.0.1 (the built-in one listens there too).", DefaultValueFactory = _ => DevServerRunner.VelmoraPatchPort };
+        var devPorts = new Option<bool>("--dev-ports") { Description = "The built-in servers take the fixed development ports (authentication 11102, channels 12102 and 12122, patch 8091) instead of ports the system chooses." };
+        var authPort = new Option<int>("--auth-port") { Description = "Port of the authentication server on 127.0.0.1: the built-in one listens there, and with --no-devserver the client looks there." };
+        var channelPorts = new Option<string?>("--channel-ports") { Description = "Ports of the game channels 1, 2, ... separated by commas (e.g. 40002,40003): the built-in ones listen there, and with --no-devserver the client looks there." };
+        var patchPort = new Option<int>("--patch-port") { Description = "Port of the patch server and web API on 127.0.0.1: the built-in one listens there, and with --no-devserver the client looks there." };
         var patchFault = new Option<string[]>("--patch-fault") { Description = "Make the built-in patch server misbehave for a path: path=fault[:arg] (slow, stall, cut, wrongbytes, range200, range412, range416, toomanybytes, badbody, emptybody, hugebody, down, servererror, redirect).", AllowMultipleArgumentsPerToken = false };
         var devLogin = new Option<string?>("--dev-login") { Description = "Development builds: log in with this account (password from VELMORA_DEV_PASSWORD) and enter the world." };
         var devSlot = new Option<int>("--dev-slot") { Description = "The character slot (0 to 3) --dev-login enters; an empty slot gets a new character." };
@@ -39,7 +42,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal, stats, statsLog, devChat,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, devPorts, authPort, channelPorts, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal, stats, statsLog, devChat,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -53,6 +56,9 @@ public static class Program
             ShotDir = parse.GetValue(shotDir),
             Headless = parse.GetValue(headless),
             NoDevServer = parse.GetValue(noDevServer),
+            DevPorts = parse.GetValue(devPorts),
+            AuthPort = parse.GetValue(authPort),
+            ChannelPorts = parse.GetValue(channelPorts),
             PatchPort = parse.GetValue(patchPort),
             PatchFaults = parse.GetValue(patchFault) ?? [],
             PackageOffer = parse.GetValue(packageOffer),
@@ -80,7 +86,13 @@ public static class Program
         public string? ShotDir { get; init; }
         public bool Headless { get; init; }
         public bool NoDevServer { get; init; }
-        public int PatchPort { get; init; } = DevServerRunner.VelmoraPatchPort;
+        public bool DevPorts { get; init; }
+        /// <summary>0: not given.</summary>
+        public int AuthPort { get; init; }
+        /// <summary>Comma-separated channel ports; null: not given.</summary>
+        public string? ChannelPorts { get; init; }
+        /// <summary>0: not given.</summary>
+        public int PatchPort { get; init; }
         public string[] PatchFaults { get; init; } = [];
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
         public bool Touch { get; init; }
@@ -100,24 +112,36 @@ public static class Program
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
-        try { file = new FileLogSink(paths.LogFile); Log.AddSink(file); }
+        try
+        {
+            // Each copy of the app logs into a file of its own; velmora.log links to the newest.
+            file = new FileLogSink(ProcessLogFile.Prepare(paths.StatePath, AppPaths.LogName, Environment.ProcessId));
+            Log.AddSink(file);
+            ProcessLogFile.PointLatestAt(file.Path, AppPaths.LogName);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[App] No log file: {e.Message}"); }
         try
         {
-            Log.Info($"[App] Velmora starting; data '{paths.PersistentDataPath}', config '{paths.ConfigPath}'.");
-            if (o.Width <= 0 || o.Height <= 0 || o.Frames < 0 || o.PatchPort is <= 0 or > 65535)
+            Log.Info($"[App] Velmora starting; data '{paths.PersistentDataPath}', config '{paths.ConfigPath}', log '{file?.Path ?? "console only"}'.");
+            if (o.Width <= 0 || o.Height <= 0 || o.Frames < 0)
             {
-                Log.Error("[App] --width, --height, --frames and --patch-port must be positive.");
+                Log.Error("[App] --width, --height and --frames must be positive.");
+                return 1;
+            }
+            if (ParsePorts(o) is not { } ports)
+            {
+                Log.Error("[App] --auth-port, --patch-port and each of --channel-ports (at most four, separated by commas) must be ports from 1 to 65535.");
                 return 1;
             }
             // 2. The built-in development server, unless asked not to or the build talks to production:
             // it starts beside the runtime and the window, and the game boots once it listens.
-            var devServerStart = Task.Run(() => DevServerRunner.StartUnless(o.NoDevServer || Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive, paths, o.PatchPort, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal));
+            var production = Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive;
+            var devServerStart = Task.Run(() => DevServerRunner.StartUnless(o.NoDevServer || production, paths, ports, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal));
             using var devServer = new DevServerRunner.Pending(devServerStart);
             // 3. The runtime.
             var store = new JsonFileKeyValueStore(paths.StoreFile);
-            if (o.PatchPort > 0 && o.PatchPort != DevServerRunner.VelmoraPatchPort) store.SetInt(Velmora.Client.Session.GameNetworkManager.PrefPatchPort, o.PatchPort);
-            else store.DeleteKey(Velmora.Client.Session.GameNetworkManager.PrefPatchPort);
+            // The patch port is no setting of the player's: one left by an older run would outlive its server.
+            store.DeleteKey(Velmora.Client.Session.GameNetworkManager.PrefPatchPort);
             var runtime = new Runtime(new RuntimeOptions
             {
                 Store = store,
@@ -137,7 +161,9 @@ public static class Program
             // 4. The game, once the window is open and the servers listen; then the host's frames.
             bool Boot()
             {
-                devServer.Wait();
+                // Pointed at this run's servers, whose ports are known once they listen.
+                var servers = devServer.Wait();
+                if (!production) Velmora.Client.Session.SessionSettings.UseRunEndpoints(runtime, servers.Endpoints);
                 VelmoraGame.Boot(runtime);
                 return o.DevLogin == null || DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat);
             }
@@ -150,6 +176,23 @@ public static class Program
             Log.RemoveSink(console);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
+    }
+
+    /// <summary>The ports the command line names, or null when one of them is not a port.</summary>
+    internal static DevServerPorts? ParsePorts(AppOptions o)
+    {
+        static bool IsPort(int p) => p is > 0 and <= 65535;
+        if ((o.AuthPort != 0 && !IsPort(o.AuthPort)) || (o.PatchPort != 0 && !IsPort(o.PatchPort))) return null;
+        int[]? channels = null;
+        if (o.ChannelPorts != null)
+        {
+            var parts = o.ChannelPorts.Split(',', StringSplitOptions.TrimEntries);
+            channels = new int[parts.Length];
+            for (var i = 0; i < parts.Length; i++)
+                if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out channels[i]) || !IsPort(channels[i])) return null;
+            if (channels.Length > 4) return null;
+        }
+        return new DevServerPorts(o.DevPorts, o.AuthPort, channels, o.PatchPort);
     }
 
     /// <summary>The window: the world layer draws every camera's view, the UI goes over it.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Client.Net;
-using Velmora.Client.Session;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
@@ -202,7 +201,7 @@ public sealed partial class LobbyUIController
     public void SelectChannel(int chNum)
     {
         _selectedChannel = Math.Clamp(chNum, 1, 4);
-        _hub?.SetChannelPort(SessionSettings.GetChannelPort(_selectedChannel, _hub.authPort));
+        _hub?.SetChannelPort(_hub.ChannelPort(_selectedChannel));
         RefreshChannelTabVisuals();
     }
 

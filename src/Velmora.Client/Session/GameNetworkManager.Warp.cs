@@ -34,12 +34,19 @@ public sealed partial class GameNetworkManager
         return 1;
     }
 
+    /// <summary>The game port of a channel: this run's channel ports where they name it, else the channel port rule.</summary>
+    public int ChannelPort(int channel) =>
+        channel >= 1 && channel <= _channelPorts.Length ? _channelPorts[channel - 1] : SessionSettings.GetChannelPort(channel, authPort);
+
+    /// <summary>The channel of a game port: its place in this run's channel ports, else inferred from the port.</summary>
+    public int ChannelOfPort(int port) => Array.IndexOf(_channelPorts, port) is >= 0 and var i ? i + 1 : InferChannelFromPort(port);
+
     public void SetChannelPort(int gwPort)
     {
         if (gwPort <= 0) return;
         _channelBaseGamePort = gwPort;
         gamePort = gwPort;
-        var ch = InferChannelFromPort(gwPort);
+        var ch = ChannelOfPort(gwPort);
         if (ch == _currentChannel) return;
         _currentChannel = ch;
         OnChannelChanged?.Invoke(ch);
@@ -52,7 +59,7 @@ public sealed partial class GameNetworkManager
         _currentChannel = ch;
         if (ch is >= 1 and <= 4)
         {
-            var port = SessionSettings.GetChannelPort(ch, authPort);
+            var port = ChannelPort(ch);
             if (port > 0) _channelBaseGamePort = port;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Active channel -> CH{0} (port={1})", ch, gamePort));
@@ -86,14 +93,14 @@ public sealed partial class GameNetworkManager
             OnLocalPlayerRevived?.Invoke();
         }
         var newPort = MapRawServerPortToGatewayPort(p.wPort, authPort, gamePort);
-        var inferred = InferChannelFromPort(newPort);
+        var inferred = ChannelOfPort(newPort);
         var target = _pendingChannelSwitchTarget;
         _pendingChannelSwitchTarget = 0;
         var isSwitch = target > 0;
         if (isSwitch)
         {
             _currentChannel = target;
-            var port = SessionSettings.GetChannelPort(target, authPort);
+            var port = ChannelPort(target);
             if (port > 0) _channelBaseGamePort = port;
             OnChannelChanged?.Invoke(target);
         }

@@ -76,6 +76,7 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     internal double _warpStartedAt = -1;
     private int _pendingWarpGamePort;
     private int _channelBaseGamePort;
+    private int[] _channelPorts = [];
     private int _currentChannel = 1;
     private int _pendingChannelSwitchTarget;
     internal bool _pendingEnterGame;
@@ -219,11 +220,25 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
         gamePort = store.GetInt(PrefGamePort, DefaultGamePort);
         if (gamePort <= 0) gamePort = DefaultGamePort;
         patchPort = store.GetInt(PrefPatchPort, 8091) is var pp && pp > 0 ? pp : 8091;
+        _channelPorts = [];
+        if (SessionSettings.RunEndpoints(Runtime) is { } run)
+        {
+            if (!string.IsNullOrWhiteSpace(run.Host)) serverIP = run.Host.Trim();
+            if (run.AuthPort is > 0 and var a) authPort = a;
+            if (run.PatchPort is > 0 and var p) patchPort = p;
+            if (run.ChannelPorts is { Count: > 0 } list && list.All(c => c > 0))
+            {
+                _channelPorts = list.ToArray();
+                gamePort = _channelPorts[0];
+            }
+        }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Network] Auto Server Config -> {0} (Auth:{1}, CH1:{2}, Mobile:{3})", serverIP, authPort, gamePort, mobile));
     }
 
     public void SaveServerConfig(string ip, int auth, int game)
     {
+        // Another authentication server has channels of its own: they follow the rule again.
+        if (auth != authPort) _channelPorts = [];
         serverIP = string.IsNullOrWhiteSpace(ip) ? GetPlatformDefaultServerIP() : ip.Trim();
         authPort = auth > 0 ? auth : DefaultAuthPort;
         gamePort = game > 0 ? game : DefaultGamePort;

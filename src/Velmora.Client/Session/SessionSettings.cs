@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Client.Data;
 using Velmora.Engine.Core;
 
@@ -29,6 +30,18 @@ public static class SessionSettings
     /// <summary>The configured default delete code; empty when none is configured.</summary>
     public static string GetDefaultDeleteCode(Runtime runtime) => runtime.Store.GetString(DefaultDeleteCodeKey, "").Trim();
 
+    private static readonly ConditionalWeakTable<Runtime, ServerEndpoints> RunEndpointsByRuntime = new();
+
+    /// <summary>
+    /// Makes <paramref name="runtime"/>'s session use <paramref name="endpoints"/> over the stored
+    /// server settings, for this run only; set it before the game boots (the hub reads it when it
+    /// is created and on a reset of the server settings). Main thread.
+    /// </summary>
+    public static void UseRunEndpoints(Runtime runtime, ServerEndpoints endpoints) => RunEndpointsByRuntime.AddOrUpdate(runtime, endpoints);
+
+    /// <summary>The endpoints <see cref="UseRunEndpoints"/> gave this runtime, or null.</summary>
+    public static ServerEndpoints? RunEndpoints(Runtime runtime) => RunEndpointsByRuntime.TryGetValue(runtime, out var e) ? e : null;
+
     /// <summary>Game port of a channel (1 to 4) for the given authentication port.</summary>
     public static int GetChannelPort(int channelNumber, int authPort) => VelmoraEndpointConfig.GetChannelPort(channelNumber, authPort);
 
@@ -39,3 +52,11 @@ public static class SessionSettings
         VelmoraSettings.ApplyRuntimePerformance();
     }
 }
+
+/// <summary>
+/// Where this run's session goes instead of the stored server settings: the built-in
+/// development server's ports (the system chooses them each start) or those given on the
+/// command line. Never saved. A null member keeps the stored value; the channel ports are
+/// channel 1, 2, ... in order, and channels past the list follow the channel port rule.
+/// </summary>
+public sealed record ServerEndpoints(string? Host = null, int? AuthPort = null, IReadOnlyList<int>? ChannelPorts = null, int? PatchPort = null);

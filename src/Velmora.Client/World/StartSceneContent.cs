@@ -136,21 +136,19 @@ public static class StartSceneContent
     }
 
     /// <summary>
-    /// The attack states the swing plays, each with its "_B" twin, lasting as long as the packaged
-    /// attack motions of their step (0.8 s for a plain attack, then 0.75, 0.8, 0.9, 0.8 by turn).
+    /// The attack states the swing plays, in every weapon style and with their "_B" twins,
+    /// lasting as long as the packaged attack motions of their step (0.8 s for a plain attack,
+    /// then 0.75, 0.8, 0.9, 0.8 by turn).
     /// </summary>
     private static IEnumerable<AnimatorStateData> AttackStates()
     {
         float[] combo = { 0.75f, 0.8f, 0.9f, 0.8f };
-        AnimatorStateData S(string name, float length, string back) =>
-            new() { Name = name, Length = length, Tag = "Attack", Transitions = [new AnimatorTransition { To = back, HasExitTime = true, ExitTime = 0.95f, Duration = 0.12f }] };
-        foreach (var twin in new[] { "", "_B" })
-        {
-            yield return S("NormalAttack" + twin, 0.8f, "Wait");
-            for (var i = 1; i <= 8; i++) yield return S("Combo" + i + twin, combo[(i - 1) % 4], "Wait");
-            yield return S("HorseAttack" + twin, 0.8f, "Wait");
-            for (var i = 2; i <= 3; i++) yield return S("HorseAttack" + i + twin, 0.8f, "Wait");
-        }
+        foreach (var (name, arg, mounted) in VelmoraAttackMotion.AttackStates())
+            yield return new AnimatorStateData
+            {
+                Name = name, Length = mounted || arg <= VelmoraAttackMotion.NormalAttackArg ? 0.8f : combo[(arg - 14) % 4], Tag = "Attack",
+                Transitions = [new AnimatorTransition { To = "Wait", HasExitTime = true, ExitTime = 0.95f, Duration = 0.12f }],
+            };
     }
 
     /// <summary>A flat grass plane over map 41's default terrain rectangle, a sun and a following camera.</summary>

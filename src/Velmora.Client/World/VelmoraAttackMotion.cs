@@ -183,6 +183,28 @@ public static class VelmoraAttackMotion
             ? (arg <= 14 ? "HorseAttack" : "HorseAttack" + (arg - 13).ToString(System.Globalization.CultureInfo.InvariantCulture))
             : (arg <= NormalAttackArg ? "NormalAttack" : "Combo" + (arg - 13).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>The highest weapon style the character assembly writes to "WeaponStyle".</summary>
+    public const int MaxWeaponStyle = 2;
+
+    /// <summary>
+    /// Every attack state a swing may ask a character's controller for: each step on foot and
+    /// mounted, with its "_B" twin, in every weapon style. A controller that lacks the styled
+    /// states leaves every class holding that style unable to swing, so the built-in controllers
+    /// take their attack states from here.
+    /// </summary>
+    public static IEnumerable<(string Name, byte Arg, bool Mounted)> AttackStates()
+    {
+        for (var style = 0; style <= MaxWeaponStyle; style++)
+        {
+            var suffix = style != 0 ? "_W" + style.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            foreach (var twin in new[] { "", "_B" })
+            {
+                for (var arg = NormalAttackArg; arg <= 21; arg++) yield return (StateBaseName(arg, false) + twin + suffix, arg, false);
+                for (byte arg = 14; arg <= 16; arg++) yield return (StateBaseName(arg, true) + twin + suffix, arg, true);
+            }
+        }
+    }
+
     public static int Play(Animator? animator, byte arg, bool mounted, float speed, float blend)
     {
         if (animator == null || animator.Controller == null || animator.LayerCount == 0) return 0;

@@ -257,13 +257,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path = path;
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        Storage.PrivateFiles.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         if (File.Exists(path) && new FileInfo(path).Length >= maxBytes) Rotate();
         _writer = Open();
     }
 
     private StreamWriter Open() =>
-        new(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
+        new(Storage.PrivateFiles.Open(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
 
     /// <summary>NAME.(k-1) to NAME.k from the oldest down, then NAME to NAME.1; a rename that fails leaves that file as it is.</summary>
     private void Rotate()

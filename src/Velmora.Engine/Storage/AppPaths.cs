@@ -20,7 +20,10 @@ public sealed class AppPaths
     public string StatePath { get; }
 
     public string StoreFile => Path.Combine(ConfigPath, "prefs.json");
-    public string LogFile => Path.Combine(StatePath, "velmora.log");
+    /// <summary>Each run logs to "velmora-PID.log" in <see cref="StatePath"/>; this name links to the newest.</summary>
+    public const string LogName = "velmora";
+
+    public string LogFile => Path.Combine(StatePath, LogName + ".log");
 
     public static AppPaths FromEnvironment(string? dataDir = null, string? configDir = null, string? stateDir = null)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmora.Client.World;
 using Velmora.Engine.Assets;
 using Velmora.Engine.World3D;
 using Color = Velmora.Engine.Rendering.Color;
@@ -17,7 +18,7 @@ namespace Velmora.Tools.Demo;
 public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "12";
+    public const string Version = "13";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -291,13 +292,12 @@ public static partial class DemoContent
         };
         // Every attack state has a "_B" twin, so the same step played twice in a row cross-fades
         // into a fresh copy instead of restarting the one it is in.
+        // Each weapon style plays the same clips: the demo has one set of swings for every weapon.
         var swingClips = new[] { "attack2", "attack3", "attack4", "attack1" };
-        foreach (var twin in new[] { "", "_B" })
+        foreach (var (state, arg, mounted) in VelmoraAttackMotion.AttackStates())
         {
-            states.Add(S("NormalAttack" + twin, "attack1", clips["attack1"], false, "Attack", Exit("Wait")));
-            for (var i = 1; i <= 8; i++) states.Add(S("Combo" + i + twin, swingClips[(i - 1) % 4], clips[swingClips[(i - 1) % 4]], false, "Attack", Exit("Wait")));
-            states.Add(S("HorseAttack" + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
-            for (var i = 2; i <= 3; i++) states.Add(S("HorseAttack" + i + twin, "horse_attack", clips["horse_attack"], false, "Attack", Exit("HorseWait")));
+            var clip = mounted ? "horse_attack" : arg <= VelmoraAttackMotion.NormalAttackArg ? "attack1" : swingClips[(arg - 14) % 4];
+            states.Add(S(state, clip, clips[clip], false, "Attack", Exit(mounted ? "HorseWait" : "Wait")));
         }
         for (var i = 0; i < EmoteCount; i++) states.Add(S("Emote" + i, "emote" + i, clips["emote" + i], false, "Emote", Exit("Wait")));
         for (var i = 1; i <= 12; i++) states.Add(S("Skill" + i, "skill", clips["skill"], false, "Skill", Exit("Wait")));

@@ -107,4 +107,49 @@ public class LogAndResourceTests
             Assert.InRange(new FileInfo(f).Length, 1, 500 + 100); // a file ends with the line that took it past the cap
         Assert.DoesNotContain("x", File.ReadAllText(path + ".2")); // the oldest file went
     }
+
+    [Fact]
+    public void Each_run_gets_its_own_file_the_oldest_runs_go_and_the_plain_name_links_to_the_newest()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "velmora-runs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var t0 = DateTime.UtcNow.AddHours(-1);
+        void Old(string name, int minutes)
+        {
+            File.WriteAllText(Path.Combine(root, name), name);
+            File.SetLastWriteTimeUtc(Path.Combine(root, name), t0.AddMinutes(minutes));
+        }
+        // Four older runs, one with a size rotation; the run whose rotation is newest counts as newest.
+        Old("velmora-100.log", 1);
+        Old("velmora-100.log.1", 0);
+        Old("velmora-200.log", 2);
+        Old("velmora-300.log", 3);
+        Old("velmora-400.log", 1);
+        Old("velmora-400.log.1", 9);
+        // Not a run's file: left alone.
+        Old("velmora-abc.log", 0);
+        Old("velmora-500.log.old", 0);
+        Old("notes.txt", 0);
+        // An earlier version's single file under the plain name.
+        Old("velmora.log", 0);
+
+        var path = ProcessLogFile.Prepare(root, "velmora", 777, keepRuns: 3);
+        Assert.Equal(Path.Combine(root, "velmora-777.log"), path);
+        using (var sink = new FileLogSink(path)) sink.Write(new LogLine(LogLevel.Info, "[Test] run 777", DateTime.UtcNow));
+        Assert.True(ProcessLogFile.PointLatestAt(path, "velmora"));
+
+        Assert.Equal(
+            ["notes.txt", "velmora-300.log", "velmora-400.log", "velmora-400.log.1", "velmora-500.log.old", "velmora-777.log", "velmora-abc.log", "velmora.log"],
+            Directory.GetFiles(root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("velmora-777.log", new FileInfo(Path.Combine(root, "velmora.log")).LinkTarget);
+        Assert.EndsWith("[Test] run 777", File.ReadAllText(Path.Combine(root, "velmora.log")).TrimEnd());
+
+        // The same run again (a reused process id) keeps its file; a newer run takes the link over.
+        ProcessLogFile.Prepare(root, "velmora", 777, keepRuns: 3);
+        Assert.True(File.Exists(path));
+        Assert.True(ProcessLogFile.PointLatestAt(ProcessLogFile.Prepare(root, "velmora", 778, keepRuns: 3), "velmora"));
+        Assert.Equal("velmora-778.log", new FileInfo(Path.Combine(root, "velmora.log")).LinkTarget);
+        Assert.Empty(Directory.GetFiles(root, ".*"));
+        Directory.Delete(root, true);
+    }
 }

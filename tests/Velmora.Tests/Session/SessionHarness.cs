@@ -25,11 +25,13 @@ public sealed class SessionHarness : IAsyncDisposable
     /// <summary>Another client of <paramref name="shared"/>'s DevServer; disposing it leaves the server running.</summary>
     public SessionHarness(SessionHarness shared) : this(shared.Server) { }
 
-    private SessionHarness(DevServerHost server) : this(null, null, server, null) => _ownsServer = false;
+    private SessionHarness(DevServerHost server) : this(null, null, server, null, null) => _ownsServer = false;
 
-    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null, InspectableStore? store = null) : this(options, ports, null, store) { }
+    /// <param name="runEndpoints">Where this run's session goes over the stored settings, as the app tells it.</param>
+    public SessionHarness(DevServerOptions? options = null, Func<DevServerHost, (int Auth, int Game)>? ports = null, InspectableStore? store = null, Func<DevServerHost, ServerEndpoints>? runEndpoints = null)
+        : this(options, ports, null, store, runEndpoints) { }
 
-    private SessionHarness(DevServerOptions? options, Func<DevServerHost, (int Auth, int Game)>? ports, DevServerHost? server, InspectableStore? store)
+    private SessionHarness(DevServerOptions? options, Func<DevServerHost, (int Auth, int Game)>? ports, DevServerHost? server, InspectableStore? store, Func<DevServerHost, ServerEndpoints>? runEndpoints)
     {
         _dir = Path.Combine(Path.GetTempPath(), "velmora-session-" + Guid.NewGuid().ToString("N"));
         Server = server ?? DevServerHost.Start(options ?? new DevServerOptions { AuthPort = 0, DataDir = Path.Combine(_dir, "server"), AutoRegister = false, PasswordHashIterations = 1_000 });
@@ -41,6 +43,7 @@ public sealed class SessionHarness : IAsyncDisposable
         // No patch server: the launcher ends unreachable at once and leaves the session alone.
         store.SetInt(GameNetworkManager.PrefPatchPort, 1);
         Host = new HeadlessHost(new HeadlessOptions { Store = store, Paths = AppPaths.ForTests(Path.Combine(_dir, "client")) });
+        if (runEndpoints != null) SessionSettings.UseRunEndpoints(Host.Runtime, runEndpoints(Server));
         VelmoraGame.Boot(Host.Runtime);
         Host.Step();
         Hub = GameNetworkManager.In(Host.Runtime) ?? throw new InvalidOperationException("The Login scene built no hub.");

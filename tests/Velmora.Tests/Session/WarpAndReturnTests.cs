@@ -75,6 +75,32 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task This_runs_channel_ports_carry_the_lobby_tab_and_the_channel_switch_and_are_never_saved()
+    {
+        using var log = new TestLog(output);
+        // The stored ports lead nowhere: only the run's endpoints, as the app gives them from its
+        // built-in server's system-chosen ports, can reach the world.
+        var store = new SessionHarness.InspectableStore();
+        await using var h = new SessionHarness(ports: _ => (1, 1), store: store,
+            runEndpoints: s => new ServerEndpoints("127.0.0.1", s.AuthPort, s.Channels.Select(c => c.Port).ToArray()));
+        var channels = new List<int>();
+        h.Hub.OnChannelChanged += channels.Add;
+        h.Host.Runtime.FindObjectOfType<LobbyUIController>()!.SelectChannel(2);
+        Assert.Equal(h.Server.Channels[1].Port, h.Hub.gamePort);
+        EnterGame(h);
+        Assert.Contains((byte)10, h.SeenHeaders("ch2"));
+        Assert.Equal(2, h.Hub.CurrentChannel);
+
+        h.Hub.RequestChannelSwitch(1);
+        h.WaitUntil(() => h.SeenHeaders("ch1").Contains(10) && !h.Hub.IsWarpInProgress, "the enter on channel 1");
+        Assert.Equal(h.Server.Channels[0].Port, h.Hub.gamePort);
+        Assert.Equal(1, h.Hub.CurrentChannel);
+        Assert.Equal(new[] { 2, 1 }, channels);
+        Assert.Equal(1, store.GetInt(GameNetworkManager.PrefAuthPort));
+        Assert.Equal(1, store.GetInt(GameNetworkManager.PrefGamePort));
+    }
+
+    [Fact]
     public async Task The_warp_line_takes_the_character_to_the_other_demo_map_and_back_with_a_clean_entity_table()
     {
         using var log = new TestLog(output);

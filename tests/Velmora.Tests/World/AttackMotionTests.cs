@@ -156,4 +156,34 @@ public class AttackMotionTests
                         Assert.True(m.pre <= m.DirectTime && m.DirectTime <= m.duration);
                     }
     }
+
+    public static TheoryData<string> Controllers => new() { "demo bundle", "start scene" };
+
+    [Theory]
+    [MemberData(nameof(Controllers))]
+    public void Every_race_with_every_weapon_finds_its_styled_attack_state_on_foot_and_mounted(string which)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var missing = new List<string>();
+        for (ushort race = 0; race < 8; race++)
+            for (var weapon = -1; weapon <= 5; weapon++)
+            {
+                var a = new SceneObject("body").AddComponent<Animator>();
+                a.Controller = which == "demo bundle" ? DemoContent.PlayerController("Player") : StartSceneContent.PlayerController();
+                var style = weapon < 0 ? 0 : Velmora.Client.Session.GameNetworkManager.ResolveWeaponStyleParam(race, weapon);
+                a.SetInteger("WeaponStyle", style);
+                foreach (var mounted in new[] { false, true })
+                    for (byte arg = 13; arg <= (mounted ? 16 : 21); arg++)
+                    {
+                        // Twice, so the "_B" twin of the styled state is asked for too.
+                        var first = VelmoraAttackMotion.Play(a, arg, mounted, 1f, 0.1f);
+                        host.StepSeconds(0.05);
+                        var second = VelmoraAttackMotion.Play(a, arg, mounted, 1f, 0.1f);
+                        host.StepSeconds(0.05);
+                        if (first == 0 || second == 0 || first == second) missing.Add($"race {race} weapon {weapon} style {style} {(mounted ? "mounted" : "on foot")} arg {arg}");
+                    }
+            }
+        Assert.True(missing.Count == 0, string.Join("\n", missing.Take(20)));
+    }
 }

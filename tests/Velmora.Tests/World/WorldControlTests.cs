@@ -6,6 +6,7 @@ using Velmora.Client.Session;
 using Velmora.Client.World;
 using Velmora.DevServer.Auth;
 using Velmora.DevServer.Game;
+using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Input;
@@ -34,12 +35,13 @@ public sealed class WorldControlTests
         public GameNetworkManager Hub => H.Hub;
         public PlayerMovement Pm => Hub.LocalPlayerObject!.GetComponent<PlayerMovement>()!;
 
-        public Run((int, int)? stunSpot = null, byte job = 0, bool touch = false)
+        public Run((int, int)? stunSpot = null, byte job = 0, bool touch = false, bool dummy = false)
         {
             H = new SessionHarness(new DevServerOptions
             {
                 AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-control-" + Guid.NewGuid().ToString("N")), AutoRegister = false,
                 PasswordHashIterations = 1_000, World = true, WanderIntervalSeconds = 3600, StunSpot = stunSpot,
+                TrainingDummy = dummy, Combat = dummy, StrikeIntervalSeconds = 3600,
             });
             // The demo catalog, so the demo weapons have their kinds.
             H.Host.Runtime.Enter();
@@ -366,6 +368,36 @@ public sealed class WorldControlTests
         r.Frames(40);
         Assert.False(r.Pm.IsSwinging);                   // and ends at its time
         Assert.Single(r.Settled().Skip(count), m => m.Func == 3);
+    }
+
+    /// <summary>Every class in both sexes, by the race the create screen sends.</summary>
+    public static TheoryData<byte> Races => new() { 0, 4, 5, 1, 2, 6, 7, 3 };
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public async Task Every_class_and_sex_swings_its_starting_weapon_on_space_and_the_hit_reaches_the_server(byte race)
+    {
+        await using var r = new Run(job: race, dummy: true);
+        Assert.Equal(WorldModule.DemoWeaponFor(race), r.Hub.mainCharacterWeaponVnum);
+        var server = r.H.Server.Channels[0].Sessions.Single(s => s.InGame);
+        var dummy = WorldModule.FirstResidentVid(server) + (uint)WorldModule.Residents.Length;
+        r.H.WaitUntil(() => r.Hub.GetEntitySceneObject(dummy) != null, "the training wolf");
+        var wolf = r.Hub.GetEntitySceneObject(dummy)!.Transform.Position;
+        // A metre north of the wolf, the side away from the residents by the start, facing it.
+        var stand = wolf + new Vector3(0, 0, 1f * r.Hub.CombatUnitsPerMeter);
+        stand.Y = r.Hub.GetTerrainHeightAt(stand);
+        r.Pm.Transform.Position = stand;
+        r.Pm.Transform.Rotation = WorldGround.LookFlat(wolf - stand);
+        var dealt = 0;
+        r.Hub.OnDamageNumberSpawned += (_, _, _, taken) => dealt += taken ? 0 : 1;
+        var before = r.Settled().Count;
+
+        r.H.Host.Input.KeysHeld.Add(Key.Space);
+        r.H.WaitUntil(() => r.H.Server.Seen.Any(s => s.Header == ClientHeaders.Attack && s.Detail == "0 " + dummy.ToString(CultureInfo.InvariantCulture)),
+            "an attack on the training wolf at the server", 20);
+        r.H.WaitUntil(() => dealt > 0, "the server's damage on the wolf");
+        r.H.Host.Input.KeysHeld.Remove(Key.Space);
+        Assert.Contains(r.Moves().Skip(before), m => m.Func == 3 && m.Arg == 14);
     }
 
     [Fact]
