@@ -226,12 +226,14 @@ public sealed partial class VelmoraLauncherOverlay
         }
         var run = new DownloadRun(files);
         var lanes = Math.Min(DownloadLanes, files.Count);
+        if (lanes > 0) Runtime.Mark("downloads-start");
         for (var l = 0; l < lanes; l++) StartRoutine(DownloadLane(run));
         while (run.LanesDone < lanes)
         {
             if (run.Retrying == 0) ReportDownloadProgress(run, totalDownloadBytes);
             yield return null;
         }
+        if (lanes > 0) Runtime.Mark("downloads-done");
         if (run.FirstFailure is { } failed)
         {
             EnterPatchFailed(failed.Entry.path, failed.LastErr, hasNewerApk, mandatoryApkUpdate);
