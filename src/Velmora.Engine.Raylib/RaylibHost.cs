@@ -44,7 +44,7 @@ public interface IRaylibLayer
 
 /// <summary>
 /// Runs a runtime in a native window. Every Raylib call happens on the thread that calls
-/// <see cref="Run"/>. Frame: read input, run the runtime's frame, draw layers and the 2D
+/// <see cref="Run()"/>. Frame: read input, run the runtime's frame, draw layers and the 2D
 /// draw list, present.
 /// </summary>
 public sealed class RaylibHost
@@ -76,12 +76,20 @@ public sealed class RaylibHost
     }
 
     /// <summary>Opens the window and runs until it closes, the runtime asks to quit, or the frame count is reached. Returns the exit code.</summary>
-    public int Run()
+    public int Run() => Run(null);
+
+    /// <summary>
+    /// As <see cref="Run()"/>, calling <paramref name="afterOpen"/> once the window is open and
+    /// before the first frame (work that can overlap the window's start waits there); its false
+    /// ends the run with exit code 1.
+    /// </summary>
+    public int Run(Func<bool>? afterOpen)
     {
         var code = Open();
         if (code != 0) return code;
         try
         {
+            if (afterOpen != null && !afterOpen()) return 1;
             while (Step()) { }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             _runtime.Quit();

@@ -87,7 +87,10 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _solid.Drawn = 0;
         _frame++;
         _targets.BeginFrame(_frame);
-        // 2. The work every camera shares: poses, batches, uploads.
+        // 2. The work every camera shares: poses (of what some camera sees), batches, uploads.
+        _renderers.Views.Clear();
+        foreach (var c in world.Cameras)
+            if (c.IsActiveAndEnabled) _renderers.Views.Add((ViewCone.Of(c, DrawDistance), c.Transform.Position));
         foreach (var pass in _passes) pass.Prepare(world, _frame);
         // 3. Cameras that draw into a texture.
         _cameraScratch.Clear();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine.World3D;
 using EColor = Velmora.Engine.Rendering.Color;
 
@@ -23,6 +24,30 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     /// <summary>Renderers whose bounding sphere covers less than this many pixels of radius on screen are not drawn.</summary>
     public float MinPixelRadius { get; set; } = 1f;
 
+    /// <summary>What this frame's cameras see; a skinned renderer none of them sees is not posed. Empty: every one is.</summary>
+    public List<(ViewCone Cone, Vector3 Eye)> Views { get; } = new();
+
+    /// <summary>
+    /// Distances from the nearest camera beyond which a character's pose is worked out only every
+    /// second and every fourth frame (it still moves with its object every frame): far away, a
+    /// limb a frame behind does not show, and posing is most of what a crowd costs.
+    /// </summary>
+    public float HalfRateDistance { get; set; } = 25f;
+    public float QuarterRateDistance { get; set; } = 50f;
+
+    /// <summary>How many frames apart a skinned renderer is posed, or 0 when no camera sees it.</summary>
+    private int PoseStep(Bounds b)
+    {
+        if (Views.Count == 0) return 1;
+        // The bind pose's box widened, as a pose can reach past it (an arm raised, a long stride).
+        var radius = b.Extents.Length() * 1.5f;
+        var nearest = float.MaxValue;
+        foreach (var (cone, eye) in Views)
+            if (cone.Sees(b.Center, radius)) nearest = MathF.Min(nearest, Vector3.Distance(eye, b.Center));
+        if (nearest == float.MaxValue) return 0;
+        return nearest > QuarterRateDistance ? 4 : nearest > HalfRateDistance ? 2 : 1;
+    }
+
     public void Prepare(WorldState world, long frame)
     {
         meshes.BeginFrame(frame);
@@ -38,8 +63,10 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             var blended = colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000;
             if (r is SkinnedMeshRenderer smr)
             {
-                if (!visible || smr.SharedMesh == null || skins.Pose(smr, frame) is not { } skin) continue;
+                if (!visible || smr.SharedMesh == null) continue;
                 var b = smr.Bounds;
+                var step = PoseStep(b);
+                if (step == 0 || skins.Pose(smr, frame, step) is not { } skin) continue;
                 _entries.Add(new Entry
                 {
                     Layer = smr.SceneObject.Layer,

@@ -16,6 +16,8 @@ internal sealed class Skin
     /// <summary>Posed by the vertex shader from <see cref="Bones"/>; false: posed on the CPU and re-uploaded.</summary>
     public bool Gpu;
     public long PosedFrame = -1;
+    /// <summary>Which of the frames a skin posed at a lower rate takes (spread by creation order).</summary>
+    public int Phase;
     public int BoneCount;
     public Matrix4x4[] Bones = Array.Empty<Matrix4x4>();
     public Vector3[] Positions = Array.Empty<Vector3>();
@@ -44,12 +46,17 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             if (_skins.Remove(smr, out var gone)) GpuMesh.Unload(gone.Mesh);
     }
     private Matrix4x4[] _bones = new Matrix4x4[WorldProgram.MaxBones];
+    private int _created;
 
     /// <summary>Whether new skins are posed in the vertex shader when they can be.</summary>
     public bool UseGpu { get; set; }
 
-    /// <summary>The renderer's skin posed for <paramref name="frame"/>, or null when its mesh cannot be drawn.</summary>
-    public Skin? Pose(SkinnedMeshRenderer smr, long frame)
+    /// <summary>
+    /// The renderer's skin posed for <paramref name="frame"/>, or null when its mesh cannot be drawn.
+    /// With a <paramref name="step"/> above 1 a pose younger than that many frames is kept; each
+    /// renderer keeps its own phase, so the posing of a crowd spreads over the frames.
+    /// </summary>
+    public Skin? Pose(SkinnedMeshRenderer smr, long frame, int step = 1)
     {
         var src = smr.SharedMesh!;
         if (src.IsReleased || src.VertexCount == 0 || src.VertexCount > GpuMesh.MaxVertices) return null;
@@ -64,6 +71,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             _skins[smr] = skin;
         }
         if (weights == null || count == 0 || skin.PosedFrame == frame) return skin;
+        if (step > 1 && skin.PosedFrame >= 0 && frame - skin.PosedFrame < step && (frame + skin.Phase) % step != 0) return skin;
         skin.PosedFrame = frame;
         if (_bones.Length < count) _bones = new Matrix4x4[count];
         smr.ComputeSkinMatrices(_bones.AsSpan(0, count));
@@ -88,7 +96,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             gpu = false;
             mesh = GpuMesh.Build(src.Vertices, src.Normals, src.Colors, src.Triangles, dynamic: true);
         }
-        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshFacing.Analyse(src) };
+        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshFacing.Analyse(src), Phase = _created++ & 3 };
         if (gpu) skin.Bones = new Matrix4x4[WorldProgram.MaxBones];
         else
         {

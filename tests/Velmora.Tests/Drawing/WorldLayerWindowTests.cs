@@ -93,6 +93,35 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         Assert.True(layer.DrawnLastFrame >= 2, $"{layer.DrawnLastFrame} drawn");
     }
 
+    [SkippableFact]
+    public void A_character_no_camera_sees_is_not_posed_until_one_does()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        var runtime = new Runtime();
+        runtime.Enter();
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 1.5f, -5);
+        eye.AddComponent<Camera>();
+        Character().Transform.Position = new Vector3(0, 0, 5);
+        Character().Transform.Position = new Vector3(0, 0, -40);
+        using var layer = new WorldLayer();
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40 });
+        host.Layers.Add(layer);
+        var seenBehind = -1;
+        var probe = new SceneObject("Probe").AddComponent<Probe>();
+        probe.AtFrame = 20;
+        probe.Read = () =>
+        {
+            seenBehind = layer.Held.skins;
+            // Turned round, the camera sees the other one.
+            eye.Transform.LookAt(new Vector3(0, 1, -40));
+        };
+        Assert.Equal(0, host.Run());
+        Assert.Equal(1, seenBehind);
+        Assert.Equal(2, layer.Held.skins);
+    }
+
     /// <summary>
     /// A camera sees a box in the upper part of its view over a blue background; a raw image shows
     /// its texture (all of it, or its top half stretched). The box must stay at the top: render

@@ -8,9 +8,8 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform mat4 boneMatrices[64];
-out vec3 fragPos;
-out vec3 fragNormal;
 out vec4 fragColor;
+#include "world-light.glsl"
 void main()
 {
     vec4 w = vertexBoneWeights;
@@ -21,8 +20,7 @@ void main()
     else if (w.x + w.y + w.z + w.w > 0.0) skin = w.x * boneMatrices[b.x] + w.y * boneMatrices[b.y] + w.z * boneMatrices[b.z] + w.w * boneMatrices[b.w];
     vec4 pos = skin * vec4(vertexPosition, 1.0);
     vec3 nrm = mat3(skin) * vertexNormal;
-    fragPos = vec3(matModel * pos);
-    fragNormal = normalize(vec3(matNormal * vec4(nrm, 0.0)));
+    LightVertex(vec3(matModel * pos), normalize(vec3(matNormal * vec4(nrm, 0.0))));
     fragColor = vertexColor;
     gl_Position = mvp * pos;
 }

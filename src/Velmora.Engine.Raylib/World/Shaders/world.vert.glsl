@@ -5,13 +5,12 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-out vec3 fragPos;
-out vec3 fragNormal;
 out vec4 fragColor;
+#include "world-light.glsl"
 void main()
 {
-    fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+    LightVertex(pos, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
