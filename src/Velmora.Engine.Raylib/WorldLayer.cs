@@ -26,6 +26,8 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     private readonly RendererDraws _renderers;
     private readonly MeshPass _solid;
     private readonly AdditiveMeshPass _additive = new();
+    private readonly SpecularPass _specular;
+    private readonly EffectsPass _effects = new();
     private readonly RenderTargets _targets = new();
     private readonly List<Camera> _cameraScratch = new();
 
@@ -41,7 +43,8 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _batches = new StaticBatches(_meshes);
         _renderers = new RendererDraws(_meshes, _skins, _batches);
         _solid = new MeshPass(_terrains, _batches, _renderers);
-        _passes = [_solid, new TerrainDetailPass(), new LinePass(), _additive, new EffectsPass()];
+        _specular = new SpecularPass(_renderers);
+        _passes = [_solid, _specular, new TerrainDetailPass(), new LinePass(), _additive, _effects];
     }
 
     /// <summary>Renderers farther than this from the camera are not drawn (the fog hides them anyway).</summary>
@@ -64,6 +67,12 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Additive effect meshes drawn by the last view (for tests).</summary>
     public int AdditiveDrawnLastFrame => _additive.Drawn;
+
+    /// <summary>Shining equipment renderers drawn by the last view (for tests).</summary>
+    public int ShinyDrawnLastFrame => _specular.Drawn;
+
+    /// <summary>Particle and billboard vertex batches (one per blend and texture) and quads the last view drew (for tests and measurements).</summary>
+    public (int batches, int quads) EffectsLastFrame => (_effects.Batches, _effects.Quads);
 
     /// <summary>GPU copies held now: plain meshes, skins, terrains and render textures (for tests).</summary>
     internal (int meshes, int skins, int terrains, int targets) Held => (_meshes.Count, _skins.Count, _terrains.Count, _targets.Count);

@@ -50,6 +50,11 @@ internal static class DemoCommands
         shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames), r.GetValue(measure)));
         demo.Subcommands.Add(shot);
 
+        var galleryOut = new Argument<FileInfo>("output") { Description = "PNG file to write." };
+        var gallery = new Command("gallery", "Draw every generated icon, portrait, banner and mark in a grid with its vnum and name.") { galleryOut };
+        gallery.SetAction(r => ToolLog.Run(() => Gallery.Run(r.GetValue(galleryOut)!.FullName)));
+        demo.Subcommands.Add(gallery);
+
         var legacyOut = new Argument<DirectoryInfo>("output") { Description = "Folder for the legacy effect scripts and the legacy map root." };
         var legacyContent = new Option<DirectoryInfo?>("--content") { Description = "Folder with the generated bundles (generated into a temporary folder when absent)." };
         var legacy = new Command("legacy", "Write legacy effect scripts and a legacy map root from the demo content, for the asset tools.") { legacyOut, legacyContent };

@@ -85,6 +85,12 @@ public static partial class OrvaneDatabase
         return bytes;
     }
 
+    /// <summary>
+    /// A patch data file's text through the catalog's reader: null when missing; throws (an I/O or
+    /// size failure) for a file that cannot be read whole or is larger than a data file may be.
+    /// </summary>
+    internal static string? ReadPatchDataText(string fileName) => ReadFileUtf8(Path.Combine(PatchDataDir, fileName));
+
     private static string? ReadFileUtf8(string path)
     {
         var bytes = ReadFileBytes(path);

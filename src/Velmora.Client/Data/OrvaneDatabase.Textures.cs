@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Client.Ui.Art;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Rendering;
 
@@ -16,6 +17,17 @@ public static partial class OrvaneDatabase
     private static readonly Dictionary<string, Texture2D> UiTextures = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<Texture2D> OwnedUiTextures = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<string> _refusedPaths = new(StringComparer.Ordinal);
+
+    // Icons go onto shared pages by size, so a window full of them costs the backend one texture.
+    private static readonly TextureAtlasSet IconAtlases = new("Icons");
+    // One decode per icon file, however many vnums or grades name it (null: it did not decode).
+    private static readonly Dictionary<string, Texture2D?> IconFiles = new(StringComparer.Ordinal);
+    // Drawn icons by look (items) and by skill id, for entries without a readable picture.
+    private static readonly Dictionary<string, Texture2D> DrawnItemIcons = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, Texture2D> DrawnSkillIcons = new();
+
+    /// <summary>Icons this wide or wider are smoothed when drawn smaller; small ones keep their pixels sharp.</summary>
+    private const int SmoothIconWidth = 48;
 
     /// <summary>Raised after <see cref="ClearTextureCaches"/>: every texture handed out before is gone.</summary>
     public static event Action? OnTextureCachesCleared;
@@ -82,7 +94,7 @@ public static partial class OrvaneDatabase
         }
         if (tex == null) return null;
         tex.Repeat = false;
-        tex.Filter = kind == TextureKind.Icon ? FilterMode.Point : FilterMode.Bilinear;
+        tex.Filter = kind == TextureKind.Icon && tex.Width < SmoothIconWidth ? FilterMode.Point : FilterMode.Bilinear;
         if (kind is TextureKind.Minimap or TextureKind.LoadingScreen)
         {
             // These are stored without alpha.
@@ -97,26 +109,73 @@ public static partial class OrvaneDatabase
 
     // ---- Getters --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The item's picture: its icon file, or, when the catalog knows the item but its file is
+    /// missing or does not decode, a picture drawn for its kind and name. Null only for a vnum the
+    /// catalog knows nothing of. Cached, misses too.
+    /// </summary>
     public static Texture2D? GetItemIcon(uint vnum)
     {
         EnsureLoaded();
         if (ItemIcons.TryGetValue(vnum, out var cached)) return cached;
         Texture2D? tex = null;
-        if (_iconMap.TryGetValue(vnum, out var file) && file.Length > 0)
-            tex = DecodeIfExists(ResolveInside(PatchIconsDir, file, "icon file"), TextureKind.Icon);
+        var named = false;
+        if (_iconMap.TryGetValue(vnum, out var file) && file.Length > 0 && ResolveInside(PatchIconsDir, file, "icon file") is { } path && File.Exists(path))
+        {
+            named = true;
+            tex = IconFile(path);
+        }
+        if (tex == null && (named || _itemNames.ContainsKey(vnum) || _itemProtoMeta.ContainsKey(vnum))) tex = DrawnItemIcon(vnum);
         ItemIcons[vnum] = tex;
         return tex;
     }
 
+    /// <summary>The skill's picture for its master grade (grade files first), else one drawn for a skill the catalog knows; null otherwise.</summary>
     public static Texture2D? GetSkillIcon(int skillId, byte masterType)
     {
         EnsureLoaded();
         var key = string.Create(CultureInfo.InvariantCulture, $"{skillId}_{masterType}");
         if (SkillIcons.TryGetValue(key, out var cached)) return cached;
         var path = FindSkillIconFile(skillId, masterType);
-        var tex = path != null ? DecodeFile(path, TextureKind.Icon) : null;
+        var tex = path != null ? IconFile(path) : null;
+        if (tex == null && (_skillMeta.ContainsKey(skillId) || _skillNames.ContainsKey(skillId))) tex = DrawnSkillIcon(skillId);
         SkillIcons[key] = tex;
         return tex;
+    }
+
+    /// <summary>An icon file decoded once and put on its atlas page; a file that does not decode costs one warning.</summary>
+    private static Texture2D? IconFile(string path)
+    {
+        if (IconFiles.TryGetValue(path, out var known)) return known;
+        var tex = DecodeFile(path, TextureKind.Icon);
+        if (tex != null) IconAtlases.Place(tex);
+        IconFiles[path] = tex;
+        return tex;
+    }
+
+    private static Texture2D DrawnItemIcon(uint vnum)
+    {
+        var meta = _itemProtoMeta.TryGetValue(vnum, out var m) ? m : default;
+        var subject = new ItemArtSubject(vnum, _itemNames.TryGetValue(vnum, out var name) ? name : "", meta.Type, meta.SubType, GetItemSize(vnum), meta.AntiFlag);
+        var look = ItemIconArt.LookKey(subject);
+        if (DrawnItemIcons.TryGetValue(look, out var drawn)) return drawn;
+        drawn = ItemIconArt.Paint(subject).ToTexture("drawn_item_" + vnum.ToString(CultureInfo.InvariantCulture));
+        drawn.Filter = FilterMode.Bilinear;
+        IconAtlases.Place(drawn);
+        DrawnItemIcons[look] = drawn;
+        return drawn;
+    }
+
+    private static Texture2D DrawnSkillIcon(int skillId)
+    {
+        if (DrawnSkillIcons.TryGetValue(skillId, out var drawn)) return drawn;
+        var meta = _skillMeta.TryGetValue(skillId, out var m) ? m : default;
+        var name = !string.IsNullOrEmpty(meta.Name) ? meta.Name : _skillNames.GetValueOrDefault(skillId, "");
+        drawn = SkillIconArt.Paint(new SkillArtSubject(skillId, meta.Job, name, meta.IsBuff)).ToTexture("drawn_skill_" + skillId.ToString(CultureInfo.InvariantCulture));
+        drawn.Filter = FilterMode.Bilinear;
+        IconAtlases.Place(drawn);
+        DrawnSkillIcons[skillId] = drawn;
+        return drawn;
     }
 
     /// <summary>The first existing icon file of a skill for its master grade, or null.</summary>
@@ -228,6 +287,13 @@ public static partial class OrvaneDatabase
         foreach (var t in LoadingScreens.Values) t.Destroy();
         foreach (var t in GuildMarks.Values) t?.Destroy();
         foreach (var t in OwnedUiTextures) t.Destroy();
+        foreach (var t in IconFiles.Values) t?.Destroy();
+        foreach (var t in DrawnItemIcons.Values) t.Destroy();
+        foreach (var t in DrawnSkillIcons.Values) t.Destroy();
+        IconAtlases.Clear();
+        IconFiles.Clear();
+        DrawnItemIcons.Clear();
+        DrawnSkillIcons.Clear();
         ItemIcons.Clear();
         SkillIcons.Clear();
         Minimaps.Clear();

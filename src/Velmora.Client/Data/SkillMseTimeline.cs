@@ -50,6 +50,10 @@ public static class SkillMseTimeline
     /// <summary>The entries a buff plays: only the looping ones.</summary>
     public static List<SkillMseTimelineEntry> ParseBuff(string? text) => Parse(text).FindAll(e => e.Loop);
 
-    private static float Number(string s) =>
-        float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
+    /// <summary>
+    /// A plain number in the invariant culture (sign, decimal point, exponent and surrounding blanks
+    /// allowed; no group separators, so "1,5" is not fifteen); 0 for anything else or a non-finite value.
+    /// </summary>
+    public static float Number(string? s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
 }

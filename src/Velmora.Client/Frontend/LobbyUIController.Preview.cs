@@ -54,7 +54,7 @@ public sealed partial class LobbyUIController
         AddLight("KeyLight", 14, new Color(1f, 0.94f, 0.82f), 2.6f, new Vector3(1.3f, 1.9f, 2.3f));
         AddLight("FillLight", 12, new Color(0.45f, 0.86f, 0.72f), 1.25f, new Vector3(-1.6f, 1.2f, 1.8f));
         AddLight("RimLight", 12, new Color(0.98f, 0.68f, 0.28f), 1.8f, new Vector3(-1.2f, 1.5f, -1.7f));
-        Fx.VelmoraEffectsManager.AttachSelectBackdropAura(_studioRoot);
+        Fx.VelmoraEffectsManager.AttachSelectBackdropAura(_studioRoot.Transform);
         _studioRoot.SetActive(false);
     }
 

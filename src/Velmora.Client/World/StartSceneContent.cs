@@ -24,6 +24,8 @@ public static class StartSceneContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(SampleSceneName, BuildSampleScene);
+        Fx.VelmoraMseEffectPlayer.RegisterTemplateComponent();
+        Fx.FxArt.Register();
         TemplateComponents.Register("CameraController", (o, e, _) =>
         {
             var c = o.AddComponent<CameraController>();

@@ -148,6 +148,18 @@ public static partial class DemoPatchData
     internal static IEnumerable<(uint Vnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Level, string Drop)> CatalogItems() =>
         ItemsOf(DemoDataSet.Full).Select(i => (i.Vnum, ItemName(i), i.Family.Type, i.Family.SubType, i.Family.Size, i.Family.WearFlag, i.Level, i.Family.Drop));
 
+    /// <summary>
+    /// One row per icon file of the full set (every level of a family shares its picture): the file
+    /// name the icon map gives, the family's first vnum and name, type, subtype and height in cells.
+    /// </summary>
+    public static IEnumerable<(string IconFile, uint Vnum, string Name, int Type, int SubType, int Size)> IconItems() =>
+        ItemsOf(DemoDataSet.Full).Select(i => i.Family).Distinct()
+            .Select(f => ($"{f.BaseVnum.ToString(Inv)}.png", f.BaseVnum, f.Name, f.Type, f.SubType, f.Size));
+
+    /// <summary>Every demo skill: id, class (0 warrior, 1 ninja, 2 sura, 3 shaman), name and whether it is a self-buff.</summary>
+    public static IEnumerable<(int Id, int Job, string Name, bool IsBuff)> SkillList() =>
+        Skills().Select(s => (s.Id, s.Job, s.Name, BuffSkills.Contains(s.Id)));
+
     private static string ItemName(Item it) => it.Family.Levels > 1 ? $"{it.Family.Name}+{it.Level}" : it.Family.Name;
 
     private static List<(uint Race, string Name, string Model, int Rank)> MobsOf(DemoDataSet set)

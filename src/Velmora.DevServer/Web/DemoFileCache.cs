@@ -17,15 +17,20 @@ internal static class DemoFileCache
     private const string KeyFile = "cache.key";
     private const string IndexFile = "cache.index";
 
-    /// <summary>The generator's digest and the names, sizes and times of the drawn map pictures.</summary>
-    public static string Key(string? drawnMinimaps)
+    /// <summary>The generator's digest and the names, sizes and times of the pictures drawn into the content folder that the packs take.</summary>
+    public static string Key(string? contentDir)
     {
         var sb = new StringBuilder(GeneratorStamp.Of(typeof(DemoPatchData).Assembly, typeof(GeneratorStamp).Assembly));
-        if (drawnMinimaps != null && Directory.Exists(drawnMinimaps))
-            foreach (var f in Directory.GetFiles(drawnMinimaps, "map_*.png").OrderBy(f => f, StringComparer.Ordinal))
+        if (contentDir != null)
+            foreach (var folder in PatchServer.DrawnArtFolders.Select(a => a.Folder).Append("minimaps"))
             {
-                var info = new FileInfo(f);
-                sb.Append(CultureInfo.InvariantCulture, $"|{info.Name}:{info.Length}:{info.LastWriteTimeUtc.Ticks}");
+                var dir = Path.Combine(contentDir, folder);
+                if (!Directory.Exists(dir)) continue;
+                foreach (var f in Directory.GetFiles(dir, "*.png").OrderBy(f => f, StringComparer.Ordinal))
+                {
+                    var info = new FileInfo(f);
+                    sb.Append(CultureInfo.InvariantCulture, $"|{folder}/{info.Name}:{info.Length}:{info.LastWriteTimeUtc.Ticks}");
+                }
             }
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }

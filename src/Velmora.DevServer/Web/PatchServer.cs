@@ -176,12 +176,11 @@ public sealed class PatchServer : IAsyncDisposable
 
     private void PublishDemoContent(string? contentDir, string? cacheDir)
     {
-        var drawn = contentDir != null ? Path.Combine(contentDir, "minimaps") : null;
-        var key = DemoFileCache.Key(drawn);
+        var key = DemoFileCache.Key(contentDir);
         var built = cacheDir != null ? DemoFileCache.Load(cacheDir, key) : null;
         if (built == null)
         {
-            built = BuildDemoFiles(drawn);
+            built = BuildDemoFiles(contentDir);
             if (cacheDir != null) DemoFileCache.Save(cacheDir, key, built);
         }
         foreach (var (path, bytes) in built) _files[path] = bytes;
@@ -196,8 +195,8 @@ public sealed class PatchServer : IAsyncDisposable
         _files[PackagePath] = package;
     }
 
-    /// <summary>The data files, the resource packs and the guild marks, built from the demo data (with the map pictures drawn from the terrain in <paramref name="drawn"/>).</summary>
-    private static Dictionary<string, byte[]> BuildDemoFiles(string? drawn)
+    /// <summary>The data files, the resource packs and the guild marks, built from the demo data (with the pictures drawn into <paramref name="contentDir"/>).</summary>
+    private static Dictionary<string, byte[]> BuildDemoFiles(string? contentDir)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (name, bytes) in DemoPatchData.BuildDataFiles(DemoDataSet.Full)) files["data/" + name] = bytes;
@@ -207,8 +206,19 @@ public sealed class PatchServer : IAsyncDisposable
             DemoPatchData.WritePatchFolder(scratch);
             LobbyArt.WriteInto(scratch);
             // Map pictures drawn from the demo terrain replace the plain ones of the same maps.
+            var drawn = contentDir != null ? Path.Combine(contentDir, "minimaps") : null;
             if (drawn != null && Directory.Exists(drawn))
                 foreach (var f in Directory.GetFiles(drawn, "map_*.png")) File.Copy(f, Path.Combine(scratch, "minimaps", Path.GetFileName(f)), true);
+            // Drawn icons replace the plain sets whole (a plain grade picture would win over a drawn
+            // plain one); drawn UI pictures join the lobby art.
+            foreach (var (folder, whole) in DrawnArtFolders)
+            {
+                var art = contentDir != null ? Path.Combine(contentDir, folder) : null;
+                if (art == null || !Directory.Exists(art) || Directory.GetFiles(art, "*.png").Length == 0) continue;
+                var target = Directory.CreateDirectory(Path.Combine(scratch, folder)).FullName;
+                if (whole) foreach (var f in Directory.GetFiles(target)) File.Delete(f);
+                foreach (var f in Directory.GetFiles(art, "*.png")) File.Copy(f, Path.Combine(target, Path.GetFileName(f)), true);
+            }
             files["data/item_icons.zip"] = Pack(Path.Combine(scratch, "icons"), IconExtras());
             files["data/minimap_pack.zip"] = Pack(Path.Combine(scratch, "minimaps"));
             files["data/skill_icons.zip"] = Pack(Path.Combine(scratch, "skill_icons"));
@@ -227,6 +237,9 @@ public sealed class PatchServer : IAsyncDisposable
         }
         return files;
     }
+
+    /// <summary>Folders of pictures drawn into the content folder that the packs take, and whether each replaces its plain set whole.</summary>
+    internal static readonly (string Folder, bool Whole)[] DrawnArtFolders = [("icons", true), ("skill_icons", true), ("etc_ui", false)];
 
     // The icons pack is larger than one extraction slice: every item level gets its own picture.
     private static IEnumerable<(string Name, byte[] Bytes)> IconExtras()

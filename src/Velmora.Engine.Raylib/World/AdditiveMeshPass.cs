@@ -11,10 +11,12 @@ using Shader = Raylib_cs.Shader;
 namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
-/// Mesh renderers whose material is the additive particle shader (<see cref="AdditiveParticleShader"/>):
-/// after the solid world, unlit, textured and tinted, added onto what is behind them, depth-tested
-/// but not written, from both sides. The solid pass leaves these renderers out. Keeps its own GPU
-/// copies, with texture coordinates, let go when unused for a while. Main thread only.
+/// Mesh renderers whose material is an effect shader (<see cref="AdditiveParticleShader"/>): after
+/// the solid world, unlit, textured and tinted, depth-tested but not written, from both sides; the
+/// alpha-blended sprites first, farthest first, covering what is behind them, then the additive
+/// ones, added onto it. Texture and tint are read every frame, so a flip-book or a fading tint
+/// shows at once. The solid pass leaves these renderers out. Keeps its own GPU copies, with
+/// texture coordinates, let go when unused for a while. Main thread only.
 /// </summary>
 internal sealed unsafe class AdditiveMeshPass : IWorldPass
 {
@@ -30,10 +32,12 @@ internal sealed unsafe class AdditiveMeshPass : IWorldPass
         public Vector3 Center;
         public float Radius;
         public int Layer;
+        public bool Additive;
     }
 
     private readonly List<Entry> _entries = new();
     private readonly List<(float distance, int index)> _order = new();
+    private readonly List<(float distance, int index)> _alphaOrder = new();
     private readonly Dictionary<EMesh, (RlMesh mesh, int version)> _gpu = new(ReferenceEqualityComparer.Instance);
     private readonly GpuUse<EMesh> _use = new();
     private static readonly Comparison<(float distance, int index)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
@@ -58,7 +62,8 @@ internal sealed unsafe class AdditiveMeshPass : IWorldPass
         {
             if (r is not MeshRenderer mr || !mr.IsVisible) continue;
             var mat = mr.SharedMaterial;
-            if (!AdditiveParticleShader.Draws(mat)) continue;
+            var additive = AdditiveParticleShader.Draws(mat);
+            if (!additive && !AdditiveParticleShader.DrawsAlpha(mat)) continue;
             var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh == null || mesh.IsReleased || mesh.VertexCount == 0 || mesh.VertexCount > GpuMesh.MaxVertices) continue;
             var w = mr.Transform.LocalToWorldMatrix;
@@ -66,7 +71,7 @@ internal sealed unsafe class AdditiveMeshPass : IWorldPass
             _entries.Add(new Entry
             {
                 Mesh = mesh, World = w, Colour = RaylibHost.ToRl(AdditiveParticleShader.ColorOf(mat!)), Texture = mat!.MainTexture,
-                Center = box.Center, Radius = box.Extents.Length(), Layer = mr.SceneObject.Layer,
+                Center = box.Center, Radius = box.Extents.Length(), Layer = mr.SceneObject.Layer, Additive = additive,
             });
         }
     }
@@ -76,15 +81,17 @@ internal sealed unsafe class AdditiveMeshPass : IWorldPass
         Drawn = 0;
         if (_entries.Count == 0 || !Ready()) return;
         _order.Clear();
+        _alphaOrder.Clear();
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
             if (!Layers.InMask(e.Layer, view.Camera.CullingMask) || !view.Cone.Sees(e.Center, e.Radius)) continue;
-            _order.Add((Vector3.DistanceSquared(e.Center, view.Eye), i));
+            (e.Additive ? _order : _alphaOrder).Add((Vector3.DistanceSquared(e.Center, view.Eye), i));
         }
-        if (_order.Count == 0) return;
+        if (_order.Count == 0 && _alphaOrder.Count == 0) return;
         // Sums do not depend on order, but the fog fade and any alpha-blended neighbour read better far first.
         _order.Sort(FarFirst);
+        _alphaOrder.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -92,8 +99,19 @@ internal sealed unsafe class AdditiveMeshPass : IWorldPass
         Raylib.SetShaderValue(_shader, _viewLoc, WorldSpace.F(view.Eye), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _fogRangeLoc, new Vector2(rs.FogStartDistance, rs.FogEndDistance), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _fogOnLoc, rs.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        DrawList(_alphaOrder, view);
+        Raylib.EndBlendMode();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        foreach (var (_, index) in _order)
+        DrawList(_order, view);
+        Raylib.EndBlendMode();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawList(List<(float distance, int index)> order, in WorldView view)
+    {
+        foreach (var (_, index) in order)
         {
             var e = _entries[index];
             var gpu = Upload(e.Mesh);
@@ -103,9 +121,6 @@ internal sealed unsafe class AdditiveMeshPass : IWorldPass
             Raylib.DrawMesh(gpu, _material, WorldSpace.Model(e.World));
             Drawn++;
         }
-        Raylib.EndBlendMode();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        Rlgl.EnableDepthMask();
     }
 
     private RlMesh Upload(EMesh mesh)

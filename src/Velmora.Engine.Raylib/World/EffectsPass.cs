@@ -1,24 +1,56 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmora.Engine.Diagnostics;
 using Velmora.Engine.World3D;
 using static Velmora.Engine.RaylibBackend.World.WorldSpace;
 using RlColor = Raylib_cs.Color;
+using Shader = Raylib_cs.Shader;
 
 namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// Particles and billboards as camera-facing textured quads, after the solid world: depth-tested
-/// but not written, farthest system first, additive systems with additive blending. Without a
-/// texture a particle is a soft round sprite and a billboard a plain quad of its colour.
+/// but not written, fogged like the world (additive ones fade out with distance instead of taking
+/// the fog's colour). Everything of one blend and one texture goes into one vertex batch: the
+/// covering groups first, the group whose farthest quad is farthest first, then the additive
+/// groups, whose sums do not depend on order; inside a group the farthest system draws first.
+/// Without a texture a particle is a soft round sprite and a billboard a plain quad of its colour.
 /// Main thread only.
 /// </summary>
 internal sealed unsafe class EffectsPass : IWorldPass
 {
+    public const string VertexFile = "particles.vert.glsl";
+    public const string FragmentFile = "particles.frag.glsl";
+
+    private struct Entry
+    {
+        public float Distance;
+        public ParticleSystem? System;
+        public Billboard? Board;
+        public bool Additive;
+        public uint Texture;
+        /// <summary>The group's farthest distance (covering groups are ordered by it).</summary>
+        public float GroupDistance;
+    }
+
     private Raylib_cs.Texture2D _softSprite;
-    private readonly List<(float distance, ParticleSystem? ps, Billboard? bb)> _effects = new();
+    private readonly List<Entry> _effects = new();
+    private readonly Dictionary<uint, float> _groupFar = new();
+    private static readonly Comparison<Entry> Ordering = Order;
+    private Shader _shader;
+    private int _viewLoc, _fogColorLoc, _fogRangeLoc, _fogOnLoc, _additiveLoc;
+    private bool _tried, _ready;
+
+    /// <summary>Vertex batches (one per blend and texture) the last view drew.</summary>
+    public int Batches { get; private set; }
+
+    /// <summary>Quads the last view drew.</summary>
+    public int Quads { get; private set; }
 
     public void Draw(in WorldView view)
     {
+        Batches = 0;
+        Quads = 0;
         var world = view.World;
         var cam = view.Camera;
         var camera = view.Rl;
@@ -28,17 +60,22 @@ internal sealed unsafe class EffectsPass : IWorldPass
         foreach (var ps in world.ParticleSystems)
         {
             if (ps.ParticleCount == 0 || !Layers.InMask(ps.SceneObject.Layer, cam.CullingMask)) continue;
-            _effects.Add((Vector3.DistanceSquared(ps.Transform.Position, eye), ps, null));
+            var tex = ps.DrawTexture;
+            var id = tex != null && !tex.IsDestroyed ? host.GetTexture(tex).Id : SoftSprite().Id;
+            _effects.Add(new Entry { Distance = Vector3.DistanceSquared(ps.Transform.Position, eye), System = ps, Additive = ps.DrawsAdditive, Texture = id });
         }
         foreach (var bb in world.Billboards)
         {
             if (!Layers.InMask(bb.SceneObject.Layer, cam.CullingMask)) continue;
             var p = bb.Transform.Position;
             if (!view.Cone.Sees(p, MathF.Max(bb.Size.X, bb.Size.Y))) continue;
-            _effects.Add((Vector3.DistanceSquared(p, eye), null, bb));
+            var tex = bb.Texture;
+            var id = tex != null && !tex.IsDestroyed ? host.GetTexture(tex).Id : Rlgl.GetTextureIdDefault();
+            _effects.Add(new Entry { Distance = Vector3.DistanceSquared(p, eye), Board = bb, Texture = id });
         }
         if (_effects.Count == 0) return;
-        _effects.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+        GroupDistances();
+        _effects.Sort(Ordering);
 
         // Camera axes in the backend's (mirrored) space.
         var fwd = Vector3.Normalize(camera.Target - camera.Position);
@@ -51,83 +88,133 @@ internal sealed unsafe class EffectsPass : IWorldPass
         // Quads face the camera whichever way they were wound.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        var additive = false;
-        foreach (var (_, ps, bb) in _effects)
+        var shaded = Ready();
+        if (shaded)
         {
-            if (ps != null)
+            Raylib.BeginShaderMode(_shader);
+            var rs = world.RenderSettings;
+            Raylib.SetShaderValue(_shader, _viewLoc, F(eye), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _fogColorLoc, Rgb(rs.FogColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _fogRangeLoc, new Vector2(rs.FogStartDistance, rs.FogEndDistance), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _fogOnLoc, rs.Fog ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_shader, _additiveLoc, 0, ShaderUniformDataType.Int);
+        }
+        var additive = false;
+        var group = (add: false, tex: uint.MaxValue);
+        foreach (var e in _effects)
+        {
+            if (e.Additive != group.add || e.Texture != group.tex)
             {
-                var add = IsAdditive(ps);
-                if (add != additive)
+                if (group.tex != uint.MaxValue) Rlgl.End();
+                if (e.Additive != additive)
                 {
-                    if (add) Raylib.BeginBlendMode(BlendMode.Additive); else Raylib.EndBlendMode();
-                    additive = add;
+                    // A blend or a uniform change ends the batch: that is the one boundary between groups.
+                    Rlgl.DrawRenderBatchActive();
+                    if (e.Additive) Raylib.BeginBlendMode(BlendMode.Additive); else Raylib.EndBlendMode();
+                    if (shaded) Raylib.SetShaderValue(_shader, _additiveLoc, e.Additive ? 1 : 0, ShaderUniformDataType.Int);
+                    additive = e.Additive;
                 }
-                var tex = ps.Texture ?? ps.Material?.MainTexture;
-                var gpu = tex != null && !tex.IsDestroyed ? host.GetTexture(tex) : SoftSprite();
-                Rlgl.SetTexture(gpu.Id);
-                foreach (ref readonly var p in ps.Particles)
-                {
-                    var size = ps.SizeOf(p);
-                    if (size <= 0) continue;
-                    var centre = F(ps.WorldPosition(p));
-                    var colour = RaylibHost.ToRl(ps.ColorOf(p));
-                    if (ps.LengthScale > 0 && p.Velocity.LengthSquared() > 1e-6f)
-                    {
-                        // Stretched along the motion, as wide as the particle.
-                        var vel = F(ps.SimulationSpace == ParticleSimulationSpace.World ? p.Velocity : ps.Transform.TransformDirection(p.Velocity));
-                        var along = Vector3.Normalize(vel);
-                        var side = Vector3.Cross(along, camera.Position - centre);
-                        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : right;
-                        var length = size + vel.Length() * ps.LengthScale;
-                        Quad(centre, side * (size * 0.5f), along * (length * 0.5f), colour);
-                        continue;
-                    }
-                    if (ParticleQuads.Needed(ps)) { var (qr, qu) = ParticleQuads.Axes(ps, p, right, up, flatRight, F); Quad(centre, qr, qu, colour); continue; }
-                    var angle = p.Rotation * MathF.PI / 180f;
-                    var (sin, cos) = MathF.SinCos(angle);
-                    var r = (right * cos + up * sin) * (size * 0.5f);
-                    var u = (up * cos - right * sin) * (size * 0.5f);
-                    Quad(centre, r, u, colour);
-                }
-                Rlgl.SetTexture(0);
+                Rlgl.SetTexture(e.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+                group = (e.Additive, e.Texture);
+                Batches++;
             }
-            else if (bb != null)
+            if (e.System is { } ps) DrawSystem(ps, camera.Position, right, up, flatRight);
+            else if (e.Board is { } bb)
             {
-                if (additive) { Raylib.EndBlendMode(); additive = false; }
-                var tex = bb.Texture;
-                var id = tex != null && !tex.IsDestroyed ? host.GetTexture(tex).Id : Rlgl.GetTextureIdDefault();
-                Rlgl.SetTexture(id);
                 var horizontal = bb.UprightOnly ? flatRight : right;
                 var vertical = bb.UprightOnly ? Vector3.UnitY : up;
                 Quad(F(bb.Transform.Position), horizontal * (bb.Size.X * 0.5f), vertical * (bb.Size.Y * 0.5f), RaylibHost.ToRl(bb.Color));
-                Rlgl.SetTexture(0);
             }
         }
-        if (additive) Raylib.EndBlendMode();
+        if (group.tex != uint.MaxValue) Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        if (additive) Raylib.EndBlendMode();
+        if (shaded) Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
+    }
 
-        static void Quad(Vector3 c, Vector3 r, Vector3 u, RlColor colour)
+    private void DrawSystem(ParticleSystem ps, Vector3 camPos, Vector3 right, Vector3 up, Vector3 flatRight)
+    {
+        var stretched = ps.DrawsStretched;
+        var shaped = ParticleQuads.Needed(ps);
+        var local = ps.SimulationSpace != ParticleSimulationSpace.World;
+        foreach (ref readonly var p in ps.Particles)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-            // Texture rows run top to bottom.
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
-            Rlgl.End();
+            var size = ps.SizeOf(p);
+            if (size <= 0) continue;
+            var centre = F(ps.WorldPosition(p));
+            var colour = RaylibHost.ToRl(ps.DrawColorOf(p));
+            if (stretched && p.Velocity.LengthSquared() > 1e-6f)
+            {
+                // Stretched along the motion, as wide as the particle.
+                var vel = F(local ? ps.Transform.TransformDirection(p.Velocity) : p.Velocity);
+                var along = Vector3.Normalize(vel);
+                var side = Vector3.Cross(along, camPos - centre);
+                side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : right;
+                var length = ps.StretchedLength(size, vel.Length());
+                Quad(centre, side * (size * 0.5f), along * (length * 0.5f), colour);
+                continue;
+            }
+            if (shaped) { var (qr, qu) = ParticleQuads.Axes(ps, p, right, up, flatRight, F); Quad(centre, qr, qu, colour); continue; }
+            var angle = p.Rotation * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(angle);
+            var r = (right * cos + up * sin) * (size * 0.5f);
+            var u = (up * cos - right * sin) * (size * 0.5f);
+            Quad(centre, r, u, colour);
         }
     }
 
-    /// <summary>Whether a particle system adds its light to what is behind it instead of covering it.</summary>
-    internal static bool IsAdditive(ParticleSystem ps)
+    private void Quad(Vector3 c, Vector3 r, Vector3 u, RlColor colour)
     {
-        if (ps.Additive) return true;
-        var m = ps.Material;
-        if (m == null) return false;
-        return m.Shader.Name.Contains("Additive", StringComparison.OrdinalIgnoreCase) || m.IsKeywordEnabled("_ADDITIVE") || m.GetFloat("_Additive") > 0;
+        Rlgl.CheckRenderBatchLimit(4);
+        Quads++;
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // Texture rows run top to bottom.
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+    }
+
+    /// <summary>Each covering group's farthest member, the key its group is ordered by.</summary>
+    private void GroupDistances()
+    {
+        _groupFar.Clear();
+        foreach (var e in _effects)
+            if (!e.Additive && (!_groupFar.TryGetValue(e.Texture, out var d) || e.Distance > d)) _groupFar[e.Texture] = e.Distance;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_effects);
+        for (var i = 0; i < span.Length; i++)
+            span[i].GroupDistance = span[i].Additive ? 0f : _groupFar[span[i].Texture];
+    }
+
+    /// <summary>Covering groups farthest first, then additive ones; one group together, its farthest system first.</summary>
+    private static int Order(Entry a, Entry b)
+    {
+        if (a.Additive != b.Additive) return a.Additive.CompareTo(b.Additive);
+        var g = b.GroupDistance.CompareTo(a.GroupDistance);
+        if (g != 0) return g;
+        if (a.Texture != b.Texture) return a.Texture.CompareTo(b.Texture);
+        return b.Distance.CompareTo(a.Distance);
+    }
+
+    private bool Ready()
+    {
+        if (_tried) return _ready;
+        _tried = true;
+        var vs = ShaderSource.Load(VertexFile);
+        var fs = ShaderSource.Load(FragmentFile);
+        if (vs == null || fs == null) { Log.Error("[World] The particle shader is missing from the build; particles are drawn without fog."); return false; }
+        _shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(_shader)) { Log.Error("[World] The particle shader did not compile; particles are drawn without fog."); return false; }
+        _viewLoc = Raylib.GetShaderLocation(_shader, "viewPos");
+        _fogColorLoc = Raylib.GetShaderLocation(_shader, "fogColor");
+        _fogRangeLoc = Raylib.GetShaderLocation(_shader, "fogRange");
+        _fogOnLoc = Raylib.GetShaderLocation(_shader, "fogOn");
+        _additiveLoc = Raylib.GetShaderLocation(_shader, "additive");
+        _ready = true;
+        return true;
     }
 
     /// <summary>A white disc fading to transparent at its rim: the sprite of particles without a texture.</summary>
@@ -154,6 +241,9 @@ internal sealed unsafe class EffectsPass : IWorldPass
     public void Dispose()
     {
         if (WorldSpace.GpuAlive && _softSprite.Id != 0) Raylib.UnloadTexture(_softSprite);
+        if (_ready && WorldSpace.GpuAlive) Raylib.UnloadShader(_shader);
         _softSprite = default;
+        _shader = default;
+        _tried = _ready = false;
     }
 }

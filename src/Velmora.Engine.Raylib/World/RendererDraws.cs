@@ -8,6 +8,9 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// The mesh and skinned mesh renderers' draws, worked out once a frame and shared by every camera:
 /// skinned ones posed, still ones handed to the static batches, the rest uploaded. Main thread only.
 /// </summary>
+/// <summary>One renderer of the equipment shine: its draw and the shine it is set to.</summary>
+internal readonly record struct ShineDraw(DrawItem Item, int Layer, Velmora.Engine.Rendering.Texture2D? SphereMap, float Power, float Gain, float Speed);
+
 internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches) : IMeshSource
 {
     private struct Entry
@@ -17,6 +20,10 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     }
 
     private readonly List<Entry> _entries = new();
+    private readonly List<ShineDraw> _shiny = new();
+
+    /// <summary>This frame's renderers of the equipment shine, drawn by their own pass.</summary>
+    public IReadOnlyList<ShineDraw> Shiny => _shiny;
 
     /// <summary>Hand meshes that stand still to the static batches.</summary>
     public bool Batching { get; set; } = true;
@@ -53,12 +60,19 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
         meshes.BeginFrame(frame);
         skins.BeginFrame(frame);
         _entries.Clear();
+        _shiny.Clear();
         foreach (var r in world.Renderers)
         {
             var visible = r.IsVisible;
             var mat = r.SharedMaterial;
-            // Unlit additive effects have a pass of their own.
-            if (AdditiveParticleShader.Draws(mat)) continue;
+            // Unlit effects have a pass of their own.
+            if (AdditiveParticleShader.IsEffect(mat)) continue;
+            if (SpecularShader.Draws(mat))
+            {
+                // The shine animates and is set per item: it is never merged into a static batch.
+                if (visible) PrepareShiny(r, mat!, frame);
+                continue;
+            }
             var colour = mat?.Color ?? EColor.White;
             var blended = colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000;
             if (r is SkinnedMeshRenderer smr)
@@ -88,6 +102,26 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             });
         }
         batches.EndFrame(frame);
+    }
+
+    private void PrepareShiny(Renderer r, Velmora.Engine.World3D.Material mat, long frame)
+    {
+        DrawItem item;
+        if (r is SkinnedMeshRenderer smr)
+        {
+            if (smr.SharedMesh == null || skins.Pose(smr, frame) is not { } skin) return;
+            var b = smr.Bounds;
+            item = new DrawItem { Mesh = skin.Mesh, Winding = skin.Winding, World = smr.Transform.LocalToWorldMatrix, Skin = skin, Colour = RaylibHost.ToRl(mat.Color), Center = b.Center, Radius = b.Extents.Length() };
+        }
+        else if (r is MeshRenderer mr && mr.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && meshes.Upload(mesh) is { } up)
+        {
+            var world4 = mr.Transform.LocalToWorldMatrix;
+            var box = mesh.Bounds.Transformed(world4);
+            item = new DrawItem { Mesh = up.Mesh, Winding = up.Winding, World = world4, Colour = RaylibHost.ToRl(mat.Color), Center = box.Center, Radius = box.Extents.Length() };
+        }
+        else return;
+        _shiny.Add(new ShineDraw(item, r.SceneObject.Layer, mat.GetTexture(SpecularShader.SphereMapProperty),
+            mat.GetFloat(SpecularShader.PowerProperty), mat.GetFloat(SpecularShader.GainProperty), mat.GetFloat(SpecularShader.SpeedProperty)));
     }
 
     public void Collect(in WorldView view, DrawQueue queue)

@@ -188,6 +188,62 @@ internal static class BuiltIn
         p.Texture = ctx.Load<Texture2D>(Json.Str(e, "texture"));
         if (e.TryGetProperty("bursts", out var bursts) && bursts.ValueKind == JsonValueKind.Array)
             foreach (var b in bursts.EnumerateArray()) p.Bursts.Add(new ParticleBurst(Json.Float(b, "time", 0), Json.Int(b, "count", 10)));
+        // The further modules, each only when named.
+        p.ShapeBox = Json.Vec3(e, "box", p.ShapeBox);
+        p.ShapePosition = Json.Vec3(e, "shapePosition", Vector3.Zero);
+        p.ShapeRotation = EulerMath.FromEuler(Json.Vec3(e, "shapeRotation", Vector3.Zero));
+        p.ShapeScale = Json.Vec3(e, "shapeScale", Vector3.One);
+        p.ShapeRadiusThickness = Math.Clamp(Json.Float(e, "thickness", 1f), 0f, 1f);
+        p.StartRotation = Range(e, "startRotation", 0f);
+        p.AngularVelocity = Range(e, "spin", 0f);
+        p.Drag = Json.Float(e, "drag", 0f);
+        p.OrbitalVelocity = Json.Vec3(e, "orbital", Vector3.Zero);
+        if (e.TryGetProperty("velocity", out _))
+        {
+            var v = Json.Vec3(e, "velocity", Vector3.Zero);
+            p.VelocityModule = true;
+            p.VelocityX = AnimationCurve.Constant(v.X);
+            p.VelocityY = AnimationCurve.Constant(v.Y);
+            p.VelocityZ = AnimationCurve.Constant(v.Z);
+        }
+        p.SizeOverLifetimeX = Curve(e, "sizeCurve");
+        p.SizeOverLifetimeY = Curve(e, "sizeCurveY");
+        p.ColorOverLifetime = GradientOf(e, "gradient");
+        p.RenderMode = Json.EnumOr(e, "render", ParticleRenderMode.Billboard);
+        p.LengthScale = Json.Float(e, "velocityScale", 0f);
+        p.StretchLengthScale = Json.Float(e, "lengthScale", 1f);
+        p.SimulationSpeed = Json.Float(e, "simulationSpeed", 1f);
+    }
+
+    /// <summary>A curve from [[time, value], ...]; null when the property is missing or holds no pair.</summary>
+    private static AnimationCurve? Curve(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array) return null;
+        var c = new AnimationCurve();
+        foreach (var k in v.EnumerateArray())
+            if (k.ValueKind == JsonValueKind.Array && k.GetArrayLength() == 2 && k[0].ValueKind == JsonValueKind.Number && k[1].ValueKind == JsonValueKind.Number)
+                c.AddKey(k[0].GetSingle(), k[1].GetSingle());
+        return c.Length == 0 ? null : c;
+    }
+
+    /// <summary>{"colors": [[time, "#rrggbb"], ...], "alphas": [[time, alpha], ...]}; null when missing.</summary>
+    private static Gradient? GradientOf(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var g) || g.ValueKind != JsonValueKind.Object) return null;
+        var colors = new List<GradientColorKey>();
+        var alphas = new List<GradientAlphaKey>();
+        if (g.TryGetProperty("colors", out var cs) && cs.ValueKind == JsonValueKind.Array)
+            foreach (var k in cs.EnumerateArray())
+                if (k.ValueKind == JsonValueKind.Array && k.GetArrayLength() == 2 && k[0].ValueKind == JsonValueKind.Number && k[1].ValueKind == JsonValueKind.String && Color.TryParseHex(k[1].GetString(), out var c))
+                    colors.Add(new GradientColorKey(c, k[0].GetSingle()));
+        if (g.TryGetProperty("alphas", out var al) && al.ValueKind == JsonValueKind.Array)
+            foreach (var k in al.EnumerateArray())
+                if (k.ValueKind == JsonValueKind.Array && k.GetArrayLength() == 2 && k[0].ValueKind == JsonValueKind.Number && k[1].ValueKind == JsonValueKind.Number)
+                    alphas.Add(new GradientAlphaKey(k[1].GetSingle(), k[0].GetSingle()));
+        var grad = new Gradient();
+        if (colors.Count > 0) grad.ColorKeys = colors.ToArray();
+        if (alphas.Count > 0) grad.AlphaKeys = alphas.ToArray();
+        return grad;
     }
 
     private static MinMax Range(JsonElement e, string name, float fallback)

@@ -88,6 +88,44 @@ public sealed class TemplateContext
     public string Path { get; }
     internal int Depth { get; }
 
+    private List<Action>? _whenBuilt;
+
+    /// <summary>A context for one tree being built: the same bundle and files, its own list of deferred work.</summary>
+    internal TemplateContext ForTree() => new(Bundle, Path, Depth, Preloaded) { Shared = Shared };
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once every component of the tree being built exists (before
+    /// any of them is woken): for a field that names another object's component, which a factory
+    /// that runs before that object's factories cannot see yet.
+    /// </summary>
+    public void WhenBuilt(Action action) => (_whenBuilt ??= new List<Action>()).Add(action);
+
+    internal void RunWhenBuilt()
+    {
+        if (_whenBuilt == null) return;
+        var list = _whenBuilt;
+        _whenBuilt = null;
+        foreach (var a in list)
+        {
+            try { a(); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException or NullReferenceException)
+            {
+                Log.Warning($"[AssetBundle] A component of '{Path}' could not finish: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The descendant of <paramref name="self"/> that a slash-separated path of child names leads
+    /// to ("" or "." is <paramref name="self"/>); null when the path leads nowhere.
+    /// </summary>
+    public static Transform? FindDescendant(SceneObject self, string? path)
+    {
+        if (path == null) return null;
+        if (path.Length == 0 || path == ".") return self.Transform;
+        return self.Transform.Find(path);
+    }
+
     /// <summary>Loads a file named relative to the template (or from the bundle's top when it starts with "/").</summary>
     public T? Load<T>(string? relative) where T : class
     {
@@ -148,7 +186,7 @@ public sealed class Template
             if (n.TemplateRef != null) refs.Add(n.TemplateRef);
             foreach (var c in n.Components)
                 foreach (var p in c.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String && p.Name != "type") refs.Add(p.Value.GetString()!);
+                    if (p.Name != "type") CollectStrings(p.Value, refs);
             foreach (var r in refs)
             {
                 var full = r.StartsWith('/') ? r[1..] : BundlePaths.Resolve(Path, r);
@@ -165,6 +203,17 @@ public sealed class Template
                 };
                 if (type != null && Bundle.LoadAsset(full, type) is { } asset) Dependencies[full] = asset;
             }
+        }
+    }
+
+    /// <summary>Every text in a component's value, however deep (a list of flip-book frames, a track's texture).</summary>
+    private static void CollectStrings(JsonElement e, List<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: into.Add(e.GetString()!); break;
+            case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) CollectStrings(x, into); break;
+            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) CollectStrings(p.Value, into); break;
         }
     }
 
@@ -225,23 +274,61 @@ public static class TemplateComponents
 
 internal static class TemplateBuilder
 {
+    /// <summary>
+    /// Builds a node's tree under <paramref name="parent"/>:
+    /// 1. every object of the tree (names, poses, nested templates), the top one held inactive;
+    /// 2. every component, parents before children, so a component's fields can name any
+    ///    descendant by path; then what the factories left for the finished tree;
+    /// 3. the authored inactive flags, and the top object woken, so every creation call (and
+    ///    its first enable) runs with the whole tree and all its components in place.
+    /// </summary>
     public static SceneObject Build(TemplateNode node, Transform? parent, TemplateContext ctx)
     {
-        SceneObject obj;
+        var built = new List<(SceneObject obj, TemplateNode node)>();
+        var root = BuildObjects(node, parent, ctx, built, top: true);
+        var rootCtx = ctx.ForTree();
+        foreach (var (obj, n) in built) AddComponents(obj, n, rootCtx);
+        rootCtx.RunWhenBuilt();
+        for (var i = 1; i < built.Count; i++)
+            if (!built[i].node.Active) built[i].obj.SetActive(false);
+        if (node.Active) root.SetActive(true);
+        return root;
+    }
+
+    private static SceneObject BuildObjects(TemplateNode node, Transform? parent, TemplateContext ctx, List<(SceneObject, TemplateNode)> built, bool top)
+    {
         Template? nested = null;
         if (!string.IsNullOrEmpty(node.TemplateRef))
         {
             nested = ctx.Depth < Template.MaxDepth ? ctx.Load<Template>(node.TemplateRef) : null;
             if (nested == null) Log.Warning($"[AssetBundle] Template '{ctx.Path}' names missing template '{node.TemplateRef}'.");
         }
-        obj = nested?.InstantiateAt(parent, null, null, ctx.Depth + 1) ?? new SceneObject(node.Name);
+        SceneObject obj;
+        if (nested != null)
+        {
+            obj = nested.InstantiateAt(parent, null, null, ctx.Depth + 1)!;
+            if (top) obj.SetActive(false);
+        }
+        else
+        {
+            obj = new SceneObject(node.Name);
+            // Held asleep before it joins an awake parent: nothing may wake before the tree is whole.
+            if (top) obj.SetActive(false);
+            if (parent != null) obj.Transform.SetParent(parent, false);
+        }
         obj.Name = node.Name;
-        if (nested == null && parent != null) obj.Transform.SetParent(parent, false);
         if (node.Tag != null) obj.Tag = node.Tag;
         obj.Layer = Math.Clamp(node.Layer, 0, 31);
         obj.Transform.LocalPosition = node.Position;
         obj.Transform.LocalEulerAngles = node.Rotation;
         obj.Transform.LocalScale = node.Scale;
+        built.Add((obj, node));
+        foreach (var child in node.Children) BuildObjects(child, obj.Transform, ctx, built, top: false);
+        return obj;
+    }
+
+    private static void AddComponents(SceneObject obj, TemplateNode node, TemplateContext ctx)
+    {
         foreach (var c in node.Components)
         {
             var type = Json.Str(c, "type") ?? "";
@@ -253,9 +340,6 @@ internal static class TemplateBuilder
                 Log.Warning($"[AssetBundle] Component '{type}' of '{node.Name}' in '{ctx.Path}' is invalid: {e.Message}");
             }
         }
-        foreach (var child in node.Children) Build(child, obj.Transform, ctx);
-        if (!node.Active) obj.SetActive(false);
-        return obj;
     }
 
     /// <summary>An animator drives the first model below it that has no animator of its own.</summary>

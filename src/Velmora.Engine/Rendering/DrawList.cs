@@ -114,6 +114,13 @@ public sealed class DrawList
 
     public void Texture(Texture2D tex, RectF dest, RectF uv, Color tint)
     {
+        if (tex.AtlasPage is { } page)
+        {
+            // A gone picture draws nothing, as the backend does for a destroyed texture.
+            if (tex.IsDestroyed) return;
+            uv = tex.PageUv(uv);
+            tex = page;
+        }
         if (Transform is { } m) { AddTriangles(tex, Quad(dest, uv, m), tint, null); return; }
         _commands.Add(new DrawCommand { Kind = DrawKind.Texture, Texture = tex, Rect = dest, Uv = uv, Color = tint });
     }
@@ -121,6 +128,14 @@ public sealed class DrawList
     /// <summary>Triangles (three vertices each), textured when <paramref name="tex"/> is set; used for radial fills.</summary>
     public void Triangles(Texture2D? tex, UiVertex[] vertices, Color tint, Color[]? vertexColors = null)
     {
+        if (tex?.AtlasPage is { } page)
+        {
+            if (tex.IsDestroyed) return;
+            var onPage = new UiVertex[vertices.Length];
+            for (var i = 0; i < vertices.Length; i++) onPage[i] = vertices[i] with { Uv = tex.PageUv(vertices[i].Uv) };
+            vertices = onPage;
+            tex = page;
+        }
         if (Transform is { } m)
         {
             var moved = new UiVertex[vertices.Length];
@@ -183,6 +198,7 @@ public sealed class DrawList
     /// </summary>
     public void PushShapeMask(Texture2D tex, RectF uv, RectF screen)
     {
+        if (tex.AtlasPage is { } page) { uv = tex.PageUv(uv); tex = page; }
         _shapeMasks++;
         _commands.Add(new DrawCommand { Kind = DrawKind.PushShapeMask, Texture = tex, Uv = uv, Rect = screen });
     }

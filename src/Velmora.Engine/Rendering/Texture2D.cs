@@ -33,6 +33,30 @@ public sealed class Texture2D
     /// <summary>Slot for the drawing backend's own handle.</summary>
     public object? NativeHandle { get; set; }
 
+    /// <summary>
+    /// The shared page this picture is drawn from when it was placed in a <see cref="TextureAtlas"/>:
+    /// the draw list draws the page's part <see cref="AtlasUv"/> instead, so many small pictures on
+    /// one page cost one texture to the backend. <see cref="Pixels"/> keeps the picture's own copy.
+    /// </summary>
+    public Texture2D? AtlasPage { get; private set; }
+
+    /// <summary>Where the picture lies on <see cref="AtlasPage"/> (0..1, top-left origin).</summary>
+    public RectF AtlasUv { get; private set; } = new(0, 0, 1, 1);
+
+    internal void PlaceOn(Texture2D page, RectF uv)
+    {
+        AtlasPage = page;
+        AtlasUv = uv;
+    }
+
+    /// <summary>A part of this picture (0..1) as a part of its atlas page, or unchanged when it has none.</summary>
+    public RectF PageUv(RectF uv) => AtlasPage == null ? uv
+        : new RectF(AtlasUv.X + uv.X * AtlasUv.Width, AtlasUv.Y + uv.Y * AtlasUv.Height, uv.Width * AtlasUv.Width, uv.Height * AtlasUv.Height);
+
+    /// <summary>A point of this picture (0..1) on its atlas page.</summary>
+    public System.Numerics.Vector2 PageUv(System.Numerics.Vector2 uv) => AtlasPage == null ? uv
+        : new System.Numerics.Vector2(AtlasUv.X + uv.X * AtlasUv.Width, AtlasUv.Y + uv.Y * AtlasUv.Height);
+
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);

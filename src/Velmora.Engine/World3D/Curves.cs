@@ -42,31 +42,63 @@ public sealed class AnimationCurve
 public readonly record struct GradientColorKey(Color Color, float Time);
 public readonly record struct GradientAlphaKey(float Alpha, float Time);
 
-/// <summary>Colour and alpha keys blended linearly, each set on its own time line.</summary>
+/// <summary>
+/// Colour and alpha keys blended linearly, each set on its own time line. The keys read back as
+/// they were set; they are blended in time order (keys of one time in the order set), sorted once
+/// when set, so evaluating allocates nothing.
+/// </summary>
 public sealed class Gradient
 {
-    public GradientColorKey[] ColorKeys { get; set; } = [new(Color.White, 0), new(Color.White, 1)];
-    public GradientAlphaKey[] AlphaKeys { get; set; } = [new(1, 0), new(1, 1)];
+    private GradientColorKey[] _setColors = [new(Color.White, 0), new(Color.White, 1)];
+    private GradientAlphaKey[] _setAlphas = [new(1, 0), new(1, 1)];
+    private GradientColorKey[] _colorKeys = [new(Color.White, 0), new(Color.White, 1)];
+    private GradientAlphaKey[] _alphaKeys = [new(1, 0), new(1, 1)];
+
+    public GradientColorKey[] ColorKeys
+    {
+        get => _setColors;
+        set { _setColors = value ?? []; _colorKeys = _setColors.OrderBy(k => k.Time).ToArray(); }
+    }
+
+    public GradientAlphaKey[] AlphaKeys
+    {
+        get => _setAlphas;
+        set { _setAlphas = value ?? []; _alphaKeys = _setAlphas.OrderBy(k => k.Time).ToArray(); }
+    }
 
     public Color Evaluate(float time)
     {
-        var c = Blend(ColorKeys, k => k.Time, time, (a, b, t) => Color.Lerp(a.Color, b.Color, t), k => k.Color, Color.White);
-        var alpha = Blend(AlphaKeys, k => k.Time, time, (a, b, t) => a.Alpha + (b.Alpha - a.Alpha) * t, k => k.Alpha, 1f);
+        var c = Color.White;
+        var keys = _colorKeys;
+        if (keys.Length > 0)
+        {
+            if (time <= keys[0].Time) c = keys[0].Color;
+            else if (time >= keys[^1].Time) c = keys[^1].Color;
+            else
+                for (var i = 1; i < keys.Length; i++)
+                    if (time <= keys[i].Time)
+                    {
+                        var span = keys[i].Time - keys[i - 1].Time;
+                        c = Color.Lerp(keys[i - 1].Color, keys[i].Color, span <= 0 ? 1 : (time - keys[i - 1].Time) / span);
+                        break;
+                    }
+        }
+        var alpha = 1f;
+        var ak = _alphaKeys;
+        if (ak.Length > 0)
+        {
+            if (time <= ak[0].Time) alpha = ak[0].Alpha;
+            else if (time >= ak[^1].Time) alpha = ak[^1].Alpha;
+            else
+                for (var i = 1; i < ak.Length; i++)
+                    if (time <= ak[i].Time)
+                    {
+                        var span = ak[i].Time - ak[i - 1].Time;
+                        alpha = ak[i - 1].Alpha + (ak[i].Alpha - ak[i - 1].Alpha) * (span <= 0 ? 1 : (time - ak[i - 1].Time) / span);
+                        break;
+                    }
+        }
         return new Color(c.R, c.G, c.B, alpha);
-    }
-
-    private static TV Blend<TK, TV>(TK[] keys, Func<TK, float> at, float time, Func<TK, TK, float, TV> lerp, Func<TK, TV> value, TV none)
-    {
-        if (keys.Length == 0) return none;
-        var sorted = keys.OrderBy(at).ToArray();
-        if (time <= at(sorted[0])) return value(sorted[0]);
-        for (var i = 1; i < sorted.Length; i++)
-            if (time <= at(sorted[i]))
-            {
-                var span = at(sorted[i]) - at(sorted[i - 1]);
-                return lerp(sorted[i - 1], sorted[i], span <= 0 ? 1 : (time - at(sorted[i - 1])) / span);
-            }
-        return value(sorted[^1]);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.World3D;
 
@@ -36,6 +37,8 @@ public sealed partial class ParticleSystem
     public float SpeedModifier { get; set; } = 1f;
     /// <summary>Turn of the particles about the system's Z axis, degrees per second.</summary>
     public float OrbitalZ { get; set; }
+    /// <summary>Orbits of the particles about the system's centre and its X, Y and Z axes, radians per second (Y turns them about the vertical).</summary>
+    public Vector3 OrbitalVelocity { get; set; }
 
     // Colour and size over lifetime.
     public Gradient? ColorOverLifetime { get; set; }
@@ -61,7 +64,37 @@ public sealed partial class ParticleSystem
 
     private float HierarchyScale => ScaleSizeWithHierarchy ? Transform.LossyScale.X : 1f;
 
-    private bool HasLifetimeModules => VelocityModule || SpeedModifier != 1f || OrbitalZ != 0f || RotationOverLifetime != null || RotationBySpeed;
+    /// <summary>Stretched billboards are this many times their size long, plus their speed times <see cref="ParticleSystem.LengthScale"/>.</summary>
+    public float StretchLengthScale { get; set; } = 1f;
+
+    /// <summary>Whether particles are drawn as stretched billboards along their motion.</summary>
+    public bool DrawsStretched => RenderMode == ParticleRenderMode.Stretched || LengthScale > 0;
+
+    /// <summary>The drawn length of a stretched particle moving at <paramref name="speed"/>.</summary>
+    public float StretchedLength(float size, float speed) => size * StretchLengthScale + speed * LengthScale;
+
+    /// <summary>The texture particles are drawn with: the system's own, else its material's main texture.</summary>
+    public Texture2D? DrawTexture => Texture ?? Material?.MainTexture;
+
+    /// <summary>What the renderer's material multiplies every particle's colour by: its tint (when its shader has one) times its main colour; white without a material.</summary>
+    public Color RendererTint => Material is { } m ? AdditiveParticleShader.ColorOf(m) : Color.White;
+
+    /// <summary>Whether particles add their light to what is behind them: asked of the system, else of its material.</summary>
+    public bool DrawsAdditive
+    {
+        get
+        {
+            if (Additive) return true;
+            var m = Material;
+            if (m == null) return false;
+            return AdditiveParticleShader.Draws(m) || m.Shader.Name.Contains("Additive", StringComparison.OrdinalIgnoreCase) || m.IsKeywordEnabled("_ADDITIVE") || m.GetFloat("_Additive") > 0;
+        }
+    }
+
+    /// <summary>A particle's colour as drawn: its own colour times the renderer's tint.</summary>
+    public Color DrawColorOf(in Particle p) => ColorOf(p) * RendererTint;
+
+    private bool HasLifetimeModules => VelocityModule || SpeedModifier != 1f || OrbitalZ != 0f || OrbitalVelocity != Vector3.Zero || RotationOverLifetime != null || RotationBySpeed;
 
     /// <summary>Width and height of a particle now (the start size per axis times the size curves).</summary>
     public Vector2 SizeOf2(in Particle p)
@@ -91,6 +124,19 @@ public sealed partial class ParticleSystem
             var centre = SimulationSpace == ParticleSimulationSpace.World ? Transform.Position : Vector3.Zero;
             var axis = SimulationSpace == ParticleSimulationSpace.World ? Transform.TransformDirection(Vector3.UnitZ) : Vector3.UnitZ;
             p.Position = centre + Vector3.Transform(p.Position - centre, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), OrbitalZ * dt * MathF.PI / 180f));
+        }
+        if (OrbitalVelocity != Vector3.Zero)
+        {
+            var o = OrbitalVelocity * dt;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, o.Y) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, o.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, o.Z);
+            if (SimulationSpace == ParticleSimulationSpace.World)
+            {
+                var r = Transform.Rotation;
+                turn = r * turn * Quaternion.Inverse(r);
+                var centre = Transform.Position;
+                p.Position = centre + Vector3.Transform(p.Position - centre, turn);
+            }
+            else p.Position = Vector3.Transform(p.Position, turn);
         }
         var spin = p.AngularVelocity;
         if (RotationOverLifetime != null) spin += RotationOverLifetime.Evaluate(p.NormalizedAge) * RotationOverLifetimeMultiplier;

@@ -4,7 +4,14 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.World3D;
 
-public enum ParticleShape { Point, Sphere, Hemisphere, Cone, Box, Circle }
+/// <summary>
+/// Where new particles start: <see cref="Point"/> at the centre moving up; <see cref="Circle"/> on a
+/// disc in the system's ground (XZ) plane moving outward; <see cref="Edge"/> on a line along X from
+/// −radius to +radius moving up (Y); <see cref="None"/> (the shape module off) at the centre moving
+/// along the system's forward (Z) axis. Every shape is then placed by the shape's own position,
+/// rotation and scale.
+/// </summary>
+public enum ParticleShape { Point, Sphere, Hemisphere, Cone, Box, Circle, Edge, None }
 public enum ParticleSimulationSpace { Local, World }
 
 /// <summary>One burst of the emission module: <see cref="Count"/> particles at <see cref="Time"/> seconds into each cycle.</summary>
@@ -76,6 +83,16 @@ public sealed partial class ParticleSystem : Component
     public float ShapeRadius { get; set; } = 0.2f;
     public float ShapeAngle { get; set; } = 25f;
     public Vector3 ShapeBox { get; set; } = Vector3.One;
+    /// <summary>The shape's own placement inside the system: shape points are scaled, turned, then moved by these.</summary>
+    public Vector3 ShapePosition { get => _shapePosition; set { _shapePosition = value; UpdateShapeTransformed(); } }
+    public Quaternion ShapeRotation { get => _shapeRotation; set { _shapeRotation = value; UpdateShapeTransformed(); } }
+    public Vector3 ShapeScale { get => _shapeScale; set { _shapeScale = value; UpdateShapeTransformed(); } }
+    private Vector3 _shapePosition, _shapeScale = Vector3.One;
+    private Quaternion _shapeRotation = Quaternion.Identity;
+    private bool _shapeTransformed;
+
+    private void UpdateShapeTransformed() =>
+        _shapeTransformed = _shapePosition != Vector3.Zero || _shapeScale != Vector3.One || _shapeRotation != Quaternion.Identity;
 
     // Over lifetime.
     public Color? EndColor { get; set; }
@@ -205,6 +222,15 @@ public sealed partial class ParticleSystem : Component
 
     private (Vector3 pos, Vector3 dir) ShapePoint()
     {
+        var (pos, dir) = RawShapePoint();
+        if (!_shapeTransformed) return (pos, dir);
+        pos = _shapePosition + Vector3.Transform(pos * _shapeScale, _shapeRotation);
+        dir = Vector3.Transform(dir, _shapeRotation);
+        return (pos, dir);
+    }
+
+    private (Vector3 pos, Vector3 dir) RawShapePoint()
+    {
         float R() => (float)_random.NextDouble();
         Vector3 OnSphere()
         {
@@ -235,6 +261,8 @@ public sealed partial class ParticleSystem : Component
                 var offset = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
                 return (offset * ShapeRadius, Vector3.Normalize(Vector3.UnitY + offset * spread));
             }
+            case ParticleShape.Edge: return (new Vector3((R() * 2 - 1) * ShapeRadius, 0, 0), Vector3.UnitY);
+            case ParticleShape.None: return (Vector3.Zero, Vector3.UnitZ);
             default: return (Vector3.Zero, Vector3.UnitY);
         }
     }

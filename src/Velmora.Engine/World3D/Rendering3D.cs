@@ -4,29 +4,67 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.World3D;
 
-/// <summary>A shader known by name. The drawing backend maps names to its own programs; headless it is a name.</summary>
+/// <summary>
+/// A shader known by name. The drawing backend maps names to its own programs; headless it is a
+/// name and, for the shaders the engine draws, the properties it declares (so a material can tell
+/// whether setting a property means anything before it was ever set). Any thread may look up.
+/// </summary>
 public sealed class Shader
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal);
 
+    /// <summary>The engine's shaders and the properties each declares; content may bring other names, which declare none.</summary>
+    private static readonly (string Name, string[] Properties)[] BuiltIn =
+    [
+        ("Standard", ["_Color", "_MainTex", "_Glossiness", "_Metallic", "_BumpMap"]),
+        ("Standard (Specular setup)", ["_Color", "_MainTex", "_Glossiness", "_SpecColor", "_BumpMap"]),
+        ("Diffuse", ["_Color", "_MainTex"]),
+        ("Legacy Shaders/Diffuse", ["_Color", "_MainTex"]),
+        ("Unlit/Color", ["_Color"]),
+        ("Unlit/Texture", ["_MainTex"]),
+        ("Unlit/Transparent", ["_MainTex"]),
+        ("Sprites/Default", ["_MainTex", "_Color"]),
+        ("Particles/Standard Unlit", ["_MainTex", "_Color"]),
+        (AdditiveParticleShader.Name, ["_MainTex", AdditiveParticleShader.TintColorProperty, "_Color"]),
+        (AdditiveParticleShader.AlphaName, ["_MainTex", AdditiveParticleShader.TintColorProperty, "_Color"]),
+        (SpecularShader.Name, [.. SpecularShader.Properties]),
+        ("Nature/Terrain/Diffuse", []),
+        ("Skybox/Procedural", []),
+        ("Velmora/Toon", []),
+        ("Velmora/Water", []),
+    ];
+
     static Shader()
     {
-        foreach (var n in new[] { "Standard", "Diffuse", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default",
-                     "Particles/Standard Unlit", "Particles/Additive", "Nature/Terrain/Diffuse", "Skybox/Procedural", "Velmora/Toon", "Velmora/Water" })
-            Register(n);
+        foreach (var (name, properties) in BuiltIn) Register(name, properties.Length == 0 ? null : properties);
     }
 
-    private Shader(string name) => Name = name;
+    private readonly HashSet<string>? _properties;
+
+    private Shader(string name, IEnumerable<string>? properties)
+    {
+        Name = name;
+        if (properties != null) _properties = new HashSet<string>(properties, StringComparer.Ordinal);
+    }
 
     public string Name { get; }
 
-    /// <summary>Makes a name findable (content may bring its own shader names).</summary>
-    public static Shader Register(string name)
+    /// <summary>Whether the shader lists its properties; a shader that does not is asked through its materials' values.</summary>
+    public bool DeclaresProperties => _properties != null;
+
+    /// <summary>The declared properties (empty when none are declared).</summary>
+    public IReadOnlyCollection<string> Properties => _properties ?? (IReadOnlyCollection<string>)Array.Empty<string>();
+
+    /// <summary>Whether the shader declares the property; false for a shader that declares none.</summary>
+    public bool HasProperty(string name) => _properties != null && _properties.Contains(name);
+
+    /// <summary>Makes a name findable (content may bring its own shader names); a name already known keeps its declarations.</summary>
+    public static Shader Register(string name, IEnumerable<string>? properties = null)
     {
         lock (Gate)
         {
-            if (!Known.TryGetValue(name, out var s)) Known[name] = s = new Shader(name);
+            if (!Known.TryGetValue(name, out var s)) Known[name] = s = new Shader(name, properties);
             return s;
         }
     }
@@ -58,7 +96,7 @@ public sealed class Material
         Shader = shader ?? Shader.Find("Standard")!;
         Name = name;
         _colors[ColorProperty] = Color.White;
-        if (Shader.Name == AdditiveParticleShader.Name)
+        if (Shader.HasProperty(AdditiveParticleShader.TintColorProperty))
         {
             _colors[AdditiveParticleShader.TintColorProperty] = Color.White;
             _textures[MainTexProperty] = null;
@@ -90,7 +128,13 @@ public sealed class Material
     public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
     public Texture2D? MainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
 
-    public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    /// <summary>
+    /// Whether the material's shader has the property: asked of the shader when it declares its
+    /// properties, else answered by the values set on this material.
+    /// </summary>
+    public bool HasProperty(string name) => Shader.DeclaresProperties
+        ? Shader.HasProperty(name)
+        : _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;

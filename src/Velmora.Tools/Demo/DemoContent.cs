@@ -18,7 +18,7 @@ namespace Velmora.Tools.Demo;
 public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "13";
+    public const string Version = "14";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -48,6 +48,7 @@ public static partial class DemoContent
         File.WriteAllText(layout, LayoutJson());
         written.Add(layout);
         written.AddRange(WriteMinimaps(folder));
+        written.AddRange(DemoArt.WriteInto(folder));
         File.WriteAllText(Path.Combine(folder, StampFile), Stamp);
         return written;
     }

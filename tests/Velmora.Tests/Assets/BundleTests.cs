@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
@@ -153,6 +154,55 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(animator.PoseTarget);
         animator.Step(0.5f);
         Assert.Equal(45f, hand.LocalEulerAngles.Z, 1);
+        Assert.Empty(log.Warnings);
+    }
+
+    /// <summary>A component whose fields name a descendant and bundle textures, and notes at its creation what it could see.</summary>
+    private sealed class TreeReader : Component
+    {
+        public Transform? Target;
+        public readonly List<Texture2D?> Frames = new();
+        public bool SawRendererWhenCreated, SawFramesWhenCreated, TargetActiveWhenCreated;
+
+        protected override void Awake()
+        {
+            SawRendererWhenCreated = Target?.SceneObject.GetComponent<MeshRenderer>() != null;
+            SawFramesWhenCreated = Frames.Count == 2 && Frames.TrueForAll(f => f != null);
+            TargetActiveWhenCreated = Target?.SceneObject.ActiveInHierarchy ?? false;
+        }
+    }
+
+    [Fact]
+    public void A_component_is_created_once_its_tree_exists_and_the_files_its_fields_name_outlive_the_bundle()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        TemplateComponents.Register("TestTreeReader", (o, e, ctx) =>
+        {
+            var r = o.AddComponent<TreeReader>();
+            r.Target = TemplateContext.FindDescendant(o, Json.Str(e, "target"));
+            foreach (var f in e.GetProperty("track").GetProperty("frames").EnumerateArray()) r.Frames.Add(ctx.Load<Texture2D>(f.GetString()));
+        });
+        const string fx = """
+        { "name": "Fx", "components": [ { "type": "TestTreeReader", "target": "Body/Glow", "track": { "frames": ["tex/a.png", "../shared/b.png"] } } ],
+          "children": [ { "name": "Body", "children": [ { "name": "Glow", "active": false, "components": [ { "type": "Mesh", "shape": "plane" } ] } ] } ] }
+        """;
+        var path = _files.Write("fx.bundle", BundleKind.Assets, ("fx/fx.prefab.json", BundleFixtures.Text(fx)),
+            ("fx/tex/a.png", BundleFixtures.TinyPng()), ("shared/b.png", BundleFixtures.TinyPng()));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var template = bundle.LoadAsset<Template>("fx/fx.prefab.json")!;
+        bundle.Unload(false);
+        var parent = new SceneObject("Holder");
+        var obj = template.Instantiate(parent.Transform)!;
+        var reader = obj.GetComponent<TreeReader>()!;
+        // The factory of the top object ran before the child's, yet at its creation the child's renderer was there.
+        Assert.Same(obj.Transform.Find("Body/Glow"), reader.Target);
+        Assert.True(reader.SawRendererWhenCreated && reader.SawFramesWhenCreated);
+        Assert.False(reader.TargetActiveWhenCreated);
+        Assert.False(reader.Target!.SceneObject.ActiveSelf);
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.Null(TemplateContext.FindDescendant(obj, "Body/Nothing"));
+        Assert.Same(obj.Transform, TemplateContext.FindDescendant(obj, ""));
         Assert.Empty(log.Warnings);
     }
 

@@ -31,6 +31,10 @@ public sealed class HostileFileTests(ITestOutputHelper output)
 
     private static void Load() => OrvaneDatabase.EnsureLoaded();
 
+    // A broken icon file costs its warning and leaves a drawn picture in its place, never the file's bytes.
+    private static void AssertDrawnIcon(Velmora.Engine.Rendering.Texture2D? icon) =>
+        Assert.StartsWith("drawn_item_", icon!.Name, StringComparison.Ordinal);
+
     /// <summary>Bytes as a broken download gives them: lines of random bytes, none a "number TAB name".</summary>
     private static byte[] Noise(int length, int seed)
     {
@@ -114,11 +118,11 @@ public sealed class HostileFileTests(ITestOutputHelper output)
         ["icon that is not a picture"] = new(
             p => { p.Write("data/vnum_icon_map.json", "{ \"10\": \"10.png\" }"); p.Write("icons/10.png", "merhaba"); },
             "[Texture] '10'",
-            _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
+            _ => AssertDrawnIcon(OrvaneDatabase.GetItemIcon(10))),
         ["icon cut off"] = new(
             p => { p.Write("data/vnum_icon_map.json", "{ \"10\": \"10.png\" }"); p.Write("icons/10.png", DemoPng.Solid(64, 64, 9, 9, 9)[..60]); },
             "[Texture] '10'",
-            _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
+            _ => AssertDrawnIcon(OrvaneDatabase.GetItemIcon(10))),
         ["icon whose header claims a huge picture"] = new(
             p =>
             {
@@ -129,7 +133,7 @@ public sealed class HostileFileTests(ITestOutputHelper output)
                 p.Write("icons/10.png", png);
             },
             "[Texture] '10'",
-            _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
+            _ => AssertDrawnIcon(OrvaneDatabase.GetItemIcon(10))),
         ["icon whose header claims more pixels than its bytes hold"] = new(
             p =>
             {
@@ -140,11 +144,11 @@ public sealed class HostileFileTests(ITestOutputHelper output)
                 p.Write("icons/10.png", png);
             },
             "[Texture] '10' claims 8000x8000 pixels",
-            _ => Assert.Null(OrvaneDatabase.GetItemIcon(10))),
+            _ => AssertDrawnIcon(OrvaneDatabase.GetItemIcon(10))),
         ["skill icon stem that climbs out"] = new(
             p => { p.Write("data/skill_meta.json", "{ \"1\": \"0|1|Ad|d|1|a|b|0|../data/x\" }"); p.Write("data/x.png", DemoPng.Solid(2, 2, 1, 1, 1)); },
             "[VelmoraDB] Refused skill icon stem '../data/x': it points outside skill_icons.",
-            _ => Assert.Null(OrvaneDatabase.GetSkillIcon(1, 0))),
+            _ => Assert.StartsWith("drawn_skill_", OrvaneDatabase.GetSkillIcon(1, 0)!.Name, StringComparison.Ordinal)),
         ["grid archive with a wrong magic"] = new(
             p => p.Write("data/map_attr_grids.bin", Archive(a => a[0] = (byte)'X')),
             "does not start with \"QvAT\"; no map has a walkability grid.",

@@ -36,7 +36,8 @@ public sealed class TextureCacheTests(ITestOutputHelper output) : IDisposable
         var names = files.Split(',', StringSplitOptions.RemoveEmptyEntries);
         for (var i = 0; i < names.Length; i++) Png("skill_icons/" + names[i], (byte)(100 + i));
         var tex = OrvaneDatabase.GetSkillIcon(7, masterType);
-        if (chosen == null) { Assert.Null(tex); return; }
+        // No file at all: a skill the catalog knows is drawn.
+        if (chosen == null) { Assert.StartsWith("drawn_skill_", tex!.Name, StringComparison.Ordinal); return; }
         Assert.Equal(100 + Array.IndexOf(names, chosen + ".png"), Tag(tex));
         Assert.Equal(FilterMode.Point, tex!.Filter);
         Assert.False(tex.Repeat);

@@ -31,7 +31,7 @@ public class CombatEffectsWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Three grey bodies in a row, 2 m apart, 6 m in front of the camera; the effect in the middle of the run.</summary>
-    private string Shoot(string name, Func<SceneObject[], (int at, Action effect)?> effect)
+    private string Shoot(string name, Func<SceneObject[], Component, (int at, Action effect)?> effect)
     {
         var clock = new ManualTimeSource();
         var runtime = new Runtime(new RuntimeOptions { TimeSource = clock });
@@ -56,7 +56,7 @@ public class CombatEffectsWindowTests(ITestOutputHelper output)
         }
         var stepper = new SceneObject("Stepper").AddComponent<Stepper>();
         stepper.Clock = clock;
-        if (effect(bodies) is { } e) (stepper.At, stepper.Effect) = e;
+        if (effect(bodies, stepper) is { } e) (stepper.At, stepper.Effect) = e;
         var path = Path.Combine(RepoPaths.ArtifactDir, name);
         using var layer = new WorldLayer();
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = Width, Height = Height, HiddenWindow = true, TargetFrameRate = 100000, Frames = Frames, ScreenshotPath = path });
@@ -87,10 +87,10 @@ public class CombatEffectsWindowTests(ITestOutputHelper output)
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
         Texture2D Load(string file) => Texture2D.Decode(File.ReadAllBytes(file), file)!;
-        var baseline = Load(Shoot("fx-baseline.png", _ => null));
-        var hit = Load(Shoot("fx-hit-spark.png", b => (Frames - 8, () => VelmoraEffectsManager.SpawnHitEffect(null, b[0], true, false, new Vector3(-2, 1, -6)))));
-        var aura = Load(Shoot("fx-buff-aura.png", b => (2, () => VelmoraEffectsManager.ApplyConfirmedSkillBuff(null, b[1], 94, 1, 60f, null))));
-        var level = Load(Shoot("fx-level-up.png", b => (Frames - 12, () => VelmoraEffectsManager.SpawnLevelUpEffect(null, b[2]))));
+        var baseline = Load(Shoot("fx-baseline.png", (_, _) => null));
+        var hit = Load(Shoot("fx-hit-spark.png", (b, r) => (Frames - 8, () => VelmoraEffectsManager.SpawnHitEffect(r, b[0], true, false, new Vector3(-2, 1, -6)))));
+        var aura = Load(Shoot("fx-buff-aura.png", (b, r) => (2, () => VelmoraEffectsManager.ApplyConfirmedSkillBuff(r, b[1], 94, 1, 60f, null))));
+        var level = Load(Shoot("fx-level-up.png", (b, r) => (Frames - 12, () => VelmoraEffectsManager.SpawnLevelUpEffect(r, b[2]))));
 
         foreach (var (what, shot, body) in new[] { ("hit spark", hit, 0), ("buff aura", aura, 1), ("level-up burst", level, 2) })
         {
@@ -100,10 +100,16 @@ public class CombatEffectsWindowTests(ITestOutputHelper output)
             for (var other = 0; other < 3; other++)
                 if (other != body) Assert.True(lit[other] < lit[body] / 5, $"{what} lit body {other} too ({lit[other]} against {lit[body]})");
         }
-        // The burst is golden: more red and green than blue where it shows.
+        // The burst is golden: more red and green than blue where it lights the picture.
         var (r, g, bl) = (0f, 0f, 0f);
         var cx = Width / 2 + (int)(2 * Height / 6.93f);
-        for (var y = 60; y < 200; y++) { var p = level.GetPixel(cx, y); r += p.R; g += p.G; bl += p.B; }
+        for (var x = cx - 45; x < cx + 45; x++)
+            for (var y = 60; y < 300; y++)
+            {
+                var p = level.GetPixel(x, y); var q = baseline.GetPixel(x, y);
+                if ((p.R + p.G + p.B) - (q.R + q.G + q.B) <= 0.3f) continue;
+                r += p.R; g += p.G; bl += p.B;
+            }
         Assert.True(r > bl * 1.3f && g > bl * 1.2f, $"level-up colour r {r} g {g} b {bl}");
     }
 }

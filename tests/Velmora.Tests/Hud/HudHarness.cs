@@ -30,7 +30,7 @@ internal sealed class HudHarness : IAsyncDisposable
     public GameSession Server => Session.Server.Channels[0].Sessions.Single(s => s.InGame);
 
     /// <summary>Enters the game and waits for the HUD, the points and the belt.</summary>
-    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0)
+    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0, byte job = 0)
     {
         // Pings keep the link's watchdog quiet while frames run much faster than real time.
         var session = new SessionHarness(new DevServerOptions
@@ -45,13 +45,13 @@ internal sealed class HudHarness : IAsyncDisposable
         Velmora.Client.Frontend.VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
         session.Host.Step();
         session.CreateAccount("ayse", "Gizli-Parola1");
-        session.Server.Accounts.Update("ayse", a => { a.Empire = 1; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", X = 420000, Y = 900000 }; return 0; });
+        session.Server.Accounts.Update("ayse", a => { a.Empire = 1; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", Job = job, X = 420000, Y = 900000 }; return 0; });
         session.LoginToCharacterList("ayse", "Gizli-Parola1");
         session.Hub.SendCharacterSelect(0, true, true);
         session.WaitUntil(() => session.State == ConnectionState.InGame, "the game phase");
         session.WaitUntil(() => session.Host.Runtime.FindObjectOfType<GameHUDController>() is { CanvasObject: not null }, "the HUD");
         h.Hud = session.Host.Runtime.FindObjectOfType<GameHUDController>()!;
-        session.WaitUntil(() => session.Hub.playerMaxHP > 0 && session.Hub.GetQuickslot(33).Type == 1 && session.Hub.InventoryItems.Count > 0 && session.Hub.GetSkillLevel(1) > 0, "points, bag, belt and skills");
+        session.WaitUntil(() => session.Hub.playerMaxHP > 0 && session.Hub.GetQuickslot(33).Type == 1 && session.Hub.InventoryItems.Count > 0 && session.Hub.GetSkillLevel((uint)(1 + 30 * (job % 4))) > 0, "points, bag, belt and skills");
         session.Host.Runtime.Enter();
         session.WaitUntil(() => !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the loading screen gone");
         // Without a world scene the login scene stays, and the lobby's canvas would catch the

@@ -31,9 +31,9 @@ public sealed class EquipmentSettingsTests(Xunit.Abstractions.ITestOutputHelper 
             h.WaitUntil(() => h.State == ConnectionState.InGame && !h.Hub.IsWarpInProgress && !VelmoraLoadingOverlay.IsLoading && h.Hub.LocalPlayerObject != null, "the world");
             var s = h.Server.Channels[0].Sessions.Single(x => x.InGame);
             await s.SendAsync(ServerPackets.CharacterAddFull(7, 6, 2, StartX + 300, StartY, 90),
-                ServerPackets.CharacterUpdate(7, [11207, 0, 0, 0, 0, 0]), ServerPackets.CharacterUpdate(h.Hub.mainCharacterVID, [11207, 0, 0, 0, 0, 0]));
-            h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(7) && h.Hub.EntityRecords[7].ArmorVnum == 11207 && h.Hub.Entities.MainCharacterArmorVnum == 11207, "both players in refined armour");
-            // Refined armour (a last digit of 7 or more) carries its effect.
+                ServerPackets.CharacterUpdate(7, [12019, 0, 0, 0, 0, 0]), ServerPackets.CharacterUpdate(h.Hub.mainCharacterVID, [12019, 0, 0, 0, 0, 0]));
+            h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(7) && h.Hub.EntityRecords[7].ArmorVnum == 12019 && h.Hub.Entities.MainCharacterArmorVnum == 12019, "both players in refined armour");
+            // Armour of the first special range carries its effects whatever its refine level.
             var local = h.Hub.LocalPlayerObject!;
             var other = h.Hub.ActiveEntities[7];
             static bool Effects(Velmora.Engine.Core.SceneObject o)

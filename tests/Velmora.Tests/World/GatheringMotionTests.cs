@@ -47,6 +47,10 @@ public sealed class GatheringMotionTests(ITestOutputHelper output)
         using var log = new TestLog(output);
         await using var h = HudHarness.Enter();
         var hub = h.Hub;
+        hub.Runtime.Enter();
+        // The water effects are templates of the bundles: stand-ins of their keys here.
+        foreach (var key in new[] { "etc_fishing_throw", "etc_fishing_fishing_wait", "etc_fishing_fishing_wait_react", "etc_fishing_fishing_catch", "etc_fishing_fishing_fail", "etc_fishing_fishing_cancel", VelmoraEffectsManager.FishingEmoticonKey })
+            VelmoraEffectsManager.RegisterBuiltInTemplate(key, new Velmora.Engine.Assets.Template(key, new Velmora.Engine.Assets.TemplateNode { Name = key }));
         var me = hub.mainCharacterVID;
         var local = hub.LocalPlayerObject!;
         var mine = Body(local);
@@ -72,14 +76,14 @@ public sealed class GatheringMotionTests(ITestOutputHelper output)
         Assert.NotNull(h.Ui.TryFind("etc_fishing_throw"));
         hub.Receive(ServerPackets.Fishing(2, me));
         Assert.Equal(1, Loops(local));
-        Assert.True(local.Transform.Find(VelmoraEffectsManager.FishingEmoticonName)!.SceneObject.ActiveSelf);
+        Assert.NotNull(VelmoraEffectsManager.FindLiveNamed(local, VelmoraEffectsManager.FishingEmoticonName));
 
         // The catch ends the loop and the mark with its own splash.
         hub.Receive(ServerPackets.Fishing(3, me));
         Assert.True(!mine.GetBool("IsFishing") && Fired(mine, "FishCatch"));
         h.RunFor(0.05);
         Assert.Equal(0, Loops(local));
-        Assert.False(local.Transform.Find(VelmoraEffectsManager.FishingEmoticonName)!.SceneObject.ActiveSelf);
+        Assert.Null(VelmoraEffectsManager.FindLiveNamed(local, VelmoraEffectsManager.FishingEmoticonName));
         Assert.NotNull(h.Ui.TryFind("etc_fishing_fishing_catch"));
 
         // Walking off a cast line cancels it on the spot.

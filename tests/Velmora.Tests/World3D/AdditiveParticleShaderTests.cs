@@ -32,7 +32,15 @@ public class AdditiveParticleShaderTests
     public void An_additive_material_has_a_tint_and_a_texture_slot_multiplies_them_and_only_it_is_drawn_additively()
     {
         var plain = new Material(Shader.Find("Standard"));
-        Assert.False(plain.HasProperty(AdditiveParticleShader.TintColorProperty) || plain.HasProperty(Material.MainTexProperty));
+        // The shader is asked: Standard has a texture slot before one was set, and never a tint.
+        Assert.True(plain.HasProperty(Material.MainTexProperty));
+        plain.SetColor(AdditiveParticleShader.TintColorProperty, Color.White);
+        Assert.False(plain.HasProperty(AdditiveParticleShader.TintColorProperty));
+        // A shader the content brings declares nothing: what was set is what it has.
+        var content = new Material(Shader.Register("Content/Glow"));
+        Assert.False(content.HasProperty("_Glow"));
+        content.SetFloat("_Glow", 1f);
+        Assert.True(content.HasProperty("_Glow"));
         Assert.False(AdditiveParticleShader.Draws(plain) || AdditiveParticleShader.Draws(null));
         var bare = new Material(Shader.Find(AdditiveParticleShader.Name));
         Assert.True(bare.HasProperty(AdditiveParticleShader.TintColorProperty) && bare.HasProperty(Material.MainTexProperty));

@@ -166,4 +166,104 @@ public sealed class ParticleModuleTests
         ps.Alignment = ParticleAlignment.View; ps.StartSize3D = false;
         Assert.False(ParticleQuads.Needed(ps));
     }
+
+    public static TheoryData<string, ParticleShape, Vector3, Vector3, Vector3> Shapes => new()
+    {
+        // name, shape, shape position, shape rotation (Euler degrees), shape scale
+        { "edge along X", ParticleShape.Edge, Vector3.Zero, Vector3.Zero, Vector3.One },
+        { "edge turned onto Y", ParticleShape.Edge, Vector3.Zero, new(0, 0, 90), Vector3.One },
+        { "shape off", ParticleShape.None, Vector3.Zero, Vector3.Zero, Vector3.One },
+        { "box moved and stretched", ParticleShape.Box, new(0, 0.6f, 0), Vector3.Zero, new(0.1f, 1.12f, 0.1f) },
+        { "hemisphere stretched upward", ParticleShape.Hemisphere, Vector3.Zero, Vector3.Zero, new(1, 1.9f, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Shapes_emit_where_their_placement_puts_them(string name, ParticleShape shape, Vector3 at, Vector3 turn, Vector3 scale)
+    {
+        var ps = System(s =>
+        {
+            s.Shape = shape; s.ShapeRadius = 0.5f; s.ShapeBox = Vector3.One; s.StartSpeed = 1; s.MaxParticles = 400;
+            s.ShapePosition = at; s.ShapeRotation = EulerMath.FromEuler(turn); s.ShapeScale = scale;
+        });
+        ps.Emit(400);
+        var ps0 = ps.Particles.ToArray();
+        Assert.Equal(400, ps0.Length);
+        foreach (var p in ps0)
+        {
+            var q = p.Position;
+            switch (name)
+            {
+                case "edge along X":
+                    Assert.True(MathF.Abs(q.X) <= 0.5f + 1e-4f && q.Y == 0 && q.Z == 0, name);
+                    Assert.Equal(Vector3.UnitY, p.Velocity);
+                    break;
+                case "edge turned onto Y":
+                    Assert.True(MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Y) <= 0.5f + 1e-4f && MathF.Abs(q.Z) < 1e-4f, $"{name}: {q}");
+                    break;
+                case "shape off":
+                    Assert.Equal((Vector3.Zero, Vector3.UnitZ), (q, p.Velocity));
+                    break;
+                case "box moved and stretched":
+                    Assert.True(MathF.Abs(q.X) <= 0.05f + 1e-4f && q.Y >= 0.6f - 0.56f - 1e-4f && q.Y <= 0.6f + 0.56f + 1e-4f, $"{name}: {q}");
+                    break;
+                default:
+                    Assert.True(q.Y >= 0 && q.Y <= 0.95f + 1e-4f && new Vector2(q.X, q.Z).Length() <= 0.5f + 1e-4f, $"{name}: {q}");
+                    break;
+            }
+        }
+        // The line really is covered end to end, not bunched at a point.
+        if (shape == ParticleShape.Edge)
+        {
+            var along = ps0.Select(p => turn.Z == 0 ? p.Position.X : p.Position.Y).ToArray();
+            Assert.True(along.Min() < -0.4f && along.Max() > 0.4f);
+        }
+    }
+
+    [Theory]
+    [InlineData(ParticleSimulationSpace.Local)]
+    [InlineData(ParticleSimulationSpace.World)]
+    public void An_orbit_about_the_vertical_turns_particles_round_the_centre_at_its_radians_a_second(ParticleSimulationSpace space)
+    {
+        // One particle, still, 1 m out along the system's X axis.
+        var ps = System(s => { s.Shape = ParticleShape.None; s.ShapePosition = Vector3.UnitX; s.SimulationSpace = space; s.OrbitalVelocity = new Vector3(0, MathF.PI / 2, 0); });
+        ps.Transform.Position = new Vector3(10, 0, 0);
+        ps.Emit(1);
+        for (var i = 0; i < 100; i++) ps.Simulate(0.01f);
+        var p = ps.WorldPosition(ps.Particles[0]) - ps.Transform.Position;
+        // A quarter turn in a second: it stays on its circle, at height 0, now on the Z axis.
+        Assert.Equal(1f, new Vector2(p.X, p.Z).Length(), 3);
+        Assert.Equal(0f, p.Y, 4);
+        Assert.Equal(0f, p.X, 2);
+        Assert.Equal(1f, MathF.Abs(p.Z), 2);
+    }
+
+    [Fact]
+    public void The_renderer_material_tints_particles_and_says_how_they_blend_and_stretch()
+    {
+        var ps = System(s => { s.Shape = ParticleShape.Point; s.StartColor = new Color(1, 1, 1, 0.5f); s.StartColorB = s.StartColor; });
+        ps.Emit(1);
+        var glow = new Texture2D(2, 2);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), ps.DrawColorOf(ps.Particles[0]));
+        Assert.False(ps.DrawsAdditive);
+        ps.Material = AdditiveParticleShader.Create(glow, new Color(1f, 0.5f, 0.25f, 1f));
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.5f), ps.DrawColorOf(ps.Particles[0]));
+        Assert.True(ps.DrawsAdditive);
+        Assert.Same(glow, ps.DrawTexture);
+        var own = new Texture2D(2, 2);
+        ps.Texture = own;
+        Assert.Same(own, ps.DrawTexture);
+        // A sprite material has no tint property: its main colour alone tints.
+        ps.Material = new Material(Shader.Find(AdditiveParticleShader.SpriteName)) { Color = new Color(0.5f, 1, 1, 1) };
+        Assert.Equal(new Color(0.5f, 1, 1, 0.5f), ps.DrawColorOf(ps.Particles[0]));
+        Assert.False(ps.DrawsAdditive);
+        // Stretched: length = size × length scale + speed × velocity scale.
+        Assert.False(ps.DrawsStretched);
+        ps.RenderMode = ParticleRenderMode.Stretched;
+        ps.StretchLengthScale = 2.4f;
+        Assert.True(ps.DrawsStretched);
+        Assert.Equal(0.48f, ps.StretchedLength(0.2f, 5f), 5);
+        ps.LengthScale = 0.1f;
+        Assert.Equal(0.98f, ps.StretchedLength(0.2f, 5f), 5);
+    }
 }

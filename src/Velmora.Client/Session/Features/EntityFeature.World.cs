@@ -901,7 +901,7 @@ internal sealed partial class EntityFeature
         {
             var portal = new SceneObject(string.Format(inv, "Portal_{0}_{1}", rec.Vid, rec.Race));
             portal.Transform.SetPositionAndRotation(pos, rotation);
-            VelmoraEffectsManager.SpawnNamedEffect(portal, "VelmoraPortalVortex");
+            VelmoraEffectsManager.AttachPortalEffect(portal, rec.Race, rec.EntityType, null);
             var pne = portal.AddComponent<NetworkedEntity>();
             pne.raceNum = rec.Race; pne.entityType = rec.EntityType; pne.vid = rec.Vid; pne.entityName = rec.Name;
             _activeEntities[rec.Vid] = portal;
@@ -991,6 +991,7 @@ internal sealed partial class EntityFeature
         ne2.SetAlignment(rec.Alignment, rec.PkMode);
         ne2.SetTargetPosition(pos.X, pos.Z, yaw, true);
         _activeEntities[rec.Vid] = obj;
+        if (rec.EntityType == 0 && (rec.StateFlag & 1) == 0) VelmoraEffectsManager.AttachBossPassiveAuras(obj, rec.Race);
         if (Hub.Trading.TryGetShopSign(rec.Vid, out var sign)) ne2.SetNormalShopSign(sign);
     }
 

@@ -243,7 +243,8 @@ public sealed partial class GameHUDController
             portraitRace = race;
             var tex = VelmoraUiArt.LoadTexture(VelmoraHudArt.Prefix + "Face_" + OrvaneDatabase.GetRaceKey(race));
             guildPortrait.Texture = tex;
-            guildPortrait.SceneObject.SetActive(race != 0 && tex != null);
+            // Race 0 is the male warrior: every class and sex has its portrait.
+            guildPortrait.SceneObject.SetActive(tex != null);
         }
         var r = hub.playerNextExp <= 0 ? 0f : Math.Clamp((float)((double)hub.playerExp / hub.playerNextExp), 0f, 1f);
         if (experienceLabel != null) experienceLabel.Value = ExperienceText(r);

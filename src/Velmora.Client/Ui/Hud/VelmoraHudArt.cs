@@ -1,3 +1,4 @@
+using Velmora.Client.Ui.Art;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Rendering;
 
@@ -31,11 +32,8 @@ public static class VelmoraHudArt
         VelmoraUiArt.Register(Prefix + "Health", () => Fill(new(0.86f, 0.18f, 0.16f, 1f)));
         VelmoraUiArt.Register(Prefix + "Mana", () => Fill(new(0.20f, 0.42f, 0.92f, 1f)));
         VelmoraUiArt.Register(Prefix + "Experience", () => Fill(new(0.95f, 0.78f, 0.30f, 1f)));
-        for (var i = 0; i < RaceKeys.Length; i++)
-        {
-            var hue = i;
-            VelmoraUiArt.Register(Prefix + "Face_" + RaceKeys[i], () => Face(hue));
-        }
+        foreach (var key in RaceKeys)
+            VelmoraUiArt.Register(Prefix + "Face_" + key, () => PortraitArt.Paint(key).ToTexture(Prefix + "Face_" + key));
     }
 
     private static Texture2D Canvas(int w, int h, Func<int, int, Color> paint)
@@ -79,20 +77,6 @@ public static class VelmoraHudArt
             var bx = x - 94.5f; var by = y - 98.5f;
             if (bx * bx + by * by < 20 * 20) return bx * bx + by * by > 17 * 17 ? edge : new Color(0.30f, 0.21f, 0.12f, 1f);
             return plate;
-        });
-    }
-
-    private static Texture2D Face(int race)
-    {
-        var skin = Color.Lerp(new Color(0.93f, 0.76f, 0.62f, 1f), new Color(0.62f, 0.45f, 0.32f, 1f), race % 3 / 3f);
-        var cloth = Color.Lerp(new Color(0.55f, 0.18f, 0.14f, 1f), new Color(0.18f, 0.30f, 0.55f, 1f), race % 4 / 3f);
-        return Canvas(82, 77, (x, y) =>
-        {
-            float hx = x - 41, hy = y - 30;
-            if (hx * hx / (16f * 16f) + hy * hy / (19f * 19f) < 1) return skin;
-            float sx = x - 41, sy = y - 86;
-            if (sx * sx / (34f * 34f) + sy * sy / (38f * 38f) < 1) return cloth;
-            return new Color(0.12f, 0.10f, 0.09f, 1f);
         });
     }
 }

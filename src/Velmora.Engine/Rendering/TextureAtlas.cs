@@ -1,0 +1,115 @@
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// Copies pictures of one size onto shared pages, so that a window full of them hands the backend
+/// one texture (and its batch one draw) instead of one per picture. Each picture keeps its own
+/// object and pixels and is drawn from its page (<see cref="Texture2D.AtlasPage"/>). Cells are
+/// framed by a copy of their edge pixels, so filtering never reaches a neighbour. Main thread only.
+/// </summary>
+public sealed class TextureAtlas
+{
+    private const int Gutter = 1;
+    private readonly List<Texture2D> _pages = new();
+    private readonly int _columns, _rows, _pageWidth, _pageHeight;
+    private int _used;
+
+    public TextureAtlas(int cellWidth, int cellHeight, FilterMode filter, string name, int pageSide = 1024)
+    {
+        if (cellWidth <= 0 || cellHeight <= 0) throw new ArgumentOutOfRangeException(nameof(cellWidth), "A cell needs a positive size.");
+        CellWidth = cellWidth;
+        CellHeight = cellHeight;
+        Filter = filter;
+        Name = name;
+        _columns = Math.Max(1, pageSide / (cellWidth + 2 * Gutter));
+        _rows = Math.Max(1, pageSide / (cellHeight + 2 * Gutter));
+        _pageWidth = _columns * (cellWidth + 2 * Gutter);
+        _pageHeight = _rows * (cellHeight + 2 * Gutter);
+    }
+
+    public int CellWidth { get; }
+    public int CellHeight { get; }
+    public FilterMode Filter { get; }
+    public string Name { get; }
+
+    /// <summary>The pages made so far; a page holds <see cref="CellsPerPage"/> pictures.</summary>
+    public IReadOnlyList<Texture2D> Pages => _pages;
+
+    public int CellsPerPage => _columns * _rows;
+
+    /// <summary>
+    /// Copies <paramref name="picture"/> (exactly one cell in size) onto a page and points it there;
+    /// returns the same object. A picture already on a page is returned unchanged.
+    /// </summary>
+    public Texture2D Place(Texture2D picture)
+    {
+        if (picture.Width != CellWidth || picture.Height != CellHeight)
+            throw new ArgumentException($"A {picture.Width}x{picture.Height} picture does not fit cells of {CellWidth}x{CellHeight}.", nameof(picture));
+        if (picture.AtlasPage != null) return picture;
+        var index = _used++;
+        var pageIndex = index / CellsPerPage;
+        if (pageIndex == _pages.Count)
+            _pages.Add(new Texture2D(_pageWidth, _pageHeight, null, $"{Name}#{pageIndex}") { Filter = Filter });
+        var page = _pages[pageIndex];
+        var cell = index % CellsPerPage;
+        var x0 = cell % _columns * (CellWidth + 2 * Gutter) + Gutter;
+        var y0 = cell / _columns * (CellHeight + 2 * Gutter) + Gutter;
+        Blit(picture, page, x0, y0);
+        page.Apply();
+        picture.PlaceOn(page, new RectF(x0 / (float)_pageWidth, y0 / (float)_pageHeight, CellWidth / (float)_pageWidth, CellHeight / (float)_pageHeight));
+        return picture;
+    }
+
+    // The cell and its frame: every pixel of the frame repeats the nearest edge pixel.
+    private void Blit(Texture2D picture, Texture2D page, int x0, int y0)
+    {
+        var src = picture.Pixels;
+        var dst = page.Pixels;
+        for (var y = -Gutter; y < CellHeight + Gutter; y++)
+        {
+            var sy = Math.Clamp(y, 0, CellHeight - 1);
+            for (var x = -Gutter; x < CellWidth + Gutter; x++)
+            {
+                var sx = Math.Clamp(x, 0, CellWidth - 1);
+                var s = (sy * CellWidth + sx) * 4;
+                var d = ((y0 + y) * _pageWidth + x0 + x) * 4;
+                dst[d] = src[s]; dst[d + 1] = src[s + 1]; dst[d + 2] = src[s + 2]; dst[d + 3] = src[s + 3];
+            }
+        }
+    }
+
+    /// <summary>Destroys every page; pictures placed before draw nothing from then on and should be destroyed by their owner.</summary>
+    public void Clear()
+    {
+        foreach (var p in _pages) p.Destroy();
+        _pages.Clear();
+        _used = 0;
+    }
+}
+
+/// <summary>One <see cref="TextureAtlas"/> per picture size and filter. Main thread only.</summary>
+public sealed class TextureAtlasSet(string name, int pageSide = 1024)
+{
+    private readonly Dictionary<(int W, int H, FilterMode F), TextureAtlas> _atlases = new();
+
+    public IEnumerable<TextureAtlas> Atlases => _atlases.Values;
+
+    /// <summary>
+    /// Puts the picture on the page of its size and returns it. Pictures larger than half a page
+    /// side are left as they are: they would fill pages alone.
+    /// </summary>
+    public Texture2D Place(Texture2D picture)
+    {
+        if (picture.AtlasPage != null || picture.Width > pageSide / 2 || picture.Height > pageSide / 2) return picture;
+        var key = (picture.Width, picture.Height, picture.Filter);
+        if (!_atlases.TryGetValue(key, out var atlas))
+            _atlases[key] = atlas = new TextureAtlas(picture.Width, picture.Height, picture.Filter,
+                $"{name}_{picture.Width}x{picture.Height}", pageSide);
+        return atlas.Place(picture);
+    }
+
+    public void Clear()
+    {
+        foreach (var a in _atlases.Values) a.Clear();
+        _atlases.Clear();
+    }
+}
