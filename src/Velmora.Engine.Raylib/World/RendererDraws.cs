@@ -8,8 +8,11 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// The mesh and skinned mesh renderers' draws, worked out once a frame and shared by every camera:
 /// skinned ones posed, still ones handed to the static batches, the rest uploaded. Main thread only.
 /// </summary>
-internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches) : IMeshSource
+internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches, CrowdBatches crowd) : IMeshSource
 {
+    /// <summary>Draw characters posed on the CPU together in shared meshes (<see cref="CrowdBatches"/>).</summary>
+    public bool BatchCrowds { get; set; } = true;
+
     private struct Entry
     {
         public DrawItem Item;
@@ -53,6 +56,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
         meshes.BeginFrame(frame);
         skins.BeginFrame(frame);
         _entries.Clear();
+        crowd.Begin();
         foreach (var r in world.Renderers)
         {
             var visible = r.IsVisible;
@@ -66,7 +70,13 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 if (!visible || smr.SharedMesh == null) continue;
                 var b = smr.Bounds;
                 var step = PoseStep(b);
-                if (step == 0 || skins.Pose(smr, frame, step) is not { } skin) continue;
+                if (step == 0) continue;
+                var together = BatchCrowds && !blended && skins.PosesOnCpu(smr);
+                if (skins.Pose(smr, frame, step, upload: !together) is not { } skin) continue;
+                if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount
+                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer)) continue;
+                // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
+                if (together && !skin.Gpu && skin.PosedFrame >= 0) skins.Upload(skin);
                 _entries.Add(new Entry
                 {
                     Layer = smr.SceneObject.Layer,
@@ -88,6 +98,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             });
         }
         batches.EndFrame(frame);
+        crowd.End((item, layer) => _entries.Add(new Entry { Item = item, Layer = layer }));
     }
 
     public void Collect(in WorldView view, DrawQueue queue)
