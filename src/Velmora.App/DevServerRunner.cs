@@ -137,7 +137,7 @@ internal sealed class DevServerRunner : IDisposable
                 return;
             }
             var written = DemoContent.Generate(folder);
-            Log.Info($"[DevServer] Demo content {DemoContent.Stamp} written to '{folder}' ({written.Count} files).");
+            Log.Info($"[DevServer] Demo content version {DemoContent.Stamp} written to '{folder}' ({written.Count} files).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -238,12 +238,15 @@ public sealed class RaylibHost
             var s = Stats.Summary();
             _overlayText = s.Describe() + "\n" + s.MeanSplit.Describe();
         }
-        const int size = 20;
+        const int size = 16;
         var lines = _overlayText.Split('\n');
         var w = 0;
         foreach (var l in lines) w = Math.Max(w, Raylib.MeasureText(l, size));
-        Raylib.DrawRectangle(4, 4, w + 12, lines.Length * (size + 4) + 8, new RlColor(0, 0, 0, 170));
-        for (var i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], 10, 8 + i * (size + 4), size, new RlColor(255, 255, 160, 255));
+        // Centred under the HUD's top row and its banners, over the world rather than over a window.
+        var x = Math.Max(4, (Raylib.GetScreenWidth() - w - 12) / 2);
+        var y = Math.Min(132, Raylib.GetScreenHeight() / 5);
+        Raylib.DrawRectangle(x, y, w + 12, lines.Length * (size + 4) + 8, new RlColor(0, 0, 0, 170));
+        for (var i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], x + 6, y + 4 + i * (size + 4), size, new RlColor(255, 255, 160, 255));
     }
 
     /// <summary>Closes the window and frees what the host uploaded.</summary>

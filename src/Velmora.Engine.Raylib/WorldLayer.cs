@@ -23,6 +23,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     private readonly SkinnedMeshes _skins = new();
     private readonly TerrainChunks _terrains = new();
     private readonly StaticBatches _batches;
+    private readonly CrowdBatches _crowd = new();
     private readonly RendererDraws _renderers;
     private readonly MeshPass _solid;
     private readonly AdditiveMeshPass _additive = new();
@@ -41,7 +42,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     public WorldLayer()
     {
         _batches = new StaticBatches(_meshes);
-        _renderers = new RendererDraws(_meshes, _skins, _batches);
+        _renderers = new RendererDraws(_meshes, _skins, _batches, _crowd);
         _solid = new MeshPass(_terrains, _batches, _renderers);
         _specular = new SpecularPass(_renderers);
         _passes = [_solid, _specular, new TerrainDetailPass(), new LinePass(), _additive, _effects];
@@ -64,6 +65,12 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
+
+    /// <summary>Draw characters posed on the CPU together in a few shared meshes; false draws each on its own.</summary>
+    public bool BatchCrowds { get => _renderers.BatchCrowds; set => _renderers.BatchCrowds = value; }
+
+    /// <summary>Shared meshes the crowd took in the last frame (for tests).</summary>
+    public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
 
     /// <summary>Additive effect meshes drawn by the last view (for tests).</summary>
     public int AdditiveDrawnLastFrame => _additive.Drawn;
@@ -172,6 +179,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _skins.Dispose();
         _terrains.Dispose();
         _batches.Dispose();
+        _crowd.Dispose();
         _targets.Dispose();
         _ready = false;
     }

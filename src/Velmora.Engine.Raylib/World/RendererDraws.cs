@@ -11,8 +11,11 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// <summary>One renderer of the equipment shine: its draw and the shine it is set to.</summary>
 internal readonly record struct ShineDraw(DrawItem Item, int Layer, Velmora.Engine.Rendering.Texture2D? SphereMap, float Power, float Gain, float Speed);
 
-internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches) : IMeshSource
+internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches, CrowdBatches crowd) : IMeshSource
 {
+    /// <summary>Draw characters posed on the CPU together in shared meshes (<see cref="CrowdBatches"/>).</summary>
+    public bool BatchCrowds { get; set; } = true;
+
     private struct Entry
     {
         public DrawItem Item;
@@ -61,6 +64,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
         skins.BeginFrame(frame);
         _entries.Clear();
         _shiny.Clear();
+        crowd.Begin();
         foreach (var r in world.Renderers)
         {
             var visible = r.IsVisible;
@@ -80,7 +84,13 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 if (!visible || smr.SharedMesh == null) continue;
                 var b = smr.Bounds;
                 var step = PoseStep(b);
-                if (step == 0 || skins.Pose(smr, frame, step) is not { } skin) continue;
+                if (step == 0) continue;
+                var together = BatchCrowds && !blended && skins.PosesOnCpu(smr);
+                if (skins.Pose(smr, frame, step, upload: !together) is not { } skin) continue;
+                if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount
+                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer)) continue;
+                // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
+                if (together && !skin.Gpu && skin.PosedFrame >= 0) skins.Upload(skin);
                 _entries.Add(new Entry
                 {
                     Layer = smr.SceneObject.Layer,
@@ -102,6 +112,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             });
         }
         batches.EndFrame(frame);
+        crowd.End((item, layer) => _entries.Add(new Entry { Item = item, Layer = layer }));
     }
 
     private void PrepareShiny(Renderer r, Velmora.Engine.World3D.Material mat, long frame)

@@ -56,7 +56,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
     /// With a <paramref name="step"/> above 1 a pose younger than that many frames is kept; each
     /// renderer keeps its own phase, so the posing of a crowd spreads over the frames.
     /// </summary>
-    public Skin? Pose(SkinnedMeshRenderer smr, long frame, int step = 1)
+    public Skin? Pose(SkinnedMeshRenderer smr, long frame, int step = 1, bool upload = true)
     {
         var src = smr.SharedMesh!;
         if (src.IsReleased || src.VertexCount == 0 || src.VertexCount > GpuMesh.MaxVertices) return null;
@@ -81,7 +81,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             skin.BoneCount = count;
             return skin;
         }
-        PoseOnCpu(skin, src, weights, count);
+        PoseOnCpu(skin, src, weights, count, upload);
         return skin;
     }
 
@@ -106,7 +106,10 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
         return skin;
     }
 
-    private void PoseOnCpu(Skin skin, EMesh src, BoneWeight4[] weights, int count)
+    /// <summary>Whether a renderer's skin is posed on the CPU (its posed vertices can then be drawn with others').</summary>
+    public bool PosesOnCpu(SkinnedMeshRenderer smr) => _skins.TryGetValue(smr, out var s) ? !s.Gpu : !UseGpu;
+
+    private void PoseOnCpu(Skin skin, EMesh src, BoneWeight4[] weights, int count, bool upload)
     {
         var sv = src.Vertices; var sn = src.Normals;
         for (var i = 0; i < sv.Length; i++)
@@ -132,8 +135,18 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             skin.Positions[i] = sum > 0 ? p / sum : sv[i];
             skin.Normals[i] = sum > 0 && sn != null ? nn / sum : Vector3.UnitY;
         }
+        // A skin drawn with the crowd is laid out there; its own mesh is not drawn.
+        if (!upload) return;
         fixed (Vector3* pp = skin.Positions) Raylib.UpdateMeshBuffer(skin.Mesh, 0, pp, sv.Length * sizeof(Vector3), 0);
         fixed (Vector3* np = skin.Normals) Raylib.UpdateMeshBuffer(skin.Mesh, 2, np, sv.Length * sizeof(Vector3), 0);
+    }
+
+    /// <summary>Sends a CPU pose to the skin's own mesh (one posed without it).</summary>
+    public void Upload(Skin skin)
+    {
+        var n = skin.Source.VertexCount;
+        fixed (Vector3* pp = skin.Positions) Raylib.UpdateMeshBuffer(skin.Mesh, 0, pp, n * sizeof(Vector3), 0);
+        fixed (Vector3* np = skin.Normals) Raylib.UpdateMeshBuffer(skin.Mesh, 2, np, n * sizeof(Vector3), 0);
     }
 
     public void Dispose()

@@ -12,6 +12,7 @@ public class WorldPassTests
     public static TheoryData<string, string> Declarations => new()
     {
         { WorldProgram.PlainVertex, "out vec3 fragLight;" },
+        { WorldProgram.SkinnedVertex, "out vec3 fragPos;" },
         { WorldProgram.Fragment, "out vec4 finalColor;" },
         // Arrays the code fills: each must be as long as what the code sends; both stages take the lights.
         { WorldProgram.SkinnedVertex, $"uniform mat4 boneMatrices[{WorldProgram.MaxBones}];" },

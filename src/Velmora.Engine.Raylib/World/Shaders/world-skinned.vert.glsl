@@ -9,6 +9,9 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform mat4 boneMatrices[64];
 out vec4 fragColor;
+// For fragment stages that shade per pixel (the equipment shine); the world's own reads the vertex light.
+out vec3 fragPos;
+out vec3 fragNormal;
 #include "world-light.glsl"
 void main()
 {
@@ -20,7 +23,9 @@ void main()
     else if (w.x + w.y + w.z + w.w > 0.0) skin = w.x * boneMatrices[b.x] + w.y * boneMatrices[b.y] + w.z * boneMatrices[b.z] + w.w * boneMatrices[b.w];
     vec4 pos = skin * vec4(vertexPosition, 1.0);
     vec3 nrm = mat3(skin) * vertexNormal;
-    LightVertex(vec3(matModel * pos), normalize(vec3(matNormal * vec4(nrm, 0.0))));
+    fragPos = vec3(matModel * pos);
+    fragNormal = normalize(vec3(matNormal * vec4(nrm, 0.0)));
+    LightVertex(fragPos, fragNormal);
     fragColor = vertexColor;
     gl_Position = mvp * pos;
 }

@@ -6,11 +6,15 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 out vec4 fragColor;
+// For fragment stages that shade per pixel (the equipment shine); the world's own reads the vertex light.
+out vec3 fragPos;
+out vec3 fragNormal;
 #include "world-light.glsl"
 void main()
 {
-    vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
-    LightVertex(pos, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+    fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    LightVertex(fragPos, fragNormal);
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
