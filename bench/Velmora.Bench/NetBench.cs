@@ -46,6 +46,24 @@ public class NetFramingBench
         return n;
     }
 
+    /// <summary>The reader thread's whole path: framing, the bounded queue and its room check, then the main thread's take.</summary>
+    [Benchmark(OperationsPerInvoke = Packets)]
+    public int FramePacketsThroughTheQueue()
+    {
+        var framer = new PacketFramer(new MemoryStream(_stream, writable: false), _ring);
+        var n = 0;
+        while (framer.TryReadPacket(out var header, out var payload))
+        {
+            _queue.Enqueue(new NetworkClient.ReceivedPacket(header, payload));
+            _queue.WaitForRoom(_always);
+        }
+        while (_queue.TryDequeue(out var p)) n += p.Payload.Length;
+        return n;
+    }
+
+    private readonly ReceivedPacketQueue _queue = new();
+    private readonly Func<bool> _always = () => true;
+
     public int StreamBytes => _stream.Length;
 }
 

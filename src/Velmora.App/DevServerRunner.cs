@@ -18,7 +18,7 @@ internal sealed record DevServerSwitches(string? LoginWord, SelectAnswer Select,
 /// chosen by the system on each start, so copies of the app side by side each get their own,
 /// or with <see cref="Fixed"/> take the development defaults.
 /// </summary>
-public sealed record DevServerPorts(bool Fixed = false, int Auth = 0, IReadOnlyList<int>? Channels = null, int Patch = 0)
+internal sealed record DevServerPorts(bool Fixed = false, int Auth = 0, IReadOnlyList<int>? Channels = null, int Patch = 0)
 {
     public const int FixedAuthPort = 11102;
     public const int FixedPatchPort = 8091;
@@ -64,6 +64,9 @@ internal sealed class DevServerRunner : IDisposable
     {
         ports ??= new DevServerPorts();
         if (skip) return new DevServerRunner(null, ports.PinnedEndpoints(null));
+        // The server's folder holds its account file: made private before the demo content goes in.
+        try { PrivateFiles.CreateFolder(Path.Combine(paths.PersistentDataPath, "devserver")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the account store says what fails */ }
         var content = Path.Combine(paths.PersistentDataPath, "devserver", "content");
         EnsureDemoContent(content);
         var channelCount = Math.Max(2, ports.Channels?.Count ?? 0);

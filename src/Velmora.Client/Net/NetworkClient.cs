@@ -82,7 +82,7 @@ public sealed class NetworkClient
     private int _sequenceIndex;
     private readonly ConcurrentQueue<byte[]> _outgoingPackets;
     private readonly AutoResetEvent _writeSignal;
-    private readonly ConcurrentQueue<ReceivedPacket> _incomingPackets;
+    private readonly ReceivedPacketQueue _incomingPackets;
     private readonly ConcurrentQueue<QueuedMainThreadEvent> _mainThreadEvents;
 
     private readonly ITimeSource _time;
@@ -105,7 +105,10 @@ public sealed class NetworkClient
     public event Action<Exception>? OnConnectionFailed;
 
     /// <param name="timeSource">Where the receive time is read; the machine's clock when null.</param>
-    public NetworkClient(ITimeSource? timeSource = null)
+    public NetworkClient(ITimeSource? timeSource = null) : this(timeSource, ReceivedPacketQueue.DefaultMaxBytes) { }
+
+    /// <param name="maxReceivedBytes">The bound of the received-packet queue (tests use a small one).</param>
+    internal NetworkClient(ITimeSource? timeSource, long maxReceivedBytes)
     {
         _stateLock = new object();
         _sendLock = new object();
@@ -113,7 +116,7 @@ public sealed class NetworkClient
         UseSequenceBytes = true;
         _outgoingPackets = new ConcurrentQueue<byte[]>();
         _writeSignal = new AutoResetEvent(false);
-        _incomingPackets = new ConcurrentQueue<ReceivedPacket>();
+        _incomingPackets = new ReceivedPacketQueue(maxReceivedBytes);
         _mainThreadEvents = new ConcurrentQueue<QueuedMainThreadEvent>();
         _time = timeSource ?? new SystemTimeSource();
     }
@@ -148,6 +151,7 @@ public sealed class NetworkClient
     internal int SequenceIndex { get { lock (_sendLock) return _sequenceIndex; } }
     internal int OutgoingCount => _outgoingPackets.Count;
     internal int IncomingCount => _incomingPackets.Count;
+    internal ReceivedPacketQueue Received => _incomingPackets;
     internal (Thread? Reader, Thread? Writer) Threads { get { lock (_stateLock) return (_readThread, _writeThread); } }
 
     public void TouchReceiveTimestamp() => Interlocked.Exchange(ref _lastReceivedUtcTicks, _time.UtcNow.Ticks);
@@ -181,7 +185,7 @@ public sealed class NetworkClient
             // The send lock is never taken under the state lock; an int store is atomic, and no send
             // can pick an index before the connection below reports running.
             Volatile.Write(ref _sequenceIndex, 0);
-            ClearQueue(_incomingPackets);
+            _incomingPackets.Clear();
             ClearQueue(_outgoingPackets);
 
             client = new TcpClient { NoDelay = true, SendTimeout = SendTimeoutMs };
@@ -314,11 +318,15 @@ public sealed class NetworkClient
         try
         {
             var framer = new PacketFramer(rawStream, _recentHeaders, TouchReceiveTimestamp);
+            var stillWanted = () => _isRunning && Interlocked.Read(ref _connectionGen) == myGen;
             while (_isRunning && Interlocked.Read(ref _connectionGen) == myGen && SocketReportsConnected(client))
             {
                 if (!framer.TryReadPacket(out var header, out var payload)) break;
                 _incomingPackets.Enqueue(new ReceivedPacket(header, payload));
                 SignalActivity();
+                // Back-pressure, never loss: past the queue's bound the socket is left unread
+                // until the frames have caught up, and TCP slows the sender.
+                if (!_incomingPackets.WaitForRoom(stillWanted)) break;
             }
         }
         catch (IOException)
@@ -351,6 +359,7 @@ public sealed class NetworkClient
             _isRunning = false;
             _isConnecting = false;
             _writeSignal.Set();
+            _incomingPackets.Wake();
 
             CancelQuietly(_connectCts);
             _connectCts = null;
@@ -367,7 +376,7 @@ public sealed class NetworkClient
         }
         JoinQuietly(joinReader);
         JoinQuietly(joinWriter);
-        if (!keepReceived) ClearQueue(_incomingPackets);
+        if (!keepReceived) _incomingPackets.Clear();
         ClearQueue(_outgoingPackets);
         if (wasActive && !suppressEvent) EnqueueEvent(expectedGen, () => OnDisconnected?.Invoke(), waitsForPackets: keepReceived);
     }

@@ -135,7 +135,7 @@ public sealed class AccountStore
 
     private void SaveLocked()
     {
-        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_accounts.Values.OrderBy(a => a.Name, StringComparer.Ordinal).ToList(), Json));
+        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_accounts.Values.OrderBy(a => a.Name, StringComparer.Ordinal).ToList(), Json), ownerOnly: true);
     }
 
     public static (string Salt, string Hash) HashSecret(string secret, int iterations)

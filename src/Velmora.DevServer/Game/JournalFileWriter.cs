@@ -35,7 +35,7 @@ internal sealed class JournalFileWriter : IAsyncDisposable
         StreamWriter? file = null;
         try
         {
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            file = new StreamWriter(Velmora.Engine.Storage.PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
             while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (_queue.Reader.TryRead(out var e)) file.Write(e.ToLine() + "\n");

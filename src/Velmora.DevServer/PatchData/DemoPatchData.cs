@@ -376,7 +376,6 @@ public static partial class DemoPatchData
                 rows.Add((Num(it.Vnum), Str(string.Join('|', core))));
             }
         }
-        if (set == DemoDataSet.Full) rows.Add((Num(9999), Str("1|0|1|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0"))); // 18 fields: skipped
         return Obj(rows);
     }
 
@@ -530,7 +529,9 @@ public static partial class DemoPatchData
         File.WriteAllBytes(Path.Combine(ui, "highlighted_quest.png"), DemoPng.Solid(24, 24, 240, 200, 70));
         var marks = Directory.CreateDirectory(Path.Combine(root, "guild_marks")).FullName;
         File.WriteAllBytes(Path.Combine(marks, "guild_default.png"), DemoPng.Solid(16, 12, 128, 128, 128));
-        File.WriteAllBytes(Path.Combine(marks, "guild_1.png"), DemoPng.Solid(16, 12, 180, 40, 40));
+        // A mark for every guild the demo world names: the listed ones and the scripted player Defne's.
+        foreach (var id in Guilds.Select(g => g.Id).Append(Game.Modules.SocialModule.DefneGuildId))
+            File.WriteAllBytes(Path.Combine(marks, $"guild_{id.ToString(Inv)}.png"), DemoPng.Solid(16, 12, (byte)((60 + 37 * id) % 256), (byte)((200 + 29 * id) % 256), (byte)((40 + 23 * id) % 256)));
     }
 
     // ---- JSON text ------------------------------------------------------------------------------

@@ -123,6 +123,13 @@ public sealed class PatchServer : IAsyncDisposable
     /// <summary>The published files by path.</summary>
     public IReadOnlyDictionary<string, byte[]> Files => _files;
 
+    /// <summary>The mark a guild without one of its own gets from the web API.</summary>
+    public const string DefaultGuildMarkPath = "guild_mark/default.png";
+
+    private static bool IsGuildMarkPath(string path) =>
+        path.StartsWith("guild_mark/", StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.Ordinal)
+        && uint.TryParse(path.AsSpan("guild_mark/".Length, path.Length - "guild_mark/".Length - 4), NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
     public void Publish(string path, byte[] bytes) => _files[path] = bytes;
     public void Unpublish(string path) => _files.TryRemove(path, out _);
 
@@ -229,6 +236,7 @@ public sealed class PatchServer : IAsyncDisposable
             {
                 var id = Path.GetFileNameWithoutExtension(mark)["guild_".Length..];
                 if (int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) files["guild_mark/" + id + ".png"] = File.ReadAllBytes(mark);
+                else if (id == "default") files[DefaultGuildMarkPath] = File.ReadAllBytes(mark);
             }
         }
         finally
@@ -370,6 +378,8 @@ public sealed class PatchServer : IAsyncDisposable
         if (path == "manifest.json") { body = BuildManifest(); json = true; }
         else if (path == "events.json") { body = BuildEventsFeed(); json = true; }
         else if (_files.TryGetValue(path, out var file)) { body = file; etag = "\"" + DigestOf(file) + "\""; }
+        // Guilds that players found on this server have no mark of their own: they show the default one.
+        else if (IsGuildMarkPath(path) && _files.TryGetValue(DefaultGuildMarkPath, out var mark)) { body = mark; etag = "\"" + DigestOf(mark) + "\""; }
         else body = null;
         if (body == null) { res.StatusCode = 404; return 404; }
 

@@ -113,15 +113,18 @@ public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
         var seenSections = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in doc.RootElement.EnumerateObject())
         {
-            var kind = Array.IndexOf(Sections, section.Name);
+            if (!TryName(section, out var sectionName)) { skipped.Add($"'{sectionName}' (name not text)"); continue; }
+            var kind = Array.IndexOf(Sections, sectionName);
             if (kind < 0) continue; // a section a later version may add
-            if (!seenSections.Add(section.Name)) { skipped.Add($"'{section.Name}' (section repeated)"); continue; }
-            if (section.Value.ValueKind != JsonValueKind.Object) { skipped.Add($"'{section.Name}' (not an object)"); continue; }
+            if (!seenSections.Add(sectionName)) { skipped.Add($"'{sectionName}' (section repeated)"); continue; }
+            if (section.Value.ValueKind != JsonValueKind.Object) { skipped.Add($"'{sectionName}' (not an object)"); continue; }
             foreach (var entry in section.Value.EnumerateObject())
             {
-                var where = section.Name + "." + entry.Name;
-                if (Values.ContainsKey(entry.Name)) { skipped.Add($"'{where}' (key repeated)"); continue; }
-                if (ReadValue(kind, entry.Value) is { } value) Values[entry.Name] = value;
+                var named = TryName(entry, out var key);
+                var where = sectionName + "." + key;
+                if (!named) { skipped.Add($"'{where}' (name not text)"); continue; }
+                if (Values.ContainsKey(key)) { skipped.Add($"'{where}' (key repeated)"); continue; }
+                if (ReadValue(kind, entry.Value) is { } value) Values[key] = value;
                 else skipped.Add($"'{where}' (not {(kind == 0 ? "an int" : kind == 1 ? "a finite float" : "a string")})");
             }
         }
@@ -137,8 +140,31 @@ public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
     {
         0 => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null,
         1 => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
-        _ => v.ValueKind == JsonValueKind.String ? v.GetString() : null,
+        _ => v.ValueKind == JsonValueKind.String ? TextOrNull(v) : null,
     };
+
+    // The parser checks the structure, not the text: bytes that are not UTF-8, or half a
+    // surrogate pair, only fail when the string is read.
+    private static string? TextOrNull(JsonElement v)
+    {
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>The name, or false with what its bytes say (unreadable ones as U+FFFD), to name it in the warning.</summary>
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = System.Text.Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p));
+            return false;
+        }
+    }
 
     private void SetAside(string why)
     {
@@ -165,22 +191,40 @@ public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
         }
         var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
         var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.Write(FilePath, bytes);
+        // Every change is kept in memory either way, and the next save writes them all. A save
+        // that fails (disk full, no right to write, a folder in the file's place) leaves the old
+        // file whole and the game playing; it is said once, and tried again on the next change
+        // rather than every frame.
         Dirty = false;
+        try { AtomicFile.Write(FilePath, bytes, ownerOnly: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!SaveFailing) Log.Warning($"[Store] Settings not saved to '{FilePath}': {e.Message} Playing on; the next change tries again.");
+            SaveFailing = true;
+            return;
+        }
+        if (SaveFailing) Log.Info($"[Store] Settings saved to '{FilePath}' again.");
+        SaveFailing = false;
     }
+
+    /// <summary>True from a save that failed until one succeeds.</summary>
+    public bool SaveFailing { get; private set; }
 }
 
 public static class AtomicFile
 {
     /// <summary>Writes the whole file or nothing: a temporary file in the same folder, flushed, then renamed over the target.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="ownerOnly">The file (and a folder made for it) only its owner may read: see <see cref="PrivateFiles"/>.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        if (ownerOnly) PrivateFiles.CreateFolder(dir);
+        else Directory.CreateDirectory(dir);
         var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            // The mode is the temporary file's from its creation, so the renamed file never was readable by others.
+            using (var fs = ownerOnly ? PrivateFiles.Open(tmp, FileMode.CreateNew, FileAccess.Write) : new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             {
                 fs.Write(bytes);
                 fs.Flush(true);

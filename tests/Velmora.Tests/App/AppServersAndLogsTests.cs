@@ -49,7 +49,8 @@ public sealed partial class AppServersAndLogsTests(ITestOutputHelper output)
             var ports = new[] { a, b }.Select(p => AuthPortLine().Match(p.Text).Groups[1].Value).ToArray();
             Assert.All(ports, p => Assert.NotEqual("", p));
             Assert.NotEqual(ports[0], ports[1]);
-            Assert.All(new[] { a, b, c }, p => Assert.DoesNotContain("Development server not started", p.Text));
+            // A clean start, the demo data and the server's guild marks included, warns of nothing.
+            Assert.All(new[] { a, b, c }, p => Assert.DoesNotContain(p.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal)));
             Assert.Contains("[DevServer] auth: 'ucuncu' accepted.", a.Text);
             Assert.DoesNotContain("ucuncu", b.Text);
             Assert.Contains($"Auto Server Config -> 127.0.0.1 (Auth:{ports[0]},", c.Text);

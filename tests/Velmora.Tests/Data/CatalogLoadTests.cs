@@ -25,9 +25,8 @@ public sealed class CatalogLoadTests(ITestOutputHelper output)
 
         Assert.Contains(Summary(s.Items, s.ProtoMeta, s.Mobs, s.Icons, s.Models, s.Weapons, s.Sashes, s.Shapes, s.SkillMeta, s.Guilds), log.Texts);
         Assert.Equal(1, log.Count("[VelmoraDB] Loaded"));
-        // The one damaged row of the set is reported once; nothing else warns.
-        Assert.Equal(["[VelmoraDB] Skipped 1 item rows with fewer than 19 fields in " + Path.Combine(patch.DataDir, "item_proto_meta.json") + "."],
-            log.Warnings.Select(w => w.Text));
+        // The data the development server ships is whole: nothing warns.
+        Assert.Empty(log.Warnings.Select(w => w.Text));
         Assert.Equal("Kızıl Ayı", OrvaneDatabase.GetMobName(2143));
         Assert.Equal("Kılıç Rüzgârı", OrvaneDatabase.GetSkillName(20));
         Assert.Equal(s.Models, OrvaneDatabase.LoadedModelMapCount);

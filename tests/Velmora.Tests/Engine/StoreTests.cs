@@ -95,6 +95,86 @@ public class StoreTests
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(content), File.ReadAllBytes(path)); // nothing is rewritten until something changes
     }
 
+    public static TheoryData<byte[], string, string[]> BadText => new()
+    {
+        // Bytes that are not UTF-8 inside a string value, a key or a section name, and an escape
+        // that is half a character: the entry goes like a wrongly typed one, the rest stays.
+        { Utf8("{\"strings\":{\"n\":\"Ali\",\"bad\":\"A", [0xFF], "li\"},\"ints\":{\"q\":2}}"), "'strings.bad' (not a string)", ["n=Ali", "q=2"] },
+        { Utf8("{\"strings\":{\"n\":\"Ali\",\"bad\":\"", [0xC3, 0x28], "\"}}"), "'strings.bad' (not a string)", ["n=Ali"] },
+        { Utf8("{\"strings\":{\"bad\":\"\\ud800\",\"n\":\"Ali\"}}"), "'strings.bad' (not a string)", ["n=Ali"] },
+        { Utf8("{\"ints\":{\"q\":2,\"k", [0xFE], "\":3},\"strings\":{\"n\":\"Ali\"}}"), "'ints.k\uFFFD' (name not text)", ["q=2", "n=Ali"] },
+        { Utf8("{\"in", [0xFF], "ts\":{\"q\":3},\"ints\":{\"q\":2}}"), "'in\uFFFDts' (name not text)", ["q=2"] },
+    };
+
+    private static byte[] Utf8(string before, byte[]? raw = null, string after = "") =>
+        [.. System.Text.Encoding.UTF8.GetBytes(before), .. raw ?? [], .. System.Text.Encoding.UTF8.GetBytes(after)];
+
+    [Theory, MemberData(nameof(BadText))]
+    public void Text_that_is_not_utf8_is_skipped_with_one_warning_and_the_rest_is_kept(byte[] content, string named, string[] kept)
+    {
+        var path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+        using var log = new TestLog();
+        var s = new JsonFileKeyValueStore(path);
+        var warning = Assert.Single(log.Warnings).Text;
+        Assert.Contains(named, warning);
+        Assert.Equal(kept.OrderBy(k => k, StringComparer.Ordinal),
+            s.Keys.Select(k => k + "=" + (s.GetString(k, "\0") is var t && t != "\0" ? t : s.GetInt(k).ToString(CultureInfo.InvariantCulture))).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(content, File.ReadAllBytes(path));
+    }
+
+    public static TheoryData<string> SaveObstacles()
+    {
+        var rows = new TheoryData<string> { "a folder where the file goes", "a file where the folder goes" };
+        // The owner's write bit does not stop root; the app test covers a read-only mount instead.
+        if (!Environment.IsPrivilegedProcess) rows.Add("a read-only folder");
+        return rows;
+    }
+
+    [Theory, MemberData(nameof(SaveObstacles))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_that_fails_warns_once_keeps_every_change_and_the_next_change_after_it_is_mended_writes_them_all(string obstacle)
+    {
+        var path = TempFile();
+        var dir = Path.GetDirectoryName(path)!;
+        var s = new JsonFileKeyValueStore(path);
+        s.SetInt("a", 1);
+        s.Save();
+        using var log = new TestLog();
+        switch (obstacle)
+        {
+            case "a folder where the file goes": File.Delete(path); Directory.CreateDirectory(path); break;
+            case "a file where the folder goes": Directory.Delete(dir, true); File.WriteAllText(dir, "x"); break;
+            default: File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute); break;
+        }
+        s.SetInt("a", 2);
+        s.SaveIfDirty();
+        s.SetString("b", "Işık");
+        s.SaveIfDirty();
+        s.Save();
+        Assert.True(s.SaveFailing);
+        Assert.Contains("[Store] Settings not saved to", Assert.Single(log.Warnings).Text);
+        if (obstacle == "a read-only folder") Assert.Equal(1, new JsonFileKeyValueStore(path).GetInt("a"));
+        if (Directory.Exists(dir)) Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+        switch (obstacle)
+        {
+            case "a folder where the file goes": Directory.Delete(path); break;
+            case "a file where the folder goes": File.Delete(dir); break;
+            default: File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); break;
+        }
+        s.SaveIfDirty();
+        Assert.False(File.Exists(path)); // nothing changed since the failure: no write every frame
+        s.SetInt("c", 3);
+        s.SaveIfDirty();
+        Assert.False(s.SaveFailing);
+        var again = new JsonFileKeyValueStore(path);
+        Assert.Equal((2, "Işık", 3), (again.GetInt("a"), again.GetString("b"), again.GetInt("c")));
+        Assert.Single(log.Warnings);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void A_file_over_the_cap_is_set_aside_without_being_read()
     {

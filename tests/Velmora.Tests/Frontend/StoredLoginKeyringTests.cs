@@ -11,7 +11,7 @@ namespace Velmora.Tests.Frontend;
 /// <summary>Saved passwords against a real gnome-keyring on a private session bus, and the ways it can be missing.</summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 [Collection("GameNetworkManager")]
-public class StoredLoginKeyringTests(ITestOutputHelper output)
+public class StoredLoginKeyringTests(ITestOutputHelper output) : IClassFixture<KeyringSkipReport>
 {
     private const string Secret = "Gizli-Parola1";
 

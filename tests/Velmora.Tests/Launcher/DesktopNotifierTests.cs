@@ -7,7 +7,7 @@ namespace Velmora.Tests.Launcher;
 
 /// <summary>The desktop notifier against a private session bus with a stand-in notification service, and with no bus.</summary>
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
-public sealed class DesktopNotifierTests
+public sealed class DesktopNotifierTests : IClassFixture<BusSkipReport>
 {
     private sealed class FakeNotificationService : IPathMethodHandler
     {
@@ -39,7 +39,7 @@ public sealed class DesktopNotifierTests
     [SkippableFact]
     public async Task Notify_reaches_the_notification_service_with_the_body_escaped()
     {
-        Skip.If(!File.Exists("/usr/bin/dbus-daemon"), "dbus-daemon is not installed");
+        Skip.If(BusSkipReport.Missing != null, BusSkipReport.Missing);
         var dir = Directory.CreateTempSubdirectory("velmora-bus-").FullName;
         var socket = System.IO.Path.Combine(dir, "bus");
         using var daemon = Process.Start(new ProcessStartInfo("/usr/bin/dbus-daemon", ["--session", "--nofork", "--print-address=1", "--address=unix:path=" + socket])

@@ -245,6 +245,64 @@ public class LifecycleTests
         Assert.Empty(log.Texts);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_server_faster_than_the_frames_is_held_back_by_the_unread_socket_and_loses_nothing(bool closeWhileHeld)
+    {
+        using var log = new TestLog(_output);
+        await using var server = ScriptedServer.Start();
+        const long bound = 256 * 1024;
+        var probe = new ClientProbe(new NetworkClient(null, bound));
+        var conn = await probe.ConnectAsync(server);
+        // Far more than the bound and both sockets' buffers (the receive side may grow to 32 MB) hold.
+        const int lines = 12_000;
+        var filler = new string('x', 8000);
+        var sent = 0;
+        var send = Task.Run(async () =>
+        {
+            for (var i = 0; i < lines; i += 50)
+            {
+                var chunk = new MemoryStream();
+                for (var j = i; j < i + 50; j++) chunk.Write(ServerPackets.ChatLine(0, (uint)j, 1, filler));
+                await conn.SendAsync(chunk.ToArray());
+                Volatile.Write(ref sent, i + 50);
+            }
+        });
+
+        // No frame runs: the reader fills the queue to its bound and stops reading.
+        var deadline = DateTime.UtcNow + ClientProbe.Timeout;
+        while (!probe.Client.Received.ReaderWaiting && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.True(probe.Client.Received.ReaderWaiting, $"the reader never waited ({probe.Client.Received.QueuedBytes} bytes queued)");
+        var oneLine = ServerPackets.ChatLine(0, 0, 1, filler).Length + ReceivedPacketQueue.PacketOverheadBytes;
+        Assert.InRange(probe.Client.Received.QueuedBytes, bound, bound + oneLine);
+        Assert.False(send.IsCompleted, $"the server sent all {lines} lines into an unread queue");
+        Assert.True(probe.Client.IsConnected);
+
+        if (closeWhileHeld)
+        {
+            var reader = probe.Client.Threads.Reader!;
+            probe.Client.Disconnect(true);
+            Assert.True(reader.Join(ClientProbe.Timeout), "the held reader did not end with the link");
+            Assert.Equal(0, probe.Client.Received.QueuedBytes);
+            await Assert.ThrowsAnyAsync<Exception>(() => send.WaitAsync(ClientProbe.Timeout));
+            return;
+        }
+
+        // The frames catch up: the reader goes on, the server is let through, every line arrives in order.
+        long most = 0;
+        probe.Until(() =>
+        {
+            most = Math.Max(most, probe.Client.Received.QueuedBytes);
+            return send.IsCompleted && probe.Packets.Count == lines;
+        }, "every line", TimeSpan.FromSeconds(60));
+        await send;
+        Assert.InRange(most, 0, bound + oneLine);
+        Assert.Equal(Enumerable.Range(0, lines).Select(i => (uint)i), probe.Packets.Select(p => BitConverter.ToUInt32(p.Payload, 3)));
+        Assert.True(probe.Client.IsConnected);
+        Assert.Empty(log.Texts);
+    }
+
     [Fact]
     public async Task A_stalled_writer_closes_the_link_at_the_queue_limit()
     {

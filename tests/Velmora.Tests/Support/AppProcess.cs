@@ -16,9 +16,11 @@ public sealed class AppProcess : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    public AppProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="wrapper">A command that runs the app's command line after its own arguments (e.g. in another namespace).</param>
+    public AppProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string[]? wrapper = null)
     {
-        var psi = new ProcessStartInfo("dotnet", [RepoPaths.AppDll, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string[] command = [.. wrapper ?? [], "dotnet", RepoPaths.AppDll, .. args];
+        var psi = new ProcessStartInfo(command[0], command[1..]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _p = Process.Start(psi)!;
         _p.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
