@@ -53,7 +53,23 @@ public sealed class RaylibHost
     private readonly RaylibHostOptions _options;
     private readonly InputFrame _input = new();
     private readonly DrawList _drawList = new();
-    private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Tex;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Frames after which the GPU copy of a texture nothing drew goes (the lobby's pictures once in
+    /// the world); its pixels stay with its owner, so it comes back when it is drawn again.
+    /// </summary>
+    public int ForgetUnusedTexturesAfterFrames { get; set; } = 1800;
+
+    /// <summary>Textures with a GPU copy now (for tests).</summary>
+    internal int TexturesHeld => _textures.Count;
     private readonly Dictionary<Font, Raylib_cs.Font> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly UiShapeMask _shapeMask = new();
 
@@ -452,14 +468,18 @@ public sealed class RaylibHost
     /// <summary>The GPU copy of a texture, uploaded or refreshed when its pixels changed.</summary>
     public unsafe Raylib_cs.Texture2D GetTexture(Texture2D tex)
     {
-        if (_textures.TryGetValue(tex, out var have) && have.Version == tex.Version) return have.Tex;
-        if (have.Tex.Id != 0 && have.Tex.Width == tex.Width && have.Tex.Height == tex.Height)
+        if (_textures.TryGetValue(tex, out var have))
         {
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(have.Tex, p);
-            _textures[tex] = (have.Tex, tex.Version);
-            return have.Tex;
+            have.LastUsed = _frames;
+            if (have.Version == tex.Version) return have.Tex;
+            if (have.Tex.Id != 0 && have.Tex.Width == tex.Width && have.Tex.Height == tex.Height)
+            {
+                fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(have.Tex, p);
+                have.Version = tex.Version;
+                return have.Tex;
+            }
+            if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
         }
-        if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
         Raylib_cs.Texture2D gpu;
         fixed (byte* p = tex.Pixels)
         {
@@ -468,16 +488,16 @@ public sealed class RaylibHost
         }
         Raylib.SetTextureFilter(gpu, tex.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _textures[tex] = (gpu, tex.Version);
+        _textures[tex] = new GpuTexture { Tex = gpu, Version = tex.Version, LastUsed = _frames };
         return gpu;
     }
 
-    /// <summary>Frees the GPU copies of textures their owners destroyed.</summary>
+    /// <summary>Frees the GPU copies of textures their owners destroyed, and of those nothing drew for a while.</summary>
     private void ReleaseDestroyedTextures()
     {
         List<Texture2D>? gone = null;
-        foreach (var t in _textures.Keys)
-            if (t.IsDestroyed) (gone ??= new()).Add(t);
+        foreach (var (t, g) in _textures)
+            if (t.IsDestroyed || _frames - g.LastUsed > ForgetUnusedTexturesAfterFrames) (gone ??= new()).Add(t);
         if (gone == null) return;
         foreach (var t in gone)
         {
