@@ -53,37 +53,44 @@ internal sealed unsafe class CrowdBatches : IDisposable
     }
 
     /// <summary>Adds a skin posed on the CPU, as its object stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer)
+    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer) =>
+        Add(skin.Positions, skin.Normals, skin.Source.Colors, skin.Source.Triangles, skin.Winding, world, colour, layer);
+
+    /// <summary>Adds a mesh (its vertices in its own space) as it stands now; false when it has too many vertices to share a mesh.</summary>
+    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer)
     {
-        var src = skin.Source;
-        var n = src.VertexCount;
-        var tris = src.Triangles;
+        var n = positions.Length;
         if (n > BatchVertices || tris.Length > BatchIndices) return false;
         // Laid out in world space, a mirroring matrix turns every face around.
-        var winding = skin.Winding;
         if (winding != MeshWinding.TwoSided && world.GetDeterminant() < 0)
             winding = winding == MeshWinding.Clockwise ? MeshWinding.CounterClockwise : MeshWinding.Clockwise;
         var key = (layer, winding);
-        if (!_open.TryGetValue(key, out var b) || b.VertexCount + n > BatchVertices || b.IndexCount + tris.Length / 3 * 3 > BatchIndices)
+        var triCount = tris.Length / 3 * 3;
+        if (!_open.TryGetValue(key, out var b) || b.VertexCount + n > BatchVertices || b.IndexCount + triCount > BatchIndices)
         {
             b = Take(layer, winding);
             _open[key] = b;
         }
         var baseVertex = b.VertexCount;
-        var colours = src.Colors;
+        var white = new RlColor(255, 255, 255, 255);
         for (var i = 0; i < n; i++)
         {
-            var p = Vector3.Transform(skin.Positions[i], world);
+            var p = Vector3.Transform(positions[i], world);
             b.Positions[baseVertex + i] = p;
-            b.Normals[baseVertex + i] = Vector3.TransformNormal(skin.Normals[i], world);
-            var c = colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : new RlColor(255, 255, 255, 255);
+            b.Normals[baseVertex + i] = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], world) : Vector3.UnitY;
+            var c = colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : white;
             b.Colors[baseVertex + i] = new RlColor((byte)(c.R * colour.R / 255), (byte)(c.G * colour.G / 255), (byte)(c.B * colour.B / 255), (byte)(c.A * colour.A / 255));
             b.Min = Vector3.Min(b.Min, p);
             b.Max = Vector3.Max(b.Max, p);
         }
         var k = b.IndexCount;
-        for (var i = 0; i < tris.Length / 3 * 3; i++) b.Indices[k + i] = (ushort)(baseVertex + tris[i]);
-        b.IndexCount += tris.Length / 3 * 3;
+        for (var i = 0; i < triCount; i++)
+        {
+            var t = tris[i];
+            // An index past the vertices would reach another mesh's: the face is dropped as a degenerate one.
+            b.Indices[k + i] = (ushort)(baseVertex + ((uint)t < (uint)n ? t : 0));
+        }
+        b.IndexCount += triCount;
         b.VertexCount += n;
         return true;
     }

@@ -13,8 +13,11 @@ internal readonly record struct ShineDraw(DrawItem Item, int Layer, Velmora.Engi
 
 internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches, CrowdBatches crowd) : IMeshSource
 {
-    /// <summary>Draw characters posed on the CPU together in shared meshes (<see cref="CrowdBatches"/>).</summary>
+    /// <summary>Draw characters posed on the CPU, and small moving meshes, together in shared meshes (<see cref="CrowdBatches"/>).</summary>
     public bool BatchCrowds { get; set; } = true;
+
+    /// <summary>Moving meshes up to this many vertices are laid out with the crowd; larger ones cost more to lay out than a draw of their own.</summary>
+    public const int MaxCrowdPropVertices = 1024;
 
     private struct Entry
     {
@@ -105,6 +108,12 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             if (Batching && batches.Track(mr, mesh, world4, colour, visible, blended || up is not { Blended: false }, frame)) continue;
             if (up is not { } u) continue;
             var box = mesh!.Bounds.Transformed(world4);
+            // A small moving mesh (a prop in a hand, a monster's rigid part) joins the crowd.
+            if (BatchCrowds && !(blended || u.Blended) && mesh.VertexCount <= MaxCrowdPropVertices)
+            {
+                if (PoseStep(box) == 0) continue;
+                if (crowd.Add(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Triangles, u.Winding, world4, RaylibHost.ToRl(colour), mr.SceneObject.Layer)) continue;
+            }
             _entries.Add(new Entry
             {
                 Layer = mr.SceneObject.Layer,
