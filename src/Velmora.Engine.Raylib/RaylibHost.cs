@@ -131,6 +131,12 @@ public sealed class RaylibHost
     private bool _focused = true;
     private bool _open;
 
+    // The backend has one window per process: a second host waits for the first to close.
+    private static readonly SemaphoreSlim OneWindow = new(1, 1);
+
+    /// <summary>How long <see cref="Open"/> waits for another host of this process to close its window.</summary>
+    public static TimeSpan WindowWait { get; set; } = TimeSpan.FromSeconds(120);
+
     /// <summary>Opens the window; 0 when it is ready for <see cref="Step"/>, else the exit code.</summary>
     public int Open()
     {
@@ -140,6 +146,25 @@ public sealed class RaylibHost
             Log.Error("[Host] " + problem);
             return 2;
         }
+        if (!OneWindow.Wait(WindowWait))
+        {
+            Log.Error("[Host] Another window of this process stayed open; this one could not open.");
+            return 2;
+        }
+        int code;
+        try { code = OpenWindow(); }
+        catch
+        {
+            if (_open) Close();
+            else OneWindow.Release();
+            throw;
+        }
+        if (!_open) OneWindow.Release();
+        return code;
+    }
+
+    private int OpenWindow()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
@@ -278,6 +303,7 @@ public sealed class RaylibHost
         _textures.Clear();
         _fonts.Clear();
         Raylib.CloseWindow();
+        OneWindow.Release();
     }
 
     private int _shots;
