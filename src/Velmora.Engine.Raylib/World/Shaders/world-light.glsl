@@ -1,6 +1,7 @@
-// Light and fog of a world vertex, shared by the plain and the skinning vertex stages. Worked
-// out per vertex: the software rasteriser spends most of a frame in the fragment stage, and the
-// low, flat-faced meshes of the world look the same lit at their corners.
+// The world's light and fog at a point, shared by the world's vertex stages (light per vertex:
+// the software rasteriser spends most of a frame in the fragment stage, and the low, flat-faced
+// meshes of the world look the same lit at their corners) and by fragment stages that shade per
+// pixel (the equipment shine).
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambSky;
@@ -13,13 +14,10 @@ uniform int pointCount;
 uniform vec3 pointPos[8];
 uniform vec3 pointColor[8];
 uniform float pointRange[8];
-out vec3 fragLight;
-out float fragFog;
-void LightVertex(vec3 pos, vec3 n)
+// Faces drawn from both sides are lit on the side the camera sees: n is turned to face it.
+vec3 WorldLight(vec3 pos, inout vec3 n)
 {
-    vec3 toView = viewPos - pos;
-    // Faces drawn from both sides are lit on the side the camera sees.
-    if (dot(n, toView) < 0.0) n = -n;
+    if (dot(n, viewPos - pos) < 0.0) n = -n;
     vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
     vec3 light = amb + sunColor * max(dot(n, -sunDir), 0.0);
     for (int i = 0; i < pointCount; i++)
@@ -29,6 +27,9 @@ void LightVertex(vec3 pos, vec3 n)
         float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
         light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
     }
-    fragLight = light;
-    fragFog = fogOn == 1 ? clamp((length(toView) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+    return light;
+}
+float WorldFog(vec3 pos)
+{
+    return fogOn == 1 ? clamp((length(viewPos - pos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
 }

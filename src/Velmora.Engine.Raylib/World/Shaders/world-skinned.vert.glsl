@@ -12,6 +12,8 @@ out vec4 fragColor;
 // For fragment stages that shade per pixel (the equipment shine); the world's own reads the vertex light.
 out vec3 fragPos;
 out vec3 fragNormal;
+out vec3 fragLight;
+out float fragFog;
 #include "world-light.glsl"
 void main()
 {
@@ -25,7 +27,9 @@ void main()
     vec3 nrm = mat3(skin) * vertexNormal;
     fragPos = vec3(matModel * pos);
     fragNormal = normalize(vec3(matNormal * vec4(nrm, 0.0)));
-    LightVertex(fragPos, fragNormal);
+    vec3 n = fragNormal;
+    fragLight = WorldLight(fragPos, n);
+    fragFog = WorldFog(fragPos);
     fragColor = vertexColor;
     gl_Position = mvp * pos;
 }
