@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Velmora.Client;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Items;
 using Velmora.Engine.Core;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Hosting;
@@ -12,7 +11,7 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// The item half of the hub. Goals: a full refresh of 228 item sets (bag, worn, belt) with a
-/// listener under 1 ms, and in one frame step with the HUD and the bag listening; a 40-good
+/// listener under 1 ms, and in one frame step with the HUD listening; a 40-good
 /// shop packet under 20 µs; the nearest pickup among 200 ground items under 10 µs without
 /// allocating; 50 drops in one frame under 3 ms.
 /// </summary>
@@ -50,7 +49,7 @@ public class ItemBench
         for (var i = 0; i < 200; i++) _hub.ProcessIncomingPacket(26, ServerPackets.ItemGroundAdd((uint)(600_000 + i), 27001, 420000 + i * 7, 900000 + i % 13)[1..]);
         _origin = _hub.Items.ServerToGroundScene(420400, 900000);
 
-        // A second client with its HUD built and the bag window listening (closed) for the frame step.
+        // A second client with its HUD built (the sheet closed) for the frame step.
         _hudHost = new HeadlessHost();
         _hudHost.Runtime.Enter();
         _hudHub = new SceneObject(_hudHost.Runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
@@ -79,36 +78,11 @@ public class ItemBench
         return _worldHub.Items.GroundObjects.Count;
     }
 
-    /// <summary>The 228 sets arrive and the frame steps: the hub, the HUD and the bag window follow them.</summary>
+    /// <summary>The 228 sets arrive and the frame steps: the hub, the HUD follows them.</summary>
     [Benchmark]
     public int FullRefresh228InAFrameWithHudAndBag()
     {
         _hudHost.Runtime.Enter();
-        foreach (var (h, p) in _refresh) _hudHub.ProcessIncomingPacket(h, p);
-        _hudHost.Step();
-        _host.Runtime.Enter();
-        return _hudHub.InventoryItems.Count;
-    }
-
-    /// <summary>A frame with the bag window open and nothing arriving: what the open list costs by itself.</summary>
-    [Benchmark]
-    public int FrameWithTheBagOpen()
-    {
-        _hudHost.Runtime.Enter();
-        var bag = VelmoraBagWindow.Instance!;
-        if (!bag.IsOpen) bag.Open(1);
-        _hudHost.Step();
-        _host.Runtime.Enter();
-        return _hudHub.InventoryItems.Count;
-    }
-
-    /// <summary>The same with the bag window open, which redraws its rows once in the frame.</summary>
-    [Benchmark]
-    public int FullRefresh228InAFrameWithTheBagOpen()
-    {
-        _hudHost.Runtime.Enter();
-        var bag = VelmoraBagWindow.Instance!;
-        if (!bag.IsOpen) bag.Open(1);
         foreach (var (h, p) in _refresh) _hudHub.ProcessIncomingPacket(h, p);
         _hudHost.Step();
         _host.Runtime.Enter();

@@ -23,6 +23,7 @@ public static class Program
         var noDevServer = new Option<bool>("--no-devserver") { Description = "Do not start the built-in development server." };
         var shotDir = new Option<string?>("--shot-dir") { Description = "Every F12 press saves the frame into this folder as shot-NN.png." };
         var touch = new Option<bool>("--touch") { Description = "Play as on a touch screen: the on-screen controls show and the left mouse button is finger 0." };
+        var visualSuite = new Option<bool>("--visual-suite") { Description = "Development builds: run as the development editor does, with the mobile visual suite (sky, moon shafts, water look, snow, village foliage)." };
         var journal = new Option<string?>("--journal") { Description = "The built-in development server writes every packet it receives to this file." };
         var devPorts = new Option<bool>("--dev-ports") { Description = "The built-in servers take the fixed development ports (authentication 11102, channels 12102 and 12122, patch 8091) instead of ports the system chooses." };
         var authPort = new Option<int>("--auth-port") { Description = "Port of the authentication server on 127.0.0.1: the built-in one listens there, and with --no-devserver the client looks there." };
@@ -42,7 +43,7 @@ public static class Program
 
         var root = new RootCommand("Velmora, an online fantasy role-playing game client.")
         {
-            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, devPorts, authPort, channelPorts, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal, stats, statsLog, devChat,
+            windowed, width, height, dataDir, configDir, frames, screenshot, headless, noDevServer, devPorts, authPort, channelPorts, shotDir, patchPort, patchFault, packageOffer, loginWord, select, holdLoading, cutAfter, devLogin, devSlot, touch, journal, stats, statsLog, devChat, visualSuite,
         };
         root.SetAction(parse => Run(new AppOptions
         {
@@ -64,6 +65,7 @@ public static class Program
             PackageOffer = parse.GetValue(packageOffer),
             Touch = parse.GetValue(touch),
             Journal = parse.GetValue(journal),
+            VisualSuite = parse.GetValue(visualSuite),
             DevLogin = parse.GetValue(devLogin),
             DevSlot = parse.GetValue(devSlot),
             DevChat = parse.GetValue(devChat) ?? [],
@@ -97,6 +99,7 @@ public static class Program
         public Velmora.DevServer.Web.PackageOffer PackageOffer { get; init; }
         public bool Touch { get; init; }
         public string? Journal { get; init; }
+        public bool VisualSuite { get; init; }
         public string? DevLogin { get; init; }
         public int DevSlot { get; init; }
         public string[] DevChat { get; init; } = [];
@@ -152,6 +155,15 @@ public static class Program
             {
                 runtime.Screen.TouchSupported = true;
                 runtime.Input.SimulateTouchWithMouse = true;
+            }
+            if (o.VisualSuite)
+            {
+                if (Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive)
+                {
+                    Log.Error("[App] --visual-suite is refused in builds that use the production servers.");
+                    return 1;
+                }
+                Velmora.Client.Data.VelmoraSettings.DevelopmentEditor = true;
             }
             VelmoraGame.WireServices();
             // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.

@@ -27,6 +27,10 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     private readonly RendererDraws _renderers;
     private readonly MeshPass _solid;
     private readonly AdditiveMeshPass _additive = new();
+    private readonly SkyPass _sky = new();
+    private readonly WaterPass _water = new();
+    private readonly FoliagePass _foliage = new();
+    private readonly MoonShaftPass _moonShafts = new();
     private readonly SpecularPass _specular;
     private readonly EffectsPass _effects = new();
     private readonly RenderTargets _targets = new();
@@ -45,7 +49,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _renderers = new RendererDraws(_meshes, _skins, _batches, _crowd);
         _solid = new MeshPass(_terrains, _batches, _renderers);
         _specular = new SpecularPass(_renderers);
-        _passes = [_solid, _specular, new TerrainDetailPass(), new LinePass(), _additive, _effects];
+        _passes = [_sky, _solid, _specular, new TerrainDetailPass(), new LinePass(), _foliage, _water, _additive, _moonShafts, _effects];
     }
 
     /// <summary>Renderers farther than this from the camera are not drawn (the fog hides them anyway).</summary>
@@ -72,8 +76,14 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Shared meshes the crowd took in the last frame (for tests).</summary>
     public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
 
+    /// <summary>Whether the last view drew a sky, and the water, foliage and moon-shaft surfaces it drew (for tests).</summary>
+    public (bool sky, int water, int foliage, int moonShafts) AmbienceDrawnLastFrame => (_sky.DrewLastView, _water.Drawn, _foliage.Drawn, _moonShafts.Drawn);
+
     /// <summary>Additive effect meshes drawn by the last view (for tests).</summary>
     public int AdditiveDrawnLastFrame => _additive.Drawn;
+
+    /// <summary>How often the static batches merged their vertices, and how often they only changed which members show (for tests).</summary>
+    internal (int merges, int reindexes) BatchWork => _batches.Work;
 
     /// <summary>Shining equipment renderers drawn by the last view (for tests).</summary>
     public int ShinyDrawnLastFrame => _specular.Drawn;
@@ -87,11 +97,21 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>CPU time of the last <see cref="Draw"/> call (posing, uploads and draw submission), in milliseconds.</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>Main-thread time of the last frame's effect passes (effect meshes, particles and billboards, every camera), in milliseconds.</summary>
+    public double LastEffectsMilliseconds { get; private set; }
+
+    private double _effectsSeconds;
+
     public void Draw(Runtime runtime, RaylibHost host)
     {
         var started = SystemClock.Timestamp;
+        _effectsSeconds = 0;
         try { DrawWorld(runtime, host); }
-        finally { LastDrawMilliseconds = SystemClock.SecondsSince(started) * 1000.0; }
+        finally
+        {
+            LastDrawMilliseconds = SystemClock.SecondsSince(started) * 1000.0;
+            LastEffectsMilliseconds = _effectsSeconds * 1000.0;
+        }
     }
 
     private void DrawWorld(Runtime runtime, RaylibHost host)
@@ -164,7 +184,17 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         };
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         Raylib.BeginMode3D(view.Rl);
-        foreach (var pass in _passes) pass.Draw(in view);
+        foreach (var pass in _passes)
+        {
+            if (pass is not (AdditiveMeshPass or EffectsPass))
+            {
+                pass.Draw(in view);
+                continue;
+            }
+            var started = SystemClock.Timestamp;
+            pass.Draw(in view);
+            _effectsSeconds += SystemClock.SecondsSince(started);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);

@@ -19,6 +19,15 @@ public static partial class OrvaneDatabase
         return _itemNames.TryGetValue(vnum, out var name) ? name : Format("Esya #{0}", vnum);
     }
 
+    /// <summary>The item names table's own name for the vnum; false (and an empty name) where <see cref="GetItemName"/> would give its placeholder.</summary>
+    public static bool TryGetItemName(uint vnum, out string name)
+    {
+        EnsureLoaded();
+        if (_itemNames.TryGetValue(vnum, out var n) && !string.IsNullOrWhiteSpace(n)) { name = n; return true; }
+        name = "";
+        return false;
+    }
+
     public static string GetMobName(uint race)
     {
         EnsureLoaded();

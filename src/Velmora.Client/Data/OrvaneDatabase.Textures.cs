@@ -208,6 +208,8 @@ public static partial class OrvaneDatabase
         EnsureLoaded();
         if (Minimaps.TryGetValue(mapIndex, out var cached)) return cached;
         var tex = DecodeIfExists(Path.Combine(PatchMinimapsDir, string.Create(CultureInfo.InvariantCulture, $"map_{mapIndex}.png")), TextureKind.Minimap);
+        // Drawn shrunk at the wider zoom steps: mipmaps, sampled trilinearly, keep it from shimmering.
+        if (tex != null) tex.MipMaps = true;
         Minimaps[mapIndex] = tex;
         return tex;
     }

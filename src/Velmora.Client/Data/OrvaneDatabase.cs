@@ -141,6 +141,7 @@ public static partial class OrvaneDatabase
         _effectTextureMap = LoadFlatStringStringJson(F("mse_effect_map.json"));
         _patchTimelines = LoadFlatStringStringJson(F("skill_mse_timeline.json"));
         _itemSizes = LoadFlatUintIntJson(F("item_sizes.json"));
+        if (_itemSizes.Count == 0) _itemSizes = LoadFlatUintIntFromResource("item_sizes");
         _skillNames = LoadSkillNamesJson(F("skill_data.json"));
 
         _itemProtoMeta = LoadItemProtoMetaJson(F("item_proto_meta.json"));

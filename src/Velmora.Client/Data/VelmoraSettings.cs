@@ -76,8 +76,15 @@ public static class VelmoraSettings
 
     private static IKeyValueStore Store => _boundStore ?? Runtime.Current?.Store ?? (_fallbackStore ??= new MemoryKeyValueStore());
 
-    /// <summary>True on a phone or tablet; desktop builds never get the five mobile visual options.</summary>
-    public static bool SupportsMobileVisualSuite => _boundMobile ?? Runtime.Current?.Screen.IsMobile ?? false;
+    /// <summary>
+    /// True on a phone or tablet, and where the development editor runs (on the desktop the
+    /// development build's --visual-suite stands for it); other desktop runs never get the five
+    /// mobile visual options.
+    /// </summary>
+    public static bool SupportsMobileVisualSuite => _boundMobile ?? (DevelopmentEditor || (Runtime.Current?.Screen.IsMobile ?? false));
+
+    /// <summary>The run stands for the engine's development editor (set once at start-up, before the settings load).</summary>
+    public static bool DevelopmentEditor { get; set; }
 
     // ---- Loading --------------------------------------------------------------------------------
 
@@ -288,6 +295,7 @@ public static class VelmoraSettings
         _enableNightMode = _enableSnowMode = false;
         _enableEventNotifications = true;
         _boundStore = null;
+        DevelopmentEditor = false;
         _boundMobile = null;
         _fallbackStore = null;
         OnSettingsChanged = null;

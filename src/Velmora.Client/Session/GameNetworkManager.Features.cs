@@ -53,6 +53,7 @@ public sealed partial class GameNetworkManager
     public IReadOnlyList<MinimapBlip> AtlasLocations => Entities.AtlasLocations;
     public SceneObject? LocalPlayerObject => Entities.LocalPlayerObject;
     public bool TryGetEntitySceneObject(uint vid, out SceneObject? obj) => Entities.TryGetEntitySceneObject(vid, out obj);
+    public string? ResolveEntityDisplayName(uint vid) => Entities.ResolveEntityDisplayName(vid);
     public void ClearAllEntities() => Entities.ClearAllEntities();
     public bool IsPlayerSpeakerVid(uint vid) => Entities.IsPlayerSpeakerVid(vid);
     internal ushort LocalPlayerBuiltRace => Entities.LocalPlayerBuiltRace;
@@ -178,8 +179,8 @@ public sealed partial class GameNetworkManager
     public static bool IsBeltInventoryCell(byte windowType, ushort cell) => ItemFeature.IsBeltInventoryCell(windowType, cell);
     public static bool IsSpecialStorageWindow(byte windowType) => ItemFeature.IsSpecialStorageWindow(windowType);
     public void SendItemDrop(ushort cell, byte windowType, short count) => Items.SendItemDrop(cell, windowType, count);
-    public void SendItemDelete(ushort cell, byte windowType) => Items.SendItemDelete(cell, windowType);
-    public void SendItemQuickSell(ushort cell, byte windowType) => Items.SendItemQuickSell(cell, windowType);
+    public bool SendItemDelete(ushort cell, byte windowType) => Items.SendItemDelete(cell, windowType);
+    public bool SendItemQuickSell(ushort cell, byte windowType) => Items.SendItemQuickSell(cell, windowType);
     public void SendSortInventory(byte activeStorageWin) => Items.SendSortInventory(activeStorageWin);
     public void GiveInventoryItem(World.NetworkedEntity? npc, InventoryItemInfo? item) => Items.GiveInventoryItem(npc, item);
     public void SendItemMove(byte srcWindow, ushort srcCell, byte dstWindow, ushort dstCell, short count) => Items.SendItemMove(srcWindow, srcCell, dstWindow, dstCell, count);

@@ -26,5 +26,6 @@ public static class GameModules
         new QuestModule(),
         new SecurityModule(),
         new GatheringModule(),
+        new EffectsModule(),
     };
 }

@@ -25,7 +25,19 @@ public static partial class DemoPatchData
 
     // ---- Source tables --------------------------------------------------------------------------
 
-    private sealed record ItemFamily(uint BaseVnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Levels, int Sockets, int Specular, string Drop, string Summary, string Description);
+    private sealed record ItemFamily(uint BaseVnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Levels, int Sockets, int Specular, string Drop, string Summary, string Description)
+    {
+        /// <summary>The whole catalog row, for items the derived rows cannot describe.</summary>
+        public KitProto? Proto { get; init; }
+
+        /// <summary>The family whose weapon model or armour shape this one wears (0: its own).</summary>
+        public uint LooksLike { get; init; }
+
+        /// <summary>Left out of the names table, so the catalog has no name for it.</summary>
+        public bool Unnamed { get; init; }
+
+        public uint ModelVnum => LooksLike != 0 ? LooksLike : BaseVnum;
+    }
 
     private static readonly ItemFamily[] Families =
     [
@@ -40,8 +52,8 @@ public static partial class DemoPatchData
         new(2300, "Kumaş Cüppe", 2, 0, 2, 1, 10, 3, 0, "drop_armor", "Büyücülerin giysisi.", ""),
         new(3100, "Demir Miğfer", 2, 1, 1, 2, 10, 0, 35, "drop_helm", "", ""),
         new(3200, "Meşe Kalkan", 2, 2, 2, 4, 10, 0, 0, "drop_shield", "", ""),
-        new(3300, "Yol Çizmesi", 2, 3, 2, 8, 10, 0, 0, "drop_boots", "", ""),
-        new(4100, "Bakır Yüzük", 2, 4, 1, 32, 10, 0, 60, "drop_ring", "", ""),
+        new(3300, "Yol Çizmesi", 2, 4, 2, 32, 10, 0, 0, "drop_boots", "", ""),
+        new(4100, "Bakır Yüzük", 2, 3, 1, 8, 10, 0, 60, "drop_ring", "", ""),
         new(4200, "Mercan Kolye", 2, 5, 1, 64, 10, 0, 60, "drop_necklace", "", ""),
         new(5100, "Kırmızı İksir (K)", 3, 0, 1, 0, 1, 0, 0, "drop_potion", "Can yeniler.", "Küçük şişe."),
         new(5110, "Kırmızı İksir (B)", 3, 0, 1, 0, 1, 0, 0, "drop_potion", "Can yeniler.", "Büyük şişe."),
@@ -76,6 +88,14 @@ public static partial class DemoPatchData
         new(50601, "Bakır Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
         new(50602, "Gümüş Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
         new(50603, "Altın Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
+    ];
+
+    // The refined gear the scripted players wear to show their effects: a sword of two sockets and
+    // the blue steel armour of three; only the patch server's full set has them.
+    private static readonly ItemFamily[] EffectGear =
+    [
+        new(1700, "Alev Kılıcı", 1, 0, 2, 16, 10, 2, 120, "drop_sword", "Ateşte dövülmüş.", "Yükseltildikçe parlar."),
+        new(12010, "Mavi Çelik Zırh", 2, 0, 2, 1, 10, 3, 140, "drop_armor", "Mavi çelikten.", "Omuzlarından soğuk bir sis yükselir."),
     ];
 
     /// <summary>The ore veins by the lake: race, name, model and the ore a dig gives.</summary>
@@ -113,7 +133,7 @@ public static partial class DemoPatchData
         (2493, "Dev Kaya Yılanı", "boss_rock_serpent"), (2591, "Kül Ejderi", "boss_ash_drake_e"),
     ];
 
-    private static readonly (uint Vnum, string Name)[] Mounts = [(20101, "Kır At"), (20102, "Savaş Atı"), (20103, "Dağ Keçisi")];
+    private static readonly (uint Vnum, string Name)[] Mounts = [(20101, "Kır At"), (20102, "Savaş Atı"), (20103, "Dağ Keçisi"), (20110, "Ateş Atı")];
 
     private static readonly string[][] SkillNames =
     [
@@ -135,7 +155,8 @@ public static partial class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).ToArray() : Families.Where((_, i) => i % 2 == 0 || i < 4).ToArray();
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).Concat(EffectGear).Concat(KitItems).ToArray()
+            : Families.Where((_, i) => i % 2 == 0 || i < 4).Concat(KitItems).ToArray();
         foreach (var f in families)
         {
             var levels = set == DemoDataSet.Full ? f.Levels : Math.Min(f.Levels, 3);
@@ -145,8 +166,9 @@ public static partial class DemoPatchData
     }
 
     /// <summary>The full demo item list as the DevServer's own catalog reads it.</summary>
-    internal static IEnumerable<(uint Vnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Level, string Drop)> CatalogItems() =>
-        ItemsOf(DemoDataSet.Full).Select(i => (i.Vnum, ItemName(i), i.Family.Type, i.Family.SubType, i.Family.Size, i.Family.WearFlag, i.Level, i.Family.Drop));
+    internal static IEnumerable<(uint Vnum, string Name, int Type, int SubType, int Size, uint WearFlag, int Level, string Drop, uint Flag, long ShopPrice)> CatalogItems() =>
+        ItemsOf(DemoDataSet.Full).Select(i => (i.Vnum, ItemName(i), i.Family.Type, i.Family.SubType, i.Family.Size, i.Family.WearFlag, i.Level, i.Family.Drop,
+            i.Family.Proto?.Flag ?? 0, (long)(i.Family.Proto?.ShopBuyPrice ?? 0)));
 
     /// <summary>
     /// One row per icon file of the full set (every level of a family shares its picture): the file
@@ -215,7 +237,7 @@ public static partial class DemoPatchData
         var packaged = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var name in new[]
                  {
-                     "item_names.txt", "mob_names.txt", "vnum_socket_pct.json", "vnum_specular.json", "item_proto_meta.json",
+                     "item_names.txt", "mob_names.txt", "vnum_socket_pct.json", "vnum_specular.json", "item_proto_meta.json", "item_sizes.json",
                      "mob_combat_meta.json", "mount_motion_speeds.json", "runek_stone_effects.json", "boss_motion_events.json",
                  })
             packaged[name] = all[name];
@@ -229,7 +251,7 @@ public static partial class DemoPatchData
         var mobs = MobsOf(set);
         var weapons = items.Count(i => (i.Family.Type == 1 && (i.Level == 0 || i.Level == 9)) || i.Family.Type is 13 or 24);
         var sashes = items.Count(i => i.Family.SubType == 6 && i.Family.Type == 2);
-        return new DemoDataSummary(items.Count, items.Count, mobs.Count, items.Count, mobs.Count + Mounts.Length, weapons, sashes,
+        return new DemoDataSummary(items.Count(i => !i.Family.Unnamed), items.Count, mobs.Count, items.Count, mobs.Count + Mounts.Length, weapons, sashes,
             ShapeEntries(set).Count, set == DemoDataSet.Full ? 48 : 0, set == DemoDataSet.Full ? Guilds.Length : 0);
     }
 
@@ -244,7 +266,7 @@ public static partial class DemoPatchData
 
         // Names: TAB separated. The full set is in the Turkish code page, as older patch servers send it.
         var itemNames = new StringBuilder();
-        foreach (var it in items) itemNames.Append(Inv, $"{it.Vnum}\t{ItemName(it)}\r\n");
+        foreach (var it in items.Where(i => !i.Family.Unnamed)) itemNames.Append(Inv, $"{it.Vnum}\t{ItemName(it)}\r\n");
         var mobNames = new StringBuilder();
         foreach (var m in mobs) mobNames.Append(Inv, $"{m.Race}\t{m.Name}\n");
         if (full)
@@ -260,8 +282,8 @@ public static partial class DemoPatchData
 
         Text("vnum_icon_map.json", Obj(items.Select(i => (Num(i.Vnum), Str($"{i.Family.BaseVnum}.png")))));
         Text("vnum_model_map.json", Obj(mobs.Select(m => (Num(m.Race), Str(m.Model))).Concat(Mounts.Select(m => (Num(m.Vnum), Str("mount_" + m.Vnum.ToString(Inv)))))));
-        Text("vnum_weapon_map.json", Obj(items.Where(i => i.Family.Type == 1 && i.Level == 0).Select(i => (Num(i.Vnum), Str("weapon_" + i.Family.BaseVnum.ToString(Inv))))
-            .Concat(items.Where(i => i.Family.Type == 1 && i.Level == 9).Select(i => (Num(i.Vnum), Str("weapon_" + i.Family.BaseVnum.ToString(Inv) + "_shiny"))))
+        Text("vnum_weapon_map.json", Obj(items.Where(i => i.Family.Type == 1 && i.Level == 0).Select(i => (Num(i.Vnum), Str("weapon_" + i.Family.ModelVnum.ToString(Inv))))
+            .Concat(items.Where(i => i.Family.Type == 1 && i.Level == 9).Select(i => (Num(i.Vnum), Str("weapon_" + i.Family.ModelVnum.ToString(Inv) + "_shiny"))))
             .Concat(items.Where(i => i.Family.Type is 13 or 24).Select(i => (Num(i.Vnum), Str(i.Family.Type == 13 ? "weapon_rod" : "weapon_pickaxe"))))));
         Text("vnum_weapon_subtype.json", Obj(items.Where(i => i.Family.Type == 1 && i.Level == 0).Select(i => (Num(i.Vnum), i.Family.SubType.ToString(Inv)))));
         Text("vnum_socket_pct.json", Obj(items.Where(i => i.Level == 0 && i.Family.Sockets > 0).Select(i => (Num(i.Vnum), (full ? i.Family.Sockets : -1 + i.Family.Sockets).ToString(Inv)))));
@@ -333,13 +355,24 @@ public static partial class DemoPatchData
         {
             list.Add(new($"s:{r}:0", $"body_{r}_plain|body_{r}_plain_skin"));
             foreach (var a in armours.Where(a => a.Level == 0))
-                list.Add(new($"v:{r}:{a.Vnum}", $"armor_{a.Family.BaseVnum}_{r}|armor_{a.Family.BaseVnum}_{r}_skin"));
+                list.Add(new($"v:{r}:{a.Vnum}", $"armor_{a.Family.ModelVnum}_{r}|armor_{a.Family.ModelVnum}_{r}_skin"));
             if (set == DemoDataSet.Full)
                 foreach (var a in armours.Where(a => a.Level == 9))
-                    list.Add(new($"v:{r}:{a.Vnum}", $"armor_{a.Family.BaseVnum}_{r}_glow|"));
+                    list.Add(new($"v:{r}:{a.Vnum}", $"armor_{a.Family.ModelVnum}_{r}_glow|"));
         }
         return list;
     }
+
+    /// <summary>An item's worth to the DevServer; a quick sale pays a fifth of it, which the catalog names as its shop price.</summary>
+    internal static long DemoPrice(int type, int level, uint vnum) => type switch
+    {
+        1 or 2 => 400 + 300L * level + vnum % 100 * 10,
+        3 => 40 + vnum % 100,
+        _ => 25,
+    };
+
+    /// <summary>What the demo's potions restore per step (the DevServer heals by the same).</summary>
+    public const int PotionHp = 2_000, PotionSp = 800;
 
     private static string ItemProtoMeta(List<Item> items, DemoDataSet set)
     {
@@ -347,12 +380,21 @@ public static partial class DemoPatchData
         foreach (var it in items)
         {
             var f = it.Family;
+            if (f.Proto is { } kit)
+            {
+                rows.Add((Num(it.Vnum), Str(KitRow(f, kit))));
+                continue;
+            }
             var attack = f.Type == 1 ? 10 + 4 * it.Level : 0;
             var defence = f.Type == 2 ? 5 + 3 * it.Level : 0;
             var level = it.Level * 3 + 1;
+            // Values: HP or SP a potion gives (0, 1), the defence of armour (1), the attack range of weapons (3, 4), the refine level (5).
+            var steps = it.Vnum is >= 27001 and <= 27006 ? (int)(it.Vnum - 27001) % 3 + 1 : 1;
+            var hp = f.Type == 3 && f.SubType == 0 ? PotionHp * steps : 0;
+            var sp = f.Type == 3 && f.SubType == 1 ? PotionSp * steps : f.Type == 2 ? defence : 0;
             var core = new[]
             {
-                f.Type, f.SubType, f.Size, 0, (int)f.WearFlag, 1, level, 0, 0, defence, attack, attack + 6, it.Level,
+                f.Type, f.SubType, f.Size, 0, (int)f.WearFlag, 1, level, hp, sp, 0, attack, f.Type == 1 ? attack + 6 : 0, it.Level,
                 f.Type == 1 ? 7 : 0, f.Type == 1 ? 2 * it.Level : 0, f.Type == 2 ? 12 : 0, f.Type == 2 ? 20 * it.Level : 0, 0, 0,
             }.Select(v => v.ToString(Inv)).ToList();
             // The packaged copy writes every row in the full layout; the patch set sends some rows in
@@ -372,7 +414,7 @@ public static partial class DemoPatchData
             else
             {
                 core.AddRange(["0", "0", "0", "0", "0", "0", "V5", f.Sockets.ToString(Inv), flag.ToString(Inv), gold.ToString(Inv),
-                    (gold * 2).ToString(Inv), "0", f.Summary, f.Description]);
+                    Math.Max(1, DemoPrice(f.Type, it.Level, it.Vnum) / 5).ToString(Inv), "0", f.Summary, f.Description]);
                 rows.Add((Num(it.Vnum), Str(string.Join('|', core))));
             }
         }
@@ -381,6 +423,9 @@ public static partial class DemoPatchData
 
     private static string BossJson()
     {
+        // Two bosses: the rock serpent (a dust aura; a bite, a tail swipe, a roar that shakes the
+        // camera; a quake that knocks down whoever stands in front and a spat rock) and the ash drake
+        // (an ember aura; a claw; a fire breath at the target and an ash orb). Times are motion seconds.
         var sb = new StringBuilder();
         sb.Append("{\n  \"flies\": [\n");
         sb.Append("    { \"key\": \"rock_spit\", \"speed\": 14.5, \"trailMse\": \"fx_rock_trail\", \"bombMse\": \"fx_rock_bomb\" },\n");
@@ -389,14 +434,22 @@ public static partial class DemoPatchData
         sb.Append("    { \"folder\": \"boss_rock_serpent\",\n");
         sb.Append("      \"auras\": [ { \"mse\": \"fx_dust_aura\", \"attach\": true, \"bone\": \"Bip01 Spine\", \"pos\": [0, 1.2, 0] } ],\n");
         sb.Append("      \"normals\": [\n");
-        sb.Append("        { \"idx\": 0, \"clip\": \"attack_bite\", \"weight\": 4, \"dur\": 1.6, \"attacks\": [ { \"t\": 0.6, \"dur\": 0.2, \"hittingType\": 2, \"force\": 3.5, \"inv\": 0.4, \"isSpecial\": false, \"spheres\": [ { \"r\": 1.5, \"pos\": [0, 0.5, 2] } ] } ], \"events\": [] },\n");
-        sb.Append("        { \"idx\": 1, \"clip\": \"attack_tail\", \"weight\": 1, \"dur\": 2.1 },\n");
+        sb.Append("        { \"idx\": 0, \"clip\": \"attack_bite\", \"weight\": 4, \"dur\": 1.6, \"attacks\": [ { \"t\": 0.6, \"dur\": 0.2, \"hittingType\": 2, \"force\": 3.5, \"inv\": 0.4, \"isSpecial\": false, \"spheres\": [ { \"r\": 1.5, \"pos\": [0, 0.5, 2] } ] } ], \"events\": [ { \"type\": 10, \"t\": 0.6, \"mse\": \"fx_rock_bomb\", \"pos\": [0, 0.4, 0] } ] },\n");
+        sb.Append("        { \"idx\": 1, \"clip\": \"attack_tail\", \"weight\": 1, \"dur\": 2.1, \"attacks\": [ { \"t\": 0.9, \"dur\": 0.3, \"hittingType\": 2, \"force\": 5, \"inv\": 0.5 } ] },\n");
         sb.Append("        { \"idx\": 2, \"clip\": \"attack_roar\", \"weight\": 0, \"dur\": 2.4, \"events\": [ { \"type\": 2, \"t\": 0.5, \"dur\": 0.8, \"power\": 3, \"range\": 12 } ] }\n");
         sb.Append("      ],\n      \"specials\": [\n");
-        sb.Append("        { \"idx\": 5, \"clip\": \"skill_quake\", \"weight\": 1, \"dur\": 3.2, \"events\": [ { \"type\": 1, \"t\": 0.4, \"mse\": \"fx_quake\", \"attach\": false, \"pos\": [0, 0, 3] } ] },\n");
+        sb.Append("        { \"idx\": 5, \"clip\": \"skill_quake\", \"weight\": 1, \"dur\": 3.2, \"events\": [ { \"type\": 1, \"t\": 0.4, \"mse\": \"fx_quake\", \"attach\": false, \"pos\": [0, 0, 2] }, { \"type\": 2, \"t\": 0.45, \"dur\": 0.9, \"power\": 260, \"range\": 16 } ],\n");
+        sb.Append("          \"attacks\": [ { \"t\": 0.45, \"dur\": 0.25, \"hittingType\": 1, \"force\": 14, \"inv\": 1.0, \"isSpecial\": true, \"spheres\": [ { \"r\": 2.2, \"pos\": [0, 0, 2] } ] } ] },\n");
         sb.Append("        { \"idx\": 7, \"clip\": \"skill_spit\", \"weight\": 1, \"dur\": 2.5, \"events\": [ { \"type\": 6, \"t\": 0.9, \"msf\": \"rock_spit\", \"bone\": \"Bip01 Head\" } ] }\n");
-        sb.Append("      ],\n      \"deadEvents\": [ { \"type\": 1, \"t\": 0, \"mse\": \"fx_rock_crumble\" } ] },\n");
-        sb.Append("    { \"folder\": \"boss_ash_drake\", \"normals\": [ { \"idx\": 0, \"clip\": \"attack_claw\", \"weight\": 2, \"dur\": 1.4 } ] }\n");
+        sb.Append("      ],\n      \"deadEvents\": [ { \"type\": 1, \"t\": 0, \"mse\": \"fx_rock_crumble\" }, { \"type\": 2, \"t\": 0, \"dur\": 0.6, \"power\": 200, \"range\": 14 } ] },\n");
+        sb.Append("    { \"folder\": \"boss_ash_drake\",\n");
+        sb.Append("      \"auras\": [ { \"mse\": \"fx_ember_aura\", \"pos\": [0, 1.4, 0] } ],\n");
+        sb.Append("      \"normals\": [ { \"idx\": 0, \"clip\": \"attack_claw\", \"weight\": 2, \"dur\": 1.4, \"attacks\": [ { \"t\": 0.5, \"dur\": 0.2, \"hittingType\": 2, \"force\": 4, \"inv\": 0.4 } ] } ],\n");
+        sb.Append("      \"specials\": [\n");
+        sb.Append("        { \"idx\": 3, \"clip\": \"skill_breath\", \"weight\": 1, \"dur\": 2.6, \"events\": [ { \"type\": 10, \"t\": 0.7, \"mse\": \"fx_ash_breath\", \"follow\": true }, { \"type\": 2, \"t\": 0.7, \"dur\": 0.5, \"power\": 120, \"range\": 10 } ],\n");
+        sb.Append("          \"attacks\": [ { \"t\": 0.7, \"dur\": 0.6, \"hittingType\": 1, \"force\": 10, \"inv\": 1.2, \"isSpecial\": true } ] },\n");
+        sb.Append("        { \"idx\": 4, \"clip\": \"skill_orb\", \"weight\": 1, \"dur\": 2.2, \"events\": [ { \"type\": 6, \"t\": 0.8, \"msf\": \"Ash_Orb\", \"pos\": [0, 1.2, 0.6] } ] }\n");
+        sb.Append("      ],\n      \"deadEvents\": [ { \"type\": 1, \"t\": 0, \"mse\": \"fx_ash_death\" } ] }\n");
         sb.Append("  ]\n}\n");
         return sb.ToString();
     }

@@ -73,7 +73,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             var visible = r.IsVisible;
             var mat = r.SharedMaterial;
             // Unlit effects have a pass of their own.
-            if (AdditiveParticleShader.IsEffect(mat)) continue;
+            if (AdditiveParticleShader.IsEffect(mat) || mat?.Shader.DrawnByOwnPass == true) continue;
             if (SpecularShader.Draws(mat))
             {
                 // The shine animates and is set per item: it is never merged into a static batch.

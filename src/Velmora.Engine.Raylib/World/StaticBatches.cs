@@ -9,11 +9,13 @@ namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
 /// Merges meshes that have stood still for a while into one mesh per patch of ground, so the
-/// scenery costs a few draws instead of hundreds. Anything that moves, changes colour or goes
-/// away leaves its batch, which is rebuilt without it; it joins again once it stands still.
-/// Main thread only.
+/// scenery costs a few draws instead of hundreds. Anything that moves, changes colour or is
+/// destroyed leaves its batch, which is rebuilt without it; it joins again once it stands still.
+/// A member that is only switched off (distance culling does that all the time) stays merged:
+/// the batch then draws the triangles of its shown members alone, by rewriting its index list,
+/// never by merging its vertices again. Main thread only.
 /// </summary>
-internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
+internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
 {
     private const float CellSize = 32f;
     private const int SettleFrames = 20;
@@ -29,9 +31,19 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
         public int StillFrames;
         public long Seen;
         public (int x, int z, int layer)? Batch;
+        public bool Hidden;
     }
 
-    private sealed record Part(RlMesh Mesh, MeshWinding Winding, Vector3 Center, float Radius);
+    private sealed class Part(RlMesh mesh, MeshWinding winding, Vector3 center, float radius, ushort[] indices, List<(Tracked track, int start, int count)> ranges)
+    {
+        public RlMesh Mesh = mesh;
+        public readonly MeshWinding Winding = winding;
+        public readonly Vector3 Center = center;
+        public readonly float Radius = radius;
+        /// <summary>Every member's indices, in member order, as uploaded when built.</summary>
+        public readonly ushort[] Indices = indices;
+        public readonly List<(Tracked track, int start, int count)> Ranges = ranges;
+    }
 
     private sealed class Batch
     {
@@ -39,7 +51,14 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
         public readonly List<(MeshRenderer renderer, Tracked track)> Members = new();
         public readonly List<Part> Parts = new();
         public bool Dirty;
+        public bool ShownChanged;
     }
+
+    /// <summary>Times a batch merged its vertices, and times it only rewrote which members it shows (for tests).</summary>
+    public (int merges, int reindexes) Work => (_merges, _reindexes);
+
+    private int _merges, _reindexes;
+    private ushort[] _scratchIndices = [];
 
     private readonly Dictionary<MeshRenderer, Tracked> _tracks = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int x, int z, int layer), Batch> _batches = new();
@@ -58,7 +77,15 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
             t.StillFrames = 0;
             return false;
         }
-        if (t.Batch != null) return true;
+        if (t.Batch != null)
+        {
+            if (t.Hidden && _batches.TryGetValue(t.Batch.Value, out var shown))
+            {
+                t.Hidden = false;
+                shown.ShownChanged = true;
+            }
+            return true;
+        }
         if (++t.StillFrames < SettleFrames || blended || mesh!.VertexCount > MaxVertices) return false;
         var b = mesh.Bounds.Transformed(world4).Center;
         var key = ((int)MathF.Floor(b.X / CellSize), (int)MathF.Floor(b.Z / CellSize), t.Layer);
@@ -73,11 +100,24 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
     public void EndFrame(long frame)
     {
         foreach (var (r, t) in _tracks)
-            if (t.Seen != frame) { Leave(t); _gone.Add(r); }
+        {
+            if (t.Seen == frame) continue;
+            // Switched off but still there: hidden in its batch, kept merged.
+            if (t.Batch is { } key && !r.IsDestroyed && !r.SceneObject.IsDestroyed && _batches.TryGetValue(key, out var b))
+            {
+                if (!t.Hidden) { t.Hidden = true; b.ShownChanged = true; }
+                continue;
+            }
+            Leave(t);
+            _gone.Add(r);
+        }
         foreach (var r in _gone) _tracks.Remove(r);
         _gone.Clear();
         foreach (var batch in _batches.Values)
+        {
             if (batch.Dirty) Rebuild(batch);
+            else if (batch.ShownChanged) Reindex(batch);
+        }
     }
 
     public void Collect(in WorldView view, DrawQueue queue)
@@ -85,6 +125,7 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
         foreach (var batch in _batches.Values)
             foreach (var part in batch.Parts)
             {
+                if (part.Mesh.TriangleCount == 0) continue;
                 if (!Layers.InMask(batch.Layer, view.Camera.CullingMask) || !view.Cone.Sees(part.Center, part.Radius)) continue;
                 queue.Add(new DrawItem
                 {
@@ -96,6 +137,7 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
 
     private void Leave(Tracked t)
     {
+        t.Hidden = false;
         if (t.Batch is not { } key || !_batches.TryGetValue(key, out var batch)) { t.Batch = null; return; }
         batch.Members.RemoveAll(m => ReferenceEquals(m.track, t));
         batch.Dirty = true;
@@ -106,11 +148,14 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
     private void Rebuild(Batch batch)
     {
         batch.Dirty = false;
+        batch.ShownChanged = false;
+        _merges++;
         foreach (var part in batch.Parts) GpuMesh.Unload(part.Mesh);
         batch.Parts.Clear();
         foreach (var twoSided in new[] { false, true })
         {
             var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<EColor>(); var tris = new List<int>();
+            var ranges = new List<(Tracked, int, int)>();
             foreach (var (_, t) in batch.Members)
             {
                 var mesh = t.Mesh!;
@@ -130,12 +175,14 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
                 // Every closed member ends up clockwise in world space, whatever its own winding and mirroring.
                 var flip = !twoSided && (up.Winding == MeshWinding.CounterClockwise ^ t.World.GetDeterminant() < 0);
                 var tr = mesh.Triangles;
+                var first = tris.Count;
                 for (var i = 0; i + 2 < tr.Length; i += 3)
                 {
                     tris.Add(start + tr[i]);
                     tris.Add(start + (flip ? tr[i + 2] : tr[i + 1]));
                     tris.Add(start + (flip ? tr[i + 1] : tr[i + 2]));
                 }
+                ranges.Add((t, first, tris.Count - first));
             }
             Flush();
 
@@ -144,11 +191,37 @@ internal sealed class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
                 if (v.Count == 0) return;
                 var box = new Bounds(v[0], Vector3.Zero);
                 foreach (var p in v) box.Encapsulate(p);
+                var indices = tris.ConvertAll(i => (ushort)i).ToArray();
                 var mesh = GpuMesh.Build(v.ToArray(), n.ToArray(), c.ToArray(), tris.ToArray(), dynamic: false);
-                batch.Parts.Add(new Part(mesh, twoSided ? MeshWinding.TwoSided : MeshWinding.Clockwise, box.Center, box.Extents.Length()));
-                v.Clear(); n.Clear(); c.Clear(); tris.Clear();
+                var part = new Part(mesh, twoSided ? MeshWinding.TwoSided : MeshWinding.Clockwise, box.Center, box.Extents.Length(), indices, new(ranges));
+                batch.Parts.Add(part);
+                if (ranges.Exists(r => r.Item1.Hidden)) WriteShown(part);
+                v.Clear(); n.Clear(); c.Clear(); tris.Clear(); ranges.Clear();
             }
         }
+    }
+
+    /// <summary>Only which members show changed: each part's index list is rewritten with its shown members.</summary>
+    private void Reindex(Batch batch)
+    {
+        batch.ShownChanged = false;
+        _reindexes++;
+        foreach (var part in batch.Parts) WriteShown(part);
+    }
+
+    private void WriteShown(Part part)
+    {
+        if (_scratchIndices.Length < part.Indices.Length) _scratchIndices = new ushort[part.Indices.Length];
+        var n = 0;
+        foreach (var (track, start, count) in part.Ranges)
+        {
+            if (track.Hidden) continue;
+            Array.Copy(part.Indices, start, _scratchIndices, n, count);
+            n += count;
+        }
+        if (n > 0)
+            fixed (ushort* p = _scratchIndices) Raylib_cs.Raylib.UpdateMeshBuffer(part.Mesh, 6, p, n * sizeof(ushort), 0);
+        part.Mesh.TriangleCount = n / 3;
     }
 
     public void Dispose()

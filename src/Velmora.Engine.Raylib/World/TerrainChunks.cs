@@ -20,7 +20,7 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
 
     private sealed record Chunk(RlMesh Mesh, Vector3 Center, float Radius);
 
-    private readonly Dictionary<TerrainData, (List<Chunk> chunks, int version)> _terrains = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TerrainData, (List<Chunk> chunks, long version)> _terrains = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Terrains held now.</summary>
     public int Count => _terrains.Count;
@@ -42,10 +42,10 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
     {
         var data = t.Data!;
         _use.Touch(data);
-        if (!_terrains.TryGetValue(data, out var entry) || entry.version != data.Version)
+        if (!_terrains.TryGetValue(data, out var entry) || entry.version != data.Version + ((long)data.LayersVersion << 32))
         {
             if (entry.chunks != null) foreach (var c in entry.chunks) GpuMesh.Unload(c.Mesh);
-            entry = (Build(data), data.Version);
+            entry = (Build(data), data.Version + ((long)data.LayersVersion << 32));
             _terrains[data] = entry;
         }
         var world = Matrix4x4.CreateTranslation(t.Transform.Position);

@@ -28,7 +28,7 @@ internal sealed unsafe class TerrainDetailPass : IWorldPass
     private sealed record Chunk(RlMesh Mesh, int Layer, Vector3 Center, float Radius);
 
     private readonly GpuUse<TerrainData> _use = new();
-    private readonly Dictionary<TerrainData, (List<Chunk> chunks, int version)> _terrains = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TerrainData, (List<Chunk> chunks, long version)> _terrains = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, Vector3> _averages = new(ReferenceEqualityComparer.Instance);
     private Shader _shader;
     private Material _material;
@@ -62,10 +62,10 @@ internal sealed unsafe class TerrainDetailPass : IWorldPass
             if (!Textured(t)) continue;
             var data = t.Data!;
             _use.Touch(data);
-            if (!_terrains.TryGetValue(data, out var entry) || entry.version != data.Version)
+            if (!_terrains.TryGetValue(data, out var entry) || entry.version != data.Version + ((long)data.LayersVersion << 32))
             {
                 if (entry.chunks != null) foreach (var c in entry.chunks) GpuMesh.Unload(c.Mesh);
-                entry = (Build(data), data.Version);
+                entry = (Build(data), data.Version + ((long)data.LayersVersion << 32));
                 _terrains[data] = entry;
             }
             var model = WorldSpace.Model(Matrix4x4.CreateTranslation(t.Transform.Position));

@@ -144,7 +144,11 @@ public sealed class SceneDocument
         if (bundle != null)
             foreach (var l in t.Layers)
                 if (l.DiffuseTexture == null && l.Texture.Length > 0 && BundlePaths.Resolve(path, l.Texture) is { } tp && bundle.Contains(tp))
+                {
                     l.DiffuseTexture = bundle.LoadAsset<Texture2D>(tp);
+                    // Tiled every few metres to the horizon: repeated, with mipmaps.
+                    if (l.DiffuseTexture != null) { l.DiffuseTexture.Repeat = true; l.DiffuseTexture.MipMaps = true; }
+                }
         var res = t.Resolution;
         if (bundle != null && t.Heights.Length > 0 && BundlePaths.Resolve(path, t.Heights) is { } hp)
         {

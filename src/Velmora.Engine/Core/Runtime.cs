@@ -137,6 +137,9 @@ public sealed class Runtime
                     try { c.CallLateUpdate(); }
                     catch (Exception e) { ReportException(c, "LateUpdate", e); }
                 }
+            // 7b. Distance bands, once the camera has placed itself.
+            try { World3D.WorldState.EvaluateBandQueries(this); }
+            catch (Exception e) { ReportException(null, "distance bands", e); }
             Scheduler.StepEndOfFrame();
             // 8. Deferred and timed destroys.
             ProcessTimedDestroys();

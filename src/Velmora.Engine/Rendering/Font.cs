@@ -10,7 +10,7 @@ public static class FontCharset
     public const string TurkishLetters = "çÇğĞıİöÖşŞüÜâÂîÎûÛ";
 
     /// <summary>Symbols the screens draw.</summary>
-    public const string Symbols = "…★×•·°–—«»‹›←→↑↓▲▼▾◀▶✓✔✕€₺©®™±÷≤≥●○⌫↻";
+    public const string Symbols = "…★×•·°–—«»‹›←→↑↓▲▼▾◀▶✓✔✕€₺©®™±÷≤≥●○⌫↻▸’";
 
     /// <summary>Must be present for a font to be chosen: ASCII, the Turkish letters, and the core symbols.</summary>
     public static readonly int[] Required = Build(Enumerable.Range(32, 95), TurkishLetters, "…★×•°–«»");

@@ -26,12 +26,24 @@ public sealed class Texture2D
     public byte[] Pixels { get; }
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public bool Repeat { get; set; }
+    /// <summary>Give the GPU copy mipmaps, sampled trilinearly (read at upload).</summary>
+    public bool MipMaps { get; set; }
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changed.</summary>
     public int Version { get; private set; }
 
     /// <summary>Slot for the drawing backend's own handle.</summary>
     public object? NativeHandle { get; set; }
+
+    /// <summary>The mean colour of every pixel.</summary>
+    public Color AverageColor()
+    {
+        double r = 0, g = 0, b = 0, a = 0;
+        var px = Pixels;
+        for (var i = 0; i + 3 < px.Length; i += 4) { r += px[i]; g += px[i + 1]; b += px[i + 2]; a += px[i + 3]; }
+        var n = Math.Max(1, px.Length / 4) * 255.0;
+        return new Color((float)(r / n), (float)(g / n), (float)(b / n), (float)(a / n));
+    }
 
     /// <summary>
     /// The shared page this picture is drawn from when it was placed in a <see cref="TextureAtlas"/>:

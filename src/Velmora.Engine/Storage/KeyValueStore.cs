@@ -199,7 +199,7 @@ public sealed class JsonFileKeyValueStore : MemoryKeyValueStore
         try { AtomicFile.Write(FilePath, bytes, ownerOnly: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!SaveFailing) Log.Warning($"[Store] Settings not saved to '{FilePath}': {e.Message} Playing on; the next change tries again.");
+            if (!SaveFailing) Log.Warning($"[Store] Settings not saved to '{FilePath}' ({e.Message.TrimEnd('.', ' ')}); playing on, the next change tries again.");
             SaveFailing = true;
             return;
         }

@@ -33,7 +33,15 @@ public sealed class Shader
         ("Skybox/Procedural", []),
         ("Velmora/Toon", []),
         ("Velmora/Water", []),
+        ("Velmora/MobileHdSkybox", ["_ZenithColor", "_HorizonColor", "_WarmHorizonColor", "_GroundColor", "_SunColor", "_CloudColor", "_CloudShadowColor", "_SunDir", "_SunSize", "_CloudDensity", "_StarIntensity", "_SnowBlend"]),
+        ("Velmora/AnimatedWater", ["_Color", "_ShallowColor", "_DeepColor", "_FoamColor", "_SkyReflectColor", "_Clarity", "_CausticsStrength", "_SpecularStrength", "_SunDir"]),
+        ("Velmora/MobileMoonShafts", ["_Color", "_Intensity"]),
+        ("Velmora/MobileWindFoliage", ["_MainTex", "_Color", "_Cutoff", "_WindStrength", "_FadeStart", "_FadeEnd", "_NightScale", "_BottomColor", "_TopColor"]),
+        ("Velmora/TreeLeafCutout", []),
     ];
+
+    /// <summary>The shaders of the surfaces that passes of their own draw.</summary>
+    private static readonly string[] OwnPassShaders = ["Velmora/MobileHdSkybox", "Velmora/AnimatedWater", "Velmora/MobileMoonShafts", "Velmora/MobileWindFoliage"];
 
     static Shader()
     {
@@ -45,10 +53,14 @@ public sealed class Shader
     private Shader(string name, IEnumerable<string>? properties)
     {
         Name = name;
+        DrawnByOwnPass = Array.IndexOf(OwnPassShaders, name) >= 0;
         if (properties != null) _properties = new HashSet<string>(properties, StringComparer.Ordinal);
     }
 
     public string Name { get; }
+
+    /// <summary>Surfaces of this shader are drawn by a pass of their own (the sky, water, moon shafts, wind-swayed foliage), not by the solid world.</summary>
+    public bool DrawnByOwnPass { get; }
 
     /// <summary>Whether the shader lists its properties; a shader that does not is asked through its materials' values.</summary>
     public bool DeclaresProperties => _properties != null;
@@ -108,6 +120,7 @@ public sealed class Material
         Shader = source.Shader;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
+        EnableInstancing = source.EnableInstancing;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
@@ -122,6 +135,8 @@ public sealed class Material
     public string Name { get; set; }
     public Shader Shader { get; set; }
     public int RenderQueue { get; set; } = 2000;
+    /// <summary>Draw many renderers of this material in one call where the backend can.</summary>
+    public bool EnableInstancing { get; set; }
     /// <summary>The material this one was copied from (the first of a chain of copies).</summary>
     public Material? InstanceOf { get; }
 
@@ -135,6 +150,8 @@ public sealed class Material
     public bool HasProperty(string name) => Shader.DeclaresProperties
         ? Shader.HasProperty(name)
         : _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    /// <summary>Whether a value was set on this material for the property (whatever its shader declares).</summary>
+    public bool HasValue(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
@@ -333,6 +350,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
 public enum LightType { Directional, Point, Spot }
 
+public enum LightShadows { None, Hard, Soft }
+
 public sealed class Light : Component
 {
     public LightType Type { get; set; } = LightType.Directional;
@@ -341,6 +360,9 @@ public sealed class Light : Component
     public float Range { get; set; } = 10f;
     public float SpotAngle { get; set; } = 30f;
     public bool Shadows { get; set; }
+    public LightShadows ShadowType { get; set; } = LightShadows.Soft;
+    /// <summary>0 (no darkening) to 1.</summary>
+    public float ShadowStrength { get; set; } = 1f;
 
     /// <summary>Direction the light travels (the object's forward).</summary>
     public Vector3 Direction => Transform.Forward;
@@ -518,6 +540,16 @@ public sealed class WorldText : Component
     public Color OutlineColor { get; set; } = Color.Black;
     public float OutlineWidth { get; set; }
     public bool RichText { get; set; } = true;
+
+    /// <summary>
+    /// When above 0, the text keeps this height on screen whatever its distance, in pixels of a
+    /// 1080-line screen (scaled with the screen's height), like the HUD's name labels; else
+    /// <see cref="Size"/> metres.
+    /// </summary>
+    public float ScreenHeight { get; set; }
+
+    /// <summary>A soft plate drawn behind the text (transparent: none).</summary>
+    public Color Backing { get; set; } = Color.Clear;
 
     protected override void OnEnable() => WorldState.Join(WorldState.For(Runtime).TextList, this);
     protected override void OnDisable() => WorldState.Leave(WorldState.For(Runtime).TextList, this);

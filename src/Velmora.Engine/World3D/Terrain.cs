@@ -11,6 +11,10 @@ public sealed class TerrainLayer
     public string Texture { get; set; } = "";
     public Rendering.Color Color { get; set; } = Rendering.Color.White;
     public Vector2 TileSize { get; set; } = new(4, 4);
+    public Vector2 TileOffset { get; set; }
+    public Rendering.Color Specular { get; set; } = Rendering.Color.Black;
+    public float Metallic { get; set; }
+    public float Smoothness { get; set; }
     /// <summary>The texture itself once loaded (by the scene loader or a tool), tiled every <see cref="TileSize"/> metres.</summary>
     public Rendering.Texture2D? DiffuseTexture { get; set; }
 }
@@ -35,6 +39,24 @@ public sealed class TerrainData
     public int HeightmapResolution { get; }
     public Vector3 Size { get; set; }
     public List<TerrainLayer> Layers { get; } = new();
+
+    /// <summary>
+    /// The layers as one array: a copy to read, and replaceable whole (the splat weights stay, so
+    /// each new layer paints where the one in its slot painted). Drawers re-colour on a change.
+    /// </summary>
+    public TerrainLayer[] TerrainLayers
+    {
+        get => Layers.ToArray();
+        set
+        {
+            Layers.Clear();
+            Layers.AddRange(value ?? []);
+            LayersVersion++;
+        }
+    }
+
+    /// <summary>Bumped whenever <see cref="TerrainLayers"/> is replaced.</summary>
+    public int LayersVersion { get; private set; }
 
     /// <summary>Layer weights per alphamap cell: [z, x, layer], each cell summing to 1. Null: the first layer everywhere.</summary>
     public float[,,]? Alphamaps { get; set; }

@@ -27,6 +27,7 @@ public sealed class WorldState
     public Runtime Runtime { get; }
     public PhysicsScene Physics { get; }
     public RenderSettings RenderSettings { get; } = new();
+    public QualitySettings Quality { get; } = new();
 
     internal readonly List<Collider> Colliders = new();
     internal readonly List<Terrain> TerrainList = new();
@@ -38,6 +39,8 @@ public sealed class WorldState
     internal readonly List<LineRenderer> LineList = new();
     internal readonly List<Billboard> BillboardList = new();
     internal readonly List<WorldText> TextList = new();
+    internal readonly List<DistanceBandQuery> BandQueries = new();
+    private DistanceBandQuery[] _queryScratch = [];
 
     public IReadOnlyList<Collider> ActiveColliders => Live(Colliders);
     public IReadOnlyList<Terrain> ActiveTerrains => Live(TerrainList);
@@ -61,19 +64,52 @@ public sealed class WorldState
         }
     }
 
+    /// <summary>Live distance-band queries.</summary>
+    public int BandQueryCount => BandQueries.Count;
+
+    /// <summary>The frame's distance-band pass of a runtime that has a world (a handler may dispose its query).</summary>
+    internal static void EvaluateBandQueries(Runtime runtime)
+    {
+        if (!Table.TryGetValue(runtime, out var world) || world.BandQueries.Count == 0) return;
+        var n = world.BandQueries.Count;
+        if (world._queryScratch.Length < n) world._queryScratch = new DistanceBandQuery[n];
+        world.BandQueries.CopyTo(world._queryScratch);
+        for (var i = 0; i < n; i++)
+        {
+            world._queryScratch[i].Evaluate();
+            world._queryScratch[i] = null!;
+        }
+    }
+
     /// <summary>Speaks for sources; null headless (silent).</summary>
     public IAudioBackend? Audio { get; set; }
 
-    internal static void Join<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+    // Membership is a flag on the component, not a search of the list: every effect spawn and
+    // every destroy joins or leaves a list that holds hundreds. A component sits in one list only.
+    internal static void Join<T>(List<T> list, T item) where T : Component
+    {
+        if (item.InWorldList) return;
+        item.InWorldList = true;
+        list.Add(item);
+    }
 
     /// <summary>Drops members destroyed this frame: they stop counting at once, before their disable call at the end of the frame.</summary>
     internal static List<T> Live<T>(List<T> list) where T : Component
     {
         for (var i = list.Count - 1; i >= 0; i--)
-            if (list[i].IsDestroyed || list[i].SceneObject.IsDestroyed) list.RemoveAt(i);
+            if (list[i].IsDestroyed || list[i].SceneObject.IsDestroyed)
+            {
+                list[i].InWorldList = false;
+                list.RemoveAt(i);
+            }
         return list;
     }
-    internal static void Leave<T>(List<T> list, T item) => list.Remove(item);
+    internal static void Leave<T>(List<T> list, T item) where T : Component
+    {
+        if (!item.InWorldList) return;
+        item.InWorldList = false;
+        list.Remove(item);
+    }
 }
 
 /// <summary>Fog, ambient light and sky of the world.</summary>
@@ -99,4 +135,15 @@ public sealed class RenderSettings
 }
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>The render budget: how far shadows reach and what else the device may spend on.</summary>
+public sealed class QualitySettings
+{
+    /// <summary>Metres from the camera within which shadows are cast.</summary>
+    public float ShadowDistance { get; set; } = 150f;
+    public int ShadowCascades { get; set; } = 4;
+    public int PixelLightCount { get; set; } = 8;
+    public bool SoftParticles { get; set; } = true;
+    public int AntiAliasing { get; set; }
+}
 public enum AmbientMode { Flat, Trilight, Skybox }

@@ -17,19 +17,7 @@ public static partial class DemoContent
         return Pcm16(buffer);
     }
 
-    /// <summary>A mono 16-bit WAV of the samples (clipped to -1..1).</summary>
-    private static byte[] Pcm16(float[] samples)
-    {
-        var n = samples.Length;
-        using var ms = new MemoryStream(44 + n * 2);
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(SoundRate); w.Write(SoundRate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(n * 2);
-        foreach (var s in samples) w.Write((short)(Math.Clamp(s, -1f, 1f) * 30000));
-        w.Flush();
-        return ms.ToArray();
-    }
+    private static byte[] Pcm16(float[] samples) => Files.Wav.Encode(samples, SoundRate);
 
     private static Dictionary<string, byte[]> SoundFiles()
     {

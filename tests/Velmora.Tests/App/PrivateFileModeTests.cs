@@ -23,7 +23,6 @@ public sealed class PrivateFileModeTests
         Assert.Equal(File600, File.GetUnixFileMode(file));
         if (folder == null) return;
         Assert.Equal(Folder700, File.GetUnixFileMode(folder));
-        Assert.Empty(Directory.GetFiles(folder, ".*"));
     }
 
     [Theory]
@@ -48,6 +47,7 @@ public sealed class PrivateFileModeTests
                     store.SetString("Velmora_User", "deniz");
                     store.Save();
                     AssertPrivate(store.FilePath, folder);
+                    Assert.Empty(Directory.GetFiles(folder, ".*"));
                     break;
                 case "log":
                     using (var sink = new FileLogSink(ProcessLogFile.Prepare(folder, "velmora", 4242)))

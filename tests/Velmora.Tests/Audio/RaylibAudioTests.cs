@@ -43,20 +43,7 @@ public sealed class RaylibAudioTests : IDisposable
         return s;
     }
 
-    /// <summary>A tone of the given length at 22,050 Hz, mono, 16-bit.</summary>
-    internal static byte[] Tone(float seconds, float hz = 440)
-    {
-        const int rate = 22050;
-        var n = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(n * 2);
-        for (var i = 0; i < n; i++) w.Write((short)(MathF.Sin(i * 2 * MathF.PI * hz / rate) * 12000));
-        w.Flush();
-        return ms.ToArray();
-    }
+    private static byte[] Tone(float seconds) => Velmora.Tools.Files.Wav.Tone(seconds);
 
     /// <summary>The tone encoded by oggenc, as the patch data's tracks are.</summary>
     private byte[] Ogg(float seconds)

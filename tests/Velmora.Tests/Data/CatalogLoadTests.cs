@@ -39,7 +39,7 @@ public sealed class CatalogLoadTests(ITestOutputHelper output)
         using var log = new TestLog(output);
         OrvaneDatabase.EnsureLoaded();
         var p = DemoPatchData.Summarize(DemoDataSet.Packaged);
-        Assert.Equal([Summary(p.Items, p.Items, p.Mobs, 0, 0, 0, 0, 0, 0, 0)], log.Texts);
+        Assert.Equal([Summary(p.Items, p.ProtoMeta, p.Mobs, 0, 0, 0, 0, 0, 0, 0)], log.Texts);
         Assert.Equal("Çelik Hançer+1", OrvaneDatabase.GetItemName(1201));
         Assert.Equal((3, 2), (OrvaneDatabase.GetItemSocketCount(1100), OrvaneDatabase.GetItemSocketCount(1105))); // metadata first, then the packaged table by base vnum
         Assert.True(OrvaneDatabase.TryGetRunekStoneEffect(8001, out _));

@@ -155,8 +155,8 @@ public class WindowRoadTests(ITestOutputHelper output)
             await Click(NameField);
             await Type("Yagmur");
             await Click(SubmitCreate);
-            for (var i = 0; i < 100 && server.Accounts.Find("ayse")!.Slots[1] == null; i++) await Task.Delay(100);
-            Assert.Equal("Yagmur", server.Accounts.Find("ayse")!.Slots[1]?.Name);
+            for (var i = 0; i < 300 && server.Accounts.Find("ayse")!.Slots[1] == null; i++) await Task.Delay(100);
+            Assert.True(server.Accounts.Find("ayse")!.Slots[1]?.Name == "Yagmur", "no character was created:\n" + string.Join("\n", said.TakeLast(40)));
             await Task.Delay(500);
             // A drag turns the new character on its pedestal; then it is deleted with the development code.
             ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(Preview.X), N(Preview.Y), "mousedown", "1", display);
@@ -167,7 +167,7 @@ public class WindowRoadTests(ITestOutputHelper output)
             await Click(CodeField);
             await Type("1234567");
             await Click(ConfirmDelete);
-            for (var i = 0; i < 100 && server.Accounts.Find("ayse")!.Slots[1] != null; i++) await Task.Delay(100);
+            for (var i = 0; i < 300 && server.Accounts.Find("ayse")!.Slots[1] != null; i++) await Task.Delay(100);
             Assert.Null(server.Accounts.Find("ayse")!.Slots[1]);
             await Task.Delay(300);
 

@@ -84,15 +84,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     /// <summary>A silent WAV of the given length at 1,000 Hz (its header tells the length; the samples are not read).</summary>
-    private static byte[] Wav(float seconds)
-    {
-        var n = (int)(seconds * 1000) * 2;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + n); w.Write("WAVE"u8); w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
-        w.Write(1000); w.Write(2000); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(n); w.Write(new byte[n]);
-        return ms.ToArray();
-    }
+    private static byte[] Wav(float seconds) => Velmora.Tools.Files.Wav.Encode(new float[(int)(seconds * 1000)], 1000);
 
     private (AudioSource, string, float)? LastShot => _backend.Shots.Count == 0 ? null : _backend.Shots[^1];
 

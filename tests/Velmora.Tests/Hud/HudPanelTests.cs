@@ -18,9 +18,9 @@ public sealed class HudPanelTests(ITestOutputHelper output)
     /// <summary>What is open, in a fixed order: "bag 1", "bag 6", "hunt", "market", "dungeons", "menu".</summary>
     private static string Shown(GameHUDController hud)
     {
-        var bag = VelmoraBagWindow.Instance!;
+        var sheet = hud.Sheet!;
         var parts = new List<string>();
-        if (bag.IsOpen) parts.Add("bag " + bag.ShownWindow);
+        if (sheet.IsShown) parts.Add("bag " + sheet.ActiveStorageWin);
         if (hud.IsHuntPanelOpen) parts.Add("hunt");
         if (hud.IsRemoteNpcPanelOpen) parts.Add("market");
         if (hud.IsDungeonTrackerOpen) parts.Add("dungeons");
@@ -34,9 +34,8 @@ public sealed class HudPanelTests(ITestOutputHelper output)
         using var log = new TestLog(output);
         await using var h = HudHarness.Enter();
         var hud = h.Hud;
-        var bag = VelmoraBagWindow.Instance!;
-        Assert.Same(bag.Panel, hud.InventoryPanelObject);
-        Assert.Same(VelmoraNpcShopWindow.Instance!.Panel, hud.ShopPanelObject);
+        Assert.Same(hud.Sheet!.Panel, hud.InventoryPanelObject);
+        Assert.Same(hud.NpcShop!.Panel, hud.ShopPanelObject);
         Assert.NotNull(hud.HuntPickerObject);
 
         void Prepare(string state)
@@ -172,17 +171,17 @@ public sealed class HudPanelTests(ITestOutputHelper output)
         hud.ToggleRemoteNpcPanel();
         h.RunFor(0.1);
         h.Ui.Click("NpcCard_9001");
-        h.WaitUntil(() => VelmoraNpcShopWindow.Instance is { IsOpen: true }, "the smith's shop");
+        h.WaitUntil(() => hud.IsNpcShopShown, "the smith's shop");
         Assert.Contains("remote 9001", h.Seen(26));
         // The bag comes up beside the shop; the back key closes the topmost, then the shop ends at the server.
         h.RunFor(0.1);
-        Assert.True(VelmoraBagWindow.Instance!.IsOpen);
+        Assert.True(hud.Sheet!.IsShown);
         h.Ui.Press(Key.Escape);
         h.RunFor(0.1);
-        Assert.False(VelmoraBagWindow.Instance.IsOpen);
+        Assert.False(hud.Sheet.IsShown);
         h.Ui.Press(Key.Escape);
         h.WaitSeen(50, "end");
-        Assert.False(VelmoraNpcShopWindow.Instance!.IsOpen);
+        Assert.False(hud.IsNpcShopShown);
     }
 
     [Theory]
@@ -194,14 +193,14 @@ public sealed class HudPanelTests(ITestOutputHelper output)
         await using var h = HudHarness.Enter();
         var hud = h.Hud;
         h.Hub.SendChat("/npcisopen 9003", 0);
-        h.WaitUntil(() => VelmoraNpcShopWindow.Instance is { IsOpen: true } && VelmoraBagWindow.Instance!.IsOpen, "the merchant's shop beside the bag");
+        h.WaitUntil(() => hud.IsNpcShopShown && hud.Sheet!.IsShown, "the merchant's shop beside the bag");
         hud.ToggleDungeonTrackerPanel();
         hud.HuntPickerObject!.SetActive(true);
         h.RunFor(0.1);
         h.Hub.ResetSession(scope);
         h.RunFor(0.1);
         Assert.Equal("", Shown(hud));
-        Assert.False(VelmoraNpcShopWindow.Instance!.IsOpen);
+        Assert.False(hud.IsNpcShopShown);
         Assert.False(hud.HuntPickerObject.ActiveSelf);
     }
 }

@@ -46,7 +46,7 @@ public sealed class TradingSessionTests
         hub.OnShopOpened += (o, _) => owner = o;
 
         hub.SendNpcClick(Merchant);
-        Await(h, () => owner == Merchant && hub.ShopItems.Count == 7, "the merchant's goods");
+        Await(h, () => owner == Merchant && hub.ShopItems.Count == TradingModule.MerchantGoods.Count(g => g != null), "the merchant's goods");
         Assert.Equal(1, hub.ShopItems.Single(g => g.Vnum == 1200).Sockets[0]);
         hub.SendShopBuy(0);
         Await(h, () => hub.playerGold == 124_950 && hub.InventoryItems.Values.Any(i => i.Vnum == 5100), "the potion bought");

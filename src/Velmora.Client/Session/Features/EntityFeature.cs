@@ -82,6 +82,8 @@ internal sealed partial class EntityFeature : SessionFeature
     /// <summary>Destroys every entity object and forgets the records, ground items, shop booths and the live queue.</summary>
     public void ClearAllEntities()
     {
+        // The target stood among them: a map load, a warp or a channel switch leaves no target behind.
+        if (Hub.Combat.TargetVid != 0) Hub.Combat.ClearTargetBoard();
         foreach (var obj in _activeEntities.Values) SceneObject.Destroy(obj);
         _activeEntities.Clear();
         _entityRecords.Clear();
@@ -114,6 +116,15 @@ internal sealed partial class EntityFeature : SessionFeature
     }
 
     public bool TryGetEntitySceneObject(uint vid, out SceneObject? obj) => _activeEntities.TryGetValue(vid, out obj);
+
+    /// <summary>An entity's name: its scene object's, its record's, else its race's mob name; null when the hub knows nothing of it.</summary>
+    public string? ResolveEntityDisplayName(uint vid)
+    {
+        if (vid == 0) return null;
+        if (_activeEntities.TryGetValue(vid, out var obj) && obj.GetComponent<World.NetworkedEntity>() is { entityName.Length: > 0 } entity) return entity.entityName;
+        if (!EntityRecords.TryGetValue(vid, out var record)) return null;
+        return record.Name.Length > 0 ? record.Name : Data.OrvaneDatabase.GetMobName(record.Race);
+    }
 
     public void ClearAtlasLocations() => _atlasLocations.Clear();
 

@@ -356,18 +356,22 @@ internal sealed class ItemFeature : SessionFeature
         ClickSound();
     }
 
-    public void SendItemDelete(ushort cell, byte windowType)
+    /// <summary>Asks the server to delete the item in a cell; false when nothing was written (not connected, loading or warping).</summary>
+    public bool SendItemDelete(ushort cell, byte windowType)
     {
-        if (!Connected || !NotBusy) return;
+        if (!Connected || !NotBusy) return false;
         Hub.SendPacket(new TPacketCGItemDelete { window_type = windowType, cell = cell });
         ClickSound();
+        return true;
     }
 
-    public void SendItemQuickSell(ushort cell, byte windowType)
+    /// <summary>Sells the item in a cell from where it lies; false when nothing was written.</summary>
+    public bool SendItemQuickSell(ushort cell, byte windowType)
     {
-        if (!Connected || !NotBusy) return;
+        if (!Connected || !NotBusy) return false;
         Hub.SendPacket(new TPacketCGItemSell { window_type = windowType, cell = cell });
         ClickSound();
+        return true;
     }
 
     public void SendSortInventory(byte activeStorageWin)

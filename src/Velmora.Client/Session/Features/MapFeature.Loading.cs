@@ -157,6 +157,7 @@ internal sealed partial class MapFeature
             Hub._loadedSceneMapIndex = -1;
             Hub.Entities.ClearSpawnQueues();
             InvalidateDecks();
+            Fx.VelmoraVillageAtmosphere.Instance?.OnLoginSceneLoaded();
             return;
         }
         Hub._pendingMapSceneLoad = false;

@@ -231,6 +231,7 @@ public sealed partial class GameHUDController
         _settingsPanel.SetActive(true);
         _settingsPanel.Transform.SetAsLastSibling();
         RefreshSettingsUI();
+        Fx.VelmoraVillageAtmosphere.Instance?.RefreshAllVisualSystems();
     }
 
     public void RefreshSettingsUI()

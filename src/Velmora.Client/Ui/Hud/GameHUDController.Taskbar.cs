@@ -225,6 +225,7 @@ public sealed partial class GameHUDController
         RefreshClassicGauges(hub);
         RefreshSkillBar();
         RefreshMountButton();
+        RefreshInventoryCombatStats();
     }
 
     private static float Fraction(long value, long max) => max < 1 ? 0 : Math.Clamp((float)((double)value / max), 0f, 1f);
@@ -312,8 +313,13 @@ public sealed partial class GameHUDController
             return;
         }
         if (binding.Type != 0) return;
-        // The bag window and its inspector come with the item windows; until then an empty cell explains itself.
-        hub.PushLocalSystemNotice("Çantadan bir eşya seçip boş kemer yuvasına dokun veya eşyayı yuvaya sürükle.");
+        // An empty cell takes the bag item shown in the inspector; without one it opens the bag to pick from.
+        if (_inspector is { SourceKind: Items.InspectorSourceKind.Bag, SelectedItem: { WindowType: 1, Cell: < 180 } selected })
+        {
+            hub.AssignQuickslot(index, 1, (byte)selected.Cell);
+            return;
+        }
+        OpenUnifiedInventory(1, false);
     }
 
     public void InspectClassicSlot(int local)
@@ -333,11 +339,9 @@ public sealed partial class GameHUDController
         _quickInspector?.Transform.SetAsLastSibling();
     }
 
-    private static string ItemTooltip(InventoryItemInfo item)
-    {
-        var name = EscapeRichText(OrvaneDatabase.GetItemName(item.Vnum));
-        return "<b>" + name + "</b>\n" + string.Format(Turkish, "Adet: {0:N0}", item.Count);
-    }
+    private static string ItemTooltip(InventoryItemInfo item) =>
+        "<b>" + EscapeRichText(Items.VelmoraTooltipBuilder.BuildDisplayTitle(item.Vnum, item.Sockets)) + "</b>\n"
+        + Items.VelmoraTooltipBuilder.BuildDetailedTooltip(item.Vnum, item.Count, item.Sockets, item.Attrs);
 
     private void ClearInspectedQuickslot()
     {
@@ -362,41 +366,5 @@ public sealed partial class GameHUDController
         var bagShown = VisibleBagPanel != null;
         if (bagShortcut != null && bagShortcut.ActiveSelf == bagShown) bagShortcut.SetActive(!bagShown);
         if (_combatArc != null && _combatArc.ActiveSelf == bagShown) _combatArc.SetActive(!bagShown);
-    }
-
-    // ---- Drops of item and skill cells (the quickslot and skill branches) ----------------------
-
-    /// <summary>A bag item onto a belt cell binds it; a cell onto a cell swaps; skills assign or swap the arc's slots.</summary>
-    public void HandleSlotDragDrop(VelmoraSlotDragHandler source, VelmoraSlotDragHandler target)
-    {
-        var hub = Hub;
-        if (hub == null) return;
-        switch (source.Kind, target.Kind)
-        {
-            case (VelmoraSlotDragHandler.SlotKind.InventoryBag, VelmoraSlotDragHandler.SlotKind.ClassicQuickslot)
-                when source.WindowType == 1 && source.SlotIndex is >= 0 and < 180 && target.SlotIndex >= 0 && hub.GetQuickslot(target.SlotIndex).Type < 2:
-                hub.AssignQuickslot(target.SlotIndex, 1, (byte)source.SlotIndex);
-                break;
-            case (VelmoraSlotDragHandler.SlotKind.ClassicQuickslot, VelmoraSlotDragHandler.SlotKind.ClassicQuickslot):
-                hub.SwapQuickslots(source.SlotIndex, target.SlotIndex);
-                break;
-            case (VelmoraSlotDragHandler.SlotKind.SkillList, VelmoraSlotDragHandler.SlotKind.MainSkillSlot):
-                _panelsOverlay?.AssignSkillSlot(target.SlotIndex, source.CurrentSkillId);
-                break;
-            case (VelmoraSlotDragHandler.SlotKind.MainSkillSlot, VelmoraSlotDragHandler.SlotKind.MainSkillSlot):
-                _panelsOverlay?.SwapSkillSlots(source.SlotIndex, target.SlotIndex);
-                break;
-        }
-    }
-
-    /// <summary>A belt cell dragged into the world forgets its quickslot; a skill button dragged there empties its slot.</summary>
-    public void HandleSlotDroppedOutside(VelmoraSlotDragHandler source, PointerEventData e)
-    {
-        var hub = Hub;
-        if (hub == null || source.Runtime != Runtime || VelmoraUiSprites.IsScreenPointOverUI(e.Position)) return;
-        if (source.Kind == VelmoraSlotDragHandler.SlotKind.ClassicQuickslot && source.HasQuickBinding && source.SlotIndex >= 0)
-            hub.DeleteQuickslot(source.SlotIndex);
-        else if (source.Kind == VelmoraSlotDragHandler.SlotKind.MainSkillSlot)
-            _panelsOverlay?.AssignSkillSlot(source.SlotIndex, 0);
     }
 }

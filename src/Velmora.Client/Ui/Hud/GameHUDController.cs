@@ -109,10 +109,12 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
     {
         VelmoraSlotDragHandler.OnDroppedOutside += HandleSlotDroppedOutside;
         VelmoraSlotDragHandler.OnInventoryPageHoverRequested += OnDragHoveredInventoryPageTab;
+        VelmoraWindowStack.WindowOpened += ClosePopupsUnderWindow;
         WhenDestroyed(() =>
         {
             VelmoraSlotDragHandler.OnDroppedOutside -= HandleSlotDroppedOutside;
             VelmoraSlotDragHandler.OnInventoryPageHoverRequested -= OnDragHoveredInventoryPageTab;
+            VelmoraWindowStack.WindowOpened -= ClosePopupsUnderWindow;
         });
         var s = _subs ??= new HubSubscriptions(this);
         if (s.Hub == null) return;
@@ -193,6 +195,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
             _lastScreenH = screen.Height;
             VelmoraUiSprites.ApplySafeArea(_safeRt);
             FitExpandedChat();
+            FitItemWindows();
             if (_bigMapImage != null && Hub is { } net) FitBigMapLayout(net.MapSizeCm);
         }
         FeedJoystick();
@@ -244,6 +247,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
 
     protected override void LateUpdate()
     {
+        TickItemWindows();
         if (_focusChatAfterFrame)
         {
             _focusChatAfterFrame = false;
@@ -317,6 +321,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         _bigMapPanel?.SetActive(false);
         _settingsPanel?.SetActive(false);
         HideItemWindowsAndPanels();
+        ResetItemWindows();
         _deathPanel?.SetActive(false);
         if (scope == SessionResetScope.Warp) return;
         _skillCdEndByVnum.Clear();

@@ -47,7 +47,7 @@ public sealed class VelmoraSlotDragHandler : Component,
     private int _hoverTabIndex = -1;
     private double _hoverTabEnterTime;
     private int _lastSwitchedTabIndex = -1;
-    private Routine? _hold;
+    private Routine? _hold, _pageHover;
     private bool _consumedHold;
 
     // ---- Shared drag state ------------------------------------------------------------------
@@ -182,6 +182,8 @@ public sealed class VelmoraSlotDragHandler : Component,
             _ghostObj.Transform.SetAsLastSibling();
         }
         UpdateGhostPos(e);
+        // A pointer resting on a page tab sends no drag events: the rest is timed every frame.
+        if (Kind == SlotKind.InventoryBag) _pageHover = StartRoutine(WatchPageHover());
         OnDragStateChanged?.Invoke(this);
     }
 
@@ -203,11 +205,7 @@ public sealed class VelmoraSlotDragHandler : Component,
                 _hoverTabIndex = slot.SlotIndex;
                 _hoverTabEnterTime = Time.UnscaledTime;
             }
-            else if (slot.SlotIndex != _lastSwitchedTabIndex && Time.UnscaledTime - _hoverTabEnterTime >= PageHoverSeconds)
-            {
-                _lastSwitchedTabIndex = slot.SlotIndex;
-                OnInventoryPageHoverRequested?.Invoke(slot.SlotIndex);
-            }
+            CheckPageHover();
             return;
         }
         _hoverTabIndex = -1;
@@ -237,6 +235,7 @@ public sealed class VelmoraSlotDragHandler : Component,
         }
         if (IsBeingDragged)
         {
+            StopPageHover();
             _activeDrag = null;
             _ghostObj?.SetActive(false);
             OnDragStateChanged?.Invoke(null);
@@ -328,6 +327,30 @@ public sealed class VelmoraSlotDragHandler : Component,
             return;
         }
         if (SceneObject.GetComponent<CanvasGroup>() is { } g) g.Alpha = 1;
+    }
+
+    /// <summary>A bag item resting 0.18 s on a page tab asks for that page, once per tab until the pointer leaves it.</summary>
+    private void CheckPageHover()
+    {
+        if (_hoverTabIndex < 0 || _hoverTabIndex == _lastSwitchedTabIndex || Time.UnscaledTime - _hoverTabEnterTime < PageHoverSeconds) return;
+        _lastSwitchedTabIndex = _hoverTabIndex;
+        OnInventoryPageHoverRequested?.Invoke(_hoverTabIndex);
+    }
+
+    private IEnumerator WatchPageHover()
+    {
+        while (IsBeingDragged)
+        {
+            yield return null;
+            CheckPageHover();
+        }
+        _pageHover = null;
+    }
+
+    private void StopPageHover()
+    {
+        if (_pageHover != null) StopRoutine(_pageHover);
+        _pageHover = null;
     }
 
     private void CancelHold()

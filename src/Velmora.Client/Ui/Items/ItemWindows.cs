@@ -33,12 +33,12 @@ internal sealed class ItemWindowFrame
     /// <summary>Moves the window sideways from the screen's centre, so a docked pair stands side by side.</summary>
     public void Dock(float x) => Window.Card.AnchoredPosition = new Vector2(x, Window.Card.AnchoredPosition.Y);
 
-    /// <summary>Shows a window that docks beside the bag: right of the centre, the bag moved to the left.</summary>
+    /// <summary>Shows a window that docks beside the bag: the inventory sheet stands at the right, this window left of the centre.</summary>
     public void ShowBesideBag()
     {
-        Dock(DockOffset);
+        Dock(-DockOffset);
         Show();
-        VelmoraBagWindow.Instance?.DockLeft();
+        Runtime.Current?.FindObjectOfType<Hud.GameHUDController>()?.OpenBagForDockedPanel();
     }
 
     public const float DockOffset = 300;

@@ -190,9 +190,27 @@ public sealed class VelmoraItemShopUI : Component
         _prompt.Hide();
         StorageIsMall = mall;
         _storage.Window.Title.Value = mall ? "Nesne Marketi Deposu" : "Kişisel Depo";
-        VelmoraBagWindow.EnsureInstance().Open();
         _storage.ShowBesideBag();
         DrawStorage();
+    }
+
+    /// <summary>A bag tap while the safebox is shown puts the bag item into the safebox's first free cell; false when no open storage takes it.</summary>
+    public bool TryCheckinFromBagClick(Session.GameNetworkManager.InventoryItemInfo item)
+    {
+        if (!StorageShown || StorageIsMall || _hub.Hub is not { } hub || item.WindowType != 1 || item.Cell >= 180) return false;
+        var cells = hub.SafeboxSizePages * 5;
+        byte free = 0;
+        while (free < cells && hub.SafeboxItems.ContainsKey(free)) free++;
+        if (free >= cells) _storage.Window.Status.Value = "Depoda boş yer yok.";
+        else hub.SendSafeboxCheckin(free, item.WindowType, item.Cell);
+        return true;
+    }
+
+    /// <summary>A stored item dragged onto a bag cell: it is taken out into that cell.</summary>
+    public void CheckoutToBag(int storageCell, uint vnum, Hud.VelmoraSlotDragHandler target)
+    {
+        if (!StorageShown || vnum == 0 || storageCell is < 0 or > 255 || target.SlotIndex is < 0 or >= 180 || _hub.Hub is not { } hub) return;
+        hub.SendSafeboxCheckout(StorageIsMall, (byte)storageCell, target.WindowType, (ushort)target.SlotIndex);
     }
 
     private void DrawStorage()

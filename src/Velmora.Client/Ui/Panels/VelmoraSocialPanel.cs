@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
+using Velmora.Client.Ui.Items;
 using Velmora.Client.Ui.Kit;
 using Velmora.Client.World;
 using Velmora.Engine.Core;
@@ -75,6 +76,23 @@ public sealed partial class VelmoraSocialPanel : Component
 
     public bool IsBuilt => _safeRt != null;
     public bool IsTradeOpen => false;
+
+    /// <summary>Whether a trade window is shown (the inventory sheet then takes its compact layout and offers "Ticarete Ekle").</summary>
+    public bool IsTradeWindowOpen => VelmoraTradeWindow.Instance is { IsOpen: true };
+
+    /// <summary>Offers a bag item in the first free slot of the open trade; false when no trade is on or every slot is taken.</summary>
+    public bool TryAddInventoryItemToTrade(byte windowType, ushort cell)
+    {
+        if (GameNetworkManager.In(Runtime) is not { ExchangeState.Active: true } hub) return false;
+        var slot = Array.FindIndex(hub.ExchangeState.MyItems, s => s.Vnum == 0);
+        if (slot < 0)
+        {
+            ShowToast("Ticaret yuvaları dolu.");
+            return false;
+        }
+        hub.SendExchangeItemAdd(windowType, cell, (byte)slot);
+        return true;
+    }
     public uint MenuTargetVid => _menuTargetVid;
     public bool IsMenuShown => _bubbleMenuRt != null && _bubbleMenuRt.SceneObject.ActiveSelf;
     public bool HasActiveInvite => _hasActiveInvite;
@@ -414,7 +432,7 @@ public sealed partial class VelmoraSocialPanel : Component
 
     private void BuildInviteBanner(RectTransform parent)
     {
-        _inviteBanner = CreatePanel(parent, "InviteBanner", new Vector2(0.5f, 1f), new Vector2(0, -142), new Vector2(580, 96), VelmoraUiSprites.Surface);
+        _inviteBanner = CreatePanel(parent, "InviteBanner", new Vector2(0.5f, 1f), new Vector2(0, -202), new Vector2(580, 96), VelmoraUiSprites.Surface);
         VelmoraUiSprites.AddFrame(_inviteBanner, new Color(0.96f, 0.78f, 0.28f, 0.96f));
         _inviteText = CreateText(_inviteBanner, "", 16, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(-24, 22), new Vector2(500, 30), new Color(1f, 0.92f, 0.62f, 1f));
         _inviteText.SceneObject.Name = "Message";

@@ -19,9 +19,18 @@ internal static class CharacterItems
     public static T ChangeAccount<T>(GameSession s, Func<AccountRecord, T> change) => s.Host.Accounts.Update(s.Account!, change);
 
     public static byte[] SetPacket(StoredItem i, byte header = 21) =>
-        ServerPackets.ItemSetFull(header == 21 ? i.Window : header == 85 ? (byte)3 : (byte)4, i.Cell, i.Vnum, i.Count, i.Sockets, null, header);
+        ServerPackets.ItemSetFull(header == 21 ? i.Window : header == 85 ? (byte)3 : (byte)4, i.Cell, i.Vnum, i.Count, i.Sockets, AttrPairs(i.Attrs), header);
 
-    public static byte[] EmptyPacket(ushort cell) => ServerPackets.ItemSet(1, cell, 0);
+    /// <summary>The stored bonus numbers as the packet's pairs; null when none is set.</summary>
+    public static (byte Type, short Value)[]? AttrPairs(int[]? attrs)
+    {
+        if (attrs == null || attrs.All(a => a == 0)) return null;
+        var pairs = new (byte, short)[7];
+        for (var k = 0; k < 7 && 2 * k + 1 < attrs.Length; k++) pairs[k] = ((byte)attrs[2 * k], (short)attrs[2 * k + 1]);
+        return pairs;
+    }
+
+    public static byte[] EmptyPacket(ushort cell, byte window = 1) => ServerPackets.ItemSet(window, cell, 0);
 
     /// <summary>The gold point for the client; the character's points follow the stored gold.</summary>
     public static byte[] GoldPacket(GameSession s, long gold)

@@ -14,7 +14,7 @@ namespace Velmora.DevServer.Game.Modules;
 /// pickup (range, owner, room), delete, quick sell, sort and giving to an NPC. Every cell, count
 /// and VID a client sends is checked; a bad one is refused with a line.
 /// </summary>
-internal sealed class ItemsModule : IGameModule
+internal sealed partial class ItemsModule : IGameModule
 {
     public const int PickupRange = 300;
     public static readonly TimeSpan OwnerTime = TimeSpan.FromSeconds(30);
@@ -51,6 +51,7 @@ internal sealed class ItemsModule : IGameModule
         table.Packet(SellH, SellAsync);
         table.Packet(GiveH, GiveAsync);
         table.Command("/click_sort_items", SortAsync);
+        RegisterKit(table);
         table.OnEnteredGame(SendStoredAsync);
     }
 
@@ -133,8 +134,9 @@ internal sealed class ItemsModule : IGameModule
         var r = new WireReader(p.Payload);
         var window = r.U8();
         var cell = r.U16();
-        s.Saw(UseH, $"{window} {cell}");
-        if (window != 1 || !(Bag.IsBagCell(cell) || Bag.IsWornCell(cell)))
+        var all = r.Remaining > 0 && r.U8() != 0;
+        s.Saw(UseH, all ? $"{window} {cell} all" : $"{window} {cell}");
+        if (window != 1 || !(Bag.IsBagCell(cell) || Bag.IsWornCell(cell) || Bag.IsBeltCell(cell)))
         {
             await RefuseAsync(s, UseH, $"bad place {window}/{cell}", "Bu eşya kullanılamaz.").ConfigureAwait(false);
             return;
@@ -146,6 +148,7 @@ internal sealed class ItemsModule : IGameModule
             if (item == null) return (null, "empty cell");
             if (!DemoCatalog.TryGet(item.Vnum, out var info)) return (null, "unknown item");
             var packets = new List<byte[]>();
+            if (UseKitItem(s, c, bag, item, info, all, packets) is { } kit) return kit;
             if (info.IsHealingPotion || info.IsManaPotion)
             {
                 lock (hero.Gate)
@@ -182,6 +185,8 @@ internal sealed class ItemsModule : IGameModule
                 packets.Add(SetPacket(item));
                 return (packets, Worn);
             }
+            // A second ring or unique piece goes beside the first.
+            if (DemoCatalog.SecondSlotOf(slot) is { } second && bag.At((ushort)(Bag.WornBase + slot)) != null && bag.At((ushort)(Bag.WornBase + second)) == null) slot = second;
             var worn = (ushort)(Bag.WornBase + slot);
             var old = bag.At(worn);
             if (old != null)
@@ -197,7 +202,8 @@ internal sealed class ItemsModule : IGameModule
         });
         if (outcome.Packets == null)
         {
-            await RefuseAsync(s, UseH, outcome.Why, outcome.Why == "bag full" ? "Envanterde yeterli yer yok." : "Bu eşya kullanılamaz.").ConfigureAwait(false);
+            await RefuseAsync(s, UseH, outcome.Why, outcome.Why == "bag full" ? "Envanterde yeterli yer yok."
+                : outcome.Why == OnAnItem ? "Bu eşyayı kullanmak için bir eşyanın üzerine sürükle." : "Bu eşya kullanılamaz.").ConfigureAwait(false);
             return;
         }
         await s.SendAsync(outcome.Packets.ToArray()).ConfigureAwait(false);
@@ -231,18 +237,21 @@ internal sealed class ItemsModule : IGameModule
         var r = new WireReader(p.Payload);
         var (sw, sc, dw, dc, count) = (r.U8(), r.U16(), r.U8(), r.U16(), r.I16());
         s.Saw(MoveH, $"{sw} {sc} {dw} {dc} {count}");
-        if (sw != 1 || dw != 1 || !Bag.IsBagCell(sc) || !Bag.IsBagCell(dc) || sc == dc || count < 0)
+        if (!Bag.IsMovablePlace(sw, sc) || !Bag.IsMovablePlace(dw, dc) || (sw == dw && sc == dc) || count < 0)
         {
             await RefuseAsync(s, MoveH, $"bad move {sw}/{sc} -> {dw}/{dc} x{count}", "Bu eşya oraya taşınamaz.").ConfigureAwait(false);
             return;
         }
+        static int Size(ushort cell, StoredItem i) => Bag.IsBeltCell(cell) ? 1 : DemoCatalog.SizeOf(i.Vnum);
         var outcome = Change<(List<byte[]>? Packets, string Why)>(s, (c, bag) =>
         {
-            var src = bag.At(sc);
+            var src = bag.At(sw, sc);
             if (src == null) return (null, "empty source");
             var n = count == 0 ? src.Count : count;
             if (n > src.Count) return (null, "count above the stack");
-            var dst = bag.At(dc);
+            // The belt holds one-cell items only.
+            if (Bag.IsBeltCell(dc) && DemoCatalog.SizeOf(src.Vnum) != 1) return (null, "too tall for the belt");
+            var dst = bag.At(dw, dc);
             var stackable = DemoCatalog.TryGet(src.Vnum, out var info) && info.Stackable;
             var packets = new List<byte[]>();
             if (dst != null && dst.Vnum == src.Vnum && stackable)
@@ -251,15 +260,15 @@ internal sealed class ItemsModule : IGameModule
                 if (take <= 0) return (null, "stack full");
                 dst.Count += take;
                 src.Count -= take;
-                if (src.Count == 0) { bag.Remove(src); packets.Add(EmptyPacket(sc)); } else packets.Add(SetPacket(src));
+                if (src.Count == 0) { bag.Remove(src); packets.Add(EmptyPacket(sc, sw)); } else packets.Add(SetPacket(src));
                 packets.Add(SetPacket(dst));
                 return (packets, "");
             }
             if (dst == null && n < src.Count)
             {
-                if (!bag.Fits(dc, DemoCatalog.SizeOf(src.Vnum))) return (null, "no room");
+                if (!bag.Fits(dw, dc, DemoCatalog.SizeOf(src.Vnum))) return (null, "no room");
                 src.Count -= n;
-                var part = bag.Place(src.Vnum, n, dc, src.Sockets);
+                var part = bag.Place(dw, src.Vnum, n, dc, src.Sockets, src.Attrs);
                 packets.Add(SetPacket(src));
                 packets.Add(SetPacket(part));
                 return (packets, "");
@@ -267,19 +276,21 @@ internal sealed class ItemsModule : IGameModule
             if (n < src.Count) return (null, "split onto an item");
             if (dst == null)
             {
-                if (!bag.Fits(dc, DemoCatalog.SizeOf(src.Vnum), src)) return (null, "no room");
+                if (!bag.Fits(dw, dc, DemoCatalog.SizeOf(src.Vnum), src)) return (null, "no room");
+                src.Window = dw;
                 src.Cell = dc;
-                packets.Add(EmptyPacket(sc));
+                packets.Add(EmptyPacket(sc, sw));
                 packets.Add(SetPacket(src));
                 return (packets, "");
             }
             // Swap: each must fit where the other was.
-            var (a, b) = (src.Cell, dst.Cell);
-            src.Cell = b; dst.Cell = a;
-            if (!bag.Fits(b, DemoCatalog.SizeOf(src.Vnum), src, dst) || !bag.Fits(a, DemoCatalog.SizeOf(dst.Vnum), src, dst)
-                || Overlap(b, DemoCatalog.SizeOf(src.Vnum), a, DemoCatalog.SizeOf(dst.Vnum)))
+            if (Bag.IsBeltCell(sc) && DemoCatalog.SizeOf(dst.Vnum) != 1) return (null, "too tall for the belt");
+            src.Window = dw; src.Cell = dc; dst.Window = sw; dst.Cell = sc;
+            var fits = bag.Fits(dw, dc, Size(dc, src), src, dst) && bag.Fits(sw, sc, Size(sc, dst), src, dst)
+                && (sw != dw || !Overlap(dc, Size(dc, src), sc, Size(sc, dst)));
+            if (!fits)
             {
-                src.Cell = a; dst.Cell = b;
+                src.Window = sw; src.Cell = sc; dst.Window = dw; dst.Cell = dc;
                 return (null, "no room to swap");
             }
             packets.Add(SetPacket(src));
@@ -292,8 +303,8 @@ internal sealed class ItemsModule : IGameModule
             return;
         }
         await s.SendAsync(outcome.Packets.ToArray()).ConfigureAwait(false);
-        await TradingModule.CancelTradeIfOfferedAsync(s, sc).ConfigureAwait(false);
-        await TradingModule.CancelTradeIfOfferedAsync(s, dc).ConfigureAwait(false);
+        if (sw == 1) await TradingModule.CancelTradeIfOfferedAsync(s, sc).ConfigureAwait(false);
+        if (dw == 1) await TradingModule.CancelTradeIfOfferedAsync(s, dc).ConfigureAwait(false);
     }
 
     private static bool Overlap(ushort a, int sizeA, ushort b, int sizeB)
@@ -400,17 +411,17 @@ internal sealed class ItemsModule : IGameModule
         var r = new WireReader(p.Payload);
         var (window, cell) = (r.U8(), r.U16());
         s.Saw(header, $"{window} {cell}");
-        if (window != 1 || !Bag.IsBagCell(cell))
+        if (!Bag.IsMovablePlace(window, cell))
         {
             await RefuseAsync(s, header, $"bad place {window}/{cell}", "Bu eşya için bu yapılamaz.").ConfigureAwait(false);
             return;
         }
         var packets = Change(s, (c, bag) =>
         {
-            var item = bag.At(cell);
+            var item = bag.At(window, cell);
             if (item == null) return null;
             bag.Remove(item);
-            var list = new List<byte[]> { EmptyPacket(cell) };
+            var list = new List<byte[]> { EmptyPacket(cell, window) };
             if (sell)
             {
                 var price = DemoCatalog.TryGet(item.Vnum, out var info) ? info.Price : 10;
@@ -425,7 +436,7 @@ internal sealed class ItemsModule : IGameModule
             return;
         }
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
-        await TradingModule.CancelTradeIfOfferedAsync(s, cell).ConfigureAwait(false);
+        if (window == 1) await TradingModule.CancelTradeIfOfferedAsync(s, cell).ConfigureAwait(false);
     }
 
     private static async Task GiveAsync(GameSession s, ClientPacket p)

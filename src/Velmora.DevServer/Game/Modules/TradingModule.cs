@@ -23,12 +23,24 @@ internal sealed class TradingModule : IGameModule
     public const byte MallRows = 9;
     public static readonly TimeSpan StorageCooldown = TimeSpan.FromSeconds(2);
 
-    private static readonly ShopGood[] MerchantGoods =
+    /// <summary>The merchant's goods by position: potions and scrolls, a socketed dagger, goods paid in shop points (NP 1, EP 2) and in items, tall ones among them.</summary>
+    public static readonly ShopGood?[] MerchantGoods = MerchantLayout();
+
+    private static ShopGood?[] MerchantLayout()
     {
-        new(5100, 50), new(5110, 120), new(5200, 60), new(5300, 200), new(5400, 10, 10),
-        new(1200, 1500, 1, 0, new[] { 1, 1, 0, 0, 0, 0 }, new (byte, short)[] { (7, 10) }),
-        new(4100, 3, 1, 6100),
-    };
+        var g = new ShopGood?[40];
+        g[0] = new(5100, 50); g[1] = new(5110, 120); g[2] = new(5200, 60); g[3] = new(5300, 200); g[4] = new(5400, 10, 10);
+        g[5] = new(1200, 1500, 1, 0, new[] { 1, 1, 0, 0, 0, 0 }, new (byte, short)[] { (7, 10) });
+        g[6] = new(4100, 3, 1, 6100);
+        // Two and three cells high: the armour in NP, the axe in EP, the shield in the merchant's own currency.
+        g[7] = new(8110, 1_500, 1, 1); g[8] = new(8030, 900, 1, 2); g[9] = new(8130, 5, 1, 50926);
+        g[10] = new(27001, 40, 10); g[11] = new(27004, 45, 10);
+        g[15] = new(72723, 12_500); g[16] = new(25040, 2_500); g[17] = new(71084, 4_000);
+        return g;
+    }
+
+    /// <summary>A new session's shop points (NP and EP), spent on the merchant's point goods.</summary>
+    public const long StartNp = 10_000, StartEp = 5_000;
 
     private static readonly (string Name, ShopGood[] Goods)[] SmithTabs =
     {
@@ -80,6 +92,7 @@ internal sealed class TradingModule : IGameModule
         public Trade? Trade;
         public DateTime LastStorageOpen;
         public bool SafeboxOpen, MallOpen;
+        public long Np = StartNp, Ep = StartEp;
     }
 
     private readonly ConcurrentDictionary<uint, GameSession> _byVid = new();
@@ -186,7 +199,7 @@ internal sealed class TradingModule : IGameModule
         switch (kind)
         {
             case DemoNpcs.Kind.Merchant:
-                st.Shop = new ShopState { OwnerVid = vid, Goods = MerchantGoods.Select((g, i) => (g, i)).ToDictionary(t => (byte)t.i, t => t.g) };
+                st.Shop = new ShopState { OwnerVid = vid, Goods = MerchantGoods.Select((g, i) => (g, i)).Where(t => t.g != null).ToDictionary(t => (byte)t.i, t => t.g!) };
                 await s.SendAsync(ShopStart(vid, MerchantGoods)).ConfigureAwait(false);
                 return;
             case DemoNpcs.Kind.Smith:
@@ -255,6 +268,7 @@ internal sealed class TradingModule : IGameModule
         var result = Change<(byte Notice, List<byte[]>? Packets)>(s, (c, bag) =>
         {
             if (good.PriceType == 0 && c.Gold < good.Price) return (5, null);
+            if ((good.PriceType == 1 && st.Np < good.Price) || (good.PriceType == 2 && st.Ep < good.Price)) return (5, null);
             StoredItem? payment = null;
             if (good.PriceType > 2)
             {
@@ -269,6 +283,11 @@ internal sealed class TradingModule : IGameModule
                 payment.Count -= (short)good.Price;
                 if (payment.Count <= 0) { bag.Remove(payment); packets.Add(EmptyPacket(payment.Cell)); }
                 else packets.Add(SetPacket(payment));
+            }
+            else if (good.PriceType is 1 or 2)
+            {
+                var left = good.PriceType == 1 ? st.Np -= good.Price : st.Ep -= good.Price;
+                packets.Add(Notice(string.Format(CultureInfo.InvariantCulture, "Kalan {0}: {1}", good.PriceType == 1 ? "NP" : "EP", left)));
             }
             else
             {
@@ -334,19 +353,19 @@ internal sealed class TradingModule : IGameModule
 
     private static async Task SellAsync(GameSession s, TradingState st, byte window, ushort cell, short count)
     {
-        if (st.Shop is not { OwnerSession: null } || window != 1 || !Bag.IsBagCell(cell) || count < 1)
+        if (st.Shop is not { OwnerSession: null } || !Bag.IsMovablePlace(window, cell) || count < 1)
         {
             await RefuseAsync(s, ShopH, $"bad sell {window}/{cell} x{count}", "Bu eşya satılamaz.").ConfigureAwait(false);
             return;
         }
         var packets = Change(s, (c, bag) =>
         {
-            var item = bag.At(cell);
+            var item = bag.At(window, cell);
             if (item == null || count > item.Count) return null;
             var price = DemoCatalog.TryGet(item.Vnum, out var info) ? info.Price : 10;
             item.Count -= count;
             var list = new List<byte[]>();
-            if (item.Count == 0) { bag.Remove(item); list.Add(EmptyPacket(cell)); } else list.Add(SetPacket(item));
+            if (item.Count == 0) { bag.Remove(item); list.Add(EmptyPacket(cell, window)); } else list.Add(SetPacket(item));
             c.Gold += price / 2 * count;
             list.Add(GoldPacket(s, c.Gold));
             return list;
