@@ -66,7 +66,6 @@ public sealed partial class GameNetworkManager
     public string mainCharacterName { get => Entities.MainCharacterName; set => Entities.MainCharacterName = value ?? ""; }
     public uint mainCharacterMountVnum { get => Entities.MainCharacterMountVnum; set => Entities.MainCharacterMountVnum = value; }
     public bool mainCharacterIsGM { get => Entities.MainCharacterIsGM; set => Entities.MainCharacterIsGM = value; }
-    public uint mainCharacterGuildId => Combat.MainCharacterGuildId;
     public int mainCharacterServerX { get => Entities.MainCharacterServerX; set => Entities.MainCharacterServerX = value; }
     public int mainCharacterServerY { get => Entities.MainCharacterServerY; set => Entities.MainCharacterServerY = value; }
 
@@ -85,6 +84,8 @@ public sealed partial class GameNetworkManager
     public uint localAffectWord1 { get => Combat.LocalAffectWord1; set => Combat.LocalAffectWord1 = value; }
     public void CompleteLocalPlayerRevive() => Combat.CompleteLocalPlayerRevive();
     public byte mainCharacterPkMode { get => Combat.MainCharacterPkMode; set => Combat.MainCharacterPkMode = value; }
+    public int mainCharacterAlignment => Combat.MainCharacterAlignment;
+    public uint mainCharacterGuildId => Combat.MainCharacterGuildId;
     public ushort mainCharacterWeaponVnum => Entities.MainCharacterWeaponVnum;
     public void SendUnmountOrRide() => Entities.SendUnmountOrRide();
     public bool IsHoldingFishingRod() => Gathering.IsHoldingFishingRod();
