@@ -21,8 +21,12 @@ public static class FontCharset
     /// <summary>Pictographs the screens draw that text fonts lack: taken from a symbol font, glyph by glyph.</summary>
     public const string Pictographs = "⚔🎭👥🏰💋";
 
-    /// <summary>What a symbol font is loaded with: the pictographs and '?'.</summary>
-    public static readonly int[] SymbolSet = Build(['?'], Pictographs);
+    /// <summary>
+    /// What a symbol font is loaded with: the pictographs, '?' and the digits. The backend sizes
+    /// its glyph atlas by the glyph count as if every glyph were a letter; a handful of wide
+    /// pictographs alone overflow it and the last is dropped, and the digits make the room.
+    /// </summary>
+    public static readonly int[] SymbolSet = Build(['?'], Pictographs, "0123456789");
 
     private static int[] Build(IEnumerable<int> first, params string[] more)
     {
