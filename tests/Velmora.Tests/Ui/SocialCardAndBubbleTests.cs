@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Panels;
 using Velmora.DevServer.Game.Modules;
@@ -191,9 +190,9 @@ public sealed class SocialCardAndBubbleTests(ITestOutputHelper output)
         var hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
         h.WaitUntil(() => hud.SceneObject.GetComponent<VelmoraSocialPanel>() is { IsBuilt: true }, "the new panel");
         var panel = hud.SceneObject.GetComponent<VelmoraSocialPanel>()!;
-        Assert.Empty(HandlersOf(h.Hub, old));
+        Assert.Empty(HudSessionTests.HandlersOf(h.Hub, old));
         Assert.Equal(0, InboxHandlers(h.Hub.WhisperInbox, old));
-        var handlers = HandlersOf(h.Hub, panel);
+        var handlers = HudSessionTests.HandlersOf(h.Hub, panel);
         Assert.All(handlers.Values, n => Assert.Equal(1, n));
         Assert.Subset(handlers.Keys.ToHashSet(), new HashSet<string>
         {
@@ -207,19 +206,6 @@ public sealed class SocialCardAndBubbleTests(ITestOutputHelper output)
         Assert.Single(panel.ChatBubbles);
         h.Hub.Receive(ServerPackets.WhisperLine(0, "Ece", "bir"));
         Assert.Equal(1, panel.UnreadWhispers);
-    }
-
-    private static Dictionary<string, int> HandlersOf(GameNetworkManager hub, object target)
-    {
-        var counts = new Dictionary<string, int>();
-        foreach (var ev in typeof(GameNetworkManager).GetEvents(BindingFlags.Instance | BindingFlags.Public))
-        {
-            var field = typeof(GameNetworkManager).GetField(ev.Name, BindingFlags.Instance | BindingFlags.NonPublic);
-            if (field?.GetValue(hub) is not Delegate d) continue;
-            var n = d.GetInvocationList().Count(x => ReferenceEquals(x.Target, target));
-            if (n > 0) counts[ev.Name] = n;
-        }
-        return counts;
     }
 
     private static int InboxHandlers(VelmoraWhisperInbox inbox, object target) =>
