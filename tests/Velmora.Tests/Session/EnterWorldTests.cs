@@ -111,6 +111,10 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         Enter(b, "mert");
         a.WaitUntil(() => a.Hub.EntityRecords.ContainsKey(1006) && a.Hub.ActiveEntities.ContainsKey(1006), "the second player in the first client");
         Assert.True(b.Hub.EntityRecords.ContainsKey(1005));
+        // Each sees the other at the level it plays and with the weapon it carries, as the menu's title and the player card show them.
+        foreach (var (seer, vid) in new[] { (a, 1006u), (b, 1005u) })
+            seer.WaitUntil(() => seer.Hub.TryGetRemotePlayerInfo(vid, out _, out var level, out _, out _, out _, out _, out var weapon, out _, out _)
+                && level == Velmora.DevServer.Game.Modules.HeroState.StartLevel && weapon != 0, "the other player's level and weapon");
 
         var wolf = a.Hub.ActiveEntities.First(e => a.Hub.EntityRecords[e.Key].EntityType == 0).Value;
         var ne = wolf.GetComponent<NetworkedEntity>()!;
@@ -141,7 +145,7 @@ public sealed class EnterWorldTests(ITestOutputHelper output)
         await using var h = WorldHarness();
         AddCharacter(h, "ayse", 5, "Deniz");
         Enter(h, "ayse");
-        var vid = 90_005u;
+        var vid = 93_005u;
         h.WaitUntil(() => h.Hub.ActiveEntities.ContainsKey(vid), "the scripted player");
         var first = h.Hub.ActiveEntities[vid];
         Assert.Equal(WorldModule.ScriptedName, h.Hub.EntityRecords[vid].Name);

@@ -314,8 +314,15 @@ public sealed class WorldModule : IGameModule
     private static byte[] PlayerAdd(GameSession s, PlayerState st) =>
         ServerPackets.CharacterAddFull(s.Vid, 6, (ushort)(s.AccountRecord.Slots[s.SelectedSlot]?.Job ?? 0), st.X, st.Y, 0);
 
-    private static byte[] PlayerInfo(GameSession s) =>
-        ServerPackets.CharacterAdditionalInfo(s.Vid, s.CharacterName, new ushort[6], s.AccountRecord.Empire, 0, 1);
+    /// <summary>Another player as the others see it: its level, and the armour and weapon it wears, for the menu's title and the player card.</summary>
+    private static byte[] PlayerInfo(GameSession s)
+    {
+        var hero = s.State<HeroState>();
+        uint level;
+        lock (hero.Gate) level = (uint)Math.Clamp(hero.Level, 1, uint.MaxValue);
+        var parts = Items.CharacterItems.Change(s, ItemsModule.WornParts);
+        return ServerPackets.CharacterAdditionalInfo(s.Vid, s.CharacterName, parts, s.AccountRecord.Empire, 0, level);
+    }
 
     private static uint ScriptedVid(PlayerState st) => st.FirstVid + 90;
 
