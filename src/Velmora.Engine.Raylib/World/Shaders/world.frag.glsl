@@ -3,6 +3,14 @@ in vec3 fragPos;
 in vec3 fragNormal;
 in vec4 fragColor;
 uniform vec4 colDiffuse;
+#ifdef SHINE
+// Equipment shine: the sphere map, and how strong, how bright and how fast its sheen runs.
+uniform sampler2D texture1;
+uniform float shinePower;
+uniform float shineGain;
+uniform float shineSpeed;
+uniform float shineTime;
+#endif
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambSky;
@@ -33,6 +41,15 @@ void main()
     }
     vec4 base = fragColor * colDiffuse;
     vec3 col = base.rgb * light;
+#ifdef SHINE
+    // The reflection looked up in the sphere map, drifting sideways with time: a sheen that runs
+    // over the metal as the wearer moves or the camera turns.
+    vec3 r = reflect(-normalize(toView), n);
+    float m = 2.0 * sqrt(r.x * r.x + r.y * r.y + (r.z + 1.0) * (r.z + 1.0));
+    vec2 uv = r.xy / max(m, 0.0001) + 0.5 + vec2(shineTime * shineSpeed, 0.0);
+    vec3 shine = texture(texture1, uv).rgb * shinePower * shineGain;
+    col += shine * (0.35 + 0.65 * min(light, vec3(1.0)));
+#endif
     if (fogOn == 1)
     {
         float f = clamp((length(toView) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
