@@ -12,8 +12,7 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// </summary>
 internal sealed unsafe class SpecularPass(RendererDraws draws) : IWorldPass
 {
-    /// <summary>What the world program's fragment stage is compiled with here: its lighting plus the shine.</summary>
-    public const string ShineDefine = "SHINE";
+    public const string FragmentFile = "specular.frag.glsl";
 
     private readonly WorldLighting _lighting = new();
     private WorldProgram? _plain, _skinned;
@@ -65,9 +64,9 @@ internal sealed unsafe class SpecularPass(RendererDraws draws) : IWorldPass
     {
         if (_tried) return _ready;
         _tried = true;
-        _plain = WorldProgram.Compile(skinned: false, ShineDefine);
+        _plain = WorldProgram.Compile(skinned: false, FragmentFile);
         if (_plain == null) { Log.Error("[World] The equipment shine shader did not compile; shining equipment is not drawn."); return false; }
-        _skinned = WorldProgram.Compile(skinned: true, ShineDefine);
+        _skinned = WorldProgram.Compile(skinned: true, FragmentFile);
         _plainLocs = Locations(_plain);
         if (_skinned != null) _skinnedLocs = Locations(_skinned);
         _ready = true;

@@ -26,17 +26,17 @@ internal sealed class WorldProgram : IDisposable
     private WorldProgram() { }
 
     /// <summary>Compiles the world program with the plain or the skinning vertex stage; null when the driver refuses it.</summary>
-    public static WorldProgram? Compile(bool skinned) => Compile(skinned, []);
+    public static WorldProgram? Compile(bool skinned) => Compile(skinned, Fragment);
 
-    /// <summary>The same with <paramref name="defines"/> defined in its fragment stage (say "SHINE", the equipment shine).</summary>
-    public static WorldProgram? Compile(bool skinned, params string[] defines)
+    /// <summary>The same with another fragment stage that takes the world program's lighting uniforms.</summary>
+    public static WorldProgram? Compile(bool skinned, string fragmentFile)
     {
         var vertexFile = skinned ? SkinnedVertex : PlainVertex;
         var vertex = ShaderSource.Load(vertexFile);
-        var fragment = ShaderSource.Load(Fragment, defines);
+        var fragment = ShaderSource.Load(fragmentFile);
         if (vertex == null || fragment == null)
         {
-            Log.Error($"[World] Shader source '{(vertex == null ? vertexFile : Fragment)}' is missing from the build.");
+            Log.Error($"[World] Shader source '{(vertex == null ? vertexFile : fragmentFile)}' is missing from the build.");
             return null;
         }
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
