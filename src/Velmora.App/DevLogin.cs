@@ -77,7 +77,8 @@ internal sealed class DevLogin : Component
         _started = true;
         hub.OnLoginSuccessEvent += OnCharacters;
         hub.OnCharacterCreateSuccessEvent += OnCreated;
-        _undo.Add(() => { hub.OnLoginSuccessEvent -= OnCharacters; hub.OnCharacterCreateSuccessEvent -= OnCreated; });
+        hub.OnCharacterCreateFailureEvent += OnCreateRefused;
+        _undo.Add(() => { hub.OnLoginSuccessEvent -= OnCharacters; hub.OnCharacterCreateSuccessEvent -= OnCreated; hub.OnCharacterCreateFailureEvent -= OnCreateRefused; });
         Log.Info($"[App] Development login as '{_account}', slot {_slot.ToString(CultureInfo.InvariantCulture)}.");
         hub.username = _account;
         hub.password = _password;
@@ -104,11 +105,18 @@ internal sealed class DevLogin : Component
             hub.SendCharacterSelect(_slot, true, true);
             return;
         }
-        // An empty slot gets a warrior named after the account.
+        // An empty slot gets a warrior named after the account; a short account name is padded
+        // with its own letters, so two copies with short names do not ask for the same name.
         var name = new string(_account.Where(char.IsLetterOrDigit).Take(12).ToArray());
-        if (name.Length < 3) name = "Gezgin" + _slot.ToString(CultureInfo.InvariantCulture);
+        if (name.Length < 3) name = "Gezgin" + name + _slot.ToString(CultureInfo.InvariantCulture);
+        _creating = name;
         hub.SendCharacterCreate(_slot, name, 0, 0, 4, 3, 5, 3);
     }
+
+    private string _creating = "";
+
+    private void OnCreateRefused(byte reason) =>
+        Log.Error($"[App] --dev-login could not create the character '{_creating}' (reason {reason.ToString(CultureInfo.InvariantCulture)}); the lobby stays open.");
 
     private void OnCreated(byte slot, TSimplePlayer player)
     {
