@@ -60,7 +60,7 @@ public class UiDrawBench
         for (var i = 0; i < 5; i++) _host.Step();
         hud.OpenUnifiedInventory();
         for (var i = 0; i < 60; i++) _host.Step();
-        _split = default; RaylibHost.ProfEmit = RaylibHost.ProfFlush = 0;
+        _split = default;
         _frames = _draws = 0;
     }
 
@@ -85,7 +85,7 @@ public class UiDrawBench
     public void Cleanup()
     {
         if (_frames > 0)
-            Console.WriteLine(FormattableString.Invariant($"// UiDrawBench UI atlas {UiAtlas}: split over {_frames} frames {_split.Scaled(1.0 / _frames).Describe()}, {_draws / (double)_frames:0} draw calls a frame emit {RaylibHost.ProfEmit / _frames:0.00} flush {RaylibHost.ProfFlush / _frames:0.00}"));
+            Console.WriteLine(FormattableString.Invariant($"// UiDrawBench UI atlas {UiAtlas}: split over {_frames} frames {_split.Scaled(1.0 / _frames).Describe()}, {_draws / (double)_frames:0} draw calls a frame"));
         _host.Close();
         Velmora.Client.Ui.Kit.VelmoraWindowStack.ResetForTests();
     }

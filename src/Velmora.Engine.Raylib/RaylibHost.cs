@@ -247,31 +247,11 @@ public sealed class RaylibHost
         foreach (var layer in Layers) layer.Draw(_runtime, this);
         Rlgl.DrawRenderBatchActive();
         var t3 = SystemClock.Timestamp;
-        var worldDraws = GlDrawCounter.Count;
         Draw2D(_drawList);
         if (ShowStats) DrawStatsOverlay();
-        var t3a = SystemClock.Timestamp;
         Rlgl.DrawRenderBatchActive();
         var t4 = SystemClock.Timestamp;
-        ProfEmit += Ms(t3, t3a); ProfFlush += Ms(t3a, t4);
         LastDrawCalls = GlDrawCounter.Take();
-        if (Environment.GetEnvironmentVariable("VELMORA_UIPROF") != null && _frames % 120 == 0)
-        {
-            var kinds = string.Join(",", _drawList.Commands.GroupBy(c => c.Kind).Select(g => g.Key + "=" + g.Count()));
-            var glyphs = _drawList.Commands.Where(c => c.Kind == DrawKind.Text).Sum(c => c.Text!.Length);
-            var texSwitch = 0; object? last = null;
-            foreach (var c in _drawList.Commands)
-            {
-                object? k = c.Kind switch { DrawKind.Text => c.Font, DrawKind.Texture => c.Texture, DrawKind.Triangles => (object?)c.Texture ?? "white", DrawKind.FillRect or DrawKind.Line or DrawKind.RectOutline => "white", DrawKind.RenderTexture => c.Target, _ => last };
-                if (c.Kind is DrawKind.PushClip or DrawKind.PopClip) { texSwitch++; last = null; continue; }
-                if (!ReferenceEquals(k, last)) texSwitch++;
-                last = k;
-            }
-            var distinctTex = _drawList.Commands.Where(c => c.Kind == DrawKind.Texture).Select(c => c.Texture).Distinct().Count();
-            if (_frames == 1320) foreach (var t in _drawList.Commands.Where(c => c.Kind is DrawKind.Texture or DrawKind.Triangles or DrawKind.PushShapeMask && c.Texture != null).Select(c => c.Texture!).Distinct()) Log.Info($"[UiProf] tex {t.Name} {t.Width}x{t.Height} f={t.Filter} mip={t.MipMaps} rep={t.Repeat} v={t.Version}");
-            if (_frames == 1320) foreach (var (font, rf) in _fonts) Log.Info($"[UiProf] font {font.Name} {rf.Texture.Width}x{rf.Texture.Height} fmt={rf.Texture.Format} glyphs={rf.GlyphCount}");
-            Log.Info($"[UiProf] ui draws {LastDrawCalls - worldDraws} world draws {worldDraws} switches {texSwitch} textures {distinctTex} glyphs {glyphs} ui ms {Ms(t3, t4):0.00} {kinds}");
-        }
         Raylib.EndDrawing();
         var t5 = SystemClock.Timestamp;
         LastSplit = new FrameSplit
@@ -298,7 +278,6 @@ public sealed class RaylibHost
         return true;
     }
 
-    public static double ProfEmit, ProfFlush;
     private static double Ms(long from, long to) => SystemClock.Milliseconds(from, to);
 
     private static double ProcessSeconds() => SystemClock.SecondsSinceProcessStart;
@@ -582,7 +561,7 @@ public sealed class RaylibHost
     {
         var tex = cmd.Texture!;
         if (tex.IsDestroyed) return;
-        if (AtlasCell(tex) is { } cell)
+        if (Inside(cmd.Uv) && AtlasCell(tex) is { } cell)
         {
             // The same source rectangle, moved to the picture's place on the page.
             var onPage = new Rectangle(cell.X + cmd.Uv.X * tex.Width, cell.Y + cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
@@ -622,7 +601,7 @@ public sealed class RaylibHost
         // A camera's picture is stored bottom row first: its texture rows count from the bottom.
         var flip = cmd.Target != null;
         if (flip && cmd.Target!.NativeHandle is not World.GpuRenderTarget) return;
-        var cell = !flip && cmd.Texture != null ? AtlasCell(cmd.Texture) : null;
+        var cell = !flip && cmd.Texture != null && Inside(cmd.Vertices!) ? AtlasCell(cmd.Texture) : null;
         var id = flip ? ((World.GpuRenderTarget)cmd.Target!.NativeHandle!).Target.Texture.Id
             : cell != null ? cell.Page.Id
             : cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
@@ -705,8 +684,32 @@ public sealed class RaylibHost
     {
         if (!_options.UiAtlas) return null;
         var cell = _atlas.Cell(tex, _frames);
-        if (cell != null) ShapesOnAtlas();
+        if (cell == null) return null;
+        ShapesOnAtlas();
+        // A copy of its own from when the pages were full goes at once, unless something else
+        // (a shape mask) keeps drawing from it.
+        if (_textures.Count > 0 && _textures.TryGetValue(tex, out var own) && own.LastUsed < _frames - 1)
+        {
+            Raylib.UnloadTexture(own.Tex);
+            _textures.Remove(tex);
+        }
         return cell;
+    }
+
+    // Outside its picture a source rectangle reads the clamped edge of the picture's own texture,
+    // but a neighbour on a page: such draws keep the own texture.
+    private static bool Inside(RectF uv)
+    {
+        const float slack = 1e-4f;
+        return uv.X >= -slack && uv.Y >= -slack && uv.X + MathF.Abs(uv.Width) <= 1 + slack && uv.Y + MathF.Abs(uv.Height) <= 1 + slack;
+    }
+
+    private static bool Inside(UiVertex[] vertices)
+    {
+        const float slack = 1e-4f;
+        foreach (var v in vertices)
+            if (v.Uv.X < -slack || v.Uv.Y < -slack || v.Uv.X > 1 + slack || v.Uv.Y > 1 + slack) return false;
+        return true;
     }
 
     private void DrawText(in DrawCommand cmd)

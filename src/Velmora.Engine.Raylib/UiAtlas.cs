@@ -33,6 +33,8 @@ internal sealed unsafe class UiAtlas : IDisposable
     private const int MaxPages = 2;
     /// <summary>Re-uploads after which a picture is taken to change all the time and gets its own texture.</summary>
     private const int MaxChanges = 8;
+    /// <summary>Room left by gone pictures, in page pixels, for which a full page is emptied.</summary>
+    private const long MinDeadArea = PageSide * PageSide / 4;
 
     internal sealed class Page
     {
@@ -85,15 +87,17 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         if (_entries.TryGetValue(tex, out var e))
         {
-            if (e.OwnTexture) return null;
+            // Kept while drawn, so a picture that changes all the time does not come back to the
+            // pages (and leave dead room there) each time its record ages out.
             e.LastUsed = frame;
+            if (e.OwnTexture) return null;
             if (e.Cell.Valid)
             {
                 if (e.Version == tex.Version) return e.Cell;
                 if (++e.Changes > MaxChanges)
                 {
                     Forget(tex, e);
-                    _entries[tex] = new Entry { Cell = e.Cell, OwnTexture = true };
+                    _entries[tex] = new Entry { Cell = e.Cell, OwnTexture = true, LastUsed = frame };
                     return null;
                 }
                 Blit(e.Cell, tex);
@@ -218,9 +222,11 @@ internal sealed unsafe class UiAtlas : IDisposable
         foreach (var p in _pages)
             if (AllocateOn(p, w, h) is { } c) return c;
         if (_pages.Count < MaxPages && NewPage() is { } fresh) return AllocateOn(fresh, w, h);
+        // Emptying a page costs placing again all it held (the first page's glyphs too): only
+        // for much room; a picture that finds none draws from its own texture meanwhile.
         Page? best = null;
         foreach (var p in _pages)
-            if (p.DeadArea > 0 && p.ResetFrame != frame && (best == null || p.DeadArea > best.DeadArea)) best = p;
+            if (p.DeadArea >= MinDeadArea && p.ResetFrame != frame && (best == null || p.DeadArea > best.DeadArea)) best = p;
         if (best == null) return null;
         Reset(best, frame);
         return AllocateOn(best, w, h);
