@@ -73,8 +73,9 @@ public class WalkabilityBench
 
 /// <summary>
 /// The catalog loaded from a data set 64 times the demo's (every table's rows repeated under new
-/// keys, about 6 MB), against plain System.Text.Json reading the same files into the same kinds of
-/// table (goal: at most 1.1 times its time and no more allocation).
+/// keys, about 6 MB), against plain System.Text.Json reading the same files into the same tables:
+/// each file deserialised whole, its item and skill rows then cut by the catalog's own row parsers
+/// (goal: at most 1.1 times its time and no more allocation).
 /// </summary>
 [MemoryDiagnoser]
 public class CatalogScaleBench
@@ -192,16 +193,26 @@ public class CatalogScaleBench
                     System.Text.Json.JsonSerializer.Deserialize<Dictionary<uint, int>>(bytes)!.Count,
                 "vnum_sash_map.json" or "msm_shape_map.json" or "msm_hair_map.json" or "mse_effect_map.json" or "skill_mse_timeline.json" =>
                     System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(bytes)!.Count,
-                "mob_combat_meta.json" => System.Text.Json.JsonSerializer.Deserialize<Dictionary<uint, PlainMobMeta>>(bytes)!.Count,
+                "mob_combat_meta.json" => System.Text.Json.JsonSerializer.Deserialize<Dictionary<uint, PlainMobMeta>>(bytes)!
+                    .ToDictionary(p => p.Key, p => new MobCombatMeta { Type = p.Value.type, Rank = p.Value.rank, Huge = p.Value.huge, ImmFall = p.Value.imm_fall, ImmStun = p.Value.imm_stun, ImmSlow = p.Value.imm_slow, NoMove = p.Value.nomove }).Count,
+                "item_proto_meta.json" => ItemRows(System.Text.Json.JsonSerializer.Deserialize<Dictionary<uint, string>>(bytes)!),
+                "skill_meta.json" => OrvaneDatabase.ParseSkillMetaRows(System.Text.Json.JsonSerializer.Deserialize<Dictionary<uint, string>>(bytes)!, out _).Count,
                 "mount_motion_speeds.json" => System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, Dictionary<uint, PlainSpeed>>>(bytes)!.Count,
                 "runek_stone_effects.json" => System.Text.Json.JsonSerializer.Deserialize<PlainStones>(bytes)!.stones!.Count,
-                "skill_data.json" => System.Text.Json.JsonSerializer.Deserialize<List<PlainSkill>>(bytes)!.Count,
+                "skill_data.json" => System.Text.Json.JsonSerializer.Deserialize<List<PlainSkill>>(bytes)!.Where(s => s.name != null).DistinctBy(s => s.id).ToDictionary(s => s.id, s => s.name!).Count,
                 "boss_motion_events.json" => System.Text.Json.JsonSerializer.Deserialize<BossMotionCatalogJson>(bytes)!.mobs!.Count,
                 _ when name.EndsWith(".json", StringComparison.Ordinal) => System.Text.Json.JsonSerializer.Deserialize<Dictionary<uint, string>>(bytes)!.Count,
                 _ => 0,
             };
         }
         return n;
+    }
+
+    private static int ItemRows(Dictionary<uint, string> rows)
+    {
+        var table = new Dictionary<uint, ItemProtoMeta>();
+        foreach (var (vnum, row) in rows) OrvaneDatabase.ParseItemProtoRow(vnum, row, table);
+        return table.Count;
     }
 
     public sealed class PlainMobMeta

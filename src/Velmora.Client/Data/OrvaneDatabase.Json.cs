@@ -150,7 +150,7 @@ public static partial class OrvaneDatabase
         skipped = 0;
         // Rows go in only once the whole file proved plain: the lenient scan of a file that is not
         // starts from the table as it was.
-        var fresh = new Dictionary<uint, ItemProtoMeta>();
+        var fresh = into.Count == 0 ? into : new Dictionary<uint, ItemProtoMeta>();
         var chars = ArrayPool<char>.Shared.Rent(256);
         try
         {
@@ -171,17 +171,19 @@ public static partial class OrvaneDatabase
                     chars = ArrayPool<char>.Shared.Rent(r.ValueSpan.Length);
                 }
                 var n = Utf8NoThrow.GetChars(r.ValueSpan, chars);
-                if (!ParseItemProtoRow(key, chars.AsSpan(0, n), fresh, into)) skipped++;
+                if (!ParseItemProtoRow(key, chars.AsSpan(0, n), fresh, ReferenceEquals(fresh, into) ? null : into)) skipped++;
             }
             End(ref r);
         }
         catch (Exception e) when (e is NotPlainJson or JsonException or InvalidOperationException)
         {
             skipped = 0;
+            if (ReferenceEquals(fresh, into)) into.Clear();
             return false;
         }
         finally { ArrayPool<char>.Shared.Return(chars); }
-        foreach (var (vnum, meta) in fresh) into[vnum] = meta;
+        if (!ReferenceEquals(fresh, into))
+            foreach (var (vnum, meta) in fresh) into[vnum] = meta;
         return true;
     }
 
