@@ -55,17 +55,20 @@ public sealed class CatalogFastReadTests(ITestOutputHelper output)
                 return (fast, Show(t, v => v), Show(OrvaneDatabase.ScanStringString(text), v => v));
             }
             case "item":
+            case "item-alone":
             {
                 // Over a table that already holds a full row, as the patch file lies over the packaged one.
                 var earlier = """{ "50": "1|0|1|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|V5|3|4|500|900|2|Eski özet|Eski" }""";
                 Dictionary<uint, ItemProtoMeta> Start()
                 {
                     var t = new Dictionary<uint, ItemProtoMeta>();
-                    OrvaneDatabase.ParseItemProtoMetaInto(earlier, t, out _);
+                    if (kind == "item") OrvaneDatabase.ParseItemProtoMetaInto(earlier, t, out _);
                     return t;
                 }
                 var t = Start();
                 var fast = OrvaneDatabase.TryReadItemProtoMeta(bytes, t, out var s);
+                // A file left to the scan leaves the table as it was.
+                if (!fast) Assert.Equal(Show(Start(), Meta), Show(t, Meta));
                 var scanned = Start();
                 OrvaneDatabase.ParseItemProtoMetaInto(text, scanned, out var s2);
                 return (fast, Show(t, Meta) + " skipped " + s, Show(scanned, Meta) + " skipped " + s2);
@@ -118,6 +121,8 @@ public sealed class CatalogFastReadTests(ITestOutputHelper output)
             + $$""" "4": "{{Core19}}|20|21|22|23|24|25|V5|9|4|100|200|1|Özet|Açıklama|bölü", "5": "{{Core19}}|20|21|22|23|24|25|X5|9|4|100|200|1|Özet|Açıklama", """
             + $$""" "6": "a|b|c|d|e|f|g|h|i|j|k|l|m|n|o|p|q|r|s", "50": " 2 |1|3|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|0|Yeni", "4294967296": "{{Core19}}" }""", true },
         { "item", $$"""{ "7": "{{Core19}}|kaçış \" var" }""", false },
+        { "item-alone", $$"""{ "8": "{{Core19}}", "9": "{{Core19}}|V5" }""", true },
+        { "item-alone", $$"""{ "8": "{{Core19}}", "9": "{{Core19}}|kesik""", false },
         { "mob", """{ "5": { "type": 2, "rank": -1, "huge": true, "type": 9, "note": "yok", "imm_stun": false, "nomove": true }, """
             + """ "6": {}, "7": { "type": 2.0, "rank": 1.5 }, "8": 3, "x": 1, "4294967296": { "type": 1 } }""", true },
         { "skill", """{ "1": "0|1|Üçlü Kesik|Satır\nyeni \b \u00e7|20|40+6*k|12-0.2*k|0|ikon_1", "2": "0|1|Kısa|a|5|b|c", "3": "x|2|Tam|d|0|p|q|1|i|fazla|alan", """
