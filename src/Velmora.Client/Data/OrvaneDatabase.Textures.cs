@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Client.Ui.Art;
+using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Rendering;
 
@@ -29,11 +30,26 @@ public static partial class OrvaneDatabase
     /// <summary>Icons this wide or wider are smoothed when drawn smaller; small ones keep their pixels sharp.</summary>
     private const int SmoothIconWidth = 48;
 
-    /// <summary>Raised after <see cref="ClearTextureCaches"/>: every texture handed out before is gone.</summary>
-    public static event Action? OnTextureCachesCleared;
+    // The caches are shared by every runtime of the process (parallel tests run several clients),
+    // so each lookup and the clear hold this while they read or change them.
+    private static readonly Lock CacheGate = new();
+
+    private static readonly RuntimeEvent TextureCachesCleared = new();
+
+    /// <summary>
+    /// Raised after <see cref="ClearTextureCaches"/>: every texture handed out before is gone. Each
+    /// handler runs on the main thread of the runtime that added it.
+    /// </summary>
+    public static event Action? OnTextureCachesCleared
+    {
+        add => TextureCachesCleared.Add(value);
+        remove => TextureCachesCleared.Remove(value);
+    }
+
+    private static int _textureCacheGeneration;
 
     /// <summary>Counts the clears of the texture caches: a holder of a kept lookup (or a kept miss) compares it to know when to look again.</summary>
-    public static int TextureCacheGeneration { get; private set; }
+    public static int TextureCacheGeneration => Volatile.Read(ref _textureCacheGeneration);
 
     /// <summary>
     /// Texture lookups in the mounted asset bundles by base name and by a name fragment, filled in
@@ -64,7 +80,9 @@ public static partial class OrvaneDatabase
             safe = full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         }
         if (safe) return full;
-        if (_refusedPaths.Add(what + "\n" + name))
+        bool first;
+        lock (CacheGate) first = _refusedPaths.Add(what + "\n" + name);
+        if (first)
             Log.Warning($"{Tag}Refused {what} '{name}': it points outside {Path.GetFileName(folder)}.");
         return null;
     }
@@ -117,30 +135,36 @@ public static partial class OrvaneDatabase
     public static Texture2D? GetItemIcon(uint vnum)
     {
         EnsureLoaded();
-        if (ItemIcons.TryGetValue(vnum, out var cached)) return cached;
-        Texture2D? tex = null;
-        var named = false;
-        if (_iconMap.TryGetValue(vnum, out var file) && file.Length > 0 && ResolveInside(PatchIconsDir, file, "icon file") is { } path && File.Exists(path))
+        lock (CacheGate)
         {
-            named = true;
-            tex = IconFile(path);
+            if (ItemIcons.TryGetValue(vnum, out var cached)) return cached;
+            Texture2D? tex = null;
+            var named = false;
+            if (_iconMap.TryGetValue(vnum, out var file) && file.Length > 0 && ResolveInside(PatchIconsDir, file, "icon file") is { } path && File.Exists(path))
+            {
+                named = true;
+                tex = IconFile(path);
+            }
+            if (tex == null && (named || _itemNames.ContainsKey(vnum) || _itemProtoMeta.ContainsKey(vnum))) tex = DrawnItemIcon(vnum);
+            ItemIcons[vnum] = tex;
+            return tex;
         }
-        if (tex == null && (named || _itemNames.ContainsKey(vnum) || _itemProtoMeta.ContainsKey(vnum))) tex = DrawnItemIcon(vnum);
-        ItemIcons[vnum] = tex;
-        return tex;
     }
 
     /// <summary>The skill's picture for its master grade (grade files first), else one drawn for a skill the catalog knows; null otherwise.</summary>
     public static Texture2D? GetSkillIcon(int skillId, byte masterType)
     {
         EnsureLoaded();
-        var key = string.Create(CultureInfo.InvariantCulture, $"{skillId}_{masterType}");
-        if (SkillIcons.TryGetValue(key, out var cached)) return cached;
-        var path = FindSkillIconFile(skillId, masterType);
-        var tex = path != null ? IconFile(path) : null;
-        if (tex == null && (_skillMeta.ContainsKey(skillId) || _skillNames.ContainsKey(skillId))) tex = DrawnSkillIcon(skillId);
-        SkillIcons[key] = tex;
-        return tex;
+        lock (CacheGate)
+        {
+            var key = string.Create(CultureInfo.InvariantCulture, $"{skillId}_{masterType}");
+            if (SkillIcons.TryGetValue(key, out var cached)) return cached;
+            var path = FindSkillIconFile(skillId, masterType);
+            var tex = path != null ? IconFile(path) : null;
+            if (tex == null && (_skillMeta.ContainsKey(skillId) || _skillNames.ContainsKey(skillId))) tex = DrawnSkillIcon(skillId);
+            SkillIcons[key] = tex;
+            return tex;
+        }
     }
 
     /// <summary>An icon file decoded once and put on its atlas page; a file that does not decode costs one warning.</summary>
@@ -206,34 +230,40 @@ public static partial class OrvaneDatabase
     public static Texture2D? GetMinimapTexture(int mapIndex)
     {
         EnsureLoaded();
-        if (Minimaps.TryGetValue(mapIndex, out var cached)) return cached;
-        var tex = DecodeIfExists(Path.Combine(PatchMinimapsDir, string.Create(CultureInfo.InvariantCulture, $"map_{mapIndex}.png")), TextureKind.Minimap);
-        // Drawn shrunk at the wider zoom steps: mipmaps, sampled trilinearly, keep it from shimmering.
-        if (tex != null) tex.MipMaps = true;
-        Minimaps[mapIndex] = tex;
-        return tex;
+        lock (CacheGate)
+        {
+            if (Minimaps.TryGetValue(mapIndex, out var cached)) return cached;
+            var tex = DecodeIfExists(Path.Combine(PatchMinimapsDir, string.Create(CultureInfo.InvariantCulture, $"map_{mapIndex}.png")), TextureKind.Minimap);
+            // Drawn shrunk at the wider zoom steps: mipmaps, sampled trilinearly, keep it from shimmering.
+            if (tex != null) tex.MipMaps = true;
+            Minimaps[mapIndex] = tex;
+            return tex;
+        }
     }
 
     /// <summary>Picture number |preferredIndex| mod count of the loading-screen folder, by name; failures are not remembered.</summary>
     public static Texture2D? GetLoadingScreenTexture(int preferredIndex)
     {
-        try
+        lock (CacheGate)
         {
-            var dir = PatchLoadingScreensDir;
-            if (!Directory.Exists(dir)) return null;
-            var files = Directory.GetFiles(dir, "*.png");
-            if (files.Length == 0) return null;
-            Array.Sort(files, StringComparer.OrdinalIgnoreCase);
-            // Through long, so that int.MinValue has a magnitude too.
-            var index = (int)(Math.Abs((long)preferredIndex) % files.Length);
-            if (LoadingScreens.TryGetValue(index, out var cached)) return cached;
-            var tex = DecodeFile(files[index], TextureKind.LoadingScreen);
-            if (tex != null) LoadingScreens[index] = tex;
-            return tex;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
+            try
+            {
+                var dir = PatchLoadingScreensDir;
+                if (!Directory.Exists(dir)) return null;
+                var files = Directory.GetFiles(dir, "*.png");
+                if (files.Length == 0) return null;
+                Array.Sort(files, StringComparer.OrdinalIgnoreCase);
+                // Through long, so that int.MinValue has a magnitude too.
+                var index = (int)(Math.Abs((long)preferredIndex) % files.Length);
+                if (LoadingScreens.TryGetValue(index, out var cached)) return cached;
+                var tex = DecodeFile(files[index], TextureKind.LoadingScreen);
+                if (tex != null) LoadingScreens[index] = tex;
+                return tex;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
     }
 
@@ -241,74 +271,85 @@ public static partial class OrvaneDatabase
     {
         if (guildId == 0) return null;
         EnsureLoaded();
-        if (GuildMarks.TryGetValue(guildId, out var cached)) return cached;
-        var dir = PatchGuildMarksDir;
-        var own = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"guild_{guildId}.png"));
-        var tex = DecodeIfExists(File.Exists(own) ? own : Path.Combine(dir, "guild_default.png"), TextureKind.Icon);
-        GuildMarks[guildId] = tex;
-        return tex;
+        lock (CacheGate)
+        {
+            if (GuildMarks.TryGetValue(guildId, out var cached)) return cached;
+            var dir = PatchGuildMarksDir;
+            var own = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"guild_{guildId}.png"));
+            var tex = DecodeIfExists(File.Exists(own) ? own : Path.Combine(dir, "guild_default.png"), TextureKind.Icon);
+            GuildMarks[guildId] = tex;
+            return tex;
+        }
     }
 
     /// <summary>Keeps a guild mark the hub downloaded; the cache owns it from now on.</summary>
     public static void RegisterLiveGuildMark(uint guildId, Texture2D? texture)
     {
         if (guildId == 0 || texture == null) return;
-        if (GuildMarks.TryGetValue(guildId, out var old) && old != null && !ReferenceEquals(old, texture)) old.Destroy();
-        texture.Filter = FilterMode.Point;
-        texture.Repeat = false;
-        GuildMarks[guildId] = texture;
+        lock (CacheGate)
+        {
+            if (GuildMarks.TryGetValue(guildId, out var old) && old != null && !ReferenceEquals(old, texture)) old.Destroy();
+            texture.Filter = FilterMode.Point;
+            texture.Repeat = false;
+            GuildMarks[guildId] = texture;
+        }
     }
 
     /// <summary>A UI picture by key: the patch folder's file first, then an asset-bundle texture. Misses are not remembered. No catalog load.</summary>
     public static Texture2D? GetUiTexture(string? key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        if (UiTextures.TryGetValue(key, out var cached)) return cached;
-        var file = key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key : key + ".png";
-        var tex = DecodeIfExists(ResolveInside(PatchEtcUiDir, file, "UI texture key"), TextureKind.UiFile);
-        if (tex != null)
+        lock (CacheGate)
         {
-            UiTextures[key] = tex;
-            OwnedUiTextures.Add(tex);
+            if (UiTextures.TryGetValue(key, out var cached)) return cached;
+            var file = key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key : key + ".png";
+            var tex = DecodeIfExists(ResolveInside(PatchEtcUiDir, file, "UI texture key"), TextureKind.UiFile);
+            if (tex != null)
+            {
+                UiTextures[key] = tex;
+                OwnedUiTextures.Add(tex);
+                return tex;
+            }
+            var stem = Path.GetFileNameWithoutExtension(key.Replace('\\', '/'));
+            if (stem.Length == 0) return null;
+            tex = BundleTextureByBaseName?.Invoke(stem) ?? BundleTextureContaining?.Invoke(stem);
+            if (tex != null) UiTextures[key] = tex;
             return tex;
         }
-        var stem = Path.GetFileNameWithoutExtension(key.Replace('\\', '/'));
-        if (stem.Length == 0) return null;
-        tex = BundleTextureByBaseName?.Invoke(stem) ?? BundleTextureContaining?.Invoke(stem);
-        if (tex != null) UiTextures[key] = tex;
-        return tex;
     }
 
-    /// <summary>Destroys every texture the caches decoded, forgets them all and raises <see cref="OnTextureCachesCleared"/>.</summary>
+    /// <summary>
+    /// Destroys every texture the caches decoded, forgets them all and raises
+    /// <see cref="OnTextureCachesCleared"/>: at once for the calling runtime's handlers, on their
+    /// next frame for every other runtime's (their textures are gone too).
+    /// </summary>
     public static void ClearTextureCaches()
     {
-        TextureCacheGeneration++;
-        foreach (var t in ItemIcons.Values) t?.Destroy();
-        foreach (var t in SkillIcons.Values) t?.Destroy();
-        foreach (var t in Minimaps.Values) t?.Destroy();
-        foreach (var t in LoadingScreens.Values) t.Destroy();
-        foreach (var t in GuildMarks.Values) t?.Destroy();
-        foreach (var t in OwnedUiTextures) t.Destroy();
-        foreach (var t in IconFiles.Values) t?.Destroy();
-        foreach (var t in DrawnItemIcons.Values) t.Destroy();
-        foreach (var t in DrawnSkillIcons.Values) t.Destroy();
-        IconAtlases.Clear();
-        IconFiles.Clear();
-        DrawnItemIcons.Clear();
-        DrawnSkillIcons.Clear();
-        ItemIcons.Clear();
-        SkillIcons.Clear();
-        Minimaps.Clear();
-        LoadingScreens.Clear();
-        GuildMarks.Clear();
-        OwnedUiTextures.Clear();
-        UiTextures.Clear();
-        var handlers = OnTextureCachesCleared;
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
+        lock (CacheGate)
         {
-            try { ((Action)h)(); }
-            catch (Exception e) { Log.Error($"{Tag}A texture-cache listener failed: {e}"); }
+            Interlocked.Increment(ref _textureCacheGeneration);
+            foreach (var t in ItemIcons.Values) t?.Destroy();
+            foreach (var t in SkillIcons.Values) t?.Destroy();
+            foreach (var t in Minimaps.Values) t?.Destroy();
+            foreach (var t in LoadingScreens.Values) t.Destroy();
+            foreach (var t in GuildMarks.Values) t?.Destroy();
+            foreach (var t in OwnedUiTextures) t.Destroy();
+            foreach (var t in IconFiles.Values) t?.Destroy();
+            foreach (var t in DrawnItemIcons.Values) t.Destroy();
+            foreach (var t in DrawnSkillIcons.Values) t.Destroy();
+            IconAtlases.Clear();
+            IconFiles.Clear();
+            DrawnItemIcons.Clear();
+            DrawnSkillIcons.Clear();
+            ItemIcons.Clear();
+            SkillIcons.Clear();
+            Minimaps.Clear();
+            LoadingScreens.Clear();
+            GuildMarks.Clear();
+            OwnedUiTextures.Clear();
+            UiTextures.Clear();
         }
+        // Outside the gate: a listener looks its textures up again at once.
+        TextureCachesCleared.RaiseEverywhere(e => Log.Error($"{Tag}A texture-cache listener failed: {e}"));
     }
 }
