@@ -9,15 +9,29 @@ namespace Velmora.Client.Ui.Kit;
 /// The open windows in one front-to-back order. Each bound window gets a canvas of its own with
 /// override sorting; when a window is focused every open window gets the sorting order 1500 plus
 /// its index, with modal windows always above the others. The back key closes the top window.
-/// Main thread only; the stack is static (reset it in tests with <see cref="ResetForTests"/>).
+/// Each runtime has a stack of its own, touched only from that runtime's main thread: test hosts
+/// run several clients on their own threads at once, and one shared list was mutated by two of
+/// them together (reset the stacks in tests with <see cref="ResetForTests"/>).
 /// </summary>
 public sealed class VelmoraWindowStack : Component
 {
     public const int BaseSortingOrder = 1500;
 
-    private static readonly List<VelmoraWindowStack> open = new();
-    private static readonly List<RaycastResult> hits = new();
-    private static PointerEventData? pointer;
+    /// <summary>One runtime's open windows, back to front, and its focus ray's buffers.</summary>
+    private sealed class Stack
+    {
+        public readonly List<VelmoraWindowStack> Open = new();
+        public readonly List<RaycastResult> Hits = new();
+        public PointerEventData? Pointer;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Stack> stacks = new();
+
+    private static Stack Of(Runtime runtime) => stacks.GetValue(runtime, static _ => new Stack());
+
+    private static Stack? Current => Runtime.Current is { } r ? Of(r) : null;
+
+    private List<VelmoraWindowStack> open => Of(Runtime).Open;
 
     private Canvas? surface;
     private bool modal;
@@ -26,8 +40,8 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>A bound window has opened (main thread; windows of every runtime).</summary>
     public static event Action<VelmoraWindowStack>? WindowOpened;
 
-    /// <summary>The open windows, back to front (a copy).</summary>
-    public static IReadOnlyList<VelmoraWindowStack> Open => open.ToArray();
+    /// <summary>The current runtime's open windows, back to front (a copy; none without a current runtime).</summary>
+    public static IReadOnlyList<VelmoraWindowStack> Open => Current?.Open.ToArray() ?? [];
 
     public Canvas? Surface => surface;
     public bool IsModal => modal;
@@ -53,7 +67,8 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>Moves this window to the top of its layer and renumbers every open window.</summary>
     public void Focus()
     {
-        Prune();
+        var open = this.open;
+        Prune(open);
         open.Remove(this);
         var firstModal = open.FindIndex(w => w.modal);
         if (!modal && firstModal >= 0) open.Insert(firstModal, this);
@@ -65,23 +80,20 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>Runs the top window's back action; false when no window is open (the caller then handles the key).</summary>
     public static bool Back()
     {
-        Prune();
         // Only a window of the runtime whose key it is: several runtimes (test hosts) may have windows open.
-        var current = Runtime.Current;
-        for (var i = open.Count - 1; i >= 0; i--)
-        {
-            if (current != null && open[i].Runtime != current) continue;
-            open[i].back?.Invoke();
-            return true;
-        }
-        return false;
+        if (Current is not { } stack) return false;
+        var open = stack.Open;
+        Prune(open);
+        if (open.Count == 0) return false;
+        open[^1].back?.Invoke();
+        return true;
     }
 
     /// <summary>Brings the window under a touch or mouse press that began this frame forward. Call every frame.</summary>
     public static void FocusTouchedWindow()
     {
         var es = EventSystem.Current;
-        if (es == null || open.Count == 0) return;
+        if (es == null || Of(es.Runtime).Open.Count == 0) return;
         var input = es.Runtime.Input;
         if (input.TouchCount > 0)
         {
@@ -95,7 +107,11 @@ public sealed class VelmoraWindowStack : Component
     public static void FocusPoint(EventSystem? es, Vector2 point)
     {
         if (es == null) return;
-        if (pointer == null || pointer.EventSystem != es) pointer = new PointerEventData(es);
+        var stack = Of(es.Runtime);
+        if (stack.Pointer == null || stack.Pointer.EventSystem != es) stack.Pointer = new PointerEventData(es);
+        var pointer = stack.Pointer;
+        var hits = stack.Hits;
+        var open = stack.Open;
         pointer.Reset();
         pointer.Position = point;
         hits.Clear();
@@ -108,8 +124,14 @@ public sealed class VelmoraWindowStack : Component
         hits.Clear();
     }
 
-    /// <summary>Drops entries that are destroyed, have no canvas, or are not active and enabled.</summary>
-    public static void Prune() => open.RemoveAll(w => w.IsDestroyed || w.surface == null || w.surface.IsDestroyed || !w.IsActiveAndEnabled);
+    /// <summary>Drops the current runtime's entries that are destroyed, have no canvas, or are not active and enabled.</summary>
+    public static void Prune()
+    {
+        if (Current is { } stack) Prune(stack.Open);
+    }
+
+    private static void Prune(List<VelmoraWindowStack> open) =>
+        open.RemoveAll(w => w.IsDestroyed || w.surface == null || w.surface.IsDestroyed || !w.IsActiveAndEnabled);
 
     protected override void OnEnable()
     {
@@ -122,12 +144,10 @@ public sealed class VelmoraWindowStack : Component
 
     protected override void OnDestroy() => open.Remove(this);
 
-    /// <summary>Empties the stack (tests).</summary>
+    /// <summary>Empties the current runtime's stack (tests); a new runtime starts with an empty one anyway.</summary>
     public static void ResetForTests()
     {
-        open.Clear();
-        hits.Clear();
-        pointer = null;
+        if (Runtime.Current is { } r) stacks.Remove(r);
     }
 }
 
