@@ -9,15 +9,13 @@ namespace Velmora.Client.Ui.Kit;
 /// The open windows in one front-to-back order. Each bound window gets a canvas of its own with
 /// override sorting; when a window is focused every open window gets the sorting order 1500 plus
 /// its index, with modal windows always above the others. The back key closes the top window.
-/// Each runtime has a stack of its own, touched only from that runtime's main thread: test hosts
-/// run several clients on their own threads at once, and one shared list was mutated by two of
-/// them together (reset the stacks in tests with <see cref="ResetForTests"/>).
+/// Each runtime has its own stack, kept on its main thread: test hosts run several runtimes side by
+/// side in one process, and one shared list would be changed from their threads at once.
 /// </summary>
 public sealed class VelmoraWindowStack : Component
 {
     public const int BaseSortingOrder = 1500;
 
-    /// <summary>One runtime's open windows, back to front, and its focus ray's buffers.</summary>
     private sealed class Stack
     {
         public readonly List<VelmoraWindowStack> Open = new();
@@ -26,12 +24,14 @@ public sealed class VelmoraWindowStack : Component
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Stack> stacks = new();
+    private static readonly Stack none = new();
 
-    private static Stack Of(Runtime runtime) => stacks.GetValue(runtime, static _ => new Stack());
+    private static Stack For(Runtime? runtime) => runtime == null ? none : stacks.GetValue(runtime, _ => new Stack());
 
-    private static Stack? Current => Runtime.Current is { } r ? Of(r) : null;
+    /// <summary>The stack of the runtime current on this thread.</summary>
+    private static Stack Current => For(Runtime.Current);
 
-    private List<VelmoraWindowStack> open => Of(Runtime).Open;
+    private Stack Mine => For(Runtime);
 
     private Canvas? surface;
     private bool modal;
@@ -40,8 +40,8 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>A bound window has opened (main thread; windows of every runtime).</summary>
     public static event Action<VelmoraWindowStack>? WindowOpened;
 
-    /// <summary>The current runtime's open windows, back to front (a copy; none without a current runtime).</summary>
-    public static IReadOnlyList<VelmoraWindowStack> Open => Current?.Open.ToArray() ?? [];
+    /// <summary>The current runtime's open windows, back to front (a copy).</summary>
+    public static IReadOnlyList<VelmoraWindowStack> Open => Current.Open.ToArray();
 
     public Canvas? Surface => surface;
     public bool IsModal => modal;
@@ -67,7 +67,7 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>Moves this window to the top of its layer and renumbers every open window.</summary>
     public void Focus()
     {
-        var open = this.open;
+        var open = Mine.Open;
         Prune(open);
         open.Remove(this);
         var firstModal = open.FindIndex(w => w.modal);
@@ -80,9 +80,7 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>Runs the top window's back action; false when no window is open (the caller then handles the key).</summary>
     public static bool Back()
     {
-        // Only a window of the runtime whose key it is: several runtimes (test hosts) may have windows open.
-        if (Current is not { } stack) return false;
-        var open = stack.Open;
+        var open = Current.Open;
         Prune(open);
         if (open.Count == 0) return false;
         open[^1].back?.Invoke();
@@ -93,7 +91,7 @@ public sealed class VelmoraWindowStack : Component
     public static void FocusTouchedWindow()
     {
         var es = EventSystem.Current;
-        if (es == null || Of(es.Runtime).Open.Count == 0) return;
+        if (es == null || For(es.Runtime).Open.Count == 0) return;
         var input = es.Runtime.Input;
         if (input.TouchCount > 0)
         {
@@ -107,11 +105,11 @@ public sealed class VelmoraWindowStack : Component
     public static void FocusPoint(EventSystem? es, Vector2 point)
     {
         if (es == null) return;
-        var stack = Of(es.Runtime);
+        var stack = For(es.Runtime);
+        var open = stack.Open;
+        var hits = stack.Hits;
         if (stack.Pointer == null || stack.Pointer.EventSystem != es) stack.Pointer = new PointerEventData(es);
         var pointer = stack.Pointer;
-        var hits = stack.Hits;
-        var open = stack.Open;
         pointer.Reset();
         pointer.Position = point;
         hits.Clear();
@@ -124,11 +122,8 @@ public sealed class VelmoraWindowStack : Component
         hits.Clear();
     }
 
-    /// <summary>Drops the current runtime's entries that are destroyed, have no canvas, or are not active and enabled.</summary>
-    public static void Prune()
-    {
-        if (Current is { } stack) Prune(stack.Open);
-    }
+    /// <summary>Drops entries that are destroyed, have no canvas, or are not active and enabled.</summary>
+    public static void Prune() => Prune(Current.Open);
 
     private static void Prune(List<VelmoraWindowStack> open) =>
         open.RemoveAll(w => w.IsDestroyed || w.surface == null || w.surface.IsDestroyed || !w.IsActiveAndEnabled);
@@ -140,14 +135,17 @@ public sealed class VelmoraWindowStack : Component
         WindowOpened?.Invoke(this);
     }
 
-    protected override void OnDisable() => open.Remove(this);
+    protected override void OnDisable() => Mine.Open.Remove(this);
 
-    protected override void OnDestroy() => open.Remove(this);
+    protected override void OnDestroy() => Mine.Open.Remove(this);
 
-    /// <summary>Empties the current runtime's stack (tests); a new runtime starts with an empty one anyway.</summary>
+    /// <summary>Empties the current runtime's stack (tests); other runtimes' stacks are theirs.</summary>
     public static void ResetForTests()
     {
-        if (Runtime.Current is { } r) stacks.Remove(r);
+        var stack = Current;
+        stack.Open.Clear();
+        stack.Hits.Clear();
+        stack.Pointer = null;
     }
 }
 
