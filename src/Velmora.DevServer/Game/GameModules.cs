@@ -21,6 +21,7 @@ public static class GameModules
         new CombatModule(),
         new ChatScriptModule(),
         new TradingModule(),
+        new MallModule(),
         new ServicesModule(),
         new SocialModule(),
         new QuestModule(),

@@ -280,7 +280,7 @@ public sealed class TradingSessionTests
     [Fact]
     public async Task Storages_open_with_the_one_password_and_it_is_kept_nowhere_in_the_clear()
     {
-        const string secret = "Kasa-Sifre-77";
+        const string secret = "Ks7-q9";
         using var log = Log.Capture();
         await using var h = new SessionHarness();
         Account(h);

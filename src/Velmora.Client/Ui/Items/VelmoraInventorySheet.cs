@@ -159,8 +159,9 @@ public sealed class VelmoraInventorySheet
             drag.Kind = VelmoraSlotDragHandler.SlotKind.InventoryBag;
             drag.WindowType = 1;
             drag.SlotIndex = i;
-            // An empty cell answers only a storage's selected cell, which the storages handle themselves.
             drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
+            // An empty cell answers only a storage's selected cell: the item is taken out into it.
+            drag.OnClicked = static s => VelmoraItemShopUI.Instance?.TrySelectedMallCheckout(s);
             _invBgCells[i] = cell;
             _invBgDrops[i] = drag;
         }
@@ -713,7 +714,11 @@ public sealed class VelmoraInventorySheet
             drag.GetIconTexture = () => OrvaneDatabase.GetItemIcon(vnum);
             drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
             var captured = item;
-            drag.OnClicked = _ => OnBagSlotClicked(captured);
+            drag.OnClicked = s =>
+            {
+                if (VelmoraItemShopUI.Instance?.TrySelectedMallCheckout(s) == true) return;
+                OnBagSlotClicked(captured);
+            };
             view.Drag = drag;
             AttachFittedSlotIcon(card, font, item.Vnum, item.Count, BagCellWidth, BagCellHeight * h);
             DecorateBagItemCard(card, font, item, BagCellWidth, BagCellHeight * h, view.IsAutoActive);
