@@ -61,6 +61,7 @@ public sealed class StorageTests(ITestOutputHelper output)
         // Tall items stretch down and hide the cells they cover, never past the page's last row.
         Assert.Equal((3, false, false), (mall.SlotSpan(0), mall.SlotShown(5), mall.SlotShown(10)));
         Assert.Equal((3, 1), (mall.SlotSpan(15), mall.SlotSpan(40)));
+        Assert.True(w.Ui.ScreenRect(Slot(0)).Y < w.Ui.ScreenRect(Slot(40)).Y, "the first row at the top");
         w.Ui.Click("›");
         w.Step(0.1);
         // The second page of a ten-row safebox holds its last five cells; its two-high items span the one row left.

@@ -48,6 +48,9 @@ public sealed partial class VelmoraItemShopUI
     private bool _viewDirty;
 
     public int LoadedProductCount => _products.Count;
+
+    /// <summary>How often the list was drawn (tests and benchmarks: once a frame at most).</summary>
+    internal int ListRedraws { get; private set; }
     public IReadOnlyList<ShopProduct> Products => _products;
     public IReadOnlyDictionary<uint, string> Categories => _categories;
     public long CurrentEp => _currentEp;
@@ -298,6 +301,7 @@ public sealed partial class VelmoraItemShopUI
     {
         _viewDirty = false;
         if (!IsVisible) return;
+        ListRedraws++;
         // 1, 2.
         if (_productDialog.ActiveSelf) RefreshProductTotal();
         _window.SetToolbar(true);
@@ -338,8 +342,7 @@ public sealed partial class VelmoraItemShopUI
     public static string DisplayName(ShopProduct product)
     {
         if (!string.IsNullOrEmpty(product.CustomName)) return product.CustomName;
-        var name = OrvaneDatabase.GetItemName(product.Vnum);
-        return string.IsNullOrEmpty(name) ? ItemText.Format("Ürün #{0}", product.Vnum) : name;
+        return OrvaneDatabase.TryGetItemName(product.Vnum, out var name) && name.Length > 0 ? name : ItemText.Format("Ürün #{0}", product.Vnum);
     }
 
     /// <summary>The rail's category tabs: one per id of an entry or a product, created once, captions and selection refreshed in place.</summary>

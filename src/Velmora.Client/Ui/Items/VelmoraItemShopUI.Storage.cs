@@ -143,11 +143,14 @@ public sealed partial class VelmoraItemShopUI
         _nextPage = Key(_depot, "›", VelmoraServiceWindow.Ink, () => ChangeMallPage(1), 14);
         Place(_nextPage.RectTransform(), 1, 1, 1, 1, -37, -366, -7, -344);
         _depositModeBtn = Key(_depot, "Çantadan Koy: Kapalı", VelmoraServiceWindow.Ink, ToggleSafeboxDepositMode, 10);
-        Place(_depositModeBtn.RectTransform(), 0, 0, 0.62f, 0, 7, 6, -2, 28);
+        Place(_depositModeBtn.RectTransform(), 0, 0, 0.68f, 0, 7, 6, -2, 28);
         _depositModeText = _depositModeBtn.SceneObject.GetComponentInChildren<Text>()!;
+        _depositModeText.ResizeTextForBestFit = true;
+        _depositModeText.ResizeTextMinSize = 8;
+        _depositModeText.ResizeTextMaxSize = 10;
         _depositModeBtn.SceneObject.SetActive(false);
         var shut = Key(_depot, "Kapat", VelmoraServiceWindow.Ink, CloseMallByPlayer, 11);
-        Place(shut.RectTransform(), 0.62f, 0, 1, 0, 2, 6, -7, 28);
+        Place(shut.RectTransform(), 0.68f, 0, 1, 0, 2, 6, -7, 28);
 
         // The selected item, over the depot's grid.
         _detail = VelmoraServiceWindow.Box(_depot, "SelectedItem", VelmoraServiceWindow.Ink);
@@ -425,8 +428,7 @@ public sealed partial class VelmoraItemShopUI
                 span = Math.Min(Math.Max(1, OrvaneDatabase.GetItemSize(item.Vnum)), Math.Min(PageRows - row, (capacity - cell - 1) / Columns + 1));
             for (var k = 1; k < span; k++) _covered[i + Columns * k] = true;
             var rt = slot.RectTransform();
-            rt.AnchorMin = new Vector2(column / 5f, (PageRows - row - span) / 9f);
-            rt.AnchorMax = new Vector2((column + 1) / 5f, (PageRows - row) / 9f);
+            rt.SetAnchorsYUp(new Vector2(column / 5f, (PageRows - row - span) / 9f), new Vector2((column + 1) / 5f, (PageRows - row) / 9f));
             rt.SetOffsets(Vector2.Zero, Vector2.Zero);
             slot.CurrentVnum = item?.Vnum ?? 0;
             var tex = item != null ? OrvaneDatabase.GetItemIcon(item.Vnum) : null;

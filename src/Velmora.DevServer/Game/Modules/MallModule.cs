@@ -77,7 +77,6 @@ internal sealed class MallModule : IGameModule
 
     private static Task SendCatalogAsync(GameSession s)
     {
-        s.Saw(ClientHeaders.Chat, "/in_game_mall");
         var ep = ChangeAccount(s, a => a.Ep);
         var packets = new List<byte[]> { Word("ItemShopCatClear") };
         packets.AddRange(CategoryLines.Select(Word));
