@@ -19,7 +19,11 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 720;
     /// <summary>False: a borderless window the size of the monitor.</summary>
     public bool Windowed { get; init; } = true;
-    public int TargetFrameRate { get; init; } = 60;
+    /// <summary>
+    /// The frame cap to start with, written to the runtime's <see cref="Velmora.Engine.Input.ScreenState.TargetFrameRate"/>;
+    /// null starts with the cap the game already chose there. Either way the window follows later changes of it.
+    /// </summary>
+    public int? TargetFrameRate { get; init; }
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     /// <summary>Saved as PNG after the last frame when <see cref="Frames"/> is set, or when the run ends.</summary>
@@ -27,7 +31,7 @@ public sealed class RaylibHostOptions
     public bool HiddenWindow { get; init; }
     /// <summary>When set, every F12 press saves the frame there as "shot-NN.png" (tests that drive the window take their pictures so).</summary>
     public string? ShotFolder { get; init; }
-    /// <summary>When set, advanced by one frame at <see cref="TargetFrameRate"/> before every frame instead of following the wall clock (screenshot runs).</summary>
+    /// <summary>When set, advanced by one frame at the frame cap before every frame instead of following the wall clock (screenshot runs).</summary>
     public ManualTimeSource? SteppedClock { get; init; }
     public Color ClearColor { get; init; } = new(0.09f, 0.10f, 0.13f);
     /// <summary>The stats overlay shows from the first frame (F3 turns it on and off either way).</summary>
@@ -64,6 +68,9 @@ public sealed class RaylibHost
     }
 
     public List<IRaylibLayer> Layers { get; } = new();
+
+    /// <summary>The frame cap the last frame was paced to, frames a second (main thread).</summary>
+    public int AppliedFrameRate { get; private set; }
 
     /// <summary>Why a window cannot open here, or null when a display is available.</summary>
     public static string? DisplayProblem()
@@ -138,7 +145,7 @@ public sealed class RaylibHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself, so a frame's own work can be told from the wait for the cap.
         Raylib.SetTargetFPS(0);
-        _runtime.Screen.TargetFrameRate = _options.TargetFrameRate;
+        if (_options.TargetFrameRate is { } cap) _runtime.Screen.TargetFrameRate = cap;
         _runtime.Screen.Dpi = MonitorDpi();
         ShowStats = _options.ShowStats;
         if (!GlDrawCounter.Install()) Log.Warning("[Host] Draw calls cannot be counted with this backend build.");
@@ -169,7 +176,8 @@ public sealed class RaylibHost
         ReadInput();
         var shot = _options.ShotFolder != null && _input.KeyEvents.Any(e => e.Key == Key.F12 && e.Pressed);
         if (_input.KeyEvents.Any(e => e.Key == Key.F3 && e.Pressed)) ShowStats = !ShowStats;
-        var fps = Math.Max(1, _runtime.Screen.TargetFrameRate);
+        // The game's own cap, which it changes while it runs (the settings' 30 and 60 FPS keys).
+        var fps = AppliedFrameRate = Math.Max(1, _runtime.Screen.TargetFrameRate);
         _options.SteppedClock?.Advance(1.0 / fps);
         _runtime.Frame();
         var t1 = SystemClock.Timestamp;
@@ -518,9 +526,12 @@ public sealed class RaylibHost
             : cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
         var colors = cmd.VertexColors;
         var tint = cmd.Color;
-        Rlgl.Begin(DrawMode.Triangles);
-        // After Begin: a change of draw mode starts a batch entry with the default texture.
+        // Each triangle goes as a quad with its last corner twice, as raylib's own shapes do: a
+        // texture change inside a triangles entry of the batch leaves every quad after it
+        // misaligned (turned pictures followed by text drew the glyph atlas in pieces), and a
+        // change of draw mode resets the entry's texture.
         Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Screen space is y down, so a fan's winding may be either way; emit each triangle counter-clockwise as drawn.
         for (var i = 0; i + 2 < v.Length; i += 3)
@@ -528,7 +539,7 @@ public sealed class RaylibHost
             int ia = i, ib = i + 1, id2 = i + 2;
             var cross = (v[ib].Position.X - v[ia].Position.X) * (v[id2].Position.Y - v[ia].Position.Y) - (v[ib].Position.Y - v[ia].Position.Y) * (v[id2].Position.X - v[ia].Position.X);
             if (cross > 0) (ib, id2) = (id2, ib);
-            Vertex(ia); Vertex(ib); Vertex(id2);
+            Vertex(ia); Vertex(ib); Vertex(id2); Vertex(id2);
         }
         Rlgl.End();
 

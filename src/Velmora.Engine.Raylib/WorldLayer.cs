@@ -90,11 +90,21 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>CPU time of the last <see cref="Draw"/> call (posing, uploads and draw submission), in milliseconds.</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>Main-thread time of the last frame's effect passes (effect meshes, particles and billboards, every camera), in milliseconds.</summary>
+    public double LastEffectsMilliseconds { get; private set; }
+
+    private double _effectsSeconds;
+
     public void Draw(Runtime runtime, RaylibHost host)
     {
         var started = SystemClock.Timestamp;
+        _effectsSeconds = 0;
         try { DrawWorld(runtime, host); }
-        finally { LastDrawMilliseconds = SystemClock.SecondsSince(started) * 1000.0; }
+        finally
+        {
+            LastDrawMilliseconds = SystemClock.SecondsSince(started) * 1000.0;
+            LastEffectsMilliseconds = _effectsSeconds * 1000.0;
+        }
     }
 
     private void DrawWorld(Runtime runtime, RaylibHost host)
@@ -164,7 +174,17 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         };
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         Raylib.BeginMode3D(view.Rl);
-        foreach (var pass in _passes) pass.Draw(in view);
+        foreach (var pass in _passes)
+        {
+            if (pass is not (AdditiveMeshPass or EffectsPass))
+            {
+                pass.Draw(in view);
+                continue;
+            }
+            var started = SystemClock.Timestamp;
+            pass.Draw(in view);
+            _effectsSeconds += SystemClock.SecondsSince(started);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);

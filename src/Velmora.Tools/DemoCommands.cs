@@ -46,8 +46,9 @@ internal static class DemoCommands
         var count = new Option<int>("--characters") { Description = "Characters standing on the plaza.", DefaultValueFactory = _ => 12 };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 20 };
         var measure = new Option<bool>("--measure") { Description = "Run without a frame-rate cap and log the mean frame time." };
-        var shot = new Command("screenshot", "Draw the demo map with characters in a window and save a PNG.") { png, content, count, frames, measure };
-        shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames), r.GetValue(measure)));
+        var view = new Option<string>("--view") { Description = "What the camera looks at: plaza (the square), lake (the lake's shore) or creatures (wolf, boar, spider and goblin at 30 m).", DefaultValueFactory = _ => "plaza" };
+        var shot = new Command("screenshot", "Draw the demo map with characters in a window and save a PNG.") { png, content, count, frames, measure, view };
+        shot.SetAction(r => Screenshot.Run(r.GetValue(png)!.FullName, r.GetValue(content)?.FullName, r.GetValue(count), r.GetValue(frames), r.GetValue(measure), r.GetValue(view) ?? "plaza"));
         demo.Subcommands.Add(shot);
 
         var galleryOut = new Argument<FileInfo>("output") { Description = "PNG file to write." };

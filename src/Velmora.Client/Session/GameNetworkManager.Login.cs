@@ -188,6 +188,7 @@ public sealed partial class GameNetworkManager
     /// <summary>The last packets of the road: client version, enter game, and once per selection the security check line.</summary>
     public void SendEnterGame()
     {
+        _entryAwaitingGamePhase = true;
         Send(new TPacketCGClientVersion
         {
             header = (byte)PacketHeaders.HEADER_CG_CLIENT_VERSION,
@@ -238,6 +239,7 @@ public sealed partial class GameNetworkManager
         if (phase is NetworkPhase.Phase_Game or NetworkPhase.Phase_Dead)
         {
             _awaitingSelectEnter = false;
+            _entryAwaitingGamePhase = false;
             ConnectionSession.SetState(ConnectionState.InGame);
             var lobby = Runtime.FindObjectOfType<LobbyUIController>();
             lobby?.SceneObject.SetActive(false);
@@ -304,7 +306,7 @@ public sealed partial class GameNetworkManager
     private void HandleLoadingPhase()
     {
         _awaitingSelectEnter = false;
-        _pendingEnterGame = true;
+        _pendingEnterGame = !_entryAwaitingGamePhase;
         _pendingMapSceneLoad = true;
         if (!hasInitialPosition)
         {
@@ -314,6 +316,7 @@ public sealed partial class GameNetworkManager
         if (hasInitialPosition && _isSampleSceneActive && _loadedSceneMapIndex == CurrentMapIndex)
         {
             _pendingMapSceneLoad = false;
+            if (!_pendingEnterGame) return;
             _pendingEnterGame = false;
             SendEnterGame();
             return;

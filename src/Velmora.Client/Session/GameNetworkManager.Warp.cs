@@ -192,6 +192,7 @@ public sealed partial class GameNetworkManager
 
     private void HandleOnConnected()
     {
+        _entryAwaitingGamePhase = false;
         Log.Info("[Network] Socket connected! Waiting for Handshake / Phase...");
     }
 

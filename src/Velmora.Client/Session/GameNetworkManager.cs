@@ -80,6 +80,10 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     private int _currentChannel = 1;
     private int _pendingChannelSwitchTarget;
     internal bool _pendingEnterGame;
+    // The enter-game packets went and the server has not answered with the game phase yet: a
+    // warp's or channel switch's main character enters before the loading phase arrives, and
+    // that phase must not enter a second time.
+    private bool _entryAwaitingGamePhase;
     internal bool _isSampleSceneActive;
     internal bool _isLoadingMapScene;
     internal bool _pendingMapSceneLoad;

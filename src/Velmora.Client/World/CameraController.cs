@@ -170,7 +170,7 @@ public sealed class CameraController : Component
         _endedUiFingers.Clear();
         foreach (var t in touches)
         {
-            if ((t.Phase == TouchPhase.Began && IsOverUI(t.Position)) || MobileJoystick.ContainsScreenPoint(t.Position) && t.Phase == TouchPhase.Began || MobileJoystick.IsJoystickFinger(t.FingerId))
+            if ((t.Phase == TouchPhase.Began && VelmoraUiSprites.IsPointerTakenByUI(t.FingerId, t.Position)) || MobileJoystick.ContainsScreenPoint(t.Position) && t.Phase == TouchPhase.Began || MobileJoystick.IsJoystickFinger(t.FingerId))
                 _uiOwnedFingerIds.Add(t.FingerId);
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _endedUiFingers.Add(t.FingerId);
         }
@@ -201,7 +201,7 @@ public sealed class CameraController : Component
         foreach (var t in touches)
         {
             if (_uiOwnedFingerIds.Contains(t.FingerId) || MobileJoystick.IsJoystickFinger(t.FingerId)) continue;
-            if (t.Phase == TouchPhase.Began && _cameraTouchFingerId == -1 && !IsOverUI(t.Position) && !IsInJoystickDeadZone(t.Position))
+            if (t.Phase == TouchPhase.Began && _cameraTouchFingerId == -1 && !VelmoraUiSprites.IsPointerTakenByUI(t.FingerId, t.Position) && !IsInJoystickDeadZone(t.Position))
             {
                 _cameraTouchFingerId = t.FingerId;
                 _cameraTouchStartPos = t.Position;

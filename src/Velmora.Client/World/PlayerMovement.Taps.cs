@@ -29,6 +29,9 @@ public sealed partial class PlayerMovement
 
     public bool IsPointerOverUI(Vector2 screen) => VelmoraUiSprites.IsScreenPointOverUI(screen);
 
+    /// <summary>The mouse's left button is pointer -1 to the event system.</summary>
+    private const int LeftMousePointer = -1;
+
     /// <summary>The tap slop in pixels: 22 on a low-density screen, else 0.085 per dot clamped to 18..44.</summary>
     public static float TapSlop(float dpi) => dpi <= 40f ? 22f : Math.Clamp(dpi * 0.085f, 18f, 44f);
 
@@ -41,7 +44,7 @@ public sealed partial class PlayerMovement
         {
             _tapStartGroundVid = 0;
             _tapFingerId = -1;
-            if (!Runtime.Screen.IsMobile && input.GetMouseButtonDown(0) && !IsPointerOverUI(input.MousePosition))
+            if (!Runtime.Screen.IsMobile && input.GetMouseButtonDown(0) && !VelmoraUiSprites.IsPointerTakenByUI(LeftMousePointer, input.MousePosition))
                 TryRaycastTargetOrGround(input.MousePosition, true, 0);
             return;
         }
@@ -49,7 +52,7 @@ public sealed partial class PlayerMovement
         {
             if (t.Phase == Engine.Input.TouchPhase.Began && _tapFingerId == -1)
             {
-                if (IsPointerOverUI(t.Position) || MobileJoystick.ContainsScreenPoint(t.Position)) continue;
+                if (VelmoraUiSprites.IsPointerTakenByUI(t.FingerId, t.Position) || MobileJoystick.ContainsScreenPoint(t.Position)) continue;
                 _tapFingerId = t.FingerId;
                 _tapStartPos = t.Position;
                 _tapStartTime = Unscaled;
@@ -61,7 +64,7 @@ public sealed partial class PlayerMovement
             if (t.Phase == Engine.Input.TouchPhase.Ended)
             {
                 var slop = TapSlop(Runtime.Screen.Dpi);
-                var within = !IsPointerOverUI(t.Position) && Vector2.DistanceSquared(t.Position, _tapStartPos) < slop * slop;
+                var within = !VelmoraUiSprites.IsPointerTakenByUI(t.FingerId, t.Position) && Vector2.DistanceSquared(t.Position, _tapStartPos) < slop * slop;
                 var locked = _tapStartGroundVid;
                 var quick = Unscaled - _tapStartTime < 0.36;
                 _tapFingerId = -1;

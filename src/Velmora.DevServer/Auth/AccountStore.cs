@@ -12,7 +12,9 @@ public sealed class CharacterRecord
     public uint Id { get; set; }
     public string Name { get; set; } = "";
     public byte Job { get; set; }
-    public byte Level { get; set; } = 1;
+    /// <summary>The level the game plays: a new character starts at the demo world's level.</summary>
+    public byte Level { get; set; } = Game.Modules.HeroState.StartLevel;
+    public long Exp { get; set; } = Game.Modules.HeroState.StartExp;
     public uint PlayMinutes { get; set; }
     public byte St { get; set; }
     public byte Ht { get; set; }

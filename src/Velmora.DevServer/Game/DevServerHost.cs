@@ -71,6 +71,12 @@ public sealed class DevServerOptions
     /// <summary>Seconds between two wandering steps of the world's monsters.</summary>
     public double WanderIntervalSeconds { get; init; } = 1.0;
 
+    /// <summary>Seconds between two strikes of a boss put beside the player with "/boss".</summary>
+    public double BossIntervalSeconds { get; init; } = 3.2;
+
+    /// <summary>Seconds between two changes of the scripted player's blade aura.</summary>
+    public double BladeToggleSeconds { get; init; } = 20;
+
     /// <summary>
     /// Seconds between the demo world's own doings in the game: HP and SP coming back and the
     /// scripted player's chat lines. 0 (tests' default) keeps the world still.
@@ -82,6 +88,9 @@ public sealed class DevServerOptions
 
     /// <summary>Scales the real-time waits before a dead character may restart (10 s here, 7 s in town).</summary>
     public double RestartWaitScale { get; init; } = 1;
+
+    /// <summary>Seconds of play time a second in the world counts for on a character (tests run it faster).</summary>
+    public double PlayTimeScale { get; init; } = 1;
 
     /// <summary>
     /// Delays each of the world's moves by up to this many milliseconds (0 sends them at once), so

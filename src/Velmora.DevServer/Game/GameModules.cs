@@ -27,5 +27,6 @@ public static class GameModules
         new QuestModule(),
         new SecurityModule(),
         new GatheringModule(),
+        new EffectsModule(),
     };
 }

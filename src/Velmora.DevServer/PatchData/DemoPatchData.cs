@@ -90,6 +90,14 @@ public static partial class DemoPatchData
         new(50603, "Altın Cevheri", 4, 0, 1, 0, 1, 0, 0, "drop_silk", "", ""),
     ];
 
+    // The refined gear the scripted players wear to show their effects: a sword of two sockets and
+    // the blue steel armour of three; only the patch server's full set has them.
+    private static readonly ItemFamily[] EffectGear =
+    [
+        new(1700, "Alev Kılıcı", 1, 0, 2, 16, 10, 2, 120, "drop_sword", "Ateşte dövülmüş.", "Yükseltildikçe parlar."),
+        new(12010, "Mavi Çelik Zırh", 2, 0, 2, 1, 10, 3, 140, "drop_armor", "Mavi çelikten.", "Omuzlarından soğuk bir sis yükselir."),
+    ];
+
     /// <summary>The ore veins by the lake: race, name, model and the ore a dig gives.</summary>
     public static readonly (uint Race, string Name, string Model, uint Ore)[] Veins =
     [
@@ -125,7 +133,7 @@ public static partial class DemoPatchData
         (2493, "Dev Kaya Yılanı", "boss_rock_serpent"), (2591, "Kül Ejderi", "boss_ash_drake_e"),
     ];
 
-    private static readonly (uint Vnum, string Name)[] Mounts = [(20101, "Kır At"), (20102, "Savaş Atı"), (20103, "Dağ Keçisi")];
+    private static readonly (uint Vnum, string Name)[] Mounts = [(20101, "Kır At"), (20102, "Savaş Atı"), (20103, "Dağ Keçisi"), (20110, "Ateş Atı")];
 
     private static readonly string[][] SkillNames =
     [
@@ -147,7 +155,7 @@ public static partial class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).Concat(KitItems).ToArray()
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).Concat(EffectGear).Concat(KitItems).ToArray()
             : Families.Where((_, i) => i % 2 == 0 || i < 4).Concat(KitItems).ToArray();
         foreach (var f in families)
         {
@@ -415,6 +423,9 @@ public static partial class DemoPatchData
 
     private static string BossJson()
     {
+        // Two bosses: the rock serpent (a dust aura; a bite, a tail swipe, a roar that shakes the
+        // camera; a quake that knocks down whoever stands in front and a spat rock) and the ash drake
+        // (an ember aura; a claw; a fire breath at the target and an ash orb). Times are motion seconds.
         var sb = new StringBuilder();
         sb.Append("{\n  \"flies\": [\n");
         sb.Append("    { \"key\": \"rock_spit\", \"speed\": 14.5, \"trailMse\": \"fx_rock_trail\", \"bombMse\": \"fx_rock_bomb\" },\n");
@@ -423,14 +434,22 @@ public static partial class DemoPatchData
         sb.Append("    { \"folder\": \"boss_rock_serpent\",\n");
         sb.Append("      \"auras\": [ { \"mse\": \"fx_dust_aura\", \"attach\": true, \"bone\": \"Bip01 Spine\", \"pos\": [0, 1.2, 0] } ],\n");
         sb.Append("      \"normals\": [\n");
-        sb.Append("        { \"idx\": 0, \"clip\": \"attack_bite\", \"weight\": 4, \"dur\": 1.6, \"attacks\": [ { \"t\": 0.6, \"dur\": 0.2, \"hittingType\": 2, \"force\": 3.5, \"inv\": 0.4, \"isSpecial\": false, \"spheres\": [ { \"r\": 1.5, \"pos\": [0, 0.5, 2] } ] } ], \"events\": [] },\n");
-        sb.Append("        { \"idx\": 1, \"clip\": \"attack_tail\", \"weight\": 1, \"dur\": 2.1 },\n");
+        sb.Append("        { \"idx\": 0, \"clip\": \"attack_bite\", \"weight\": 4, \"dur\": 1.6, \"attacks\": [ { \"t\": 0.6, \"dur\": 0.2, \"hittingType\": 2, \"force\": 3.5, \"inv\": 0.4, \"isSpecial\": false, \"spheres\": [ { \"r\": 1.5, \"pos\": [0, 0.5, 2] } ] } ], \"events\": [ { \"type\": 10, \"t\": 0.6, \"mse\": \"fx_rock_bomb\", \"pos\": [0, 0.4, 0] } ] },\n");
+        sb.Append("        { \"idx\": 1, \"clip\": \"attack_tail\", \"weight\": 1, \"dur\": 2.1, \"attacks\": [ { \"t\": 0.9, \"dur\": 0.3, \"hittingType\": 2, \"force\": 5, \"inv\": 0.5 } ] },\n");
         sb.Append("        { \"idx\": 2, \"clip\": \"attack_roar\", \"weight\": 0, \"dur\": 2.4, \"events\": [ { \"type\": 2, \"t\": 0.5, \"dur\": 0.8, \"power\": 3, \"range\": 12 } ] }\n");
         sb.Append("      ],\n      \"specials\": [\n");
-        sb.Append("        { \"idx\": 5, \"clip\": \"skill_quake\", \"weight\": 1, \"dur\": 3.2, \"events\": [ { \"type\": 1, \"t\": 0.4, \"mse\": \"fx_quake\", \"attach\": false, \"pos\": [0, 0, 3] } ] },\n");
+        sb.Append("        { \"idx\": 5, \"clip\": \"skill_quake\", \"weight\": 1, \"dur\": 3.2, \"events\": [ { \"type\": 1, \"t\": 0.4, \"mse\": \"fx_quake\", \"attach\": false, \"pos\": [0, 0, 2] }, { \"type\": 2, \"t\": 0.45, \"dur\": 0.9, \"power\": 260, \"range\": 16 } ],\n");
+        sb.Append("          \"attacks\": [ { \"t\": 0.45, \"dur\": 0.25, \"hittingType\": 1, \"force\": 14, \"inv\": 1.0, \"isSpecial\": true, \"spheres\": [ { \"r\": 2.2, \"pos\": [0, 0, 2] } ] } ] },\n");
         sb.Append("        { \"idx\": 7, \"clip\": \"skill_spit\", \"weight\": 1, \"dur\": 2.5, \"events\": [ { \"type\": 6, \"t\": 0.9, \"msf\": \"rock_spit\", \"bone\": \"Bip01 Head\" } ] }\n");
-        sb.Append("      ],\n      \"deadEvents\": [ { \"type\": 1, \"t\": 0, \"mse\": \"fx_rock_crumble\" } ] },\n");
-        sb.Append("    { \"folder\": \"boss_ash_drake\", \"normals\": [ { \"idx\": 0, \"clip\": \"attack_claw\", \"weight\": 2, \"dur\": 1.4 } ] }\n");
+        sb.Append("      ],\n      \"deadEvents\": [ { \"type\": 1, \"t\": 0, \"mse\": \"fx_rock_crumble\" }, { \"type\": 2, \"t\": 0, \"dur\": 0.6, \"power\": 200, \"range\": 14 } ] },\n");
+        sb.Append("    { \"folder\": \"boss_ash_drake\",\n");
+        sb.Append("      \"auras\": [ { \"mse\": \"fx_ember_aura\", \"pos\": [0, 1.4, 0] } ],\n");
+        sb.Append("      \"normals\": [ { \"idx\": 0, \"clip\": \"attack_claw\", \"weight\": 2, \"dur\": 1.4, \"attacks\": [ { \"t\": 0.5, \"dur\": 0.2, \"hittingType\": 2, \"force\": 4, \"inv\": 0.4 } ] } ],\n");
+        sb.Append("      \"specials\": [\n");
+        sb.Append("        { \"idx\": 3, \"clip\": \"skill_breath\", \"weight\": 1, \"dur\": 2.6, \"events\": [ { \"type\": 10, \"t\": 0.7, \"mse\": \"fx_ash_breath\", \"follow\": true }, { \"type\": 2, \"t\": 0.7, \"dur\": 0.5, \"power\": 120, \"range\": 10 } ],\n");
+        sb.Append("          \"attacks\": [ { \"t\": 0.7, \"dur\": 0.6, \"hittingType\": 1, \"force\": 10, \"inv\": 1.2, \"isSpecial\": true } ] },\n");
+        sb.Append("        { \"idx\": 4, \"clip\": \"skill_orb\", \"weight\": 1, \"dur\": 2.2, \"events\": [ { \"type\": 6, \"t\": 0.8, \"msf\": \"Ash_Orb\", \"pos\": [0, 1.2, 0.6] } ] }\n");
+        sb.Append("      ],\n      \"deadEvents\": [ { \"type\": 1, \"t\": 0, \"mse\": \"fx_ash_death\" } ] }\n");
         sb.Append("  ]\n}\n");
         return sb.ToString();
     }

@@ -142,6 +142,12 @@ public static class ServerPackets
     /// <summary>Player versus player: 0 over, 1 asked, 2 begun, 3 revenge possible.</summary>
     public static byte[] Pvp(uint source, uint destination, byte mode) => Fixed(41, new WireValues { ["dwVIDSrc"] = source, ["dwVIDDst"] = destination, ["bMode"] = mode });
 
+    /// <summary>A special effect of a type (5 critical, 6 piercing, 1 and 2 potions, 14 to 16 level-up...) on an entity.</summary>
+    public static byte[] SpecialEffect(byte type, uint vid) => Fixed(114, new WireValues { ["type"] = type, ["vid"] = vid });
+
+    /// <summary>An effect the server names by its file on an entity.</summary>
+    public static byte[] SpecificEffect(uint vid, string effectFile) => Fixed(208, new WireValues { ["vid"] = vid, ["effectFile"] = effectFile });
+
     /// <summary>A projectile flying from one entity to another.</summary>
     public static byte[] CreateFly(byte type, uint start, uint end) => Fixed(70, new WireValues { ["bType"] = type, ["dwStartVID"] = start, ["dwEndVID"] = end });
 

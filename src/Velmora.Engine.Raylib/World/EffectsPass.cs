@@ -4,6 +4,7 @@ using Velmora.Engine.Diagnostics;
 using Velmora.Engine.World3D;
 using static Velmora.Engine.RaylibBackend.World.WorldSpace;
 using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
 using Shader = Raylib_cs.Shader;
 
 namespace Velmora.Engine.RaylibBackend.World;
@@ -15,6 +16,11 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// covering groups first, the group whose farthest quad is farthest first, then the additive
 /// groups, whose sums do not depend on order; inside a group the farthest system draws first.
 /// Without a texture a particle is a soft round sprite and a billboard a plain quad of its colour.
+/// A batch is written straight into a dynamic mesh (corners and colours; texture coordinates and
+/// indices laid down once) and drawn with one call per 16 383 quads, not fed to the backend's
+/// immediate mode vertex by vertex: at thousands of particles those calls were most of the pass.
+/// Each draw of a frame has a mesh of its own: refilling a buffer a queued draw still reads makes
+/// a driver finish all queued drawing first (a software one then rasterises on this thread).
 /// Main thread only.
 /// </summary>
 internal sealed unsafe class EffectsPass : IWorldPass
@@ -40,6 +46,19 @@ internal sealed unsafe class EffectsPass : IWorldPass
     private Shader _shader;
     private int _viewLoc, _fogColorLoc, _fogRangeLoc, _fogOnLoc, _additiveLoc;
     private bool _tried, _ready;
+
+    // The quad buffer of the shaded path: written here, drawn by the mesh it uploads into.
+    private const int MaxQuads = GpuMesh.MaxVertices / 4;
+    private readonly List<RlMesh> _meshes = new();
+    private int _meshesUsed;
+    private Raylib_cs.Material _material;
+    private Raylib_cs.Texture2D _white;
+    private int _capacity;
+    private Vector3[] _corners = [];
+    private RlColor[] _colours = [];
+    private int _written;
+    private uint _batchTexture;
+    private bool _buffered;
 
     /// <summary>Vertex batches (one per blend and texture) the last view drew.</summary>
     public int Batches { get; private set; }
@@ -89,15 +108,17 @@ internal sealed unsafe class EffectsPass : IWorldPass
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var shaded = Ready();
+        _buffered = shaded;
         if (shaded)
         {
-            Raylib.BeginShaderMode(_shader);
             var rs = world.RenderSettings;
             Raylib.SetShaderValue(_shader, _viewLoc, F(eye), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _fogColorLoc, Rgb(rs.FogColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _fogRangeLoc, new Vector2(rs.FogStartDistance, rs.FogEndDistance), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_shader, _fogOnLoc, rs.Fog ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(_shader, _additiveLoc, 0, ShaderUniformDataType.Int);
+            EnsureCapacity(TotalQuads());
+            _meshesUsed = 0;
         }
         var additive = false;
         var group = (add: false, tex: uint.MaxValue);
@@ -105,7 +126,7 @@ internal sealed unsafe class EffectsPass : IWorldPass
         {
             if (e.Additive != group.add || e.Texture != group.tex)
             {
-                if (group.tex != uint.MaxValue) Rlgl.End();
+                EndBatch(group.tex != uint.MaxValue);
                 if (e.Additive != additive)
                 {
                     // A blend or a uniform change ends the batch: that is the one boundary between groups.
@@ -114,8 +135,7 @@ internal sealed unsafe class EffectsPass : IWorldPass
                     if (shaded) Raylib.SetShaderValue(_shader, _additiveLoc, e.Additive ? 1 : 0, ShaderUniformDataType.Int);
                     additive = e.Additive;
                 }
-                Rlgl.SetTexture(e.Texture);
-                Rlgl.Begin(DrawMode.Quads);
+                BeginBatch(e.Texture);
                 group = (e.Additive, e.Texture);
                 Batches++;
             }
@@ -127,12 +147,87 @@ internal sealed unsafe class EffectsPass : IWorldPass
                 Quad(F(bb.Transform.Position), horizontal * (bb.Size.X * 0.5f), vertical * (bb.Size.Y * 0.5f), RaylibHost.ToRl(bb.Color));
             }
         }
-        if (group.tex != uint.MaxValue) Rlgl.End();
+        EndBatch(group.tex != uint.MaxValue);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         if (additive) Raylib.EndBlendMode();
-        if (shaded) Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>An upper bound of this view's quads (every live particle, every billboard): the buffer grows to it once, not halfway through a batch.</summary>
+    private int TotalQuads()
+    {
+        var n = 0;
+        foreach (var e in _effects) n += e.System?.ParticleCount ?? 1;
+        return n;
+    }
+
+    private void BeginBatch(uint texture)
+    {
+        if (_buffered) { _batchTexture = texture; _written = 0; return; }
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private void EndBatch(bool open)
+    {
+        if (!open) return;
+        if (_buffered) DrawWritten();
+        else Rlgl.End();
+    }
+
+    /// <summary>Draws the quads written since the batch began (or since the buffer last filled).</summary>
+    private void DrawWritten()
+    {
+        if (_written == 0) return;
+        if (_meshesUsed == _meshes.Count) _meshes.Add(NewMesh(_capacity));
+        var part = _meshes[_meshesUsed++];
+        fixed (Vector3* c = _corners) Raylib.UpdateMeshBuffer(part, 0, c, _written * 4 * sizeof(Vector3), 0);
+        fixed (RlColor* c = _colours) Raylib.UpdateMeshBuffer(part, 3, c, _written * 4 * sizeof(RlColor), 0);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = _batchTexture, Width = 1, Height = 1, Mipmaps = 1 };
+        part.VertexCount = _written * 4;
+        part.TriangleCount = _written * 2;
+        Raylib.DrawMesh(part, _material, Matrix4x4.Identity);
+        _written = 0;
+    }
+
+    /// <summary>
+    /// Buffers of at least <paramref name="quads"/> quads (to the most one draw takes), grown by
+    /// doubling; meshes of a smaller size are dropped, new ones made as draws need them.
+    /// </summary>
+    private void EnsureCapacity(int quads)
+    {
+        quads = Math.Min(Math.Max(quads, 1), MaxQuads);
+        if (quads <= _capacity) return;
+        var cap = Math.Max(_capacity, 256);
+        while (cap < quads) cap *= 2;
+        _capacity = Math.Min(cap, MaxQuads);
+        foreach (var m in _meshes) GpuMesh.Unload(m);
+        _meshes.Clear();
+        _corners = new Vector3[_capacity * 4];
+        _colours = new RlColor[_capacity * 4];
+    }
+
+    /// <summary>A dynamic mesh of <paramref name="quads"/> quads: texture coordinates and two triangles a quad laid down once, corners and colours filled by each draw.</summary>
+    private static RlMesh NewMesh(int quads)
+    {
+        var rm = new RlMesh(quads * 4, quads * 2);
+        rm.AllocVertices();
+        rm.AllocTexCoords();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var uv = rm.TexCoordsAs<Vector2>();
+        var tri = rm.IndicesAs<ushort>();
+        for (var q = 0; q < quads; q++)
+        {
+            // Texture rows run top to bottom: the corners go top left, bottom left, bottom right, top right.
+            uv[q * 4] = new Vector2(0, 0); uv[q * 4 + 1] = new Vector2(0, 1); uv[q * 4 + 2] = new Vector2(1, 1); uv[q * 4 + 3] = new Vector2(1, 0);
+            var v = (ushort)(q * 4);
+            tri[q * 6] = v; tri[q * 6 + 1] = (ushort)(v + 1); tri[q * 6 + 2] = (ushort)(v + 2);
+            tri[q * 6 + 3] = v; tri[q * 6 + 4] = (ushort)(v + 2); tri[q * 6 + 5] = (ushort)(v + 3);
+        }
+        Raylib.UploadMesh(ref rm, true);
+        return rm;
     }
 
     private void DrawSystem(ParticleSystem ps, Vector3 camPos, Vector3 right, Vector3 up, Vector3 flatRight)
@@ -140,16 +235,20 @@ internal sealed unsafe class EffectsPass : IWorldPass
         var stretched = ps.DrawsStretched;
         var shaped = ParticleQuads.Needed(ps);
         var local = ps.SimulationSpace != ParticleSimulationSpace.World;
+        // What every particle of the system shares, asked once.
+        var tint = ps.RendererTint;
+        var toWorld = local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        var turn = ps.Transform.Rotation;
         foreach (ref readonly var p in ps.Particles)
         {
             var size = ps.SizeOf(p);
             if (size <= 0) continue;
-            var centre = F(ps.WorldPosition(p));
-            var colour = RaylibHost.ToRl(ps.DrawColorOf(p));
+            var centre = F(local ? Vector3.Transform(p.Position, toWorld) : p.Position);
+            var colour = RaylibHost.ToRl(ps.ColorOf(p) * tint);
             if (stretched && p.Velocity.LengthSquared() > 1e-6f)
             {
                 // Stretched along the motion, as wide as the particle.
-                var vel = F(local ? ps.Transform.TransformDirection(p.Velocity) : p.Velocity);
+                var vel = F(local ? Vector3.Transform(p.Velocity, turn) : p.Velocity);
                 var along = Vector3.Normalize(vel);
                 var side = Vector3.Cross(along, camPos - centre);
                 side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : right;
@@ -168,8 +267,19 @@ internal sealed unsafe class EffectsPass : IWorldPass
 
     private void Quad(Vector3 c, Vector3 r, Vector3 u, RlColor colour)
     {
-        Rlgl.CheckRenderBatchLimit(4);
         Quads++;
+        if (_buffered)
+        {
+            if (_written == _capacity) DrawWritten();
+            var i = _written++ * 4;
+            _corners[i] = c - r + u;
+            _corners[i + 1] = c - r - u;
+            _corners[i + 2] = c + r - u;
+            _corners[i + 3] = c + r + u;
+            _colours[i] = _colours[i + 1] = _colours[i + 2] = _colours[i + 3] = colour;
+            return;
+        }
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         // Texture rows run top to bottom.
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
@@ -213,6 +323,9 @@ internal sealed unsafe class EffectsPass : IWorldPass
         _fogRangeLoc = Raylib.GetShaderLocation(_shader, "fogRange");
         _fogOnLoc = Raylib.GetShaderLocation(_shader, "fogOn");
         _additiveLoc = Raylib.GetShaderLocation(_shader, "additive");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _ready = true;
         return true;
     }
@@ -241,9 +354,20 @@ internal sealed unsafe class EffectsPass : IWorldPass
     public void Dispose()
     {
         if (WorldSpace.GpuAlive && _softSprite.Id != 0) Raylib.UnloadTexture(_softSprite);
-        if (_ready && WorldSpace.GpuAlive) Raylib.UnloadShader(_shader);
+        foreach (var m in _meshes) GpuMesh.Unload(m);
+        _meshes.Clear();
+        if (_ready && WorldSpace.GpuAlive)
+        {
+            // The material owns the shader: unloading it unloads both.
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            Raylib.UnloadMaterial(_material);
+        }
         _softSprite = default;
         _shader = default;
+        _material = default;
+        _capacity = _written = _meshesUsed = 0;
+        _corners = [];
+        _colours = [];
         _tried = _ready = false;
     }
 }

@@ -13,14 +13,28 @@ internal static class WorldLabels
         if (font == null || world.Texts.Count == 0) return;
         var camera = WorldSpace.ToCamera(cam);
         var pos = cam.Transform.Position;
+        var lines = Raylib.GetScreenHeight();
         foreach (var t in world.Texts)
         {
             if (string.IsNullOrEmpty(t.Text) || !cam.IsInView(t.Transform.Position)) continue;
             var s = Raylib.GetWorldToScreen(WorldSpace.F(t.Transform.Position), camera);
             var depth = Vector3.Distance(pos, t.Transform.Position);
-            var px = Math.Clamp(t.Size * 900f / MathF.Max(depth, 0.5f), 8f, 48f);
-            var at = new Vector2(s.X - font.MeasureWidth(t.Text, px) / 2f, s.Y);
-            if (t.OutlineWidth > 0) host.DrawTextLine(font, t.Text, at + Vector2.One, px, t.OutlineColor);
+            var px = t.ScreenHeight > 0 ? t.ScreenHeight * lines / 1080f : Math.Clamp(t.Size * 900f / MathF.Max(depth, 0.5f), 8f, 48f);
+            var width = font.MeasureWidth(t.Text, px);
+            var at = new Vector2(s.X - width / 2f, s.Y);
+            if (t.Backing.A > 0)
+            {
+                var pad = new Vector2(px * 0.45f, px * 0.16f);
+                var plate = new Rectangle(at.X - pad.X, at.Y - pad.Y, width + 2 * pad.X, px * 1.1f + 2 * pad.Y);
+                Raylib.DrawRectangleRounded(plate, 0.5f, 6, RaylibHost.ToRl(t.Backing));
+            }
+            if (t.OutlineWidth > 0)
+            {
+                // A thin edge all round, a pixel wide at most.
+                var d = Math.Clamp(t.OutlineWidth, 0.5f, 1f);
+                foreach (var o in new[] { new Vector2(d, d), new Vector2(-d, d), new Vector2(d, -d), new Vector2(-d, -d) })
+                    host.DrawTextLine(font, t.Text, at + o, px, t.OutlineColor);
+            }
             host.DrawTextLine(font, t.Text, at, px, t.Color);
         }
     }

@@ -12,7 +12,7 @@ internal static class BuiltIn
     public static void RegisterAll()
     {
         TemplateComponents.Register("Model", Model);
-        TemplateComponents.Register("Mesh", MeshShape);
+        TemplateComponents.Register<MeshSettings>("Mesh", ReadMesh, MeshShape);
         TemplateComponents.Register("BoxCollider", (o, e, _) =>
         {
             var c = o.AddComponent<BoxCollider>();
@@ -66,7 +66,7 @@ internal static class BuiltIn
             s.PlayOnAwake = Json.Bool(e, "playOnAwake", false);
             if (s.PlayOnAwake && s.Clip != null) s.Play();
         });
-        TemplateComponents.Register("ParticleSystem", Particles);
+        TemplateComponents.Register<ParticleSettings>("ParticleSystem", ReadParticles, ApplyParticles);
         // {"type":"Camera","fov":60,"near":0.3,"far":1000,"background":"#303c50","main":true}: a main camera also takes the "MainCamera" tag.
         TemplateComponents.Register("Camera", (o, e, _) =>
         {
@@ -125,13 +125,20 @@ internal static class BuiltIn
         }
     }
 
-    /// <summary>{"type":"Mesh","shape":"box","size":[1,1,1],"color":"#aabbcc","shader":"Standard"}: a built-in shape.</summary>
-    private static void MeshShape(SceneObject o, JsonElement e, TemplateContext ctx)
+    /// <summary>{"type":"Mesh","shape":"box","size":[1,1,1],"color":"#aabbcc","shader":"Standard"}: a built-in shape (box, sphere, cylinder, cone, plane, or quad: the upright card facing −Z).</summary>
+    private sealed record MeshSettings(Vector3 Size, Color Color, string Shape, float TopRadius, string? Material, string Shader);
+
+    private static MeshSettings ReadMesh(JsonElement e) => new(
+        Json.Vec3(e, "size", Vector3.One),
+        Json.Color(e, "color", Color.White),
+        (Json.Str(e, "shape") ?? "box").ToLowerInvariant(),
+        Json.Float(e, "topRadius", 0.5f),
+        Json.Str(e, "material"),
+        Json.Str(e, "shader") ?? "Standard");
+
+    private static void MeshShape(SceneObject o, MeshSettings s, TemplateContext ctx)
     {
-        var size = Json.Vec3(e, "size", Vector3.One);
-        var color = Json.Color(e, "color", Color.White);
-        var shape = (Json.Str(e, "shape") ?? "box").ToLowerInvariant();
-        var topRadius = Json.Float(e, "topRadius", 0.5f);
+        var (size, color, shape, topRadius, material, shader) = s;
         var meshKey = new ShapeKey(shape, size, shape == "cylinder" ? topRadius : 0f);
         if (ctx.Shared?.GetValueOrDefault(meshKey) is not Mesh mesh)
         {
@@ -141,6 +148,7 @@ internal static class BuiltIn
                 "cylinder" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, topRadius),
                 "cone" => MeshBuilder.Cylinder(0.5f, 1f, 12, null, 0f),
                 "plane" => MeshBuilder.Plane(1f),
+                "quad" => MeshBuilder.Quad(1f),
                 _ => MeshBuilder.Box(Vector3.One),
             };
             var scaled = mesh.Vertices.Select(v => v * size).ToArray();
@@ -149,8 +157,6 @@ internal static class BuiltIn
             ctx.Shared?.Add(meshKey, mesh);
         }
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var material = Json.Str(e, "material");
-        var shader = Json.Str(e, "shader") ?? "Standard";
         var matKey = new MaterialKey(material, shader, color, o.Name);
         if (ctx.Shared?.GetValueOrDefault(matKey) is not Material mat)
         {
@@ -164,55 +170,123 @@ internal static class BuiltIn
     private readonly record struct ShapeKey(string Shape, Vector3 Size, float TopRadius);
     private readonly record struct MaterialKey(string? Material, string Shader, Color Color, string ObjectName);
 
-    private static void Particles(SceneObject o, JsonElement e, TemplateContext ctx)
+    /// <summary>A particle component's JSON, read once per template: every instance is set from it.</summary>
+    private sealed class ParticleSettings
+    {
+        public float Duration, StartDelay, EndSize, Gravity, Rate, Radius, Angle, Thickness, Drag, VelocityScale, LengthScale, SimulationSpeed;
+        public bool Loop, Additive;
+        public MinMax Lifetime, Speed, Size, StartRotation, Spin;
+        public Color Color, Color2;
+        public Color? EndColor;
+        public int MaxParticles;
+        public ParticleShape Shape;
+        public ParticleSimulationSpace Space;
+        public ParticleRenderMode Render;
+        public string? Texture;
+        public ParticleBurst[] Bursts = [];
+        public Vector3 Box, ShapePosition, ShapeScale, Orbital;
+        public Quaternion ShapeRotation;
+        public Vector3? Velocity;
+        public AnimationCurve? SizeCurve, SizeCurveY;
+        public Gradient? Gradient;
+    }
+
+    private static ParticleSettings ReadParticles(JsonElement e)
+    {
+        var color = Json.Color(e, "color", Color.White);
+        var bursts = new List<ParticleBurst>();
+        if (e.TryGetProperty("bursts", out var bs) && bs.ValueKind == JsonValueKind.Array)
+            foreach (var b in bs.EnumerateArray()) bursts.Add(new ParticleBurst(Json.Float(b, "time", 0), Json.Int(b, "count", 10)));
+        return new ParticleSettings
+        {
+            Duration = Json.Float(e, "duration", 1f),
+            Loop = Json.Bool(e, "loop", true),
+            StartDelay = Json.Float(e, "startDelay", 0f),
+            Lifetime = Range(e, "lifetime", 1f),
+            Speed = Range(e, "speed", 2f),
+            Size = Range(e, "size", 0.2f),
+            Color = color,
+            Color2 = Json.Color(e, "color2", color),
+            EndColor = e.TryGetProperty("endColor", out _) ? Json.Color(e, "endColor", Color.White) : null,
+            EndSize = Json.Float(e, "endSize", 1f),
+            Gravity = Json.Float(e, "gravity", 0f),
+            MaxParticles = Math.Clamp(Json.Int(e, "maxParticles", 200), 1, 10000),
+            Rate = Json.Float(e, "rate", 10f),
+            Shape = Json.EnumOr(e, "shape", ParticleShape.Cone),
+            Radius = Json.Float(e, "radius", 0.2f),
+            Angle = Json.Float(e, "angle", 25f),
+            Additive = Json.Bool(e, "additive", false),
+            Space = Json.EnumOr(e, "space", ParticleSimulationSpace.World),
+            Texture = Json.Str(e, "texture"),
+            Bursts = bursts.ToArray(),
+            // The further modules, each only when named.
+            Box = Json.Vec3(e, "box", Vector3.One),
+            ShapePosition = Json.Vec3(e, "shapePosition", Vector3.Zero),
+            ShapeRotation = EulerMath.FromEuler(Json.Vec3(e, "shapeRotation", Vector3.Zero)),
+            ShapeScale = Json.Vec3(e, "shapeScale", Vector3.One),
+            Thickness = Math.Clamp(Json.Float(e, "thickness", 1f), 0f, 1f),
+            StartRotation = Range(e, "startRotation", 0f),
+            Spin = Range(e, "spin", 0f),
+            Drag = Json.Float(e, "drag", 0f),
+            Orbital = Json.Vec3(e, "orbital", Vector3.Zero),
+            Velocity = e.TryGetProperty("velocity", out _) ? Json.Vec3(e, "velocity", Vector3.Zero) : null,
+            SizeCurve = Curve(e, "sizeCurve"),
+            SizeCurveY = Curve(e, "sizeCurveY"),
+            Gradient = GradientOf(e, "gradient"),
+            Render = Json.EnumOr(e, "render", ParticleRenderMode.Billboard),
+            VelocityScale = Json.Float(e, "velocityScale", 0f),
+            LengthScale = Json.Float(e, "lengthScale", 1f),
+            SimulationSpeed = Json.Float(e, "simulationSpeed", 1f),
+        };
+    }
+
+    private static void ApplyParticles(SceneObject o, ParticleSettings s, TemplateContext ctx)
     {
         var p = o.AddComponent<ParticleSystem>();
-        p.Duration = Json.Float(e, "duration", 1f);
-        p.Loop = Json.Bool(e, "loop", true);
-        p.StartDelay = Json.Float(e, "startDelay", 0f);
-        p.StartLifetime = Range(e, "lifetime", 1f);
-        p.StartSpeed = Range(e, "speed", 2f);
-        p.StartSize = Range(e, "size", 0.2f);
-        p.StartColor = Json.Color(e, "color", Color.White);
-        p.StartColorB = Json.Color(e, "color2", p.StartColor);
-        p.EndColor = e.TryGetProperty("endColor", out _) ? Json.Color(e, "endColor", Color.White) : null;
-        p.EndSizeMultiplier = Json.Float(e, "endSize", 1f);
-        p.GravityModifier = Json.Float(e, "gravity", 0f);
-        p.MaxParticles = Math.Clamp(Json.Int(e, "maxParticles", 200), 1, 10000);
-        p.RateOverTime = Json.Float(e, "rate", 10f);
-        p.Shape = Json.EnumOr(e, "shape", ParticleShape.Cone);
-        p.ShapeRadius = Json.Float(e, "radius", 0.2f);
-        p.ShapeAngle = Json.Float(e, "angle", 25f);
-        p.Additive = Json.Bool(e, "additive", false);
-        p.SimulationSpace = Json.EnumOr(e, "space", ParticleSimulationSpace.World);
-        p.Texture = ctx.Load<Texture2D>(Json.Str(e, "texture"));
-        if (e.TryGetProperty("bursts", out var bursts) && bursts.ValueKind == JsonValueKind.Array)
-            foreach (var b in bursts.EnumerateArray()) p.Bursts.Add(new ParticleBurst(Json.Float(b, "time", 0), Json.Int(b, "count", 10)));
-        // The further modules, each only when named.
-        p.ShapeBox = Json.Vec3(e, "box", p.ShapeBox);
-        p.ShapePosition = Json.Vec3(e, "shapePosition", Vector3.Zero);
-        p.ShapeRotation = EulerMath.FromEuler(Json.Vec3(e, "shapeRotation", Vector3.Zero));
-        p.ShapeScale = Json.Vec3(e, "shapeScale", Vector3.One);
-        p.ShapeRadiusThickness = Math.Clamp(Json.Float(e, "thickness", 1f), 0f, 1f);
-        p.StartRotation = Range(e, "startRotation", 0f);
-        p.AngularVelocity = Range(e, "spin", 0f);
-        p.Drag = Json.Float(e, "drag", 0f);
-        p.OrbitalVelocity = Json.Vec3(e, "orbital", Vector3.Zero);
-        if (e.TryGetProperty("velocity", out _))
+        p.Duration = s.Duration;
+        p.Loop = s.Loop;
+        p.StartDelay = s.StartDelay;
+        p.StartLifetime = s.Lifetime;
+        p.StartSpeed = s.Speed;
+        p.StartSize = s.Size;
+        p.StartColor = s.Color;
+        p.StartColorB = s.Color2;
+        p.EndColor = s.EndColor;
+        p.EndSizeMultiplier = s.EndSize;
+        p.GravityModifier = s.Gravity;
+        p.MaxParticles = s.MaxParticles;
+        p.RateOverTime = s.Rate;
+        p.Shape = s.Shape;
+        p.ShapeRadius = s.Radius;
+        p.ShapeAngle = s.Angle;
+        p.Additive = s.Additive;
+        p.SimulationSpace = s.Space;
+        p.Texture = ctx.Load<Texture2D>(s.Texture);
+        p.Bursts.AddRange(s.Bursts);
+        p.ShapeBox = s.Box;
+        p.ShapePosition = s.ShapePosition;
+        p.ShapeRotation = s.ShapeRotation;
+        p.ShapeScale = s.ShapeScale;
+        p.ShapeRadiusThickness = s.Thickness;
+        p.StartRotation = s.StartRotation;
+        p.AngularVelocity = s.Spin;
+        p.Drag = s.Drag;
+        p.OrbitalVelocity = s.Orbital;
+        if (s.Velocity is { } v)
         {
-            var v = Json.Vec3(e, "velocity", Vector3.Zero);
             p.VelocityModule = true;
             p.VelocityX = AnimationCurve.Constant(v.X);
             p.VelocityY = AnimationCurve.Constant(v.Y);
             p.VelocityZ = AnimationCurve.Constant(v.Z);
         }
-        p.SizeOverLifetimeX = Curve(e, "sizeCurve");
-        p.SizeOverLifetimeY = Curve(e, "sizeCurveY");
-        p.ColorOverLifetime = GradientOf(e, "gradient");
-        p.RenderMode = Json.EnumOr(e, "render", ParticleRenderMode.Billboard);
-        p.LengthScale = Json.Float(e, "velocityScale", 0f);
-        p.StretchLengthScale = Json.Float(e, "lengthScale", 1f);
-        p.SimulationSpeed = Json.Float(e, "simulationSpeed", 1f);
+        // Each instance its own curves: code may change one system's without touching the others.
+        p.SizeOverLifetimeX = s.SizeCurve?.Clone();
+        p.SizeOverLifetimeY = s.SizeCurveY?.Clone();
+        p.ColorOverLifetime = s.Gradient?.Clone();
+        p.RenderMode = s.Render;
+        p.LengthScale = s.VelocityScale;
+        p.StretchLengthScale = s.LengthScale;
+        p.SimulationSpeed = s.SimulationSpeed;
     }
 
     /// <summary>A curve from [[time, value], ...]; null when the property is missing or holds no pair.</summary>

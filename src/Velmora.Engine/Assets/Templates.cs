@@ -24,8 +24,12 @@ public sealed class TemplateNode
     public Vector3 Rotation { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
     public string? TemplateRef { get; set; }
+    /// <summary>The components, read once at the node's first build (their types, and what a reading factory makes of them): change them before building.</summary>
     public List<JsonElement> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();
+
+    /// <summary>Each component's type and what its factory read from it once, for every later build.</summary>
+    internal (string Type, TemplateComponents.Entry? By, object? Read)[]? ReadComponents;
 
     /// <summary>Null with one warning for text that is not a template.</summary>
     public static TemplateNode? Parse(string json, string path)
@@ -255,18 +259,38 @@ public static class TemplateComponents
 {
     public delegate void Factory(SceneObject target, JsonElement data, TemplateContext context);
 
+    /// <summary>
+    /// A factory in two steps: <paramref name="Read"/> turns a component's JSON into settings once
+    /// per template, <paramref name="Apply"/> makes each instance's component from them. For the
+    /// types effects spawn by the dozen a second, where reading the JSON again each time would cost
+    /// more than the component.
+    /// </summary>
+    internal sealed record Entry(Factory? Plain, Func<JsonElement, object>? Read, Action<SceneObject, object, TemplateContext>? Apply);
+
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Factory> Factories = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Entry> Factories = new(StringComparer.Ordinal);
 
     static TemplateComponents() => BuiltIn.RegisterAll();
 
     /// <summary>Adds or replaces the factory of a component type.</summary>
     public static void Register(string type, Factory factory)
     {
-        lock (Gate) Factories[type] = factory;
+        lock (Gate) Factories[type] = new Entry(factory, null, null);
     }
 
-    internal static Factory? Find(string type)
+    /// <summary>
+    /// Adds or replaces a factory that reads a component's JSON once per template into
+    /// <typeparamref name="TSettings"/> and builds every instance from those settings, which it must
+    /// therefore leave unchanged (each instance gets its own copy of anything it may change).
+    /// </summary>
+    public static void Register<TSettings>(string type, Func<JsonElement, TSettings> read, Action<SceneObject, TSettings, TemplateContext> apply) where TSettings : class
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        ArgumentNullException.ThrowIfNull(apply);
+        lock (Gate) Factories[type] = new Entry(null, e => read(e), (o, s, ctx) => apply(o, (TSettings)s, ctx));
+    }
+
+    internal static Entry? Find(string type)
     {
         lock (Gate) return Factories.TryGetValue(type, out var f) ? f : null;
     }
@@ -329,12 +353,25 @@ internal static class TemplateBuilder
 
     private static void AddComponents(SceneObject obj, TemplateNode node, TemplateContext ctx)
     {
-        foreach (var c in node.Components)
+        var reads = node.ReadComponents;
+        if (reads == null || reads.Length != node.Components.Count)
+            node.ReadComponents = reads = node.Components.Select(c => (Json.Str(c, "type") ?? "", (TemplateComponents.Entry?)null, (object?)null)).ToArray();
+        for (var i = 0; i < reads.Length; i++)
         {
-            var type = Json.Str(c, "type") ?? "";
+            var c = node.Components[i];
+            var type = reads[i].Type;
             var f = TemplateComponents.Find(type);
             if (f == null) { Log.Warning($"[AssetBundle] Unknown component type '{type}' in '{ctx.Path}'."); continue; }
-            try { f(obj, c, ctx); }
+            try
+            {
+                if (f.Read == null) f.Plain!(obj, c, ctx);
+                else
+                {
+                    // Read again when the type's factory was replaced since; an invalid component is read (and warned of) each time, as before.
+                    if (!ReferenceEquals(reads[i].By, f) || reads[i].Read == null) reads[i] = (type, f, f.Read(c));
+                    f.Apply!(obj, reads[i].Read!, ctx);
+                }
+            }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException)
             {
                 Log.Warning($"[AssetBundle] Component '{type}' of '{node.Name}' in '{ctx.Path}' is invalid: {e.Message}");

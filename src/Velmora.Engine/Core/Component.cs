@@ -19,6 +19,8 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    /// <summary>Whether the component is in its world list (renderers, particles, lights, ...).</summary>
+    internal bool InWorldList;
     internal int RegistryIndex = -1;
 
     public SceneObject SceneObject { get; private set; } = null!;

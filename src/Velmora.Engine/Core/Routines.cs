@@ -124,7 +124,10 @@ public sealed class Scheduler
 
     internal void StopRoutines(Component owner)
     {
-        foreach (var r in _routines.ToArray()) if (r.Owner == owner) End(r);
+        // By index, no copy: every destroy comes here, and a clean-up that starts a routine only adds at the end.
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+            if (_routines[i].Owner == owner) End(_routines[i]);
     }
 
     /// <summary>

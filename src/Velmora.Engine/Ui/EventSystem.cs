@@ -16,6 +16,9 @@ public sealed class EventSystem : Component
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<int> _gone = new();
+    private readonly HashSet<int> _takenThisFrame = new();
+    private readonly List<RaycastResult> _probe = new();
+    private long _processedFrame = -1;
     private SceneObject? _selected;
 
     /// <summary>The event system of the current runtime, or null when no canvas was made.</summary>
@@ -61,6 +64,24 @@ public sealed class EventSystem : Component
     public bool IsPointerOverGameObject(int pointerId = -1) =>
         _pointers.TryGetValue(pointerId, out var p) && p.PointerEnter.IsAlive();
 
+    /// <summary>
+    /// Whether the UI takes this frame's press or release of a pointer (the mouse's buttons are
+    /// -1, -2, -3; fingers their ids): once the event system has handled the frame, whether the
+    /// press or release hit a UI element as it was then (before a handler could hide it), or the
+    /// pointer was pressed on one; before that, whether a UI element lies under
+    /// <paramref name="screenPoint"/> now. World input asks this instead of raycasting the UI
+    /// itself, so a button that closes its window never hands the same press to the world.
+    /// Main thread.
+    /// </summary>
+    public bool TakesPointer(int pointerId, Vector2 screenPoint)
+    {
+        if (_processedFrame == Runtime.Time.FrameCount) return _takenThisFrame.Contains(pointerId);
+        RaycastAll(screenPoint, _probe);
+        var over = _probe.Count > 0;
+        _probe.Clear();
+        return over;
+    }
+
     /// <summary>The pointer record of an id, if it is known.</summary>
     public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
@@ -70,6 +91,8 @@ public sealed class EventSystem : Component
     internal void Process()
     {
         var input = Runtime.Input;
+        _processedFrame = Runtime.Time.FrameCount;
+        _takenThisFrame.Clear();
         UiSystem.For(Runtime).EnsureLayout();
         foreach (var t in input.Touches)
         {
@@ -133,9 +156,11 @@ public sealed class EventSystem : Component
         var over = first.IsValid ? first.Object : null;
         _hits.Clear();
 
+        if (pressed) p.PressedOnUi = over != null;
+        if ((pressed || released) && (over != null || p.PressedOnUi)) _takenThisFrame.Add(p.PointerId);
         if (pressed) Press(p, over, pos);
         if (p.PointerPress != null || p.PointerDrag != null || p.Dragging) ProcessMove(p, over);
-        if (released) Release(p, over);
+        if (released) { Release(p, over); p.PressedOnUi = false; }
         if (p.Button == PointerButton.Left) HandleEnterExit(p, over);
         if (scroll != Vector2.Zero && over != null) Scroll(p, over);
     }

@@ -30,6 +30,9 @@ public sealed class PointerEventData
     public List<SceneObject> Hovered { get; } = new();
     /// <summary>Cleared by a handler (a drag that began) so the release is no longer a click.</summary>
     public bool EligibleForClick { get; set; }
+
+    /// <summary>The pointer went down on a UI element; its release then belongs to the UI too.</summary>
+    public bool PressedOnUi { get; internal set; }
     public bool Dragging { get; set; }
     public bool UseDragThreshold { get; set; } = true;
     public int ClickCount { get; set; }

@@ -26,6 +26,23 @@ public sealed class AnimationCurve
         else _keys.Insert(i, new Keyframe(time, value));
     }
 
+    /// <summary>A curve of the same keys that changes on its own.</summary>
+    public AnimationCurve Clone()
+    {
+        var c = new AnimationCurve();
+        c._keys.AddRange(_keys);
+        return c;
+    }
+
+    /// <summary>Whether the curve holds one value at every time (no keys, one key, or keys all alike), and which.</summary>
+    public bool IsFlat(out float value)
+    {
+        value = _keys.Count == 0 ? 0f : _keys[0].Value;
+        for (var i = 1; i < _keys.Count; i++)
+            if (_keys[i].Value != value) return false;
+        return true;
+    }
+
     public float Evaluate(float time)
     {
         var n = _keys.Count;
@@ -53,6 +70,15 @@ public sealed class Gradient
     private GradientAlphaKey[] _setAlphas = [new(1, 0), new(1, 1)];
     private GradientColorKey[] _colorKeys = [new(Color.White, 0), new(Color.White, 1)];
     private GradientAlphaKey[] _alphaKeys = [new(1, 0), new(1, 1)];
+
+    /// <summary>A gradient of the same keys that changes on its own.</summary>
+    public Gradient Clone() => new()
+    {
+        _setColors = (GradientColorKey[])_setColors.Clone(),
+        _setAlphas = (GradientAlphaKey[])_setAlphas.Clone(),
+        _colorKeys = _colorKeys.Length == 0 ? [] : (GradientColorKey[])_colorKeys.Clone(),
+        _alphaKeys = _alphaKeys.Length == 0 ? [] : (GradientAlphaKey[])_alphaKeys.Clone(),
+    };
 
     public GradientColorKey[] ColorKeys
     {

@@ -161,7 +161,9 @@ public static class MeshBuilder
         var h = size * 0.5f;
         var v = new List<Vector3> { new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h) };
         var n = new List<Vector3> { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
-        return Finish("Plane", v, n, [0, 2, 1, 0, 3, 2], color);
+        var m = Finish("Plane", v, n, [0, 2, 1, 0, 3, 2], color);
+        m.UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        return m;
     }
 
     /// <summary>

@@ -113,34 +113,89 @@ public sealed partial class ParticleSystem
         return new Vector3((VelocityX?.Evaluate(a) ?? 0) * VelocityMultiplier.X, (VelocityY?.Evaluate(a) ?? 0) * VelocityMultiplier.Y, (VelocityZ?.Evaluate(a) ?? 0) * VelocityMultiplier.Z);
     }
 
-    private void StepLifetimeModules(ref Particle p, float dt)
+    /// <summary>What every particle of one step shares: the system's placement and this step's orbit turns, worked out once a step rather than once a particle.</summary>
+    private struct LifetimeStep
     {
-        var local = ModuleVelocity(p);
-        if (SimulationSpace == ParticleSimulationSpace.World && local != Vector3.Zero) local = Transform.TransformDirection(local);
-        var v = (p.Velocity + local) * SpeedModifier;
-        p.Position += v * dt;
+        public bool World;
+        public Quaternion Rotation;
+        public Vector3 Centre;
+        public bool OrbitZ, Orbit;
+        /// <summary>The turns as matrices: a matrix turns a point in fewer operations than a quaternion.</summary>
+        public Matrix4x4 TurnZ, Turn;
+        /// <summary>Set when the velocity module's curves are flat: its velocity, already in the simulation's space.</summary>
+        public bool FlatVelocity;
+        public Vector3 Velocity;
+    }
+
+    private static bool Flat(AnimationCurve? c, out float value)
+    {
+        value = 0f;
+        return c == null || c.IsFlat(out value);
+    }
+
+    private LifetimeStep BeginLifetimeStep(float dt)
+    {
+        var s = new LifetimeStep { World = SimulationSpace == ParticleSimulationSpace.World, Rotation = Quaternion.Identity };
+        if (s.World)
+        {
+            s.Rotation = Transform.Rotation;
+            s.Centre = Transform.Position;
+        }
+        if (!VelocityModule) s.FlatVelocity = true;
+        else if (Flat(VelocityX, out var x) && Flat(VelocityY, out var y) && Flat(VelocityZ, out var z))
+        {
+            s.FlatVelocity = true;
+            s.Velocity = new Vector3(x, y, z) * VelocityMultiplier;
+            if (s.World) s.Velocity = Vector3.Transform(s.Velocity, s.Rotation);
+        }
         if (OrbitalZ != 0)
         {
-            var centre = SimulationSpace == ParticleSimulationSpace.World ? Transform.Position : Vector3.Zero;
-            var axis = SimulationSpace == ParticleSimulationSpace.World ? Transform.TransformDirection(Vector3.UnitZ) : Vector3.UnitZ;
-            p.Position = centre + Vector3.Transform(p.Position - centre, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), OrbitalZ * dt * MathF.PI / 180f));
+            s.OrbitZ = true;
+            var axis = s.World ? Vector3.Transform(Vector3.UnitZ, s.Rotation) : Vector3.UnitZ;
+            s.TurnZ = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), OrbitalZ * dt * MathF.PI / 180f));
         }
         if (OrbitalVelocity != Vector3.Zero)
         {
+            s.Orbit = true;
             var o = OrbitalVelocity * dt;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, o.Y) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, o.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, o.Z);
-            if (SimulationSpace == ParticleSimulationSpace.World)
-            {
-                var r = Transform.Rotation;
-                turn = r * turn * Quaternion.Inverse(r);
-                var centre = Transform.Position;
-                p.Position = centre + Vector3.Transform(p.Position - centre, turn);
-            }
-            else p.Position = Vector3.Transform(p.Position, turn);
+            s.Turn = Matrix4x4.CreateFromQuaternion(s.World ? s.Rotation * turn * Quaternion.Inverse(s.Rotation) : turn);
         }
-        var spin = p.AngularVelocity;
-        if (RotationOverLifetime != null) spin += RotationOverLifetime.Evaluate(p.NormalizedAge) * RotationOverLifetimeMultiplier;
-        if (RotationBySpeed) spin += RotationBySpeedZ * v.Length();
-        p.Rotation += spin * dt;
+        return s;
+    }
+
+    private void StepWithModules(float dt, Vector3 pull, float keep)
+    {
+        var s = BeginLifetimeStep(dt);
+        var speed = SpeedModifier;
+        var rotCurve = RotationOverLifetime;
+        var rotScale = RotationOverLifetimeMultiplier;
+        var bySpeed = RotationBySpeed ? RotationBySpeedZ : 0f;
+        var particles = _particles;
+        var count = _count;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) { particles[i] = particles[--count]; i--; continue; }
+            p.Velocity = (p.Velocity + pull) * keep;
+            Vector3 local;
+            if (s.FlatVelocity) local = s.Velocity;
+            else
+            {
+                local = ModuleVelocity(p);
+                if (s.World) local = Vector3.Transform(local, s.Rotation);
+            }
+            var v = (p.Velocity + local) * speed;
+            var at = p.Position + v * dt;
+            if (s.OrbitZ) at = s.Centre + Vector3.TransformNormal(at - s.Centre, s.TurnZ);
+            if (s.Orbit) at = s.Centre + Vector3.TransformNormal(at - s.Centre, s.Turn);
+            p.Position = at;
+            var spin = p.AngularVelocity;
+            if (rotCurve != null) spin += rotCurve.Evaluate(p.NormalizedAge) * rotScale;
+            if (bySpeed != 0f) spin += bySpeed * v.Length();
+            p.Rotation += spin * dt;
+        }
+        _count = count;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -121,6 +122,26 @@ public sealed partial class ParticleSystem : Component
 
     protected override void OnDisable() => WorldState.Leave(WorldState.For(Runtime).ParticleList, this);
 
+    protected override void OnDestroy()
+    {
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = Array.Empty<Particle>();
+        _count = 0;
+    }
+
+    /// <summary>
+    /// Buffers come from a shared pool and go back when the system is destroyed: effects spawn
+    /// and die all through a fight, and a new system then takes a dead one's buffer instead of
+    /// allocating its own in its first frame.
+    /// </summary>
+    private void GrowBuffer()
+    {
+        var next = ArrayPool<Particle>.Shared.Rent(MaxParticles);
+        _particles.AsSpan(0, _count).CopyTo(next);
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = next;
+    }
+
     public void Play() { _stopped = false; }
 
     /// <summary>Stops emitting; living particles finish unless <paramref name="clear"/>.</summary>
@@ -141,21 +162,13 @@ public sealed partial class ParticleSystem : Component
     {
         dt *= SimulationSpeed;
         if (dt <= 0) return;
-        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
-        var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
-        for (var i = 0; i < _count; i++)
+        if (_particles.Length < MaxParticles) GrowBuffer();
+        var pull = (new Vector3(0, -9.81f * GravityModifier, 0) + VelocityOverLifetime) * dt;
+        var keep = Drag > 0 ? MathF.Max(0, 1 - Drag * dt) : 1f;
+        if (_count > 0)
         {
-            ref var p = ref _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime) { _particles[i] = _particles[--_count]; i--; continue; }
-            p.Velocity += (gravity + VelocityOverLifetime) * dt;
-            if (Drag > 0) p.Velocity *= MathF.Max(0, 1 - Drag * dt);
-            if (HasLifetimeModules) StepLifetimeModules(ref p, dt);
-            else
-            {
-                p.Position += p.Velocity * dt;
-                p.Rotation += p.AngularVelocity * dt;
-            }
+            if (HasLifetimeModules) StepWithModules(dt, pull, keep);
+            else StepPlain(dt, pull, keep);
         }
         if (_stopped) return;
         var before = _time;
@@ -178,10 +191,26 @@ public sealed partial class ParticleSystem : Component
         Emit(n);
     }
 
+    private void StepPlain(float dt, Vector3 pull, float keep)
+    {
+        var particles = _particles;
+        var count = _count;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) { particles[i] = particles[--count]; i--; continue; }
+            p.Velocity = (p.Velocity + pull) * keep;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.AngularVelocity * dt;
+        }
+        _count = count;
+    }
+
     /// <summary>Emits <paramref name="count"/> particles at once (up to the maximum).</summary>
     public void Emit(int count)
     {
-        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
+        if (_particles.Length < MaxParticles) GrowBuffer();
         for (var i = 0; i < count && _count < MaxParticles; i++)
         {
             var (pos, dir) = ShapePoint();

@@ -541,6 +541,16 @@ public sealed class WorldText : Component
     public float OutlineWidth { get; set; }
     public bool RichText { get; set; } = true;
 
+    /// <summary>
+    /// When above 0, the text keeps this height on screen whatever its distance, in pixels of a
+    /// 1080-line screen (scaled with the screen's height), like the HUD's name labels; else
+    /// <see cref="Size"/> metres.
+    /// </summary>
+    public float ScreenHeight { get; set; }
+
+    /// <summary>A soft plate drawn behind the text (transparent: none).</summary>
+    public Color Backing { get; set; } = Color.Clear;
+
     protected override void OnEnable() => WorldState.Join(WorldState.For(Runtime).TextList, this);
     protected override void OnDisable() => WorldState.Leave(WorldState.For(Runtime).TextList, this);
 }

@@ -84,16 +84,32 @@ public sealed class WorldState
     /// <summary>Speaks for sources; null headless (silent).</summary>
     public IAudioBackend? Audio { get; set; }
 
-    internal static void Join<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+    // Membership is a flag on the component, not a search of the list: every effect spawn and
+    // every destroy joins or leaves a list that holds hundreds. A component sits in one list only.
+    internal static void Join<T>(List<T> list, T item) where T : Component
+    {
+        if (item.InWorldList) return;
+        item.InWorldList = true;
+        list.Add(item);
+    }
 
     /// <summary>Drops members destroyed this frame: they stop counting at once, before their disable call at the end of the frame.</summary>
     internal static List<T> Live<T>(List<T> list) where T : Component
     {
         for (var i = list.Count - 1; i >= 0; i--)
-            if (list[i].IsDestroyed || list[i].SceneObject.IsDestroyed) list.RemoveAt(i);
+            if (list[i].IsDestroyed || list[i].SceneObject.IsDestroyed)
+            {
+                list[i].InWorldList = false;
+                list.RemoveAt(i);
+            }
         return list;
     }
-    internal static void Leave<T>(List<T> list, T item) => list.Remove(item);
+    internal static void Leave<T>(List<T> list, T item) where T : Component
+    {
+        if (!item.InWorldList) return;
+        item.InWorldList = false;
+        list.Remove(item);
+    }
 }
 
 /// <summary>Fog, ambient light and sky of the world.</summary>

@@ -11,7 +11,7 @@ namespace Velmora.Tools.Demo;
 /// a portrait for every class and sex, and the HUD's marks, under the names the client looks for
 /// ("icons/1100.png", "skill_icons/skill_1.png", "etc_ui/face_warrior_m.png", "etc_ui/emo_clap.png").
 /// The patch server publishes them in place of its plain stand-ins; a packaged file still wins in
-/// the client. The class banners are the lobby art's, shown here for the gallery.
+/// the client. The class banners and the create screen's buttons carry their Turkish names.
 /// </summary>
 public static class DemoArt
 {
@@ -46,21 +46,8 @@ public static class DemoArt
             yield return new Picture("Portreler", key, PortraitNames.GetValueOrDefault(key, key), $"etc_ui/face_{key}.png", () => Of(PortraitArt.Paint(key)));
         foreach (var (key, paint) in MarkArt.All())
             yield return new Picture("İşaretler", key, MarkName(key), $"etc_ui/{key}.png", () => Of(paint()));
-    }
-
-    /// <summary>The lobby's class banners and class buttons, painted by the lobby art (published by the patch server itself).</summary>
-    public static IEnumerable<Picture> LobbyPictures()
-    {
-        foreach (var (path, bytes) in LobbyArt.Files().Where(f => f.Key.StartsWith("etc_ui/intro_class_", StringComparison.Ordinal)).OrderBy(f => f.Key, StringComparer.Ordinal))
-        {
-            var key = Path.GetFileNameWithoutExtension(path);
-            var png = bytes;
-            yield return new Picture("Sınıf afişleri", key, ClassName(key), path, () =>
-            {
-                var t = Velmora.Engine.Rendering.Texture2D.Decode(png, key)!;
-                return (t.Width, t.Height, t.Pixels);
-            });
-        }
+        foreach (var (key, name, paint) in LobbyButtons.All())
+            yield return new Picture("Sınıf afişleri ve düğmeler", key, name, $"etc_ui/{key}.png", () => Of(paint()));
     }
 
     /// <summary>Writes every picture under <paramref name="contentFolder"/> at its patch path; returns the files.</summary>
@@ -85,22 +72,13 @@ public static class DemoArt
         return written;
     }
 
-    private static string ClassName(string key) => key switch
-    {
-        _ when key.EndsWith("warrior", StringComparison.Ordinal) => "Savaşçı",
-        _ when key.EndsWith("assassin", StringComparison.Ordinal) || key.EndsWith("ninja", StringComparison.Ordinal) => "Ninja",
-        _ when key.EndsWith("sura", StringComparison.Ordinal) => "Sura",
-        _ when key.EndsWith("shaman", StringComparison.Ordinal) => "Şaman",
-        _ => key,
-    };
-
     private static string MarkName(string key) => key switch
     {
         "emo_clap" => "Alkış", "emo_cheer1" => "Sevinç 1", "emo_cheer2" => "Sevinç 2", "emo_congratulation" => "Tebrik", "emo_forgive" => "Özür",
         "emo_angry" => "Öfke", "emo_attractive" => "Çekici", "emo_sad" => "Üzgün", "emo_shy" => "Utangaç", "emo_cheerup" => "Tezahürat",
         "emo_banter" => "Alay", "emo_joy" => "Neşe", "emo_kiss" => "Öpücük", "emo_french_kiss" => "Tutkulu Öp.", "emo_slap" => "Tokat",
         "fish_bite_bubble" => "Balık vurdu", "npc_quest_mark" => "Görev işareti", "highlighted_quest" => "Seçili görev", "quest_arrow" => "Görev oku",
-        "quest_scroll_icon" => "Görev parşömeni", "scroll_open" => "Görev mektubu", "whisper_mark" => "Fısıltı", "gm_badge" => "Yetkili rozeti",
+        "quest_scroll_icon" => "Görev parşömeni", "scroll_open" => "Görev mektubu", "gm_badge" => "Yetkili rozeti",
         _ when key.StartsWith("emo_dance", StringComparison.Ordinal) => "Dans " + key[^1],
         _ => key,
     };

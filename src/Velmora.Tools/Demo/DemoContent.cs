@@ -18,7 +18,7 @@ namespace Velmora.Tools.Demo;
 public static partial class DemoContent
 {
     /// <summary>Bumped whenever the output changes, so cached copies are rebuilt.</summary>
-    public const string Version = "14";
+    public const string Version = "17";
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
@@ -36,6 +36,7 @@ public static partial class DemoContent
             Write(folder, "effects.bundle", BundleKind.Assets, EffectFiles()),
             Write(folder, "status_effects.bundle", BundleKind.Assets, StatusEffectFiles()),
             Write(folder, "skill_effects.bundle", BundleKind.Assets, SkillEffectFiles()),
+            Write(folder, "mse_effects.bundle", BundleKind.Assets, MseEffectFiles()),
             Write(folder, "sounds.bundle", BundleKind.Assets, SoundFiles()),
             Write(folder, "music.bundle", BundleKind.Assets, MusicFiles()),
             Write(folder, "map_41.bundle", BundleKind.Scenes, MapFiles("map_41", 41, Palette41)),
@@ -75,17 +76,19 @@ public static partial class DemoContent
         (7, "shaman", "shaman/male", "ShamanM", false),
     ];
 
-    private static Dictionary<string, Color> ClassPalette(string cls, bool armoured) => cls switch
+    private static Dictionary<string, Color> ClassPalette(string cls, bool armoured, bool female = false) => cls switch
     {
-        "warrior" => P(armoured ? "#8a8f99" : "#9b3b2e", "#4a3b2c", "#3a2e24", "#e0b48f", "#3b2a1c"),
-        "assassin" => P(armoured ? "#3d4a3a" : "#2f5d3a", "#2b2b30", "#222226", "#e8c19e", "#111111"),
-        "sura" => P(armoured ? "#4b2f5e" : "#5a2530", "#2a1e2e", "#1f1a20", "#d9a98a", "#d8d8d8"),
-        _ => P(armoured ? "#c9b26b" : "#3b6ea8", "#e3dccb", "#6b5236", "#f0c8a8", "#8a4b22"),
+        "warrior" => P(armoured ? "#8a8f99" : "#9b3b2e", "#4a3b2c", "#3a2e24", "#e0b48f", "#3b2a1c", female),
+        "assassin" => P(armoured ? "#3d4a3a" : "#2f5d3a", "#2b2b30", "#222226", "#e8c19e", "#111111", female),
+        "sura" => P(armoured ? "#4b2f5e" : "#5a2530", "#2a1e2e", "#1f1a20", "#d9a98a", "#d8d8d8", female),
+        _ => P(armoured ? "#c9b26b" : "#3b6ea8", "#e3dccb", "#6b5236", "#f0c8a8", "#8a4b22", female),
     };
 
-    private static Dictionary<string, Color> P(string cloth, string cloth2, string boots, string skin, string hair) => new()
+    private static Dictionary<string, Color> P(string cloth, string cloth2, string boots, string skin, string hair, bool female = false) => new()
     {
-        ["cloth"] = C(cloth), ["cloth2"] = C(cloth2), ["boots"] = C(boots), ["skin"] = C(skin), ["hair"] = C(hair), ["eye"] = C("#1b1b1b"),
+        ["cloth"] = C(cloth), ["cloth2"] = C(cloth2), ["boots"] = C(boots), ["skin"] = C(skin), ["hair"] = C(hair), ["eye"] = C("#2a1c12"),
+        ["white"] = C("#f2eee6"), ["brow"] = Color.Lerp(C(hair), Color.Black, 0.35f), ["skin2"] = Color.Lerp(C(skin), C("#7a4a36"), 0.22f),
+        ["lip"] = female ? C("#c0505a") : Color.Lerp(C(skin), C("#7a3028"), 0.45f),
     };
 
     private static Dictionary<string, byte[]> CharacterFiles()
@@ -95,41 +98,14 @@ public static partial class DemoContent
         foreach (var r in Races)
         {
             var bones = Characters.Humanoid(r.female);
-            files[$"{r.folder}/sk_{r.cls}_novice.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, false), clips);
-            files[$"{r.folder}/sk_{r.cls}_4_1.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, true), clips);
+            files[$"{r.folder}/sk_{r.cls}_novice.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, false, r.female), clips);
+            files[$"{r.folder}/sk_{r.cls}_4_1.glb"] = RigBuilder.Build(bones, ClassPalette(r.cls, true, r.female), clips);
             var hair = ClassPalette(r.cls, false)["hair"];
-            files[$"{r.folder}/hair/hair_1.glb"] = RigBuilder.Static("hair_1",
-                (MeshBuilder.Box(new Vector3(0.27f, 0.1f, 0.28f)), new Vector3(0, 0.24f, -0.02f), hair),
-                (MeshBuilder.Box(new Vector3(0.26f, r.female ? 0.3f : 0.12f, 0.06f)), new Vector3(0, r.female ? 0.08f : 0.16f, -0.13f), hair));
+            for (var style = 0; style < 3; style++) files[$"{r.folder}/hair/hair_style_{style}.glb"] = HairModel(style, r.female, hair);
             files[$"controllers/{r.controller}.controller.json"] = Utf8(PlayerController(r.controller).ToJson());
         }
-        var steel = C("#c8ccd2"); var wood = C("#7a5230"); var gold = C("#d4af37");
-        files["weapontemplates/sword.glb"] = RigBuilder.Static("sword",
-            (MeshBuilder.Box(new Vector3(0.05f, 0.8f, 0.015f)), new Vector3(0, 0.5f, 0), steel),
-            (MeshBuilder.Box(new Vector3(0.2f, 0.04f, 0.05f)), new Vector3(0, 0.1f, 0), gold),
-            (MeshBuilder.Box(new Vector3(0.04f, 0.16f, 0.04f)), Vector3.Zero, wood));
-        files["weapontemplates/twohand.glb"] = RigBuilder.Static("twohand",
-            (MeshBuilder.Box(new Vector3(0.08f, 1.1f, 0.02f)), new Vector3(0, 0.7f, 0), steel),
-            (MeshBuilder.Box(new Vector3(0.3f, 0.05f, 0.06f)), new Vector3(0, 0.14f, 0), gold),
-            (MeshBuilder.Box(new Vector3(0.045f, 0.26f, 0.045f)), Vector3.Zero, wood));
-        files["weapontemplates/dagger.glb"] = RigBuilder.Static("dagger",
-            (MeshBuilder.Box(new Vector3(0.04f, 0.3f, 0.012f)), new Vector3(0, 0.22f, 0), steel),
-            (MeshBuilder.Box(new Vector3(0.035f, 0.12f, 0.035f)), Vector3.Zero, C("#2b2b30")));
-        files["weapontemplates/bow.glb"] = RigBuilder.Static("bow",
-            (MeshBuilder.Box(new Vector3(0.04f, 1.1f, 0.04f)), Vector3.Zero, wood),
-            (MeshBuilder.Box(new Vector3(0.005f, 1.05f, 0.005f)), new Vector3(0, 0, -0.12f), C("#eeeeee")));
-        files["weapontemplates/fan.glb"] = RigBuilder.Static("fan",
-            (MeshBuilder.Cylinder(0.25f, 0.02f, 8, null, 0.25f), new Vector3(0, 0.2f, 0), C("#b03a48")),
-            (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
-        files["weapontemplates/rod.glb"] = RigBuilder.Static("rod",
-            (MeshBuilder.Box(new Vector3(0.025f, 1.5f, 0.025f)), new Vector3(0, 0.75f, 0), C("#a07840")),
-            (MeshBuilder.Box(new Vector3(0.05f, 0.05f, 0.05f)), new Vector3(0, 0.25f, 0.03f), C("#3b3b3b")));
-        files["weapontemplates/pickaxe.glb"] = RigBuilder.Static("pickaxe",
-            (MeshBuilder.Box(new Vector3(0.04f, 0.8f, 0.04f)), new Vector3(0, 0.4f, 0), wood),
-            (MeshBuilder.Box(new Vector3(0.5f, 0.06f, 0.06f)), new Vector3(0, 0.78f, 0), steel));
-        files["weapontemplates/bell.glb"] = RigBuilder.Static("bell",
-            (MeshBuilder.Cylinder(0.1f, 0.18f, 10, null, 0.04f), new Vector3(0, 0.2f, 0), gold),
-            (MeshBuilder.Box(new Vector3(0.03f, 0.2f, 0.03f)), Vector3.Zero, wood));
+        var gold = C("#d4af37");
+        foreach (var kind in new[] { "sword", "twohand", "dagger", "bow", "fan", "rod", "pickaxe", "bell" }) files[$"weapontemplates/{kind}.glb"] = WeaponModel(kind);
 
         // Items on the ground: a small shape per drop model of the catalog, gold coins and the bag for the rest.
         files["itemtemplates/money.glb"] = RigBuilder.Static("money",
@@ -161,10 +137,22 @@ public static partial class DemoContent
             files[path + ".glb"] = RigBuilder.Build(Characters.Quadruped(size, tail, saddle), pal, Characters.QuadrupedClips(size));
             files[path + ".prefab.json"] = Utf8(CreatureTemplate(name, BundlePaths.FileName(path) + ".glb", 0.35f * size, 1.2f * size));
         }
-        Beast("monsters/wolf", "Wolf", 1f, "#7d7f86", "#5f6168", "#3a3b40");
-        Beast("monsters/boar", "Boar", 0.9f, "#6b4a33", "#4a3324", "#c9a08a", tail: false);
+        void Shaped(string path, string name, Bone[] rig, Dictionary<string, Color> pal, Clip[] clipsOf, float radius, float height)
+        {
+            files[path + ".glb"] = RigBuilder.Build(rig, pal, clipsOf);
+            files[path + ".prefab.json"] = Utf8(CreatureTemplate(name, BundlePaths.FileName(path) + ".glb", radius, height));
+        }
+        Dictionary<string, Color> Fur(string fur, string leg, string snout, string extra = "#e8e0d0") =>
+            new() { ["fur"] = C(fur), ["leg"] = C(leg), ["snout"] = C(snout), ["eye"] = C("#f0d040"), ["pupil"] = C("#111111"), ["tusk"] = C(extra) };
+        // Told apart by shape: the wolf long and lean with a tail, the boar low and heavy with tusks,
+        // the spider flat on eight legs, the goblin a small green man with big ears.
+        Shaped("monsters/wolf", "Wolf", Characters.Wolf(), Fur("#7d7f86", "#5f6168", "#3a3b40"), Characters.QuadrupedClips(1f), 0.35f, 1.2f);
+        Shaped("monsters/boar", "Boar", Characters.Boar(), Fur("#6b4a33", "#4a3324", "#c9a08a"), Characters.QuadrupedClips(0.9f), 0.35f, 1.1f);
+        Shaped("monsters/spider", "Spider", Characters.Spider(), Fur("#2e2a30", "#1e1a20", "#7a2a2a", "#c83a3a"), Characters.SpiderClips(), 0.45f, 0.9f);
         Beast("monsters/bear", "Bear", 1.6f, "#4b3424", "#3a281c", "#2a1c14", tail: false);
         Beast("mounts/horse", "Horse", 1.5f, "#8b5a2b", "#5a3a1c", "#3b2614", saddle: true);
+        var goblin = P("#5a6a2a", "#4a3a24", "#2a2218", "#7aa848", "#2a2a1e");
+        Shaped("monsters/goblin", "Goblin", Characters.Goblin(), goblin, clips, 0.3f, 1.3f);
         void Person(string path, string name, Dictionary<string, Color> pal)
         {
             files[path + ".glb"] = RigBuilder.Build(Characters.Humanoid(false), pal, clips);
@@ -196,8 +184,8 @@ public static partial class DemoContent
             files[path + ".prefab.json"] = Utf8(node.ToJsonString());
         }
         const string monster = "/controllers/Monster.controller.json";
-        var creatures = new[] { ("fox", "wolf"), ("wolf", "wolf"), ("bear", "bear"), ("spider", "boar"), ("golem", "bear"), ("bat", "wolf"),
-            ("scorpion", "boar"), ("troll", "bear"), ("snake", "wolf"), ("eagle", "wolf"), ("boar", "boar"), ("goblin", "bandit") };
+        var creatures = new[] { ("fox", "wolf"), ("wolf", "wolf"), ("bear", "bear"), ("spider", "spider"), ("golem", "bear"), ("bat", "wolf"),
+            ("scorpion", "spider"), ("troll", "bear"), ("snake", "wolf"), ("eagle", "wolf"), ("boar", "boar"), ("goblin", "goblin") };
         for (var a = 0; a < 10; a++)
             foreach (var (name, model) in creatures)
                 Alias($"catalog/mobs/{name}_{a}", $"{name}_{a}", $"/monsters/{model}.glb", monster, 1f + 0.04f * a);
@@ -206,41 +194,55 @@ public static partial class DemoContent
         Alias("catalog/mobs/wolf_grey", "wolf_grey", "/monsters/wolf.glb", monster, 1.05f);
         Alias("catalog/mobs/boar_wild", "boar_wild", "/monsters/boar.glb", monster, 1.05f);
         foreach (var name in new[] { "boss_rock_serpent", "boss_ash_drake_e" }) Alias("catalog/mobs/" + name, name, "/monsters/bear.glb", monster, 1.8f);
-        foreach (var vnum in new[] { 20101, 20102, 20103 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
-        // Ore veins: a heap of rock with a streak of the ore's colour; clicked like an NPC.
+        foreach (var vnum in new[] { 20101, 20102, 20103, 20110 }) Alias("catalog/mounts/mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "mount_" + vnum.ToString(System.Globalization.CultureInfo.InvariantCulture), "/mounts/horse.glb", monster);
+        // Ore veins: a heap of rock with the ore's crystals breaking out; clicked like an NPC.
+        var veinSeed = 0;
         foreach (var (name, ore) in new[] { ("vein_copper", "#c87533"), ("vein_silver", "#d8dde3"), ("vein_gold", "#e8c048") })
+        {
+            files[$"catalog/veins/{name}.glb"] = VeinModel(ore, ++veinSeed);
             files[$"catalog/veins/{name}.prefab.json"] = Utf8(new JsonObject
             {
                 ["name"] = name,
                 ["scale"] = V(new Vector3(PropScale)),
-                ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 0.7f, ["height"] = 1.2f }),
-                ["children"] = new JsonArray(
-                    new JsonObject { ["name"] = "Rock", ["position"] = V(new Vector3(0, 0.45f, 0)), ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.5f, 0.9f, 1.2f), "#6e6a64")) },
-                    new JsonObject { ["name"] = "Ore", ["position"] = V(new Vector3(0.25f, 0.75f, 0.3f)), ["components"] = new JsonArray(Mesh("sphere", new Vector3(0.5f, 0.35f, 0.45f), ore)) }),
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = "Model", ["path"] = name + ".glb" },
+                    new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 0.7f, ["height"] = 1.2f }),
             }.ToJsonString());
-        foreach (var name in new[] { "stone_ash", "stone_mist", "stone_ember" })
+        }
+        // Spirit stones: a carved block whose rings glow in the stone's colour.
+        foreach (var (name, stone, glow) in new[] { ("stone_ash", "#5a5752", "#d8d0c0"), ("stone_mist", "#6f7f8f", "#9ad8ff"), ("stone_ember", "#7a3b2a", "#ff9a3a") })
+        {
+            files[$"catalog/stones/{name}.glb"] = SpiritStoneModel(stone, glow);
             files[$"catalog/stones/{name}.prefab.json"] = Utf8(new JsonObject
             {
                 ["name"] = name,
-                ["components"] = new JsonArray(Mesh("sphere", new Vector3(1.1f, 1.6f, 1.1f), name == "stone_ember" ? "#7a3b2a" : name == "stone_mist" ? "#6f7f8f" : "#5a5752"),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "Model", ["path"] = name + ".glb" },
                     new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.8f, 0)), ["radius"] = 0.6f, ["height"] = 1.6f }),
             }.ToJsonString());
+        }
+        // The portal's gate, which the client stands inside a portal's swirl.
+        files["catalog/portal/portal_gate.glb"] = PortalModel();
+        files["catalog/portal/portal_gate.prefab.json"] = Utf8(new JsonObject
+        {
+            ["name"] = "portal_gate", ["scale"] = V(new Vector3(PropScale)),
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "Model", ["path"] = "portal_gate.glb" }),
+        }.ToJsonString());
         Alias("weapontemplates/weapon_rod", "weapon_rod", "/weapontemplates/rod.glb");
         Alias("weapontemplates/weapon_pickaxe", "weapon_pickaxe", "/weapontemplates/pickaxe.glb");
-        foreach (var (baseVnum, model) in new[] { (1100, "sword"), (1200, "dagger"), (1300, "bow"), (1400, "bell"), (1500, "fan"), (1600, "twohand") })
+        foreach (var (baseVnum, model) in new[] { (1100, "sword"), (1200, "dagger"), (1300, "bow"), (1400, "bell"), (1500, "fan"), (1600, "twohand"), (1700, "sword") })
         {
             Alias($"weapontemplates/weapon_{baseVnum}", $"weapon_{baseVnum}", $"/weapontemplates/{model}.glb");
             Alias($"weapontemplates/weapon_{baseVnum}_shiny", $"weapon_{baseVnum}_shiny", $"/weapontemplates/{model}.glb");
         }
         foreach (var r in Races)
         {
-            foreach (var armour in new[] { 2100, 2200, 2300 })
+            foreach (var armour in new[] { 2100, 2200, 2300, 12010 })
             {
                 Alias($"{r.folder}/sk_armor_{armour}_{r.race}", $"armor_{armour}_{r.race}", $"/{r.folder}/sk_{r.cls}_4_1.glb");
                 Alias($"{r.folder}/sk_armor_{armour}_{r.race}_glow", $"armor_{armour}_{r.race}_glow", $"/{r.folder}/sk_{r.cls}_4_1.glb");
             }
             Alias($"{r.folder}/sk_body_{r.race}_plain", $"body_{r.race}_plain", $"/{r.folder}/sk_{r.cls}_novice.glb");
-            for (var k = 0; k < 3; k++) Alias($"{r.folder}/hair/hair_{r.race}_{k}", $"hair_{r.race}_{k}", $"/{r.folder}/hair/hair_1.glb");
+            for (var k = 0; k < 3; k++) Alias($"{r.folder}/hair/hair_{r.race}_{k}", $"hair_{r.race}_{k}", $"/{r.folder}/hair/hair_style_{k}.glb");
         }
     }
 
@@ -411,7 +413,7 @@ public static partial class DemoContent
     private static Dictionary<string, byte[]> SkillEffectFiles()
     {
         JsonObject Ps(JsonObject p) { p["type"] = "ParticleSystem"; p["additive"] = true; return p; }
-        byte[] Template(string name, JsonObject particles) => Utf8(new JsonObject { ["name"] = name, ["components"] = new JsonArray(Ps(particles)) }.ToJsonString());
+        byte[] Template(string name, JsonObject particles) => Utf8(new JsonObject { ["name"] = name, ["components"] = new JsonArray(Ps(particles), PlayerOf(particles)) }.ToJsonString());
         return new Dictionary<string, byte[]>
         {
             // Three rings of fast sparks, one after another, around the caster's waist.
@@ -447,6 +449,15 @@ public static partial class DemoContent
     /// fishing effects; a bundle of their own, so the legacy effect set made from the effects bundle
     /// stays as it is.
     /// </summary>
+    /// <summary>The template player of a one-layer template: it loops with its layer, else lasts its layer's cycle and particles.</summary>
+    private static JsonObject PlayerOf(JsonObject particles)
+    {
+        var loop = particles["loop"]?.GetValue<bool>() ?? true;
+        var duration = particles["duration"]?.GetValue<float>() ?? 1f;
+        var life = particles["lifetime"] is JsonArray range ? range[^1]!.GetValue<float>() : particles["lifetime"]?.GetValue<float>() ?? 1f;
+        return new JsonObject { ["type"] = "VelmoraMseEffectPlayer", ["totalDuration"] = MathF.Round(duration + life, 2), ["isLooping"] = loop };
+    }
+
     private static Dictionary<string, byte[]> StatusEffectFiles()
     {
         var files = new Dictionary<string, byte[]>();
@@ -459,7 +470,7 @@ public static partial class DemoContent
                     ["type"] = "ParticleSystem", ["loop"] = true, ["duration"] = 1f, ["rate"] = 16, ["lifetime"] = new JsonArray(0.5f, 0.9f), ["speed"] = new JsonArray(0.2f, 0.5f),
                     ["size"] = new JsonArray(0.05f, 0.1f), ["color"] = color, ["color2"] = color2, ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = 0.25f,
                     ["additive"] = true, ["space"] = "local",
-                }),
+                }, new JsonObject { ["type"] = "VelmoraMseEffectPlayer", ["totalDuration"] = 2f, ["isLooping"] = true }),
             }.ToJsonString());
         foreach (var (key, loop, rate, burst, color) in FishingEffectLooks)
             files[$"orvane_mse/templates/{key}.prefab.json"] = Utf8(new JsonObject
@@ -470,7 +481,7 @@ public static partial class DemoContent
                     ["type"] = "ParticleSystem", ["loop"] = loop, ["duration"] = 1.2f, ["rate"] = rate, ["lifetime"] = new JsonArray(0.5f, 1.1f), ["speed"] = new JsonArray(0.4f, 1.6f),
                     ["size"] = new JsonArray(0.06f, 0.14f), ["color"] = color, ["color2"] = "#ffffff", ["endColor"] = color + "00", ["shape"] = "circle", ["radius"] = loop ? 0.5f : 0.3f,
                     ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = burst }), ["gravity"] = loop ? 0f : 1.2f,
-                }),
+                }, new JsonObject { ["type"] = "VelmoraMseEffectPlayer", ["totalDuration"] = 2.3f, ["isLooping"] = loop }),
             }.ToJsonString());
         return files;
     }
@@ -487,15 +498,14 @@ public static partial class DemoContent
     public static readonly (string Key, string Color, string Color2)[] StatusEffectLooks =
     [
         ("etc_stun_stun_loop", "#fff27a", "#ffd23a"), ("affect_poison_loop", "#7dff5a", "#3ac23a"), ("affect_slow", "#8fb8ff", "#5a7aff"),
-        ("hit_blow_flame_flame_loop", "#ffb03a", "#ff5a1a"), ("warrior_cheongeun", "#ffe0a0", "#d0a060"), ("sura_gwigeom_loop", "#c05aff", "#7a2ad0"),
-        ("sura_gongpo_loop", "#8a3aff", "#40107a"), ("sura_jumagap_loop", "#a0a0a0", "#606060"), ("sura_heuksin_loop", "#502070", "#200830"),
-        ("sura_muyeong_loop", "#ff5ad0", "#a02a80"), ("shaman_hosin_loop", "#a0ffe0", "#50c0a0"), ("shaman_boho_loop", "#ffffff", "#c0e0ff"),
+        // The buffs that are also skill timeline effects are made with those (DemoContent.Effects).
+        ("hit_blow_flame_flame_loop", "#ffb03a", "#ff5a1a"), ("sura_gongpo_loop", "#8a3aff", "#40107a"), ("shaman_hosin_loop", "#a0ffe0", "#50c0a0"),
         ("shaman_gicheon_loop", "#ffd0a0", "#ff9050"), ("shaman_jeungryeok_loop", "#ffa0a0", "#ff5050"), ("shaman_kwaesok_loop", "#a0d0ff", "#5090ff"),
     ];
 
     // ---- Maps ---------------------------------------------------------------------------------------
 
-    private sealed record MapPalette(string Grass, string Dirt, string Rock, string Sand, string Sky, string Fog, string Roof1, string Roof2, string Wall, int Seed, float Water);
+    private sealed record MapPalette(string Grass, string Dirt, string Rock, string Sand, string Sky, string Fog, string Roof1, string Roof2, string Wall, int Seed, float Water, string Stone = "#a8a298", string Roof3 = "#6a7a48");
 
     private static readonly MapPalette Palette41 = new("#6aa84f", "#a07c52", "#8d8d88", "#d2bf8f", "#9cc4e6", "#c9d8e3", "#b5473a", "#3f6fa0", "#e8dcc0", 41, 0.13f);
     private static readonly MapPalette Palette1 = new("#8bb35a", "#b08a5a", "#9a948a", "#dccb98", "#f2c99a", "#e7d4bd", "#7a4f2a", "#5c7a3a", "#efe3c8", 1, 0.1f);
@@ -571,11 +581,32 @@ public static partial class DemoContent
     /// <summary>The village's houses: position on the village square and yaw.</summary>
     private static readonly (float X, float Z, float Yaw)[] Houses = [(110f, 112f, 45f), (146f, 110f, -40f), (108f, 146f, 135f), (149f, 147f, -135f), (128f, 100f, 0f), (100f, 128f, 90f)];
 
+    /// <summary>Fenced gardens behind the houses and two market stalls at the square's edge.</summary>
+    private static JsonObject VillageDressing(Func<float, float, float> groundY, Func<float, float, float, JsonArray> at)
+    {
+        var parts = new JsonArray();
+        foreach (var (hx, hz, yaw) in Houses)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            // Behind the house (its door faces local +Z): three sections across and one down each side.
+            foreach (var (lx, lz, ly) in new[] { (-3f, -5.4f, 0f), (0f, -5.4f, 0f), (3f, -5.4f, 0f), (-4.5f, -3.9f, 90f), (4.5f, -3.9f, 90f) })
+            {
+                var p = Vector3.Transform(new Vector3(lx, 0, lz) * PropScale, turn);
+                var (x, z) = (hx + p.X, hz + p.Z);
+                parts.Add(new JsonObject { ["name"] = "Fence", ["template"] = "props/fence.prefab.json", ["position"] = at(x, groundY(x, z), z), ["rotation"] = V(new Vector3(0, yaw + ly, 0)), ["scale"] = V(new Vector3(PropScale)) });
+            }
+        }
+        foreach (var (x, z, yaw, kind) in new[] { (140f, 139f, 215f, "a"), (116f, 116f, 35f, "b") })
+            parts.Add(new JsonObject { ["name"] = "Stall", ["template"] = $"props/stall_{kind}.prefab.json", ["position"] = at(x, groundY(x, z), z), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = V(new Vector3(PropScale)) });
+        return new JsonObject { ["name"] = "VillageDressing", ["children"] = parts };
+    }
+
     private static Dictionary<string, byte[]> MapFiles(string name, int map, MapPalette pal)
     {
         var res = MapResolution;
         var heights = new byte[res * res * 2];
-        var splat = new byte[res * res * 4];
+        var layerCount = TerrainLayers.Length;
+        var splat = new byte[res * res * layerCount];
         // Samples over the whole map, in the village square's frame.
         float CellX(int i) => i * MapSizeX / (res - 1) - VillageOffset.X;
         float CellZ(int i) => i * MapSizeZ / (res - 1) - VillageOffset.Y;
@@ -584,12 +615,16 @@ public static partial class DemoContent
             {
                 var h = Height01(CellX(x), CellZ(z), pal.Seed);
                 BitConverter.GetBytes((ushort)(h * 65535)).CopyTo(heights, (z * res + x) * 2);
-                var path = PathWeight(CellX(x), CellZ(z));
+                var (wx, wz) = (CellX(x), CellZ(z));
+                // The square is paved; the lanes between the houses are trodden dirt.
+                var plaza = 1 - Smooth(10, 13, Vector2.Distance(new Vector2(wx, wz), new Vector2(128, 128)));
+                var path = MathF.Max(0, PathWeight(wx, wz) - plaza);
                 var rock = Smooth(0.42f, 0.55f, h);
                 var sand = 1 - Smooth(pal.Water + 0.005f, pal.Water + 0.04f, h);
-                var grass = MathF.Max(0, 1 - path - rock - sand);
-                var i = (z * res + x) * 4;
-                splat[i] = (byte)(grass * 255); splat[i + 1] = (byte)(MathF.Min(1, path) * 255); splat[i + 2] = (byte)(rock * 255); splat[i + 3] = (byte)(sand * 255);
+                var grass = MathF.Max(0, 1 - path - rock - sand - plaza);
+                var i = (z * res + x) * layerCount;
+                splat[i] = (byte)(grass * 255); splat[i + 1] = (byte)(MathF.Min(1, path) * 255); splat[i + 2] = (byte)(rock * 255);
+                splat[i + 3] = (byte)(sand * 255); splat[i + 4] = (byte)(plaza * 255);
             }
         float GroundY(float x, float z) => Height01(x, z, pal.Seed) * MapHeight;
         JsonArray At(float x, float y, float z) => V(VillageToScene(map, x, y, z));
@@ -610,7 +645,7 @@ public static partial class DemoContent
         for (var i = 0; i < houses.Length; i++)
         {
             var (hx, hz, yaw) = houses[i];
-            buildings.Add(new JsonObject { ["name"] = HouseModel, ["template"] = i % 2 == 0 ? "buildings/house_a.prefab.json" : "buildings/house_b.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
+            buildings.Add(new JsonObject { ["name"] = HouseModel, ["template"] = $"buildings/house_{"abc"[i % 3]}.prefab.json", ["position"] = At(hx, GroundY(hx, hz), hz), ["rotation"] = V(new Vector3(0, yaw, 0)), ["scale"] = prop.DeepClone() });
         }
         objects.Add(new JsonObject
         {
@@ -628,7 +663,8 @@ public static partial class DemoContent
             var x = 6 - VillageOffset.X + (float)rnd.NextDouble() * (MapSizeX - 12); var z = 6 - VillageOffset.Y + (float)rnd.NextDouble() * (MapSizeZ - 12);
             var h = Height01(x, z, pal.Seed);
             if (PathWeight(x, z) > 0.05f || h < pal.Water + 0.03f || h > 0.5f || Vector2.Distance(new(x, z), new(128, 128)) < 36) continue;
-            var kind = rnd.Next(3) == 0 ? "tree_round" : "tree_pine";
+            var pick = rnd.Next(6);
+            var kind = pick < 3 ? "tree_pine" : pick < 5 ? "tree_round" : "tree_birch";
             var scale = (0.8f + (float)rnd.NextDouble() * 0.6f) * PropScale;
             trees.Add(new JsonObject { ["name"] = "Tree", ["template"] = $"nature/{kind}.prefab.json", ["position"] = At(x, GroundY(x, z) - 0.1f, z), ["rotation"] = V(new Vector3(0, rnd.Next(360), 0)), ["scale"] = V(new Vector3(scale)) });
             placed++;
@@ -639,9 +675,10 @@ public static partial class DemoContent
         {
             var x = 10 - VillageOffset.X + (float)rnd.NextDouble() * (MapSizeX - 20); var z = 10 - VillageOffset.Y + (float)rnd.NextDouble() * (MapSizeZ - 20);
             if (Vector2.Distance(new(x, z), new(128, 128)) < 40 || PathWeight(x, z) > 0.05f) continue;
-            rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = "nature/rock.prefab.json", ["position"] = At(x, GroundY(x, z) - 0.2f, z), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3((0.6f + (float)rnd.NextDouble() * 1.4f) * PropScale)) });
+            rocks.Add(new JsonObject { ["name"] = "Rock", ["template"] = i % 2 == 0 ? "nature/rock.prefab.json" : "nature/rock_b.prefab.json", ["position"] = At(x, GroundY(x, z) - 0.2f, z), ["rotation"] = V(new Vector3(rnd.Next(20), rnd.Next(360), rnd.Next(20))), ["scale"] = V(new Vector3((0.6f + (float)rnd.NextDouble() * 1.4f) * PropScale)) });
         }
         objects.Add(new JsonObject { ["name"] = "Rocks", ["children"] = rocks });
+        objects.Add(VillageDressing(GroundY, At));
         // The map's camera, which follows the local player.
         objects.Add(new JsonObject
         {
@@ -673,9 +710,11 @@ public static partial class DemoContent
             {
                 ["name"] = "Terrain_0", ["position"] = V(TerrainOrigin(map)), ["size"] = V(new Vector3(MapSizeX, MapHeight, MapSizeZ)), ["resolution"] = res,
                 ["heights"] = "terrain/terrain_0.r16", ["splat"] = "terrain/terrain_0.splat",
-                ["layers"] = new JsonArray(
-                    Layer("grass", "terrain/grass_meadow01.png", pal.Grass), Layer("dirt", "terrain/dirt_road01.png", pal.Dirt),
-                    Layer("rock", "terrain/rock_stone01.png", pal.Rock), Layer("sand", "terrain/sand_beach01.png", pal.Sand)),
+                ["layers"] = new JsonArray(TerrainLayers.Select(l => (JsonNode)new JsonObject
+                {
+                    ["name"] = l.Name, ["texture"] = l.Texture, ["tile"] = new JsonArray(l.Tile, l.Tile),
+                    ["color"] = l.Name switch { "grass" => pal.Grass, "dirt" => pal.Dirt, "rock" => pal.Rock, "sand" => pal.Sand, _ => pal.Stone },
+                }).ToArray()),
             }),
             ["objects"] = objects,
         };
@@ -684,18 +723,44 @@ public static partial class DemoContent
             [name + ".scene.json"] = Utf8(scene.ToJsonString(new JsonSerializerOptions { WriteIndented = false })),
             ["terrain/terrain_0.r16"] = heights,
             ["terrain/terrain_0.splat"] = splat,
-            ["terrain/grass_meadow01.png"] = LayerTexture(pal.Grass, 11, blades: true),
-            ["terrain/dirt_road01.png"] = LayerTexture(pal.Dirt, 12, blades: false),
-            ["terrain/rock_stone01.png"] = LayerTexture(pal.Rock, 13, blades: false),
-            ["terrain/sand_beach01.png"] = LayerTexture(pal.Sand, 14, blades: false),
-            ["buildings/house_a.prefab.json"] = Utf8(House(pal.Wall, pal.Roof1)),
-            ["buildings/house_b.prefab.json"] = Utf8(House(pal.Wall, pal.Roof2)),
-            ["props/well.prefab.json"] = Utf8(Well()),
-            ["props/lamp.prefab.json"] = Utf8(Lamp()),
-            ["nature/tree_pine.prefab.json"] = Utf8(Tree(pine: true)),
-            ["nature/tree_round.prefab.json"] = Utf8(Tree(pine: false)),
-            ["nature/rock.prefab.json"] = Utf8(Shape("Rock", "sphere", new Vector3(1.4f, 0.9f, 1.2f), Vector3.Zero, pal.Rock, collider: true)),
         };
+        foreach (var layer in TerrainLayers) files[layer.Texture] = TerrainTexture(layer.Name);
+        void Model(string prefab, string name, byte[] glb, JsonObject? collider)
+        {
+            var folder = prefab[..prefab.LastIndexOf('/')];
+            var stem = prefab[(prefab.LastIndexOf('/') + 1)..].Replace(".prefab.json", "", StringComparison.Ordinal);
+            files[$"{folder}/{stem}.glb"] = glb;
+            var comps = new JsonArray(new JsonObject { ["type"] = "Model", ["path"] = stem + ".glb" });
+            if (collider != null) comps.Add(collider);
+            files[prefab] = Utf8(new JsonObject { ["name"] = name, ["components"] = comps }.ToJsonString());
+        }
+        JsonObject HouseCollider() => new() { ["type"] = "BoxCollider", ["center"] = V(new Vector3(0, 1.6f, 0)), ["size"] = V(new Vector3(6, 3.2f, 5)) };
+        JsonObject Capsule(float y, float r, float height) => new() { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, y, 0)), ["radius"] = r, ["height"] = height };
+        Model("buildings/house_a.prefab.json", "house", HouseMesh(pal.Wall, pal.Roof1, false, 0), HouseCollider());
+        Model("buildings/house_b.prefab.json", "house", HouseMesh(pal.Wall, pal.Roof2, false, 1), HouseCollider());
+        Model("buildings/house_c.prefab.json", "house", HouseMesh(pal.Wall, pal.Roof3, true, 2), HouseCollider());
+        Model("props/well.prefab.json", "Well", WellModel(), Capsule(0.5f, 1.2f, 2.4f));
+        Model("props/lamp.prefab.json", "Lamp", LampModel(), null);
+        // The lamp's light, as before: a warm point light in the lantern.
+        files["props/lamp.prefab.json"] = Utf8(new JsonObject
+        {
+            ["name"] = "Lamp",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "Model", ["path"] = "lamp.glb" }),
+            ["children"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "Light", ["position"] = V(new Vector3(0.5f, 2.45f, 0)),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "Light", ["kind"] = "point", ["color"] = "#ffd38a", ["intensity"] = 1.2f, ["range"] = 9f }),
+            }),
+        }.ToJsonString());
+        // Fences and stalls are dressing: the server's walkability knows nothing of them, so nothing stops at them.
+        Model("props/fence.prefab.json", "Fence", FenceModel(), null);
+        Model("props/stall_a.prefab.json", "Stall", StallModel("#c8402e", "#f0e6d0", 0), null);
+        Model("props/stall_b.prefab.json", "Stall", StallModel("#2f6fd8", "#f0e6d0", 1), null);
+        Model("nature/tree_pine.prefab.json", "tree_pine", TreeModel("pine", pal.Seed), Capsule(1.5f, 0.3f, 3f));
+        Model("nature/tree_round.prefab.json", "tree_round", TreeModel("oak", pal.Seed + 1), Capsule(1.5f, 0.35f, 3f));
+        Model("nature/tree_birch.prefab.json", "tree_birch", TreeModel("birch", pal.Seed + 2), Capsule(1.5f, 0.25f, 3f));
+        Model("nature/rock.prefab.json", "Rock", RockModel(pal.Seed, pal.Rock), new JsonObject { ["type"] = "SphereCollider", ["radius"] = 0.7f });
+        Model("nature/rock_b.prefab.json", "Rock", RockModel(pal.Seed + 7, "#8a857c"), new JsonObject { ["type"] = "SphereCollider", ["radius"] = 0.7f });
         return files;
     }
 
@@ -758,72 +823,6 @@ public static partial class DemoContent
 
     private static JsonObject Mesh(string shape, Vector3 size, string color, float topRadius = 0.5f) =>
         new() { ["type"] = "Mesh", ["shape"] = shape, ["size"] = V(size), ["color"] = color, ["topRadius"] = topRadius };
-
-    private static JsonObject Node(string name, Vector3 pos, Vector3 rot, params JsonObject[] comps) =>
-        new() { ["name"] = name, ["position"] = V(pos), ["rotation"] = V(rot), ["components"] = new JsonArray(comps.Select(c => (JsonNode)c).ToArray()) };
-
-    private static string Shape(string name, string shape, Vector3 size, Vector3 at, string color, bool collider) => new JsonObject
-    {
-        ["name"] = name,
-        ["components"] = collider
-            ? new JsonArray(Mesh(shape, size, color), new JsonObject { ["type"] = "SphereCollider", ["radius"] = MathF.Round(MathF.Max(size.X, size.Z) * 0.5f, 3) })
-            : new JsonArray(Mesh(shape, size, color)),
-        ["position"] = V(at),
-    }.ToJsonString();
-
-    private static string House(string wall, string roof) => new JsonObject
-    {
-        ["name"] = "house",
-        ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider", ["center"] = V(new Vector3(0, 1.6f, 0)), ["size"] = V(new Vector3(6, 3.2f, 5)) }),
-        ["children"] = new JsonArray(
-            Node("Base", new Vector3(0, 0.15f, 0), Vector3.Zero, Mesh("box", new Vector3(6.4f, 0.3f, 5.4f), "#8c8170")),
-            Node("Walls", new Vector3(0, 1.6f, 0), Vector3.Zero, Mesh("box", new Vector3(6, 2.8f, 5), wall)),
-            Node("Beam", new Vector3(0, 2.95f, 0), Vector3.Zero, Mesh("box", new Vector3(6.2f, 0.2f, 5.2f), "#6b4a2f")),
-            Node("RoofL", new Vector3(0, 3.8f, -1.35f), new Vector3(-32, 0, 0), Mesh("box", new Vector3(6.8f, 0.22f, 3.4f), roof)),
-            Node("RoofR", new Vector3(0, 3.8f, 1.35f), new Vector3(32, 0, 0), Mesh("box", new Vector3(6.8f, 0.22f, 3.4f), roof)),
-            Node("Gable", new Vector3(0, 3.6f, 0), Vector3.Zero, Mesh("box", new Vector3(5.8f, 1.2f, 2.6f), wall)),
-            Node("Door", new Vector3(0, 1.1f, 2.51f), Vector3.Zero, Mesh("box", new Vector3(1.1f, 2f, 0.06f), "#5a3b22")),
-            Node("WindowL", new Vector3(-1.9f, 1.8f, 2.51f), Vector3.Zero, Mesh("box", new Vector3(0.9f, 0.8f, 0.05f), "#3b5f7f")),
-            Node("WindowR", new Vector3(1.9f, 1.8f, 2.51f), Vector3.Zero, Mesh("box", new Vector3(0.9f, 0.8f, 0.05f), "#3b5f7f")),
-            Node("Chimney", new Vector3(2f, 4.4f, -0.8f), Vector3.Zero, Mesh("box", new Vector3(0.6f, 1.4f, 0.6f), "#7d6a5a"))),
-    }.ToJsonString();
-
-    private static string Tree(bool pine) => new JsonObject
-    {
-        ["name"] = pine ? "tree_pine" : "tree_round",
-        ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 1.5f, 0)), ["radius"] = 0.3f, ["height"] = 3f }),
-        ["children"] = pine
-            ? new JsonArray(
-                Node("Trunk", new Vector3(0, 1f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(0.45f, 2f, 0.45f), "#6b4a2f", 0.35f)),
-                Node("Leaves1", new Vector3(0, 2.6f, 0), Vector3.Zero, Mesh("cone", new Vector3(3.2f, 2.6f, 3.2f), "#2f6b3a")),
-                Node("Leaves2", new Vector3(0, 3.8f, 0), Vector3.Zero, Mesh("cone", new Vector3(2.5f, 2.2f, 2.5f), "#347a41")),
-                Node("Leaves3", new Vector3(0, 4.9f, 0), Vector3.Zero, Mesh("cone", new Vector3(1.6f, 1.8f, 1.6f), "#3b8a48")))
-            : new JsonArray(
-                Node("Trunk", new Vector3(0, 1.1f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(0.5f, 2.2f, 0.5f), "#735034", 0.35f)),
-                Node("Crown", new Vector3(0, 3.2f, 0), Vector3.Zero, Mesh("sphere", new Vector3(3.2f, 2.8f, 3.2f), "#4f8f3a")),
-                Node("Crown2", new Vector3(0.6f, 3.9f, 0.3f), Vector3.Zero, Mesh("sphere", new Vector3(2f, 1.8f, 2f), "#5ba044"))),
-    }.ToJsonString();
-
-    private static string Well() => new JsonObject
-    {
-        ["name"] = "Well",
-        ["components"] = new JsonArray(new JsonObject { ["type"] = "CapsuleCollider", ["center"] = V(new Vector3(0, 0.5f, 0)), ["radius"] = 1.2f, ["height"] = 2.4f }),
-        ["children"] = new JsonArray(
-            Node("Ring", new Vector3(0, 0.45f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(2.4f, 0.9f, 2.4f), "#9a938a")),
-            Node("Water", new Vector3(0, 0.85f, 0), Vector3.Zero, Mesh("cylinder", new Vector3(2f, 0.05f, 2f), "#3f86c4")),
-            Node("PostL", new Vector3(-1f, 1.5f, 0), Vector3.Zero, Mesh("box", new Vector3(0.15f, 2f, 0.15f), "#6b4a2f")),
-            Node("PostR", new Vector3(1f, 1.5f, 0), Vector3.Zero, Mesh("box", new Vector3(0.15f, 2f, 0.15f), "#6b4a2f")),
-            Node("Roof", new Vector3(0, 2.7f, 0), Vector3.Zero, Mesh("cone", new Vector3(2.8f, 0.8f, 2.8f), "#b5473a"))),
-    }.ToJsonString();
-
-    private static string Lamp() => new JsonObject
-    {
-        ["name"] = "Lamp",
-        ["children"] = new JsonArray(
-            Node("Post", new Vector3(0, 1.4f, 0), Vector3.Zero, Mesh("box", new Vector3(0.14f, 2.8f, 0.14f), "#3a3a3a")),
-            Node("Light", new Vector3(0, 2.95f, 0), Vector3.Zero, Mesh("box", new Vector3(0.35f, 0.35f, 0.35f), "#ffe7a3"),
-                new JsonObject { ["type"] = "Light", ["kind"] = "point", ["color"] = "#ffd38a", ["intensity"] = 1.2f, ["range"] = 9f })),
-    }.ToJsonString();
 
     /// <summary>
     /// The building layout of map 41: the house model's four walls (legacy frame, Z up, centimetres)

@@ -34,7 +34,7 @@ public static class DemoScene
     }
 
     /// <summary>Builds the scene in <paramref name="runtime"/> (made current); null with an error line when the content is missing.</summary>
-    public static Handles? Build(Runtime runtime, string contentFolder, int characterCount = 12)
+    public static Handles? Build(Runtime runtime, string contentFolder, int characterCount = 12, string view = "plaza")
     {
         runtime.Enter();
         var map = AssetBundle.LoadFromFile(Path.Combine(contentFolder, "map_41.bundle"));
@@ -99,8 +99,25 @@ public static class DemoScene
         AddChimneySmoke(runtime);
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(128.5f + o.X, Ground(128, 117) + 3.6f, 117f + o.Z);
-        camObj.Transform.LookAt(new Vector3(128.5f + o.X, Ground(128, 128) + 1.1f, 128.5f + o.Z));
+        switch (view)
+        {
+            case "lake":
+                // The lake from its east shore, over the ore veins' heaps.
+                camObj.Transform.Position = new Vector3(104f + o.X, Ground(104, 196) + 4.5f, 196f + o.Z);
+                camObj.Transform.LookAt(new Vector3(72f + o.X, Ground(72, 184) + 1f, 184f + o.Z));
+                break;
+            case "creatures":
+                // The four kinds of monster in a row, 30 m off: told apart by their outlines alone.
+                foreach (var (file, z) in new[] { ("monsters/wolf", 122f), ("monsters/boar", 126f), ("monsters/spider", 130f), ("monsters/goblin", 134f) })
+                    Creature(chars, file + ".prefab.json", 161, z, 270, animators);
+                camObj.Transform.Position = new Vector3(131f + o.X, Ground(131, 128) + 1.6f, 128f + o.Z);
+                camObj.Transform.LookAt(new Vector3(161f + o.X, Ground(161, 128) + 0.5f, 128f + o.Z));
+                break;
+            default:
+                camObj.Transform.Position = new Vector3(128.5f + o.X, Ground(128, 117) + 3.6f, 117f + o.Z);
+                camObj.Transform.LookAt(new Vector3(128.5f + o.X, Ground(128, 128) + 1.1f, 128.5f + o.Z));
+                break;
+        }
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClipPlane = 400f;

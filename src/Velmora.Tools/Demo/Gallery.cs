@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Velmora.Client.Ui.Art;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Rendering;
@@ -29,7 +28,7 @@ public static class Gallery
         }
         using var text = new GlyphWriter(regular.Data, 14);
         using var heading = new GlyphWriter(bold.Data, 24);
-        var pictures = DemoArt.Pictures().Concat(DemoArt.LobbyPictures()).ToList();
+        var pictures = DemoArt.Pictures().ToList();
         var painted = new (int W, int H, byte[] Rgba)[pictures.Count];
         Parallel.For(0, pictures.Count, i => painted[i] = pictures[i].Pixels());
 
@@ -83,63 +82,4 @@ public static class Gallery
         Log.Info($"[Demo] Gallery of {pictures.Count} pictures written to {full}.");
         return 0;
     }
-
-    /// <summary>Glyph pictures of one font at one size, rasterised once on the CPU, laid over a canvas.</summary>
-    private sealed unsafe class GlyphWriter : IDisposable
-    {
-        private readonly GlyphInfo* _glyphs;
-        private readonly int _count;
-        private readonly Dictionary<int, int> _index = new();
-
-        public GlyphWriter(byte[] font, int size)
-        {
-            var codepoints = FontCharset.Wanted;
-            fixed (byte* data = font)
-            fixed (int* cps = codepoints)
-                _glyphs = Raylib.LoadFontData(data, font.Length, size, cps, codepoints.Length, FontType.Default);
-            _count = codepoints.Length;
-            for (var i = 0; i < _count; i++) _index[_glyphs[i].Value] = i;
-        }
-
-        private GlyphInfo? Glyph(int cp) => _index.TryGetValue(cp, out var i) ? _glyphs[i] : _index.TryGetValue('?', out var q) ? _glyphs[q] : null;
-
-        public int Measure(string s)
-        {
-            var w = 0;
-            foreach (var r in s.EnumerateRunes()) w += Glyph(r.Value)?.AdvanceX ?? 0;
-            return w;
-        }
-
-        public IEnumerable<string> Wrap(string s, int width)
-        {
-            var line = "";
-            foreach (var word in s.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var next = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(next) > width) { yield return line; line = word; }
-                else line = next;
-            }
-            if (line.Length > 0) yield return line;
-        }
-
-        public void Draw(ArtCanvas canvas, string s, int x, int y, Vector4 color, int maxWidth = int.MaxValue)
-        {
-            var pen = x;
-            foreach (var r in s.EnumerateRunes())
-            {
-                if (Glyph(r.Value) is not { } g) continue;
-                if (pen + g.AdvanceX - x > maxWidth) break;
-                var img = g.Image;
-                var px = (byte*)img.Data;
-                if (px != null)
-                    for (var gy = 0; gy < img.Height; gy++)
-                        for (var gx = 0; gx < img.Width; gx++)
-                            canvas.Blend(pen + g.OffsetX + gx, y + g.OffsetY + gy, color, px[gy * img.Width + gx] / 255f);
-                pen += g.AdvanceX;
-            }
-        }
-
-        public void Dispose() => Raylib.UnloadFontData(_glyphs, _count);
-    }
-
 }

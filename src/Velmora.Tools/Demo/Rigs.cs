@@ -112,10 +112,21 @@ internal static class Characters
         new("Chest", "Spine", new Vector3(0, 0.18f, 0), new Part(new(0, 0.1f, 0), new(female ? 0.36f : 0.42f, 0.26f, 0.24f), "cloth")),
         new("Neck", "Chest", new Vector3(0, 0.24f, 0), new Part(new(0, 0.03f, 0), new(0.1f, 0.08f, 0.1f), "skin")),
         new("Bip01 Head", "Neck", new Vector3(0, 0.08f, 0),
-            new Part(new(0, 0.12f, 0), new(0.23f, 0.25f, 0.24f), "skin"),
+            new Part(new(0, 0.12f, 0), new(female ? 0.215f : 0.23f, 0.25f, 0.24f), "skin"),
+            new Part(new(0, 0.03f, 0.005f), new(female ? 0.16f : 0.2f, 0.07f, 0.22f), "skin"),
             new Part(new(0, 0.23f, -0.02f), new(0.25f, 0.07f, 0.26f), "hair"),
-            new Part(new(-0.05f, 0.13f, 0.12f), new(0.04f, 0.03f, 0.01f), "eye"),
-            new Part(new(0.05f, 0.13f, 0.12f), new(0.04f, 0.03f, 0.01f), "eye")),
+            new Part(new(0, 0.16f, -0.12f), new(0.25f, 0.17f, 0.05f), "hair"),
+            // The face: whites and pupils, brows, nose and mouth; ears at the sides.
+            new Part(new(-0.052f, 0.13f, 0.119f), new(0.056f, 0.036f, 0.01f), "white"),
+            new Part(new(0.052f, 0.13f, 0.119f), new(0.056f, 0.036f, 0.01f), "white"),
+            new Part(new(-0.048f, 0.128f, 0.124f), new(0.026f, 0.03f, 0.01f), "eye"),
+            new Part(new(0.048f, 0.128f, 0.124f), new(0.026f, 0.03f, 0.01f), "eye"),
+            new Part(new(-0.052f, 0.166f, 0.122f), new(0.064f, female ? 0.012f : 0.02f, 0.012f), "brow"),
+            new Part(new(0.052f, 0.166f, 0.122f), new(0.064f, female ? 0.012f : 0.02f, 0.012f), "brow"),
+            new Part(new(0, 0.095f, 0.128f), new(0.032f, 0.055f, 0.026f), "skin2"),
+            new Part(new(0, 0.05f, 0.121f), new(female ? 0.05f : 0.064f, female ? 0.016f : 0.012f, 0.01f), "lip"),
+            new Part(new(-0.118f, 0.11f, 0), new(0.02f, 0.06f, 0.04f), "skin2"),
+            new Part(new(0.118f, 0.11f, 0), new(0.02f, 0.06f, 0.04f), "skin2")),
         new("UpperArm_L", "Chest", new Vector3(-0.25f, 0.2f, 0), new Part(new(0, -0.14f, 0), new(0.1f, 0.3f, 0.1f), "cloth", 0.85f)),
         new("LowerArm_L", "UpperArm_L", new Vector3(0, -0.28f, 0), new Part(new(0, -0.13f, 0), new(0.085f, 0.27f, 0.085f), "skin", 0.85f)),
         new("Bip01 L Hand", "LowerArm_L", new Vector3(0, -0.27f, 0), new Part(new(0, -0.05f, 0), new(0.08f, 0.1f, 0.08f), "skin")),
@@ -253,6 +264,125 @@ internal static class Characters
         if (tail) bones.Add(new("Tail", "Body", new Vector3(0, 0.12f, -0.55f) * s, new Part(new Vector3(0, -0.05f, -0.15f) * s, new Vector3(0.08f, 0.08f, 0.35f) * s, "fur")));
         // A riding beast's seat: the mount seat looks for a bone named exactly "saddle".
         if (saddle) bones.Add(new("saddle", "Body", new Vector3(0, 0.25f, -0.05f) * s, new Part(Vector3.Zero, new Vector3(0.44f, 0.06f, 0.38f) * s, "snout")));
+        return bones.ToArray();
+    }
+
+    /// <summary>A wolf: long and lean, a long snout, tall pointed ears and a bushy tail held low.</summary>
+    public static Bone[] Wolf()
+    {
+        var bones = new List<Bone>
+        {
+            new("Body", null, new Vector3(0, 0.72f, 0), new Part(Vector3.Zero, new Vector3(0.4f, 0.42f, 1.15f), "fur"), new Part(new Vector3(0, 0.05f, 0.38f), new Vector3(0.46f, 0.5f, 0.42f), "fur")),
+            new("Neck", "Body", new Vector3(0, 0.15f, 0.55f), new Part(new Vector3(0, 0.08f, 0.08f), new Vector3(0.26f, 0.32f, 0.28f), "fur")),
+            new("Bip01 Head", "Neck", new Vector3(0, 0.22f, 0.18f),
+                new Part(new Vector3(0, 0, 0.08f), new Vector3(0.28f, 0.24f, 0.3f), "fur"),
+                new Part(new Vector3(0, -0.04f, 0.32f), new Vector3(0.14f, 0.12f, 0.26f), "snout"),
+                new Part(new Vector3(0, -0.02f, 0.46f), new Vector3(0.06f, 0.05f, 0.03f), "pupil"),
+                new Part(new Vector3(-0.09f, 0.2f, 0.0f), new Vector3(0.07f, 0.18f, 0.05f), "fur", 1.9f),
+                new Part(new Vector3(0.09f, 0.2f, 0.0f), new Vector3(0.07f, 0.18f, 0.05f), "fur", 1.9f),
+                new Part(new Vector3(-0.075f, 0.05f, 0.22f), new Vector3(0.05f, 0.035f, 0.02f), "eye"),
+                new Part(new Vector3(0.075f, 0.05f, 0.22f), new Vector3(0.05f, 0.035f, 0.02f), "eye")),
+            new("Tail", "Body", new Vector3(0, 0.12f, -0.58f), new Part(new Vector3(0, -0.14f, -0.2f), new Vector3(0.12f, 0.12f, 0.5f), "fur", 1.3f)),
+        };
+        foreach (var (n, x, z) in new[] { ("Leg_FL", -0.14f, 0.42f), ("Leg_FR", 0.14f, 0.42f), ("Leg_BL", -0.14f, -0.42f), ("Leg_BR", 0.14f, -0.42f) })
+            bones.Add(new(n, "Body", new Vector3(x, -0.15f, z), new Part(new Vector3(0, -0.22f, 0), new Vector3(0.1f, 0.52f, 0.11f), "leg", 0.7f)));
+        return bones.ToArray();
+    }
+
+    /// <summary>A boar: low, heavy and round-backed, a big wedge of a head with tusks, a bristle ridge, short legs.</summary>
+    public static Bone[] Boar()
+    {
+        var bones = new List<Bone>
+        {
+            new("Body", null, new Vector3(0, 0.55f, 0), new Part(Vector3.Zero, new Vector3(0.62f, 0.58f, 1.0f), "fur"), new Part(new Vector3(0, 0.32f, 0.1f), new Vector3(0.14f, 0.12f, 0.8f), "leg")),
+            new("Neck", "Body", new Vector3(0, 0.05f, 0.5f), new Part(new Vector3(0, 0, 0.06f), new Vector3(0.5f, 0.5f, 0.22f), "fur")),
+            new("Bip01 Head", "Neck", new Vector3(0, -0.02f, 0.16f),
+                new Part(new Vector3(0, 0, 0.1f), new Vector3(0.42f, 0.4f, 0.32f), "fur", 0.8f),
+                new Part(new Vector3(0, -0.08f, 0.32f), new Vector3(0.2f, 0.16f, 0.16f), "snout"),
+                new Part(new Vector3(-0.12f, -0.06f, 0.34f), new Vector3(0.04f, 0.16f, 0.04f), "tusk", 0.5f),
+                new Part(new Vector3(0.12f, -0.06f, 0.34f), new Vector3(0.04f, 0.16f, 0.04f), "tusk", 0.5f),
+                new Part(new Vector3(-0.16f, 0.2f, 0.02f), new Vector3(0.1f, 0.1f, 0.05f), "leg"),
+                new Part(new Vector3(0.16f, 0.2f, 0.02f), new Vector3(0.1f, 0.1f, 0.05f), "leg"),
+                new Part(new Vector3(-0.11f, 0.08f, 0.24f), new Vector3(0.05f, 0.04f, 0.02f), "pupil"),
+                new Part(new Vector3(0.11f, 0.08f, 0.24f), new Vector3(0.05f, 0.04f, 0.02f), "pupil")),
+            new("Tail", "Body", new Vector3(0, 0.1f, -0.5f), new Part(new Vector3(0, -0.05f, -0.05f), new Vector3(0.04f, 0.12f, 0.04f), "leg")),
+        };
+        foreach (var (n, x, z) in new[] { ("Leg_FL", -0.2f, 0.34f), ("Leg_FR", 0.2f, 0.34f), ("Leg_BL", -0.2f, -0.34f), ("Leg_BR", 0.2f, -0.34f) })
+            bones.Add(new(n, "Body", new Vector3(x, -0.22f, z), new Part(new Vector3(0, -0.14f, 0), new Vector3(0.13f, 0.3f, 0.14f), "leg", 0.8f)));
+        return bones.ToArray();
+    }
+
+    private static readonly string[] SpiderLegs = ["Leg_L1", "Leg_L2", "Leg_L3", "Leg_L4", "Leg_R1", "Leg_R2", "Leg_R3", "Leg_R4"];
+
+    /// <summary>A giant spider: a flat head-chest and a round striped abdomen on eight bent legs.</summary>
+    public static Bone[] Spider()
+    {
+        var bones = new List<Bone>
+        {
+            new("Body", null, new Vector3(0, 0.42f, 0), new Part(Vector3.Zero, new Vector3(0.5f, 0.26f, 0.5f), "fur")),
+            new("Abdomen", "Body", new Vector3(0, 0.1f, -0.42f), new Part(new Vector3(0, 0.05f, -0.15f), new Vector3(0.7f, 0.55f, 0.72f), "fur", 0.85f),
+                new Part(new Vector3(0, 0.33f, -0.15f), new Vector3(0.3f, 0.02f, 0.45f), "snout")),
+            new("Bip01 Head", "Body", new Vector3(0, 0.02f, 0.3f), new Part(new Vector3(0, 0, 0.05f), new Vector3(0.32f, 0.2f, 0.2f), "fur"),
+                new Part(new Vector3(-0.07f, 0.06f, 0.16f), new Vector3(0.05f, 0.05f, 0.02f), "tusk"), new Part(new Vector3(0.07f, 0.06f, 0.16f), new Vector3(0.05f, 0.05f, 0.02f), "tusk"),
+                new Part(new Vector3(-0.03f, 0.1f, 0.15f), new Vector3(0.03f, 0.03f, 0.02f), "tusk"), new Part(new Vector3(0.03f, 0.1f, 0.15f), new Vector3(0.03f, 0.03f, 0.02f), "tusk"),
+                new Part(new Vector3(-0.05f, -0.1f, 0.15f), new Vector3(0.04f, 0.12f, 0.04f), "leg", 0.4f), new Part(new Vector3(0.05f, -0.1f, 0.15f), new Vector3(0.04f, 0.12f, 0.04f), "leg", 0.4f)),
+        };
+        for (var i = 0; i < 4; i++)
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var name = (side < 0 ? "Leg_L" : "Leg_R") + (i + 1);
+                var z = 0.18f - i * 0.14f;
+                // Each leg reaches out and down: an upper part rising, a long lower part to the ground.
+                bones.Add(new(name, "Body", new Vector3(side * 0.22f, 0.02f, z),
+                    new Part(new Vector3(side * 0.22f, 0.14f, 0), new Vector3(0.42f, 0.07f, 0.07f), "leg"),
+                    new Part(new Vector3(side * 0.44f, -0.12f, 0), new Vector3(0.07f, 0.5f, 0.07f), "leg", 0.5f)));
+            }
+        return bones.ToArray();
+    }
+
+    public static Clip[] SpiderClips()
+    {
+        var legs = new List<Track>();
+        for (var i = 0; i < 8; i++)
+        {
+            var swing = (i % 2 == 0) ^ (i >= 4) ? 25f : -25f;
+            legs.Add(T(SpiderLegs[i], [0, 0.25f, 0.5f], Y(swing), Y(-swing), Y(swing)));
+        }
+        return
+        [
+            new("wait", 2f, T("Abdomen", [0, 1, 2], X(0), X(6), X(0)), T("Leg_L1", [0, 1, 2], Z(0), Z(8), Z(0)), T("Leg_R1", [0, 1, 2], Z(0), Z(-8), Z(0))),
+            new("run", 0.5f, legs.ToArray()),
+            new("attack1", 0.8f, T("Body", [0, 0.3f, 0.45f, 0.8f], X(0), X(-25), X(15), X(0)), T("Leg_L1", [0, 0.3f, 0.8f], Z(0), Z(-50), Z(0)), T("Leg_R1", [0, 0.3f, 0.8f], Z(0), Z(50), Z(0))),
+            new("hit", 0.45f, T("Body", [0, 0.1f, 0.45f], X(0), X(12), X(0))),
+            new("dead", 1f, new Track("Body", [0, 1], [Z(180), Z(180)], [Y(0.3f), Y(0.3f)])),
+            new("knockdown", 1.6f, new Track("Body", [0, 0.3f, 1.1f, 1.6f], [Z(0), Z(60), Z(60), Z(0)], [Y(0.42f), Y(0.3f), Y(0.3f), Y(0.42f)])),
+        ];
+    }
+
+    /// <summary>A goblin: a small stooped man, a big head with long pointed ears and a long nose; the humanoid's bones and clips.</summary>
+    public static Bone[] Goblin()
+    {
+        const float k = 0.74f;
+        Part Sc(Part p, float f) => p with { Center = p.Center * f, Size = p.Size * f };
+        var bones = Humanoid(false).Select(b => b with { Offset = b.Offset * k, Parts = b.Parts.Select(p => Sc(p, k)).ToArray() }).ToList();
+        var head = bones.FindIndex(b => b.Name == "Bip01 Head");
+        bones[head] = bones[head] with
+        {
+            Parts =
+            [
+                new Part(new(0, 0.12f, 0.01f), new(0.26f, 0.24f, 0.26f), "skin"),
+                new Part(new(0, 0.23f, -0.02f), new(0.24f, 0.05f, 0.24f), "hair"),
+                new Part(new(-0.2f, 0.15f, -0.02f), new(0.16f, 0.06f, 0.03f), "skin2", 0.4f),
+                new Part(new(0.2f, 0.15f, -0.02f), new(0.16f, 0.06f, 0.03f), "skin2", 0.4f),
+                new Part(new(0, 0.1f, 0.16f), new(0.05f, 0.05f, 0.1f), "skin2", 0.6f),
+                new Part(new(-0.06f, 0.15f, 0.135f), new(0.05f, 0.04f, 0.01f), "eye"),
+                new Part(new(0.06f, 0.15f, 0.135f), new(0.05f, 0.04f, 0.01f), "eye"),
+                new Part(new(0, 0.04f, 0.135f), new(0.1f, 0.02f, 0.01f), "lip"),
+            ],
+        };
+        // Stooped: the chest leans forward over short legs.
+        var chest = bones.FindIndex(b => b.Name == "Chest");
+        bones[chest] = bones[chest] with { Offset = bones[chest].Offset + new Vector3(0, -0.02f, 0.06f) };
         return bones.ToArray();
     }
 

@@ -22,7 +22,7 @@ internal static class Screenshot
         }
     }
 
-    public static int Run(string output, string? content, int characters, int frames, bool measure = false)
+    public static int Run(string output, string? content, int characters, int frames, bool measure = false, string view = "plaza")
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -37,7 +37,7 @@ internal static class Screenshot
             if (!DemoContent.IsCurrent(folder)) DemoContent.Generate(folder);
             var runtime = new Runtime();
             runtime.Screen.SetSize(1280, 720);
-            var scene = DemoScene.Build(runtime, folder, Math.Max(0, characters));
+            var scene = DemoScene.Build(runtime, folder, Math.Max(0, characters), view);
             if (scene == null) return 1;
             var host = new RaylibHost(runtime, new RaylibHostOptions
             {

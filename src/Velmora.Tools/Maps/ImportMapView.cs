@@ -16,8 +16,8 @@ public sealed class ImportMapView : Windows.ListStepper
     public const string MapTag = "map";
     public const string BuildingTag = "building";
 
-    // The building templates stand alone (shapes, colliders, lights), so they are read from the
-    // content bundles without mounting them, which would put their scenes among the loadable ones.
+    // Building templates that stand alone (shapes, colliders, lights) are read from the content
+    // bundles without mounting them, which would put their scenes among the loadable ones.
     private readonly Dictionary<string, Template?> _templates = new(StringComparer.Ordinal);
     private ImportMap? _tool;
     private ContentLibrary? _content;
@@ -89,16 +89,40 @@ public sealed class ImportMapView : Windows.ListStepper
 
     private void Loadbuildings(ImportedMap map)
     {
-        foreach (var obj in map.Objects)
+        // Buildings whose templates draw models of their bundle are built from that bundle, opened
+        // for the moment of building and closed again, so its scenes never join the loadable ones.
+        var opened = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);
+        try
         {
-            var entry = _content!.Resolve(obj.ModelPath);
-            if (entry == null || !entry.EndsWith(BundlePaths.TemplateExtension, StringComparison.Ordinal)) continue;
-            if (!_templates.TryGetValue(entry, out var template))
-                _templates[entry] = template = _content.Read(entry) is { } bytes && TemplateNode.Parse(System.Text.Encoding.UTF8.GetString(bytes), entry) is { } node
-                    ? new Template(BundlePaths.Stem(entry), node) : null;
-            if (template == null) continue;
-            var placed = template.Instantiate(null, obj.Position, obj.Rotation);
-            if (placed != null) placed.Tag = BuildingTag;
+            foreach (var obj in map.Objects)
+            {
+                var entry = _content!.Resolve(obj.ModelPath);
+                if (entry == null || !entry.EndsWith(BundlePaths.TemplateExtension, StringComparison.Ordinal)) continue;
+                if (!_templates.TryGetValue(entry, out var template))
+                    _templates[entry] = template = _content.Read(entry) is { } bytes && TemplateNode.Parse(System.Text.Encoding.UTF8.GetString(bytes), entry) is { } node
+                        ? new Template(BundlePaths.Stem(entry), node) : null;
+                if (template == null) continue;
+                if (DrawsModels(entry) && _content.BundleOf(entry) is { } file && _content.EntryOf(entry) is { } inner)
+                {
+                    if (!opened.TryGetValue(file, out var bundle)) opened[file] = bundle = AssetBundle.LoadFromFile(file);
+                    if (bundle?.LoadAsset<Template>(inner) is { } bundled) template = bundled;
+                }
+                var placed = template.Instantiate(null, obj.Position, obj.Rotation);
+                if (placed != null) placed.Tag = BuildingTag;
+            }
         }
+        finally
+        {
+            foreach (var b in opened.Values) b?.Unload(false);
+        }
+    }
+
+    private readonly Dictionary<string, bool> _drawsModels = new(StringComparer.Ordinal);
+
+    private bool DrawsModels(string entry)
+    {
+        if (_drawsModels.TryGetValue(entry, out var known)) return known;
+        var text = _content!.Read(entry) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : "";
+        return _drawsModels[entry] = text.Contains("\"Model\"", StringComparison.Ordinal);
     }
 }

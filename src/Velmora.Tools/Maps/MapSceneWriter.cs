@@ -76,6 +76,9 @@ public static class MapSceneWriter
             {
                 if (content.Read(entry) is not { } bytes) { missing++; continue; }
                 files[entry] = bytes;
+                // The models a template draws go along, under the paths it names them by.
+                foreach (var model in ModelPaths(bytes))
+                    if (BundlePaths.Resolve(entry, model) is { } at && !files.ContainsKey(at) && content.Read(at) is { } modelBytes) files[at] = modelBytes;
             }
             buildings.Add(new JsonObject { ["name"] = BundlePaths.Stem(entry), ["tag"] = "building", ["template"] = entry, ["position"] = V(o.Position), ["rotation"] = V(EulerMath.ToEuler(o.Rotation)) });
             placed++;
@@ -93,6 +96,23 @@ public static class MapSceneWriter
         };
         files[map.Name + ".scene.json"] = System.Text.Encoding.UTF8.GetBytes(scene.ToJsonString());
         return files;
+    }
+
+    /// <summary>The "path" of every Model component of a template, its children's too.</summary>
+    private static IEnumerable<string> ModelPaths(byte[] template)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(template); }
+        catch (System.Text.Json.JsonException) { yield break; }
+        var stack = new Stack<JsonNode?>([root]);
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is not JsonObject o) continue;
+            if (o["components"] is JsonArray comps)
+                foreach (var c in comps)
+                    if (c is JsonObject co && (string?)co["type"] == "Model" && co["path"] is JsonValue v && v.TryGetValue<string>(out var p)) yield return p;
+            if (o["children"] is JsonArray kids) foreach (var k in kids) stack.Push(k);
+        }
     }
 
     /// <summary>Writes the bundle through a temporary file renamed into place; false with a line when it cannot.</summary>

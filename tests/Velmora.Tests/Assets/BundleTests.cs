@@ -206,6 +206,48 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(log.Warnings);
     }
 
+    private sealed class Counted : Component
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void A_reading_factory_reads_each_component_once_and_every_instance_owns_what_it_may_change()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        var reads = 0;
+        TemplateComponents.Register<int[]>("TestCounted", e => { reads++; return [e.GetProperty("value").GetInt32()]; }, (o, v, _) => o.AddComponent<Counted>().Value = v[0]);
+        var root = TemplateNode.Parse("""
+            { "name": "Fx", "components": [ { "type": "TestCounted", "value": 7 } ],
+              "children": [ { "name": "ps0", "components": [ { "type": "ParticleSystem", "sizeCurve": [[0, 1], [1, 2]], "gradient": { "alphas": [[0, 1], [1, 0]] }, "bursts": [ { "time": 0, "count": 3 } ] } ] },
+                            { "name": "Bad", "components": [ { "type": "TestCounted", "value": "seven" } ] } ] }
+            """, "fx.prefab.json")!;
+        var template = new Template("fx", root);
+        var a = template.Instantiate()!;
+        var b = template.Instantiate()!;
+        Assert.Equal((7, 7), (a.GetComponent<Counted>()!.Value, b.GetComponent<Counted>()!.Value));
+        // Two builds, one read of the good component; the bad one is read, and warned of, at each build.
+        Assert.Equal(1 + 2, reads);
+        Assert.Equal(2, log.Count("'TestCounted' of 'Bad'"));
+        Assert.Null(b.Transform.Find("Bad")!.SceneObject.GetComponent<Counted>());
+
+        // One instance's curves, gradient and bursts change without touching the other's.
+        var pa = a.Transform.Find("ps0")!.SceneObject.GetComponent<ParticleSystem>()!;
+        var pb = b.Transform.Find("ps0")!.SceneObject.GetComponent<ParticleSystem>()!;
+        pa.SizeOverLifetimeX!.AddKey(0.5f, 9);
+        pa.ColorOverLifetime!.AlphaKeys = [new(0.25f, 0)];
+        pa.Bursts.Clear();
+        Assert.Equal(1.5f, pb.SizeOverLifetimeX!.Evaluate(0.5f), 4);
+        Assert.Equal(0.5f, pb.ColorOverLifetime!.Evaluate(0.5f).A, 4);
+        Assert.Equal([new ParticleBurst(0, 3)], pb.Bursts);
+
+        // A factory registered again reads again.
+        TemplateComponents.Register<int[]>("TestCounted", e => { reads++; return [e.GetProperty("value").GetInt32() * 2]; }, (o, v, _) => o.AddComponent<Counted>().Value = v[0]);
+        Assert.Equal(14, template.Instantiate()!.GetComponent<Counted>()!.Value);
+        Assert.Equal(1 + 2 + 2, reads);
+    }
+
     [Fact]
     public void ModelsCarryBonesClipsAndBoundsAndPoseTheirSkin()
     {

@@ -72,4 +72,27 @@ public class RoutineCleanupTests
         c.StopRoutine(r);
         Assert.Equal(["once"], c.Closed);
     }
+
+    [Fact]
+    public void A_clean_up_may_start_a_routine_elsewhere_and_the_destroyed_owner_ends_all_of_its_own()
+    {
+        var host = new HeadlessHost();
+        var o = new SceneObject("owner");
+        var c = o.AddComponent<Owner>();
+        var other = new SceneObject("other").AddComponent<Owner>();
+        IEnumerator Later() { yield return null; other.Closed.Add("ran"); }
+        IEnumerator Handing(string name)
+        {
+            try { yield return new WaitForSecondsRealtime(100); }
+            finally { c.Closed.Add(name); other.StartRoutine(Later()); }
+        }
+        var first = c.StartRoutine(Handing("first"));
+        var second = c.StartRoutine(Handing("second"));
+        host.Step();
+        Component.Destroy(o);
+        host.Step(3);
+        Assert.True(first!.IsDone && second!.IsDone);
+        Assert.Equal(["first", "second"], c.Closed);
+        Assert.Equal(["ran", "ran"], other.Closed);
+    }
 }

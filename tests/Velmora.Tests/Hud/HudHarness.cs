@@ -30,13 +30,14 @@ internal sealed class HudHarness : IAsyncDisposable
     public GameSession Server => Session.Server.Channels[0].Sessions.Single(s => s.InGame);
 
     /// <summary>Enters the game and waits for the HUD, the points and the belt.</summary>
-    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0, byte job = 0, string? journalFile = null)
+    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0, byte job = 0, bool gathering = false, string? journalFile = null)
     {
         // Pings keep the link's watchdog quiet while frames run much faster than real time.
         var session = new SessionHarness(new DevServerOptions
         {
             AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-hud-" + Guid.NewGuid().ToString("N")),
             AutoRegister = false, PasswordHashIterations = 1_000, PingIntervalSeconds = 0.2, RestartWaitScale = restartWaitScale, DemoLifeSeconds = demoLifeSeconds,
+            Gathering = gathering,
             JournalFile = journalFile,
         });
         var h = new HudHarness(session);

@@ -50,6 +50,35 @@ public sealed class HudOverlayTests(ITestOutputHelper output)
         return h.Hub.ActiveEntities[vid].GetComponent<NetworkedEntity>()!;
     }
 
+    [Fact]
+    public async Task Name_labels_and_the_loot_badge_stand_at_least_12_pixels_tall_at_1280_by_720()
+    {
+        using var log = new TestLog(output);
+        await using var h = HudHarness.Enter();
+        Assert.Equal((1280, 720), (h.Session.Host.Runtime.Screen.Width, h.Session.Host.Runtime.Screen.Height));
+        Spawn(h, Monster, 0, 2102, 0, 0, "Yaban Kurt");
+        Spawn(h, Npc, 1, 7001, -150, 0, "Bekçi Murat");
+        Spawn(h, Guildsman, 6, 0, 150, 0, "Yıldız", guild: 777);
+        var wolf = Entity(h, Monster);
+        Entity(h, Npc);
+        Entity(h, Guildsman);
+        FixedCamera(h.Session.Host.Runtime, wolf.Transform.Position);
+        h.Hub.LocalPlayerObject!.Transform.Position = wolf.Transform.Position + new Vector3(0, 0, -6);
+        h.RunFor(0.3);
+        var shown = h.Hud.Nameplates.Where(s => s.Root.ActiveSelf).ToList();
+        Assert.True(shown.Count >= 4, $"{shown.Count} name labels shown");
+        // Monster, NPC, other player and the local player alike; the guild line under a name too.
+        foreach (var slot in shown)
+        {
+            Assert.True(slot.Label.FontSize * slot.Rt.ScreenScale.Y >= 12f, $"'{slot.Label.Value}' is {slot.Label.FontSize * slot.Rt.ScreenScale.Y:F1} px");
+            if (slot.GuildLabel.SceneObject.ActiveSelf)
+                Assert.True(slot.GuildLabel.FontSize * slot.Rt.ScreenScale.Y >= 11f, $"guild line {slot.GuildLabel.FontSize * slot.Rt.ScreenScale.Y:F1} px");
+        }
+        var badge = h.Ui.Find("GroundLootBadge", includeInactive: true).GetComponentInChildren<Text>(true)!;
+        Assert.True(badge.FontSize * badge.RectTransform.ScreenScale.Y >= 12f, $"the loot badge is {badge.FontSize * badge.RectTransform.ScreenScale.Y:F1} px");
+        Assert.All(h.Hud.GroundLabels, g => Assert.True(g.Label.FontSize * g.Rt.ScreenScale.Y >= 12f));
+    }
+
     private static byte[] Damage(uint vid, byte flag, int damage) =>
         ServerPackets.Fixed(135, new WireValues { ["dwVID"] = vid, ["flag"] = flag, ["damage"] = damage });
 

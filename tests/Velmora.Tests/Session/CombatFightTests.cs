@@ -1,5 +1,9 @@
+using Velmora.Client.Frontend;
 using Velmora.Client.Net;
+using Velmora.Client.Session;
+using Velmora.Client.Ui.Hud;
 using Velmora.Client.World;
+using Velmora.DevServer.Protocol;
 using Velmora.DevServer.Game.Modules;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
@@ -90,6 +94,44 @@ public sealed class CombatFightTests(ITestOutputHelper output)
         // A dead monster is struck no more: the server takes the hit and says nothing.
         c.WaitUntil(() => !c.Hub.ActiveEntities.ContainsKey(dummy), "the corpse gone");
         c.WaitUntil(() => c.Hub.EntityRecords.Values.Any(r => r.Vid != dummy && r.Race == WorldModule.TrainingDummyRace && r.ServerX == CombatHarness.StartX + WorldModule.TrainingDummyOffset.Dx), "the wolf back under a new VID");
+    }
+
+    public static TheoryData<string> TargetEnds => new() { "dies and leaves", "leaves alive", "channel switch", "warp to another map" };
+
+    [Theory]
+    [MemberData(nameof(TargetEnds))]
+    public async Task The_target_bar_hides_when_its_target_or_its_world_is_gone(string road)
+    {
+        using var log = new TestLog(output).AllowError("has no glyph");
+        await using var c = CombatHarness.Enter(combat: true, trainingDummy: true);
+        var dummy = WorldModule.FirstResidentVid(c.Server) + (uint)WorldModule.Residents.Length;
+        c.WaitUntil(() => c.Hub.GetEntitySceneObject(dummy) != null, "the training wolf");
+        var panel = c.Hub.Runtime.FindObjectOfType<GameHUDController>()!.TargetPanel!;
+        c.Hub.SendTarget(dummy);
+        c.WaitUntil(() => c.Hub.targetVID == dummy && panel.ActiveSelf, "the target bar of the wolf");
+
+        void Enter(string server, Action start)
+        {
+            var enters = c.Session.SeenHeaders(server).Count(x => x == 10);
+            start();
+            c.WaitUntil(() => c.Session.SeenHeaders(server).Count(x => x == 10) > enters && c.Session.State == ConnectionState.InGame
+                && !c.Hub.IsWarpInProgress && !VelmoraLoadingOverlay.IsLoading, "the entry after the " + road);
+        }
+        switch (road)
+        {
+            case "dies and leaves":
+                await c.Send(ServerPackets.Dead(dummy));
+                Assert.True(panel.ActiveSelf);    // a corpse keeps its bar at 0 until it goes
+                await c.Send(ServerPackets.CharacterDelete(dummy));
+                break;
+            case "leaves alive": await c.Send(ServerPackets.CharacterDelete(dummy)); break;
+            case "channel switch": Enter("ch2", () => c.Hub.RequestChannelSwitch(2)); break;
+            case "warp to another map": Enter("ch1", () => c.Hub.SendChat("/warp 1", 0)); break;
+        }
+        c.RunFor(0.2);
+        Assert.Equal(0u, c.Hub.targetVID);
+        // The bar of the HUD that stands now (a map load builds a new one).
+        Assert.False(c.Hub.Runtime.FindObjectOfType<GameHUDController>()!.TargetPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -88,4 +88,55 @@ public sealed class DemoCatalogAssetTests : IDisposable
         Assert.True(sign.IsDestroyed);
         map.Unload(true);
     }
+
+    /// <summary>Every effect key the game asks for of the demo: timelines, hits, stones, gates, refines, blades, bosses, fishing.</summary>
+    private IEnumerable<string> EffectKeys()
+    {
+        foreach (var (_, text) in OrvaneDatabase.BuiltinSkillMseTimeline)
+            foreach (var e in SkillMseTimeline.Parse(text)) yield return e.EffectKey;
+        foreach (var (key, text) in Map("skill_mse_timeline.json"))
+            if (key.Contains(':', StringComparison.Ordinal) && !key.StartsWith("duration:", StringComparison.Ordinal))
+                foreach (var e in SkillMseTimeline.Parse(text)) yield return e.EffectKey;
+        foreach (var k in new[] { "hit_blow_1_blow_1_low", "hit_blow_1_blow_1", "hit_critical", "hit_gwantong", "background_runekstone_blow",
+                     "background_warpgate01", "background_warpgate02", "background_warpgate04", "etc_emoticon_fish", "etc_fishing_fishing_wait",
+                     "warrior_geom_sword_loop", "warrior_geom_spear_loop", "common_armor_armor_4_2_1", "common_armor_armor_4_2_2", "common_armor_armor_5_1" })
+            yield return k;
+        for (var s = 1; s <= 4; s++) yield return "background_runekstone_loop_" + s;
+        for (var l = 7; l <= 9; l++)
+        {
+            yield return "common_armor_armor_" + l;
+            foreach (var suffix in new[] { "", "_s", "_b", "_f" }) yield return "common_sword_sword_" + l + suffix;
+        }
+        foreach (ushort race in new ushort[] { 8001, 8002, 8003 })
+            if (OrvaneDatabase.TryGetRunekStoneEffect(race, out var stone)) foreach (var k in stone.Stages!) yield return k;
+        foreach (ushort race in new ushort[] { 2493, 2591 })
+        {
+            Assert.True(OrvaneDatabase.TryGetBossProfileByRace(race, out var boss));
+            foreach (var a in boss!.auras!) yield return a.mse!;
+            foreach (var m in boss.normals!.Concat(boss.specials!))
+                foreach (var e in m.events ?? [])
+                {
+                    if (!string.IsNullOrEmpty(e.mse)) yield return e.mse;
+                    if (!string.IsNullOrEmpty(e.msf) && OrvaneDatabase.TryGetBossMsfFly(e.msf, out var fly)) { yield return fly!.trailMse!; yield return fly.bombMse!; }
+                }
+            foreach (var e in boss.deadEvents!) if (!string.IsNullOrEmpty(e.mse)) yield return e.mse;
+        }
+    }
+
+    [Fact]
+    public void Every_effect_the_demo_asks_for_has_a_template_that_spawns_without_a_warning()
+    {
+        using var log = new TestLog();
+        var missing = new List<string>();
+        foreach (var key in EffectKeys().Distinct())
+        {
+            var fx = Client.Fx.VelmoraEffectsManager.SpawnMseTemplate(key, null, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, false, 0f);
+            if (fx == null) { missing.Add(key); continue; }
+            Assert.NotNull(fx.GetComponent<Client.Fx.VelmoraMseEffectPlayer>());
+        }
+        Assert.Empty(missing);
+        _host.Step(30);
+        // The demo catalog warns on purpose about its damaged rows; the effects themselves say nothing.
+        Assert.DoesNotContain(log.Warnings, w => !w.Text.StartsWith("[VelmoraDB]", StringComparison.Ordinal));
+    }
 }

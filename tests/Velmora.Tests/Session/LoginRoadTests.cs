@@ -2,6 +2,8 @@ using Velmora.Client.Data;
 using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.DevServer.Auth;
+using Velmora.DevServer.Game;
+using Velmora.DevServer.Game.Modules;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
 
@@ -14,6 +16,70 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
 {
     private static void GiveCharacter(SessionHarness h, string account, int slot, CharacterRecord c) =>
         h.Server.Accounts.Update(account, a => { a.Slots[slot] = c; a.Empire = 2; return 0; });
+
+    [Fact]
+    public async Task The_list_shows_the_level_stats_and_play_time_the_game_plays_and_keeps_them_across_logins()
+    {
+        using var log = new TestLog(output).AllowError("has no glyph");
+        await using var h = new SessionHarness(new DevServerOptions
+        {
+            AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-progress-" + Guid.NewGuid().ToString("N")), AutoRegister = false,
+            PasswordHashIterations = 1_000, PingIntervalSeconds = 0.2, World = true, Combat = true, TrainingDummy = true, ForcedHit = HitKind.Both,
+            WanderIntervalSeconds = 3600, StrikeIntervalSeconds = 3600, DuelAskSeconds = 0, CorpseSeconds = 0.3, RespawnSeconds = 0.3,
+            // A second in the world counts for ten minutes of play.
+            PlayTimeScale = 600,
+        });
+        h.CreateAccount("ayse", "Gizli-Parola1");
+        h.Server.Accounts.Update("ayse", a => { a.Empire = 1; return 0; });
+        h.LoginToCharacterList("ayse", "Gizli-Parola1");
+        (byte Slot, TSimplePlayer Player)? created = null;
+        h.Hub.OnCharacterCreateSuccessEvent += (s, p) => created = (s, p);
+        h.Hub.SendCharacterCreate(0, "Yagmur", 1, 0, 4, 3, 5, 3);
+        h.WaitUntil(() => created != null, "the created character");
+        var slot = created!.Value.Player;
+        Assert.Equal((0u, (byte)5, (byte)4, (byte)3, (byte)3), (slot.dwPlayMinutes, slot.byST, slot.byHT, slot.byDX, slot.byIQ));
+
+        void Enter()
+        {
+            h.Hub.SendCharacterSelect(0, true, true);
+            h.WaitUntil(() => h.State == ConnectionState.InGame && h.Hub.playerLevel > 0 && !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the world");
+        }
+        Enter();
+        Assert.Equal(slot.byLevel, h.Hub.playerLevel);
+        Assert.Equal(new long[] { 5, 4, 3, 3 }, h.Hub.allPoints[12..16]);
+
+        // A kill a few points short of the next level.
+        var server = h.Server.Channels[0].Sessions.Single(s => s.InGame);
+        var hero = server.State<HeroState>();
+        lock (hero.Gate) hero.Exp = hero.NextExp - 10;
+        var dummy = WorldModule.FirstResidentVid(server) + (uint)WorldModule.Residents.Length;
+        h.WaitUntil(() => h.Hub.GetEntitySceneObject(dummy) != null, "the training wolf");
+        var (wx, wy) = WorldModule.PlayerPosition(server);
+        h.Hub.SendPacket(new TPacketCGMove { bHeader = 7, bFunc = 0, lX = wx + WorldModule.TrainingDummyOffset.Dx - 150, lY = wy + WorldModule.TrainingDummyOffset.Dy });
+        var died = false;
+        h.Hub.OnEntityDied += vid => died |= vid == dummy;
+        for (var strikes = 0; !died && strikes < 40; strikes++)
+        {
+            h.Hub.SendAttack(0, dummy);
+            var until = DateTime.UtcNow.AddSeconds(CombatModule.HitPaceSeconds + 0.05);
+            h.WaitUntil(() => died || DateTime.UtcNow >= until, "the next strike");
+        }
+        h.WaitUntil(() => h.Hub.playerLevel == slot.byLevel + 1, "the level-up");
+        var exp = h.Hub.playerExp;
+
+        // Back at the list (a new login from the authentication server): the slot shows what was played.
+        TSimplePlayer[]? listed = null;
+        h.Hub.OnLoginSuccessEvent += s => listed = s;
+        h.Hub.RequestCharacterSelect();
+        h.WaitUntil(() => listed != null, "the list after playing");
+        Assert.Equal(slot.byLevel + 1, listed![0].byLevel);
+        Assert.True(listed[0].dwPlayMinutes > 0, $"{listed[0].dwPlayMinutes} minutes of play");
+        Assert.Equal((slot.byST, slot.byHT, slot.byDX, slot.byIQ), (listed[0].byST, listed[0].byHT, listed[0].byDX, listed[0].byIQ));
+        // The store keeps it for the next run of the server.
+        Assert.Equal(exp, new AccountStore(h.Server.Options.DataDir, 1_000).Find("ayse")!.Slots[0]!.Exp);
+        Enter();
+        Assert.Equal((slot.byLevel + 1L, exp), (h.Hub.playerLevel, h.Hub.playerExp));
+    }
 
     [Fact]
     public async Task Login_list_create_delete_select_and_enter_the_game()

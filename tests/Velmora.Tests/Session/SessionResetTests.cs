@@ -67,7 +67,7 @@ public sealed class SessionResetTests
 
     public static TheoryData<SessionResetScope, bool, bool, bool, bool> Scopes => new()
     {
-        // scope, quickslots, party/quests/target/dead flag, login flags and character, whispers and friends
+        // scope, quickslots, party/quests/dead flag, login flags and character, whispers and friends
         { SessionResetScope.Warp, false, false, false, false },
         { SessionResetScope.Reconnect, true, true, false, false },
         { SessionResetScope.CharacterSelect, true, true, true, false },
@@ -76,7 +76,7 @@ public sealed class SessionResetTests
 
     [Theory]
     [MemberData(nameof(Scopes))]
-    public void Each_scope_clears_its_share(SessionResetScope scope, bool quickslots, bool partyAndTarget, bool character, bool social)
+    public void Each_scope_clears_its_share(SessionResetScope scope, bool quickslots, bool party, bool character, bool social)
     {
         var host = new HeadlessHost();
         var hub = BootHub(host);
@@ -100,12 +100,13 @@ public sealed class SessionResetTests
         Assert.Empty(hub.InventoryItems);
         Assert.Empty(hub.ActiveAffects);
         Assert.Equal(0, hub.SafeboxSizePages);
+        // The target left with the entities, a warp's too.
+        Assert.Equal(0u, hub.targetVID);
         // By scope.
         Assert.Equal(quickslots, hub.Quickslots[3] == null);
-        var partyCleared = partyAndTarget;
+        var partyCleared = party;
         Assert.Equal(partyCleared, hub.PartyMembers.Count == 0);
         Assert.Equal(partyCleared, hub.LetterOrder.Count == 0);
-        Assert.Equal(partyCleared, hub.targetVID == 0);
         Assert.Equal(partyCleared, !hub.isLocalPlayerDead);
         Assert.Equal(character, hub.mainCharacterVID == 0);
         Assert.Equal(character, !hub.Security.CheckedThisSession);

@@ -28,10 +28,10 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
     [InlineData(12080, 1)] [InlineData(12199, 1)] [InlineData(11102, 1)] [InlineData(13098, 1)] [InlineData(13099, 99)]
     public void Channels_are_inferred_from_ports(int port, int channel) => Assert.Equal(channel, GameNetworkManager.InferChannelFromPort(port));
 
-    private static void EnterGame(SessionHarness h)
+    private static void EnterGame(SessionHarness h, int homeChannel = 0)
     {
         h.CreateAccount("ayse", "Gizli-Parola1");
-        h.Server.Accounts.Update("ayse", a => { a.Empire = 1; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", X = 420000, Y = 900000 }; return 0; });
+        h.Server.Accounts.Update("ayse", a => { a.Empire = 1; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", X = 420000, Y = 900000, HomeChannel = homeChannel }; return 0; });
         h.LoginToCharacterList("ayse", "Gizli-Parola1");
         h.Hub.SendCharacterSelect(0, true, true);
         h.WaitUntil(() => h.State == ConnectionState.InGame, "the game phase");
@@ -72,6 +72,38 @@ public sealed class WarpAndReturnTests(ITestOutputHelper output)
         Assert.Contains("/kanal 2", h.Server.Seen.Where(s => s.Server == "ch1" && s.Header == 3).Select(s => s.Detail));
         // The security check line goes once per selection, not again after the warp.
         Assert.DoesNotContain(h.Server.Seen, s => s.Server == "ch2" && s.Detail == "/open_security 0");
+    }
+
+    public static TheoryData<string> EntryRoads => new() { "select", "slot on another channel", "warp to another map", "warp on the same map", "channel switch" };
+
+    [Theory]
+    [MemberData(nameof(EntryRoads))]
+    public async Task One_entry_sends_the_client_version_and_enter_game_once(string road)
+    {
+        using var log = new TestLog(output);
+        await using var h = new SessionHarness();
+        EnterGame(h, homeChannel: road == "slot on another channel" ? 2 : 0);
+        var server = road is "slot on another channel" or "channel switch" ? "ch2" : "ch1";
+        var from = road.StartsWith("warp", StringComparison.Ordinal) ? h.SeenHeaders("ch1").Count : 0;
+        void Warp(Action start)
+        {
+            start();
+            h.WaitUntil(() => h.SeenHeaders(server).Skip(from).Contains((byte)10) && h.State == ConnectionState.InGame && !h.Hub.IsWarpInProgress && !VelmoraLoadingOverlay.IsLoading,
+                "the entry after the " + road);
+        }
+        switch (road)
+        {
+            case "warp to another map": Warp(() => h.Hub.SendChat("/warp 41", 0)); break;
+            case "warp on the same map": Warp(() => h.Hub.SendChat("/warp 1", 0)); break;
+            case "channel switch": Warp(() => h.Hub.RequestChannelSwitch(2)); break;
+        }
+        // A second enter would follow within a few frames of the first.
+        h.RunFor(1.5);
+        // The entry's link starts with its handshake (a warp's request line goes before it, on the old link).
+        var seen = h.SeenHeaders(server).Skip(from).SkipWhile(x => x != 255).ToList();
+        Assert.Equal(new byte[] { 255, 109, 6, 253, 10 }, seen.Take(5));
+        Assert.Equal(1, seen.Count(x => x == 253));
+        Assert.Equal(1, seen.Count(x => x == 10));
     }
 
     [Fact]

@@ -22,10 +22,11 @@ public sealed class FrameSteps : Component
 public static class WindowShot
 {
     /// <summary>Draws <paramref name="frames"/> frames, saves the last into the artifacts folder as <paramref name="name"/> and returns its path.</summary>
-    public static string Take(Runtime runtime, string name, int frames, ITestOutputHelper output)
+    /// <summary>With a <paramref name="clock"/>, each frame advances it by one 60th of a second instead of the wall clock's time.</summary>
+    public static string Take(Runtime runtime, string name, int frames, ITestOutputHelper output, ManualTimeSource? clock = null)
     {
         var path = Path.Combine(RepoPaths.ArtifactDir, name);
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = frames, ScreenshotPath = path });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, HiddenWindow = true, Frames = frames, ScreenshotPath = path, SteppedClock = clock });
         Assert.Equal(0, host.Run());
         output.WriteLine("Screenshot: " + path);
         // The window stack is static: the next run starts from an empty one.

@@ -66,7 +66,9 @@ public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
             var world = WorldState.For(host.Runtime);
             var terrain = Assert.Single(world.ActiveTerrains);
             Assert.True(world.RenderSettings.Fog);
-            Assert.Equal(4, terrain.Data!.Layers.Count);
+            // Grass, dirt lanes, rock, sand and the paved square, each with its texture.
+            Assert.Equal(["grass", "dirt", "rock", "sand", "cobble"], terrain.Data!.Layers.Select(l => l.Name));
+            Assert.All(terrain.Data.Layers, l => Assert.NotNull(l.DiffuseTexture));
             Assert.NotNull(terrain.Data.Alphamaps);
             Assert.True(world.Lights.Count >= 5);
             Assert.Equal(6, host.Runtime.Find("Sector_A")!.Transform.Find("Buildings")!.ChildCount);

@@ -72,10 +72,11 @@ public sealed class DemoCourseTests : IDisposable
         DemoContent.Generate(_dir);
         var host = new HeadlessHost();
         host.Runtime.Enter();
-        var fx = AssetBundle.LoadFromFile(Path.Combine(_dir, "status_effects.bundle"))!;
-        var names = fx.GetAllAssetNames().Select(n => Path.GetFileName(n)).ToHashSet();
+        // The buffs that skill timelines also play come with the effect templates.
+        var bundles = new[] { "status_effects.bundle", "mse_effects.bundle" }.Select(b => AssetBundle.LoadFromFile(Path.Combine(_dir, b))!).ToList();
+        var names = bundles.SelectMany(b => b.GetAllAssetNames()).Select(n => Path.GetFileName(n)).ToHashSet();
         foreach (var key in VelmoraStatusStateController.EffectKeys) Assert.Contains(key + ".prefab.json", names);
-        fx.Unload(true);
+        foreach (var b in bundles) b.Unload(true);
     }
 
     [Fact]

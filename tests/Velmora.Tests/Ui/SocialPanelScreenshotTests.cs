@@ -101,7 +101,7 @@ public sealed class SocialPanelScreenshotTests(ITestOutputHelper output)
         // Each view changes its own place on the screen against a shot without it: the menu right
         // of the tap, the banner at the top, the party column at the left, the whispers window in the middle.
         Assert.True(Differ(menu, party, 410, 100, 150, 240) > 3000, $"menu {Differ(menu, party, 410, 100, 150, 240)}");
-        Assert.True(Differ(banner, menu, 580, 64, 250, 60) > 3000, $"banner {Differ(banner, menu, 580, 64, 250, 60)}");
+        Assert.True(Differ(banner, menu, 580, 104, 250, 60) > 3000, $"banner {Differ(banner, menu, 580, 104, 250, 60)}");
         Assert.True(Differ(party, banner, 60, 150, 100, 80) > 1500, $"party {Differ(party, banner, 60, 150, 100, 80)}");
         Assert.True(Differ(whispers, banner, 600, 380, 300, 150) > 5000, $"whispers {Differ(whispers, banner, 600, 380, 300, 150)}");
     }

@@ -238,6 +238,29 @@ public sealed class ParticleModuleTests
         Assert.Equal(1f, MathF.Abs(p.Z), 2);
     }
 
+    [Theory]
+    [InlineData(ParticleSimulationSpace.Local, false, 1f)]
+    [InlineData(ParticleSimulationSpace.World, false, 1f)]
+    [InlineData(ParticleSimulationSpace.Local, true, 1.1f)]
+    [InlineData(ParticleSimulationSpace.World, true, 1.1f)]
+    public void The_velocity_module_moves_along_the_system_axes_whether_its_curves_are_flat_or_not(ParticleSimulationSpace space, bool ramp, float metres)
+    {
+        // Along the system's X at 1 m/s, or rising from 1 to 3 m/s over a 10 s life (1.1 m in its first second).
+        var ps = System(s =>
+        {
+            s.Shape = ParticleShape.None;
+            s.SimulationSpace = space;
+            s.VelocityModule = true;
+            s.VelocityX = ramp ? new AnimationCurve([new(0, 1), new(1, 3)]) : new AnimationCurve([new(0, 1), new(1, 1)]);
+        });
+        ps.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        ps.Emit(1);
+        for (var i = 0; i < 100; i++) ps.Simulate(0.01f);
+        var moved = ps.WorldPosition(ps.Particles[0]) - ps.Transform.Position;
+        var along = ps.Transform.TransformDirection(Vector3.UnitX);
+        Assert.True(Vector3.Distance(along * metres, moved) < 0.01f, $"{moved}, not {along * metres}");
+    }
+
     [Fact]
     public void The_renderer_material_tints_particles_and_says_how_they_blend_and_stretch()
     {

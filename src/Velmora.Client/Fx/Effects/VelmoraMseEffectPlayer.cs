@@ -228,43 +228,70 @@ public sealed class VelmoraMseEffectPlayer : Component
     public static void RegisterTemplateComponent()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        TemplateComponents.Register(TemplateType, Build);
+        TemplateComponents.Register<Settings>(TemplateType, Read, Build);
     }
 
-    private static void Build(SceneObject o, JsonElement e, TemplateContext ctx)
+    /// <summary>A player's JSON, read once per template. Key arrays are shared by every instance (only read); each instance gets its own tracks.</summary>
+    private sealed record Settings(float TotalDuration, bool IsLooping, TrackSettings[] Tracks);
+
+    private sealed record TrackSettings(string? Target, float StartTime, float CycleLength, bool Loop, bool IsMesh, float TexFrameDelay, int TexAniType, Color BaseColor,
+        PosKey[] PosKeys, AlphaKey[] AlphaKeys, string?[]? TexFrames);
+
+    private static Settings Read(JsonElement e)
     {
-        var player = o.AddComponent<VelmoraMseEffectPlayer>();
-        player.totalDuration = Json.Float(e, "totalDuration", 2f);
-        player.isLooping = Json.Bool(e, "isLooping", false);
-        var list = new List<AnimatedTrack>();
+        var list = new List<TrackSettings>();
         if (e.TryGetProperty("tracks", out var tracks) && tracks.ValueKind == JsonValueKind.Array)
             foreach (var t in tracks.EnumerateArray())
             {
                 if (t.ValueKind != JsonValueKind.Object) continue;
-                var track = new AnimatedTrack
-                {
-                    target = TemplateContext.FindDescendant(o, Json.Str(t, "target")),
-                    startTime = Json.Float(t, "startTime", 0f),
-                    cycleLength = Json.Float(t, "cycleLength", 0f),
-                    loop = Json.Bool(t, "loop", false),
-                    isMesh = Json.Bool(t, "isMesh", false),
-                    texFrameDelay = Json.Float(t, "texFrameDelay", 0f),
-                    texAniType = Json.Int(t, "texAniType", 0),
-                    baseColor = Json.Color(t, "baseColor", Color.White),
-                };
+                PosKey[] pos = [];
+                AlphaKey[] alpha = [];
+                string?[]? frames = null;
                 if (t.TryGetProperty("posKeys", out var pk) && pk.ValueKind == JsonValueKind.Array)
-                    track.posKeys = pk.EnumerateArray().Where(k => k.ValueKind == JsonValueKind.Object)
+                    pos = pk.EnumerateArray().Where(k => k.ValueKind == JsonValueKind.Object)
                         .Select(k => new PosKey { t = Json.Float(k, "t", 0f), p = Json.Vec3(k, "p", Vector3.Zero) }).ToArray();
                 if (t.TryGetProperty("alphaKeys", out var ak) && ak.ValueKind == JsonValueKind.Array)
-                    track.alphaKeys = ak.EnumerateArray().Where(k => k.ValueKind == JsonValueKind.Object)
+                    alpha = ak.EnumerateArray().Where(k => k.ValueKind == JsonValueKind.Object)
                         .Select(k => new AlphaKey { t = Json.Float(k, "t", 0f), a = Json.Float(k, "a", 1f) }).ToArray();
                 if (t.TryGetProperty("texFrames", out var tf) && tf.ValueKind == JsonValueKind.Array)
-                    track.texFrames = tf.EnumerateArray().Select(f => f.ValueKind == JsonValueKind.String ? ctx.Load<Texture2D>(f.GetString()) : null).ToArray();
-                // The part's renderer is its own component: there once the whole tree's components are.
-                if (track.target != null) ctx.WhenBuilt(() => track.renderer = track.target.SceneObject.GetComponent<Renderer>());
-                list.Add(track);
+                    frames = tf.EnumerateArray().Select(f => f.ValueKind == JsonValueKind.String ? f.GetString() : null).ToArray();
+                list.Add(new TrackSettings(Json.Str(t, "target"), Json.Float(t, "startTime", 0f), Json.Float(t, "cycleLength", 0f), Json.Bool(t, "loop", false),
+                    Json.Bool(t, "isMesh", false), Json.Float(t, "texFrameDelay", 0f), Json.Int(t, "texAniType", 0), Json.Color(t, "baseColor", Color.White), pos, alpha, frames));
             }
-        player.tracks = list.ToArray();
+        return new Settings(Json.Float(e, "totalDuration", 2f), Json.Bool(e, "isLooping", false), list.ToArray());
+    }
+
+    private static void Build(SceneObject o, Settings s, TemplateContext ctx)
+    {
+        var player = o.AddComponent<VelmoraMseEffectPlayer>();
+        player.totalDuration = s.TotalDuration;
+        player.isLooping = s.IsLooping;
+        var tracks = new AnimatedTrack[s.Tracks.Length];
+        for (var i = 0; i < tracks.Length; i++)
+        {
+            var t = s.Tracks[i];
+            var track = tracks[i] = new AnimatedTrack
+            {
+                target = TemplateContext.FindDescendant(o, t.Target),
+                startTime = t.StartTime,
+                cycleLength = t.CycleLength,
+                loop = t.Loop,
+                isMesh = t.IsMesh,
+                texFrameDelay = t.TexFrameDelay,
+                texAniType = t.TexAniType,
+                baseColor = t.BaseColor,
+                posKeys = t.PosKeys,
+                alphaKeys = t.AlphaKeys,
+            };
+            if (t.TexFrames != null)
+            {
+                track.texFrames = new Texture2D?[t.TexFrames.Length];
+                for (var f = 0; f < t.TexFrames.Length; f++) track.texFrames[f] = ctx.Load<Texture2D>(t.TexFrames[f]);
+            }
+            // The part's renderer is its own component: there once the whole tree's components are.
+            if (track.target != null) ctx.WhenBuilt(() => track.renderer = track.target.SceneObject.GetComponent<Renderer>());
+        }
+        player.tracks = tracks;
     }
 }
 

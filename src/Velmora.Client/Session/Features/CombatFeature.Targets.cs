@@ -36,6 +36,8 @@ internal sealed partial class CombatFeature
     internal void NoteEntityRemoved(uint vid, SceneObject? obj, EntityRecord? rec)
     {
         if (vid == 0) return;
+        // A target that left (killed and gone, or out of sight) takes the bar with it.
+        if (vid == TargetVid) ClearTargetBoard();
         var now = (float)Hub.Time.Time;
         var drop = 0;
         while (drop < _recentlyRemoved.Count && (_recentlyRemoved[drop].ExpiresAt <= now || _recentlyRemoved.Count - drop >= MaxRecentlyRemoved)) drop++;
@@ -69,6 +71,17 @@ internal sealed partial class CombatFeature
     private SceneObject? ObjectOf(uint vid) => IsLocal(vid) ? Hub.LocalPlayerObject : GetEntitySceneObject(vid);
 
     // ---- Target board ----------------------------------------------------------------------
+
+    /// <summary>Empties the target board and tells the views: its entity is gone, or the world it stood in.</summary>
+    internal void ClearTargetBoard()
+    {
+        TargetVid = 0;
+        TargetName = "";
+        TargetHpPercent = 0;
+        TargetMinHp = 0;
+        TargetMaxHp = 0;
+        Hub.RaiseTargetUpdated(0, "", 0, 0, 0);
+    }
 
     internal void HandleTargetPacket(byte header, PacketReader reader)
     {

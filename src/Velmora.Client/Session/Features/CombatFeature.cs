@@ -46,12 +46,7 @@ internal sealed partial class CombatFeature : SessionFeature
         _castGeneration++;
         if (scope >= SessionResetScope.Reconnect)
         {
-            TargetVid = 0;
-            TargetName = "";
-            TargetHpPercent = 0;
-            TargetMinHp = 0;
-            TargetMaxHp = 0;
-            Hub.RaiseTargetUpdated(0, "", 0, 0, 0);
+            ClearTargetBoard();
             IsLocalPlayerDead = false;
             LocalAffectWord0 = 0;
             LocalAffectWord1 = 0;

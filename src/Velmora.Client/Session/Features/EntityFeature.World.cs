@@ -328,9 +328,12 @@ internal sealed partial class EntityFeature
         if (p.bMovingSpeed != 0) rec.MovingSpeed = p.bMovingSpeed;
         rec.StateFlag = p.bStateFlag;
         rec.AffectFlag0 = word0; rec.AffectFlag1 = word1;
+        rec.BladeAura = rec.Race is 0 or 4 && (word0 & (1u << 17)) != 0;
+        rec.GmBladeAura = (word0 & 1) != 0;
         if (p.dwLevel != 0) rec.Level = p.dwLevel;
         if (!WorldActive || LiveObject(p.dwVID) is not { } obj) return;
         VelmoraStatusStateController.Ensure(obj, false)?.ApplyAffectFlags(word0, word1);
+        if (rec.EntityType is 6 or 7) RefreshBladeAura(obj, rec.BladeAura, rec.IsGMFlag || rec.GmBladeAura || NetworkedEntity.IsGMName(rec.Name));
         if (changed)
         {
             if (!RefreshRemotePlayerEquipmentInPlace(rec, obj)) RespawnRemoteEntityPreservingLiveTransform(rec.Vid, rec, obj);
@@ -632,6 +635,9 @@ internal sealed partial class EntityFeature
 
     // ---- Spawning ------------------------------------------------------------------------------
 
+    /// <summary>The model a portal's swirl stands in, looked up in the bundles by this base name.</summary>
+    public const string PortalGateModel = "portal_gate";
+
     private static bool IsCatalogType(byte type) => type is 0 or 1 or 2 or 4 or 5 or 8;
 
     public bool PreloadEntityModelAsync(EntityRecord? rec)
@@ -902,6 +908,9 @@ internal sealed partial class EntityFeature
             var portal = new SceneObject(string.Format(inv, "Portal_{0}_{1}", rec.Vid, rec.Race));
             portal.Transform.SetPositionAndRotation(pos, rotation);
             VelmoraEffectsManager.AttachPortalEffect(portal, rec.Race, rec.EntityType, null);
+            // The swirl stands in a gate of its own when the bundles carry one.
+            if (VelmoraAssetManager.TryLoadAssetByBaseName<Template>(PortalGateModel) is { } gate && gate.Instantiate(portal.Transform) is { } gateObject)
+                gateObject.Name = PortalGateModel;
             var pne = portal.AddComponent<NetworkedEntity>();
             pne.raceNum = rec.Race; pne.entityType = rec.EntityType; pne.vid = rec.Vid; pne.entityName = rec.Name;
             _activeEntities[rec.Vid] = portal;

@@ -82,6 +82,8 @@ internal sealed partial class EntityFeature : SessionFeature
     /// <summary>Destroys every entity object and forgets the records, ground items, shop booths and the live queue.</summary>
     public void ClearAllEntities()
     {
+        // The target stood among them: a map load, a warp or a channel switch leaves no target behind.
+        if (Hub.Combat.TargetVid != 0) Hub.Combat.ClearTargetBoard();
         foreach (var obj in _activeEntities.Values) SceneObject.Destroy(obj);
         _activeEntities.Clear();
         _entityRecords.Clear();

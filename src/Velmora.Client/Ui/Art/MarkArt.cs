@@ -6,14 +6,13 @@ namespace Velmora.Client.Ui.Art;
 
 /// <summary>
 /// The small marks of the HUD and the panels, drawn in code under the UI texture keys the screens
-/// ask for: the emote icons ("emo_clap" ...), the fishing bite bubble, the quest marks and scrolls,
-/// the whisper envelope and the staff badge.
+/// ask for: the emote icons ("emo_clap" ...), the fishing bite bubble, the quest marks and scrolls
+/// and the staff badge.
 /// </summary>
 public static class MarkArt
 {
     private static readonly Vector4 Ink = new(0.06f, 0.04f, 0.03f, 0.92f);
     private static readonly Vector4 Gold = Hex("#f0c850");
-    private static readonly Vector4 White = Vector4.One;
 
     /// <summary>The emote keys of the emote tab, in its order.</summary>
     public static readonly string[] EmoteKeys =
@@ -33,7 +32,6 @@ public static class MarkArt
         yield return ("quest_arrow", QuestArrow);
         yield return ("quest_scroll_icon", () => QuestScroll(false));
         yield return ("scroll_open", () => QuestScroll(true));
-        yield return ("whisper_mark", Whisper);
         yield return ("gm_badge", StaffBadge);
     }
 
@@ -270,21 +268,6 @@ public static class MarkArt
             for (var k = 0; k < 4; k++) f.Detail(Box(ctr + new Vector2(-2, -10 + k * 6), new(12 - (k % 2) * 4, 0.9f)), new Vector4(0.4f, 0.3f, 0.2f, 0.85f));
         f.Detail(Union(RoundPolygon(2f, ctr + new Vector2(-4, -8), ctr + new Vector2(4, -8), ctr + new Vector2(3, 6), ctr + new Vector2(-3, 6)), Circle(ctr + new Vector2(0, 12), 3)),
             open ? new Vector4(0.75f, 0.5f, 0.1f, 0.35f) : Hex("#d08a20"));
-        f.Draw();
-        return c;
-    }
-
-    private static ArtCanvas Whisper()
-    {
-        var c = new ArtCanvas(64, 64);
-        var f = new ItemIconArt.Figure(c);
-        f.Part(Box(new(32, 34), new(24, 16), 3), Lit(Hex("#f4ecd8"), new(8, 18), new(56, 50), 0.25f, 0.25f));
-        f.Detail(Polygon(new(9, 20), new(55, 20), new(32, 38)), Hex("#d8ccb0"));
-        f.Detail(Capsule(new(9, 20), new(32, 38), 1.2f), Shade(Hex("#d8ccb0"), -0.3f));
-        f.Detail(Capsule(new(55, 20), new(32, 38), 1.2f), Shade(Hex("#d8ccb0"), -0.3f));
-        f.Part(Circle(new(48, 16), 9), Lit(Hex("#e84a3a"), new(40, 8), new(56, 24)));
-        f.Detail(Box(new(48, 14), new(1.6f, 4.5f), 1), White);
-        f.Detail(Circle(new(48, 21), 1.6f), White);
         f.Draw();
         return c;
     }

@@ -154,7 +154,7 @@ public sealed partial class GameHUDController
     private void BuildFishingBaitHud(RectTransform parent, Font? font)
     {
         var br = Vector2.UnitX;
-        _baitBtnRoot = CreatePanel(parent.SceneObject, "FishingBaitButton", br, br, br, new Vector2(-30, 352), new Vector2(84, 84), new Color(0.08f, 0.24f, 0.34f, 0.94f));
+        _baitBtnRoot = CreatePanel(parent.SceneObject, "FishingBaitButton", br, br, br, new Vector2(-30, 409), new Vector2(84, 84), new Color(0.08f, 0.24f, 0.34f, 0.94f));
         _baitBtnBg = _baitBtnRoot.GetComponent<Image>();
         _baitBtnBg!.Sprite = GetCircleSprite();
         var ring = _baitBtnRoot.AddComponent<Outline>();
@@ -169,7 +169,7 @@ public sealed partial class GameHUDController
         _baitBtnIcon = iconRt.SceneObject.AddComponent<RawImage>();
         _baitBtnIcon.Color = new Color(1, 1, 1, 0);
         _baitBtnIcon.RaycastTarget = false;
-        _baitBtnCountTxt = CreateText(_baitBtnRoot, font, "", 13, FontStyle.Bold, TextAnchor.UpperRight, new Vector2(-4, -4), new Vector2(44, 20), Vector2.One);
+        _baitBtnCountTxt = CreateText(_baitBtnRoot, font, "", 13, FontStyle.Bold, TextAnchor.UpperRight, new Vector2(-8, -6), new Vector2(44, 20), Vector2.One);
         _baitBtnCountTxt.SceneObject.Name = "BaitCount";
         _baitBtnCountTxt.Color = new Color(1, 0.94f, 0.56f, 1);
         _baitBtnCountTxt.RaycastTarget = false;
@@ -182,7 +182,7 @@ public sealed partial class GameHUDController
         _baitBtnLabel.RaycastTarget = false;
         _baitBtnRoot.SetActive(false);
 
-        _baitPickerPanel = CreateModernCard(parent.SceneObject, "FishingBaitPicker", br, br, br, new Vector2(-126, 418), new Vector2(252, 246), new Color(0.06f, 0.11f, 0.16f, 0.96f), default);
+        _baitPickerPanel = CreateModernCard(parent.SceneObject, "FishingBaitPicker", br, br, br, new Vector2(-190, 500), new Vector2(252, 246), new Color(0.06f, 0.11f, 0.16f, 0.96f), default);
         var title = CreateText(_baitPickerPanel, font, "Balık Yemi Seç", 16, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(14, -18), new Vector2(170, 24), new Vector2(0, 1));
         title.Color = new Color(0.86f, 0.96f, 1, 1);
         var close = CreatePanel(_baitPickerPanel, "CloseBaitPicker", Vector2.One, Vector2.One, Vector2.One, new Vector2(-8, -6), new Vector2(28, 28), new Color(0.42f, 0.14f, 0.14f, 0.9f));
@@ -304,6 +304,8 @@ public sealed partial class GameHUDController
         if (_baitBtnCountTxt != null) _baitBtnCountTxt.Value = n <= 0 ? "" : "x" + n.ToString(CultureInfo.InvariantCulture);
         if (_baitPickerPanel != null && _baitPickerPanel.ActiveSelf) RebuildBaitPickerRows(hub);
     }
+
+    public void CloseBaitPicker() => _baitPickerPanel?.SetActive(false);
 
     public void ToggleBaitPickerPanel()
     {

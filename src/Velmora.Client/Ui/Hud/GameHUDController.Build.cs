@@ -124,8 +124,8 @@ public sealed partial class GameHUDController
         _fishBiteIconImg.RaycastTarget = false;
         _fishBiteBubbleRoot.SetActive(false);
 
-        // 13.
-        BuildFishingBaitHud(_safeRt, font);
+        // 13. The bait badge belongs to the attack button: it hides with the combat arc.
+        BuildFishingBaitHud(arcRt, font);
 
         AddMenuAction(font, 18, "Otomatik av", ToggleAutoHunt);
         ShowExpandedGroup(0);

@@ -133,7 +133,7 @@ public sealed partial class GameHUDController
         _chatHistoryPanel.SetActive(false);
         UpdateChatFilterTabVisuals();
 
-        _serverNoticeBanner = CreateModernCard(safe, "ServerNoticeBanner", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(760, 48), new Color(0.08f, 0.06f, 0.04f, 0.88f), default);
+        _serverNoticeBanner = CreateModernCard(safe, "ServerNoticeBanner", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(760, 48), new Color(0.08f, 0.06f, 0.04f, 0.88f), default);
         _serverNoticeCanvasGroup = _serverNoticeBanner.AddComponent<CanvasGroup>();
         _serverNoticeCanvasGroup.BlocksRaycasts = false;
         _serverNoticeCanvasGroup.Interactable = false;

@@ -65,6 +65,9 @@ public sealed partial class GameHUDController
         return card;
     }
 
+    /// <summary>Reference units a button's label keeps from either side of the button.</summary>
+    public const float ButtonLabelInset = 8;
+
     public static Button CreateModernButton(SceneObject parent, Font? font, string label, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Color bgColor, int fontSize)
     {
         var card = CreateModernCard(parent, "Btn_" + label, anchor, anchor, pivot, pos, size, bgColor, bgColor);
@@ -81,7 +84,9 @@ public sealed partial class GameHUDController
             if (VelmoraServiceWindow.SameColor(bgColor, ColCrimson)) button.Image!.Color = VelmoraUiSprites.KeyDanger;
             else if (VelmoraServiceWindow.SameColor(bgColor, ColGoldTabOn)) button.Image!.Color = VelmoraUiSprites.KeySelected;
         }
-        var text = CreateText(card, font, label, fontSize, FontStyle.Bold, TextAnchor.MiddleCenter, Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+        // The label keeps off the bronze rim: a long one wraps or shrinks inside it.
+        var inner = new Vector2(Math.Max(size.X - 2 * ButtonLabelInset, 0.6f * size.X), size.Y);
+        var text = CreateText(card, font, label, fontSize, FontStyle.Bold, TextAnchor.MiddleCenter, Vector2.Zero, inner, new Vector2(0.5f, 0.5f));
         text.Color = new Color(0.98f, 0.95f, 0.88f, 1f);
         text.RaycastTarget = false;
         return button;

@@ -108,6 +108,9 @@ public sealed partial class GameHUDController
     /// <summary>How many times the drawer rows were written (tests of the refresh timing).</summary>
     public int GroundDrawerRebuilds { get; private set; }
 
+    /// <summary>A ground label's box at its smallest text, in canvas units.</summary>
+    public const float GroundLabelWidth = 190, GroundLabelHeight = 28;
+
     // ---- Build --------------------------------------------------------------------------------
 
     private void InitializeGroundItemLabelPool()
@@ -116,7 +119,7 @@ public sealed partial class GameHUDController
         for (var i = 0; i < MaxFloatingGroundLabels; i++)
         {
             var rt = UiObjects.Create("GroundLabel_" + i.ToString(CultureInfo.InvariantCulture), _nameplateLayer);
-            rt.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 20));
+            rt.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GroundLabelWidth, GroundLabelHeight));
             // Each new label goes first: every label draws beneath the nameplates, label 0 above label 5.
             rt.SetAsFirstSibling();
             var bg = rt.SceneObject.AddComponent<Image>();
@@ -132,18 +135,16 @@ public sealed partial class GameHUDController
             txtRt.SetOffsets(new Vector2(6, 0), new Vector2(-6, 0));
             var txt = txtRt.SceneObject.AddComponent<Text>();
             txt.Font = _uiFont;
-            txt.FontSize = 12;
+            txt.FontSize = GroundLabelSize;
             txt.FontStyle = FontStyle.Bold;
             txt.Alignment = TextAnchor.MiddleCenter;
             txt.HorizontalOverflow = HorizontalWrapMode.Overflow;
             txt.VerticalOverflow = VerticalWrapMode.Overflow;
             txt.SupportRichText = true;
             txt.RaycastTarget = false;
-            var shade = txtRt.SceneObject.AddComponent<Outline>();
-            shade.EffectColor = new Color(0, 0, 0, 0.95f);
-            shade.EffectDistance = new Vector2(0.95f, -0.95f);
+            AddThinOutline(txt);
             rt.SceneObject.SetActive(false);
-            _groundLabelPool.Add(new GroundLabelSlot { Root = rt.SceneObject, Rt = rt, Bg = bg, Border = border, Label = txt, Size = new Vector2(140, 20) });
+            _groundLabelPool.Add(new GroundLabelSlot { Root = rt.SceneObject, Rt = rt, Bg = bg, Border = border, Label = txt, Size = new Vector2(GroundLabelWidth, GroundLabelHeight) });
         }
     }
 
@@ -152,16 +153,14 @@ public sealed partial class GameHUDController
         if (parent == null) return;
         var root = parent.SceneObject;
         var right = new Vector2(1, 0.5f);
-        _groundLootBadgeBtn = CreateModernButton(root, font, "Yerde (0)", right, right, new Vector2(-16, 152), new Vector2(160, 34), new(0.11f, 0.09f, 0.05f, 0.92f), 13);
+        _groundLootBadgeBtn = CreateModernButton(root, font, "Yerde (0)", right, right, new Vector2(-16, 152), new Vector2(180, 38), new(0.11f, 0.09f, 0.05f, 0.92f), GroundLabelSize);
         _groundLootBadgeBtn.SceneObject.Name = "GroundLootBadge";
         _groundLootBadgeBg = _groundLootBadgeBtn.SceneObject.GetComponent<Image>();
         _groundLootBadgeText = _groundLootBadgeBtn.SceneObject.GetComponentInChildren<Text>();
         if (_groundLootBadgeText != null)
         {
             _groundLootBadgeText.Color = ColGoldText;
-            var o = _groundLootBadgeText.SceneObject.AddComponent<Outline>();
-            o.EffectColor = ColGoldBorder;
-            o.EffectDistance = new Vector2(1.2f, -1.2f);
+            AddThinOutline(_groundLootBadgeText);
         }
         _groundLootBadgeBtn.OnClick.AddListener(OnGroundLootBadgeTapped);
         _groundLootBadgeBtn.SceneObject.SetActive(false);
@@ -214,7 +213,7 @@ public sealed partial class GameHUDController
             labelRt.SetOffsets(new Vector2(8, 0), new Vector2(-8, 0));
             var label = labelRt.SceneObject.AddComponent<Text>();
             label.Font = _uiFont ?? GetUIFont();
-            label.FontSize = 12;
+            label.FontSize = 17;
             label.FontStyle = FontStyle.Bold;
             label.Alignment = TextAnchor.MiddleLeft;
             label.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -296,7 +295,7 @@ public sealed partial class GameHUDController
                 slot.Label.Color = textCol;
                 slot.Border.EffectColor = borderCol;
                 slot.Bg.Color = foreign ? VelmoraUiSprites.Row : VelmoraUiSprites.Well;
-                var size = new Vector2(Math.Clamp(slot.Label.PreferredWidth + 14f, 64f, 195f), 20f);
+                var size = new Vector2(Math.Clamp(slot.Label.PreferredWidth + 18f, 90f, 280f), GroundLabelHeight);
                 slot.Size = size;
                 slot.Rt.SizeDelta = size;
             }

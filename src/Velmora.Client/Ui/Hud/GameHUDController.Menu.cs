@@ -42,7 +42,7 @@ public sealed partial class GameHUDController
 
     private void BuildGameMenu(SceneObject safe, Font? font)
     {
-        _utilityMenu = CreateModernCard(safe, "GameMenu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 107), new Vector2(558, 180), DockInk, default);
+        _utilityMenu = CreateModernCard(safe, "GameMenu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(558, 180), DockInk, default);
         DockSurface(_utilityMenu.GetComponent<Image>(), DockInk);
         _groupHeading = VelmoraServiceWindow.Label(_utilityMenu.RectTransform(), "Başlık", GroupNames[0], 20, ColGoldText, TextAnchor.MiddleCenter, true);
         _groupHeading.RectTransform.PlaceYUp(new Vector2(0, 1), Vector2.One, 12, -46, -12, -5);
@@ -139,6 +139,14 @@ public sealed partial class GameHUDController
         if (!force && Time.FrameCount == _utilityMenuToggledFrame) return;
         _utilityMenu?.SetActive(false);
         RefreshMenuKeys();
+    }
+
+    /// <summary>A window opening over the HUD closes the HUD's own pop-ups, which it would stand over.</summary>
+    private void ClosePopupsUnderWindow(VelmoraWindowStack window)
+    {
+        if (window.Runtime != Runtime || window.SceneObject == _utilityMenu) return;
+        if (IsUtilityMenuOpen) CloseUtilityMenu(true);
+        CloseBaitPicker();
     }
 
     public void RefreshMenuKeys()

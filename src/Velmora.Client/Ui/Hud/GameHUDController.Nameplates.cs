@@ -53,6 +53,13 @@ public readonly record struct DamageNumberStyle(string Text, int Size, Color Col
 // Nameplates, damage numbers and the target bar over the world.
 public sealed partial class GameHUDController
 {
+    /// <summary>
+    /// Overlay text sizes in canvas units (1920 × 1080 reference): at 1280 × 720 every name and
+    /// ground label is at least 12 pixels tall, with a one-pixel outline instead of a heavy one.
+    /// </summary>
+    public const int NameplateSize = 19, MonsterNameplateSize = 20, NpcNameplateSize = 18, GuildLineSize = 17, GroundLabelSize = 18;
+    public const float LabelOutline = 1.1f;
+
     public const int NameplatePoolSize = 44;
     public const int DamageNumberPoolSize = 24;
     public const float NameplateRange = 28f;
@@ -126,6 +133,15 @@ public sealed partial class GameHUDController
         return o;
     }
 
+    // A thin dark edge: about a pixel at any screen size, so small letters keep their shapes.
+    private static Outline AddThinOutline(Text t)
+    {
+        var o = t.SceneObject.AddComponent<Outline>();
+        o.EffectColor = new Color(0, 0, 0, 0.82f);
+        o.EffectDistance = new Vector2(LabelOutline, -LabelOutline);
+        return o;
+    }
+
     private static Text OverlayText(RectTransform rt, int size, bool rich)
     {
         var t = rt.SceneObject.AddComponent<Text>();
@@ -143,25 +159,25 @@ public sealed partial class GameHUDController
     private NameplateSlot CreateNameplateSlot(int index)
     {
         var rt = UiObjects.Create("NP_" + index.ToString(CultureInfo.InvariantCulture), _nameplateLayer!);
-        rt.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 32));
-        var label = OverlayText(rt, 15, true);
-        var outline = AddTextOutline(label, 235 / 255f, 0.22f);
+        rt.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 36));
+        var label = OverlayText(rt, NameplateSize, true);
+        var outline = AddThinOutline(label);
 
         var badgeRt = UiObjects.Create("GMBadge", rt);
-        badgeRt.SetYUp(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(46, 22));
+        badgeRt.SetYUp(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(52, 28));
         var badge = badgeRt.SceneObject.AddComponent<RawImage>();
         badge.RaycastTarget = false;
         badge.Texture = _gmBadgeTex;
         badgeRt.SceneObject.SetActive(false);
 
         var guildRt = UiObjects.Create("GuildLbl", rt);
-        guildRt.SetYUp(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(10, 1), new Vector2(220, 20));
-        var guild = OverlayText(guildRt, 13, false);
+        guildRt.SetYUp(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(10, 1), new Vector2(280, 24));
+        var guild = OverlayText(guildRt, GuildLineSize, false);
         guild.Color = VelmoraGameplayRules.PcGuildNameColor;
-        AddTextOutline(guild, 235 / 255f, 0.2f);
+        AddThinOutline(guild);
 
         var markRt = UiObjects.Create("GuildMark", guildRt);
-        markRt.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(-58, 0), new Vector2(20, 15));
+        markRt.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(-76, 0), new Vector2(24, 18));
         var mark = markRt.SceneObject.AddComponent<RawImage>();
         mark.RaycastTarget = false;
         markRt.SceneObject.SetActive(false);
@@ -249,7 +265,7 @@ public sealed partial class GameHUDController
             var emblem = staff && HasGmEmblem(ne.SceneObject);
             SetSlotText(slot, text, staff && !emblem && badge == null);
             slot.Label.Color = ne.GetNameplateColor();
-            slot.Label.FontSize = ne.entityType == 2 ? 16 : 14;
+            slot.Label.FontSize = ne.entityType == 0 ? MonsterNameplateSize : ne.entityType == 2 ? NpcNameplateSize + 1 : ne.IsPlayerType ? NameplateSize : NpcNameplateSize;
             ShowBadge(slot, staff && !emblem && badge != null, badge);
             ApplyGuildToNameplate(slot, ne.IsPlayerType ? ne.guildId : 0);
             slot.Rt.AnchoredPosition = local;
@@ -300,7 +316,7 @@ public sealed partial class GameHUDController
         slot.Npc = null;
         SetSlotText(slot, _localLabel, false);
         slot.Label.Color = Color.White;
-        slot.Label.FontSize = 15;
+        slot.Label.FontSize = NameplateSize;
         ShowBadge(slot, staff && !emblem && badge != null, badge);
         ApplyGuildToNameplate(slot, hub.Combat.MainCharacterGuildId);
         slot.Rt.AnchoredPosition = local;

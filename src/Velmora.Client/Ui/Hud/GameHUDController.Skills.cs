@@ -19,7 +19,7 @@ public sealed partial class GameHUDController
     /// <summary>Button centres from the arc's bottom-right corner, y up.</summary>
     public static readonly Vector2[] SkillSlotCentres =
     {
-        new(-236, 165), new(-190, 289), new(-72, 339), new(-366, 169), new(-326, 303), new(-206, 423),
+        new(-236, 165), new(-190, 322), new(-72, 339), new(-366, 169), new(-326, 303), new(-206, 446),
     };
 
     public static readonly Color SkillDimmed = new(0.42f, 0.45f, 0.52f, 0.9f);
@@ -78,13 +78,13 @@ public sealed partial class GameHUDController
         var cd = CreateText(panel, font, "", 26, FontStyle.Bold, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(d, d), new Vector2(0.5f, 0.5f));
         cd.Color = new Color(1, 0.94f, 0.65f, 1);
         cd.RaycastTarget = false;
-        var pill = CreatePanel(panel, "SkillLabelPill", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(106, 20), new Color(0.04f, 0.05f, 0.08f, 0.78f));
+        var pill = CreatePanel(panel, "SkillLabelPill", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(118, 23), new Color(0.04f, 0.05f, 0.08f, 0.78f));
         pill.GetComponent<Image>()!.RaycastTarget = false;
-        var label = CreateText(pill, font, (s + 1).ToString(CultureInfo.InvariantCulture), 12, FontStyle.Bold, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(102, 18), new Vector2(0.5f, 0.5f));
+        var label = CreateText(pill, font, (s + 1).ToString(CultureInfo.InvariantCulture), 15, FontStyle.Bold, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(114, 21), new Vector2(0.5f, 0.5f));
         label.Color = ColSoftText;
         label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 9;
-        label.ResizeTextMaxSize = 13;
+        label.ResizeTextMinSize = 12;
+        label.ResizeTextMaxSize = 16;
         label.RaycastTarget = false;
         var outline = label.SceneObject.AddComponent<Outline>();
         outline.EffectColor = new Color(0, 0, 0, 0.95f);

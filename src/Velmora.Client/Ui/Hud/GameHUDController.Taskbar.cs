@@ -313,8 +313,13 @@ public sealed partial class GameHUDController
             return;
         }
         if (binding.Type != 0) return;
-        // The bag window and its inspector come with the item windows; until then an empty cell explains itself.
-        hub.PushLocalSystemNotice("Çantadan bir eşya seçip boş kemer yuvasına dokun veya eşyayı yuvaya sürükle.");
+        // An empty cell takes the bag item shown in the inspector; without one it opens the bag to pick from.
+        if (_inspector is { SourceKind: Items.InspectorSourceKind.Bag, SelectedItem: { WindowType: 1, Cell: < 180 } selected })
+        {
+            hub.AssignQuickslot(index, 1, (byte)selected.Cell);
+            return;
+        }
+        OpenUnifiedInventory(1, false);
     }
 
     public void InspectClassicSlot(int local)

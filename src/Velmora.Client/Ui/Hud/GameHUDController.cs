@@ -109,10 +109,12 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
     {
         VelmoraSlotDragHandler.OnDroppedOutside += HandleSlotDroppedOutside;
         VelmoraSlotDragHandler.OnInventoryPageHoverRequested += OnDragHoveredInventoryPageTab;
+        VelmoraWindowStack.WindowOpened += ClosePopupsUnderWindow;
         WhenDestroyed(() =>
         {
             VelmoraSlotDragHandler.OnDroppedOutside -= HandleSlotDroppedOutside;
             VelmoraSlotDragHandler.OnInventoryPageHoverRequested -= OnDragHoveredInventoryPageTab;
+            VelmoraWindowStack.WindowOpened -= ClosePopupsUnderWindow;
         });
         var s = _subs ??= new HubSubscriptions(this);
         if (s.Hub == null) return;

@@ -319,45 +319,8 @@ public sealed class VelmoraInventorySheet
     }
 
     /// <summary>Fits the item's icon (or its name) into a slot of the given size, with its count at the lower right from 2 on.</summary>
-    public static void AttachFittedSlotIcon(SceneObject slotObj, Font? font, uint vnum, short count, float slotW, float slotH)
-    {
-        float iw = slotW - 8, ih = slotH - 8;
-        var tex = OrvaneDatabase.GetItemIcon(vnum);
-        if (tex != null)
-        {
-            var icon = UiObjects.Create("Icon", slotObj.Transform);
-            var raw = icon.SceneObject.AddComponent<RawImage>();
-            raw.Texture = tex;
-            raw.RaycastTarget = false;
-            var a = tex.Height == 0 ? 1f : tex.Width / (float)tex.Height;
-            iw = Math.Max(iw, 16);
-            ih = Math.Max(ih, 16);
-            var size = iw < ih * a ? new Vector2(iw, iw / Math.Max(a, 0.1f)) : new Vector2(ih * a, ih);
-            icon.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        }
-        else
-        {
-            var name = H.CreateText(slotObj, font, ItemText.ItemName(vnum), 15, FontStyle.Normal, TextAnchor.MiddleCenter, new Vector2(0, 4),
-                new Vector2(Math.Max(iw, 12), Math.Max(slotH - 16, 12)), new Vector2(0.5f, 0.5f));
-            name.SceneObject.Name = "Name";
-            name.SupportRichText = false;
-            name.Color = H.ColSoftText;
-            name.HorizontalOverflow = HorizontalWrapMode.Wrap;
-            name.ResizeTextForBestFit = true;
-            name.ResizeTextMinSize = 10;
-            name.ResizeTextMaxSize = 15;
-            name.RaycastTarget = false;
-        }
-        if (count >= 2)
-        {
-            var text = H.CreateText(slotObj, font, ItemText.Format("{0}", count), 15, FontStyle.Bold, TextAnchor.LowerRight, new Vector2(-3, 2), new Vector2(slotW - 4, 18), new Vector2(1, 0));
-            text.SceneObject.Name = "Count";
-            text.RaycastTarget = false;
-            var o = text.SceneObject.AddComponent<Outline>();
-            o.EffectColor = new Color(0, 0, 0, 0.95f);
-            o.EffectDistance = new Vector2(1, -1);
-        }
-    }
+    public static void AttachFittedSlotIcon(SceneObject slotObj, Font? font, uint vnum, short count, float slotW, float slotH) =>
+        new ItemCardParts(slotObj, font).ShowItem(vnum, count, slotW, slotH);
 
     public static void FitRawImageAspect(RawImage? raw, Texture2D? tex, float maxW, float maxH)
     {
@@ -388,63 +351,11 @@ public sealed class VelmoraInventorySheet
         return false;
     }
 
-    public static readonly Color RefineLow = Color.FromBytes(214, 224, 240), RefineMid = Color.FromBytes(178, 230, 255), RefineHigh = Color.FromBytes(255, 219, 71);
+    public static readonly Color RefineLow = ItemCardParts.RefineLow, RefineMid = ItemCardParts.RefineMid, RefineHigh = ItemCardParts.RefineHigh;
 
     /// <summary>The marks over an item's icon: refine level, bonus and stone pips, the automatic potion's bar and the quick-potion mark. None takes the pointer.</summary>
-    public void DecorateBagItemCard(SceneObject slotObj, Font? font, InventoryItemInfo item, float w, float h, bool isAutoActive)
-    {
-        var refine = VelmoraTooltipBuilder.ParseRefinePlusLevel(item.Vnum);
-        if (refine > 0)
-        {
-            var badge = H.CreateText(slotObj, font, "+" + refine.ToString(System.Globalization.CultureInfo.InvariantCulture), 11, FontStyle.Bold, TextAnchor.UpperLeft, new Vector2(4, -2), new Vector2(32, 15), TopLeft);
-            badge.SceneObject.Name = "Plus";
-            badge.Color = refine >= 7 ? RefineHigh : refine >= 4 ? RefineMid : RefineLow;
-            badge.RaycastTarget = false;
-            var o = badge.SceneObject.AddComponent<Outline>();
-            o.EffectColor = new Color(0, 0, 0, 0.95f);
-            o.EffectDistance = new Vector2(1, -1);
-        }
-        var bonuses = CountActiveAttrs(item.Attrs);
-        if (bonuses >= 1) Pip(slotObj, "EfsunPip", new Vector2(-4, -4), bonuses >= 5 ? Color.FromBytes(255, 214, 61) : Color.FromBytes(107, 245, 148));
-        if (HasSocketedRunekStone(item.Sockets)) Pip(slotObj, "StonePip", new Vector2(bonuses >= 1 ? -14 : -4, -4), Color.FromBytes(204, 143, 255));
-        if (VelmoraTooltipBuilder.IsAutoPotionVnum(item.Vnum))
-        {
-            var barBg = UiObjects.Create("AutoPotBarBg", slotObj.Transform);
-            barBg.PlaceYUp(new Vector2(0, 0), new Vector2(1, 0), 4, 3, -4, 7);
-            var bgImg = barBg.SceneObject.AddComponent<Image>();
-            bgImg.Color = new Color(0, 0, 0, 0.72f);
-            bgImg.RaycastTarget = false;
-            var fillRt = UiObjects.Create("Fill", barBg);
-            fillRt.PlaceYUp(Vector2.Zero, new Vector2(VelmoraTooltipBuilder.GetAutoPotionRemainPct(item.Vnum, item.Sockets), 1), 0, 0, 0, 0);
-            var fill = fillRt.SceneObject.AddComponent<Image>();
-            fill.Color = VelmoraTooltipBuilder.IsHpAutoPotionVnum(item.Vnum) ? Color.FromBytes(242, 71, 76) : Color.FromBytes(71, 168, 255);
-            fill.RaycastTarget = false;
-            if (isAutoActive)
-            {
-                var on = H.CreateText(slotObj, font, "AKT", 10, FontStyle.Bold, TextAnchor.UpperLeft, new Vector2(4, -2), new Vector2(32, 14), TopLeft);
-                on.SceneObject.Name = "AKT";
-                on.Color = Color.FromBytes(107, 255, 153);
-                on.RaycastTarget = false;
-            }
-        }
-        if (item.Vnum != 0 && item.Vnum == _hud.HotbarPotionVnum)
-        {
-            var mark = H.CreateText(slotObj, font, "HIZ", 9, FontStyle.Bold, TextAnchor.LowerLeft, new Vector2(4, 2), new Vector2(30, 13), Vector2.Zero);
-            mark.SceneObject.Name = "HIZ";
-            mark.Color = Color.FromBytes(115, 230, 255);
-            mark.RaycastTarget = false;
-        }
-    }
-
-    private static void Pip(SceneObject card, string name, Vector2 pos, Color color)
-    {
-        var pip = UiObjects.Create(name, card.Transform);
-        pip.SetYUp(TopRight, TopRight, TopRight, pos, new Vector2(8, 8));
-        var img = pip.SceneObject.AddComponent<Image>();
-        img.Sprite = H.GetCircleSprite();
-        img.Color = color;
-        img.RaycastTarget = false;
-    }
+    public void DecorateBagItemCard(SceneObject slotObj, Font? font, InventoryItemInfo item, float w, float h, bool isAutoActive) =>
+        new ItemCardParts(slotObj, font).Decorate(item, isAutoActive, _hud.HotbarPotionVnum);
 
     // ---- Opening and closing ------------------------------------------------------------------
 
@@ -655,27 +566,64 @@ public sealed class VelmoraInventorySheet
 
     // ---- The page ------------------------------------------------------------------------------
 
-    /// <summary>Every refresh builds the shown page's cards anew; a card being dragged stays (invisible) until its drag ends.</summary>
+    /// <summary>One card of the page, kept for the next refresh: its parts are filled again, never built again.</summary>
+    private sealed class PooledCard
+    {
+        public SceneObject Root = null!;
+        public VelmoraSlotDragHandler Drag = null!;
+        public ItemCardParts Parts = null!;
+        public BagCardView View = null!;
+        public InventoryItemInfo Item = new();
+    }
+
+    private readonly List<PooledCard> _pool = new(BagPageCells);
+    private static readonly string[] CardNames = Enumerable.Range(0, WindowCells).Select(c => ItemText.Format("InvSlot_{0}", c)).ToArray();
+
+    private PooledCard NewCard()
+    {
+        var card = new PooledCard();
+        card.Root = H.CreateModernCard(_gridRt!.SceneObject, "InvSlot", TopLeft, TopLeft, TopLeft, Vector2.Zero, new Vector2(BagCellWidth, BagCellHeight), H.ColSlotFilled, default);
+        var bg = card.Root.GetComponent<Image>();
+        ApplyBagCell(bg);
+        VelmoraUiSprites.AddFrame(card.Root.RectTransform(), H.ColGoldBorder);
+        card.View = new BagCardView { Root = card.Root, BgImg = bg, FrameImg = card.Root.Transform.Find("Frame")?.SceneObject.GetComponent<Image>() };
+        var drag = card.Drag = card.Root.AddComponent<VelmoraSlotDragHandler>();
+        drag.Kind = VelmoraSlotDragHandler.SlotKind.InventoryBag;
+        drag.GetIconTexture = () => OrvaneDatabase.GetItemIcon(card.Item.Vnum);
+        drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
+        drag.OnClicked = s =>
+        {
+            // A storage cell waiting for its target bag cell takes this tap.
+            if (VelmoraItemShopUI.Instance?.TrySelectedMallCheckout(s) == true) return;
+            OnBagSlotClicked(card.Item);
+        };
+        card.View.Drag = drag;
+        card.Parts = new ItemCardParts(card.Root, _hud.UiFont);
+        return card;
+    }
+
+    /// <summary>The pool's card at <paramref name="index"/>; one under the finger is left to its drag (hidden, destroyed when it ends) and a fresh one takes its place.</summary>
+    private PooledCard CardAt(int index)
+    {
+        if (index == _pool.Count) _pool.Add(NewCard());
+        var card = _pool[index];
+        if (!card.Drag.IsBeingDragged && card.Root.IsAlive()) return card;
+        if (card.Root.IsAlive()) card.Drag.DetachAndDeferDestroyAfterDrag();
+        return _pool[index] = NewCard();
+    }
+
+    /// <summary>Every refresh fills the shown page's cards from the hub's map; a card being dragged stays (invisible) until its drag ends.</summary>
     public void RefreshInventory()
     {
         if (_gridRt == null || Hub is not { } hub) return;
-        // 1. Old cards.
-        foreach (var card in _invItemCards)
-        {
-            if (!card.IsAlive()) continue;
-            if (card.GetComponent<VelmoraSlotDragHandler>() is { IsBeingDragged: true } dragged) dragged.DetachAndDeferDestroyAfterDrag();
-            else
-            {
-                card.SetActive(false);
-                SceneObject.Destroy(card);
-            }
-        }
+        RefreshCount++;
         _invItemCards.Clear();
         _bagCardViews.Clear();
 
-        // 2, 3. Capacity and the empty cells of this page.
+        // 1, 2. Capacity; the empty cells of this page name cells of the window shown.
         var bag = hub.GetStorageItems(ActiveStorageWin);
-        if (_capacityText != null) _capacityText.Value = ItemText.Format("{0}/180", CountOccupiedBagCells(bag));
+        var occupied = CountOccupiedBagCells(bag);
+        if (_capacityText != null) _capacityText.Value = CapacityTexts[occupied];
         if (_capacityLabel != null && _capacityText != null) _capacityLabel.Value = _capacityText.Value;
         var first = InventoryPage * BagPageCells;
         for (var i = 0; i < BagPageCells; i++)
@@ -686,48 +634,43 @@ public sealed class VelmoraInventorySheet
                 d.WindowType = ActiveStorageWin;
             }
 
-        // 4 to 7. One card per item of the page, tall ones over the cells they cover.
-        var font = _hud.UiFont;
+        // 3 to 7. One card per item of the page, tall ones over the cells they cover.
+        var used = 0;
+        var hotbar = _hud.HotbarPotionVnum;
         foreach (var item in ItemsOfPage(bag, first))
         {
             var local = item.Cell - first;
             var (row, column) = (local / BagColumns, local % BagColumns);
             var h = Math.Clamp(OrvaneDatabase.GetItemSize(item.Vnum), 1, BagRows - row);
-            var card = H.CreateModernCard(_gridRt.SceneObject, ItemText.Format("InvSlot_{0}", item.Cell), TopLeft, TopLeft, TopLeft,
-                new Vector2(BagCellWidth * column, -BagCellHeight * row), new Vector2(BagCellWidth, BagCellHeight * h), H.ColSlotFilled, default);
-            var bg = card.GetComponent<Image>();
-            ApplyBagCell(bg);
-            VelmoraUiSprites.AddFrame(card.RectTransform(), H.ColGoldBorder);
-            var view = new BagCardView
-            {
-                WindowType = item.WindowType, Cell = item.Cell, Vnum = item.Vnum,
-                IsAutoActive = VelmoraTooltipBuilder.IsAutoPotionActive(item.Vnum, item.Sockets),
-                CanUse = VelmoraTooltipBuilder.CanCurrentPlayerUseItem(item.Vnum),
-                Root = card, BgImg = bg, FrameImg = card.Transform.Find("Frame")?.SceneObject.GetComponent<Image>(),
-            };
-            var drag = card.AddComponent<VelmoraSlotDragHandler>();
-            drag.Kind = VelmoraSlotDragHandler.SlotKind.InventoryBag;
-            drag.SlotIndex = item.Cell;
-            drag.WindowType = item.WindowType;
-            drag.CurrentVnum = item.Vnum;
-            var vnum = item.Vnum;
-            drag.GetIconTexture = () => OrvaneDatabase.GetItemIcon(vnum);
-            drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
-            var captured = item;
-            drag.OnClicked = s =>
-            {
-                if (VelmoraItemShopUI.Instance?.TrySelectedMallCheckout(s) == true) return;
-                OnBagSlotClicked(captured);
-            };
-            view.Drag = drag;
-            AttachFittedSlotIcon(card, font, item.Vnum, item.Count, BagCellWidth, BagCellHeight * h);
-            DecorateBagItemCard(card, font, item, BagCellWidth, BagCellHeight * h, view.IsAutoActive);
-            _invItemCards.Add(card);
+            var card = CardAt(used++);
+            card.Item = item;
+            card.Root.Name = item.Cell < WindowCells ? CardNames[item.Cell] : ItemText.Format("InvSlot_{0}", item.Cell);
+            card.Root.RectTransform().SetYUp(TopLeft, TopLeft, TopLeft, new Vector2(BagCellWidth * column, -BagCellHeight * row), new Vector2(BagCellWidth, BagCellHeight * h));
+            if (!card.Root.ActiveSelf) card.Root.SetActive(true);
+            var view = card.View;
+            view.WindowType = item.WindowType;
+            view.Cell = item.Cell;
+            view.Vnum = item.Vnum;
+            view.IsAutoActive = VelmoraTooltipBuilder.IsAutoPotionActive(item.Vnum, item.Sockets);
+            view.CanUse = VelmoraTooltipBuilder.CanCurrentPlayerUseItem(item.Vnum);
+            card.Drag.SlotIndex = item.Cell;
+            card.Drag.WindowType = item.WindowType;
+            card.Drag.CurrentVnum = item.Vnum;
+            card.Parts.ShowItem(item.Vnum, item.Count, BagCellWidth, BagCellHeight * h);
+            card.Parts.Decorate(item, view.IsAutoActive, hotbar);
+            _invItemCards.Add(card.Root);
             _bagCardViews.Add(view);
+        }
+        for (var i = used; i < _pool.Count; i++)
+        {
+            var spare = _pool[i].Drag.IsBeingDragged ? CardAt(i) : _pool[i];
+            if (spare.Root.ActiveSelf) spare.Root.SetActive(false);
         }
         // 8.
         UpdateBagSelectionVisuals();
     }
+
+    private static readonly string[] CapacityTexts = Enumerable.Range(0, WindowCells + 1).Select(n => ItemText.Format("{0}/180", n)).ToArray();
 
     private readonly List<InventoryItemInfo> _pageItems = new(BagPageCells);
 
@@ -815,6 +758,6 @@ public sealed class VelmoraInventorySheet
         Paperdoll?.FillCombatChips(hub);
     }
 
-    /// <summary>The cards of the shown page as names (tests).</summary>
-    internal IEnumerable<string> CardNames => _invItemCards.Where(c => c.IsAlive()).Select(c => c.Name);
+    /// <summary>How many times the page was drawn (tests: once a frame at most, however many items changed).</summary>
+    internal int RefreshCount { get; private set; }
 }

@@ -244,45 +244,60 @@ public sealed class VelmoraPaperdoll
         RefreshBeltStrip();
     }
 
+    /// <summary>One of the 16 belt cards, filled again on every refresh.</summary>
+    private sealed class BeltCard
+    {
+        public SceneObject Root = null!;
+        public Image? Img;
+        public VelmoraSlotDragHandler Drag = null!;
+        public ItemCardParts Parts = null!;
+        public InventoryItemInfo? Item;
+    }
+
+    private readonly BeltCard?[] _beltCards = new BeltCard?[BeltCells];
+
+    /// <summary>The belt card of a position; one under the finger is left to its drag and a fresh one takes its place.</summary>
+    private BeltCard BeltCardAt(int i)
+    {
+        var old = _beltCards[i];
+        if (old != null && old.Root.IsAlive() && !old.Drag.IsBeingDragged) return old;
+        if (old != null && old.Root.IsAlive()) old.Drag.DetachAndDeferDestroyAfterDrag();
+        var card = new BeltCard();
+        card.Root = H.CreateModernCard(_beltStripRoot!.SceneObject, ItemText.Format("Belt_{0}", i), TopLeft, TopLeft, TopLeft,
+            new Vector2(6 + 41 * (i % 8), -6 - 41 * (i / 8)), new Vector2(38, 38), H.ColSlotEmpty, default);
+        card.Img = card.Root.GetComponent<Image>();
+        VelmoraInventorySheet.ApplyBagCell(card.Img);
+        var drag = card.Drag = card.Root.AddComponent<VelmoraSlotDragHandler>();
+        drag.Kind = VelmoraSlotDragHandler.SlotKind.InventoryBag;
+        drag.WindowType = 1;
+        drag.SlotIndex = BeltFirstCell + i;
+        drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
+        drag.GetIconTexture = () => card.Item is { } it ? OrvaneDatabase.GetItemIcon(it.Vnum) : null;
+        drag.OnClicked = _ => { if (card.Item is { } it) OnBeltCellClicked(it); };
+        card.Parts = new ItemCardParts(card.Root, _hud.UiFont);
+        return _beltCards[i] = card;
+    }
+
     public void RefreshBeltStrip()
     {
         if (_beltStripRoot == null || Hub is not { } hub) return;
-        foreach (var card in _beltSlotCards)
-        {
-            if (!card.IsAlive()) continue;
-            if (card.GetComponent<VelmoraSlotDragHandler>() is { IsBeingDragged: true } dragged) dragged.DetachAndDeferDestroyAfterDrag();
-            else { card.SetActive(false); SceneObject.Destroy(card); }
-        }
         _beltSlotCards.Clear();
-        if (_beltHeaderText != null) _beltHeaderText.Value = ItemText.Format("Kemer Çantası ({0}/16)", hub.BeltItems.Count);
-        var font = _hud.UiFont;
+        if (_beltHeaderText != null) _beltHeaderText.Value = BeltHeaders[Math.Clamp(hub.BeltItems.Count, 0, BeltCells)];
         for (var i = 0; i < BeltCells; i++)
         {
             var cell = (ushort)(BeltFirstCell + i);
-            hub.BeltItems.TryGetValue(cell, out var item);
-            var filled = item is { Vnum: not 0 };
-            var card = H.CreateModernCard(_beltStripRoot.SceneObject, ItemText.Format("Belt_{0}", i), TopLeft, TopLeft, TopLeft,
-                new Vector2(6 + 41 * (i % 8), -6 - 41 * (i / 8)), new Vector2(38, 38), filled ? H.ColSlotFilled : H.ColSlotEmpty, default);
-            var img = card.GetComponent<Image>();
-            VelmoraInventorySheet.ApplyBagCell(img);
-            if (img != null && !filled) img.Color = new Color(0.72f, 0.68f, 0.64f, 0.9f);
-            var drag = card.AddComponent<VelmoraSlotDragHandler>();
-            drag.Kind = VelmoraSlotDragHandler.SlotKind.InventoryBag;
-            drag.WindowType = 1;
-            drag.SlotIndex = cell;
-            drag.CurrentVnum = filled ? item!.Vnum : 0;
-            drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
-            if (filled)
-            {
-                var vnum = item!.Vnum;
-                drag.GetIconTexture = () => OrvaneDatabase.GetItemIcon(vnum);
-                VelmoraInventorySheet.AttachFittedSlotIcon(card, font, item.Vnum, item.Count, 38, 38);
-                var captured = item;
-                drag.OnClicked = _ => OnBeltCellClicked(captured);
-            }
-            _beltSlotCards.Add(card);
+            var card = BeltCardAt(i);
+            card.Item = hub.BeltItems.TryGetValue(cell, out var item) && item.Vnum != 0 ? item : null;
+            card.Drag.CurrentVnum = card.Item?.Vnum ?? 0;
+            // An empty cell is a paler well than a filled one.
+            if (card.Img != null) card.Img.Color = card.Item != null ? Color.White : new Color(0.72f, 0.68f, 0.64f, 0.9f);
+            if (card.Item is { } it) card.Parts.ShowItem(it.Vnum, it.Count, 38, 38);
+            else card.Parts.Clear();
+            _beltSlotCards.Add(card.Root);
         }
     }
+
+    private static readonly string[] BeltHeaders = Enumerable.Range(0, BeltCells + 1).Select(n => ItemText.Format("Kemer Çantası ({0}/16)", n)).ToArray();
 
     private void OnBeltCellClicked(InventoryItemInfo item)
     {

@@ -58,6 +58,9 @@ public sealed class VelmoraShopSign : Component
             _label = o.AddComponent<WorldText>();
             _label.RichText = false;
             _label.Size = 0.24f;
+            // As tall on screen as the name labels, on a soft dark plate that reads on any ground.
+            _label.ScreenHeight = Ui.Hud.GameHUDController.NameplateSize + 1;
+            _label.Backing = new Color(0.05f, 0.04f, 0.03f, 0.62f);
             _label.OutlineWidth = 1f;
             _label.Color = SignColor;
         }

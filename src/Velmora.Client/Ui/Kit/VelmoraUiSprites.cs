@@ -225,6 +225,13 @@ public static class VelmoraUiSprites
         return any;
     }
 
+    /// <summary>
+    /// Whether the UI takes this frame's press or release of a pointer (mouse buttons -1, -2, -3,
+    /// fingers by id): the world leaves such a press alone even when the element it hit has
+    /// already closed itself in this frame.
+    /// </summary>
+    public static bool IsPointerTakenByUI(int pointerId, Vector2 screenPoint) => EventSystem.Current?.TakesPointer(pointerId, screenPoint) ?? false;
+
     /// <summary>Anchors a rectangle to the screen's safe area with zero offsets; leaves it alone when it already is.</summary>
     public static void ApplySafeArea(RectTransform? rect)
     {

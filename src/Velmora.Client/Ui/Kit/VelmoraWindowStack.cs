@@ -23,6 +23,9 @@ public sealed class VelmoraWindowStack : Component
     private bool modal;
     private Action? back;
 
+    /// <summary>A bound window has opened (main thread; windows of every runtime).</summary>
+    public static event Action<VelmoraWindowStack>? WindowOpened;
+
     /// <summary>The open windows, back to front (a copy).</summary>
     public static IReadOnlyList<VelmoraWindowStack> Open => open.ToArray();
 
@@ -110,7 +113,9 @@ public sealed class VelmoraWindowStack : Component
 
     protected override void OnEnable()
     {
-        if (surface != null) Focus();
+        if (surface == null) return;
+        Focus();
+        WindowOpened?.Invoke(this);
     }
 
     protected override void OnDisable() => open.Remove(this);

@@ -40,6 +40,16 @@ public sealed partial class VelmoraSocialPanel
         return n.Length > 14 ? n[..13] + ".." : n;
     }
 
+    /// <summary>The portrait of a party member seen in the world (a player of that name), or none.</summary>
+    private static Engine.Rendering.Texture2D? PartyPortrait(Session.GameNetworkManager hub, string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var rec in hub.EntityRecords.Values)
+            if (rec.EntityType is 6 or 7 && string.Equals(rec.Name, name, StringComparison.Ordinal))
+                return VelmoraUiArt.LoadTexture(Hud.VelmoraHudArt.Prefix + "Face_" + Data.OrvaneDatabase.GetRaceKey(rec.Race));
+        return null;
+    }
+
     public void RefreshPartyHud()
     {
         if (_hub.Hub is not { } hub || _partyHudObj == null) return;
@@ -60,9 +70,20 @@ public sealed partial class VelmoraSocialPanel
             img.Sprite = VelmoraUiSprites.RoundedBarSprite;
             img.Type = ImageType.Sliced;
             img.Color = VelmoraUiSprites.Row;
-            var name = CreateText(row, PartyRowName(m.Pid, m.Name), 13, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(-18, 8), new Vector2(158, 18), Color.White);
+            // The member's portrait, when the member stands in view and so its class and sex are known.
+            var portrait = PartyPortrait(hub, m.Name);
+            var left = portrait != null ? 18f : 0f;
+            if (portrait != null)
+            {
+                var face = UiObjects.Create("Portrait", row);
+                face.SetYUp(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-89, 0), new Vector2(34, 32));
+                var raw = face.SceneObject.AddComponent<RawImage>();
+                raw.Texture = portrait;
+                raw.RaycastTarget = false;
+            }
+            var name = CreateText(row, PartyRowName(m.Pid, m.Name), 13, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(-18 + left, 8), new Vector2(158 - left, 18), Color.White);
             name.SceneObject.Name = "Name";
-            var bg = CreatePanel(row, "HpBg", new Vector2(0.5f, 0.5f), new Vector2(-18, -10), new Vector2(158, 10), new Color(0.16f, 0.06f, 0.07f, 1f));
+            var bg = CreatePanel(row, "HpBg", new Vector2(0.5f, 0.5f), new Vector2(-18 + left, -10), new Vector2(158 - left, 10), new Color(0.16f, 0.06f, 0.07f, 1f));
             var fill = UiObjects.CreateStretched("HpFill", bg);
             var fillImg = fill.SceneObject.AddComponent<Image>();
             fillImg.Sprite = VelmoraUiSprites.WhiteSprite;

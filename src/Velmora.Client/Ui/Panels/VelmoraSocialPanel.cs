@@ -432,7 +432,7 @@ public sealed partial class VelmoraSocialPanel : Component
 
     private void BuildInviteBanner(RectTransform parent)
     {
-        _inviteBanner = CreatePanel(parent, "InviteBanner", new Vector2(0.5f, 1f), new Vector2(0, -142), new Vector2(580, 96), VelmoraUiSprites.Surface);
+        _inviteBanner = CreatePanel(parent, "InviteBanner", new Vector2(0.5f, 1f), new Vector2(0, -202), new Vector2(580, 96), VelmoraUiSprites.Surface);
         VelmoraUiSprites.AddFrame(_inviteBanner, new Color(0.96f, 0.78f, 0.28f, 0.96f));
         _inviteText = CreateText(_inviteBanner, "", 16, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(-24, 22), new Vector2(500, 30), new Color(1f, 0.92f, 0.62f, 1f));
         _inviteText.SceneObject.Name = "Message";

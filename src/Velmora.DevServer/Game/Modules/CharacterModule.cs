@@ -47,7 +47,7 @@ internal sealed class CharacterModule : IGameModule
         var (x, y) = GameChannel.StartPosition(empire);
         var record = new CharacterRecord
         {
-            Id = s.Host.Accounts.NextCharacterId(), Name = name, Job = (byte)job, Level = 1, X = x, Y = y,
+            Id = s.Host.Accounts.NextCharacterId(), Name = name, Job = (byte)job, X = x, Y = y,
             St = Convert.ToByte(v["Str"], CultureInfo.InvariantCulture), Ht = Convert.ToByte(v["Con"], CultureInfo.InvariantCulture),
             Dx = Convert.ToByte(v["Dex"], CultureInfo.InvariantCulture), Iq = Convert.ToByte(v["Int"], CultureInfo.InvariantCulture),
         };
@@ -94,6 +94,7 @@ internal sealed class CharacterModule : IGameModule
             return;
         }
         s.SelectedSlot = slot;
+        s.State<HeroState>().Load(c);
         s.Vid = 1000 + c.Id;
         s.CharacterName = c.Name;
         await s.SendAsync(
@@ -115,6 +116,7 @@ internal sealed class CharacterModule : IGameModule
         var hold = s.Host.Options.HoldLoadingSeconds;
         if (hold > 0) await Task.Delay(TimeSpan.FromSeconds(Math.Min(hold, 3600))).ConfigureAwait(false);
         s.InGame = true;
+        HeroProgress.StartPlay(s);
         await s.EnteredGameAsync().ConfigureAwait(false);
         var channel = s.Channel;
         await s.SendAsync(

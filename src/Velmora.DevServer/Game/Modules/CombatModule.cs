@@ -61,10 +61,28 @@ internal sealed partial class CombatModule : IGameModule
         ArcherRace => 9,
         2101 => 3,
         2103 => 12,
+        >= 2490 and < 2600 => 30,
         _ => 4 + race % 7,
     };
 
     public static int MaxHpOf(int level) => 100 + 40 * level;
+
+    /// <summary>A stone's first affect word at a share of its health: its smoke thickens below 85, 46 and 10 %.</summary>
+    public static uint StoneFlagsAt(int hp, int maxHp)
+    {
+        var pct = maxHp <= 0 ? 0 : hp * 100.0 / maxHp;
+        return pct < 10 ? 0x80u : pct < 46 ? 0x10u : pct < 85 ? 0x02u : 0u;
+    }
+
+    /// <summary>The fly types of the orbs a kill sends to the player, one after another: experience and the gathering kinds.</summary>
+    public static readonly byte[] KillOrbTypes = [1, 2, 3, 4, 5, 6, 15];
+
+    /// <summary>Whether a fightable resident is lying dead (or is no resident at all).</summary>
+    internal static bool IsDeadResident(GameSession s, uint vid)
+    {
+        var st = s.State<CombatState>();
+        lock (st.Gate) return st.Mobs.TryGetValue(vid, out var m) && m.Dead;
+    }
 
     /// <summary>What a resident's bite takes: a wolf's 12.</summary>
     public static int BiteOf(int level) => 2 * level + 2;
@@ -80,6 +98,8 @@ internal sealed partial class CombatModule : IGameModule
         public bool Dead, Angry;
         public long LastHitAt;
         public int HomeX, HomeY;
+        /// <summary>A stone's damage stage flags as last sent.</summary>
+        public uint StoneFlags;
     }
 
     internal sealed class CombatState
@@ -93,6 +113,7 @@ internal sealed partial class CombatModule : IGameModule
         public byte PkMode;
         public uint FlyTarget;
         public uint NextVid;
+        public int Kills;
         public long LastPoisonAt, LastStunAt;
         public CancellationTokenSource? Life;
     }
@@ -262,6 +283,18 @@ internal sealed partial class CombatModule : IGameModule
             m.Hp -= damage;
             m.Angry = true;
             packets.Add(ServerPackets.Damage(vid, FlagsOf(kind), damage));
+            // Criticals and piercings come with their special effect, as a game server sends them.
+            if (kind is HitKind.Critical or HitKind.Both) packets.Add(ServerPackets.SpecialEffect(5, vid));
+            if (kind is HitKind.Penetrate or HitKind.Both) packets.Add(ServerPackets.SpecialEffect(6, vid));
+            if (m.Type == 2)
+            {
+                var flags = StoneFlagsAt(Math.Max(0, m.Hp), m.MaxHp);
+                if (flags != m.StoneFlags && m.Hp > 0)
+                {
+                    m.StoneFlags = flags;
+                    packets.Add(ServerPackets.CharacterUpdate(vid, new ushort[6], affectWord0: flags));
+                }
+            }
             if (m.Hp <= 0)
             {
                 m.Dead = true;
@@ -269,6 +302,8 @@ internal sealed partial class CombatModule : IGameModule
                 killed = m;
                 packets.Add(ServerPackets.Stun(vid));
                 packets.Add(ServerPackets.Dead(vid));
+                // What the kill gives flies from the body to the player.
+                for (var i = 0; i < 3; i++) packets.Add(ServerPackets.CreateFly(KillOrbTypes[st.Kills++ % KillOrbTypes.Length], vid, s.Vid));
             }
             packets.Add(TargetOf(m));
         }
@@ -281,8 +316,8 @@ internal sealed partial class CombatModule : IGameModule
                 {
                     hero.Exp -= hero.NextExp;
                     hero.Level++;
-                    hero.NextExp = hero.NextExp * 6 / 5;
-                    hero.MaxHp += 500;
+                    hero.NextExp = HeroState.NextExpOf(hero.Level);
+                    hero.MaxHp = HeroState.MaxHpOf(hero.Level);
                     hero.Hp = hero.MaxHp;
                     levelUp = true;
                 }
@@ -290,6 +325,7 @@ internal sealed partial class CombatModule : IGameModule
             }
             packets.Add(levelUp ? PointsModule.Points(hero) : PointsModule.PointChange(s.Vid, 3, exp, ExperienceOf(killed.Level)));
         }
+        if (killed != null) HeroProgress.Save(s);
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
         if (killed != null) _ = RemoveAndRespawnAsync(s, st, killed);
     }
@@ -302,9 +338,12 @@ internal sealed partial class CombatModule : IGameModule
         try
         {
             await Task.Delay(TimeSpan.FromSeconds(o.CorpseSeconds), ct).ConfigureAwait(false);
+            var boss = WorldModule.IsBoss(s, m.Vid);
             WorldModule.RemoveFightable(s, m.Vid);
             lock (st.Gate) st.Mobs.Remove(m.Vid);
             await s.SendAsync(ServerPackets.CharacterDelete(m.Vid)).ConfigureAwait(false);
+            // A boss put beside the player comes only when asked for.
+            if (boss) return;
             await Task.Delay(TimeSpan.FromSeconds(o.RespawnSeconds), ct).ConfigureAwait(false);
             uint vid;
             lock (st.Gate) vid = st.NextVid++;

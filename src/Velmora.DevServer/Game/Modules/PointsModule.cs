@@ -10,7 +10,11 @@ internal sealed class PointsModule : IGameModule
 {
     public const long HpRegen = 150, SpRegen = 80;
 
-    public void Register(GameHandlerTable table) => table.OnEnteredGame(EnteredAsync);
+    public void Register(GameHandlerTable table)
+    {
+        table.OnEnteredGame(EnteredAsync);
+        table.OnLeftGame(s => { HeroProgress.Save(s, leaving: true); return Task.CompletedTask; });
+    }
 
     private static async Task EnteredAsync(GameSession s)
     {
@@ -29,7 +33,7 @@ internal sealed class PointsModule : IGameModule
         {
             points[1] = h.Level; points[3] = h.Exp; points[4] = h.NextExp;
             points[5] = h.Hp; points[6] = h.MaxHp; points[7] = h.Sp; points[8] = h.MaxSp;
-            points[11] = h.Gold; points[12] = 40; points[13] = 35; points[14] = 30; points[15] = 25;
+            points[11] = h.Gold; points[12] = h.St; points[13] = h.Ht; points[14] = h.Dx; points[15] = h.Iq;
             points[17] = 110; points[19] = 130; points[21] = 100;
         }
         return ServerPackets.Fixed(16, new WireValues { ["points"] = points });

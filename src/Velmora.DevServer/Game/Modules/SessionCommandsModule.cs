@@ -41,6 +41,7 @@ internal sealed class SessionCommandsModule : IGameModule
 
     private static async Task PhaseSelectAsync(GameSession s, ChatCommand c)
     {
+        HeroProgress.Save(s, leaving: true);
         s.InGame = false;
         s.SelectedSlot = -1;
         await s.SendAsync(ServerPackets.Phase(3)).ConfigureAwait(false);
@@ -48,6 +49,7 @@ internal sealed class SessionCommandsModule : IGameModule
 
     private static Task LeaveAsync(GameSession s, ChatCommand c)
     {
+        HeroProgress.Save(s, leaving: true);
         s.InGame = false;
         s.GoOffline();
         s.Connection.Close();

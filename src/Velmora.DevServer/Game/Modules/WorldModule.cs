@@ -38,6 +38,9 @@ public sealed class WorldModule : IGameModule
     /// <summary>The demo horse's vnum, as the demo catalog names it.</summary>
     public const uint DemoHorseVnum = 20101;
 
+    /// <summary>The fire horse, the mount "/ride" gives: above 20109, so it carries its fire ring.</summary>
+    public const uint DemoFireHorseVnum = 20110;
+
     private sealed class PlayerState
     {
         public int X, Y;
@@ -51,6 +54,8 @@ public sealed class WorldModule : IGameModule
         public (uint Vid, int X, int Y)? Dummy;
         public CancellationTokenSource? Wander;
         public readonly ConcurrentDictionary<uint, (int X, int Y, int HomeX, int HomeY)> Monsters = new();
+        /// <summary>Bosses put beside the player: they stand where they were put.</summary>
+        public readonly ConcurrentDictionary<uint, (int X, int Y)> Bosses = new();
         /// <summary>Every fightable resident (monsters, stones, the training monster): race and type.</summary>
         public readonly ConcurrentDictionary<uint, (ushort Race, byte Type)> Fightable = new();
         public int EntryX, EntryY;
@@ -67,6 +72,7 @@ public sealed class WorldModule : IGameModule
         (race, type) = f;
         if (st.Monsters.TryGetValue(vid, out var m)) (x, y) = (m.X, m.Y);
         else if (st.Stones.TryGetValue(vid, out var p)) (x, y) = p;
+        else if (st.Bosses.TryGetValue(vid, out var b)) (x, y) = b;
         else if (st.Dummy is { } d && d.Vid == vid) (x, y) = (d.X, d.Y);
         return true;
     }
@@ -81,7 +87,32 @@ public sealed class WorldModule : IGameModule
         st.Fightable.TryRemove(vid, out _);
         st.Monsters.TryRemove(vid, out _);
         st.Stones.TryRemove(vid, out _);
+        st.Bosses.TryRemove(vid, out _);
         if (st.Dummy is { } d && d.Vid == vid) st.Dummy = null;
+    }
+
+    /// <summary>A boss that stands beside the player: fightable, but it neither wanders nor comes back once dead.</summary>
+    internal static void AddBoss(GameSession s, uint vid, ushort race, int x, int y)
+    {
+        var st = s.State<PlayerState>();
+        st.Bosses[vid] = (x, y);
+        st.Fightable[vid] = (race, 0);
+    }
+
+    internal static bool IsBoss(GameSession s, uint vid) => s.State<PlayerState>().Bosses.ContainsKey(vid);
+
+    /// <summary>The VID of the wandering monster nearest the player, or null when none wanders.</summary>
+    internal static uint? NearestResident(GameSession s)
+    {
+        var st = s.State<PlayerState>();
+        uint? best = null;
+        var bestD = long.MaxValue;
+        foreach (var (vid, m) in st.Monsters)
+        {
+            long dx = m.X - st.X, dy = m.Y - st.Y;
+            if (dx * dx + dy * dy < bestD) { bestD = dx * dx + dy * dy; best = vid; }
+        }
+        return best;
     }
 
     /// <summary>A resident comes back at its home under a new VID.</summary>
@@ -148,6 +179,15 @@ public sealed class WorldModule : IGameModule
             try { await other.SendAsync(PlayerAdd(s, st), PlayerInfo(s)).ConfigureAwait(false); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
+        if (s.Host.Options.ScriptedPlayer)
+        {
+            // A staff member with the server's staff flag, holding a sword with its blade aura on.
+            var staff = StaffVid(st);
+            var parts = new ushort[] { 0, StaffWeapon, 0, 0, 0, 0 };
+            packets.Add(ServerPackets.CharacterAddFull(staff, 6, 0, st.X + StaffOffset.Dx, st.Y + StaffOffset.Dy, 200, affectWord0: StaffAffects));
+            packets.Add(ServerPackets.CharacterAdditionalInfo(staff, StaffPlayerName, parts, 3, 0, 60));
+            packets.Add(ServerPackets.CharacterUpdate(staff, parts, level: 60, affectWord0: StaffAffects));
+        }
         if (s.Host.Options.TrainingDummy)
         {
             var dummy = st.FirstVid + (uint)Residents.Length;
@@ -161,6 +201,24 @@ public sealed class WorldModule : IGameModule
         _ = WanderAsync(s, st, st.Wander.Token);
         _ = ScriptedPlayerAsync(s, st, st.Wander.Token);
     }
+
+    /// <summary>The staff player's name, its sword and where it stands from the player's entry (server units).</summary>
+    public const string StaffPlayerName = "[GM]Ilgaz";
+    public const ushort StaffWeapon = 1109;
+    public static readonly (int Dx, int Dy) StaffOffset = (-350, 350);
+
+    /// <summary>The staff player's affect word: the staff flag (bit 0) and the blade aura (bit 17).</summary>
+    public const uint StaffAffects = 1u | (1u << 17);
+
+    public static uint StaffVid(GameSession s) => s.State<PlayerState>().FirstVid + 91;
+
+    private static uint StaffVid(PlayerState st) => st.FirstVid + 91;
+
+    /// <summary>The scripted player's refined gear: a +9 sword with two sockets and the +9 blue steel armour with three.</summary>
+    public const ushort ScriptedWeapon = 1709, ScriptedArmour = 12019;
+
+    /// <summary>The blade aura bit of a player's first affect word (warriors only).</summary>
+    public const uint BladeAuraBit = 1u << 17;
 
     /// <summary>VID of the scripted player each real player sees.</summary>
     public static uint ScriptedVid(GameSession s) => 90_000u + s.Vid % 1000u;
@@ -177,10 +235,11 @@ public sealed class WorldModule : IGameModule
         var vid = ScriptedVid(s);
         int cx = st.X, cy = st.Y;
         const int radius = 700;
-        ushort armour = 0, weapon = 1100;
-        uint mount = 0;
+        ushort armour = ScriptedArmour, weapon = ScriptedWeapon;
+        uint mount = 0, blade = 0;
+        var bladeSince = Velmora.Engine.Core.SystemClock.Timestamp;
         byte[] Info() => ServerPackets.CharacterAdditionalInfo(vid, ScriptedName, new ushort[] { armour, weapon, 0, 1, 0, 0 }, 3, 1, 24, mount: mount);
-        byte[] Update() => ServerPackets.CharacterUpdate(vid, new ushort[] { armour, weapon, 0, 1, 0, 0 }, level: 24, guild: 1, mount: mount);
+        byte[] Update() => ServerPackets.CharacterUpdate(vid, new ushort[] { armour, weapon, 0, 1, 0, 0 }, level: 24, guild: 1, mount: mount, affectWord0: blade);
         try
         {
             await s.SendAsync(ServerPackets.CharacterAddFull(vid, 6, 4, cx + radius, cy, 0), Info()).ConfigureAwait(false);
@@ -192,11 +251,18 @@ public sealed class WorldModule : IGameModule
                 int x = cx + (int)(radius * Math.Cos(angle)), y = cy + (int)(radius * Math.Sin(angle));
                 var rot = (byte)(((int)Math.Round((angle * 180 / Math.PI + 90) / 5) % 72 + 72) % 72);
                 var packets = new List<byte[]> { ServerPackets.Move(vid, 1, 0, rot, x, y, 0, (uint)interval.TotalMilliseconds) };
+                // The blade aura comes and goes on its own time.
+                if (Velmora.Engine.Core.SystemClock.SecondsSince(bladeSince) >= s.Host.Options.BladeToggleSeconds)
+                {
+                    bladeSince = Velmora.Engine.Core.SystemClock.Timestamp;
+                    blade ^= BladeAuraBit;
+                    packets.Add(Update());
+                }
                 switch (step % 32)
                 {
                     case 4: packets.Add(ServerPackets.Move(vid, 3, 0, rot, x, y, 0, 0)); break;             // an attack
-                    case 8: weapon = weapon == 1100 ? (ushort)1600 : (ushort)1100; packets.Add(Update()); break;   // weapon swap
-                    case 12: armour = armour == 0 ? (ushort)12055 : (ushort)0; packets.Add(Update()); break;       // another body
+                    case 8: weapon = weapon == ScriptedWeapon ? (ushort)1600 : ScriptedWeapon; packets.Add(Update()); break;   // weapon swap
+                    case 12: armour = armour == ScriptedArmour ? (ushort)12055 : ScriptedArmour; packets.Add(Update()); break;   // another body
                     case 16: mount = 20101; packets.Add(Update()); break;
                     case 22: mount = 0; packets.Add(Update()); break;
                     case 26: packets.Add(ServerPackets.CharacterDelete(vid)); break;                           // leaves...
@@ -332,7 +398,7 @@ public sealed class WorldModule : IGameModule
                     moves.Add(ServerPackets.Move(vid, 3, arg, 18, x, y, now + (uint)(arg - 14) * 250u, 0));
                 break;
             case 3:
-                moves.Add(ServerPackets.CharacterUpdate(vid, parts, level: 35, mount: DemoHorseVnum));
+                moves.Add(ServerPackets.CharacterUpdate(vid, parts, level: 35, mount: DemoFireHorseVnum));
                 break;
             case 4:
                 moves.Add(ServerPackets.Move(vid, 1, 0, Rot(0, 700), x, y + 700, now, 1000));
@@ -393,7 +459,7 @@ public sealed class WorldModule : IGameModule
     {
         var st = s.State<PlayerState>();
         st.Mounted = !st.Mounted;
-        return s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s), mount: st.Mounted ? DemoHorseVnum : 0));
+        return s.SendAsync(ServerPackets.CharacterUpdate(s.Vid, PlayerParts(s), mount: st.Mounted ? DemoFireHorseVnum : 0));
     }
 
     /// <summary>Gets the character off the demo horse; false when it was not riding.</summary>
