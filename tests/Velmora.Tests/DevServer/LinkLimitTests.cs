@@ -39,21 +39,23 @@ public sealed class LinkLimitTests(ITestOutputHelper output)
     public async Task A_silent_link_is_closed_after_the_idle_time_and_a_talking_one_is_not(string server)
     {
         using var log = new TestLog(output);
-        await using var host = Start(idle: 0.8);
+        // The idle time is long beside the talking link's 100 ms beat, so a loaded machine that
+        // wakes the test late does not make the talking link look silent.
+        await using var host = Start(idle: 2.5);
         await using var talking = await RawLink.ConnectAsync(PortOf(host, server));
         await using var silent = await RawLink.ConnectAsync(PortOf(host, server));
         await talking.CompleteHandshakeAsync();
         await silent.CompleteHandshakeAsync();
 
-        // Two and a half idle times long, never silent for more than an eighth of one.
-        for (var i = 0; i < 20; i++)
+        // Two and a half idle times long, never silent for more than a small part of one.
+        for (var i = 0; i < 63; i++)
         {
             await talking.SendSequencedAsync(Pong);
             await Task.Delay(100);
         }
         Assert.True(await silent.ServerClosesWithinAsync(TimeSpan.FromSeconds(10)), "the silent link is still open");
         Assert.False(await talking.ServerClosesWithinAsync(TimeSpan.FromMilliseconds(100)), "the talking link was closed");
-        Assert.True(log.Contains($"[DevServer] {server}: no packet from the client for 0.8 s, closing."));
+        Assert.True(log.Contains($"[DevServer] {server}: no packet from the client for 2.5 s, closing."));
     }
 
     [Theory]
