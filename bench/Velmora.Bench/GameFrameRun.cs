@@ -31,6 +31,7 @@ public static class GameFrameRun
             Console.WriteLine();
             Console.WriteLine("| figure | measured | goal |");
             Console.WriteLine("| --- | --- | --- |");
+            Row("first start: downloads (s)", first.Mark("downloads-done") - first.Mark("downloads-start"), "< 0.5");
             Row("first start: in the world (s since process start)", first.Mark("world"), "-");
             Row("second start: first frame (s since process start)", second.Mark("first-frame"), "-");
             Row("second start: login board (s since process start)", second.Mark("login-board"), "< 1.0");

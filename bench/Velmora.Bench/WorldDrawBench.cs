@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Velmora.Engine.Core;
+using Velmora.Engine.Diagnostics;
 using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.World3D;
 using Velmora.Tools.Demo;
@@ -37,6 +38,7 @@ public class WorldDrawBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "Velmora bench");
+        if (!GlDrawCounter.Install()) throw new InvalidOperationException("the backend's draw calls cannot be counted");
         _runtime = new Runtime(new RuntimeOptions { TimeSource = _clock });
         _runtime.Screen.SetSize(1280, 720);
         var scene = DemoScene.Build(_runtime, Content, Characters) ?? throw new InvalidOperationException("no demo content");
@@ -53,20 +55,34 @@ public class WorldDrawBench
         for (var i = 0; i < 40; i++) DrawnFrame();
     }
 
+    private FrameSplit _split;
+    private long _frames, _draws;
+
     [Benchmark]
     public void DrawnFrame()
     {
+        var t0 = SystemClock.Timestamp;
         _clock.Advance(1 / 60.0);
         _runtime.Frame();
+        var t1 = SystemClock.Timestamp;
+        GlDrawCounter.Take();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(23, 26, 33, 255));
         _layer.Draw(_runtime, _host);
+        Rlgl.DrawRenderBatchActive();
+        var t2 = SystemClock.Timestamp;
+        _draws += GlDrawCounter.Take();
         Raylib.EndDrawing();
+        var t3 = SystemClock.Timestamp;
+        _split += new FrameSplit { Game = SystemClock.Milliseconds(t0, t1), World = SystemClock.Milliseconds(t1, t2), Present = SystemClock.Milliseconds(t2, t3) };
+        _frames++;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_frames > 0)
+            Console.WriteLine(FormattableString.Invariant($"// WorldDrawBench split over {_frames} frames, {Characters} characters, GPU skinning {GpuSkinning}: {_split.Scaled(1.0 / _frames).Describe()}, {_draws / (double)_frames:0} draw calls a frame"));
         _layer.Dispose();
         Raylib.CloseWindow();
     }

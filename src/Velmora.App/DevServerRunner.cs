@@ -94,7 +94,7 @@ internal sealed class DevServerRunner : IDisposable
                 Gathering = true,
                 ScriptedPlayer = true,
                 // The client gets the demo content only through its patch run.
-                Patch = new PatchServerOptions { Port = ports.PatchPort, ContentDir = content, Package = package },
+                Patch = new PatchServerOptions { Port = ports.PatchPort, ContentDir = content, Package = package, CacheDir = Path.Combine(paths.PersistentDataPath, "devserver", "patch-cache") },
                 LoginAnswerWord = switches?.LoginWord,
                 SelectAnswer = switches?.Select ?? SelectAnswer.Normal,
                 HoldLoadingSeconds = switches?.HoldLoadingSeconds ?? 0,
@@ -140,7 +140,7 @@ internal sealed class DevServerRunner : IDisposable
                 return;
             }
             var written = DemoContent.Generate(folder);
-            Log.Info($"[DevServer] Demo content version {DemoContent.Version} written to '{folder}' ({written.Count} files).");
+            Log.Info($"[DevServer] Demo content version {DemoContent.Stamp} written to '{folder}' ({written.Count} files).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -150,4 +150,17 @@ internal sealed class DevServerRunner : IDisposable
     }
 
     public void Dispose() => _host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>A server starting on another thread: waited for before the game boots, stopped with the app however far it got.</summary>
+    internal sealed class Pending(Task<DevServerRunner> start) : IDisposable
+    {
+        public DevServerRunner Wait() => start.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            // An app that ends before it booted still waits for the start, so no listener outlives it.
+            try { Wait().Dispose(); }
+            catch (Exception e) { Log.Warning($"[App] Development server failed to start: {e.Message}"); }
+        }
+    }
 }

@@ -136,10 +136,12 @@ public static class Program
                 Log.Error("[App] --auth-port, --patch-port and each of --channel-ports (at most four, separated by commas) must be ports from 1 to 65535.");
                 return 1;
             }
-            // 2. The built-in development server, unless asked not to or the build talks to production.
+            // 2. The built-in development server, unless asked not to or the build talks to production:
+            // it starts beside the runtime and the window, and the game boots once it listens.
             var production = Velmora.Client.Session.SessionSettings.IsProductionEndpointsActive;
-            using var devServer = DevServerRunner.StartUnless(o.NoDevServer || production, paths, ports, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal);
-            // 3. The runtime and the game, pointed at this run's servers.
+            var devServerStart = Task.Run(() => DevServerRunner.StartUnless(o.NoDevServer || production, paths, ports, o.PackageOffer, o.PatchFaults, o.DevServer, o.Journal));
+            using var devServer = new DevServerRunner.Pending(devServerStart);
+            // 3. The runtime.
             var store = new JsonFileKeyValueStore(paths.StoreFile);
             // The patch port is no setting of the player's: one left by an older run would outlive its server.
             store.DeleteKey(Velmora.Client.Session.GameNetworkManager.PrefPatchPort);
@@ -148,7 +150,6 @@ public static class Program
                 Store = store,
                 Paths = paths,
             });
-            if (!production) Velmora.Client.Session.SessionSettings.UseRunEndpoints(runtime, devServer.Endpoints);
             runtime.Screen.SetSize(o.Width, o.Height);
             if (o.Touch)
             {
@@ -168,11 +169,17 @@ public static class Program
             // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.
             runtime.Enter();
             Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
-            VelmoraGame.Boot(runtime);
-            if (o.DevLogin != null && !DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat)) return 1;
             using var signals = new QuitSignals(runtime);
-            // 4. The host.
-            var code = o.Headless ? RunHeadless(runtime, o) : RunWindow(runtime, o);
+            // 4. The game, once the window is open and the servers listen; then the host's frames.
+            bool Boot()
+            {
+                // Pointed at this run's servers, whose ports are known once they listen.
+                var servers = devServer.Wait();
+                if (!production) Velmora.Client.Session.SessionSettings.UseRunEndpoints(runtime, servers.Endpoints);
+                VelmoraGame.Boot(runtime);
+                return o.DevLogin == null || DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat);
+            }
+            var code = o.Headless ? (Boot() ? RunHeadless(runtime, o) : 1) : RunWindow(runtime, o, Boot);
             if (code == 0 && runtime.IsQuitting) Log.Info("[App] Velmora quit cleanly.");
             return code;
         }
@@ -201,7 +208,7 @@ public static class Program
     }
 
     /// <summary>The window: the world layer draws every camera's view, the UI goes over it.</summary>
-    private static int RunWindow(Runtime runtime, AppOptions o)
+    private static int RunWindow(Runtime runtime, AppOptions o, Func<bool> boot)
     {
         var host = new RaylibHost(runtime, new RaylibHostOptions
         {
@@ -219,7 +226,7 @@ public static class Program
         // Without a sound device the game plays on in silence.
         using var audio = new RaylibAudio();
         if (audio.Attach(runtime)) host.Layers.Add(audio);
-        return host.Run();
+        return host.Run(boot);
     }
 
     private static int RunHeadless(Runtime runtime, AppOptions o)

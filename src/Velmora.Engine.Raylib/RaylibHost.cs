@@ -48,7 +48,7 @@ public interface IRaylibLayer
 
 /// <summary>
 /// Runs a runtime in a native window. Every Raylib call happens on the thread that calls
-/// <see cref="Run"/>. Frame: read input, run the runtime's frame, draw layers and the 2D
+/// <see cref="Run()"/>. Frame: read input, run the runtime's frame, draw layers and the 2D
 /// draw list, present.
 /// </summary>
 public sealed class RaylibHost
@@ -57,7 +57,23 @@ public sealed class RaylibHost
     private readonly RaylibHostOptions _options;
     private readonly InputFrame _input = new();
     private readonly DrawList _drawList = new();
-    private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Tex;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Frames after which the GPU copy of a texture nothing drew goes (the lobby's pictures once in
+    /// the world); its pixels stay with its owner, so it comes back when it is drawn again.
+    /// </summary>
+    public int ForgetUnusedTexturesAfterFrames { get; set; } = 1800;
+
+    /// <summary>Textures with a GPU copy now (for tests).</summary>
+    internal int TexturesHeld => _textures.Count;
     private readonly Dictionary<Font, Raylib_cs.Font> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly UiShapeMask _shapeMask = new();
 
@@ -83,12 +99,20 @@ public sealed class RaylibHost
     }
 
     /// <summary>Opens the window and runs until it closes, the runtime asks to quit, or the frame count is reached. Returns the exit code.</summary>
-    public int Run()
+    public int Run() => Run(null);
+
+    /// <summary>
+    /// As <see cref="Run()"/>, calling <paramref name="afterOpen"/> once the window is open and
+    /// before the first frame (work that can overlap the window's start waits there); its false
+    /// ends the run with exit code 1.
+    /// </summary>
+    public int Run(Func<bool>? afterOpen)
     {
         var code = Open();
         if (code != 0) return code;
         try
         {
+            if (afterOpen != null && !afterOpen()) return 1;
             while (Step()) { }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             _runtime.Quit();
@@ -114,6 +138,12 @@ public sealed class RaylibHost
     private bool _focused = true;
     private bool _open;
 
+    // The backend has one window per process: a second host waits for the first to close.
+    private static readonly SemaphoreSlim OneWindow = new(1, 1);
+
+    /// <summary>How long <see cref="Open"/> waits for another host of this process to close its window.</summary>
+    public static TimeSpan WindowWait { get; set; } = TimeSpan.FromSeconds(120);
+
     /// <summary>Opens the window; 0 when it is ready for <see cref="Step"/>, else the exit code.</summary>
     public int Open()
     {
@@ -123,6 +153,25 @@ public sealed class RaylibHost
             Log.Error("[Host] " + problem);
             return 2;
         }
+        if (!OneWindow.Wait(WindowWait))
+        {
+            Log.Error("[Host] Another window of this process stayed open; this one could not open.");
+            return 2;
+        }
+        int code;
+        try { code = OpenWindow(); }
+        catch
+        {
+            if (_open) Close();
+            else OneWindow.Release();
+            throw;
+        }
+        if (!_open) OneWindow.Release();
+        return code;
+    }
+
+    private int OpenWindow()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
@@ -238,12 +287,15 @@ public sealed class RaylibHost
             var s = Stats.Summary();
             _overlayText = s.Describe() + "\n" + s.MeanSplit.Describe();
         }
-        const int size = 20;
+        const int size = 16;
         var lines = _overlayText.Split('\n');
         var w = 0;
         foreach (var l in lines) w = Math.Max(w, Raylib.MeasureText(l, size));
-        Raylib.DrawRectangle(4, 4, w + 12, lines.Length * (size + 4) + 8, new RlColor(0, 0, 0, 170));
-        for (var i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], 10, 8 + i * (size + 4), size, new RlColor(255, 255, 160, 255));
+        // Centred under the HUD's top row and its banners, over the world rather than over a window.
+        var x = Math.Max(4, (Raylib.GetScreenWidth() - w - 12) / 2);
+        var y = Math.Min(132, Raylib.GetScreenHeight() / 5);
+        Raylib.DrawRectangle(x, y, w + 12, lines.Length * (size + 4) + 8, new RlColor(0, 0, 0, 170));
+        for (var i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], x + 6, y + 4 + i * (size + 4), size, new RlColor(255, 255, 160, 255));
     }
 
     /// <summary>Closes the window and frees what the host uploaded.</summary>
@@ -259,6 +311,7 @@ public sealed class RaylibHost
         _textures.Clear();
         _fonts.Clear();
         Raylib.CloseWindow();
+        OneWindow.Release();
     }
 
     private int _shots;
@@ -449,16 +502,21 @@ public sealed class RaylibHost
     /// <summary>The GPU copy of a texture, uploaded or refreshed when its pixels changed.</summary>
     public unsafe Raylib_cs.Texture2D GetTexture(Texture2D tex)
     {
-        if (_textures.TryGetValue(tex, out var have) && have.Version == tex.Version) return have.Tex;
-        if (have.Tex.Id != 0 && have.Tex.Width == tex.Width && have.Tex.Height == tex.Height)
+        if (_textures.TryGetValue(tex, out var have))
         {
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(have.Tex, p);
-            var again = have.Tex;
-            if (tex.MipMaps) Raylib.GenTextureMipmaps(ref again);
-            _textures[tex] = (again, tex.Version);
-            return again;
+            have.LastUsed = _frames;
+            if (have.Version == tex.Version) return have.Tex;
+            if (have.Tex.Id != 0 && have.Tex.Width == tex.Width && have.Tex.Height == tex.Height)
+            {
+                fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(have.Tex, p);
+                var again = have.Tex;
+                if (tex.MipMaps) Raylib.GenTextureMipmaps(ref again);
+                have.Tex = again;
+                have.Version = tex.Version;
+                return have.Tex;
+            }
+            if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
         }
-        if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
         Raylib_cs.Texture2D gpu;
         fixed (byte* p = tex.Pixels)
         {
@@ -469,16 +527,16 @@ public sealed class RaylibHost
         if (tex.MipMaps) Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, tex.Filter == FilterMode.Point ? TextureFilter.Point : tex.MipMaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _textures[tex] = (gpu, tex.Version);
+        _textures[tex] = new GpuTexture { Tex = gpu, Version = tex.Version, LastUsed = _frames };
         return gpu;
     }
 
-    /// <summary>Frees the GPU copies of textures their owners destroyed.</summary>
+    /// <summary>Frees the GPU copies of textures their owners destroyed, and of those nothing drew for a while.</summary>
     private void ReleaseDestroyedTextures()
     {
         List<Texture2D>? gone = null;
-        foreach (var t in _textures.Keys)
-            if (t.IsDestroyed) (gone ??= new()).Add(t);
+        foreach (var (t, g) in _textures)
+            if (t.IsDestroyed || _frames - g.LastUsed > ForgetUnusedTexturesAfterFrames) (gone ??= new()).Add(t);
         if (gone == null) return;
         foreach (var t in gone)
         {

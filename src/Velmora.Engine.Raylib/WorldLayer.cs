@@ -23,6 +23,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     private readonly SkinnedMeshes _skins = new();
     private readonly TerrainChunks _terrains = new();
     private readonly StaticBatches _batches;
+    private readonly CrowdBatches _crowd = new();
     private readonly RendererDraws _renderers;
     private readonly MeshPass _solid;
     private readonly AdditiveMeshPass _additive = new();
@@ -45,7 +46,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     public WorldLayer()
     {
         _batches = new StaticBatches(_meshes);
-        _renderers = new RendererDraws(_meshes, _skins, _batches);
+        _renderers = new RendererDraws(_meshes, _skins, _batches, _crowd);
         _solid = new MeshPass(_terrains, _batches, _renderers);
         _specular = new SpecularPass(_renderers);
         _passes = [_sky, _solid, _specular, new TerrainDetailPass(), new LinePass(), _foliage, _water, _additive, _moonShafts, _effects];
@@ -68,6 +69,12 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
+
+    /// <summary>Draw characters posed on the CPU together in a few shared meshes; false draws each on its own.</summary>
+    public bool BatchCrowds { get => _renderers.BatchCrowds; set => _renderers.BatchCrowds = value; }
+
+    /// <summary>Shared meshes the crowd took in the last frame (for tests).</summary>
+    public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
 
     /// <summary>Whether the last view drew a sky, and the water, foliage and moon-shaft surfaces it drew (for tests).</summary>
     public (bool sky, int water, int foliage, int moonShafts) AmbienceDrawnLastFrame => (_sky.DrewLastView, _water.Drawn, _foliage.Drawn, _moonShafts.Drawn);
@@ -116,7 +123,10 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _solid.Drawn = 0;
         _frame++;
         _targets.BeginFrame(_frame);
-        // 2. The work every camera shares: poses, batches, uploads.
+        // 2. The work every camera shares: poses (of what some camera sees), batches, uploads.
+        _renderers.Views.Clear();
+        foreach (var c in world.Cameras)
+            if (c.IsActiveAndEnabled) _renderers.Views.Add((ViewCone.Of(c, DrawDistance), c.Transform.Position));
         foreach (var pass in _passes) pass.Prepare(world, _frame);
         // 3. Cameras that draw into a texture.
         _cameraScratch.Clear();
@@ -199,6 +209,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _skins.Dispose();
         _terrains.Dispose();
         _batches.Dispose();
+        _crowd.Dispose();
         _targets.Dispose();
         _ready = false;
     }

@@ -204,7 +204,11 @@ public sealed partial class GameNetworkManager
 
     private void HandlePingPacket() => SendPong();
 
-    private void HandleTimePacket(byte header, PacketReader reader) => globalTime = TPacketGCTime.Read(header, reader).time;
+    private void HandleTimePacket(byte header, PacketReader reader)
+    {
+        globalTime = TPacketGCTime.Read(header, reader).time;
+        _globalTimeReceivedAt = Now;
+    }
 
     private void HandleSafeboxWrongPasswordInline()
     {

@@ -84,6 +84,8 @@ public sealed partial class GameNetworkManager
     public uint localAffectWord1 { get => Combat.LocalAffectWord1; set => Combat.LocalAffectWord1 = value; }
     public void CompleteLocalPlayerRevive() => Combat.CompleteLocalPlayerRevive();
     public byte mainCharacterPkMode { get => Combat.MainCharacterPkMode; set => Combat.MainCharacterPkMode = value; }
+    public int mainCharacterAlignment => Combat.MainCharacterAlignment;
+    public uint mainCharacterGuildId => Combat.MainCharacterGuildId;
     public ushort mainCharacterWeaponVnum => Entities.MainCharacterWeaponVnum;
     public void SendUnmountOrRide() => Entities.SendUnmountOrRide();
     public bool IsHoldingFishingRod() => Gathering.IsHoldingFishingRod();

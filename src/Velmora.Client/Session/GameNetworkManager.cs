@@ -97,6 +97,16 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     private uint _lastServerTime;
     private double _lastServerTimeReceivedLocalTime;
     public uint globalTime;
+    private double _globalTimeReceivedAt;
+
+    /// <summary>
+    /// The server's clock now, in Unix seconds: its last time packet plus the whole seconds since
+    /// it came; the device's clock before the server has told its time. Server times (cooldown
+    /// ends) count against this, so a device clock that is off does not skew them.
+    /// </summary>
+    public long ServerUnixNow => globalTime != 0
+        ? globalTime + (long)Math.Floor(Math.Max(0, Now - _globalTimeReceivedAt))
+        : new DateTimeOffset(Time.UtcNow).ToUnixTimeSeconds();
     private bool _shouldClearEntitiesOnMainThread;
     internal int _loadedSceneMapIndex = -1;
     public bool IsNightMode { get; set; }

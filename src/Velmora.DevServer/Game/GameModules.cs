@@ -28,5 +28,6 @@ public static class GameModules
         new SecurityModule(),
         new GatheringModule(),
         new EffectsModule(),
+        new PanelsModule(),
     };
 }

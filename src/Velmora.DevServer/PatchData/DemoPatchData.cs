@@ -155,7 +155,7 @@ public static partial class DemoPatchData
     private static List<Item> ItemsOf(DemoDataSet set)
     {
         var list = new List<Item>();
-        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).Concat(EffectGear).Concat(KitItems).ToArray()
+        var families = set == DemoDataSet.Full ? Families.Concat(Potions).Concat(FishingGear).Concat(Gathering).Concat(EffectGear).Concat(KitItems).Concat(PanelItems).ToArray()
             : Families.Where((_, i) => i % 2 == 0 || i < 4).Concat(KitItems).ToArray();
         foreach (var f in families)
         {

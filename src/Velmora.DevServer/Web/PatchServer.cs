@@ -71,6 +71,12 @@ public sealed class PatchServerOptions
     public string? ContentDir { get; init; }
 
     public PackageOffer Package { get; init; } = PackageOffer.None;
+
+    /// <summary>
+    /// Where the demo files are kept once built, under the generator's digest, so a later start
+    /// reads them instead of building them again; null builds them on every start.
+    /// </summary>
+    public string? CacheDir { get; init; }
 }
 
 /// <summary>
@@ -164,7 +170,7 @@ public sealed class PatchServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         var app = builder.Build();
         var server = new PatchServer(app, options);
-        server.PublishDemoContent(options.ContentDir);
+        server.PublishDemoContent(options.ContentDir, options.CacheDir);
         app.Run(server.HandleAsync);
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -175,9 +181,32 @@ public sealed class PatchServer : IAsyncDisposable
 
     // ---- Content ----------------------------------------------------------------------------------
 
-    private void PublishDemoContent(string? contentDir)
+    private void PublishDemoContent(string? contentDir, string? cacheDir)
     {
-        foreach (var (name, bytes) in DemoPatchData.BuildDataFiles(DemoDataSet.Full)) _files["data/" + name] = bytes;
+        var key = DemoFileCache.Key(contentDir);
+        var built = cacheDir != null ? DemoFileCache.Load(cacheDir, key) : null;
+        if (built == null)
+        {
+            built = BuildDemoFiles(contentDir);
+            if (cacheDir != null) DemoFileCache.Save(cacheDir, key, built);
+        }
+        foreach (var (path, bytes) in built) _files[path] = bytes;
+        if (contentDir != null && Directory.Exists(contentDir))
+        {
+            foreach (var b in Directory.GetFiles(contentDir, "*.bundle")) _files["bundles/windows/" + Path.GetFileName(b)] = File.ReadAllBytes(b);
+        }
+        // A phone build's bundle: a desktop client must never ask for it.
+        _files["bundles/android/android_only.bundle"] = Encoding.ASCII.GetBytes("VELMORA-ANDROID-ONLY");
+        var package = new byte[96 * 1024];
+        new Random(4105).NextBytes(package);
+        _files[PackagePath] = package;
+    }
+
+    /// <summary>The data files, the resource packs and the guild marks, built from the demo data (with the pictures drawn into <paramref name="contentDir"/>).</summary>
+    private static Dictionary<string, byte[]> BuildDemoFiles(string? contentDir)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (name, bytes) in DemoPatchData.BuildDataFiles(DemoDataSet.Full)) files["data/" + name] = bytes;
         var scratch = Path.Combine(Path.GetTempPath(), "velmora-patchsrc-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -189,7 +218,7 @@ public sealed class PatchServer : IAsyncDisposable
                 foreach (var f in Directory.GetFiles(drawn, "map_*.png")) File.Copy(f, Path.Combine(scratch, "minimaps", Path.GetFileName(f)), true);
             // Drawn icons replace the plain sets whole (a plain grade picture would win over a drawn
             // plain one); drawn UI pictures join the lobby art.
-            foreach (var (folder, whole) in new[] { ("icons", true), ("skill_icons", true), ("etc_ui", false) })
+            foreach (var (folder, whole) in DrawnArtFolders)
             {
                 var art = contentDir != null ? Path.Combine(contentDir, folder) : null;
                 if (art == null || !Directory.Exists(art) || Directory.GetFiles(art, "*.png").Length == 0) continue;
@@ -197,33 +226,28 @@ public sealed class PatchServer : IAsyncDisposable
                 if (whole) foreach (var f in Directory.GetFiles(target)) File.Delete(f);
                 foreach (var f in Directory.GetFiles(art, "*.png")) File.Copy(f, Path.Combine(target, Path.GetFileName(f)), true);
             }
-            _files["data/item_icons.zip"] = Pack(Path.Combine(scratch, "icons"), IconExtras());
-            _files["data/minimap_pack.zip"] = Pack(Path.Combine(scratch, "minimaps"));
-            _files["data/skill_icons.zip"] = Pack(Path.Combine(scratch, "skill_icons"));
-            _files["data/loading_screens.zip"] = Pack(Path.Combine(scratch, "loading_screens"));
-            _files["data/etc_ui_pack.zip"] = Pack(Path.Combine(scratch, "etc_ui"));
-            _files["data/guild_marks.zip"] = Pack(Path.Combine(scratch, "guild_marks"));
+            files["data/item_icons.zip"] = Pack(Path.Combine(scratch, "icons"), IconExtras());
+            files["data/minimap_pack.zip"] = Pack(Path.Combine(scratch, "minimaps"));
+            files["data/skill_icons.zip"] = Pack(Path.Combine(scratch, "skill_icons"));
+            files["data/loading_screens.zip"] = Pack(Path.Combine(scratch, "loading_screens"));
+            files["data/etc_ui_pack.zip"] = Pack(Path.Combine(scratch, "etc_ui"));
+            files["data/guild_marks.zip"] = Pack(Path.Combine(scratch, "guild_marks"));
             foreach (var mark in Directory.GetFiles(Path.Combine(scratch, "guild_marks"), "guild_*.png"))
             {
                 var id = Path.GetFileNameWithoutExtension(mark)["guild_".Length..];
-                if (int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) _files["guild_mark/" + id + ".png"] = File.ReadAllBytes(mark);
-                else if (id == "default") _files[DefaultGuildMarkPath] = File.ReadAllBytes(mark);
+                if (int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) files["guild_mark/" + id + ".png"] = File.ReadAllBytes(mark);
+                else if (id == "default") files[DefaultGuildMarkPath] = File.ReadAllBytes(mark);
             }
         }
         finally
         {
             try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        if (contentDir != null && Directory.Exists(contentDir))
-        {
-            foreach (var b in Directory.GetFiles(contentDir, "*.bundle")) _files["bundles/windows/" + Path.GetFileName(b)] = File.ReadAllBytes(b);
-        }
-        // A phone build's bundle: a desktop client must never ask for it.
-        _files["bundles/android/android_only.bundle"] = Encoding.ASCII.GetBytes("VELMORA-ANDROID-ONLY");
-        var package = new byte[96 * 1024];
-        new Random(4105).NextBytes(package);
-        _files[PackagePath] = package;
+        return files;
     }
+
+    /// <summary>Folders of pictures drawn into the content folder that the packs take, and whether each replaces its plain set whole.</summary>
+    internal static readonly (string Folder, bool Whole)[] DrawnArtFolders = [("icons", true), ("skill_icons", true), ("etc_ui", false)];
 
     // The icons pack is larger than one extraction slice: every item level gets its own picture.
     private static IEnumerable<(string Name, byte[] Bytes)> IconExtras()

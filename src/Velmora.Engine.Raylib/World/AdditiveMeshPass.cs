@@ -154,6 +154,7 @@ internal sealed unsafe class AdditiveMeshPass : IWorldPass
         }
         for (var i = 0; i < tris.Length / 3 * 3; i++) pi[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref rm, false);
+        GpuMesh.ReleaseCpuCopy(ref rm);
         return rm;
     }
 

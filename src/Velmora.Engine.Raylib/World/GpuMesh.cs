@@ -52,7 +52,23 @@ internal static unsafe class GpuMesh
         }
         for (var i = 0; i < tris.Length / 3 * 3; i++) pi[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref rm, dynamic);
+        ReleaseCpuCopy(ref rm);
         return rm;
+    }
+
+    /// <summary>
+    /// Frees the backend's own copy of an uploaded mesh's vertices: the GPU buffers are what draws,
+    /// and a posed mesh is refreshed from the caller's arrays, so the copy would only double the
+    /// memory. The indices stay: the backend draws indexed only while it holds them.
+    /// </summary>
+    public static void ReleaseCpuCopy(ref RlMesh rm)
+    {
+        Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+        Raylib.MemFree(rm.Normals); rm.Normals = null;
+        Raylib.MemFree(rm.Colors); rm.Colors = null;
+        Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+        Raylib.MemFree(rm.BoneIds); rm.BoneIds = null;
+        Raylib.MemFree(rm.BoneWeights); rm.BoneWeights = null;
     }
 
     public static void Unload(RlMesh mesh)

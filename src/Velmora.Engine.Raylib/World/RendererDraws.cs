@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine.World3D;
 using EColor = Velmora.Engine.Rendering.Color;
 
@@ -10,8 +11,14 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// <summary>One renderer of the equipment shine: its draw and the shine it is set to.</summary>
 internal readonly record struct ShineDraw(DrawItem Item, int Layer, Velmora.Engine.Rendering.Texture2D? SphereMap, float Power, float Gain, float Speed);
 
-internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches) : IMeshSource
+internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, StaticBatches batches, CrowdBatches crowd) : IMeshSource
 {
+    /// <summary>Draw characters posed on the CPU, and small moving meshes, together in shared meshes (<see cref="CrowdBatches"/>).</summary>
+    public bool BatchCrowds { get; set; } = true;
+
+    /// <summary>Moving meshes up to this many vertices are laid out with the crowd; larger ones cost more to lay out than a draw of their own.</summary>
+    public const int MaxCrowdPropVertices = 1024;
+
     private struct Entry
     {
         public DrawItem Item;
@@ -30,12 +37,37 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     /// <summary>Renderers whose bounding sphere covers less than this many pixels of radius on screen are not drawn.</summary>
     public float MinPixelRadius { get; set; } = 1f;
 
+    /// <summary>What this frame's cameras see; a skinned renderer none of them sees is not posed. Empty: every one is.</summary>
+    public List<(ViewCone Cone, Vector3 Eye)> Views { get; } = new();
+
+    /// <summary>
+    /// Distances from the nearest camera beyond which a character's pose is worked out only every
+    /// second and every fourth frame (it still moves with its object every frame): far away, a
+    /// limb a frame behind does not show, and posing is most of what a crowd costs.
+    /// </summary>
+    public float HalfRateDistance { get; set; } = 25f;
+    public float QuarterRateDistance { get; set; } = 50f;
+
+    /// <summary>How many frames apart a skinned renderer is posed, or 0 when no camera sees it.</summary>
+    private int PoseStep(Bounds b)
+    {
+        if (Views.Count == 0) return 1;
+        // The bind pose's box widened, as a pose can reach past it (an arm raised, a long stride).
+        var radius = b.Extents.Length() * 1.5f;
+        var nearest = float.MaxValue;
+        foreach (var (cone, eye) in Views)
+            if (cone.Sees(b.Center, radius)) nearest = MathF.Min(nearest, Vector3.Distance(eye, b.Center));
+        if (nearest == float.MaxValue) return 0;
+        return nearest > QuarterRateDistance ? 4 : nearest > HalfRateDistance ? 2 : 1;
+    }
+
     public void Prepare(WorldState world, long frame)
     {
         meshes.BeginFrame(frame);
         skins.BeginFrame(frame);
         _entries.Clear();
         _shiny.Clear();
+        crowd.Begin();
         foreach (var r in world.Renderers)
         {
             var visible = r.IsVisible;
@@ -52,8 +84,16 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             var blended = colour.A < 0.999f || (mat?.RenderQueue ?? 2000) >= 3000;
             if (r is SkinnedMeshRenderer smr)
             {
-                if (!visible || smr.SharedMesh == null || skins.Pose(smr, frame) is not { } skin) continue;
+                if (!visible || smr.SharedMesh == null) continue;
                 var b = smr.Bounds;
+                var step = PoseStep(b);
+                if (step == 0) continue;
+                var together = BatchCrowds && !blended && skins.PosesOnCpu(smr);
+                if (skins.Pose(smr, frame, step, upload: !together) is not { } skin) continue;
+                if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount
+                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer)) continue;
+                // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
+                if (together && !skin.Gpu && skin.PosedFrame >= 0) skins.Upload(skin);
                 _entries.Add(new Entry
                 {
                     Layer = smr.SceneObject.Layer,
@@ -68,6 +108,12 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             if (Batching && batches.Track(mr, mesh, world4, colour, visible, blended || up is not { Blended: false }, frame)) continue;
             if (up is not { } u) continue;
             var box = mesh!.Bounds.Transformed(world4);
+            // A small moving mesh (a prop in a hand, a monster's rigid part) joins the crowd.
+            if (BatchCrowds && !(blended || u.Blended) && mesh.VertexCount <= MaxCrowdPropVertices)
+            {
+                if (PoseStep(box) == 0) continue;
+                if (crowd.Add(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Triangles, u.Winding, world4, RaylibHost.ToRl(colour), mr.SceneObject.Layer)) continue;
+            }
             _entries.Add(new Entry
             {
                 Layer = mr.SceneObject.Layer,
@@ -75,6 +121,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             });
         }
         batches.EndFrame(frame);
+        crowd.End((item, layer) => _entries.Add(new Entry { Item = item, Layer = layer }));
     }
 
     private void PrepareShiny(Renderer r, Velmora.Engine.World3D.Material mat, long frame)

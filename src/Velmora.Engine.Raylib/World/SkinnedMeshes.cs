@@ -16,6 +16,8 @@ internal sealed class Skin
     /// <summary>Posed by the vertex shader from <see cref="Bones"/>; false: posed on the CPU and re-uploaded.</summary>
     public bool Gpu;
     public long PosedFrame = -1;
+    /// <summary>Which of the frames a skin posed at a lower rate takes (spread by creation order).</summary>
+    public int Phase;
     public int BoneCount;
     public Matrix4x4[] Bones = Array.Empty<Matrix4x4>();
     public Vector3[] Positions = Array.Empty<Vector3>();
@@ -44,12 +46,17 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             if (_skins.Remove(smr, out var gone)) GpuMesh.Unload(gone.Mesh);
     }
     private Matrix4x4[] _bones = new Matrix4x4[WorldProgram.MaxBones];
+    private int _created;
 
     /// <summary>Whether new skins are posed in the vertex shader when they can be.</summary>
     public bool UseGpu { get; set; }
 
-    /// <summary>The renderer's skin posed for <paramref name="frame"/>, or null when its mesh cannot be drawn.</summary>
-    public Skin? Pose(SkinnedMeshRenderer smr, long frame)
+    /// <summary>
+    /// The renderer's skin posed for <paramref name="frame"/>, or null when its mesh cannot be drawn.
+    /// With a <paramref name="step"/> above 1 a pose younger than that many frames is kept; each
+    /// renderer keeps its own phase, so the posing of a crowd spreads over the frames.
+    /// </summary>
+    public Skin? Pose(SkinnedMeshRenderer smr, long frame, int step = 1, bool upload = true)
     {
         var src = smr.SharedMesh!;
         if (src.IsReleased || src.VertexCount == 0 || src.VertexCount > GpuMesh.MaxVertices) return null;
@@ -64,6 +71,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             _skins[smr] = skin;
         }
         if (weights == null || count == 0 || skin.PosedFrame == frame) return skin;
+        if (step > 1 && skin.PosedFrame >= 0 && frame - skin.PosedFrame < step && (frame + skin.Phase) % step != 0) return skin;
         skin.PosedFrame = frame;
         if (_bones.Length < count) _bones = new Matrix4x4[count];
         smr.ComputeSkinMatrices(_bones.AsSpan(0, count));
@@ -73,7 +81,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             skin.BoneCount = count;
             return skin;
         }
-        PoseOnCpu(skin, src, weights, count);
+        PoseOnCpu(skin, src, weights, count, upload);
         return skin;
     }
 
@@ -88,7 +96,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             gpu = false;
             mesh = GpuMesh.Build(src.Vertices, src.Normals, src.Colors, src.Triangles, dynamic: true);
         }
-        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshFacing.Analyse(src) };
+        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshFacing.Analyse(src), Phase = _created++ & 3 };
         if (gpu) skin.Bones = new Matrix4x4[WorldProgram.MaxBones];
         else
         {
@@ -98,7 +106,10 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
         return skin;
     }
 
-    private void PoseOnCpu(Skin skin, EMesh src, BoneWeight4[] weights, int count)
+    /// <summary>Whether a renderer's skin is posed on the CPU (its posed vertices can then be drawn with others').</summary>
+    public bool PosesOnCpu(SkinnedMeshRenderer smr) => _skins.TryGetValue(smr, out var s) ? !s.Gpu : !UseGpu;
+
+    private void PoseOnCpu(Skin skin, EMesh src, BoneWeight4[] weights, int count, bool upload)
     {
         var sv = src.Vertices; var sn = src.Normals;
         for (var i = 0; i < sv.Length; i++)
@@ -124,8 +135,18 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             skin.Positions[i] = sum > 0 ? p / sum : sv[i];
             skin.Normals[i] = sum > 0 && sn != null ? nn / sum : Vector3.UnitY;
         }
+        // A skin drawn with the crowd is laid out there; its own mesh is not drawn.
+        if (!upload) return;
         fixed (Vector3* pp = skin.Positions) Raylib.UpdateMeshBuffer(skin.Mesh, 0, pp, sv.Length * sizeof(Vector3), 0);
         fixed (Vector3* np = skin.Normals) Raylib.UpdateMeshBuffer(skin.Mesh, 2, np, sv.Length * sizeof(Vector3), 0);
+    }
+
+    /// <summary>Sends a CPU pose to the skin's own mesh (one posed without it).</summary>
+    public void Upload(Skin skin)
+    {
+        var n = skin.Source.VertexCount;
+        fixed (Vector3* pp = skin.Positions) Raylib.UpdateMeshBuffer(skin.Mesh, 0, pp, n * sizeof(Vector3), 0);
+        fixed (Vector3* np = skin.Normals) Raylib.UpdateMeshBuffer(skin.Mesh, 2, np, n * sizeof(Vector3), 0);
     }
 
     public void Dispose()

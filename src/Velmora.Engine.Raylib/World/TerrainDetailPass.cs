@@ -163,6 +163,7 @@ internal sealed unsafe class TerrainDetailPass : IWorldPass
                             pi[k++] = (ushort)a; pi[k++] = (ushort)c; pi[k++] = (ushort)b; pi[k++] = (ushort)b; pi[k++] = (ushort)c; pi[k++] = (ushort)e;
                         }
                     Raylib.UploadMesh(ref rm, false);
+                    GpuMesh.ReleaseCpuCopy(ref rm);
                     chunks.Add(new Chunk(rm, layer, box.Center, box.Extents.Length()));
                 }
         }

@@ -22,9 +22,12 @@ public static partial class DemoContent
     public const string StampFile = "demo.version";
     public const string LayoutFile = "VessaArchitecture.json";
 
-    /// <summary>True when <paramref name="folder"/> already holds this version's output.</summary>
+    /// <summary>What a folder's stamp file holds for this build: the version and the generator's own digest, so any change to the generating code rebuilds the cached copies.</summary>
+    public static string Stamp => Version + " " + GeneratorStamp.Of(typeof(DemoContent).Assembly, typeof(BundleWriter).Assembly);
+
+    /// <summary>True when <paramref name="folder"/> already holds this build's output.</summary>
     public static bool IsCurrent(string folder) =>
-        File.Exists(Path.Combine(folder, StampFile)) && File.ReadAllText(Path.Combine(folder, StampFile)).Trim() == Version;
+        File.Exists(Path.Combine(folder, StampFile)) && File.ReadAllText(Path.Combine(folder, StampFile)).Trim() == Stamp;
 
     /// <summary>Writes every bundle into <paramref name="folder"/> and returns their paths.</summary>
     public static IReadOnlyList<string> Generate(string folder)
@@ -47,7 +50,7 @@ public static partial class DemoContent
         written.Add(layout);
         written.AddRange(WriteMinimaps(folder));
         written.AddRange(DemoArt.WriteInto(folder));
-        File.WriteAllText(Path.Combine(folder, StampFile), Version);
+        File.WriteAllText(Path.Combine(folder, StampFile), Stamp);
         return written;
     }
 

@@ -94,6 +94,88 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// A crowd posed on the CPU, drawn in a few shared meshes, must look as drawn one by one: each
+    /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike.
+    /// </summary>
+    [SkippableFact]
+    public void A_crowd_drawn_together_looks_as_drawn_one_by_one()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        (Texture2D Shot, int Batches, int Drawn) Draw(bool together)
+        {
+            var runtime = new Runtime();
+            runtime.Enter();
+            var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+            eye.Transform.Position = new Vector3(0, 6, -12);
+            eye.Transform.LookAt(new Vector3(0, 0, 6));
+            eye.AddComponent<Camera>();
+            for (var i = 0; i < 24; i++)
+            {
+                var c = Character();
+                c.Transform.Position = new Vector3(-9 + (i % 8) * 2.6f, 0, (i / 8) * 7f);
+                c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
+                if (i == 5) c.Transform.LocalScale = new Vector3(-1, 1, 1);
+                c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f) };
+            }
+            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together };
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}.png");
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
+            host.Layers.Add(layer);
+            Assert.Equal(0, host.Run());
+            output.WriteLine("Screenshot: " + path);
+            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame);
+        }
+        var apart = Draw(false);
+        var together = Draw(true);
+        Assert.Equal(0, apart.Batches);
+        // The mirrored one faces the other way once laid out in the world: a mesh of its own.
+        Assert.Equal(2, together.Batches);
+        Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
+        var differ = 0;
+        var figure = 0;
+        for (var y = 0; y < 240; y++)
+            for (var x = 0; x < 320; x++)
+            {
+                Color a = apart.Shot.GetPixel(x, y), b = together.Shot.GetPixel(x, y);
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.06f) differ++;
+                if (a.R + a.G + a.B > 0.6f) figure++;
+            }
+        Assert.True(figure > 2000, $"only {figure} pixels of figures");
+        // Depth ties along shared edges may fall the other way; nothing more.
+        Assert.True(differ < 150, $"{differ} pixels differ");
+    }
+
+    [SkippableFact]
+    public void A_character_no_camera_sees_is_not_posed_until_one_does()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        var runtime = new Runtime();
+        runtime.Enter();
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 1.5f, -5);
+        eye.AddComponent<Camera>();
+        Character().Transform.Position = new Vector3(0, 0, 5);
+        Character().Transform.Position = new Vector3(0, 0, -40);
+        using var layer = new WorldLayer();
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40 });
+        host.Layers.Add(layer);
+        var seenBehind = -1;
+        var probe = new SceneObject("Probe").AddComponent<Probe>();
+        probe.AtFrame = 20;
+        probe.Read = () =>
+        {
+            seenBehind = layer.Held.skins;
+            // Turned round, the camera sees the other one.
+            eye.Transform.LookAt(new Vector3(0, 1, -40));
+        };
+        Assert.Equal(0, host.Run());
+        Assert.Equal(1, seenBehind);
+        Assert.Equal(2, layer.Held.skins);
+    }
+
+    /// <summary>
     /// A camera sees a box in the upper part of its view over a blue background; a raw image shows
     /// its texture (all of it, or its top half stretched). The box must stay at the top: render
     /// textures are stored bottom row first, and the part asked for is counted from the top.

@@ -11,13 +11,14 @@ public class WorldPassTests
 {
     public static TheoryData<string, string> Declarations => new()
     {
-        { WorldProgram.PlainVertex, "out vec3 fragPos;" },
+        { WorldProgram.PlainVertex, "out vec3 fragLight;" },
+        { WorldProgram.SkinnedVertex, "out vec3 fragPos;" },
         { WorldProgram.Fragment, "out vec4 finalColor;" },
-        // Arrays the code fills: each must be as long as what the code sends.
+        // Arrays the code fills: each must be as long as what the code sends; both stages take the lights.
         { WorldProgram.SkinnedVertex, $"uniform mat4 boneMatrices[{WorldProgram.MaxBones}];" },
-        { WorldProgram.Fragment, $"uniform vec3 pointPos[{WorldLighting.MaxPointLights}];" },
-        { WorldProgram.Fragment, $"uniform vec3 pointColor[{WorldLighting.MaxPointLights}];" },
-        { WorldProgram.Fragment, $"uniform float pointRange[{WorldLighting.MaxPointLights}];" },
+        { WorldProgram.PlainVertex, $"uniform vec3 pointPos[{WorldLighting.MaxPointLights}];" },
+        { WorldProgram.SkinnedVertex, $"uniform vec3 pointColor[{WorldLighting.MaxPointLights}];" },
+        { WorldProgram.PlainVertex, $"uniform float pointRange[{WorldLighting.MaxPointLights}];" },
         { AdditiveMeshPass.VertexFile, "in vec2 vertexTexCoord;" },
         { AdditiveMeshPass.FragmentFile, "uniform sampler2D texture0;" },
     };

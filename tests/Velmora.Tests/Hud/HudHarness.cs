@@ -30,7 +30,8 @@ internal sealed class HudHarness : IAsyncDisposable
     public GameSession Server => Session.Server.Channels[0].Sessions.Single(s => s.InGame);
 
     /// <summary>Enters the game and waits for the HUD, the points and the belt.</summary>
-    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0, byte job = 0, bool gathering = false, string? journalFile = null)
+    /// <param name="store">The client's store, to start again on what an earlier run kept.</param>
+    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0, byte job = 0, bool gathering = false, SessionHarness.InspectableStore? store = null, string? journalFile = null)
     {
         // Pings keep the link's watchdog quiet while frames run much faster than real time.
         var session = new SessionHarness(new DevServerOptions
@@ -39,7 +40,7 @@ internal sealed class HudHarness : IAsyncDisposable
             AutoRegister = false, PasswordHashIterations = 1_000, PingIntervalSeconds = 0.2, RestartWaitScale = restartWaitScale, DemoLifeSeconds = demoLifeSeconds,
             Gathering = gathering,
             JournalFile = journalFile,
-        });
+        }, store: store);
         var h = new HudHarness(session);
         session.Host.Runtime.Screen.IsMobile = touch;
         // The launcher in front of the login (its patch run is not these tests' business) steps aside.

@@ -131,9 +131,9 @@ public sealed class HudPanelTests(ITestOutputHelper output)
         h.Hub.SendChat("/takip 2", 0);
         h.WaitUntil(() => h.Hub.DungeonCooldownEndUnix.ContainsKey(2), "the dungeon timer");
         h.RunFor(0.6);
-        // The server's end is absolute; the client counts it down on its own clock (here the test's).
+        // The server's end is absolute; the client counts it down on the server's clock (its time packet and the seconds since).
         var end = h.Hub.DungeonCooldownEndUnix[2];
-        long Left() => end - new DateTimeOffset(h.Session.Host.Runtime.Time.UtcNow).ToUnixTimeSeconds();
+        long Left() => end - h.Hub.ServerUnixNow;
         Assert.True(Left() > 0);
         Assert.Contains(Texts("DungeonRow_2"), t => t == GameHUDController.DungeonRowStatus(Left()) || t == GameHUDController.DungeonRowStatus(Left() + 1));
 

@@ -1,7 +1,6 @@
 using Velmora.Tests.Support;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Panels;
 
 namespace Velmora.Tests.Hud;
 
@@ -113,15 +112,6 @@ public sealed class HudRulesTests
         Assert.Equal(new[] { "lonca 6", "lonca 7", "lonca 8", "lonca 9" }, guild.Select(Plain));
         Assert.Equal("", GameHUDController.CompactPreview(history, ChatFilterTab.Party));
         static string Plain(string line) => System.Text.RegularExpressions.Regex.Replace(line, "<[^>]+>|\\[Lonca\\] ", "");
-    }
-
-    [Fact]
-    public void Default_skill_rows_follow_class_and_group()
-    {
-        Assert.Equal(1, VelmoraPanelsOverlay.DefaultSkillBase(0, 1));
-        Assert.Equal(31, VelmoraPanelsOverlay.DefaultSkillBase(5, 0));
-        Assert.Equal(76, VelmoraPanelsOverlay.DefaultSkillBase(2, 2));
-        Assert.Equal(106, VelmoraPanelsOverlay.DefaultSkillBase(7, 2));
     }
 
     [Theory]

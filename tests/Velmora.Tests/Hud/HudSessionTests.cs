@@ -28,7 +28,7 @@ public sealed class HudSessionTests(ITestOutputHelper output)
     ];
 
     /// <summary>How many handlers of the hub's events belong to <paramref name="target"/>, by event.</summary>
-    private static Dictionary<string, int> HandlersOf(GameNetworkManager hub, object target)
+    internal static Dictionary<string, int> HandlersOf(GameNetworkManager hub, object target)
     {
         var counts = new Dictionary<string, int>();
         foreach (var ev in typeof(GameNetworkManager).GetEvents(BindingFlags.Instance | BindingFlags.Public))

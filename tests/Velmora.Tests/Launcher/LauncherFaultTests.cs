@@ -49,6 +49,15 @@ public sealed class LauncherFaultTests(ITestOutputHelper output)
             for (var i = 0; i < 27; i++) h.Host.StepSeconds(1);
         }, Ready, ReadyButtons, "Patch file attempt 1/5 failed (bundles/windows/map_41.bundle): Bağlantı yavaşladı, yeniden deneniyor.", true, false,
             h => Assert.Equal("bytes=20000-", h.RequestsFor(F)[1].Range)),
+        ["stall, the other files come meanwhile"] = new(false, p => p.SetFault(F, PatchFault.Stall, 20000), h =>
+        {
+            // Several files are in flight: one that hangs holds up none of the others.
+            h.WaitUntil(() => h.RequestsFor(F).Count >= 1 && h.Patch.Requests.Count(r => r.Path.StartsWith("data/", StringComparison.Ordinal) && r.Status == 200) >= 8,
+                "the other files while the map bundle stalls");
+            Assert.Single(h.RequestsFor(F));
+            h.Patch.ClearFaults();
+            for (var i = 0; i < 27; i++) h.Host.StepSeconds(1);
+        }, Ready, ReadyButtons, "Patch file attempt 1/5 failed (bundles/windows/map_41.bundle): Bağlantı yavaşladı, yeniden deneniyor.", true, false),
         ["cut mid-range, resumed from the old length"] = new(true, p => p.SetFault(F, PatchFault.Cut, 8000), h => { WaitForRetry(h); h.Patch.ClearFaults(); },
             Ready, ReadyButtons, "Patch file attempt 1/5 failed", true, false,
             h => Assert.Equal(["bytes=16384-", "bytes=16384-"], h.RequestsFor(F).Select(r => r.Range))),

@@ -46,7 +46,8 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
         }
         Enter();
         Assert.Equal(slot.byLevel, h.Hub.playerLevel);
-        Assert.Equal(new long[] { 5, 4, 3, 3 }, h.Hub.allPoints[12..16]);
+        // The stats of the record, with the 3 strength of the sash the starter kit wears.
+        Assert.Equal(new long[] { 5 + 3, 4, 3, 3 }, h.Hub.allPoints[12..16]);
 
         // A kill a few points short of the next level.
         var server = h.Server.Channels[0].Sessions.Single(s => s.InGame);

@@ -68,23 +68,23 @@ public sealed class HuntPanelTests
     public async Task F8_starts_the_hunt_the_radar_answers_and_the_character_strikes_a_listed_monster()
     {
         await using var r = new Run();
-        var panel = Hub().Runtime.FindObjectOfType<VelmoraHuntPanel>()!;
-        GameNetworkManager Hub() => r.Hub;
+        var hud = r.Hub.Runtime.FindObjectOfType<GameHUDController>()!;
+        var ui = new Velmora.Engine.Ui.Testing.UiDriver(r.H.Host);
         r.H.Host.Input.Tap(Key.F8);
         r.H.RunFor(0.1);
-        Assert.True(panel.IsOpen);
-        Assert.Equal(VelmoraHuntPanel.StartText, panel.StartButtonText);
-        Assert.Equal("Alan: 0 m", panel.RadiusText);
-        panel.CycleRadius();
-        Assert.Equal("Alan: 8 m", panel.RadiusText);
+        Assert.True(hud.IsHuntPanelOpen);
+        Assert.Equal(GameHUDController.HuntStartText, hud.HuntStartButtonText);
+        Assert.Equal("Alan: Sınırsız", ui.ReadText("AutoHunt/Hunt_Radius"));
+        ui.Click("AutoHunt/Hunt_Radius");
+        Assert.Equal("Alan: 8 m", ui.ReadText("AutoHunt/Hunt_Radius"));
         Assert.True(r.Pm.Hunt.ZoneRoot!.ActiveSelf);                  // the gold preview while the panel is open
         Assert.Contains("\"radiusIndex\":1", r.Hub.Runtime.Store.GetString("Velmora.AutoHunt.ayse.Deniz"));
-        for (var i = 0; i < 4; i++) panel.CycleRadius();                // 15, 25, 35, 40 m
-        Assert.Equal("Alan: 40 m", panel.RadiusText);
+        for (var i = 0; i < 4; i++) ui.Click("AutoHunt/Hunt_Radius");   // 15, 25, 35, 40 m
+        Assert.Equal("Alan: 40 m", ui.ReadText("AutoHunt/Hunt_Radius"));
 
-        panel.PressStartStop();
+        ui.Click("AutoHunt/Hunt_StartStop");
         Assert.True(r.Pm.Hunt.Running);
-        Assert.False(panel.IsOpen);
+        Assert.False(hud.IsHuntPanelOpen);
         r.H.WaitUntil(() => r.ChatSent().Any(t => t == "/ah_radar 3600 1"), "the radar request");
         r.H.WaitUntil(() => r.Pm.Hunt.RadarVids.Count > 0, "the radar answer");
         var listed = r.Pm.Hunt.RadarVids.ToHashSet();

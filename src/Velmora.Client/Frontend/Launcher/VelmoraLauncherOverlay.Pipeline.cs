@@ -204,63 +204,46 @@ public sealed partial class VelmoraLauncherOverlay
         var toDownload = found.ToDownload;
         var totalDownloadBytes = found.TotalBytes;
 
-        // 7. Bytes already on the device.
-        long bytesDone = 0;
-        foreach (var e in toDownload)
-        {
-            if (e.size <= 0 || !ResolveSafePatchSubpath(patchRoot, e.path, out var lp)) continue;
-            var len = LengthOrZero(lp! + ".tmp");
-            if (len > 0 && len < e.size) bytesDone += len;
-        }
+        // 7. Bytes already on the device: each file starts from its partial copy (step 8).
         var downloadedCount = 0;
         var iconsZipUpdated = false;
 
-        // 8-10. Downloads.
-        for (var i = 0; i < toDownload.Count; i++)
+        // 8-10. Downloads, several files in flight: the cost of a small file is its round trips
+        // and the frames its steps wait for, not its bytes. The first file (in manifest order)
+        // that fails for good fails the run; no new file starts after it.
+        var files = new List<FileDownload>();
+        foreach (var entry in toDownload)
         {
-            var entry = toDownload[i];
             if (!ResolveSafePatchSubpath(patchRoot, entry.path, out var localPath))
             {
                 Log.Warning(Tag + "Blocked unsafe download target: " + entry.path);
                 continue;
             }
             var file = new FileDownload(entry, localPath!, ResolveManifestUrl(baseUrl, entry.url, "/" + entry.path.TrimStart('/')));
-            try { Directory.CreateDirectory(Path.GetDirectoryName(localPath!)!); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EnterPatchFailed(entry.path, "Klasör oluşturulamadı: " + e.Message, hasNewerApk, mandatoryApkUpdate);
-                yield break;
-            }
             var partialLen = LengthOrZero(file.TmpPath);
-            var partial = entry.size >= 1 && partialLen > 0 && partialLen < entry.size ? partialLen : 0;
-            file.BaseBytesBeforeThisFile = bytesDone - partial;
-            var index = i;
-            var count = toDownload.Count;
-            var total = totalDownloadBytes;
-            yield return DownloadWithRetries(file, (bytes, reqProgress) =>
-            {
-                float fraction;
-                string detail;
-                if (total >= 1)
-                {
-                    fraction = Math.Clamp(bytes / (float)total, 0f, 1f);
-                    detail = FormatBytes(bytes) + " / " + FormatBytes(total);
-                }
-                else
-                {
-                    fraction = (reqProgress + index) / Math.Max(1, count);
-                    detail = "Lütfen bekleyin.";
-                }
-                SetProgress(0.28f + 0.56f * fraction, "Güncellemeler indiriliyor...", detail);
-            });
-            if (!file.Success)
-            {
-                EnterPatchFailed(entry.path, file.LastErr, hasNewerApk, mandatoryApkUpdate);
-                yield break;
-            }
-            bytesDone = file.BaseBytesBeforeThisFile + Math.Max(0, entry.size);
+            file.Current = entry.size >= 1 && partialLen > 0 && partialLen < entry.size ? partialLen : 0;
+            files.Add(file);
+        }
+        var run = new DownloadRun(files);
+        var lanes = Math.Min(DownloadLanes, files.Count);
+        if (lanes > 0) Runtime.Mark("downloads-start");
+        for (var l = 0; l < lanes; l++) StartRoutine(DownloadLane(run));
+        while (run.LanesDone < lanes)
+        {
+            if (run.Retrying == 0) ReportDownloadProgress(run, totalDownloadBytes);
+            yield return null;
+        }
+        if (lanes > 0) Runtime.Mark("downloads-done");
+        if (run.FirstFailure is { } failed)
+        {
+            EnterPatchFailed(failed.Entry.path, failed.LastErr, hasNewerApk, mandatoryApkUpdate);
+            yield break;
+        }
+        foreach (var f in files)
+        {
+            if (!f.Success) continue;
             downloadedCount++;
-            if (string.Equals(entry.path, "data/item_icons.zip", StringComparison.OrdinalIgnoreCase)) iconsZipUpdated = true;
+            if (string.Equals(f.Entry.path, "data/item_icons.zip", StringComparison.OrdinalIgnoreCase)) iconsZipUpdated = true;
         }
 
         // 12. Resource packs.
@@ -328,7 +311,78 @@ public sealed partial class VelmoraLauncherOverlay
         public string Url { get; } = url;
         public bool Success;
         public string LastErr = "";
-        public long BaseBytesBeforeThisFile;
+        /// <summary>Bytes of this file on the device now: its partial copy and what the running request brought.</summary>
+        public long Current;
+        public bool Finished;
+    }
+
+    /// <summary>Files downloaded at once; more only add round trips on one server.</summary>
+    public const int DownloadLanes = 6;
+
+    /// <summary>The files of one run shared by its lanes (main thread only, as every routine step).</summary>
+    private sealed class DownloadRun(List<FileDownload> files)
+    {
+        public List<FileDownload> Files { get; } = files;
+        public int Next;
+        public int LanesDone;
+        /// <summary>Lanes waiting to try a file again: the status line shows that wait, not the bar.</summary>
+        public int Retrying;
+        /// <summary>The earliest file in manifest order that failed for good.</summary>
+        public FileDownload? FirstFailure;
+    }
+
+    /// <summary>Takes the next file of the run until none is left or one has failed for good.</summary>
+    private IEnumerator DownloadLane(DownloadRun run)
+    {
+        try
+        {
+            while (run.FirstFailure == null && run.Next < run.Files.Count)
+            {
+                var f = run.Files[run.Next++];
+                try { Directory.CreateDirectory(Path.GetDirectoryName(f.LocalPath)!); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    f.LastErr = "Klasör oluşturulamadı: " + e.Message;
+                    Fail(f);
+                    break;
+                }
+                yield return DownloadWithRetries(f, run);
+                f.Finished = true;
+                if (f.Success) f.Current = Math.Max(0, f.Entry.size);
+                else Fail(f);
+            }
+        }
+        finally { run.LanesDone++; }
+
+        void Fail(FileDownload f)
+        {
+            if (run.FirstFailure == null || run.Files.IndexOf(f) < run.Files.IndexOf(run.FirstFailure)) run.FirstFailure = f;
+        }
+    }
+
+    /// <summary>The bar over every file of the run: bytes on the device against the bytes the scan found missing.</summary>
+    private void ReportDownloadProgress(DownloadRun run, long total)
+    {
+        long bytes = 0;
+        var finished = 0;
+        foreach (var f in run.Files)
+        {
+            bytes += f.Current;
+            if (f.Finished) finished++;
+        }
+        float fraction;
+        string detail;
+        if (total >= 1)
+        {
+            fraction = Math.Clamp(bytes / (float)total, 0f, 1f);
+            detail = FormatBytes(bytes) + " / " + FormatBytes(total);
+        }
+        else
+        {
+            fraction = finished / (float)Math.Max(1, run.Files.Count);
+            detail = "Lütfen bekleyin.";
+        }
+        SetProgress(0.28f + 0.56f * fraction, "Güncellemeler indiriliyor...", detail);
     }
 
     /// <summary>A verified ".tmp" replaces its target in one rename.</summary>
@@ -345,7 +399,7 @@ public sealed partial class VelmoraLauncherOverlay
         }
     }
 
-    private IEnumerator DownloadWithRetries(FileDownload f, Action<long, float> report)
+    private IEnumerator DownloadWithRetries(FileDownload f, DownloadRun run)
     {
         var e = f.Entry;
         for (var attempt = 1; attempt <= DownloadAttempts; attempt++)
@@ -402,7 +456,7 @@ public sealed partial class VelmoraLauncherOverlay
                             req.Abort();
                             break;
                         }
-                        report(f.BaseBytesBeforeThisFile + existingLen + (long)req.DownloadedBytes, req.Progress);
+                        f.Current = existingLen + (long)req.DownloadedBytes;
                         yield return null;
                     }
                     if (stalled)
@@ -453,7 +507,10 @@ public sealed partial class VelmoraLauncherOverlay
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, Tag + "Patch file attempt {0}/5 failed ({1}): {2}", attempt, e.path, f.LastErr));
                 SetProgress(0.28f, "Bağlantı yenileniyor...", "İndirme kaldığı yerden devam ediyor.");
-                yield return new WaitForSecondsRealtime(1.2f);
+                f.Current = LengthOrZero(f.TmpPath);
+                run.Retrying++;
+                try { yield return new WaitForSecondsRealtime(1.2f); }
+                finally { run.Retrying--; }
             }
         }
     }

@@ -160,6 +160,7 @@ public sealed partial class GameHUDController
         _socialPanel.UnreadWhispersChanged += RenderWhisperShortcut;
         RenderWhisperShortcut(_socialPanel.UnreadWhisperCount);
         _panelsOverlay = SceneObject.AddComponent<VelmoraPanelsOverlay>();
+        _panelsOverlay.Initialize(canvasRt, font, _safeRt);
         _panelsOverlay.OnSkillSlotsAssignmentChanged = OnSkillSlotsAssignmentChanged;
 
         // 26, 27.

@@ -3,7 +3,6 @@ using Velmora.Client.Ui.Kit;
 using Velmora.Client.World;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.Input;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Client.Ui.Hud;
@@ -79,40 +78,5 @@ public sealed partial class GameHUDController
     {
         if (_joystick == null || !_mobileControlsVisible || Hub?.LocalPlayerObject?.GetComponent<PlayerMovement>() is not { } player) return;
         player.SetMobileMoveInput(_joystick.Direction);
-    }
-
-    // ---- Stand-ins until the character panels: the player-kill buttons and raising a skill ----
-
-    /// <summary>The player-kill modes the buttons offer, in their order, with their labels.</summary>
-    public static readonly (byte Mode, string Label)[] PkModeButtons = [(0, "Baris"), (1, "Dusman"), (4, "Lonca"), (2, "Serbest")];
-
-    private SceneObject? _pkModePanel;
-
-    public bool IsPkModePanelOpen => _pkModePanel is { ActiveSelf: true };
-
-    /// <summary>F9 shows or hides the player-kill buttons; Shift with a skill key raises that skill.</summary>
-    private void HandleCombatKeys(InputState input)
-    {
-        if (input.GetKeyDown(Key.F9)) TogglePkModePanel();
-        if (!input.ShiftHeld) return;
-        for (var i = 0; i < SkillSlotCount; i++)
-            if (input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i) && _skillSlotVnums[i] != 0) Hub?.SendSkillUp(_skillSlotVnums[i]);
-    }
-
-    public void TogglePkModePanel()
-    {
-        if (_pkModePanel != null)
-        {
-            _pkModePanel.SetActive(!_pkModePanel.ActiveSelf);
-            return;
-        }
-        if (_canvasObj == null) return;
-        _pkModePanel = CreatePanel(_canvasObj, "PkModePanel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(4 * 104 + 12, 50), new Color(0.06f, 0.07f, 0.1f, 0.82f));
-        for (var i = 0; i < PkModeButtons.Length; i++)
-        {
-            var (mode, label) = PkModeButtons[i];
-            var button = CreateModernButton(_pkModePanel, _uiFont, label, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8 + i * 104, 0), new Vector2(100, 36), ColGoldTabOn, 15);
-            button.OnClick.AddListener(() => Hub?.SendSetPkMode(mode));
-        }
     }
 }

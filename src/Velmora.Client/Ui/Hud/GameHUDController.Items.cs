@@ -143,7 +143,7 @@ public sealed partial class GameHUDController
     public void HandleSlotDragDrop(VelmoraSlotDragHandler source, VelmoraSlotDragHandler target) => Dispatch.HandleSlotDragDrop(source, target);
     public void HandleSlotDroppedOutside(VelmoraSlotDragHandler source, PointerEventData e) => Dispatch.HandleSlotDroppedOutside(source, e);
     internal void AssignHotbarPotion(uint vnum) => Dispatch.AssignHotbarPotion(vnum);
-    internal void AssignSkillToSlot(int slot, int skillId) => _panelsOverlay?.AssignSkillSlot(slot, skillId);
+    internal void AssignSkillToSlot(int slot, int skillId) => _panelsOverlay?.AssignSkillToSlot(slot, skillId);
     internal void SwapSkillSlots(int a, int b) => _panelsOverlay?.SwapSkillSlots(a, b);
 
     // ---- The NPC shop --------------------------------------------------------------------------

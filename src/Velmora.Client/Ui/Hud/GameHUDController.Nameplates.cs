@@ -490,6 +490,7 @@ public sealed partial class GameHUDController
     /// <summary>Shows the target's name and health; VID 0 hides the bar; in the layout editor it stays shown.</summary>
     private void OnTargetUpdated(uint vid, string name, int minHp, int maxHp, byte percent)
     {
+        ExistingHunt?.OnTargetHPUpdate(vid, percent, minHp);
         if (_targetPanel == null) return;
         if (IsLayoutEditing)
         {

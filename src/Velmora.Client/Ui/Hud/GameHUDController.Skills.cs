@@ -116,11 +116,11 @@ public sealed partial class GameHUDController
             RefreshClassicSlots();
             RefreshHotbarPotionVisual();
             _panelsOverlay?.LoadAssignedSkillSlotsForCurrentChar();
-            var fallback = VelmoraPanelsOverlay.DefaultSkillBase(hub.mainCharacterRaceNum, hub.mainCharacterSkillGroup);
+            var fallback = VelmoraPanelsOverlay.GetGroupSkillIds(hub.mainCharacterRaceNum, hub.mainCharacterSkillGroup);
             var mounted = hub.mainCharacterMountVnum != 0;
             for (var i = 0; i < SkillSlotCount; i++)
             {
-                var id = _panelsOverlay != null ? (uint)Math.Max(0, _panelsOverlay.AssignedSkillSlots[i]) : (uint)(fallback + i);
+                var id = _panelsOverlay != null ? (uint)Math.Max(0, _panelsOverlay.AssignedSkillSlots[i]) : (uint)fallback[i];
                 _skillSlotVnums[i] = id;
                 if (_skillSlotDrags[i] is { } drag) drag.CurrentSkillId = (int)id;
                 var icon = _skillSlotIcons[i];

@@ -54,6 +54,9 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
     private long _chatSubmittedFrame = -1;
     private bool _focusChatAfterFrame;
 
+    /// <summary>The character sheet and the buff bar.</summary>
+    public VelmoraPanelsOverlay? PanelsOverlay => _panelsOverlay;
+
     /// <summary>The HUD canvas (tests and screenshots).</summary>
     public SceneObject? CanvasObject => _canvasObj;
 
@@ -181,7 +184,8 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
     /// <summary>
     /// 1. window focus; 2. bag and combat shortcut; 3. layout on a safe-area or screen change;
     /// 4. joystick feed; 5. the keypad's typed digits; 6. keys (not while loading, typing or with
-    /// the keypad open); 7. cooldown veils; 8. fishing HUD, death panel and notice banner.
+    /// the keypad open); 7. cooldown veils; 8. fishing HUD and death panel; 9. the hunt zone's
+    /// preview and the hunt and dungeon panels' live tick; 10. notice banner.
     /// </summary>
     protected override void Update()
     {
@@ -205,6 +209,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         UpdateSkillCooldownVeils();
         UpdateFishingAndZoneHud();
         UpdateDeathPanelCountdown();
+        UpdateHuntZonePreview();
         TickAutoHuntPanelLive();
         UpdateServerNoticeBanner();
     }
@@ -270,12 +275,12 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         if (input.GetKeyDown(Key.M)) ToggleBigMap();
         if (input.GetKeyDown(Key.F6)) ToggleRemoteNpcPanel();
         if (input.GetKeyDown(Key.F7)) ToggleDungeonTrackerPanel();
+        if (input.GetKeyDown(Key.F8)) ToggleAutoHunt();
         for (var i = 0; i < 4; i++)
             if (input.GetKeyDown(Key.Alpha1 + i)) UseClassicSlot(i);
         // 5, 6, 7, 8, 9 and 0 cast the six skill slots.
         for (var i = 0; i < 6; i++)
-            if (!input.ShiftHeld && input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
-        HandleCombatKeys(input);
+            if (input.GetKeyDown(i == 5 ? Key.Alpha0 : Key.Alpha5 + i)) CastSkillSlot(i);
     }
 
     private void FocusChatInput()
@@ -300,7 +305,7 @@ public sealed partial class GameHUDController : Component, IWorldLabelHitTest
         if (_socialPanel != null && _socialPanel.CloseWhisperInbox()) return;
         if (_baitPickerPanel != null && _baitPickerPanel.ActiveSelf) { _baitPickerPanel.SetActive(false); return; }
         if (_chatHistoryPanel != null && _chatHistoryPanel.ActiveSelf) { CloseChatHistoryPanel(); return; }
-        if (_panelsOverlay != null && _panelsOverlay.AnyPanelOpen) { _panelsOverlay.CloseAllPanels(); return; }
+        if (_panelsOverlay != null && _panelsOverlay.IsAnyPanelOpen) { _panelsOverlay.CloseAllPanels(); return; }
         ToggleUtilityMenu();
     }
 

@@ -188,29 +188,30 @@ public sealed class VelmoraItemInspector
         cancelSplit.OnClick.AddListener(() => _splitModal?.SetActive(false));
         _splitModal.SetActive(false);
 
-        _dropConfirmModal = H.CreateModernCard(safe, "DropConfirmModal", Centre, Centre, Centre, Vector2.Zero, new Vector2(430, 184), H.ColModalBg, default);
-        var dropTitle = H.CreateText(_dropConfirmModal, font, "EŞYAYI YERE AT", 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, -16), new Vector2(390, 30), TopCentre);
-        dropTitle.Color = Color.FromBytes(255, 170, 80);
-        _dropConfirmText = H.CreateText(_dropConfirmModal, font, "", 15, FontStyle.Normal, TextAnchor.MiddleCenter, new Vector2(0, 10), new Vector2(390, 48), Centre);
-        _dropConfirmText.SupportRichText = false;
-        _dropConfirmText.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var drop = H.CreateModernButton(_dropConfirmModal, font, "Yere At", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-8, 16), new Vector2(182, 42), H.ColCardBg, 17);
-        drop.OnClick.AddListener(ConfirmDrop);
-        var cancelDrop = H.CreateModernButton(_dropConfirmModal, font, "İptal", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(8, 16), new Vector2(182, 42), H.ColCardBg, 17);
-        cancelDrop.OnClick.AddListener(CancelDrop);
-        _dropConfirmModal.SetActive(false);
+        (_dropConfirmModal, _dropConfirmText) = BuildConfirmCard(safe, font, "DropConfirmModal", "EŞYAYI YERE AT", Color.FromBytes(255, 170, 80),
+            new Vector2(430, 184), new Vector2(0, 10), 48, "Yere At", H.ColCardBg, ConfirmDrop, CancelDrop);
+        (_deleteConfirmModal, _deleteConfirmText) = BuildConfirmCard(safe, font, "DeleteConfirmModal", "EŞYAYI KALICI SİL", Color.FromBytes(255, 96, 96),
+            new Vector2(440, 196), new Vector2(0, 8), 62, "Kalıcı Sil", H.ColCrimson, ConfirmDelete, CancelDelete);
+    }
 
-        _deleteConfirmModal = H.CreateModernCard(safe, "DeleteConfirmModal", Centre, Centre, Centre, Vector2.Zero, new Vector2(440, 196), H.ColModalBg, default);
-        var deleteTitle = H.CreateText(_deleteConfirmModal, font, "EŞYAYI KALICI SİL", 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, -16), new Vector2(400, 30), TopCentre);
-        deleteTitle.Color = Color.FromBytes(255, 96, 96);
-        _deleteConfirmText = H.CreateText(_deleteConfirmModal, font, "", 15, FontStyle.Normal, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(400, 62), Centre);
-        _deleteConfirmText.SupportRichText = false;
-        _deleteConfirmText.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var delete = H.CreateModernButton(_deleteConfirmModal, font, "Kalıcı Sil", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-8, 16), new Vector2(186, 42), H.ColCrimson, 17);
-        delete.OnClick.AddListener(ConfirmDelete);
-        var cancelDelete = H.CreateModernButton(_deleteConfirmModal, font, "İptal", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(8, 16), new Vector2(186, 42), H.ColCardBg, 17);
-        cancelDelete.OnClick.AddListener(CancelDelete);
-        _deleteConfirmModal.SetActive(false);
+    /// <summary>A hidden card with a coloured title, a plain-text question (item names may hold markup) and its confirm and cancel buttons.</summary>
+    private static (SceneObject Card, Text Question) BuildConfirmCard(SceneObject safe, Font? font, string name, string title, Color titleColour,
+        Vector2 size, Vector2 questionAt, float questionHeight, string confirmLabel, Color confirmColour, Action onConfirm, Action onCancel)
+    {
+        var card = H.CreateModernCard(safe, name, Centre, Centre, Centre, Vector2.Zero, size, H.ColModalBg, default);
+        var width = size.X - 40;
+        var heading = H.CreateText(card, font, title, 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(0, -16), new Vector2(width, 30), TopCentre);
+        heading.Color = titleColour;
+        var question = H.CreateText(card, font, "", 15, FontStyle.Normal, TextAnchor.MiddleCenter, questionAt, new Vector2(width, questionHeight), Centre);
+        question.SupportRichText = false;
+        question.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var buttonWidth = (size.X - 66) / 2;
+        var confirm = H.CreateModernButton(card, font, confirmLabel, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-8, 16), new Vector2(buttonWidth, 42), confirmColour, 17);
+        confirm.OnClick.AddListener(onConfirm);
+        var cancel = H.CreateModernButton(card, font, "İptal", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(8, 16), new Vector2(buttonWidth, 42), H.ColCardBg, 17);
+        cancel.OnClick.AddListener(onCancel);
+        card.SetActive(false);
+        return (card, question);
     }
 
     // ---- Selection -----------------------------------------------------------------------------

@@ -323,7 +323,7 @@ internal sealed partial class CombatModule : IGameModule
                 }
                 exp = hero.Exp;
             }
-            packets.Add(levelUp ? PointsModule.Points(hero) : PointsModule.PointChange(s.Vid, 3, exp, ExperienceOf(killed.Level)));
+            packets.Add(levelUp ? PointsModule.Points(s) : PointsModule.PointChange(s.Vid, 3, exp, ExperienceOf(killed.Level)));
         }
         if (killed != null) HeroProgress.Save(s);
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);

@@ -56,6 +56,6 @@ internal sealed class DeathModule : IGameModule
             return;
         }
         // The whole point table with HP above 0 is what revives the client's character.
-        await s.SendAsync(PointsModule.Points(hero)).ConfigureAwait(false);
+        await s.SendAsync(PointsModule.Points(s)).ConfigureAwait(false);
     }
 }

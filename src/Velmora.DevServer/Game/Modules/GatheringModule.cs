@@ -52,7 +52,7 @@ internal sealed class GatheringModule : IGameModule
     private static readonly string[] EmoteCommands =
     {
         "clap", "cheer1", "cheer2", "congratulation", "forgive", "angry", "kiss", "sad", "shy",
-        "dance1", "dance2", "dance3", "dance4", "dance5", "dance6", "slap", "joy", "banter", "french_kiss", "attractive",
+        "dance1", "dance2", "dance3", "dance4", "dance5", "dance6", "slap", "joy", "banter", "french_kiss", "attractive", "cheerup",
     };
 
     private sealed class Line

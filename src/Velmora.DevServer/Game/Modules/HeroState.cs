@@ -21,6 +21,12 @@ internal sealed class HeroState
     public long Hp = 12_500, MaxHp = MaxHpOf(StartLevel), Sp = 4_200, MaxSp = 6_000, Gold = 125_000;
     public byte St = 40, Ht = 35, Dx = 30, Iq = 25;
 
+    /// <summary>The status points left to spend on the stats ("/stat").</summary>
+    public long StatPoints = 5;
+
+    /// <summary>Skill points left; "/skillup" takes one while any are left.</summary>
+    public long SkillPoints = 3;
+
     /// <summary>Bag cell → (vnum, count).</summary>
     public readonly Dictionary<ushort, (uint Vnum, short Count)> Bag = new();
 

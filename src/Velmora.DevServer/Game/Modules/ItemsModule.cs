@@ -21,12 +21,19 @@ internal sealed partial class ItemsModule : IGameModule
     public const long StartGold = 125_000;
     public const long PotionHp = 2_000, PotionSp = 800;
 
-    /// <summary>A new character's bag: potions (two of them on belt quickslots), a sword, an armour, a helmet, a ring and scrolls.</summary>
+    /// <summary>
+    /// A new character's bag: potions (two of them on belt quickslots), a sword, an armour, a
+    /// helmet, a ring, scrolls, a switched-on automatic HP potion and three timed items.
+    /// </summary>
     public static readonly (ushort Cell, uint Vnum, short Count)[] StartBag =
     [
         (0, 27001, 50), (1, 27002, 20), (2, 27003, 5), (3, 27004, 40), (4, 27005, 12), (5, 27006, 1),
         (10, 1100, 1), (11, 2100, 1), (12, 5300, 3), (13, 3100, 1), (14, 4100, 1),
+        (40, PanelsModule.AutoHpPotion, 1), (41, 71027, 3), (42, 50821, 2), (43, 27102, 5),
     ];
+
+    /// <summary>What a new character wears from the start (bag cell 180 + wear slot): boots, a necklace and a sash, whose bonuses show in its points.</summary>
+    public static readonly (ushort Cell, uint Vnum)[] StartWorn = [(183, 3300), (185, 4200), (186, 7100)];
 
     private const byte UseH = 11, MoveH = 13, PickupH = 15, QsAddH = 16, QsDelH = 17, QsSwapH = 18, DropH = 20, DeleteH = 21, SellH = 22, GiveH = 83;
 
@@ -55,9 +62,18 @@ internal sealed partial class ItemsModule : IGameModule
         table.OnEnteredGame(SendStoredAsync);
     }
 
+    /// <summary>Gives a character entering for the first time its starter kit; once.</summary>
+    internal static void EnsureStarterKit(CharacterRecord c, Bag bag)
+    {
+        if (bag.Items.Count != 0 || c.Gold != 0 || c.StarterKitGiven) return;
+        GiveStarterKit(c, bag);
+        c.StarterKitGiven = true;
+    }
+
     internal static void GiveStarterKit(CharacterRecord c, Bag bag)
     {
-        foreach (var (cell, vnum, count) in StartBag) bag.Place(vnum, count, cell);
+        foreach (var (cell, vnum, count) in StartBag) bag.Place(vnum, count, cell, PanelsModule.StartSockets(vnum));
+        foreach (var (cell, vnum) in StartWorn) bag.Place(vnum, 1, cell);
         c.Quickslots.Add(new StoredQuickslot { Index = 32, Type = 1, Position = 0 });
         c.Quickslots.Add(new StoredQuickslot { Index = 33, Type = 1, Position = 3 });
         c.Gold = StartGold;
@@ -67,11 +83,7 @@ internal sealed partial class ItemsModule : IGameModule
     {
         var packets = Change(s, (c, bag) =>
         {
-            if (bag.Items.Count == 0 && c.Gold == 0 && !c.StarterKitGiven)
-            {
-                GiveStarterKit(c, bag);
-                c.StarterKitGiven = true;
-            }
+            EnsureStarterKit(c, bag);
             var list = bag.Items.Select(i => SetPacket(i)).ToList();
             list.AddRange(c.Quickslots.Select(q => ServerPackets.QuickslotAdd(q.Index, q.Type, q.Position)));
             list.Add(GoldPacket(s, c.Gold));
@@ -173,6 +185,7 @@ internal sealed partial class ItemsModule : IGameModule
                 return (packets, "");
             }
             if (GatheringModule.BaitSocketValue(item.Vnum) != 0) return GatheringModule.FitBait(bag, item);
+            if (PanelsModule.TryUse(s, bag, item) is { } used) return used;
             var slot = info.WearSlot;
             if (slot < 0) return (null, "not usable");
             if (Bag.IsWornCell(cell))
@@ -212,6 +225,8 @@ internal sealed partial class ItemsModule : IGameModule
             // Everyone in sight, the wearer too, redresses the character from the new parts.
             var parts = Change(s, (c, bag) => WornParts(c, bag));
             await s.Channel.BroadcastAsync(ServerPackets.CharacterUpdate(s.Vid, parts)).ConfigureAwait(false);
+            // What the piece gives (or took) shows in the wearer's points.
+            await s.SendAsync(PointsModule.Points(s)).ConfigureAwait(false);
         }
     }
 

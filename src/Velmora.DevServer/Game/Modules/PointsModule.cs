@@ -19,14 +19,28 @@ internal sealed class PointsModule : IGameModule
     private static async Task EnteredAsync(GameSession s)
     {
         var hero = s.State<HeroState>();
-        await s.SendAsync(Points(hero)).ConfigureAwait(false);
+        await s.SendAsync(Points(s)).ConfigureAwait(false);
         bool start;
         lock (hero.Gate) { start = !hero.Started; hero.Started = true; }
         if (start && s.Host.Options.DemoLifeSeconds > 0) _ = RegenerateAsync(s, hero, s.Host.Options.DemoLifeSeconds);
     }
 
-    /// <summary>The points packet: 255 signed 64-bit values by point type.</summary>
-    public static byte[] Points(HeroState h)
+    /// <summary>The session character's points with the bonuses of what it wears (its starter kit is given first when it has none yet).</summary>
+    public static byte[] Points(GameSession s)
+    {
+        var bonus = Items.CharacterItems.Change(s, (c, bag) =>
+        {
+            ItemsModule.EnsureStarterKit(c, bag);
+            return Items.WornBonuses.Sum(bag);
+        });
+        return Points(s.State<HeroState>(), bonus);
+    }
+
+    /// <summary>
+    /// The points packet: 255 signed 64-bit values by point type. The attack, defence and magic
+    /// values follow the level and stats; <paramref name="bonus"/> adds worn items' points.
+    /// </summary>
+    public static byte[] Points(HeroState h, long[]? bonus = null)
     {
         var points = new long[255];
         lock (h.Gate)
@@ -34,8 +48,14 @@ internal sealed class PointsModule : IGameModule
             points[1] = h.Level; points[3] = h.Exp; points[4] = h.NextExp;
             points[5] = h.Hp; points[6] = h.MaxHp; points[7] = h.Sp; points[8] = h.MaxSp;
             points[11] = h.Gold; points[12] = h.St; points[13] = h.Ht; points[14] = h.Dx; points[15] = h.Iq;
-            points[17] = 110; points[19] = 130; points[21] = 100;
+            points[17] = 110; points[19] = 130; points[21] = 100; points[26] = h.StatPoints; points[28] = h.SkillPoints;
         }
+        if (bonus != null)
+            for (var i = 0; i < points.Length && i < bonus.Length; i++) points[i] += bonus[i];
+        points[16] = points[1] + points[13];
+        points[18] = 2 * points[1] + points[12];
+        points[22] = points[1] + 2 * points[15];
+        points[23] = points[1] + points[15];
         return ServerPackets.Fixed(16, new WireValues { ["points"] = points });
     }
 

@@ -16,6 +16,7 @@ internal sealed class SkillsModule : IGameModule
     public const byte UseSkillHeader = 52;
     public const double EarlyCooldownEndSeconds = 2;
     public const byte MaxLevel = 40;
+    public const uint ComboSkill = 122;
     public static readonly byte[] StartLevels = [20, 17, 11, 8, 5, 1];
 
     /// <summary>A skill's hits count for this long after its use.</summary>
@@ -39,6 +40,7 @@ internal sealed class SkillsModule : IGameModule
     {
         public readonly Dictionary<uint, (long At, double Seconds)> Cooling = new();
         public readonly Dictionary<uint, long> UsedAt = new();
+        public bool Combo;
     }
 
     public void Register(GameHandlerTable table)
@@ -65,7 +67,12 @@ internal sealed class SkillsModule : IGameModule
         lock (hero.Gate)
         {
             if (hero.SkillLevels.Count == 0)
+            {
                 for (var i = 0; i < 6; i++) hero.SkillLevels[first + (uint)i] = StartLevels[i];
+                // Two support skills: the combo and riding.
+                hero.SkillLevels[ComboSkill] = 1;
+                hero.SkillLevels[130] = 5;
+            }
         }
         await s.SendAsync(ServerPackets.Fixed(112, new WireValues { ["skill_group"] = group }), Levels(s, hero)).ConfigureAwait(false);
     }
@@ -82,17 +89,20 @@ internal sealed class SkillsModule : IGameModule
         return ServerPackets.Fixed(76, new WireValues { ["skills"] = skills });
     }
 
-    /// <summary>"/skillup N": one level more (up to 40), and the levels again.</summary>
+    /// <summary>"/skillup N": one level more (up to 40), a skill point spent while any are left, and the levels again.</summary>
     private static async Task SkillUpAsync(GameSession s, ChatCommand c)
     {
         if (c.Words.Count != 2 || !uint.TryParse(c.Words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var vnum) || vnum is 0 or > 254) return;
         var hero = s.State<HeroState>();
+        long? points = null;
         lock (hero.Gate)
         {
             var level = hero.SkillLevels.GetValueOrDefault(vnum);
             if (level >= MaxLevel) return;
             hero.SkillLevels[vnum] = (byte)(level + 1);
+            if (hero.SkillPoints > 0) points = --hero.SkillPoints;
         }
+        if (points is { } left) await s.SendAsync(PointsModule.PointChange(s.Vid, 28, left)).ConfigureAwait(false);
         await s.SendAsync(Levels(s, hero)).ConfigureAwait(false);
     }
 
@@ -119,6 +129,14 @@ internal sealed class SkillsModule : IGameModule
         {
             if (hero.Dead) return;
             if (!hero.SkillLevels.TryGetValue(vnum, out level) || level == 0) { _ = Info(s, NotLearnedLine); return; }
+            if (vnum == ComboSkill)
+            {
+                // The combo is switched, not cast: its grade line turns it on or off.
+                bool on;
+                lock (st) on = st.Combo = !st.Combo;
+                _ = DevCommandsModule.SendComboAsync(s, on ? level : 0);
+                return;
+            }
             lock (st)
                 if (st.Cooling.TryGetValue(vnum, out var cool) && Velmora.Engine.Core.SystemClock.SecondsSince(cool.At) < cool.Seconds) { _ = Info(s, CoolingLine); return; }
             var cost = Cost(level);

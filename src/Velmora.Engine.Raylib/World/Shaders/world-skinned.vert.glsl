@@ -8,9 +8,13 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform mat4 boneMatrices[64];
+out vec4 fragColor;
+// For fragment stages that shade per pixel (the equipment shine); the world's own reads the vertex light.
 out vec3 fragPos;
 out vec3 fragNormal;
-out vec4 fragColor;
+out vec3 fragLight;
+out float fragFog;
+#include "world-light.glsl"
 void main()
 {
     vec4 w = vertexBoneWeights;
@@ -23,6 +27,9 @@ void main()
     vec3 nrm = mat3(skin) * vertexNormal;
     fragPos = vec3(matModel * pos);
     fragNormal = normalize(vec3(matNormal * vec4(nrm, 0.0)));
+    vec3 n = fragNormal;
+    fragLight = WorldLight(fragPos, n);
+    fragFog = WorldFog(fragPos);
     fragColor = vertexColor;
     gl_Position = mvp * pos;
 }

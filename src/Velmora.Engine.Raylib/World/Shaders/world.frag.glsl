@@ -1,42 +1,12 @@
 #version 330
-in vec3 fragPos;
-in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 fragLight;
+in float fragFog;
 uniform vec4 colDiffuse;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
-uniform vec3 ambSky;
-uniform vec3 ambEquator;
-uniform vec3 ambGround;
-uniform vec3 viewPos;
 uniform vec3 fogColor;
-uniform vec2 fogRange;
-uniform int fogOn;
-uniform int pointCount;
-uniform vec3 pointPos[8];
-uniform vec3 pointColor[8];
-uniform float pointRange[8];
 out vec4 finalColor;
 void main()
 {
-    vec3 n = normalize(fragNormal);
-    vec3 toView = viewPos - fragPos;
-    if (dot(n, toView) < 0.0) n = -n;
-    vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
-    vec3 light = amb + sunColor * max(dot(n, -sunDir), 0.0);
-    for (int i = 0; i < pointCount; i++)
-    {
-        vec3 d = pointPos[i] - fragPos;
-        float dist = length(d);
-        float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-        light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
-    }
     vec4 base = fragColor * colDiffuse;
-    vec3 col = base.rgb * light;
-    if (fogOn == 1)
-    {
-        float f = clamp((length(toView) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-        col = mix(col, fogColor, f);
-    }
-    finalColor = vec4(col, base.a);
+    finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
 }

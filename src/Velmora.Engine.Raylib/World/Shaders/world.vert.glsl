@@ -5,13 +5,20 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+out vec4 fragColor;
+// For fragment stages that shade per pixel (the equipment shine); the world's own reads the vertex light.
 out vec3 fragPos;
 out vec3 fragNormal;
-out vec4 fragColor;
+out vec3 fragLight;
+out float fragFog;
+#include "world-light.glsl"
 void main()
 {
     fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec3 n = fragNormal;
+    fragLight = WorldLight(fragPos, n);
+    fragFog = WorldFog(fragPos);
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

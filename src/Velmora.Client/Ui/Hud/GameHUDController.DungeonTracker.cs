@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Client.Data;
+using Velmora.Client.Session;
 using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -8,7 +9,8 @@ using Velmora.Engine.Ui;
 
 namespace Velmora.Client.Ui.Hud;
 
-// The auto-hunt, dungeon tracker and remote NPC panels.
+// The dungeon tracker (F7): eight dungeons with their re-entry cooldowns, counted from the
+// server's clock, the selected one's details and the warp.
 public sealed partial class GameHUDController
 {
     /// <summary>One dungeon of the tracker: the server's number, level range, timing texts, bonuses and entry item.</summary>
@@ -28,22 +30,10 @@ public sealed partial class GameHUDController
         new(7, "Toprak Ejderi İni", 105, 105, "2 Saat", "1 Saat", "Kayalık Yayla", "Ork, Toprak", "Toprak", 71178, 1, false),
     };
 
-    /// <summary>The remote market's cards: NPC vnum, title, description, icon item.</summary>
-    public static readonly (int NpcVnum, string Title, string Description, uint IconVnum)[] RemoteNpcCards =
-    {
-        (9001, "Silah Satıcısı", "Kılıç, bıçak, yay ve temel silahlar", 19),
-        (9002, "Zırh Satıcısı", "Zırh, kask, kalkan ve temel takılar", 11209),
-        (9003, "Satıcı (Market)", "İksir, paket, yem ve sarf malzemeleri", 27003),
-        (9005, "Depocu", "Kişisel depo ve eşya saklama erişimi", 50051),
-    };
-
     private static readonly Color DungeonReady = Color.FromBytes(0x6B, 0xFF, 0x8F, 0xFF);
     private static readonly Color DungeonWaiting = Color.FromBytes(0xFF, 0x8F, 0x5C, 0xFF);
     private static readonly Color DungeonRowSelected = Color.FromBytes(0x3D, 0x33, 0x1A, 0xF5);
-
-    private SceneObject? _huntPanel = null, _huntPicker = null, _dungeonTrackerPanel = null, _remoteNpcPanel = null;
-    private VelmoraHuntPanel? _huntPanelView;
-    private float _huntLiveRefreshTimer;
+    private SceneObject? _dungeonTrackerPanel;
     private int _selectedDungeonIdx;
     private readonly List<Button> _dungeonRowBtns = new(8);
     private readonly List<Text> _dungeonRowStatusTxts = new(8);
@@ -51,24 +41,8 @@ public sealed partial class GameHUDController
     private RawImage? _dungeonTicketIcon;
     private Button? _dungeonWarpBtn;
 
-    /// <summary>The three panels' roots (tests).</summary>
-    public SceneObject? HuntPanelObject => _huntPanel;
-    public SceneObject? HuntPickerObject => _huntPicker;
     public SceneObject? DungeonTrackerPanelObject => _dungeonTrackerPanel;
-    public SceneObject? RemoteNpcPanelObject => _remoteNpcPanel;
     public bool IsDungeonTrackerOpen => _dungeonTrackerPanel != null && _dungeonTrackerPanel.ActiveSelf;
-    public bool IsRemoteNpcPanelOpen => _remoteNpcPanel != null && _remoteNpcPanel.ActiveSelf;
-    public bool IsHuntPanelOpen => _huntPanel != null && _huntPanel.ActiveSelf;
-
-    /// <summary>A session reset: the bag closes (the shop window hides itself on the same reset), and the hunt picker and the three panels hide.</summary>
-    private void HideItemWindowsAndPanels()
-    {
-        CloseUnifiedInventory();
-        _huntPicker?.SetActive(false);
-        if (IsHuntPanelOpen) _huntPanelView?.Close();
-        _dungeonTrackerPanel?.SetActive(false);
-        _remoteNpcPanel?.SetActive(false);
-    }
 
     /// <summary>Selects a dungeon row as a tap on it does.</summary>
     public void SelectDungeon(int index)
@@ -76,54 +50,6 @@ public sealed partial class GameHUDController
         _selectedDungeonIdx = Math.Clamp(index, 0, PcDungeons.Length - 1);
         RefreshDungeonTrackerPanel();
     }
-
-    // ---- Auto-hunt ------------------------------------------------------------------------------
-
-    /// <summary>The hunt panel lives in its own component; the HUD holds its root and the item picker for the window stack.</summary>
-    private void BuildAutoHuntPanel(RectTransform parent, Font? font)
-    {
-        _huntPanelView = VelmoraHuntPanel.Build(this);
-        _huntPanel = _huntPanelView.EnsurePanel();
-        _huntPanel.SetActive(false);
-        var picker = CreateModernCard(parent.SceneObject, "HuntItemPicker", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 300), ColModalBg, default);
-        var title = CreateText(picker, font, "Eşya Seç", 20, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(20, -14), new Vector2(320, 30), new Vector2(0, 1));
-        title.Color = ColGoldText;
-        var close = CreateModernButton(picker, font, "×", Vector2.One, Vector2.One, new Vector2(-12, -10), new Vector2(40, 34), ColCrimson, 20);
-        close.OnClick.AddListener(() => _huntPicker?.SetActive(false));
-        _huntPicker = picker;
-        _huntPicker.SetActive(false);
-    }
-
-    /// <summary>F8, the taskbar shortcut and the menu's "Otomatik av": the picker closes, the panel flips.</summary>
-    public void ToggleAutoHunt()
-    {
-        if (_huntPanelView == null) return;
-        _huntPicker?.SetActive(false);
-        _huntPanelView.ToggleAutoHunt();
-    }
-
-    /// <summary>The 0.5 s live tick of the open hunt or dungeon panel; idle while neither is shown.</summary>
-    private void TickAutoHuntPanelLive()
-    {
-        if (!IsHuntPanelOpen && !IsDungeonTrackerOpen) return;
-        _huntLiveRefreshTimer -= Time.UnscaledDeltaTime;
-        if (_huntLiveRefreshTimer > 0) return;
-        _huntLiveRefreshTimer = 0.5f;
-        if (IsDungeonTrackerOpen) RefreshDungeonTrackerPanel();
-    }
-
-    // The hunt component relays these itself: one listener per event keeps the hunt from hearing each twice.
-    private void OnEntityDiedForHunt(uint vid) { }
-
-    private void OnServerRadarMobsForHunt(string vids) { }
-
-    private void OnTargetBoardClosedForHunt() { }
-
-    private void OnSkillAffectAddedForHunt(uint type) { }
-
-    private void OnSkillAffectRemovedForHunt(uint type) { }
-
-    private void OnSkillAffectsClearedForHunt() { }
 
     // ---- Dungeon tracker --------------------------------------------------------------------------
 
@@ -189,30 +115,45 @@ public sealed partial class GameHUDController
         if (_dungeonTrackerPanel == null) return;
         if (_dungeonTrackerPanel.ActiveSelf) { _dungeonTrackerPanel.SetActive(false); return; }
         _remoteNpcPanel?.SetActive(false);
-        if (IsHuntPanelOpen) _huntPanelView?.Close();
+        if (IsHuntPanelOpen) CloseHuntPanel();
         _dungeonTrackerPanel.SetActive(true);
         _dungeonTrackerPanel.Transform.SetAsLastSibling();
+        Array.Fill(_dungeonRowShown, -1);
+        _dungeonDetailShown = (-1, -1, -1);
         RefreshDungeonTrackerPanel();
     }
 
-    /// <summary>Row countdowns, the selected dungeon's details, its entry item and whether it can be warped to.</summary>
+    // What each row and the details show now, so the half-second tick formats only what changed.
+    private readonly long[] _dungeonRowShown = new long[8];
+    private (int Index, long Remaining, int Carried) _dungeonDetailShown = (-1, -1, -1);
+
+    /// <summary>
+    /// Row countdowns, the selected dungeon's details, its entry item and whether it can be warped
+    /// to. The server's cooldown ends count against the server's clock (its last time and the
+    /// seconds since), not the device's.
+    /// </summary>
     private void RefreshDungeonTrackerPanel()
     {
         if (!IsDungeonTrackerOpen) return;
         var hub = Hub;
-        var now = new DateTimeOffset(Time.UtcNow).ToUnixTimeSeconds();
+        var now = hub?.ServerUnixNow ?? 0;
         long Remaining(int index) =>
             hub != null && hub.DungeonCooldownEndUnix.TryGetValue(index, out var end) && end > now ? end - now : 0;
         for (var i = 0; i < PcDungeons.Length && i < _dungeonRowBtns.Count && i < _dungeonRowStatusTxts.Count; i++)
         {
             if (_dungeonRowBtns[i].Image is { } img) img.Color = i == _selectedDungeonIdx ? DungeonRowSelected : Color.White;
+            var left = Math.Max(0, Remaining(PcDungeons[i].Index));
+            if (i < _dungeonRowShown.Length && _dungeonRowShown[i] == left && _dungeonRowStatusTxts[i].Value.Length > 0) continue;
+            if (i < _dungeonRowShown.Length) _dungeonRowShown[i] = left;
             var status = _dungeonRowStatusTxts[i];
-            var left = Remaining(PcDungeons[i].Index);
             status.Value = DungeonRowStatus(left);
             status.Color = left <= 0 ? DungeonReady : DungeonWaiting;
         }
         var d = PcDungeons[Math.Clamp(_selectedDungeonIdx, 0, PcDungeons.Length - 1)];
-        var rem = Remaining(d.Index);
+        var rem = Math.Max(0, Remaining(d.Index));
+        var carried = d.TicketVnum != 0 ? CountCarried(d.TicketVnum) : 0;
+        if (_dungeonDetailShown == (d.Index, rem, carried)) return;
+        _dungeonDetailShown = (d.Index, rem, carried);
         if (_dungeonDetailTitle != null) _dungeonDetailTitle.Value = d.Name;
         if (_dungeonDetailBody != null) _dungeonDetailBody.Value = DungeonDetailBody(d, rem);
         if (_dungeonTicketLabel != null && _dungeonTicketIcon != null)
@@ -223,7 +164,7 @@ public sealed partial class GameHUDController
                 _dungeonTicketIcon.Texture = icon;
                 _dungeonTicketIcon.Color = icon != null ? Color.White : new Color(1, 1, 1, 0);
                 _dungeonTicketLabel.Value = string.Format(CultureInfo.InvariantCulture, "Giriş Eşyası:\n{0}\nGereken: {1}   Çantada: {2}",
-                    OrvaneDatabase.GetItemName(d.TicketVnum), d.TicketCount, CountCarried(d.TicketVnum));
+                    OrvaneDatabase.GetItemName(d.TicketVnum), d.TicketCount, carried);
             }
             else
             {
@@ -258,15 +199,28 @@ public sealed partial class GameHUDController
             + "  |  Süre: " + d.TimeLimitText + "\nGüçlü Efsun: <color=#78F29E>" + d.StrongVs + "</color>\nSavunma Efsunu: <color=#9CC2E8>" + d.DefenseVs + "</color>";
     }
 
-    private int CountCarried(uint vnum)
+    private int CountCarried(uint vnum) => CountOwned(Hub, vnum);
+
+    /// <summary>The positive counts of a vnum over the bag and special storage 5; 0 for vnum 0 or without a hub.</summary>
+    public static int CountOwned(GameNetworkManager? hub, uint vnum)
     {
-        if (Hub is not { } hub) return 0;
-        var sum = 0;
-        foreach (var item in hub.InventoryItems.Values)
-            if (item.Vnum == vnum && item.Count > 0) sum += item.Count;
-        foreach (var item in hub.GetStorageItems(5).Values)
-            if (item.Vnum == vnum && item.Count > 0) sum += item.Count;
-        return sum;
+        if (hub == null || vnum == 0) return 0;
+        return Sum(hub.InventoryItems, vnum) + Sum(hub.GetStorageItems(5), vnum);
+
+        static int Sum(IReadOnlyDictionary<ushort, GameNetworkManager.InventoryItemInfo> items, uint vnum)
+        {
+            var sum = 0;
+            // The concrete map's own enumerator allocates nothing on the live tick.
+            if (items is Dictionary<ushort, GameNetworkManager.InventoryItemInfo> map)
+            {
+                foreach (var item in map.Values)
+                    if (item.Vnum == vnum && item.Count > 0) sum += item.Count;
+            }
+            else
+                foreach (var item in items.Values)
+                    if (item.Vnum == vnum && item.Count > 0) sum += item.Count;
+            return sum;
+        }
     }
 
     private void OnDungeonWarpClicked()
@@ -279,57 +233,5 @@ public sealed partial class GameHUDController
         }
         Hub?.SendDungeonWarp(d.Index);
         _dungeonTrackerPanel?.SetActive(false);
-    }
-
-    // ---- Remote NPC market -------------------------------------------------------------------------
-
-    private void BuildRemoteNpcPanel(RectTransform parent, Font? font)
-    {
-        var centre = new Vector2(0.5f, 0.5f);
-        var topLeft = new Vector2(0, 1);
-        var panel = CreateModernCard(parent.SceneObject, "RemoteNpcPanel", centre, centre, centre, Vector2.Zero, new Vector2(560, 348), ColModalBg, default);
-        var title = CreateText(panel, font, "Uzaktan NPC Market (F6)", 23, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(22, -14), new Vector2(440, 32), topLeft);
-        title.Color = ColGoldText;
-        var close = CreateModernButton(panel, font, "×", Vector2.One, Vector2.One, new Vector2(-14, -12), new Vector2(44, 36), ColCrimson, 21);
-        close.OnClick.AddListener(() => _remoteNpcPanel?.SetActive(false));
-        var subtitle = CreateText(panel, font, "Bulunduğunuz yerden şehir tüccarlarını ve deponuzu açın.", 14, FontStyle.Normal, TextAnchor.MiddleLeft, new Vector2(22, -50), new Vector2(516, 24), topLeft);
-        subtitle.Color = Color.FromBytes(0xBF, 0xD1, 0xE5, 0xFF);
-        for (var i = 0; i < RemoteNpcCards.Length; i++)
-        {
-            var (npc, cardTitle, description, iconVnum) = RemoteNpcCards[i];
-            var card = CreateModernButton(panel, font, "", topLeft, topLeft, new Vector2(22 + 264 * (i % 2), -88 - 120 * (i / 2)), new Vector2(252, 106), ColCardBg, 14);
-            card.SceneObject.Name = "NpcCard_" + npc.ToString(CultureInfo.InvariantCulture);
-            var left = new Vector2(0, 0.5f);
-            var iconRt = UiObjects.Create("Icon", card.Transform);
-            iconRt.SetYUp(left, left, left, new Vector2(14, 0), new Vector2(52, 52));
-            var icon = iconRt.SceneObject.AddComponent<RawImage>();
-            icon.Texture = OrvaneDatabase.GetItemIcon(iconVnum);
-            icon.Color = icon.Texture != null ? Color.White : new Color(1, 1, 1, 0);
-            icon.RaycastTarget = false;
-            var t = CreateText(card.SceneObject, font, cardTitle, 17, FontStyle.Bold, TextAnchor.MiddleLeft, new Vector2(76, 16), new Vector2(166, 26), left);
-            t.Color = ColGoldText;
-            t.RaycastTarget = false;
-            var desc = CreateText(card.SceneObject, font, description, 12, FontStyle.Normal, TextAnchor.UpperLeft, new Vector2(76, -16), new Vector2(166, 40), left);
-            desc.Color = ColSoftText;
-            desc.RaycastTarget = false;
-            card.OnClick.AddListener(() =>
-            {
-                Hub?.SendRemoteNpcOpen(npc);
-                _remoteNpcPanel?.SetActive(false);
-            });
-        }
-        _remoteNpcPanel = panel;
-        _remoteNpcPanel.SetActive(false);
-    }
-
-    /// <summary>F6 and the menu's "NPC hizmetleri": shows the market alone, or hides it.</summary>
-    public void ToggleRemoteNpcPanel()
-    {
-        if (_remoteNpcPanel == null) return;
-        if (_remoteNpcPanel.ActiveSelf) { _remoteNpcPanel.SetActive(false); return; }
-        _dungeonTrackerPanel?.SetActive(false);
-        if (IsHuntPanelOpen) _huntPanelView?.Close();
-        _remoteNpcPanel.SetActive(true);
-        _remoteNpcPanel.Transform.SetAsLastSibling();
     }
 }
