@@ -84,7 +84,7 @@ public sealed class StorageTests(ITestOutputHelper output)
         w.Ui.Click("Hedef yuva seç");
         Assert.Equal((false, 0), (mall.DetailShown, mall.SelectedCell));
         w.Forget();
-        foreach (var refused in new[] { "InvBg_7", "InvBg_40", "InvSlot_12" })
+        foreach (var refused in new[] { "InvBg_7", "InvBg_39", "InvSlot_12" })
         {
             w.Ui.Click(refused);
             w.Step(0.1);
