@@ -17,6 +17,8 @@ public static partial class OrvaneDatabase
     private static readonly Dictionary<string, Texture2D> UiTextures = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<Texture2D> OwnedUiTextures = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<string> _refusedPaths = new(StringComparer.Ordinal);
+    // Every client in the process (a test run holds several at once) fills these caches from its own frame thread.
+    private static readonly Lock TextureCacheLock = new();
 
     // Icons go onto shared pages by size, so a window full of them costs the backend one texture.
     private static readonly TextureAtlasSet IconAtlases = new("Icons");
@@ -117,30 +119,36 @@ public static partial class OrvaneDatabase
     public static Texture2D? GetItemIcon(uint vnum)
     {
         EnsureLoaded();
-        if (ItemIcons.TryGetValue(vnum, out var cached)) return cached;
-        Texture2D? tex = null;
-        var named = false;
-        if (_iconMap.TryGetValue(vnum, out var file) && file.Length > 0 && ResolveInside(PatchIconsDir, file, "icon file") is { } path && File.Exists(path))
+        lock (TextureCacheLock)
         {
-            named = true;
-            tex = IconFile(path);
+            if (ItemIcons.TryGetValue(vnum, out var cached)) return cached;
+            Texture2D? tex = null;
+            var named = false;
+            if (_iconMap.TryGetValue(vnum, out var file) && file.Length > 0 && ResolveInside(PatchIconsDir, file, "icon file") is { } path && File.Exists(path))
+            {
+                named = true;
+                tex = IconFile(path);
+            }
+            if (tex == null && (named || _itemNames.ContainsKey(vnum) || _itemProtoMeta.ContainsKey(vnum))) tex = DrawnItemIcon(vnum);
+            ItemIcons[vnum] = tex;
+            return tex;
         }
-        if (tex == null && (named || _itemNames.ContainsKey(vnum) || _itemProtoMeta.ContainsKey(vnum))) tex = DrawnItemIcon(vnum);
-        ItemIcons[vnum] = tex;
-        return tex;
     }
 
     /// <summary>The skill's picture for its master grade (grade files first), else one drawn for a skill the catalog knows; null otherwise.</summary>
     public static Texture2D? GetSkillIcon(int skillId, byte masterType)
     {
         EnsureLoaded();
-        var key = string.Create(CultureInfo.InvariantCulture, $"{skillId}_{masterType}");
-        if (SkillIcons.TryGetValue(key, out var cached)) return cached;
-        var path = FindSkillIconFile(skillId, masterType);
-        var tex = path != null ? IconFile(path) : null;
-        if (tex == null && (_skillMeta.ContainsKey(skillId) || _skillNames.ContainsKey(skillId))) tex = DrawnSkillIcon(skillId);
-        SkillIcons[key] = tex;
-        return tex;
+        lock (TextureCacheLock)
+        {
+            var key = string.Create(CultureInfo.InvariantCulture, $"{skillId}_{masterType}");
+            if (SkillIcons.TryGetValue(key, out var cached)) return cached;
+            var path = FindSkillIconFile(skillId, masterType);
+            var tex = path != null ? IconFile(path) : null;
+            if (tex == null && (_skillMeta.ContainsKey(skillId) || _skillNames.ContainsKey(skillId))) tex = DrawnSkillIcon(skillId);
+            SkillIcons[key] = tex;
+            return tex;
+        }
     }
 
     /// <summary>An icon file decoded once and put on its atlas page; a file that does not decode costs one warning.</summary>
@@ -206,12 +214,15 @@ public static partial class OrvaneDatabase
     public static Texture2D? GetMinimapTexture(int mapIndex)
     {
         EnsureLoaded();
-        if (Minimaps.TryGetValue(mapIndex, out var cached)) return cached;
-        var tex = DecodeIfExists(Path.Combine(PatchMinimapsDir, string.Create(CultureInfo.InvariantCulture, $"map_{mapIndex}.png")), TextureKind.Minimap);
-        // Drawn shrunk at the wider zoom steps: mipmaps, sampled trilinearly, keep it from shimmering.
-        if (tex != null) tex.MipMaps = true;
-        Minimaps[mapIndex] = tex;
-        return tex;
+        lock (TextureCacheLock)
+        {
+            if (Minimaps.TryGetValue(mapIndex, out var cached)) return cached;
+            var tex = DecodeIfExists(Path.Combine(PatchMinimapsDir, string.Create(CultureInfo.InvariantCulture, $"map_{mapIndex}.png")), TextureKind.Minimap);
+            // Drawn shrunk at the wider zoom steps: mipmaps, sampled trilinearly, keep it from shimmering.
+            if (tex != null) tex.MipMaps = true;
+            Minimaps[mapIndex] = tex;
+            return tex;
+        }
     }
 
     /// <summary>Picture number |preferredIndex| mod count of the loading-screen folder, by name; failures are not remembered.</summary>
@@ -226,10 +237,13 @@ public static partial class OrvaneDatabase
             Array.Sort(files, StringComparer.OrdinalIgnoreCase);
             // Through long, so that int.MinValue has a magnitude too.
             var index = (int)(Math.Abs((long)preferredIndex) % files.Length);
-            if (LoadingScreens.TryGetValue(index, out var cached)) return cached;
-            var tex = DecodeFile(files[index], TextureKind.LoadingScreen);
-            if (tex != null) LoadingScreens[index] = tex;
-            return tex;
+            lock (TextureCacheLock)
+            {
+                if (LoadingScreens.TryGetValue(index, out var cached)) return cached;
+                var tex = DecodeFile(files[index], TextureKind.LoadingScreen);
+                if (tex != null) LoadingScreens[index] = tex;
+                return tex;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -241,68 +255,80 @@ public static partial class OrvaneDatabase
     {
         if (guildId == 0) return null;
         EnsureLoaded();
-        if (GuildMarks.TryGetValue(guildId, out var cached)) return cached;
-        var dir = PatchGuildMarksDir;
-        var own = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"guild_{guildId}.png"));
-        var tex = DecodeIfExists(File.Exists(own) ? own : Path.Combine(dir, "guild_default.png"), TextureKind.Icon);
-        GuildMarks[guildId] = tex;
-        return tex;
+        lock (TextureCacheLock)
+        {
+            if (GuildMarks.TryGetValue(guildId, out var cached)) return cached;
+            var dir = PatchGuildMarksDir;
+            var own = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"guild_{guildId}.png"));
+            var tex = DecodeIfExists(File.Exists(own) ? own : Path.Combine(dir, "guild_default.png"), TextureKind.Icon);
+            GuildMarks[guildId] = tex;
+            return tex;
+        }
     }
 
     /// <summary>Keeps a guild mark the hub downloaded; the cache owns it from now on.</summary>
     public static void RegisterLiveGuildMark(uint guildId, Texture2D? texture)
     {
-        if (guildId == 0 || texture == null) return;
-        if (GuildMarks.TryGetValue(guildId, out var old) && old != null && !ReferenceEquals(old, texture)) old.Destroy();
-        texture.Filter = FilterMode.Point;
-        texture.Repeat = false;
-        GuildMarks[guildId] = texture;
+        lock (TextureCacheLock)
+        {
+            if (guildId == 0 || texture == null) return;
+            if (GuildMarks.TryGetValue(guildId, out var old) && old != null && !ReferenceEquals(old, texture)) old.Destroy();
+            texture.Filter = FilterMode.Point;
+            texture.Repeat = false;
+            GuildMarks[guildId] = texture;
+        }
     }
 
     /// <summary>A UI picture by key: the patch folder's file first, then an asset-bundle texture. Misses are not remembered. No catalog load.</summary>
     public static Texture2D? GetUiTexture(string? key)
     {
-        if (string.IsNullOrEmpty(key)) return null;
-        if (UiTextures.TryGetValue(key, out var cached)) return cached;
-        var file = key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key : key + ".png";
-        var tex = DecodeIfExists(ResolveInside(PatchEtcUiDir, file, "UI texture key"), TextureKind.UiFile);
-        if (tex != null)
+        lock (TextureCacheLock)
         {
-            UiTextures[key] = tex;
-            OwnedUiTextures.Add(tex);
+            if (string.IsNullOrEmpty(key)) return null;
+            if (UiTextures.TryGetValue(key, out var cached)) return cached;
+            var file = key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key : key + ".png";
+            var tex = DecodeIfExists(ResolveInside(PatchEtcUiDir, file, "UI texture key"), TextureKind.UiFile);
+            if (tex != null)
+            {
+                UiTextures[key] = tex;
+                OwnedUiTextures.Add(tex);
+                return tex;
+            }
+            var stem = Path.GetFileNameWithoutExtension(key.Replace('\\', '/'));
+            if (stem.Length == 0) return null;
+            tex = BundleTextureByBaseName?.Invoke(stem) ?? BundleTextureContaining?.Invoke(stem);
+            if (tex != null) UiTextures[key] = tex;
             return tex;
         }
-        var stem = Path.GetFileNameWithoutExtension(key.Replace('\\', '/'));
-        if (stem.Length == 0) return null;
-        tex = BundleTextureByBaseName?.Invoke(stem) ?? BundleTextureContaining?.Invoke(stem);
-        if (tex != null) UiTextures[key] = tex;
-        return tex;
     }
 
     /// <summary>Destroys every texture the caches decoded, forgets them all and raises <see cref="OnTextureCachesCleared"/>.</summary>
     public static void ClearTextureCaches()
     {
-        TextureCacheGeneration++;
-        foreach (var t in ItemIcons.Values) t?.Destroy();
-        foreach (var t in SkillIcons.Values) t?.Destroy();
-        foreach (var t in Minimaps.Values) t?.Destroy();
-        foreach (var t in LoadingScreens.Values) t.Destroy();
-        foreach (var t in GuildMarks.Values) t?.Destroy();
-        foreach (var t in OwnedUiTextures) t.Destroy();
-        foreach (var t in IconFiles.Values) t?.Destroy();
-        foreach (var t in DrawnItemIcons.Values) t.Destroy();
-        foreach (var t in DrawnSkillIcons.Values) t.Destroy();
-        IconAtlases.Clear();
-        IconFiles.Clear();
-        DrawnItemIcons.Clear();
-        DrawnSkillIcons.Clear();
-        ItemIcons.Clear();
-        SkillIcons.Clear();
-        Minimaps.Clear();
-        LoadingScreens.Clear();
-        GuildMarks.Clear();
-        OwnedUiTextures.Clear();
-        UiTextures.Clear();
+        lock (TextureCacheLock)
+        {
+            TextureCacheGeneration++;
+            foreach (var t in ItemIcons.Values) t?.Destroy();
+            foreach (var t in SkillIcons.Values) t?.Destroy();
+            foreach (var t in Minimaps.Values) t?.Destroy();
+            foreach (var t in LoadingScreens.Values) t.Destroy();
+            foreach (var t in GuildMarks.Values) t?.Destroy();
+            foreach (var t in OwnedUiTextures) t.Destroy();
+            foreach (var t in IconFiles.Values) t?.Destroy();
+            foreach (var t in DrawnItemIcons.Values) t.Destroy();
+            foreach (var t in DrawnSkillIcons.Values) t.Destroy();
+            IconAtlases.Clear();
+            IconFiles.Clear();
+            DrawnItemIcons.Clear();
+            DrawnSkillIcons.Clear();
+            ItemIcons.Clear();
+            SkillIcons.Clear();
+            Minimaps.Clear();
+            LoadingScreens.Clear();
+            GuildMarks.Clear();
+            OwnedUiTextures.Clear();
+            UiTextures.Clear();
+        }
         var handlers = OnTextureCachesCleared;
         if (handlers == null) return;
         foreach (var h in handlers.GetInvocationList())
