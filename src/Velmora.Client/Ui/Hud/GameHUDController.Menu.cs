@@ -237,7 +237,7 @@ public sealed partial class GameHUDController
     }
 
     // Labels for the few seconds a countdown shows, made once so the frame step allocates nothing.
-    private static readonly Dictionary<(string, int), string> CountdownLabels = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> CountdownLabels = new();
 
     private static string CountdownLabel(string caption, int seconds)
     {

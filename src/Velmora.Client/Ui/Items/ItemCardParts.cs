@@ -139,7 +139,7 @@ internal sealed class ItemCardParts
     }
 
     // Counts repeat on every page and refresh: one text per count, made once.
-    private static readonly Dictionary<short, string> Counts = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<short, string> Counts = new();
 
     private static string CountText(short count)
     {

@@ -451,8 +451,8 @@ public sealed partial class VelmoraItemShopUI
     }
 
     // Page labels and counts, made once each, so a redraw allocates nothing.
-    private static readonly Dictionary<(int, int), string> PageTexts = new();
-    private static readonly Dictionary<int, string> CountTexts = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> PageTexts = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> CountTexts = new();
 
     private static string PageText(int page, int pages)
     {
