@@ -127,5 +127,11 @@ public sealed class WorldObjectEffectTests : IDisposable
         VelmoraEffectsManager.AttachMountAura(horse);
         Assert.Single(horse.Transform.Children);
         Assert.Equal(new Vector3(0, 0.08f, 0), horse.Transform.GetChild(0).LocalPosition);
+        // Seated 0.2 m below its rider, scaled twice: the ring stands on the rider's ground.
+        var rider = Body("Entity_9", new Vector3(5, 1, 0));
+        var seated = Child(rider, "EquippedMount_20110", new Vector3(0, -0.2f, 0));
+        seated.LocalScale = new Vector3(2);
+        VelmoraEffectsManager.AttachMountAura(seated.SceneObject);
+        Assert.Equal(1.08f, seated.Find(VelmoraEffectsManager.MountFireRingName)!.Position.Y, 4);
     }
 }

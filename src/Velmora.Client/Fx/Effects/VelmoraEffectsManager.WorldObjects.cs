@@ -187,13 +187,16 @@ public static partial class VelmoraEffectsManager
 
     // ---- Mounts and portals ------------------------------------------------------------------------
 
-    /// <summary>The fire ring under a mount, once.</summary>
+    /// <summary>The fire ring under a mount, once: 0.08 m above the mount's origin, or above its rider's when that is higher.</summary>
     public static void AttachMountAura(SceneObject? mountObj)
     {
         if (!mountObj.IsAlive() || LiveChild(mountObj!.Transform, MountFireRingName) != null) return;
         var ring = new SceneObject(mountObj.Runtime, MountFireRingName);
         ring.Transform.SetParent(mountObj.Transform, false);
-        ring.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
+        // The rider stands on the ground; a seated mount's hooves may sit below it, and a ring there burns under the ground.
+        var mount = mountObj.Transform;
+        var lift = mount.Parent is { } rider ? MathF.Max(0f, rider.Position.Y - mount.Position.Y) : 0f;
+        ring.Transform.LocalPosition = new Vector3(0, (lift + 0.08f) / MathF.Max(MathF.Abs(mount.LossyScale.Y), 1e-3f), 0);
         var ps = CreateEmitter(ring.Transform, "FireRing", new Color(1f, 0.42f, 0.08f, 0.85f), 28f, 0.25f, 0.55f, 0.8f, 0.72f, true, GetSoftGlowTexture());
         ps.VelocityModule = true;
         ps.OrbitalVelocity = new Vector3(0, 2.2f, 0);
