@@ -22,6 +22,7 @@ public static class GameModules
         new ChatScriptModule(),
         new TradingModule(),
         new MallModule(),
+        new OfflineShopModule(),
         new ServicesModule(),
         new SocialModule(),
         new QuestModule(),
