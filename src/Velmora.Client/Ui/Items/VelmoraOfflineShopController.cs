@@ -25,6 +25,9 @@ public sealed class VelmoraOfflineShopController : Component, IOfflineShopVisito
 
     public static VelmoraOfflineShopController? Instance => Single.Current;
 
+    /// <summary>The instance of <paramref name="runtime"/>: each client in the process has its own.</summary>
+    public static VelmoraOfflineShopController? In(Runtime runtime) => Single.In(runtime);
+
     public const float ClickThrottleSeconds = 0.25f, BuyThrottleSeconds = 0.45f;
 
     private readonly Dictionary<uint, ShopEntityRecord> _records = new();
@@ -130,7 +133,7 @@ public sealed class VelmoraOfflineShopController : Component, IOfflineShopVisito
             case GC_SHOP_CLOSE:
                 CurrentGuestShop = null;
                 CurrentGuestItems.Clear();
-                VelmoraShopVisitorUI.Instance?.CloseOfflineFromServer();
+                VelmoraShopVisitorUI.In(Runtime)?.CloseOfflineFromServer();
                 OnShopClosed?.Invoke();
                 break;
             case GC_SHOP_BUY_ITEM_FROM_SEARCH when r.Remaining >= 8:
@@ -158,7 +161,7 @@ public sealed class VelmoraOfflineShopController : Component, IOfflineShopVisito
                 if (rec.Vid == _visitedShopVid && CurrentGuestShop != null)
                 {
                     CurrentGuestShop.DisplayTitle = rec.DisplayTitle;
-                    VelmoraShopVisitorUI.Instance?.UpdateOfflineTitle(_visitedOwner, rec.DisplayTitle);
+                    VelmoraShopVisitorUI.In(Runtime)?.UpdateOfflineTitle(_visitedOwner, rec.DisplayTitle);
                 }
                 SpawnShopEntityFromRecord(rec);
                 break;

@@ -19,6 +19,9 @@ public sealed class VelmoraOfflineShopUI : Component
     private static readonly SingleInstance<VelmoraOfflineShopUI> Single = new();
     public static VelmoraOfflineShopUI? Instance => Single.Current;
 
+    /// <summary>The instance of <paramref name="runtime"/>: each client in the process has its own.</summary>
+    public static VelmoraOfflineShopUI? In(Runtime runtime) => Single.In(runtime);
+
     public enum TabMode { Owner = 0, Create = 1, Safebox = 2, Search = 3 }
 
     /// <summary>One staged bag item: where it is, what it was when priced, and its price.</summary>
@@ -72,7 +75,7 @@ public sealed class VelmoraOfflineShopUI : Component
     }
 
     private GameNetworkManager? Hub => GameNetworkManager.In(Runtime);
-    private VelmoraOfflineShopController? Controller => VelmoraOfflineShopController.Instance;
+    private VelmoraOfflineShopController? Controller => VelmoraOfflineShopController.In(Runtime);
 
     // ---- Building --------------------------------------------------------------------------
 
@@ -151,8 +154,8 @@ public sealed class VelmoraOfflineShopUI : Component
     private void ShowOn(TabMode tab, bool closeVisitorAsPlayer)
     {
         Subscribe();
-        if (closeVisitorAsPlayer) VelmoraShopVisitorUI.Instance?.CloseByPlayer();
-        else VelmoraShopVisitorUI.Instance?.CloseFromServer();
+        if (closeVisitorAsPlayer) VelmoraShopVisitorUI.In(Runtime)?.CloseByPlayer();
+        else VelmoraShopVisitorUI.In(Runtime)?.CloseFromServer();
         _frame.Show();
         _tab = tab;
     }
@@ -162,16 +165,17 @@ public sealed class VelmoraOfflineShopUI : Component
     {
         ShowOn(TabMode.Owner, true);
         Controller?.SendOpenMyShop();
-        SetStatus("Çevrimdışı pazar bilgileri yükleniyor...");
+        // After the redraw, which clears the line of a newly drawn tab, so the player reads it.
         RefreshCurrentTab();
+        SetStatus("Çevrimdışı pazar bilgileri yükleniyor...");
     }
 
     /// <summary>The menu's "Pazarda ara".</summary>
     public void OpenSearch()
     {
         ShowOn(TabMode.Search, true);
-        SetStatus("Eşya adı yazıp Ara butonuna basın.");
         RefreshCurrentTab();
+        SetStatus("Eşya adı yazıp Ara butonuna basın.");
     }
 
     public void ShowOwnerShop()
@@ -463,9 +467,9 @@ public sealed class VelmoraOfflineShopUI : Component
             return;
         }
         _draftItems.Clear();
-        SetStatus("Çevrimdışı pazar kurma isteği gönderildi!");
         _tab = TabMode.Owner;
         RefreshCurrentTab();
+        SetStatus("Çevrimdışı pazar kurma isteği gönderildi!");
     }
 
     public void Search()

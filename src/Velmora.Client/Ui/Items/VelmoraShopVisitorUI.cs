@@ -20,6 +20,9 @@ public sealed class VelmoraShopVisitorUI : Component
     private static readonly SingleInstance<VelmoraShopVisitorUI> Single = new();
     public static VelmoraShopVisitorUI? Instance => Single.Current;
 
+    /// <summary>The instance of <paramref name="runtime"/>: each client in the process has its own.</summary>
+    public static VelmoraShopVisitorUI? In(Runtime runtime) => Single.In(runtime);
+
     public const int PageCells = 40, Columns = 5, Rows = 8;
     public const float PageHeight = 416;
 
@@ -87,7 +90,7 @@ public sealed class VelmoraShopVisitorUI : Component
             _frame.Window.List.StopMovement();
             _frame.Window.List.VerticalNormalizedPosition = 1;
         }
-        VelmoraOfflineShopUI.Instance?.DismissBoard();
+        VelmoraOfflineShopUI.In(Runtime)?.DismissBoard();
         _owner = id;
         _offline = isOffline;
         _frame.Window.Title.Value = RichText.Escape(title);
@@ -130,7 +133,7 @@ public sealed class VelmoraShopVisitorUI : Component
         if (!Visible) return;
         var offline = _offline;
         CloseFromServer();
-        if (offline) VelmoraOfflineShopController.Instance?.SendCloseBoard();
+        if (offline) VelmoraOfflineShopController.In(Runtime)?.SendCloseBoard();
         else GameNetworkManager.In(Runtime)?.SendShopClose();
     }
 
@@ -287,7 +290,7 @@ public sealed class VelmoraShopVisitorUI : Component
         var listed = StillListed(sel);
         Draw();
         if (!listed) return;
-        if (_offline) VelmoraOfflineShopController.Instance?.SendBuyItem(_owner, sel.Id, false);
+        if (_offline) VelmoraOfflineShopController.In(Runtime)?.SendBuyItem(_owner, sel.Id, false);
         else hub.SendShopBuy((byte)sel.Id);
         _frame.Window.Status.Value = "Satın alma isteği gönderildi.";
     }
