@@ -194,15 +194,15 @@ public sealed class TradingSessionTests
 
         // The sign comes with the scripted booth keeper, before its entity is drawn: the entity takes it when it appears.
         Await(h, () => Sign() is { Label: not null }, "the booth keeper's sign");
-        Assert.Equal("Selin'in Tezgahı", Sign()!.Label!.Text);
-        Assert.False(Sign()!.Label!.RichText);
+        Assert.Equal("Selin'in Tezgahı", Sign()!.Label!.Value);
+        Assert.False(Sign()!.Label!.SupportRichText);
 
-        // Later signs change the drawn one; markup stays plain text, a blank sign takes it down.
+        // Later signs change the drawn one; markup is shown with its brackets escaped, a blank sign takes it down.
         var session = h.Server.Channels[0].Sessions.Single(s => s.InGame);
-        foreach (var (sent, shown) in new[] { ("  <b>Ucuz</b> yüzük ", "<b>Ucuz</b> yüzük"), ("   ", null) })
+        foreach (var (sent, shown) in new[] { ("  <b>Ucuz</b> yüzük ", "‹b›Ucuz‹/b› yüzük"), ("   ", null) })
         {
             await session.SendAsync(ServerPackets.ShopSign(booth, sent));
-            Await(h, () => shown == null ? Sign()!.Label == null : Sign()!.Label?.Text == shown, "the sign " + (shown ?? "taken down"));
+            Await(h, () => shown == null ? Sign()!.Label == null : Sign()!.Label?.Value == shown, "the sign " + (shown ?? "taken down"));
             Assert.Equal(shown != null, hub.TryGetShopSign(booth, out _));
         }
     }

@@ -228,11 +228,9 @@ public sealed class VelmoraOfflineShopController : Component, IOfflineShopVisito
         else
         {
             booth = new SceneObject(Runtime, "booth");
-            booth.Transform.Position = ground + new Vector3(0, 0.65f, 0);
-            booth.Transform.LocalScale = new Vector3(1.1f, 1.3f, 0.9f);
-            booth.AddComponent<MeshFilter>().SharedMesh = PlainBoothMesh;
-            var renderer = booth.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = PlainBoothMaterial;
+            booth.Transform.Position = ground;
+            booth.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, BoothYaw(rec.Vid) * MathF.PI / 180f);
+            BuildPlainStall(booth, rec.ShopType);
         }
         booth.Name = $"OfflineShop_{rec.Vid}";
         var capsule = booth.GetComponent<CapsuleCollider>() ?? booth.AddComponent<CapsuleCollider>();
@@ -250,12 +248,53 @@ public sealed class VelmoraOfflineShopController : Component, IOfflineShopVisito
         _spawned[rec.Vid] = booth;
     }
 
-    private static Mesh? _plainMesh;
-    private static Material? _plainMaterial;
-    private static Mesh PlainBoothMesh => _plainMesh ??= MeshBuilder.Box(Vector3.One, PlainBoothColor);
+    // Cloth colours of the four booth looks; any other look takes the first.
+    private static readonly Color[] AwningColors =
+    [
+        new(0.72f, 0.16f, 0.14f, 1f), new(0.16f, 0.36f, 0.62f, 1f), new(0.20f, 0.46f, 0.22f, 1f), new(0.50f, 0.22f, 0.52f, 1f),
+    ];
 
-    private static Material PlainBoothMaterial => _plainMaterial ??= new Material(
-        VelmoraEffectsManager.DiffuseShader ?? Shader.Register("Standard"), "OfflineShopBooth") { Color = PlainBoothColor };
+    private static readonly Color PostColor = new(0.42f, 0.27f, 0.14f, 1f), ClothColor = new(0.93f, 0.88f, 0.74f, 1f);
+    private static readonly Dictionary<Color, Material> StallMaterials = new();
+
+    private static Material StallMaterial(Color c)
+    {
+        lock (StallMaterials)
+        {
+            if (StallMaterials.TryGetValue(c, out var m)) return m;
+            return StallMaterials[c] = new Material(VelmoraEffectsManager.DiffuseShader ?? Shader.Register("Standard"), "OfflineShopStall") { Color = c };
+        }
+    }
+
+    /// <summary>A market stall of plain parts for a booth whose look has no downloaded model: a wooden counter, posts, a striped awning and goods.</summary>
+    private static void BuildPlainStall(SceneObject booth, int shopType)
+    {
+        var awning = AwningColors[shopType is >= 1 and <= 4 ? shopType - 1 : 0];
+        void Part(string name, Vector3 centre, Vector3 size, Color color, float tiltX = 0)
+        {
+            var o = new SceneObject(booth.Runtime, name);
+            o.Transform.SetParent(booth.Transform, false);
+            o.Transform.LocalPosition = centre;
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltX);
+            o.Transform.LocalScale = size;
+            o.AddComponent<MeshFilter>().SharedMesh = UnitBox;
+            o.AddComponent<MeshRenderer>().SharedMaterial = StallMaterial(color);
+        }
+        Part("Counter", new Vector3(0, 0.5f, 0.25f), new Vector3(1.8f, 1.0f, 0.6f), PlainBoothColor);
+        Part("CounterTop", new Vector3(0, 1.04f, 0.25f), new Vector3(1.95f, 0.08f, 0.72f), PostColor);
+        foreach (var x in new[] { -0.9f, 0.9f })
+        {
+            Part("PostFront", new Vector3(x, 1.1f, 0.6f), new Vector3(0.09f, 2.2f, 0.09f), PostColor);
+            Part("PostBack", new Vector3(x, 1.25f, -0.35f), new Vector3(0.09f, 2.5f, 0.09f), PostColor);
+        }
+        for (var i = 0; i < 4; i++)
+            Part("Awning", new Vector3(-0.75f + 0.5f * i, 2.36f, 0.12f), new Vector3(0.5f, 0.05f, 1.15f), i % 2 == 0 ? awning : ClothColor, 0.28f);
+        Part("Goods", new Vector3(-0.45f, 1.2f, 0.25f), new Vector3(0.4f, 0.25f, 0.35f), ClothColor);
+        Part("Goods", new Vector3(0.35f, 1.16f, 0.3f), new Vector3(0.3f, 0.18f, 0.3f), awning);
+    }
+
+    private static Mesh? _unitBox;
+    private static Mesh UnitBox => _unitBox ??= MeshBuilder.Box(Vector3.One);
 
     /// <summary>A tapped booth or its sign: asks for its shop, at most once every quarter second.</summary>
     public void ClickShopEntity(uint shopVid)

@@ -24,7 +24,8 @@ internal sealed class OfflineShopModule : IGameModule
     public const long MaxGold = 2_000_000_000;
     public const uint SeedOwnerId = 990001, FirstBoothVid = 800001;
     public const string SeedSign = "Usta Kerem@Kerem'in Tezgahı";
-    public const int SeedX = 420400, SeedY = 899600;
+    // A few steps from where a new character of the third kingdom (the development login's) first stands.
+    public const int SeedX = 969600 + 450, SeedY = 256800 + 250;
     public const int MaxSearchResults = 897;
 
     public sealed class Listed
