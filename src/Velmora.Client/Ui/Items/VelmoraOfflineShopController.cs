@@ -274,9 +274,10 @@ public sealed class VelmoraOfflineShopController : Component, IOfflineShopVisito
         {
             var o = new SceneObject(booth.Runtime, name);
             o.Transform.SetParent(booth.Transform, false);
-            o.Transform.LocalPosition = centre;
+            // Made at a person's scale: the counter reaches the hip, the awning just above the head.
+            o.Transform.LocalPosition = centre * StallScale;
             o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltX);
-            o.Transform.LocalScale = size;
+            o.Transform.LocalScale = size * StallScale;
             o.AddComponent<MeshFilter>().SharedMesh = UnitBox;
             o.AddComponent<MeshRenderer>().SharedMaterial = StallMaterial(color);
         }
@@ -293,6 +294,7 @@ public sealed class VelmoraOfflineShopController : Component, IOfflineShopVisito
         Part("Goods", new Vector3(0.35f, 1.16f, 0.3f), new Vector3(0.3f, 0.18f, 0.3f), awning);
     }
 
+    private const float StallScale = 0.8f;
     private static Mesh? _unitBox;
     private static Mesh UnitBox => _unitBox ??= MeshBuilder.Box(Vector3.One);
 

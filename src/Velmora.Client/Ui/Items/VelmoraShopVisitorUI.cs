@@ -227,22 +227,22 @@ public sealed class VelmoraShopVisitorUI : Component
                 button.TargetGraphic = img;
                 var chosen = offer;
                 button.OnClick.AddListener(() => Select(chosen));
-                ShowGood(cell, offer);
+                ShowGood(cell, offer, span);
             }
         }
     }
 
-    private static void ShowGood(RectTransform cell, Offer offer)
+    private static void ShowGood(RectTransform cell, Offer offer, int span)
     {
         if (VelmoraServiceWindow.ItemIcons?.Invoke(offer.Vnum) is { } icon)
         {
-            var iconRt = VelmoraServiceWindow.Node(cell, "Icon");
-            var fitter = iconRt.SceneObject.AddComponent<AspectRatioFitter>();
-            fitter.AspectMode = AspectRatioFitter.Mode.FitInParent;
-            fitter.AspectRatio = icon.Width / (float)Math.Max(1, icon.Height);
+            var iconRt = UiObjects.Create("Icon", cell);
+            iconRt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             var raw = iconRt.SceneObject.AddComponent<RawImage>();
             raw.Texture = icon;
             raw.RaycastTarget = false;
+            // Fitted inside the cell at the texture's aspect: a cell is a fifth of the list and an eighth of a page high.
+            VelmoraInventorySheet.FitRawImageAspect(raw, icon, 46, PageHeight / Rows * span - 8);
         }
         else
         {

@@ -25,7 +25,7 @@ internal sealed class OfflineShopModule : IGameModule
     public const uint SeedOwnerId = 990001, FirstBoothVid = 800001;
     public const string SeedSign = "Usta Kerem@Kerem'in Tezgahı";
     // A few steps from where a new character of the third kingdom (the development login's) first stands.
-    public const int SeedX = 969600 + 450, SeedY = 256800 + 250;
+    public const int SeedX = 969600 + 500, SeedY = 256800 + 1000;
     public const int MaxSearchResults = 897;
 
     public sealed class Listed
