@@ -76,7 +76,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IRaylibLayer, IDisposabl
     public bool Open()
     {
         if (_open) return true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Install();
         Raylib.InitAudioDevice();
         _open = Raylib.IsAudioDeviceReady();
         if (!_open) Log.Info("[Audio] No sound device; the game plays without sound.");

@@ -172,15 +172,16 @@ public sealed class RaylibHost
 
     private int OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Install();
         var flags = ConfigFlags.VSyncHint;
         if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         if (_options.Windowed) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        var warnings = RaylibTrace.Watch(() => Raylib.InitWindow(_options.Width, _options.Height, _options.Title));
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("[Host] The window could not be opened.");
+            var why = warnings.Count == 0 ? "" : " " + string.Join(" ", warnings);
+            Log.Error("[Host] The window could not be opened." + why);
             return 2;
         }
         _open = true;

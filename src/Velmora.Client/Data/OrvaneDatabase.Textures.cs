@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Client.Ui.Art;
+using Velmora.Engine.Core;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Rendering;
 
@@ -17,8 +18,6 @@ public static partial class OrvaneDatabase
     private static readonly Dictionary<string, Texture2D> UiTextures = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<Texture2D> OwnedUiTextures = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<string> _refusedPaths = new(StringComparer.Ordinal);
-    // Every client in the process (a test run holds several at once) fills these caches from its own frame thread.
-    private static readonly Lock TextureCacheLock = new();
 
     // Icons go onto shared pages by size, so a window full of them costs the backend one texture.
     private static readonly TextureAtlasSet IconAtlases = new("Icons");
@@ -31,11 +30,26 @@ public static partial class OrvaneDatabase
     /// <summary>Icons this wide or wider are smoothed when drawn smaller; small ones keep their pixels sharp.</summary>
     private const int SmoothIconWidth = 48;
 
-    /// <summary>Raised after <see cref="ClearTextureCaches"/>: every texture handed out before is gone.</summary>
-    public static event Action? OnTextureCachesCleared;
+    // The caches are shared by every runtime of the process (parallel tests run several clients),
+    // so each lookup and the clear hold this while they read or change them.
+    private static readonly Lock CacheGate = new();
+
+    private static readonly RuntimeEvent TextureCachesCleared = new();
+
+    /// <summary>
+    /// Raised after <see cref="ClearTextureCaches"/>: every texture handed out before is gone. Each
+    /// handler runs on the main thread of the runtime that added it.
+    /// </summary>
+    public static event Action? OnTextureCachesCleared
+    {
+        add => TextureCachesCleared.Add(value);
+        remove => TextureCachesCleared.Remove(value);
+    }
+
+    private static int _textureCacheGeneration;
 
     /// <summary>Counts the clears of the texture caches: a holder of a kept lookup (or a kept miss) compares it to know when to look again.</summary>
-    public static int TextureCacheGeneration { get; private set; }
+    public static int TextureCacheGeneration => Volatile.Read(ref _textureCacheGeneration);
 
     /// <summary>
     /// Texture lookups in the mounted asset bundles by base name and by a name fragment, filled in
@@ -66,7 +80,9 @@ public static partial class OrvaneDatabase
             safe = full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         }
         if (safe) return full;
-        if (_refusedPaths.Add(what + "\n" + name))
+        bool first;
+        lock (CacheGate) first = _refusedPaths.Add(what + "\n" + name);
+        if (first)
             Log.Warning($"{Tag}Refused {what} '{name}': it points outside {Path.GetFileName(folder)}.");
         return null;
     }
@@ -119,7 +135,7 @@ public static partial class OrvaneDatabase
     public static Texture2D? GetItemIcon(uint vnum)
     {
         EnsureLoaded();
-        lock (TextureCacheLock)
+        lock (CacheGate)
         {
             if (ItemIcons.TryGetValue(vnum, out var cached)) return cached;
             Texture2D? tex = null;
@@ -139,7 +155,7 @@ public static partial class OrvaneDatabase
     public static Texture2D? GetSkillIcon(int skillId, byte masterType)
     {
         EnsureLoaded();
-        lock (TextureCacheLock)
+        lock (CacheGate)
         {
             var key = string.Create(CultureInfo.InvariantCulture, $"{skillId}_{masterType}");
             if (SkillIcons.TryGetValue(key, out var cached)) return cached;
@@ -214,7 +230,7 @@ public static partial class OrvaneDatabase
     public static Texture2D? GetMinimapTexture(int mapIndex)
     {
         EnsureLoaded();
-        lock (TextureCacheLock)
+        lock (CacheGate)
         {
             if (Minimaps.TryGetValue(mapIndex, out var cached)) return cached;
             var tex = DecodeIfExists(Path.Combine(PatchMinimapsDir, string.Create(CultureInfo.InvariantCulture, $"map_{mapIndex}.png")), TextureKind.Minimap);
@@ -228,26 +244,26 @@ public static partial class OrvaneDatabase
     /// <summary>Picture number |preferredIndex| mod count of the loading-screen folder, by name; failures are not remembered.</summary>
     public static Texture2D? GetLoadingScreenTexture(int preferredIndex)
     {
-        try
+        lock (CacheGate)
         {
-            var dir = PatchLoadingScreensDir;
-            if (!Directory.Exists(dir)) return null;
-            var files = Directory.GetFiles(dir, "*.png");
-            if (files.Length == 0) return null;
-            Array.Sort(files, StringComparer.OrdinalIgnoreCase);
-            // Through long, so that int.MinValue has a magnitude too.
-            var index = (int)(Math.Abs((long)preferredIndex) % files.Length);
-            lock (TextureCacheLock)
+            try
             {
+                var dir = PatchLoadingScreensDir;
+                if (!Directory.Exists(dir)) return null;
+                var files = Directory.GetFiles(dir, "*.png");
+                if (files.Length == 0) return null;
+                Array.Sort(files, StringComparer.OrdinalIgnoreCase);
+                // Through long, so that int.MinValue has a magnitude too.
+                var index = (int)(Math.Abs((long)preferredIndex) % files.Length);
                 if (LoadingScreens.TryGetValue(index, out var cached)) return cached;
                 var tex = DecodeFile(files[index], TextureKind.LoadingScreen);
                 if (tex != null) LoadingScreens[index] = tex;
                 return tex;
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
     }
 
@@ -255,7 +271,7 @@ public static partial class OrvaneDatabase
     {
         if (guildId == 0) return null;
         EnsureLoaded();
-        lock (TextureCacheLock)
+        lock (CacheGate)
         {
             if (GuildMarks.TryGetValue(guildId, out var cached)) return cached;
             var dir = PatchGuildMarksDir;
@@ -269,9 +285,9 @@ public static partial class OrvaneDatabase
     /// <summary>Keeps a guild mark the hub downloaded; the cache owns it from now on.</summary>
     public static void RegisterLiveGuildMark(uint guildId, Texture2D? texture)
     {
-        lock (TextureCacheLock)
+        if (guildId == 0 || texture == null) return;
+        lock (CacheGate)
         {
-            if (guildId == 0 || texture == null) return;
             if (GuildMarks.TryGetValue(guildId, out var old) && old != null && !ReferenceEquals(old, texture)) old.Destroy();
             texture.Filter = FilterMode.Point;
             texture.Repeat = false;
@@ -282,9 +298,9 @@ public static partial class OrvaneDatabase
     /// <summary>A UI picture by key: the patch folder's file first, then an asset-bundle texture. Misses are not remembered. No catalog load.</summary>
     public static Texture2D? GetUiTexture(string? key)
     {
-        lock (TextureCacheLock)
+        if (string.IsNullOrEmpty(key)) return null;
+        lock (CacheGate)
         {
-            if (string.IsNullOrEmpty(key)) return null;
             if (UiTextures.TryGetValue(key, out var cached)) return cached;
             var file = key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key : key + ".png";
             var tex = DecodeIfExists(ResolveInside(PatchEtcUiDir, file, "UI texture key"), TextureKind.UiFile);
@@ -302,12 +318,16 @@ public static partial class OrvaneDatabase
         }
     }
 
-    /// <summary>Destroys every texture the caches decoded, forgets them all and raises <see cref="OnTextureCachesCleared"/>.</summary>
+    /// <summary>
+    /// Destroys every texture the caches decoded, forgets them all and raises
+    /// <see cref="OnTextureCachesCleared"/>: at once for the calling runtime's handlers, on their
+    /// next frame for every other runtime's (their textures are gone too).
+    /// </summary>
     public static void ClearTextureCaches()
     {
-        lock (TextureCacheLock)
+        lock (CacheGate)
         {
-            TextureCacheGeneration++;
+            Interlocked.Increment(ref _textureCacheGeneration);
             foreach (var t in ItemIcons.Values) t?.Destroy();
             foreach (var t in SkillIcons.Values) t?.Destroy();
             foreach (var t in Minimaps.Values) t?.Destroy();
@@ -329,12 +349,7 @@ public static partial class OrvaneDatabase
             OwnedUiTextures.Clear();
             UiTextures.Clear();
         }
-        var handlers = OnTextureCachesCleared;
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action)h)(); }
-            catch (Exception e) { Log.Error($"{Tag}A texture-cache listener failed: {e}"); }
-        }
+        // Outside the gate: a listener looks its textures up again at once.
+        TextureCachesCleared.RaiseEverywhere(e => Log.Error($"{Tag}A texture-cache listener failed: {e}"));
     }
 }

@@ -9,7 +9,8 @@ namespace Velmora.Client.Data;
 /// The static game-data catalog: names, flat asset maps, metadata records, skill effect
 /// timelines and texture caches, read from the patch folder with packaged fallbacks. Loads
 /// on the first lookup of a run and again only through <see cref="ReloadFromPatchOrResources"/>.
-/// Main thread only.
+/// Called from main threads; several runtimes of one process (parallel tests) share it, so a load
+/// publishes each table whole and the texture caches keep their own lock.
 /// </summary>
 public static partial class OrvaneDatabase
 {
@@ -76,8 +77,9 @@ public static partial class OrvaneDatabase
     private static Dictionary<string, BossMotionProfile> _bossProfiles = NewTextMap<BossMotionProfile>();
     private static Dictionary<string, BossMsfFly> _bossFlies = NewTextMap<BossMsfFly>();
 
-    // Lives for the whole run: names the server registered win over the file's.
-    private static readonly Dictionary<uint, string> GuildNames = new();
+    // Lives for the whole run: names the server registered win over the file's. Written by every
+    // runtime of the process as its server names guilds, so concurrent.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<uint, string> GuildNames = new();
 
     private static Dictionary<string, string> NewTextMap() => new(StringComparer.OrdinalIgnoreCase);
     private static Dictionary<string, T> NewTextMap<T>() => new(StringComparer.OrdinalIgnoreCase);
@@ -142,7 +144,8 @@ public static partial class OrvaneDatabase
         _patchTimelines = LoadFlatStringStringJson(F("skill_mse_timeline.json"));
         _itemSizes = LoadFlatUintIntJson(F("item_sizes.json"));
         if (_itemSizes.Count == 0) _itemSizes = LoadFlatUintIntFromResource("item_sizes");
-        _skillNames = LoadSkillNamesJson(F("skill_data.json"));
+        // Finished before it is published: another runtime may read the table meanwhile.
+        var skillNames = LoadSkillNamesJson(F("skill_data.json"));
 
         _itemProtoMeta = LoadItemProtoMetaJson(F("item_proto_meta.json"));
         _skillMeta = LoadSkillMetaJson(F("skill_meta.json"));
@@ -155,7 +158,8 @@ public static partial class OrvaneDatabase
             GuildNames.TryAdd(id, name);
 
         foreach (var (id, meta) in _skillMeta)
-            if (!string.IsNullOrEmpty(meta.Name)) _skillNames[id] = meta.Name;
+            if (!string.IsNullOrEmpty(meta.Name)) skillNames[id] = meta.Name;
+        _skillNames = skillNames;
 
         Log.Info(string.Format(CultureInfo.InvariantCulture,
             Tag + "Loaded {0} items ({1} proto meta), {2} mobs, {3} icons, {4} 3D models, {5} weapons, {6} sashes, {7} MSM shapes, {8} skill meta, {9} guilds.",
@@ -167,8 +171,8 @@ public static partial class OrvaneDatabase
     internal static void ResetForTests()
     {
         ClearTextureCaches();
-        OnTextureCachesCleared = null;
-        TextureCacheGeneration++;
+        TextureCachesCleared.Clear();
+        Interlocked.Increment(ref _textureCacheGeneration);
         _loaded = false;
         GuildNames.Clear();
         _itemNames = new(); _mobNames = new(); _iconMap = new(); _modelMap = new(); _weaponMap = new();
@@ -178,7 +182,7 @@ public static partial class OrvaneDatabase
         _itemSizes = new(); _skillNames = new(); _itemProtoMeta = new(); _skillMeta = new();
         _mobCombatMeta = new(); _raceMotionSpeeds = new(); _mountMotionSpeeds = new(); _stoneEffects = new();
         _bossProfiles = NewTextMap<BossMotionProfile>(); _bossFlies = NewTextMap<BossMsfFly>();
-        _refusedPaths.Clear();
+        lock (CacheGate) _refusedPaths.Clear();
         _boundDataPath = null;
         _boundResources = null;
         BundleTextureByBaseName = null;

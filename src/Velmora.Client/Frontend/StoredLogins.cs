@@ -10,6 +10,9 @@ public interface ILoginKeySource
 {
     /// <summary>The 32-byte key, created on first use. Throws when no key can be had (no service, locked, refused).</summary>
     Task<byte[]> GetOrCreateKeyAsync(CancellationToken cancellationToken);
+
+    /// <summary>How long the key may take before it counts as unavailable.</summary>
+    TimeSpan AnswerTimeout => TimeSpan.FromSeconds(StoredLogins.KeyTimeoutSeconds);
 }
 
 /// <summary>
@@ -48,7 +51,7 @@ public sealed class StoredLogins : IDisposable
         if (keys == null) { State = KeyState.Unavailable; return; }
         // The keyring may take its time or never answer: the frame loop never waits for it, and
         // a fetch that outlives the time-out counts as no key.
-        _cancel.CancelAfter(TimeSpan.FromSeconds(KeyTimeoutSeconds));
+        _cancel.CancelAfter(keys.AnswerTimeout);
         _ = FetchAsync(keys, _cancel.Token);
     }
 
@@ -105,7 +108,7 @@ public sealed class StoredLogins : IDisposable
         try
         {
             _fetchedKey = await Task.Run(() => keys.GetOrCreateKeyAsync(token), token)
-                .WaitAsync(TimeSpan.FromSeconds(KeyTimeoutSeconds), token).ConfigureAwait(false);
+                .WaitAsync(keys.AnswerTimeout, token).ConfigureAwait(false);
         }
         catch (TimeoutException) { _fetchError = new TimeoutException("no answer in time"); }
         catch (OperationCanceledException) { _fetchError = new TimeoutException("stopped"); }

@@ -1,5 +1,7 @@
 using Velmora.Client.Data;
 using Velmora.DevServer.PatchData;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Rendering;
 using Velmora.Tests.Support;
 using Xunit.Abstractions;
@@ -63,6 +65,24 @@ public sealed class TextureCacheTests(ITestOutputHelper output) : IDisposable
         Assert.True(icon.IsDestroyed);
         Assert.Equal(1, cleared);
         Assert.Equal(50, Tag(OrvaneDatabase.GetItemIcon(12)));
+    }
+
+    [Fact]
+    public void A_clear_by_one_runtime_reaches_another_runtimes_listener_on_that_runtimes_own_frame()
+    {
+        // Two clients in one process share the caches; each one's listener touches its own UI.
+        var lobby = new HeadlessHost();
+        Runtime? ranOn = null;
+        var heard = 0;
+        OrvaneDatabase.OnTextureCachesCleared += () => { heard++; ranOn = Runtime.Current; };
+        var launcher = new HeadlessHost();
+        OrvaneDatabase.ReloadFromPatchOrResources();
+        Assert.Equal(0, heard);
+        launcher.Step();
+        Assert.Equal(0, heard);
+        lobby.Step();
+        Assert.Equal(1, heard);
+        Assert.Same(lobby.Runtime, ranOn);
     }
 
     [Fact]

@@ -92,7 +92,17 @@ public sealed class PrivateKeyring : IDisposable
         }
     }
 
-    public ILoginKeySource Source() => new SecretServiceKeySource(Address);
+    /// <summary>
+    /// The keyring as the lobby reads it, given a minute to answer: the daemon shares a loaded
+    /// machine with the whole suite, and the game's own few seconds are not what these tests check.
+    /// </summary>
+    public ILoginKeySource Source() => new Patient(new SecretServiceKeySource(Address));
+
+    private sealed class Patient(ILoginKeySource inner) : ILoginKeySource
+    {
+        public Task<byte[]> GetOrCreateKeyAsync(CancellationToken cancellationToken) => inner.GetOrCreateKeyAsync(cancellationToken);
+        public TimeSpan AnswerTimeout => TimeSpan.FromSeconds(60);
+    }
 
     private string? ReadAlias(string alias)
     {

@@ -19,7 +19,8 @@ public class StoredLoginKeyringTests(ITestOutputHelper output) : IClassFixture<K
 
     private static StoredLogins Settle(StoredLogins logins)
     {
-        var until = DateTime.UtcNow.AddSeconds(StoredLogins.KeyTimeoutSeconds + 5);
+        // Past the longest answer time a source of these tests is given.
+        var until = DateTime.UtcNow.AddSeconds(65);
         while (!logins.Poll() && logins.State == StoredLogins.KeyState.Pending)
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("the key never settled");

@@ -95,26 +95,42 @@ public class WindowRoadTests(ITestOutputHelper output)
             for (var i = 0; i < 50 && ExternalTool.Run("xdotool", "windowfocus", "--sync", window, display) == null; i++) await Task.Delay(100);
             await Task.Delay(1500);
 
-            // The window reads mouse buttons once a frame: a press is held over a few frames.
+            // The window reads mouse buttons once a frame: a press is held longer than a slow frame
+            // of a loaded machine, timed by xdotool itself (a process start can take longer than that).
             async Task Click((int X, int Y) at)
             {
-                ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(at.X), N(at.Y), "mousedown", "1", display);
-                await Task.Delay(80);
-                ExternalTool.Run("xdotool", "mouseup", "1", display);
+                ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(at.X), N(at.Y), "mousedown", "1", "sleep", Press, "mouseup", "1", display);
                 await Task.Delay(250);
             }
             async Task Keys(params string[] keys) { foreach (var k in keys) ExternalTool.Run("xdotool", "key", k, display); await Task.Delay(250); }
             async Task Type(string text) { ExternalTool.Run("xdotool", "type", "--delay", "40", text, display); await Task.Delay(250); }
+            int Saved() => Directory.Exists(shots) ? Directory.GetFiles(shots, "shot-*.png").Length : 0;
             async Task<string> Shot(string name)
             {
-                var before = Directory.Exists(shots) ? Directory.GetFiles(shots, "shot-*.png").Length : 0;
+                var before = Saved();
                 ExternalTool.Run("xdotool", "key", "F12", display);
-                for (var i = 0; i < 50 && (Directory.Exists(shots) ? Directory.GetFiles(shots, "shot-*.png").Length : 0) <= before; i++) await Task.Delay(100);
+                for (var i = 0; i < 150 && Saved() <= before; i++) await Task.Delay(100);
+                Assert.True(Saved() > before, "F12 saved no picture for " + name);
+                // Written in one go by the app, but give it a moment to close the file.
+                await Task.Delay(100);
                 var file = Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last();
                 var named = Path.Combine(shots, name + ".png");
                 File.Copy(file, named, true);
                 output.WriteLine("picture: " + named);
                 return named;
+            }
+            // Pictures until one shows what the last step should have drawn: a loaded machine takes a
+            // while for the next screen, and a step that went on before it would click into the old one.
+            async Task<Texture2D> ShotUntil(string name, Func<Texture2D, bool> shows, string what, int seconds = 20)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (true)
+                {
+                    var picture = Picture(await Shot(name));
+                    if (shows(picture)) return picture;
+                    Assert.True(DateTime.UtcNow < deadline, $"{what} did not show within {seconds} s (last picture {name}.png)");
+                    await Task.Delay(300);
+                }
             }
             async Task Until(string line, int seconds = 20)
             {
@@ -127,10 +143,9 @@ public class WindowRoadTests(ITestOutputHelper output)
             await Task.Delay(1500);
             var launcher = Picture(await Shot("launcher"));
             await Click(LauncherPlay);
-            await Task.Delay(1000);
-            var login = Picture(await Shot("login"));
+            var login = await ShotUntil("login", p => Differs(launcher, p, 440, 190, 840, 480) && Colours(p, 440, 190, 840, 480) > 60, "the login card");
             await Click(ServerKey);
-            var bar = Picture(await Shot("server-bar"));
+            var bar = await ShotUntil("server-bar", p => Differs(login, p, 300, 40, 980, 100), "the server bar");
             await Click(ServerKey);
 
             await Click(UserField);
@@ -140,18 +155,25 @@ public class WindowRoadTests(ITestOutputHelper output)
             await Keys("Return");
             await Until("LOGIN SUCCESSFUL", 30);
             await Task.Delay(1500);
+            // The board's bars ease in: two pictures 0.7 s apart, until the board stands still between them.
             var select1 = Picture(await Shot("select-1"));
             await Task.Delay(700);
             var select2 = Picture(await Shot("select-2"));
+            for (var i = 0; i < 20 && Differs(select1, select2, 60, 130, 380, 600); i++)
+            {
+                select1 = select2;
+                await Task.Delay(700);
+                select2 = Picture(await Shot("select-2"));
+            }
 
             await Click(DeleteKey);
-            var modal = Picture(await Shot("delete-modal"));
+            var modal = await ShotUntil("delete-modal", p => Differs(select1, p, 480, 280, 800, 440), "the delete modal");
             await Keys("Escape");
 
             await Click(SlotRight);
+            var empty = await ShotUntil("empty-slot", p => Differs(select2, p, 60, 130, 380, 600), "the empty second slot");
             await Click(CreateKey);
-            await Task.Delay(400);
-            var create = Picture(await Shot("create"));
+            var create = await ShotUntil("create", p => Differs(empty, p, 60, 160, 380, 420), "the create screen");
             await Click(NameField);
             await Type("Yagmur");
             await Click(SubmitCreate);
@@ -173,10 +195,11 @@ public class WindowRoadTests(ITestOutputHelper output)
 
             // Back to the first character, then play: the picture right after the press shows the loading screen.
             await Click(SlotLeft);
-            ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(PlayKey.X), N(PlayKey.Y), "mousedown", "1", display);
-            await Task.Delay(80);
-            ExternalTool.Run("xdotool", "mouseup", "1", "key", "F12", display);
-            await Task.Delay(600);
+            await ShotUntil("first-slot", p => !Differs(select2, p, 60, 130, 380, 600), "the first character's board again");
+            var shotsBefore = Saved();
+            ExternalTool.Run("xdotool", "mousemove", "--window", window!, "--sync", N(PlayKey.X), N(PlayKey.Y), "mousedown", "1", "sleep", Press, "mouseup", "1", "key", "F12", display);
+            for (var i = 0; i < 150 && Saved() <= shotsBefore; i++) await Task.Delay(100);
+            await Task.Delay(100);
             var loading = Picture(Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last());
             File.Copy(Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last(), Path.Combine(shots, "loading.png"), true);
             await Until("Server phase transition: Phase_Game");
@@ -212,6 +235,9 @@ public class WindowRoadTests(ITestOutputHelper output)
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>How long a click's button is held, in seconds (xdotool's sleep).</summary>
+    private const string Press = "0.25";
 
     private static Texture2D Picture(string file) => Texture2D.Decode(File.ReadAllBytes(file), Path.GetFileName(file)) ?? throw new InvalidOperationException(file + " is not a picture");
 

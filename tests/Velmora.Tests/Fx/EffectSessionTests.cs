@@ -17,7 +17,9 @@ namespace Velmora.Tests.Fx;
 /// the critical flare's 0.18 s rule, a buff confirmed twice, a boss window's reach and a stone's
 /// smoke stages as its health falls.
 /// </summary>
-[Collection("GameNetworkManager")]
+// These load a catalog of their own into the process-wide one, which every other client's
+// launcher reloads from its own folder: they run where no other test runs.
+[Collection("OrvaneDatabase")]
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class EffectSessionTests(ITestOutputHelper output)
 {

@@ -20,7 +20,9 @@ namespace Velmora.Tests.World;
 /// request the server answers and whose character strikes a listed monster; "/ride" toggles the
 /// horse; nameplates float over the others.
 /// </summary>
-[Collection("GameNetworkManager")]
+// These load a catalog of their own into the process-wide one, which every other client's
+// launcher reloads from its own folder: they run where no other test runs.
+[Collection("OrvaneDatabase")]
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class HuntPanelTests
 {

@@ -21,7 +21,9 @@ namespace Velmora.Tests.World;
 /// move packets the server receives for walking, stopping, turning, the gates, knockbacks, clicks,
 /// the double-click chase with its combo arguments, Space and a focus loss mid-swing.
 /// </summary>
-[Collection("GameNetworkManager")]
+// These load a catalog of their own into the process-wide one, which every other client's
+// launcher reloads from its own folder: they run where no other test runs.
+[Collection("OrvaneDatabase")]
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class WorldControlTests
 {

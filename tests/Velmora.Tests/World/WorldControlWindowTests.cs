@@ -22,7 +22,7 @@ namespace Velmora.Tests.World;
 [Collection(AppScreenshots.Name)]
 public sealed class WorldControlWindowTests(ITestOutputHelper output)
 {
-    private const int StartX = 921600 + 48000, StartY = 204800 + 52000;
+    private const int StartX = 921600 + 48000, StartY = 204800 + 52000, StunY = StartY + 900;
 
     private sealed class App : IAsyncDisposable
     {
@@ -83,22 +83,34 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
 
         public string? X(params string[] args) => Tool("xdotool", Display, args);
 
-        /// <summary>Holds a key for a while (many frames).</summary>
-        public async Task Hold(string key, int ms)
+        /// <summary>Holds a key for a while (many frames), timed by xdotool.</summary>
+        public Task Hold(string key, int ms)
         {
-            X("keydown", key);
-            await Task.Delay(ms);
-            X("keyup", key);
+            X("keydown", key, "sleep", (ms / 1000.0).ToString(CultureInfo.InvariantCulture), "keyup", key);
+            return Task.CompletedTask;
         }
 
-        /// <summary>A click whose press lasts over two frames.</summary>
-        public async Task Click(int x, int y, int button = 1)
+        // A press is held longer than a slow frame of a loaded machine (the window sees no press
+        // that begins and ends between two frames); xdotool keeps the times itself, in one run,
+        // since starting a process per step can take longer than a whole double click may.
+        private const string PressSeconds = "0.15";
+
+        private string[] MoveTo(int x, int y) => ["mousemove", "--window", Window!, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "sleep", "0.08"];
+
+        private static string[] Press(int button) => ["mousedown", button.ToString(CultureInfo.InvariantCulture), "sleep", PressSeconds, "mouseup", button.ToString(CultureInfo.InvariantCulture)];
+
+        /// <summary>A click whose press lasts over several frames.</summary>
+        public Task Click(int x, int y, int button = 1)
         {
-            X("mousemove", "--window", Window!, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-            await Task.Delay(80);
-            X("mousedown", button.ToString(CultureInfo.InvariantCulture));
-            await Task.Delay(60);
-            X("mouseup", button.ToString(CultureInfo.InvariantCulture));
+            X([.. MoveTo(x, y), .. Press(button)]);
+            return Task.CompletedTask;
+        }
+
+        /// <summary>Two such clicks 0.06 s apart: a double click to the game's 0.42 s rule, however slowly processes start.</summary>
+        public Task DoubleClick(int x, int y)
+        {
+            X([.. MoveTo(x, y), .. Press(1), "sleep", "0.06", .. Press(1)]);
+            return Task.CompletedTask;
         }
 
         public async Task Drag(int x, int y, int dx, int dy, int button)
@@ -118,8 +130,21 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
         /// <summary>F12: the app saves the screen; returns the file once written.</summary>
         public async Task<string> Shot(string name)
         {
-            var file = Path.Combine(Shots, $"shot-{_shot++:00}.png");
             await Hold("F12", 80);
+            return await Saved(name);
+        }
+
+        /// <summary>Holds <paramref name="key"/> for about <paramref name="seconds"/>, pressing F12 on the way: the frame is taken while it is held, however long saving it takes.</summary>
+        public Task<string> ShotWhileHolding(string key, double seconds, string name)
+        {
+            var half = (seconds / 2).ToString(CultureInfo.InvariantCulture);
+            X("keydown", key, "sleep", half, "keydown", "F12", "sleep", "0.08", "keyup", "F12", "sleep", half, "keyup", key);
+            return Saved(name);
+        }
+
+        private async Task<string> Saved(string name)
+        {
+            var file = Path.Combine(Shots, $"shot-{_shot++:00}.png");
             for (var i = 0; i < 50 && !File.Exists(file); i++) await Task.Delay(100);
             Assert.True(File.Exists(file), "no screenshot " + file);
             await Task.Delay(100);
@@ -183,7 +208,7 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
             await using var server = DevServerHost.Start(new DevServerOptions
             {
                 AuthPort = 0, DataDir = Path.Combine(temp, "server"), World = true, WanderIntervalSeconds = 3600, TrainingDummy = true,
-                StunSpot = (StartX, StartY + 900), JournalFile = journal,
+                StunSpot = (StartX, StunY), JournalFile = journal,
                 Patch = new PatchServerOptions { Port = 0, ContentDir = content },
             });
             await using (var app = new App(display, temp, server, touch: false))
@@ -194,29 +219,29 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 await app.Shot("control-entered.png");
 
                 // Hold W: moving packets toward the north, then one stop.
+                // Held for a time the X server keeps, not for as long as the screenshot takes to
+                // save: a walk that ran on would reach the stun spot before the walk meant for it.
                 var before = Moves(journal).Count;
-                app.X("keydown", "w");
-                await Task.Delay(250);
-                await app.Shot("control-walking.png");
-                await Task.Delay(100);
-                app.X("keyup", "w");
+                await app.ShotWhileHolding("w", 0.35, "control-walking.png");
+                // The journal is written behind the server's back: wait for the stop, then a while for anything after it.
+                for (var i = 0; i < 100 && !Moves(journal).Skip(before).Any(m => m.Func == 0); i++) await Task.Delay(100);
                 await Task.Delay(600);
                 var walk = Moves(journal).Skip(before).ToList();
                 Assert.Contains(walk, m => m.Func == 1);
                 Assert.Equal(0, walk[^1].Func);
                 Assert.Single(walk, m => m.Func == 0);
                 Assert.True(walk[^1].Y > StartY + 100 && Math.Abs(walk[^1].X - StartX) < 60, $"walked to {walk[^1].X},{walk[^1].Y}");
+                Assert.True(walk[^1].Y < StunY - WorldModule.SpotRadius, $"the first walk ran on to the stun spot: stopped at {walk[^1].Y - StartY}");
 
-                // On to the stun spot 9 m north of the start: one stop packet, then nothing while stunned.
+                // On to the stun spot 9 m north of the start: one stop packet with W still held, then nothing while stunned.
                 before = Moves(journal).Count;
                 app.X("keydown", "w");
-                // Stunned: with W still held the moves stop coming.
                 var stunnedAt = -1;
-                for (var i = 0; i < 40 && stunnedAt < 0; i++)
+                for (var i = 0; i < 120 && stunnedAt < 0; i++)
                 {
-                    var n = Moves(journal).Count;
-                    await Task.Delay(300);
-                    if (Moves(journal).Count == n && n > before) stunnedAt = n;
+                    await Task.Delay(100);
+                    var m = Moves(journal);
+                    if (m.Count > before && m[^1].Func == 0) stunnedAt = m.Count;
                 }
                 Assert.True(stunnedAt > 0, "never stopped on the stun spot: " + string.Join(" ", Moves(journal).Skip(before).Take(40).Select(m => $"{m.Func}@{m.X - StartX},{m.Y - StartY}")));
                 await Task.Delay(800);
@@ -226,9 +251,9 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 await Task.Delay(1500);                               // the stun ends after 2 s
                 await app.Hold("s", 700);                             // back off the spot, so the chase below passes it by
                 await Task.Delay(300);
-                app.X("keydown", "w");                                // and face north again
-                await Task.Delay(60);
-                app.X("keyup", "w");
+                var facing = Moves(journal).Count;
+                await app.Hold("w", 60);                              // and face north again
+                for (var i = 0; i < 100 && !Moves(journal).Skip(facing).Any(m => m.Func == 0); i++) await Task.Delay(100);
                 await Task.Delay(300);
                 var here = Moves(journal)[^1];
 
@@ -259,9 +284,7 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 Assert.True(hitX >= 0, $"no monster selected around {px},{py} (player at {here.X},{here.Y})");
                 output.WriteLine($"predicted {px},{py} from the player at {here.X},{here.Y}");
                 await Task.Delay(500);         // that click's double-tap window is over: now a double click
-                await app.Click(hitX, hitY);
-                await Task.Delay(40);
-                await app.Click(hitX, hitY);
+                await app.DoubleClick(hitX, hitY);
                 // A long frame on a loaded machine can let one combo lapse and start again at its
                 // first step, so the chain is looked for among the first swings, not only at their head.
                 static bool Chained(List<byte> s) => Enumerable.Range(0, Math.Max(0, s.Count - 2)).Any(i => s[i] == 14 && s[i + 1] == 15 && s[i + 2] == 16);

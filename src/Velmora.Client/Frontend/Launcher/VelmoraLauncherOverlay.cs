@@ -37,8 +37,17 @@ public sealed partial class VelmoraLauncherOverlay : Component
 
     public static VelmoraLauncherOverlay? Instance => Single.Current;
 
-    /// <summary>Raised once by a patch run that reached the ready state.</summary>
-    public static event Action? OnPatchCompleted;
+    private static readonly RuntimeEvent PatchCompleted = new();
+
+    /// <summary>
+    /// Raised once by a patch run that reached the ready state, for the handlers added on the
+    /// launcher's own runtime: another runtime's lobby in the same process waits for its own launcher.
+    /// </summary>
+    public static event Action? OnPatchCompleted
+    {
+        add => PatchCompleted.Add(value);
+        remove => PatchCompleted.Remove(value);
+    }
 
     private sealed class AmbientMote
     {
@@ -247,11 +256,8 @@ public sealed partial class VelmoraLauncherOverlay : Component
         ShowAndRunCheck(false);
     }
 
-    private static void RaisePatchCompleted()
-    {
-        try { OnPatchCompleted?.Invoke(); }
-        catch (Exception e) { Engine.Diagnostics.Log.Warning(Tag + "OnPatchCompleted handler failed: " + e.Message); }
-    }
+    private void RaisePatchCompleted() =>
+        PatchCompleted.RaiseIn(Runtime, e => Engine.Diagnostics.Log.Warning(Tag + "OnPatchCompleted handler failed: " + e.Message));
 
     // ---- Per frame ----------------------------------------------------------------------------
 
@@ -735,7 +741,7 @@ public sealed partial class VelmoraLauncherOverlay : Component
 
     internal static void ResetStaticsForTests()
     {
-        OnPatchCompleted = null;
+        PatchCompleted.Clear();
         _cachedApkVersionCode = -1;
         _cachedApkVersionName = "";
     }
