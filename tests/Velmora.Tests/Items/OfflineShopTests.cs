@@ -324,3 +324,79 @@ public sealed class OfflineShopSessionTests
         Both(a, b, () => a.Hub.InventoryItems.Values.Any(i => i.Vnum == 4100) && a.Hub.playerGold == aGold && sa.Safebox.Yang == 0, "the ring and the yang back");
     }
 }
+
+/// <summary>Where the visitor window puts goods, and the bonus line of the board's rows.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
+public sealed class ShopLayoutTests
+{
+    public static TheoryData<string, bool, int[], int[], int> Layouts => new()
+    {
+        // case, offline, heights (normal shops: positions), expected first cells, pages
+        { "empty", true, [], [], 1 },
+        { "41 small ones", true, Enumerable.Repeat(1, 41).ToArray(), Enumerable.Range(0, 41).ToArray(), 2 },
+        { "a tall one never crosses a page", true, [.. Enumerable.Repeat(1, 35), 3], [.. Enumerable.Range(0, 35), 40], 2 },
+        { "twos fill row 0, then row 2", true, [2, 2, 2, 2, 2, 2], [0, 1, 2, 3, 4, 10], 1 },
+        { "a normal shop's position 45", false, [45], [45], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Goods_take_the_first_cells_that_hold_their_height_on_one_page(string label, bool offline, int[] values, int[] cells, int pages)
+    {
+        var goods = values.Select((v, i) => (Index: i, Value: v)).ToList();
+        var placed = VelmoraShopVisitorUI.Place(goods, offline, g => offline ? g.Value : 1, g => (uint)g.Value, out _, out var highest);
+        Assert.True(cells.SequenceEqual(placed.OrderBy(kv => kv.Value.Index).Select(kv => kv.Key)), label);
+        Assert.Equal(pages, highest / VelmoraShopVisitorUI.PageCells + 1);
+    }
+
+    [Theory]
+    [InlineData(new[] { 28001, 0, 28999, 28500 }, 4, 3, 2)]
+    [InlineData(new[] { 0, 0, 0 }, 0, 0, 0)]
+    [InlineData(new[] { 27999, 29000, 0 }, 1, 1, 0)]
+    public void A_row_names_three_bonuses_at_most_and_counts_stones_in_the_first_three_sockets(int[] sockets, int attrs, int shown, int stones)
+    {
+        // Pairs with a zero type or value are skipped; here every set pair counts.
+        var pairs = Enumerable.Range(0, 7).Select(i => i < attrs ? new TPlayerItemAttribute { bType = (byte)(1 + i), sValue = 10 } : new TPlayerItemAttribute { bType = 9, sValue = 0 }).ToArray();
+        var expected = Enumerable.Range(1, shown).Select(t => VelmoraTooltipBuilder.FormatApplyBonus(t, 10)).ToList();
+        if (stones > 0) expected.Add(stones + " Taş");
+        Assert.Equal(string.Join(" · ", expected), VelmoraOfflineShopUI.FormatItemBonusSummary(sockets, pairs));
+    }
+}
+
+/// <summary>The services window on a hub without a server: its switchbot cycle, its sends, and what a full bag or a closed link changes.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
+[Collection("GameNetworkManager")]
+public sealed class ServicesWindowTests
+{
+    [Fact]
+    public void The_switchbot_target_cycles_and_nothing_offline_changes_its_flag_or_status()
+    {
+        var host = new HeadlessHost();
+        Velmora.Client.VelmoraGame.Boot(host.Runtime);
+        host.Step();
+        var hub = GameNetworkManager.Instance!;
+        var services = VelmoraWindowsSystemsUI.EnsureInstance();
+        services.OpenMode(VelmoraWindowsSystemsUI.PanelMode.Switchbot);
+        Assert.True(services.IsVisible);
+        Assert.Equal("Efsun Botu (0 yuva)", services.TitleText);
+        var seen = new List<(byte, short)> { services.SwitchbotTarget };
+        for (var i = 0; i < 6; i++)
+        {
+            services.CycleSwitchbotTarget();
+            seen.Add(services.SwitchbotTarget);
+        }
+        Assert.Equal([(1, 1500), (15, 10), (16, 10), (17, 10), (29, 15), (72, 35), (1, 1500)], seen);
+
+        // With no link the start key sends nothing, so neither the flag nor the status line moves.
+        var ui = new Velmora.Engine.Ui.Testing.UiDriver(host);
+        ui.Click("Başlat (Slot 0)");
+        Assert.False(services.SwitchbotRunning);
+        Assert.Equal("", services.Status);
+
+        // Crafting opened by the server, with no recipe: the hint row; a session reset hides it.
+        hub.Receive(ServerPackets.Fixed(227, new WireValues { ["subheader"] = (byte)3 }));
+        Assert.Equal((VelmoraWindowsSystemsUI.PanelMode.Cube, "Üretim penceresi açıldı (0 tarif)."), (services.Mode, services.Status));
+        hub.ResetSession(SessionResetScope.Warp);
+        Assert.False(services.IsVisible);
+    }
+}

@@ -170,14 +170,14 @@ public sealed class VelmoraShopVisitorUI : Component
     }
 
     /// <summary>Cell of every good: offline goods take the first free cells that hold their height on one page; a normal shop's stand at their positions.</summary>
-    public static Dictionary<int, T> Place<T>(IReadOnlyList<T> offers, bool offline, Func<T, uint> vnum, Func<T, uint> position, out HashSet<int> occupied, out int highest)
+    public static Dictionary<int, T> Place<T>(IReadOnlyList<T> offers, bool offline, Func<T, int> size, Func<T, uint> position, out HashSet<int> occupied, out int highest)
     {
         var cells = new Dictionary<int, T>();
         occupied = new HashSet<int>();
         highest = PageCells - 1;
         foreach (var o in offers)
         {
-            var h = Math.Clamp(OrvaneDatabase.GetItemSize(vnum(o)), 1, Rows);
+            var h = Math.Clamp(size(o), 1, Rows);
             int c;
             if (offline)
             {
@@ -202,7 +202,7 @@ public sealed class VelmoraShopVisitorUI : Component
 
     private void DrawGrid()
     {
-        var cells = Place(_offers, _offline, static o => o.Vnum, static o => o.Id, out var occupied, out var highest);
+        var cells = Place(_offers, _offline, static o => OrvaneDatabase.GetItemSize(o.Vnum), static o => o.Id, out var occupied, out var highest);
         var pages = highest / PageCells + 1;
         // A normal shop position past the bag's size is a server fault: shown, but never more than a bag's pages.
         pages = Math.Min(pages, 8);
