@@ -38,6 +38,11 @@ public sealed class RaylibHostOptions
     public bool ShowStats { get; init; }
     /// <summary>When set, one line a second of frame statistics is written there.</summary>
     public string? StatsLogPath { get; init; }
+    /// <summary>
+    /// Draw the UI's small pictures and its text from shared pages, so they batch into a few draws;
+    /// false draws each from its own texture (the same picture, for comparisons).
+    /// </summary>
+    public bool UiAtlas { get; init; } = true;
 }
 
 /// <summary>Something drawn between clearing the screen and the 2D layer (the 3D world).</summary>
@@ -72,9 +77,12 @@ public sealed class RaylibHost
     /// </summary>
     public int ForgetUnusedTexturesAfterFrames { get; set; } = 1800;
 
-    /// <summary>Textures with a GPU copy now (for tests).</summary>
-    internal int TexturesHeld => _textures.Count;
+    /// <summary>Textures with a GPU copy now, of their own or on the UI atlas (for tests).</summary>
+    internal int TexturesHeld => _textures.Count + _atlas.Count;
     private readonly Dictionary<Font, Raylib_cs.Font> _fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Font, UiAtlas.FontGlyphs?> _glyphs = new(ReferenceEqualityComparer.Instance);
+    private readonly UiAtlas _atlas = new();
+    private bool _shapesOnAtlas;
     private readonly UiShapeMask _shapeMask = new();
 
     public RaylibHost(Runtime runtime, RaylibHostOptions options)
@@ -309,8 +317,12 @@ public sealed class RaylibHost
         _shapeMask.Dispose();
         foreach (var (_, t) in _textures) Raylib.UnloadTexture(t.Tex);
         foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
+        if (_shapesOnAtlas) Raylib.SetShapesTexture(default, default);
+        _shapesOnAtlas = false;
+        _atlas.Dispose();
         _textures.Clear();
         _fonts.Clear();
+        _glyphs.Clear();
         Raylib.CloseWindow();
         OneWindow.Release();
     }
@@ -535,6 +547,7 @@ public sealed class RaylibHost
     /// <summary>Frees the GPU copies of textures their owners destroyed, and of those nothing drew for a while.</summary>
     private void ReleaseDestroyedTextures()
     {
+        _atlas.ReleaseUnused(_frames, ForgetUnusedTexturesAfterFrames);
         List<Texture2D>? gone = null;
         foreach (var (t, g) in _textures)
             if (t.IsDestroyed || _frames - g.LastUsed > ForgetUnusedTexturesAfterFrames) (gone ??= new()).Add(t);
@@ -547,8 +560,16 @@ public sealed class RaylibHost
 
     private void DrawTexture(in DrawCommand cmd)
     {
-        if (cmd.Texture!.IsDestroyed) return;
-        var gpu = GetTexture(cmd.Texture!);
+        var tex = cmd.Texture!;
+        if (tex.IsDestroyed) return;
+        if (Inside(cmd.Uv) && AtlasCell(tex) is { } cell)
+        {
+            // The same source rectangle, moved to the picture's place on the page.
+            var onPage = new Rectangle(cell.X + cmd.Uv.X * tex.Width, cell.Y + cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
+            Raylib.DrawTexturePro(cell.Page.Texture, onPage, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+            return;
+        }
+        var gpu = GetTexture(tex);
         var src = new Rectangle(cmd.Uv.X * gpu.Width, cmd.Uv.Y * gpu.Height, cmd.Uv.Width * gpu.Width, cmd.Uv.Height * gpu.Height);
         Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
     }
@@ -581,8 +602,16 @@ public sealed class RaylibHost
         // A camera's picture is stored bottom row first: its texture rows count from the bottom.
         var flip = cmd.Target != null;
         if (flip && cmd.Target!.NativeHandle is not World.GpuRenderTarget) return;
+        var cell = !flip && cmd.Texture != null && Inside(cmd.Vertices!) ? AtlasCell(cmd.Texture) : null;
         var id = flip ? ((World.GpuRenderTarget)cmd.Target!.NativeHandle!).Target.Texture.Id
+            : cell != null ? cell.Page.Id
             : cmd.Texture != null ? GetTexture(cmd.Texture).Id : Rlgl.GetTextureIdDefault();
+        float u0 = 0, v0 = 0, us = 1, vs = 1;
+        if (cell != null)
+        {
+            u0 = cell.X / (float)UiAtlas.PageSide; v0 = cell.Y / (float)UiAtlas.PageSide;
+            us = cmd.Texture!.Width / (float)UiAtlas.PageSide; vs = cmd.Texture.Height / (float)UiAtlas.PageSide;
+        }
         var colors = cmd.VertexColors;
         var tint = cmd.Color;
         // Each triangle goes as a quad with its last corner twice, as raylib's own shapes do: a
@@ -609,7 +638,8 @@ public sealed class RaylibHost
                 var vc = ToRl(colors[k] * tint);
                 Rlgl.Color4ub(vc.R, vc.G, vc.B, vc.A);
             }
-            Rlgl.TexCoord2f(v[k].Uv.X, flip ? 1f - v[k].Uv.Y : v[k].Uv.Y);
+            if (cell != null) Rlgl.TexCoord2f(u0 + v[k].Uv.X * us, v0 + v[k].Uv.Y * vs);
+            else Rlgl.TexCoord2f(v[k].Uv.X, flip ? 1f - v[k].Uv.Y : v[k].Uv.Y);
             Rlgl.Vertex2f(v[k].Position.X, v[k].Position.Y);
         }
         Rlgl.SetTexture(0);
@@ -628,6 +658,59 @@ public sealed class RaylibHost
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[font] = f;
         return f;
+    }
+
+    /// <summary>The font's glyphs on the UI atlas, or null when it draws from its own texture.</summary>
+    private UiAtlas.FontGlyphs? GlyphsOf(Font font)
+    {
+        if (_glyphs.TryGetValue(font, out var g)) return g;
+        var f = GetFont(font);
+        g = _options.UiAtlas && f.Texture.Id != Raylib.GetFontDefault().Texture.Id ? _atlas.Add(f) : null;
+        // The page holds the glyphs now: the font's own texture is gone.
+        if (g != null) _fonts[font] = g.Font;
+        _glyphs[font] = g;
+        ShapesOnAtlas();
+        return g;
+    }
+
+    /// <summary>Plain shapes take the white block of the atlas's first page, so they batch with the pictures and text beside them.</summary>
+    private void ShapesOnAtlas()
+    {
+        if (_shapesOnAtlas || _atlas.Shapes is not { } s) return;
+        Raylib.SetShapesTexture(s.Page, s.White);
+        _shapesOnAtlas = true;
+    }
+
+    private AtlasCell? AtlasCell(Texture2D tex)
+    {
+        if (!_options.UiAtlas) return null;
+        var cell = _atlas.Cell(tex, _frames);
+        if (cell == null) return null;
+        ShapesOnAtlas();
+        // A copy of its own from when the pages were full goes at once, unless something else
+        // (a shape mask) keeps drawing from it.
+        if (_textures.Count > 0 && _textures.TryGetValue(tex, out var own) && own.LastUsed < _frames - 1)
+        {
+            Raylib.UnloadTexture(own.Tex);
+            _textures.Remove(tex);
+        }
+        return cell;
+    }
+
+    // Outside its picture a source rectangle reads the clamped edge of the picture's own texture,
+    // but a neighbour on a page: such draws keep the own texture.
+    private static bool Inside(RectF uv)
+    {
+        const float slack = 1e-4f;
+        return uv.X >= -slack && uv.Y >= -slack && uv.X + MathF.Abs(uv.Width) <= 1 + slack && uv.Y + MathF.Abs(uv.Height) <= 1 + slack;
+    }
+
+    private static bool Inside(UiVertex[] vertices)
+    {
+        const float slack = 1e-4f;
+        foreach (var v in vertices)
+            if (v.Uv.X < -slack || v.Uv.Y < -slack || v.Uv.X > 1 + slack || v.Uv.Y > 1 + slack) return false;
+        return true;
     }
 
     private void DrawText(in DrawCommand cmd)
@@ -649,15 +732,36 @@ public sealed class RaylibHost
     /// <summary>One line of text with its top-left at <paramref name="topLeft"/> (main thread, inside a frame's drawing).</summary>
     public void DrawTextLine(Font font, string text, Vector2 topLeft, float size, Color color, float spacing = 0f)
     {
+        var glyphs = GlyphsOf(font);
         var rl = GetFont(font);
         var pos = topLeft;
         var rlColor = ToRl(color);
         foreach (var r in text.EnumerateRunes())
         {
             var cp = font.Resolve(r.Value);
-            if (cp != ' ') Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
+            if (cp != ' ')
+            {
+                if (glyphs == null) Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
+                else DrawGlyph(glyphs, cp, pos, size, rlColor);
+            }
             // Advance with the engine's own metrics, so drawn text matches measured text exactly.
             pos.X += font.Advance(cp, size) + spacing;
         }
+    }
+
+    /// <summary>One glyph from the atlas, placed and sized exactly as the backend's own glyph draw places it.</summary>
+    private static unsafe void DrawGlyph(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size, RlColor tint)
+    {
+        var i = glyphs.Index(codepoint);
+        if (glyphs.Cells[i] is not { Valid: true } cell) return;
+        var f = glyphs.Font;
+        var scale = size / f.BaseSize;
+        var g = f.Glyphs[i];
+        var rec = f.Recs[i];
+        float pad = f.GlyphPadding;
+        var dst = new Rectangle(position.X + g.OffsetX * scale - pad * scale, position.Y + g.OffsetY * scale - pad * scale,
+            (rec.Width + 2.0f * pad) * scale, (rec.Height + 2.0f * pad) * scale);
+        var src = new Rectangle(cell.X, cell.Y, rec.Width + 2.0f * pad, rec.Height + 2.0f * pad);
+        Raylib.DrawTexturePro(cell.Page.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 }

@@ -1,6 +1,5 @@
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
@@ -25,7 +24,7 @@ public sealed class CharacterPanelsScreenshotTests(ITestOutputHelper output)
 {
     private const uint Vid = 1005;
 
-    private static void FeedHub(Runtime runtime)
+    private static GameNetworkManager FeedHub(Runtime runtime)
     {
         var hub = new SceneObject(runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
         var skills = new WireValues[255];
@@ -45,23 +44,11 @@ public sealed class CharacterPanelsScreenshotTests(ITestOutputHelper output)
         foreach (var a in PanelsModule.DemoAffects) packets.Add(ServerPackets.AffectAdd(a.Type, a.ApplyOn, a.Value, 0, a.Seconds));
         hub.Receive(packets.ToArray());
         hub.Entities.AdoptLocalPlayerObject(new SceneObject(runtime, "LocalPlayer").AddComponent<Velmora.Client.World.PlayerMovement>().SceneObject);
+        return hub;
     }
 
-    private Texture2D Shoot(string name, Action<GameHUDController>? atFrame5)
-    {
-        var runtime = new Runtime();
-        runtime.Enter();
-        VelmoraWindowStack.ResetForTests();
-        VelmoraSlotDragHandler.ResetForTests();
-        FeedHub(runtime);
-        foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
-            SceneObject.Destroy(launcher.SceneObject);
-        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
-        GameHUDController? hud = null;
-        steps.At[1] = () => hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
-        steps.At[5] = () => atFrame5?.Invoke(hud!);
-        return Texture2D.Decode(File.ReadAllBytes(WindowShot.Take(runtime, name, 60, output)), "shot")!;
-    }
+    private Texture2D Shoot(string name, Action<GameHUDController> atFrame5) =>
+        Texture2D.Decode(File.ReadAllBytes(HudShot.Take(name, 60, output, FeedHub, (_, hud) => atFrame5(hud))), "shot")!;
 
     /// <summary>How many pixels of a band differ clearly between two pictures.</summary>
     private static int Changed(Texture2D a, Texture2D b, int x0, int y0, int w, int h)

@@ -1,6 +1,5 @@
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
@@ -26,24 +25,14 @@ public sealed class HudMapScreenshotTests(ITestOutputHelper output)
     private const uint Vid = 1005;
     private const int X = 420000, Y = 900000;
 
-    private string Shoot(string name, Action<GameNetworkManager, GameHUDController> atFrame5)
+    private string Shoot(string name, Action<GameNetworkManager, GameHUDController> atFrame5) => HudShot.Take(name, 60, output, runtime =>
     {
-        var runtime = new Runtime();
-        runtime.Enter();
-        VelmoraWindowStack.ResetForTests();
         var hub = new SceneObject(runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
         hub.Receive(ServerPackets.MainCharacter(Vid, 0, "Deniz", X, Y, 0, 1, 1), PointsModule.Points(new HeroState()),
             ServerPackets.CharacterAdd(91001, 1, 7001, X + 400, Y), ServerPackets.Fixed(136, new WireValues { ["dwVID"] = 91001u, ["name"] = "Demirci Halil" }),
             ServerPackets.CharacterAdd(7010, 0, 101, X + 1500, Y - 900), ServerPackets.CharacterAdd(7011, 0, 101, X - 1200, Y + 1400));
-        foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
-            SceneObject.Destroy(launcher.SceneObject);
-        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
-        GameHUDController? hud = null;
-        steps.At[1] = () => hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
-        steps.At[5] = () => atFrame5(hub, hud!);
-        var path = WindowShot.Take(runtime, name, 60, output);
-        return path;
-    }
+        return hub;
+    }, atFrame5);
 
     [SkippableFact]
     public void The_big_map_and_the_npc_dialog_draw()

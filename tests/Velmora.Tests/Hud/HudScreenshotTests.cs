@@ -1,6 +1,5 @@
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
-using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
@@ -53,27 +52,8 @@ public sealed class HudScreenshotTests(ITestOutputHelper output)
         return hub;
     }
 
-    private string Shoot(string name, bool touch, bool dead, Action<GameHUDController>? atFrame5)
-    {
-        var runtime = new Runtime();
-        runtime.Enter();
-        VelmoraWindowStack.ResetForTests();
-        VelmoraSlotDragHandler.ResetForTests();
-        FeedHub(runtime, dead);
-        // The hub's launcher would check the patch folder against a patch server that is not there.
-        foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
-            SceneObject.Destroy(launcher.SceneObject);
-        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
-        GameHUDController? hud = null;
-        steps.At[1] = () =>
-        {
-            runtime.Screen.IsMobile = touch;
-            hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
-        };
-        steps.At[5] = () => atFrame5?.Invoke(hud!);
-        var path = WindowShot.Take(runtime, name, 90, output);
-        return path;
-    }
+    private string Shoot(string name, bool touch, bool dead, Action<GameHUDController>? atFrame5) =>
+        HudShot.Take(name, 90, output, runtime => FeedHub(runtime, dead), atFrame5 == null ? null : (_, hud) => atFrame5(hud), touch);
 
     [SkippableFact]
     public void The_hud_draws_its_taskbar_chat_belt_veils_menu_death_panel_and_touch_layout()

@@ -1,7 +1,6 @@
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Items;
-using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.Game.Items;
 using Velmora.DevServer.Game.Modules;
 using Velmora.DevServer.PatchData;
@@ -10,6 +9,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Tests.Data;
 using Velmora.Tests.Session;
+using Velmora.Tests.Hud;
 using Velmora.Tests.Support;
 using Velmora.Tests.Ui;
 using Xunit.Abstractions;
@@ -27,7 +27,7 @@ public sealed class ItemWindowScreenshotTests(ITestOutputHelper output)
 {
     private const uint Vid = 1005;
 
-    private static void FeedHub(Runtime runtime)
+    private static GameNetworkManager FeedHub(Runtime runtime)
     {
         var hub = new SceneObject(runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
         var points = PointsModule.Points(new HeroState { Level = 27 });
@@ -36,23 +36,10 @@ public sealed class ItemWindowScreenshotTests(ITestOutputHelper output)
             packets.Add(ServerPackets.ItemSetFull(window, cell, vnum, count, sockets, CharacterItems.AttrPairs(attrs)));
         foreach (var (type, value) in ItemsModule.KitPoints) packets.Add(ServerPackets.PointChange(Vid, type, 0, value));
         hub.Receive(packets.ToArray());
+        return hub;
     }
 
-    private string Shoot(string name, Action<GameHUDController> atFrame5)
-    {
-        var runtime = new Runtime();
-        runtime.Enter();
-        VelmoraWindowStack.ResetForTests();
-        VelmoraSlotDragHandler.ResetForTests();
-        FeedHub(runtime);
-        foreach (var launcher in runtime.FindObjectsOfType<Velmora.Client.Frontend.VelmoraLauncherOverlay>(includeInactive: true))
-            SceneObject.Destroy(launcher.SceneObject);
-        var steps = new SceneObject(runtime, "Steps").AddComponent<FrameSteps>();
-        GameHUDController? hud = null;
-        steps.At[1] = () => hud = new SceneObject(runtime, "GameHUDController").AddComponent<GameHUDController>();
-        steps.At[5] = () => atFrame5(hud!);
-        return WindowShot.Take(runtime, name, 40, output);
-    }
+    private string Shoot(string name, Action<GameHUDController> atFrame5) => HudShot.Take(name, 40, output, FeedHub, (_, hud) => atFrame5(hud));
 
     [SkippableFact]
     public void The_sheet_the_shop_the_paperdoll_and_the_bulk_tools_draw_the_kit()

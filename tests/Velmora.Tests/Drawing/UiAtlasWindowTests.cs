@@ -1,0 +1,195 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.RaylibBackend;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
+using Velmora.Tests.Support;
+using Xunit.Abstractions;
+using Color = Velmora.Engine.Rendering.Color;
+
+namespace Velmora.Tests.Drawing;
+
+/// <summary>
+/// The UI drawn from the host's shared atlas pages must look exactly as drawn from each picture's
+/// and each font's own texture: every picture in its place with its edges, a part of a picture,
+/// plain shapes between pictures, text in two sizes with Turkish letters, turned text, and pictures
+/// whose pixels change or that come and go until the pages are full.
+/// </summary>
+[Trait(TestKinds.Key, TestKinds.Drawing)]
+[Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
+public class UiAtlasWindowTests(ITestOutputHelper output)
+{
+    private const int Width = 640, Height = 360;
+
+    /// <summary>A picture of its own pattern: hard edges and a gradient, so a shifted or wrongly framed cell shows.</summary>
+    private static Texture2D Picture(int w, int h, int seed, string name)
+    {
+        var t = new Texture2D(w, h, name: name);
+        Paint(t, seed);
+        return t;
+    }
+
+    private static void Paint(Texture2D t, int seed)
+    {
+        for (var y = 0; y < t.Height; y++)
+            for (var x = 0; x < t.Width; x++)
+            {
+                var edge = x == 0 || y == 0 || x == t.Width - 1 || y == t.Height - 1;
+                t.SetPixel(x, y, edge ? new Color(1, 1, (seed % 3) / 2f)
+                    : new Color((x * 7 + seed * 40) % 256 / 255f, (y * 11 + seed * 70) % 256 / 255f, (seed * 53 % 256) / 255f, (x + y) % 5 == 0 ? 0.5f : 1f));
+            }
+        t.Apply();
+    }
+
+    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
+    {
+        var r = UiObjects.Create(name, parent);
+        r.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        return r;
+    }
+
+    private static RawImage Raw(RectTransform canvas, Texture2D tex, float x, float y, float w, float h)
+    {
+        var raw = Place(canvas, tex.Name, x, y, w, h).SceneObject.AddComponent<RawImage>();
+        raw.Texture = tex;
+        return raw;
+    }
+
+    private static void Label(RectTransform canvas, string text, float x, float y, int size, float turn = 0)
+    {
+        var r = Place(canvas, "Label", x, y, 300, size * 1.6f);
+        if (turn != 0) r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
+        var t = r.SceneObject.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = new Color(0.95f, 0.85f, 0.4f);
+    }
+
+    private (Texture2D Shot, int Draws, int Held) Draw(bool atlas, string name, Action<RectTransform, FrameSteps> scene, int frames, int forgetAfter = 1800)
+    {
+        var runtime = new Runtime();
+        runtime.Enter();
+        var canvas = UiObjects.Create("Canvas");
+        canvas.SceneObject.AddComponent<Canvas>();
+        var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
+        scene(canvas, steps);
+        var path = Path.Combine(RepoPaths.ArtifactDir, $"ui-atlas-{name}-{(atlas ? "atlas" : "own")}.png");
+        var host = new RaylibHost(runtime, new RaylibHostOptions
+        {
+            Width = Width, Height = Height, HiddenWindow = true, TargetFrameRate = 100000, Frames = frames, ScreenshotPath = path, UiAtlas = atlas,
+        }) { ForgetUnusedTexturesAfterFrames = forgetAfter };
+        var held = 0;
+        steps.At[frames - 1] = () => held = host.TexturesHeld;
+        Assert.Equal(0, host.Run());
+        output.WriteLine("Screenshot: " + path);
+        return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, host.LastDrawCalls, held);
+    }
+
+    private static int Differing(Texture2D a, Texture2D b, float by)
+    {
+        var differ = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > by) differ++;
+            }
+        return differ;
+    }
+
+    private static int Lit(Texture2D shot)
+    {
+        var lit = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var p = shot.GetPixel(x, y);
+                if (p.R + p.G + p.B > 0.3f) lit++;
+            }
+        return lit;
+    }
+
+    [SkippableFact]
+    public void Pictures_shapes_and_text_from_the_atlas_look_as_from_their_own_textures_in_a_few_draws()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        Skip.If(UiFonts.Default == null, "no system font to draw text with");
+        using var log = new TestLog(output);
+        void Scene(RectTransform canvas, FrameSteps _)
+        {
+            var sizes = new (int W, int H)[] { (1, 1), (7, 5), (16, 16), (32, 24), (64, 64), (200, 30), (512, 40) };
+            for (var i = 0; i < 24; i++)
+            {
+                var (w, h) = sizes[i % sizes.Length];
+                // Drawn larger than they are, so bilinear filtering reaches each cell's frame.
+                Raw(canvas, Picture(w, h, i, $"pic{i}"), 8 + i % 8 * 78, 200 + i / 8 * 50, 70, 44);
+                // A plain shape between every two pictures.
+                Place(canvas, "Shape", 8 + i % 8 * 78, 196 + i / 8 * 50, 70, 3).SceneObject.AddComponent<Image>().Color = new Color(0.3f, 0.6f, 0.9f);
+            }
+            // A part of a picture, mirrored: its neighbours on the page must not bleed in.
+            Raw(canvas, Picture(40, 40, 30, "part"), 8, 140, 60, 50).UvRect = new RectF(0.75f, 0.25f, -0.5f, 0.5f);
+            // Too big for the pages: it keeps its own texture, drawn between the others.
+            Raw(canvas, Picture(600, 20, 31, "wide"), 80, 160, 300, 20);
+            Label(canvas, "Çağrı Şimşek: İğne ığdır öğün ÜÖ 1234", 80, 120, 18);
+            Label(canvas, "Küçük yazı ğüşıöç ĞÜŞİÖÇ", 80, 100, 11);
+            Label(canvas, "Dönük yazı", 420, 40, 20, 0.4f);
+        }
+        var own = Draw(false, "scene", Scene, 6);
+        var atlas = Draw(true, "scene", Scene, 6);
+        Assert.True(Lit(own.Shot) > 30000, $"only {Lit(own.Shot)} pixels drawn");
+        // Glyph edges that fall exactly between two texels may round the other way on a larger
+        // texture; a glyph or picture out of place differs in hundreds of pixels.
+        var slightly = Differing(own.Shot, atlas.Shot, 0.04f);
+        var clearly = Differing(own.Shot, atlas.Shot, 0.5f);
+        Assert.True(slightly < 400 && clearly < 30, $"{slightly} pixels differ, {clearly} clearly");
+        // 24 pictures, a font and the shapes: one draw each at every change without the atlas.
+        Assert.True(own.Draws > 40, $"{own.Draws} draws from own textures");
+        Assert.True(atlas.Draws <= 6, $"{atlas.Draws} draws from the atlas");
+    }
+
+    [SkippableFact]
+    public void Changing_and_coming_and_going_pictures_on_full_pages_still_draw_their_latest_pixels()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        const int frames = 40;
+        void Scene(RectTransform canvas, FrameSteps steps)
+        {
+            // Changes twice (refreshed on its page) and every frame (soon given its own texture).
+            var twice = Picture(30, 30, 1, "twice");
+            var always = Picture(30, 30, 2, "always");
+            Raw(canvas, twice, 10, 10, 60, 60);
+            Raw(canvas, always, 80, 10, 60, 60);
+            for (var f = 2; f < frames - 2; f++)
+            {
+                var seed = f;
+                steps.At[f] = () =>
+                {
+                    Paint(always, seed);
+                    if (seed is 5 or 20) Paint(twice, seed);
+                };
+            }
+            // Two sets of 40 large pictures: together more than the pages hold. The first goes
+            // away, then the second needs its room.
+            RawImage[] Set(int seed, float y) => Enumerable.Range(0, 40)
+                .Select(i => Raw(canvas, Picture(200, 200, seed + i, $"big{seed + i}"), 150 + i % 20 * 24, y + i / 20 * 30, 22, 26)).ToArray();
+            var first = Set(100, 100);
+            var second = Set(200, 200);
+            foreach (var r in second) r.SceneObject.SetActive(false);
+            steps.At[6] = () =>
+            {
+                foreach (var r in first) r.SceneObject.SetActive(false);
+                foreach (var r in second) r.SceneObject.SetActive(true);
+            };
+            // The second time round the first set comes back, its cells long gone.
+            steps.At[24] = () => { foreach (var r in first) r.SceneObject.SetActive(true); };
+        }
+        var own = Draw(false, "churn", Scene, frames, forgetAfter: 8);
+        var atlas = Draw(true, "churn", Scene, frames, forgetAfter: 8);
+        Assert.True(Lit(own.Shot) > 20000, $"only {Lit(own.Shot)} pixels drawn");
+        var differ = Differing(own.Shot, atlas.Shot, 0.04f);
+        Assert.True(differ < 20, $"{differ} pixels differ");
+        // Each shown picture has one GPU copy, on a page or its own, and the gone ones none.
+        Assert.Equal(own.Held, atlas.Held);
+    }
+}
