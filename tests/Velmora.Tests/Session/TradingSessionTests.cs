@@ -163,6 +163,9 @@ public sealed class TradingSessionTests
         hb.OnShopOpened += (o, _) => owner = o;
         hb.SendNpcClick(ha.mainCharacterVID);
         Both(a, b, () => owner == ha.mainCharacterVID && hb.ShopItems.Count == 1, "the booth's goods");
+        // A player's shop under a sign opens in the visitor window, titled by the sign.
+        Both(a, b, () => VelmoraShopVisitorUI.In(b.Host.Runtime) is { Visible: true, IsOfflineShop: false, Offers.Count: 1 }, "the visitor window");
+        Assert.Equal("Ucuz yüzük", VelmoraShopVisitorUI.In(b.Host.Runtime)!.Title);
         hb.SendShopBuy(0);
         Both(a, b, () => hb.playerGold == 124_700 && ha.playerGold == 125_300 && !ha.InventoryItems.ContainsKey(14), "the booth sale");
         Assert.Contains(hb.InventoryItems.Values, i => i.Vnum == 4100);
