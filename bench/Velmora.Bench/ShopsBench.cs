@@ -1,0 +1,91 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Velmora.Client.Data;
+using Velmora.Client.Net;
+using Velmora.Client.Ui.Items;
+using Velmora.DevServer.PatchData;
+using Velmora.DevServer.Protocol;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Storage;
+using Velmora.Engine.World3D;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// Player shops. Goals: a frame with 200 booths and their signs in view under 0.3 ms with nothing
+/// allocated in steady state; a 65,535-byte offline-shop message (897 search results) read under
+/// 0.2 ms allocating only its records; those 897 results drawn on the board within one 16 ms frame.
+/// </summary>
+[MemoryDiagnoser]
+public class ShopsBench
+{
+    private HeadlessHost _host = null!;
+    private VelmoraOfflineShopController _shops = null!;
+    private VelmoraOfflineShopUI _board = null!;
+    private byte[] _results = null!;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "velmora-bench-shops-" + Guid.NewGuid().ToString("N"));
+        DemoPatchData.WritePatchFolder(Path.Combine(_dir, "VelmoraPatch"));
+        OrvaneDatabase.Bind(_dir, new PackagedResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
+        OrvaneDatabase.ReloadFromPatchOrResources();
+        _host = new HeadlessHost();
+        _host.Runtime.Enter();
+        var cam = new SceneObject(_host.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 12, -30);
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        // Two hundred booths on a 20 × 10 grid in front of the camera, each with its sign.
+        for (var i = 0; i < 200; i++)
+        {
+            var booth = new SceneObject(_host.Runtime, "OfflineShop_" + i);
+            booth.Transform.Position = new Vector3(i % 20 * 3 - 30, 0, i / 20 * 3);
+            VelmoraShopSign.Bind(booth, (uint)(800001 + i), "Tezgah " + i, true);
+        }
+        _shops = new SceneObject(_host.Runtime, "Shops").AddComponent<VelmoraOfflineShopController>();
+        _board = VelmoraOfflineShopUI.EnsureInstance();
+        uint[] kinds = [27001, 8310, 72723, 28030, 8120, 1200, 8710, 25040, 50300, 8160];
+        _results = OfflineShopCodec.Packet(7, w =>
+        {
+            w.U32(897);
+            for (uint i = 0; i < 897; i++)
+                OfflineShopCodec.ItemInfo(w, new OfflineShopCodec.Item(990001, i + 1, 1000 + i, kinds[i % kinds.Length], 1, [28030, 0, 0, 0, 0, 0], [(1, 500), (7, 5)]));
+        });
+        _host.Step(60);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>One frame of the scene with 200 booths in view: the signs follow their booths.</summary>
+    [Benchmark]
+    public void BoothsInView() => _host.Step();
+
+    /// <summary>Reading the biggest search answer the 16-bit size allows.</summary>
+    [Benchmark]
+    public int ReadSearchResults()
+    {
+        _shops.HandlePacket(new PacketReader(_results, 1, _results.Length - 1));
+        return _shops.SearchResults.Count;
+    }
+
+    /// <summary>The board's search tab drawing all 897 results and laying them out in the next frame.</summary>
+    [Benchmark]
+    public void DrawSearchResults()
+    {
+        if (!_board.IsVisible)
+        {
+            _shops.HandlePacket(new PacketReader(_results, 1, _results.Length - 1));
+            _board.OpenSearch();
+        }
+        _board.RefreshCurrentTab();
+        _host.Step();
+    }
+}
