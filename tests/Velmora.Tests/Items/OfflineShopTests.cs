@@ -100,9 +100,11 @@ public sealed class OfflineShopWireTests
 [Collection("GameNetworkManager")]
 public sealed class OfflineShopControllerTests
 {
+    private static HeadlessHost? _host;
+
     private static (GameNetworkManager Hub, VelmoraOfflineShopController Shops) Boot()
     {
-        var host = new HeadlessHost();
+        var host = _host = new HeadlessHost();
         Velmora.Client.VelmoraGame.Boot(host.Runtime);
         host.Step();
         var hub = GameNetworkManager.Instance!;
@@ -178,6 +180,30 @@ public sealed class OfflineShopControllerTests
         shops.ClearAllShopEntities();
         shops.RespawnAllShopEntities();
         Assert.Equal((0, 0), (shops.ActiveShopBoothCount, shops.SpawnedShops.Count));
+    }
+
+    [Fact]
+    public void The_board_builds_only_the_search_rows_in_sight_and_follows_the_scroll_to_the_last()
+    {
+        var (hub, shops) = Boot();
+        Feed(hub, OfflineShopCodec.Packet(7, w =>
+        {
+            w.U32(897);
+            for (uint i = 1; i <= 897; i++) OfflineShopCodec.ItemInfo(w, Good(i, i == 897 ? 8110u : 27001u));
+        }));
+        Assert.Equal(897, shops.SearchResults.Count);
+        var board = VelmoraOfflineShopUI.EnsureInstance();
+        board.OpenSearch();
+        var host = _host!;
+        host.Step(2);
+        int Rows() => board.ListContent.Children.Count(c => c.SceneObject.Name.StartsWith("Item_", StringComparison.Ordinal));
+        Assert.InRange(Rows(), 1, 30);
+        Assert.Equal("Pazar Arama (897 sonuç)", board.TitleText);
+        Assert.True(board.ListContent.Size.Y > 897 * 72);
+        board.ScrollSearchTo(0);
+        host.Step(2);
+        Assert.InRange(Rows(), 1, 30);
+        Assert.Contains(board.ListContent.Children, c => c.SceneObject.Name == "Item_8110");
     }
 
     [Fact]

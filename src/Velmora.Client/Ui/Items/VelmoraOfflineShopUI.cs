@@ -59,6 +59,9 @@ public sealed class VelmoraOfflineShopUI : Component
     public RectTransform ListContent => _frame.List;
     public bool PriceStripShown => _priceBar.SceneObject.ActiveSelf;
 
+    /// <summary>Moves the list as a drag would (1 the top, 0 the bottom).</summary>
+    public void ScrollSearchTo(float normalized) => _frame.Window.List.VerticalNormalizedPosition = normalized;
+
     protected override void Awake()
     {
         if (!Single.Claim(this, keepAcrossScenes: false)) { SceneObject.Destroy(SceneObject); return; }
@@ -357,16 +360,46 @@ public sealed class VelmoraOfflineShopUI : Component
             VelmoraServiceWindow.Info(list, "Sonuç yok. Eşya adı girip 'Pazarlarda Ara' butonuna dokunun.");
             return;
         }
-        foreach (var item in results)
+        // Only the rows in sight (and a few around them) are built: a search may answer with hundreds.
+        var (first, last) = SearchWindow(results.Count);
+        _searchWindowFirst = first;
+        if (first > 0) Spacer(list, first * RowPitch - RowSpacing);
+        for (var i = first; i < last; i++)
         {
-            var it = item;
+            var it = results[i];
             VelmoraServiceWindow.Item(list, it.Vnum, (int)Math.Min(it.Count, int.MaxValue), FormatItemBonusSummary(it.Sockets, it.Attrs), string.Format(Tr, "{0:N0} Yang", it.PriceYang), "Satın Al",
                 VelmoraServiceWindow.Bronze, () =>
                 {
-                    c!.SendBuyItem(it.OwnerId, it.ItemId, true);
-                    SetStatus(ItemText.ItemName(it.Vnum) + " satın alma isteği gönderildi...");
+                    if (c!.SendBuyItem(it.OwnerId, it.ItemId, true)) SetStatus(ItemText.ItemName(it.Vnum) + " satın alma isteği gönderildi...");
                 }, null);
         }
+        if (last < results.Count) Spacer(list, (results.Count - last) * RowPitch - RowSpacing);
+    }
+
+    private const float RowHeight = 72, RowSpacing = 5, RowPitch = RowHeight + RowSpacing;
+    private const int WindowSlack = 6;
+    private int _searchWindowFirst = -1;
+
+    private static void Spacer(RectTransform list, float height) =>
+        VelmoraServiceWindow.Node(list, "Spacer").SceneObject.AddComponent<LayoutElement>().PreferredHeight = Math.Max(0, height);
+
+    /// <summary>The result rows the list's viewport shows at its scroll position, widened by a few rows each way.</summary>
+    private (int First, int Last) SearchWindow(int count)
+    {
+        var scroll = _frame.Window.List;
+        var view = scroll.Viewport?.Size.Y is > 0 and var h ? h : 400f;
+        var total = count * RowPitch + 10;
+        var offset = Math.Max(0, (1 - scroll.VerticalNormalizedPosition) * Math.Max(0, total - view));
+        var first = Math.Clamp((int)(offset / RowPitch) - WindowSlack, 0, count);
+        var last = Math.Clamp((int)((offset + view) / RowPitch) + 1 + WindowSlack, first, count);
+        return (first, last);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsVisible || _tab != TabMode.Search || Controller is not { SearchResults.Count: > 0 } c) return;
+        var (first, _) = SearchWindow(c.SearchResults.Count);
+        if (Math.Abs(first - _searchWindowFirst) >= WindowSlack / 2) RefreshCurrentTab();
     }
 
     /// <summary>Up to three bonuses in order, then the number of stones among the first three sockets, joined by " · ".</summary>

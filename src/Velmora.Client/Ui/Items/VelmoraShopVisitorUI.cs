@@ -59,6 +59,10 @@ public sealed class VelmoraShopVisitorUI : Component
         var title = _frame.Window.Title;
         title.FontSize = 19;
         title.SupportRichText = false;
+        // A long sign shrinks to one line rather than running into the header's edge.
+        title.ResizeTextForBestFit = true;
+        title.ResizeTextMinSize = 12;
+        title.ResizeTextMaxSize = 19;
         VelmoraServiceWindow.Place(title.RectTransform, Vector2.Zero, Vector2.One, 38, 12, -44, 0);
         _frame.Window.Stack?.OnBack(() => HandleBack());
     }
@@ -290,8 +294,10 @@ public sealed class VelmoraShopVisitorUI : Component
         var listed = StillListed(sel);
         Draw();
         if (!listed) return;
-        if (_offline) VelmoraOfflineShopController.In(Runtime)?.SendBuyItem(_owner, sel.Id, false);
+        // The link was checked above; an offline purchase may still be held back by its throttle, and then says nothing.
+        var sent = true;
+        if (_offline) sent = VelmoraOfflineShopController.In(Runtime)?.SendBuyItem(_owner, sel.Id, false) == true;
         else hub.SendShopBuy((byte)sel.Id);
-        _frame.Window.Status.Value = "Satın alma isteği gönderildi.";
+        if (sent) _frame.Window.Status.Value = "Satın alma isteği gönderildi.";
     }
 }
