@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velmora.Client.Data;
 using Velmora.Client.Net;
+using Velmora.Client.Session;
+using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Items;
 using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
@@ -88,4 +90,65 @@ public class ShopsBench
         _board.RefreshCurrentTab();
         _host.Step();
     }
+}
+
+/// <summary>
+/// The item mall and its depot. Goals: 500 product records arriving in one frame step with the
+/// mall open under 10 ms (the list drawn once); a depot page redrawn under 30 µs with nothing allocated.
+/// </summary>
+[MemoryDiagnoser]
+public class MallBench
+{
+    private HeadlessHost _host = null!;
+    private GameNetworkManager _hub = null!;
+    private VelmoraItemShopUI _mall = null!;
+    private (byte Header, byte[] Payload)[] _products = null!;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "velmora-bench-mall-" + Guid.NewGuid().ToString("N"));
+        DemoPatchData.WritePatchFolder(Path.Combine(_dir, "VelmoraPatch"));
+        OrvaneDatabase.Bind(_dir, new PackagedResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
+        OrvaneDatabase.ReloadFromPatchOrResources();
+        _host = new HeadlessHost();
+        _host.Runtime.Enter();
+        _hub = new SceneObject(_host.Runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
+        new SceneObject(_host.Runtime, "GameHUDController").AddComponent<GameHUDController>();
+        _host.Step(2);
+        uint[] kinds = [27001, 8310, 72723, 28030, 8120, 1200, 8710, 25040, 50300, 8160];
+        _products = Enumerable.Range(1, 500).Select(i => ServerPackets.Fixed(149, new WireValues
+        {
+            ["id"] = (uint)i, ["category"] = (uint)(1 + i % 5), ["subCategory"] = 0u, ["vnum"] = kinds[i % kinds.Length], ["count"] = 1u,
+            ["coinsOld"] = 0u, ["coins"] = (uint)(100 + i), ["socketZero"] = 0u, ["mark"] = 0u,
+        })).Select(p => (p[0], p[1..])).ToArray();
+        _mall = VelmoraItemShopUI.EnsureInstance();
+        _mall.OpenItemShop();
+        // The safebox of three rows with a page of items, for the depot's redraw.
+        var safebox = ServerPackets.SafeboxSize(3);
+        _hub.ProcessIncomingPacket(safebox[0], safebox[1..]);
+        for (ushort c = 0; c < 15; c++)
+        {
+            var p = ServerPackets.ItemSetFull(3, c, kinds[c % kinds.Length], (short)(1 + c), null, null, 85);
+            _hub.ProcessIncomingPacket(p[0], p[1..]);
+        }
+        _host.Step(30);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public void FiveHundredProductsInOneFrame()
+    {
+        foreach (var (h, p) in _products) _hub.ProcessIncomingPacket(h, p);
+        _host.Step();
+    }
+
+    [Benchmark]
+    public void DepotPageRedraw() => _mall.OnMallStorageChanged();
 }
