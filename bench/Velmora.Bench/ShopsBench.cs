@@ -31,10 +31,7 @@ public class ShopsBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "velmora-bench-shops-" + Guid.NewGuid().ToString("N"));
-        DemoPatchData.WritePatchFolder(Path.Combine(_dir, "VelmoraPatch"));
-        OrvaneDatabase.Bind(_dir, new PackagedResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
-        OrvaneDatabase.ReloadFromPatchOrResources();
+        _dir = DemoCatalogFolder.Load("shops");
         _host = new HeadlessHost();
         _host.Runtime.Enter();
         var cam = new SceneObject(_host.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -108,10 +105,7 @@ public class MallBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "velmora-bench-mall-" + Guid.NewGuid().ToString("N"));
-        DemoPatchData.WritePatchFolder(Path.Combine(_dir, "VelmoraPatch"));
-        OrvaneDatabase.Bind(_dir, new PackagedResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
-        OrvaneDatabase.ReloadFromPatchOrResources();
+        _dir = DemoCatalogFolder.Load("mall");
         _host = new HeadlessHost();
         _host.Runtime.Enter();
         _hub = new SceneObject(_host.Runtime, "GameNetworkManager").AddComponent<GameNetworkManager>();
@@ -151,4 +145,17 @@ public class MallBench
 
     [Benchmark]
     public void DepotPageRedraw() => _mall.OnMallStorageChanged();
+}
+
+/// <summary>The patch server's full demo catalog in a folder of its own, loaded as the game's catalog.</summary>
+internal static class DemoCatalogFolder
+{
+    public static string Load(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
+        DemoPatchData.WritePatchFolder(Path.Combine(dir, "VelmoraPatch"));
+        OrvaneDatabase.Bind(dir, new PackagedResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
+        OrvaneDatabase.ReloadFromPatchOrResources();
+        return dir;
+    }
 }

@@ -10,6 +10,7 @@ using Velmora.Engine.Hosting;
 using Velmora.Tests.Session;
 using Velmora.Tests.Support;
 using static Velmora.Tests.Session.ItemSessionTests;
+using static Velmora.Tests.Session.TradingSessionTests;
 
 namespace Velmora.Tests.Items;
 
@@ -225,18 +226,6 @@ public sealed class OfflineShopControllerTests
 [Collection("GameNetworkManager")]
 public sealed class OfflineShopSessionTests
 {
-    private static void Both(SessionHarness a, SessionHarness b, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for: " + what);
-            a.Host.Step();
-            b.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     private static VelmoraOfflineShopController Shops(SessionHarness h) => h.Hub.SceneObject.GetComponent<VelmoraOfflineShopController>()!;
     private static int Buys(SessionHarness h) => h.Server.Seen.Count(s => s.Header == 119 && s.Detail == "6");
 

@@ -22,9 +22,9 @@ public sealed class TradingSessionTests
     private static bool Said(GameNetworkManager hub, string text) => hub.ChatHistory.Any(c => c.Text == text);
 
     /// <summary>Steps both clients until the condition holds.</summary>
-    private static void Both(SessionHarness a, SessionHarness b, Func<bool> condition, string what)
+    internal static void Both(SessionHarness a, SessionHarness b, Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for: " + what);

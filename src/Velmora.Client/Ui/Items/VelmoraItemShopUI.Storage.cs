@@ -661,29 +661,8 @@ public sealed partial class VelmoraItemShopUI
     /// <summary>Docks the depot at the bag's left (or the screen's right edge without it), scaled to fit the height and the room left.</summary>
     public void FitMallDock()
     {
-        var holder = _depotSafe.ScreenRect;
-        var scale = _depotSafe.ScreenScale.X;
-        var w = _depotSafe.Size.X;
-        var h = _depotSafe.Size.Y;
         if (_hud is not { IsDestroyed: false }) _hud = Runtime.FindObjectOfType<GameHUDController>();
         var bag = _hud is { IsDestroyed: false } hud ? hud.VisibleBagPanel : null;
-        var right = w - 10;
-        if (bag != null && scale > 0) right = MathF.Min(right, (bag.ScreenRect.X - holder.X) / scale - 6);
-        if (scale <= 0 || h <= 0) return;
-        var top = bag != null ? 12f : 86f;
-        var s = MathF.Max(0.1f, MathF.Min(1.1f, MathF.Min((h - top - 12) / DepotHeight, (right - 6) / DepotWidth)));
-        if (_depot.LocalScale != new Vector3(s, s, 1)) _depot.LocalScale = new Vector3(s, s, 1);
-        if (!ReferenceEquals(bag, _dockedBag))
-        {
-            _dockedBag = bag;
-            _grip.ResetPosition();
-        }
-        if (_grip.Moved) _grip.ClampToParent();
-        else
-        {
-            _depot.SetAnchorsYUp(Vector2.One, Vector2.One);
-            _depot.SetPivotYUp(Vector2.One);
-            _depot.SetAnchoredPositionYUp(new Vector2(right - w, -top));
-        }
+        BagDock.Fit(_depotSafe, _depot, _grip, ref _dockedBag, bag, DepotWidth, DepotHeight, 6, 86, 1.1f);
     }
 }
