@@ -119,15 +119,17 @@ public class MallBench
         })).Select(p => (p[0], p[1..])).ToArray();
         _mall = VelmoraItemShopUI.EnsureInstance();
         _mall.OpenItemShop();
-        // The safebox of three rows with a page of items, for the depot's redraw.
+        _host.Step(30);
+        // Opened last (no frame runs after it here): the safebox of three rows with a page of items, for the depot's redraw.
         var safebox = ServerPackets.SafeboxSize(3);
         _hub.ProcessIncomingPacket(safebox[0], safebox[1..]);
+        _mall.OnSafeboxOpenedFromServer();
         for (ushort c = 0; c < 15; c++)
         {
             var p = ServerPackets.ItemSetFull(3, c, kinds[c % kinds.Length], (short)(1 + c), null, null, 85);
             _hub.ProcessIncomingPacket(p[0], p[1..]);
         }
-        _host.Step(30);
+        if (!_mall.IsSafeboxOpen) throw new InvalidOperationException("The safebox did not open.");
     }
 
     [GlobalCleanup]
@@ -144,7 +146,11 @@ public class MallBench
     }
 
     [Benchmark]
-    public void DepotPageRedraw() => _mall.OnMallStorageChanged();
+    public bool DepotPageRedraw()
+    {
+        _mall.OnMallStorageChanged();
+        return _mall.IsSafeboxOpen;
+    }
 }
 
 /// <summary>The patch server's full demo catalog in a folder of its own, loaded as the game's catalog.</summary>
