@@ -248,14 +248,21 @@ public sealed class OfflineShopSessionTests
         board.OpenMyShopOrCreate();
         Both(a, b, () => board.Tab == VelmoraOfflineShopUI.TabMode.Create, "the create tab");
         Assert.False(board.OpenShopEnabled);
-        foreach (var (cell, price) in new (ushort, string)[] { (10, "0"), (10, "-3"), (10, "1000"), (14, "300") })
+        foreach (var (cell, price) in new (ushort, string)[] { (10, "0"), (10, "-3"), (10, "2000000001"), (10, "1000"), (14, "300"), (13, "50") })
         {
             board.StartPricing(cell);
             board.SetPriceText(price);
             board.AddPricedItem();
         }
-        Assert.Equal([(10, 1000L), (14, 300L)], board.DraftItems.Select(d => ((int)d.Cell, d.Price)));
+        Assert.Equal([(10, 1000L), (14, 300L), (13, 50L)], board.DraftItems.Select(d => ((int)d.Cell, d.Price)));
         board.SetShopName("  <b>Ayşe</b>'nin Tezgahı ");
+        // A staged item that leaves the bag before the submission drops out of the basket, and nothing is sent.
+        var creates = a.Server.Seen.Count(s => s.Header == 119 && s.Detail == "0");
+        a.Hub.Receive(ServerPackets.ItemSet(1, 13, 0));
+        board.SubmitBasket();
+        Assert.Equal("Çantada değişen eşyalar listeden çıkarıldı. Fiyatları kontrol edip yeniden aç.", board.StatusText);
+        Assert.Equal([10, 14], board.DraftItems.Select(d => (int)d.Cell));
+        Assert.Equal(creates, a.Server.Seen.Count(s => s.Header == 119 && s.Detail == "0"));
         board.SubmitBasket();
         Assert.Equal("Çevrimdışı pazar kurma isteği gönderildi!", board.StatusText);
         Both(a, b, () => sa.HasMyShop && sb.ShopRecords.Values.Any(r => r.OwnerName == "Deniz"), "the new booth at the other client");

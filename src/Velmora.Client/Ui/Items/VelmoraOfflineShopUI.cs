@@ -28,6 +28,9 @@ public sealed class VelmoraOfflineShopUI : Component
     public readonly record struct DraftItem(byte Window, ushort Cell, uint Vnum, short Count, long Price);
 
     public const uint CreateDurationMinutes = 1440;
+
+    /// <summary>The most yang a price may ask: what a character can hold.</summary>
+    public const long MaxPriceYang = 2_000_000_000;
     public const string WaitForLinkText = "Pazarı açmak için bağlantıyı bekle.";
 
     private static readonly CultureInfo Tr = CultureInfo.GetCultureInfo("tr-TR");
@@ -441,9 +444,9 @@ public sealed class VelmoraOfflineShopUI : Component
         if (_pricingCell is not { } cell || hub == null) return;
         if (hub.InventoryItems.TryGetValue(cell, out var item) && item.Vnum == _pricingVnum)
         {
-            if (!long.TryParse(_priceInput.Value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) || price <= 0)
+            if (!long.TryParse(_priceInput.Value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) || price <= 0 || price > MaxPriceYang)
             {
-                SetStatus("Sıfırdan büyük bir Yang fiyatı gir.");
+                SetStatus(price > MaxPriceYang ? string.Format(Tr, "Fiyat en fazla {0:N0} Yang olabilir.", MaxPriceYang) : "Sıfırdan büyük bir Yang fiyatı gir.");
                 _priceInput.ActivateInputField();
                 return;
             }
