@@ -191,7 +191,7 @@ public sealed class VelmoraBulkToolsUI : Component
 
     public void Open()
     {
-        VelmoraWindowsSystemsUI.Instance?.Close();
+        VelmoraWindowsSystemsUI.Instance?.Hide();
         _confirmBox.SceneObject.SetActive(false);
         _root.SceneObject.SetActive(true);
         _root.SetAsLastSibling();

@@ -102,9 +102,6 @@ public sealed class VelmoraWindowsSystemsUI : Component
         if (wasCube) Hub?.SendCubeClose();
     }
 
-    /// <summary>The old name of <see cref="Hide"/>, kept for the windows that close this one.</summary>
-    public void Close() => Hide();
-
     public void ResetSession()
     {
         _hasPendingRefine = false;
