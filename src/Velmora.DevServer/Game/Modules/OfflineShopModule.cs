@@ -24,8 +24,8 @@ internal sealed class OfflineShopModule : IGameModule
     public const long MaxGold = 2_000_000_000;
     public const uint SeedOwnerId = 990001, FirstBoothVid = 800001;
     public const string SeedSign = "Usta Kerem@Kerem'in Tezgahı";
-    // A few steps from where a new character of the third kingdom (the development login's) first stands.
-    public const int SeedX = 969600 + 500, SeedY = 256800 + 1000;
+    // A few steps ahead and to the right of where a new character of the third kingdom (the development login's) first stands, clear of the training dummy and the village folk.
+    public const int SeedX = 969600 - 700, SeedY = 256800 + 900;
     public const int MaxSearchResults = 897;
 
     public sealed class Listed
