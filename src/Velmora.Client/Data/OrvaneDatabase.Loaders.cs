@@ -205,9 +205,9 @@ public static partial class OrvaneDatabase
 
     // ---- Flat maps ------------------------------------------------------------------------------
 
-    private static string? ReadFlatMapText(string path)
+    private static byte[]? ReadFlatMapBytes(string path)
     {
-        try { return ReadFileUtf8(path); }
+        try { return ReadFileBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning(Tag + "Failed loading " + path + ": " + e.Message);
@@ -218,11 +218,16 @@ public static partial class OrvaneDatabase
     internal static Dictionary<uint, string> LoadFlatUintStringJson(string path)
     {
         BeginFile();
-        var text = ReadFlatMapText(path);
-        if (text == null) return new();
-        var table = ScanUintString(text, out var skipped);
+        var bytes = ReadFlatMapBytes(path);
+        if (bytes == null) return new();
+        var table = new Dictionary<uint, string>();
+        if (!TryReadUintString(bytes, table, out var skipped))
+        {
+            var text = DecodeUtf8(bytes);
+            table = ScanUintString(text, out skipped);
+            WarnIfNotJsonObject(path, text, table.Count);
+        }
         WarnSkipped(path, skipped, "entries whose key does not fit");
-        WarnIfNotJsonObject(path, text, table.Count);
         return table;
     }
 
@@ -241,11 +246,16 @@ public static partial class OrvaneDatabase
     internal static Dictionary<uint, int> LoadFlatUintIntJson(string path)
     {
         BeginFile();
-        var text = ReadFlatMapText(path);
-        if (text == null) return new();
-        var table = ScanUintInt(text, UintIntPattern(), out var skipped);
+        var bytes = ReadFlatMapBytes(path);
+        if (bytes == null) return new();
+        var table = new Dictionary<uint, int>();
+        if (!TryReadUintInt(bytes, signed: false, table, out var skipped))
+        {
+            var text = DecodeUtf8(bytes);
+            table = ScanUintInt(text, UintIntPattern(), out skipped);
+            WarnIfNotJsonObject(path, text, table.Count);
+        }
         WarnSkipped(path, skipped, "entries that do not fit");
-        WarnIfNotJsonObject(path, text, table.Count);
         return table;
     }
 
@@ -254,8 +264,10 @@ public static partial class OrvaneDatabase
     {
         try
         {
-            var text = Resources.LoadText(resourceName);
-            return text == null ? new() : ScanUintInt(text, UintSignedIntPattern(), out _);
+            var bytes = Resources.LoadBytes(resourceName);
+            if (bytes == null) return new();
+            var table = new Dictionary<uint, int>();
+            return TryReadUintInt(bytes, signed: true, table, out _) ? table : ScanUintInt(DecodeUtf8(bytes), UintSignedIntPattern(), out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -282,9 +294,12 @@ public static partial class OrvaneDatabase
     internal static Dictionary<string, string> LoadFlatStringStringJson(string path)
     {
         BeginFile();
-        var text = ReadFlatMapText(path);
-        if (text == null) return NewTextMap();
-        var table = ScanStringString(text);
+        var bytes = ReadFlatMapBytes(path);
+        if (bytes == null) return NewTextMap();
+        var table = NewTextMap();
+        if (TryReadStringString(bytes, table)) return table;
+        var text = DecodeUtf8(bytes);
+        table = ScanStringString(text);
         WarnIfNotJsonObject(path, text, table.Count);
         return table;
     }
@@ -303,8 +318,10 @@ public static partial class OrvaneDatabase
         BeginFile();
         try
         {
-            var text = ReadFileUtf8(path);
-            return text == null ? new() : ScanSkillNames(text);
+            var bytes = ReadFileBytes(path);
+            if (bytes == null) return new();
+            var table = new Dictionary<int, string>();
+            return TryReadSkillNames(bytes, table) ? table : ScanSkillNames(DecodeUtf8(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -324,33 +341,40 @@ public static partial class OrvaneDatabase
     public static string UnescapeJsonString(string s)
     {
         if (string.IsNullOrEmpty(s) || s.IndexOf('\\') < 0) return s ?? "";
-        var sb = new StringBuilder(s.Length);
+        var buffer = s.Length <= 512 ? stackalloc char[s.Length] : new char[s.Length];
+        return new string(buffer[..UnescapeJsonInto(s, buffer)]);
+    }
+
+    /// <summary>The unescaped text of <paramref name="s"/> into <paramref name="into"/> (never longer than <paramref name="s"/>); its length.</summary>
+    internal static int UnescapeJsonInto(ReadOnlySpan<char> s, Span<char> into)
+    {
+        var n = 0;
         for (var i = 0; i < s.Length; i++)
         {
             var c = s[i];
             if (c != '\\' || i + 1 >= s.Length)
             {
-                sb.Append(c);
+                into[n++] = c;
                 continue;
             }
             var e = s[++i];
             switch (e)
             {
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
+                case 'n': into[n++] = '\n'; break;
+                case 'r': into[n++] = '\r'; break;
+                case 't': into[n++] = '\t'; break;
                 case 'u':
                     if (i + 5 <= s.Length
-                        && ushort.TryParse(s.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit))
+                        && ushort.TryParse(s.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit))
                     {
-                        sb.Append((char)unit);
+                        into[n++] = (char)unit;
                         i += 4;
                     }
                     // Otherwise the characters after the "u" are copied as they come.
                     break;
-                default: sb.Append(e); break; // a quote, a slash, a backslash and anything else stand for themselves
+                default: into[n++] = e; break; // a quote, a slash, a backslash and anything else stand for themselves
             }
         }
-        return sb.ToString();
+        return n;
     }
 }

@@ -44,7 +44,11 @@ public static partial class OrvaneDatabase
         var re = IntFieldPatterns.GetOrAdd(field, f => new Regex("\"" + Regex.Escape(f) + "\"\\s*:\\s*" + NumberToken, RegexOptions.CultureInvariant, ScanTimeout));
         var m = FirstMatch(re, body);
         if (!m.Success) return 0;
-        var token = m.Groups[1].Value;
+        return WholeNumberOf(m.Groups[1].Value, field);
+    }
+
+    private static int WholeNumberOf(string token, string field)
+    {
         if (TryParseInt(token, out var v)) return v;
         if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
             && double.IsFinite(d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
@@ -81,14 +85,20 @@ public static partial class OrvaneDatabase
     /// </summary>
     private static string? ReadMetaSource(string path, string resourceName, out string source)
     {
+        var bytes = ReadMetaBytes(path, resourceName, out source);
+        return bytes == null ? null : DecodeUtf8(bytes);
+    }
+
+    private static byte[]? ReadMetaBytes(string path, string resourceName, out string source)
+    {
         BeginFile();
         source = path;
         try
         {
-            var text = ReadFileUtf8(path);
-            if (!string.IsNullOrEmpty(text)) return text;
+            var bytes = ReadFileBytes(path);
+            if (bytes != null && bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.Length > 3 : bytes?.Length > 0) return bytes;
             source = "packaged " + resourceName;
-            return Resources.LoadText(resourceName);
+            return Resources.LoadBytes(resourceName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -110,20 +120,25 @@ public static partial class OrvaneDatabase
         var table = new Dictionary<uint, ItemProtoMeta>();
         try
         {
-            var packaged = Resources.LoadText("item_proto_meta");
-            if (packaged != null) ParseItemProtoMetaInto(packaged, table, out _);
+            var packaged = Resources.LoadBytes("item_proto_meta");
+            if (packaged != null && !TryReadItemProtoMeta(packaged, table, out _))
+                ParseItemProtoMetaInto(DecodeUtf8(packaged), table, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try
         {
-            var text = ReadFileUtf8(path);
-            if (text != null)
+            var bytes = ReadFileBytes(path);
+            if (bytes != null)
             {
                 BeginFile();
                 var before = table.Count;
-                ParseItemProtoMetaInto(text, table, out var skipped);
+                if (!TryReadItemProtoMeta(bytes, table, out var skipped))
+                {
+                    var text = DecodeUtf8(bytes);
+                    ParseItemProtoMetaInto(text, table, out skipped);
+                    WarnIfNotJsonObject(path, text, table.Count - before);
+                }
                 WarnSkipped(path, skipped, "item rows with fewer than 19 fields");
-                WarnIfNotJsonObject(path, text, table.Count - before);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -135,76 +150,101 @@ public static partial class OrvaneDatabase
         skipped = 0;
         foreach (var m in Scan(ItemProtoRowPattern(), text))
         {
-            if (!TryParseUint(m.Groups[1].Value, out var vnum)) { skipped++; continue; }
-            var f = m.Groups[2].Value.Split('|');
-            if (f.Length < 19) { skipped++; continue; }
-            var r = new ItemProtoMeta
-            {
-                Vnum = vnum,
-                Type = ParseIntSafe(f, 0),
-                SubType = ParseIntSafe(f, 1),
-                Size = Math.Clamp(ParseIntSafe(f, 2), 1, 3),
-                AntiFlag = ParseUintSafe(f, 3),
-                WearFlag = ParseUintSafe(f, 4),
-                LimitType0 = ParseIntSafe(f, 5),
-                LimitValue0 = ParseIntSafe(f, 6),
-                Value0 = ParseIntSafe(f, 7),
-                Value1 = ParseIntSafe(f, 8),
-                Value2 = ParseIntSafe(f, 9),
-                Value3 = ParseIntSafe(f, 10),
-                Value4 = ParseIntSafe(f, 11),
-                Value5 = ParseIntSafe(f, 12),
-                ApplyType0 = ParseIntSafe(f, 13),
-                ApplyValue0 = ParseIntSafe(f, 14),
-                ApplyType1 = ParseIntSafe(f, 15),
-                ApplyValue1 = ParseIntSafe(f, 16),
-                ApplyType2 = ParseIntSafe(f, 17),
-                ApplyValue2 = ParseIntSafe(f, 18),
-            };
-            if (f.Length >= 25)
-            {
-                r.LimitType1 = ParseIntSafe(f, 19);
-                r.LimitValue1 = ParseIntSafe(f, 20);
-                r.ApplyType3 = ParseIntSafe(f, 21);
-                r.ApplyValue3 = ParseIntSafe(f, 22);
-                r.ApplyType4 = ParseIntSafe(f, 23);
-                r.ApplyValue4 = ParseIntSafe(f, 24);
-            }
-            if (f.Length >= 33 && f[25] == "V5")
-            {
-                r.SocketPct = Math.Clamp(ParseIntSafe(f, 26), 0, 6);
-                r.Flag = ParseUintSafe(f, 27);
-                r.Gold = ParseIntSafe(f, 28);
-                r.ShopBuyPrice = ParseIntSafe(f, 29);
-                r.AddOnType = ParseIntSafe(f, 30);
-                r.Summary = f[31];
-                r.Description = string.Join('|', f, 32, f.Length - 32);
-            }
-            else
-            {
-                // Older rows lack the shop and socket fields: keep those of the row they replace.
-                var from = f.Length >= 25 ? 25 : 19;
-                r.Description = from < f.Length ? string.Join('|', f, from, f.Length - from) : "";
-                r.Summary = "";
-                if (table.TryGetValue(vnum, out var old))
-                {
-                    r.SocketPct = old.SocketPct;
-                    r.Flag = old.Flag;
-                    r.Gold = old.Gold;
-                    r.ShopBuyPrice = old.ShopBuyPrice;
-                    r.AddOnType = old.AddOnType;
-                    if (string.IsNullOrEmpty(r.Summary)) r.Summary = old.Summary ?? "";
-                    if (string.IsNullOrEmpty(r.Description)) r.Description = old.Description ?? "";
-                }
-            }
-            table[vnum] = r;
+            if (!TryParseUint(m.Groups[1].Value, out var vnum) || !ParseItemProtoRow(vnum, m.Groups[2].ValueSpan, table)) skipped++;
         }
+    }
+
+    private static int RowInt(ReadOnlySpan<char> field) =>
+        int.TryParse(field.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    private static uint RowUint(ReadOnlySpan<char> field) =>
+        uint.TryParse(field.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    /// <summary>One "field|field|..." row into the table; false when it has fewer than 19 fields.</summary>
+    /// <remarks>A row without the shop fields keeps those of the row it replaces, in <paramref name="table"/> or else in <paramref name="under"/>.</remarks>
+    internal static bool ParseItemProtoRow(uint vnum, ReadOnlySpan<char> row, Dictionary<uint, ItemProtoMeta> table, Dictionary<uint, ItemProtoMeta>? under = null)
+    {
+        // 33 fields at most are told apart: the last one holds the rest of the row, separators and all.
+        Span<Range> f = stackalloc Range[33];
+        var count = row.Split(f, '|');
+        if (count < 19) return false;
+        var r = new ItemProtoMeta
+        {
+            Vnum = vnum,
+            Type = RowInt(row[f[0]]),
+            SubType = RowInt(row[f[1]]),
+            Size = Math.Clamp(RowInt(row[f[2]]), 1, 3),
+            AntiFlag = RowUint(row[f[3]]),
+            WearFlag = RowUint(row[f[4]]),
+            LimitType0 = RowInt(row[f[5]]),
+            LimitValue0 = RowInt(row[f[6]]),
+            Value0 = RowInt(row[f[7]]),
+            Value1 = RowInt(row[f[8]]),
+            Value2 = RowInt(row[f[9]]),
+            Value3 = RowInt(row[f[10]]),
+            Value4 = RowInt(row[f[11]]),
+            Value5 = RowInt(row[f[12]]),
+            ApplyType0 = RowInt(row[f[13]]),
+            ApplyValue0 = RowInt(row[f[14]]),
+            ApplyType1 = RowInt(row[f[15]]),
+            ApplyValue1 = RowInt(row[f[16]]),
+            ApplyType2 = RowInt(row[f[17]]),
+            ApplyValue2 = RowInt(row[f[18]]),
+        };
+        if (count >= 25)
+        {
+            r.LimitType1 = RowInt(row[f[19]]);
+            r.LimitValue1 = RowInt(row[f[20]]);
+            r.ApplyType3 = RowInt(row[f[21]]);
+            r.ApplyValue3 = RowInt(row[f[22]]);
+            r.ApplyType4 = RowInt(row[f[23]]);
+            r.ApplyValue4 = RowInt(row[f[24]]);
+        }
+        if (count >= 33 && row[f[25]].SequenceEqual("V5"))
+        {
+            r.SocketPct = Math.Clamp(RowInt(row[f[26]]), 0, 6);
+            r.Flag = RowUint(row[f[27]]);
+            r.Gold = RowInt(row[f[28]]);
+            r.ShopBuyPrice = RowInt(row[f[29]]);
+            r.AddOnType = RowInt(row[f[30]]);
+            r.Summary = row[f[31]].ToString();
+            r.Description = row[f[32].Start..].ToString();
+        }
+        else
+        {
+            // Older rows lack the shop and socket fields: keep those of the row they replace.
+            var from = count >= 25 ? 25 : 19;
+            r.Description = from < count ? row[f[from].Start..].ToString() : "";
+            r.Summary = "";
+            if (table.TryGetValue(vnum, out var old) || (under != null && under.TryGetValue(vnum, out old)))
+            {
+                r.SocketPct = old.SocketPct;
+                r.Flag = old.Flag;
+                r.Gold = old.Gold;
+                r.ShopBuyPrice = old.ShopBuyPrice;
+                r.AddOnType = old.AddOnType;
+                if (string.IsNullOrEmpty(r.Summary)) r.Summary = old.Summary ?? "";
+                if (string.IsNullOrEmpty(r.Description)) r.Description = old.Description ?? "";
+            }
+        }
+        table[vnum] = r;
+        return true;
     }
 
     // ---- Skills ---------------------------------------------------------------------------------
 
     internal static Dictionary<int, SkillMeta> LoadSkillMetaJson(string path)
     {
+        BeginFile();
+        var bytes = ReadFlatMapBytes(path);
+        if (bytes == null) return new();
+        var fast = new Dictionary<int, SkillMeta>();
+        if (TryReadSkillMeta(bytes, fast, out var keysSkipped, out var rowsSkipped))
+        {
+            WarnSkipped(path, keysSkipped, "entries whose key does not fit");
+            WarnSkipped(path, rowsSkipped, "skill rows with fewer than 8 fields");
+            return fast;
+        }
         var rows = LoadFlatUintStringJson(path);
         var table = ParseSkillMetaRows(rows, out var skipped);
         WarnSkipped(path, skipped, "skill rows with fewer than 8 fields");
@@ -216,34 +256,44 @@ public static partial class OrvaneDatabase
         var table = new Dictionary<int, SkillMeta>();
         skipped = 0;
         foreach (var (key, value) in rows)
-        {
-            var f = value.Split('|');
-            if (f.Length < 8 || key > int.MaxValue) { skipped++; continue; }
-            var id = (int)key;
-            table[id] = new SkillMeta
-            {
-                Id = id,
-                Job = ParseIntSafe(f, 0),
-                Group = ParseIntSafe(f, 1),
-                Name = f[2],
-                Description = f[3],
-                MaxLevel = Math.Max(1, ParseIntSafe(f, 4)),
-                SpPoly = f[5],
-                CooldownPoly = f[6],
-                IsBuff = ParseIntSafe(f, 7) != 0,
-                IconStem = f.Length > 8 ? f[8] : "",
-            };
-        }
+            if (!ParseSkillMetaRow(key, value, table)) skipped++;
         return table;
+    }
+
+    /// <summary>One "job|group|name|text|max|sp|cooldown|buff[|icon]" row; false when it has fewer than 8 fields or its id does not fit.</summary>
+    internal static bool ParseSkillMetaRow(uint key, ReadOnlySpan<char> row, Dictionary<int, SkillMeta> table)
+    {
+        // Ten ranges: the ninth field stands alone, the tenth holds whatever follows.
+        Span<Range> f = stackalloc Range[10];
+        var count = row.Split(f, '|');
+        if (count < 8 || key > int.MaxValue) return false;
+        var id = (int)key;
+        table[id] = new SkillMeta
+        {
+            Id = id,
+            Job = RowInt(row[f[0]]),
+            Group = RowInt(row[f[1]]),
+            Name = row[f[2]].ToString(),
+            Description = row[f[3]].ToString(),
+            MaxLevel = Math.Max(1, RowInt(row[f[4]])),
+            SpPoly = row[f[5]].ToString(),
+            CooldownPoly = row[f[6]].ToString(),
+            IsBuff = RowInt(row[f[7]]) != 0,
+            IconStem = count > 8 ? row[f[8]].ToString() : "",
+        };
+        return true;
     }
 
     // ---- Monster combat flags -------------------------------------------------------------------
 
     internal static Dictionary<uint, MobCombatMeta> LoadMobCombatMeta(string path)
     {
-        var text = ReadMetaSource(path, "mob_combat_meta", out var source);
-        if (text == null) return new();
-        var table = ParseMobCombatMeta(text);
+        var bytes = ReadMetaBytes(path, "mob_combat_meta", out var source);
+        if (bytes == null) return new();
+        var table = new Dictionary<uint, MobCombatMeta>();
+        if (TryReadMobCombatMeta(bytes, table)) return table;
+        var text = DecodeUtf8(bytes);
+        table = ParseMobCombatMeta(text);
         WarnIfNotJsonObject(source, text, table.Count);
         return table;
     }
