@@ -56,6 +56,7 @@ internal static class CharacterAssembly
     private static Texture2D? TextureIn(string name, string folder) => VelmoraAssetManager.TryLoadAssetMatchingPath<Texture2D>(name, folder);
     private static Texture2D? TextureByName(string name) => VelmoraAssetManager.TryLoadAssetByBaseName<Texture2D>(name);
 
+    // These caches are filled by every runtime of the process from its own thread.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shader?> ShaderCache = new(StringComparer.Ordinal);
 
     public static Shader? GetCachedShader(string? name)

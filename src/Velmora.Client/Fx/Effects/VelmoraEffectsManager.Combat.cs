@@ -349,6 +349,7 @@ public static partial class VelmoraEffectsManager
 
     // ---- Keys without allocation for the frequent ones ----------------------------------------------
 
+    // Filled by every runtime of the process from its own thread.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, uint), string> Keys = new();
 
     private static string Key(string prefix, uint n)
