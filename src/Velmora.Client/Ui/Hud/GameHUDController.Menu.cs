@@ -237,6 +237,7 @@ public sealed partial class GameHUDController
     }
 
     // Labels for the few seconds a countdown shows, made once so the frame step allocates nothing.
+    // Every runtime of the process (parallel test clients) fills them from its own thread.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> CountdownLabels = new();
 
     private static string CountdownLabel(string caption, int seconds)
