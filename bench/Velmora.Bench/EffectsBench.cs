@@ -48,9 +48,12 @@ public class EffectsBench
         _host.Runtime.Enter();
         // The last flights land and their bursts spawn here, not in the measured frames: the
         // iteration's 12 frames (fewer than a flight's) all see 8 orbs and 20 projectiles in the air.
+        // A flight builds its orb or flare in its routine's first step, so that frame is stepped
+        // here too: what is measured is the fight going on, not the flights being launched.
         _host.Step(45);
         _scene.LaunchFlights();
         _scene.PlayBossMotions();
+        _host.Step();
     }
 
     [Benchmark, InvocationCount(12), IterationCount(40)]
@@ -65,7 +68,10 @@ public class EffectsBench
         _host.Step();
     }
 
-    [Benchmark, InvocationCount(64)]
+    // A cast is a few milliseconds of iteration: without a long warm-up the runtime has not yet
+    // compiled the spawn path for speed when measuring starts, and the figure is the first-call
+    // code's, not the code a fight runs after its first seconds.
+    [Benchmark, InvocationCount(64), WarmupCount(60)]
     public bool ThreeEntryTimeline() => VelmoraEffectsManager.PlayMseTimeline(_scene.Runner, "skill:250", _scene.Caster, _scene.Target, 0f, 0, false, null, false, null);
 
     [IterationSetup(Target = nameof(TwentyBossesInMotion))]

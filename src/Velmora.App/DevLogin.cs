@@ -25,6 +25,7 @@ internal sealed class DevLogin : Component
     private bool _sawLauncherRun;
     private string[] _chat = [];
     private bool _inWorld;
+    private bool _shown;
     private readonly List<Action> _undo = new();
 
     /// <summary>Adds the driver to the runtime, or logs why not and returns false.</summary>
@@ -84,10 +85,26 @@ internal sealed class DevLogin : Component
         hub.ConnectAndLogin();
     }
 
-    /// <summary>Once the character stands in the world: a mark for whoever measures the run, then the chat lines asked for.</summary>
+    /// <summary>The line said once the world shows without the loading screen over it.</summary>
+    public const string WorldShownLine = "[App] Development login: the world shows.";
+
+    /// <summary>
+    /// Once the character stands in the world: a mark for whoever measures the run, then the chat
+    /// lines asked for; once the loading screen has gone too, a line that whoever drives the window
+    /// can wait on instead of guessing how long the fade takes on a slow machine.
+    /// </summary>
     private void SayOnceInWorld()
     {
-        if (_inWorld || GameNetworkManager.Instance is not { } hub || hub.CurrentPhase != NetworkPhase.Phase_Game || hub.LocalPlayerObject == null) return;
+        if (_inWorld)
+        {
+            if (!_shown && !VelmoraLoadingOverlay.IsLoading)
+            {
+                _shown = true;
+                Log.Info(WorldShownLine);
+            }
+            return;
+        }
+        if (GameNetworkManager.Instance is not { } hub || hub.CurrentPhase != NetworkPhase.Phase_Game || hub.LocalPlayerObject == null) return;
         _inWorld = true;
         Runtime.Mark("world");
         foreach (var line in _chat) hub.SendChat(line, 0);

@@ -88,10 +88,15 @@ public class FrameStatsWindowTests
             Assert.True(GlDrawCounter.Installed);
             var lines = File.ReadAllLines(path);
             Assert.StartsWith("first-frame t=", lines[0]);
-            var stat = Assert.Single(lines, l => l.StartsWith("stats ", StringComparison.Ordinal));
-            // The overlay alone is a few draws; a frame without any would mean the counter sees nothing.
-            var draws = int.Parse(stat.Split(' ').Single(w => w.StartsWith("draws=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
-            Assert.InRange(draws, 1, 50);
+            // 80 frames are a second and a bit at the cap, longer on a busy machine: a line for each second.
+            var stats = lines.Where(l => l.StartsWith("stats ", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(stats);
+            Assert.All(stats, stat =>
+            {
+                // The overlay alone is a few draws; a frame without any would mean the counter sees nothing.
+                var draws = int.Parse(stat.Split(' ').Single(w => w.StartsWith("draws=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(draws, 1, 50);
+            });
             Assert.Equal(80, host.Stats.Frames);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Velmora.Client.Ui.Hud;
 using Velmora.Client.World;
+using Velmora.Tests.Session;
+using Velmora.DevServer.Game.Modules;
+using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
 using Velmora.Engine.World3D;
 using Velmora.Tests.Support;
@@ -39,6 +42,8 @@ public sealed class ItemDragTests(ITestOutputHelper output)
             }, UseToItemH, "1 60 1 90"),
             ("a dagger onto its lit wear slot", () =>
             {
+                // A stand-in defence, so the points table the server sends for the new piece can be waited for.
+                w.Hub.Receive(ServerPackets.PointChange(w.Hub.mainCharacterVID, 20, 0, 1));
                 w.Drag(w.Centre("InvSlot_91"), w.Centre("InvSlot_91") + new Vector2(-120, 0), release: false);
                 Assert.True(sheet.ShowEquipmentDrop);
                 Assert.Equal(w.Hud.Paperdoll!.Slots[4].BgImg!.Color, GameHUDController.ColSlotCompatBg);
@@ -60,6 +65,9 @@ public sealed class ItemDragTests(ITestOutputHelper output)
             else Assert.True(got.SequenceEqual([seen]), what + ": " + string.Join(" | ", got));
             w.Step(0.2);
         }
+        // The kit's combat points outlast the points table that followed the dagger.
+        w.H.WaitUntil(() => w.Hub.allPoints[20] != 1, "the points table after putting on the dagger");
+        Assert.Equal(ItemsModule.KitPoints, ItemsModule.KitPoints.Select(p => (p.Type, w.Hub.allPoints[p.Type])));
     }
 
     [Fact]

@@ -168,9 +168,12 @@ public sealed class CombatFightTests(ITestOutputHelper output)
     public async Task The_duellist_asks_fights_once_accepted_and_its_death_ends_the_duel_and_an_arena_duel_runs_from_a_command()
     {
         using var log = new TestLog(output).AllowError("has no glyph");
-        await using var c = CombatHarness.Enter(combat: true, strikeInterval: 0.3);
+        await using var c = CombatHarness.Enter(combat: true, strikeInterval: 0.3, gathering: true, characterId: 1);
         var duellist = CombatModule.DuellistVid(c.Server);
-        c.WaitUntil(() => c.Hub.GetEntitySceneObject(duellist) != null, "the duellist");
+        c.WaitUntil(() => c.Hub.GetEntitySceneObject(duellist) != null && c.Hub.EntityRecords.ContainsKey(GatheringModule.FirstVeinVid), "the duellist and the veins");
+        // The duellist's VID is its own: the ore veins of the lake shore keep theirs.
+        Assert.Equal(CombatModule.DuellistName, c.Hub.EntityRecords[duellist].Name);
+        Assert.Equal("Bakır Damarı", c.Hub.EntityRecords[GatheringModule.FirstVeinVid].Name);
         var asked = new List<(uint, string)>();
         var states = new List<string>();
         c.Hub.OnPvpDuelRequested += (v, n) => asked.Add((v, n));

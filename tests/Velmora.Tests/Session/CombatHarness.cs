@@ -66,20 +66,20 @@ internal sealed class CombatHarness : IAsyncDisposable
     public uint Me => Hub.mainCharacterVID;
 
     /// <summary>Enters the game; with <paramref name="combat"/> the demo world fights (its monsters only when struck, its duellist asks only on "/duelci").</summary>
-    public static CombatHarness Enter(double restartWaitScale = 1, bool combat = false, HitKind? forced = null, double strikeInterval = 3600, bool trainingDummy = false, byte empire = 1)
+    public static CombatHarness Enter(double restartWaitScale = 1, bool combat = false, HitKind? forced = null, double strikeInterval = 3600, bool trainingDummy = false, byte empire = 1, bool gathering = false, uint characterId = 5)
     {
         var dir = Path.Combine(Path.GetTempPath(), "velmora-combat-" + Guid.NewGuid().ToString("N"));
         var o = new DevServerOptions
         {
             AuthPort = 0, DataDir = dir, AutoRegister = false, PasswordHashIterations = 1_000, PingIntervalSeconds = 0.2, RestartWaitScale = restartWaitScale,
-            World = combat, Combat = combat, ForcedHit = forced, StrikeIntervalSeconds = strikeInterval, TrainingDummy = trainingDummy,
+            World = combat, Combat = combat, ForcedHit = forced, StrikeIntervalSeconds = strikeInterval, TrainingDummy = trainingDummy, Gathering = gathering,
             WanderIntervalSeconds = 3600, DuelAskSeconds = 0, CorpseSeconds = 0.3, RespawnSeconds = 0.3, BuffSeconds = 1,
         };
         var h = new SessionHarness(o);
         h.Host.Runtime.Enter();
         VelmoraLauncherOverlay.Instance?.CloseLauncherToLogin();
         h.CreateAccount("ayse", "Gizli-Parola1");
-        h.Server.Accounts.Update("ayse", a => { a.Empire = empire; a.Slots[0] = new CharacterRecord { Id = 5, Name = "Deniz", X = StartX, Y = StartY }; return 0; });
+        h.Server.Accounts.Update("ayse", a => { a.Empire = empire; a.Slots[0] = new CharacterRecord { Id = characterId, Name = "Deniz", X = StartX, Y = StartY }; return 0; });
         h.LoginToCharacterList("ayse", "Gizli-Parola1");
         h.Hub.SendCharacterSelect(0, true, true);
         h.WaitUntil(() => h.State == ConnectionState.InGame && !h.Hub.IsWarpInProgress && !VelmoraLoadingOverlay.IsLoading && h.Hub.LocalPlayerObject != null, "the world");

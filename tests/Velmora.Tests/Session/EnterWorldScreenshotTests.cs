@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Velmora.DevServer.Game;
 using Velmora.DevServer.Web;
@@ -40,25 +39,22 @@ public sealed class EnterWorldScreenshotTests(ITestOutputHelper output)
                 $$"""{ "ints": { "Velmora_AuthPort": {{server.AuthPort}}, "Velmora_GamePort": {{server.Channels[0].Port}} }, "floats": {}, "strings": { "Velmora_ServerIP": "127.0.0.1" } }"""));
             var shot = Path.Combine(RepoPaths.ArtifactDir, "world-entered.png");
             File.Delete(shot);
-            var psi = new ProcessStartInfo("dotnet",
-                [RepoPaths.AppDll, "--windowed", "--width", "1280", "--height", "720", "--frames", "900", "--screenshot", shot,
+            // Runs until the world shows, however long a slow machine takes to get there; the quit
+            // then saves the last frame drawn.
+            using var app = new AppProcess(
+                ["--windowed", "--width", "1280", "--height", "720", "--screenshot", shot,
                  "--no-devserver", "--patch-port", server.Patch!.Port.ToString(CultureInfo.InvariantCulture),
-                 "--data-dir", Path.Combine(temp, "data"), "--config-dir", config, "--dev-login", "gezgin", "--dev-slot", "0"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.Environment["DISPLAY"] = XDisplay.Display;
-            psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
-            psi.Environment["VELMORA_DEV_PASSWORD"] = "Gizli-Parola1";
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the app did not exit");
-            var text = stdout.Result + stderr.Result;
+                 "--data-dir", Path.Combine(temp, "data"), "--config-dir", config, "--dev-login", "gezgin", "--dev-slot", "0"],
+                new Dictionary<string, string>
+                {
+                    ["DISPLAY"] = XDisplay.Display!,
+                    ["XDG_STATE_HOME"] = Path.Combine(temp, "state"),
+                    ["VELMORA_DEV_PASSWORD"] = "Gizli-Parola1",
+                });
+            Assert.True(await app.WaitForLine(Velmora.App.DevLogin.WorldShownLine, 300) != null, "the world never showed:\n" + app.Text);
+            Assert.Equal(0, await app.Terminate());
+            var text = app.Text;
             output.WriteLine(text);
-            Assert.Equal(0, p.ExitCode);
             Assert.Contains("[Network] LocalPlayer 'gezgin' spawned at World=", text);
             Assert.Contains("[Network] Staged spawn drew", text);
             Assert.DoesNotContain("Gizli-Parola1", text);

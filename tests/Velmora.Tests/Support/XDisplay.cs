@@ -34,12 +34,14 @@ public static class XDisplay
     }
 
     /// <summary>Starts an Xvfb on a free display; the caller ends it with <see cref="Stop"/>.</summary>
-    internal static (Process? Server, string? Display, string Reason) StartPrivate()
+    internal static (Process? Server, string? Display, string Reason) StartPrivate(string screen = "1920x1080x24")
     {
         try
         {
             // -displayfd makes the server pick a free display and print its number when ready.
-            var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"])
+            // -noreset: by default the server starts over whenever its last client leaves, and a
+            // window opened meanwhile (the next test's, right after one closed) fails to connect.
+            var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -62,26 +62,6 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
         Assert.True(Count(image, c => c.R > 0.3f && c.R > c.B + 0.1f, 0) > flame);
     }
 
-    private static Process? PrivateDisplay(out string? display)
-    {
-        display = null;
-        try
-        {
-            var p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            });
-            if (p == null) return null;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result)) { p.Kill(); p.Dispose(); return null; }
-            display = ":" + line.Result.Trim();
-            return p;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; }
-    }
-
     private static async Task Xdo(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -113,8 +93,9 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
         Skip.If(Support.XDisplay.Display == null, Support.XDisplay.Reason);
         Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (apt-get install xdotool).");
         // A display of its own: on the shared one another test's window can take the keyboard focus.
-        using var xvfb = PrivateDisplay(out var display);
-        Skip.If(xvfb == null, "Xvfb could not be started for a private display.");
+        var (xvfb, display, reason) = Support.XDisplay.StartPrivate("1280x720x24");
+        Skip.If(xvfb == null, reason);
+        using var _ = xvfb;
         var json = Path.Combine(fx.Root, "json-" + Guid.NewGuid().ToString("N"));
         using (new Support.TestLog())
             Assert.Equal(0, new Convert2JsonFolder { input_path = fx.Scripts, output_path = json }.Save().Failed);
@@ -167,7 +148,7 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
         finally
         {
             if (!p.HasExited) p.Kill(true);
-            xvfb!.Kill();
+            Support.XDisplay.Stop(xvfb!);
         }
     }
 

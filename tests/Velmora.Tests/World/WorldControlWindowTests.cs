@@ -213,9 +213,8 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
             });
             await using (var app = new App(display, temp, server, touch: false))
             {
-                Assert.True(await app.WaitFor("[Network] Staged spawn drew", 120), "never entered the world:\n" + app.Text);
+                Assert.True(await app.WaitFor(Velmora.App.DevLogin.WorldShownLine, 180), "never entered the world:\n" + app.Text);
                 await app.Focus();
-                await Task.Delay(1500); // the loading screen fades out
                 await app.Shot("control-entered.png");
 
                 // Hold W: moving packets toward the north, then one stop.
@@ -284,11 +283,18 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
                 Assert.True(hitX >= 0, $"no monster selected around {px},{py} (player at {here.X},{here.Y})");
                 output.WriteLine($"predicted {px},{py} from the player at {here.X},{here.Y}");
                 await Task.Delay(500);         // that click's double-tap window is over: now a double click
-                await app.DoubleClick(hitX, hitY);
                 // A long frame on a loaded machine can let one combo lapse and start again at its
                 // first step, so the chain is looked for among the first swings, not only at their head.
                 static bool Chained(List<byte> s) => Enumerable.Range(0, Math.Max(0, s.Count - 2)).Any(i => s[i] == 14 && s[i + 1] == 15 && s[i + 2] == 16);
                 List<byte> Swings() => Moves(journal).Skip(before).Where(m => m.Func == 3).Select(m => m.Arg).ToList();
+                // Frames slower than the presses can take the two as single clicks (the client then
+                // sends nothing but the target): the double click again, once the last one's window is over.
+                for (var attempt = 0; attempt < 3 && Moves(journal).Count == before; attempt++)
+                {
+                    if (attempt > 0) await Task.Delay(600);
+                    await app.DoubleClick(hitX, hitY);
+                    for (var i = 0; i < 40 && Moves(journal).Count == before; i++) await Task.Delay(100);
+                }
                 for (var i = 0; i < 120 && !Chained(Swings()) && Swings().Count < 8; i++) await Task.Delay(100);
                 await app.Shot("control-swing.png");
                 var swings = Swings();
@@ -320,9 +326,8 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
 
             await using (var app = new App(display, temp, server, touch: true))
             {
-                Assert.True(await app.WaitFor("[Network] Staged spawn drew", 120), "never entered the world under --touch:\n" + app.Text);
+                Assert.True(await app.WaitFor(Velmora.App.DevLogin.WorldShownLine, 180), "never entered the world under --touch:\n" + app.Text);
                 await app.Focus();
-                await Task.Delay(1500);
                 var before = Moves(journal).Count;
                 // The HUD's joystick dial sits at the bottom left (centre about 90, 612 of 720): hold it pushed up.
                 app.X("mousemove", "--window", app.Window!, "90", "612");
@@ -381,9 +386,8 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
             server.Accounts.CreateAccount("evci", "Gizli-Parola1");
             server.Accounts.Update("evci", a => { a.Empire = 3; a.Slots[0] = new Velmora.DevServer.Auth.CharacterRecord { Id = 7, Name = "evci", X = x, Y = y }; return 0; });
             await using var app = new App(display, temp, server, touch: false, login: "evci");
-            Assert.True(await app.WaitFor("[Network] Staged spawn drew", 120), "never entered the world:\n" + app.Text);
+            Assert.True(await app.WaitFor(Velmora.App.DevLogin.WorldShownLine, 180), "never entered the world:\n" + app.Text);
             await app.Focus();
-            await Task.Delay(1500);
             await app.Shot("control-house-0.png");
             for (var k = 1; k < 4; k++)
             {

@@ -101,7 +101,7 @@ public sealed class VelmoraItemInspector
         _inspTitle.ResizeTextForBestFit = true;
         _inspTitle.ResizeTextMinSize = 12;
         _inspTitle.ResizeTextMaxSize = 19;
-        _inspSourceBadge = H.CreateText(header, font, "", 12, FontStyle.Normal, TextAnchor.LowerLeft, new Vector2(72, 6), new Vector2(197, 20), Vector2.Zero);
+        _inspSourceBadge = H.CreateText(header, font, "", 12, FontStyle.Normal, TextAnchor.LowerLeft, new Vector2(72, 10), new Vector2(197, 20), Vector2.Zero);
         _inspSourceBadge.SceneObject.Name = "Source";
         _inspSourceBadge.SupportRichText = false;
         _inspSourceBadge.Color = Color.FromBytes(158, 200, 240);

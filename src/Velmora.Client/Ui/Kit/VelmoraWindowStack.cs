@@ -9,15 +9,29 @@ namespace Velmora.Client.Ui.Kit;
 /// The open windows in one front-to-back order. Each bound window gets a canvas of its own with
 /// override sorting; when a window is focused every open window gets the sorting order 1500 plus
 /// its index, with modal windows always above the others. The back key closes the top window.
-/// Main thread only; the stack is static (reset it in tests with <see cref="ResetForTests"/>).
+/// Each runtime has its own stack, kept on its main thread: test hosts run several runtimes side by
+/// side in one process, and one shared list would be changed from their threads at once.
 /// </summary>
 public sealed class VelmoraWindowStack : Component
 {
     public const int BaseSortingOrder = 1500;
 
-    private static readonly List<VelmoraWindowStack> open = new();
-    private static readonly List<RaycastResult> hits = new();
-    private static PointerEventData? pointer;
+    private sealed class Stack
+    {
+        public readonly List<VelmoraWindowStack> Open = new();
+        public readonly List<RaycastResult> Hits = new();
+        public PointerEventData? Pointer;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Stack> stacks = new();
+    private static readonly Stack none = new();
+
+    private static Stack For(Runtime? runtime) => runtime == null ? none : stacks.GetValue(runtime, _ => new Stack());
+
+    /// <summary>The stack of the runtime current on this thread.</summary>
+    private static Stack Current => For(Runtime.Current);
+
+    private Stack Mine => For(Runtime);
 
     private Canvas? surface;
     private bool modal;
@@ -26,8 +40,8 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>A bound window has opened (main thread; windows of every runtime).</summary>
     public static event Action<VelmoraWindowStack>? WindowOpened;
 
-    /// <summary>The open windows, back to front (a copy).</summary>
-    public static IReadOnlyList<VelmoraWindowStack> Open => open.ToArray();
+    /// <summary>The current runtime's open windows, back to front (a copy).</summary>
+    public static IReadOnlyList<VelmoraWindowStack> Open => Current.Open.ToArray();
 
     public Canvas? Surface => surface;
     public bool IsModal => modal;
@@ -53,7 +67,8 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>Moves this window to the top of its layer and renumbers every open window.</summary>
     public void Focus()
     {
-        Prune();
+        var open = Mine.Open;
+        Prune(open);
         open.Remove(this);
         var firstModal = open.FindIndex(w => w.modal);
         if (!modal && firstModal >= 0) open.Insert(firstModal, this);
@@ -65,23 +80,18 @@ public sealed class VelmoraWindowStack : Component
     /// <summary>Runs the top window's back action; false when no window is open (the caller then handles the key).</summary>
     public static bool Back()
     {
-        Prune();
-        // Only a window of the runtime whose key it is: several runtimes (test hosts) may have windows open.
-        var current = Runtime.Current;
-        for (var i = open.Count - 1; i >= 0; i--)
-        {
-            if (current != null && open[i].Runtime != current) continue;
-            open[i].back?.Invoke();
-            return true;
-        }
-        return false;
+        var open = Current.Open;
+        Prune(open);
+        if (open.Count == 0) return false;
+        open[^1].back?.Invoke();
+        return true;
     }
 
     /// <summary>Brings the window under a touch or mouse press that began this frame forward. Call every frame.</summary>
     public static void FocusTouchedWindow()
     {
         var es = EventSystem.Current;
-        if (es == null || open.Count == 0) return;
+        if (es == null || For(es.Runtime).Open.Count == 0) return;
         var input = es.Runtime.Input;
         if (input.TouchCount > 0)
         {
@@ -95,7 +105,11 @@ public sealed class VelmoraWindowStack : Component
     public static void FocusPoint(EventSystem? es, Vector2 point)
     {
         if (es == null) return;
-        if (pointer == null || pointer.EventSystem != es) pointer = new PointerEventData(es);
+        var stack = For(es.Runtime);
+        var open = stack.Open;
+        var hits = stack.Hits;
+        if (stack.Pointer == null || stack.Pointer.EventSystem != es) stack.Pointer = new PointerEventData(es);
+        var pointer = stack.Pointer;
         pointer.Reset();
         pointer.Position = point;
         hits.Clear();
@@ -109,7 +123,10 @@ public sealed class VelmoraWindowStack : Component
     }
 
     /// <summary>Drops entries that are destroyed, have no canvas, or are not active and enabled.</summary>
-    public static void Prune() => open.RemoveAll(w => w.IsDestroyed || w.surface == null || w.surface.IsDestroyed || !w.IsActiveAndEnabled);
+    public static void Prune() => Prune(Current.Open);
+
+    private static void Prune(List<VelmoraWindowStack> open) =>
+        open.RemoveAll(w => w.IsDestroyed || w.surface == null || w.surface.IsDestroyed || !w.IsActiveAndEnabled);
 
     protected override void OnEnable()
     {
@@ -118,16 +135,17 @@ public sealed class VelmoraWindowStack : Component
         WindowOpened?.Invoke(this);
     }
 
-    protected override void OnDisable() => open.Remove(this);
+    protected override void OnDisable() => Mine.Open.Remove(this);
 
-    protected override void OnDestroy() => open.Remove(this);
+    protected override void OnDestroy() => Mine.Open.Remove(this);
 
-    /// <summary>Empties the stack (tests).</summary>
+    /// <summary>Empties the current runtime's stack (tests); other runtimes' stacks are theirs.</summary>
     public static void ResetForTests()
     {
-        open.Clear();
-        hits.Clear();
-        pointer = null;
+        var stack = Current;
+        stack.Open.Clear();
+        stack.Hits.Clear();
+        stack.Pointer = null;
     }
 }
 

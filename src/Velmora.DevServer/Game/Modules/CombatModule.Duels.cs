@@ -15,7 +15,8 @@ internal sealed partial class CombatModule
     /// <summary>Where the duellist waits: outside the village square.</summary>
     public static readonly (int Dx, int Dy) DuellistOffset = (2400, 400);
 
-    public static uint DuellistVid(GameSession s) => 95_000u + s.Vid % 1000u;
+    // 96 000 up: 95 001 up are the lake's ore veins, which every player sees too.
+    public static uint DuellistVid(GameSession s) => 96_000u + s.Vid % 1000u;
 
     internal sealed class DuellistState
     {

@@ -23,6 +23,9 @@ internal sealed partial class ItemsModule
         public int Round;
     }
 
+    /// <summary>Whether this session was handed the kit: its combat points then outlast a later points table (an item put on).</summary>
+    public static bool KitGiven(GameSession s) => Volatile.Read(ref s.State<KitState>().Round) > 0;
+
     private void RegisterKit(GameHandlerTable table)
     {
         table.Command(KitCommand, KitAsync);

@@ -33,14 +33,15 @@ internal sealed class PointsModule : IGameModule
             ItemsModule.EnsureStarterKit(c, bag);
             return Items.WornBonuses.Sum(bag);
         });
-        return Points(s.State<HeroState>(), bonus);
+        return Points(s.State<HeroState>(), bonus, ItemsModule.KitGiven(s) ? ItemsModule.KitPoints : null);
     }
 
     /// <summary>
     /// The points packet: 255 signed 64-bit values by point type. The attack, defence and magic
-    /// values follow the level and stats; <paramref name="bonus"/> adds worn items' points.
+    /// values follow the level and stats; <paramref name="bonus"/> adds worn items' points;
+    /// <paramref name="fixedPoints"/> stand as they are (the item kit's combat points).
     /// </summary>
-    public static byte[] Points(HeroState h, long[]? bonus = null)
+    public static byte[] Points(HeroState h, long[]? bonus = null, (byte Type, long Value)[]? fixedPoints = null)
     {
         var points = new long[255];
         lock (h.Gate)
@@ -56,6 +57,7 @@ internal sealed class PointsModule : IGameModule
         points[18] = 2 * points[1] + points[12];
         points[22] = points[1] + 2 * points[15];
         points[23] = points[1] + points[15];
+        foreach (var (type, value) in fixedPoints ?? []) points[type] = value;
         return ServerPackets.Fixed(16, new WireValues { ["points"] = points });
     }
 
