@@ -56,7 +56,8 @@ internal static class CharacterAssembly
     private static Texture2D? TextureIn(string name, string folder) => VelmoraAssetManager.TryLoadAssetMatchingPath<Texture2D>(name, folder);
     private static Texture2D? TextureByName(string name) => VelmoraAssetManager.TryLoadAssetByBaseName<Texture2D>(name);
 
-    private static readonly Dictionary<string, Shader?> ShaderCache = new(StringComparer.Ordinal);
+    // These caches are filled by every runtime of the process from its own thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shader?> ShaderCache = new(StringComparer.Ordinal);
 
     public static Shader? GetCachedShader(string? name)
     {
@@ -209,7 +210,7 @@ internal static class CharacterAssembly
         return VelmoraAssetManager.TryLoadAssetByBaseName<AnimatorController>("WarriorM");
     }
 
-    private static readonly Dictionary<string, AnimatorController?> PackagedControllers = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AnimatorController?> PackagedControllers = new(StringComparer.Ordinal);
 
     private static AnimatorController? LoadPackagedController(string name)
     {
@@ -541,7 +542,7 @@ internal static class CharacterAssembly
         SanitizeRendererMaterials(root);
     }
 
-    private static readonly HashSet<int> SanitizedMaterialIds = new(1024);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte> SanitizedMaterialIds = new();
 
     /// <summary>Gives bundle materials the engine's own shader of the same name and a matte standard look.</summary>
     public static void SanitizeRendererMaterials(SceneObject? root)
@@ -558,7 +559,7 @@ internal static class CharacterAssembly
         {
             if (m == null) continue;
             if (SanitizedMaterialIds.Count > 8192) SanitizedMaterialIds.Clear();
-            if (!SanitizedMaterialIds.Add(m.InstanceId)) continue;
+            if (!SanitizedMaterialIds.TryAdd(m.InstanceId, 0)) continue;
             var own = GetCachedShader(m.Shader.Name);
             if (own != null && !ReferenceEquals(own, m.Shader)) m.Shader = own;
             if (m.Shader.Name == StandardShader)

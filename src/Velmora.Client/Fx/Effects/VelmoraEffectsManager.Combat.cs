@@ -349,7 +349,8 @@ public static partial class VelmoraEffectsManager
 
     // ---- Keys without allocation for the frequent ones ----------------------------------------------
 
-    private static readonly Dictionary<(string, uint), string> Keys = new();
+    // Filled by every runtime of the process from its own thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, uint), string> Keys = new();
 
     private static string Key(string prefix, uint n)
     {

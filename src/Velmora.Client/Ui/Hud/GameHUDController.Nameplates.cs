@@ -399,7 +399,8 @@ public sealed partial class GameHUDController
     private static readonly Color PenetrateColor = new(1.00f, 0.62f, 0.20f, 1), TakenColor = new(1.00f, 0.28f, 0.24f, 1), PlainColor = new(1.00f, 0.98f, 0.92f, 1);
 
     // Numbers repeat in a fight: their texts are kept so a busy frame builds no strings.
-    private static readonly Dictionary<long, string> DamageTexts = new();
+    // Every runtime of the process (parallel test clients) fills them from its own thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> DamageTexts = new();
 
     private static string NumberText(int damage, int kind, string prefix, string suffix)
     {

@@ -138,14 +138,11 @@ internal sealed class ItemCardParts
         Show(_count, count >= 2);
     }
 
-    // Counts repeat on every page and refresh: one text per count, made once.
-    private static readonly Dictionary<short, string> Counts = new();
+    // Counts repeat on every page and refresh: one text per count, made once. Every runtime of the
+    // process (parallel test clients, a tool beside the game) fills it from its own thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<short, string> Counts = new();
 
-    private static string CountText(short count)
-    {
-        if (!Counts.TryGetValue(count, out var s)) Counts[count] = s = ItemText.Format("{0}", count);
-        return s;
-    }
+    private static string CountText(short count) => Counts.GetOrAdd(count, static c => ItemText.Format("{0}", c));
 
     private static readonly string[] Pluses = Enumerable.Range(0, 21).Select(i => "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
