@@ -92,6 +92,21 @@ public sealed class ClientPacketFramer : IDisposable
                 var timer = Timer(ct);
                 timer.CancelAfter(wait);
                 try { n = await _stream.ReadAsync(Room(), timer.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested && HasUnreadBytes())
+                {
+                    // The bytes came in time but a busy machine ran the timer before the read's
+                    // completion: the link is not silent. They are there, so this read returns at once.
+                    _timer = null;
+                    timer.Dispose();
+                    n = await _stream.ReadAsync(Room(), ct).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        if (_end == _start) return null;
+                        throw new EndOfStreamException("The client closed the stream inside a packet.");
+                    }
+                    _end += n;
+                    continue;
+                }
                 catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                 {
                     _timer = null;
@@ -113,6 +128,12 @@ public sealed class ClientPacketFramer : IDisposable
             }
             _end += n;
         }
+    }
+
+    private bool HasUnreadBytes()
+    {
+        try { return _stream is System.Net.Sockets.NetworkStream { DataAvailable: true }; }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { return false; }
     }
 
     /// <summary>A packet already whole in the buffer, without reading the socket; false when none is.</summary>
