@@ -1,16 +1,13 @@
 using BenchmarkDotNet.Attributes;
-using Velmora.Client.Data;
 using Velmora.Client.Frontend;
 using Velmora.Client.Net;
 using Velmora.Client.Session;
 using Velmora.Client.Ui.Hud;
 using Velmora.Client.Ui.Items;
 using Velmora.DevServer.Game.Modules;
-using Velmora.DevServer.PatchData;
 using Velmora.DevServer.Protocol;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
-using Velmora.Engine.Storage;
 
 namespace Velmora.Bench;
 
@@ -40,10 +37,7 @@ public class ItemWindowsBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "velmora-bench-items-" + Guid.NewGuid().ToString("N"));
-        DemoPatchData.WritePatchFolder(Path.Combine(_dir, "VelmoraPatch"));
-        OrvaneDatabase.Bind(_dir, new PackagedResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
-        OrvaneDatabase.ReloadFromPatchOrResources();
+        _dir = DemoCatalogFolder.Load("items");
 
         _host = new HeadlessHost();
         _host.Runtime.Enter();

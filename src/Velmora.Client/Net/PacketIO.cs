@@ -141,6 +141,9 @@ public sealed class PacketReader
 
     public void Skip(int count) => Take(count);
 
+    /// <summary>Exactly <paramref name="count"/> bytes, read in place; throws when the payload ends first.</summary>
+    public ReadOnlySpan<byte> ReadSpan(int count) => Take(count);
+
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));

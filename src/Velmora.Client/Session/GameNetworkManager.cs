@@ -400,11 +400,12 @@ public sealed partial class GameNetworkManager : Component, IConnectionSessionOw
     /// <summary>The feature classes' way out for a record.</summary>
     internal void SendPacket<T>(T packet) where T : IPacket => _networkClient?.SendPacket(packet);
 
-    /// <summary>A hand-built packet whose first byte is its header; only in the game with traffic running.</summary>
-    internal void SendRawPacket(byte[] bytes)
+    /// <summary>A hand-built packet whose first byte is its header; only in the game with traffic running. True when it was queued on the link.</summary>
+    internal bool SendRawPacket(byte[] bytes)
     {
-        if (bytes.Length == 0 || !IsConnected || IsGameplayNetworkPaused) return;
-        _networkClient!.SendPacket(new TPacketCGRawPacket { RawBytes = bytes });
+        if (bytes.Length == 0 || !IsConnected || IsGameplayNetworkPaused || _networkClient == null) return false;
+        _networkClient.SendPacket(new TPacketCGRawPacket { RawBytes = bytes });
+        return true;
     }
 
     /// <summary>The transport as the connection session machine sees it.</summary>

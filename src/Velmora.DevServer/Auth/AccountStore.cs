@@ -76,6 +76,17 @@ public sealed class AccountRecord
     public List<StoredItem> Safebox { get; set; } = new();
     public List<StoredItem> Mall { get; set; } = new();
 
+    /// <summary>Rows of five cells of each storage (a development kit may make them bigger).</summary>
+    public byte SafeboxRows { get; set; } = 9;
+    public byte MallRows { get; set; } = 9;
+
+    /// <summary>The item-mall balance (EP) and the second currency (EM) of the account.</summary>
+    public long Ep { get; set; } = 25_000;
+    public long Em { get; set; } = 500;
+
+    /// <summary>Coupon codes this account already redeemed (each gives its EP once).</summary>
+    public List<string> RedeemedCoupons { get; set; } = new();
+
     /// <summary>The one storage password of safebox and mall, as a salted hash; empty until the first opening sets it.</summary>
     public string StorageSalt { get; set; } = "";
     public string StorageHash { get; set; } = "";

@@ -142,6 +142,9 @@ public sealed class DevServerOptions
     /// <summary>Seconds the loading phase is held before the game phase answers enter game.</summary>
     public double HoldLoadingSeconds { get; set; }
 
+    /// <summary>The storages give no answer to an opening request or a password (a server that went quiet); tests flip it.</summary>
+    public bool StorageAnswersWithheld { get; set; }
+
     /// <summary>Seconds after enter game at which the game link is cut; 0 never cuts it.</summary>
     public double CutGameLinkAfterSeconds { get; set; }
 }

@@ -21,6 +21,8 @@ public static class GameModules
         new CombatModule(),
         new ChatScriptModule(),
         new TradingModule(),
+        new MallModule(),
+        new OfflineShopModule(),
         new ServicesModule(),
         new SocialModule(),
         new QuestModule(),

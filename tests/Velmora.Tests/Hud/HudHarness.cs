@@ -31,7 +31,7 @@ internal sealed class HudHarness : IAsyncDisposable
 
     /// <summary>Enters the game and waits for the HUD, the points and the belt.</summary>
     /// <param name="store">The client's store, to start again on what an earlier run kept.</param>
-    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0, byte job = 0, bool gathering = false, SessionHarness.InspectableStore? store = null)
+    public static HudHarness Enter(bool touch = false, bool localPlayer = true, double restartWaitScale = 1, double demoLifeSeconds = 0, byte job = 0, bool gathering = false, SessionHarness.InspectableStore? store = null, string? journalFile = null)
     {
         // Pings keep the link's watchdog quiet while frames run much faster than real time.
         var session = new SessionHarness(new DevServerOptions
@@ -39,6 +39,7 @@ internal sealed class HudHarness : IAsyncDisposable
             AuthPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "velmora-hud-" + Guid.NewGuid().ToString("N")),
             AutoRegister = false, PasswordHashIterations = 1_000, PingIntervalSeconds = 0.2, RestartWaitScale = restartWaitScale, DemoLifeSeconds = demoLifeSeconds,
             Gathering = gathering,
+            JournalFile = journalFile,
         }, store: store);
         var h = new HudHarness(session);
         session.Host.Runtime.Screen.IsMobile = touch;

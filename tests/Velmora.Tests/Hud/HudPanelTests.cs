@@ -167,7 +167,7 @@ public sealed class HudPanelTests(ITestOutputHelper output)
         h.Ui.Click("NpcCard_9005");
         h.WaitUntil(() => VelmoraItemShopUI.Instance is { PasswordPromptShown: true }, "the safebox password prompt");
         Assert.False(hud.IsRemoteNpcPanelOpen);
-        VelmoraItemShopUI.Instance!.Hide();
+        VelmoraItemShopUI.Instance!.CloseMallByPlayer();
         hud.ToggleRemoteNpcPanel();
         h.RunFor(0.1);
         h.Ui.Click("NpcCard_9001");

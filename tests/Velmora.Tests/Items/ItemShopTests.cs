@@ -153,11 +153,12 @@ public sealed class ItemShopTests(ITestOutputHelper output)
         hub.SendNpcClick(91003);
         w.H.WaitUntil(() => mall.PasswordPromptShown, "the password prompt");
         w.Step(0.1);
-        w.Ui.TypeInto("Depo şifresi", "Gizli-7");
-        w.Ui.Click("Aç");
-        w.H.WaitUntil(() => mall.StorageShown && hub.SafeboxSizePages > 0, "the safebox view");
+        w.Ui.TypeInto("6 haneli depo şifresi", "Gizli7");
+        w.Ui.Click("Depoyu aç");
+        w.H.WaitUntil(() => mall.DepotShown && hub.SafeboxSizePages > 0, "the safebox view");
         w.Step(0.1);
         Assert.True(w.Sheet.IsShown);
+        w.Ui.Click("Çantadan Koy: Kapalı");
         w.Ui.Click("InvSlot_0");
         w.H.WaitUntil(() => hub.SafeboxItems.ContainsKey(0) && !hub.InventoryItems.ContainsKey(0), "the potions in the safebox");
         mall.CloseMallByPlayer();

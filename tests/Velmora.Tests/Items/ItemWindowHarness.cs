@@ -27,9 +27,9 @@ internal sealed class ItemWindowHarness : IAsyncDisposable
     public VelmoraItemInspector Inspector => H.Hud.Inspector!;
     public Velmora.Engine.Ui.Testing.UiDriver Ui => H.Ui;
 
-    public static ItemWindowHarness Enter(bool kit = true)
+    public static ItemWindowHarness Enter(bool kit = true, string? journalFile = null)
     {
-        var h = new ItemWindowHarness(HudHarness.Enter());
+        var h = new ItemWindowHarness(HudHarness.Enter(journalFile: journalFile));
         // The patch server's full demo catalog, as the game gets it: every item's name, height and icon.
         DemoPatchData.WritePatchFolder(OrvaneDatabase.PatchRootDir);
         OrvaneDatabase.ReloadFromPatchOrResources();

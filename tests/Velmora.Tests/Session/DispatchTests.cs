@@ -83,8 +83,8 @@ public sealed class DispatchTests(ITestOutputHelper output)
         BitConverter.TryWriteBytes(shop.AsSpan(12), 27001u);
         hub.ProcessIncomingPacket(149, shop);
         var mall = VelmoraItemShopUI.Instance!;
-        Assert.Equal(27001u, mall.Products[7].Vnum);
-        Assert.Equal(1u, mall.Products[7].Count);
+        var product = Assert.Single(mall.Products, p => p.Id == 7);
+        Assert.Equal((27001u, 1u), (product.Vnum, product.Count));
     }
 
     [Theory]

@@ -142,13 +142,13 @@ public sealed class FeatureStateTests
         var hub = BootHub(new HeadlessHost());
         hub.Receive(ServerPackets.SafeboxSize(3));
         var mall = VelmoraItemShopUI.Instance!;
-        Assert.True(mall.IsVisible);
+        Assert.True(mall.DepotShown);
         var services = VelmoraWindowsSystemsUI.EnsureInstance();
         hub.Receive(ServerPackets.Fixed(227, new WireValues { ["subheader"] = (byte)2, ["vnumReward"] = 11200u }));
         Assert.Equal(1, services.RecipeCount);
 
         hub.ResetSession(SessionResetScope.Warp);
-        Assert.False(mall.IsVisible);
+        Assert.False(mall.DepotShown);
         Assert.Equal(VelmoraItemShopUI.MallState.Closed, mall.State);
         Assert.Equal(0, services.RecipeCount);
     }

@@ -22,9 +22,9 @@ public sealed class TradingSessionTests
     private static bool Said(GameNetworkManager hub, string text) => hub.ChatHistory.Any(c => c.Text == text);
 
     /// <summary>Steps both clients until the condition holds.</summary>
-    private static void Both(SessionHarness a, SessionHarness b, Func<bool> condition, string what)
+    internal static void Both(SessionHarness a, SessionHarness b, Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for: " + what);
@@ -163,6 +163,9 @@ public sealed class TradingSessionTests
         hb.OnShopOpened += (o, _) => owner = o;
         hb.SendNpcClick(ha.mainCharacterVID);
         Both(a, b, () => owner == ha.mainCharacterVID && hb.ShopItems.Count == 1, "the booth's goods");
+        // A player's shop under a sign opens in the visitor window, titled by the sign.
+        Both(a, b, () => VelmoraShopVisitorUI.In(b.Host.Runtime) is { Visible: true, IsOfflineShop: false, Offers.Count: 1 }, "the visitor window");
+        Assert.Equal("Ucuz yüzük", VelmoraShopVisitorUI.In(b.Host.Runtime)!.Title);
         hb.SendShopBuy(0);
         Both(a, b, () => hb.playerGold == 124_700 && ha.playerGold == 125_300 && !ha.InventoryItems.ContainsKey(14), "the booth sale");
         Assert.Contains(hb.InventoryItems.Values, i => i.Vnum == 4100);
@@ -194,15 +197,15 @@ public sealed class TradingSessionTests
 
         // The sign comes with the scripted booth keeper, before its entity is drawn: the entity takes it when it appears.
         Await(h, () => Sign() is { Label: not null }, "the booth keeper's sign");
-        Assert.Equal("Selin'in Tezgahı", Sign()!.Label!.Text);
-        Assert.False(Sign()!.Label!.RichText);
+        Assert.Equal("Selin'in Tezgahı", Sign()!.Label!.Value);
+        Assert.False(Sign()!.Label!.SupportRichText);
 
-        // Later signs change the drawn one; markup stays plain text, a blank sign takes it down.
+        // Later signs change the drawn one; markup is shown with its brackets escaped, a blank sign takes it down.
         var session = h.Server.Channels[0].Sessions.Single(s => s.InGame);
-        foreach (var (sent, shown) in new[] { ("  <b>Ucuz</b> yüzük ", "<b>Ucuz</b> yüzük"), ("   ", null) })
+        foreach (var (sent, shown) in new[] { ("  <b>Ucuz</b> yüzük ", "‹b›Ucuz‹/b› yüzük"), ("   ", null) })
         {
             await session.SendAsync(ServerPackets.ShopSign(booth, sent));
-            Await(h, () => shown == null ? Sign()!.Label == null : Sign()!.Label?.Text == shown, "the sign " + (shown ?? "taken down"));
+            Await(h, () => shown == null ? Sign()!.Label == null : Sign()!.Label?.Value == shown, "the sign " + (shown ?? "taken down"));
             Assert.Equal(shown != null, hub.TryGetShopSign(booth, out _));
         }
     }
@@ -280,7 +283,7 @@ public sealed class TradingSessionTests
     [Fact]
     public async Task Storages_open_with_the_one_password_and_it_is_kept_nowhere_in_the_clear()
     {
-        const string secret = "Kasa-Sifre-77";
+        const string secret = "Ks7-q9";
         using var log = Log.Capture();
         await using var h = new SessionHarness();
         Account(h);

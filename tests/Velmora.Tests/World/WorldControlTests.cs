@@ -124,11 +124,6 @@ public sealed class WorldControlTests
         public uint ShopVid { get; set; }
     }
 
-    private sealed class Visitor : Velmora.Engine.Core.Component, IOfflineShopVisitor
-    {
-        public readonly List<uint> Clicked = new();
-        public void ClickShopEntity(uint shopVid) => Clicked.Add(shopVid);
-    }
 
     [Fact]
     public async Task A_click_asks_the_ground_labels_before_the_ray_opens_a_booth_it_hits_and_then_asks_the_npc_plates()
@@ -138,7 +133,6 @@ public sealed class WorldControlTests
         Velmora.Engine.Core.Component.Destroy(r.Hub.Runtime.FindObjectOfType<Velmora.Client.Ui.Hud.GameHUDController>());
         r.H.RunFor(0.05);
         var labels = new Velmora.Engine.Core.SceneObject("HudLabels").AddComponent<Labels>();
-        var visitor = new Velmora.Engine.Core.SceneObject("Booths").AddComponent<Visitor>();
         IEnumerable<uint> Sent(string layout, byte header, string field) => r.H.Server.Received.Where(x => x.Header == header && x.Server.StartsWith("ch", StringComparison.Ordinal))
             .Select(x => Convert.ToUInt32(ClientLayouts.Decode(layout, x.Payload!)[field], CultureInfo.InvariantCulture));
 
@@ -162,7 +156,8 @@ public sealed class WorldControlTests
         booth.AddComponent<Booth>().ShopVid = 4242;
         r.Frames(1);
         r.Click(r.ScreenOf(booth.Transform.Position));
-        Assert.Equal(new[] { 4242u }, visitor.Clicked);
+        // The offline-shop controller asks the server for the booth's shop (header 119, sub 26, the booth's VID).
+        r.H.WaitUntil(() => r.H.Server.Received.Any(x => x.Header == 119 && x.Payload is { Length: 7 } b && b[2] == 26 && BitConverter.ToUInt32(b, 3) == 4242), "the booth's shop asked for");
         Assert.False(r.Pm.HasClickMoveTarget);
 
         // Nothing of the world under the point: the NPC's plate there starts the walk to talk.

@@ -89,6 +89,7 @@ internal sealed partial class EntityFeature : SessionFeature
         _entityRecords.Clear();
         Hub.Items.ClearGroundItems();
         Hub.Items.CloseMall();
+        VelmoraItemShopUI.Instance?.ResetMall();
         Hub.Trading.ForgetShopSigns();
         _liveSpawnQueue.Clear();
         VelmoraOfflineShopController.Instance?.ClearAllShopEntities();

@@ -58,15 +58,15 @@ public sealed partial class GameHUDController
             (4, "Arkadaşlar", () => _socialPanel?.OpenFriends()),
             (7, "NPC hizmetleri", ToggleRemoteNpcPanel),
             (10, "Zindanlar", ToggleDungeonTrackerPanel),
-            (13, "Biyolog", () => { }),
+            (13, "Biyolog", () => VelmoraWindowsSystemsUI.EnsureInstance().OpenMode(VelmoraWindowsSystemsUI.PanelMode.Biolog)),
             (16, "Toplu işlemler", () => VelmoraBulkToolsUI.EnsureInstance().Open()),
-            (2, "Nesne marketi", () => { }),
-            (5, "Market deposu", () => { }),
-            (8, "Çevrimdışı pazar", () => { }),
-            (11, "Pazarda ara", () => { }),
-            (14, "Kişisel depo", () => { }),
+            (2, "Nesne marketi", () => VelmoraItemShopUI.EnsureInstance().OpenItemShop()),
+            (5, "Market deposu", () => VelmoraItemShopUI.EnsureInstance().OpenMallStorage()),
+            (8, "Çevrimdışı pazar", () => VelmoraOfflineShopUI.EnsureInstance().OpenMyShopOrCreate()),
+            (11, "Pazarda ara", () => VelmoraOfflineShopUI.EnsureInstance().OpenSearch()),
+            (14, "Kişisel depo", () => VelmoraItemShopUI.EnsureInstance().OpenSafeboxStorage()),
             (17, "Özel depo", () => OpenUnifiedInventory(6, false)),
-            (20, "Efsun botu", () => { }),
+            (20, "Efsun botu", () => VelmoraWindowsSystemsUI.EnsureInstance().OpenMode(VelmoraWindowsSystemsUI.PanelMode.Switchbot)),
         ];
         foreach (var (slot, label, action) in actions) AddMenuAction(font, slot, label, action);
         _mountToggleBtn = _expandedActions[6];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Client.Data;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Client.Ui.Items;
 
@@ -28,6 +29,10 @@ public static class ItemText
 
     /// <summary>"12.500 Yang".</summary>
     public static string Yang(long value) => N0(value) + " Yang";
+
+    /// <summary>An item's full tooltip under its name in bold, for windows that show no title of their own.</summary>
+    public static string TitledTooltip(uint vnum, short count, int[]? sockets, Net.TPlayerItemAttribute[]? attrs) =>
+        "<b>" + RichText.Escape(VelmoraTooltipBuilder.BuildDisplayTitle(vnum, sockets)) + "</b>\n" + VelmoraTooltipBuilder.BuildDetailedTooltip(vnum, count, sockets, attrs);
 
     /// <summary>The catalog's name of an item; "Eşya #{0}" where the catalog has none (the catalog's own placeholder is written without the Turkish letter).</summary>
     public static string ItemName(uint vnum) =>

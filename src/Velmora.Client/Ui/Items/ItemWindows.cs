@@ -60,3 +60,32 @@ internal sealed class ItemWindowFrame
 
     public static string Gold(long gold) => string.Format(CultureInfo.GetCultureInfo("tr-TR"), "{0:N0} Yang", gold);
 }
+
+/// <summary>A panel docked at the bag's left edge (or near the screen's right without a bag), scaled to the height and the room left; a panel the player moved stays where it was put.</summary>
+internal static class BagDock
+{
+    public static void Fit(RectTransform safe, RectTransform panel, VelmoraWindowGrip grip, ref RectTransform? dockedBag, RectTransform? bag,
+        float panelW, float panelH, float gap, float topWithoutBag, float maxScale)
+    {
+        var scale = safe.ScreenScale.X;
+        var (w, h) = (safe.Size.X, safe.Size.Y);
+        if (scale <= 0 || h <= 0) return;
+        var right = w - 10;
+        if (bag != null) right = MathF.Min(right, (bag.ScreenRect.X - safe.ScreenRect.X) / scale - gap);
+        var top = bag != null ? 12f : topWithoutBag;
+        var s = MathF.Max(0.1f, MathF.Min(maxScale, MathF.Min((h - top - 12) / panelH, (right - gap) / panelW)));
+        if (panel.LocalScale != new Vector3(s, s, 1)) panel.LocalScale = new Vector3(s, s, 1);
+        if (!ReferenceEquals(bag, dockedBag))
+        {
+            dockedBag = bag;
+            grip.ResetPosition();
+        }
+        if (grip.Moved) grip.ClampToParent();
+        else
+        {
+            panel.SetAnchorsYUp(Vector2.One, Vector2.One);
+            panel.SetPivotYUp(Vector2.One);
+            panel.SetAnchoredPositionYUp(new Vector2(right - w, -top));
+        }
+    }
+}

@@ -191,7 +191,7 @@ public sealed class VelmoraBulkToolsUI : Component
 
     public void Open()
     {
-        VelmoraWindowsSystemsUI.Instance?.Close();
+        VelmoraWindowsSystemsUI.Instance?.Hide();
         _confirmBox.SceneObject.SetActive(false);
         _root.SceneObject.SetActive(true);
         _root.SetAsLastSibling();
@@ -449,28 +449,7 @@ public sealed class VelmoraBulkToolsUI : Component
 
     public void FitDock()
     {
-        var holderRect = _safe.ScreenRect;
-        var scale = _safe.ScreenScale.X;
-        var h = _safe.Size.Y;
-        var w = _safe.Size.X;
-        if (scale <= 0 || h <= 0) return;
         var bag = _hud is { IsDestroyed: false } hud ? hud.VisibleBagPanel : null;
-        var right = w - 10;
-        if (bag != null) right = MathF.Min(right, (bag.ScreenRect.X - holderRect.X) / scale - 8);
-        var top = bag != null ? 12f : 72f;
-        var s = MathF.Max(0.1f, MathF.Min(1.08f, MathF.Min((h - top - 12) / PanelH, (right - 8) / PanelW)));
-        _root.LocalScale = new Vector3(s, s, 1);
-        if (!ReferenceEquals(bag, _dockedBag))
-        {
-            _dockedBag = bag;
-            _grip.ResetPosition();
-        }
-        if (_grip.Moved) _grip.ClampToParent();
-        else
-        {
-            _root.SetAnchorsYUp(Vector2.One, Vector2.One);
-            _root.SetPivotYUp(Vector2.One);
-            _root.SetAnchoredPositionYUp(new Vector2(right - w, -top));
-        }
+        BagDock.Fit(_safe, _root, _grip, ref _dockedBag, bag, PanelW, PanelH, 8, 72, 1.08f);
     }
 }

@@ -159,8 +159,9 @@ public sealed class VelmoraInventorySheet
             drag.Kind = VelmoraSlotDragHandler.SlotKind.InventoryBag;
             drag.WindowType = 1;
             drag.SlotIndex = i;
-            // An empty cell answers only a storage's selected cell, which the storages handle themselves.
             drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
+            // An empty cell answers only a storage's selected cell: the item is taken out into it.
+            drag.OnClicked = static s => VelmoraItemShopUI.Instance?.TrySelectedMallCheckout(s);
             _invBgCells[i] = cell;
             _invBgDrops[i] = drag;
         }
@@ -590,7 +591,12 @@ public sealed class VelmoraInventorySheet
         drag.Kind = VelmoraSlotDragHandler.SlotKind.InventoryBag;
         drag.GetIconTexture = () => OrvaneDatabase.GetItemIcon(card.Item.Vnum);
         drag.OnDroppedOnto = _hud.HandleSlotDragDrop;
-        drag.OnClicked = _ => OnBagSlotClicked(card.Item);
+        drag.OnClicked = s =>
+        {
+            // A storage cell waiting for its target bag cell takes this tap.
+            if (VelmoraItemShopUI.Instance?.TrySelectedMallCheckout(s) == true) return;
+            OnBagSlotClicked(card.Item);
+        };
         card.View.Drag = drag;
         card.Parts = new ItemCardParts(card.Root, _hud.UiFont);
         return card;

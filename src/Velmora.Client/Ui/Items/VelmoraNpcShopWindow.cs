@@ -145,13 +145,18 @@ public sealed class VelmoraNpcShopWindow
     {
         if (_shopPanel == null) return;
         var hub = Hub;
+        // Another player's shop under a sign belongs to the visitor window, laid out like a bag.
+        if (hub != null && hub.TryGetShopSign(ownerVid, out var playerSign) && !string.IsNullOrWhiteSpace(playerSign))
+        {
+            if (IsShown) Hide();
+            VelmoraShopVisitorUI.Ensure().ShowNormal(ownerVid, playerSign.Trim(), items ?? new List<ShopItemInfo>());
+            return;
+        }
         _currentShopItems = items ?? new List<ShopItemInfo>();
         _selectedShopPos = _lastShopTapPos = -1;
         _shopBuySelectedBtn!.Interactable = false;
         string title;
-        // A player's shop under a sign takes the sign as its title.
-        if (hub != null && hub.TryGetShopSign(ownerVid, out var sign) && !string.IsNullOrWhiteSpace(sign)) title = RichText.Escape(sign.Trim());
-        else if (hub?.ResolveEntityDisplayName(ownerVid) is { Length: > 0 } name) title = ItemText.Format("{0} ({1})", RichText.Escape(name), _currentShopItems.Count);
+        if (hub?.ResolveEntityDisplayName(ownerVid) is { Length: > 0 } name) title = ItemText.Format("{0} ({1})", RichText.Escape(name), _currentShopItems.Count);
         else title = ItemText.Format("Dükkân ({0})", _currentShopItems.Count);
         _shopTitleText!.Value = title;
         _shopSelectedInfoText!.Value = PickPrompt;
@@ -165,7 +170,7 @@ public sealed class VelmoraNpcShopWindow
 
     public void OnShopClosed()
     {
-        VelmoraShopVisitorUI.Instance?.CloseFromServer();
+        VelmoraShopVisitorUI.Instance?.CloseNormalFromServer();
         Hide();
     }
 

@@ -1,72 +1,140 @@
 using System.Numerics;
-using Velmora.Client.World;
+using Velmora.Client.Session;
+using Velmora.Client.Ui.Kit;
 using Velmora.Engine.Core;
-using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
 using Velmora.Engine.World3D;
 
 namespace Velmora.Client.Ui.Items;
 
 /// <summary>
-/// The title over a player's booth: a world text a little above the owner's nameplate, in the
-/// shop colour. The server's text is shown as plain text, never as markup.
+/// The clickable sign over a player shop (an offline booth or a player running a private shop):
+/// a framed key with the title on one screen-space canvas shared by every sign, following its
+/// shop on screen after each frame, hidden off screen or beyond 75 m; a tap opens the shop.
+/// The title is shown with its angle brackets escaped, never as markup. Main thread only.
 /// </summary>
 public sealed class VelmoraShopSign : Component
 {
-    public static readonly Color SignColor = new(1f, 0.84f, 0.42f, 1f);
+    public const string CanvasName = "ShopSigns";
+    public const int CanvasOrder = 45;
+    public const float MaxDistance = 75f, BaseHeight = 2f, TopMargin = 0.22f;
 
-    /// <summary>How far the sign stands above the nameplate, in metres.</summary>
-    public const float LiftAboveNameplate = 0.45f;
+    private Button? _board;
+    private RectTransform? _rect;
+    private Text? _caption;
+    private float _height = BaseHeight;
 
     public uint Vid { get; private set; }
-    public string Title { get; private set; } = "";
     public bool Offline { get; private set; }
-    public bool Shown => Title.Length > 0;
+    public float FloatHeight => _height;
+    public string Title => _caption?.Value ?? "";
+    public bool Shown => _board != null && Enabled && _board.SceneObject.ActiveSelf;
+    public RectTransform? Board => _rect;
 
-    /// <summary>The drawn sign, none while the title is blank.</summary>
-    public WorldText? Label => _label.IsAlive() && _label!.SceneObject.ActiveSelf ? _label : null;
+    /// <summary>The key's caption while the sign shows, none while it is down.</summary>
+    public Text? Label => Shown ? _caption : null;
 
-    private WorldText? _label;
-
-    /// <summary>Shows or updates the sign of <paramref name="booth"/>; a blank title hides it.</summary>
+    /// <summary>Shows or updates the sign of <paramref name="booth"/>; a blank title takes it down and keeps it for a later title.</summary>
     public static void Bind(SceneObject? booth, uint vid, string? title, bool offline)
     {
         if (booth == null || booth.IsDestroyed) return;
-        var t = (title ?? "").Trim();
         var sign = booth.GetComponent<VelmoraShopSign>();
-        if (sign == null)
+        if (string.IsNullOrWhiteSpace(title))
         {
-            if (t.Length == 0) return;
-            sign = booth.AddComponent<VelmoraShopSign>();
-        }
-        sign.Vid = vid;
-        sign.Title = t;
-        sign.Offline = offline;
-        sign.Draw();
-    }
-
-    private void Draw()
-    {
-        if (Title.Length == 0)
-        {
-            if (_label.IsAlive()) _label!.SceneObject.SetActive(false);
+            if (sign != null) sign.Enabled = false;
             return;
         }
-        if (!_label.IsAlive())
+        sign ??= booth.AddComponent<VelmoraShopSign>();
+        sign.Vid = vid;
+        sign.Offline = offline;
+        sign.Enabled = true;
+        sign.Build(title.Trim());
+        sign.Place();
+    }
+
+    private static RectTransform SharedCanvas(Runtime runtime)
+    {
+        if (runtime.FindObjectOfType<ShopSignCanvas>() is { IsDestroyed: false } live) return live.RectTransform();
+        var rt = UiObjects.Create(CanvasName);
+        var o = rt.SceneObject;
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = CanvasOrder;
+        o.AddComponent<CanvasScaler>().ScaleWithScreen(VelmoraServiceWindow.ReferenceWidth, VelmoraServiceWindow.ReferenceHeight, 1f);
+        o.AddComponent<GraphicRaycaster>();
+        o.AddComponent<ShopSignCanvas>();
+        return rt;
+    }
+
+    private void Build(string title)
+    {
+        if (_board == null || _board.IsDestroyed)
         {
-            var o = new SceneObject(Runtime, "ShopSign");
-            o.Transform.SetParent(Transform, false);
-            _label = o.AddComponent<WorldText>();
-            _label.RichText = false;
-            _label.Size = 0.24f;
-            // As tall on screen as the name labels, on a soft dark plate that reads on any ground.
-            _label.ScreenHeight = Ui.Hud.GameHUDController.NameplateSize + 1;
-            _label.Backing = new Color(0.05f, 0.04f, 0.03f, 0.62f);
-            _label.OutlineWidth = 1f;
-            _label.Color = SignColor;
+            var canvas = SharedCanvas(Runtime);
+            _board = VelmoraServiceWindow.ButtonAt(canvas, "ShopSign", VelmoraServiceWindow.Ink, Open);
+            _board.SceneObject.Name = "ShopSign";
+            _board.Image!.Color = VelmoraServiceWindow.Ink;
+            _board.Image.Sprite = VelmoraUiSprites.RoundedCardSprite;
+            _board.Image.Type = ImageType.Sliced;
+            _rect = _board.RectTransform();
+            VelmoraUiSprites.AddFrame(_rect, VelmoraUiSprites.Edge);
+            _caption = _rect.Find("Label")!.SceneObject.GetComponent<Text>()!;
+            _caption.FontSize = 15;
         }
-        var height = GetComponent<NetworkedEntity>() is { } ne ? ne.GetNameplateWorldHeight() : 2f;
-        _label!.Transform.LocalPosition = new Vector3(0, height + LiftAboveNameplate, 0);
-        _label.Text = Offline ? Title + " (çevrimdışı)" : Title;
-        _label.SceneObject.SetActive(true);
+        _caption!.SupportRichText = false;
+        _caption.Color = VelmoraUiSprites.Brass;
+        _caption.Value = RichText.Escape(title);
+        var preferred = _caption.PreferredWidth;
+        var size = new Vector2(Math.Clamp(preferred + 24, 76, 300), preferred > 276 ? 50 : 34);
+        _rect!.SizeDelta = size;
+        _caption.HorizontalOverflow = preferred > 276 ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        _height = FloatHeightOf(SceneObject);
+    }
+
+    /// <summary>Where the sign floats: 0.22 above the highest renderer of the shop object, at least 2 above its origin.</summary>
+    public static float FloatHeightOf(SceneObject shop)
+    {
+        var h = BaseHeight;
+        var baseY = shop.Transform.Position.Y;
+        foreach (var r in shop.GetComponentsInChildren<Renderer>(true)) h = Math.Max(h, r.Bounds.Max.Y - baseY + TopMargin);
+        return h;
+    }
+
+    /// <summary>A tap: asks the server to open the shop, as a tap on the booth or its owner does.</summary>
+    public void Open()
+    {
+        var hub = GameNetworkManager.In(Runtime);
+        hub?.GetLocalPlayer()?.OpenShopFromWorld(Vid, Offline);
+    }
+
+    protected override void LateUpdate() => Place();
+
+    /// <summary>Puts the key over the shop's top, or hides it off screen, behind the camera or beyond 75 m.</summary>
+    public void Place()
+    {
+        if (_rect == null) return;
+        var cam = Camera.Main;
+        var v = cam?.WorldToViewportPoint(Transform.Position + Vector3.UnitY * _height) ?? Vector3.Zero;
+        var visible = v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1 && v.Z is > 0 and <= MaxDistance;
+        if (_rect.SceneObject.ActiveSelf != visible) _rect.SceneObject.SetActive(visible);
+        if (!visible) return;
+        var half = _rect.SizeDelta / 2;
+        var at = new Vector2(v.X, 1 - v.Y);
+        _rect.PlaceYUp(at, at, -half.X, -half.Y, half.X, half.Y);
+    }
+
+    protected override void OnEnable() { if (_rect != null) Place(); }
+
+    protected override void OnDisable()
+    {
+        if (_rect != null && !_rect.SceneObject.IsDestroyed) _rect.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_board != null && !_board.IsDestroyed) SceneObject.Destroy(_board.SceneObject);
     }
 }
+
+/// <summary>Marks the shared sign canvas of a scene.</summary>
+public sealed class ShopSignCanvas : Component;

@@ -8,7 +8,7 @@ namespace Velmora.DevServer.Game.Modules;
 /// </summary>
 internal sealed class ChatModule : IGameModule
 {
-    private static readonly string[] SecretCommands = { "/input_security", "/create_security", "/safebox_change_password", "/safebox_password", "/mall_password" };
+    private static readonly string[] SecretCommands = { "/input_security", "/create_security", "/safebox_change_password", "/safebox_password", "/mall_password", "/nesne_market code" };
 
     public void Register(GameHandlerTable table) => table.Packet(ClientHeaders.Chat, ChatAsync);
 

@@ -43,6 +43,7 @@ internal sealed class ServicesModule : IGameModule
         table.Packet(CubeH, CubeAsync);
         table.Command("/yukselt", OfferCommandAsync);
         table.Command("/uretim", (s, _) => SendRecipesAsync(s));
+        table.Command("/biyologver", (s, _) => BiologAsync(s));
     }
 
     // ---- Refine -------------------------------------------------------------------------------
@@ -192,5 +193,24 @@ internal sealed class ServicesModule : IGameModule
         }
         outcome.Packets.Add(Notice(outcome.Line));
         await s.SendAsync(outcome.Packets.ToArray()).ConfigureAwait(false);
+    }
+
+    /// <summary>The biolog's lasting bonus types; the first delivery gives one, the second the other, later ones are thanked for only.</summary>
+    public const uint BiologFirst = 515, BiologSecond = 516;
+
+    internal sealed class BiologState { public int Delivered; }
+
+    /// <summary>"/biyologver": the research item handed in from afar, rewarded with a lasting bonus.</summary>
+    private static Task BiologAsync(GameSession s)
+    {
+        var st = s.State<BiologState>();
+        int n;
+        lock (st) n = ++st.Delivered;
+        return n switch
+        {
+            1 => s.SendAsync(ServerPackets.AffectAdd(BiologFirst, 1, 1000), Notice("Biyolog araştırması teslim edildi: Max. HP +1000.")),
+            2 => s.SendAsync(ServerPackets.AffectAdd(BiologSecond, 29, 10), Notice("Biyolog araştırması teslim edildi: Yarı İnsanlara Karşı Güçlü +%10.")),
+            _ => s.SendAsync(Notice("Biyolog: şimdilik verecek görevim yok.")),
+        };
     }
 }

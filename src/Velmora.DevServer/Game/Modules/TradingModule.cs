@@ -19,8 +19,7 @@ namespace Velmora.DevServer.Game.Modules;
 internal sealed class TradingModule : IGameModule
 {
     private const byte ClickH = 26, ExchangeH = 27, ShopH = 50, MyShopH = 55, MallOutH = 69, SafeInH = 70, SafeOutH = 71, DragonSoulH = 205, SwitchbotH = 145;
-    public const byte SafeboxRows = 9;
-    public const byte MallRows = 9;
+    public const int MaxStoragePasswordLength = 6;
     public static readonly TimeSpan StorageCooldown = TimeSpan.FromSeconds(2);
 
     /// <summary>The merchant's goods by position: potions and scrolls, a socketed dagger, goods paid in shop points (NP 1, EP 2) and in items, tall ones among them.</summary>
@@ -39,8 +38,8 @@ internal sealed class TradingModule : IGameModule
         return g;
     }
 
-    /// <summary>A new session's shop points (NP and EP), spent on the merchant's point goods.</summary>
-    public const long StartNp = 10_000, StartEp = 5_000;
+    /// <summary>A new session's shop points (NP), spent on the merchant's point goods; EP is the account's item-mall balance.</summary>
+    public const long StartNp = 10_000;
 
     private static readonly (string Name, ShopGood[] Goods)[] SmithTabs =
     {
@@ -92,7 +91,7 @@ internal sealed class TradingModule : IGameModule
         public Trade? Trade;
         public DateTime LastStorageOpen;
         public bool SafeboxOpen, MallOpen;
-        public long Np = StartNp, Ep = StartEp;
+        public long Np = StartNp;
     }
 
     private readonly ConcurrentDictionary<uint, GameSession> _byVid = new();
@@ -268,7 +267,7 @@ internal sealed class TradingModule : IGameModule
         var result = Change<(byte Notice, List<byte[]>? Packets)>(s, (c, bag) =>
         {
             if (good.PriceType == 0 && c.Gold < good.Price) return (5, null);
-            if ((good.PriceType == 1 && st.Np < good.Price) || (good.PriceType == 2 && st.Ep < good.Price)) return (5, null);
+            if ((good.PriceType == 1 && st.Np < good.Price) || (good.PriceType == 2 && s.AccountRecord.Ep < good.Price)) return (5, null);
             StoredItem? payment = null;
             if (good.PriceType > 2)
             {
@@ -286,7 +285,7 @@ internal sealed class TradingModule : IGameModule
             }
             else if (good.PriceType is 1 or 2)
             {
-                var left = good.PriceType == 1 ? st.Np -= good.Price : st.Ep -= good.Price;
+                var left = good.PriceType == 1 ? st.Np -= good.Price : s.AccountRecord.Ep -= good.Price;
                 packets.Add(Notice(string.Format(CultureInfo.InvariantCulture, "Kalan {0}: {1}", good.PriceType == 1 ? "NP" : "EP", left)));
             }
             else
@@ -618,6 +617,7 @@ internal sealed class TradingModule : IGameModule
     private static async Task AskPasswordAsync(GameSession s, bool mall)
     {
         s.Saw(ClientHeaders.Chat, mall ? "/click_mall" : "/click_safebox");
+        if (s.Host.Options.StorageAnswersWithheld) return;
         var st = s.State<TradingState>();
         if (TimeProvider.System.GetUtcNow().UtcDateTime - st.LastStorageOpen < StorageCooldown)
         {
@@ -629,12 +629,14 @@ internal sealed class TradingModule : IGameModule
 
     private static async Task OpenStorageAsync(GameSession s, ChatCommand c, bool mall)
     {
+        if (s.Host.Options.StorageAnswersWithheld) return;
         var password = c.Words.Count > 1 ? c.Text[(c.Text.IndexOf(' ', StringComparison.Ordinal) + 1)..] : "";
         var st = s.State<TradingState>();
         var iterations = s.Host.Accounts.HashIterations;
         var outcome = ChangeAccount(s, a =>
         {
-            if (password.Length is < 1 or > 16) return "bad";
+            // One to six characters without a blank, as the client's prompt takes them.
+            if (password.Length is < 1 or > MaxStoragePasswordLength || password.Any(char.IsWhiteSpace)) return "bad";
             if (a.StorageHash.Length == 0)
             {
                 // Development only: an account's first opening sets its storage password.
@@ -656,12 +658,12 @@ internal sealed class TradingModule : IGameModule
             if (mall)
             {
                 if (a.Mall.Count == 0 && !st.MallOpen) a.Mall.AddRange(new[] { new StoredItem { Window = 4, Cell = 0, Vnum = 5500, Count = 3 }, new StoredItem { Window = 4, Cell = 1, Vnum = 7100 } });
-                list.Add(MallOpen(MallRows));
+                list.Add(MallOpen(a.MallRows));
                 list.AddRange(a.Mall.Select(i => SetPacket(i, 128)));
             }
             else
             {
-                list.Add(SafeboxSize(SafeboxRows));
+                list.Add(SafeboxSize(a.SafeboxRows));
                 list.AddRange(a.Safebox.Select(i => SetPacket(i, 85)));
             }
             return list;
@@ -676,18 +678,17 @@ internal sealed class TradingModule : IGameModule
         var r = new WireReader(p.Payload);
         var (safePos, window, cell) = (r.U8(), r.U8(), r.U16());
         s.Saw(SafeInH, $"{safePos} {window} {cell}");
-        if (!s.State<TradingState>().SafeboxOpen || window != 1 || !Bag.IsBagCell(cell) || safePos >= SafeboxRows * 5)
+        if (!s.State<TradingState>().SafeboxOpen || window != 1 || !Bag.IsBagCell(cell) || safePos >= ChangeAccount(s, a => a.SafeboxRows) * 5)
         {
             await RefuseAsync(s, SafeInH, "bad check-in", "Bu eşya depoya konulamaz.").ConfigureAwait(false);
             return;
         }
         var packets = ChangeAccount(s, a =>
         {
-            if (a.Safebox.Any(i => i.Cell == safePos)) return null;
             return Change(s, (c, bag) =>
             {
                 var item = bag.At(cell);
-                if (item == null) return null;
+                if (item == null || !StorageFits(a.Safebox, a.SafeboxRows, safePos, DemoCatalog.SizeOf(item.Vnum))) return null;
                 bag.Remove(item);
                 var stored = Copy(item);
                 stored.Window = 3;
@@ -702,6 +703,30 @@ internal sealed class TradingModule : IGameModule
             return;
         }
         await s.SendAsync(packets.ToArray()).ConfigureAwait(false);
+    }
+
+    /// <summary>True when an item of that height fits at the storage cell: inside the rows, on one page of 45, over no other item.</summary>
+    internal static bool StorageFits(List<StoredItem> store, int rows, int cell, int size)
+    {
+        var capacity = rows * 5;
+        if (cell < 0 || cell + 5 * (size - 1) >= capacity || cell % 45 / 5 + size > 9) return false;
+        foreach (var other in store)
+        {
+            // A stored item never reaches past its page or the storage's last row.
+            var h = Math.Min(DemoCatalog.SizeOf(other.Vnum), Math.Min(9 - other.Cell % 45 / 5, (capacity - other.Cell - 1) / 5 + 1));
+            for (var a = 0; a < h; a++)
+                for (var b = 0; b < size; b++)
+                    if (other.Cell + 5 * a == cell + 5 * b) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The first storage cell, page by page and row by row, where an item of that height fits; null when none.</summary>
+    internal static int? StorageRoom(List<StoredItem> store, int rows, int size)
+    {
+        for (var cell = 0; cell < Math.Min(rows * 5, 256); cell++)
+            if (StorageFits(store, rows, cell, size)) return cell;
+        return null;
     }
 
     private static async Task CheckoutAsync(GameSession s, ClientPacket p, bool mall)
