@@ -42,16 +42,20 @@ public static class VelmoraMapCollision
 
     internal readonly record struct MapEntry(int MapIndex, int GridW, int GridH, int Offset, int CompLen, int RawLen);
 
-    private static byte[]? _archiveBytes;
-    private static Dictionary<int, MapEntry> _index = new(80);
+    // Every runtime of the process (parallel test clients, each on its own map) asks from its own
+    // thread: the archive, its index and the inflated grid are each published whole and read once
+    // per query, so a reload or another map's grid never changes them under a reader.
+    private static volatile byte[]? _archiveBytes;
+    private static volatile Dictionary<int, MapEntry> _index = new(80);
     private static bool _initialized;
-    private static int _cachedMapIndex = -1;
-    private static int _cachedW, _cachedH;
-    private static byte[]? _cachedPackedGrid;
+
+    private sealed record Grid(int MapIndex, int W, int H, byte[] Packed);
+
+    private static volatile Grid? _grid;
 
     // The archive does not change while it is loaded, so a grid that failed once fails again:
     // remembering it spares every later query a whole inflate and a repeated warning.
-    private static readonly HashSet<int> FailedMaps = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte> FailedMaps = new();
 
     /// <summary>The building geometry of map 41, asked first by the path test there; set by the component that owns it.</summary>
     public static ExtraGeometryBlockTest? Map41Geometry { get; set; }
@@ -96,11 +100,10 @@ public static class VelmoraMapCollision
     internal static void LoadFromBytes(byte[]? bytes)
     {
         _initialized = true;
-        _index = new Dictionary<int, MapEntry>(80);
+        var index = new Dictionary<int, MapEntry>(80);
+        _index = index;
         _archiveBytes = null;
-        _cachedMapIndex = -1;
-        _cachedPackedGrid = null;
-        _cachedW = _cachedH = 0;
+        _grid = null;
         FailedMaps.Clear();
         if (bytes == null || bytes.Length < 16) return;
         if (bytes[0] != 'Q' || bytes[1] != 'v' || bytes[2] != 'A' || bytes[3] != 'T')
@@ -108,7 +111,6 @@ public static class VelmoraMapCollision
             Log.Warning($"{Tag}{ArchiveFileName} does not start with \"QvAT\"; no map has a walkability grid.");
             return;
         }
-        _archiveBytes = bytes;
         var span = bytes.AsSpan();
         int count = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
         var skipped = 0;
@@ -129,28 +131,33 @@ public static class VelmoraMapCollision
                 skipped++;
                 continue;
             }
-            _index[e.MapIndex] = e;
+            index[e.MapIndex] = e;
         }
+        _index = index;
+        _archiveBytes = bytes;
         if (skipped > 0 || truncated)
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 Tag + "{0} is damaged: skipped {1} entries that point outside the file{2}.",
                 ArchiveFileName, skipped, truncated ? "; the entry table runs past its end" : ""));
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            Tag + "Indexed {0} PC-parity map collision grids ({1:F1} KB).", _index.Count, bytes.Length / 1024.0));
+            Tag + "Indexed {0} PC-parity map collision grids ({1:F1} KB).", index.Count, bytes.Length / 1024.0));
     }
 
     /// <summary>Makes the grid of a map the cached one; false when the map has no usable grid.</summary>
-    public static bool EnsureMapDecompressed(int mapIndex)
+    public static bool EnsureMapDecompressed(int mapIndex) => GridOf(mapIndex) != null;
+
+    private static Grid? GridOf(int mapIndex)
     {
         EnsureLoaded(false);
-        if (_cachedMapIndex == mapIndex && _cachedPackedGrid != null) return true;
-        if (_archiveBytes == null || !_index.TryGetValue(mapIndex, out var e) || FailedMaps.Contains(mapIndex)) return false;
-        if (Inflate(mapIndex, e)) return true;
-        FailedMaps.Add(mapIndex);
-        return false;
+        if (_grid is { } cached && cached.MapIndex == mapIndex) return cached;
+        var archive = _archiveBytes;
+        if (archive == null || !_index.TryGetValue(mapIndex, out var e) || FailedMaps.ContainsKey(mapIndex)) return null;
+        if (Inflate(mapIndex, e, archive) is { } grid) return _grid = grid;
+        FailedMaps.TryAdd(mapIndex, 0);
+        return null;
     }
 
-    private static bool Inflate(int mapIndex, MapEntry e)
+    private static Grid? Inflate(int mapIndex, MapEntry e, byte[] archive)
     {
         try
         {
@@ -158,7 +165,7 @@ public static class VelmoraMapCollision
             int offset, length;
             var walk = mapIndex == GeometryMapIndex ? OrvaneDatabase.Resources.LoadBytes(Map41WalkResource) : null;
             if (walk != null) { source = walk; offset = 0; length = walk.Length; }
-            else { source = _archiveBytes!; offset = e.Offset; length = e.CompLen; }
+            else { source = archive; offset = e.Offset; length = e.CompLen; }
 
             // Checked before allocating, so a damaged entry cannot ask for gigabytes.
             var problem = e.RawLen < 0 || e.RawLen > length * MaxInflateRatio + 64
@@ -167,7 +174,7 @@ public static class VelmoraMapCollision
             if (problem != null)
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, Tag + "Failed decompressing attr grid for map {0}: {1}", mapIndex, problem));
-                return false;
+                return null;
             }
             var buffer = new byte[e.RawLen];
             var filled = 0;
@@ -180,17 +187,13 @@ public static class VelmoraMapCollision
                     filled += n;
                 }
             }
-            if (filled < buffer.Length) return false;
-            _cachedMapIndex = e.MapIndex;
-            _cachedW = e.GridW;
-            _cachedH = e.GridH;
-            _cachedPackedGrid = buffer;
-            return true;
+            if (filled < buffer.Length) return null;
+            return new Grid(e.MapIndex, e.GridW, e.GridH, buffer);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or OutOfMemoryException)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, Tag + "Failed decompressing attr grid for map {0}: {1}", mapIndex, ex.Message));
-            return false;
+            return null;
         }
     }
 
@@ -205,10 +208,10 @@ public static class VelmoraMapCollision
     /// <summary>The 2-bit attribute of a cell: 0 when the map has no grid, 1 (blocked) outside the grid.</summary>
     public static byte GetAttrAtCell(int mapIndex, int cellX, int cellY)
     {
-        if (!EnsureMapDecompressed(mapIndex)) return 0;
-        if (cellX < 0 || cellY < 0 || cellX >= _cachedW || cellY >= _cachedH) return AttrBlocked;
-        var n = cellX + (long)cellY * _cachedW;
-        var grid = _cachedPackedGrid!;
+        if (GridOf(mapIndex) is not { } g) return 0;
+        if (cellX < 0 || cellY < 0 || cellX >= g.W || cellY >= g.H) return AttrBlocked;
+        var n = cellX + (long)cellY * g.W;
+        var grid = g.Packed;
         var i = n >> 2;
         if (i >= grid.Length) return AttrBlocked;
         return (byte)((grid[i] >> (int)(2 * (n & 3))) & 3);
@@ -303,9 +306,7 @@ public static class VelmoraMapCollision
         _initialized = false;
         _archiveBytes = null;
         _index = new Dictionary<int, MapEntry>(80);
-        _cachedMapIndex = -1;
-        _cachedPackedGrid = null;
-        _cachedW = _cachedH = 0;
+        _grid = null;
         FailedMaps.Clear();
         Map41Geometry = null;
     }

@@ -92,24 +92,25 @@ public sealed class WorldControlWindowTests(ITestOutputHelper output)
 
         // A press is held longer than a slow frame of a loaded machine (the window sees no press
         // that begins and ends between two frames); xdotool keeps the times itself, in one run,
-        // since starting a process per step can take longer than a whole double click may.
-        private const string PressSeconds = "0.15";
+        // since starting a process per step can take longer than a whole double click may. A
+        // single click has no time rule and holds longer; a double click's two must fit in 0.42 s.
+        private const string ClickSeconds = "0.3", DoubleClickPressSeconds = "0.15";
 
         private string[] MoveTo(int x, int y) => ["mousemove", "--window", Window!, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "sleep", "0.08"];
 
-        private static string[] Press(int button) => ["mousedown", button.ToString(CultureInfo.InvariantCulture), "sleep", PressSeconds, "mouseup", button.ToString(CultureInfo.InvariantCulture)];
+        private static string[] Press(int button, string seconds) => ["mousedown", button.ToString(CultureInfo.InvariantCulture), "sleep", seconds, "mouseup", button.ToString(CultureInfo.InvariantCulture)];
 
         /// <summary>A click whose press lasts over several frames.</summary>
         public Task Click(int x, int y, int button = 1)
         {
-            X([.. MoveTo(x, y), .. Press(button)]);
+            X([.. MoveTo(x, y), .. Press(button, ClickSeconds)]);
             return Task.CompletedTask;
         }
 
-        /// <summary>Two such clicks 0.06 s apart: a double click to the game's 0.42 s rule, however slowly processes start.</summary>
+        /// <summary>Two shorter clicks 0.06 s apart: a double click to the game's 0.42 s rule, however slowly processes start.</summary>
         public Task DoubleClick(int x, int y)
         {
-            X([.. MoveTo(x, y), .. Press(1), "sleep", "0.06", .. Press(1)]);
+            X([.. MoveTo(x, y), .. Press(1, DoubleClickPressSeconds), "sleep", "0.06", .. Press(1, DoubleClickPressSeconds)]);
             return Task.CompletedTask;
         }
 
