@@ -51,6 +51,24 @@ public static partial class OrvaneDatabase
         return uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out key);
     }
 
+    /// <summary>
+    /// The next row of an object: its key (whether it is all ASCII digits and whether those fit)
+    /// with the reader on its value; false at the object's end.
+    /// </summary>
+    private static bool NextRow(ref Utf8JsonReader r, out bool digits, out bool fits, out uint key)
+    {
+        Next(ref r);
+        if (r.TokenType == JsonTokenType.EndObject)
+        {
+            digits = fits = false;
+            key = 0;
+            return false;
+        }
+        fits = DigitKey(ref r, out digits, out key);
+        Next(ref r);
+        return true;
+    }
+
     /// <summary>A value the scans never look into: a string, number, true, false or null.</summary>
     private static void SkipScalar(ref Utf8JsonReader r)
     {
@@ -70,12 +88,8 @@ public static partial class OrvaneDatabase
         try
         {
             var r = StartObject(utf8);
-            while (true)
+            while (NextRow(ref r, out var digits, out var fits, out var key))
             {
-                Next(ref r);
-                if (r.TokenType == JsonTokenType.EndObject) break;
-                var fits = DigitKey(ref r, out var digits, out var key);
-                Next(ref r);
                 if (r.TokenType != JsonTokenType.String || !digits) { SkipScalar(ref r); continue; }
                 if (!fits) { skip++; continue; }
                 table[key] = r.ValueIsEscaped ? UnescapeJsonString(RawString(r.ValueSpan)) : r.GetString()!;
@@ -96,12 +110,8 @@ public static partial class OrvaneDatabase
         try
         {
             var r = StartObject(utf8);
-            while (true)
+            while (NextRow(ref r, out var digits, out var fits, out var key))
             {
-                Next(ref r);
-                if (r.TokenType == JsonTokenType.EndObject) break;
-                var fits = DigitKey(ref r, out var digits, out var key);
-                Next(ref r);
                 if (r.TokenType != JsonTokenType.Number || !digits) { SkipScalar(ref r); continue; }
                 var s = r.ValueSpan;
                 var neg = s[0] == '-';
@@ -155,12 +165,8 @@ public static partial class OrvaneDatabase
         try
         {
             var r = StartObject(utf8);
-            while (true)
+            while (NextRow(ref r, out var digits, out var fits, out var key))
             {
-                Next(ref r);
-                if (r.TokenType == JsonTokenType.EndObject) break;
-                var fits = DigitKey(ref r, out var digits, out var key);
-                Next(ref r);
                 if (r.TokenType != JsonTokenType.String) { if (digits) throw NotPlain; SkipScalar(ref r); continue; }
                 if (r.ValueIsEscaped) throw NotPlain;
                 if (!digits) continue;
@@ -202,12 +208,8 @@ public static partial class OrvaneDatabase
         try
         {
             var r = StartObject(utf8);
-            while (true)
+            while (NextRow(ref r, out var digits, out var fits, out var key))
             {
-                Next(ref r);
-                if (r.TokenType == JsonTokenType.EndObject) break;
-                var fits = DigitKey(ref r, out var digits, out var key);
-                Next(ref r);
                 if (r.TokenType != JsonTokenType.String || !digits) { SkipScalar(ref r); continue; }
                 if (!fits) { keysSkipped++; continue; }
                 if ((key <= int.MaxValue && table.ContainsKey((int)key)) || refused?.Contains(key) == true) throw NotPlain;
@@ -321,12 +323,8 @@ public static partial class OrvaneDatabase
         try
         {
             var r = StartObject(utf8);
-            while (true)
+            while (NextRow(ref r, out var digits, out var fits, out var race))
             {
-                Next(ref r);
-                if (r.TokenType == JsonTokenType.EndObject) break;
-                var fits = DigitKey(ref r, out var digits, out var race);
-                Next(ref r);
                 if (r.TokenType != JsonTokenType.StartObject)
                 {
                     SkipScalar(ref r);

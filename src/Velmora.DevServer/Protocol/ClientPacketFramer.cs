@@ -111,6 +111,9 @@ public sealed class ClientPacketFramer : IDisposable
                 {
                     _timer = null;
                     timer.Dispose();
+                    // A busy server can run the idle timer before the read that bytes already
+                    // waiting in the socket would have finished: the client did talk, so read on.
+                    if (!started && _stream is System.Net.Sockets.NetworkStream { DataAvailable: true }) continue;
                     throw new TimeoutException(started
                         ? FormattableString.Invariant($"a started packet was not finished within {partial.TotalSeconds:0.###} s")
                         : FormattableString.Invariant($"no packet from the client for {wait.TotalSeconds:0.###} s"));

@@ -114,7 +114,10 @@ public sealed class FrameStatsLog : IDisposable
         }
         if (processSeconds < _nextAt) return;
         _nextAt = Math.Max(_nextAt + 1.0, processSeconds);
-        Write(StatsLine(processSeconds, stats.Summary()));
+        // Resident memory and the managed heap beside the frame figures: memory goals are read from
+        // the same log, and growth over a long run shows in it.
+        Write(StatsLine(processSeconds, stats.Summary()) + string.Create(CultureInfo.InvariantCulture,
+            $" rss_mb={Environment.WorkingSet / 1048576.0:0.0} heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}"));
     }
 
     /// <summary>A named moment, e.g. the first frame that showed the login board.</summary>

@@ -36,12 +36,12 @@ public sealed partial class AppServersAndLogsTests(ITestOutputHelper output)
             var join = await a.WaitForLine("Another copy joins this world with: ");
             Assert.True(join != null, a.Text);
             var joinArgs = join![(join.IndexOf("with: ", StringComparison.Ordinal) + 6)..].Split(' ');
-            Assert.True(await a.WaitForLine(Spawned("birinci")) != null, a.Text);
-            Assert.True(await b.WaitForLine(Spawned("ikinci")) != null, b.Text);
+            Assert.True(await a.WaitForLine(Spawned("birinci"), 180) != null, a.Text);
+            Assert.True(await b.WaitForLine(Spawned("ikinci"), 180) != null, b.Text);
 
-            c = Copy(temp, "ucuncu", ["--frames", "600", .. joinArgs]);
-            Assert.True(await c.WaitForLine(Spawned("ucuncu")) != null, c.Text);
-            Assert.Equal(0, await c.Exit());
+            c = Copy(temp, "ucuncu", joinArgs);
+            Assert.True(await c.WaitForLine(Spawned("ucuncu"), 180) != null, c.Text);
+            Assert.Equal(0, await c.Terminate());
             Assert.Equal(0, await a.Terminate());
             Assert.Equal(0, await b.Terminate());
             output.WriteLine(a.Text + "\n----\n" + b.Text + "\n----\n" + c.Text);

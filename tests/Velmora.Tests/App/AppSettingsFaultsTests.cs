@@ -35,13 +35,15 @@ public sealed class AppSettingsFaultsTests(ITestOutputHelper output)
         try
         {
             using var app = new AppProcess(
-                ["--headless", "--frames", "1200", "--data-dir", Path.Combine(temp, "data"), "--config-dir", config, "--dev-login", "gezgin", "--dev-slot", "0"],
+                ["--headless", "--data-dir", Path.Combine(temp, "data"), "--config-dir", config, "--dev-login", "gezgin", "--dev-slot", "0"],
                 new Dictionary<string, string> { ["XDG_STATE_HOME"] = Path.Combine(temp, "state"), ["VELMORA_DEV_PASSWORD"] = "Gizli-Parola1" },
                 wrapper);
-            var code = await app.Exit(120);
+            // Into the world however long a busy machine takes, then a quit as a desktop asks for one.
+            var spawned = await app.WaitForLine("[Network] LocalPlayer 'gezgin' spawned", 180);
+            var code = await app.Terminate();
             output.WriteLine(app.Text);
+            Assert.True(spawned != null, "the character never spawned");
             Assert.Equal(0, code);
-            Assert.Contains("[Network] LocalPlayer 'gezgin' spawned", app.Text);
             Assert.Contains("[App] Velmora quit cleanly.", app.Text);
             // The fault's warning is the only one: a clean start warns of nothing.
             var warnings = app.Lines.Where(l => l.StartsWith("WARN", StringComparison.Ordinal)).ToList();

@@ -47,12 +47,17 @@ public sealed class LinkLimitTests(ITestOutputHelper output)
         await talking.CompleteHandshakeAsync();
         await silent.CompleteHandshakeAsync();
 
-        // Two and a half idle times long, never silent for more than a small part of one.
-        for (var i = 0; i < 63; i++)
+        // Two and a half idle times long, never silent for more than a small part of one. The beat
+        // runs on the thread pool: the test's own context shares its few threads with every test
+        // that blocks one, and a beat queued behind them would make the talking link look silent.
+        await Task.Run(async () =>
         {
-            await talking.SendSequencedAsync(Pong);
-            await Task.Delay(100);
-        }
+            for (var i = 0; i < 63; i++)
+            {
+                await talking.SendSequencedAsync(Pong);
+                await Task.Delay(100);
+            }
+        });
         Assert.True(await silent.ServerClosesWithinAsync(TimeSpan.FromSeconds(10)), "the silent link is still open");
         Assert.False(await talking.ServerClosesWithinAsync(TimeSpan.FromMilliseconds(100)), "the talking link was closed");
         Assert.True(log.Contains($"[DevServer] {server}: no packet from the client for 2.5 s, closing."));

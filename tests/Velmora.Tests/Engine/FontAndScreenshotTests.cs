@@ -41,10 +41,21 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         string[] common = ["--no-devserver", "--patch-port", port, "--data-dir", Path.Combine(temp, "data"), "--config-dir", Path.Combine(temp, "config")];
         // The first start runs until its last pack is extracted (every download is done by then).
         var lastStamp = Path.Combine(temp, "data", "VelmoraPatch", "guild_marks", ".extracted_sha");
-        RunApp(display!, temp, ["--headless", "--frames", "3600", .. common], until: () => File.Exists(lastStamp));
+        RunUntil(display!, temp, ["--headless", .. common], () => File.Exists(lastStamp));
         Assert.Contains(server.Patch.Requests, r => r.Path == "data/item_icons.zip");
         server.Patch.ClearRequests();
-        RunApp(display!, temp, ["--windowed", "--width", "1280", "--height", "720", "--frames", "150", "--screenshot", shot, .. common]);
+        // The second start runs until the board has stood a second of the app's own frames (its
+        // bars ease in), however long a busy machine takes to get there; the quit saves the last frame.
+        var stats = Path.Combine(temp, "stats.log");
+        using (var app = new AppProcess(["--windowed", "--width", "1280", "--height", "720", "--screenshot", shot, "--stats-log", stats, .. common],
+                   new Dictionary<string, string> { ["DISPLAY"] = display!, ["XDG_STATE_HOME"] = Path.Combine(temp, "state") }))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(120);
+            while (!BoardStoodASecond(stats) && DateTime.UtcNow < deadline) await Task.Delay(100);
+            Assert.True(BoardStoodASecond(stats), "the login board never showed:\n" + app.Text);
+            Assert.Equal(0, await app.Terminate());
+            output.WriteLine(app.Text);
+        }
         // Only the manifest was asked for (the events feed may be polled as well).
         Assert.Equal(["manifest.json"], server.Patch.Requests.Select(r => r.Path).Where(p => p != "events.json").ToArray());
 
@@ -57,7 +68,23 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         Assert.True(colours.Count > 40, $"only {colours.Count} colours where the login board lies");
     }
 
-    private void RunApp(string display, string temp, string[] args, Func<bool>? until = null)
+    /// <summary>Whether the stats log holds a second line after its login-board mark.</summary>
+    private static bool BoardStoodASecond(string statsLog)
+    {
+        string[] lines;
+        try
+        {
+            using var reader = new StreamReader(new FileStream(statsLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            lines = reader.ReadToEnd().Split('\n');
+        }
+        catch (IOException) { return false; }
+        static double T(string line) => double.Parse(line.Split(' ')[1][2..], System.Globalization.CultureInfo.InvariantCulture);
+        var mark = lines.FirstOrDefault(l => l.StartsWith("mark ", StringComparison.Ordinal) && l.EndsWith(" login-board", StringComparison.Ordinal));
+        return mark != null && lines.Any(l => l.StartsWith("stats ", StringComparison.Ordinal) && T(l) >= T(mark) + 1);
+    }
+
+    /// <summary>Runs the app until <paramref name="until"/> holds, then ends it.</summary>
+    private void RunUntil(string display, string temp, string[] args, Func<bool> until)
     {
         var psi = new ProcessStartInfo("dotnet", [RepoPaths.AppDll, .. args])
         {
@@ -70,20 +97,13 @@ public class FontAndScreenshotTests(ITestOutputHelper output)
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (until != null)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!until() && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
-            Assert.True(until(), "the app did not get there");
-            Thread.Sleep(500);
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            output.WriteLine(stdout.Result + stderr.Result);
-            return;
-        }
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
+        var deadline = DateTime.UtcNow.AddSeconds(180);
+        while (!until() && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.True(until(), "the app did not get there");
+        Thread.Sleep(500);
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
         output.WriteLine(stdout.Result + stderr.Result);
-        Assert.Equal(0, p.ExitCode);
     }
 }
 

@@ -121,7 +121,7 @@ public class WindowRoadTests(ITestOutputHelper output)
             }
             // Pictures until one shows what the last step should have drawn: a loaded machine takes a
             // while for the next screen, and a step that went on before it would click into the old one.
-            async Task<Texture2D> ShotUntil(string name, Func<Texture2D, bool> shows, string what, int seconds = 20)
+            async Task<Texture2D> ShotUntil(string name, Func<Texture2D, bool> shows, string what, int seconds = 60)
             {
                 var deadline = DateTime.UtcNow.AddSeconds(seconds);
                 while (true)
@@ -132,14 +132,14 @@ public class WindowRoadTests(ITestOutputHelper output)
                     await Task.Delay(300);
                 }
             }
-            async Task Until(string line, int seconds = 20)
+            async Task Until(string line, int seconds = 60)
             {
                 for (var i = 0; i < seconds * 10 && !said.Any(s => s.Contains(line, StringComparison.Ordinal)); i++) await Task.Delay(100);
                 Assert.True(said.Any(s => s.Contains(line, StringComparison.Ordinal)), $"the app never said '{line}':\n" + string.Join("\n", said));
             }
 
             // The launcher's first run downloads the demo content and waits for its play key.
-            await Until("[VelmoraLauncher] Patch ready", 60);
+            await Until("[VelmoraLauncher] Patch ready", 120);
             await Task.Delay(1500);
             var launcher = Picture(await Shot("launcher"));
             await Click(LauncherPlay);
@@ -153,7 +153,7 @@ public class WindowRoadTests(ITestOutputHelper output)
             await Keys("Tab");
             await Type("parola1");
             await Keys("Return");
-            await Until("LOGIN SUCCESSFUL", 30);
+            await Until("LOGIN SUCCESSFUL");
             await Task.Delay(1500);
             // The board's bars ease in: two pictures 0.7 s apart, until the board stands still between them.
             var select1 = Picture(await Shot("select-1"));
@@ -203,7 +203,7 @@ public class WindowRoadTests(ITestOutputHelper output)
             var loading = Picture(Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last());
             File.Copy(Directory.GetFiles(shots, "shot-*.png").OrderBy(f => f, StringComparer.Ordinal).Last(), Path.Combine(shots, "loading.png"), true);
             await Until("Server phase transition: Phase_Game");
-            await Until("[Network] Socket disconnected from server.", 15);
+            await Until("[Network] Socket disconnected from server.");
             await Task.Delay(400);
             var card = Picture(await Shot("connection-lost"));
 

@@ -111,22 +111,16 @@ public sealed class ToolWindowScreenshotTests(LegacyFixture fx, ITestOutputHelpe
             var window = await FindWindow(display!, "Velmora effect viewer");
             Assert.NotNull(window);
             await Task.Delay(800);
-            await Xdo(display!, "windowfocus", window!);
-            // Keys are held for several frames, as a hand would, long enough for a frame slowed by a busy machine.
-            async Task Key(string k) { await Xdo(display!, "keydown", k); await Task.Delay(300); await Xdo(display!, "keyup", k); await Task.Delay(300); }
-            await Key("shift");
-            await Key("Right"); await Key("Right"); await Key("Left"); await Key("space"); await Key("space");
-            await Xdo(display!, "mousemove", "--window", window!, "800", "400");
-            await Task.Delay(100);
-            await Xdo(display!, "mousedown", "3");
-            await Task.Delay(100);
-            foreach (var x in new[] { 820, 840, 860, 880, 900 }) { await Xdo(display!, "mousemove", "--window", window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "400"); await Task.Delay(80); }
-            await Task.Delay(200);
-            await Xdo(display!, "mouseup", "3");
-            await Task.Delay(300);
-            await Xdo(display!, "click", "4");
-            await Task.Delay(100);
-            await Xdo(display!, "click", "4");
+            // Keys are held for several frames, as a hand would, long enough for a frame slowed by a busy
+            // machine; one xdotool run keeps the times, so a test thread that wakes late cannot stretch
+            // them past the viewer's frames.
+            string[] Key(string k) => ["keydown", k, "sleep", "0.3", "keyup", k, "sleep", "0.3"];
+            string[] Move(int x) => ["mousemove", "--window", window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "400", "sleep", "0.08"];
+            await Xdo(display!, ["windowfocus", window!,
+                .. Key("shift"), .. Key("Right"), .. Key("Right"), .. Key("Left"), .. Key("space"), .. Key("space"),
+                .. Move(800), "mousedown", "3", "sleep", "0.1",
+                .. Move(820), .. Move(840), .. Move(860), .. Move(880), .. Move(900), "sleep", "0.2", "mouseup", "3", "sleep", "0.3",
+                "click", "4", "sleep", "0.1", "click", "4"]);
             using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
             try { await p.WaitForExitAsync(limit.Token); }
             catch (OperationCanceledException) { p.Kill(true); Assert.Fail("The viewer did not finish."); }

@@ -59,6 +59,23 @@ public class KitTests : IDisposable
     }
 
     [Fact]
+    public void Each_runtime_orders_and_closes_only_its_own_windows()
+    {
+        var first = new UiFixture();
+        var closed = new List<string>();
+        Window(first, "A", false, () => closed.Add("A"));
+        Window(first, "B", false, () => closed.Add("B"));
+        var second = new UiFixture();
+        Window(second, "C", false, () => closed.Add("C"));
+        Assert.Equal("C=1500", Order());
+        Assert.True(VelmoraWindowStack.Back());
+        first.Host.Runtime.Enter();
+        Assert.Equal("A=1500,B=1501", Order());
+        Assert.True(VelmoraWindowStack.Back());
+        Assert.Equal(["C", "B"], closed);
+    }
+
+    [Fact]
     public void Back_runs_the_top_live_window_and_reports_an_empty_stack()
     {
         var ui = new UiFixture();
