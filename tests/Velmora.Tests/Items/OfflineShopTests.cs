@@ -422,3 +422,49 @@ public sealed class ServicesWindowTests
         Assert.False(services.IsVisible);
     }
 }
+
+/// <summary>Shop signs over their booths: size by title, hidden out of sight or beyond 75 m, taken down and put back.</summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
+public sealed class ShopSignTests
+{
+    [Fact]
+    public void A_sign_is_sized_by_its_title_shown_only_within_75_m_in_view_and_keeps_its_key_for_a_later_title()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var cam = new Velmora.Engine.Core.SceneObject(host.Runtime, "Main Camera") { Tag = Velmora.Engine.World3D.Camera.MainCameraTag };
+        cam.AddComponent<Velmora.Engine.World3D.Camera>();
+        host.Step();
+        Velmora.Engine.Core.SceneObject Booth(System.Numerics.Vector3 at)
+        {
+            var o = new Velmora.Engine.Core.SceneObject(host.Runtime, "OfflineShop");
+            o.Transform.Position = at;
+            return o;
+        }
+        var forward = cam.Transform.Forward;
+        var (near, far, behind) = (Booth(forward * 70), Booth(forward * 80), Booth(-forward * 10));
+        foreach (var b in new[] { near, far, behind }) VelmoraShopSign.Bind(b, 8, "Tezgah", true);
+        host.Step();
+        Assert.Equal((true, false, false), (Sign(near).Shown, Sign(far).Shown, Sign(behind).Shown));
+        Assert.Equal(VelmoraShopSign.BaseHeight, Sign(near).FloatHeight);
+
+        // A short title takes the narrowest key, a long one the widest on two lines; markup is escaped.
+        VelmoraShopSign.Bind(near, 8, "A", true);
+        Assert.Equal(new System.Numerics.Vector2(76, 34), Sign(near).Board!.SizeDelta);
+        VelmoraShopSign.Bind(near, 8, "<b>" + new string('W', 60) + "</b>", true);
+        Assert.Equal(new System.Numerics.Vector2(300, 50), Sign(near).Board!.SizeDelta);
+        Assert.StartsWith("‹b›", Sign(near).Title);
+
+        // A blank title takes the sign down; a real one brings back the same key.
+        var key = Sign(near).Board;
+        VelmoraShopSign.Bind(near, 8, "   ", true);
+        host.Step();
+        Assert.Null(Sign(near).Label);
+        VelmoraShopSign.Bind(near, 8, "Yeni", true);
+        host.Step();
+        Assert.Same(key, Sign(near).Board);
+        Assert.Equal("Yeni", Sign(near).Label!.Value);
+    }
+
+    private static VelmoraShopSign Sign(Velmora.Engine.Core.SceneObject o) => o.GetComponent<VelmoraShopSign>()!;
+}
