@@ -18,6 +18,8 @@ internal struct DrawItem
     public float Radius;
     public float Distance;
     public bool Blended;
+    /// <summary>A terrain chunk's layer textures, drawn in by the terrain program; null for everything else.</summary>
+    public ChunkDetail? Detail;
 }
 
 /// <summary>The meshes of one view in drawing order. Main thread only.</summary>
