@@ -67,6 +67,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Pose skinned meshes in the vertex shader; null (the default) chooses: yes, unless the GL driver rasterises in software. Read when drawing starts.</summary>
     public bool? GpuSkinning { get; set; }
 
+    /// <summary>Terrain chunks draw their layers' textures in their own draw where they can; false leaves every layer to the blended pass (for tests). Read when drawing starts.</summary>
+    internal bool FoldTerrainDetail { get; set; } = true;
+
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
 
@@ -156,7 +159,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
             Log.Error("[World] The world shader did not compile; the 3D world is not drawn.");
             return false;
         }
-        _terrains.FoldDetail = _solid.HasTerrainProgram;
+        _terrains.FoldDetail = FoldTerrainDetail && _solid.HasTerrainProgram;
         // Without the skinning program every skinned mesh is posed on the CPU instead.
         if (!skinning) Log.Warning("[World] The skinning shader is not available; skinned meshes are posed on the CPU.");
         // A software rasteriser runs vertex shaders on this same thread, where the general blend of
