@@ -114,7 +114,7 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
             {
                 Mesh = c.Mesh, World = world, Winding = MeshWinding.Clockwise, Colour = new RlColor(255, 255, 255, 255),
                 Center = centre, Radius = c.Radius, Distance = MathF.Max(0, Vector3.Distance(centre, view.Eye) - c.Radius),
-                Detail = c.Detail,
+                Detail = c.Detail, Ground = true,
             });
         }
     }
