@@ -77,7 +77,8 @@ internal sealed unsafe class MeshPass : IWorldPass
     {
         SetFacing(item.Winding, item.World);
         var gpu = item.Skin is { Gpu: true };
-        var terrain = item.Detail != null ? _terrain[item.Detail.Layers.Length - 1] : null;
+        // Past the fade the textures weigh nothing: the plain program draws the same for less.
+        var terrain = item.Detail != null && item.Distance <= TerrainChunks.DetailFade.Y ? _terrain[item.Detail.Layers.Length - 1] : null;
         var program = gpu ? _skinned! : terrain ?? _plain!;
         _lighting.ApplyReaching(program, item.Center, item.Radius);
         if (terrain != null) SetDetail(terrain, item.Detail!);
