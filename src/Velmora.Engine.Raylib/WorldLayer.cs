@@ -49,7 +49,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _renderers = new RendererDraws(_meshes, _skins, _batches, _crowd);
         _solid = new MeshPass(_terrains, _batches, _renderers);
         _specular = new SpecularPass(_renderers);
-        _passes = [_sky, _solid, _specular, new TerrainDetailPass(), new LinePass(), _foliage, _water, _additive, _moonShafts, _effects];
+        _passes = [_sky, _solid, _specular, new TerrainDetailPass(_terrains), new LinePass(), _foliage, _water, _additive, _moonShafts, _effects];
     }
 
     /// <summary>Renderers farther than this from the camera are not drawn (the fog hides them anyway).</summary>
@@ -66,6 +66,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Pose skinned meshes in the vertex shader; null (the default) chooses: yes, unless the GL driver rasterises in software. Read when drawing starts.</summary>
     public bool? GpuSkinning { get; set; }
+
+    /// <summary>Terrain chunks draw their layers' textures in their own draw where they can; false leaves every layer to the blended pass (for tests). Read when drawing starts.</summary>
+    internal bool FoldTerrainDetail { get; set; } = true;
 
     /// <summary>Objects drawn in the last frame (renderers, batches and terrain chunks).</summary>
     public int DrawnLastFrame => _solid.Drawn;
@@ -156,6 +159,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
             Log.Error("[World] The world shader did not compile; the 3D world is not drawn.");
             return false;
         }
+        _terrains.FoldDetail = FoldTerrainDetail && _solid.HasTerrainProgram;
         // Without the skinning program every skinned mesh is posed on the CPU instead.
         if (!skinning) Log.Warning("[World] The skinning shader is not available; skinned meshes are posed on the CPU.");
         // A software rasteriser runs vertex shaders on this same thread, where the general blend of

@@ -18,6 +18,10 @@ internal struct DrawItem
     public float Radius;
     public float Distance;
     public bool Blended;
+    /// <summary>A terrain chunk: the ground most things stand on.</summary>
+    public bool Ground;
+    /// <summary>A terrain chunk's layer textures, drawn in by the terrain program; null for everything else.</summary>
+    public ChunkDetail? Detail;
 }
 
 /// <summary>The meshes of one view in drawing order. Main thread only.</summary>
@@ -36,13 +40,15 @@ internal sealed class DrawQueue
 
     /// <summary>
     /// Opaque things nearest first, so hidden pixels fail the depth test before they are shaded,
-    /// those skinned on the GPU together (a program switch costs more than a lost depth reject);
-    /// blended ones after them, farthest first.
+    /// those skinned on the GPU together (a program switch costs more than a lost depth reject),
+    /// the ground after them all: its textured pixels cost the most, and what stands on it hides
+    /// some; blended ones after them, farthest first.
     /// </summary>
     public static int Order(DrawItem x, DrawItem y)
     {
         if (x.Blended != y.Blended) return x.Blended.CompareTo(y.Blended);
         if (x.Blended) return y.Distance.CompareTo(x.Distance);
+        if (x.Ground != y.Ground) return x.Ground.CompareTo(y.Ground);
         var gx = x.Skin is { Gpu: true }; var gy = y.Skin is { Gpu: true };
         return gx != gy ? gy.CompareTo(gx) : x.Distance.CompareTo(y.Distance);
     }

@@ -18,13 +18,26 @@ internal static unsafe class GpuMesh
     /// indices; with <paramref name="bones"/>, also bone indices and weights, normalised and limited
     /// to the <paramref name="boneCount"/> bones that exist.
     /// </summary>
-    public static RlMesh Build(Vector3[] v, Vector3[]? n, EColor[]? colors, int[] tris, bool dynamic, BoneWeight4[]? bones = null, int boneCount = 0)
+    /// <param name="weights">Four values per vertex in the two texture coordinate slots (a terrain's layer weights).</param>
+    public static RlMesh Build(Vector3[] v, Vector3[]? n, EColor[]? colors, int[] tris, bool dynamic, BoneWeight4[]? bones = null, int boneCount = 0, Vector4[]? weights = null)
     {
         var rm = new RlMesh(v.Length, tris.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocColors();
         rm.AllocIndices();
+        if (weights != null)
+        {
+            rm.AllocTexCoords();
+            rm.AllocTexCoords2();
+            var t1 = rm.TexCoordsAs<Vector2>(); var t2 = rm.TexCoords2As<Vector2>();
+            for (var i = 0; i < v.Length; i++)
+            {
+                var w = i < weights.Length ? weights[i] : Vector4.Zero;
+                t1[i] = new Vector2(w.X, w.Y);
+                t2[i] = new Vector2(w.Z, w.W);
+            }
+        }
         if (bones != null)
         {
             // Freed with the mesh by the backend.
@@ -67,6 +80,7 @@ internal static unsafe class GpuMesh
         Raylib.MemFree(rm.Normals); rm.Normals = null;
         Raylib.MemFree(rm.Colors); rm.Colors = null;
         Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+        Raylib.MemFree(rm.TexCoords2); rm.TexCoords2 = null;
         Raylib.MemFree(rm.BoneIds); rm.BoneIds = null;
         Raylib.MemFree(rm.BoneWeights); rm.BoneWeights = null;
     }

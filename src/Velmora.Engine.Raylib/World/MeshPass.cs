@@ -16,10 +16,15 @@ internal sealed unsafe class MeshPass : IWorldPass
     private readonly WorldLighting _lighting = new();
     private readonly DrawQueue _queue = new();
     private WorldProgram? _plain, _skinned;
+    /// <summary>The terrain programs by how many layers they multiply in, less one.</summary>
+    private readonly WorldProgram?[] _terrain = new WorldProgram?[TerrainChunks.FoldedLayers];
     private int _cull = -1;
 
     /// <param name="sources">Asked in this order; the queue's sort keeps it among equals.</param>
     public MeshPass(params IMeshSource[] sources) => _sources = sources;
+
+    /// <summary>Whether terrain chunks can draw their layers' textures themselves (<see cref="TerrainChunks.FoldDetail"/>).</summary>
+    public bool HasTerrainProgram => Array.TrueForAll(_terrain, p => p != null);
 
     /// <summary>Meshes drawn since the count was last set to 0.</summary>
     public int Drawn { get; set; }
@@ -32,6 +37,7 @@ internal sealed unsafe class MeshPass : IWorldPass
         if (_plain == null) return false;
         _skinned = WorldProgram.Compile(skinned: true);
         skinning = _skinned != null;
+        for (var i = 0; i < _terrain.Length; i++) _terrain[i] = WorldProgram.CompileTerrain(i + 1);
         return true;
     }
 
@@ -45,6 +51,12 @@ internal sealed unsafe class MeshPass : IWorldPass
         _lighting.Choose(view.World, view.Eye);
         _lighting.Apply(view.World, view.Eye, _plain!);
         if (_skinned != null) _lighting.Apply(view.World, view.Eye, _skinned);
+        foreach (var t in _terrain)
+        {
+            if (t == null) continue;
+            _lighting.Apply(view.World, view.Eye, t);
+            Raylib.SetShaderValue(t.Shader, t.Fade, TerrainChunks.DetailFade, ShaderUniformDataType.Vec2);
+        }
         _cull = -2;
         _queue.Clear();
         foreach (var s in _sources) s.Collect(view, _queue);
@@ -65,8 +77,11 @@ internal sealed unsafe class MeshPass : IWorldPass
     {
         SetFacing(item.Winding, item.World);
         var gpu = item.Skin is { Gpu: true };
-        var program = gpu ? _skinned! : _plain!;
+        // Past the fade the textures weigh nothing: the plain program draws the same for less.
+        var terrain = item.Detail != null && item.Distance <= TerrainChunks.DetailFade.Y ? _terrain[item.Detail.Layers.Length - 1] : null;
+        var program = gpu ? _skinned! : terrain ?? _plain!;
         _lighting.ApplyReaching(program, item.Center, item.Radius);
+        if (terrain != null) SetDetail(terrain, item.Detail!);
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Colour;
         if (gpu)
         {
@@ -75,6 +90,24 @@ internal sealed unsafe class MeshPass : IWorldPass
         }
         Raylib.DrawMesh(item.Mesh, program.Material, WorldSpace.Model(item.World));
         Drawn++;
+    }
+
+    /// <summary>The chunk's layers into the terrain program's slots.</summary>
+    private static void SetDetail(WorldProgram p, ChunkDetail chunk)
+    {
+        var d = chunk.Terrain;
+        var tiles = stackalloc Vector2[TerrainChunks.FoldedLayers];
+        var avg = stackalloc Vector3[TerrainChunks.FoldedLayers];
+        for (var k = 0; k < TerrainChunks.FoldedLayers; k++)
+        {
+            var used = k < chunk.Layers.Length;
+            var l = used ? chunk.Layers[k] : 0;
+            p.Material.Maps[k].Texture = used ? d.Gpu[l] : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tiles[k] = used ? d.TileInv[l] : Vector2.Zero;
+            avg[k] = used ? d.AvgInvNow[l] : Vector3.One;
+        }
+        Raylib.SetShaderValueV(p.Shader, p.TileInv, tiles, ShaderUniformDataType.Vec2, TerrainChunks.FoldedLayers);
+        Raylib.SetShaderValueV(p.Shader, p.AvgInv, avg, ShaderUniformDataType.Vec3, TerrainChunks.FoldedLayers);
     }
 
     /// <summary>Which faces the backend drops for a mesh of this winding under this model matrix (-1: none).</summary>
@@ -99,6 +132,8 @@ internal sealed unsafe class MeshPass : IWorldPass
     {
         _plain?.Dispose();
         _skinned?.Dispose();
+        foreach (var t in _terrain) t?.Dispose();
+        Array.Clear(_terrain);
         _plain = _skinned = null;
     }
 }

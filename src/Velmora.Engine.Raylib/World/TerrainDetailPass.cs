@@ -14,16 +14,18 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// The textures of terrain layers, tiled every <see cref="TerrainLayer.TileSize"/> metres over the
 /// lit terrain that the solid pass drew in the layers' colours: one draw per layer and chunk where
 /// the layer weighs in, multiplying its detail in by the layer's weight from the alphamap (at its own
-/// resolution), fading with distance. Terrains without layer textures are left as they are. Main thread only.
+/// resolution), fading with distance. Terrains without layer textures are left as they are. Only
+/// the chunks where more layers weigh in than the terrain program takes are drawn here (or every
+/// chunk, without that program): the others draw their textures in the terrain's own draw. Main thread only.
 /// </summary>
-internal sealed unsafe class TerrainDetailPass : IWorldPass
+internal sealed unsafe class TerrainDetailPass(TerrainChunks folded) : IWorldPass
 {
     private const string FragmentFile = "terrain-detail.frag.glsl";
     private const int ChunkCells = 16;
     private const int GlSrcColor = 0x0300, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
 
     /// <summary>View depths between which the detail fades out.</summary>
-    public Vector2 Fade { get; set; } = new(45f, 140f);
+    public Vector2 Fade { get; set; } = TerrainChunks.DetailFade;
 
     private sealed record Chunk(RlMesh Mesh, int Layer, Vector3 Center, float Radius);
 
@@ -102,22 +104,32 @@ internal sealed unsafe class TerrainDetailPass : IWorldPass
         return _ready = true;
     }
 
-    private Vector3 AverageInverse(Texture2D tex)
+    private Vector3 AverageInverse(Texture2D tex) => _averages.TryGetValue(tex, out var v) ? v : _averages[tex] = AverageInverseOf(tex);
+
+    /// <summary>What scales the texture's colours to an average of 1 (its detail).</summary>
+    internal static Vector3 AverageInverseOf(Texture2D tex)
     {
-        if (_averages.TryGetValue(tex, out var v)) return v;
         double r = 0, g = 0, b = 0;
         var px = tex.Pixels;
         var n = Math.Max(1, px.Length / 4);
         for (var i = 0; i + 3 < px.Length; i += 4) { r += px[i]; g += px[i + 1]; b += px[i + 2]; }
         static float Inv(double sum, int n) => (float)(255.0 * n / Math.Max(sum, n));
-        return _averages[tex] = new Vector3(Inv(r, n), Inv(g, n), Inv(b, n));
+        return new Vector3(Inv(r, n), Inv(g, n), Inv(b, n));
     }
 
     /// <summary>Per chunk of the height grid, one mesh for each textured layer that weighs in there: tiled texture coordinates, the weight as alpha.</summary>
-    private static List<Chunk> Build(TerrainData d)
+    private List<Chunk> Build(TerrainData d)
     {
         var res = d.HeightmapResolution;
         var chunks = new List<Chunk>();
+        // Chunks of few layers draw them in the terrain's own draw (TerrainChunks).
+        var own = new HashSet<(int, int)>();
+        for (var z0 = 0; z0 < res - 1; z0 += ChunkCells)
+            for (var x0 = 0; x0 < res - 1; x0 += ChunkCells)
+            {
+                var nx = Math.Min(ChunkCells, res - 1 - x0) + 1; var nz = Math.Min(ChunkCells, res - 1 - z0) + 1;
+                if (folded.FoldsChunk(d, x0, z0, nx, nz)) own.Add((x0, z0));
+            }
         var cellX = d.Size.X / (res - 1); var cellZ = d.Size.Z / (res - 1);
         for (var layer = 0; layer < d.Layers.Count; layer++)
         {
@@ -127,6 +139,7 @@ internal sealed unsafe class TerrainDetailPass : IWorldPass
             for (var z0 = 0; z0 < res - 1; z0 += ChunkCells)
                 for (var x0 = 0; x0 < res - 1; x0 += ChunkCells)
                 {
+                    if (own.Contains((x0, z0))) continue;
                     var nx = Math.Min(ChunkCells, res - 1 - x0) + 1; var nz = Math.Min(ChunkCells, res - 1 - z0) + 1;
                     var weights = new float[nx * nz];
                     var any = false;

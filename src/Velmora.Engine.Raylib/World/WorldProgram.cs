@@ -9,6 +9,8 @@ internal sealed class WorldProgram : IDisposable
     public const string Fragment = "world.frag.glsl";
     public const string PlainVertex = "world.vert.glsl";
     public const string SkinnedVertex = "world-skinned.vert.glsl";
+    public const string TerrainVertex = "world-terrain.vert.glsl";
+    public const string TerrainFragment = "world-terrain.frag.glsl";
 
     /// <summary>Most bones one skinned draw takes (the size of the shader's bone array).</summary>
     public const int MaxBones = 64;
@@ -18,6 +20,8 @@ internal sealed class WorldProgram : IDisposable
 
     public Shader Shader;
     public Material Material;
+    /// <summary>The terrain program's layer uniforms (-1 in the others).</summary>
+    public int TileInv = -1, AvgInv = -1, Fade = -1;
     public int SunDir, SunColor, Sky, Equator, Ground, View, FogColor, FogRange, FogOn, PointCount, PointPos, PointColor, PointRange, Bones;
 
     /// <summary>Which of the pass's point lights the program holds now; -1 after new frame lights.</summary>
@@ -29,11 +33,35 @@ internal sealed class WorldProgram : IDisposable
     public static WorldProgram? Compile(bool skinned) => Compile(skinned, Fragment);
 
     /// <summary>The same with another fragment stage that takes the world program's lighting uniforms.</summary>
-    public static WorldProgram? Compile(bool skinned, string fragmentFile)
+    public static WorldProgram? Compile(bool skinned, string fragmentFile) => Compile(skinned, skinned ? SkinnedVertex : PlainVertex, fragmentFile);
+
+    /// <summary>The terrain's program: lit like the world, with its layers' textures multiplied in (<see cref="TerrainChunks"/>).</summary>
+    /// <param name="layers">How many layers it multiplies in (1 to 4).</param>
+    public static WorldProgram? CompileTerrain(int layers)
     {
-        var vertexFile = skinned ? SkinnedVertex : PlainVertex;
+        var p = Compile(false, TerrainVertex, TerrainFragment, $"#define LAYERS {layers}");
+        if (p == null) return null;
+        var shader = p.Shader;
+        p.TileInv = Raylib.GetShaderLocation(shader, "tileInv");
+        p.AvgInv = Raylib.GetShaderLocation(shader, "avgInv");
+        p.Fade = Raylib.GetShaderLocation(shader, "fade");
+        unsafe
+        {
+            // The backend binds material map i to the sampler at this location; the fourth has no default name.
+            shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "texture0");
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "texture1");
+            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "texture2");
+            shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "texture3");
+        }
+        return p;
+    }
+
+    private static WorldProgram? Compile(bool skinned, string vertexFile, string fragmentFile, string? fragmentDefine = null)
+    {
         var vertex = ShaderSource.Load(vertexFile);
         var fragment = ShaderSource.Load(fragmentFile);
+        // After the version line, which must come first.
+        if (fragment != null && fragmentDefine != null && fragment.IndexOf('\n') is var eol and > 0) fragment = fragment[..(eol + 1)] + fragmentDefine + "\n" + fragment[(eol + 1)..];
         if (vertex == null || fragment == null)
         {
             Log.Error($"[World] Shader source '{(vertex == null ? vertexFile : fragmentFile)}' is missing from the build.");

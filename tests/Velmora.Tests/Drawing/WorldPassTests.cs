@@ -58,21 +58,22 @@ public class WorldPassTests
     }
 
     [Fact]
-    public void Opaque_meshes_go_near_first_with_gpu_skins_ahead_and_blended_ones_last_far_first()
+    public void Opaque_meshes_go_near_first_with_gpu_skins_ahead_the_ground_after_them_and_blended_ones_last_far_first()
     {
         var gpuSkin = new Skin { Source = new EMesh("body"), Gpu = true };
         var cpuSkin = new Skin { Source = new EMesh("cape"), Gpu = false };
-        DrawItem Item(float distance, bool blended = false, Skin? skin = null) => new() { Distance = distance, Blended = blended, Skin = skin };
+        DrawItem Item(float distance, bool blended = false, Skin? skin = null, bool ground = false) => new() { Distance = distance, Blended = blended, Skin = skin, Ground = ground };
         var queue = new DrawQueue();
-        DrawItem[] given = [Item(5, blended: true), Item(30), Item(9, blended: true), Item(2), Item(40, skin: gpuSkin), Item(1, skin: cpuSkin), Item(20, skin: gpuSkin)];
+        DrawItem[] given = [Item(5, blended: true), Item(3, ground: true), Item(30), Item(9, blended: true), Item(2), Item(0, ground: true), Item(40, skin: gpuSkin), Item(1, skin: cpuSkin), Item(20, skin: gpuSkin)];
         foreach (var i in given) queue.Add(i);
         queue.Sort();
-        var order = queue.Items.ToArray().Select(i => (i.Distance, i.Blended, gpu: i.Skin is { Gpu: true })).ToArray();
+        var order = queue.Items.ToArray().Select(i => (i.Distance, i.Blended, gpu: i.Skin is { Gpu: true }, i.Ground)).ToArray();
         Assert.Equal(
         [
-            (20f, false, true), (40f, false, true),
-            (1f, false, false), (2f, false, false), (30f, false, false),
-            (9f, true, false), (5f, true, false),
+            (20f, false, true, false), (40f, false, true, false),
+            (1f, false, false, false), (2f, false, false, false), (30f, false, false, false),
+            (0f, false, false, true), (3f, false, false, true),
+            (9f, true, false, false), (5f, true, false, false),
         ], order);
     }
 
