@@ -252,6 +252,7 @@ public sealed class RaylibHost
         ReleaseDestroyedTextures();
         var t2 = SystemClock.Timestamp;
         GlDrawCounter.Take();
+        _batch.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_options.ClearColor));
         foreach (var layer in Layers) layer.Draw(_runtime, this);
@@ -467,7 +468,6 @@ public sealed class RaylibHost
         var clipping = false;
         var masking = false;
         var batch = _options.UiBatch && _batch.Ready;
-        _batch.BeginFrame();
         _batching = batch;
         foreach (var cmd in list.Commands)
         {
@@ -538,6 +538,23 @@ public sealed class RaylibHost
         _batching = false;
         if (masking) _shapeMask.End();
         if (clipping) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// From here to <see cref="EndBatching"/>, <see cref="DrawTextLine"/> writes its glyphs into the
+    /// UI's vertex batch (the world's labels, drawn between the 3D passes and the UI). Main thread,
+    /// inside a frame's drawing, outside the UI's own draw.
+    /// </summary>
+    internal void BeginBatching() => _batching = _options.UiBatch && _batch.Ready;
+
+    /// <summary>Draws what was batched, before an immediate draw that must come after it.</summary>
+    internal void FlushBatch() => _batch.Flush();
+
+    /// <summary>Draws what was batched and sends later draws through immediate mode again.</summary>
+    internal void EndBatching()
+    {
+        _batch.Flush();
+        _batching = false;
     }
 
     /// <summary>The page and the texture coordinate of the atlas's white block, where plain shapes take their colour; null while there is none.</summary>
