@@ -253,6 +253,7 @@ public sealed class RaylibHost
         var t2 = SystemClock.Timestamp;
         GlDrawCounter.Take();
         _batch.BeginFrame();
+        _batch.SetVisible(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_options.ClearColor));
         foreach (var layer in Layers) layer.Draw(_runtime, this);
@@ -509,13 +510,13 @@ public sealed class RaylibHost
                 case DrawKind.PushClip:
                     _batch.Flush();
                     // Raylib's scissor does not nest: the list already carries the intersected clip.
-                    if (clipping) Raylib.EndScissorMode();
+                    if (clipping) EndScissor();
                     BeginScissor(cmd.Rect);
                     clipping = true;
                     break;
                 case DrawKind.PopClip:
                     _batch.Flush();
-                    if (clipping) Raylib.EndScissorMode();
+                    if (clipping) EndScissor();
                     clipping = cmd.Size > 0;
                     if (clipping) BeginScissor(cmd.Rect);
                     break;
@@ -537,7 +538,7 @@ public sealed class RaylibHost
         _batch.Flush();
         _batching = false;
         if (masking) _shapeMask.End();
-        if (clipping) Raylib.EndScissorMode();
+        if (clipping) EndScissor();
     }
 
     /// <summary>
@@ -581,8 +582,18 @@ public sealed class RaylibHost
         _batch.Quad(id, dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height, l, t, r, b, tint);
     }
 
-    private static void BeginScissor(RectF r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    private void BeginScissor(RectF r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y), w = Math.Max(0, (int)MathF.Ceiling(r.Width)), h = Math.Max(0, (int)MathF.Ceiling(r.Height));
+        Raylib.BeginScissorMode(x, y, w, h);
+        _batch.SetVisible(Math.Max(0, x), Math.Max(0, y), Math.Min(Raylib.GetRenderWidth(), x + w), Math.Min(Raylib.GetRenderHeight(), y + h));
+    }
+
+    private void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        _batch.SetVisible(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
 
     private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
 

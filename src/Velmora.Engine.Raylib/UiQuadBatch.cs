@@ -33,6 +33,21 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     /// <summary>Draw calls the batch made since <see cref="BeginFrame"/>.</summary>
     public int Draws { get; private set; }
 
+    /// <summary>Quads left out since <see cref="BeginFrame"/> because no pixel of theirs could show.</summary>
+    public int Skipped { get; private set; }
+
+    private float _x0 = float.NegativeInfinity, _y0 = float.NegativeInfinity, _x1 = float.PositiveInfinity, _y1 = float.PositiveInfinity;
+
+    /// <summary>
+    /// The pixels that can change now (the screen, cut by the scissor box in force): a quad wholly
+    /// outside them, by more than a pixel, is left out instead of being sent to be clipped away
+    /// (lines scrolled out of a chat, name plates beside the screen).
+    /// </summary>
+    public void SetVisible(float x0, float y0, float x1, float y1)
+    {
+        _x0 = x0 - 1; _y0 = y0 - 1; _x1 = x1 + 1; _y1 = y1 + 1;
+    }
+
     /// <summary>Whether the batch can draw (its material loaded); false sends the UI through immediate mode.</summary>
     public bool Ready
     {
@@ -52,6 +67,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         _meshesUsed = 0;
         _quads = 0;
         Draws = 0;
+        Skipped = 0;
     }
 
     /// <summary>
@@ -61,6 +77,12 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     public void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr,
         RlColor cTl, RlColor cBl, RlColor cBr, RlColor cTr)
     {
+        if (MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X)) < _x0 || MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X)) > _x1
+            || MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y)) < _y0 || MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y)) > _y1)
+        {
+            Skipped++;
+            return;
+        }
         if (_quads > 0 && (texture != _texture || _quads == MaxQuads)) Flush();
         _texture = texture;
         var i = _quads * 4;
