@@ -233,6 +233,10 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
             radial.FillAmount = 0.62f;
             Raw(canvas, Picture(600, 20, 8, "wideC"), 200, 150, 150, 30);
             Label(canvas, "Dönük yazı", 280, 110, 20, 0.4f);
+            // A row that switches texture at every picture without overlapping: drawn out of turn, in two runs.
+            var rowWide = Picture(600, 20, 9, "rowWide");
+            for (var i = 0; i < 12; i++)
+                Raw(canvas, i % 2 == 0 ? Picture(12, 12, 10 + i, "row" + i) : rowWide, 20 + i * 30, 320, 26, 26);
             // Enough glyphs to fill more than one vertex buffer's first size.
             for (var i = 0; i < 12; i++) Label(canvas, "Çok satırlı bir sohbet penceresi gibi ğüşıöç " + i, 360, 110 + i * 16, 12);
         }
@@ -241,6 +245,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(Lit(immediate.Shot) > 20000, $"only {Lit(immediate.Shot)} pixels drawn");
         var differ = Differing(immediate.Shot, batched.Shot, 0.02f);
         Assert.True(differ < 10, $"{differ} pixels differ");
+        Assert.True(batched.Draws + 9 <= immediate.Draws, $"{batched.Draws} draws batched, {immediate.Draws} immediate");
         // Spilled content stays inside its clip; the picture after the clip and the bar after the mask are not cut.
         var background = immediate.Shot.GetPixel(335, 50);
         Assert.True(batched.Shot.GetPixel(335, 50).R < 0.2f && background.R < 0.2f, "the clip let content out");
