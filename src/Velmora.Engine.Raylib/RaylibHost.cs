@@ -43,6 +43,11 @@ public sealed class RaylibHostOptions
     /// false draws each from its own texture (the same picture, for comparisons).
     /// </summary>
     public bool UiAtlas { get; init; } = true;
+    /// <summary>
+    /// Write the UI's quads into vertex arrays drawn once per run of one texture; false sends them
+    /// through the backend's immediate mode one corner at a time (the same picture, for comparisons).
+    /// </summary>
+    public bool UiBatch { get; init; } = true;
 }
 
 /// <summary>Something drawn between clearing the screen and the 2D layer (the 3D world).</summary>
@@ -84,11 +89,15 @@ public sealed class RaylibHost
     private readonly UiAtlas _atlas = new();
     private bool _shapesOnAtlas;
     private readonly UiShapeMask _shapeMask = new();
+    private readonly UiQuadBatch _batch = new();
+    /// <summary>Whether quads go into <see cref="_batch"/> now (not while a shape mask's shader draws).</summary>
+    private bool _batching;
 
     public RaylibHost(Runtime runtime, RaylibHostOptions options)
     {
         _runtime = runtime;
         _options = options;
+        _atlas.BeforeChange = _batch.Flush;
     }
 
     public List<IRaylibLayer> Layers { get; } = new();
@@ -243,6 +252,8 @@ public sealed class RaylibHost
         ReleaseDestroyedTextures();
         var t2 = SystemClock.Timestamp;
         GlDrawCounter.Take();
+        _batch.BeginFrame();
+        _batch.SetVisible(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_options.ClearColor));
         foreach (var layer in Layers) layer.Draw(_runtime, this);
@@ -315,6 +326,7 @@ public sealed class RaylibHost
         _statsLog?.Dispose();
         _statsLog = null;
         _shapeMask.Dispose();
+        _batch.Dispose();
         foreach (var (_, t) in _textures) Raylib.UnloadTexture(t.Tex);
         foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
         if (_shapesOnAtlas) Raylib.SetShapesTexture(default, default);
@@ -456,17 +468,31 @@ public sealed class RaylibHost
     {
         var clipping = false;
         var masking = false;
+        var batch = _options.UiBatch && _batch.Ready;
+        _batching = batch;
         foreach (var cmd in list.Commands)
         {
             switch (cmd.Kind)
             {
                 case DrawKind.FillRect:
-                    Raylib.DrawRectangleRec(ToRect(cmd.Rect), ToRl(cmd.Color));
+                    if (_batching && WhiteBlock() is { } white)
+                    {
+                        var r = cmd.Rect;
+                        _batch.Quad(white.Id, r.X, r.Y, r.X + r.Width, r.Y + r.Height, white.U, white.V, white.U, white.V, ToRl(cmd.Color));
+                    }
+                    else
+                    {
+                        _batch.Flush();
+                        Raylib.DrawRectangleRec(ToRect(cmd.Rect), ToRl(cmd.Color));
+                    }
                     break;
                 case DrawKind.RectOutline:
+                    // Immediate draws follow what is batched, so the order holds.
+                    _batch.Flush();
                     Raylib.DrawRectangleLinesEx(ToRect(cmd.Rect), cmd.Size, ToRl(cmd.Color));
                     break;
                 case DrawKind.Line:
+                    _batch.Flush();
                     Raylib.DrawLineEx(cmd.From, cmd.To, cmd.Size, ToRl(cmd.Color));
                     break;
                 case DrawKind.Texture:
@@ -482,33 +508,92 @@ public sealed class RaylibHost
                     DrawTriangles(cmd);
                     break;
                 case DrawKind.PushClip:
+                    _batch.Flush();
                     // Raylib's scissor does not nest: the list already carries the intersected clip.
-                    if (clipping) Raylib.EndScissorMode();
+                    if (clipping) EndScissor();
                     BeginScissor(cmd.Rect);
                     clipping = true;
                     break;
                 case DrawKind.PopClip:
-                    if (clipping) Raylib.EndScissorMode();
+                    _batch.Flush();
+                    if (clipping) EndScissor();
                     clipping = cmd.Size > 0;
                     if (clipping) BeginScissor(cmd.Rect);
                     break;
                 case DrawKind.PushShapeMask:
+                    _batch.Flush();
                     if (masking) _shapeMask.End();
                     masking = _shapeMask.Begin(GetTexture(cmd.Texture!), cmd.Uv, cmd.Rect);
+                    // The mask's shader draws the backend's own batch: what it masks goes there.
+                    _batching = batch && !masking;
                     break;
                 case DrawKind.PopShapeMask:
                     // Masks do not nest: leaving the innermost draws unmasked again.
                     if (masking) _shapeMask.End();
                     masking = false;
+                    _batching = batch;
                     break;
             }
         }
+        _batch.Flush();
+        _batching = false;
         if (masking) _shapeMask.End();
-        if (clipping) Raylib.EndScissorMode();
+        if (clipping) EndScissor();
     }
 
-    private static void BeginScissor(RectF r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    /// <summary>
+    /// From here to <see cref="EndBatching"/>, <see cref="DrawTextLine"/> writes its glyphs into the
+    /// UI's vertex batch (the world's labels, drawn between the 3D passes and the UI). Main thread,
+    /// inside a frame's drawing, outside the UI's own draw.
+    /// </summary>
+    internal void BeginBatching() => _batching = _options.UiBatch && _batch.Ready;
+
+    /// <summary>Draws what was batched, before an immediate draw that must come after it.</summary>
+    internal void FlushBatch() => _batch.Flush();
+
+    /// <summary>Draws what was batched and sends later draws through immediate mode again.</summary>
+    internal void EndBatching()
+    {
+        _batch.Flush();
+        _batching = false;
+    }
+
+    /// <summary>The page and the texture coordinate of the atlas's white block, where plain shapes take their colour; null while there is none.</summary>
+    private (uint Id, float U, float V)? WhiteBlock()
+    {
+        if (!_options.UiAtlas || _atlas.Shapes is not { } s) return null;
+        ShapesOnAtlas();
+        return (s.Page.Id, (s.White.X + 0.5f) / UiAtlas.PageSide, (s.White.Y + 0.5f) / UiAtlas.PageSide);
+    }
+
+    /// <summary>
+    /// A textured quad as the backend's <c>DrawTexturePro</c> lays it out without rotation: a
+    /// negative source width mirrors it, a negative source height turns it upside down.
+    /// </summary>
+    private void BatchTexture(uint id, float texW, float texH, Rectangle src, Rectangle dst, RlColor tint)
+    {
+        var flipX = false;
+        if (src.Width < 0) { flipX = true; src.Width = -src.Width; }
+        if (src.Height < 0) src.Y -= src.Height;
+        if (dst.Width < 0) dst.Width = -dst.Width;
+        if (dst.Height < 0) dst.Height = -dst.Height;
+        float l = src.X / texW, r = (src.X + src.Width) / texW, t = src.Y / texH, b = (src.Y + src.Height) / texH;
+        if (flipX) (l, r) = (r, l);
+        _batch.Quad(id, dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height, l, t, r, b, tint);
+    }
+
+    private void BeginScissor(RectF r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y), w = Math.Max(0, (int)MathF.Ceiling(r.Width)), h = Math.Max(0, (int)MathF.Ceiling(r.Height));
+        Raylib.BeginScissorMode(x, y, w, h);
+        _batch.SetVisible(Math.Max(0, x), Math.Max(0, y), Math.Min(Raylib.GetRenderWidth(), x + w), Math.Min(Raylib.GetRenderHeight(), y + h));
+    }
+
+    private void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        _batch.SetVisible(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
 
     private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
 
@@ -566,12 +651,14 @@ public sealed class RaylibHost
         {
             // The same source rectangle, moved to the picture's place on the page.
             var onPage = new Rectangle(cell.X + cmd.Uv.X * tex.Width, cell.Y + cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
-            Raylib.DrawTexturePro(cell.Page.Texture, onPage, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+            if (_batching) BatchTexture(cell.Page.Id, UiAtlas.PageSide, UiAtlas.PageSide, onPage, ToRect(cmd.Rect), ToRl(cmd.Color));
+            else Raylib.DrawTexturePro(cell.Page.Texture, onPage, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
             return;
         }
         var gpu = GetTexture(tex);
         var src = new Rectangle(cmd.Uv.X * gpu.Width, cmd.Uv.Y * gpu.Height, cmd.Uv.Width * gpu.Width, cmd.Uv.Height * gpu.Height);
-        Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+        if (_batching && gpu.Id != 0) BatchTexture(gpu.Id, gpu.Width, gpu.Height, src, ToRect(cmd.Rect), ToRl(cmd.Color));
+        else Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
     }
 
     /// <summary>
@@ -579,7 +666,7 @@ public sealed class RaylibHost
     /// first, so the top of the part asked for (top-left origin) is texture row 1 − v: a negative
     /// source height makes raylib draw it upright.
     /// </summary>
-    private static void DrawRenderTexture(in DrawCommand cmd)
+    private void DrawRenderTexture(in DrawCommand cmd)
     {
         if (cmd.Target?.NativeHandle is not World.GpuRenderTarget held) return;
         var gpu = held.Target.Texture;
@@ -590,7 +677,8 @@ public sealed class RaylibHost
         var src = top >= bottom
             ? new Rectangle(uv.X * w, bottom * h, uv.Width * w, -(top - bottom) * h)
             : new Rectangle(uv.X * w, top * h, uv.Width * w, (bottom - top) * h);
-        Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
+        if (_batching && gpu.Id != 0) BatchTexture(gpu.Id, w, h, src, ToRect(cmd.Rect), ToRl(cmd.Color));
+        else Raylib.DrawTexturePro(gpu, src, ToRect(cmd.Rect), Vector2.Zero, 0f, ToRl(cmd.Color));
     }
 
     /// <summary>Radial fills and other shapes: triangles with texture coordinates, drawn through rlgl in the order given.</summary>
@@ -614,10 +702,31 @@ public sealed class RaylibHost
         }
         var colors = cmd.VertexColors;
         var tint = cmd.Color;
+        if (_batching)
+        {
+            // The same quads as below, with the colour each corner would have been sent with.
+            var current = c;
+            for (var i = 0; i + 2 < v.Length; i += 3)
+            {
+                int ia = i, ib = i + 1, ic = i + 2;
+                var cross = (v[ib].Position.X - v[ia].Position.X) * (v[ic].Position.Y - v[ia].Position.Y) - (v[ib].Position.Y - v[ia].Position.Y) * (v[ic].Position.X - v[ia].Position.X);
+                if (cross > 0) (ib, ic) = (ic, ib);
+                RlColor ca = Corner(ia), cb = Corner(ib), cc = Corner(ic);
+                _batch.Quad(id, v[ia].Position, v[ib].Position, v[ic].Position, v[ic].Position, Uv(ia), Uv(ib), Uv(ic), Uv(ic), ca, cb, cc, cc);
+            }
+            return;
+
+            RlColor Corner(int k)
+            {
+                if (colors != null && k < colors.Length) current = ToRl(colors[k] * tint);
+                return current;
+            }
+        }
         // Each triangle goes as a quad with its last corner twice, as raylib's own shapes do: a
         // texture change inside a triangles entry of the batch leaves every quad after it
         // misaligned (turned pictures followed by text drew the glyph atlas in pieces), and a
         // change of draw mode resets the entry's texture.
+        _batch.Flush();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -638,11 +747,14 @@ public sealed class RaylibHost
                 var vc = ToRl(colors[k] * tint);
                 Rlgl.Color4ub(vc.R, vc.G, vc.B, vc.A);
             }
-            if (cell != null) Rlgl.TexCoord2f(u0 + v[k].Uv.X * us, v0 + v[k].Uv.Y * vs);
-            else Rlgl.TexCoord2f(v[k].Uv.X, flip ? 1f - v[k].Uv.Y : v[k].Uv.Y);
+            var uv = Uv(k);
+            Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(v[k].Position.X, v[k].Position.Y);
         }
         Rlgl.SetTexture(0);
+
+        Vector2 Uv(int k) => cell != null ? new Vector2(u0 + v[k].Uv.X * us, v0 + v[k].Uv.Y * vs)
+            : new Vector2(v[k].Uv.X, flip ? 1f - v[k].Uv.Y : v[k].Uv.Y);
     }
 
     /// <summary>The raylib font for an engine font, rasterised once with the font's full code point list.</summary>
@@ -720,6 +832,10 @@ public sealed class RaylibHost
             DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing);
             return;
         }
+        // The backend's matrix moves what its immediate mode sends, not the batch.
+        _batch.Flush();
+        var batching = _batching;
+        _batching = false;
         // Turned or slanted text: rlgl moves every glyph vertex through the matrix as it is sent.
         // Raylib-cs matrices are the transpose of System.Numerics' row-vector layout.
         var m4 = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
@@ -727,6 +843,7 @@ public sealed class RaylibHost
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m4));
         DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing);
         Rlgl.PopMatrix();
+        _batching = batching;
     }
 
     /// <summary>One line of text with its top-left at <paramref name="topLeft"/> (main thread, inside a frame's drawing).</summary>
@@ -746,12 +863,20 @@ public sealed class RaylibHost
                 var at = pos with { Y = pos.Y + font.BaselineOffset(size) - face.BaselineOffset(size) };
                 var faceSize = size * face.SizeScale;
                 if (GlyphsOf(face) is { } faceGlyphs) DrawGlyph(faceGlyphs, cp, at, faceSize, rlColor);
-                else Raylib.DrawTextCodepoint(GetFont(face), cp, at, faceSize, rlColor);
+                else
+                {
+                    _batch.Flush();
+                    Raylib.DrawTextCodepoint(GetFont(face), cp, at, faceSize, rlColor);
+                }
             }
             else if (cp != ' ')
             {
-                if (glyphs == null) Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
-                else DrawGlyph(glyphs, cp, pos, size, rlColor);
+                if (glyphs != null) DrawGlyph(glyphs, cp, pos, size, rlColor);
+                else
+                {
+                    _batch.Flush();
+                    Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
+                }
             }
             // Advance with the engine's own metrics, so drawn text matches measured text exactly.
             pos.X += font.Advance(cp, size) + spacing;
@@ -759,7 +884,7 @@ public sealed class RaylibHost
     }
 
     /// <summary>One glyph from the atlas, placed and sized exactly as the backend's own glyph draw places it.</summary>
-    private static unsafe void DrawGlyph(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size, RlColor tint)
+    private unsafe void DrawGlyph(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size, RlColor tint)
     {
         var i = glyphs.Index(codepoint);
         if (glyphs.Cells[i] is not { Valid: true } cell) return;
@@ -771,6 +896,7 @@ public sealed class RaylibHost
         var dst = new Rectangle(position.X + g.OffsetX * scale - pad * scale, position.Y + g.OffsetY * scale - pad * scale,
             (rec.Width + 2.0f * pad) * scale, (rec.Height + 2.0f * pad) * scale);
         var src = new Rectangle(cell.X, cell.Y, rec.Width + 2.0f * pad, rec.Height + 2.0f * pad);
-        Raylib.DrawTexturePro(cell.Page.Texture, src, dst, Vector2.Zero, 0f, tint);
+        if (_batching) BatchTexture(cell.Page.Id, UiAtlas.PageSide, UiAtlas.PageSide, src, dst, tint);
+        else Raylib.DrawTexturePro(cell.Page.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 }

@@ -76,6 +76,15 @@ internal sealed unsafe class UiAtlas : IDisposable
     private AtlasCell? _white;
     private bool _failed;
 
+    /// <summary>Called before a page's pixels change, so quads batched from it so far draw it as it was.</summary>
+    public Action? BeforeChange { get; set; }
+
+    private void DrawBatched()
+    {
+        BeforeChange?.Invoke();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Pictures with a cell now.</summary>
     public int Count { get; private set; }
 
@@ -236,7 +245,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     private void Reset(Page page, long frame)
     {
         // What the batch already holds must be drawn from the page as it was.
-        Rlgl.DrawRenderBatchActive();
+        DrawBatched();
         page.Generation++;
         page.Shelves.Clear();
         page.ShelfTop = 0;
@@ -272,9 +281,9 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>Copies a picture into its cell with its edge pixels repeated round it (what clamping gave its own texture).</summary>
-    private static void Blit(AtlasCell cell, Texture2D tex)
+    private void Blit(AtlasCell cell, Texture2D tex)
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawBatched();
         int w = tex.Width, h = tex.Height, fw = w + 2 * Gutter, fh = h + 2 * Gutter;
         var framed = new byte[fw * fh * 4];
         var src = tex.Pixels;

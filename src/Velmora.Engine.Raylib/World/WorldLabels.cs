@@ -4,9 +4,15 @@ using Velmora.Engine.World3D;
 
 namespace Velmora.Engine.RaylibBackend.World;
 
-/// <summary>World-space texts, drawn over the 3D picture with the Turkish font (names carry ç, ğ, İ…). Main thread only.</summary>
+/// <summary>
+/// World-space texts, drawn over the 3D picture with the Turkish font (names carry ç, ğ, İ…). Their
+/// glyphs go into the host's vertex batch: a crowd's name plates with their outlines are thousands
+/// of glyphs. Main thread only.
+/// </summary>
 internal static class WorldLabels
 {
+    private static readonly Vector2[] Corners = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
+
     public static void Draw(WorldState world, Camera cam, RaylibHost host)
     {
         var font = Rendering.SystemFonts.Regular;
@@ -14,6 +20,13 @@ internal static class WorldLabels
         var camera = WorldSpace.ToCamera(cam);
         var pos = cam.Transform.Position;
         var lines = Raylib.GetScreenHeight();
+        host.BeginBatching();
+        try { DrawAll(world, cam, host, font, camera, pos, lines); }
+        finally { host.EndBatching(); }
+    }
+
+    private static void DrawAll(WorldState world, Camera cam, RaylibHost host, Rendering.Font font, Camera3D camera, Vector3 pos, int lines)
+    {
         foreach (var t in world.Texts)
         {
             if (string.IsNullOrEmpty(t.Text) || !cam.IsInView(t.Transform.Position)) continue;
@@ -26,14 +39,16 @@ internal static class WorldLabels
             {
                 var pad = new Vector2(px * 0.45f, px * 0.16f);
                 var plate = new Rectangle(at.X - pad.X, at.Y - pad.Y, width + 2 * pad.X, px * 1.1f + 2 * pad.Y);
+                // The plate goes through immediate mode, over the labels batched before it.
+                host.FlushBatch();
                 Raylib.DrawRectangleRounded(plate, 0.5f, 6, RaylibHost.ToRl(t.Backing));
             }
             if (t.OutlineWidth > 0)
             {
                 // A thin edge all round, a pixel wide at most.
                 var d = Math.Clamp(t.OutlineWidth, 0.5f, 1f);
-                foreach (var o in new[] { new Vector2(d, d), new Vector2(-d, d), new Vector2(d, -d), new Vector2(-d, -d) })
-                    host.DrawTextLine(font, t.Text, at + o, px, t.OutlineColor);
+                foreach (var o in Corners)
+                    host.DrawTextLine(font, t.Text, at + o * d, px, t.OutlineColor);
             }
             host.DrawTextLine(font, t.Text, at, px, t.Color);
         }

@@ -65,7 +65,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         t.Color = new Color(0.95f, 0.85f, 0.4f);
     }
 
-    private (Texture2D Shot, int Draws, int Held) Draw(bool atlas, string name, Action<RectTransform, FrameSteps> scene, int frames, int forgetAfter = 1800)
+    private (Texture2D Shot, int Draws, int Held) Draw(bool atlas, string name, Action<RectTransform, FrameSteps> scene, int frames, int forgetAfter = 1800, bool batch = true)
     {
         var runtime = new Runtime();
         runtime.Enter();
@@ -73,10 +73,10 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         canvas.SceneObject.AddComponent<Canvas>();
         var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
         scene(canvas, steps);
-        var path = Path.Combine(RepoPaths.ArtifactDir, $"ui-atlas-{name}-{(atlas ? "atlas" : "own")}.png");
+        var path = Path.Combine(RepoPaths.ArtifactDir, $"ui-atlas-{name}-{(atlas ? "atlas" : "own")}{(batch ? "" : "-immediate")}.png");
         var host = new RaylibHost(runtime, new RaylibHostOptions
         {
-            Width = Width, Height = Height, HiddenWindow = true, TargetFrameRate = 100000, Frames = frames, ScreenshotPath = path, UiAtlas = atlas,
+            Width = Width, Height = Height, HiddenWindow = true, TargetFrameRate = 100000, Frames = frames, ScreenshotPath = path, UiAtlas = atlas, UiBatch = batch,
         }) { ForgetUnusedTexturesAfterFrames = forgetAfter };
         var held = 0;
         steps.At[frames - 1] = () => held = host.TexturesHeld;
@@ -191,5 +191,77 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(differ < 20, $"{differ} pixels differ");
         // Each shown picture has one GPU copy, on a page or its own, and the gone ones none.
         Assert.Equal(own.Held, atlas.Held);
+    }
+
+    [SkippableFact]
+    public void Batched_quads_keep_the_draw_order_clips_and_masks_of_immediate_drawing()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        Skip.If(UiFonts.Default == null, "no system font to draw text with");
+        using var log = new TestLog(output);
+        void Scene(RectTransform canvas, FrameSteps _)
+        {
+            // Overlapping pictures that change texture at every step (page, own, page, own): a
+            // run drawn out of turn shows in the overlaps.
+            Raw(canvas, Picture(600, 20, 1, "wideA"), 10, 10, 300, 40);
+            Raw(canvas, Picture(30, 30, 2, "small"), 40, 20, 80, 50);
+            Raw(canvas, Picture(600, 20, 3, "wideB"), 70, 40, 200, 30);
+            Place(canvas, "Over", 100, 30, 60, 50).SceneObject.AddComponent<Image>().Color = new Color(0.9f, 0.2f, 0.3f, 0.7f);
+            Label(canvas, "Üstteki yazı ğüşİ", 20, 30, 16);
+            // A clip whose content spills out on every side, then a picture after it that must not be clipped.
+            var clip = Place(canvas, "Clip", 340, 20, 120, 60);
+            clip.SceneObject.AddComponent<RectMask2D>();
+            Raw(clip, Picture(40, 40, 4, "clipped"), -30, -15, 180, 90);
+            Label(clip, "Kesilen uzun bir satır yazı", -20, 20, 18);
+            Raw(canvas, Picture(20, 20, 5, "after"), 480, 20, 40, 40);
+            // A shaped mask (its own shader, drawn through immediate mode) between batched draws.
+            var shape = new Texture2D(32, 32, name: "disc");
+            for (var y = 0; y < 32; y++)
+                for (var x = 0; x < 32; x++)
+                    shape.SetPixel(x, y, (x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f) < 200 ? Color.White : new Color(1, 1, 1, 0));
+            shape.Apply();
+            var masked = Place(canvas, "Shaped", 20, 110, 100, 100);
+            var maskImage = masked.SceneObject.AddComponent<Image>();
+            maskImage.Sprite = new Sprite(shape);
+            masked.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            Raw(masked, Picture(30, 30, 6, "inside"), -10, -10, 120, 120);
+            Place(canvas, "AfterMask", 60, 150, 100, 20).SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.8f, 0.3f);
+            // A radial fill (triangles with texture coordinates) and turned text over pictures.
+            var radial = Place(canvas, "Radial", 160, 110, 90, 90).SceneObject.AddComponent<Image>();
+            radial.Sprite = new Sprite(Picture(32, 32, 7, "radial"));
+            radial.Type = ImageType.Filled;
+            radial.FillAmount = 0.62f;
+            Raw(canvas, Picture(600, 20, 8, "wideC"), 200, 150, 150, 30);
+            Label(canvas, "Dönük yazı", 280, 110, 20, 0.4f);
+            // A row that switches texture at every picture without overlapping: drawn out of turn, in two runs.
+            var rowWide = Picture(600, 20, 9, "rowWide");
+            for (var i = 0; i < 12; i++)
+                Raw(canvas, i % 2 == 0 ? Picture(12, 12, 10 + i, "row" + i) : rowWide, 20 + i * 30, 320, 26, 26);
+            // Enough glyphs to fill more than one vertex buffer's first size.
+            for (var i = 0; i < 12; i++) Label(canvas, "Çok satırlı bir sohbet penceresi gibi ğüşıöç " + i, 360, 110 + i * 16, 12);
+        }
+        var immediate = Draw(true, "order", Scene, 6, batch: false);
+        var batched = Draw(true, "order", Scene, 6);
+        Assert.True(Lit(immediate.Shot) > 20000, $"only {Lit(immediate.Shot)} pixels drawn");
+        var differ = Differing(immediate.Shot, batched.Shot, 0.02f);
+        Assert.True(differ < 10, $"{differ} pixels differ");
+        Assert.True(batched.Draws + 9 <= immediate.Draws, $"{batched.Draws} draws batched, {immediate.Draws} immediate");
+        // Spilled content stays inside its clip; the picture after the clip and the bar after the mask are not cut.
+        var background = immediate.Shot.GetPixel(335, 50);
+        Assert.True(batched.Shot.GetPixel(335, 50).R < 0.2f && background.R < 0.2f, "the clip let content out");
+        Assert.True(Lit(batched.Shot, 482, 22, 36, 36) > 1000, "the picture after the clip is missing");
+        Assert.True(Lit(batched.Shot, 125, 152, 30, 16) > 400, "the bar after the mask is missing");
+    }
+
+    private static int Lit(Texture2D shot, int x0, int y0, int w, int h)
+    {
+        var lit = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var p = shot.GetPixel(x, y);
+                if (p.R + p.G + p.B > 0.3f) lit++;
+            }
+        return lit;
     }
 }

@@ -147,6 +147,62 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void Name_plates_from_the_vertex_batch_look_as_drawn_one_glyph_at_a_time()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        Skip.If(Velmora.Engine.Rendering.SystemFonts.Regular == null, "no system font to draw names with");
+        using var log = new TestLog(output);
+        Texture2D Draw(bool batch)
+        {
+            var runtime = new Runtime();
+            runtime.Enter();
+            var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+            eye.Transform.Position = new Vector3(0, 2, -10);
+            eye.Transform.LookAt(new Vector3(0, 1, 0));
+            eye.AddComponent<Camera>();
+            // Overlapping labels, each plate over the texts before it; some with an outline,
+            // one half beside the screen and one wholly beside it.
+            var labels = new (float X, float Y, bool Plate, bool Outline)[]
+            {
+                (-2f, 1.5f, true, true), (-1.6f, 1.4f, true, false), (-1.2f, 1.3f, false, true), (0.5f, 0.5f, false, true),
+                (0.6f, 0.45f, true, true), (-6.2f, 1f, true, true), (-30f, 1f, true, true), (2f, 2.2f, false, false),
+            };
+            for (var i = 0; i < labels.Length; i++)
+            {
+                var (x, y, plate, outline) = labels[i];
+                var o = new SceneObject("Label" + i);
+                o.Transform.Position = new Vector3(x, y, 0);
+                var t = o.AddComponent<WorldText>();
+                t.Text = i % 2 == 0 ? "Lv 30 Yaban Kurt" : "Çağla İğdeşöz";
+                t.ScreenHeight = 40 + i * 4;
+                t.Color = new Color(0.9f - i * 0.08f, 0.3f + i * 0.07f, 0.2f);
+                if (outline) { t.OutlineWidth = 1f; t.OutlineColor = new Color(0, 0, 0.2f); }
+                if (plate) t.Backing = new Color(0.1f, 0.4f + i * 0.05f, 0.6f, 0.8f);
+            }
+            using var layer = new WorldLayer();
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"labels-{(batch ? "batched" : "immediate")}.png");
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 3, ScreenshotPath = path, UiBatch = batch });
+            host.Layers.Add(layer);
+            Assert.Equal(0, host.Run());
+            output.WriteLine("Screenshot: " + path);
+            return Texture2D.Decode(File.ReadAllBytes(path), "shot")!;
+        }
+        var immediate = Draw(false);
+        var batched = Draw(true);
+        var differ = 0;
+        var reddish = 0;
+        for (var y = 0; y < 240; y++)
+            for (var x = 0; x < 320; x++)
+            {
+                Color a = immediate.GetPixel(x, y), b = batched.GetPixel(x, y);
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.02f) differ++;
+                if (a.R > 0.5f && a.B < 0.3f) reddish++;
+            }
+        Assert.True(reddish > 300, $"only {reddish} pixels of names");
+        Assert.True(differ < 10, $"{differ} pixels differ");
+    }
+
+    [SkippableFact]
     public void A_character_no_camera_sees_is_not_posed_until_one_does()
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
