@@ -166,15 +166,21 @@ public static class Program
                 Velmora.Client.Data.VelmoraSettings.DevelopmentEditor = true;
             }
             VelmoraGame.WireServices();
-            // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.
             runtime.Enter();
-            Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
+            // While the window opens (nothing on the main thread touches either until the game
+            // boots): the downloaded bundles are mounted, so the lobby's preview finds its bodies
+            // when it builds, and the launcher's pictures are painted, so its build only places them.
+            var bundles = Task.Run(Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles);
+            Velmora.Client.Frontend.VelmoraLauncherArt.RegisterAll();
+            var resources = runtime.Resources;
+            _ = Task.Run(() => Velmora.Client.Frontend.VelmoraLauncherArt.Prewarm(resources.LoadBytes));
             using var signals = new QuitSignals(runtime);
             // 4. The game, once the window is open and the servers listen; then the host's frames.
             bool Boot()
             {
                 // Pointed at this run's servers, whose ports are known once they listen.
                 var servers = devServer.Wait();
+                bundles.GetAwaiter().GetResult();
                 if (!production) Velmora.Client.Session.SessionSettings.UseRunEndpoints(runtime, servers.Endpoints);
                 VelmoraGame.Boot(runtime);
                 return o.DevLogin == null || DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat);
