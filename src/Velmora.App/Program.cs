@@ -167,10 +167,16 @@ public static class Program
             }
             VelmoraGame.WireServices();
             runtime.Enter();
-            // While the window opens (nothing on the main thread touches either until the game
+            // While the window opens (nothing on the main thread touches these until the game
             // boots): the downloaded bundles are mounted, so the lobby's preview finds its bodies
-            // when it builds, and the launcher's pictures are painted, so its build only places them.
-            var bundles = Task.Run(Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles);
+            // when it builds, then the lobby's pictures are decoded (after the mount: a picture
+            // that does not decode is looked for in the bundles); and the launcher's pictures are
+            // painted, so the two screens' builds only place them.
+            var bundles = Task.Run(() =>
+            {
+                Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
+                Velmora.Client.Frontend.LobbyUIController.PrewarmArt();
+            });
             Velmora.Client.Frontend.VelmoraLauncherArt.RegisterAll();
             var resources = runtime.Resources;
             _ = Task.Run(() => Velmora.Client.Frontend.VelmoraLauncherArt.Prewarm(resources.LoadBytes));
