@@ -171,7 +171,7 @@ public static class Program
             // boots): the downloaded bundles are mounted, so the lobby's preview finds its bodies
             // when it builds, then the lobby's pictures are decoded (after the mount: a picture
             // that does not decode is looked for in the bundles); and the launcher's pictures are
-            // painted, so the two screens' builds only place them.
+            // painted, so the two screens' builds only place them, after the fonts are read.
             var bundles = Task.Run(() =>
             {
                 Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
@@ -179,7 +179,12 @@ public static class Program
             });
             Velmora.Client.Frontend.VelmoraLauncherArt.RegisterAll();
             var resources = runtime.Resources;
-            _ = Task.Run(() => Velmora.Client.Frontend.VelmoraLauncherArt.Prewarm(resources.LoadBytes));
+            _ = Task.Run(() =>
+            {
+                // The system's fonts are found and read once (the first text of the boot waits for them).
+                _ = Velmora.Engine.Rendering.SystemFonts.Regular;
+                Velmora.Client.Frontend.VelmoraLauncherArt.Prewarm(resources.LoadBytes);
+            });
             using var signals = new QuitSignals(runtime);
             // 4. The game, once the window is open and the servers listen; then the host's frames.
             bool Boot()
