@@ -177,6 +177,8 @@ public static class Program
                 Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
                 Velmora.Client.Frontend.LobbyUIController.PrewarmArt();
             });
+            // Then the catalog's tables, which nothing reads before the first frame.
+            Velmora.Client.Data.OrvaneDatabase.PreloadInBackground(bundles);
             Velmora.Client.Frontend.VelmoraLauncherArt.RegisterAll();
             var resources = runtime.Resources;
             _ = Task.Run(() =>
