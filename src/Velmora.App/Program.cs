@@ -166,15 +166,34 @@ public static class Program
                 Velmora.Client.Data.VelmoraSettings.DevelopmentEditor = true;
             }
             VelmoraGame.WireServices();
-            // The downloaded bundles are mounted before the lobby builds, so its preview finds its bodies.
             runtime.Enter();
-            Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
+            // While the window opens (nothing on the main thread touches these until the game
+            // boots): the downloaded bundles are mounted, so the lobby's preview finds its bodies
+            // when it builds, then the lobby's pictures are decoded (after the mount: a picture
+            // that does not decode is looked for in the bundles); and the launcher's pictures are
+            // painted, so the two screens' builds only place them, after the fonts are read.
+            var bundles = Task.Run(() =>
+            {
+                Velmora.Client.Data.VelmoraAssetManager.LoadAllDownloadedBundles();
+                Velmora.Client.Frontend.LobbyUIController.PrewarmArt();
+            });
+            // Then the catalog's tables, which nothing reads before the first frame.
+            Velmora.Client.Data.OrvaneDatabase.PreloadInBackground(bundles);
+            Velmora.Client.Frontend.VelmoraLauncherArt.RegisterAll();
+            var resources = runtime.Resources;
+            _ = Task.Run(() =>
+            {
+                // The system's fonts are found and read once (the first text of the boot waits for them).
+                _ = Velmora.Engine.Rendering.SystemFonts.Regular;
+                Velmora.Client.Frontend.VelmoraLauncherArt.Prewarm(resources.LoadBytes);
+            });
             using var signals = new QuitSignals(runtime);
             // 4. The game, once the window is open and the servers listen; then the host's frames.
             bool Boot()
             {
                 // Pointed at this run's servers, whose ports are known once they listen.
                 var servers = devServer.Wait();
+                bundles.GetAwaiter().GetResult();
                 if (!production) Velmora.Client.Session.SessionSettings.UseRunEndpoints(runtime, servers.Endpoints);
                 VelmoraGame.Boot(runtime);
                 return o.DevLogin == null || DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat);

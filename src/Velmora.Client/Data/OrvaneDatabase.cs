@@ -102,6 +102,33 @@ public static partial class OrvaneDatabase
         }
     }
 
+    private static Task? _preload;
+
+    /// <summary>
+    /// Starts the run's first load on a pool thread once <paramref name="after"/> has ended (the
+    /// app, at start: the tables are read while the window opens, and the launcher's reload after
+    /// its check then runs through code that is already compiled). A lookup made meanwhile loads
+    /// for itself, as two runtimes of one process would (each table is published whole). Main
+    /// thread; does nothing once the catalog is loaded or a load was started this way.
+    /// </summary>
+    public static void PreloadInBackground(Task? after = null)
+    {
+        if (_loaded || _preload != null) return;
+        _preload = (after ?? Task.CompletedTask).ContinueWith(_ =>
+        {
+            if (Volatile.Read(ref _loaded)) return;
+            try { LoadAll(); }
+            catch (Exception e) { Log.Warning(Tag + "Catalog load stopped early: " + e.Message); }
+            Volatile.Write(ref _loaded, true);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// True while a load started by <see cref="PreloadInBackground"/> runs: a reload waits for it
+    /// (a frame at a time), so the older files' tables cannot be published over the reloaded ones.
+    /// </summary>
+    public static bool IsPreloading => _preload is { IsCompleted: false };
+
     /// <summary>Drops the loaded tables and textures and loads again (after a patch run).</summary>
     public static void ReloadFromPatchOrResources()
     {
@@ -174,6 +201,7 @@ public static partial class OrvaneDatabase
         TextureCachesCleared.Clear();
         Interlocked.Increment(ref _textureCacheGeneration);
         _loaded = false;
+        _preload = null;
         GuildNames.Clear();
         _itemNames = new(); _mobNames = new(); _iconMap = new(); _modelMap = new(); _weaponMap = new();
         _weaponSubtypes = new(); _socketCounts = new(); _specular = new(); _dropModels = new();

@@ -158,15 +158,18 @@ public static class VelmoraAssetManager
         var files = CollectBundleFileList();
         var total = Math.Max(1, files.Count);
         var count = 0;
+        // The next shared bundle's request, sent as soon as the one before it has mounted: its file
+        // is read during the frame the routine waits after a mount, so it is mostly done when its
+        // turn comes. Still one request at a time.
+        (int Index, AssetBundleCreateRequest? Request) ahead = (-1, null);
         for (var i = 0; i < files.Count; i++)
         {
             onProgress?.Invoke((i + 1) / (float)total);
             var path = files[i];
             var stem = Path.GetFileNameWithoutExtension(path);
             if (TryMapIndex(stem, out var map)) { RecordMap(map, path); count++; continue; }
-            AssetBundleCreateRequest? req = null;
-            try { req = AssetBundle.LoadFromFileAsync(path); }
-            catch (Exception e) { Log.Warning("[VelmoraAssets] Async mount failed " + path + ": " + e.Message); }
+            var req = ahead.Index == i ? ahead.Request : Request(path);
+            ahead = (-1, null);
             if (req == null) continue;
             while (!req.IsDone) yield return null;
             var b = req.AssetBundle;
@@ -174,10 +177,23 @@ public static class VelmoraAssetManager
             LoadedBundles[stem] = b;
             IndexBundleAssets(stem, b);
             count++;
+            var next = i + 1;
+            while (next < files.Count && TryMapIndex(Path.GetFileNameWithoutExtension(files[next]), out _)) next++;
+            if (next < files.Count) ahead = (next, Request(files[next]));
             yield return null;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[VelmoraAssets] Async ready: {0} shared bundles mounted, {1} map bundles indexed, {2} asset keys.", LoadedBundles.Count, MapBundlePaths.Count, AssetIndex.Count));
         onDone?.Invoke(count);
+    }
+
+    private static AssetBundleCreateRequest? Request(string path)
+    {
+        try { return AssetBundle.LoadFromFileAsync(path); }
+        catch (Exception e)
+        {
+            Log.Warning("[VelmoraAssets] Async mount failed " + path + ": " + e.Message);
+            return null;
+        }
     }
 
     private static void IndexBundleAssets(string key, AssetBundle bundle)

@@ -82,6 +82,25 @@ public sealed partial class LobbyUIController : Component
 
     private static TSimplePlayer[] EmptySlots() => [new(), new(), new(), new()];
 
+    /// <summary>The patch's pictures that are the lobby's own (its backgrounds, panels and buttons).</summary>
+    public const string ArtFilePrefix = "intro_";
+
+    /// <summary>
+    /// Decodes the lobby's pictures from the patch folder into the catalog's cache, so the lobby's
+    /// build finds them decoded. The app runs it on a pool thread before the game boots and waits
+    /// for it before the first frame: the cache is locked, but a picture that fails to decode
+    /// falls back to the mounted bundles, which only the main thread may touch once the game runs.
+    /// </summary>
+    public static void PrewarmArt()
+    {
+        string[] files;
+        try { files = Directory.GetFiles(OrvaneDatabase.PatchEtcUiDir, ArtFilePrefix + "*.png"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        // In name order, so the same files are decoded in the same order on every start.
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files) OrvaneDatabase.GetUiTexture(Path.GetFileNameWithoutExtension(f));
+    }
+
     protected override void Start()
     {
         _animT0 = Time.UnscaledTime;

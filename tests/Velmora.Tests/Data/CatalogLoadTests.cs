@@ -32,6 +32,29 @@ public sealed class CatalogLoadTests(ITestOutputHelper output)
         Assert.Equal(s.Models, OrvaneDatabase.LoadedModelMapCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_background_load_waits_for_its_task_and_is_the_run_s_one_load(bool lookupMeanwhile)
+    {
+        using var patch = new TempPatch();
+        DemoPatchData.WritePatchFolder(patch.PatchRoot);
+        using var log = new TestLog(output);
+        var before = new TaskCompletionSource();
+        OrvaneDatabase.PreloadInBackground(before.Task);
+        Assert.True(OrvaneDatabase.IsPreloading);
+        Assert.Equal(0, log.Count("[VelmoraDB] Loaded"));
+        // A lookup does not wait for it: it loads for itself, and the background load then has nothing to do.
+        if (lookupMeanwhile) Assert.Equal("Paslı Kılıç+0", OrvaneDatabase.GetItemName(1100));
+
+        before.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => !OrvaneDatabase.IsPreloading, TimeSpan.FromSeconds(20)));
+        Assert.Equal("Paslı Kılıç+0", OrvaneDatabase.GetItemName(1100));
+        OrvaneDatabase.PreloadInBackground();
+        Assert.False(OrvaneDatabase.IsPreloading);
+        Assert.Equal(1, log.Count("[VelmoraDB] Loaded"));
+    }
+
     [Fact]
     public void Without_patch_files_the_packaged_fallbacks_load()
     {

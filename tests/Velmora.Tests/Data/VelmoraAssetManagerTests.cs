@@ -94,6 +94,42 @@ public sealed class VelmoraAssetManagerTests : IDisposable
         Assert.StartsWith(Path.Combine(_dir, platform), VelmoraAssetManager.ActiveMapBundle!.FilePath);
     }
 
+    public static TheoryData<string[]> AsyncMountSets => new()
+    {
+        // In name order: a refused one and a map bundle each right after a mounted one, a shared one last.
+        { ["a.bundle", "broken.bundle", "c.bundle", "map_3.bundle", "z.bundle"] },
+        // A refused one first, then a map bundle, then the one shared bundle.
+        { ["broken.bundle", "map_1.bundle", "z.bundle"] },
+        // Only one shared bundle.
+        { ["b.bundle"] },
+    };
+
+    [Theory, MemberData(nameof(AsyncMountSets))]
+    public void MountingAcrossFramesEndsAsTheMountAtOnce(string[] names)
+    {
+        using var log = new TestLog(_output);
+        foreach (var n in names)
+        {
+            var stem = Path.GetFileNameWithoutExtension(n);
+            if (stem.StartsWith("map_", StringComparison.Ordinal)) MapBundle("", int.Parse(stem[4..], System.Globalization.CultureInfo.InvariantCulture));
+            else if (stem.Contains("broken", StringComparison.Ordinal)) File.WriteAllText(Path.Combine(_dir, n), "not a zip");
+            else Bundle("", n, ($"fx/{stem}_spark.prefab.json", Prefab(stem + "Spark")));
+        }
+        var atOnce = VelmoraAssetManager.LoadAllDownloadedBundles();
+        var summary = log.Texts.Last(t => t.StartsWith("[VelmoraAssets] Ready: ", StringComparison.Ordinal))["[VelmoraAssets] Ready: ".Length..];
+
+        var progress = new List<float>();
+        int? done = null;
+        new SceneObject("Runner").AddComponent<RoutineRunner>().StartRoutine(VelmoraAssetManager.LoadAllDownloadedBundlesAsync(progress.Add, c => done = c));
+        Assert.True(_host.RunUntil(() => done != null, maxGameSeconds: 1e6, realTimeoutSeconds: 20));
+
+        Assert.Equal(atOnce, done);
+        Assert.Contains("[VelmoraAssets] Async ready: " + summary, log.Texts);
+        Assert.Equal(Enumerable.Range(1, names.Length).Select(i => i / (float)names.Length), progress);
+        foreach (var n in names.Select(Path.GetFileNameWithoutExtension).Where(s => !s!.StartsWith("map_", StringComparison.Ordinal) && !s.Contains("broken", StringComparison.Ordinal)))
+            Assert.Equal(n + "Spark", VelmoraAssetManager.TryLoadAssetByBaseName<Template>(n + "_spark")!.Root!.Name);
+    }
+
     private static byte[] Wav()
     {
         using var ms = new MemoryStream();

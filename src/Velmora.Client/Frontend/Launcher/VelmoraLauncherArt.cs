@@ -14,10 +14,16 @@ public static class VelmoraLauncherArt
 {
     private static int _registered;
 
+    private static readonly List<string> Names = new();
+
     public static void RegisterAll()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        void R(string name, Func<Texture2D> gen) => VelmoraUiArt.Register("Launcher/" + name, gen);
+        void R(string name, Func<Texture2D> gen)
+        {
+            VelmoraUiArt.Register("Launcher/" + name, gen);
+            Names.Add("Launcher/" + name);
+        }
         R("launcher_bg_jade", Background);
         R("fx_mist_strip", Mist);
         R("fx_orb_emerald", () => Orb(new Color(0.45f, 1f, 0.78f, 1f)));
@@ -34,6 +40,24 @@ public static class VelmoraLauncherArt
         R("launcher_cta_jade", () => Pill(128, 72, new Color(0.16f, 0.52f, 0.42f, 1f), new Color(0.05f, 0.26f, 0.21f, 1f), new Color(0.95f, 0.82f, 0.52f, 1f)));
         R("launcher_cta_amber", () => Pill(128, 72, new Color(0.86f, 0.56f, 0.2f, 1f), new Color(0.52f, 0.28f, 0.08f, 1f), new Color(1f, 0.9f, 0.62f, 1f)));
         R("launcher_input_bg", Input);
+    }
+
+    /// <summary>
+    /// Paints every launcher picture into the kit's cache, the largest first. Painting the valley
+    /// alone takes longer than opening the window, so the app runs this on a pool thread while the
+    /// window opens and the launcher's build finds its pictures ready. Any thread, after
+    /// <see cref="RegisterAll"/> on the main thread; a picture the build asks for while it is
+    /// being painted waits for it under the kit's cache lock, so none is painted twice.
+    /// </summary>
+    public static void Prewarm(VelmoraUiArt.PackagedResourcesLookup? resources = null)
+    {
+        if (Volatile.Read(ref _registered) == 0) return;
+        foreach (var name in Names)
+        {
+            // A picture that fails here is not cached: the build paints it again and reports it there.
+            try { VelmoraUiArt.LoadTexture(name, resources); }
+            catch (Exception) { }
+        }
     }
 
     // ---- Painting -------------------------------------------------------------------------------

@@ -138,6 +138,7 @@ public sealed partial class VelmoraLauncherOverlay
         if (manifest == null)
         {
             Log.Warning(Tag + "Patch server unreachable: " + fetchError + " (" + baseUrl + ")");
+            while (OrvaneDatabase.IsPreloading) yield return null;
             OrvaneDatabase.ReloadFromPatchOrResources();
             GameNetworkManager.Instance?.LoadPatchedMapConfig();
             VelmoraAssetManager.LoadAllDownloadedBundles();
@@ -252,6 +253,7 @@ public sealed partial class VelmoraLauncherOverlay
         // 13. World preparation.
         SetProgress(0.95f, "Oyun dünyası hazırlanıyor...", "Giriş ekranına geçilmek üzere.");
         yield return null;
+        while (OrvaneDatabase.IsPreloading) yield return null;
         OrvaneDatabase.ReloadFromPatchOrResources();
         GameNetworkManager.Instance?.LoadPatchedMapConfig();
         var mountedBundles = 0;

@@ -48,8 +48,12 @@ public static class VelmoraUiArt
     /// <summary>Lets other screens add generated stand-ins for their own packaged pictures.</summary>
     public static void Register(string name, Func<Texture2D> generator, SpriteBorder border = default)
     {
-        Generators[name] = generator;
-        if (!border.IsEmpty) Borders[name] = border;
+        // Under the cache's lock: pictures may be painted on a pool thread meanwhile (the launcher's, at start).
+        lock (Textures)
+        {
+            Generators[name] = generator;
+            if (!border.IsEmpty) Borders[name] = border;
+        }
     }
 
     /// <summary>The nine-slice border a generated picture is drawn for (none for packaged files).</summary>
