@@ -73,7 +73,8 @@ public sealed class RaylibHost
 
     /// <summary>
     /// Frames after which the GPU copy of a texture nothing drew goes (the lobby's pictures once in
-    /// the world); its pixels stay with its owner, so it comes back when it is drawn again.
+    /// the world); its pixels stay with its owner (or its source gives them again), so it comes back
+    /// when it is drawn again.
     /// </summary>
     public int ForgetUnusedTexturesAfterFrames { get; set; } = 1800;
 
@@ -526,6 +527,7 @@ public sealed class RaylibHost
                 if (tex.MipMaps) Raylib.GenTextureMipmaps(ref again);
                 have.Tex = again;
                 have.Version = tex.Version;
+                tex.ReleasePixels();
                 return have.Tex;
             }
             if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
@@ -541,6 +543,9 @@ public sealed class RaylibHost
         Raylib.SetTextureFilter(gpu, tex.Filter == FilterMode.Point ? TextureFilter.Point : tex.MipMaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[tex] = new GpuTexture { Tex = gpu, Version = tex.Version, LastUsed = _frames };
+        // The GPU holds the picture now (on the software renderer, in this process's memory too):
+        // a copy its source can give again is not kept twice.
+        if (gpu.Id != 0) tex.ReleasePixels();
         return gpu;
     }
 

@@ -3,13 +3,16 @@ namespace Velmora.Engine.Rendering;
 /// <summary>
 /// Copies pictures of one size onto shared pages, so that a window full of them hands the backend
 /// one texture (and its batch one draw) instead of one per picture. Each picture keeps its own
-/// object and pixels and is drawn from its page (<see cref="Texture2D.AtlasPage"/>). Cells are
+/// object and pixels and is drawn from its page (<see cref="Texture2D.AtlasPage"/>); a page's
+/// pixels are made again from its pictures when the backend let go of them. Cells are
 /// framed by a copy of their edge pixels, so filtering never reaches a neighbour. Main thread only.
 /// </summary>
 public sealed class TextureAtlas
 {
     private const int Gutter = 1;
     private readonly List<Texture2D> _pages = new();
+    // The pictures of each page in cell order: what a page's pixels are made of again.
+    private readonly List<List<Texture2D>> _placed = new();
     private readonly int _columns, _rows, _pageWidth, _pageHeight;
     private int _used;
 
@@ -48,22 +51,41 @@ public sealed class TextureAtlas
         var index = _used++;
         var pageIndex = index / CellsPerPage;
         if (pageIndex == _pages.Count)
-            _pages.Add(new Texture2D(_pageWidth, _pageHeight, null, $"{Name}#{pageIndex}") { Filter = Filter });
+        {
+            var placed = new List<Texture2D>();
+            _placed.Add(placed);
+            var fresh = new Texture2D(_pageWidth, _pageHeight, null, $"{Name}#{pageIndex}") { Filter = Filter };
+            // A page is its pictures: the backend may let go of its pixels once uploaded.
+            _pages.Add(fresh.WithPixelSource(() => Rebuild(placed)));
+        }
         var page = _pages[pageIndex];
         var cell = index % CellsPerPage;
-        var x0 = cell % _columns * (CellWidth + 2 * Gutter) + Gutter;
-        var y0 = cell / _columns * (CellHeight + 2 * Gutter) + Gutter;
-        Blit(picture, page, x0, y0);
+        var (x0, y0) = CellOrigin(cell);
+        Blit(picture, page.Pixels, x0, y0);
+        _placed[pageIndex].Add(picture);
         page.Apply();
         picture.PlaceOn(page, new RectF(x0 / (float)_pageWidth, y0 / (float)_pageHeight, CellWidth / (float)_pageWidth, CellHeight / (float)_pageHeight));
         return picture;
     }
 
+    private (int X, int Y) CellOrigin(int cell) =>
+        (cell % _columns * (CellWidth + 2 * Gutter) + Gutter, cell / _columns * (CellHeight + 2 * Gutter) + Gutter);
+
+    private byte[] Rebuild(List<Texture2D> placed)
+    {
+        var px = new byte[_pageWidth * _pageHeight * 4];
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var (x0, y0) = CellOrigin(i);
+            Blit(placed[i], px, x0, y0);
+        }
+        return px;
+    }
+
     // The cell and its frame: every pixel of the frame repeats the nearest edge pixel.
-    private void Blit(Texture2D picture, Texture2D page, int x0, int y0)
+    private void Blit(Texture2D picture, byte[] dst, int x0, int y0)
     {
         var src = picture.Pixels;
-        var dst = page.Pixels;
         for (var y = -Gutter; y < CellHeight + Gutter; y++)
         {
             var sy = Math.Clamp(y, 0, CellHeight - 1);
@@ -82,6 +104,7 @@ public sealed class TextureAtlas
     {
         foreach (var p in _pages) p.Destroy();
         _pages.Clear();
+        _placed.Clear();
         _used = 0;
     }
 }

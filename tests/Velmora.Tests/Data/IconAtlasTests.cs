@@ -59,6 +59,35 @@ public sealed class IconAtlasTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_page_let_go_after_upload_is_made_again_from_its_pictures_with_the_next_one_on_it()
+    {
+        var atlas = new TextureAtlas(8, 4, FilterMode.Bilinear, "t", pageSide: 32);
+        var first = Enumerable.Range(0, 3).Select(i => atlas.Place(Picture(8, 4, (byte)(10 + i)))).ToList();
+        var page = atlas.Pages[0];
+        var whole = (byte[])page.Pixels.Clone();
+        var version = page.Version;
+        Assert.True(page.ReleasePixels());
+        Assert.Equal(whole, page.Pixels);
+
+        // Released again, then the fourth picture arrives: the first three are still in their cells.
+        page.ReleasePixels();
+        var fourth = atlas.Place(Picture(8, 4, 40));
+        Assert.True(page.Version > version);
+        foreach (var p in first.Append(fourth))
+        {
+            int x0 = (int)MathF.Round(p.AtlasUv.X * page.Width), y0 = (int)MathF.Round(p.AtlasUv.Y * page.Height);
+            Assert.Equal(p.GetPixel(5, 2), page.GetPixel(x0 + 5, y0 + 2));
+            Assert.Equal(p.GetPixel(0, 0), page.GetPixel(x0 - 1, y0 - 1));
+        }
+        // The last cell of a full page, then the first of the next, after the first page was let go.
+        while (atlas.Pages.Count == 1) { page.ReleasePixels(); atlas.Place(Picture(8, 4, 90)); }
+        Assert.Equal(2, atlas.Pages.Count);
+        page.ReleasePixels();
+        Assert.Equal(10, page.GetPixel((int)MathF.Round(first[0].AtlasUv.X * page.Width), (int)MathF.Round(first[0].AtlasUv.Y * page.Height)).R8);
+        Assert.Equal(90, page.GetPixel(page.Width - 2, page.Height - 2).R8);
+    }
+
+    [Fact]
     public void A_bag_of_demo_icons_costs_one_texture_per_icon_size()
     {
         foreach (var (name, bytes) in DemoPatchData.BuildDataFiles(DemoDataSet.Full)) _patch.Write("data/" + name, bytes);
