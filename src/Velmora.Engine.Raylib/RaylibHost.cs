@@ -270,6 +270,8 @@ public sealed class RaylibHost
         else while (_runtime.TakeMark() != null) { }
         // Read back after the frame is presented, as the final screenshot is.
         if (shot) SaveScreenshot(Path.Combine(_options.ShotFolder!, $"shot-{_shots++:00}.png"));
+        // The frame drawn, the loading screen still up: the pause falls where nothing moves.
+        if (_runtime.TakeLoadEnded()) MemoryGiveBack.AfterLoad();
         _frames++;
         if (_options.Frames > 0 && _frames >= _options.Frames) return false;
         if (_options.SteppedClock == null)
