@@ -270,8 +270,14 @@ public sealed class RaylibHost
         else while (_runtime.TakeMark() != null) { }
         // Read back after the frame is presented, as the final screenshot is.
         if (shot) SaveScreenshot(Path.Combine(_options.ShotFolder!, $"shot-{_shots++:00}.png"));
-        // The frame drawn, the loading screen still up: the pause falls where nothing moves.
-        if (_runtime.TakeLoadEnded()) MemoryGiveBack.AfterLoad();
+        // The frame drawn, the loading screen still up: the pause falls where nothing moves. What
+        // the loading screen hid (the lobby's pictures) leaves the GPU now, not a fixed count of
+        // frames later, however slowly this machine draws; it comes back if it is drawn again.
+        if (_runtime.TakeLoadEnded())
+        {
+            ReleaseDestroyedTextures(unusedFrames: 1);
+            MemoryGiveBack.AfterLoad();
+        }
         _frames++;
         if (_options.Frames > 0 && _frames >= _options.Frames) return false;
         if (_options.SteppedClock == null)
@@ -551,13 +557,14 @@ public sealed class RaylibHost
         return gpu;
     }
 
-    /// <summary>Frees the GPU copies of textures their owners destroyed, and of those nothing drew for a while.</summary>
-    private void ReleaseDestroyedTextures()
+    /// <summary>Frees the GPU copies of textures their owners destroyed, and of those nothing drew for <paramref name="unusedFrames"/> frames (by default <see cref="ForgetUnusedTexturesAfterFrames"/>).</summary>
+    private void ReleaseDestroyedTextures(int unusedFrames = -1)
     {
-        _atlas.ReleaseUnused(_frames, ForgetUnusedTexturesAfterFrames);
+        if (unusedFrames < 0) unusedFrames = ForgetUnusedTexturesAfterFrames;
+        _atlas.ReleaseUnused(_frames, unusedFrames);
         List<Texture2D>? gone = null;
         foreach (var (t, g) in _textures)
-            if (t.IsDestroyed || _frames - g.LastUsed > ForgetUnusedTexturesAfterFrames) (gone ??= new()).Add(t);
+            if (t.IsDestroyed || _frames - g.LastUsed > unusedFrames) (gone ??= new()).Add(t);
         if (gone == null) return;
         foreach (var t in gone)
         {
