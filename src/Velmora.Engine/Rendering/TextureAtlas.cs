@@ -13,7 +13,7 @@ public sealed class TextureAtlas
     private readonly List<Texture2D> _pages = new();
     // The pictures of each page in cell order: what a page's pixels are made of again.
     private readonly List<List<Texture2D>> _placed = new();
-    private readonly int _columns, _rows, _pageWidth, _pageHeight;
+    private readonly int _columns, _rows, _pageWidth;
     private int _used;
 
     public TextureAtlas(int cellWidth, int cellHeight, FilterMode filter, string name, int pageSide = 1024)
@@ -26,7 +26,6 @@ public sealed class TextureAtlas
         _columns = Math.Max(1, pageSide / (cellWidth + 2 * Gutter));
         _rows = Math.Max(1, pageSide / (cellHeight + 2 * Gutter));
         _pageWidth = _columns * (cellWidth + 2 * Gutter);
-        _pageHeight = _rows * (cellHeight + 2 * Gutter);
     }
 
     public int CellWidth { get; }
@@ -34,7 +33,7 @@ public sealed class TextureAtlas
     public FilterMode Filter { get; }
     public string Name { get; }
 
-    /// <summary>The pages made so far; a page holds <see cref="CellsPerPage"/> pictures.</summary>
+    /// <summary>The pages made so far; a page holds <see cref="CellsPerPage"/> pictures, and is replaced by a taller one as it fills.</summary>
     public IReadOnlyList<Texture2D> Pages => _pages;
 
     public int CellsPerPage => _columns * _rows;
@@ -50,33 +49,58 @@ public sealed class TextureAtlas
         if (picture.AtlasPage != null) return picture;
         var index = _used++;
         var pageIndex = index / CellsPerPage;
+        var cell = index % CellsPerPage;
         if (pageIndex == _pages.Count)
         {
-            var placed = new List<Texture2D>();
-            _placed.Add(placed);
-            var fresh = new Texture2D(_pageWidth, _pageHeight, null, $"{Name}#{pageIndex}") { Filter = Filter };
-            // A page is its pictures: the backend may let go of its pixels once uploaded.
-            _pages.Add(fresh.WithPixelSource(() => Rebuild(placed)));
+            _placed.Add(new List<Texture2D>());
+            _pages.Add(null!);
+            Grow(pageIndex, 1);
         }
+        else if (cell / _columns >= RowsOf(_pages[pageIndex]))
+            Grow(pageIndex, Math.Min(_rows, RowsOf(_pages[pageIndex]) * 2));
         var page = _pages[pageIndex];
-        var cell = index % CellsPerPage;
         var (x0, y0) = CellOrigin(cell);
         Blit(picture, page.Pixels, x0, y0);
         _placed[pageIndex].Add(picture);
         page.Apply();
-        picture.PlaceOn(page, new RectF(x0 / (float)_pageWidth, y0 / (float)_pageHeight, CellWidth / (float)_pageWidth, CellHeight / (float)_pageHeight));
+        picture.PlaceOn(page, UvOn(page, x0, y0));
         return picture;
+    }
+
+    private int RowsOf(Texture2D page) => page.Height / (CellHeight + 2 * Gutter);
+
+    private RectF UvOn(Texture2D page, int x0, int y0) =>
+        new(x0 / (float)_pageWidth, y0 / (float)page.Height, CellWidth / (float)_pageWidth, CellHeight / (float)page.Height);
+
+    // A page is as tall as its rows of pictures, doubled as it fills, so a few icons do not cost
+    // the memory of a full page (twice, on the software renderer). Its pictures move to the new one.
+    private void Grow(int pageIndex, int rows)
+    {
+        var placed = _placed[pageIndex];
+        var height = rows * (CellHeight + 2 * Gutter);
+        var page = new Texture2D(_pageWidth, height, placed.Count > 0 ? Rebuild(placed, height) : null, $"{Name}#{pageIndex}") { Filter = Filter };
+        // A page is its pictures: the backend may let go of its pixels once uploaded.
+        page.WithPixelSource(() => Rebuild(placed, height));
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var (x0, y0) = CellOrigin(i);
+            placed[i].PlaceOn(page, UvOn(page, x0, y0));
+        }
+        _pages[pageIndex]?.Destroy();
+        _pages[pageIndex] = page;
     }
 
     private (int X, int Y) CellOrigin(int cell) =>
         (cell % _columns * (CellWidth + 2 * Gutter) + Gutter, cell / _columns * (CellHeight + 2 * Gutter) + Gutter);
 
-    private byte[] Rebuild(List<Texture2D> placed)
+    private byte[] Rebuild(List<Texture2D> placed, int height)
     {
-        var px = new byte[_pageWidth * _pageHeight * 4];
+        var px = new byte[_pageWidth * height * 4];
         for (var i = 0; i < placed.Count; i++)
         {
             var (x0, y0) = CellOrigin(i);
+            // A page outgrown by its pictures draws only the rows it had.
+            if (y0 + CellHeight + Gutter > height) break;
             Blit(placed[i], px, x0, y0);
         }
         return px;

@@ -59,32 +59,36 @@ public sealed class IconAtlasTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_page_let_go_after_upload_is_made_again_from_its_pictures_with_the_next_one_on_it()
+    public void A_page_grows_with_its_pictures_and_is_made_again_from_them_after_the_backend_let_go()
     {
+        // Cells of 10 x 6 with their frames: 3 columns and 5 rows a page.
         var atlas = new TextureAtlas(8, 4, FilterMode.Bilinear, "t", pageSide: 32);
-        var first = Enumerable.Range(0, 3).Select(i => atlas.Place(Picture(8, 4, (byte)(10 + i)))).ToList();
-        var page = atlas.Pages[0];
-        var whole = (byte[])page.Pixels.Clone();
-        var version = page.Version;
-        Assert.True(page.ReleasePixels());
-        Assert.Equal(whole, page.Pixels);
-
-        // Released again, then the fourth picture arrives: the first three are still in their cells.
-        page.ReleasePixels();
-        var fourth = atlas.Place(Picture(8, 4, 40));
-        Assert.True(page.Version > version);
-        foreach (var p in first.Append(fourth))
+        void Sees(Texture2D p)
         {
+            var page = p.AtlasPage!;
+            // On a live page, never one it outgrew.
+            Assert.Contains(page, atlas.Pages);
+            Assert.False(page.IsDestroyed);
             int x0 = (int)MathF.Round(p.AtlasUv.X * page.Width), y0 = (int)MathF.Round(p.AtlasUv.Y * page.Height);
             Assert.Equal(p.GetPixel(5, 2), page.GetPixel(x0 + 5, y0 + 2));
             Assert.Equal(p.GetPixel(0, 0), page.GetPixel(x0 - 1, y0 - 1));
+            Assert.Equal(p.GetPixel(7, 3), page.GetPixel(x0 + 8, y0 + 4));
         }
-        // The last cell of a full page, then the first of the next, after the first page was let go.
-        while (atlas.Pages.Count == 1) { page.ReleasePixels(); atlas.Place(Picture(8, 4, 90)); }
+        var placed = new List<Texture2D>();
+        var heights = new List<int>();
+        for (var i = 0; i < 17; i++)
+        {
+            // The backend has uploaded the page and let go of its pixels before each new picture.
+            foreach (var page in atlas.Pages) page.ReleasePixels();
+            placed.Add(atlas.Place(Picture(8, 4, (byte)(10 + i))));
+            heights.Add(atlas.Pages[^1].Height);
+            foreach (var page in atlas.Pages) page.ReleasePixels();
+            placed.ForEach(Sees);
+        }
+        // One row, then two, four, and the five of a full page; the 16th starts a second page.
+        Assert.Equal([6, 6, 6, 12, 12, 12, 24, 24, 24, 24, 24, 24, 30, 30, 30, 6, 6], heights);
         Assert.Equal(2, atlas.Pages.Count);
-        page.ReleasePixels();
-        Assert.Equal(10, page.GetPixel((int)MathF.Round(first[0].AtlasUv.X * page.Width), (int)MathF.Round(first[0].AtlasUv.Y * page.Height)).R8);
-        Assert.Equal(90, page.GetPixel(page.Width - 2, page.Height - 2).R8);
+        Assert.All(placed.Take(15), p => Assert.Same(atlas.Pages[0], p.AtlasPage));
     }
 
     [Fact]
