@@ -78,7 +78,8 @@ public sealed class RaylibHost
 
     /// <summary>
     /// Frames after which the GPU copy of a texture nothing drew goes (the lobby's pictures once in
-    /// the world); its pixels stay with its owner, so it comes back when it is drawn again.
+    /// the world); its pixels stay with its owner (or its source gives them again), so it comes back
+    /// when it is drawn again.
     /// </summary>
     public int ForgetUnusedTexturesAfterFrames { get; set; } = 1800;
 
@@ -280,6 +281,14 @@ public sealed class RaylibHost
         else while (_runtime.TakeMark() != null) { }
         // Read back after the frame is presented, as the final screenshot is.
         if (shot) SaveScreenshot(Path.Combine(_options.ShotFolder!, $"shot-{_shots++:00}.png"));
+        // The frame drawn, the loading screen still up: the pause falls where nothing moves. What
+        // the loading screen hid (the lobby's pictures) leaves the GPU now, not a fixed count of
+        // frames later, however slowly this machine draws; it comes back if it is drawn again.
+        if (_runtime.TakeLoadEnded())
+        {
+            ReleaseDestroyedTextures(unusedFrames: 1);
+            MemoryGiveBack.AfterLoad();
+        }
         _frames++;
         if (_options.Frames > 0 && _frames >= _options.Frames) return false;
         if (_options.SteppedClock == null)
@@ -611,6 +620,7 @@ public sealed class RaylibHost
                 if (tex.MipMaps) Raylib.GenTextureMipmaps(ref again);
                 have.Tex = again;
                 have.Version = tex.Version;
+                tex.ReleasePixels();
                 return have.Tex;
             }
             if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
@@ -626,16 +636,20 @@ public sealed class RaylibHost
         Raylib.SetTextureFilter(gpu, tex.Filter == FilterMode.Point ? TextureFilter.Point : tex.MipMaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[tex] = new GpuTexture { Tex = gpu, Version = tex.Version, LastUsed = _frames };
+        // The GPU holds the picture now (on the software renderer, in this process's memory too):
+        // a copy its source can give again is not kept twice.
+        if (gpu.Id != 0) tex.ReleasePixels();
         return gpu;
     }
 
-    /// <summary>Frees the GPU copies of textures their owners destroyed, and of those nothing drew for a while.</summary>
-    private void ReleaseDestroyedTextures()
+    /// <summary>Frees the GPU copies of textures their owners destroyed, and of those nothing drew for <paramref name="unusedFrames"/> frames (by default <see cref="ForgetUnusedTexturesAfterFrames"/>).</summary>
+    private void ReleaseDestroyedTextures(int unusedFrames = -1)
     {
-        _atlas.ReleaseUnused(_frames, ForgetUnusedTexturesAfterFrames);
+        if (unusedFrames < 0) unusedFrames = ForgetUnusedTexturesAfterFrames;
+        _atlas.ReleaseUnused(_frames, unusedFrames);
         List<Texture2D>? gone = null;
         foreach (var (t, g) in _textures)
-            if (t.IsDestroyed || _frames - g.LastUsed > ForgetUnusedTexturesAfterFrames) (gone ??= new()).Add(t);
+            if (t.IsDestroyed || _frames - g.LastUsed > unusedFrames) (gone ??= new()).Add(t);
         if (gone == null) return;
         foreach (var t in gone)
         {

@@ -299,6 +299,8 @@ internal sealed unsafe class UiAtlas : IDisposable
             }
         }
         fixed (byte* p = framed) Rlgl.UpdateTexture(cell.Page.Id, cell.X - Gutter, cell.Y - Gutter, fw, fh, PixelFormat.UncompressedR8G8B8A8, p);
+        // The page holds the picture now; a copy its source can give again is not kept twice.
+        tex.ReleasePixels();
     }
 
     /// <summary>A glyph's picture inside its transparent padding; gray and alpha become white-scaled colour and alpha, as the backend samples a gray-alpha texture.</summary>

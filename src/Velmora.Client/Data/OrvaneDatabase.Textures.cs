@@ -119,7 +119,8 @@ public static partial class OrvaneDatabase
             var px = tex.Pixels;
             for (var i = 3; i < px.Length; i += 4) px[i] = 255;
         }
-        return tex;
+        // The file gives the same pixels again, so the drawing side need not keep them twice.
+        return tex.WithPixelSource(() => DecodeFile(path, kind)?.Pixels);
     }
 
     private static Texture2D? DecodeIfExists(string? path, TextureKind kind) =>

@@ -420,6 +420,8 @@ public sealed class VelmoraLoadingOverlay : Component
     public void Hide(float fadeDuration)
     {
         if (!_isShowing && (_canvas == null || !_canvas.ActiveSelf)) return;
+        // The map is in: what loading it let go can go back to the system while the screen still covers it.
+        if (_isShowing) Runtime.Current?.NoteLoadEnded();
         StopFade();
         if (fadeDuration <= 0.01f || !SceneObject.ActiveInHierarchy) { HideNow(); return; }
         _fadeRoutine = StartRoutine(FadeOutRoutine(fadeDuration));

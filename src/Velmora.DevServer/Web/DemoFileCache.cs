@@ -8,9 +8,10 @@ using Velmora.Engine.Diagnostics;
 namespace Velmora.DevServer.Web;
 
 /// <summary>
-/// The patch server's demo files kept on disk between starts: built once, then read back while
-/// the generator's digest and the drawn map pictures are the same. A cache that cannot be read
-/// or written only costs a rebuild; it never changes a published byte.
+/// The patch server's demo files kept on disk between starts: built once, then served from there
+/// while the generator's digest and the drawn map pictures are the same. A cache that cannot be
+/// read or written only costs a rebuild (and the files stay in memory); it never changes a
+/// published byte.
 /// </summary>
 internal static class DemoFileCache
 {
@@ -35,23 +36,28 @@ internal static class DemoFileCache
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
-    /// <summary>The files kept under <paramref name="key"/>, or null when the cache holds another key or is not whole.</summary>
-    public static Dictionary<string, byte[]>? Load(string dir, string key)
+    /// <summary>
+    /// The files kept under <paramref name="key"/>, each checked against its digest, by published
+    /// path: where it lies and its digest. Null when the cache holds another key or is not whole.
+    /// </summary>
+    public static Dictionary<string, (string File, string Digest)>? Load(string dir, string key)
     {
         try
         {
             var keyPath = Path.Combine(dir, KeyFile);
             if (!File.Exists(keyPath) || File.ReadAllText(keyPath).Trim() != key) return null;
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var files = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
             foreach (var line in File.ReadAllLines(Path.Combine(dir, IndexFile)))
             {
                 if (line.Length == 0) continue;
                 var tab = line.IndexOf('\t');
                 if (tab <= 0) return null;
                 var path = line[..tab];
-                var bytes = File.ReadAllBytes(Path.Combine(dir, "files", path));
-                if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != line[(tab + 1)..]) return null;
-                files[path] = bytes;
+                var file = Path.Combine(dir, "files", path);
+                string digest;
+                using (var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete)) digest = Convert.ToHexStringLower(SHA256.HashData(s));
+                if (digest != line[(tab + 1)..]) return null;
+                files[path] = (file, digest);
             }
             return files.Count > 0 ? files : null;
         }

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net;
-using System.Runtime.CompilerServices;
+using Microsoft.Win32.SafeHandles;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -91,8 +91,7 @@ public sealed class PatchServer : IAsyncDisposable
     public const int PackageCode = 100000;
     public const string PackageVersion = "2.0.0";
 
-    private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
-    private readonly ConditionalWeakTable<byte[], string> _digests = new();
+    private readonly ConcurrentDictionary<string, PublishedFile> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (PatchFault Fault, long Arg)> _faults = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<PatchRequest> _requests = new();
     private readonly WebApplication _app;
@@ -120,8 +119,8 @@ public sealed class PatchServer : IAsyncDisposable
     public IReadOnlyList<PatchRequest> Requests => _requests.ToArray();
     public void ClearRequests() => _requests.Clear();
 
-    /// <summary>The published files by path.</summary>
-    public IReadOnlyDictionary<string, byte[]> Files => _files;
+    /// <summary>The published files by path (a file served from disk is read when its bytes are asked for).</summary>
+    public IReadOnlyDictionary<string, byte[]> Files => new FileView(_files);
 
     /// <summary>The mark a guild without one of its own gets from the web API.</summary>
     public const string DefaultGuildMarkPath = "guild_mark/default.png";
@@ -130,7 +129,7 @@ public sealed class PatchServer : IAsyncDisposable
         path.StartsWith("guild_mark/", StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.Ordinal)
         && uint.TryParse(path.AsSpan("guild_mark/".Length, path.Length - "guild_mark/".Length - 4), NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
-    public void Publish(string path, byte[] bytes) => _files[path] = bytes;
+    public void Publish(string path, byte[] bytes) => _files[path] = new PublishedFile(bytes);
     public void Unpublish(string path) => _files.TryRemove(path, out _);
 
     public void SetEvents(IEnumerable<FeedEvent> events) => _events = events.ToList();
@@ -160,9 +159,6 @@ public sealed class PatchServer : IAsyncDisposable
 
     public static string Sha256Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
-    // Each published array is hashed once, not on every request for it.
-    private string DigestOf(byte[] bytes) => _digests.GetValue(bytes, Sha256Hex);
-
     public static PatchServer Start(PatchServerOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -184,22 +180,43 @@ public sealed class PatchServer : IAsyncDisposable
     private void PublishDemoContent(string? contentDir, string? cacheDir)
     {
         var key = DemoFileCache.Key(contentDir);
-        var built = cacheDir != null ? DemoFileCache.Load(cacheDir, key) : null;
-        if (built == null)
+        // Served from the cache's own files, so the bytes are not held in memory beside the
+        // client's copy; built (and kept in memory) only when the cache has not got them.
+        if (cacheDir == null || OpenCached(DemoFileCache.Load(cacheDir, key)) is not { } files)
         {
-            built = BuildDemoFiles(contentDir);
+            var built = BuildDemoFiles(contentDir);
             if (cacheDir != null) DemoFileCache.Save(cacheDir, key, built);
+            files = (cacheDir != null ? OpenCached(DemoFileCache.Load(cacheDir, key)) : null)
+                ?? built.ToDictionary(b => b.Key, b => new PublishedFile(b.Value));
         }
-        foreach (var (path, bytes) in built) _files[path] = bytes;
+        foreach (var (path, file) in files) _files[path] = file;
         if (contentDir != null && Directory.Exists(contentDir))
         {
-            foreach (var b in Directory.GetFiles(contentDir, "*.bundle")) _files["bundles/windows/" + Path.GetFileName(b)] = File.ReadAllBytes(b);
+            foreach (var b in Directory.GetFiles(contentDir, "*.bundle"))
+                _files["bundles/windows/" + Path.GetFileName(b)] = PublishedFile.Open(b, null) ?? new PublishedFile(File.ReadAllBytes(b));
         }
         // A phone build's bundle: a desktop client must never ask for it.
-        _files["bundles/android/android_only.bundle"] = Encoding.ASCII.GetBytes("VELMORA-ANDROID-ONLY");
+        Publish("bundles/android/android_only.bundle", Encoding.ASCII.GetBytes("VELMORA-ANDROID-ONLY"));
         var package = new byte[96 * 1024];
         new Random(4105).NextBytes(package);
-        _files[PackagePath] = package;
+        Publish(PackagePath, package);
+    }
+
+    /// <summary>The cached files opened for serving; null when there are none or one cannot be opened.</summary>
+    private static Dictionary<string, PublishedFile>? OpenCached(Dictionary<string, (string File, string Digest)>? cached)
+    {
+        if (cached == null) return null;
+        var open = new Dictionary<string, PublishedFile>(StringComparer.Ordinal);
+        foreach (var (path, (file, digest)) in cached)
+        {
+            if (PublishedFile.Open(file, digest) is not { } f)
+            {
+                foreach (var o in open.Values) o.Dispose();
+                return null;
+            }
+            open[path] = f;
+        }
+        return open;
     }
 
     /// <summary>The data files, the resource packs and the guild marks, built from the demo data (with the pictures drawn into <paramref name="contentDir"/>).</summary>
@@ -301,16 +318,16 @@ public sealed class PatchServer : IAsyncDisposable
                 w.WriteNumber("min_apk_code", Package == PackageOffer.Mandatory ? PackageCode : 0);
                 w.WriteString("apk_url", "/" + PackagePath);
                 w.WriteNumber("apk_size", pkg.Length);
-                w.WriteString("apk_sha256", Package == PackageOffer.NoDigest ? "" : Sha256Hex(pkg));
+                w.WriteString("apk_sha256", Package == PackageOffer.NoDigest ? "" : pkg.Digest);
             }
             w.WriteStartArray("files");
-            foreach (var (path, bytes) in _files.OrderBy(f => f.Key, StringComparer.Ordinal))
+            foreach (var (path, file) in _files.OrderBy(f => f.Key, StringComparer.Ordinal))
             {
                 if (path == PackagePath || path.StartsWith("guild_mark/", StringComparison.Ordinal)) continue;
                 w.WriteStartObject();
                 w.WriteString("path", path);
-                w.WriteNumber("size", bytes.Length);
-                w.WriteString("sha256", DigestOf(bytes));
+                w.WriteNumber("size", file.Length);
+                w.WriteString("sha256", file.Digest);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -377,9 +394,9 @@ public sealed class PatchServer : IAsyncDisposable
         var json = false;
         if (path == "manifest.json") { body = BuildManifest(); json = true; }
         else if (path == "events.json") { body = BuildEventsFeed(); json = true; }
-        else if (_files.TryGetValue(path, out var file)) { body = file; etag = "\"" + DigestOf(file) + "\""; }
+        else if (_files.TryGetValue(path, out var file)) { body = file.Bytes; etag = "\"" + file.Digest + "\""; }
         // Guilds that players found on this server have no mark of their own: they show the default one.
-        else if (IsGuildMarkPath(path) && _files.TryGetValue(DefaultGuildMarkPath, out var mark)) { body = mark; etag = "\"" + DigestOf(mark) + "\""; }
+        else if (IsGuildMarkPath(path) && _files.TryGetValue(DefaultGuildMarkPath, out var mark)) { body = mark.Bytes; etag = "\"" + mark.Digest + "\""; }
         else body = null;
         if (body == null) { res.StatusCode = 404; return 404; }
 
@@ -486,9 +503,92 @@ public sealed class PatchServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var f in _files.Values) f.Dispose();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         try { await _app.StopAsync(cts.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
     }
+}
+
+/// <summary>
+/// A file the patch server publishes: its bytes in memory, or a file on disk kept open (so a
+/// cache rebuilt by another copy cannot change it) and read when a request asks for it. The
+/// digest is worked out once.
+/// </summary>
+internal sealed class PublishedFile : IDisposable
+{
+    private readonly byte[]? _bytes;
+    private readonly SafeFileHandle? _file;
+    private string? _digest;
+
+    public PublishedFile(byte[] bytes)
+    {
+        _bytes = bytes;
+        Length = bytes.Length;
+    }
+
+    private PublishedFile(SafeFileHandle file, long length, string? digest)
+    {
+        _file = file;
+        Length = length;
+        _digest = digest;
+    }
+
+    /// <summary>The file at <paramref name="path"/>, open for reading; null (nothing open) when it cannot be.</summary>
+    public static PublishedFile? Open(string path, string? digest)
+    {
+        try
+        {
+            var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            return new PublishedFile(handle, RandomAccess.GetLength(handle), digest);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public long Length { get; }
+
+    public byte[] Bytes
+    {
+        get
+        {
+            if (_bytes != null) return _bytes;
+            var b = new byte[Length];
+            for (var at = 0; at < b.Length;)
+            {
+                var n = RandomAccess.Read(_file!, b.AsSpan(at), at);
+                if (n <= 0) throw new IOException("the published file became shorter");
+                at += n;
+            }
+            return b;
+        }
+    }
+
+    public string Digest => _digest ??= PatchServer.Sha256Hex(Bytes);
+
+    public void Dispose() => _file?.Dispose();
+}
+
+/// <summary>The published files as bytes, read from disk as they are asked for.</summary>
+internal sealed class FileView(ConcurrentDictionary<string, PublishedFile> files) : IReadOnlyDictionary<string, byte[]>
+{
+    public byte[] this[string key] => files[key].Bytes;
+    public IEnumerable<string> Keys => files.Keys;
+    public IEnumerable<byte[]> Values => files.Values.Select(f => f.Bytes);
+    public int Count => files.Count;
+    public bool ContainsKey(string key) => files.ContainsKey(key);
+
+    public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out byte[] value)
+    {
+        value = files.TryGetValue(key, out var f) ? f.Bytes : null;
+        return value != null;
+    }
+
+    public IEnumerator<KeyValuePair<string, byte[]>> GetEnumerator() =>
+        files.Select(f => new KeyValuePair<string, byte[]>(f.Key, f.Value.Bytes)).GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

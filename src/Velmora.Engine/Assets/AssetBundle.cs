@@ -150,25 +150,40 @@ public sealed class AssetBundle
     internal static AssetBundle? Open(string path, out string reason)
     {
         reason = "";
-        byte[] bytes;
+        FileStream fs;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) { reason = "file not found"; return null; }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MaxBundleBytes) { reason = $"file is larger than {MaxBundleBytes} bytes"; return null; }
-            // A big file that is not a ZIP is turned away before it costs its size in memory.
-            if (!HasZipEndRecord(fs)) { reason = "not a ZIP archive (no end record)"; return null; }
-            bytes = new byte[fs.Length];
-            fs.Position = 0;
-            fs.ReadExactly(bytes);
+            // Read from the file while mounted rather than held in memory: the page cache already
+            // has it. A patch that replaces it renames a new file over it; this one reads on.
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             reason = e.Message;
             return null;
         }
-        return Open(path, bytes, out reason);
+        var kept = false;
+        try
+        {
+            if (fs.Length > MaxBundleBytes) { reason = $"file is larger than {MaxBundleBytes} bytes"; return null; }
+            // A big file that is not a ZIP is turned away before the archive reader looks at it.
+            if (!HasZipEndRecord(fs)) { reason = "not a ZIP archive (no end record)"; return null; }
+            fs.Position = 0;
+            var bundle = Open(path, fs, out reason);
+            kept = bundle != null;
+            return bundle;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return null;
+        }
+        finally
+        {
+            if (!kept) fs.Dispose();
+        }
     }
 
     /// <summary>Whether the stream ends with a ZIP end-of-central-directory record (it sits in the last 64 KiB + 22 bytes).</summary>
@@ -185,10 +200,14 @@ public sealed class AssetBundle
         return false;
     }
 
-    internal static AssetBundle? Open(string path, byte[] bytes, out string reason)
+    internal static AssetBundle? Open(string path, byte[] bytes, out string reason) =>
+        Open(path, new MemoryStream(bytes, writable: false), out reason);
+
+    /// <summary>Mounts the archive in <paramref name="stream"/>, which the bundle owns from now on (closed here when refused).</summary>
+    private static AssetBundle? Open(string path, Stream stream, out string reason)
     {
         ZipArchive zip;
-        try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
+        try { zip = new ZipArchive(stream, ZipArchiveMode.Read); }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
         {
             reason = "not a ZIP archive";

@@ -95,6 +95,22 @@ public sealed class Runtime
     /// <summary>The next moment named since the host last asked, or null (the host, after drawing a frame).</summary>
     public string? TakeMark() => _marks.TryDequeue(out var m) ? m : null;
 
+    private bool _loadEnded;
+
+    /// <summary>
+    /// Says that a load is over (a map is in, its loading screen about to go): what it let go is
+    /// garbage now, and a host that minds its memory gives it back after this frame. Main thread.
+    /// </summary>
+    public void NoteLoadEnded() => _loadEnded = true;
+
+    /// <summary>True once after <see cref="NoteLoadEnded"/> (the host, after drawing a frame).</summary>
+    public bool TakeLoadEnded()
+    {
+        var ended = _loadEnded;
+        _loadEnded = false;
+        return ended;
+    }
+
     // ---- Frame -----------------------------------------------------------------------------
 
     public void Frame()

@@ -15,15 +15,82 @@ public sealed class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[checked(width * height * 4)];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
+        _pixels = rgba ?? new byte[checked(width * height * 4)];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
         Name = name;
     }
 
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    private byte[]? _pixels;
+    private Func<byte[]?>? _source;
+    private readonly Lock _reloadGate = new();
+
+    /// <summary>
+    /// The pixels. After <see cref="ReleasePixels"/> they are read again from the picture's source
+    /// on first use; a source that fails leaves a transparent picture and one warning line.
+    /// </summary>
+    public byte[] Pixels => _pixels ?? ReloadPixels();
+
+    /// <summary>False while the CPU copy is let go (reading <see cref="Pixels"/> brings it back).</summary>
+    public bool HasPixels => _pixels != null;
+
+    /// <summary>
+    /// Names where this picture's pixels can be had again, as the owner last wrote them and of the
+    /// same size (its file decoded anew, its drawing repeated): the drawing backend then lets go
+    /// of the CPU copy once the GPU holds the picture. <see cref="SetPixel"/> forgets the source.
+    /// Returns the texture.
+    /// </summary>
+    public Texture2D WithPixelSource(Func<byte[]?> source)
+    {
+        _source = source;
+        return this;
+    }
+
+    /// <summary>True when <see cref="ReleasePixels"/> would let go of the CPU copy.</summary>
+    public bool CanReleasePixels => _source != null && _pixels != null;
+
+    /// <summary>Lets go of the CPU copy when a source can give it again; false (the copy stays) otherwise.</summary>
+    public bool ReleasePixels()
+    {
+        if (_source == null) return false;
+        lock (_reloadGate) _pixels = null;
+        return true;
+    }
+
+    private byte[] ReloadPixels()
+    {
+        lock (_reloadGate)
+        {
+            if (_pixels != null) return _pixels;
+            byte[]? px = null;
+            var why = "gave nothing";
+            // A source that reads this very texture would come back here.
+            var source = _source;
+            _source = null;
+            // Whatever the source throws (it reads files, bundles, outside decoders) ends in the one line below.
+            try { px = source?.Invoke(); }
+            catch (Exception e) { why = "failed: " + e.Message; }
+            if (px != null && px.Length != Width * Height * 4)
+            {
+                why = $"gave {px.Length} bytes for {Width}x{Height}";
+                px = null;
+            }
+            if (px == null)
+            {
+                // Transparent rather than whatever the buffer held: the picture shows nothing, and
+                // from now on this copy is the picture.
+                Log.Warning($"[Texture] '{Name}' could not be read again (its source {why}); it shows transparent.");
+                px = new byte[Width * Height * 4];
+            }
+            else _source = source;
+            _pixels = px;
+            return px;
+        }
+    }
+
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public bool Repeat { get; set; }
     /// <summary>Give the GPU copy mipmaps, sampled trilinearly (read at upload).</summary>
@@ -74,14 +141,18 @@ public sealed class Texture2D
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         var i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        var px = Pixels;
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var px = Pixels;
+        // A written pixel is one no source knows of.
+        _source = null;
         var i = (y * Width + x) * 4;
-        Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+        px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
     }
 
     public void Apply() => Version++;

@@ -3,14 +3,17 @@ namespace Velmora.Engine.Rendering;
 /// <summary>
 /// Copies pictures of one size onto shared pages, so that a window full of them hands the backend
 /// one texture (and its batch one draw) instead of one per picture. Each picture keeps its own
-/// object and pixels and is drawn from its page (<see cref="Texture2D.AtlasPage"/>). Cells are
+/// object and pixels and is drawn from its page (<see cref="Texture2D.AtlasPage"/>); a page's
+/// pixels are made again from its pictures when the backend let go of them. Cells are
 /// framed by a copy of their edge pixels, so filtering never reaches a neighbour. Main thread only.
 /// </summary>
 public sealed class TextureAtlas
 {
     private const int Gutter = 1;
     private readonly List<Texture2D> _pages = new();
-    private readonly int _columns, _rows, _pageWidth, _pageHeight;
+    // The pictures of each page in cell order: what a page's pixels are made of again.
+    private readonly List<List<Texture2D>> _placed = new();
+    private readonly int _columns, _rows, _pageWidth;
     private int _used;
 
     public TextureAtlas(int cellWidth, int cellHeight, FilterMode filter, string name, int pageSide = 1024)
@@ -23,7 +26,6 @@ public sealed class TextureAtlas
         _columns = Math.Max(1, pageSide / (cellWidth + 2 * Gutter));
         _rows = Math.Max(1, pageSide / (cellHeight + 2 * Gutter));
         _pageWidth = _columns * (cellWidth + 2 * Gutter);
-        _pageHeight = _rows * (cellHeight + 2 * Gutter);
     }
 
     public int CellWidth { get; }
@@ -31,7 +33,7 @@ public sealed class TextureAtlas
     public FilterMode Filter { get; }
     public string Name { get; }
 
-    /// <summary>The pages made so far; a page holds <see cref="CellsPerPage"/> pictures.</summary>
+    /// <summary>The pages made so far; a page holds <see cref="CellsPerPage"/> pictures, and is replaced by a taller one as it fills.</summary>
     public IReadOnlyList<Texture2D> Pages => _pages;
 
     public int CellsPerPage => _columns * _rows;
@@ -47,23 +49,67 @@ public sealed class TextureAtlas
         if (picture.AtlasPage != null) return picture;
         var index = _used++;
         var pageIndex = index / CellsPerPage;
-        if (pageIndex == _pages.Count)
-            _pages.Add(new Texture2D(_pageWidth, _pageHeight, null, $"{Name}#{pageIndex}") { Filter = Filter });
-        var page = _pages[pageIndex];
         var cell = index % CellsPerPage;
-        var x0 = cell % _columns * (CellWidth + 2 * Gutter) + Gutter;
-        var y0 = cell / _columns * (CellHeight + 2 * Gutter) + Gutter;
-        Blit(picture, page, x0, y0);
+        if (pageIndex == _pages.Count)
+        {
+            _placed.Add(new List<Texture2D>());
+            _pages.Add(null!);
+            Grow(pageIndex, 1);
+        }
+        else if (cell / _columns >= RowsOf(_pages[pageIndex]))
+            Grow(pageIndex, Math.Min(_rows, RowsOf(_pages[pageIndex]) * 2));
+        var page = _pages[pageIndex];
+        var (x0, y0) = CellOrigin(cell);
+        Blit(picture, page.Pixels, x0, y0);
+        _placed[pageIndex].Add(picture);
         page.Apply();
-        picture.PlaceOn(page, new RectF(x0 / (float)_pageWidth, y0 / (float)_pageHeight, CellWidth / (float)_pageWidth, CellHeight / (float)_pageHeight));
+        picture.PlaceOn(page, UvOn(page, x0, y0));
         return picture;
     }
 
+    private int RowsOf(Texture2D page) => page.Height / (CellHeight + 2 * Gutter);
+
+    private RectF UvOn(Texture2D page, int x0, int y0) =>
+        new(x0 / (float)_pageWidth, y0 / (float)page.Height, CellWidth / (float)_pageWidth, CellHeight / (float)page.Height);
+
+    // A page is as tall as its rows of pictures, doubled as it fills, so a few icons do not cost
+    // the memory of a full page (twice, on the software renderer). Its pictures move to the new one.
+    private void Grow(int pageIndex, int rows)
+    {
+        var placed = _placed[pageIndex];
+        var height = rows * (CellHeight + 2 * Gutter);
+        var page = new Texture2D(_pageWidth, height, placed.Count > 0 ? Rebuild(placed, height) : null, $"{Name}#{pageIndex}") { Filter = Filter };
+        // A page is its pictures: the backend may let go of its pixels once uploaded.
+        page.WithPixelSource(() => Rebuild(placed, height));
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var (x0, y0) = CellOrigin(i);
+            placed[i].PlaceOn(page, UvOn(page, x0, y0));
+        }
+        _pages[pageIndex]?.Destroy();
+        _pages[pageIndex] = page;
+    }
+
+    private (int X, int Y) CellOrigin(int cell) =>
+        (cell % _columns * (CellWidth + 2 * Gutter) + Gutter, cell / _columns * (CellHeight + 2 * Gutter) + Gutter);
+
+    private byte[] Rebuild(List<Texture2D> placed, int height)
+    {
+        var px = new byte[_pageWidth * height * 4];
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var (x0, y0) = CellOrigin(i);
+            // A page outgrown by its pictures draws only the rows it had.
+            if (y0 + CellHeight + Gutter > height) break;
+            Blit(placed[i], px, x0, y0);
+        }
+        return px;
+    }
+
     // The cell and its frame: every pixel of the frame repeats the nearest edge pixel.
-    private void Blit(Texture2D picture, Texture2D page, int x0, int y0)
+    private void Blit(Texture2D picture, byte[] dst, int x0, int y0)
     {
         var src = picture.Pixels;
-        var dst = page.Pixels;
         for (var y = -Gutter; y < CellHeight + Gutter; y++)
         {
             var sy = Math.Clamp(y, 0, CellHeight - 1);
@@ -82,6 +128,7 @@ public sealed class TextureAtlas
     {
         foreach (var p in _pages) p.Destroy();
         _pages.Clear();
+        _placed.Clear();
         _used = 0;
     }
 }

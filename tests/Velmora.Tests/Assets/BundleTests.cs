@@ -326,6 +326,33 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_mounted_bundle_reads_its_own_file_on_after_a_patch_renames_another_over_it_or_deletes_it()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        var path = _files.Write("live.bundle", BundleKind.Assets, ("a.txt", BundleFixtures.Text("first")), ("b.txt", BundleFixtures.Text("second")));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal("first", bundle.ReadText("a.txt"));
+
+        // A patch writes a new file beside it and renames it over (atomic replace), then the old one goes for good.
+        var fresh = _files.Write("live.new", BundleKind.Assets, ("a.txt", BundleFixtures.Text("patched")));
+        File.Move(fresh, path, overwrite: true);
+        Assert.Equal("second", bundle.ReadText("b.txt"));
+        Assert.Equal("first", bundle.ReadText("a.txt"));
+        File.Delete(path);
+        Assert.Equal("second", bundle.LoadAsset<TextAsset>("b.txt")!.Text);
+
+        // Mounted again, it is the patched file; unloading closes the old one.
+        _files.Write("live.bundle", BundleKind.Assets, ("a.txt", BundleFixtures.Text("patched")));
+        bundle.Unload(false);
+        var again = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal("patched", again.ReadText("a.txt"));
+        Assert.Null(bundle.ReadText("a.txt"));
+        again.Unload(true);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
     public void UnloadingWithAndWithoutItsObjects()
     {
         using var log = new TestLog(output);

@@ -59,6 +59,39 @@ public sealed class IconAtlasTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_page_grows_with_its_pictures_and_is_made_again_from_them_after_the_backend_let_go()
+    {
+        // Cells of 10 x 6 with their frames: 3 columns and 5 rows a page.
+        var atlas = new TextureAtlas(8, 4, FilterMode.Bilinear, "t", pageSide: 32);
+        void Sees(Texture2D p)
+        {
+            var page = p.AtlasPage!;
+            // On a live page, never one it outgrew.
+            Assert.Contains(page, atlas.Pages);
+            Assert.False(page.IsDestroyed);
+            int x0 = (int)MathF.Round(p.AtlasUv.X * page.Width), y0 = (int)MathF.Round(p.AtlasUv.Y * page.Height);
+            Assert.Equal(p.GetPixel(5, 2), page.GetPixel(x0 + 5, y0 + 2));
+            Assert.Equal(p.GetPixel(0, 0), page.GetPixel(x0 - 1, y0 - 1));
+            Assert.Equal(p.GetPixel(7, 3), page.GetPixel(x0 + 8, y0 + 4));
+        }
+        var placed = new List<Texture2D>();
+        var heights = new List<int>();
+        for (var i = 0; i < 17; i++)
+        {
+            // The backend has uploaded the page and let go of its pixels before each new picture.
+            foreach (var page in atlas.Pages) page.ReleasePixels();
+            placed.Add(atlas.Place(Picture(8, 4, (byte)(10 + i))));
+            heights.Add(atlas.Pages[^1].Height);
+            foreach (var page in atlas.Pages) page.ReleasePixels();
+            placed.ForEach(Sees);
+        }
+        // One row, then two, four, and the five of a full page; the 16th starts a second page.
+        Assert.Equal([6, 6, 6, 12, 12, 12, 24, 24, 24, 24, 24, 24, 30, 30, 30, 6, 6], heights);
+        Assert.Equal(2, atlas.Pages.Count);
+        Assert.All(placed.Take(15), p => Assert.Same(atlas.Pages[0], p.AtlasPage));
+    }
+
+    [Fact]
     public void A_bag_of_demo_icons_costs_one_texture_per_icon_size()
     {
         foreach (var (name, bytes) in DemoPatchData.BuildDataFiles(DemoDataSet.Full)) _patch.Write("data/" + name, bytes);

@@ -133,6 +133,39 @@ public sealed class TextureCacheTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Pictures_let_go_after_upload_read_their_file_again_as_first_decoded()
+    {
+        Png("minimaps/map_41.png", 77, alpha: 10);
+        Png("loading_screens/a.png", 88, alpha: 20);
+        Png("etc_ui/gm_badge.png", 61, alpha: 30);
+        _patch.Write("data/vnum_icon_map.json", """{ "10": "10.png" }""");
+        Png("icons/10.png", 200, alpha: 40);
+        // Maps and loading screens are made opaque when decoded; the others keep their alpha.
+        foreach (var (tex, tag, alpha) in new[]
+        {
+            (OrvaneDatabase.GetMinimapTexture(41), 77, 255), (OrvaneDatabase.GetLoadingScreenTexture(0), 88, 255),
+            (OrvaneDatabase.GetUiTexture("gm_badge"), 61, 30), (OrvaneDatabase.GetItemIcon(10), 200, 40),
+        })
+        {
+            Assert.True(tex!.ReleasePixels(), tex.Name);
+            Assert.False(tex.HasPixels);
+            Assert.Equal((tag, alpha), (Tag(tex), (int)tex.GetPixel(1, 1).A8));
+        }
+    }
+
+    [Fact]
+    public void A_picture_whose_file_went_after_its_copy_was_let_go_shows_transparent_with_one_warning()
+    {
+        using var log = new TestLog(output);
+        Png("etc_ui/gone.png", 61);
+        var tex = OrvaneDatabase.GetUiTexture("gone")!;
+        tex.ReleasePixels();
+        File.Delete(Path.Combine(OrvaneDatabase.PatchEtcUiDir, "gone.png"));
+        Assert.Equal(Color.FromBytes(0, 0, 0, 0), tex.GetPixel(1, 1));
+        Assert.Equal(1, log.Count("[Texture] 'gone' could not be read again"));
+    }
+
+    [Fact]
     public void Ui_textures_come_from_files_then_bundles_and_only_files_are_destroyed()
     {
         Png("etc_ui/gm_badge.png", 61);

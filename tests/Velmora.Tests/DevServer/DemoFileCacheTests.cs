@@ -8,13 +8,14 @@ namespace Velmora.Tests.DevServer;
 [Trait(TestKinds.Key, TestKinds.WholeClient)]
 public sealed class DemoFileCacheTests
 {
-    private static async Task<Dictionary<string, byte[]>> PublishedAsync(string cache, string root)
+    private static async Task<Dictionary<string, byte[]>> PublishedAsync(string cache, string root, Action? whileUp = null)
     {
         await using var host = DevServerHost.Start(new DevServerOptions
         {
             AuthPort = 0, DataDir = Path.Combine(root, "server"), AutoRegister = false, PasswordHashIterations = 1_000,
             Patch = new PatchServerOptions { Port = 0, CacheDir = cache },
         });
+        whileUp?.Invoke();
         return host.Patch!.Files.ToDictionary(f => f.Key, f => f.Value);
     }
 
@@ -30,10 +31,12 @@ public sealed class DemoFileCacheTests
             var index = File.ReadAllLines(Path.Combine(cache, "cache.index"));
             Assert.Contains(index, l => l.StartsWith("data/item_proto_meta.json\t", StringComparison.Ordinal));
 
-            // Second start: read back, byte for byte.
-            var cached = await PublishedAsync(cache, root);
+            // Second start: served from the cache's files, byte for byte, even when another copy
+            // of the app (another build) throws the cache away while this one still serves it.
+            var cached = await PublishedAsync(cache, root, () => Directory.Delete(cache, true));
             Assert.Equal(built.Keys.Order(), cached.Keys.Order());
             Assert.All(built, f => Assert.Equal(f.Value, cached[f.Key]));
+            await PublishedAsync(cache, root);
 
             // A cached file changed on disk (a half-written copy, a stray edit) is not served: the files are built again.
             var victim = Path.Combine(cache, "files", "data", "item_proto_meta.json");

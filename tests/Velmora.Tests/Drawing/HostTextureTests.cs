@@ -40,4 +40,43 @@ public class HostTextureTests(ITestOutputHelper output)
         Assert.Equal(0, host.Run());
         Assert.Equal([1, 0, 1], held);
     }
+
+    [SkippableFact]
+    public void At_the_end_of_a_load_what_the_loading_screen_hid_leaves_the_gpu_at_once_and_comes_back_when_drawn()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        var runtime = new Runtime();
+        runtime.Enter();
+        var canvas = UiObjects.Create("Canvas");
+        canvas.SceneObject.AddComponent<Canvas>();
+        RawImage Picture(string name, float x, Texture2D tex)
+        {
+            var r = UiObjects.Create(name, canvas);
+            r.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 10), new Vector2(40, 40));
+            var raw = r.SceneObject.AddComponent<RawImage>();
+            raw.Texture = tex;
+            return raw;
+        }
+        // One on the UI pages, one too big for them; and the loading screen's own, drawn throughout.
+        var lobby = Picture("Lobby", 10, new Texture2D(8, 8, name: "lobby"));
+        var wide = Picture("Wide", 60, new Texture2D(700, 4, name: "wide"));
+        Picture("Loading", 110, new Texture2D(8, 8, name: "loading"));
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 120, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40 });
+        var held = new List<int>();
+        var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
+        steps.At[5] = () => held.Add(host.TexturesHeld);
+        steps.At[6] = () => { lobby.SceneObject.SetActive(false); wide.SceneObject.SetActive(false); };
+        steps.At[12] = () => held.Add(host.TexturesHeld);
+        steps.At[13] = () => runtime.NoteLoadEnded();
+        steps.At[14] = () => held.Add(host.TexturesHeld);
+        // The second load's end keeps what is on screen.
+        steps.At[20] = () => runtime.NoteLoadEnded();
+        steps.At[21] = () => held.Add(host.TexturesHeld);
+        steps.At[22] = () => { lobby.SceneObject.SetActive(true); wide.SceneObject.SetActive(true); };
+        steps.At[30] = () => held.Add(host.TexturesHeld);
+        Assert.Equal(0, host.Run());
+        Assert.Equal([3, 3, 1, 1, 3], held);
+        Assert.Equal(2, log.Count("[Memory] After the load: managed heap"));
+    }
 }

@@ -264,4 +264,41 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
             }
         return lit;
     }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pictures_whose_copy_went_after_upload_draw_the_same_and_come_back_from_their_source(bool onAtlas)
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        const int frames = 40;
+        var let = new List<Texture2D>();
+        var heldAfterUpload = new List<bool>();
+        // Small ones for the pages, one too wide for them; shown, hidden until their GPU copies and
+        // cells are gone, then shown again: the second upload reads the source.
+        var sizes = new (int W, int H)[] { (7, 5), (16, 16), (64, 64), (200, 30), (600, 20) };
+        Action<RectTransform, FrameSteps> Scene(bool sourced) => (canvas, steps) =>
+        {
+            var shown = new List<RawImage>();
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var (w, h, seed, name) = (sizes[i].W, sizes[i].H, 40 + i, $"let{i}");
+                var tex = Picture(w, h, seed, name);
+                if (sourced) let.Add(tex.WithPixelSource(() => Picture(w, h, seed, name).Pixels));
+                shown.Add(Raw(canvas, tex, 10 + i % 3 * 200, 20 + i / 3 * 120, i == 4 ? 600 : 150, 90));
+            }
+            // Its file went while the copy was let go: it shows nothing, never stale bytes.
+            if (sourced) shown.Add(Raw(canvas, Picture(32, 32, 9, "lost").WithPixelSource(() => null), 420, 150, 150, 90));
+            steps.At[3] = () => heldAfterUpload.AddRange(let.Select(t => t.HasPixels));
+            steps.At[6] = () => shown.ForEach(r => r.SceneObject.SetActive(false));
+            steps.At[24] = () => shown.ForEach(r => r.SceneObject.SetActive(true));
+        };
+        var kept = Draw(onAtlas, "kept", Scene(false), frames, forgetAfter: 8);
+        var released = Draw(onAtlas, "released", Scene(true), frames, forgetAfter: 8);
+        Assert.Equal(Enumerable.Repeat(false, sizes.Length), heldAfterUpload);
+        Assert.True(Lit(kept.Shot) > 40000, $"only {Lit(kept.Shot)} pixels drawn");
+        Assert.Equal(0, Differing(kept.Shot, released.Shot, 0.02f));
+        Assert.Equal(1, log.Count("[Texture] 'lost' could not be read again"));
+    }
 }

@@ -70,9 +70,13 @@ public static class VelmoraUiArt
     private static Texture2D? LoadLocked(string name, PackagedResourcesLookup? resources)
     {
         if (Textures.TryGetValue(name, out var t) && t is not { IsDestroyed: true }) return t;
-        var bytes = (resources ?? CurrentResources)(name);
+        // This runtime's lookup, kept for reading the picture again later, from whatever thread.
+        var lookup = resources ?? CurrentResources(Runtime.Current);
+        var bytes = lookup(name);
         t = bytes != null ? Texture2D.Decode(bytes, name) : null;
-        if (t == null && Generators.TryGetValue(name, out var gen)) t = gen();
+        // A packaged file gives the same pixels again, so the drawing side need not keep them twice.
+        if (t != null) t.WithPixelSource(() => lookup(name) is { } again ? Texture2D.Decode(again, name)?.Pixels : null);
+        else if (Generators.TryGetValue(name, out var gen)) t = gen();
         if (t != null) t.Name = name;
         Textures[name] = t;
         return t;
@@ -80,7 +84,7 @@ public static class VelmoraUiArt
 
     public delegate byte[]? PackagedResourcesLookup(string name);
 
-    private static PackagedResourcesLookup CurrentResources => name => Runtime.Current?.Resources.LoadBytes(name);
+    private static PackagedResourcesLookup CurrentResources(Runtime? runtime) => name => runtime?.Resources.LoadBytes(name);
 
     /// <summary>Forgets every loaded picture (tests).</summary>
     public static void ResetForTests() { lock (Textures) Textures.Clear(); }

@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Runtime;
+using System.Runtime.InteropServices;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Diagnostics;
+
+/// <summary>
+/// Hands back to the system what a load let go. A load (the lobby left, a map entered) frees
+/// decoded pictures, bundle bytes and scene data, but the garbage collector keeps the room it
+/// had until a full collection, which a game that allocates little per frame may not need for a
+/// long time; and the C heap keeps freed pages of the driver's temporary buffers. Main thread,
+/// between frames: it pauses the process for a full compacting collection.
+/// </summary>
+public static partial class MemoryGiveBack
+{
+    /// <summary>A full compacting collection that decommits what it frees, then the C heap's free pages; one info line with what it did.</summary>
+    public static void AfterLoad()
+    {
+        var before = Environment.WorkingSet;
+        var heapBefore = GC.GetTotalMemory(false);
+        var t0 = SystemClock.Timestamp;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimCHeap();
+        var ms = SystemClock.Milliseconds(t0, SystemClock.Timestamp);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"[Memory] After the load: managed heap {heapBefore / 1048576.0:0.0} -> {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, resident {before / 1048576.0:0.0} -> {Environment.WorkingSet / 1048576.0:0.0} MB ({ms:0} ms)."));
+    }
+
+    private static bool _noTrim;
+
+    private static void TrimCHeap()
+    {
+        if (_noTrim || !OperatingSystem.IsLinux()) return;
+        // glibc only; another C library lacks it, and then nothing is trimmed.
+        try { _ = MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noTrim = true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+}
