@@ -10,7 +10,8 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// <summary>
 /// Terrains as chunks of at most 17 × 17 samples, coloured by the layer weights with a little
 /// variation: small enough that the ones out of view are skipped and only those near a lamp pay
-/// for its light. Rebuilt when the terrain data changes; let go once no camera has drawn the
+/// for its light. With <see cref="FoldDetail"/>, a chunk also multiplies in its layers' textures
+/// (see <see cref="TerrainDetailPass"/> for what they add), one draw per set of layers that weigh in together. Rebuilt when the terrain data changes; let go once no camera has drawn the
 /// terrain for <see cref="GpuUse{TKey}.ForgetAfterFrames"/> frames (another map was loaded). Main thread only.
 /// </summary>
 internal sealed class TerrainChunks : IMeshSource, IDisposable
@@ -232,8 +233,8 @@ internal sealed class TerrainDetail
     }
 
     /// <summary>
-    /// The textured layers that weigh in somewhere in a chunk (as <see cref="TerrainDetailPass"/>
-    /// judges it); the chunk draws them itself when they are at most <see cref="TerrainChunks.FoldedLayers"/>.
+    /// The textured layers that weigh in somewhere in a patch of <paramref name="nx"/> × <paramref name="nz"/>
+    /// samples (by the threshold <see cref="TerrainDetailPass"/> draws a layer at).
     /// </summary>
     public static List<int> LayersIn(TerrainData d, int x0, int z0, int nx, int nz)
     {
