@@ -34,6 +34,7 @@ public static class GameFrameRun
             Row("first start: downloads (s)", first.Mark("downloads-done") - first.Mark("downloads-start"), "< 0.5");
             Row("first start: in the world (s since process start)", first.Mark("world"), "-");
             Row("second start: first frame (s since process start)", second.Mark("first-frame"), "-");
+            Row("second start: launcher check ended (s since process start)", second.Mark("patch-ready"), "-");
             Row("second start: login board (s since process start)", second.Mark("login-board"), "< 1.0");
             foreach (var (name, chat, goal) in new[] { ("village", "", 8.0), ("crowd 100", "/crowd 100", double.NaN), ("crowd 500", "/crowd 500", 16.7) })
             {

@@ -194,6 +194,8 @@ public static class Program
                 // Pointed at this run's servers, whose ports are known once they listen.
                 var servers = devServer.Wait();
                 bundles.GetAwaiter().GetResult();
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"[App] Booting {Velmora.Engine.Core.SystemClock.SecondsSinceProcessStart:0.000} s after the process started (window open, servers listening, bundles mounted)."));
                 if (!production) Velmora.Client.Session.SessionSettings.UseRunEndpoints(runtime, servers.Endpoints);
                 VelmoraGame.Boot(runtime);
                 return o.DevLogin == null || DevLogin.TryInstall(runtime, o.DevLogin, o.DevSlot, o.DevChat);

@@ -317,6 +317,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public static DevServerHost Start(DevServerOptions options)
     {
         var host = new DevServerHost(options);
+        // The web host takes longer to start than the other servers together: it starts beside them.
+        var patch = options.Patch is { } patchOptions ? Task.Run(() => Web.PatchServer.Start(patchOptions)) : null;
         try
         {
             host._auth = new AuthServer(host, options.AuthPort);
@@ -328,11 +330,16 @@ public sealed class DevServerHost : IAsyncDisposable
                 else port = (options.AuthPort >= 11100 ? 12102 : 12002) + 20 * (ch - 1);
                 host._channels.Add(new GameChannel(host, ch, port));
             }
-            if (options.Patch != null) host.Patch = Web.PatchServer.Start(options.Patch);
+            if (patch != null) host.Patch = patch.GetAwaiter().GetResult();
         }
         catch
         {
-            // A port already taken: release the ones this host did get.
+            // A port already taken: release the ones this host did get, the web host's too once it has started.
+            if (host.Patch == null && patch != null)
+            {
+                try { host.Patch = patch.GetAwaiter().GetResult(); }
+                catch (Exception) { /* it failed too: nothing of it to release */ }
+            }
             host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }

@@ -264,6 +264,8 @@ public sealed partial class VelmoraLauncherOverlay
         // 14. Ready.
         Log.Info(string.Format(CultureInfo.InvariantCulture, Tag + "Patch ready (v{0}): dl={1}, maps={2}, models={3}, bundles={4}",
             manifest.patch_version, downloadedCount, VelmoraAssetManager.LoadedMapCount, OrvaneDatabase.LoadedModelMapCount, mountedBundles));
+        // Start-up is measured in parts: the check ends here, the login board follows the close.
+        Runtime.Mark("patch-ready");
         VelmoraAudioManager.Instance?.PlayLoginBgm();
         RaisePatchCompleted();
         SetProgress(1f, "✓ Velmora Oynamaya Hazır!", downloadedCount > 0 ? "Güncellemeler başarıyla tamamlandı." : "Tüm dosyalar güncel, keyifli oyunlar dileriz.");
