@@ -209,7 +209,7 @@ public sealed class ModelInstance : Component, IAnimatorPoseTarget
         {
             var tr = _nodes[i];
             if (tr.SceneObject.IsDestroyed) continue;
-            tr.LocalPosition = _t[i]; tr.LocalRotation = _r[i]; tr.LocalScale = _s[i];
+            tr.SetLocalPose(_t[i], _r[i], _s[i]);
         }
     }
 
@@ -227,6 +227,18 @@ public sealed class ModelInstance : Component, IAnimatorPoseTarget
         foreach (var ch in clip.Channels)
         {
             if ((uint)ch.Node >= (uint)_nodes.Length) continue;
+            // A clip alone takes its keys as they are: a blend towards them at full weight gives
+            // the same pose (a rotation perhaps as its negated quaternion) at the cost of a slerp.
+            if (weight >= 1f)
+            {
+                switch (ch.Path)
+                {
+                    case ClipPath.Translation: _t[ch.Node] = ch.SampleVector(t); break;
+                    case ClipPath.Scale: _s[ch.Node] = ch.SampleVector(t); break;
+                    default: _r[ch.Node] = ch.SampleRotation(t); break;
+                }
+                continue;
+            }
             switch (ch.Path)
             {
                 case ClipPath.Translation: _t[ch.Node] = Vector3.Lerp(_t[ch.Node], ch.SampleVector(t), weight); break;

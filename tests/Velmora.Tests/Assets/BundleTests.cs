@@ -274,6 +274,27 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         Assert.All(baked.Vertices.Where(v => v.Y < 0.5f), v => Assert.Equal(0f, v.X, 3));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_cross_fade_poses_each_node_between_the_two_clip_times(float blend)
+    {
+        _host.Runtime.Enter();
+        var model = GltfLoader.Load(BundleFixtures.ArmGlb(), "arm.glb");
+        var inst = model.Instantiate().GetComponent<ModelInstance>()!;
+        var hand = inst.NodeTransforms.Single(t => t.SceneObject.Name == "Hand");
+        inst.SampleClip("wave", 0.1f, loop: false);
+        var from = hand.LocalRotation;
+        inst.SampleClip("wave", 0.9f, loop: false);
+        var to = hand.LocalRotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(from, to)) < 0.99f, "the fixture's hand must turn between the two times");
+        inst.ApplyPose(new AnimatorPose("wave", 0.1f, false, "wave", 0.9f, false, blend));
+        // The same turn whichever sign the quaternion carries.
+        var expected = Quaternion.Slerp(from, to, blend);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, hand.LocalRotation)), 4);
+    }
+
     public static TheoryData<string, string> BadModels => new()
     {
         { "garbage", "not a valid glTF binary" },
