@@ -8,7 +8,10 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Tools;
 
+// Its scenes are found by name among every bundle the process has mounted, and a mounted bundle
+// reads its file as it goes: another test's "map_1" unloaded halfway would lose its templates.
 [Trait(TestKinds.Key, TestKinds.Unit)]
+[Collection("VelmoraAssetManager")]
 public sealed class DemoContentTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-demo-" + Guid.NewGuid().ToString("N"));
