@@ -289,6 +289,11 @@ public sealed class RaylibHost
             ReleaseDestroyedTextures(unusedFrames: 1);
             MemoryGiveBack.AfterLoad();
         }
+        if (now >= _nextTrimAt)
+        {
+            _nextTrimAt = now + TrimEverySeconds;
+            MemoryGiveBack.TrimCHeapSoon();
+        }
         _frames++;
         if (_options.Frames > 0 && _frames >= _options.Frames) return false;
         if (_options.SteppedClock == null)
@@ -300,6 +305,11 @@ public sealed class RaylibHost
     }
 
     private static double Ms(long from, long to) => SystemClock.Milliseconds(from, to);
+
+    // What the driver freed goes back to the system this often (off the main thread), so a long
+    // session does not grow by it.
+    private const double TrimEverySeconds = 30;
+    private double _nextTrimAt = TrimEverySeconds;
 
     private static double ProcessSeconds() => SystemClock.SecondsSinceProcessStart;
 

@@ -29,6 +29,22 @@ public static partial class MemoryGiveBack
     }
 
     private static bool _noTrim;
+    private static int _trimming;
+
+    /// <summary>
+    /// Hands the C heap's free pages back on a pool thread (any thread may ask; one trim runs at a
+    /// time). The driver and the runtime's threads free and allocate there all the time, and what
+    /// they freed otherwise stays with the process: over minutes of play that is tens of MB.
+    /// </summary>
+    public static void TrimCHeapSoon()
+    {
+        if (_noTrim || !OperatingSystem.IsLinux() || Interlocked.Exchange(ref _trimming, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try { TrimCHeap(); }
+            finally { Volatile.Write(ref _trimming, 0); }
+        });
+    }
 
     private static void TrimCHeap()
     {
