@@ -95,14 +95,15 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
 
     /// <summary>
     /// A crowd posed on the CPU, drawn in a few shared meshes, must look as drawn one by one: each
-    /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike.
+    /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike;
+    /// and from a second camera behind them, whose faces the first one does not see.
     /// </summary>
     [SkippableFact]
     public void A_crowd_drawn_together_looks_as_drawn_one_by_one()
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn) Draw(bool together)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -110,6 +111,11 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
             eye.Transform.Position = new Vector3(0, 6, -12);
             eye.Transform.LookAt(new Vector3(0, 0, 6));
             eye.AddComponent<Camera>();
+            var back = new SceneObject("BackEye");
+            back.Transform.Position = new Vector3(3, 4, 24);
+            back.Transform.LookAt(new Vector3(0, 0, 4));
+            var backTarget = new RenderTexture(160, 120, "Behind") { ReadBack = true };
+            back.AddComponent<Camera>().TargetTexture = backTarget;
             for (var i = 0; i < 24; i++)
             {
                 var c = Character();
@@ -124,7 +130,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
             output.WriteLine("Screenshot: " + path);
-            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame);
+            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame, backTarget.Readback!);
         }
         var apart = Draw(false);
         var together = Draw(true);
@@ -132,18 +138,21 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         // The mirrored one faces the other way once laid out in the world: a mesh of its own.
         Assert.Equal(2, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
-        var differ = 0;
-        var figure = 0;
-        for (var y = 0; y < 240; y++)
-            for (var x = 0; x < 320; x++)
-            {
-                Color a = apart.Shot.GetPixel(x, y), b = together.Shot.GetPixel(x, y);
-                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.06f) differ++;
-                if (a.R + a.G + a.B > 0.6f) figure++;
-            }
-        Assert.True(figure > 2000, $"only {figure} pixels of figures");
-        // Depth ties along shared edges may fall the other way; nothing more.
-        Assert.True(differ < 150, $"{differ} pixels differ");
+        foreach (var (a, b, least) in new[] { (apart.Shot, together.Shot, 2000), (apart.Behind, together.Behind, 300) })
+        {
+            var differ = 0;
+            var figure = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    Color pa = a.GetPixel(x, y), pb = b.GetPixel(x, y);
+                    if (MathF.Abs(pa.R - pb.R) + MathF.Abs(pa.G - pb.G) + MathF.Abs(pa.B - pb.B) > 0.06f) differ++;
+                    if (pa.R + pa.G + pa.B > 0.6f) figure++;
+                }
+            Assert.True(figure > least, $"only {figure} pixels of figures in {a.Width}x{a.Height}");
+            // Depth ties along shared edges may fall the other way; nothing more.
+            Assert.True(differ < 150 * a.Width / 320, $"{differ} pixels differ in {a.Width}x{a.Height}");
+        }
     }
 
     [SkippableFact]
