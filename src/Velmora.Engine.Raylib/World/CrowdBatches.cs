@@ -53,8 +53,8 @@ internal sealed unsafe class CrowdBatches : IDisposable
     }
 
     /// <summary>Adds a skin posed on the CPU, as its object stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer) =>
-        Add(skin.Positions, skin.Normals, skin.Source.Colors, skin.Source.Triangles, skin.Winding, world, colour, layer);
+    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer, bool far = false) =>
+        Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer);
 
     /// <summary>Adds a mesh (its vertices in its own space) as it stands now; false when it has too many vertices to share a mesh.</summary>
     public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer)

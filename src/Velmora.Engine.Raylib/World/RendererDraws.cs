@@ -48,9 +48,19 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     public float HalfRateDistance { get; set; } = 25f;
     public float QuarterRateDistance { get; set; } = 50f;
 
+    /// <summary>
+    /// Beyond this distance from the nearest camera a character in the crowd is drawn without its
+    /// small parts (<see cref="MeshDetail"/>), which cover a pixel or so there and are softened by
+    /// the fog; it comes back whole a tenth nearer, so one walking at the edge does not flicker.
+    /// </summary>
+    public float FarDetailDistance { get; set; } = 40f;
+
+    private float _nearest;
+
     /// <summary>How many frames apart a skinned renderer is posed, or 0 when no camera sees it.</summary>
     private int PoseStep(Bounds b)
     {
+        _nearest = 0;
         if (Views.Count == 0) return 1;
         // The bind pose's box widened, as a pose can reach past it (an arm raised, a long stride).
         var radius = b.Extents.Length() * 1.5f;
@@ -58,7 +68,20 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
         foreach (var (cone, eye) in Views)
             if (cone.Sees(b.Center, radius)) nearest = MathF.Min(nearest, Vector3.Distance(eye, b.Center));
         if (nearest == float.MaxValue) return 0;
+        _nearest = nearest;
         return nearest > QuarterRateDistance ? 4 : nearest > HalfRateDistance ? 2 : 1;
+    }
+
+    private bool Far(Skin skin)
+    {
+        skin.Far = _nearest > (skin.Far ? FarDetailDistance * 0.9f : FarDetailDistance);
+        if (!skin.Far) return false;
+        if (!skin.FarWorkedOut)
+        {
+            skin.FarTriangles = MeshDetail.FarTriangles(skin.Source.Vertices, skin.Source.Triangles);
+            skin.FarWorkedOut = true;
+        }
+        return skin.FarTriangles != null;
     }
 
     public void Prepare(WorldState world, long frame)
@@ -91,7 +114,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 var together = BatchCrowds && !blended && skins.PosesOnCpu(smr);
                 if (skins.Pose(smr, frame, step, upload: !together) is not { } skin) continue;
                 if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount
-                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer)) continue;
+                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer, Far(skin))) continue;
                 // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
                 if (together && !skin.Gpu && skin.PosedFrame >= 0) skins.Upload(skin);
                 _entries.Add(new Entry

@@ -22,6 +22,11 @@ internal sealed class Skin
     public Matrix4x4[] Bones = Array.Empty<Matrix4x4>();
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
+    /// <summary>The triangles drawn far away (small parts left out), or null to draw them all; worked out once.</summary>
+    public int[]? FarTriangles;
+    public bool FarWorkedOut;
+    /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
+    public bool Far;
 }
 
 /// <summary>
