@@ -79,6 +79,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Shared meshes the crowd took in the last frame (for tests).</summary>
     public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
 
+    /// <summary>Distance beyond which crowd characters are drawn without their small parts.</summary>
+    internal float FarDetailDistance { get => _renderers.FarDetailDistance; set => _renderers.FarDetailDistance = value; }
+
     /// <summary>Leave faces turned away from every camera out of the crowd's shared meshes (off: the old full meshes, to compare).</summary>
     internal bool CullCrowdFaces { get; set; } = true;
 

@@ -49,6 +49,11 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     {
         var body = new SceneObject("Character");
         var mesh = Box("Body");
+        // A small part, left out far away.
+        var eye = MeshBuilder.Box(new Vector3(0.08f));
+        mesh.Triangles = [.. mesh.Triangles, .. eye.Triangles.Select(i => i + mesh.VertexCount)];
+        mesh.Vertices = [.. mesh.Vertices, .. eye.Vertices.Select(p => p + new Vector3(0, 1.2f, -0.4f))];
+        mesh.RecalculateBounds();
         mesh.BoneWeights = Enumerable.Repeat(new BoneWeight4 { B0 = 0, W0 = 1 }, mesh.VertexCount).ToArray();
         mesh.BindPoses = [Matrix4x4.Identity];
         var smr = body.AddComponent<SkinnedMeshRenderer>();
@@ -103,7 +108,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together, float farDetail = 40f)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -124,8 +129,8 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
                 if (i == 5) c.Transform.LocalScale = new Vector3(-1, 1, 1);
                 c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f) };
             }
-            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together };
-            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}.png");
+            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarDetailDistance = farDetail };
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farDetail}.png");
             var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
@@ -134,11 +139,13 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         }
         var apart = Draw(false);
         var together = Draw(true);
+        // Every one far: each still stands in its place, less its small part.
+        var far = Draw(true, 0f);
         Assert.Equal(0, apart.Batches);
         // The mirrored one faces the other way once laid out in the world: a mesh of its own.
         Assert.Equal(2, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
-        foreach (var (a, b, least) in new[] { (apart.Shot, together.Shot, 2000), (apart.Behind, together.Behind, 300) })
+        foreach (var (a, b, least) in new[] { (apart.Shot, together.Shot, 2000), (apart.Behind, together.Behind, 300), (apart.Shot, far.Shot, 2000) })
         {
             var differ = 0;
             var figure = 0;
