@@ -79,8 +79,8 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Shared meshes the crowd took in the last frame (for tests).</summary>
     public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
 
-    /// <summary>Distance beyond which crowd characters are drawn without their small parts.</summary>
-    internal float FarDetailDistance { get => _renderers.FarDetailDistance; set => _renderers.FarDetailDistance = value; }
+    /// <summary>Crowd characters whose small parts would cover fewer pixels than this are drawn without them.</summary>
+    internal float FarPartPixels { get => _renderers.FarPartPixels; set => _renderers.FarPartPixels = value; }
 
     /// <summary>Leave faces turned away from every camera out of the crowd's shared meshes (off: the old full meshes, to compare).</summary>
     internal bool CullCrowdFaces { get; set; } = true;
@@ -136,9 +136,12 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _renderers.Views.Clear();
         _crowd.Eyes.Clear();
         var perspective = CullCrowdFaces;
+        _renderers.PixelsPerUnit = 0;
         foreach (var c in world.Cameras)
             if (c.IsActiveAndEnabled)
             {
+                if (!c.Orthographic)
+                    _renderers.PixelsPerUnit = MathF.Max(_renderers.PixelsPerUnit, c.PixelHeight / (2f * MathF.Tan(c.FieldOfView * MathF.PI / 360f)));
                 _renderers.Views.Add((ViewCone.Of(c, DrawDistance), c.Transform.Position));
                 _crowd.Eyes.Add(c.Transform.Position);
                 // An orthographic camera looks along one direction, not from a point.

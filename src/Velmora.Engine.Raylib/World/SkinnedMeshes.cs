@@ -25,6 +25,8 @@ internal sealed class Skin
     /// <summary>The triangles drawn far away (small parts left out), or null to draw them all; worked out once.</summary>
     public int[]? FarTriangles;
     public bool FarWorkedOut;
+    /// <summary>The largest side of a part left out far away (scaled as the mesh's own space).</summary>
+    public float SmallPartSize;
     /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
     public bool Far;
 }

@@ -50,7 +50,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var body = new SceneObject("Character");
         var mesh = Box("Body");
         // A small part, left out far away.
-        var eye = MeshBuilder.Box(new Vector3(0.08f));
+        var eye = MeshBuilder.Box(new Vector3(0.17f));
         mesh.Triangles = [.. mesh.Triangles, .. eye.Triangles.Select(i => i + mesh.VertexCount)];
         mesh.Vertices = [.. mesh.Vertices, .. eye.Vertices.Select(p => p + new Vector3(0, 1.2f, -0.4f))];
         mesh.RecalculateBounds();
@@ -108,7 +108,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together, float farDetail = 40f)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together, float farPixels = 2f)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -129,8 +129,8 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
                 if (i == 5) c.Transform.LocalScale = new Vector3(-1, 1, 1);
                 c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f) };
             }
-            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarDetailDistance = farDetail };
-            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farDetail}.png");
+            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels };
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}.png");
             var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
@@ -140,11 +140,26 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var apart = Draw(false);
         var together = Draw(true);
         // Every one far: each still stands in its place, less its small part.
-        var far = Draw(true, 0f);
+        var far = Draw(true, 1e6f);
         Assert.Equal(0, apart.Batches);
         // The mirrored one faces the other way once laid out in the world: a mesh of its own.
         Assert.Equal(2, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
+        static int Differ(Texture2D a, Texture2D b)
+        {
+            var n = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    Color pa = a.GetPixel(x, y), pb = b.GetPixel(x, y);
+                    if (MathF.Abs(pa.R - pb.R) + MathF.Abs(pa.G - pb.G) + MathF.Abs(pa.B - pb.B) > 0.06f) n++;
+                }
+            return n;
+        }
+        // The small parts are really gone from the far ones.
+        var gone = Differ(together.Shot, far.Shot);
+        output.WriteLine($"{gone} pixels differ far");
+        Assert.True(gone > 10, $"{gone} pixels differ with every one far");
         foreach (var (a, b, least) in new[] { (apart.Shot, together.Shot, 2000), (apart.Behind, together.Behind, 300), (apart.Shot, far.Shot, 2000) })
         {
             var differ = 0;
