@@ -53,11 +53,25 @@ internal sealed unsafe class CrowdBatches : IDisposable
     }
 
     /// <summary>Adds a skin posed on the CPU, as its object stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer, bool far = false) =>
-        Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer);
+    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer, bool far = false)
+    {
+        // A character's colours under its tint change seldom: worked out again only when the tint does.
+        if (skin.Tinted == null || !skin.TintedBy.Equals(colour))
+        {
+            var src = skin.Source.Colors;
+            var white = new RlColor(255, 255, 255, 255);
+            skin.Tinted ??= new RlColor[skin.Source.VertexCount];
+            for (var i = 0; i < skin.Tinted.Length; i++) skin.Tinted[i] = Tint(src != null && i < src.Length ? RaylibHost.ToRl(src[i]) : white, colour);
+            skin.TintedBy = colour;
+        }
+        return Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted);
+    }
+
+    private static RlColor Tint(RlColor c, RlColor colour) =>
+        new((byte)(c.R * colour.R / 255), (byte)(c.G * colour.G / 255), (byte)(c.B * colour.B / 255), (byte)(c.A * colour.A / 255));
 
     /// <summary>Adds a mesh (its vertices in its own space) as it stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer)
+    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer, RlColor[]? tinted = null)
     {
         var n = positions.Length;
         if (n > BatchVertices || tris.Length > BatchIndices) return false;
@@ -75,7 +89,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
         var white = new RlColor(255, 255, 255, 255);
         if (winding == MeshWinding.TwoSided || Eyes.Count == 0)
         {
-            for (var i = 0; i < n; i++) Put(b, baseVertex + i, Vector3.Transform(positions[i], world), i, normals, colours, world, colour, white);
+            for (var i = 0; i < n; i++) Put(b, baseVertex + i, Vector3.Transform(positions[i], world), i, normals, colours, world, colour, white, tinted);
             var k = b.IndexCount;
             for (var i = 0; i < triCount; i++)
             {
@@ -117,7 +131,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
             if (_slot[v] < 0)
             {
                 _slot[v] = next;
-                Put(b, next++, _world[v], v, normals, colours, m, colour, white);
+                Put(b, next++, _world[v], v, normals, colours, m, colour, white, tinted);
             }
             return (ushort)_slot[v];
         }
@@ -132,12 +146,11 @@ internal sealed unsafe class CrowdBatches : IDisposable
     /// </summary>
     public List<Vector3> Eyes { get; } = new();
 
-    private static void Put(Batch b, int at, Vector3 p, int i, Vector3[]? normals, Rendering.Color[]? colours, in Matrix4x4 world, RlColor colour, RlColor white)
+    private static void Put(Batch b, int at, Vector3 p, int i, Vector3[]? normals, Rendering.Color[]? colours, in Matrix4x4 world, RlColor colour, RlColor white, RlColor[]? tinted)
     {
         b.Positions[at] = p;
         b.Normals[at] = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], world) : Vector3.UnitY;
-        var c = colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : white;
-        b.Colors[at] = new RlColor((byte)(c.R * colour.R / 255), (byte)(c.G * colour.G / 255), (byte)(c.B * colour.B / 255), (byte)(c.A * colour.A / 255));
+        b.Colors[at] = tinted != null ? tinted[i] : Tint(colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : white, colour);
         b.Min = Vector3.Min(b.Min, p);
         b.Max = Vector3.Max(b.Max, p);
     }

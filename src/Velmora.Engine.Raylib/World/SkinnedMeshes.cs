@@ -27,6 +27,9 @@ internal sealed class Skin
     public bool FarWorkedOut;
     /// <summary>The largest side of a part left out far away (scaled as the mesh's own space).</summary>
     public float SmallPartSize;
+    /// <summary>Its colours under <see cref="TintedBy"/>, as laid out with the crowd.</summary>
+    public Raylib_cs.Color[]? Tinted;
+    public Raylib_cs.Color TintedBy;
     /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
     public bool Far;
 }

@@ -127,7 +127,13 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
                 c.Transform.Position = new Vector3(-9 + (i % 8) * 2.6f, 0, (i / 8) * 7f);
                 c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
                 if (i == 5) c.Transform.LocalScale = new Vector3(-1, 1, 1);
-                c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f) };
+                // Tinted grey first: the colours below must show once they are set.
+                var material = new Material((Shader?)null) { Color = new Color(0.5f, 0.5f, 0.5f) };
+                c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = material;
+                var tint = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f);
+                var probe = c.AddComponent<Probe>();
+                probe.AtFrame = 2;
+                probe.Read = () => material.Color = tint;
             }
             using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels };
             var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}.png");
