@@ -79,6 +79,12 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Shared meshes the crowd took in the last frame (for tests).</summary>
     public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
 
+    /// <summary>Crowd characters whose small parts would cover fewer pixels than this are drawn without them.</summary>
+    internal float FarPartPixels { get => _renderers.FarPartPixels; set => _renderers.FarPartPixels = value; }
+
+    /// <summary>Leave faces turned away from every camera out of the crowd's shared meshes (off: the old full meshes, to compare).</summary>
+    internal bool CullCrowdFaces { get; set; } = true;
+
     /// <summary>Whether the last view drew a sky, and the water, foliage and moon-shaft surfaces it drew (for tests).</summary>
     public (bool sky, int water, int foliage, int moonShafts) AmbienceDrawnLastFrame => (_sky.DrewLastView, _water.Drawn, _foliage.Drawn, _moonShafts.Drawn);
 
@@ -128,8 +134,20 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _targets.BeginFrame(_frame);
         // 2. The work every camera shares: poses (of what some camera sees), batches, uploads.
         _renderers.Views.Clear();
+        _crowd.Eyes.Clear();
+        var perspective = CullCrowdFaces;
+        _renderers.PixelsPerUnit = 0;
         foreach (var c in world.Cameras)
-            if (c.IsActiveAndEnabled) _renderers.Views.Add((ViewCone.Of(c, DrawDistance), c.Transform.Position));
+            if (c.IsActiveAndEnabled)
+            {
+                if (!c.Orthographic)
+                    _renderers.PixelsPerUnit = MathF.Max(_renderers.PixelsPerUnit, c.PixelHeight / (2f * MathF.Tan(c.FieldOfView * MathF.PI / 360f)));
+                _renderers.Views.Add((ViewCone.Of(c, DrawDistance), c.Transform.Position));
+                _crowd.Eyes.Add(c.Transform.Position);
+                // An orthographic camera looks along one direction, not from a point.
+                perspective &= !c.Orthographic;
+            }
+        if (!perspective) _crowd.Eyes.Clear();
         foreach (var pass in _passes) pass.Prepare(world, _frame);
         // 3. Cameras that draw into a texture.
         _cameraScratch.Clear();

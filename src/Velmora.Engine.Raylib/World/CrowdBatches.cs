@@ -53,11 +53,25 @@ internal sealed unsafe class CrowdBatches : IDisposable
     }
 
     /// <summary>Adds a skin posed on the CPU, as its object stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer) =>
-        Add(skin.Positions, skin.Normals, skin.Source.Colors, skin.Source.Triangles, skin.Winding, world, colour, layer);
+    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer, bool far = false)
+    {
+        // A character's colours under its tint change seldom: worked out again only when the tint does.
+        if (skin.Tinted == null || !skin.TintedBy.Equals(colour))
+        {
+            var src = skin.Source.Colors;
+            var white = new RlColor(255, 255, 255, 255);
+            skin.Tinted ??= new RlColor[skin.Source.VertexCount];
+            for (var i = 0; i < skin.Tinted.Length; i++) skin.Tinted[i] = Tint(src != null && i < src.Length ? RaylibHost.ToRl(src[i]) : white, colour);
+            skin.TintedBy = colour;
+        }
+        return Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted);
+    }
+
+    private static RlColor Tint(RlColor c, RlColor colour) =>
+        new((byte)(c.R * colour.R / 255), (byte)(c.G * colour.G / 255), (byte)(c.B * colour.B / 255), (byte)(c.A * colour.A / 255));
 
     /// <summary>Adds a mesh (its vertices in its own space) as it stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer)
+    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer, RlColor[]? tinted = null)
     {
         var n = positions.Length;
         if (n > BatchVertices || tris.Length > BatchIndices) return false;
@@ -73,26 +87,72 @@ internal sealed unsafe class CrowdBatches : IDisposable
         }
         var baseVertex = b.VertexCount;
         var white = new RlColor(255, 255, 255, 255);
-        for (var i = 0; i < n; i++)
+        if (winding == MeshWinding.TwoSided || Eyes.Count == 0)
         {
-            var p = Vector3.Transform(positions[i], world);
-            b.Positions[baseVertex + i] = p;
-            b.Normals[baseVertex + i] = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], world) : Vector3.UnitY;
-            var c = colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : white;
-            b.Colors[baseVertex + i] = new RlColor((byte)(c.R * colour.R / 255), (byte)(c.G * colour.G / 255), (byte)(c.B * colour.B / 255), (byte)(c.A * colour.A / 255));
-            b.Min = Vector3.Min(b.Min, p);
-            b.Max = Vector3.Max(b.Max, p);
+            for (var i = 0; i < n; i++) Put(b, baseVertex + i, Vector3.Transform(positions[i], world), i, normals, colours, world, colour, white, tinted);
+            var k = b.IndexCount;
+            for (var i = 0; i < triCount; i++)
+            {
+                var t = tris[i];
+                // An index past the vertices would reach another mesh's: the face is dropped as a degenerate one.
+                b.Indices[k + i] = (ushort)(baseVertex + ((uint)t < (uint)n ? t : 0));
+            }
+            b.IndexCount += triCount;
+            b.VertexCount += n;
+            return true;
         }
-        var k = b.IndexCount;
-        for (var i = 0; i < triCount; i++)
+        // Faces turned away from every eye would be dropped by the rasteriser after their corners
+        // were shaded; left out here, a corner only they use is never sent (a box's face has corners
+        // of its own, so about half of a crowd's vertices).
+        var m = world;
+        if (_world.Length < n) { _world = new Vector3[n]; _slot = new int[n]; }
+        for (var i = 0; i < n; i++) { _world[i] = Vector3.Transform(positions[i], world); _slot[i] = -1; }
+        var outward = winding == MeshWinding.Clockwise ? 1f : -1f;
+        var next = baseVertex;
+        var ki = b.IndexCount;
+        for (var i = 0; i < triCount; i += 3)
         {
-            var t = tris[i];
-            // An index past the vertices would reach another mesh's: the face is dropped as a degenerate one.
-            b.Indices[k + i] = (ushort)(baseVertex + ((uint)t < (uint)n ? t : 0));
+            int t0 = tris[i], t1 = tris[i + 1], t2 = tris[i + 2];
+            if ((uint)t0 >= (uint)n || (uint)t1 >= (uint)n || (uint)t2 >= (uint)n) continue;
+            var a = _world[t0];
+            var face = Vector3.Cross(_world[t1] - a, _world[t2] - a) * outward;
+            var seen = false;
+            foreach (var eye in Eyes)
+                if (Vector3.Dot(face, eye - a) >= 0) { seen = true; break; }
+            if (!seen) continue;
+            b.Indices[ki++] = Corner(t0); b.Indices[ki++] = Corner(t1); b.Indices[ki++] = Corner(t2);
         }
-        b.IndexCount += triCount;
-        b.VertexCount += n;
+        b.IndexCount = ki;
+        b.VertexCount = next;
         return true;
+
+        ushort Corner(int v)
+        {
+            if (_slot[v] < 0)
+            {
+                _slot[v] = next;
+                Put(b, next++, _world[v], v, normals, colours, m, colour, white, tinted);
+            }
+            return (ushort)_slot[v];
+        }
+    }
+
+    private Vector3[] _world = Array.Empty<Vector3>();
+    private int[] _slot = Array.Empty<int>();
+
+    /// <summary>
+    /// Where this frame's cameras stand (perspective ones): faces turned away from all of them are
+    /// left out of the shared meshes. Empty: every face is kept.
+    /// </summary>
+    public List<Vector3> Eyes { get; } = new();
+
+    private static void Put(Batch b, int at, Vector3 p, int i, Vector3[]? normals, Rendering.Color[]? colours, in Matrix4x4 world, RlColor colour, RlColor white, RlColor[]? tinted)
+    {
+        b.Positions[at] = p;
+        b.Normals[at] = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], world) : Vector3.UnitY;
+        b.Colors[at] = tinted != null ? tinted[i] : Tint(colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : white, colour);
+        b.Min = Vector3.Min(b.Min, p);
+        b.Max = Vector3.Max(b.Max, p);
     }
 
     private Batch Take(int layer, MeshWinding winding)

@@ -48,9 +48,22 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     public float HalfRateDistance { get; set; } = 25f;
     public float QuarterRateDistance { get; set; } = 50f;
 
+    /// <summary>
+    /// A crowd character whose small parts (<see cref="MeshDetail"/>) would cover fewer pixels than
+    /// this is drawn without them; they come back once they would cover a tenth more, so one
+    /// walking at the edge does not flicker.
+    /// </summary>
+    public float FarPartPixels { get; set; } = 2f;
+
+    /// <summary>Pixels a unit covers one unit in front of this frame's cameras (the most of them); 0: small parts always drawn.</summary>
+    public float PixelsPerUnit { get; set; }
+
+    private float _nearest;
+
     /// <summary>How many frames apart a skinned renderer is posed, or 0 when no camera sees it.</summary>
     private int PoseStep(Bounds b)
     {
+        _nearest = 0;
         if (Views.Count == 0) return 1;
         // The bind pose's box widened, as a pose can reach past it (an arm raised, a long stride).
         var radius = b.Extents.Length() * 1.5f;
@@ -58,7 +71,26 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
         foreach (var (cone, eye) in Views)
             if (cone.Sees(b.Center, radius)) nearest = MathF.Min(nearest, Vector3.Distance(eye, b.Center));
         if (nearest == float.MaxValue) return 0;
+        _nearest = nearest;
         return nearest > QuarterRateDistance ? 4 : nearest > HalfRateDistance ? 2 : 1;
+    }
+
+    private bool Far(Skin skin, in Matrix4x4 world)
+    {
+        if (PixelsPerUnit <= 0 || _nearest <= 0 || float.IsInfinity(PixelsPerUnit)) return skin.Far = false;
+        if (!skin.FarWorkedOut)
+        {
+            var size = skin.Source.Bounds.Size;
+            skin.FarTriangles = MeshDetail.FarTriangles(skin.Source.Vertices, skin.Source.Triangles);
+            skin.SmallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            skin.FarWorkedOut = true;
+        }
+        if (skin.FarTriangles == null) return skin.Far = false;
+        // Scaled by its object as much as along its most stretched axis.
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        var pixels = skin.SmallPartSize * scale * PixelsPerUnit / _nearest;
+        skin.Far = pixels < (skin.Far ? FarPartPixels * 1.1f : FarPartPixels);
+        return skin.Far;
     }
 
     public void Prepare(WorldState world, long frame)
@@ -91,7 +123,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 var together = BatchCrowds && !blended && skins.PosesOnCpu(smr);
                 if (skins.Pose(smr, frame, step, upload: !together) is not { } skin) continue;
                 if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount
-                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer)) continue;
+                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer, Far(skin, smr.Transform.LocalToWorldMatrix))) continue;
                 // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
                 if (together && !skin.Gpu && skin.PosedFrame >= 0) skins.Upload(skin);
                 _entries.Add(new Entry

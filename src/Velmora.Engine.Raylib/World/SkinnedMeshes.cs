@@ -22,6 +22,16 @@ internal sealed class Skin
     public Matrix4x4[] Bones = Array.Empty<Matrix4x4>();
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
+    /// <summary>The triangles drawn far away (small parts left out), or null to draw them all; worked out once.</summary>
+    public int[]? FarTriangles;
+    public bool FarWorkedOut;
+    /// <summary>The largest side of a part left out far away (scaled as the mesh's own space).</summary>
+    public float SmallPartSize;
+    /// <summary>Its colours under <see cref="TintedBy"/>, as laid out with the crowd.</summary>
+    public Raylib_cs.Color[]? Tinted;
+    public Raylib_cs.Color TintedBy;
+    /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
+    public bool Far;
 }
 
 /// <summary>

@@ -49,6 +49,11 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     {
         var body = new SceneObject("Character");
         var mesh = Box("Body");
+        // A small part, left out far away.
+        var eye = MeshBuilder.Box(new Vector3(0.17f));
+        mesh.Triangles = [.. mesh.Triangles, .. eye.Triangles.Select(i => i + mesh.VertexCount)];
+        mesh.Vertices = [.. mesh.Vertices, .. eye.Vertices.Select(p => p + new Vector3(0, 1.2f, -0.4f))];
+        mesh.RecalculateBounds();
         mesh.BoneWeights = Enumerable.Repeat(new BoneWeight4 { B0 = 0, W0 = 1 }, mesh.VertexCount).ToArray();
         mesh.BindPoses = [Matrix4x4.Identity];
         var smr = body.AddComponent<SkinnedMeshRenderer>();
@@ -95,14 +100,15 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
 
     /// <summary>
     /// A crowd posed on the CPU, drawn in a few shared meshes, must look as drawn one by one: each
-    /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike.
+    /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike;
+    /// and from a second camera behind them, whose faces the first one does not see.
     /// </summary>
     [SkippableFact]
     public void A_crowd_drawn_together_looks_as_drawn_one_by_one()
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn) Draw(bool together)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together, float farPixels = 2f)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -110,40 +116,71 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
             eye.Transform.Position = new Vector3(0, 6, -12);
             eye.Transform.LookAt(new Vector3(0, 0, 6));
             eye.AddComponent<Camera>();
+            var back = new SceneObject("BackEye");
+            back.Transform.Position = new Vector3(3, 4, 24);
+            back.Transform.LookAt(new Vector3(0, 0, 4));
+            var backTarget = new RenderTexture(160, 120, "Behind") { ReadBack = true };
+            back.AddComponent<Camera>().TargetTexture = backTarget;
             for (var i = 0; i < 24; i++)
             {
                 var c = Character();
                 c.Transform.Position = new Vector3(-9 + (i % 8) * 2.6f, 0, (i / 8) * 7f);
                 c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
                 if (i == 5) c.Transform.LocalScale = new Vector3(-1, 1, 1);
-                c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f) };
+                // Tinted grey first: the colours below must show once they are set.
+                var material = new Material((Shader?)null) { Color = new Color(0.5f, 0.5f, 0.5f) };
+                c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = material;
+                var tint = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f);
+                var probe = c.AddComponent<Probe>();
+                probe.AtFrame = 2;
+                probe.Read = () => material.Color = tint;
             }
-            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together };
-            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}.png");
+            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels };
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}.png");
             var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
             output.WriteLine("Screenshot: " + path);
-            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame);
+            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame, backTarget.Readback!);
         }
         var apart = Draw(false);
         var together = Draw(true);
+        // Every one far: each still stands in its place, less its small part.
+        var far = Draw(true, 1e6f);
         Assert.Equal(0, apart.Batches);
         // The mirrored one faces the other way once laid out in the world: a mesh of its own.
         Assert.Equal(2, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
-        var differ = 0;
-        var figure = 0;
-        for (var y = 0; y < 240; y++)
-            for (var x = 0; x < 320; x++)
-            {
-                Color a = apart.Shot.GetPixel(x, y), b = together.Shot.GetPixel(x, y);
-                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.06f) differ++;
-                if (a.R + a.G + a.B > 0.6f) figure++;
-            }
-        Assert.True(figure > 2000, $"only {figure} pixels of figures");
-        // Depth ties along shared edges may fall the other way; nothing more.
-        Assert.True(differ < 150, $"{differ} pixels differ");
+        static int Differ(Texture2D a, Texture2D b)
+        {
+            var n = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    Color pa = a.GetPixel(x, y), pb = b.GetPixel(x, y);
+                    if (MathF.Abs(pa.R - pb.R) + MathF.Abs(pa.G - pb.G) + MathF.Abs(pa.B - pb.B) > 0.06f) n++;
+                }
+            return n;
+        }
+        // The small parts are really gone from the far ones.
+        var gone = Differ(together.Shot, far.Shot);
+        output.WriteLine($"{gone} pixels differ far");
+        Assert.True(gone > 10, $"{gone} pixels differ with every one far");
+        foreach (var (a, b, least) in new[] { (apart.Shot, together.Shot, 2000), (apart.Behind, together.Behind, 300), (apart.Shot, far.Shot, 2000) })
+        {
+            var differ = 0;
+            var figure = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    Color pa = a.GetPixel(x, y), pb = b.GetPixel(x, y);
+                    if (MathF.Abs(pa.R - pb.R) + MathF.Abs(pa.G - pb.G) + MathF.Abs(pa.B - pb.B) > 0.06f) differ++;
+                    if (pa.R + pa.G + pa.B > 0.6f) figure++;
+                }
+            Assert.True(figure > least, $"only {figure} pixels of figures in {a.Width}x{a.Height}");
+            // Depth ties along shared edges may fall the other way; nothing more.
+            Assert.True(differ < 150 * a.Width / 320, $"{differ} pixels differ in {a.Width}x{a.Height}");
+        }
     }
 
     [SkippableFact]
