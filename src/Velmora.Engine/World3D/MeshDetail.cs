@@ -28,29 +28,20 @@ public static class MeshDetail
         var size = MathF.Max(whole.X, MathF.Max(whole.Y, whole.Z));
         if (!(size > 0)) return null;
         var step = size * 1e-5f;
-        var weld = new Dictionary<(long, long, long), int>();
-        var id = new int[vertices.Length];
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var key = ((long)MathF.Round(vertices[i].X / step), (long)MathF.Round(vertices[i].Y / step), (long)MathF.Round(vertices[i].Z / step));
-            if (!weld.TryGetValue(key, out var w)) weld[key] = w = weld.Count;
-            id[i] = w;
-        }
-        var parent = new int[weld.Count];
-        for (var i = 0; i < parent.Length; i++) parent[i] = i;
-        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        var welded = new WeldedVertices(vertices, step);
+        var id = welded.Id;
         for (var t = 0; t < n; t += 3)
         {
             if ((uint)triangles[t] >= (uint)vertices.Length || (uint)triangles[t + 1] >= (uint)vertices.Length || (uint)triangles[t + 2] >= (uint)vertices.Length)
                 return null;
-            int a = Find(id[triangles[t]]), b = Find(id[triangles[t + 1]]), c = Find(id[triangles[t + 2]]);
-            parent[a] = b; parent[Find(b)] = Find(c);
+            welded.Join(id[triangles[t]], id[triangles[t + 1]]);
+            welded.Join(id[triangles[t + 1]], id[triangles[t + 2]]);
         }
         var lo = new Dictionary<int, Vector3>();
         var hi = new Dictionary<int, Vector3>();
         for (var t = 0; t < n; t++)
         {
-            var root = Find(id[triangles[t]]);
+            var root = welded.Part(id[triangles[t]]);
             var p = vertices[triangles[t]];
             lo[root] = lo.TryGetValue(root, out var l) ? Vector3.Min(l, p) : p;
             hi[root] = hi.TryGetValue(root, out var h) ? Vector3.Max(h, p) : p;
@@ -58,7 +49,7 @@ public static class MeshDetail
         var keep = new List<int>(n);
         for (var t = 0; t < n; t += 3)
         {
-            var root = Find(id[triangles[t]]);
+            var root = welded.Part(id[triangles[t]]);
             var extent = hi[root] - lo[root];
             if (MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < smallPart * size) continue;
             keep.Add(triangles[t]); keep.Add(triangles[t + 1]); keep.Add(triangles[t + 2]);

@@ -32,17 +32,8 @@ public static class MeshFacing
         var extent = 0f;
         foreach (var v in vertices) extent = MathF.Max(extent, MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))));
         var step = MathF.Max(extent, 1e-3f) * 1e-5f;
-        var weld = new Dictionary<(long, long, long), int>();
-        var id = new int[vertices.Length];
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var key = ((long)MathF.Round(vertices[i].X / step), (long)MathF.Round(vertices[i].Y / step), (long)MathF.Round(vertices[i].Z / step));
-            if (!weld.TryGetValue(key, out var w)) weld[key] = w = weld.Count;
-            id[i] = w;
-        }
-        var parent = new int[weld.Count];
-        for (var i = 0; i < parent.Length; i++) parent[i] = i;
-        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        var welded = new WeldedVertices(vertices, step);
+        var id = welded.Id;
 
         var edges = new Dictionary<(int, int), int>();
         for (var t = 0; t < n; t += 3)
@@ -52,7 +43,7 @@ public static class MeshFacing
             int a = id[triangles[t]], b = id[triangles[t + 1]], c = id[triangles[t + 2]];
             if (a == b || b == c || a == c) continue;
             Count(a, b); Count(b, c); Count(c, a);
-            parent[Find(a)] = Find(b); parent[Find(b)] = Find(c);
+            welded.Join(a, b); welded.Join(b, c);
         }
         // A directed edge and its reverse must balance, or there is a hole or a flipped face.
         foreach (var ((a, b), k) in edges)
@@ -62,7 +53,7 @@ public static class MeshFacing
         for (var t = 0; t < n; t += 3)
         {
             var pa = vertices[triangles[t]]; var pb = vertices[triangles[t + 1]]; var pc = vertices[triangles[t + 2]];
-            var root = Find(id[triangles[t]]);
+            var root = welded.Part(id[triangles[t]]);
             volume[root] = volume.GetValueOrDefault(root) + Vector3.Dot(pa, Vector3.Cross(pb, pc));
         }
         var sign = 0;
