@@ -224,23 +224,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     }
 
     /// <summary>A dynamic mesh of <paramref name="quads"/> quads, two triangles each laid down once.</summary>
-    private static RlMesh NewMesh(int quads)
-    {
-        var rm = new RlMesh(quads * 4, quads * 2);
-        rm.AllocVertices();
-        rm.AllocTexCoords();
-        rm.AllocColors();
-        rm.AllocIndices();
-        var tri = rm.IndicesAs<ushort>();
-        for (var q = 0; q < quads; q++)
-        {
-            var v = (ushort)(q * 4);
-            tri[q * 6] = v; tri[q * 6 + 1] = (ushort)(v + 1); tri[q * 6 + 2] = (ushort)(v + 2);
-            tri[q * 6 + 3] = v; tri[q * 6 + 4] = (ushort)(v + 2); tri[q * 6 + 5] = (ushort)(v + 3);
-        }
-        Raylib.UploadMesh(ref rm, true);
-        return rm;
-    }
+    private static RlMesh NewMesh(int quads) => GpuMesh.DynamicQuads(quads, unitTexCoords: false);
 
     public void Dispose()
     {

@@ -209,26 +209,7 @@ internal sealed unsafe class EffectsPass : IWorldPass
     }
 
     /// <summary>A dynamic mesh of <paramref name="quads"/> quads: texture coordinates and two triangles a quad laid down once, corners and colours filled by each draw.</summary>
-    private static RlMesh NewMesh(int quads)
-    {
-        var rm = new RlMesh(quads * 4, quads * 2);
-        rm.AllocVertices();
-        rm.AllocTexCoords();
-        rm.AllocColors();
-        rm.AllocIndices();
-        var uv = rm.TexCoordsAs<Vector2>();
-        var tri = rm.IndicesAs<ushort>();
-        for (var q = 0; q < quads; q++)
-        {
-            // Texture rows run top to bottom: the corners go top left, bottom left, bottom right, top right.
-            uv[q * 4] = new Vector2(0, 0); uv[q * 4 + 1] = new Vector2(0, 1); uv[q * 4 + 2] = new Vector2(1, 1); uv[q * 4 + 3] = new Vector2(1, 0);
-            var v = (ushort)(q * 4);
-            tri[q * 6] = v; tri[q * 6 + 1] = (ushort)(v + 1); tri[q * 6 + 2] = (ushort)(v + 2);
-            tri[q * 6 + 3] = v; tri[q * 6 + 4] = (ushort)(v + 2); tri[q * 6 + 5] = (ushort)(v + 3);
-        }
-        Raylib.UploadMesh(ref rm, true);
-        return rm;
-    }
+    private static RlMesh NewMesh(int quads) => GpuMesh.DynamicQuads(quads, unitTexCoords: true);
 
     private void DrawSystem(ParticleSystem ps, Vector3 camPos, Vector3 right, Vector3 up, Vector3 flatRight)
     {

@@ -85,6 +85,35 @@ internal static unsafe class GpuMesh
         Raylib.MemFree(rm.BoneWeights); rm.BoneWeights = null;
     }
 
+    /// <summary>
+    /// A dynamic mesh of <paramref name="quads"/> quads whose two triangles a quad are laid down
+    /// once, for batches that refill corners and colours each draw; with
+    /// <paramref name="unitTexCoords"/> each quad also gets the whole texture once (rows top to
+    /// bottom: top left, bottom left, bottom right, top right), else the caller fills them too.
+    /// </summary>
+    public static RlMesh DynamicQuads(int quads, bool unitTexCoords)
+    {
+        var rm = new RlMesh(quads * 4, quads * 2);
+        rm.AllocVertices();
+        rm.AllocTexCoords();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var uv = rm.TexCoordsAs<Vector2>();
+        var tri = rm.IndicesAs<ushort>();
+        for (var q = 0; q < quads; q++)
+        {
+            if (unitTexCoords)
+            {
+                uv[q * 4] = new Vector2(0, 0); uv[q * 4 + 1] = new Vector2(0, 1); uv[q * 4 + 2] = new Vector2(1, 1); uv[q * 4 + 3] = new Vector2(1, 0);
+            }
+            var v = (ushort)(q * 4);
+            tri[q * 6] = v; tri[q * 6 + 1] = (ushort)(v + 1); tri[q * 6 + 2] = (ushort)(v + 2);
+            tri[q * 6 + 3] = v; tri[q * 6 + 4] = (ushort)(v + 2); tri[q * 6 + 5] = (ushort)(v + 3);
+        }
+        Raylib.UploadMesh(ref rm, true);
+        return rm;
+    }
+
     public static void Unload(RlMesh mesh)
     {
         if (WorldSpace.GpuAlive) Raylib.UnloadMesh(mesh);
