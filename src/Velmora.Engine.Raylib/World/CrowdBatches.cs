@@ -68,7 +68,10 @@ internal sealed unsafe class CrowdBatches : IDisposable
             for (var i = 0; i < skin.Tinted.Length; i++) skin.Tinted[i] = Tint(src != null && i < src.Length ? RaylibHost.ToRl(src[i]) : white, colour);
             skin.TintedBy = colour;
         }
-        return Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted);
+        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted)) return false;
+        // Its vertices may still wait to be posed: done by the worker that lays it out.
+        _jobs[_jobCount - 1].Skin = skin;
+        return true;
     }
 
     private static RlColor Tint(RlColor c, RlColor colour) =>
@@ -77,6 +80,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
     /// <summary>One character queued for this frame's layout, and where its laid-out vertices wait.</summary>
     private struct Job
     {
+        public Skin? Skin;
         public Vector3[] Positions;
         public Vector3[]? Normals;
         public Rendering.Color[]? Colours;
@@ -101,7 +105,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
     private ushort[] _sIndices = Array.Empty<ushort>();
 
     /// <summary>Vertices below which a frame's layout stays on the calling thread (handing it out would cost more).</summary>
-    private const int ParallelVertices = 8192;
+    public int ParallelFrom { get; set; } = 8192;
 
     /// <summary>Characters a worker lays out at a time.</summary>
     private const int JobsPerChunk = 8;
@@ -136,6 +140,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
     /// <summary>Lays one character out into its room in the scratch arrays, its indices counted from its first vertex.</summary>
     private void LayOut(ref Job j, bool cullFaces)
     {
+        if (j.Skin != null) SkinnedMeshes.FinishPose(j.Skin);
         var positions = j.Positions; var tris = j.Tris;
         var n = positions.Length;
         var at = j.ScratchVertex;
@@ -222,7 +227,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
         if (_sIndices.Length < _scratchIndices) _sIndices = new ushort[Math.Max(_scratchIndices, _sIndices.Length * 2)];
         var cull = Eyes.Count > 0;
         var chunks = (_jobCount + JobsPerChunk - 1) / JobsPerChunk;
-        var parallel = _scratchVertices >= ParallelVertices && chunks > 1;
+        var parallel = _scratchVertices >= ParallelFrom && chunks > 1;
         if (parallel)
             Parallel.For(0, chunks, c =>
             {
