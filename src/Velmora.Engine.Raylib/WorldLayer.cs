@@ -85,6 +85,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Leave faces turned away from every camera out of the crowd's shared meshes (off: the old full meshes, to compare).</summary>
     internal bool CullCrowdFaces { get; set; } = true;
 
+    /// <summary>Crowd vertices in a frame from which their layout is shared among worker threads.</summary>
+    internal int CrowdParallelFrom { get => _crowd.ParallelFrom; set => _crowd.ParallelFrom = value; }
+
     /// <summary>Whether the last view drew a sky, and the water, foliage and moon-shaft surfaces it drew (for tests).</summary>
     public (bool sky, int water, int foliage, int moonShafts) AmbienceDrawnLastFrame => (_sky.DrewLastView, _water.Drawn, _foliage.Drawn, _moonShafts.Drawn);
 

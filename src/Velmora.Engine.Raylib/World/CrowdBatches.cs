@@ -11,7 +11,8 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// world space, their colours baked in, into a few shared meshes (one run per layer and facing,
 /// as many meshes as 16-bit indices need), so a crowd of five hundred costs a handful of draws
 /// instead of one or more each. Their meshes stay uploaded from frame to frame; only what moved
-/// is sent again. Main thread only.
+/// is sent again. Called on the main thread; the laying out itself is shared among worker threads,
+/// each character writing its own part of the arrays.
 /// </summary>
 internal sealed unsafe class CrowdBatches : IDisposable
 {
@@ -50,6 +51,9 @@ internal sealed unsafe class CrowdBatches : IDisposable
             b.Max = new Vector3(float.MinValue);
         }
         _open.Clear();
+        // Drop last frame's references: a released mesh is not kept alive by the queue.
+        Array.Clear(_jobs, 0, _jobCount);
+        _jobCount = _scratchVertices = _scratchIndices = 0;
     }
 
     /// <summary>Adds a skin posed on the CPU, as its object stands now; false when it has too many vertices to share a mesh.</summary>
@@ -64,11 +68,47 @@ internal sealed unsafe class CrowdBatches : IDisposable
             for (var i = 0; i < skin.Tinted.Length; i++) skin.Tinted[i] = Tint(src != null && i < src.Length ? RaylibHost.ToRl(src[i]) : white, colour);
             skin.TintedBy = colour;
         }
-        return Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted);
+        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted)) return false;
+        // Its vertices may still wait to be posed: done by the worker that lays it out.
+        _jobs[_jobCount - 1].Skin = skin;
+        return true;
     }
 
     private static RlColor Tint(RlColor c, RlColor colour) =>
         new((byte)(c.R * colour.R / 255), (byte)(c.G * colour.G / 255), (byte)(c.B * colour.B / 255), (byte)(c.A * colour.A / 255));
+
+    /// <summary>One character queued for this frame's layout, and where its laid-out vertices wait.</summary>
+    private struct Job
+    {
+        public Skin? Skin;
+        public Vector3[] Positions;
+        public Vector3[]? Normals;
+        public Rendering.Color[]? Colours;
+        public RlColor[]? Tinted;
+        public int[] Tris;
+        public int TriCount;
+        public Matrix4x4 World;
+        public RlColor Colour;
+        public int Layer;
+        public MeshWinding Winding;
+        // Its room in the scratch arrays (as many as it could need), then how much it used.
+        public int ScratchVertex, ScratchIndex, VertexCount, IndexCount;
+        public Vector3 Min, Max;
+        public Batch Batch;
+        public int BaseVertex, BaseIndex;
+    }
+
+    private Job[] _jobs = new Job[64];
+    private int _jobCount, _scratchVertices, _scratchIndices;
+    private Vector3[] _sPositions = Array.Empty<Vector3>(), _sNormals = Array.Empty<Vector3>();
+    private RlColor[] _sColors = Array.Empty<RlColor>();
+    private ushort[] _sIndices = Array.Empty<ushort>();
+
+    /// <summary>Vertices below which a frame's layout stays on the calling thread (handing it out would cost more).</summary>
+    public int ParallelFrom { get; set; } = 8192;
+
+    /// <summary>Characters a worker lays out at a time.</summary>
+    private const int JobsPerChunk = 8;
 
     /// <summary>Adds a mesh (its vertices in its own space) as it stands now; false when it has too many vertices to share a mesh.</summary>
     public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer, RlColor[]? tinted = null)
@@ -78,67 +118,86 @@ internal sealed unsafe class CrowdBatches : IDisposable
         // Laid out in world space, a mirroring matrix turns every face around.
         if (winding != MeshWinding.TwoSided && world.GetDeterminant() < 0)
             winding = winding == MeshWinding.Clockwise ? MeshWinding.CounterClockwise : MeshWinding.Clockwise;
-        var key = (layer, winding);
+        // Laid out at the end of the frame's preparation, several characters at once: what it reads
+        // (its pose, its mesh) is not changed again before then.
+        if (_jobCount == _jobs.Length) Array.Resize(ref _jobs, _jobs.Length * 2);
+        ref var j = ref _jobs[_jobCount++];
         var triCount = tris.Length / 3 * 3;
-        if (!_open.TryGetValue(key, out var b) || b.VertexCount + n > BatchVertices || b.IndexCount + triCount > BatchIndices)
+        j = new Job
         {
-            b = Take(layer, winding);
-            _open[key] = b;
-        }
-        var baseVertex = b.VertexCount;
+            Positions = positions, Normals = normals, Colours = colours, Tinted = tinted, Tris = tris, TriCount = triCount,
+            World = world, Colour = colour, Layer = layer, Winding = winding,
+            ScratchVertex = _scratchVertices, ScratchIndex = _scratchIndices, Batch = null!,
+        };
+        _scratchVertices += n;
+        _scratchIndices += triCount;
+        return true;
+    }
+
+    [ThreadStatic] private static Vector3[]? t_world;
+    [ThreadStatic] private static int[]? t_slot;
+
+    /// <summary>Lays one character out into its room in the scratch arrays, its indices counted from its first vertex.</summary>
+    private void LayOut(ref Job j, bool cullFaces)
+    {
+        if (j.Skin != null) SkinnedMeshes.FinishPose(j.Skin);
+        var positions = j.Positions; var tris = j.Tris;
+        var n = positions.Length;
+        var at = j.ScratchVertex;
+        var world = j.World;
         var white = new RlColor(255, 255, 255, 255);
-        if (winding == MeshWinding.TwoSided || Eyes.Count == 0)
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        if (j.Winding == MeshWinding.TwoSided || !cullFaces)
         {
-            for (var i = 0; i < n; i++) Put(b, baseVertex + i, Vector3.Transform(positions[i], world), i, normals, colours, world, colour, white, tinted);
-            var k = b.IndexCount;
-            for (var i = 0; i < triCount; i++)
+            for (var i = 0; i < n; i++) Put(at + i, Vector3.Transform(positions[i], world), i, ref j, white, ref min, ref max);
+            var k = j.ScratchIndex;
+            for (var i = 0; i < j.TriCount; i++)
             {
                 var t = tris[i];
                 // An index past the vertices would reach another mesh's: the face is dropped as a degenerate one.
-                b.Indices[k + i] = (ushort)(baseVertex + ((uint)t < (uint)n ? t : 0));
+                _sIndices[k + i] = (ushort)((uint)t < (uint)n ? t : 0);
             }
-            b.IndexCount += triCount;
-            b.VertexCount += n;
-            return true;
+            j.VertexCount = n;
+            j.IndexCount = j.TriCount;
+            j.Min = min; j.Max = max;
+            return;
         }
         // Faces turned away from every eye would be dropped by the rasteriser after their corners
         // were shaded; left out here, a corner only they use is never sent (a box's face has corners
         // of its own, so about half of a crowd's vertices).
-        var m = world;
-        if (_world.Length < n) { _world = new Vector3[n]; _slot = new int[n]; }
-        for (var i = 0; i < n; i++) { _world[i] = Vector3.Transform(positions[i], world); _slot[i] = -1; }
-        var outward = winding == MeshWinding.Clockwise ? 1f : -1f;
-        var next = baseVertex;
-        var ki = b.IndexCount;
-        for (var i = 0; i < triCount; i += 3)
+        var wp = t_world; var slot = t_slot;
+        if (wp == null || wp.Length < n) { t_world = wp = new Vector3[Math.Max(n, 256)]; t_slot = slot = new int[wp.Length]; }
+        for (var i = 0; i < n; i++) { wp[i] = Vector3.Transform(positions[i], world); slot![i] = -1; }
+        var outward = j.Winding == MeshWinding.Clockwise ? 1f : -1f;
+        var next = 0;
+        var ki = j.ScratchIndex;
+        var eyes = Eyes;
+        for (var i = 0; i < j.TriCount; i += 3)
         {
             int t0 = tris[i], t1 = tris[i + 1], t2 = tris[i + 2];
             if ((uint)t0 >= (uint)n || (uint)t1 >= (uint)n || (uint)t2 >= (uint)n) continue;
-            var a = _world[t0];
-            var face = Vector3.Cross(_world[t1] - a, _world[t2] - a) * outward;
+            var a = wp[t0];
+            var face = Vector3.Cross(wp[t1] - a, wp[t2] - a) * outward;
             var seen = false;
-            foreach (var eye in Eyes)
+            foreach (var eye in eyes)
                 if (Vector3.Dot(face, eye - a) >= 0) { seen = true; break; }
             if (!seen) continue;
-            b.Indices[ki++] = Corner(t0); b.Indices[ki++] = Corner(t1); b.Indices[ki++] = Corner(t2);
+            _sIndices[ki++] = Corner(t0, ref j, ref min, ref max); _sIndices[ki++] = Corner(t1, ref j, ref min, ref max); _sIndices[ki++] = Corner(t2, ref j, ref min, ref max);
         }
-        b.IndexCount = ki;
-        b.VertexCount = next;
-        return true;
+        j.IndexCount = ki - j.ScratchIndex;
+        j.VertexCount = next;
+        j.Min = min; j.Max = max;
 
-        ushort Corner(int v)
+        ushort Corner(int v, ref Job j, ref Vector3 min, ref Vector3 max)
         {
-            if (_slot[v] < 0)
+            if (slot![v] < 0)
             {
-                _slot[v] = next;
-                Put(b, next++, _world[v], v, normals, colours, m, colour, white, tinted);
+                slot[v] = next;
+                Put(at + next++, wp[v], v, ref j, white, ref min, ref max);
             }
-            return (ushort)_slot[v];
+            return (ushort)slot[v];
         }
     }
-
-    private Vector3[] _world = Array.Empty<Vector3>();
-    private int[] _slot = Array.Empty<int>();
 
     /// <summary>
     /// Where this frame's cameras stand (perspective ones): faces turned away from all of them are
@@ -146,13 +205,78 @@ internal sealed unsafe class CrowdBatches : IDisposable
     /// </summary>
     public List<Vector3> Eyes { get; } = new();
 
-    private static void Put(Batch b, int at, Vector3 p, int i, Vector3[]? normals, Rendering.Color[]? colours, in Matrix4x4 world, RlColor colour, RlColor white, RlColor[]? tinted)
+    private void Put(int at, Vector3 p, int i, ref Job j, RlColor white, ref Vector3 min, ref Vector3 max)
     {
-        b.Positions[at] = p;
-        b.Normals[at] = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], world) : Vector3.UnitY;
-        b.Colors[at] = tinted != null ? tinted[i] : Tint(colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : white, colour);
-        b.Min = Vector3.Min(b.Min, p);
-        b.Max = Vector3.Max(b.Max, p);
+        var normals = j.Normals; var colours = j.Colours;
+        _sPositions[at] = p;
+        _sNormals[at] = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], j.World) : Vector3.UnitY;
+        _sColors[at] = j.Tinted != null ? j.Tinted[i] : Tint(colours != null && i < colours.Length ? RaylibHost.ToRl(colours[i]) : white, j.Colour);
+        min = Vector3.Min(min, p);
+        max = Vector3.Max(max, p);
+    }
+
+    /// <summary>Lays out the frame's queued characters, then copies each into the shared mesh it was given, in the order they came.</summary>
+    private void LayOutQueued()
+    {
+        if (_jobCount == 0) return;
+        if (_sPositions.Length < _scratchVertices)
+        {
+            var size = Math.Max(_scratchVertices, _sPositions.Length * 2);
+            _sPositions = new Vector3[size]; _sNormals = new Vector3[size]; _sColors = new RlColor[size];
+        }
+        if (_sIndices.Length < _scratchIndices) _sIndices = new ushort[Math.Max(_scratchIndices, _sIndices.Length * 2)];
+        var cull = Eyes.Count > 0;
+        var chunks = (_jobCount + JobsPerChunk - 1) / JobsPerChunk;
+        var parallel = _scratchVertices >= ParallelFrom && chunks > 1;
+        if (parallel)
+            Parallel.For(0, chunks, c =>
+            {
+                var end = Math.Min(_jobCount, (c + 1) * JobsPerChunk);
+                for (var i = c * JobsPerChunk; i < end; i++) LayOut(ref _jobs[i], cull);
+            });
+        else
+            for (var i = 0; i < _jobCount; i++) LayOut(ref _jobs[i], cull);
+        // The shared meshes are handed out in the order the characters came, as they always were.
+        for (var i = 0; i < _jobCount; i++)
+        {
+            ref var j = ref _jobs[i];
+            var key = (j.Layer, j.Winding);
+            if (!_open.TryGetValue(key, out var b) || b.VertexCount + j.Positions.Length > BatchVertices || b.IndexCount + j.TriCount > BatchIndices)
+            {
+                b = Take(j.Layer, j.Winding);
+                _open[key] = b;
+            }
+            j.Batch = b;
+            j.BaseVertex = b.VertexCount;
+            j.BaseIndex = b.IndexCount;
+            b.VertexCount += j.VertexCount;
+            b.IndexCount += j.IndexCount;
+            if (j.VertexCount > 0)
+            {
+                b.Min = Vector3.Min(b.Min, j.Min);
+                b.Max = Vector3.Max(b.Max, j.Max);
+            }
+        }
+        if (parallel)
+            Parallel.For(0, chunks, c =>
+            {
+                var end = Math.Min(_jobCount, (c + 1) * JobsPerChunk);
+                for (var i = c * JobsPerChunk; i < end; i++) CopyOut(ref _jobs[i]);
+            });
+        else
+            for (var i = 0; i < _jobCount; i++) CopyOut(ref _jobs[i]);
+    }
+
+    private void CopyOut(ref Job j)
+    {
+        var b = j.Batch;
+        _sPositions.AsSpan(j.ScratchVertex, j.VertexCount).CopyTo(b.Positions.AsSpan(j.BaseVertex));
+        _sNormals.AsSpan(j.ScratchVertex, j.VertexCount).CopyTo(b.Normals.AsSpan(j.BaseVertex));
+        _sColors.AsSpan(j.ScratchVertex, j.VertexCount).CopyTo(b.Colors.AsSpan(j.BaseVertex));
+        var from = _sIndices.AsSpan(j.ScratchIndex, j.IndexCount);
+        var to = b.Indices.AsSpan(j.BaseIndex, j.IndexCount);
+        var shift = (ushort)j.BaseVertex;
+        for (var i = 0; i < from.Length; i++) to[i] = (ushort)(from[i] + shift);
     }
 
     private Batch Take(int layer, MeshWinding winding)
@@ -177,6 +301,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
     /// <summary>Sends this frame's vertices and gives each shared mesh in use to <paramref name="add"/> as one draw.</summary>
     public void End(Action<DrawItem, int> add)
     {
+        LayOutQueued();
         BatchesInUse = 0;
         foreach (var b in _batches)
         {

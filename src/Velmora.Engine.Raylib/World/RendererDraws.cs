@@ -121,11 +121,15 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 var step = PoseStep(b);
                 if (step == 0) continue;
                 var together = BatchCrowds && !blended && skins.PosesOnCpu(smr);
-                if (skins.Pose(smr, frame, step, upload: !together) is not { } skin) continue;
+                if (skins.Pose(smr, frame, step, upload: !together, later: together) is not { } skin) continue;
                 if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount
                     && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer, Far(skin, smr.Transform.LocalToWorldMatrix))) continue;
                 // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
-                if (together && !skin.Gpu && skin.PosedFrame >= 0) skins.Upload(skin);
+                if (together && !skin.Gpu && skin.PosedFrame >= 0)
+                {
+                    SkinnedMeshes.FinishPose(skin);
+                    skins.Upload(skin);
+                }
                 _entries.Add(new Entry
                 {
                     Layer = smr.SceneObject.Layer,

@@ -32,6 +32,10 @@ internal sealed class Skin
     public Raylib_cs.Color TintedBy;
     /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
     public bool Far;
+    /// <summary>Its bone matrices are taken but its vertices not yet posed (<see cref="SkinnedMeshes.FinishPose"/>).</summary>
+    public bool PosePending;
+    public Matrix4x4[] CpuBones = Array.Empty<Matrix4x4>();
+    public int CpuBoneCount;
 }
 
 /// <summary>
@@ -65,8 +69,10 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
     /// The renderer's skin posed for <paramref name="frame"/>, or null when its mesh cannot be drawn.
     /// With a <paramref name="step"/> above 1 a pose younger than that many frames is kept; each
     /// renderer keeps its own phase, so the posing of a crowd spreads over the frames.
+    /// With <paramref name="later"/> (and no upload) only the bone matrices are taken now: the
+    /// vertices wait for <see cref="FinishPose"/>, which may run on a worker thread.
     /// </summary>
-    public Skin? Pose(SkinnedMeshRenderer smr, long frame, int step = 1, bool upload = true)
+    public Skin? Pose(SkinnedMeshRenderer smr, long frame, int step = 1, bool upload = true, bool later = false)
     {
         var src = smr.SharedMesh!;
         if (src.IsReleased || src.VertexCount == 0 || src.VertexCount > GpuMesh.MaxVertices) return null;
@@ -91,7 +97,17 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             skin.BoneCount = count;
             return skin;
         }
-        PoseOnCpu(skin, src, weights, count, upload);
+        if (later && !upload)
+        {
+            if (skin.CpuBones.Length < count) skin.CpuBones = new Matrix4x4[count];
+            _bones.AsSpan(0, count).CopyTo(skin.CpuBones);
+            skin.CpuBoneCount = count;
+            skin.PosePending = true;
+            return skin;
+        }
+        skin.PosePending = false;
+        PoseVertices(skin, weights, _bones, count);
+        if (upload) Upload(skin);
         return skin;
     }
 
@@ -119,8 +135,18 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
     /// <summary>Whether a renderer's skin is posed on the CPU (its posed vertices can then be drawn with others').</summary>
     public bool PosesOnCpu(SkinnedMeshRenderer smr) => _skins.TryGetValue(smr, out var s) ? !s.Gpu : !UseGpu;
 
-    private void PoseOnCpu(Skin skin, EMesh src, BoneWeight4[] weights, int count, bool upload)
+    /// <summary>Poses the vertices of a skin whose bone matrices were taken with <c>later</c>; touches that skin alone.</summary>
+    public static void FinishPose(Skin skin)
     {
+        if (!skin.PosePending) return;
+        skin.PosePending = false;
+        // The weights were checked against the vertex count when the bones were taken.
+        PoseVertices(skin, skin.Source.BoneWeights!, skin.CpuBones, skin.CpuBoneCount);
+    }
+
+    private static void PoseVertices(Skin skin, BoneWeight4[] weights, Matrix4x4[] bones, int count)
+    {
+        var src = skin.Source;
         var sv = src.Vertices; var sn = src.Normals;
         for (var i = 0; i < sv.Length; i++)
         {
@@ -128,7 +154,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             // The generated rigs weight each vertex to one bone; the general case blends up to four.
             if (w.W1 <= 0 && w.W2 <= 0 && w.W3 <= 0 && (uint)w.B0 < (uint)count)
             {
-                ref var m = ref _bones[w.B0];
+                ref var m = ref bones[w.B0];
                 skin.Positions[i] = Vector3.Transform(sv[i], m);
                 skin.Normals[i] = sn != null ? Vector3.TransformNormal(sn[i], m) : Vector3.UnitY;
                 continue;
@@ -137,18 +163,14 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             void Add(int b, float wt)
             {
                 if (wt <= 0 || (uint)b >= (uint)count) return;
-                p += Vector3.Transform(sv[i], _bones[b]) * wt;
-                if (sn != null) nn += Vector3.TransformNormal(sn[i], _bones[b]) * wt;
+                p += Vector3.Transform(sv[i], bones[b]) * wt;
+                if (sn != null) nn += Vector3.TransformNormal(sn[i], bones[b]) * wt;
                 sum += wt;
             }
             Add(w.B0, w.W0); Add(w.B1, w.W1); Add(w.B2, w.W2); Add(w.B3, w.W3);
             skin.Positions[i] = sum > 0 ? p / sum : sv[i];
             skin.Normals[i] = sum > 0 && sn != null ? nn / sum : Vector3.UnitY;
         }
-        // A skin drawn with the crowd is laid out there; its own mesh is not drawn.
-        if (!upload) return;
-        fixed (Vector3* pp = skin.Positions) Raylib.UpdateMeshBuffer(skin.Mesh, 0, pp, sv.Length * sizeof(Vector3), 0);
-        fixed (Vector3* np = skin.Normals) Raylib.UpdateMeshBuffer(skin.Mesh, 2, np, sv.Length * sizeof(Vector3), 0);
     }
 
     /// <summary>Sends a CPU pose to the skin's own mesh (one posed without it).</summary>

@@ -101,14 +101,15 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     /// <summary>
     /// A crowd posed on the CPU, drawn in a few shared meshes, must look as drawn one by one: each
     /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike;
-    /// and from a second camera behind them, whose faces the first one does not see.
+    /// and from a second camera behind them, whose faces the first one does not see; laid out on
+    /// worker threads, exactly as on one.
     /// </summary>
     [SkippableFact]
     public void A_crowd_drawn_together_looks_as_drawn_one_by_one()
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together, float farPixels = 2f)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together, float farPixels = 2f, bool workers = false)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -135,8 +136,8 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
                 probe.AtFrame = 2;
                 probe.Read = () => material.Color = tint;
             }
-            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels };
-            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}.png");
+            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels, CrowdParallelFrom = workers ? 0 : int.MaxValue };
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}{(workers ? "-workers" : "")}.png");
             var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
@@ -147,7 +148,14 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var together = Draw(true);
         // Every one far: each still stands in its place, less its small part.
         var far = Draw(true, 1e6f);
+        var workers = Draw(true, workers: true);
         Assert.Equal(0, apart.Batches);
+        Assert.Equal(together.Batches, workers.Batches);
+        // Every vertex and face in the same place and order: not one pixel may differ.
+        foreach (var (a, b) in new[] { (together.Shot, workers.Shot), (together.Behind, workers.Behind) })
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                    Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs laid out on worker threads");
         // The mirrored one faces the other way once laid out in the world: a mesh of its own.
         Assert.Equal(2, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
