@@ -85,8 +85,9 @@ public sealed class RaylibHost
 
     /// <summary>Textures with a GPU copy now, of their own or on the UI atlas (for tests).</summary>
     internal int TexturesHeld => _textures.Count + _atlas.Count;
-    private readonly Dictionary<Font, Raylib_cs.Font> _fonts = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Font, UiAtlas.FontGlyphs?> _glyphs = new(ReferenceEqualityComparer.Instance);
+    // Keyed by face and raster size: small text has a raster of its own (see RasterSize).
+    private readonly Dictionary<(Font face, int raster), Raylib_cs.Font> _fonts = new();
+    private readonly Dictionary<(Font face, int raster), UiAtlas.FontGlyphs?> _glyphs = new();
     private readonly UiAtlas _atlas = new();
     private bool _shapesOnAtlas;
     private readonly UiShapeMask _shapeMask = new();
@@ -781,30 +782,43 @@ public sealed class RaylibHost
             : new Vector2(v[k].Uv.X, flip ? 1f - v[k].Uv.Y : v[k].Uv.Y);
     }
 
+    /// <summary>
+    /// Text up to this many pixels draws from a raster of <see cref="SmallRaster"/> pixels: shrunk
+    /// four times and more from the font's own raster, bilinear sampling steps over thin strokes
+    /// (the bar of an H, a dotless i) and small labels lose them.
+    /// </summary>
+    internal const float SmallText = 16f;
+
+    internal const int SmallRaster = 20;
+
+    private static int RasterSize(Font font, float size) => size <= SmallText ? Math.Min(SmallRaster, font.AtlasSize) : font.AtlasSize;
+
     /// <summary>The raylib font for an engine font, rasterised once with the font's full code point list.</summary>
-    public Raylib_cs.Font GetFont(Font font)
+    public Raylib_cs.Font GetFont(Font font) => GetFont(font, font.AtlasSize);
+
+    private Raylib_cs.Font GetFont(Font font, int raster)
     {
-        if (_fonts.TryGetValue(font, out var f)) return f;
-        f = Raylib.LoadFontFromMemory(".ttf", font.Data, font.AtlasSize, font.Codepoints, font.Codepoints.Length);
+        if (_fonts.TryGetValue((font, raster), out var f)) return f;
+        f = Raylib.LoadFontFromMemory(".ttf", font.Data, raster, font.Codepoints, font.Codepoints.Length);
         if (!Raylib.IsFontValid(f))
         {
             Log.Error($"[Font] '{font.Name}' could not be rasterised; using the built-in font.");
             f = Raylib.GetFontDefault();
         }
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        _fonts[font] = f;
+        _fonts[(font, raster)] = f;
         return f;
     }
 
     /// <summary>The font's glyphs on the UI atlas, or null when it draws from its own texture.</summary>
-    private UiAtlas.FontGlyphs? GlyphsOf(Font font)
+    private UiAtlas.FontGlyphs? GlyphsOf(Font font, int raster)
     {
-        if (_glyphs.TryGetValue(font, out var g)) return g;
-        var f = GetFont(font);
+        if (_glyphs.TryGetValue((font, raster), out var g)) return g;
+        var f = GetFont(font, raster);
         g = _options.UiAtlas && f.Texture.Id != Raylib.GetFontDefault().Texture.Id ? _atlas.Add(f) : null;
         // The page holds the glyphs now: the font's own texture is gone.
-        if (g != null) _fonts[font] = g.Font;
-        _glyphs[font] = g;
+        if (g != null) _fonts[(font, raster)] = g.Font;
+        _glyphs[(font, raster)] = g;
         ShapesOnAtlas();
         return g;
     }
@@ -873,8 +887,9 @@ public sealed class RaylibHost
     /// <summary>One line of text with its top-left at <paramref name="topLeft"/> (main thread, inside a frame's drawing).</summary>
     public void DrawTextLine(Font font, string text, Vector2 topLeft, float size, Color color, float spacing = 0f)
     {
-        var glyphs = GlyphsOf(font);
-        var rl = GetFont(font);
+        var raster = RasterSize(font, size);
+        var glyphs = GlyphsOf(font, raster);
+        var rl = GetFont(font, raster);
         var pos = topLeft;
         var rlColor = ToRl(color);
         foreach (var r in text.EnumerateRunes())
@@ -886,11 +901,12 @@ public sealed class RaylibHost
                 // A glyph of the symbol fallback sits on this font's baseline.
                 var at = pos with { Y = pos.Y + font.BaselineOffset(size) - face.BaselineOffset(size) };
                 var faceSize = size * face.SizeScale;
-                if (GlyphsOf(face) is { } faceGlyphs) DrawGlyph(faceGlyphs, cp, at, faceSize, rlColor);
+                var faceRaster = RasterSize(face, faceSize);
+                if (GlyphsOf(face, faceRaster) is { } faceGlyphs) DrawGlyph(faceGlyphs, cp, at, faceSize, rlColor);
                 else
                 {
                     _batch.Flush();
-                    Raylib.DrawTextCodepoint(GetFont(face), cp, at, faceSize, rlColor);
+                    Raylib.DrawTextCodepoint(GetFont(face, faceRaster), cp, at, faceSize, rlColor);
                 }
             }
             else if (cp != ' ')

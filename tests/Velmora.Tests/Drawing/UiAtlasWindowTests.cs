@@ -253,6 +253,47 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(Lit(batched.Shot, 125, 152, 30, 16) > 400, "the bar after the mask is missing");
     }
 
+    [SkippableTheory]
+    [InlineData(8, 0f)]
+    [InlineData(9, 0.5f)]
+    [InlineData(10, 0.25f)]
+    [InlineData(11, 0f)]
+    [InlineData(11, 0.5f)]
+    [InlineData(13, 0.75f)]
+    [InlineData(16, 0.5f)]
+    [InlineData(17, 0f)]
+    public void Small_text_keeps_the_thin_strokes_of_its_letters(int size, float phase)
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        Skip.If(UiFonts.Default == null, "no system font to draw text with");
+        using var log = new TestLog(output);
+        var shot = Draw(true, $"small-{size}-{phase * 100:0}", (canvas, _) => Label(canvas, "H", 20 + phase, 20 + phase, size), 3).Shot;
+        // The two stems of the H are the columns lit over most of its height; the bar between them
+        // must show in every column in between about as bright as the stems, or the label reads "II".
+        var lit = new List<int>();
+        var peak = new List<float>();
+        for (var x = 10; x < 60; x++)
+        {
+            var (n, brightest) = (0, 0f);
+            for (var y = 10; y < 60; y++)
+            {
+                var p = shot.GetPixel(x, y);
+                var b = p.R + p.G + p.B;
+                if (b > 0.45f) n++;
+                brightest = MathF.Max(brightest, b);
+            }
+            lit.Add(n);
+            peak.Add(brightest);
+        }
+        var tallest = lit.Max();
+        Assert.True(tallest >= size / 2, $"no stem drawn ({tallest} pixels high)");
+        var stems = Enumerable.Range(0, lit.Count).Where(i => lit[i] >= tallest * 0.7f).ToList();
+        Assert.True(stems[^1] - stems[0] >= 2, "the stems are not apart");
+        var stem = stems.Max(i => peak[i]);
+        for (var i = stems[0] + 1; i < stems[^1]; i++)
+            Assert.True(peak[i] >= stem * 0.5f, $"column {i + 10} between the stems is {peak[i]:0.00} against the stems' {stem:0.00} at {size} px");
+    }
+
     private static int Lit(Texture2D shot, int x0, int y0, int w, int h)
     {
         var lit = 0;

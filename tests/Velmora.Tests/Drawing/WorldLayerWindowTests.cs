@@ -243,7 +243,8 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
                 if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.02f) differ++;
                 if (a.R > 0.5f && a.B < 0.3f) reddish++;
             }
-        Assert.True(reddish > 300, $"only {reddish} pixels of names");
+        // The small names draw from the small-text raster, whose strokes are a pixel or two wide.
+        Assert.True(reddish > 100, $"only {reddish} pixels of names");
         Assert.True(differ < 10, $"{differ} pixels differ");
     }
 
