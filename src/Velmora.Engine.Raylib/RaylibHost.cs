@@ -289,6 +289,12 @@ public sealed class RaylibHost
             ReleaseDestroyedTextures(unusedFrames: 1);
             MemoryGiveBack.AfterLoad();
         }
+        // The fade is over: the loading art was drawn last frame, not this one.
+        if (_runtime.TakeLoadScreenGone())
+        {
+            ReleaseDestroyedTextures(unusedFrames: 0);
+            MemoryGiveBack.TrimCHeapSoon();
+        }
         if (now >= _nextTrimAt)
         {
             _nextTrimAt = now + TrimEverySeconds;
