@@ -79,4 +79,41 @@ public class HostTextureTests(ITestOutputHelper output)
         Assert.Equal([3, 3, 1, 1, 3], held);
         Assert.Equal(2, log.Count("[Memory] After the load: managed heap"));
     }
+
+    [SkippableFact]
+    public void Once_the_loading_screen_has_faded_its_pictures_leave_the_gpu_and_what_is_shown_stays()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        var runtime = new Runtime();
+        runtime.Enter();
+        var canvas = UiObjects.Create("Canvas");
+        canvas.SceneObject.AddComponent<Canvas>();
+        RawImage Picture(string name, float x, Texture2D tex)
+        {
+            var r = UiObjects.Create(name, canvas);
+            r.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 10), new Vector2(40, 40));
+            var raw = r.SceneObject.AddComponent<RawImage>();
+            raw.Texture = tex;
+            return raw;
+        }
+        // The loading art is too big for the UI pages, its bar is on them; the HUD stays on screen.
+        var art = Picture("Art", 10, new Texture2D(700, 4, name: "art"));
+        var bar = Picture("Bar", 60, new Texture2D(8, 8, name: "bar"));
+        Picture("Hud", 110, new Texture2D(8, 8, name: "hud"));
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 120, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40 });
+        var held = new List<int>();
+        void Screen(bool on) { art.SceneObject.SetActive(on); bar.SceneObject.SetActive(on); }
+        var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
+        steps.At[5] = () => held.Add(host.TexturesHeld);
+        // Hidden and said in the same frame, as the fade's last step does.
+        steps.At[6] = () => { Screen(false); runtime.NoteLoadScreenGone(); };
+        steps.At[7] = () => held.Add(host.TexturesHeld);
+        steps.At[10] = () => Screen(true);
+        steps.At[12] = () => held.Add(host.TexturesHeld);
+        steps.At[13] = () => { Screen(false); runtime.NoteLoadScreenGone(); };
+        steps.At[14] = () => held.Add(host.TexturesHeld);
+        Assert.Equal(0, host.Run());
+        Assert.Equal([3, 1, 3, 1], held);
+    }
 }
