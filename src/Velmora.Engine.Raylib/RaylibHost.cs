@@ -85,6 +85,7 @@ public sealed class RaylibHost
 
     /// <summary>Textures with a GPU copy now, of their own or on the UI atlas (for tests).</summary>
     internal int TexturesHeld => _textures.Count + _atlas.Count;
+    internal int AtlasPages => _atlas.PageCount;
     private readonly Dictionary<Font, Raylib_cs.Font> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Font, UiAtlas.FontGlyphs?> _glyphs = new(ReferenceEqualityComparer.Instance);
     private readonly UiAtlas _atlas = new();
