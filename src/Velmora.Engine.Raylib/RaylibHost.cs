@@ -85,6 +85,8 @@ public sealed class RaylibHost
 
     /// <summary>Textures with a GPU copy now, of their own or on the UI atlas (for tests).</summary>
     internal int TexturesHeld => _textures.Count + _atlas.Count;
+    internal int AtlasPages => _atlas.PageCount;
+
     // Keyed by face and raster size: small text has a raster of its own (see RasterSize).
     private readonly Dictionary<(Font face, int raster), Raylib_cs.Font> _fonts = new();
     private readonly Dictionary<(Font face, int raster), UiAtlas.FontGlyphs?> _glyphs = new();
@@ -289,6 +291,12 @@ public sealed class RaylibHost
         {
             ReleaseDestroyedTextures(unusedFrames: 1);
             MemoryGiveBack.AfterLoad();
+        }
+        // The fade is over: the loading art was drawn last frame, not this one.
+        if (_runtime.TakeLoadScreenGone())
+        {
+            ReleaseDestroyedTextures(unusedFrames: 0);
+            MemoryGiveBack.TrimCHeapSoon();
         }
         if (now >= _nextTrimAt)
         {

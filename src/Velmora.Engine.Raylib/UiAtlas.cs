@@ -179,6 +179,29 @@ internal sealed unsafe class UiAtlas : IDisposable
             if (t.IsDestroyed || frame - e.LastUsed > after) (gone ??= new()).Add(t);
         if (gone == null) return;
         foreach (var t in gone) Forget(t, _entries[t]);
+        DropEmptyPages();
+    }
+
+    /// <summary>Pages made now (the first holds the glyphs and the white block and always stays).</summary>
+    public int PageCount => _pages.Count;
+
+    // A later page the lobby filled and nothing draws from now is a whole page of GPU memory for
+    // nothing; one is made again when a picture needs the room.
+    private void DropEmptyPages()
+    {
+        for (var i = _pages.Count - 1; i >= 1; i--)
+        {
+            var page = _pages[i];
+            var used = false;
+            foreach (var e in _entries.Values)
+                if (!e.OwnTexture && ReferenceEquals(e.Cell.Page, page)) { used = true; break; }
+            if (used) continue;
+            DrawBatched();
+            Rlgl.UnloadTexture(page.Id);
+            page.Id = 0;
+            page.Generation++;
+            _pages.RemoveAt(i);
+        }
     }
 
     private void Forget(Texture2D t, Entry e)

@@ -464,6 +464,8 @@ public sealed class VelmoraLoadingOverlay : Component
 
     private void HideNow()
     {
+        // Its own pictures (the big loading art) are not drawn from now on.
+        if (_isShowing || (_canvas != null && _canvas.ActiveSelf)) Runtime.Current?.NoteLoadScreenGone();
         _isShowing = false;
         _currentMode = LoadingMode.None;
         if (_group != null) { _group.Alpha = 0; _group.BlocksRaycasts = false; }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velmora.Engine.Core;
 using RenderTexture = Velmora.Engine.World3D.RenderTexture;
 
 namespace Velmora.Engine.RaylibBackend.World;
@@ -25,6 +26,10 @@ internal sealed unsafe class RenderTargets : IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<(RenderTexture rt, RenderTexture2D tex)> _pending = new();
     private readonly GpuUse<RenderTexture> _use = new();
+    private readonly Dictionary<RenderTexture, long> _drawnAt = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderTexture> _gone = new();
+    private long _frame;
+    private int _loadsSeen;
 
     /// <summary>Backend render textures held now.</summary>
     public int Count => _targets.Count;
@@ -32,12 +37,25 @@ internal sealed unsafe class RenderTargets : IDisposable
     /// <summary>Starts a frame: render textures unused for too long are unloaded.</summary>
     public void BeginFrame(long frame)
     {
-        foreach (var rt in _use.Stale(frame))
-            if (_targets.Remove(rt, out var gone))
-            {
-                Forget(rt);
-                if (WorldSpace.GpuAlive) Raylib.UnloadRenderTexture(gone);
-            }
+        _frame = frame;
+        foreach (var rt in _use.Stale(frame)) Unload(rt);
+        // A load replaced the screen (the character select's preview behind the world): what no
+        // camera drew in the last frame goes now rather than after the usual wait.
+        var loads = Runtime.Current?.LoadsEnded ?? _loadsSeen;
+        if (loads == _loadsSeen) return;
+        _loadsSeen = loads;
+        _gone.Clear();
+        foreach (var (rt, at) in _drawnAt)
+            if (frame - at > 1) _gone.Add(rt);
+        foreach (var rt in _gone) Unload(rt);
+    }
+
+    private void Unload(RenderTexture rt)
+    {
+        _drawnAt.Remove(rt);
+        if (!_targets.Remove(rt, out var gone)) return;
+        Forget(rt);
+        if (WorldSpace.GpuAlive) Raylib.UnloadRenderTexture(gone);
     }
 
     /// <summary>Starts drawing into the texture's backend copy, made on first use.</summary>
@@ -52,6 +70,7 @@ internal sealed unsafe class RenderTargets : IDisposable
             _targets[rt] = tex;
         }
         _use.Touch(rt);
+        _drawnAt[rt] = _frame;
         Raylib.BeginTextureMode(tex);
         _current = (rt, tex);
     }
@@ -111,6 +130,7 @@ internal sealed unsafe class RenderTargets : IDisposable
         _targets.Clear();
         _pending.Clear();
         _use.Clear();
+        _drawnAt.Clear();
         _current = null;
     }
 }

@@ -101,7 +101,27 @@ public sealed class Runtime
     /// Says that a load is over (a map is in, its loading screen about to go): what it let go is
     /// garbage now, and a host that minds its memory gives it back after this frame. Main thread.
     /// </summary>
-    public void NoteLoadEnded() => _loadEnded = true;
+    public void NoteLoadEnded()
+    {
+        _loadEnded = true;
+        LoadsEnded++;
+    }
+
+    /// <summary>How many loads have ended: a drawing side that holds things for a screen the load replaced can tell a new one came.</summary>
+    public int LoadsEnded { get; private set; }
+
+    private bool _loadScreenGone;
+
+    /// <summary>Says the loading screen has faded out: its pictures are no longer drawn and may leave the GPU. Main thread.</summary>
+    public void NoteLoadScreenGone() => _loadScreenGone = true;
+
+    /// <summary>True once after <see cref="NoteLoadScreenGone"/> (the host, after drawing a frame).</summary>
+    public bool TakeLoadScreenGone()
+    {
+        var gone = _loadScreenGone;
+        _loadScreenGone = false;
+        return gone;
+    }
 
     /// <summary>True once after <see cref="NoteLoadEnded"/> (the host, after drawing a frame).</summary>
     public bool TakeLoadEnded()

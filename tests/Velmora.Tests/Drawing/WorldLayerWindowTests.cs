@@ -69,6 +69,44 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void At_the_end_of_a_load_a_preview_no_camera_draws_leaves_the_gpu_and_comes_back_when_drawn()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        var runtime = new Runtime();
+        runtime.Enter();
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 1.5f, -5);
+        eye.AddComponent<Camera>();
+        Character();
+        var previewEye = new SceneObject("PreviewEye");
+        previewEye.Transform.Position = new Vector3(0, 1.5f, -3);
+        var texture = new RenderTexture(32, 32, "Preview");
+        previewEye.AddComponent<Camera>().TargetTexture = texture;
+        using var layer = new WorldLayer();
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 120, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40 });
+        host.Layers.Add(layer);
+        var held = new List<(int targets, bool handle)>();
+        void Read() => held.Add((layer.Held.targets, texture.NativeHandle != null));
+        var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
+        steps.At[5] = Read;
+        steps.At[6] = () => previewEye.SetActive(false);
+        steps.At[8] = () => runtime.NoteLoadEnded();
+        steps.At[9] = Read;
+        steps.At[10] = () => previewEye.SetActive(true);
+        steps.At[12] = Read;
+        // Drawn in the frame before the load's end: kept.
+        steps.At[13] = () => runtime.NoteLoadEnded();
+        steps.At[15] = Read;
+        // Hidden before the third load's end and shown in its frame: made again and drawn at once.
+        steps.At[20] = () => previewEye.SetActive(false);
+        steps.At[21] = () => { previewEye.SetActive(true); runtime.NoteLoadEnded(); };
+        steps.At[23] = Read;
+        Assert.Equal(0, host.Run());
+        Assert.Equal([(1, true), (0, false), (1, true), (1, true), (1, true)], held);
+    }
+
+    [SkippableFact]
     public void Gpu_copies_of_characters_that_are_gone_are_let_go_and_the_live_ones_kept()
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
