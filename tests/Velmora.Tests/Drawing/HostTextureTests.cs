@@ -18,10 +18,7 @@ public class HostTextureTests(ITestOutputHelper output)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        var runtime = new Runtime();
-        runtime.Enter();
-        var canvas = UiObjects.Create("Canvas");
-        canvas.SceneObject.AddComponent<Canvas>();
+        var (runtime, canvas) = Stage();
         var shown = UiObjects.Create("Picture", canvas);
         shown.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(64, 64));
         var raw = shown.SceneObject.AddComponent<RawImage>();
@@ -46,22 +43,11 @@ public class HostTextureTests(ITestOutputHelper output)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        var runtime = new Runtime();
-        runtime.Enter();
-        var canvas = UiObjects.Create("Canvas");
-        canvas.SceneObject.AddComponent<Canvas>();
-        RawImage Picture(string name, float x, Texture2D tex)
-        {
-            var r = UiObjects.Create(name, canvas);
-            r.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 10), new Vector2(40, 40));
-            var raw = r.SceneObject.AddComponent<RawImage>();
-            raw.Texture = tex;
-            return raw;
-        }
+        var (runtime, canvas) = Stage();
         // One on the UI pages, one too big for them; and the loading screen's own, drawn throughout.
-        var lobby = Picture("Lobby", 10, new Texture2D(8, 8, name: "lobby"));
-        var wide = Picture("Wide", 60, new Texture2D(700, 4, name: "wide"));
-        Picture("Loading", 110, new Texture2D(8, 8, name: "loading"));
+        var lobby = Picture(canvas, "Lobby", 10, new Texture2D(8, 8, name: "lobby"));
+        var wide = Picture(canvas, "Wide", 60, new Texture2D(700, 4, name: "wide"));
+        Picture(canvas, "Loading", 110, new Texture2D(8, 8, name: "loading"));
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 120, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40 });
         var held = new List<int>();
         var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
@@ -85,22 +71,11 @@ public class HostTextureTests(ITestOutputHelper output)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        var runtime = new Runtime();
-        runtime.Enter();
-        var canvas = UiObjects.Create("Canvas");
-        canvas.SceneObject.AddComponent<Canvas>();
-        RawImage Picture(string name, float x, Texture2D tex)
-        {
-            var r = UiObjects.Create(name, canvas);
-            r.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 10), new Vector2(40, 40));
-            var raw = r.SceneObject.AddComponent<RawImage>();
-            raw.Texture = tex;
-            return raw;
-        }
+        var (runtime, canvas) = Stage();
         // The loading art is too big for the UI pages, its bar is on them; the HUD stays on screen.
-        var art = Picture("Art", 10, new Texture2D(700, 4, name: "art"));
-        var bar = Picture("Bar", 60, new Texture2D(8, 8, name: "bar"));
-        Picture("Hud", 110, new Texture2D(8, 8, name: "hud"));
+        var art = Picture(canvas, "Art", 10, new Texture2D(700, 4, name: "art"));
+        var bar = Picture(canvas, "Bar", 60, new Texture2D(8, 8, name: "bar"));
+        Picture(canvas, "Hud", 110, new Texture2D(8, 8, name: "hud"));
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 120, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40 });
         var held = new List<int>();
         void Screen(bool on) { art.SceneObject.SetActive(on); bar.SceneObject.SetActive(on); }
@@ -122,10 +97,7 @@ public class HostTextureTests(ITestOutputHelper output)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        var runtime = new Runtime();
-        runtime.Enter();
-        var canvas = UiObjects.Create("Canvas");
-        canvas.SceneObject.AddComponent<Canvas>();
+        var (runtime, canvas) = Stage();
         // Four of these fill the first page; the fifth and sixth go to a second one.
         var pictures = new List<RawImage>();
         var colours = new (byte r, byte g, byte b)[] { (200, 0, 0), (0, 200, 0), (0, 0, 200), (200, 200, 0), (0, 200, 200), (200, 0, 200) };
@@ -133,11 +105,7 @@ public class HostTextureTests(ITestOutputHelper output)
         {
             var rgba = new byte[500 * 500 * 4];
             for (var p = 0; p < rgba.Length; p += 4) (rgba[p], rgba[p + 1], rgba[p + 2], rgba[p + 3]) = (colours[i].r, colours[i].g, colours[i].b, 255);
-            var r = UiObjects.Create($"Big{i}", canvas);
-            r.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(5 + 25 * i, 10), new Vector2(20, 20));
-            var raw = r.SceneObject.AddComponent<RawImage>();
-            raw.Texture = new Texture2D(500, 500, rgba, $"big{i}");
-            pictures.Add(raw);
+            pictures.Add(Picture(canvas, $"Big{i}", 5 + 25 * i, new Texture2D(500, 500, rgba, $"big{i}"), 20));
         }
         var path = Path.Combine(RepoPaths.ArtifactDir, "atlas-page-dropped.png");
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 120, HiddenWindow = true, TargetFrameRate = 100000, Frames = 40, ScreenshotPath = path });
@@ -165,5 +133,25 @@ public class HostTextureTests(ITestOutputHelper output)
             bool Its(Color c) => Math.Abs(c.R * 255 - r) < 3 && Math.Abs(c.G * 255 - g) < 3 && Math.Abs(c.B * 255 - b) < 3;
             Assert.True(Enumerable.Range(0, shot.Height).Any(y => Its(shot.GetPixel(15 + 25 * i, y))), $"picture {i} not shown in its colour");
         }
+    }
+
+    /// <summary>A runtime with one canvas to put pictures on.</summary>
+    private static (Runtime Runtime, RectTransform Canvas) Stage()
+    {
+        var runtime = new Runtime();
+        runtime.Enter();
+        var canvas = UiObjects.Create("Canvas");
+        canvas.SceneObject.AddComponent<Canvas>();
+        return (runtime, canvas);
+    }
+
+    /// <summary>A picture <paramref name="size"/> pixels square at (x, 10) from the canvas's corner.</summary>
+    private static RawImage Picture(RectTransform canvas, string name, float x, Texture2D tex, float size = 40)
+    {
+        var r = UiObjects.Create(name, canvas);
+        r.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 10), new Vector2(size, size));
+        var raw = r.SceneObject.AddComponent<RawImage>();
+        raw.Texture = tex;
+        return raw;
     }
 }
