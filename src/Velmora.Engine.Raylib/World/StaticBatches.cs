@@ -17,7 +17,12 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// </summary>
 internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
 {
-    private const float CellSize = 32f;
+    /// <summary>
+    /// Side of the patch one batch merges. The village's houses are a thousand triangles or more,
+    /// so a draw more is cheaper than sending a patch's worth of them past the picture's edge: a
+    /// software rasteriser pays each triangle's set-up even when it ends up off screen.
+    /// </summary>
+    private const float CellSize = 8f;
     private const int SettleFrames = 20;
     private const int MaxVertices = 4096;
 

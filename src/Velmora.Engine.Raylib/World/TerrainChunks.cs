@@ -8,7 +8,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
-/// Terrains as chunks of at most 17 × 17 samples, coloured by the layer weights with a little
+/// Terrains as chunks of at most 9 × 9 samples, coloured by the layer weights with a little
 /// variation: small enough that the ones out of view are skipped and only those near a lamp pay
 /// for its light. With <see cref="FoldDetail"/>, a chunk also multiplies in its layers' textures
 /// (see <see cref="TerrainDetailPass"/> for what they add), one draw per set of layers that weigh in together. Rebuilt when the terrain data changes; let go once no camera has drawn the
@@ -18,7 +18,8 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
 {
     private readonly GpuUse<TerrainData> _use = new();
 
-    private const int ChunkCells = 16;
+    /// <summary>Cells on a chunk's side: a multiple of <see cref="BlockCells"/>, and small enough that the view's edges cut off whole chunks of the village's 4 m cells.</summary>
+    public const int ChunkCells = 8;
 
     /// <summary>Most textured layers the terrain program multiplies in; a terrain with more leaves them to <see cref="TerrainDetailPass"/>.</summary>
     public const int FoldedLayers = 4;
