@@ -9,8 +9,9 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Drawing;
 
 /// <summary>
-/// What lies just inside the picture's edges must be drawn, however tightly the view culls: merged
-/// scenery and terrain chunks, under a tilted, rolled camera on a wide window.
+/// What a camera sees must be drawn, however tightly the views cull: merged scenery and terrain
+/// chunks just inside the picture's edges under a tilted, rolled camera on a wide window, and every
+/// face of merged scenery that one of several cameras looks at, after the cameras moved too.
 /// </summary>
 [Trait(TestKinds.Key, TestKinds.Drawing)]
 [Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
@@ -82,6 +83,63 @@ public class ViewEdgeWindowTests(ITestOutputHelper output)
         Assert.True(layer.BatchWork.merges > 0, "the crates were never merged");
         var missing = spots.Where(s => IsBackground(shot.GetPixel(s.x, s.y))).ToList();
         Assert.True(missing.Count == 0, $"{what}: no crate drawn at {string.Join(", ", missing)}");
+    }
+
+    [SkippableFact]
+    public void Merged_scenery_shows_every_face_some_camera_looks_at()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        (Texture2D Shot, Texture2D Behind, int FacingAway, int Merges) Run(bool cull)
+        {
+            var runtime = new Runtime();
+            runtime.Enter();
+            var eye = Eye(new Vector3(0, 7, -14), default);
+            eye.Transform.LookAt(new Vector3(0, 0, 4));
+            var back = new SceneObject("BackEye");
+            back.Transform.Position = new Vector3(3, 3, 14);
+            back.Transform.LookAt(new Vector3(0, 0, 4));
+            var behind = new RenderTexture(160, 90, "Behind") { ReadBack = true };
+            var backCam = back.AddComponent<Camera>();
+            backCam.TargetTexture = behind;
+            backCam.ClearFlags = CameraClearFlags.SolidColor;
+            backCam.BackgroundColor = Background;
+            for (var i = 0; i < 18; i++)
+            {
+                var o = new SceneObject("Crate");
+                o.Transform.Position = new Vector3(-8 + i % 6 * 3.2f, 0.6f + i % 3 * 0.9f, i / 6 * 4f);
+                o.Transform.Rotation = EulerMath.FromEuler(i * 17, i * 41, i * 7);
+                // One mirrored: its faces turn the other way once laid out in the world.
+                if (i == 7) o.Transform.LocalScale = new Vector3(-1, 1, 1.5f);
+                o.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(1.4f, 1f, 0.8f), new Color(0.3f + 0.04f * i, 0.8f - 0.03f * i, 0.4f));
+                o.AddComponent<MeshRenderer>();
+            }
+            using var layer = new WorldLayer { CullStaticFaces = cull };
+            var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
+            // Settled and merged by then; the main camera goes round to the crates' far side and above.
+            steps.At[30] = () => { eye.Transform.Position = new Vector3(-12, 9, 16); eye.Transform.LookAt(new Vector3(0, 0, 4)); };
+            var shot = Draw(runtime, layer, $"faces-{(cull ? "culled" : "all")}.png", 34);
+            return (shot, behind.Readback!, layer.StaticFacingAwayLastFrame, layer.BatchWork.merges);
+        }
+        var all = Run(cull: false);
+        var culled = Run(cull: true);
+        Assert.True(culled.Merges > 0 && all.Merges > 0, "the crates were never merged");
+        Assert.Equal(0, all.FacingAway);
+        Assert.True(culled.FacingAway > 0, "no face was left out");
+        foreach (var (a, b, what) in new[] { (all.Shot, culled.Shot, "moved camera"), (all.Behind, culled.Behind, "camera behind") })
+        {
+            int differ = 0, crates = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    Color pa = a.GetPixel(x, y), pb = b.GetPixel(x, y);
+                    if (MathF.Abs(pa.R - pb.R) + MathF.Abs(pa.G - pb.G) + MathF.Abs(pa.B - pb.B) > 0.06f) differ++;
+                    if (!IsBackground(pa)) crates++;
+                }
+            Assert.True(crates > a.Width * a.Height / 20, $"{what}: only {crates} pixels of crates");
+            // Depth ties along shared edges may fall the other way; nothing more.
+            Assert.True(differ < 20, $"{what}: {differ} pixels differ with faces left out");
+        }
     }
 
     [SkippableFact]
