@@ -19,12 +19,15 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// </summary>
 internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDisposable
 {
+    private const float CellSize = 32f;
+
     /// <summary>
-    /// Side of the patch one batch merges. The village's houses are a thousand triangles or more,
-    /// so a draw more is cheaper than sending a patch's worth of them past the picture's edge: a
-    /// software rasteriser pays each triangle's set-up even when it ends up off screen.
+    /// Side of the areas a batch's members are merged by, each its own mesh. The village's houses
+    /// are a thousand triangles or more, so a draw more is cheaper than sending a whole patch of
+    /// them past the picture's edge: a software rasteriser pays each triangle's set-up even when
+    /// it ends up off screen. How far off they are drawn is still decided by the whole patch.
     /// </summary>
-    private const float CellSize = 8f;
+    private const float AreaSize = 8f;
     private const int SettleFrames = 20;
     private const int MaxVertices = 4096;
 
@@ -51,6 +54,9 @@ internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDis
         public readonly MeshWinding Winding = winding;
         public readonly Vector3 Center = center;
         public readonly float Radius = radius;
+        /// <summary>The sphere of the batch's members of this facing: how far away the part is still drawn.</summary>
+        public Vector3 ReachCenter = center;
+        public float ReachRadius = radius;
         /// <summary>Every member's indices, in member order, as uploaded when built.</summary>
         public readonly ushort[] Indices = indices;
         public readonly List<(Tracked track, int start, int count)> Ranges = ranges;
@@ -173,7 +179,7 @@ internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDis
 
     private static bool SeenByAny(List<(ViewCone Cone, Vector3 Eye)> views, Part part)
     {
-        foreach (var (cone, _) in views) if (cone.Sees(part.Center, part.Radius)) return true;
+        foreach (var (cone, _) in views) if (cone.Sees(part.Center, part.Radius, part.ReachCenter, part.ReachRadius)) return true;
         return false;
     }
 
@@ -183,7 +189,7 @@ internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDis
             foreach (var part in batch.Parts)
             {
                 if (part.Mesh.TriangleCount == 0) continue;
-                if (!Layers.InMask(batch.Layer, view.Camera.CullingMask) || !view.Cone.Sees(part.Center, part.Radius)) continue;
+                if (!Layers.InMask(batch.Layer, view.Camera.CullingMask) || !view.Cone.Sees(part.Center, part.Radius, part.ReachCenter, part.ReachRadius)) continue;
                 // A view the faces were not chosen for (a camera outside this frame's views) sees every face.
                 if (part.Planes != null && (part.FacedFor != _facingVersion || (_facingEyes.Count > 0 && !_facingEyes.Contains(view.Eye))))
                 {
@@ -220,10 +226,16 @@ internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDis
         {
             var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<EColor>(); var tris = new List<int>();
             var ranges = new List<(Tracked, int, int)>();
+            var firstPart = batch.Parts.Count;
+            Bounds? reach = null;
+            var area = (int.MinValue, int.MinValue);
+            batch.Members.Sort(static (a, b) => AreaOf(a.track).CompareTo(AreaOf(b.track)));
             foreach (var (_, t) in batch.Members)
             {
                 var mesh = t.Mesh!;
                 if (meshes.Upload(mesh) is not { } up || (up.Winding == MeshWinding.TwoSided) != twoSided) continue;
+                var at = AreaOf(t);
+                if (at != area) { Flush(); area = at; }
                 if (v.Count + mesh.VertexCount > GpuMesh.MaxVertices) Flush();
                 var start = v.Count;
                 var normalMatrix = Matrix4x4.Invert(t.World, out var inv) ? Matrix4x4.Transpose(inv) : t.World;
@@ -249,12 +261,15 @@ internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDis
                 ranges.Add((t, first, tris.Count - first));
             }
             Flush();
+            if (reach is { } all)
+                for (var i = firstPart; i < batch.Parts.Count; i++) { batch.Parts[i].ReachCenter = all.Center; batch.Parts[i].ReachRadius = all.Extents.Length(); }
 
             void Flush()
             {
                 if (v.Count == 0) return;
                 var box = new Bounds(v[0], Vector3.Zero);
                 foreach (var p in v) box.Encapsulate(p);
+                if (reach is { } r) { r.Encapsulate(box); reach = r; } else reach = box;
                 var indices = tris.ConvertAll(i => (ushort)i).ToArray();
                 var mesh = GpuMesh.Build(v.ToArray(), n.ToArray(), c.ToArray(), tris.ToArray(), dynamic: false);
                 var part = new Part(mesh, twoSided ? MeshWinding.TwoSided : MeshWinding.Clockwise, box.Center, box.Extents.Length(), indices, new(ranges), twoSided ? null : Planes(v, tris));
@@ -263,6 +278,12 @@ internal sealed unsafe class StaticBatches(MeshCache meshes) : IMeshSource, IDis
                 v.Clear(); n.Clear(); c.Clear(); tris.Clear(); ranges.Clear();
             }
         }
+    }
+
+    private static (int, int) AreaOf(Tracked t)
+    {
+        var c = t.Mesh!.Bounds.Transformed(t.World).Center;
+        return ((int)MathF.Floor(c.X / AreaSize), (int)MathF.Floor(c.Z / AreaSize));
     }
 
     /// <summary>Clockwise faces of world-space corners: outward normal and its dot with the first corner.</summary>

@@ -41,11 +41,22 @@ internal readonly struct ViewCone
         ? new(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, cam.Aspect, MathF.Min(drawDistance, cam.FarClipPlane))
         : new(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, cam.Aspect, MathF.Min(drawDistance, cam.FarClipPlane), cam.Transform.Right, cam.Transform.Up);
 
-    public bool Sees(Vector3 center, float radius)
+    public bool Sees(Vector3 center, float radius) => Reaches(center, radius) && InPicture(center, radius);
+
+    /// <summary>
+    /// Whether a sphere within the draw distance of <paramref name="reachCenter"/>'s larger sphere
+    /// lies in the picture: a mesh cut into smaller pieces to cull them by the picture keeps
+    /// reaching as far as the whole did, so the far edge of what is drawn does not move.
+    /// </summary>
+    public bool Sees(Vector3 center, float radius, Vector3 reachCenter, float reachRadius) =>
+        Reaches(reachCenter, reachRadius) && InPicture(center, radius);
+
+    private bool Reaches(Vector3 center, float radius) => Vector3.Distance(center, _eye) - radius <= _drawDistance;
+
+    private bool InPicture(Vector3 center, float radius)
     {
         var to = center - _eye;
         var dist = to.Length();
-        if (dist - radius > _drawDistance) return false;
         if (dist <= radius) return true;
         // Inside the cone widened by the sphere's angular radius: cos(angle) >= cos(halfDiag + asin(r / dist)).
         var cosAngle = Vector3.Dot(to, _forward) / dist;

@@ -84,6 +84,23 @@ public class WorldPassTests
         Assert.True(view.Sees(turned, radius) == seen, what);
     }
 
+    public static TheoryData<string, Vector3, Vector3, bool> PiecesOfAWhole => new()
+    {
+        // A 10 m piece of a 60 m whole, the view's draw distance 100 m.
+        { "piece past the draw distance, whole within it", new Vector3(0, 0, 112), new Vector3(0, 0, 140), true },
+        { "piece and whole past the draw distance", new Vector3(0, 0, 175), new Vector3(0, 0, 175), false },
+        { "piece over the top edge, whole in the picture", new Vector3(0, 30, 20), new Vector3(0, 0, 20), false },
+        { "piece behind, whole around the eye", new Vector3(0, 0, -30), new Vector3(0, 0, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PiecesOfAWhole))]
+    public void A_piece_reaches_as_far_as_its_whole_but_is_culled_by_the_picture_alone(string what, Vector3 piece, Vector3 whole, bool seen)
+    {
+        var view = new ViewCone(Vector3.Zero, Vector3.UnitZ, fieldOfView: 60, aspect: 16 / 9f, drawDistance: 100, right: Vector3.UnitX, up: Vector3.UnitY);
+        Assert.True(view.Sees(piece, 10, whole, 60) == seen, what);
+    }
+
     [Fact]
     public void Opaque_meshes_go_near_first_with_gpu_skins_ahead_the_ground_after_them_and_blended_ones_last_far_first()
     {
