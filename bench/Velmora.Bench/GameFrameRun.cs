@@ -6,7 +6,7 @@ namespace Velmora.Bench;
 /// <summary>
 /// Drawn-frame runs of the real app in a 1280 × 720 window with its built-in DevServer: the
 /// default village, then after "/crowd 100" and "/crowd 500", each measured from its stats log
-/// (median and worst frame, the split, draw calls), the resident memory after a minute in the
+/// (median and worst frame, the split, draw calls and the triangles they sent), the resident memory after a minute in the
 /// world, and a second start's first frame and login board. Needs a display (DISPLAY).
 /// <c>dotnet run -c Release --project bench/Velmora.Bench -- game-frames [--seconds N] [--soak-minutes M]</c>
 /// </summary>
@@ -48,6 +48,9 @@ public static class GameFrameRun
                 Row($"{name}: frame worst (ms)", stats.Max(s => s["worst_ms"]), "-");
                 Row($"{name}: draw calls", Median(stats.Select(s => s["draws"])), "-");
                 Console.WriteLine(string.Create(Inv, $"| {name}: split (ms) | game {Median(stats.Select(s => s["game_ms"])):0.00}, ui build {Median(stats.Select(s => s["uibuild_ms"])):0.00}, world {Median(stats.Select(s => s["world_ms"])):0.00}, ui draw {Median(stats.Select(s => s["ui_ms"])):0.00}, present {Median(stats.Select(s => s["present_ms"])):0.00} | - |"));
+                // A software rasteriser sets up every triangle on the main thread: the world's time follows these.
+                if (stats.TrueForAll(s => s.ContainsKey("tris")))
+                    Console.WriteLine(string.Create(Inv, $"| {name}: sent a frame | {Median(stats.Select(s => s["tris"])):0} triangles, {Median(stats.Select(s => s["verts"])):0} corners | - |"));
                 if (run.RssMb > 0) Row($"{name}: resident after 60 s in the world (MB)", run.RssMb, "< 300");
                 if (run.SoakGrowthMb is { } growth) Row($"{name}: resident growth over {soak} min (MB)", growth, "about 0");
             }

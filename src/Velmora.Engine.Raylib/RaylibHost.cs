@@ -151,6 +151,9 @@ public sealed class RaylibHost
     /// <summary>Draw calls of the last frame (0 when the backend's GL table could not be watched).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles and corners the last frame's draw calls sent (0 when the backend's GL table could not be watched).</summary>
+    public (long Triangles, long Vertices) LastDrawn { get; private set; }
+
     /// <summary>Whether the stats overlay shows over the UI (F3 turns it on and off).</summary>
     public bool ShowStats { get; set; }
 
@@ -267,7 +270,9 @@ public sealed class RaylibHost
         if (ShowStats) DrawStatsOverlay();
         Rlgl.DrawRenderBatchActive();
         var t4 = SystemClock.Timestamp;
-        LastDrawCalls = GlDrawCounter.Take();
+        var drawn = GlDrawCounter.TakeTotals();
+        LastDrawCalls = drawn.Calls;
+        LastDrawn = (drawn.Triangles, drawn.Vertices);
         Raylib.EndDrawing();
         var t5 = SystemClock.Timestamp;
         LastSplit = new FrameSplit
@@ -275,7 +280,7 @@ public sealed class RaylibHost
             Game = Ms(t0, t1), UiBuild = Ms(t1, t2), World = Ms(t2, t3), Ui = Ms(t3, t4), Present = Ms(t4, t5),
         };
         var now = ProcessSeconds();
-        Stats.Add(now, LastSplit, LastDrawCalls);
+        Stats.Add(now, LastSplit, LastDrawCalls, drawn.Triangles, drawn.Vertices);
         if (_statsLog != null)
         {
             _statsLog.AfterFrame(now, Stats);

@@ -47,6 +47,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     {
         _batches = new StaticBatches(_meshes);
         _renderers = new RendererDraws(_meshes, _skins, _batches, _crowd);
+        _batches.Views = _renderers.Views;
         _solid = new MeshPass(_terrains, _batches, _renderers);
         _specular = new SpecularPass(_renderers);
         _passes = [_sky, _solid, _specular, new TerrainDetailPass(_terrains), new LinePass(), _foliage, _water, _additive, _moonShafts, _effects];
@@ -84,6 +85,12 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Leave faces turned away from every camera out of the crowd's shared meshes (off: the old full meshes, to compare).</summary>
     internal bool CullCrowdFaces { get; set; } = true;
+
+    /// <summary>Leave faces of merged closed scenery turned away from every camera out of what is sent (off: every face, to compare).</summary>
+    internal bool CullStaticFaces { get; set; } = true;
+
+    /// <summary>Triangles of merged scenery left out in the last frame for facing away from every camera (for tests).</summary>
+    internal int StaticFacingAwayLastFrame => _batches.FacingAwayLastFrame;
 
     /// <summary>Crowd vertices in a frame from which their layout is shared among worker threads.</summary>
     internal int CrowdParallelFrom { get => _crowd.ParallelFrom; set => _crowd.ParallelFrom = value; }
@@ -139,6 +146,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         _renderers.Views.Clear();
         _crowd.Eyes.Clear();
         var perspective = CullCrowdFaces;
+        var anyOrthographic = false;
         _renderers.PixelsPerUnit = 0;
         foreach (var c in world.Cameras)
             if (c.IsActiveAndEnabled)
@@ -149,8 +157,10 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
                 _crowd.Eyes.Add(c.Transform.Position);
                 // An orthographic camera looks along one direction, not from a point.
                 perspective &= !c.Orthographic;
+                anyOrthographic |= c.Orthographic;
             }
         if (!perspective) _crowd.Eyes.Clear();
+        _batches.CullFaces = CullStaticFaces && !anyOrthographic;
         foreach (var pass in _passes) pass.Prepare(world, _frame);
         // 3. Cameras that draw into a texture.
         _cameraScratch.Clear();

@@ -8,7 +8,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Velmora.Engine.RaylibBackend.World;
 
 /// <summary>
-/// Terrains as chunks of at most 17 × 17 samples, coloured by the layer weights with a little
+/// Terrains as chunks of at most 9 × 9 samples, coloured by the layer weights with a little
 /// variation: small enough that the ones out of view are skipped and only those near a lamp pay
 /// for its light. With <see cref="FoldDetail"/>, a chunk also multiplies in its layers' textures
 /// (see <see cref="TerrainDetailPass"/> for what they add), one draw per set of layers that weigh in together. Rebuilt when the terrain data changes; let go once no camera has drawn the
@@ -18,7 +18,8 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
 {
     private readonly GpuUse<TerrainData> _use = new();
 
-    private const int ChunkCells = 16;
+    /// <summary>Cells on a chunk's side: a multiple of <see cref="BlockCells"/>, and small enough that the view's edges cut off whole chunks of the village's 4 m cells.</summary>
+    public const int ChunkCells = 8;
 
     /// <summary>Most textured layers the terrain program multiplies in; a terrain with more leaves them to <see cref="TerrainDetailPass"/>.</summary>
     public const int FoldedLayers = 4;
@@ -33,7 +34,11 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
     /// </summary>
     public bool FoldDetail { get; set; }
 
-    private sealed record Chunk(RlMesh Mesh, Vector3 Center, float Radius, ChunkDetail? Detail);
+    /// <param name="Reach">The sphere of the <see cref="ReachCells"/> block the chunk lies in: how far away it is still drawn.</param>
+    private sealed record Chunk(RlMesh Mesh, Vector3 Center, float Radius, ChunkDetail? Detail, (Vector3 Center, float Radius) Reach);
+
+    /// <summary>Cells on a side of the blocks whose bounds decide how far off a chunk is drawn: the ground's far edge stays where chunks of this size put it.</summary>
+    private const int ReachCells = 16;
 
     private readonly Dictionary<TerrainData, (List<Chunk> chunks, long version, TerrainDetail? detail)> _terrains = new(ReferenceEqualityComparer.Instance);
 
@@ -110,7 +115,7 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
         foreach (var c in entry.chunks)
         {
             var centre = c.Center + t.Transform.Position;
-            if (!view.Cone.Sees(centre, c.Radius)) continue;
+            if (!view.Cone.Sees(centre, c.Radius, c.Reach.Center + t.Transform.Position, c.Reach.Radius)) continue;
             queue.Add(new DrawItem
             {
                 Mesh = c.Mesh, World = world, Winding = MeshWinding.Clockwise, Colour = new RlColor(255, 255, 255, 255),
@@ -141,10 +146,11 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
                     }
                 var box = new Bounds(v[0], Vector3.Zero);
                 foreach (var p in v) box.Encapsulate(p);
+                var reach = Reach(d, x0, z0, cellX, cellZ);
                 var sets = detail != null ? DetailSets(d, x0, z0, nx, nz) : null;
                 if (sets == null)
                 {
-                    chunks.Add(new Chunk(GpuMesh.Build(v, n, col, Cells(nx, nz, null, 0), dynamic: false), box.Center, box.Extents.Length(), null));
+                    chunks.Add(new Chunk(GpuMesh.Build(v, n, col, Cells(nx, nz, null, 0), dynamic: false), box.Center, box.Extents.Length(), null, reach));
                     continue;
                 }
                 // One draw per set of layers that weigh in together, each taking the program of as many textures.
@@ -154,10 +160,23 @@ internal sealed class TerrainChunks : IMeshSource, IDisposable
                     for (var l = 0; l < 32; l++) if ((mask & (1 << l)) != 0) layers.Add(l);
                     var weights = layers.Count > 0 ? TerrainDetail.Weights(d, layers, x0, z0, nx, nz) : null;
                     chunks.Add(new Chunk(GpuMesh.Build(v, n, col, Cells(nx, nz, sets, mask), dynamic: false, weights: weights), box.Center, box.Extents.Length(),
-                        layers.Count > 0 ? new ChunkDetail(detail!, layers.ToArray()) : null));
+                        layers.Count > 0 ? new ChunkDetail(detail!, layers.ToArray()) : null, reach));
                 }
             }
         return chunks;
+    }
+
+    /// <summary>The bounding sphere of the <see cref="ReachCells"/> block around the chunk at sample (<paramref name="x0"/>, <paramref name="z0"/>).</summary>
+    private static (Vector3, float) Reach(TerrainData d, int x0, int z0, float cellX, float cellZ)
+    {
+        var res = d.HeightmapResolution;
+        int bx = x0 / ReachCells * ReachCells, bz = z0 / ReachCells * ReachCells;
+        int ex = Math.Min(bx + ReachCells, res - 1), ez = Math.Min(bz + ReachCells, res - 1);
+        var box = new Bounds(new Vector3(bx * cellX, d.GetHeight(bx, bz), bz * cellZ), Vector3.Zero);
+        for (var z = bz; z <= ez; z++)
+            for (var x = bx; x <= ex; x++)
+                box.Encapsulate(new Vector3(x * cellX, d.GetHeight(x, z), z * cellZ));
+        return (box.Center, box.Extents.Length());
     }
 
     /// <summary>The colour of one height sample: its layers' colours by their weights, or the first layer's.</summary>

@@ -21,7 +21,8 @@ namespace Velmora.Engine.RaylibBackend.World;
 internal sealed unsafe class TerrainDetailPass(TerrainChunks folded) : IWorldPass
 {
     private const string FragmentFile = "terrain-detail.frag.glsl";
-    private const int ChunkCells = 16;
+    /// <summary>The solid pass's chunks: whether one draws its layers itself is asked chunk by chunk.</summary>
+    private const int ChunkCells = TerrainChunks.ChunkCells;
     private const int GlSrcColor = 0x0300, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
 
     /// <summary>View depths between which the detail fades out.</summary>

@@ -30,12 +30,12 @@ public struct FrameSplit
         $"game {Game:0.00} ms, ui build {UiBuild:0.00} ms, world {World:0.00} ms, ui draw {Ui:0.00} ms, present {Present:0.00} ms");
 }
 
-/// <summary>What the last second of frames looked like.</summary>
-public readonly record struct FrameSummary(int Frames, double MedianMs, double WorstMs, int DrawCalls, FrameSplit MeanSplit)
+/// <summary>What the last second of frames looked like; the draw calls, triangles and corners are the last frame's.</summary>
+public readonly record struct FrameSummary(int Frames, double MedianMs, double WorstMs, int DrawCalls, FrameSplit MeanSplit, long Triangles = 0, long Vertices = 0)
 {
-    /// <summary>The overlay's and the log's one line.</summary>
+    /// <summary>The overlay's one line.</summary>
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"fps {Frames} frame {MedianMs:0.0} ms (worst {WorstMs:0.0}) draws {DrawCalls}");
+        $"fps {Frames} frame {MedianMs:0.0} ms (worst {WorstMs:0.0}) draws {DrawCalls} tris {Triangles} verts {Vertices}");
 }
 
 /// <summary>
@@ -48,24 +48,31 @@ public sealed class FrameStats
     private readonly Queue<(double At, double Ms, FrameSplit Split)> _window = new();
     private double[] _sort = new double[64];
     private int _lastDraws;
+    private long _lastTriangles, _lastVertices;
 
-    /// <summary>Notes one frame that ended at <paramref name="atSeconds"/> (any monotonic clock) after <paramref name="split"/>'s work and <paramref name="drawCalls"/> draw calls.</summary>
-    public void Add(double atSeconds, FrameSplit split, int drawCalls)
+    /// <summary>
+    /// Notes one frame that ended at <paramref name="atSeconds"/> (any monotonic clock) after
+    /// <paramref name="split"/>'s work, with <paramref name="drawCalls"/> draw calls sending
+    /// <paramref name="triangles"/> triangles and <paramref name="vertices"/> corners.
+    /// </summary>
+    public void Add(double atSeconds, FrameSplit split, int drawCalls, long triangles = 0, long vertices = 0)
     {
         _window.Enqueue((atSeconds, split.Total, split));
         while (_window.Count > 0 && _window.Peek().At <= atSeconds - 1.0) _window.Dequeue();
         _lastDraws = drawCalls;
+        _lastTriangles = triangles;
+        _lastVertices = vertices;
         Frames++;
     }
 
     /// <summary>Frames noted since the start.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>The frames of the last second: their count, median and worst work time, the last frame's draw calls and the mean split.</summary>
+    /// <summary>The frames of the last second: their count, median and worst work time, the last frame's draw calls, triangles and corners, and the mean split.</summary>
     public FrameSummary Summary()
     {
         var n = _window.Count;
-        if (n == 0) return new FrameSummary(0, 0, 0, _lastDraws, default);
+        if (n == 0) return new FrameSummary(0, 0, 0, _lastDraws, default, _lastTriangles, _lastVertices);
         if (_sort.Length < n) _sort = new double[Math.Max(n, _sort.Length * 2)];
         var i = 0;
         var sum = default(FrameSplit);
@@ -78,7 +85,7 @@ public sealed class FrameStats
         }
         Array.Sort(_sort, 0, n);
         var median = n % 2 == 1 ? _sort[n / 2] : (_sort[n / 2 - 1] + _sort[n / 2]) / 2;
-        return new FrameSummary(n, median, worst, _lastDraws, sum.Scaled(1.0 / n));
+        return new FrameSummary(n, median, worst, _lastDraws, sum.Scaled(1.0 / n), _lastTriangles, _lastVertices);
     }
 }
 
@@ -101,7 +108,7 @@ public sealed class FrameStatsLog : IDisposable
 
     /// <summary>The one line of a summary, at <paramref name="processSeconds"/> since the process started.</summary>
     public static string StatsLine(double processSeconds, FrameSummary s) => string.Create(CultureInfo.InvariantCulture,
-        $"stats t={processSeconds:0.000} fps={s.Frames} median_ms={s.MedianMs:0.00} worst_ms={s.WorstMs:0.00} draws={s.DrawCalls} game_ms={s.MeanSplit.Game:0.00} uibuild_ms={s.MeanSplit.UiBuild:0.00} world_ms={s.MeanSplit.World:0.00} ui_ms={s.MeanSplit.Ui:0.00} present_ms={s.MeanSplit.Present:0.00}");
+        $"stats t={processSeconds:0.000} fps={s.Frames} median_ms={s.MedianMs:0.00} worst_ms={s.WorstMs:0.00} draws={s.DrawCalls} tris={s.Triangles} verts={s.Vertices} game_ms={s.MeanSplit.Game:0.00} uibuild_ms={s.MeanSplit.UiBuild:0.00} world_ms={s.MeanSplit.World:0.00} ui_ms={s.MeanSplit.Ui:0.00} present_ms={s.MeanSplit.Present:0.00}");
 
     /// <summary>After a frame: the first frame's line at once, then a stats line once a second.</summary>
     public void AfterFrame(double processSeconds, FrameStats stats)

@@ -57,6 +57,50 @@ public class WorldPassTests
         Assert.True(cone.Sees(center, radius) == seen, what);
     }
 
+    public static TheoryData<string, Vector3, float, bool> SpheresBySides => new()
+    {
+        { "straight ahead", new Vector3(0, 0, 10), 0.5f, true },
+        { "just under the top edge", new Vector3(0, MathF.Tan(28 * MathF.PI / 180) * 10, 10), 0.1f, true },
+        // 16:9 at 60° vertical: the cone around the corners reaches 49° up, the picture 30°.
+        { "over the top edge, inside the cone", new Vector3(0, MathF.Tan(40 * MathF.PI / 180) * 10, 10), 0.5f, false },
+        { "under the bottom edge, inside the cone", new Vector3(0, -MathF.Tan(40 * MathF.PI / 180) * 10, 10), 0.5f, false },
+        { "over the top edge, large enough to reach in", new Vector3(0, MathF.Tan(40 * MathF.PI / 180) * 10, 10), 3f, true },
+        // Across, the picture reaches 45.7°.
+        { "just inside the right edge", new Vector3(MathF.Tan(45 * MathF.PI / 180) * 10, 0, 10), 0.05f, true },
+        { "past the left edge, inside the cone", new Vector3(-MathF.Tan(48 * MathF.PI / 180) * 10, 0, 10), 0.3f, false },
+        { "near the screen's corner", Vector3.Normalize(new Vector3(0.98f, 0.55f, 1f)) * 20, 0.1f, true },
+        { "behind", new Vector3(0, 0, -10), 1f, false },
+        { "behind but around the eye", new Vector3(0, 0, -1), 2f, true },
+        { "past the draw distance", new Vector3(0, 0, 150), 1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpheresBySides))]
+    public void The_view_keeps_what_lies_within_the_pictures_sides(string what, Vector3 center, float radius, bool seen)
+    {
+        // Turned a quarter about the view axis: across is the world's Y, up its X.
+        var view = new ViewCone(Vector3.Zero, Vector3.UnitZ, fieldOfView: 60, aspect: 16 / 9f, drawDistance: 100, right: Vector3.UnitY, up: -Vector3.UnitX);
+        var turned = new Vector3(-center.Y, center.X, center.Z);
+        Assert.True(view.Sees(turned, radius) == seen, what);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, bool> PiecesOfAWhole => new()
+    {
+        // A 10 m piece of a 60 m whole, the view's draw distance 100 m.
+        { "piece past the draw distance, whole within it", new Vector3(0, 0, 112), new Vector3(0, 0, 140), true },
+        { "piece and whole past the draw distance", new Vector3(0, 0, 175), new Vector3(0, 0, 175), false },
+        { "piece over the top edge, whole in the picture", new Vector3(0, 30, 20), new Vector3(0, 0, 20), false },
+        { "piece behind, whole around the eye", new Vector3(0, 0, -30), new Vector3(0, 0, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PiecesOfAWhole))]
+    public void A_piece_reaches_as_far_as_its_whole_but_is_culled_by_the_picture_alone(string what, Vector3 piece, Vector3 whole, bool seen)
+    {
+        var view = new ViewCone(Vector3.Zero, Vector3.UnitZ, fieldOfView: 60, aspect: 16 / 9f, drawDistance: 100, right: Vector3.UnitX, up: Vector3.UnitY);
+        Assert.True(view.Sees(piece, 10, whole, 60) == seen, what);
+    }
+
     [Fact]
     public void Opaque_meshes_go_near_first_with_gpu_skins_ahead_the_ground_after_them_and_blended_ones_last_far_first()
     {

@@ -25,6 +25,22 @@ public class FrameStatsTests
         Assert.Equal(frames.Average() / 2, s.MeanSplit.Game, 6);
     }
 
+    [Theory]
+    // GL modes: points, lines, line strip, triangles, triangle strip, triangle fan.
+    [InlineData(0x0004u, 0, 0)]
+    [InlineData(0x0004u, 2, 0)]
+    [InlineData(0x0004u, 6, 2)]
+    [InlineData(0x0004u, 8, 2)] // a cut-off last triangle is not drawn
+    [InlineData(0x0005u, 2, 0)]
+    [InlineData(0x0005u, 3, 1)]
+    [InlineData(0x0005u, 10, 8)]
+    [InlineData(0x0006u, 5, 3)]
+    [InlineData(0x0000u, 9, 0)]
+    [InlineData(0x0001u, 9, 0)]
+    [InlineData(0x0003u, 9, 0)]
+    public void Corners_make_the_triangles_of_their_mode(uint mode, int corners, int triangles) =>
+        Assert.Equal(triangles, GlDrawCounter.TrianglesOf(mode, corners));
+
     [Fact]
     public void Frames_older_than_a_second_leave_the_summary()
     {
@@ -51,7 +67,7 @@ public class FrameStatsTests
                 for (var i = 0; i < 150; i++)
                 {
                     var t = 0.5 + i / 60.0;
-                    stats.Add(t, Split(6), 12);
+                    stats.Add(t, Split(6), 12, 900, 2700);
                     log.AfterFrame(t, stats);
                     if (i == 3) log.Mark(t, "login-board");
                 }
@@ -62,7 +78,7 @@ public class FrameStatsTests
             // 2.5 s of frames: a stats line at 1.5 s and at 2.5 s… 150 frames end at 2.983 s.
             var statLines = lines.Where(l => l.StartsWith("stats ", StringComparison.Ordinal)).ToArray();
             Assert.Equal(2, statLines.Length);
-            Assert.StartsWith("stats t=1.500 fps=60 median_ms=6.00 worst_ms=6.00 draws=12 game_ms=3.00", statLines[0]);
+            Assert.StartsWith("stats t=1.500 fps=60 median_ms=6.00 worst_ms=6.00 draws=12 tris=900 verts=2700 game_ms=3.00", statLines[0]);
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }
     }
@@ -96,6 +112,11 @@ public class FrameStatsWindowTests
                 // The overlay alone is a few draws; a frame without any would mean the counter sees nothing.
                 var draws = int.Parse(stat.Split(' ').Single(w => w.StartsWith("draws=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
                 Assert.InRange(draws, 1, 50);
+                // The overlay's box and letters are quads: two triangles of three corners each.
+                var tris = long.Parse(stat.Split(' ').Single(w => w.StartsWith("tris=", StringComparison.Ordinal))[5..], System.Globalization.CultureInfo.InvariantCulture);
+                var verts = long.Parse(stat.Split(' ').Single(w => w.StartsWith("verts=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(tris, 2 * draws, 100_000);
+                Assert.Equal(3 * tris, verts);
             });
             Assert.Equal(80, host.Stats.Frames);
         }
