@@ -32,6 +32,8 @@ internal sealed class Skin
     public Raylib_cs.Color TintedBy;
     /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
     public bool Far;
+    /// <summary>Whether it was small enough on screen last frame to lose its slivers (the switch back waits a little nearer).</summary>
+    public bool Small;
     /// <summary>Its bone matrices are taken but its vertices not yet posed (<see cref="SkinnedMeshes.FinishPose"/>).</summary>
     public bool PosePending;
     public Matrix4x4[] CpuBones = Array.Empty<Matrix4x4>();
