@@ -85,6 +85,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     internal float FarPartPixels { get => _renderers.FarPartPixels; set => _renderers.FarPartPixels = value; }
     internal float SliverPixels { get => _renderers.SliverPixels; set => _renderers.SliverPixels = value; }
     internal float SliversBelow { get => _renderers.SliversBelow; set => _renderers.SliversBelow = value; }
+    internal bool LeaveOutEnclosed { get => _renderers.LeaveOutEnclosed; set => _renderers.LeaveOutEnclosed = value; }
 
     /// <summary>Leave faces turned away from every camera out of the crowd's shared meshes (off: the old full meshes, to compare).</summary>
     internal bool CullCrowdFaces { get; set; } = true;

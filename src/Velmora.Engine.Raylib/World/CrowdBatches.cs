@@ -59,11 +59,12 @@ internal sealed unsafe class CrowdBatches : IDisposable
     }
 
     /// <summary>
-    /// Adds a skin posed on the CPU, as its object stands now; false when it has too many vertices
+    /// Adds a skin posed on the CPU, as its object stands now, drawn with <paramref name="triangles"/>
+    /// (its mesh's or one of its <see cref="MeshLevels"/>); false when it has too many vertices
     /// to share a mesh. With <paramref name="slivers"/> above 0, its triangles that would cover
     /// fewer pixels than that on every camera (seen edge-on, or tiny) are left out too.
     /// </summary>
-    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer, bool far = false, float slivers = 0)
+    public bool Add(Skin skin, int[] triangles, in Matrix4x4 world, RlColor colour, int layer, float slivers = 0)
     {
         // A character's colours under its tint change seldom: worked out again only when the tint does.
         if (skin.Tinted == null || !skin.TintedBy.Equals(colour))
@@ -74,7 +75,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
             for (var i = 0; i < skin.Tinted.Length; i++) skin.Tinted[i] = Tint(src != null && i < src.Length ? RaylibHost.ToRl(src[i]) : white, colour);
             skin.TintedBy = colour;
         }
-        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted, slivers)) return false;
+        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, triangles, skin.Winding, world, colour, layer, skin.Tinted, slivers)) return false;
         // Its vertices may still wait to be posed: done by the worker that lays it out.
         _jobs[_jobCount - 1].Skin = skin;
         return true;

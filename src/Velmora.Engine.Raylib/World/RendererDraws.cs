@@ -65,6 +65,9 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     public float SliverPixels { get; set; } = 0.25f;
     public float SliversBelow { get; set; } = 200f;
 
+    /// <summary>Leave out of crowd characters the faces their own solid parts always hide (<see cref="MeshLevels.Outside"/>).</summary>
+    public bool LeaveOutEnclosed { get; set; } = true;
+
     /// <summary>Pixels a unit covers one unit in front of this frame's cameras (the most of them); 0: small parts always drawn.</summary>
     public float PixelsPerUnit { get; set; }
 
@@ -105,16 +108,10 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     private bool Far(Skin skin, in Matrix4x4 world)
     {
         if (PixelsPerUnit <= 0 || _nearest <= 0 || float.IsInfinity(PixelsPerUnit)) return skin.Far = false;
-        if (!skin.FarWorkedOut)
-        {
-            var size = skin.Source.Bounds.Size;
-            skin.FarTriangles = MeshDetail.FarTriangles(skin.Source.Vertices, skin.Source.Triangles);
-            skin.SmallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-            skin.FarWorkedOut = true;
-        }
-        if (skin.FarTriangles == null) return skin.Far = false;
+        var levels = skin.Levels;
+        if (levels.Far == null) return skin.Far = false;
         // Scaled by its object as much as along its most stretched axis.
-        var pixels = skin.SmallPartSize * LargestScale(world) * PixelsPerUnit / _nearest;
+        var pixels = levels.SmallPartSize * LargestScale(world) * PixelsPerUnit / _nearest;
         skin.Far = pixels < (skin.Far ? FarPartPixels * 1.1f : FarPartPixels);
         return skin.Far;
     }
@@ -151,7 +148,11 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount)
                 {
                     var placed = smr.Transform.LocalToWorldMatrix;
-                    if (crowd.Add(skin, placed, RaylibHost.ToRl(colour), smr.SceneObject.Layer, Far(skin, placed), Slivers(skin, placed))) continue;
+                    var far = Far(skin, placed);
+                    // Faces sunk inside its own solid parts show only to an eye inside it (a camera passing
+                    // through); every eye is well outside once the nearest is twice its reach away (as for the pose, half again its box).
+                    var triangles = far ? skin.Levels.Far! : LeaveOutEnclosed && _nearest > 3 * b.Extents.Length() ? skin.Levels.Outside : skin.Source.Triangles;
+                    if (crowd.Add(skin, triangles, placed, RaylibHost.ToRl(colour), smr.SceneObject.Layer, Slivers(skin, placed))) continue;
                 }
                 // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
                 if (together && !skin.Gpu && skin.PosedFrame >= 0)

@@ -22,15 +22,13 @@ internal sealed class Skin
     public Matrix4x4[] Bones = Array.Empty<Matrix4x4>();
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
-    /// <summary>The triangles drawn far away (small parts left out), or null to draw them all; worked out once.</summary>
-    public int[]? FarTriangles;
-    public bool FarWorkedOut;
-    /// <summary>The largest side of a part left out far away (scaled as the mesh's own space).</summary>
-    public float SmallPartSize;
+    /// <summary>Its source mesh's triangle lists for the crowd, shared by every skin of that mesh.</summary>
+    public MeshLevels Levels => _levels ??= MeshLevels.Of(Source);
+    private MeshLevels? _levels;
     /// <summary>Its colours under <see cref="TintedBy"/>, as laid out with the crowd.</summary>
     public Raylib_cs.Color[]? Tinted;
     public Raylib_cs.Color TintedBy;
-    /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
+    /// <summary>Whether it was drawn with <see cref="MeshLevels.Far"/> last frame (the switch back waits a little nearer).</summary>
     public bool Far;
     /// <summary>Whether it was small enough on screen last frame to lose its slivers (the switch back waits a little nearer).</summary>
     public bool Small;
@@ -38,6 +36,49 @@ internal sealed class Skin
     public bool PosePending;
     public Matrix4x4[] CpuBones = Array.Empty<Matrix4x4>();
     public int CpuBoneCount;
+}
+
+/// <summary>
+/// The triangle lists a crowd draws one source mesh with, worked out once per mesh (five hundred
+/// wolves share one) on first use: all of it, less what its own solid parts always hide, and less
+/// its small parts far away. Only the lists differ: vertices, weights and poses stay as they are.
+/// Main thread only.
+/// </summary>
+internal sealed class MeshLevels
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EMesh, MeshLevels> Known = new();
+
+    /// <summary>Meshes with more triangles than this keep the hidden ones: the search would be a hitch, and crowds are small meshes.</summary>
+    private const int MaxEnclosedSearch = 6000;
+
+    private MeshLevels(EMesh mesh)
+    {
+        Version = mesh.Version;
+        var triangles = mesh.Triangles;
+        Outside = triangles.Length / 3 > MaxEnclosedSearch ? triangles : MeshDetail.WithoutEnclosed(mesh.Vertices, triangles, mesh.BoneWeights) ?? triangles;
+        Far = MeshDetail.FarTriangles(mesh.Vertices, Outside);
+        var size = mesh.Bounds.Size;
+        SmallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+    }
+
+    public int Version { get; }
+
+    /// <summary>The triangles less those inside another solid part on the same bone; drawn whenever no eye can be inside the character.</summary>
+    public int[] Outside { get; }
+
+    /// <summary>Far away: <see cref="Outside"/> less the small parts, or null when there are none to leave out.</summary>
+    public int[]? Far { get; }
+
+    /// <summary>The largest side of a part left out far away (in the mesh's own space).</summary>
+    public float SmallPartSize { get; }
+
+    public static MeshLevels Of(EMesh mesh)
+    {
+        if (Known.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known;
+        var made = new MeshLevels(mesh);
+        Known.AddOrUpdate(mesh, made);
+        return made;
+    }
 }
 
 /// <summary>

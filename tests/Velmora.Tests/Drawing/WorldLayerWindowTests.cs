@@ -53,6 +53,10 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var eye = MeshBuilder.Box(new Vector3(0.17f));
         mesh.Triangles = [.. mesh.Triangles, .. eye.Triangles.Select(i => i + mesh.VertexCount)];
         mesh.Vertices = [.. mesh.Vertices, .. eye.Vertices.Select(p => p + new Vector3(0, 1.2f, -0.4f))];
+        // A nose half sunk into the front: its back face is always hidden, the rest shows.
+        var nose = MeshBuilder.Box(new Vector3(0.3f));
+        mesh.Triangles = [.. mesh.Triangles, .. nose.Triangles.Select(i => i + mesh.VertexCount)];
+        mesh.Vertices = [.. mesh.Vertices, .. nose.Vertices.Select(p => p + new Vector3(0, 0.5f, -0.36f))];
         // A thin plate (a shield on its back): its sides are slivers from a few metres away.
         var plate = MeshBuilder.Box(new Vector3(0.6f, 0.7f, 0.012f));
         mesh.Triangles = [.. mesh.Triangles, .. plate.Triangles.Select(i => i + mesh.VertexCount)];
@@ -145,14 +149,15 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike;
     /// and from a second camera behind them, whose faces the first one does not see; laid out on
     /// worker threads, exactly as on one. Without the faces too small to see, they send fewer
-    /// triangles and still cover the same pixels but for a few along their edges.
+    /// triangles and still cover the same pixels but for a few along their edges; without the faces
+    /// their own parts always hide, exactly the same pixels.
     /// </summary>
     [SkippableFact]
     public void A_crowd_drawn_together_looks_as_drawn_one_by_one()
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind, int Triangles) Draw(bool together, float farPixels = 2f, bool workers = false, float slivers = 0)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind, int Triangles) Draw(bool together, float farPixels = 2f, bool workers = false, float slivers = 0, bool enclosed = true)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -182,9 +187,9 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
             using var layer = new WorldLayer
             {
                 GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels, CrowdParallelFrom = workers ? 0 : int.MaxValue,
-                SliverPixels = slivers, SliversBelow = 1e6f,
+                SliverPixels = slivers, SliversBelow = 1e6f, LeaveOutEnclosed = enclosed,
             };
-            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}{(workers ? "-workers" : "")}-{slivers}.png");
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}{(workers ? "-workers" : "")}-{slivers}{(enclosed ? "" : "-enclosed")}.png");
             var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
@@ -198,14 +203,17 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var workers = Draw(true, workers: true);
         var slim = Draw(true, slivers: 0.25f);
         var slimWorkers = Draw(true, workers: true, slivers: 0.25f);
+        var whole = Draw(true, enclosed: false);
         Assert.Equal(0, apart.Batches);
         Assert.Equal(together.Batches, workers.Batches);
         Assert.Equal(slim.Triangles, slimWorkers.Triangles);
+        // The noses' backs are gone, and nothing that shows: they were always behind the body.
+        Assert.True(together.Triangles < whole.Triangles, $"{together.Triangles} triangles, {whole.Triangles} with the hidden ones");
         // Every vertex and face in the same place and order: not one pixel may differ.
-        foreach (var (a, b) in new[] { (together.Shot, workers.Shot), (together.Behind, workers.Behind), (slim.Shot, slimWorkers.Shot), (slim.Behind, slimWorkers.Behind) })
+        foreach (var (a, b) in new[] { (together.Shot, workers.Shot), (together.Behind, workers.Behind), (slim.Shot, slimWorkers.Shot), (slim.Behind, slimWorkers.Behind), (together.Shot, whole.Shot), (together.Behind, whole.Behind) })
             for (var y = 0; y < a.Height; y++)
                 for (var x = 0; x < a.Width; x++)
-                    Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs laid out on worker threads");
+                    Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs laid out on worker threads, without slivers or without hidden faces");
         // The mirrored one faces the other way once laid out in the world: a mesh of its own.
         Assert.Equal(2, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
