@@ -39,10 +39,10 @@ internal sealed class Skin
 }
 
 /// <summary>
-/// The triangle lists a crowd draws one source mesh with, worked out once per mesh (five hundred
-/// wolves share one) on first use: all of it, less what its own solid parts always hide, and less
-/// its small parts far away. Only the lists differ: vertices, weights and poses stay as they are.
-/// Main thread only.
+/// What the skins of one source mesh share, worked out once per mesh version (five hundred wolves
+/// share one): which way it winds, and the triangle lists a crowd draws it with, on first use (all
+/// of it, less what its own solid parts always hide, and less its small parts far away). Only the
+/// lists differ: vertices, weights and poses stay as they are. Main thread only.
 /// </summary>
 internal sealed class MeshLevels
 {
@@ -51,26 +51,42 @@ internal sealed class MeshLevels
     /// <summary>Meshes with more triangles than this keep the hidden ones: the search would be a hitch, and crowds are small meshes.</summary>
     private const int MaxEnclosedSearch = 6000;
 
+    private readonly EMesh _mesh;
+    private int[]? _outside, _far;
+    private bool _listed;
+    private float _smallPartSize;
+
     private MeshLevels(EMesh mesh)
     {
+        _mesh = mesh;
         Version = mesh.Version;
-        var triangles = mesh.Triangles;
-        Outside = triangles.Length / 3 > MaxEnclosedSearch ? triangles : MeshDetail.WithoutEnclosed(mesh.Vertices, triangles, mesh.BoneWeights) ?? triangles;
-        Far = MeshDetail.FarTriangles(mesh.Vertices, Outside);
-        var size = mesh.Bounds.Size;
-        SmallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        Winding = MeshFacing.Analyse(mesh);
     }
 
     public int Version { get; }
 
+    public MeshWinding Winding { get; }
+
     /// <summary>The triangles less those inside another solid part on the same bone; drawn whenever no eye can be inside the character.</summary>
-    public int[] Outside { get; }
+    public int[] Outside { get { List(); return _outside!; } }
 
     /// <summary>Far away: <see cref="Outside"/> less the small parts, or null when there are none to leave out.</summary>
-    public int[]? Far { get; }
+    public int[]? Far { get { List(); return _far; } }
 
     /// <summary>The largest side of a part left out far away (in the mesh's own space).</summary>
-    public float SmallPartSize { get; }
+    public float SmallPartSize { get { List(); return _smallPartSize; } }
+
+    /// <summary>Only crowd characters need the lists: a skin posed on the GPU never pays for them.</summary>
+    private void List()
+    {
+        if (_listed) return;
+        _listed = true;
+        var triangles = _mesh.Triangles;
+        _outside = triangles.Length / 3 > MaxEnclosedSearch ? triangles : MeshDetail.WithoutEnclosed(_mesh.Vertices, triangles, _mesh.BoneWeights) ?? triangles;
+        _far = MeshDetail.FarTriangles(_mesh.Vertices, _outside);
+        var size = _mesh.Bounds.Size;
+        _smallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+    }
 
     public static MeshLevels Of(EMesh mesh)
     {
@@ -165,7 +181,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             gpu = false;
             mesh = GpuMesh.Build(src.Vertices, src.Normals, src.Colors, src.Triangles, dynamic: true);
         }
-        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshFacing.Analyse(src), Phase = _created++ & 3 };
+        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshLevels.Of(src).Winding, Phase = _created++ & 3 };
         if (gpu) skin.Bones = new Matrix4x4[WorldProgram.MaxBones];
         else
         {

@@ -136,13 +136,16 @@ public sealed class MeshDetailTests
         mesh.RecalculateBounds();
         var first = Velmora.Engine.RaylibBackend.World.MeshLevels.Of(mesh);
         Assert.Same(first, Velmora.Engine.RaylibBackend.World.MeshLevels.Of(mesh));
+        Assert.Equal(MeshWinding.Clockwise, first.Winding);
         Assert.Equal(3 * 36 - 6, first.Outside.Length);
         // Far away the speck goes too, and the hidden face stays out.
         Assert.Equal(first.Outside.Take(2 * 36 - 6), first.Far!);
-        mesh.Triangles = mesh.Triangles[..36];
+        // The head alone, opened at one face.
+        mesh.Triangles = mesh.Triangles[6..36];
         mesh.RecalculateBounds();
         var changed = Velmora.Engine.RaylibBackend.World.MeshLevels.Of(mesh);
         Assert.NotSame(first, changed);
+        Assert.Equal(MeshWinding.TwoSided, changed.Winding);
         Assert.Equal(mesh.Triangles, changed.Outside);
         Assert.Null(changed.Far);
     }
