@@ -42,7 +42,7 @@ internal sealed class Skin
 /// What the skins of one source mesh share, worked out once per mesh version (five hundred wolves
 /// share one): which way it winds, and the triangle lists a crowd draws it with, on first use (all
 /// of it, less what its own solid parts always hide, and less its small parts far away). Only the
-/// lists differ: vertices, weights and poses stay as they are. Main thread only.
+/// lists differ: vertices, weights and poses stay as they are.
 /// </summary>
 internal sealed class MeshLevels
 {
@@ -79,13 +79,18 @@ internal sealed class MeshLevels
     /// <summary>Only crowd characters need the lists: a skin posed on the GPU never pays for them.</summary>
     private void List()
     {
-        if (_listed) return;
-        _listed = true;
-        var triangles = _mesh.Triangles;
-        _outside = triangles.Length / 3 > MaxEnclosedSearch ? triangles : MeshDetail.WithoutEnclosed(_mesh.Vertices, triangles, _mesh.BoneWeights) ?? triangles;
-        _far = MeshDetail.FarTriangles(_mesh.Vertices, _outside);
-        var size = _mesh.Bounds.Size;
-        _smallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (Volatile.Read(ref _listed)) return;
+        // A mesh held in a static may be drawn by two hosts at once (tests): the lists are made once.
+        lock (this)
+        {
+            if (_listed) return;
+            var triangles = _mesh.Triangles;
+            _outside = triangles.Length / 3 > MaxEnclosedSearch ? triangles : MeshDetail.WithoutEnclosed(_mesh.Vertices, triangles, _mesh.BoneWeights) ?? triangles;
+            _far = MeshDetail.FarTriangles(_mesh.Vertices, _outside);
+            var size = _mesh.Bounds.Size;
+            _smallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            Volatile.Write(ref _listed, true);
+        }
     }
 
     public static MeshLevels Of(EMesh mesh)
