@@ -79,9 +79,14 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Shared meshes the crowd took in the last frame (for tests).</summary>
     public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
+    /// <summary>Triangles the crowd's shared meshes held in the last frame.</summary>
+    internal int CrowdTrianglesLastFrame => _crowd.TrianglesInUse;
 
     /// <summary>Crowd characters whose small parts would cover fewer pixels than this are drawn without them.</summary>
     internal float FarPartPixels { get => _renderers.FarPartPixels; set => _renderers.FarPartPixels = value; }
+    internal float SliverPixels { get => _renderers.SliverPixels; set => _renderers.SliverPixels = value; }
+    internal float SliversBelow { get => _renderers.SliversBelow; set => _renderers.SliversBelow = value; }
+    internal bool LeaveOutEnclosed { get => _renderers.LeaveOutEnclosed; set => _renderers.LeaveOutEnclosed = value; }
 
     /// <summary>Leave faces turned away from every camera out of the crowd's shared meshes (off: the old full meshes, to compare).</summary>
     internal bool CullCrowdFaces { get; set; } = true;
@@ -145,6 +150,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
         // 2. The work every camera shares: poses (of what some camera sees), batches, uploads.
         _renderers.Views.Clear();
         _crowd.Eyes.Clear();
+        _crowd.Looks.Clear();
         var perspective = CullCrowdFaces;
         var anyOrthographic = false;
         _renderers.PixelsPerUnit = 0;
@@ -155,11 +161,12 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
                     _renderers.PixelsPerUnit = MathF.Max(_renderers.PixelsPerUnit, c.PixelHeight / (2f * MathF.Tan(c.FieldOfView * MathF.PI / 360f)));
                 _renderers.Views.Add((ViewCone.Of(c, DrawDistance), c.Transform.Position));
                 _crowd.Eyes.Add(c.Transform.Position);
+                _crowd.Looks.Add((c.Transform.Forward, c.PixelHeight / (2f * MathF.Tan(c.FieldOfView * MathF.PI / 360f))));
                 // An orthographic camera looks along one direction, not from a point.
                 perspective &= !c.Orthographic;
                 anyOrthographic |= c.Orthographic;
             }
-        if (!perspective) _crowd.Eyes.Clear();
+        if (!perspective) { _crowd.Eyes.Clear(); _crowd.Looks.Clear(); }
         _batches.CullFaces = CullStaticFaces && !anyOrthographic;
         foreach (var pass in _passes) pass.Prepare(world, _frame);
         // 3. Cameras that draw into a texture.

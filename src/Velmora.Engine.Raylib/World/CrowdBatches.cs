@@ -39,6 +39,8 @@ internal sealed unsafe class CrowdBatches : IDisposable
 
     /// <summary>Draws the shared meshes took in the last frame.</summary>
     public int BatchesInUse { get; private set; }
+    /// <summary>Triangles the shared meshes held in the last frame.</summary>
+    public int TrianglesInUse { get; private set; }
 
     /// <summary>Starts a frame's crowd: every shared mesh is empty again.</summary>
     public void Begin()
@@ -56,8 +58,13 @@ internal sealed unsafe class CrowdBatches : IDisposable
         _jobCount = _scratchVertices = _scratchIndices = 0;
     }
 
-    /// <summary>Adds a skin posed on the CPU, as its object stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Skin skin, in Matrix4x4 world, RlColor colour, int layer, bool far = false)
+    /// <summary>
+    /// Adds a skin posed on the CPU, as its object stands now, drawn with <paramref name="triangles"/>
+    /// (its mesh's or one of its <see cref="MeshLevels"/>); false when it has too many vertices
+    /// to share a mesh. With <paramref name="slivers"/> above 0, its triangles that would cover
+    /// fewer pixels than that on every camera (seen edge-on, or tiny) are left out too.
+    /// </summary>
+    public bool Add(Skin skin, int[] triangles, in Matrix4x4 world, RlColor colour, int layer, float slivers = 0)
     {
         // A character's colours under its tint change seldom: worked out again only when the tint does.
         if (skin.Tinted == null || !skin.TintedBy.Equals(colour))
@@ -68,7 +75,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
             for (var i = 0; i < skin.Tinted.Length; i++) skin.Tinted[i] = Tint(src != null && i < src.Length ? RaylibHost.ToRl(src[i]) : white, colour);
             skin.TintedBy = colour;
         }
-        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, far && skin.FarTriangles != null ? skin.FarTriangles : skin.Source.Triangles, skin.Winding, world, colour, layer, skin.Tinted)) return false;
+        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, triangles, skin.Winding, world, colour, layer, skin.Tinted, slivers)) return false;
         // Its vertices may still wait to be posed: done by the worker that lays it out.
         _jobs[_jobCount - 1].Skin = skin;
         return true;
@@ -91,6 +98,8 @@ internal sealed unsafe class CrowdBatches : IDisposable
         public RlColor Colour;
         public int Layer;
         public MeshWinding Winding;
+        /// <summary>Pixels below which a face it shows is left out (0: none is).</summary>
+        public float Slivers;
         // Its room in the scratch arrays (as many as it could need), then how much it used.
         public int ScratchVertex, ScratchIndex, VertexCount, IndexCount;
         public Vector3 Min, Max;
@@ -111,7 +120,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
     private const int JobsPerChunk = 8;
 
     /// <summary>Adds a mesh (its vertices in its own space) as it stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer, RlColor[]? tinted = null)
+    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer, RlColor[]? tinted = null, float slivers = 0)
     {
         var n = positions.Length;
         if (n > BatchVertices || tris.Length > BatchIndices) return false;
@@ -126,7 +135,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
         j = new Job
         {
             Positions = positions, Normals = normals, Colours = colours, Tinted = tinted, Tris = tris, TriCount = triCount,
-            World = world, Colour = colour, Layer = layer, Winding = winding,
+            World = world, Colour = colour, Layer = layer, Winding = winding, Slivers = slivers,
             ScratchVertex = _scratchVertices, ScratchIndex = _scratchIndices, Batch = null!,
         };
         _scratchVertices += n;
@@ -172,6 +181,9 @@ internal sealed unsafe class CrowdBatches : IDisposable
         var next = 0;
         var ki = j.ScratchIndex;
         var eyes = Eyes;
+        var looks = Looks;
+        // Twice the pixels: the cross product below is twice the face's area.
+        var slivers = looks.Count == eyes.Count ? 2 * j.Slivers : 0;
         for (var i = 0; i < j.TriCount; i += 3)
         {
             int t0 = tris[i], t1 = tris[i + 1], t2 = tris[i + 2];
@@ -179,8 +191,19 @@ internal sealed unsafe class CrowdBatches : IDisposable
             var a = wp[t0];
             var face = Vector3.Cross(wp[t1] - a, wp[t2] - a) * outward;
             var seen = false;
-            foreach (var eye in eyes)
-                if (Vector3.Dot(face, eye - a) >= 0) { seen = true; break; }
+            for (var e = 0; e < eyes.Count; e++)
+            {
+                var to = eyes[e] - a;
+                var facing = Vector3.Dot(face, to);
+                if (facing < 0) continue;
+                if (slivers <= 0) { seen = true; break; }
+                // On the picture a face covers its area, turned towards the eye, times focal²
+                // over depth³ (depth along the view, so off-centre faces count as larger):
+                // facing·focal² / depth³ is twice its pixels.
+                var (forward, focal) = looks[e];
+                var depth = -Vector3.Dot(to, forward);
+                if (depth <= 0 || facing * focal * focal >= slivers * depth * depth * depth) { seen = true; break; }
+            }
             if (!seen) continue;
             _sIndices[ki++] = Corner(t0, ref j, ref min, ref max); _sIndices[ki++] = Corner(t1, ref j, ref min, ref max); _sIndices[ki++] = Corner(t2, ref j, ref min, ref max);
         }
@@ -204,6 +227,13 @@ internal sealed unsafe class CrowdBatches : IDisposable
     /// left out of the shared meshes. Empty: every face is kept.
     /// </summary>
     public List<Vector3> Eyes { get; } = new();
+
+    /// <summary>
+    /// Which way each of <see cref="Eyes"/> looks and its pixels per unit one unit ahead (as many,
+    /// in the same order): faces too small on every camera are left out of the characters added
+    /// with slivers. Any other count: none is.
+    /// </summary>
+    public List<(Vector3 Forward, float Focal)> Looks { get; } = new();
 
     private void Put(int at, Vector3 p, int i, ref Job j, RlColor white, ref Vector3 min, ref Vector3 max)
     {
@@ -302,11 +332,12 @@ internal sealed unsafe class CrowdBatches : IDisposable
     public void End(Action<DrawItem, int> add)
     {
         LayOutQueued();
-        BatchesInUse = 0;
+        BatchesInUse = TrianglesInUse = 0;
         foreach (var b in _batches)
         {
             if (!b.Used || b.IndexCount == 0) continue;
             BatchesInUse++;
+            TrianglesInUse += b.IndexCount / 3;
             fixed (Vector3* p = b.Positions) Raylib.UpdateMeshBuffer(b.Mesh, 0, p, b.VertexCount * sizeof(Vector3), 0);
             fixed (Vector3* nn = b.Normals) Raylib.UpdateMeshBuffer(b.Mesh, 2, nn, b.VertexCount * sizeof(Vector3), 0);
             fixed (RlColor* c = b.Colors) Raylib.UpdateMeshBuffer(b.Mesh, 3, c, b.VertexCount * sizeof(RlColor), 0);

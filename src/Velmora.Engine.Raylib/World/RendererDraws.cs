@@ -55,6 +55,19 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
     /// </summary>
     public float FarPartPixels { get; set; } = 2f;
 
+    /// <summary>
+    /// A crowd character smaller than <see cref="SliversBelow"/> pixels on screen (its largest
+    /// side) is drawn without the faces that would cover fewer than this many pixels on every
+    /// camera: sides seen edge-on and specks. They cost the rasteriser as much set-up as a large
+    /// face and show as a pixel here or there at most. Near ones, larger than that by a tenth
+    /// (so one walking at the edge does not flicker), keep every face. 0: none is left out.
+    /// </summary>
+    public float SliverPixels { get; set; } = 0.25f;
+    public float SliversBelow { get; set; } = 200f;
+
+    /// <summary>Leave out of crowd characters the faces their own solid parts always hide (<see cref="MeshLevels.Outside"/>).</summary>
+    public bool LeaveOutEnclosed { get; set; } = true;
+
     /// <summary>Pixels a unit covers one unit in front of this frame's cameras (the most of them); 0: small parts always drawn.</summary>
     public float PixelsPerUnit { get; set; }
 
@@ -75,20 +88,30 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
         return nearest > QuarterRateDistance ? 4 : nearest > HalfRateDistance ? 2 : 1;
     }
 
+    private static float LargestScale(in Matrix4x4 world) =>
+        MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+
+    /// <summary>The pixels below which this character's faces are left out this frame (0: none).</summary>
+    private float Slivers(Skin skin, in Matrix4x4 world)
+    {
+        if (SliverPixels <= 0 || PixelsPerUnit <= 0 || _nearest <= 0 || float.IsInfinity(PixelsPerUnit))
+        {
+            skin.Small = false;
+            return 0;
+        }
+        var size = skin.Source.Bounds.Size;
+        var pixels = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * LargestScale(world) * PixelsPerUnit / _nearest;
+        skin.Small = pixels < (skin.Small ? SliversBelow * 1.1f : SliversBelow);
+        return skin.Small ? SliverPixels : 0;
+    }
+
     private bool Far(Skin skin, in Matrix4x4 world)
     {
         if (PixelsPerUnit <= 0 || _nearest <= 0 || float.IsInfinity(PixelsPerUnit)) return skin.Far = false;
-        if (!skin.FarWorkedOut)
-        {
-            var size = skin.Source.Bounds.Size;
-            skin.FarTriangles = MeshDetail.FarTriangles(skin.Source.Vertices, skin.Source.Triangles);
-            skin.SmallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-            skin.FarWorkedOut = true;
-        }
-        if (skin.FarTriangles == null) return skin.Far = false;
+        var levels = skin.Levels;
+        if (levels.Far == null) return skin.Far = false;
         // Scaled by its object as much as along its most stretched axis.
-        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        var pixels = skin.SmallPartSize * scale * PixelsPerUnit / _nearest;
+        var pixels = levels.SmallPartSize * LargestScale(world) * PixelsPerUnit / _nearest;
         skin.Far = pixels < (skin.Far ? FarPartPixels * 1.1f : FarPartPixels);
         return skin.Far;
     }
@@ -122,8 +145,15 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 if (step == 0) continue;
                 var together = BatchCrowds && !blended && skins.PosesOnCpu(smr);
                 if (skins.Pose(smr, frame, step, upload: !together, later: together) is not { } skin) continue;
-                if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount
-                    && crowd.Add(skin, smr.Transform.LocalToWorldMatrix, RaylibHost.ToRl(colour), smr.SceneObject.Layer, Far(skin, smr.Transform.LocalToWorldMatrix))) continue;
+                if (together && !skin.Gpu && skin.PosedFrame >= 0 && skin.Positions.Length == smr.SharedMesh.VertexCount)
+                {
+                    var placed = smr.Transform.LocalToWorldMatrix;
+                    var far = Far(skin, placed);
+                    // Faces sunk inside its own solid parts show only to an eye inside it (a camera passing
+                    // through); every eye is well outside once the nearest is twice its reach away (as for the pose, half again its box).
+                    var triangles = far ? skin.Levels.Far! : LeaveOutEnclosed && _nearest > 3 * b.Extents.Length() ? skin.Levels.Outside : skin.Source.Triangles;
+                    if (crowd.Add(skin, triangles, placed, RaylibHost.ToRl(colour), smr.SceneObject.Layer, Slivers(skin, placed))) continue;
+                }
                 // Not taken (too large for a shared mesh, or never posed): its own mesh must hold this pose.
                 if (together && !skin.Gpu && skin.PosedFrame >= 0)
                 {
@@ -148,7 +178,11 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
             if (BatchCrowds && !(blended || u.Blended) && mesh.VertexCount <= MaxCrowdPropVertices)
             {
                 if (PoseStep(box) == 0) continue;
-                if (crowd.Add(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Triangles, u.Winding, world4, RaylibHost.ToRl(colour), mr.SceneObject.Layer)) continue;
+                // No memory of last frame here: at the edge only faces under a sliver come and go.
+                var size = box.Size;
+                var slivers = SliverPixels > 0 && _nearest > 0 && PixelsPerUnit > 0 && !float.IsInfinity(PixelsPerUnit)
+                    && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * PixelsPerUnit < SliversBelow * _nearest ? SliverPixels : 0;
+                if (crowd.Add(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Triangles, u.Winding, world4, RaylibHost.ToRl(colour), mr.SceneObject.Layer, slivers: slivers)) continue;
             }
             _entries.Add(new Entry
             {

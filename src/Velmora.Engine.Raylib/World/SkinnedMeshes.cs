@@ -22,20 +22,84 @@ internal sealed class Skin
     public Matrix4x4[] Bones = Array.Empty<Matrix4x4>();
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
-    /// <summary>The triangles drawn far away (small parts left out), or null to draw them all; worked out once.</summary>
-    public int[]? FarTriangles;
-    public bool FarWorkedOut;
-    /// <summary>The largest side of a part left out far away (scaled as the mesh's own space).</summary>
-    public float SmallPartSize;
+    /// <summary>Its source mesh's triangle lists for the crowd, shared by every skin of that mesh.</summary>
+    public MeshLevels Levels => _levels ??= MeshLevels.Of(Source);
+    private MeshLevels? _levels;
     /// <summary>Its colours under <see cref="TintedBy"/>, as laid out with the crowd.</summary>
     public Raylib_cs.Color[]? Tinted;
     public Raylib_cs.Color TintedBy;
-    /// <summary>Whether it was drawn with <see cref="FarTriangles"/> last frame (the switch back waits a little nearer).</summary>
+    /// <summary>Whether it was drawn with <see cref="MeshLevels.Far"/> last frame (the switch back waits a little nearer).</summary>
     public bool Far;
+    /// <summary>Whether it was small enough on screen last frame to lose its slivers (the switch back waits a little nearer).</summary>
+    public bool Small;
     /// <summary>Its bone matrices are taken but its vertices not yet posed (<see cref="SkinnedMeshes.FinishPose"/>).</summary>
     public bool PosePending;
     public Matrix4x4[] CpuBones = Array.Empty<Matrix4x4>();
     public int CpuBoneCount;
+}
+
+/// <summary>
+/// What the skins of one source mesh share, worked out once per mesh version (five hundred wolves
+/// share one): which way it winds, and the triangle lists a crowd draws it with, on first use (all
+/// of it, less what its own solid parts always hide, and less its small parts far away). Only the
+/// lists differ: vertices, weights and poses stay as they are.
+/// </summary>
+internal sealed class MeshLevels
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EMesh, MeshLevels> Known = new();
+
+    /// <summary>Meshes with more triangles than this keep the hidden ones: the search would be a hitch, and crowds are small meshes.</summary>
+    private const int MaxEnclosedSearch = 6000;
+
+    private readonly EMesh _mesh;
+    private int[]? _outside, _far;
+    private bool _listed;
+    private float _smallPartSize;
+
+    private MeshLevels(EMesh mesh)
+    {
+        _mesh = mesh;
+        Version = mesh.Version;
+        Winding = MeshFacing.Analyse(mesh);
+    }
+
+    public int Version { get; }
+
+    public MeshWinding Winding { get; }
+
+    /// <summary>The triangles less those inside another solid part on the same bone; drawn whenever no eye can be inside the character.</summary>
+    public int[] Outside { get { List(); return _outside!; } }
+
+    /// <summary>Far away: <see cref="Outside"/> less the small parts, or null when there are none to leave out.</summary>
+    public int[]? Far { get { List(); return _far; } }
+
+    /// <summary>The largest side of a part left out far away (in the mesh's own space).</summary>
+    public float SmallPartSize { get { List(); return _smallPartSize; } }
+
+    /// <summary>Only crowd characters need the lists: a skin posed on the GPU never pays for them.</summary>
+    private void List()
+    {
+        if (Volatile.Read(ref _listed)) return;
+        // A mesh held in a static may be drawn by two hosts at once (tests): the lists are made once.
+        lock (this)
+        {
+            if (_listed) return;
+            var triangles = _mesh.Triangles;
+            _outside = triangles.Length / 3 > MaxEnclosedSearch ? triangles : MeshDetail.WithoutEnclosed(_mesh.Vertices, triangles, _mesh.BoneWeights) ?? triangles;
+            _far = MeshDetail.FarTriangles(_mesh.Vertices, _outside);
+            var size = _mesh.Bounds.Size;
+            _smallPartSize = MeshDetail.SmallPart * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            Volatile.Write(ref _listed, true);
+        }
+    }
+
+    public static MeshLevels Of(EMesh mesh)
+    {
+        if (Known.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known;
+        var made = new MeshLevels(mesh);
+        Known.AddOrUpdate(mesh, made);
+        return made;
+    }
 }
 
 /// <summary>
@@ -122,7 +186,7 @@ internal sealed unsafe class SkinnedMeshes : IDisposable
             gpu = false;
             mesh = GpuMesh.Build(src.Vertices, src.Normals, src.Colors, src.Triangles, dynamic: true);
         }
-        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshFacing.Analyse(src), Phase = _created++ & 3 };
+        var skin = new Skin { Source = src, Version = src.Version, Mesh = mesh, Gpu = gpu, Winding = MeshLevels.Of(src).Winding, Phase = _created++ & 3 };
         if (gpu) skin.Bones = new Matrix4x4[WorldProgram.MaxBones];
         else
         {

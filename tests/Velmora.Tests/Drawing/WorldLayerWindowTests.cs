@@ -53,6 +53,14 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var eye = MeshBuilder.Box(new Vector3(0.17f));
         mesh.Triangles = [.. mesh.Triangles, .. eye.Triangles.Select(i => i + mesh.VertexCount)];
         mesh.Vertices = [.. mesh.Vertices, .. eye.Vertices.Select(p => p + new Vector3(0, 1.2f, -0.4f))];
+        // A nose half sunk into the front: its back face is always hidden, the rest shows.
+        var nose = MeshBuilder.Box(new Vector3(0.3f));
+        mesh.Triangles = [.. mesh.Triangles, .. nose.Triangles.Select(i => i + mesh.VertexCount)];
+        mesh.Vertices = [.. mesh.Vertices, .. nose.Vertices.Select(p => p + new Vector3(0, 0.5f, -0.36f))];
+        // A thin plate (a shield on its back): its sides are slivers from a few metres away.
+        var plate = MeshBuilder.Box(new Vector3(0.6f, 0.7f, 0.012f));
+        mesh.Triangles = [.. mesh.Triangles, .. plate.Triangles.Select(i => i + mesh.VertexCount)];
+        mesh.Vertices = [.. mesh.Vertices, .. plate.Vertices.Select(p => p + new Vector3(0, 0.7f, 0.42f))];
         mesh.RecalculateBounds();
         mesh.BoneWeights = Enumerable.Repeat(new BoneWeight4 { B0 = 0, W0 = 1 }, mesh.VertexCount).ToArray();
         mesh.BindPoses = [Matrix4x4.Identity];
@@ -140,14 +148,16 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     /// A crowd posed on the CPU, drawn in a few shared meshes, must look as drawn one by one: each
     /// in its place and colour, a mirrored one facing the right way, near ones and far ones alike;
     /// and from a second camera behind them, whose faces the first one does not see; laid out on
-    /// worker threads, exactly as on one.
+    /// worker threads, exactly as on one. Without the faces too small to see, they send fewer
+    /// triangles and still cover the same pixels but for a few along their edges; without the faces
+    /// their own parts always hide, exactly the same pixels.
     /// </summary>
     [SkippableFact]
     public void A_crowd_drawn_together_looks_as_drawn_one_by_one()
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind) Draw(bool together, float farPixels = 2f, bool workers = false)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind, int Triangles) Draw(bool together, float farPixels = 2f, bool workers = false, float slivers = 0, bool enclosed = true)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -174,26 +184,36 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
                 probe.AtFrame = 2;
                 probe.Read = () => material.Color = tint;
             }
-            using var layer = new WorldLayer { GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels, CrowdParallelFrom = workers ? 0 : int.MaxValue };
-            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}{(workers ? "-workers" : "")}.png");
+            using var layer = new WorldLayer
+            {
+                GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels, CrowdParallelFrom = workers ? 0 : int.MaxValue,
+                SliverPixels = slivers, SliversBelow = 1e6f, LeaveOutEnclosed = enclosed,
+            };
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}{(workers ? "-workers" : "")}-{slivers}{(enclosed ? "" : "-enclosed")}.png");
             var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
             output.WriteLine("Screenshot: " + path);
-            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame, backTarget.Readback!);
+            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame, backTarget.Readback!, layer.CrowdTrianglesLastFrame);
         }
         var apart = Draw(false);
         var together = Draw(true);
         // Every one far: each still stands in its place, less its small part.
         var far = Draw(true, 1e6f);
         var workers = Draw(true, workers: true);
+        var slim = Draw(true, slivers: 0.25f);
+        var slimWorkers = Draw(true, workers: true, slivers: 0.25f);
+        var whole = Draw(true, enclosed: false);
         Assert.Equal(0, apart.Batches);
         Assert.Equal(together.Batches, workers.Batches);
+        Assert.Equal(slim.Triangles, slimWorkers.Triangles);
+        // The noses' backs are gone, and nothing that shows: they were always behind the body.
+        Assert.True(together.Triangles < whole.Triangles, $"{together.Triangles} triangles, {whole.Triangles} with the hidden ones");
         // Every vertex and face in the same place and order: not one pixel may differ.
-        foreach (var (a, b) in new[] { (together.Shot, workers.Shot), (together.Behind, workers.Behind) })
+        foreach (var (a, b) in new[] { (together.Shot, workers.Shot), (together.Behind, workers.Behind), (slim.Shot, slimWorkers.Shot), (slim.Behind, slimWorkers.Behind), (together.Shot, whole.Shot), (together.Behind, whole.Behind) })
             for (var y = 0; y < a.Height; y++)
                 for (var x = 0; x < a.Width; x++)
-                    Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs laid out on worker threads");
+                    Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs laid out on worker threads, without slivers or without hidden faces");
         // The mirrored one faces the other way once laid out in the world: a mesh of its own.
         Assert.Equal(2, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
@@ -212,6 +232,10 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var gone = Differ(together.Shot, far.Shot);
         output.WriteLine($"{gone} pixels differ far");
         Assert.True(gone > 10, $"{gone} pixels differ with every one far");
+        // The plates' sides at least are left out, and hardly a pixel shows it.
+        output.WriteLine($"{slim.Triangles} of {together.Triangles} triangles without slivers; {Differ(together.Shot, slim.Shot)} and {Differ(together.Behind, slim.Behind)} pixels differ");
+        Assert.True(slim.Triangles < together.Triangles - 24, $"{slim.Triangles} of {together.Triangles} triangles without slivers");
+        Assert.True(Differ(together.Shot, slim.Shot) < 20 && Differ(together.Behind, slim.Behind) < 12, "faces that show were left out as slivers");
         foreach (var (a, b, least) in new[] { (apart.Shot, together.Shot, 2000), (apart.Behind, together.Behind, 300), (apart.Shot, far.Shot, 2000) })
         {
             var differ = 0;
