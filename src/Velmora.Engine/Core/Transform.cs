@@ -206,17 +206,18 @@ public class Transform
         Rotation = rotation;
     }
 
+    // A world matrix is only ever made clean together with its parent's (reading one reads the
+    // parent's first), and marking one dirty marks its whole subtree: so below a dirty transform
+    // everything is dirty already, and the walk stops there. An animator sets every node of a
+    // character each frame after its root moved; walking the children of each again was most of
+    // the cost of posing.
     internal void MarkDirty()
     {
         if (!_worldDirty)
         {
             _worldDirty = true;
-            foreach (var c in _children) c.MarkDirty();
-        }
-        else
-        {
-            // A child may have been read (and cleaned) while this stayed dirty.
-            foreach (var c in _children) if (!c._worldDirty) c.MarkDirty();
+            var children = _children;
+            for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
         }
         OnChanged();
     }
