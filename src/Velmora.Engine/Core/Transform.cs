@@ -113,9 +113,51 @@ public class Transform
         return false;
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    // A plain transform that is given the pose it has keeps its matrices: a body that stands still
+    // and is turned to where it faces already every frame would mark its whole subtree for
+    // nothing. Only the very same bits count (not -0 for 0), so no matrix can differ. Rect
+    // transforms re-run their layout on every set, as before.
+    private readonly bool _plain;
+
+    public Transform() => _plain = GetType() == typeof(Transform);
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_plain && SameBits(value, _localPosition)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_plain && SameBits(q, _localRotation)) return;
+            _localRotation = q;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_plain && SameBits(value, _localScale)) return;
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
     /// Sets position, rotation and scale as the three setters do, marking the subtree changed once
@@ -123,8 +165,10 @@ public class Transform
     /// </summary>
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (_plain && SameBits(position, _localPosition) && SameBits(q, _localRotation) && SameBits(scale, _localScale)) return;
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = q;
         _localScale = scale;
         MarkDirty();
     }

@@ -184,7 +184,8 @@ public class SceneTests
     public void Cached_world_matrices_follow_every_change_above_them()
     {
         // A random walk of the changes that must reach a cached world matrix (a pose set on any
-        // level, the animator's pose, a move to another parent or to the root), with reads of
+        // level, the animator's pose, the pose it has already, a move to another parent or to the
+        // root), with reads of
         // random nodes in between so that every mix of clean and dirty levels comes up: after
         // each step every node's matrix is checked against one made afresh.
         var host = new HeadlessHost();
@@ -198,14 +199,41 @@ public class SceneTests
         }
         Vector3 V() => new(rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2);
         Quaternion Q() => EulerMath.FromEuler(V() * 90);
+        // Often one axis alone changes, so a change that leaves the others' bits is seen too.
+        Vector3 Some(Vector3 v)
+        {
+            var n = V();
+            return rng.Next(4) switch { 0 => v with { X = n.X }, 1 => v with { Y = n.Y }, 2 => v with { Z = n.Z }, _ => n };
+        }
         for (var step = 0; step < 3000; step++)
         {
             var t = nodes[rng.Next(nodes.Count)];
-            switch (rng.Next(7))
+            switch (rng.Next(8))
             {
-                case 0: t.LocalPosition = V(); break;
-                case 1: t.LocalRotation = Q(); break;
-                case 2: t.LocalScale = Vector3.One + V() * 0.2f; break;
+                case 6:
+                    // The pose it has already, and a zero of the other sign.
+                    t.LocalPosition = t.LocalPosition;
+                    t.LocalRotation = t.LocalRotation;
+                    t.SetLocalPose(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                    if (rng.Next(2) == 0) t.LocalPosition = new Vector3(-t.LocalPosition.X * 0f, t.LocalPosition.Y, t.LocalPosition.Z);
+                    else t.Position = t.Position;
+                    break;
+                case 0:
+                    var pos = Some(t.LocalPosition);
+                    t.LocalPosition = pos;
+                    Assert.Equal(pos, t.LocalPosition);
+                    break;
+                case 1:
+                    var q = t.LocalRotation;
+                    q = rng.Next(3) == 0 ? q with { W = -q.W } : Q();
+                    t.LocalRotation = q;
+                    Assert.Equal(Quaternion.Normalize(q), t.LocalRotation);
+                    break;
+                case 2:
+                    var scale = Some(t.LocalScale - Vector3.One) * 0.2f + Vector3.One;
+                    t.LocalScale = scale;
+                    Assert.Equal(scale, t.LocalScale);
+                    break;
                 case 3: t.Position = V(); break;
                 case 4: t.SetLocalPose(V(), Q(), Vector3.One); break;
                 case 5:
