@@ -157,13 +157,25 @@ public sealed class Animator : Component
         public float Duration;
     }
 
+    /// <summary>
+    /// A parameter name's definition (the last one of that name) and its values. A name defined
+    /// twice with different types keeps a value of each type, as separate tables by type would:
+    /// one look-up finds both the type and the value, where a transition check or a set looked
+    /// the name up twice, every frame for every character.
+    /// </summary>
+    private sealed class Param
+    {
+        public required AnimatorParameter Def;
+        public float Float;
+        public int Int;
+        public bool Bool;
+        public bool HasFloat, HasInt;
+    }
+
     private AnimatorController? _controller;
     private LayerRun[] _layers = Array.Empty<LayerRun>();
-    private readonly Dictionary<string, AnimatorParameter> _paramDefs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Param> _params = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _paramByHash = new();
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
 
     public AnimatorController? Controller
     {
@@ -195,17 +207,18 @@ public sealed class Animator : Component
     /// <summary>Back to the default states and parameter values.</summary>
     public void Rebind()
     {
-        _paramDefs.Clear(); _paramByHash.Clear(); _floats.Clear(); _ints.Clear(); _bools.Clear();
+        _params.Clear(); _paramByHash.Clear();
         if (_controller == null) { _layers = Array.Empty<LayerRun>(); return; }
         foreach (var p in _controller.Parameters)
         {
-            _paramDefs[p.Name] = p;
+            if (_params.TryGetValue(p.Name, out var e)) e.Def = p;
+            else _params[p.Name] = e = new Param { Def = p };
             _paramByHash[StringToHash(p.Name)] = p.Name;
             switch (p.Type)
             {
-                case AnimatorParameterType.Float: _floats[p.Name] = p.DefaultFloat; break;
-                case AnimatorParameterType.Int: _ints[p.Name] = p.DefaultInt; break;
-                default: _bools[p.Name] = p.Type == AnimatorParameterType.Bool && p.DefaultBool; break;
+                case AnimatorParameterType.Float: e.Float = p.DefaultFloat; e.HasFloat = true; break;
+                case AnimatorParameterType.Int: e.Int = p.DefaultInt; e.HasInt = true; break;
+                default: e.Bool = p.Type == AnimatorParameterType.Bool && p.DefaultBool; break;
             }
         }
         _layers = _controller.Layers.Select(l => new LayerRun
@@ -217,28 +230,30 @@ public sealed class Animator : Component
 
     // ---- Parameters -------------------------------------------------------------------------
 
-    public bool HasParameter(string name) => _paramDefs.ContainsKey(name);
-    public bool HasParameter(string name, AnimatorParameterType type) => _paramDefs.TryGetValue(name, out var p) && p.Type == type;
+    public bool HasParameter(string name) => _params.ContainsKey(name);
+    public bool HasParameter(string name, AnimatorParameterType type) => _params.TryGetValue(name, out var p) && p.Def.Type == type;
+
+    private Param? Typed(string name, AnimatorParameterType type) => _params.TryGetValue(name, out var p) && p.Def.Type == type ? p : null;
 
     private string? ParamName(int hash) => _paramByHash.TryGetValue(hash, out var n) ? n : null;
 
-    public void SetBool(string name, bool value) { if (HasParameter(name, AnimatorParameterType.Bool)) _bools[name] = value; }
+    public void SetBool(string name, bool value) { if (Typed(name, AnimatorParameterType.Bool) is { } p) p.Bool = value; }
     public void SetBool(int hash, bool value) { if (ParamName(hash) is { } n) SetBool(n, value); }
-    public bool GetBool(string name) => HasParameter(name, AnimatorParameterType.Bool) && _bools[name];
+    public bool GetBool(string name) => Typed(name, AnimatorParameterType.Bool) is { } p && p.Bool;
     public bool GetBool(int hash) => ParamName(hash) is { } n && GetBool(n);
-    public void SetInteger(string name, int value) { if (HasParameter(name, AnimatorParameterType.Int)) _ints[name] = value; }
+    public void SetInteger(string name, int value) { if (Typed(name, AnimatorParameterType.Int) is { } p) p.Int = value; }
     public void SetInteger(int hash, int value) { if (ParamName(hash) is { } n) SetInteger(n, value); }
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public int GetInteger(string name) => _params.TryGetValue(name, out var p) && p.HasInt ? p.Int : 0;
     public int GetInteger(int hash) => ParamName(hash) is { } n ? GetInteger(n) : 0;
-    public void SetFloat(string name, float value) { if (HasParameter(name, AnimatorParameterType.Float)) _floats[name] = value; }
+    public void SetFloat(string name, float value) { if (Typed(name, AnimatorParameterType.Float) is { } p) p.Float = value; }
     public void SetFloat(int hash, float value) { if (ParamName(hash) is { } n) SetFloat(n, value); }
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => _params.TryGetValue(name, out var p) && p.HasFloat ? p.Float : 0f;
     public float GetFloat(int hash) => ParamName(hash) is { } n ? GetFloat(n) : 0f;
-    public void SetTrigger(string name) { if (HasParameter(name, AnimatorParameterType.Trigger)) _bools[name] = true; }
+    public void SetTrigger(string name) { if (Typed(name, AnimatorParameterType.Trigger) is { } p) p.Bool = true; }
     public void SetTrigger(int hash) { if (ParamName(hash) is { } n) SetTrigger(n); }
-    public void ResetTrigger(string name) { if (HasParameter(name, AnimatorParameterType.Trigger)) _bools[name] = false; }
+    public void ResetTrigger(string name) { if (Typed(name, AnimatorParameterType.Trigger) is { } p) p.Bool = false; }
     public void ResetTrigger(int hash) { if (ParamName(hash) is { } n) ResetTrigger(n); }
-    public bool IsTriggerSet(string name) => HasParameter(name, AnimatorParameterType.Trigger) && _bools[name];
+    public bool IsTriggerSet(string name) => Typed(name, AnimatorParameterType.Trigger) is { } p && p.Bool;
 
     // ---- States -----------------------------------------------------------------------------
 
@@ -404,17 +419,17 @@ public sealed class Animator : Component
         if (!t.HasExitTime && t.Conditions.Count == 0) return false;
         foreach (var c in t.Conditions)
         {
-            if (!_paramDefs.TryGetValue(c.Parameter, out var p)) return false;
-            var ok = p.Type switch
+            if (!_params.TryGetValue(c.Parameter, out var p)) return false;
+            var ok = p.Def.Type switch
             {
                 AnimatorParameterType.Bool or AnimatorParameterType.Trigger => c.Mode switch
                 {
-                    AnimatorConditionMode.If => _bools[p.Name],
-                    AnimatorConditionMode.IfNot => !_bools[p.Name],
+                    AnimatorConditionMode.If => p.Bool,
+                    AnimatorConditionMode.IfNot => !p.Bool,
                     _ => false,
                 },
-                AnimatorParameterType.Int => Compare(_ints[p.Name], c),
-                _ => Compare(_floats[p.Name], c),
+                AnimatorParameterType.Int => Compare(p.Int, c),
+                _ => Compare(p.Float, c),
             };
             if (!ok) return false;
         }
@@ -433,7 +448,7 @@ public sealed class Animator : Component
     private void Consume(AnimatorTransition t)
     {
         foreach (var c in t.Conditions)
-            if (_paramDefs.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) _bools[p.Name] = false;
+            if (Typed(c.Parameter, AnimatorParameterType.Trigger) is { } p) p.Bool = false;
     }
 
     /// <summary>The pose of layer 0 as clip names and times.</summary>

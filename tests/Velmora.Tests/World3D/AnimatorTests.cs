@@ -151,6 +151,44 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void ParametersTakeValuesOfTheirOwnTypeOnlyAndRebindRestoresTheDefaults()
+    {
+        var a = Make();
+        (bool, int, float, bool) Read(string n) => (a.GetBool(n), a.GetInteger(n), a.GetFloat(n), a.IsTriggerSet(n));
+        // Every setter on every name, by name and by hash: only the one of its type sticks.
+        foreach (var name in new[] { "IsMoving", "WeaponStyle", "Speed", "Attack", "NoSuch" })
+        {
+            a.SetBool(name, true); a.SetInteger(name, 7); a.SetFloat(name, 2.5f); a.SetTrigger(name);
+            var h = Animator.StringToHash(name);
+            a.SetBool(h, true); a.SetInteger(h, 7); a.SetFloat(h, 2.5f); a.SetTrigger(h);
+        }
+        Assert.Equal((true, 0, 0f, false), Read("IsMoving"));
+        Assert.Equal((false, 7, 0f, false), Read("WeaponStyle"));
+        Assert.Equal((false, 0, 2.5f, false), Read("Speed"));
+        Assert.Equal((false, 0, 0f, true), Read("Attack"));
+        Assert.Equal((false, 0, 0f, false), Read("NoSuch"));
+        Assert.Equal(7, a.GetInteger(Animator.StringToHash("WeaponStyle")));
+        Assert.True(a.GetBool(Animator.StringToHash("IsMoving")));
+
+        // A trigger reset by hand is gone; one a transition takes is used up, the others stay.
+        a.ResetTrigger(Animator.StringToHash("Attack"));
+        Assert.False(a.IsTriggerSet("Attack"));
+        a.SetTrigger("Hit");
+        a.SetTrigger("Unused");
+        a.Step(0.01f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Damage"));
+        Assert.False(a.IsTriggerSet("Hit"));
+        Assert.True(a.IsTriggerSet("Unused"));
+
+        // The second bind starts from the controller's defaults again.
+        a.SetFloat("Speed", 4f);
+        a.Rebind();
+        Assert.Equal((false, 0, 1f, false), Read("Speed"));
+        Assert.Equal((false, 0, 0f, false), Read("WeaponStyle"));
+        Assert.Equal((false, 0, 0f, false), Read("IsMoving"));
+    }
+
+    [Fact]
     public void ControllerFilesWithUnknownTargetsAreRefused()
     {
         var c = Controller();
