@@ -260,10 +260,10 @@ public class Transform
         if (!_worldDirty)
         {
             _worldDirty = true;
-            var children = _children;
-            for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)) c.MarkDirty();
         }
-        OnChanged();
+        // Only rect transforms listen (a plain one's OnChanged is empty): no virtual call per node.
+        if (!_plain) OnChanged();
     }
 
     internal void DetachChild(Transform child)
