@@ -188,8 +188,25 @@ public class Transform
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _world = _parent != null ? local * _parent.LocalToWorldMatrix : local;
                 _worldDirty = false;
+                _worldStamp++;
             }
             return _world;
+        }
+    }
+
+    private uint _worldStamp;
+
+    /// <summary>
+    /// How many times the world matrix was worked out, read after making it current: the same
+    /// count twice means nothing on this transform or above it changed in between (any change
+    /// marks it dirty, and only working it out again cleans it). For caches of world-space values.
+    /// </summary>
+    internal uint WorldStamp
+    {
+        get
+        {
+            if (_worldDirty) _ = LocalToWorldMatrix;
+            return _worldStamp;
         }
     }
 
