@@ -21,7 +21,39 @@ public sealed class AnimatorCondition
     public string Parameter { get; set; } = "";
     public AnimatorConditionMode Mode { get; set; }
     public float Threshold { get; set; }
+
+    /// <summary>Where <see cref="Parameter"/> sits in the parameter layout last asked about; one object, so a reader never sees half of it.</summary>
+    [JsonIgnore] internal ParamSlot? Slot;
 }
+
+/// <summary>The distinct parameter names of a controller in their first order, shared by the animators that run it.</summary>
+internal sealed class ParamLayout
+{
+    public readonly string[] Names;
+    public readonly Dictionary<string, int> Index = new(StringComparer.Ordinal);
+
+    public ParamLayout(List<AnimatorParameter> parameters)
+    {
+        var names = new List<string>();
+        foreach (var p in parameters)
+            if (Index.TryAdd(p.Name, names.Count)) names.Add(p.Name);
+        Names = names.ToArray();
+    }
+
+    public bool Fits(List<AnimatorParameter> parameters)
+    {
+        var n = 0;
+        foreach (var p in parameters)
+        {
+            if (!Index.TryGetValue(p.Name, out var i) || i > n) return false;
+            if (i == n) n++;
+        }
+        return n == Names.Length;
+    }
+}
+
+/// <summary>A condition's parameter name resolved in one layout: -1 when the layout lacks it.</summary>
+internal sealed record ParamSlot(ParamLayout Layout, string Name, int Index);
 
 public sealed class AnimatorTransition
 {
@@ -64,6 +96,9 @@ public sealed class AnimatorLayerData
 /// <summary>The states, transitions and parameters that an <see cref="Animator"/> runs; stored as ".controller.json".</summary>
 public sealed class AnimatorController
 {
+    /// <summary>The parameter layout the animators running this share (rebuilt by a bind when the parameters changed).</summary>
+    [JsonIgnore] internal ParamLayout? Layout;
+
     public string Name { get; set; } = "";
     public List<AnimatorParameter> Parameters { get; set; } = new();
     public List<AnimatorLayerData> Layers { get; set; } = new();
@@ -176,6 +211,10 @@ public sealed class Animator : Component
     private LayerRun[] _layers = Array.Empty<LayerRun>();
     private readonly Dictionary<string, Param> _params = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _paramByHash = new();
+    // The same parameters in the order of the controller's shared layout: a transition's
+    // condition keeps where its name sits there, so checking it looks nothing up.
+    private ParamLayout? _layout;
+    private Param[] _byIndex = Array.Empty<Param>();
 
     public AnimatorController? Controller
     {
@@ -208,6 +247,7 @@ public sealed class Animator : Component
     public void Rebind()
     {
         _params.Clear(); _paramByHash.Clear();
+        _layout = null; _byIndex = Array.Empty<Param>();
         if (_controller == null) { _layers = Array.Empty<LayerRun>(); return; }
         foreach (var p in _controller.Parameters)
         {
@@ -221,6 +261,11 @@ public sealed class Animator : Component
                 default: e.Bool = p.Type == AnimatorParameterType.Bool && p.DefaultBool; break;
             }
         }
+        var layout = _controller.Layout;
+        if (layout == null || !layout.Fits(_controller.Parameters)) _controller.Layout = layout = new ParamLayout(_controller.Parameters);
+        _layout = layout;
+        _byIndex = new Param[layout.Names.Length];
+        for (var i = 0; i < _byIndex.Length; i++) _byIndex[i] = _params[layout.Names[i]];
         _layers = _controller.Layers.Select(l => new LayerRun
         {
             Data = l,
@@ -419,7 +464,7 @@ public sealed class Animator : Component
         if (!t.HasExitTime && t.Conditions.Count == 0) return false;
         foreach (var c in t.Conditions)
         {
-            if (!_params.TryGetValue(c.Parameter, out var p)) return false;
+            if (ParamOf(c) is not { } p) return false;
             var ok = p.Def.Type switch
             {
                 AnimatorParameterType.Bool or AnimatorParameterType.Trigger => c.Mode switch
@@ -434,6 +479,15 @@ public sealed class Animator : Component
             if (!ok) return false;
         }
         return true;
+    }
+
+    private Param? ParamOf(AnimatorCondition c)
+    {
+        var layout = _layout!;
+        var slot = c.Slot;
+        if (slot == null || slot.Layout != layout || !ReferenceEquals(slot.Name, c.Parameter))
+            c.Slot = slot = new ParamSlot(layout, c.Parameter, layout.Index.TryGetValue(c.Parameter, out var i) ? i : -1);
+        return slot.Index >= 0 ? _byIndex[slot.Index] : null;
     }
 
     private static bool Compare(float v, AnimatorCondition c) => c.Mode switch

@@ -189,6 +189,56 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void ConditionsFollowARenamedParameterAndAControllerChangedBetweenBinds()
+    {
+        _ = new HeadlessHost();
+        var c = Controller();
+        var a = new SceneObject("A").AddComponent<Animator>();
+        var b = new SceneObject("B").AddComponent<Animator>();
+        a.Controller = c;
+        b.Controller = c;
+        bool Runs(Animator x) => x.IsInTransition(0) ? x.GetNextAnimatorStateInfo(0).IsName("Run") : x.GetCurrentAnimatorStateInfo(0).IsName("Run");
+
+        // 1. Both read the shared condition, the second time too.
+        a.SetBool("IsMoving", true);
+        a.Step(0.01f);
+        b.Step(0.01f);
+        Assert.True(Runs(a));
+        Assert.False(Runs(b));
+        a.Rebind();
+        b.Rebind();
+
+        // 2. The controller gains a parameter and the condition is pointed at it; only a bind sees
+        // the new parameter, so the animator bound before it never walks.
+        c.Parameters.Insert(0, new AnimatorParameter { Name = "Walking", Type = AnimatorParameterType.Bool });
+        var wait = c.Layers[0].States[0];
+        wait.Transitions[0].Conditions[0].Parameter = "Walking";
+        a.Controller = c;
+        a.SetBool("Walking", true);
+        b.SetBool("Walking", true);
+        b.SetBool("IsMoving", true);
+        a.Step(0.01f);
+        b.Step(0.01f);
+        Assert.True(Runs(a));
+        Assert.False(Runs(b));
+
+        // 3. Read once more while standing, then pointed back at the old name, under a string of
+        // the same text made anew.
+        a.Rebind();
+        a.Step(0.01f);
+        Assert.False(Runs(a));
+        wait.Transitions[0].Conditions[0].Parameter = new string("IsMoving".AsSpan());
+        a.SetBool("Walking", true);
+        a.Step(0.01f);
+        Assert.False(Runs(a));
+        a.SetBool("IsMoving", true);
+        a.Step(0.01f);
+        Assert.True(Runs(a));
+        b.Step(0.01f);
+        Assert.True(Runs(b));
+    }
+
+    [Fact]
     public void ControllerFilesWithUnknownTargetsAreRefused()
     {
         var c = Controller();
