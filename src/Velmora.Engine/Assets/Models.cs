@@ -95,6 +95,21 @@ public sealed class ModelAsset
     public AssetBundle? Bundle { get; internal set; }
 
     private Dictionary<string, ClipData>? _clipsByName;
+    private (Vector3[] t, Quaternion[] r, Vector3[] s)? _rest;
+
+    /// <summary>The nodes' own poses as arrays, made once: every instance starts each frame's pose from them.</summary>
+    internal (Vector3[] t, Quaternion[] r, Vector3[] s) RestPose
+    {
+        get
+        {
+            if (_rest is { } rest) return rest;
+            var n = Nodes.Count;
+            var t = new Vector3[n]; var r = new Quaternion[n]; var sc = new Vector3[n];
+            for (var i = 0; i < n; i++) { t[i] = Nodes[i].Translation; r[i] = Nodes[i].Rotation; sc[i] = Nodes[i].Scale; }
+            _rest = (t, r, sc);
+            return (t, r, sc);
+        }
+    }
 
     public ClipData? FindClip(string name)
     {
@@ -185,24 +200,39 @@ public sealed class ModelInstance : Component, IAnimatorPoseTarget
     public ModelAsset? Model { get; private set; }
     public IReadOnlyList<Transform> NodeTransforms => _nodes;
 
+    // The clips of the last pose by the name they were asked by: a state's clip name is the same
+    // string frame after frame, and the model's table ignores case, which costs a hash of the text.
+    // Until a name is asked, one no pose can carry (not even a missing one, which fails as before).
+    private static readonly string Unasked = new('?', 1);
+    private string? _clipName = Unasked, _nextClipName = Unasked;
+    private ClipData? _clip, _nextClip;
+
     internal void Bind(ModelAsset model, Transform[] nodes)
     {
         Model = model;
+        _clipName = _nextClipName = Unasked;
+        _clip = _nextClip = null;
         _nodes = nodes;
         _t = new Vector3[nodes.Length]; _s = new Vector3[nodes.Length]; _r = new Quaternion[nodes.Length];
     }
 
     public void ApplyPose(in AnimatorPose pose)
     {
-        if (Model == null || Model.Clips.Count == 0) return;
-        var a = Model.FindClip(pose.Clip);
-        var b = pose.Blend > 0 && pose.NextClip.Length > 0 ? Model.FindClip(pose.NextClip) : null;
-        if (a == null && b == null) return;
-        for (var i = 0; i < _nodes.Length; i++)
+        var model = Model;
+        if (model == null || model.Clips.Count == 0) return;
+        if (!ReferenceEquals(pose.Clip, _clipName)) { _clip = model.FindClip(pose.Clip); _clipName = pose.Clip; }
+        var a = _clip;
+        ClipData? b = null;
+        if (pose.Blend > 0 && pose.NextClip.Length > 0)
         {
-            var n = Model.Nodes[i];
-            _t[i] = n.Translation; _r[i] = n.Rotation; _s[i] = n.Scale;
+            if (!ReferenceEquals(pose.NextClip, _nextClipName)) { _nextClip = model.FindClip(pose.NextClip); _nextClipName = pose.NextClip; }
+            b = _nextClip;
         }
+        if (a == null && b == null) return;
+        var (rt, rr, rs) = model.RestPose;
+        Array.Copy(rt, _t, _nodes.Length);
+        Array.Copy(rr, _r, _nodes.Length);
+        Array.Copy(rs, _s, _nodes.Length);
         if (a != null) Sample(a, ClipTime(a, pose.Seconds, pose.Loop), 1f);
         if (b != null) Sample(b, ClipTime(b, pose.NextSeconds, pose.NextLoop), a == null ? 1f : pose.Blend);
         for (var i = 0; i < _nodes.Length; i++)

@@ -146,3 +146,27 @@ public abstract class Component
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }
+
+/// <summary>Which of the every-frame calls a component type has a body for; worked out once per type, from any thread.</summary>
+internal readonly record struct ComponentCalls(bool Update, bool LateUpdate)
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCalls> ByType = new();
+
+    public static ComponentCalls Of(Type type) =>
+        ByType.GetOrAdd(type, static t => new ComponentCalls(Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+
+    private const System.Reflection.BindingFlags DeclaredHere = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+        | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+
+    // Only an override of the component's own virtual counts: a method that hides it with `new`
+    // is never reached through the frame's call.
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, DeclaredHere, Type.EmptyTypes);
+            if (m is { IsVirtual: true } && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
+    }
+}

@@ -27,8 +27,19 @@ public sealed class Runtime
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
+    // The frame's passes walk only the components a pass has work for, each list in registration
+    // order (so the order of calls is that of the whole registry): most components have no
+    // Update or LateUpdate of their own, and a virtual call to an empty one per component per
+    // pass was a good part of the frame in a crowded map.
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<World3D.Animator> _animators = new();
     private bool _registryDirty;
-    private readonly List<Component> _frameBuffer = new();
+    private readonly List<Component> _startBuffer = new();
+    private readonly List<Component> _updateBuffer = new();
+    private readonly List<Component> _lateBuffer = new();
+    private readonly List<World3D.Animator> _animatorBuffer = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
@@ -143,12 +154,17 @@ public sealed class Runtime
             Time.BeginFrame();
             // 2. Work posted from other threads.
             while (_posted.TryDequeue(out var a)) SafeCall(null, a, "posted action");
-            // 3. Pending starts, then every-frame calls.
-            _frameBuffer.Clear();
-            _frameBuffer.AddRange(_components);
-            foreach (var c in _frameBuffer)
-                if (!c.Started && c.IsActiveAndEnabled) c.RunStart();
-            foreach (var c in _frameBuffer)
+            // 3. Pending starts, then every-frame calls. Every pass of this frame sees the
+            // components registered before it began: one added from here on waits for the next.
+            Snapshot(_unstarted, _startBuffer);
+            Snapshot(_updaters, _updateBuffer);
+            Snapshot(_animators, _animatorBuffer);
+            Snapshot(_lateUpdaters, _lateBuffer);
+            var started = false;
+            foreach (var c in _startBuffer)
+                if (!c.Started && c.IsActiveAndEnabled) { c.RunStart(); started = true; }
+            if (started) _unstarted.RemoveAll(static c => c.Started);
+            foreach (var c in _updateBuffer)
                 if (c.Started && c.IsActiveAndEnabled)
                 {
                     // Inline rather than through SafeCall: a delegate per component per frame adds up.
@@ -160,14 +176,14 @@ public sealed class Runtime
             // 5. Asynchronous scene loads.
             Scenes.Step();
             // 6. Animators, after every Update and routine, before the after-frame calls.
-            foreach (var c in _frameBuffer)
-                if (c is World3D.Animator anim && c.Started && c.IsActiveAndEnabled)
+            foreach (var anim in _animatorBuffer)
+                if (anim.Started && anim.IsActiveAndEnabled)
                 {
                     try { anim.StepPhase(); }
-                    catch (Exception e) { ReportException(c, "Animator step", e); }
+                    catch (Exception e) { ReportException(anim, "Animator step", e); }
                 }
             // 7. After-frame calls.
-            foreach (var c in _frameBuffer)
+            foreach (var c in _lateBuffer)
                 if (c.Started && c.IsActiveAndEnabled)
                 {
                     try { c.CallLateUpdate(); }
@@ -183,7 +199,21 @@ public sealed class Runtime
             Input.EndFrame();
             Store.SaveIfDirty();
         }
-        finally { _inFrame = false; }
+        finally
+        {
+            _inFrame = false;
+            // The buffers must not keep destroyed components alive until the next frame.
+            _startBuffer.Clear();
+            _updateBuffer.Clear();
+            _animatorBuffer.Clear();
+            _lateBuffer.Clear();
+        }
+    }
+
+    private static void Snapshot<T>(List<T> from, List<T> into)
+    {
+        into.Clear();
+        into.AddRange(from);
     }
 
     public bool InFrame => _inFrame;
@@ -192,7 +222,15 @@ public sealed class Runtime
 
     internal void Register(SceneObject o) => _objects.Add(o);
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        _unstarted.Add(c);
+        var calls = ComponentCalls.Of(c.GetType());
+        if (calls.Update) _updaters.Add(c);
+        if (calls.LateUpdate) _lateUpdaters.Add(c);
+        if (c is World3D.Animator a) _animators.Add(a);
+    }
 
     public int ObjectCount => _objects.Count(o => !o.IsDestroyed);
 
@@ -287,6 +325,10 @@ public sealed class Runtime
         _registryDirty = false;
         _objects.RemoveAll(static o => o.TornDown);
         _components.RemoveAll(static c => c.RegistryIndex == -2);
+        _unstarted.RemoveAll(static c => c.RegistryIndex == -2);
+        _updaters.RemoveAll(static c => c.RegistryIndex == -2);
+        _lateUpdaters.RemoveAll(static c => c.RegistryIndex == -2);
+        _animators.RemoveAll(static c => c.RegistryIndex == -2);
     }
 
     private void TeardownComponent(Component c)

@@ -113,9 +113,51 @@ public class Transform
         return false;
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    // A plain transform that is given the pose it has keeps its matrices: a body that stands still
+    // and is turned to where it faces already every frame would mark its whole subtree for
+    // nothing. Only the very same bits count (not -0 for 0), so no matrix can differ. Rect
+    // transforms re-run their layout on every set, as before.
+    private readonly bool _plain;
+
+    public Transform() => _plain = GetType() == typeof(Transform);
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_plain && SameBits(value, _localPosition)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_plain && SameBits(q, _localRotation)) return;
+            _localRotation = q;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_plain && SameBits(value, _localScale)) return;
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
     /// Sets position, rotation and scale as the three setters do, marking the subtree changed once
@@ -123,8 +165,10 @@ public class Transform
     /// </summary>
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (_plain && SameBits(position, _localPosition) && SameBits(q, _localRotation) && SameBits(scale, _localScale)) return;
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = q;
         _localScale = scale;
         MarkDirty();
     }
@@ -144,8 +188,25 @@ public class Transform
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _world = _parent != null ? local * _parent.LocalToWorldMatrix : local;
                 _worldDirty = false;
+                _worldStamp++;
             }
             return _world;
+        }
+    }
+
+    private uint _worldStamp;
+
+    /// <summary>
+    /// How many times the world matrix was worked out, read after making it current: the same
+    /// count twice means nothing on this transform or above it changed in between (any change
+    /// marks it dirty, and only working it out again cleans it). For caches of world-space values.
+    /// </summary>
+    internal uint WorldStamp
+    {
+        get
+        {
+            if (_worldDirty) _ = LocalToWorldMatrix;
+            return _worldStamp;
         }
     }
 
@@ -206,19 +267,20 @@ public class Transform
         Rotation = rotation;
     }
 
+    // A world matrix is only ever made clean together with its parent's (reading one reads the
+    // parent's first), and marking one dirty marks its whole subtree: so below a dirty transform
+    // everything is dirty already, and the walk stops there. An animator sets every node of a
+    // character each frame after its root moved; walking the children of each again was most of
+    // the cost of posing.
     internal void MarkDirty()
     {
         if (!_worldDirty)
         {
             _worldDirty = true;
-            foreach (var c in _children) c.MarkDirty();
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)) c.MarkDirty();
         }
-        else
-        {
-            // A child may have been read (and cleaned) while this stayed dirty.
-            foreach (var c in _children) if (!c._worldDirty) c.MarkDirty();
-        }
-        OnChanged();
+        // Only rect transforms listen (a plain one's OnChanged is empty): no virtual call per node.
+        if (!_plain) OnChanged();
     }
 
     internal void DetachChild(Transform child)

@@ -21,7 +21,39 @@ public sealed class AnimatorCondition
     public string Parameter { get; set; } = "";
     public AnimatorConditionMode Mode { get; set; }
     public float Threshold { get; set; }
+
+    /// <summary>Where <see cref="Parameter"/> sits in the parameter layout last asked about; one object, so a reader never sees half of it.</summary>
+    [JsonIgnore] internal ParamSlot? Slot;
 }
+
+/// <summary>The distinct parameter names of a controller in their first order, shared by the animators that run it.</summary>
+internal sealed class ParamLayout
+{
+    public readonly string[] Names;
+    public readonly Dictionary<string, int> Index = new(StringComparer.Ordinal);
+
+    public ParamLayout(List<AnimatorParameter> parameters)
+    {
+        var names = new List<string>();
+        foreach (var p in parameters)
+            if (Index.TryAdd(p.Name, names.Count)) names.Add(p.Name);
+        Names = names.ToArray();
+    }
+
+    public bool Fits(List<AnimatorParameter> parameters)
+    {
+        var n = 0;
+        foreach (var p in parameters)
+        {
+            if (!Index.TryGetValue(p.Name, out var i) || i > n) return false;
+            if (i == n) n++;
+        }
+        return n == Names.Length;
+    }
+}
+
+/// <summary>A condition's parameter name resolved in one layout: -1 when the layout lacks it.</summary>
+internal sealed record ParamSlot(ParamLayout Layout, string Name, int Index);
 
 public sealed class AnimatorTransition
 {
@@ -64,6 +96,9 @@ public sealed class AnimatorLayerData
 /// <summary>The states, transitions and parameters that an <see cref="Animator"/> runs; stored as ".controller.json".</summary>
 public sealed class AnimatorController
 {
+    /// <summary>The parameter layout the animators running this share (rebuilt by a bind when the parameters changed).</summary>
+    [JsonIgnore] internal ParamLayout? Layout;
+
     public string Name { get; set; } = "";
     public List<AnimatorParameter> Parameters { get; set; } = new();
     public List<AnimatorLayerData> Layers { get; set; } = new();
@@ -157,13 +192,29 @@ public sealed class Animator : Component
         public float Duration;
     }
 
+    /// <summary>
+    /// A parameter name's definition (the last one of that name) and its values. A name defined
+    /// twice with different types keeps a value of each type, as separate tables by type would:
+    /// one look-up finds both the type and the value, where a transition check or a set looked
+    /// the name up twice, every frame for every character.
+    /// </summary>
+    private sealed class Param
+    {
+        public required AnimatorParameter Def;
+        public float Float;
+        public int Int;
+        public bool Bool;
+        public bool HasFloat, HasInt;
+    }
+
     private AnimatorController? _controller;
     private LayerRun[] _layers = Array.Empty<LayerRun>();
-    private readonly Dictionary<string, AnimatorParameter> _paramDefs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Param> _params = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _paramByHash = new();
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // The same parameters in the order of the controller's shared layout: a transition's
+    // condition keeps where its name sits there, so checking it looks nothing up.
+    private ParamLayout? _layout;
+    private Param[] _byIndex = Array.Empty<Param>();
 
     public AnimatorController? Controller
     {
@@ -195,19 +246,26 @@ public sealed class Animator : Component
     /// <summary>Back to the default states and parameter values.</summary>
     public void Rebind()
     {
-        _paramDefs.Clear(); _paramByHash.Clear(); _floats.Clear(); _ints.Clear(); _bools.Clear();
+        _params.Clear(); _paramByHash.Clear();
+        _layout = null; _byIndex = Array.Empty<Param>();
         if (_controller == null) { _layers = Array.Empty<LayerRun>(); return; }
         foreach (var p in _controller.Parameters)
         {
-            _paramDefs[p.Name] = p;
+            if (_params.TryGetValue(p.Name, out var e)) e.Def = p;
+            else _params[p.Name] = e = new Param { Def = p };
             _paramByHash[StringToHash(p.Name)] = p.Name;
             switch (p.Type)
             {
-                case AnimatorParameterType.Float: _floats[p.Name] = p.DefaultFloat; break;
-                case AnimatorParameterType.Int: _ints[p.Name] = p.DefaultInt; break;
-                default: _bools[p.Name] = p.Type == AnimatorParameterType.Bool && p.DefaultBool; break;
+                case AnimatorParameterType.Float: e.Float = p.DefaultFloat; e.HasFloat = true; break;
+                case AnimatorParameterType.Int: e.Int = p.DefaultInt; e.HasInt = true; break;
+                default: e.Bool = p.Type == AnimatorParameterType.Bool && p.DefaultBool; break;
             }
         }
+        var layout = _controller.Layout;
+        if (layout == null || !layout.Fits(_controller.Parameters)) _controller.Layout = layout = new ParamLayout(_controller.Parameters);
+        _layout = layout;
+        _byIndex = new Param[layout.Names.Length];
+        for (var i = 0; i < _byIndex.Length; i++) _byIndex[i] = _params[layout.Names[i]];
         _layers = _controller.Layers.Select(l => new LayerRun
         {
             Data = l,
@@ -217,28 +275,30 @@ public sealed class Animator : Component
 
     // ---- Parameters -------------------------------------------------------------------------
 
-    public bool HasParameter(string name) => _paramDefs.ContainsKey(name);
-    public bool HasParameter(string name, AnimatorParameterType type) => _paramDefs.TryGetValue(name, out var p) && p.Type == type;
+    public bool HasParameter(string name) => _params.ContainsKey(name);
+    public bool HasParameter(string name, AnimatorParameterType type) => _params.TryGetValue(name, out var p) && p.Def.Type == type;
+
+    private Param? Typed(string name, AnimatorParameterType type) => _params.TryGetValue(name, out var p) && p.Def.Type == type ? p : null;
 
     private string? ParamName(int hash) => _paramByHash.TryGetValue(hash, out var n) ? n : null;
 
-    public void SetBool(string name, bool value) { if (HasParameter(name, AnimatorParameterType.Bool)) _bools[name] = value; }
+    public void SetBool(string name, bool value) { if (Typed(name, AnimatorParameterType.Bool) is { } p) p.Bool = value; }
     public void SetBool(int hash, bool value) { if (ParamName(hash) is { } n) SetBool(n, value); }
-    public bool GetBool(string name) => HasParameter(name, AnimatorParameterType.Bool) && _bools[name];
+    public bool GetBool(string name) => Typed(name, AnimatorParameterType.Bool) is { } p && p.Bool;
     public bool GetBool(int hash) => ParamName(hash) is { } n && GetBool(n);
-    public void SetInteger(string name, int value) { if (HasParameter(name, AnimatorParameterType.Int)) _ints[name] = value; }
+    public void SetInteger(string name, int value) { if (Typed(name, AnimatorParameterType.Int) is { } p) p.Int = value; }
     public void SetInteger(int hash, int value) { if (ParamName(hash) is { } n) SetInteger(n, value); }
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public int GetInteger(string name) => _params.TryGetValue(name, out var p) && p.HasInt ? p.Int : 0;
     public int GetInteger(int hash) => ParamName(hash) is { } n ? GetInteger(n) : 0;
-    public void SetFloat(string name, float value) { if (HasParameter(name, AnimatorParameterType.Float)) _floats[name] = value; }
+    public void SetFloat(string name, float value) { if (Typed(name, AnimatorParameterType.Float) is { } p) p.Float = value; }
     public void SetFloat(int hash, float value) { if (ParamName(hash) is { } n) SetFloat(n, value); }
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => _params.TryGetValue(name, out var p) && p.HasFloat ? p.Float : 0f;
     public float GetFloat(int hash) => ParamName(hash) is { } n ? GetFloat(n) : 0f;
-    public void SetTrigger(string name) { if (HasParameter(name, AnimatorParameterType.Trigger)) _bools[name] = true; }
+    public void SetTrigger(string name) { if (Typed(name, AnimatorParameterType.Trigger) is { } p) p.Bool = true; }
     public void SetTrigger(int hash) { if (ParamName(hash) is { } n) SetTrigger(n); }
-    public void ResetTrigger(string name) { if (HasParameter(name, AnimatorParameterType.Trigger)) _bools[name] = false; }
+    public void ResetTrigger(string name) { if (Typed(name, AnimatorParameterType.Trigger) is { } p) p.Bool = false; }
     public void ResetTrigger(int hash) { if (ParamName(hash) is { } n) ResetTrigger(n); }
-    public bool IsTriggerSet(string name) => HasParameter(name, AnimatorParameterType.Trigger) && _bools[name];
+    public bool IsTriggerSet(string name) => Typed(name, AnimatorParameterType.Trigger) is { } p && p.Bool;
 
     // ---- States -----------------------------------------------------------------------------
 
@@ -404,21 +464,30 @@ public sealed class Animator : Component
         if (!t.HasExitTime && t.Conditions.Count == 0) return false;
         foreach (var c in t.Conditions)
         {
-            if (!_paramDefs.TryGetValue(c.Parameter, out var p)) return false;
-            var ok = p.Type switch
+            if (ParamOf(c) is not { } p) return false;
+            var ok = p.Def.Type switch
             {
                 AnimatorParameterType.Bool or AnimatorParameterType.Trigger => c.Mode switch
                 {
-                    AnimatorConditionMode.If => _bools[p.Name],
-                    AnimatorConditionMode.IfNot => !_bools[p.Name],
+                    AnimatorConditionMode.If => p.Bool,
+                    AnimatorConditionMode.IfNot => !p.Bool,
                     _ => false,
                 },
-                AnimatorParameterType.Int => Compare(_ints[p.Name], c),
-                _ => Compare(_floats[p.Name], c),
+                AnimatorParameterType.Int => Compare(p.Int, c),
+                _ => Compare(p.Float, c),
             };
             if (!ok) return false;
         }
         return true;
+    }
+
+    private Param? ParamOf(AnimatorCondition c)
+    {
+        var layout = _layout!;
+        var slot = c.Slot;
+        if (slot == null || slot.Layout != layout || !ReferenceEquals(slot.Name, c.Parameter))
+            c.Slot = slot = new ParamSlot(layout, c.Parameter, layout.Index.TryGetValue(c.Parameter, out var i) ? i : -1);
+        return slot.Index >= 0 ? _byIndex[slot.Index] : null;
     }
 
     private static bool Compare(float v, AnimatorCondition c) => c.Mode switch
@@ -433,7 +502,7 @@ public sealed class Animator : Component
     private void Consume(AnimatorTransition t)
     {
         foreach (var c in t.Conditions)
-            if (_paramDefs.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) _bools[p.Name] = false;
+            if (Typed(c.Parameter, AnimatorParameterType.Trigger) is { } p) p.Bool = false;
     }
 
     /// <summary>The pose of layer 0 as clip names and times.</summary>

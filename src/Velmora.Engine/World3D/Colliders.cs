@@ -49,13 +49,38 @@ public abstract class Collider : Component
     }
 
     protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    // A shape whose box follows only its transform and its own settings keeps the box until one
+    // of them changes: every ray test of the physics scene asks every collider for it, and a
+    // crowd's capsules stand still most of the time.
+    private uint _boundsStamp;
+    private int _boundsShape = -1;
+    private Bounds _bounds;
+
+    /// <summary>Bumped by a shape's own settings (centre, size, radius, ...).</summary>
+    private protected int ShapeVersion;
+
+    private protected bool TryKeptBounds(uint stamp, out Bounds b)
+    {
+        b = _bounds;
+        return _boundsShape == ShapeVersion && _boundsStamp == stamp;
+    }
+
+    private protected Bounds Keep(uint stamp, Bounds b)
+    {
+        _boundsStamp = stamp;
+        _boundsShape = ShapeVersion;
+        _bounds = b;
+        return b;
+    }
 }
 
 /// <summary>A box; <see cref="Center"/> and <see cref="Size"/> are in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center, _size = Vector3.One;
+    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeVersion++; } }
 
     private (Vector3 c, Quaternion q, Vector3 h) World3
     {
@@ -71,8 +96,10 @@ public sealed class BoxCollider : Collider
     {
         get
         {
+            var stamp = Transform.WorldStamp;
+            if (TryKeptBounds(stamp, out var kept)) return kept;
             var (c, q, h) = World3;
-            return new Bounds { Center = Vector3.Zero, Extents = h }.Transformed(Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(c));
+            return Keep(stamp, new Bounds { Center = Vector3.Zero, Extents = h }.Transformed(Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(c)));
         }
     }
 
@@ -149,13 +176,22 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeVersion++; } }
 
     internal Vector3 WorldCenter => Transform.TransformPoint(Center);
     internal float WorldRadius => Radius * MaxAbs(Transform.LossyScale);
 
-    public override Bounds Bounds => new() { Center = WorldCenter, Extents = new Vector3(WorldRadius) };
+    public override Bounds Bounds
+    {
+        get
+        {
+            var stamp = Transform.WorldStamp;
+            return TryKeptBounds(stamp, out var kept) ? kept : Keep(stamp, new() { Center = WorldCenter, Extents = new Vector3(WorldRadius) });
+        }
+    }
 
     public override Vector3 ClosestPoint(Vector3 p)
     {
@@ -182,10 +218,13 @@ public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
 /// <summary>A capsule along one local axis; <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public CapsuleDirection Direction { get; set; } = CapsuleDirection.Y;
+    private Vector3 _center;
+    private float _radius = 0.5f, _height = 2f;
+    private CapsuleDirection _direction = CapsuleDirection.Y;
+    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeVersion++; } }
+    public float Height { get => _height; set { _height = value; ShapeVersion++; } }
+    public CapsuleDirection Direction { get => _direction; set { _direction = value; ShapeVersion++; } }
 
     internal (Vector3 a, Vector3 b, float r) WorldSegment
     {
@@ -209,10 +248,12 @@ public sealed class CapsuleCollider : Collider
     {
         get
         {
+            var stamp = Transform.WorldStamp;
+            if (TryKeptBounds(stamp, out var kept)) return kept;
             var (a, b, r) = WorldSegment;
             var box = Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b));
             box.Extents += new Vector3(r);
-            return box;
+            return Keep(stamp, box);
         }
     }
 

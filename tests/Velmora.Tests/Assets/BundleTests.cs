@@ -295,6 +295,33 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, hand.LocalRotation)), 4);
     }
 
+    [Fact]
+    public void One_instance_posed_by_changing_clip_names_matches_a_fresh_one_each_time()
+    {
+        _host.Runtime.Enter();
+        var model = GltfLoader.Load(BundleFixtures.ArmGlb(), "arm.glb");
+        var inst = model.Instantiate().GetComponent<ModelInstance>()!;
+        Quaternion Hand(ModelInstance i) => i.NodeTransforms.Single(t => t.SceneObject.Name == "Hand").LocalRotation;
+        // Names that differ by case find the same clip; an unknown one leaves the pose as it was.
+        var steps = new (string clip, float t, string next, float blend)[]
+        {
+            ("wave", 0.1f, "", 0), ("WAVE", 0.9f, "", 0), ("nothing", 0.5f, "", 0), ("wave", 0.5f, "", 0),
+            ("wave", 0.2f, "Wave", 0.5f), ("wave", 0.2f, "nothing", 0.5f), ("nothing", 0.3f, "wave", 0.5f), (new string("wave".AsSpan()), 0.7f, "", 0),
+        };
+        var previous = Hand(inst);
+        foreach (var (clip, t, next, blend) in steps)
+        {
+            var pose = new AnimatorPose(clip, t, false, next, 0.8f, false, blend);
+            inst.ApplyPose(pose);
+            var fresh = model.Instantiate().GetComponent<ModelInstance>()!;
+            fresh.ApplyPose(pose);
+            var known = model.FindClip(clip) != null || (blend > 0 && model.FindClip(next) != null);
+            var want = known ? Hand(fresh) : previous;
+            Assert.True(MathF.Abs(Quaternion.Dot(want, Hand(inst))) > 0.99999f, $"{clip} at {t} into {next}: {Hand(inst)} instead of {want}");
+            previous = Hand(inst);
+        }
+    }
+
     public static TheoryData<string, string> BadModels => new()
     {
         { "garbage", "not a valid glTF binary" },

@@ -173,6 +173,88 @@ public class SceneTests
         AssertNear(new Vector3(0, 0, -2), other.Transform.Position);
     }
 
+    /// <summary>The world matrix made afresh from the local poses up the chain.</summary>
+    private static Matrix4x4 Fresh(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? local : local * Fresh(t.Parent);
+    }
+
+    [Fact]
+    public void Cached_world_matrices_follow_every_change_above_them()
+    {
+        // A random walk of the changes that must reach a cached world matrix (a pose set on any
+        // level, the animator's pose, the pose it has already, a move to another parent or to the
+        // root), with reads of
+        // random nodes in between so that every mix of clean and dirty levels comes up: after
+        // each step every node's matrix is checked against one made afresh.
+        var host = new HeadlessHost();
+        var rng = new Random(7);
+        var nodes = new List<Transform>();
+        for (var i = 0; i < 9; i++)
+        {
+            var t = new SceneObject(host.Runtime, "n" + i, null).Transform;
+            if (i > 0) t.SetParent(nodes[rng.Next(i)], worldPositionStays: false);
+            nodes.Add(t);
+        }
+        Vector3 V() => new(rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2);
+        Quaternion Q() => EulerMath.FromEuler(V() * 90);
+        // Often one axis alone changes, so a change that leaves the others' bits is seen too.
+        Vector3 Some(Vector3 v)
+        {
+            var n = V();
+            return rng.Next(4) switch { 0 => v with { X = n.X }, 1 => v with { Y = n.Y }, 2 => v with { Z = n.Z }, _ => n };
+        }
+        for (var step = 0; step < 3000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(8))
+            {
+                case 6:
+                    // The pose it has already, and a zero of the other sign.
+                    t.LocalPosition = t.LocalPosition;
+                    t.LocalRotation = t.LocalRotation;
+                    t.SetLocalPose(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                    if (rng.Next(2) == 0) t.LocalPosition = new Vector3(-t.LocalPosition.X * 0f, t.LocalPosition.Y, t.LocalPosition.Z);
+                    else t.Position = t.Position;
+                    break;
+                case 0:
+                    var pos = Some(t.LocalPosition);
+                    t.LocalPosition = pos;
+                    Assert.Equal(pos, t.LocalPosition);
+                    break;
+                case 1:
+                    var q = t.LocalRotation;
+                    q = rng.Next(3) == 0 ? q with { W = -q.W } : Q();
+                    t.LocalRotation = q;
+                    Assert.Equal(Quaternion.Normalize(q), t.LocalRotation);
+                    break;
+                case 2:
+                    var scale = Some(t.LocalScale - Vector3.One) * 0.2f + Vector3.One;
+                    t.LocalScale = scale;
+                    Assert.Equal(scale, t.LocalScale);
+                    break;
+                case 3: t.Position = V(); break;
+                case 4: t.SetLocalPose(V(), Q(), Vector3.One); break;
+                case 5:
+                    var p = nodes[rng.Next(nodes.Count)];
+                    if (p != t && !p.IsChildOf(t)) t.SetParent(rng.Next(4) == 0 ? null : p, worldPositionStays: rng.Next(2) == 0);
+                    break;
+                default:
+                    for (var r = rng.Next(3); r >= 0; r--) _ = nodes[rng.Next(nodes.Count)].LocalToWorldMatrix;
+                    continue;
+            }
+            foreach (var n in nodes)
+            {
+                if (rng.Next(2) == 0) continue; // leave some unread, so dirty ones stay dirty a while
+                var want = Fresh(n);
+                var got = n.LocalToWorldMatrix;
+                for (var k = 0; k < 16; k++)
+                    Assert.True(MathF.Abs(want[k / 4, k % 4] - got[k / 4, k % 4]) < 1e-3f, $"step {step}, {n.SceneObject.Name}: {got} instead of {want}");
+            }
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

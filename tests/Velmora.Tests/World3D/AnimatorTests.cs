@@ -151,6 +151,94 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void ParametersTakeValuesOfTheirOwnTypeOnlyAndRebindRestoresTheDefaults()
+    {
+        var a = Make();
+        (bool, int, float, bool) Read(string n) => (a.GetBool(n), a.GetInteger(n), a.GetFloat(n), a.IsTriggerSet(n));
+        // Every setter on every name, by name and by hash: only the one of its type sticks.
+        foreach (var name in new[] { "IsMoving", "WeaponStyle", "Speed", "Attack", "NoSuch" })
+        {
+            a.SetBool(name, true); a.SetInteger(name, 7); a.SetFloat(name, 2.5f); a.SetTrigger(name);
+            var h = Animator.StringToHash(name);
+            a.SetBool(h, true); a.SetInteger(h, 7); a.SetFloat(h, 2.5f); a.SetTrigger(h);
+        }
+        Assert.Equal((true, 0, 0f, false), Read("IsMoving"));
+        Assert.Equal((false, 7, 0f, false), Read("WeaponStyle"));
+        Assert.Equal((false, 0, 2.5f, false), Read("Speed"));
+        Assert.Equal((false, 0, 0f, true), Read("Attack"));
+        Assert.Equal((false, 0, 0f, false), Read("NoSuch"));
+        Assert.Equal(7, a.GetInteger(Animator.StringToHash("WeaponStyle")));
+        Assert.True(a.GetBool(Animator.StringToHash("IsMoving")));
+
+        // A trigger reset by hand is gone; one a transition takes is used up, the others stay.
+        a.ResetTrigger(Animator.StringToHash("Attack"));
+        Assert.False(a.IsTriggerSet("Attack"));
+        a.SetTrigger("Hit");
+        a.SetTrigger("Unused");
+        a.Step(0.01f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Damage"));
+        Assert.False(a.IsTriggerSet("Hit"));
+        Assert.True(a.IsTriggerSet("Unused"));
+
+        // The second bind starts from the controller's defaults again.
+        a.SetFloat("Speed", 4f);
+        a.Rebind();
+        Assert.Equal((false, 0, 1f, false), Read("Speed"));
+        Assert.Equal((false, 0, 0f, false), Read("WeaponStyle"));
+        Assert.Equal((false, 0, 0f, false), Read("IsMoving"));
+    }
+
+    [Fact]
+    public void ConditionsFollowARenamedParameterAndAControllerChangedBetweenBinds()
+    {
+        _ = new HeadlessHost();
+        var c = Controller();
+        var a = new SceneObject("A").AddComponent<Animator>();
+        var b = new SceneObject("B").AddComponent<Animator>();
+        a.Controller = c;
+        b.Controller = c;
+        bool Runs(Animator x) => x.IsInTransition(0) ? x.GetNextAnimatorStateInfo(0).IsName("Run") : x.GetCurrentAnimatorStateInfo(0).IsName("Run");
+
+        // 1. Both read the shared condition, the second time too.
+        a.SetBool("IsMoving", true);
+        a.Step(0.01f);
+        b.Step(0.01f);
+        Assert.True(Runs(a));
+        Assert.False(Runs(b));
+        a.Rebind();
+        b.Rebind();
+
+        // 2. The controller gains a parameter and the condition is pointed at it; only a bind sees
+        // the new parameter, so the animator bound before it never walks.
+        c.Parameters.Insert(0, new AnimatorParameter { Name = "Walking", Type = AnimatorParameterType.Bool });
+        var wait = c.Layers[0].States[0];
+        wait.Transitions[0].Conditions[0].Parameter = "Walking";
+        a.Controller = c;
+        a.SetBool("Walking", true);
+        b.SetBool("Walking", true);
+        b.SetBool("IsMoving", true);
+        a.Step(0.01f);
+        b.Step(0.01f);
+        Assert.True(Runs(a));
+        Assert.False(Runs(b));
+
+        // 3. Read once more while standing, then pointed back at the old name, under a string of
+        // the same text made anew.
+        a.Rebind();
+        a.Step(0.01f);
+        Assert.False(Runs(a));
+        wait.Transitions[0].Conditions[0].Parameter = new string("IsMoving".AsSpan());
+        a.SetBool("Walking", true);
+        a.Step(0.01f);
+        Assert.False(Runs(a));
+        a.SetBool("IsMoving", true);
+        a.Step(0.01f);
+        Assert.True(Runs(a));
+        b.Step(0.01f);
+        Assert.True(Runs(b));
+    }
+
+    [Fact]
     public void ControllerFilesWithUnknownTargetsAreRefused()
     {
         var c = Controller();

@@ -188,4 +188,92 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Equal("Wall", hit.Collider.Name);
         Assert.Equal(3f - MathF.Sqrt(2f), hit.Distance, 3);
     }
+    [Fact]
+    public void KeptBoxesFollowEveryChangeOfTransformsAndShapes()
+    {
+        // A chain of three objects, each with a box, a sphere and a capsule; a random walk of
+        // moves, turns, scales, moves to another parent, shape settings, the pose it has already,
+        // a collider disabled and enabled again, with reads in between. After each step every
+        // collider's box must be the one a fresh collider of the same settings works out.
+        var rng = new Random(11);
+        var nodes = new List<Transform>();
+        var shapes = new List<Collider>();
+        for (var i = 0; i < 3; i++)
+        {
+            var o = new SceneObject("k" + i);
+            if (i > 0) o.Transform.SetParent(nodes[i - 1], worldPositionStays: false);
+            nodes.Add(o.Transform);
+            shapes.Add(o.AddComponent<BoxCollider>());
+            shapes.Add(o.AddComponent<SphereCollider>());
+            shapes.Add(o.AddComponent<CapsuleCollider>());
+        }
+        Vector3 V() => new(rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2);
+        for (var step = 0; step < 400; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            var shape = shapes[rng.Next(shapes.Count)];
+            switch (rng.Next(9))
+            {
+                case 0: t.LocalPosition = V(); break;
+                case 1: t.LocalRotation = EulerMath.FromEuler(V() * 90); break;
+                case 2: t.LocalScale = Vector3.One + V() * 0.3f; break;
+                case 3:
+                    var p = nodes[rng.Next(nodes.Count)];
+                    if (p != t && !p.IsChildOf(t)) t.SetParent(rng.Next(3) == 0 ? null : p, worldPositionStays: rng.Next(2) == 0);
+                    break;
+                case 4:
+                    switch (shape)
+                    {
+                        case BoxCollider b: if (rng.Next(2) == 0) b.Center = V(); else b.Size = Vector3.One + V() * 0.4f; break;
+                        case SphereCollider sp: if (rng.Next(2) == 0) sp.Center = V(); else sp.Radius = 0.2f + rng.NextSingle(); break;
+                        case CapsuleCollider c:
+                            switch (rng.Next(4))
+                            {
+                                case 0: c.Center = V(); break;
+                                case 1: c.Radius = 0.2f + rng.NextSingle(); break;
+                                case 2: c.Height = 0.5f + rng.NextSingle() * 3; break;
+                                default: c.Direction = (CapsuleDirection)rng.Next(3); break;
+                            }
+                            break;
+                    }
+                    break;
+                case 5: t.LocalPosition = t.LocalPosition; t.LocalRotation = t.LocalRotation; break;
+                case 6: shape.Enabled = !shape.Enabled; break;
+                default: _ = shapes[rng.Next(shapes.Count)].Bounds; continue;
+            }
+            foreach (var c in shapes)
+            {
+                if (rng.Next(3) == 0) continue; // some stay unread for a while
+                // The kept box first: working the fresh one out would make the transform current.
+                var got = c.Bounds;
+                var fresh = Twin(c);
+                var want = fresh.Bounds;
+                Assert.True(Same(want, got), $"step {step}, {c.SceneObject.Name} {c.GetType().Name}: {got.Center}/{got.Extents} instead of {want.Center}/{want.Extents}");
+                Component.Destroy(fresh);
+            }
+            if (step % 50 == 0) _host.Step();
+        }
+    }
+
+    private static bool Same(Bounds a, Bounds b) => a.Center == b.Center && a.Extents == b.Extents;
+
+    private static Collider Twin(Collider c)
+    {
+        switch (c)
+        {
+            case BoxCollider b:
+                var tb = b.SceneObject.AddComponent<BoxCollider>();
+                tb.Center = b.Center; tb.Size = b.Size;
+                return tb;
+            case SphereCollider s:
+                var ts = s.SceneObject.AddComponent<SphereCollider>();
+                ts.Center = s.Center; ts.Radius = s.Radius;
+                return ts;
+            default:
+                var k = (CapsuleCollider)c;
+                var tk = k.SceneObject.AddComponent<CapsuleCollider>();
+                tk.Center = k.Center; tk.Radius = k.Radius; tk.Height = k.Height; tk.Direction = k.Direction;
+                return tk;
+        }
+    }
 }

@@ -122,7 +122,7 @@ internal sealed partial class CombatFeature : SessionFeature
     {
         result.Clear();
         var r2 = range * range;
-        foreach (var obj in Hub.Entities.ActiveEntities.Values)
+        foreach (var obj in Hub.Entities.ActiveEntityTable.Values)
         {
             if (!obj.IsAlive()) continue;
             var p = obj.Transform.Position;

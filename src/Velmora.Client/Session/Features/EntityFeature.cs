@@ -23,6 +23,9 @@ internal sealed partial class EntityFeature : SessionFeature
     private Routine? _stagedSpawnRoutine;
 
     public IReadOnlyDictionary<uint, SceneObject> ActiveEntities => _activeEntities;
+
+    /// <summary>The same table for the features' walks over it: through the read-only view each walk made an enumerator object.</summary>
+    internal Dictionary<uint, SceneObject> ActiveEntityTable => _activeEntities;
     public IReadOnlyDictionary<uint, EntityRecord> EntityRecords => _entityRecords;
     public IReadOnlyList<MinimapBlip> AtlasLocations => _atlasLocations;
 
