@@ -265,6 +265,7 @@ public sealed class RaylibHost
         Raylib.ClearBackground(ToRl(_options.ClearColor));
         foreach (var layer in Layers) layer.Draw(_runtime, this);
         Rlgl.DrawRenderBatchActive();
+        World.GlDriver.Flush();
         var t3 = SystemClock.Timestamp;
         Draw2D(_drawList);
         if (ShowStats) DrawStatsOverlay();

@@ -16,6 +16,27 @@ internal static unsafe class GlDriver
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase);
 
+    private static delegate* unmanaged<void> _flush;
+    private static bool _flushLooked;
+
+    /// <summary>
+    /// Hands what was drawn so far to the rasteriser without waiting for it. A CPU rasteriser
+    /// shades a frame's pixels only when it is flushed, so the present otherwise does all of it
+    /// while the main thread waits; flushed after the world, its pixels are shaded on the
+    /// rasteriser's threads while the main thread goes on with the interface.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!_flushLooked)
+        {
+            _flushLooked = true;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)
+                && NativeLibrary.TryGetExport(lib, "glad_glFlush", out var slot))
+                _flush = *(delegate* unmanaged<void>*)slot;
+        }
+        if (_flush != null) _flush();
+    }
+
     private static string? RendererName()
     {
         const uint glRendererName = 0x1F01;
