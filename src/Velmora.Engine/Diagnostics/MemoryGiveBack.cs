@@ -54,6 +54,25 @@ public static partial class MemoryGiveBack
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noTrim = true; }
     }
 
+    /// <summary>
+    /// Caps how many C heaps (glibc "arenas") the process's threads share, at most
+    /// <paramref name="arenas"/>. glibc gives every new thread that mallocs a heap of its own, up to
+    /// eight per core: the driver's rasteriser threads and the runtime's pool threads each keep one,
+    /// and the pages freed in each stay there. Call it first thing in Main, before the threads start
+    /// (glibc fixes the cap once it has made nine heaps). True when the C library took it.
+    /// </summary>
+    public static bool LimitCHeaps(int arenas)
+    {
+        if (!OperatingSystem.IsLinux() || arenas < 1) return false;
+        try { return MallOpt(MallocArenaMax, arenas) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    private const int MallocArenaMax = -8;
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
 }
