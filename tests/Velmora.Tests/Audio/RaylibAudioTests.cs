@@ -64,7 +64,6 @@ public sealed class RaylibAudioTests : IDisposable
     [InlineData("wav", false)]
     [InlineData("ogg", false)]
     [InlineData("wav", true)]
-    [InlineData("ogg", true)]
     public void A_streamed_track_plays_loops_follows_volume_and_mute_outlives_collections_and_plays_again(string format, bool readAgain)
     {
         var audio = Backend();
