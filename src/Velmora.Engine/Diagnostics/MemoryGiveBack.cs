@@ -68,7 +68,22 @@ public static partial class MemoryGiveBack
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
+    /// <summary>
+    /// C heap blocks of at least <paramref name="bytes"/> come straight from the system and go back
+    /// to it when freed. glibc otherwise raises that bound to the largest such block freed so far,
+    /// after which the driver's picture-sized blocks (megabytes) are carved from the heaps, and what
+    /// they leave behind when freed stays with the process. Call it first thing in Main. True when
+    /// the C library took it.
+    /// </summary>
+    public static bool MapLargeCBlocks(int bytes)
+    {
+        if (!OperatingSystem.IsLinux() || bytes < 1) return false;
+        try { return MallOpt(MallocMmapThreshold, bytes) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
     private const int MallocArenaMax = -8;
+    private const int MallocMmapThreshold = -3;
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
