@@ -10,8 +10,20 @@ namespace Velmora.App;
 
 public static class Program
 {
+    /// <summary>
+    /// C heaps the process's threads share: the driver's rasteriser threads and the runtime's pool
+    /// threads would otherwise each keep one, with what they freed in it.
+    /// </summary>
+    internal const int CHeaps = 2;
+
+    /// <summary>C heap blocks of this many bytes and more are mapped on their own and go back when freed (the driver's pictures and buffers).</summary>
+    internal const int MappedCBlockBytes = 1 << 20;
+
     public static int Main(string[] args)
     {
+        // First, before the threads that malloc start.
+        MemoryGiveBack.LimitCHeaps(CHeaps);
+        MemoryGiveBack.MapLargeCBlocks(MappedCBlockBytes);
         var windowed = new Option<bool>("--windowed") { Description = "Run in a window instead of borderless full screen." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };

@@ -10,8 +10,8 @@ namespace Velmora.Engine.RaylibBackend;
 /// Plays the world's audio sources through Raylib where a sound device exists; without one the
 /// world stays silent (sources keep their headless playing state). Clips are decoded whole once
 /// and played as aliases; a <see cref="AudioSource.Streamed"/> source (music) decodes as it plays
-/// from a copy of the file in native memory, which the decoder reads for as long as the stream
-/// lives, so no collection can move it. Add it to the host's layers: once a frame it refills the
+/// from the clip's file, read once when the stream opens and pinned for as long as the stream
+/// lives (the decoder reads it, so no collection may move it; it is the only copy held). Add it to the host's layers: once a frame it refills the
 /// music streams, restarts loops that ended and frees finished one-shots. WAV and OGG; a clip that
 /// does not decode is skipped with one warning naming it. Main thread only.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IRaylibLayer, IDisposabl
     {
         public Sound Alias;
         public Music Music;
-        public void* Bytes;
+        public GCHandle Bytes;
         public bool IsMusic, Loop;
         public float Volume;
     }
@@ -141,21 +141,21 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IRaylibLayer, IDisposabl
         _playing[source] = p;
     }
 
-    /// <summary>A music stream over a native copy of the file, its buffer sized against a slow frame.</summary>
+    /// <summary>A music stream over the pinned file, its buffer sized against a slow frame.</summary>
     private Playing? OpenStream(AudioClip clip, bool loop)
     {
         if (!Playable(clip)) return null;
-        if (clip.Data.Length == 0) { Refuse(clip, "is empty"); return null; }
-        var bytes = NativeMemory.Alloc((nuint)clip.Data.Length);
-        clip.Data.AsSpan().CopyTo(new Span<byte>(bytes, clip.Data.Length));
+        var data = clip.Data;
+        if (data.Length == 0) { Refuse(clip, "is empty"); return null; }
+        var bytes = GCHandle.Alloc(data, GCHandleType.Pinned);
         var rate = clip.Frequency > 0 ? clip.Frequency : FallbackRate;
         Raylib.SetAudioStreamBufferSizeDefault((int)(rate * StreamBufferSeconds));
         var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)clip.Format[0], (sbyte)clip.Format[1], (sbyte)clip.Format[2], 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(type, (byte*)bytes, clip.Data.Length);
+        var music = Raylib.LoadMusicStreamFromMemory(type, (byte*)bytes.AddrOfPinnedObject(), data.Length);
         Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsMusicValid(music))
         {
-            NativeMemory.Free(bytes);
+            bytes.Free();
             Refuse(clip, "could not be decoded as a stream");
             return null;
         }
@@ -183,8 +183,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IRaylibLayer, IDisposabl
         {
             Raylib.StopMusicStream(p.Music);
             Raylib.UnloadMusicStream(p.Music);
-            NativeMemory.Free(p.Bytes);
-            p.Bytes = null;
+            p.Bytes.Free();
         }
         else
         {

@@ -373,7 +373,7 @@ public sealed class AssetBundle
             case ".png" or ".jpg" or ".jpeg" or ".tga" when type == typeof(Texture2D) || type == typeof(object):
                 return ReadBytes(path) is { } img ? Texture2D.Decode(img, BundlePaths.Stem(path)) : null;
             case ".wav" or ".ogg" or ".mp3" when type == typeof(AudioClip) || type == typeof(object):
-                return ReadBytes(path) is { } snd ? new AudioClip(BundlePaths.Stem(path), snd, ext[1..]) : null;
+                return ReadBytes(path) is { } snd ? new AudioClip(BundlePaths.Stem(path), snd, ext[1..], () => ReadBytes(path)) : null;
             case BundlePaths.MaterialExtension when type == typeof(Material) || type == typeof(object):
                 return ReadText(path);
             case BundlePaths.ControllerExtension when type == typeof(AnimatorController) || type == typeof(object):

@@ -54,6 +54,40 @@ public static partial class MemoryGiveBack
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noTrim = true; }
     }
 
+    /// <summary>
+    /// Caps how many C heaps (glibc "arenas") the process's threads share, at most
+    /// <paramref name="arenas"/>. glibc gives every new thread that mallocs a heap of its own, up to
+    /// eight per core: the driver's rasteriser threads and the runtime's pool threads each keep one,
+    /// and the pages freed in each stay there. Call it first thing in Main, before the threads start
+    /// (glibc fixes the cap once it has made nine heaps). True when the C library took it.
+    /// </summary>
+    public static bool LimitCHeaps(int arenas)
+    {
+        if (!OperatingSystem.IsLinux() || arenas < 1) return false;
+        try { return MallOpt(MallocArenaMax, arenas) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>
+    /// C heap blocks of at least <paramref name="bytes"/> come straight from the system and go back
+    /// to it when freed. glibc otherwise raises that bound to the largest such block freed so far,
+    /// after which the driver's picture-sized blocks (megabytes) are carved from the heaps, and what
+    /// they leave behind when freed stays with the process. Call it first thing in Main. True when
+    /// the C library took it.
+    /// </summary>
+    public static bool MapLargeCBlocks(int bytes)
+    {
+        if (!OperatingSystem.IsLinux() || bytes < 1) return false;
+        try { return MallOpt(MallocMmapThreshold, bytes) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    private const int MallocArenaMax = -8;
+    private const int MallocMmapThreshold = -3;
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
 }

@@ -10,17 +10,47 @@ namespace Velmora.Engine.World3D;
 /// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, byte[] data, string format)
+    private readonly byte[]? _data;
+    private readonly Func<byte[]?>? _reread;
+
+    public AudioClip(string name, byte[] data, string format) : this(name, data, format, null) { }
+
+    /// <summary>
+    /// With <paramref name="reread"/> (how to read the same file again, e.g. from its bundle), the
+    /// clip keeps no copy of the file once its headers are read: a music track is megabytes, and
+    /// it is only read again when a backend decodes or streams it, which a silent game never does.
+    /// </summary>
+    public AudioClip(string name, byte[] data, string format, Func<byte[]?>? reread)
     {
         Name = name;
-        Data = data;
+        _data = data;
+        _reread = reread;
         Format = format;
         if (format == "wav") ReadWavHeader();
         else if (format == "ogg") ReadOggHeader();
+        if (reread != null) _data = null;
     }
 
     public string Name { get; }
-    public byte[] Data { get; }
+
+    /// <summary>
+    /// The encoded file. A clip made with a way to read its file again reads it on every get (a new
+    /// array each time: read it once per decode); empty when that read fails, which decodes to
+    /// nothing. Main thread, or the thread that owns the file's source.
+    /// </summary>
+    public byte[] Data
+    {
+        get
+        {
+            if (_data != null) return _data;
+            try { return _reread!() ?? []; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
+            {
+                Velmora.Engine.Diagnostics.Log.Warning($"[Audio] Clip '{Name}' could not be read again: {e.Message}");
+                return [];
+            }
+        }
+    }
     /// <summary>"wav", "ogg" or "mp3".</summary>
     public string Format { get; }
     public int Channels { get; private set; }
@@ -32,7 +62,7 @@ public sealed class AudioClip
 
     private void ReadWavHeader()
     {
-        var d = Data;
+        var d = _data!;
         if (d.Length < 44 || d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F') return;
         var pos = 12;
         int bits = 16;
@@ -64,7 +94,7 @@ public sealed class AudioClip
     /// </summary>
     private void ReadOggHeader()
     {
-        var d = Data.AsSpan();
+        var d = _data.AsSpan();
         if (d.Length < 58 || !d[..4].SequenceEqual("OggS"u8)) return;
         var segments = d[26];
         var packet = 27 + segments;

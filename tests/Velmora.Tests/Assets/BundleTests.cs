@@ -401,6 +401,27 @@ public sealed class BundleTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_sound_from_a_bundle_knows_its_length_and_reads_its_file_again_each_time_until_unloaded()
+    {
+        using var log = new TestLog(output);
+        _host.Runtime.Enter();
+        var tone = Velmora.Tools.Files.Wav.Tone(0.5f);
+        var path = _files.Write("sounds.bundle", BundleKind.Assets, ("music/track.wav", tone));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var clip = bundle.LoadAsset<AudioClip>("music/track.wav")!;
+        Assert.Equal(0.5f, clip.Length, 2);
+        Assert.Equal(tone, clip.Data);
+        // The second read, after a patch renamed another file over the mounted one, is still its own.
+        File.Move(_files.Write("sounds.new", BundleKind.Assets, ("music/track.wav", Velmora.Tools.Files.Wav.Tone(0.1f))), path, overwrite: true);
+        Assert.Equal(tone, clip.Data);
+        Assert.Same(clip, bundle.LoadAsset<AudioClip>("music/track.wav"));
+        bundle.Unload(true);
+        Assert.True(clip.IsReleased);
+        Assert.Empty(clip.Data);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
     public void UnloadingWithAndWithoutItsObjects()
     {
         using var log = new TestLog(output);

@@ -59,14 +59,16 @@ public sealed class RaylibAudioTests : IDisposable
     private static bool PlayUntil(RaylibAudio audio, Func<bool> condition) =>
         SpinWait.SpinUntil(() => { audio.Update(); return condition(); }, TimeSpan.FromSeconds(5));
 
+    /// <summary>Read again: as a bundle's clip, whose every read is a new array that only the stream holds.</summary>
     [SkippableTheory]
-    [InlineData("wav")]
-    [InlineData("ogg")]
-    public void A_streamed_track_plays_loops_follows_volume_and_mute_and_outlives_collections(string format)
+    [InlineData("wav", false)]
+    [InlineData("ogg", false)]
+    [InlineData("wav", true)]
+    public void A_streamed_track_plays_loops_follows_volume_and_mute_outlives_collections_and_plays_again(string format, bool readAgain)
     {
         var audio = Backend();
         var bytes = format == "wav" ? Tone(0.6f) : Ogg(0.6f);
-        var clip = new AudioClip("track", bytes, format);
+        var clip = readAgain ? new AudioClip("track", bytes.ToArray(), format, () => bytes.ToArray()) : new AudioClip("track", bytes, format);
         Assert.Equal(0.6f, clip.Length, 2);
         var music = Source(streamed: true, loop: true);
         music.Volume = 0.4f;
@@ -102,6 +104,11 @@ public sealed class RaylibAudioTests : IDisposable
         music.Stop();
         Assert.Equal(0, audio.Held.streams);
         Assert.False(music.IsPlaying);
+        // Stopped and started again, the stream reads the file anew.
+        music.Play();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Assert.True(PlayUntil(audio, () => audio.TimePlayed(music) > 0.2f), "the track plays the second time");
+        music.Stop();
     }
 
     [SkippableFact]
@@ -132,7 +139,9 @@ public sealed class RaylibAudioTests : IDisposable
         new Random(3).NextBytes(junk);
         var broken = Tone(0.2f);
         broken[22] = 0; // no channels
-        foreach (var clip in new[] { new AudioClip("noise", junk, "ogg"), new AudioClip("broken", broken, "wav") })
+        var gone = new AudioClip("gone", Tone(0.2f), "wav", () => null);
+        var unreadable = new AudioClip("unreadable", Tone(0.2f), "wav", () => throw new IOException("disk gone"));
+        foreach (var clip in new[] { new AudioClip("noise", junk, "ogg"), new AudioClip("broken", broken, "wav"), gone, unreadable })
             for (var i = 0; i < 3; i++)
             {
                 music.Clip = clip;
@@ -141,9 +150,12 @@ public sealed class RaylibAudioTests : IDisposable
                 music.PlayOneShot(clip);
             }
         var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
-        Assert.Equal(2, warnings.Count);
-        Assert.Contains("'noise'", warnings[0]);
-        Assert.Contains("'broken'", warnings[1]);
+        Assert.Collection(warnings,
+            w => Assert.Contains("'noise'", w),
+            w => Assert.Contains("'broken'", w),
+            w => Assert.Contains("'gone' is empty", w),
+            w => Assert.Contains("'unreadable' could not be read again: disk gone", w),
+            w => Assert.Contains("'unreadable' is empty", w));
         Assert.Equal(0, audio.Held.streams);
     }
 }
