@@ -320,6 +320,32 @@ public static partial class OrvaneDatabase
     }
 
     /// <summary>
+    /// Lets go of the CPU copy of every decoded picture that its file can give again: the drawing
+    /// backend already does so for what it uploads, but a picture decoded and never drawn (a panel
+    /// of a screen this road skipped) would keep its copy for the whole run. Drawn later, it is
+    /// decoded again. Said at the end of a load; returns the bytes let go.
+    /// </summary>
+    public static long ReleaseDecodedPictureCopies()
+    {
+        long bytes = 0;
+        lock (CacheGate)
+        {
+            foreach (var t in OwnedUiTextures) Release(t);
+            foreach (var t in Minimaps.Values) Release(t);
+            foreach (var t in LoadingScreens.Values) Release(t);
+            foreach (var t in IconFiles.Values) Release(t);
+        }
+        return bytes;
+
+        void Release(Texture2D? t)
+        {
+            if (t == null || t.IsDestroyed || !t.CanReleasePixels) return;
+            var size = (long)t.Width * t.Height * 4;
+            if (t.ReleasePixels()) bytes += size;
+        }
+    }
+
+    /// <summary>
     /// Destroys every texture the caches decoded, forgets them all and raises
     /// <see cref="OnTextureCachesCleared"/>: at once for the calling runtime's handlers, on their
     /// next frame for every other runtime's (their textures are gone too).

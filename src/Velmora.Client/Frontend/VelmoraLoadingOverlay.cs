@@ -421,7 +421,11 @@ public sealed class VelmoraLoadingOverlay : Component
     {
         if (!_isShowing && (_canvas == null || !_canvas.ActiveSelf)) return;
         // The map is in: what loading it let go can go back to the system while the screen still covers it.
-        if (_isShowing) Runtime.Current?.NoteLoadEnded();
+        if (_isShowing)
+        {
+            OrvaneDatabase.ReleaseDecodedPictureCopies();
+            Runtime.Current?.NoteLoadEnded();
+        }
         StopFade();
         if (fadeDuration <= 0.01f || !SceneObject.ActiveInHierarchy) { HideNow(); return; }
         _fadeRoutine = StartRoutine(FadeOutRoutine(fadeDuration));

@@ -154,6 +154,28 @@ public sealed class TextureCacheTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void At_a_loads_end_decoded_pictures_never_drawn_let_go_of_their_copy_and_read_back_as_decoded()
+    {
+        Png("minimaps/map_41.png", 77, alpha: 10);
+        Png("loading_screens/a.png", 88, alpha: 20);
+        Png("etc_ui/gm_badge.png", 61, alpha: 30);
+        Png("etc_ui/written.png", 62);
+        var decoded = new[] { OrvaneDatabase.GetMinimapTexture(41)!, OrvaneDatabase.GetLoadingScreenTexture(0)!, OrvaneDatabase.GetUiTexture("gm_badge")! };
+        // A picture its owner drew on has no file to give it back: it keeps its copy.
+        var written = OrvaneDatabase.GetUiTexture("written")!;
+        written.SetPixel(0, 0, Color.FromBytes(1, 2, 3, 255));
+        Assert.All(decoded, t => Assert.True(t.HasPixels));
+        Assert.Equal(decoded.Sum(t => (long)t.Width * t.Height * 4), OrvaneDatabase.ReleaseDecodedPictureCopies());
+        Assert.All(decoded, t => Assert.False(t.HasPixels, t.Name));
+        Assert.True(written.HasPixels);
+        Assert.Equal([(77, 255), (88, 255), (61, 30)], decoded.Select(t => (Tag(t), (int)t.GetPixel(1, 1).A8)));
+        // The second time: what was read back is let go again; nothing else is touched.
+        Assert.Equal(decoded.Sum(t => (long)t.Width * t.Height * 4), OrvaneDatabase.ReleaseDecodedPictureCopies());
+        Assert.Equal(0, OrvaneDatabase.ReleaseDecodedPictureCopies());
+        Assert.Equal(Color.FromBytes(1, 2, 3, 255), written.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void A_picture_whose_file_went_after_its_copy_was_let_go_shows_transparent_with_one_warning()
     {
         using var log = new TestLog(output);
