@@ -21,22 +21,8 @@ public static class MeshDetail
     {
         var n = triangles.Length / 3 * 3;
         if (n == 0 || vertices.Length == 0) return null;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        var whole = max - min;
-        var size = MathF.Max(whole.X, MathF.Max(whole.Y, whole.Z));
-        if (!(size > 0)) return null;
-        var step = size * 1e-5f;
-        var welded = new WeldedVertices(vertices, step);
+        if (Parts(vertices, triangles, n, out var size) is not { } welded) return null;
         var id = welded.Id;
-        for (var t = 0; t < n; t += 3)
-        {
-            if ((uint)triangles[t] >= (uint)vertices.Length || (uint)triangles[t + 1] >= (uint)vertices.Length || (uint)triangles[t + 2] >= (uint)vertices.Length)
-                return null;
-            welded.Join(id[triangles[t]], id[triangles[t + 1]]);
-            welded.Join(id[triangles[t + 1]], id[triangles[t + 2]]);
-        }
         var lo = new Dictionary<int, Vector3>();
         var hi = new Dictionary<int, Vector3>();
         for (var t = 0; t < n; t++)
@@ -67,21 +53,8 @@ public static class MeshDetail
     {
         var n = triangles.Length / 3 * 3;
         if (n == 0 || vertices.Length == 0 || (weights.Length != 0 && weights.Length != vertices.Length)) return null;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        var whole = max - min;
-        var size = MathF.Max(whole.X, MathF.Max(whole.Y, whole.Z));
-        if (!(size > 0)) return null;
-        var welded = new WeldedVertices(vertices, size * 1e-5f);
+        if (Parts(vertices, triangles, n, out var size) is not { } welded) return null;
         var id = welded.Id;
-        for (var t = 0; t < n; t += 3)
-        {
-            if ((uint)triangles[t] >= (uint)vertices.Length || (uint)triangles[t + 1] >= (uint)vertices.Length || (uint)triangles[t + 2] >= (uint)vertices.Length)
-                return null;
-            welded.Join(id[triangles[t]], id[triangles[t + 1]]);
-            welded.Join(id[triangles[t + 1]], id[triangles[t + 2]]);
-        }
         // Each part's triangles, in order.
         var parts = new Dictionary<int, List<int>>();
         for (var t = 0; t < n; t += 3)
@@ -181,5 +154,30 @@ public static class MeshDetail
         foreach (var plane in planes)
             if (Plane.DotCoordinate(plane, p) > -eps) return false;
         return true;
+    }
+
+    /// <summary>
+    /// The mesh's parts: corners at one place welded, the corners of each triangle joined. Null
+    /// when the mesh has no extent or a triangle names a vertex it does not have; <paramref name="size"/>
+    /// is its largest side.
+    /// </summary>
+    private static WeldedVertices? Parts(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int n, out float size)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        var whole = max - min;
+        size = MathF.Max(whole.X, MathF.Max(whole.Y, whole.Z));
+        if (!(size > 0)) return null;
+        var welded = new WeldedVertices(vertices, size * 1e-5f);
+        var id = welded.Id;
+        for (var t = 0; t < n; t += 3)
+        {
+            if ((uint)triangles[t] >= (uint)vertices.Length || (uint)triangles[t + 1] >= (uint)vertices.Length || (uint)triangles[t + 2] >= (uint)vertices.Length)
+                return null;
+            welded.Join(id[triangles[t]], id[triangles[t + 1]]);
+            welded.Join(id[triangles[t + 1]], id[triangles[t + 2]]);
+        }
+        return welded;
     }
 }

@@ -45,6 +45,7 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
             h.WaitUntil(() => h.State == ConnectionState.InGame && h.Hub.playerLevel > 0 && !Velmora.Client.Frontend.VelmoraLoadingOverlay.IsLoading, "the world");
         }
         Enter();
+        var entered = DateTime.UtcNow;
         Assert.Equal(slot.byLevel, h.Hub.playerLevel);
         // The stats of the record, with the 3 strength of the sash the starter kit wears.
         Assert.Equal(new long[] { 5 + 3, 4, 3, 3 }, h.Hub.allPoints[12..16]);
@@ -68,6 +69,9 @@ public sealed class LoginRoadTests(ITestOutputHelper output)
         h.WaitUntil(() => h.Hub.playerLevel == slot.byLevel + 1, "the level-up");
         var exp = h.Hub.playerExp;
 
+        // At least two of the scaled minutes played, however quickly the kill went.
+        var played = entered.AddSeconds(2 * 60 / 600.0);
+        h.WaitUntil(() => DateTime.UtcNow >= played, "two minutes of play");
         // Back at the list (a new login from the authentication server): the slot shows what was played.
         TSimplePlayer[]? listed = null;
         h.Hub.OnLoginSuccessEvent += s => listed = s;
