@@ -76,6 +76,16 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         return body;
     }
 
+    /// <summary>The main camera, at <paramref name="at"/>, looking along +z or at <paramref name="lookAt"/>.</summary>
+    private static SceneObject MainEye(Vector3 at, Vector3? lookAt = null)
+    {
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = at;
+        if (lookAt is { } target) eye.Transform.LookAt(target);
+        eye.AddComponent<Camera>();
+        return eye;
+    }
+
     [SkippableFact]
     public void At_the_end_of_a_load_a_preview_no_camera_draws_leaves_the_gpu_and_comes_back_when_drawn()
     {
@@ -83,9 +93,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         using var log = new TestLog(output);
         var runtime = new Runtime();
         runtime.Enter();
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.Transform.Position = new Vector3(0, 1.5f, -5);
-        eye.AddComponent<Camera>();
+        var eye = MainEye(new Vector3(0, 1.5f, -5));
         Character();
         var previewEye = new SceneObject("PreviewEye");
         previewEye.Transform.Position = new Vector3(0, 1.5f, -3);
@@ -121,9 +129,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         using var log = new TestLog(output);
         var runtime = new Runtime();
         runtime.Enter();
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.Transform.Position = new Vector3(0, 1.5f, -5);
-        eye.AddComponent<Camera>();
+        var eye = MainEye(new Vector3(0, 1.5f, -5));
         var preview = new SceneObject("PreviewEye");
         preview.Transform.Position = new Vector3(0, 1.5f, -3);
         var churn = new SceneObject("Churn").AddComponent<Churn>();
@@ -161,10 +167,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         {
             var runtime = new Runtime();
             runtime.Enter();
-            var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-            eye.Transform.Position = new Vector3(0, 6, -12);
-            eye.Transform.LookAt(new Vector3(0, 0, 6));
-            eye.AddComponent<Camera>();
+            var eye = MainEye(new Vector3(0, 6, -12), new Vector3(0, 0, 6));
             var back = new SceneObject("BackEye");
             back.Transform.Position = new Vector3(3, 4, 24);
             back.Transform.LookAt(new Vector3(0, 0, 4));
@@ -263,10 +266,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         {
             var runtime = new Runtime();
             runtime.Enter();
-            var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-            eye.Transform.Position = new Vector3(0, 2, -10);
-            eye.Transform.LookAt(new Vector3(0, 1, 0));
-            eye.AddComponent<Camera>();
+            var eye = MainEye(new Vector3(0, 2, -10), new Vector3(0, 1, 0));
             // Overlapping labels, each plate over the texts before it; some with an outline,
             // one half beside the screen and one wholly beside it.
             var labels = new (float X, float Y, bool Plate, bool Outline)[]
@@ -317,9 +317,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         using var log = new TestLog(output);
         var runtime = new Runtime();
         runtime.Enter();
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.Transform.Position = new Vector3(0, 1.5f, -5);
-        eye.AddComponent<Camera>();
+        var eye = MainEye(new Vector3(0, 1.5f, -5));
         Character().Transform.Position = new Vector3(0, 0, 5);
         Character().Transform.Position = new Vector3(0, 0, -40);
         using var layer = new WorldLayer();
