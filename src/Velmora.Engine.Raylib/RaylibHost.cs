@@ -879,9 +879,21 @@ public sealed class RaylibHost
 
     private void DrawText(in DrawCommand cmd)
     {
+        if (cmd.Ring is { } ring && (cmd.Transform != null || !RingsBatched))
+        {
+            // The four copies one after the other, each line whole.
+            var copy = cmd;
+            copy.Ring = null;
+            foreach (var step in RingSteps)
+            {
+                copy.Rect = cmd.Rect with { X = cmd.Rect.X + step.X * ring.X, Y = cmd.Rect.Y + step.Y * ring.Y };
+                DrawText(copy);
+            }
+            return;
+        }
         if (cmd.Transform is not { } m)
         {
-            DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing);
+            DrawTextLine(cmd.Font!, cmd.Text!, cmd.Rect.Position, cmd.Size, cmd.Color, cmd.Spacing, cmd.Ring);
             return;
         }
         // The backend's matrix moves what its immediate mode sends, not the batch.
@@ -898,9 +910,24 @@ public sealed class RaylibHost
         _batching = batching;
     }
 
-    /// <summary>One line of text with its top-left at <paramref name="topLeft"/> (main thread, inside a frame's drawing).</summary>
-    public void DrawTextLine(Font font, string text, Vector2 topLeft, float size, Color color, float spacing = 0f)
+    /// <summary>Where an outline's four copies go, as multiples of its ring (see <see cref="DrawCommand.Ring"/>).</summary>
+    private static readonly Vector2[] RingSteps = [new(0, 0), new(0, 1), new(1, 0), new(1, 1)];
+
+    /// <summary>Whether an outline's copies go into the batch as one quad a glyph now.</summary>
+    private bool RingsBatched => _batching && _batch.RingReady;
+
+    /// <summary>
+    /// One line of text with its top-left at <paramref name="topLeft"/> (main thread, inside a
+    /// frame's drawing); with a <paramref name="ring"/>, an outline's four copies of it (see
+    /// <see cref="DrawCommand.Ring"/>), which the batch draws as one quad a glyph.
+    /// </summary>
+    public void DrawTextLine(Font font, string text, Vector2 topLeft, float size, Color color, float spacing = 0f, Vector2? ring = null)
     {
+        if (ring is { } rg && !RingsBatched)
+        {
+            foreach (var step in RingSteps) DrawTextLine(font, text, topLeft + step * rg, size, color, spacing);
+            return;
+        }
         var raster = RasterSize(font, size);
         var glyphs = GlyphsOf(font, raster);
         var rl = GetFont(font, raster);
@@ -916,29 +943,36 @@ public sealed class RaylibHost
                 var at = pos with { Y = pos.Y + font.BaselineOffset(size) - face.BaselineOffset(size) };
                 var faceSize = size * face.SizeScale;
                 var faceRaster = RasterSize(face, faceSize);
-                if (GlyphsOf(face, faceRaster) is { } faceGlyphs) DrawGlyph(faceGlyphs, cp, at, faceSize, rlColor);
-                else
-                {
-                    _batch.Flush();
-                    Raylib.DrawTextCodepoint(GetFont(face, faceRaster), cp, at, faceSize, rlColor);
-                }
+                if (GlyphsOf(face, faceRaster) is { } faceGlyphs) DrawGlyph(faceGlyphs, cp, at, faceSize, rlColor, ring);
+                else DrawCodepoint(GetFont(face, faceRaster), cp, at, faceSize, rlColor, ring);
             }
             else if (cp != ' ')
             {
-                if (glyphs != null) DrawGlyph(glyphs, cp, pos, size, rlColor);
-                else
-                {
-                    _batch.Flush();
-                    Raylib.DrawTextCodepoint(rl, cp, pos, size, rlColor);
-                }
+                if (glyphs != null) DrawGlyph(glyphs, cp, pos, size, rlColor, ring);
+                else DrawCodepoint(rl, cp, pos, size, rlColor, ring);
             }
             // Advance with the engine's own metrics, so drawn text matches measured text exactly.
             pos.X += font.Advance(cp, size) + spacing;
         }
     }
 
+    /// <summary>
+    /// A glyph of a font not on the atlas, through the backend's own draw; a ring's copies one by
+    /// one (copies of one colour leave the same pixels in any order).
+    /// </summary>
+    private void DrawCodepoint(Raylib_cs.Font font, int codepoint, Vector2 position, float size, RlColor tint, Vector2? ring)
+    {
+        _batch.Flush();
+        if (ring is not { } rg)
+        {
+            Raylib.DrawTextCodepoint(font, codepoint, position, size, tint);
+            return;
+        }
+        foreach (var step in RingSteps) Raylib.DrawTextCodepoint(font, codepoint, position + step * rg, size, tint);
+    }
+
     /// <summary>One glyph from the atlas, placed and sized exactly as the backend's own glyph draw places it.</summary>
-    private unsafe void DrawGlyph(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size, RlColor tint)
+    private unsafe void DrawGlyph(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size, RlColor tint, Vector2? ring = null)
     {
         var i = glyphs.Index(codepoint);
         if (glyphs.Cells[i] is not { Valid: true } cell) return;
@@ -950,7 +984,14 @@ public sealed class RaylibHost
         var dst = new Rectangle(position.X + g.OffsetX * scale - pad * scale, position.Y + g.OffsetY * scale - pad * scale,
             (rec.Width + 2.0f * pad) * scale, (rec.Height + 2.0f * pad) * scale);
         var src = new Rectangle(cell.X, cell.Y, rec.Width + 2.0f * pad, rec.Height + 2.0f * pad);
-        if (_batching) BatchTexture(cell.Page.Id, UiAtlas.PageSide, UiAtlas.PageSide, src, dst, tint);
+        if (ring is { } rg)
+        {
+            // Only reached while batching with the ring shader (the line drew copies otherwise).
+            const float side = UiAtlas.PageSide;
+            _batch.RingQuad(cell.Page.Id, dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height,
+                src.X / side, src.Y / side, (src.X + src.Width) / side, (src.Y + src.Height) / side, rg, tint);
+        }
+        else if (_batching) BatchTexture(cell.Page.Id, UiAtlas.PageSide, UiAtlas.PageSide, src, dst, tint);
         else Raylib.DrawTexturePro(cell.Page.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 }

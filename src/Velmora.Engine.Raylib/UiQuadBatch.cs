@@ -32,12 +32,16 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     private Vector3[] _corners = new Vector3[1024];
     private Vector2[] _uvs = new Vector2[1024];
     private RlColor[] _colours = new RlColor[1024];
+    // Ring quads only: each corner's place in the first copy's cell and the step to the others.
+    private Vector2[] _cells = new Vector2[1024];
+    private Vector4[] _steps = new Vector4[1024];
     private int _quads;
 
     /// <summary>A run of one texture: the box round its quads (a pixel wider each way) and how many it has.</summary>
     private struct Run
     {
         public uint Texture;
+        public bool Ring;
         public float X0, Y0, X1, Y1;
         public int Count;
     }
@@ -47,14 +51,17 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     private Vector3[] _sortedCorners = [];
     private Vector2[] _sortedUvs = [];
     private RlColor[] _sortedColours = [];
+    private Vector2[] _sortedCells = [];
+    private Vector4[] _sortedSteps = [];
     private int[] _runStart = new int[16];
 
     /// <summary>Runs a quad looks back over for its texture (more only costs time for ever rarer joins).</summary>
     private const int LookBack = 24;
     private readonly List<(RlMesh Mesh, int Quads)> _meshes = new();
-    private int _meshesUsed;
-    private Material _material;
-    private bool _ready, _failed;
+    private readonly List<(RlMesh Mesh, int Quads)> _ringMeshes = new();
+    private int _meshesUsed, _ringMeshesUsed;
+    private Material _material, _ringMaterial;
+    private bool _ready, _failed, _ringReady, _ringFailed;
 
     /// <summary>Draw calls the batch made since <see cref="BeginFrame"/>.</summary>
     public int Draws { get; private set; }
@@ -87,10 +94,28 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         }
     }
 
+    /// <summary>Whether <see cref="RingQuad"/> can draw (its shader loaded); false draws an outline's copies one by one.</summary>
+    public bool RingReady
+    {
+        get
+        {
+            if (_ringReady || _ringFailed || !Ready) return _ringReady;
+            var vs = ShaderSource.Load("ui-ring.vert.glsl");
+            var fs = ShaderSource.Load("ui-ring.frag.glsl");
+            var shader = vs != null && fs != null ? Raylib.LoadShaderFromMemory(vs, fs) : default;
+            _ringFailed = shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault();
+            if (_ringFailed) return false;
+            _ringMaterial = Raylib.LoadMaterialDefault();
+            _ringMaterial.Shader = shader;
+            return _ringReady = true;
+        }
+    }
+
     /// <summary>The frame's first draw takes the first mesh again (the last frame's draws are done by now).</summary>
     public void BeginFrame()
     {
         _meshesUsed = 0;
+        _ringMeshesUsed = 0;
         _quads = 0;
         _runs.Clear();
         Draws = 0;
@@ -102,6 +127,34 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     /// their texture coordinates and colours.
     /// </summary>
     public void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr,
+        RlColor cTl, RlColor cBl, RlColor cBr, RlColor cTr) =>
+        _ = Add(texture, false, tl, bl, br, tr, uvTl, uvBl, uvBr, uvTr, cTl, cBl, cBr, cTr);
+
+    /// <summary>
+    /// An upright picture from a cell of a page (<paramref name="x0"/>..<paramref name="y1"/> on the
+    /// screen, <paramref name="u0"/>..<paramref name="v1"/> its cell) drawn four times, one over the
+    /// other, moved by (0, 0), (0, step.Y), (step.X, 0) and step screen pixels, as one quad: an
+    /// outline's copies. What lies on the page beyond the cell is never read. Needs <see cref="RingReady"/>.
+    /// </summary>
+    public void RingQuad(uint texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Vector2 step, RlColor c)
+    {
+        float w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        float sx = step.X / w, sy = step.Y / h;
+        // The quad spans every copy; its corners' places in the first copy's cell run past 0..1.
+        float l0 = MathF.Min(0, sx), l1 = 1 + MathF.Max(0, sx), m0 = MathF.Min(0, sy), m1 = 1 + MathF.Max(0, sy);
+        float du = u1 - u0, dv = v1 - v0;
+        if (!Add(texture, true, new Vector2(x0 + l0 * w, y0 + m0 * h), new Vector2(x0 + l0 * w, y0 + m1 * h), new Vector2(x0 + l1 * w, y0 + m1 * h), new Vector2(x0 + l1 * w, y0 + m0 * h),
+            new Vector2(u0 + l0 * du, v0 + m0 * dv), new Vector2(u0 + l0 * du, v0 + m1 * dv), new Vector2(u0 + l1 * du, v0 + m1 * dv), new Vector2(u0 + l1 * du, v0 + m0 * dv),
+            c, c, c, c)) return;
+        var at = (_quads - 1) * 4;
+        _cells[at] = new Vector2(l0, m0); _cells[at + 1] = new Vector2(l0, m1); _cells[at + 2] = new Vector2(l1, m1); _cells[at + 3] = new Vector2(l1, m0);
+        var s = new Vector4(sx * du, sy * dv, sx, sy);
+        _steps[at] = s; _steps[at + 1] = s; _steps[at + 2] = s; _steps[at + 3] = s;
+    }
+
+    /// <summary>Adds a quad; false when it was left out as unseen.</summary>
+    private bool Add(uint texture, bool ring, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr,
         RlColor cTl, RlColor cBl, RlColor cBr, RlColor cTr)
     {
         float x0 = MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X)), x1 = MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X));
@@ -109,7 +162,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         if (x1 < _x0 || x0 > _x1 || y1 < _y0 || y0 > _y1)
         {
             Skipped++;
-            return;
+            return false;
         }
         if (_quads == MaxQuads) Flush();
         // A pixel more each way: quads whose boxes only touch may still share a pixel's coverage.
@@ -118,13 +171,13 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         for (var k = _runs.Count - 1; k >= 0 && k >= _runs.Count - LookBack; k--)
         {
             var r = _runs[k];
-            if (r.Texture == texture) { run = k; break; }
+            if (r.Texture == texture && r.Ring == ring) { run = k; break; }
             // Something later of another texture may share pixels with this quad: it must come after it.
             if (r.X0 < x1 && r.X1 > x0 && r.Y0 < y1 && r.Y1 > y0) break;
         }
         if (run < 0)
         {
-            _runs.Add(new Run { Texture = texture, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Count = 1 });
+            _runs.Add(new Run { Texture = texture, Ring = ring, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Count = 1 });
             run = _runs.Count - 1;
         }
         else
@@ -141,6 +194,8 @@ internal sealed unsafe class UiQuadBatch : IDisposable
             Array.Resize(ref _corners, size);
             Array.Resize(ref _uvs, size);
             Array.Resize(ref _colours, size);
+            Array.Resize(ref _cells, size);
+            Array.Resize(ref _steps, size);
         }
         if (_quads == _runOf.Length) Array.Resize(ref _runOf, _runOf.Length * 2);
         _runOf[_quads] = run;
@@ -150,6 +205,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         _uvs[i] = uvTl; _uvs[i + 1] = uvBl; _uvs[i + 2] = uvBr; _uvs[i + 3] = uvTr;
         _colours[i] = cTl; _colours[i + 1] = cBl; _colours[i + 2] = cBr; _colours[i + 3] = cTr;
         _quads++;
+        return true;
     }
 
     /// <summary>An upright quad of one colour.</summary>
@@ -166,7 +222,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         _quads = 0;
         if (_runs.Count == 1)
         {
-            Draw(_runs[0].Texture, _corners, _uvs, _colours, 0, n);
+            Draw(_runs[0], _corners, _uvs, _colours, _cells, _steps, 0, n);
             _runs.Clear();
             return;
         }
@@ -176,6 +232,8 @@ internal sealed unsafe class UiQuadBatch : IDisposable
             _sortedCorners = new Vector3[_corners.Length];
             _sortedUvs = new Vector2[_corners.Length];
             _sortedColours = new RlColor[_corners.Length];
+            _sortedCells = new Vector2[_corners.Length];
+            _sortedSteps = new Vector4[_corners.Length];
         }
         if (_runStart.Length < _runs.Count + 1) _runStart = new int[Math.Max(_runs.Count + 1, _runStart.Length * 2)];
         var at = 0;
@@ -187,32 +245,43 @@ internal sealed unsafe class UiQuadBatch : IDisposable
             Array.Copy(_corners, from, _sortedCorners, to, 4);
             Array.Copy(_uvs, from, _sortedUvs, to, 4);
             Array.Copy(_colours, from, _sortedColours, to, 4);
+            if (!_runs[_runOf[q]].Ring) continue;
+            Array.Copy(_cells, from, _sortedCells, to, 4);
+            Array.Copy(_steps, from, _sortedSteps, to, 4);
         }
         at = 0;
         foreach (var r in _runs)
         {
-            Draw(r.Texture, _sortedCorners, _sortedUvs, _sortedColours, at, r.Count);
+            Draw(r, _sortedCorners, _sortedUvs, _sortedColours, _sortedCells, _sortedSteps, at, r.Count);
             at += r.Count;
         }
         _runs.Clear();
     }
 
-    private void Draw(uint texture, Vector3[] corners, Vector2[] uvs, RlColor[] colours, int first, int n)
+    private void Draw(in Run run, Vector3[] corners, Vector2[] uvs, RlColor[] colours, Vector2[] cells, Vector4[] steps, int first, int n)
     {
-        if (_meshesUsed == _meshes.Count) _meshes.Add((NewMesh(Capacity(n)), Capacity(n)));
-        else if (_meshes[_meshesUsed].Quads < n)
+        var meshes = run.Ring ? _ringMeshes : _meshes;
+        ref var used = ref run.Ring ? ref _ringMeshesUsed : ref _meshesUsed;
+        if (used == meshes.Count) meshes.Add((NewMesh(Capacity(n), run.Ring), Capacity(n)));
+        else if (meshes[used].Quads < n)
         {
-            GpuMesh.Unload(_meshes[_meshesUsed].Mesh);
-            _meshes[_meshesUsed] = (NewMesh(Capacity(n)), Capacity(n));
+            GpuMesh.Unload(meshes[used].Mesh);
+            meshes[used] = (NewMesh(Capacity(n), run.Ring), Capacity(n));
         }
-        var mesh = _meshes[_meshesUsed++].Mesh;
+        var mesh = meshes[used++].Mesh;
         fixed (Vector3* p = &corners[first * 4]) Raylib.UpdateMeshBuffer(mesh, 0, p, n * 4 * sizeof(Vector3), 0);
         fixed (Vector2* p = &uvs[first * 4]) Raylib.UpdateMeshBuffer(mesh, 1, p, n * 4 * sizeof(Vector2), 0);
         fixed (RlColor* p = &colours[first * 4]) Raylib.UpdateMeshBuffer(mesh, 3, p, n * 4 * sizeof(RlColor), 0);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1 };
+        if (run.Ring)
+        {
+            fixed (Vector4* p = &steps[first * 4]) Raylib.UpdateMeshBuffer(mesh, 4, p, n * 4 * sizeof(Vector4), 0);
+            fixed (Vector2* p = &cells[first * 4]) Raylib.UpdateMeshBuffer(mesh, 5, p, n * 4 * sizeof(Vector2), 0);
+        }
+        var material = run.Ring ? _ringMaterial : _material;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = run.Texture, Width = 1, Height = 1, Mipmaps = 1 };
         mesh.VertexCount = n * 4;
         mesh.TriangleCount = n * 2;
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         Draws++;
     }
 
@@ -224,12 +293,22 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     }
 
     /// <summary>A dynamic mesh of <paramref name="quads"/> quads, two triangles each laid down once.</summary>
-    private static RlMesh NewMesh(int quads) => GpuMesh.DynamicQuads(quads, unitTexCoords: false);
+    private static RlMesh NewMesh(int quads, bool ring) => GpuMesh.DynamicQuads(quads, unitTexCoords: false, ring);
 
     public void Dispose()
     {
         foreach (var (m, _) in _meshes) GpuMesh.Unload(m);
+        foreach (var (m, _) in _ringMeshes) GpuMesh.Unload(m);
         _meshes.Clear();
+        _ringMeshes.Clear();
+        if (_ringReady)
+        {
+            _ringMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+            // Unloads the ring shader with it.
+            Raylib.UnloadMaterial(_ringMaterial);
+        }
+        _ringMaterial = default;
+        _ringReady = _ringFailed = false;
         if (_ready)
         {
             // The default material's texture is the backend's own white one: not ours to unload.
@@ -238,7 +317,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         }
         _material = default;
         _ready = _failed = false;
-        _quads = _meshesUsed = 0;
+        _quads = _meshesUsed = _ringMeshesUsed = 0;
         _runs.Clear();
     }
 }

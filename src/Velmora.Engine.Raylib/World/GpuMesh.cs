@@ -90,13 +90,20 @@ internal static unsafe class GpuMesh
     /// once, for batches that refill corners and colours each draw; with
     /// <paramref name="unitTexCoords"/> each quad also gets the whole texture once (rows top to
     /// bottom: top left, bottom left, bottom right, top right), else the caller fills them too.
+    /// <paramref name="withCellsAndSteps"/> adds the second texture coordinates and the tangents
+    /// the UI's outline quads carry their cell places and steps in.
     /// </summary>
-    public static RlMesh DynamicQuads(int quads, bool unitTexCoords)
+    public static RlMesh DynamicQuads(int quads, bool unitTexCoords, bool withCellsAndSteps = false)
     {
         var rm = new RlMesh(quads * 4, quads * 2);
         rm.AllocVertices();
         rm.AllocTexCoords();
         rm.AllocColors();
+        if (withCellsAndSteps)
+        {
+            rm.AllocTexCoords2();
+            rm.AllocTangents();
+        }
         rm.AllocIndices();
         var uv = rm.TexCoordsAs<Vector2>();
         var tri = rm.IndicesAs<ushort>();

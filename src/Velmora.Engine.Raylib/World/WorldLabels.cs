@@ -11,8 +11,6 @@ namespace Velmora.Engine.RaylibBackend.World;
 /// </summary>
 internal static class WorldLabels
 {
-    private static readonly Vector2[] Corners = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
-
     public static void Draw(WorldState world, Camera cam, RaylibHost host)
     {
         var font = Rendering.SystemFonts.Regular;
@@ -47,8 +45,7 @@ internal static class WorldLabels
             {
                 // A thin edge all round, a pixel wide at most.
                 var d = Math.Clamp(t.OutlineWidth, 0.5f, 1f);
-                foreach (var o in Corners)
-                    host.DrawTextLine(font, t.Text, at + o * d, px, t.OutlineColor);
+                host.DrawTextLine(font, t.Text, at + new Vector2(d, d), px, t.OutlineColor, ring: new Vector2(-2 * d, -2 * d));
             }
             host.DrawTextLine(font, t.Text, at, px, t.Color);
         }

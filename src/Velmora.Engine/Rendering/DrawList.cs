@@ -33,6 +33,12 @@ public struct DrawCommand
     /// <summary>For <see cref="DrawKind.Text"/>: a turn or slant applied to the glyphs (screen pixels to screen pixels); null draws the line upright as laid out in <see cref="Rect"/>.</summary>
     public Matrix3x2? Transform;
     /// <summary>
+    /// For <see cref="DrawKind.Text"/>: the line is drawn four times, one over the other, at
+    /// <see cref="Rect"/>'s position moved by (0, 0), (0, Ring.Y), (Ring.X, 0) and Ring, in that
+    /// order (an outline's four diagonal copies); null draws it once.
+    /// </summary>
+    public Vector2? Ring;
+    /// <summary>
     /// For <see cref="DrawKind.RenderTexture"/>, and for <see cref="DrawKind.Triangles"/> in place of
     /// <see cref="Texture"/>: a camera's picture, drawn from the backend's copy (nothing until a camera drew into it).
     /// </summary>
@@ -162,14 +168,18 @@ public sealed class DrawList
     }
 
     /// <summary>One line of text; its top-left at <paramref name="position"/>.</summary>
-    public void Text(string text, Font font, Vector2 position, float size, Color c, float spacing = 0f)
+    public void Text(string text, Font font, Vector2 position, float size, Color c, float spacing = 0f) =>
+        Text(text, font, position, size, c, null, spacing);
+
+    /// <summary>One line of text; with a <paramref name="ring"/>, four copies of it (see <see cref="DrawCommand.Ring"/>).</summary>
+    public void Text(string text, Font font, Vector2 position, float size, Color c, Vector2? ring, float spacing = 0f)
     {
         font.ReportMissing(text);
         _commands.Add(new DrawCommand
         {
             Kind = DrawKind.Text, Text = text, Font = font, Size = size, Color = c, Spacing = spacing,
             Rect = new RectF(position.X, position.Y, font.MeasureWidth(text, size, spacing), size),
-            Transform = Transform,
+            Transform = Transform, Ring = ring,
         });
     }
 

@@ -270,17 +270,19 @@ public sealed class Text : Graphic
         if (font == null || _text.Length == 0) return;
         var rt = RectTransform;
         var screen = ctx.Frame(rt);
+        // An outline's diagonal copy: each piece's place worked out as its own copy's would be.
+        RectF? across = ctx.RingTo is { } to ? ctx.FrameAt(rt, to) : null;
         var scale = rt.ScreenScale;
         var layout = CurrentLayout();
         var size = rt.Size;
         var baseColor = Color * TransitionTint;
         var oy = AlignY(layout.Height);
         if (ClipToRect) ctx.List.PushClip(rt.ScreenRectUnrotated);
-        try { DrawLines(ctx, rt, font, layout, screen, scale, size, baseColor, oy); }
+        try { DrawLines(ctx, rt, font, layout, screen, across, scale, size, baseColor, oy); }
         finally { if (ClipToRect) ctx.List.PopClip(); }
     }
 
-    private void DrawLines(UiDrawContext ctx, RectTransform rt, Font font, TextLayoutResult layout, RectF screen, Vector2 scale, Vector2 size, Color baseColor, float oy)
+    private void DrawLines(UiDrawContext ctx, RectTransform rt, Font font, TextLayoutResult layout, RectF screen, RectF? across, Vector2 scale, Vector2 size, Color baseColor, float oy)
     {
         foreach (var line in layout.Lines)
         {
@@ -294,15 +296,23 @@ public sealed class Text : Graphic
                 c = ctx.Resolve(c);
                 if (c.A <= 0) continue;
                 var face = UiFonts.Face(font, p.Bold ? FontStyle.Bold : FontStyle.Normal);
-                var pos = new Vector2(screen.X + (ox + p.X) * scale.X, screen.Y + (oy + line.Y + (line.Height - p.Size * _lineSpacing) + (p.Size * _lineSpacing - p.Size) / 2f) * scale.Y);
+                var inLine = new Vector2((ox + p.X) * scale.X, (oy + line.Y + (line.Height - p.Size * _lineSpacing) + (p.Size * _lineSpacing - p.Size) / 2f) * scale.Y);
+                var pos = screen.Position + inLine;
                 if (!rt.IsRotatedOnScreen) pos = ctx.SnapPoint(pos);
                 var px = p.Size * scale.Y;
-                if (!p.Italic) { ctx.List.Text(p.Text, face, pos, px, c); continue; }
+                Vector2? ring = null;
+                if (across is { } a)
+                {
+                    var far = a.Position + inLine;
+                    if (!rt.IsRotatedOnScreen) far = ctx.SnapPoint(far);
+                    ring = far - pos;
+                }
+                if (!p.Italic) { ctx.List.Text(p.Text, face, pos, px, c, ring); continue; }
                 // The slant is taken before any turn of the rectangle, about the piece's baseline.
                 var turn = ctx.List.Transform;
                 var slant = UiFonts.Slant(pos.Y + face.BaselineOffset(px));
                 ctx.List.Transform = turn is { } t ? slant * t : slant;
-                ctx.List.Text(p.Text, face, pos, px, c);
+                ctx.List.Text(p.Text, face, pos, px, c, ring);
                 ctx.List.Transform = turn;
             }
         }

@@ -10,6 +10,11 @@ public sealed class UiDrawContext
     public float Alpha = 1f;
     /// <summary>Screen-pixel displacement of the current effect copy (shadow, outline).</summary>
     public Vector2 Offset;
+    /// <summary>
+    /// Set while a text draws an outline's four copies in one go: the offset of the copy diagonal
+    /// to the one at <see cref="Offset"/>, the other two sharing one coordinate with each.
+    /// </summary>
+    public Vector2? RingTo;
     /// <summary>Colour of the current effect copy; null draws the graphic's own colours.</summary>
     public Color? EffectColor;
     /// <summary>Whether an effect copy also takes the graphic's own alpha.</summary>
@@ -29,9 +34,13 @@ public sealed class UiDrawContext
     /// The screen rectangle a graphic draws into: its rectangle before rotation (the draw walk
     /// turns the commands), moved by the effect offset.
     /// </summary>
-    public RectF Frame(RectTransform rt)
+    public RectF Frame(RectTransform rt) => FrameAt(rt, Offset);
+
+    /// <summary>The screen rectangle as <see cref="Frame"/> gives it for an effect copy at <paramref name="offset"/>.</summary>
+    public RectF FrameAt(RectTransform rt, Vector2 offset)
     {
-        var r = Shift(rt.ScreenRectUnrotated);
+        var r = rt.ScreenRectUnrotated;
+        if (offset != Vector2.Zero) r = new RectF(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
         return PixelPerfect && !rt.IsRotatedOnScreen ? Snap(r) : r;
     }
 

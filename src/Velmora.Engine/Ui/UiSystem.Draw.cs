@@ -49,12 +49,23 @@ public sealed partial class UiSystem
                 {
                     if (fx is not BaseMeshEffect e || !e.IsActiveAndEnabled) continue;
                     var scale = rt.ScreenScale;
+                    _ctx.EffectColor = e.EffectColor;
+                    _ctx.EffectUsesGraphicAlpha = e.UseGraphicAlpha;
+                    if (e is Outline && g is Text)
+                    {
+                        // A text's four outline copies go to the backend as one command: it can
+                        // draw them as one quad a letter instead of four.
+                        var d = e.CopyOffset(0);
+                        _ctx.Offset = new Vector2(d.X * scale.X, d.Y * scale.Y);
+                        _ctx.RingTo = -_ctx.Offset;
+                        g.Populate(_ctx);
+                        _ctx.RingTo = null;
+                        continue;
+                    }
                     for (var k = 0; k < e.CopyCount; k++)
                     {
                         var d = e.CopyOffset(k);
                         _ctx.Offset = new Vector2(d.X * scale.X, d.Y * scale.Y);
-                        _ctx.EffectColor = e.EffectColor;
-                        _ctx.EffectUsesGraphicAlpha = e.UseGraphicAlpha;
                         g.Populate(_ctx);
                     }
                 }

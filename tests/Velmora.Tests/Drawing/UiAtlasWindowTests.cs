@@ -65,7 +65,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         t.Color = new Color(0.95f, 0.85f, 0.4f);
     }
 
-    private (Texture2D Shot, int Draws, int Held) Draw(bool atlas, string name, Action<RectTransform, FrameSteps> scene, int frames, int forgetAfter = 1800, bool batch = true)
+    private (Texture2D Shot, int Draws, int Held, long Triangles) Draw(bool atlas, string name, Action<RectTransform, FrameSteps> scene, int frames, int forgetAfter = 1800, bool batch = true)
     {
         var runtime = new Runtime();
         runtime.Enter();
@@ -82,7 +82,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         steps.At[frames - 1] = () => held = host.TexturesHeld;
         Assert.Equal(0, host.Run());
         output.WriteLine("Screenshot: " + path);
-        return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, host.LastDrawCalls, held);
+        return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, host.LastDrawCalls, held, host.LastDrawn.Triangles);
     }
 
     private static int Differing(Texture2D a, Texture2D b, float by)
@@ -251,6 +251,56 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(batched.Shot.GetPixel(335, 50).R < 0.2f && background.R < 0.2f, "the clip let content out");
         Assert.True(Lit(batched.Shot, 482, 22, 36, 36) > 1000, "the picture after the clip is missing");
         Assert.True(Lit(batched.Shot, 125, 152, 30, 16) > 400, "the bar after the mask is missing");
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Outlined_text_batched_as_one_quad_a_glyph_looks_as_its_four_copies(bool pixelPerfect)
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        Skip.If(UiFonts.Default == null, "no system font to draw text with");
+        using var log = new TestLog(output);
+        Text Outlined(RectTransform canvas, string text, float x, float y, int size, Color edge, float by, float turn = 0)
+        {
+            var r = Place(canvas, "Outlined", x, y, 300, size * 1.6f);
+            if (turn != 0) r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
+            var t = r.SceneObject.AddComponent<Text>();
+            t.Value = text;
+            t.FontSize = size;
+            t.SupportRichText = true;
+            t.Color = new Color(1, 1, 1, 0.95f);
+            var o = r.SceneObject.AddComponent<Outline>();
+            o.EffectColor = edge;
+            o.EffectDistance = new Vector2(by, -by);
+            return t;
+        }
+        void Scene(RectTransform canvas, FrameSteps _)
+        {
+            canvas.SceneObject.GetComponent<Canvas>()!.PixelPerfect = pixelPerfect;
+            // Pictures with bright edges fill the atlas round the glyphs: a copy reading past its
+            // cell would pick their pixels up.
+            for (var i = 0; i < 6; i++) Raw(canvas, Picture(24 + i * 9, 18 + i * 5, 60 + i, "near" + i), 10 + i * 100, 300, 90, 50);
+            Raw(canvas, Picture(64, 64, 70, "under"), 300, 10, 320, 120);
+            // Name plates at the game's widths (a fraction of a pixel snaps either way), over the
+            // dark background and over a picture.
+            Outlined(canvas, "Kurt Lv.12 ğüşİıöç", 10, 10, 13, new Color(0, 0, 0, 0.82f), 0.73f);
+            Outlined(canvas, "Deniz <color=#ffcc33>[Lonca]</color>", 310, 20, 16, new Color(0, 0, 0, 0.95f), 1.1f);
+            Outlined(canvas, "Yaban Domuzu", 310, 70, 24, new Color(0.1f, 0.3f, 0.9f, 0.7f), 1.6f);
+            // A wide, coloured, see-through edge; a small one; text in italics and turned (drawn as copies).
+            Outlined(canvas, "Kalın kenar 1234", 10, 60, 28, new Color(0.9f, 0.2f, 0.1f, 0.6f), 3f);
+            Outlined(canvas, "küçük yazı", 10, 120, 9, new Color(0, 0, 0, 1), 0.6f);
+            Outlined(canvas, "<i>eğik</i> ve düz", 10, 150, 18, new Color(0, 0.5f, 0, 0.9f), 1f);
+            Outlined(canvas, "Dönük ad", 200, 170, 18, new Color(0, 0, 0, 0.9f), 1f, 0.3f);
+            for (var i = 0; i < 5; i++) Outlined(canvas, "Sohbet satırı " + i + " ğüş", 360, 150 + i * 18, 12, new Color(0, 0, 0, 0.8f), 0.9f);
+        }
+        var copies = Draw(true, pixelPerfect ? "ring-pixel" : "ring", Scene, 6, batch: false);
+        var rings = Draw(true, pixelPerfect ? "ring-pixel" : "ring", Scene, 6);
+        Assert.True(Lit(copies.Shot) > 15000, $"only {Lit(copies.Shot)} pixels drawn");
+        // Blended once instead of four times: the 8-bit rounding of each step is all that may differ.
+        var differ = Differing(copies.Shot, rings.Shot, 0.03f);
+        Assert.True(differ < 10, $"{differ} pixels differ");
+        Assert.True(rings.Triangles * 2 < copies.Triangles, $"{rings.Triangles} triangles batched, {copies.Triangles} as copies");
     }
 
     [SkippableTheory]

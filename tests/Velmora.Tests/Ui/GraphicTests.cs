@@ -86,15 +86,53 @@ public class GraphicTests
         var o = t.SceneObject.AddComponent<Outline>();
         o.EffectColor = new Color(0, 0, 0, 0.9f);
         o.EffectDistance = new Vector2(1, 1);
+        var shadow = t.SceneObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(2, 3);
         ui.Root.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         ui.Host.Step();
         var texts = ui.Host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
-        Assert.Equal(5, texts.Count);
-        Assert.All(texts.Take(4), c => Assert.Equal(0.45f, c.Color.A, 3));
-        Assert.Equal(new Color(1, 1, 1, 0.5f), texts[4].Color);
-        var offsets = texts.Take(4).Select(c => c.Rect.Position - texts[4].Rect.Position).ToHashSet();
-        Assert.Equal(4, offsets.Count);
+        // The outline's four copies in one command (its ring), the shadow's one, then the text.
+        Assert.Equal(3, texts.Count);
+        Assert.Equal(0.45f, texts[0].Color.A, 3);
+        var text = texts[2];
+        Assert.Equal(new Color(1, 1, 1, 0.5f), text.Color);
+        Assert.Null(text.Ring);
+        Assert.Null(texts[1].Ring);
+        Assert.Equal(new Vector2(2, 3), texts[1].Rect.Position - text.Rect.Position);
+        var ring = Assert.IsType<Vector2>(texts[0].Ring);
+        var first = texts[0].Rect.Position - text.Rect.Position;
+        Vector2[] copies = [first, first + new Vector2(0, ring.Y), first + new Vector2(ring.X, 0), first + ring];
+        Assert.Equal([new Vector2(1, 1), new Vector2(1, -1), new Vector2(-1, 1), new Vector2(-1, -1)], copies);
         Assert.Equal(0.5f, ui.Driver.ReadColor("Name").A, 3);
+    }
+
+    [Fact]
+    public void Outline_copies_of_a_pixel_perfect_text_snap_as_each_copy_would_alone()
+    {
+        // A copy a fraction of a pixel away lands on a whole pixel either way; the ring's four
+        // places must be where four separately drawn copies would land.
+        foreach (var (x, d) in new[] { (10.2f, 0.73f), (10.5f, 0.73f), (10.9f, 1.1f), (11f, 0.5f), (10.3f, 2.6f) })
+        {
+            var ui = new UiFixture();
+            ui.Root.SceneObject.GetComponent<Canvas>()!.PixelPerfect = true;
+            var t = UiFixture.Label(ui.Root, "Name", "Ad", x, 10 + x, 200, 30);
+            var o = t.SceneObject.AddComponent<Outline>();
+            o.EffectDistance = new Vector2(d, -d);
+            ui.Host.Step();
+            var texts = ui.Host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+            var ring = texts[0].Ring!.Value;
+            var p = texts[0].Rect.Position;
+            Vector2[] places = [p, p + new Vector2(0, ring.Y), p + new Vector2(ring.X, 0), p + ring];
+            // The same text drawn as four shadows, one at each of the outline's offsets.
+            var alone = new UiFixture();
+            alone.Root.SceneObject.GetComponent<Canvas>()!.PixelPerfect = true;
+            var u = UiFixture.Label(alone.Root, "Name", "Ad", x, 10 + x, 200, 30);
+            foreach (var off in new[] { new Vector2(d, -d), new Vector2(d, d), new Vector2(-d, -d), new Vector2(-d, d) })
+                u.SceneObject.AddComponent<Shadow>().EffectDistance = off;
+            alone.Host.Step();
+            var shadows = alone.Host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Take(4).Select(c => c.Rect.Position).ToArray();
+            Assert.Equal(shadows, places);
+        }
     }
 
     [Fact]

@@ -26,12 +26,27 @@ public static class FxArt
     public const string WingsTexture = "GM/gm_flygm_tga";
     public const string WingsMesh = "GM/gm_flygm_wings";
 
-    private static int _registered;
+    private static volatile bool _registered;
+    private static readonly Lock RegisterGate = new();
 
-    /// <summary>Makes the generated stand-ins known to the art loader; safe to call again.</summary>
+    /// <summary>
+    /// Makes the generated stand-ins known to the art loader; safe to call again, from any thread:
+    /// a caller returns only once every stand-in is known (one that went ahead of a registration
+    /// still under way would miss its picture).
+    /// </summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (_registered) return;
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            RegisterAll();
+            _registered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         VelmoraUiArt.Register(SphereMap, SphereMapTexture);
         VelmoraUiArt.Register(Badge, () => BadgeTexture(new Color(0.98f, 0.78f, 0.22f), new Color(0.1f, 0.16f, 0.42f)));
         VelmoraUiArt.Register(IceBadge, () => BadgeTexture(new Color(0.7f, 0.92f, 1f), new Color(0.08f, 0.22f, 0.36f)));

@@ -53,6 +53,8 @@ public static class VelmoraUiArt
         {
             Generators[name] = generator;
             if (!border.IsEmpty) Borders[name] = border;
+            // A look-up before this found nothing: the name has a picture now.
+            if (Textures.TryGetValue(name, out var had) && had == null) Textures.Remove(name);
         }
     }
 
