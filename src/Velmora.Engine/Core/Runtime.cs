@@ -40,6 +40,10 @@ public sealed class Runtime
     private readonly List<Component> _updateBuffer = new();
     private readonly List<Component> _lateBuffer = new();
     private readonly List<World3D.Animator> _animatorBuffer = new();
+    private readonly World3D.AnimatorPhase _animatorPhase = new();
+
+    /// <summary>The frame's animator step (tests read how it went).</summary>
+    internal World3D.AnimatorPhase AnimatorPhase => _animatorPhase;
     private readonly List<object> _destroyQueue = new();
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
@@ -176,12 +180,7 @@ public sealed class Runtime
             // 5. Asynchronous scene loads.
             Scenes.Step();
             // 6. Animators, after every Update and routine, before the after-frame calls.
-            foreach (var anim in _animatorBuffer)
-                if (anim.Started && anim.IsActiveAndEnabled)
-                {
-                    try { anim.StepPhase(); }
-                    catch (Exception e) { ReportException(anim, "Animator step", e); }
-                }
+            _animatorPhase.Step(this, _animatorBuffer);
             // 7. After-frame calls.
             foreach (var c in _lateBuffer)
                 if (c.Started && c.IsActiveAndEnabled)
