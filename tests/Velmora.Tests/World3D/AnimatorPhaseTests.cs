@@ -128,7 +128,8 @@ public sealed class AnimatorPhaseTests
             plain.Frame(frame, byHand: true);
         }
 
-        Assert.True(phase.Host.Runtime.AnimatorPhase.RowsSideBySide > 0, "the crowd must have gone to workers");
+        // Two rows a frame went to workers: the second animator on one instance waits for the first's row to end.
+        Assert.Equal(2 * 40, phase.Host.Runtime.AnimatorPhase.RowsSideBySide);
         for (var i = 0; i < phase.Instances.Count; i++)
         {
             var (p, s) = (phase.Instances[i].NodeTransforms, plain.Instances[i].NodeTransforms);
