@@ -249,16 +249,26 @@ public sealed class Runtime
         _timedDestroys.Add((obj, Time.Time + delay));
     }
 
+    // Counts every object or component marked destroyed in any runtime (tests run several at
+    // once): a list that saw the same count at its last walk holds nothing destroyed since.
+    private static long s_destroyMarks;
+
+    internal static long DestroyMarks => Interlocked.Read(ref s_destroyMarks);
+
+    internal static void NoteDestroyMark() => Interlocked.Increment(ref s_destroyMarks);
+
     internal void Destroy(Component c)
     {
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
+        NoteDestroyMark();
         _destroyQueue.Add(c);
     }
 
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
+        NoteDestroyMark();
         foreach (var c in obj.Components) c.IsDestroyed = true;
         foreach (var child in obj.Transform.Children) MarkDestroyed(child.SceneObject);
     }
@@ -334,7 +344,7 @@ public sealed class Runtime
     {
         if (c.RegistryIndex == -2) return;
         c.RegistryIndex = -2;
-        c.IsDestroyed = true;
+        if (!c.IsDestroyed) { c.IsDestroyed = true; NoteDestroyMark(); }
         c.RunDestroy();
         _registryDirty = true;
         c.SceneObject.RemoveComponent(c);
