@@ -19,11 +19,15 @@ namespace Velmora.Engine.World3D;
 /// </remarks>
 internal sealed class AnimatorPhase : IThreadPoolWorkItem
 {
-    /// <summary>Fewer animators in a row than this are stepped on the main thread: handing them out would cost more.</summary>
+    /// <summary>
+    /// A row posing fewer models than this is stepped on the main thread: handing it out would
+    /// cost more (an animator that poses nothing takes a few dozen nanoseconds).
+    /// </summary>
     internal const int MinSideBySide = 48;
     private const int PerChunk = 16;
 
     private readonly List<Animator> _row = new();
+    private int _rowPosers;
     private Exception?[] _thrown = new Exception?[64];
     private List<Transform>[] _changed = [];
     private int _chunks;
@@ -60,6 +64,7 @@ internal sealed class AnimatorPhase : IThreadPoolWorkItem
                 // A second animator on one instance waits for the row that holds the first.
                 if (m.ClaimedInRun == _run || !m.PosesAlone()) return false;
                 m.ClaimedInRun = _run;
+                _rowPosers++;
                 return true;
             default: return false;
         }
@@ -77,7 +82,9 @@ internal sealed class AnimatorPhase : IThreadPoolWorkItem
         if (n == 0) return;
         // The instances of this row may be taken again by the one that follows.
         _run++;
-        if (n < MinSideBySide)
+        var posers = _rowPosers;
+        _rowPosers = 0;
+        if (posers < MinSideBySide)
         {
             foreach (var a in _row) StepOne(runtime, a);
             _row.Clear();
