@@ -17,7 +17,7 @@ namespace Velmora.Engine.World3D;
 /// posed alone). Rect transforms marked on a worker are told on the main thread afterwards, in
 /// the order a serial run would have told them; an exception is reported in its animator's order.
 /// </remarks>
-internal sealed class AnimatorPhase : IThreadPoolWorkItem
+internal sealed class AnimatorPhase
 {
     /// <summary>
     /// A row posing fewer models than this is stepped on the main thread: handing it out would
@@ -32,11 +32,10 @@ internal sealed class AnimatorPhase : IThreadPoolWorkItem
     private List<Transform>[] _changed = [];
     private int _chunks;
     private int _run;
-    // The row's chunks are taken by index by the main thread and by the workers that come in
-    // time; one that comes after the row is closed leaves at once (a later row may take it in).
-    private int _nextChunk;
-    private int _open;
-    private int _inside;
+    private readonly WorkerFanOut _fanOut = new();
+    private readonly Action<int> _chunkBody;
+
+    public AnimatorPhase() => _chunkBody = StepChunk;
 
     /// <summary>How many rows went to workers since this phase was made (for tests).</summary>
     internal int RowsSideBySide { get; private set; }
@@ -98,16 +97,7 @@ internal sealed class AnimatorPhase : IThreadPoolWorkItem
             for (var i = 0; i < grown.Length; i++) grown[i] = i < _changed.Length ? _changed[i] : new List<Transform>();
             _changed = grown;
         }
-        // Every helper is woken at once (a loop that wakes one from the other spends the short
-        // row waking them), the main thread starts on the chunks meanwhile.
-        _nextChunk = 0;
-        Volatile.Write(ref _open, 1);
-        var helpers = Math.Min(_chunks - 1, Environment.ProcessorCount - 1);
-        for (var i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        TakeChunks();
-        Interlocked.Exchange(ref _open, 0);
-        var wait = new SpinWait();
-        while (Volatile.Read(ref _inside) != 0) wait.SpinOnce(sleep1Threshold: -1);
+        _fanOut.For(_chunks, _chunkBody);
         RowsSideBySide++;
         for (var c = 0; c < _chunks; c++)
         {
@@ -122,19 +112,6 @@ internal sealed class AnimatorPhase : IThreadPoolWorkItem
                 }
         }
         _row.Clear();
-    }
-
-    void IThreadPoolWorkItem.Execute()
-    {
-        Interlocked.Increment(ref _inside);
-        if (Volatile.Read(ref _open) != 0) TakeChunks();
-        Interlocked.Decrement(ref _inside);
-    }
-
-    private void TakeChunks()
-    {
-        for (var c = Interlocked.Increment(ref _nextChunk) - 1; c < _chunks; c = Interlocked.Increment(ref _nextChunk) - 1)
-            StepChunk(c);
     }
 
     private void StepChunk(int chunk)
