@@ -12,10 +12,11 @@ namespace Velmora.Engine.World3D;
 /// </summary>
 /// <remarks>
 /// What is shared between them is only read (the controller, the model's clips and rest pose,
-/// made once and published whole) or written the same by all (a condition's cached slot, the
-/// dirty flag of a transform under two posed subtrees never is: a model under another's node is
-/// posed alone). Rect transforms marked on a worker are told on the main thread afterwards, in
-/// the order a serial run would have told them; an exception is reported in its animator's order.
+/// made once and published whole) or written alike by all (a condition's cached slot, an
+/// immutable record). No transform lies under two posed subtrees of one row: a model under
+/// another model's node is posed alone, and a second animator on one instance waits for the
+/// next row. Rect transforms marked on a worker are told on the main thread afterwards, in the
+/// order a serial run would have told them; an exception is reported in its animator's order.
 /// </remarks>
 internal sealed class AnimatorPhase
 {
