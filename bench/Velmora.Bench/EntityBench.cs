@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velmora.Client.World;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Storage;
@@ -145,4 +146,95 @@ public class HuntDecisionBench
         _now += 0.05;
         _hunt.Think(_s, _now);
     }
+}
+
+/// <summary>
+/// 500 characters of 24 bones each, posed by their animators from two clips with cross-fades,
+/// then every bone's world matrix read as the drawing side reads them: one headless frame of the
+/// crowd's posing (the animator step and what it leaves for the reads after it).
+/// </summary>
+[MemoryDiagnoser]
+public class PosedCrowdBench
+{
+    private const int Bones = 24;
+    private HeadlessHost _host = null!;
+    private readonly List<Animator> _animators = new();
+    private readonly List<ModelInstance> _instances = new();
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1.0 / 60.0 });
+        _host.Runtime.Enter();
+        var model = Model();
+        var controller = new AnimatorController
+        {
+            Parameters = { new AnimatorParameter { Name = "IsMoving", Type = AnimatorParameterType.Bool } },
+            Layers =
+            {
+                new AnimatorLayerData
+                {
+                    DefaultState = "Wait",
+                    States =
+                    {
+                        new AnimatorStateData { Name = "Wait", Clip = "wait", Length = 2f, Loop = true, Transitions = { new AnimatorTransition { To = "Run", Duration = 0.2f, Conditions = { new AnimatorCondition { Parameter = "IsMoving", Mode = AnimatorConditionMode.If } } } } },
+                        new AnimatorStateData { Name = "Run", Clip = "run", Length = 0.8f, Loop = true, Transitions = { new AnimatorTransition { To = "Wait", Duration = 0.2f, Conditions = { new AnimatorCondition { Parameter = "IsMoving", Mode = AnimatorConditionMode.IfNot } } } } },
+                    },
+                },
+            },
+        };
+        for (var i = 0; i < 500; i++)
+        {
+            var root = model.Instantiate("Mob_" + i);
+            root.Transform.Position = new Vector3(i % 25 * 3f, 0, i / 25 * 3f);
+            var inst = root.GetComponent<ModelInstance>()!;
+            var a = root.AddComponent<Animator>();
+            a.Controller = controller;
+            a.PoseTarget = inst;
+            a.Speed = 0.8f + i % 5 * 0.1f;
+            _animators.Add(a);
+            _instances.Add(inst);
+        }
+        for (var i = 0; i < 120; i++) Frame();
+    }
+
+    private static ModelAsset Model()
+    {
+        var nodes = new List<ModelNode>();
+        for (var i = 0; i < Bones; i++)
+            nodes.Add(new ModelNode { Name = "b" + i, Parent = i == 0 ? -1 : (i - 1) / 2, Translation = new Vector3(0, 0.1f, 0.02f * (i % 3)) });
+        ClipData Clip(string name, float length, float swing)
+        {
+            var channels = new ClipChannel[Bones];
+            for (var b = 0; b < Bones; b++)
+            {
+                var times = new float[9];
+                var keys = new Quaternion[9];
+                for (var k = 0; k < 9; k++)
+                {
+                    times[k] = length * k / 8f;
+                    keys[k] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing * MathF.Sin(k / 8f * MathF.Tau + b));
+                }
+                channels[b] = new ClipChannel { Node = b, Path = ClipPath.Rotation, Times = times, Rotations = keys };
+            }
+            return new ClipData { Name = name, Duration = length, Channels = channels };
+        }
+        return new ModelAsset { Name = "mob", Nodes = nodes, Clips = [Clip("wait", 2f, 0.1f), Clip("run", 0.8f, 0.5f)] };
+    }
+
+    private float Frame()
+    {
+        // A few start or stop walking every frame, so cross-fades run all the time.
+        _frame++;
+        for (var i = _frame % 40; i < _animators.Count; i += 40) _animators[i].SetBool("IsMoving", !_animators[i].GetBool("IsMoving"));
+        _host.Step();
+        var sum = 0f;
+        foreach (var inst in _instances)
+            foreach (var t in inst.NodeTransforms) sum += t.LocalToWorldMatrix.M42;
+        return sum;
+    }
+
+    [Benchmark]
+    public float OneFrameOf500PosedCharacters() => Frame();
 }

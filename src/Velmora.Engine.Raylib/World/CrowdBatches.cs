@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmora.Engine.Core;
 using Velmora.Engine.World3D;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
@@ -255,15 +256,11 @@ internal sealed unsafe class CrowdBatches : IDisposable
             _sPositions = new Vector3[size]; _sNormals = new Vector3[size]; _sColors = new RlColor[size];
         }
         if (_sIndices.Length < _scratchIndices) _sIndices = new ushort[Math.Max(_scratchIndices, _sIndices.Length * 2)];
-        var cull = Eyes.Count > 0;
+        var cull = _cullThisFrame = Eyes.Count > 0;
         var chunks = (_jobCount + JobsPerChunk - 1) / JobsPerChunk;
         var parallel = _scratchVertices >= ParallelFrom && chunks > 1;
         if (parallel)
-            Parallel.For(0, chunks, c =>
-            {
-                var end = Math.Min(_jobCount, (c + 1) * JobsPerChunk);
-                for (var i = c * JobsPerChunk; i < end; i++) LayOut(ref _jobs[i], cull);
-            });
+            _fanOut.For(chunks, _layOutChunk ??= LayOutChunk);
         else
             for (var i = 0; i < _jobCount; i++) LayOut(ref _jobs[i], cull);
         // The shared meshes are handed out in the order the characters came, as they always were.
@@ -288,13 +285,27 @@ internal sealed unsafe class CrowdBatches : IDisposable
             }
         }
         if (parallel)
-            Parallel.For(0, chunks, c =>
-            {
-                var end = Math.Min(_jobCount, (c + 1) * JobsPerChunk);
-                for (var i = c * JobsPerChunk; i < end; i++) CopyOut(ref _jobs[i]);
-            });
+            _fanOut.For(chunks, _copyOutChunk ??= CopyOutChunk);
         else
             for (var i = 0; i < _jobCount; i++) CopyOut(ref _jobs[i]);
+    }
+
+    // The workers are woken all at once and the delegates made once: the loops are a fraction
+    // of a millisecond, and a loop whose workers wake one another left most of it to the main thread.
+    private readonly WorkerFanOut _fanOut = new();
+    private Action<int>? _layOutChunk, _copyOutChunk;
+    private bool _cullThisFrame;
+
+    private void LayOutChunk(int c)
+    {
+        var end = Math.Min(_jobCount, (c + 1) * JobsPerChunk);
+        for (var i = c * JobsPerChunk; i < end; i++) LayOut(ref _jobs[i], _cullThisFrame);
+    }
+
+    private void CopyOutChunk(int c)
+    {
+        var end = Math.Min(_jobCount, (c + 1) * JobsPerChunk);
+        for (var i = c * JobsPerChunk; i < end; i++) CopyOut(ref _jobs[i]);
     }
 
     private void CopyOut(ref Job j)

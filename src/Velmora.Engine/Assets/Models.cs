@@ -94,32 +94,39 @@ public sealed class ModelAsset
     public bool IsReleased { get; internal set; }
     public AssetBundle? Bundle { get; internal set; }
 
+    // Both made on first use and then only read; instances of one model may be posed on several
+    // workers at once, so each is published whole (one reference, written after it is filled):
+    // two threads that both make one make equal ones.
     private Dictionary<string, ClipData>? _clipsByName;
-    private (Vector3[] t, Quaternion[] r, Vector3[] s)? _rest;
+    private RestArrays? _rest;
+
+    internal sealed record RestArrays(Vector3[] T, Quaternion[] R, Vector3[] S);
 
     /// <summary>The nodes' own poses as arrays, made once: every instance starts each frame's pose from them.</summary>
-    internal (Vector3[] t, Quaternion[] r, Vector3[] s) RestPose
+    internal RestArrays RestPose
     {
         get
         {
-            if (_rest is { } rest) return rest;
+            if (Volatile.Read(ref _rest) is { } rest) return rest;
             var n = Nodes.Count;
             var t = new Vector3[n]; var r = new Quaternion[n]; var sc = new Vector3[n];
             for (var i = 0; i < n; i++) { t[i] = Nodes[i].Translation; r[i] = Nodes[i].Rotation; sc[i] = Nodes[i].Scale; }
-            _rest = (t, r, sc);
-            return (t, r, sc);
+            rest = new RestArrays(t, r, sc);
+            Volatile.Write(ref _rest, rest);
+            return rest;
         }
     }
 
     public ClipData? FindClip(string name)
     {
-        if (_clipsByName == null)
+        var byName = Volatile.Read(ref _clipsByName);
+        if (byName == null)
         {
-            var map = new Dictionary<string, ClipData>(StringComparer.OrdinalIgnoreCase);
-            foreach (var c in Clips) map.TryAdd(c.Name, c);
-            _clipsByName = map;
+            byName = new Dictionary<string, ClipData>(StringComparer.OrdinalIgnoreCase);
+            foreach (var c in Clips) byName.TryAdd(c.Name, c);
+            Volatile.Write(ref _clipsByName, byName);
         }
-        return _clipsByName.TryGetValue(name, out var clip) ? clip : null;
+        return byName.TryGetValue(name, out var clip) ? clip : null;
     }
 
     /// <summary>A grey box of about a person's size, standing on the origin.</summary>
@@ -200,6 +207,20 @@ public sealed class ModelInstance : Component, IAnimatorPoseTarget
     public ModelAsset? Model { get; private set; }
     public IReadOnlyList<Transform> NodeTransforms => _nodes;
 
+    /// <summary>The animator phase's run that last took this instance (two animators posing one instance are never stepped side by side).</summary>
+    internal int ClaimedInRun;
+
+    /// <summary>
+    /// True when posing this touches nothing outside its own subtree that another model's posing
+    /// could touch at the same time: it lies under no node that another instance poses.
+    /// </summary>
+    internal bool PosesAlone()
+    {
+        for (var p = Transform.Parent; p != null; p = p.Parent)
+            if (p.PosedByModel) return false;
+        return true;
+    }
+
     // The clips of the last pose by the name they were asked by: a state's clip name is the same
     // string frame after frame, and the model's table ignores case, which costs a hash of the text.
     // Until a name is asked, one no pose can carry (not even a missing one, which fails as before).
@@ -213,6 +234,7 @@ public sealed class ModelInstance : Component, IAnimatorPoseTarget
         _clipName = _nextClipName = Unasked;
         _clip = _nextClip = null;
         _nodes = nodes;
+        foreach (var n in nodes) n.PosedByModel = true;
         _t = new Vector3[nodes.Length]; _s = new Vector3[nodes.Length]; _r = new Quaternion[nodes.Length];
     }
 
@@ -229,10 +251,10 @@ public sealed class ModelInstance : Component, IAnimatorPoseTarget
             b = _nextClip;
         }
         if (a == null && b == null) return;
-        var (rt, rr, rs) = model.RestPose;
-        Array.Copy(rt, _t, _nodes.Length);
-        Array.Copy(rr, _r, _nodes.Length);
-        Array.Copy(rs, _s, _nodes.Length);
+        var rest = model.RestPose;
+        Array.Copy(rest.T, _t, _nodes.Length);
+        Array.Copy(rest.R, _r, _nodes.Length);
+        Array.Copy(rest.S, _s, _nodes.Length);
         if (a != null) Sample(a, ClipTime(a, pose.Seconds, pose.Loop), 1f);
         if (b != null) Sample(b, ClipTime(b, pose.NextSeconds, pose.NextLoop), a == null ? 1f : pose.Blend);
         for (var i = 0; i < _nodes.Length; i++)

@@ -40,6 +40,10 @@ public sealed class Runtime
     private readonly List<Component> _updateBuffer = new();
     private readonly List<Component> _lateBuffer = new();
     private readonly List<World3D.Animator> _animatorBuffer = new();
+    private readonly World3D.AnimatorPhase _animatorPhase = new();
+
+    /// <summary>The frame's animator step (tests read how it went).</summary>
+    internal World3D.AnimatorPhase AnimatorPhase => _animatorPhase;
     private readonly List<object> _destroyQueue = new();
     private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
@@ -176,12 +180,7 @@ public sealed class Runtime
             // 5. Asynchronous scene loads.
             Scenes.Step();
             // 6. Animators, after every Update and routine, before the after-frame calls.
-            foreach (var anim in _animatorBuffer)
-                if (anim.Started && anim.IsActiveAndEnabled)
-                {
-                    try { anim.StepPhase(); }
-                    catch (Exception e) { ReportException(anim, "Animator step", e); }
-                }
+            _animatorPhase.Step(this, _animatorBuffer);
             // 7. After-frame calls.
             foreach (var c in _lateBuffer)
                 if (c.Started && c.IsActiveAndEnabled)
@@ -250,16 +249,26 @@ public sealed class Runtime
         _timedDestroys.Add((obj, Time.Time + delay));
     }
 
+    // Counts every object or component marked destroyed in any runtime (tests run several at
+    // once): a list that saw the same count at its last walk holds nothing destroyed since.
+    private static long s_destroyMarks;
+
+    internal static long DestroyMarks => Interlocked.Read(ref s_destroyMarks);
+
+    internal static void NoteDestroyMark() => Interlocked.Increment(ref s_destroyMarks);
+
     internal void Destroy(Component c)
     {
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
+        NoteDestroyMark();
         _destroyQueue.Add(c);
     }
 
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
+        NoteDestroyMark();
         foreach (var c in obj.Components) c.IsDestroyed = true;
         foreach (var child in obj.Transform.Children) MarkDestroyed(child.SceneObject);
     }
@@ -335,7 +344,7 @@ public sealed class Runtime
     {
         if (c.RegistryIndex == -2) return;
         c.RegistryIndex = -2;
-        c.IsDestroyed = true;
+        if (!c.IsDestroyed) { c.IsDestroyed = true; NoteDestroyMark(); }
         c.RunDestroy();
         _registryDirty = true;
         c.SceneObject.RemoveComponent(c);

@@ -17,6 +17,9 @@ public class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
+    /// <summary>Set on the node objects a model instance poses: another model under one of them is posed on the main thread alone.</summary>
+    internal bool PosedByModel;
+
     public SceneObject SceneObject { get; internal set; } = null!;
 
     public Transform? Parent => _parent;
@@ -280,8 +283,22 @@ public class Transform
             foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)) c.MarkDirty();
         }
         // Only rect transforms listen (a plain one's OnChanged is empty): no virtual call per node.
-        if (!_plain) OnChanged();
+        if (!_plain)
+        {
+            if (t_deferredChanges is { } later) later.Add(this);
+            else OnChanged();
+        }
     }
+
+    // While animators pose on a worker, a rect transform under a posed node is told of its change
+    // afterwards on the main thread, in the order the changes came (its listeners are the UI's).
+    [ThreadStatic] private static List<Transform>? t_deferredChanges;
+
+    /// <summary>Collects the changes of non-plain transforms marked on this thread into <paramref name="into"/> (null: tell them at once again).</summary>
+    internal static void DeferChanges(List<Transform>? into) => t_deferredChanges = into;
+
+    /// <summary>Tells a transform whose change was collected by <see cref="DeferChanges"/>. Main thread.</summary>
+    internal void RaiseDeferredChange() => OnChanged();
 
     internal void DetachChild(Transform child)
     {

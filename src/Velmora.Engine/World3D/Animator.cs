@@ -247,6 +247,7 @@ public sealed class Animator : Component
     public void Rebind()
     {
         _params.Clear(); _paramByHash.Clear();
+        Array.Clear(_askedNames); Array.Clear(_askedParams);
         _layout = null; _byIndex = Array.Empty<Param>();
         if (_controller == null) { _layers = Array.Empty<LayerRun>(); return; }
         foreach (var p in _controller.Parameters)
@@ -278,7 +279,27 @@ public sealed class Animator : Component
     public bool HasParameter(string name) => _params.ContainsKey(name);
     public bool HasParameter(string name, AnimatorParameterType type) => _params.TryGetValue(name, out var p) && p.Def.Type == type;
 
-    private Param? Typed(string name, AnimatorParameterType type) => _params.TryGetValue(name, out var p) && p.Def.Type == type ? p : null;
+    private Param? Typed(string name, AnimatorParameterType type) => Named(name) is { } p && p.Def.Type == type ? p : null;
+
+    // The last few names asked by, kept by reference: a caller sets the same literal every frame
+    // for every character, and a string's hash walks its text. The same reference is the same
+    // text, so it finds what the table would; a bind empties it with the table.
+    private const int AskedSlots = 4;
+    private readonly string?[] _askedNames = new string?[AskedSlots];
+    private readonly Param?[] _askedParams = new Param?[AskedSlots];
+    private int _askedNext;
+
+    private Param? Named(string name)
+    {
+        var names = _askedNames;
+        for (var i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) return _askedParams[i];
+        _params.TryGetValue(name, out var p);
+        names[_askedNext] = name;
+        _askedParams[_askedNext] = p;
+        _askedNext = (_askedNext + 1) % AskedSlots;
+        return p;
+    }
 
     private string? ParamName(int hash) => _paramByHash.TryGetValue(hash, out var n) ? n : null;
 
@@ -288,11 +309,11 @@ public sealed class Animator : Component
     public bool GetBool(int hash) => ParamName(hash) is { } n && GetBool(n);
     public void SetInteger(string name, int value) { if (Typed(name, AnimatorParameterType.Int) is { } p) p.Int = value; }
     public void SetInteger(int hash, int value) { if (ParamName(hash) is { } n) SetInteger(n, value); }
-    public int GetInteger(string name) => _params.TryGetValue(name, out var p) && p.HasInt ? p.Int : 0;
+    public int GetInteger(string name) => Named(name) is { HasInt: true } p ? p.Int : 0;
     public int GetInteger(int hash) => ParamName(hash) is { } n ? GetInteger(n) : 0;
     public void SetFloat(string name, float value) { if (Typed(name, AnimatorParameterType.Float) is { } p) p.Float = value; }
     public void SetFloat(int hash, float value) { if (ParamName(hash) is { } n) SetFloat(n, value); }
-    public float GetFloat(string name) => _params.TryGetValue(name, out var p) && p.HasFloat ? p.Float : 0f;
+    public float GetFloat(string name) => Named(name) is { HasFloat: true } p ? p.Float : 0f;
     public float GetFloat(int hash) => ParamName(hash) is { } n ? GetFloat(n) : 0f;
     public void SetTrigger(string name) { if (Typed(name, AnimatorParameterType.Trigger) is { } p) p.Bool = true; }
     public void SetTrigger(int hash) { if (ParamName(hash) is { } n) SetTrigger(n); }

@@ -29,16 +29,16 @@ public sealed class WorldState
     public RenderSettings RenderSettings { get; } = new();
     public QualitySettings Quality { get; } = new();
 
-    internal readonly List<Collider> Colliders = new();
-    internal readonly List<Terrain> TerrainList = new();
-    internal readonly List<Renderer> RendererList = new();
-    internal readonly List<Light> LightList = new();
-    internal readonly List<Camera> CameraList = new();
-    internal readonly List<ParticleSystem> ParticleList = new();
-    internal readonly List<AudioSource> AudioList = new();
-    internal readonly List<LineRenderer> LineList = new();
-    internal readonly List<Billboard> BillboardList = new();
-    internal readonly List<WorldText> TextList = new();
+    internal readonly WorldList<Collider> Colliders = new();
+    internal readonly WorldList<Terrain> TerrainList = new();
+    internal readonly WorldList<Renderer> RendererList = new();
+    internal readonly WorldList<Light> LightList = new();
+    internal readonly WorldList<Camera> CameraList = new();
+    internal readonly WorldList<ParticleSystem> ParticleList = new();
+    internal readonly WorldList<AudioSource> AudioList = new();
+    internal readonly WorldList<LineRenderer> LineList = new();
+    internal readonly WorldList<Billboard> BillboardList = new();
+    internal readonly WorldList<WorldText> TextList = new();
     internal readonly List<DistanceBandQuery> BandQueries = new();
     private DistanceBandQuery[] _queryScratch = [];
 
@@ -91,17 +91,26 @@ public sealed class WorldState
         if (item.InWorldList) return;
         item.InWorldList = true;
         list.Add(item);
+        // One already destroyed must still be dropped by the next look at the list.
+        if (item.IsDestroyed || item.SceneObject.IsDestroyed) Runtime.NoteDestroyMark();
     }
 
-    /// <summary>Drops members destroyed this frame: they stop counting at once, before their disable call at the end of the frame.</summary>
-    internal static List<T> Live<T>(List<T> list) where T : Component
+    /// <summary>
+    /// Drops members destroyed this frame: they stop counting at once, before their disable call at
+    /// the end of the frame. A list is only walked again once something was destroyed since its
+    /// last walk: every ground probe of every character asks for the colliders.
+    /// </summary>
+    internal static WorldList<T> Live<T>(WorldList<T> list) where T : Component
     {
+        var marks = Runtime.DestroyMarks;
+        if (list.WalkedAtMark == marks) return list;
         for (var i = list.Count - 1; i >= 0; i--)
             if (list[i].IsDestroyed || list[i].SceneObject.IsDestroyed)
             {
                 list[i].InWorldList = false;
                 list.RemoveAt(i);
             }
+        list.WalkedAtMark = marks;
         return list;
     }
     internal static void Leave<T>(List<T> list, T item) where T : Component
@@ -147,3 +156,9 @@ public sealed class QualitySettings
     public int AntiAliasing { get; set; }
 }
 public enum AmbientMode { Flat, Trilight, Skybox }
+
+/// <summary>A world list of components, with the destroy mark its last walk for destroyed members saw.</summary>
+internal sealed class WorldList<T> : List<T> where T : Component
+{
+    public long WalkedAtMark = -1;
+}

@@ -121,6 +121,47 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Names_asked_again_and_again_find_their_own_parameters_until_the_controller_changes()
+    {
+        var a = Make();
+        // More names than the animator keeps at hand, asked round and round by the same strings.
+        for (var round = 0; round < 3; round++)
+        {
+            a.SetBool("IsMoving", round % 2 == 0);
+            a.SetInteger("WeaponStyle", round + 1);
+            a.SetFloat("Speed", round + 0.5f);
+            a.SetTrigger("Hit");
+            a.SetBool("NoSuchParam", true);
+            a.SetBool("Attack", true);
+            Assert.Equal(round % 2 == 0, a.GetBool("IsMoving"));
+            Assert.Equal(round + 1, a.GetInteger("WeaponStyle"));
+            Assert.Equal(round + 0.5f, a.GetFloat("Speed"));
+            Assert.True(a.IsTriggerSet("Hit"));
+            a.ResetTrigger("Hit");
+            Assert.False(a.IsTriggerSet("Hit"));
+            Assert.False(a.GetBool("NoSuchParam"));
+            Assert.False(a.IsTriggerSet("Attack"), "a trigger is not set as a bool");
+        }
+        // The same names, just asked, in a new controller as other types or not at all.
+        Assert.True(a.GetFloat("Speed") > 0 && a.GetBool("IsMoving"));
+        a.Controller = new AnimatorController
+        {
+            Parameters = [new() { Name = "IsMoving", Type = AnimatorParameterType.Int }, new() { Name = "Speed", Type = AnimatorParameterType.Bool }],
+            Layers = [new() { Name = "Base Layer", DefaultState = "Idle", States = [new() { Name = "Idle" }] }],
+        };
+        a.SetBool("IsMoving", true);
+        a.SetFloat("Speed", 3f);
+        Assert.False(a.GetBool("IsMoving"));
+        Assert.Equal(0f, a.GetFloat("Speed"));
+        a.SetInteger("IsMoving", 7);
+        a.SetBool("Speed", true);
+        Assert.Equal(7, a.GetInteger("IsMoving"));
+        Assert.True(a.GetBool("Speed"));
+        Assert.Equal(0, a.GetInteger("WeaponStyle"));
+        Assert.False(a.HasParameter("Hit"));
+    }
+
+    [Fact]
     public void HashesTagsAndQueries()
     {
         var a = Make();

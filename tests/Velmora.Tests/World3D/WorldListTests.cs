@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.World3D;
@@ -33,5 +34,44 @@ public sealed class WorldListTests
         a.Enabled = true;
         var e = new SceneObject("ps4").AddComponent<ParticleSystem>();
         Assert.Equal([d, b, a, e], world.ParticleSystems);
+    }
+
+    [Fact]
+    public void A_list_looked_at_again_drops_whatever_was_destroyed_since_in_any_runtime_and_any_way()
+    {
+        var other = new HeadlessHost();
+        var host = new HeadlessHost();
+        host.Runtime.Enter();
+        var world = WorldState.For(host.Runtime);
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var onChild = child.AddComponent<BoxCollider>();
+        var alone = new SceneObject("alone").AddComponent<BoxCollider>();
+        var byItself = new SceneObject("by itself").AddComponent<BoxCollider>();
+        var late = new SceneObject("late").AddComponent<BoxCollider>();
+        Assert.Equal([onChild, alone, byItself, late], world.ActiveColliders);
+        // Destroys in another runtime change nothing here; each way of going here is seen at the next look.
+        other.Runtime.Enter();
+        Component.Destroy(new SceneObject("elsewhere").AddComponent<BoxCollider>().SceneObject);
+        host.Runtime.Enter();
+        Assert.Equal([onChild, alone, byItself, late], world.ActiveColliders);
+        Component.Destroy(parent);
+        Assert.Equal([alone, byItself, late], world.ActiveColliders);
+        Component.Destroy(byItself);
+        Assert.Equal([alone, late], world.ActiveColliders);
+        // Switched off, destroyed, then switched on before its teardown: never listed again.
+        late.Enabled = false;
+        Assert.Equal([alone], world.ActiveColliders);
+        Component.Destroy(late.SceneObject);
+        late.Enabled = true;
+        Assert.Equal([alone], world.ActiveColliders);
+        // The physics queries walk the same list: a ray no longer meets what was destroyed.
+        var ray = new Ray(new Vector3(0, 5, 0), -Vector3.UnitY);
+        Assert.True(world.Physics.Raycast(ray, out _));
+        Component.Destroy(alone);
+        Assert.False(world.Physics.Raycast(ray, out _));
+        host.Step();
+        Assert.Empty(world.ActiveColliders);
     }
 }
