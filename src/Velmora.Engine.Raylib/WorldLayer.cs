@@ -81,6 +81,8 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
     /// <summary>Triangles the crowd's shared meshes held in the last frame.</summary>
     internal int CrowdTrianglesLastFrame => _crowd.TrianglesInUse;
+    /// <summary>Vertices the crowd's shared meshes held in the last frame, and of them those laid out with shared corners (for tests).</summary>
+    internal (int All, int Shared) CrowdVerticesLastFrame => _crowd.VerticesInUse;
 
     /// <summary>Crowd characters whose small parts would cover fewer pixels than this are drawn without them.</summary>
     internal float FarPartPixels { get => _renderers.FarPartPixels; set => _renderers.FarPartPixels = value; }

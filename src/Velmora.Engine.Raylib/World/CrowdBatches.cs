@@ -55,6 +55,8 @@ internal sealed unsafe class CrowdBatches : IDisposable
     public int BatchesInUse { get; private set; }
     /// <summary>Triangles the shared meshes held in the last frame.</summary>
     public int TrianglesInUse { get; private set; }
+    /// <summary>Vertices the shared meshes held in the last frame, and of them those laid out with shared corners.</summary>
+    public (int All, int Shared) VerticesInUse { get; private set; }
 
     /// <summary>Starts a frame's crowd: every shared mesh is empty again.</summary>
     public void Begin()
@@ -386,11 +388,13 @@ internal sealed unsafe class CrowdBatches : IDisposable
     {
         LayOutQueued();
         BatchesInUse = TrianglesInUse = 0;
+        VerticesInUse = default;
         foreach (var b in _batches)
         {
             if (!b.Used || b.IndexCount == 0) continue;
             BatchesInUse++;
             TrianglesInUse += b.IndexCount / 3;
+            VerticesInUse = (VerticesInUse.All + b.VertexCount, VerticesInUse.Shared + (b.Flat ? b.VertexCount : 0));
             fixed (Vector3* p = b.Positions) Raylib.UpdateMeshBuffer(b.Mesh, 0, p, b.VertexCount * sizeof(Vector3), 0);
             fixed (Vector3* nn = b.Normals) Raylib.UpdateMeshBuffer(b.Mesh, 2, nn, b.VertexCount * sizeof(Vector3), 0);
             fixed (RlColor* c = b.Colors) Raylib.UpdateMeshBuffer(b.Mesh, 3, c, b.VertexCount * sizeof(RlColor), 0);
