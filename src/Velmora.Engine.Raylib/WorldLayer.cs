@@ -81,6 +81,8 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     public int CrowdBatchesLastFrame => _crowd.BatchesInUse;
     /// <summary>Triangles the crowd's shared meshes held in the last frame.</summary>
     internal int CrowdTrianglesLastFrame => _crowd.TrianglesInUse;
+    /// <summary>Vertices the crowd's shared meshes held in the last frame, and of them those laid out with shared corners (for tests).</summary>
+    internal (int All, int Shared) CrowdVerticesLastFrame => _crowd.VerticesInUse;
 
     /// <summary>Crowd characters whose small parts would cover fewer pixels than this are drawn without them.</summary>
     internal float FarPartPixels { get => _renderers.FarPartPixels; set => _renderers.FarPartPixels = value; }
@@ -96,6 +98,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
 
     /// <summary>Triangles of merged scenery left out in the last frame for facing away from every camera (for tests).</summary>
     internal int StaticFacingAwayLastFrame => _batches.FacingAwayLastFrame;
+
+    /// <summary>Lay flat-faced crowd characters out with corners shared between their faces (off: a corner per face, to compare). Read when drawing starts.</summary>
+    internal bool ShareCrowdCorners { get; set; } = true;
 
     /// <summary>Crowd vertices in a frame from which their layout is shared among worker threads.</summary>
     internal int CrowdParallelFrom { get => _crowd.ParallelFrom; set => _crowd.ParallelFrom = value; }
@@ -167,6 +172,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
                 anyOrthographic |= c.Orthographic;
             }
         if (!perspective) { _crowd.Eyes.Clear(); _crowd.Looks.Clear(); }
+        _crowd.Lights.Clear();
+        foreach (var l in world.Lights)
+            if (l.Type != LightType.Directional && l.IsActiveAndEnabled) _crowd.Lights.Add((l.Transform.Position, MathF.Max(0.1f, l.Range)));
         _batches.CullFaces = CullStaticFaces && !anyOrthographic;
         foreach (var pass in _passes) pass.Prepare(world, _frame);
         // 3. Cameras that draw into a texture.
@@ -198,6 +206,7 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
             return false;
         }
         _terrains.FoldDetail = FoldTerrainDetail && _solid.HasTerrainProgram;
+        _crowd.ShareCorners = ShareCrowdCorners && _solid.HasFlatProgram;
         // Without the skinning program every skinned mesh is posed on the CPU instead.
         if (!skinning) Log.Warning("[World] The skinning shader is not available; skinned meshes are posed on the CPU.");
         // A software rasteriser runs vertex shaders on this same thread, where the general blend of

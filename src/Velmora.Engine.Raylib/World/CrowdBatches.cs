@@ -32,16 +32,32 @@ internal sealed unsafe class CrowdBatches : IDisposable
         public Vector3 Min, Max;
         public int Layer;
         public MeshWinding Winding;
+        /// <summary>Laid out with corners shared between flat faces: drawn by the program that reads a face's values from its last corner.</summary>
+        public bool Flat;
         public bool Used;
     }
 
     private readonly List<Batch> _batches = new();
-    private readonly Dictionary<(int Layer, MeshWinding Winding), Batch> _open = new();
+    private readonly Dictionary<(int Layer, MeshWinding Winding, bool Flat), Batch> _open = new();
+
+    /// <summary>
+    /// Lay flat-faced characters out with corners shared between their faces (<see cref="SharedCorners"/>);
+    /// set only when the program that draws them compiled.
+    /// </summary>
+    public bool ShareCorners { get; set; }
+
+    /// <summary>
+    /// This frame's point lights (where, and how far they reach): light from them changes from corner
+    /// to corner of a face, so a character one reaches keeps a corner per face.
+    /// </summary>
+    public List<(Vector3 Position, float Range)> Lights { get; } = new();
 
     /// <summary>Draws the shared meshes took in the last frame.</summary>
     public int BatchesInUse { get; private set; }
     /// <summary>Triangles the shared meshes held in the last frame.</summary>
     public int TrianglesInUse { get; private set; }
+    /// <summary>Vertices the shared meshes held in the last frame, and of them those laid out with shared corners.</summary>
+    public (int All, int Shared) VerticesInUse { get; private set; }
 
     /// <summary>Starts a frame's crowd: every shared mesh is empty again.</summary>
     public void Begin()
@@ -76,7 +92,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
             for (var i = 0; i < skin.Tinted.Length; i++) skin.Tinted[i] = Tint(src != null && i < src.Length ? RaylibHost.ToRl(src[i]) : white, colour);
             skin.TintedBy = colour;
         }
-        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, triangles, skin.Winding, world, colour, layer, skin.Tinted, slivers)) return false;
+        if (!Add(skin.Positions, skin.Normals, skin.Source.Colors, triangles, skin.Winding, world, colour, layer, skin.Tinted, slivers, skin.Source)) return false;
         // Its vertices may still wait to be posed: done by the worker that lays it out.
         _jobs[_jobCount - 1].Skin = skin;
         return true;
@@ -101,6 +117,11 @@ internal sealed unsafe class CrowdBatches : IDisposable
         public MeshWinding Winding;
         /// <summary>Pixels below which a face it shows is left out (0: none is).</summary>
         public float Slivers;
+        /// <summary>Its triangles with corners shared between faces, or null; <see cref="Flat"/>: laid out so this frame.</summary>
+        public SharedCorners? Shared;
+        public bool Flat;
+        /// <summary>Vertices its room holds (as many as it could need).</summary>
+        public int Room;
         // Its room in the scratch arrays (as many as it could need), then how much it used.
         public int ScratchVertex, ScratchIndex, VertexCount, IndexCount;
         public Vector3 Min, Max;
@@ -121,7 +142,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
     private const int JobsPerChunk = 8;
 
     /// <summary>Adds a mesh (its vertices in its own space) as it stands now; false when it has too many vertices to share a mesh.</summary>
-    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer, RlColor[]? tinted = null, float slivers = 0)
+    public bool Add(Vector3[] positions, Vector3[]? normals, Rendering.Color[]? colours, int[] tris, MeshWinding winding, in Matrix4x4 world, RlColor colour, int layer, RlColor[]? tinted = null, float slivers = 0, World3D.Mesh? source = null)
     {
         var n = positions.Length;
         if (n > BatchVertices || tris.Length > BatchIndices) return false;
@@ -133,13 +154,17 @@ internal sealed unsafe class CrowdBatches : IDisposable
         if (_jobCount == _jobs.Length) Array.Resize(ref _jobs, _jobs.Length * 2);
         ref var j = ref _jobs[_jobCount++];
         var triCount = tris.Length / 3 * 3;
+        // Only faces culled by facing can share: the program lights a face from the side its normal shows.
+        var shared = ShareCorners && source != null && source.VertexCount == n && winding != MeshWinding.TwoSided ? SharedCorners.Of(source, tris) : null;
+        var room = Math.Max(n, shared?.Count ?? 0);
+        if (room > BatchVertices) { shared = null; room = n; }
         j = new Job
         {
             Positions = positions, Normals = normals, Colours = colours, Tinted = tinted, Tris = tris, TriCount = triCount,
-            World = world, Colour = colour, Layer = layer, Winding = winding, Slivers = slivers,
+            World = world, Colour = colour, Layer = layer, Winding = winding, Slivers = slivers, Shared = shared, Room = room,
             ScratchVertex = _scratchVertices, ScratchIndex = _scratchIndices, Batch = null!,
         };
-        _scratchVertices += n;
+        _scratchVertices += room;
         _scratchIndices += triCount;
         return true;
     }
@@ -157,6 +182,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
         var world = j.World;
         var white = new RlColor(255, 255, 255, 255);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        j.Flat = false;
         if (j.Winding == MeshWinding.TwoSided || !cullFaces)
         {
             for (var i = 0; i < n; i++) Put(at + i, Vector3.Transform(positions[i], world), i, ref j, white, ref min, ref max);
@@ -177,7 +203,12 @@ internal sealed unsafe class CrowdBatches : IDisposable
         // of its own, so about half of a crowd's vertices).
         var wp = t_world; var slot = t_slot;
         if (wp == null || wp.Length < n) { t_world = wp = new Vector3[Math.Max(n, 256)]; t_slot = slot = new int[wp.Length]; }
-        for (var i = 0; i < n; i++) { wp[i] = Vector3.Transform(positions[i], world); slot![i] = -1; }
+        for (var i = 0; i < n; i++) wp[i] = Vector3.Transform(positions[i], world);
+        var shared = j.Shared != null && !Lit(wp, n) ? j.Shared : null;
+        var corners = shared?.Count ?? n;
+        if (slot!.Length < corners) t_slot = slot = new int[Math.Max(corners, 2 * slot.Length)];
+        Array.Fill(slot, -1, 0, corners);
+        if (shared != null) { tris = shared.Triangles; j.Flat = true; }
         var outward = j.Winding == MeshWinding.Clockwise ? 1f : -1f;
         var next = 0;
         var ki = j.ScratchIndex;
@@ -188,9 +219,10 @@ internal sealed unsafe class CrowdBatches : IDisposable
         for (var i = 0; i < j.TriCount; i += 3)
         {
             int t0 = tris[i], t1 = tris[i + 1], t2 = tris[i + 2];
-            if ((uint)t0 >= (uint)n || (uint)t1 >= (uint)n || (uint)t2 >= (uint)n) continue;
-            var a = wp[t0];
-            var face = Vector3.Cross(wp[t1] - a, wp[t2] - a) * outward;
+            if ((uint)t0 >= (uint)corners || (uint)t1 >= (uint)corners || (uint)t2 >= (uint)corners) continue;
+            // Tested as the mesh gives the face, so shared corners leave out exactly the same faces.
+            var a = wp[shared != null ? shared.PositionOf[t0] : t0];
+            var face = Vector3.Cross(wp[shared != null ? shared.PositionOf[t1] : t1] - a, wp[shared != null ? shared.PositionOf[t2] : t2] - a) * outward;
             var seen = false;
             for (var e = 0; e < eyes.Count; e++)
             {
@@ -206,6 +238,12 @@ internal sealed unsafe class CrowdBatches : IDisposable
                 if (depth <= 0 || facing * focal * focal >= slivers * depth * depth * depth) { seen = true; break; }
             }
             if (!seen) continue;
+            if (shared != null)
+                switch (shared.Turn[i / 3])
+                {
+                    case 1: (t0, t1, t2) = (t1, t2, t0); break;
+                    case 2: (t0, t1, t2) = (t2, t0, t1); break;
+                }
             _sIndices[ki++] = Corner(t0, ref j, ref min, ref max); _sIndices[ki++] = Corner(t1, ref j, ref min, ref max); _sIndices[ki++] = Corner(t2, ref j, ref min, ref max);
         }
         j.IndexCount = ki - j.ScratchIndex;
@@ -217,10 +255,26 @@ internal sealed unsafe class CrowdBatches : IDisposable
             if (slot![v] < 0)
             {
                 slot[v] = next;
-                Put(at + next++, wp[v], v, ref j, white, ref min, ref max);
+                if (shared != null) Put(at + next++, wp[shared.PositionOf[v]], shared.ValuesOf[v], ref j, white, ref min, ref max);
+                else Put(at + next++, wp[v], v, ref j, white, ref min, ref max);
             }
             return (ushort)slot[v];
         }
+    }
+
+    /// <summary>Whether a point light reaches the box around the first <paramref name="n"/> of <paramref name="wp"/>.</summary>
+    private bool Lit(Vector3[] wp, int n)
+    {
+        if (Lights.Count == 0) return false;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (var i = 0; i < n; i++) { min = Vector3.Min(min, wp[i]); max = Vector3.Max(max, wp[i]); }
+        foreach (var (at, range) in Lights)
+        {
+            // A little further than the program's reach: its light ends where it fades to nothing, measured in its own space.
+            var reach = range * 1.001f + 0.01f;
+            if (Vector3.DistanceSquared(Vector3.Clamp(at, min, max), at) < reach * reach) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -267,10 +321,10 @@ internal sealed unsafe class CrowdBatches : IDisposable
         for (var i = 0; i < _jobCount; i++)
         {
             ref var j = ref _jobs[i];
-            var key = (j.Layer, j.Winding);
-            if (!_open.TryGetValue(key, out var b) || b.VertexCount + j.Positions.Length > BatchVertices || b.IndexCount + j.TriCount > BatchIndices)
+            var key = (j.Layer, j.Winding, j.Flat);
+            if (!_open.TryGetValue(key, out var b) || b.VertexCount + j.Room > BatchVertices || b.IndexCount + j.TriCount > BatchIndices)
             {
-                b = Take(j.Layer, j.Winding);
+                b = Take(j.Layer, j.Winding, j.Flat);
                 _open[key] = b;
             }
             j.Batch = b;
@@ -320,20 +374,21 @@ internal sealed unsafe class CrowdBatches : IDisposable
         for (var i = 0; i < from.Length; i++) to[i] = (ushort)(from[i] + shift);
     }
 
-    private Batch Take(int layer, MeshWinding winding)
+    private Batch Take(int layer, MeshWinding winding, bool flat)
     {
         foreach (var free in _batches)
-            if (!free.Used) return Claim(free, layer, winding);
+            if (!free.Used) return Claim(free, layer, winding, flat);
         var b = new Batch();
         var tris = new int[BatchIndices];
         b.Mesh = GpuMesh.Build(b.Positions, b.Normals, null, tris, dynamic: true);
         _batches.Add(b);
-        return Claim(b, layer, winding);
+        return Claim(b, layer, winding, flat);
     }
 
-    private static Batch Claim(Batch b, int layer, MeshWinding winding)
+    private static Batch Claim(Batch b, int layer, MeshWinding winding, bool flat)
     {
         b.Used = true;
+        b.Flat = flat;
         b.Layer = layer;
         b.Winding = winding;
         return b;
@@ -344,11 +399,13 @@ internal sealed unsafe class CrowdBatches : IDisposable
     {
         LayOutQueued();
         BatchesInUse = TrianglesInUse = 0;
+        VerticesInUse = default;
         foreach (var b in _batches)
         {
             if (!b.Used || b.IndexCount == 0) continue;
             BatchesInUse++;
             TrianglesInUse += b.IndexCount / 3;
+            VerticesInUse = (VerticesInUse.All + b.VertexCount, VerticesInUse.Shared + (b.Flat ? b.VertexCount : 0));
             fixed (Vector3* p = b.Positions) Raylib.UpdateMeshBuffer(b.Mesh, 0, p, b.VertexCount * sizeof(Vector3), 0);
             fixed (Vector3* nn = b.Normals) Raylib.UpdateMeshBuffer(b.Mesh, 2, nn, b.VertexCount * sizeof(Vector3), 0);
             fixed (RlColor* c = b.Colors) Raylib.UpdateMeshBuffer(b.Mesh, 3, c, b.VertexCount * sizeof(RlColor), 0);
@@ -357,7 +414,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
             var center = (b.Min + b.Max) / 2;
             add(new DrawItem
             {
-                Mesh = b.Mesh, Winding = b.Winding, World = Matrix4x4.Identity, Colour = new RlColor(255, 255, 255, 255),
+                Mesh = b.Mesh, Winding = b.Winding, World = Matrix4x4.Identity, Colour = new RlColor(255, 255, 255, 255), FlatFaces = b.Flat,
                 Center = center, Radius = (b.Max - b.Min).Length() / 2,
             }, b.Layer);
         }

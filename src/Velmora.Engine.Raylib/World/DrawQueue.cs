@@ -18,6 +18,8 @@ internal struct DrawItem
     public float Radius;
     public float Distance;
     public bool Blended;
+    /// <summary>A crowd mesh whose faces share corners: drawn by the program that takes a face's light and colour from its last corner.</summary>
+    public bool FlatFaces;
     /// <summary>A terrain chunk: the ground most things stand on.</summary>
     public bool Ground;
     /// <summary>A terrain chunk's layer textures, drawn in by the terrain program; null for everything else.</summary>

@@ -15,7 +15,7 @@ internal sealed unsafe class MeshPass : IWorldPass
     private readonly IMeshSource[] _sources;
     private readonly WorldLighting _lighting = new();
     private readonly DrawQueue _queue = new();
-    private WorldProgram? _plain, _skinned;
+    private WorldProgram? _plain, _skinned, _flat;
     /// <summary>The terrain programs by how many layers they multiply in, less one.</summary>
     private readonly WorldProgram?[] _terrain = new WorldProgram?[TerrainChunks.FoldedLayers];
     private int _cull = -1;
@@ -25,6 +25,9 @@ internal sealed unsafe class MeshPass : IWorldPass
 
     /// <summary>Whether terrain chunks can draw their layers' textures themselves (<see cref="TerrainChunks.FoldDetail"/>).</summary>
     public bool HasTerrainProgram => Array.TrueForAll(_terrain, p => p != null);
+
+    /// <summary>Whether meshes of flat faces sharing their corners can be drawn (<see cref="DrawItem.FlatFaces"/>).</summary>
+    public bool HasFlatProgram => _flat != null;
 
     /// <summary>Meshes drawn since the count was last set to 0.</summary>
     public int Drawn { get; set; }
@@ -37,6 +40,7 @@ internal sealed unsafe class MeshPass : IWorldPass
         if (_plain == null) return false;
         _skinned = WorldProgram.Compile(skinned: true);
         skinning = _skinned != null;
+        _flat = WorldProgram.CompileFlat();
         for (var i = 0; i < _terrain.Length; i++) _terrain[i] = WorldProgram.CompileTerrain(i + 1);
         return true;
     }
@@ -51,6 +55,7 @@ internal sealed unsafe class MeshPass : IWorldPass
         _lighting.Choose(view.World, view.Eye);
         _lighting.Apply(view.World, view.Eye, _plain!);
         if (_skinned != null) _lighting.Apply(view.World, view.Eye, _skinned);
+        if (_flat != null) _lighting.Apply(view.World, view.Eye, _flat);
         foreach (var t in _terrain)
         {
             if (t == null) continue;
@@ -79,7 +84,7 @@ internal sealed unsafe class MeshPass : IWorldPass
         var gpu = item.Skin is { Gpu: true };
         // Past the fade the textures weigh nothing: the plain program draws the same for less.
         var terrain = item.Detail != null && item.Distance <= TerrainChunks.DetailFade.Y ? _terrain[item.Detail.Layers.Length - 1] : null;
-        var program = gpu ? _skinned! : terrain ?? _plain!;
+        var program = gpu ? _skinned! : terrain ?? (item.FlatFaces ? _flat! : _plain!);
         _lighting.ApplyReaching(program, item.Center, item.Radius);
         if (terrain != null) SetDetail(terrain, item.Detail!);
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Colour;
@@ -132,6 +137,8 @@ internal sealed unsafe class MeshPass : IWorldPass
     {
         _plain?.Dispose();
         _skinned?.Dispose();
+        _flat?.Dispose();
+        _flat = null;
         foreach (var t in _terrain) t?.Dispose();
         Array.Clear(_terrain);
         _plain = _skinned = null;

@@ -182,7 +182,7 @@ internal sealed class RendererDraws(MeshCache meshes, SkinnedMeshes skins, Stati
                 var size = box.Size;
                 var slivers = SliverPixels > 0 && _nearest > 0 && PixelsPerUnit > 0 && !float.IsInfinity(PixelsPerUnit)
                     && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * PixelsPerUnit < SliversBelow * _nearest ? SliverPixels : 0;
-                if (crowd.Add(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Triangles, u.Winding, world4, RaylibHost.ToRl(colour), mr.SceneObject.Layer, slivers: slivers)) continue;
+                if (crowd.Add(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Triangles, u.Winding, world4, RaylibHost.ToRl(colour), mr.SceneObject.Layer, slivers: slivers, source: mesh)) continue;
             }
             _entries.Add(new Entry
             {

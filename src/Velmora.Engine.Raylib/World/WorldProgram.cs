@@ -8,6 +8,8 @@ internal sealed class WorldProgram : IDisposable
 {
     public const string Fragment = "world.frag.glsl";
     public const string PlainVertex = "world.vert.glsl";
+    public const string FlatVertex = "world-flat.vert.glsl";
+    public const string FlatFragment = "world-flat.frag.glsl";
     public const string SkinnedVertex = "world-skinned.vert.glsl";
     public const string TerrainVertex = "world-terrain.vert.glsl";
     public const string TerrainFragment = "world-terrain.frag.glsl";
@@ -34,6 +36,9 @@ internal sealed class WorldProgram : IDisposable
 
     /// <summary>The same with another fragment stage that takes the world program's lighting uniforms.</summary>
     public static WorldProgram? Compile(bool skinned, string fragmentFile) => Compile(skinned, skinned ? SkinnedVertex : PlainVertex, fragmentFile);
+
+    /// <summary>The program of flat faces that share their corners: a face's light and colour come from its last corner, its fog from each.</summary>
+    public static WorldProgram? CompileFlat() => Compile(false, FlatVertex, FlatFragment);
 
     /// <summary>The terrain's program: lit like the world, with its layers' textures multiplied in (<see cref="TerrainChunks"/>).</summary>
     /// <param name="layers">How many layers it multiplies in (1 to 4).</param>

@@ -217,8 +217,9 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
             for (var y = 0; y < a.Height; y++)
                 for (var x = 0; x < a.Width; x++)
                     Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs laid out on worker threads, without slivers or without hidden faces");
-        // The mirrored one faces the other way once laid out in the world: a mesh of its own.
-        Assert.Equal(2, together.Batches);
+        // The mirrored one faces the other way once laid out in the world, and the props (no corner to
+        // share) go apart from the bodies' shared corners: meshes of their own.
+        Assert.Equal(4, together.Batches);
         Assert.True(together.Drawn < apart.Drawn - 20, $"{together.Drawn} draws together, {apart.Drawn} apart");
         static int Differ(Texture2D a, Texture2D b)
         {
@@ -253,6 +254,124 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
             Assert.True(figure > least, $"only {figure} pixels of figures in {a.Width}x{a.Height}");
             // Depth ties along shared edges may fall the other way; nothing more.
             Assert.True(differ < 150 * a.Width / 320, $"{differ} pixels differ in {a.Width}x{a.Height}");
+        }
+    }
+
+    /// <summary>A character as the generated rigs make one: boxes with a normal and a shaded colour per face, an arm on a bone of its own.</summary>
+    private static SceneObject Rigged(EMesh mesh, float armTurn)
+    {
+        var body = new SceneObject("Rigged");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(body.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0.65f, 1.3f, 0);
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, armTurn);
+        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.Bones = [body.Transform, arm.Transform];
+        smr.LocalBounds = new Bounds(new Vector3(0, 1, 0), new Vector3(3, 3, 3));
+        return body;
+    }
+
+    private static EMesh RigMesh()
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Color>(); var w = new List<BoneWeight4>(); var t = new List<int>();
+        foreach (var (size, at, bone, colour) in new[]
+        {
+            (new Vector3(1f, 1.4f, 0.6f), new Vector3(0, 0.7f, 0), 0, new Color(0.7f, 0.4f, 0.3f)),
+            (new Vector3(0.5f), new Vector3(0, 1.65f, 0), 0, new Color(0.9f, 0.75f, 0.6f)),
+            (new Vector3(0.25f, 0.8f, 0.25f), new Vector3(0.65f, 0.9f, 0), 1, new Color(0.3f, 0.5f, 0.8f)),
+        })
+        {
+            var b = MeshBuilder.Box(size);
+            t.AddRange(b.Triangles.Select(i => i + v.Count));
+            v.AddRange(b.Vertices.Select(p => p + at));
+            n.AddRange(b.Normals!);
+            c.AddRange(b.Normals!.Select(k => new Color(colour.R * (0.82f + 0.18f * MathF.Max(0, k.Y) + 0.06f * k.Z), colour.G * (0.82f + 0.18f * MathF.Max(0, k.Y)), colour.B * (0.9f + 0.1f * k.X))));
+            w.AddRange(b.Vertices.Select(_ => new BoneWeight4 { B0 = bone, W0 = 1 }));
+        }
+        var mesh = new EMesh("Rig") { Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), BoneWeights = w.ToArray(), Triangles = t.ToArray() };
+        mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-new Vector3(0.65f, 1.3f, 0))];
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Characters of flat-shaded boxes, posed, tinted, in fog and under the sun, some within a torch's
+    /// reach: laid out with corners shared between their faces, they look exactly as with a corner
+    /// per face from both cameras (on worker threads too), and send far fewer vertices; those the
+    /// torch reaches keep a corner per face, its light changing from corner to corner.
+    /// </summary>
+    [SkippableFact]
+    public void Flat_faces_sharing_their_corners_look_as_with_corners_of_their_own()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        using var log = new TestLog(output);
+        (Texture2D Shot, Texture2D Behind, (int All, int Shared) Vertices, int Triangles) Draw(bool share, bool workers = false)
+        {
+            var runtime = new Runtime();
+            runtime.Enter();
+            var rs = WorldState.For(runtime).RenderSettings;
+            rs.Fog = true;
+            rs.FogStartDistance = 6;
+            rs.FogEndDistance = 40;
+            new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = EulerMath.FromEuler(50, 30, 0);
+            var torch = new SceneObject("Torch").AddComponent<Light>();
+            torch.Type = LightType.Point;
+            torch.Range = 4;
+            torch.Intensity = 2;
+            torch.Color = new Color(1f, 0.6f, 0.3f);
+            torch.Transform.Position = new Vector3(-6, 1.5f, -1);
+            MainEye(new Vector3(0, 6, -12), new Vector3(0, 0, 6));
+            var back = new SceneObject("BackEye");
+            back.Transform.Position = new Vector3(3, 4, 24);
+            back.Transform.LookAt(new Vector3(0, 0, 4));
+            var backTarget = new RenderTexture(160, 120, "Behind") { ReadBack = true };
+            back.AddComponent<Camera>().TargetTexture = backTarget;
+            var mesh = RigMesh();
+            for (var i = 0; i < 24; i++)
+            {
+                var c = Rigged(mesh, i * 0.35f);
+                c.Transform.Position = new Vector3(-9 + (i % 8) * 2.6f, 0, (i / 8) * 7f);
+                c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
+                if (i == 5) c.Transform.LocalScale = new Vector3(-1, 1, 1);
+                c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.6f + 0.015f * i, 1f - 0.02f * i, 0.8f) };
+            }
+            using var layer = new WorldLayer { GpuSkinning = false, ShareCrowdCorners = share, CrowdParallelFrom = workers ? 0 : int.MaxValue };
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-corners-{(share ? "shared" : "own")}{(workers ? "-workers" : "")}.png");
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
+            host.Layers.Add(layer);
+            Assert.Equal(0, host.Run());
+            output.WriteLine("Screenshot: " + path);
+            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, backTarget.Readback!, layer.CrowdVerticesLastFrame, layer.CrowdTrianglesLastFrame);
+        }
+        var own = Draw(false);
+        var shared = Draw(true);
+        var workers = Draw(true, workers: true);
+        output.WriteLine($"{own.Vertices.All} vertices with a corner per face, {shared.Vertices.All} ({shared.Vertices.Shared} shared) for {shared.Triangles} triangles");
+        Assert.Equal(own.Triangles, shared.Triangles);
+        Assert.Equal(0, own.Vertices.Shared);
+        // The torch's neighbours keep their own corners; the rest share theirs.
+        Assert.True(shared.Vertices.Shared > 0 && shared.Vertices.Shared < shared.Vertices.All - 100, $"{shared.Vertices}");
+        Assert.True(shared.Vertices.All < own.Vertices.All * 3 / 4, $"{shared.Vertices.All} vertices shared, {own.Vertices.All} not");
+        var figure = 0;
+        for (var y = 0; y < own.Shot.Height; y++)
+            for (var x = 0; x < own.Shot.Width; x++)
+                if (own.Shot.GetPixel(x, y) != own.Shot.GetPixel(0, 0)) figure++;
+        Assert.True(figure > 3000, $"only {figure} pixels of figures");
+        // A face's values come from one corner instead of being spread over it: a constant spread
+        // over a face can round a level apart at a pixel or two, and nothing more.
+        foreach (var (a, b, exact) in new[] { (own.Shot, shared.Shot, false), (own.Behind, shared.Behind, false), (shared.Shot, workers.Shot, true), (shared.Behind, workers.Behind, true) })
+        {
+            var differ = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    Color pa = a.GetPixel(x, y), pb = b.GetPixel(x, y);
+                    var d = Math.Max(Math.Abs(pa.R8 - pb.R8), Math.Max(Math.Abs(pa.G8 - pb.G8), Math.Abs(pa.B8 - pb.B8)));
+                    Assert.True(d <= (exact ? 0 : 1), $"pixel {x},{y} differs by {d} with shared corners{(exact ? " on worker threads" : "")}");
+                    if (d > 0) differ++;
+                }
+            Assert.True(differ * 2000 < a.Width * a.Height, $"{differ} pixels a level apart with shared corners");
         }
     }
 

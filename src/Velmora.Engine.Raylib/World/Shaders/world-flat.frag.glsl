@@ -1,0 +1,12 @@
+#version 330
+flat in vec4 fragColor;
+flat in vec3 fragLight;
+in float fragFog;
+uniform vec4 colDiffuse;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = fragColor * colDiffuse;
+    finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+}
