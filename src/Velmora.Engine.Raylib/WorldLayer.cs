@@ -102,6 +102,9 @@ public sealed class WorldLayer : IRaylibLayer, IDisposable
     /// <summary>Lay flat-faced crowd characters out with corners shared between their faces (off: a corner per face, to compare). Read when drawing starts.</summary>
     internal bool ShareCrowdCorners { get; set; } = true;
 
+    /// <summary>Vertices a shared crowd mesh is first made for, before it grows (tests set it low).</summary>
+    internal int CrowdFirstBatchVertices { get => _crowd.FirstBatchVertices; set => _crowd.FirstBatchVertices = value; }
+
     /// <summary>Crowd vertices in a frame from which their layout is shared among worker threads.</summary>
     internal int CrowdParallelFrom { get => _crowd.ParallelFrom; set => _crowd.ParallelFrom = value; }
 

@@ -21,14 +21,40 @@ internal sealed unsafe class CrowdBatches : IDisposable
     private const int BatchVertices = GpuMesh.MaxVertices;
     private const int BatchIndices = BatchVertices * 3;
 
+    /// <summary>Vertices a shared mesh first holds; it grows by doubling up to <see cref="BatchVertices"/> (tests set it low).</summary>
+    internal int FirstBatchVertices { get; set; } = 4096;
+
+    /// <summary>
+    /// A shared mesh with room for <see cref="Capacity"/> vertices, in its arrays and on the GPU.
+    /// A full one (65 535) weighs about 5 MB between the two, and a village's few characters in
+    /// each layer and winding fill a fraction of that.
+    /// </summary>
     private sealed class Batch
     {
         public RlMesh Mesh;
-        public readonly Vector3[] Positions = new Vector3[BatchVertices];
-        public readonly Vector3[] Normals = new Vector3[BatchVertices];
-        public readonly RlColor[] Colors = new RlColor[BatchVertices];
-        public readonly ushort[] Indices = new ushort[BatchIndices];
+        /// <summary>Vertices the GPU mesh has room for (0: none made yet).</summary>
+        public int MeshCapacity;
+        public int Capacity;
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public RlColor[] Colors = [];
+        public ushort[] Indices = [];
         public int VertexCount, IndexCount;
+
+        public Batch(int capacity) => Reserve(Math.Clamp(capacity, 1, BatchVertices), 0);
+
+        /// <summary>Room for at least <paramref name="vertices"/> vertices and <paramref name="indices"/> indices; what the arrays held is not kept (they are refilled after the frame's layout).</summary>
+        public void Reserve(int vertices, int indices)
+        {
+            if (vertices <= Capacity && indices <= Capacity * 3 && Capacity > 0) return;
+            var cap = Math.Max(Capacity, 1);
+            while ((cap < vertices || cap * 3 < indices) && cap < BatchVertices) cap = Math.Min(BatchVertices, cap * 2);
+            Capacity = cap;
+            Positions = new Vector3[cap];
+            Normals = new Vector3[cap];
+            Colors = new RlColor[cap];
+            Indices = new ushort[cap * 3];
+        }
         public Vector3 Min, Max;
         public int Layer;
         public MeshWinding Winding;
@@ -327,6 +353,8 @@ internal sealed unsafe class CrowdBatches : IDisposable
                 b = Take(j.Layer, j.Winding, j.Flat);
                 _open[key] = b;
             }
+            // Nothing is copied into the shared meshes before every character has its place.
+            b.Reserve(b.VertexCount + j.VertexCount, b.IndexCount + j.IndexCount);
             j.Batch = b;
             j.BaseVertex = b.VertexCount;
             j.BaseIndex = b.IndexCount;
@@ -378,9 +406,7 @@ internal sealed unsafe class CrowdBatches : IDisposable
     {
         foreach (var free in _batches)
             if (!free.Used) return Claim(free, layer, winding, flat);
-        var b = new Batch();
-        var tris = new int[BatchIndices];
-        b.Mesh = GpuMesh.Build(b.Positions, b.Normals, null, tris, dynamic: true);
+        var b = new Batch(FirstBatchVertices);
         _batches.Add(b);
         return Claim(b, layer, winding, flat);
     }
@@ -403,6 +429,13 @@ internal sealed unsafe class CrowdBatches : IDisposable
         foreach (var b in _batches)
         {
             if (!b.Used || b.IndexCount == 0) continue;
+            if (b.MeshCapacity < b.Capacity)
+            {
+                // Made (or made again, larger) on the main thread, before it is filled.
+                if (b.MeshCapacity > 0) GpuMesh.Unload(b.Mesh);
+                b.Mesh = GpuMesh.Build(b.Positions, b.Normals, null, new int[b.Capacity * 3], dynamic: true);
+                b.MeshCapacity = b.Capacity;
+            }
             BatchesInUse++;
             TrianglesInUse += b.IndexCount / 3;
             VerticesInUse = (VerticesInUse.All + b.VertexCount, VerticesInUse.Shared + (b.Flat ? b.VertexCount : 0));
@@ -422,7 +455,8 @@ internal sealed unsafe class CrowdBatches : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batches) GpuMesh.Unload(b.Mesh);
+        foreach (var b in _batches)
+            if (b.MeshCapacity > 0) GpuMesh.Unload(b.Mesh);
         _batches.Clear();
         _open.Clear();
     }

@@ -163,7 +163,7 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         using var log = new TestLog(output);
-        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind, int Triangles) Draw(bool together, float farPixels = 2f, bool workers = false, float slivers = 0, bool enclosed = true)
+        (Texture2D Shot, int Batches, int Drawn, Texture2D Behind, int Triangles, int Vertices) Draw(bool together, float farPixels = 2f, bool workers = false, float slivers = 0, bool enclosed = true, bool grow = false)
         {
             var runtime = new Runtime();
             runtime.Enter();
@@ -183,21 +183,32 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
                 var material = new Material((Shader?)null) { Color = new Color(0.5f, 0.5f, 0.5f) };
                 c.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = material;
                 var tint = new Color(0.2f + 0.03f * i, 0.9f - 0.03f * i, 0.5f);
-                var probe = c.AddComponent<Probe>();
+                // Growing: one character for the first frames, then all (the shared meshes, made by
+                // then, grow under them).
+                var probe = (grow ? new SceneObject("Tint" + i) : c).AddComponent<Probe>();
                 probe.AtFrame = 2;
                 probe.Read = () => material.Color = tint;
+                if (grow && i > 0)
+                {
+                    c.SetActive(false);
+                    var wake = new SceneObject("Wake" + i).AddComponent<Probe>();
+                    wake.AtFrame = 3;
+                    wake.Read = () => c.SetActive(true);
+                }
             }
             using var layer = new WorldLayer
             {
                 GpuSkinning = false, BatchCrowds = together, FarPartPixels = farPixels, CrowdParallelFrom = workers ? 0 : int.MaxValue,
                 SliverPixels = slivers, SliversBelow = 1e6f, LeaveOutEnclosed = enclosed,
+                // Growing: shared meshes made small, so that they grow several times once all come.
+                CrowdFirstBatchVertices = grow ? 64 : 4096,
             };
-            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}{(workers ? "-workers" : "")}-{slivers}{(enclosed ? "" : "-enclosed")}.png");
-            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 4, ScreenshotPath = path });
+            var path = Path.Combine(RepoPaths.ArtifactDir, $"crowd-{(together ? "together" : "one-by-one")}-{farPixels}{(workers ? "-workers" : "")}-{slivers}{(enclosed ? "" : "-enclosed")}{(grow ? "-grown" : "")}.png");
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = grow ? 6 : 4, ScreenshotPath = path });
             host.Layers.Add(layer);
             Assert.Equal(0, host.Run());
             output.WriteLine("Screenshot: " + path);
-            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame, backTarget.Readback!, layer.CrowdTrianglesLastFrame);
+            return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, layer.CrowdBatchesLastFrame, layer.DrawnLastFrame, backTarget.Readback!, layer.CrowdTrianglesLastFrame, layer.CrowdVerticesLastFrame.All);
         }
         var apart = Draw(false);
         var together = Draw(true);
@@ -207,16 +218,18 @@ public class WorldLayerWindowTests(ITestOutputHelper output)
         var slim = Draw(true, slivers: 0.25f);
         var slimWorkers = Draw(true, workers: true, slivers: 0.25f);
         var whole = Draw(true, enclosed: false);
+        var grown = Draw(true, grow: true);
         Assert.Equal(0, apart.Batches);
         Assert.Equal(together.Batches, workers.Batches);
         Assert.Equal(slim.Triangles, slimWorkers.Triangles);
         // The noses' backs are gone, and nothing that shows: they were always behind the body.
         Assert.True(together.Triangles < whole.Triangles, $"{together.Triangles} triangles, {whole.Triangles} with the hidden ones");
         // Every vertex and face in the same place and order: not one pixel may differ.
-        foreach (var (a, b) in new[] { (together.Shot, workers.Shot), (together.Behind, workers.Behind), (slim.Shot, slimWorkers.Shot), (slim.Behind, slimWorkers.Behind), (together.Shot, whole.Shot), (together.Behind, whole.Behind) })
+        Assert.True(together.Vertices > 8 * 64, $"only {together.Vertices} vertices: the grown meshes would not have grown");
+        foreach (var (a, b) in new[] { (together.Shot, grown.Shot), (together.Behind, grown.Behind), (together.Shot, workers.Shot), (together.Behind, workers.Behind), (slim.Shot, slimWorkers.Shot), (slim.Behind, slimWorkers.Behind), (together.Shot, whole.Shot), (together.Behind, whole.Behind) })
             for (var y = 0; y < a.Height; y++)
                 for (var x = 0; x < a.Width; x++)
-                    Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs laid out on worker threads, without slivers or without hidden faces");
+                    Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs grown, laid out on worker threads, without slivers or without hidden faces");
         // The mirrored one faces the other way once laid out in the world, and the props (no corner to
         // share) go apart from the bodies' shared corners: meshes of their own.
         Assert.Equal(4, together.Batches);
