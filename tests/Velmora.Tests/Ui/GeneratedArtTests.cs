@@ -1,13 +1,16 @@
 using System.Numerics;
 using System.Security.Cryptography;
+using Velmora.Client.Fx;
 using Velmora.Client.Ui.Art;
 using Velmora.Client.Ui.Hud;
+using Velmora.Client.Ui.Kit;
 using Velmora.DevServer.PatchData;
+using Velmora.Engine.Rendering;
 using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Ui;
 
-/// <summary>The pictures drawn in code: what a name makes of an item or a skill, and that every demo entry gets a picture of its own.</summary>
+/// <summary>The pictures drawn in code: what a name makes of an item or a skill, that every demo entry gets a picture of its own, and the art cache of generated stand-ins.</summary>
 [Trait(TestKinds.Key, TestKinds.Unit)]
 public sealed class GeneratedArtTests
 {
@@ -154,5 +157,25 @@ public sealed class GeneratedArtTests
         Assert.InRange(e(new Vector2(32, 44)), -0.05f, 0.05f);
         Assert.InRange(e(new Vector2(53, 32)), 3.9f, 4.1f);
         Assert.InRange(Shapes.EllipseRing(new Vector2(32, 32), new Vector2(17, 12), 8)(new Vector2(32, 49)), 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void A_picture_registered_after_a_look_up_missed_it_is_found_from_then_on()
+    {
+        const string name = "Tests/late_registered_art";
+        Assert.Null(VelmoraUiArt.LoadTexture(name, _ => null));
+        VelmoraUiArt.Register(name, () => new Texture2D(4, 4, null, "late"));
+        var found = VelmoraUiArt.LoadTexture(name, _ => null);
+        Assert.NotNull(found);
+        Assert.Same(found, VelmoraUiArt.LoadTexture(name, _ => null));
+    }
+
+    [Fact]
+    public void Every_thread_asking_for_an_effect_stand_in_at_once_gets_it()
+    {
+        // The first callers register the stand-ins; none may look one up before that is done.
+        var seen = new Texture2D?[16];
+        Parallel.For(0, seen.Length, i => seen[i] = FxArt.Texture(FxArt.Badge));
+        Assert.All(seen, Assert.NotNull);
     }
 }
