@@ -168,11 +168,14 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         // A pixel more each way: quads whose boxes only touch may still share a pixel's coverage.
         x0 -= 1; y0 -= 1; x1 += 1; y1 += 1;
         var run = -1;
+        // The earliest run of its kind that nothing drawn after it shares pixels with: an outline
+        // and its letters over a row of buttons then keep to three runs, where joining the latest
+        // (the letters') would put each next button after the outline before it.
         for (var k = _runs.Count - 1; k >= 0 && k >= _runs.Count - LookBack; k--)
         {
             var r = _runs[k];
-            if (r.Texture == texture && r.Ring == ring) { run = k; break; }
-            // Something later of another texture may share pixels with this quad: it must come after it.
+            if (r.Texture == texture && r.Ring == ring) run = k;
+            // What this run holds may share pixels with this quad: it must come after it.
             if (r.X0 < x1 && r.X1 > x0 && r.Y0 < y1 && r.Y1 > y0) break;
         }
         if (run < 0)

@@ -303,6 +303,38 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(rings.Triangles * 2 < copies.Triangles, $"{rings.Triangles} triangles batched, {copies.Triangles} as copies");
     }
 
+    [SkippableFact]
+    public void A_row_of_buttons_with_outlined_labels_over_them_draws_in_a_few_runs_in_its_order()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        Skip.If(UiFonts.Default == null, "no system font to draw text with");
+        using var log = new TestLog(output);
+        void Scene(RectTransform canvas, FrameSteps _)
+        {
+            // Each button's picture, then its label's outline and letters, partly over it: the
+            // next button must still come under its own label, over nothing of the one before.
+            for (var i = 0; i < 10; i++)
+            {
+                Raw(canvas, Picture(24, 24, 80 + i % 3, "button" + i), 10 + i * 60, 40, 56, 56);
+                var r = Place(canvas, "Caption" + i, 14 + i * 60, 80, 48, 24);
+                var t = r.SceneObject.AddComponent<Text>();
+                t.Value = "Tuş " + i;
+                t.FontSize = 14;
+                t.Color = Color.White;
+                var o = r.SceneObject.AddComponent<Outline>();
+                o.EffectColor = new Color(0, 0, 0, 0.9f);
+                o.EffectDistance = new Vector2(1, -1);
+            }
+        }
+        var immediate = Draw(true, "buttons", Scene, 6, batch: false);
+        var batched = Draw(true, "buttons", Scene, 6);
+        Assert.True(Lit(immediate.Shot) > 10000, $"only {Lit(immediate.Shot)} pixels drawn");
+        var differ = Differing(immediate.Shot, batched.Shot, 0.03f);
+        Assert.True(differ < 10, $"{differ} pixels differ");
+        // The pictures, the outlines and the letters: a run each, not two more a button.
+        Assert.True(batched.Draws <= 6, $"{batched.Draws} draws");
+    }
+
     [SkippableTheory]
     [InlineData(8, 0f)]
     [InlineData(9, 0.5f)]
