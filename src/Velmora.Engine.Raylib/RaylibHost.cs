@@ -136,6 +136,7 @@ public sealed class RaylibHost
             if (afterOpen != null && !afterOpen()) return 1;
             while (Step()) { }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            ShowDrawnFrame();
             _runtime.Quit();
         }
         finally { Close(); }
@@ -233,10 +234,16 @@ public sealed class RaylibHost
     }
 
     /// <summary>
-    /// One frame: input, the runtime's frame, the world layers, the UI, the present, then the wait
-    /// for the frame cap. False when the run should end (the window closed, the runtime asked to
-    /// quit, or the frame count was reached).
+    /// One frame: input, the runtime's frame and its UI, the present of the frame drawn last time,
+    /// this frame's world layers and UI, then the wait for the frame cap. False when the run should
+    /// end (the window closed, the runtime asked to quit, or the frame count was reached).
     /// </summary>
+    /// <remarks>
+    /// A frame is shown one step after it is drawn: a software rasteriser shades its pixels on its
+    /// own threads after the flush, and the present waits for them, so the next frame's game step
+    /// and UI build run while they do instead of the main thread waiting. Until the next step the
+    /// frame is in the back buffer, where a screenshot reads it.
+    /// </remarks>
     public bool Step()
     {
         if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return false;
@@ -256,8 +263,10 @@ public sealed class RaylibHost
         _runtime.Frame();
         var t1 = SystemClock.Timestamp;
         _runtime.BuildDrawList(_drawList);
-        ReleaseDestroyedTextures();
         var t2 = SystemClock.Timestamp;
+        ShowDrawnFrame();
+        var t3 = SystemClock.Timestamp;
+        ReleaseDestroyedTextures();
         GlDrawCounter.Take();
         _batch.BeginFrame();
         _batch.SetVisible(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -266,29 +275,25 @@ public sealed class RaylibHost
         foreach (var layer in Layers) layer.Draw(_runtime, this);
         Rlgl.DrawRenderBatchActive();
         World.GlDriver.Flush();
-        var t3 = SystemClock.Timestamp;
+        var t4 = SystemClock.Timestamp;
         Draw2D(_drawList);
         if (ShowStats) DrawStatsOverlay();
         Rlgl.DrawRenderBatchActive();
-        var t4 = SystemClock.Timestamp;
+        // The UI's pixels are shaded from here on, while the next step's game step runs.
+        World.GlDriver.Flush();
+        var t5 = SystemClock.Timestamp;
+        _drawnNotShown = true;
         var drawn = GlDrawCounter.TakeTotals();
         LastDrawCalls = drawn.Calls;
         LastDrawn = (drawn.Triangles, drawn.Vertices);
-        Raylib.EndDrawing();
-        var t5 = SystemClock.Timestamp;
         LastSplit = new FrameSplit
         {
-            Game = Ms(t0, t1), UiBuild = Ms(t1, t2), World = Ms(t2, t3), Ui = Ms(t3, t4), Present = Ms(t4, t5),
+            Game = Ms(t0, t1), UiBuild = Ms(t1, t2), World = Ms(t3, t4), Ui = Ms(t4, t5), Present = Ms(t2, t3),
         };
         var now = ProcessSeconds();
         Stats.Add(now, LastSplit, LastDrawCalls, drawn.Triangles, drawn.Vertices);
-        if (_statsLog != null)
-        {
-            _statsLog.AfterFrame(now, Stats);
-            for (var m = _runtime.TakeMark(); m != null; m = _runtime.TakeMark()) _statsLog.Mark(now, m);
-        }
-        else while (_runtime.TakeMark() != null) { }
-        // Read back after the frame is presented, as the final screenshot is.
+        // The moments the game named in this frame are written when it is shown.
+        for (var m = _runtime.TakeMark(); m != null; m = _runtime.TakeMark()) if (_statsLog != null) _marksDrawn.Add(m);
         if (shot) SaveScreenshot(Path.Combine(_options.ShotFolder!, $"shot-{_shots++:00}.png"));
         // The frame drawn, the loading screen still up: the pause falls where nothing moves. What
         // the loading screen hid (the lobby's pictures) leaves the GPU now, not a fixed count of
@@ -320,6 +325,22 @@ public sealed class RaylibHost
     }
 
     private static double Ms(long from, long to) => SystemClock.Milliseconds(from, to);
+
+    private bool _drawnNotShown;
+    private readonly List<string> _marksDrawn = new();
+
+    /// <summary>Presents the frame drawn in the last step (and reads the input that came meanwhile).</summary>
+    private void ShowDrawnFrame()
+    {
+        if (!_drawnNotShown) return;
+        _drawnNotShown = false;
+        Raylib.EndDrawing();
+        if (_statsLog == null) return;
+        var shownAt = ProcessSeconds();
+        _statsLog.AfterFrame(shownAt, Stats);
+        foreach (var m in _marksDrawn) _statsLog.Mark(shownAt, m);
+        _marksDrawn.Clear();
+    }
 
     // What the driver freed goes back to the system this often (off the main thread), so a long
     // session does not grow by it.

@@ -122,4 +122,50 @@ public class FrameStatsWindowTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    private sealed class FillLayer : IRaylibLayer
+    {
+        public Raylib_cs.Color Colour;
+        public void Draw(Runtime runtime, RaylibHost host) => Raylib_cs.Raylib.ClearBackground(Colour);
+    }
+
+    [SkippableFact]
+    public void A_step_leaves_its_frame_to_be_read_and_logs_it_when_the_next_step_shows_it()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-stats-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "stats.log");
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions());
+            runtime.Enter();
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 64, Height = 48, HiddenWindow = true, StatsLogPath = path });
+            var fill = new FillLayer();
+            host.Layers.Add(fill);
+            Assert.Equal(0, host.Open());
+            try
+            {
+                var colours = new Raylib_cs.Color[] { new(200, 30, 30, 255), new(30, 200, 30, 255), new(30, 30, 200, 255) };
+                for (var step = 0; step < colours.Length; step++)
+                {
+                    fill.Colour = colours[step];
+                    runtime.Mark("frame-" + step);
+                    Assert.True(host.Step());
+                    // Read between steps, as a screenshot is: this step's picture, not the one shown before it.
+                    var img = Raylib_cs.Raylib.LoadImageFromScreen();
+                    try { Assert.Equal(colours[step], Raylib_cs.Raylib.GetImageColor(img, 10, 10)); }
+                    finally { Raylib_cs.Raylib.UnloadImage(img); }
+                    string[] lines;
+                    using (var r = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+                        lines = r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                    // The first frame and each frame's moments reach the log once they are on screen.
+                    var expected = Enumerable.Range(0, step).Select(i => "frame-" + i).ToArray();
+                    Assert.Equal(expected, lines.Where(l => l.StartsWith("mark ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToArray());
+                    Assert.Equal(step > 0, lines.Length > 0 && lines[0].StartsWith("first-frame t=", StringComparison.Ordinal));
+                }
+            }
+            finally { host.Close(); }
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }
