@@ -14,7 +14,7 @@ namespace Velmora.Engine.Diagnostics;
 /// </summary>
 public static partial class MemoryGiveBack
 {
-    /// <summary>A full compacting collection that decommits what it frees, then the C heap's free pages; one info line with what it did.</summary>
+    /// <summary>A full compacting collection that decommits what it frees, then the C heap's free pages and the shader compiler's code; one info line with what it did.</summary>
     public static void AfterLoad()
     {
         var before = Environment.WorkingSet;
@@ -34,7 +34,9 @@ public static partial class MemoryGiveBack
     /// <summary>
     /// Hands the C heap's free pages back on a pool thread (any thread may ask; one trim runs at a
     /// time). The driver and the runtime's threads free and allocate there all the time, and what
-    /// they freed otherwise stays with the process: over minutes of play that is tens of MB.
+    /// they freed otherwise stays with the process: over minutes of play that is tens of MB. The
+    /// shader compiler's code goes with them (<see cref="ReleaseCompilerCode"/>): a new shader
+    /// brings it back.
     /// </summary>
     public static void TrimCHeapSoon()
     {
@@ -48,11 +50,91 @@ public static partial class MemoryGiveBack
 
     private static void TrimCHeap()
     {
+        ReleaseCompilerCode();
         if (_noTrim || !OperatingSystem.IsLinux()) return;
         // glibc only; another C library lacks it, and then nothing is trimmed.
         try { _ = MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noTrim = true; }
     }
+
+    private static bool _noRelease;
+
+    /// <summary>
+    /// Lets go of the pages of the shader compiler's code the process holds (the software
+    /// rasteriser's LLVM: some 50 MB once a map's shaders are compiled, used again only when a
+    /// new one is). They are the library file's own clean pages, so nothing is lost: the next
+    /// compile maps them back from the page cache. Mappings with a page of their own (written to
+    /// since they were mapped) are left alone. The number of bytes given back.
+    /// </summary>
+    public static long ReleaseCompilerCode()
+    {
+        if (_noRelease || !OperatingSystem.IsLinux()) return 0;
+        IReadOnlyList<(ulong Start, ulong Length, long Resident)> ranges;
+        try { ranges = CleanCodeOf(File.ReadLines("/proc/self/smaps"), IsShaderCompiler); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _noRelease = true; return 0; }
+        long released = 0;
+        try
+        {
+            foreach (var (start, length, resident) in ranges)
+                if (MAdvise((nint)start, (nuint)length, MadvDontNeed) == 0) released += resident;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noRelease = true; }
+        return released;
+    }
+
+    private static bool IsShaderCompiler(string path) => Path.GetFileName(path).StartsWith("libLLVM", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The executable mappings of files <paramref name="library"/> picks, from the lines of
+    /// /proc/self/smaps, that hold no page of their own (none written, none anonymous), with the
+    /// bytes they have resident.
+    /// </summary>
+    internal static IReadOnlyList<(ulong Start, ulong Length, long Resident)> CleanCodeOf(IEnumerable<string> smaps, Func<string, bool> library)
+    {
+        var found = new List<(ulong, ulong, long)>();
+        (ulong Start, ulong End)? current = null;
+        long rss = 0;
+        var own = false;
+        void Close()
+        {
+            if (current is { } c && !own && rss > 0) found.Add((c.Start, c.End - c.Start, rss));
+            current = null;
+        }
+        foreach (var line in smaps)
+        {
+            var colon = line.IndexOf(':');
+            var dash = line.IndexOf('-');
+            // A mapping's header: "start-end perms offset dev inode path"; its fields follow as "Name: value kB".
+            if (dash > 0 && (colon < 0 || dash < colon) && line.Length > 0 && Uri.IsHexDigit(line[0]))
+            {
+                Close();
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length < 6 || parts[1] != "r-xp" || !parts[5].StartsWith('/') || !library(parts[5].Trim())) continue;
+                var bounds = parts[0].Split('-');
+                if (bounds.Length != 2
+                    || !ulong.TryParse(bounds[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var start)
+                    || !ulong.TryParse(bounds[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var end) || end <= start) continue;
+                current = (start, end);
+                rss = 0;
+                own = false;
+                continue;
+            }
+            if (current == null || colon < 0) continue;
+            var name = line.AsSpan(0, colon);
+            var value = line.AsSpan(colon + 1).Trim();
+            if (value.EndsWith(" kB", StringComparison.Ordinal)) value = value[..^3];
+            if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb)) continue;
+            if (name.SequenceEqual("Rss")) rss = kb * 1024;
+            else if ((name.SequenceEqual("Private_Dirty") || name.SequenceEqual("Shared_Dirty") || name.SequenceEqual("Anonymous")) && kb > 0) own = true;
+        }
+        Close();
+        return found;
+    }
+
+    private const int MadvDontNeed = 4;
+
+    [LibraryImport("libc", EntryPoint = "madvise", SetLastError = true)]
+    private static partial int MAdvise(nint addr, nuint length, int advice);
 
     /// <summary>
     /// Caps how many C heaps (glibc "arenas") the process's threads share, at most
