@@ -89,39 +89,44 @@ public class FrameStatsTests
 [Collection(nameof(Velmora.Client.Ui.Kit.VelmoraWindowStack))]
 public class FrameStatsWindowTests
 {
-    [SkippableFact]
-    public void The_stats_log_of_a_drawn_run_counts_its_draw_calls()
+    /// <summary>A runtime made current, and a stats log path in a folder of its own that goes afterwards.</summary>
+    private static void WithLog(Action<Runtime, string> body)
     {
         Skip.If(XDisplay.Display == null, XDisplay.Reason);
         var dir = Path.Combine(Path.GetTempPath(), "velmora-stats-" + Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(dir, "stats.log");
         try
         {
             var runtime = new Runtime(new RuntimeOptions());
             runtime.Enter();
-            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 80, ShowStats = true, StatsLogPath = path });
-            Assert.Equal(0, host.Run());
-            Assert.True(GlDrawCounter.Installed);
-            var lines = File.ReadAllLines(path);
-            Assert.StartsWith("first-frame t=", lines[0]);
-            // 80 frames are a second and a bit at the cap, longer on a busy machine: a line for each second.
-            var stats = lines.Where(l => l.StartsWith("stats ", StringComparison.Ordinal)).ToArray();
-            Assert.NotEmpty(stats);
-            Assert.All(stats, stat =>
-            {
-                // The overlay alone is a few draws; a frame without any would mean the counter sees nothing.
-                var draws = int.Parse(stat.Split(' ').Single(w => w.StartsWith("draws=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
-                Assert.InRange(draws, 1, 50);
-                // The overlay's box and letters are quads: two triangles of three corners each.
-                var tris = long.Parse(stat.Split(' ').Single(w => w.StartsWith("tris=", StringComparison.Ordinal))[5..], System.Globalization.CultureInfo.InvariantCulture);
-                var verts = long.Parse(stat.Split(' ').Single(w => w.StartsWith("verts=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
-                Assert.InRange(tris, 2 * draws, 100_000);
-                Assert.Equal(3 * tris, verts);
-            });
-            Assert.Equal(80, host.Stats.Frames);
+            body(runtime, Path.Combine(dir, "stats.log"));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    [SkippableFact]
+    public void The_stats_log_of_a_drawn_run_counts_its_draw_calls() => WithLog((runtime, path) =>
+    {
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, HiddenWindow = true, Frames = 80, ShowStats = true, StatsLogPath = path });
+        Assert.Equal(0, host.Run());
+        Assert.True(GlDrawCounter.Installed);
+        var lines = File.ReadAllLines(path);
+        Assert.StartsWith("first-frame t=", lines[0]);
+        // 80 frames are a second and a bit at the cap, longer on a busy machine: a line for each second.
+        var stats = lines.Where(l => l.StartsWith("stats ", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(stats);
+        Assert.All(stats, stat =>
+        {
+            // The overlay alone is a few draws; a frame without any would mean the counter sees nothing.
+            var draws = int.Parse(stat.Split(' ').Single(w => w.StartsWith("draws=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(draws, 1, 50);
+            // The overlay's box and letters are quads: two triangles of three corners each.
+            var tris = long.Parse(stat.Split(' ').Single(w => w.StartsWith("tris=", StringComparison.Ordinal))[5..], System.Globalization.CultureInfo.InvariantCulture);
+            var verts = long.Parse(stat.Split(' ').Single(w => w.StartsWith("verts=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(tris, 2 * draws, 100_000);
+            Assert.Equal(3 * tris, verts);
+        });
+        Assert.Equal(80, host.Stats.Frames);
+    });
 
     private sealed class FillLayer : IRaylibLayer
     {
@@ -130,42 +135,33 @@ public class FrameStatsWindowTests
     }
 
     [SkippableFact]
-    public void A_step_leaves_its_frame_to_be_read_and_logs_it_when_the_next_step_shows_it()
+    public void A_step_leaves_its_frame_to_be_read_and_logs_it_when_the_next_step_shows_it() => WithLog((runtime, path) =>
     {
-        Skip.If(XDisplay.Display == null, XDisplay.Reason);
-        var dir = Path.Combine(Path.GetTempPath(), "velmora-stats-" + Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(dir, "stats.log");
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 64, Height = 48, HiddenWindow = true, StatsLogPath = path });
+        var fill = new FillLayer();
+        host.Layers.Add(fill);
+        Assert.Equal(0, host.Open());
         try
         {
-            var runtime = new Runtime(new RuntimeOptions());
-            runtime.Enter();
-            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 64, Height = 48, HiddenWindow = true, StatsLogPath = path });
-            var fill = new FillLayer();
-            host.Layers.Add(fill);
-            Assert.Equal(0, host.Open());
-            try
+            var colours = new Raylib_cs.Color[] { new(200, 30, 30, 255), new(30, 200, 30, 255), new(30, 30, 200, 255) };
+            for (var step = 0; step < colours.Length; step++)
             {
-                var colours = new Raylib_cs.Color[] { new(200, 30, 30, 255), new(30, 200, 30, 255), new(30, 30, 200, 255) };
-                for (var step = 0; step < colours.Length; step++)
-                {
-                    fill.Colour = colours[step];
-                    runtime.Mark("frame-" + step);
-                    Assert.True(host.Step());
-                    // Read between steps, as a screenshot is: this step's picture, not the one shown before it.
-                    var img = Raylib_cs.Raylib.LoadImageFromScreen();
-                    try { Assert.Equal(colours[step], Raylib_cs.Raylib.GetImageColor(img, 10, 10)); }
-                    finally { Raylib_cs.Raylib.UnloadImage(img); }
-                    string[] lines;
-                    using (var r = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
-                        lines = r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                    // The first frame and each frame's moments reach the log once they are on screen.
-                    var expected = Enumerable.Range(0, step).Select(i => "frame-" + i).ToArray();
-                    Assert.Equal(expected, lines.Where(l => l.StartsWith("mark ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToArray());
-                    Assert.Equal(step > 0, lines.Length > 0 && lines[0].StartsWith("first-frame t=", StringComparison.Ordinal));
-                }
+                fill.Colour = colours[step];
+                runtime.Mark("frame-" + step);
+                Assert.True(host.Step());
+                // Read between steps, as a screenshot is: this step's picture, not the one shown before it.
+                var img = Raylib_cs.Raylib.LoadImageFromScreen();
+                try { Assert.Equal(colours[step], Raylib_cs.Raylib.GetImageColor(img, 10, 10)); }
+                finally { Raylib_cs.Raylib.UnloadImage(img); }
+                string[] lines;
+                using (var r = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+                    lines = r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // The first frame and each frame's moments reach the log once they are on screen.
+                var expected = Enumerable.Range(0, step).Select(i => "frame-" + i).ToArray();
+                Assert.Equal(expected, lines.Where(l => l.StartsWith("mark ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToArray());
+                Assert.Equal(step > 0, lines.Length > 0 && lines[0].StartsWith("first-frame t=", StringComparison.Ordinal));
             }
-            finally { host.Close(); }
         }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
-    }
+        finally { host.Close(); }
+    });
 }
