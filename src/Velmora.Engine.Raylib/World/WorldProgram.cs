@@ -8,8 +8,6 @@ internal sealed class WorldProgram : IDisposable
 {
     public const string Fragment = "world.frag.glsl";
     public const string PlainVertex = "world.vert.glsl";
-    public const string FlatVertex = "world-flat.vert.glsl";
-    public const string FlatFragment = "world-flat.frag.glsl";
     public const string SkinnedVertex = "world-skinned.vert.glsl";
     public const string TerrainVertex = "world-terrain.vert.glsl";
     public const string TerrainFragment = "world-terrain.frag.glsl";
@@ -38,7 +36,7 @@ internal sealed class WorldProgram : IDisposable
     public static WorldProgram? Compile(bool skinned, string fragmentFile) => Compile(skinned, skinned ? SkinnedVertex : PlainVertex, fragmentFile);
 
     /// <summary>The program of flat faces that share their corners: a face's light and colour come from its last corner, its fog from each.</summary>
-    public static WorldProgram? CompileFlat() => Compile(false, FlatVertex, FlatFragment);
+    public static WorldProgram? CompileFlat() => Compile(false, PlainVertex, Fragment, "#define FACE flat");
 
     /// <summary>The terrain's program: lit like the world, with its layers' textures multiplied in (<see cref="TerrainChunks"/>).</summary>
     /// <param name="layers">How many layers it multiplies in (1 to 4).</param>
@@ -61,12 +59,11 @@ internal sealed class WorldProgram : IDisposable
         return p;
     }
 
-    private static WorldProgram? Compile(bool skinned, string vertexFile, string fragmentFile, string? fragmentDefine = null)
+    /// <param name="define">A line both stages get after their version line (the terrain's layer count, the flat faces' qualifier).</param>
+    private static WorldProgram? Compile(bool skinned, string vertexFile, string fragmentFile, string? define = null)
     {
-        var vertex = ShaderSource.Load(vertexFile);
-        var fragment = ShaderSource.Load(fragmentFile);
-        // After the version line, which must come first.
-        if (fragment != null && fragmentDefine != null && fragment.IndexOf('\n') is var eol and > 0) fragment = fragment[..(eol + 1)] + fragmentDefine + "\n" + fragment[(eol + 1)..];
+        var vertex = WithDefine(ShaderSource.Load(vertexFile), define);
+        var fragment = WithDefine(ShaderSource.Load(fragmentFile), define);
         if (vertex == null || fragment == null)
         {
             Log.Error($"[World] Shader source '{(vertex == null ? vertexFile : fragmentFile)}' is missing from the build.");
@@ -111,6 +108,10 @@ internal sealed class WorldProgram : IDisposable
     }
 
     /// <summary>Releases the program and its material (the material's own maps use the default texture, which stays).</summary>
+    // After the version line, which must come first.
+    private static string? WithDefine(string? source, string? define) =>
+        source != null && define != null && source.IndexOf('\n') is var eol and > 0 ? source[..(eol + 1)] + define + "\n" + source[(eol + 1)..] : source;
+
     public void Dispose()
     {
         if (WorldSpace.GpuAlive && Shader.Id != 0) Raylib.UnloadMaterial(Material);

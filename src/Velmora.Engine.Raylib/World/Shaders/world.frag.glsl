@@ -1,6 +1,9 @@
 #version 330
-in vec4 fragColor;
-in vec3 fragLight;
+#ifndef FACE
+#define FACE
+#endif
+FACE in vec4 fragColor;
+FACE in vec3 fragLight;
 in float fragFog;
 uniform vec4 colDiffuse;
 uniform vec3 fogColor;

@@ -5,11 +5,16 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-out vec4 fragColor;
+// FACE is "flat" in the program of flat faces sharing their corners: a face's colour and light
+// come from its last corner, which carries that face's normal and colour; the fog from each corner.
+#ifndef FACE
+#define FACE
+#endif
+FACE out vec4 fragColor;
 // For fragment stages that shade per pixel (the equipment shine); the world's own reads the vertex light.
 out vec3 fragPos;
 out vec3 fragNormal;
-out vec3 fragLight;
+FACE out vec3 fragLight;
 out float fragFog;
 #include "world-light.glsl"
 void main()
