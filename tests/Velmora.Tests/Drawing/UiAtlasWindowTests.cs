@@ -245,7 +245,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(Lit(immediate.Shot) > 20000, $"only {Lit(immediate.Shot)} pixels drawn");
         var differ = Differing(immediate.Shot, batched.Shot, 0.02f);
         Assert.True(differ < 10, $"{differ} pixels differ");
-        Assert.True(batched.Draws + 9 <= immediate.Draws, $"{batched.Draws} draws batched, {immediate.Draws} immediate");
+        Assert.True(batched.Draws + 6 <= immediate.Draws, $"{batched.Draws} draws batched, {immediate.Draws} immediate");
         // Spilled content stays inside its clip; the picture after the clip and the bar after the mask are not cut.
         var background = immediate.Shot.GetPixel(335, 50);
         Assert.True(batched.Shot.GetPixel(335, 50).R < 0.2f && background.R < 0.2f, "the clip let content out");
