@@ -15,7 +15,8 @@ namespace Velmora.Engine.RaylibBackend;
 /// the second frame in a row it is asked for: one that moves (a name plate over a walking
 /// character) is a new line every frame and would only cost the page room. When the page is full,
 /// lines that find no room draw glyph by glyph; the page is emptied at the next frame if less than
-/// half of it was used in the last one, and what is still shown comes back onto it.
+/// half of what it holds was used in the last one (not when one frame needs more than the page),
+/// and what is still shown comes back onto it.
 /// </para>
 /// Pure bookkeeping: the host draws the page. Main thread only.
 /// </summary>
@@ -41,7 +42,7 @@ internal sealed class TextLineCells
     private int _shelfTop;
     private long _frame;
     private bool _full;
-    private long _liveArea;
+    private long _liveArea, _placedArea;
 
     public TextLineCells(int side) => Side = side;
 
@@ -59,13 +60,13 @@ internal sealed class TextLineCells
 
     /// <summary>
     /// Starts a frame: the lines asked for in the last one are the ones that may go onto the page
-    /// now; a full page whose last frame used less than half of it is emptied.
+    /// now; a full page whose last frame used less than half of what it holds is emptied.
     /// </summary>
     public void BeginFrame(long frame)
     {
         (_seen, _seenBefore) = (_seenBefore, _seen);
         _seen.Clear();
-        if (_full && _liveArea * 2 < (long)Side * Side) Reset();
+        if (_full && _liveArea * 2 < _placedArea) Reset();
         _full = false;
         _liveArea = 0;
         _frame = frame;
@@ -106,7 +107,9 @@ internal sealed class TextLineCells
         }
         var line = new Line { X = x, Y = y, Width = w, Height = h, OffsetX = x0, OffsetY = y0, LastUsed = _frame };
         _lines[key] = line;
-        _liveArea += (long)(w + 2 * Gutter) * (h + 2 * Gutter);
+        var area = (long)(w + 2 * Gutter) * (h + 2 * Gutter);
+        _liveArea += area;
+        _placedArea += area;
         return line;
     }
 
@@ -137,6 +140,7 @@ internal sealed class TextLineCells
         _lines.Clear();
         _shelves.Clear();
         _shelfTop = 0;
+        _placedArea = 0;
         _full = false;
         Cleared = true;
         Resets++;

@@ -40,11 +40,15 @@ internal sealed class UiTextLines(RaylibHost host, UiQuadBatch batch) : IDisposa
         if (!on || _failed) return;
         _cells.BeginFrame(frame);
         var commands = list.Commands;
+        // A shaped mask's shader draws what it masks glyph by glyph.
+        var masked = false;
         for (var i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
             TextLineCells.Line? line = null;
-            if (cmd.Kind == DrawKind.Text && cmd.Transform == null && cmd.Font != null && !string.IsNullOrEmpty(cmd.Text))
+            if (cmd.Kind == DrawKind.PushShapeMask) masked = true;
+            else if (cmd.Kind == DrawKind.PopShapeMask) masked = false;
+            else if (cmd.Kind == DrawKind.Text && !masked && cmd.Transform == null && cmd.Font != null && !string.IsNullOrEmpty(cmd.Text))
             {
                 var key = KeyOf(in cmd);
                 line = _cells.Find(key, out var wanted);
