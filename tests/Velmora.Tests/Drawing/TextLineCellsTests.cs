@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine.RaylibBackend;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
+using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Drawing;
 
@@ -11,6 +12,7 @@ namespace Velmora.Tests.Drawing;
 /// by glyph and is emptied only when most of it is dead, so a frame that needs more than a page
 /// does not empty it every frame.
 /// </summary>
+[Trait(TestKinds.Key, TestKinds.Unit)]
 public class TextLineCellsTests
 {
     // Any face: the key holds it only to tell lines apart.
