@@ -48,6 +48,11 @@ public sealed class RaylibHostOptions
     /// through the backend's immediate mode one corner at a time (the same picture, for comparisons).
     /// </summary>
     public bool UiBatch { get; init; } = true;
+    /// <summary>
+    /// Draw the UI's text lines that stay the same from frame to frame from a page of whole lines,
+    /// one quad a line; false draws every line glyph by glyph (the same picture, for comparisons).
+    /// </summary>
+    public bool UiTextLines { get; init; } = true;
 }
 
 /// <summary>Something drawn between clearing the screen and the 2D layer (the 3D world).</summary>
@@ -96,13 +101,18 @@ public sealed class RaylibHost
     private readonly UiQuadBatch _batch = new();
     /// <summary>Whether quads go into <see cref="_batch"/> now (not while a shape mask's shader draws).</summary>
     private bool _batching;
+    private readonly UiTextLines _textLines;
 
     public RaylibHost(Runtime runtime, RaylibHostOptions options)
     {
         _runtime = runtime;
         _options = options;
         _atlas.BeforeChange = _batch.Flush;
+        _textLines = new UiTextLines(this, _batch);
     }
+
+    /// <summary>Whole text lines on their page now (for tests).</summary>
+    internal int TextLinesHeld => _textLines.Count;
 
     public List<IRaylibLayer> Layers { get; } = new();
 
@@ -270,6 +280,7 @@ public sealed class RaylibHost
         GlDrawCounter.Take();
         _batch.BeginFrame();
         _batch.SetVisible(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _textLines.Prepare(_drawList, _frames, _options.UiTextLines && _options.UiAtlas && _options.UiBatch && _batch.Ready);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_options.ClearColor));
         foreach (var layer in Layers) layer.Draw(_runtime, this);
@@ -381,6 +392,7 @@ public sealed class RaylibHost
         _statsLog?.Dispose();
         _statsLog = null;
         _shapeMask.Dispose();
+        _textLines.Dispose();
         _batch.Dispose();
         foreach (var (_, t) in _textures) Raylib.UnloadTexture(t.Tex);
         foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
@@ -525,8 +537,10 @@ public sealed class RaylibHost
         var masking = false;
         var batch = _options.UiBatch && _batch.Ready;
         _batching = batch;
-        foreach (var cmd in list.Commands)
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             switch (cmd.Kind)
             {
                 case DrawKind.FillRect:
@@ -557,7 +571,7 @@ public sealed class RaylibHost
                     DrawRenderTexture(in cmd);
                     break;
                 case DrawKind.Text:
-                    DrawText(cmd);
+                    if (!_batching || !_textLines.Draw(i, in cmd)) DrawText(cmd);
                     break;
                 case DrawKind.Triangles:
                     DrawTriangles(cmd);
@@ -602,6 +616,14 @@ public sealed class RaylibHost
     /// inside a frame's drawing, outside the UI's own draw.
     /// </summary>
     internal void BeginBatching() => _batching = _options.UiBatch && _batch.Ready;
+
+    /// <summary>Sends the glyphs drawn from here into the batch or not; returns whether they went there before.</summary>
+    internal bool Batching(bool on)
+    {
+        var was = _batching;
+        _batching = on;
+        return was;
+    }
 
     /// <summary>Draws what was batched, before an immediate draw that must come after it.</summary>
     internal void FlushBatch() => _batch.Flush();
@@ -949,11 +971,24 @@ public sealed class RaylibHost
             foreach (var step in RingSteps) DrawTextLine(font, text, topLeft + step * rg, size, color, spacing);
             return;
         }
+        var sink = new DrawnGlyphs { Host = this, Tint = ToRl(color), Ring = ring };
+        WalkLine(font, text, topLeft, size, spacing, ref sink);
+    }
+
+    /// <summary>What is done with each glyph of a line as <see cref="WalkLine"/> places it.</summary>
+    private interface IGlyphSink
+    {
+        /// <summary>A glyph at <paramref name="at"/>: from the atlas when <paramref name="glyphs"/> is set, else from the font's own texture.</summary>
+        void Glyph(UiAtlas.FontGlyphs? glyphs, Raylib_cs.Font own, int codepoint, Vector2 at, float size);
+    }
+
+    /// <summary>Places a line's glyphs one after the other, as drawn.</summary>
+    private void WalkLine<TSink>(Font font, string text, Vector2 topLeft, float size, float spacing, ref TSink sink) where TSink : struct, IGlyphSink
+    {
         var raster = RasterSize(font, size);
         var glyphs = GlyphsOf(font, raster);
         var rl = GetFont(font, raster);
         var pos = topLeft;
-        var rlColor = ToRl(color);
         foreach (var r in text.EnumerateRunes())
         {
             var cp = font.Resolve(r.Value);
@@ -964,17 +999,54 @@ public sealed class RaylibHost
                 var at = pos with { Y = pos.Y + font.BaselineOffset(size) - face.BaselineOffset(size) };
                 var faceSize = size * face.SizeScale;
                 var faceRaster = RasterSize(face, faceSize);
-                if (GlyphsOf(face, faceRaster) is { } faceGlyphs) DrawGlyph(faceGlyphs, cp, at, faceSize, rlColor, ring);
-                else DrawCodepoint(GetFont(face, faceRaster), cp, at, faceSize, rlColor, ring);
+                sink.Glyph(GlyphsOf(face, faceRaster), GetFont(face, faceRaster), cp, at, faceSize);
             }
-            else if (cp != ' ')
-            {
-                if (glyphs != null) DrawGlyph(glyphs, cp, pos, size, rlColor, ring);
-                else DrawCodepoint(rl, cp, pos, size, rlColor, ring);
-            }
+            else if (cp != ' ') sink.Glyph(glyphs, rl, cp, pos, size);
             // Advance with the engine's own metrics, so drawn text matches measured text exactly.
             pos.X += font.Advance(cp, size) + spacing;
         }
+    }
+
+    private struct DrawnGlyphs : IGlyphSink
+    {
+        public RaylibHost Host;
+        public RlColor Tint;
+        public Vector2? Ring;
+
+        public readonly void Glyph(UiAtlas.FontGlyphs? glyphs, Raylib_cs.Font own, int codepoint, Vector2 at, float size)
+        {
+            if (glyphs != null) Host.DrawGlyph(glyphs, codepoint, at, size, Tint, Ring);
+            else Host.DrawCodepoint(own, codepoint, at, size, Tint, Ring);
+        }
+    }
+
+    /// <summary>The box round a line's glyphs; unset when one of them is not on the atlas.</summary>
+    private struct GlyphBox : IGlyphSink
+    {
+        public float X0, Y0, X1, Y1;
+        public bool OffAtlas;
+
+        public void Glyph(UiAtlas.FontGlyphs? glyphs, Raylib_cs.Font own, int codepoint, Vector2 at, float size)
+        {
+            if (glyphs == null) { OffAtlas = true; return; }
+            if (Placed(glyphs, codepoint, at, size) is not { Dst: var dst }) return;
+            X0 = MathF.Min(X0, dst.X); Y0 = MathF.Min(Y0, dst.Y);
+            X1 = MathF.Max(X1, dst.X + dst.Width); Y1 = MathF.Max(Y1, dst.Y + dst.Height);
+        }
+    }
+
+    /// <summary>
+    /// The pixels a line's glyphs (and its outline's copies) cover, from <paramref name="topLeft"/>;
+    /// null when it has none or draws a glyph from outside the atlas.
+    /// </summary>
+    internal (float X0, float Y0, float X1, float Y1)? LineBox(Font font, string text, Vector2 topLeft, float size, float spacing, Vector2? ring)
+    {
+        var box = new GlyphBox { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+        WalkLine(font, text, topLeft, size, spacing, ref box);
+        if (box.OffAtlas || box.X0 >= box.X1 || box.Y0 >= box.Y1) return null;
+        if (ring is not { } r) return (box.X0, box.Y0, box.X1, box.Y1);
+        // The copies go at the four corners of the ring.
+        return (MathF.Min(box.X0, box.X0 + r.X), MathF.Min(box.Y0, box.Y0 + r.Y), MathF.Max(box.X1, box.X1 + r.X), MathF.Max(box.Y1, box.Y1 + r.Y));
     }
 
     /// <summary>
@@ -992,11 +1064,11 @@ public sealed class RaylibHost
         foreach (var step in RingSteps) Raylib.DrawTextCodepoint(font, codepoint, position + step * rg, size, tint);
     }
 
-    /// <summary>One glyph from the atlas, placed and sized exactly as the backend's own glyph draw places it.</summary>
-    private unsafe void DrawGlyph(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size, RlColor tint, Vector2? ring = null)
+    /// <summary>Where a glyph from the atlas goes and its cell on the page, placed and sized exactly as the backend's own glyph draw places it; null when it has no cell.</summary>
+    private static unsafe (Rectangle Dst, Rectangle Src)? Placed(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size)
     {
         var i = glyphs.Index(codepoint);
-        if (glyphs.Cells[i] is not { Valid: true } cell) return;
+        if (glyphs.Cells[i] is not { Valid: true } cell) return null;
         var f = glyphs.Font;
         var scale = size / f.BaseSize;
         var g = f.Glyphs[i];
@@ -1004,15 +1076,23 @@ public sealed class RaylibHost
         float pad = f.GlyphPadding;
         var dst = new Rectangle(position.X + g.OffsetX * scale - pad * scale, position.Y + g.OffsetY * scale - pad * scale,
             (rec.Width + 2.0f * pad) * scale, (rec.Height + 2.0f * pad) * scale);
-        var src = new Rectangle(cell.X, cell.Y, rec.Width + 2.0f * pad, rec.Height + 2.0f * pad);
+        return (dst, new Rectangle(cell.X, cell.Y, rec.Width + 2.0f * pad, rec.Height + 2.0f * pad));
+    }
+
+    /// <summary>One glyph from the atlas.</summary>
+    private void DrawGlyph(UiAtlas.FontGlyphs glyphs, int codepoint, Vector2 position, float size, RlColor tint, Vector2? ring = null)
+    {
+        if (Placed(glyphs, codepoint, position, size) is not { } placed) return;
+        var (dst, src) = placed;
+        var page = glyphs.Cells[glyphs.Index(codepoint)]!.Page;
         if (ring is { } rg)
         {
             // Only reached while batching with the ring shader (the line drew copies otherwise).
             const float side = UiAtlas.PageSide;
-            _batch.RingQuad(cell.Page.Id, dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height,
+            _batch.RingQuad(page.Id, dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height,
                 src.X / side, src.Y / side, (src.X + src.Width) / side, (src.Y + src.Height) / side, rg, tint);
         }
-        else if (_batching) BatchTexture(cell.Page.Id, UiAtlas.PageSide, UiAtlas.PageSide, src, dst, tint);
-        else Raylib.DrawTexturePro(cell.Page.Texture, src, dst, Vector2.Zero, 0f, tint);
+        else if (_batching) BatchTexture(page.Id, UiAtlas.PageSide, UiAtlas.PageSide, src, dst, tint);
+        else Raylib.DrawTexturePro(page.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 }

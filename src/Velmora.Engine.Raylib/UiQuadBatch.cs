@@ -63,6 +63,12 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     private Material _material, _ringMaterial;
     private bool _ready, _failed, _ringReady, _ringFailed;
 
+    /// <summary>
+    /// A texture whose colours are multiplied by their coverage (the page of whole text lines): its
+    /// runs blend so, and their quads' colours must be multiplied by their opacity too.
+    /// </summary>
+    public uint PremultipliedTexture { get; set; }
+
     /// <summary>Draw calls the batch made since <see cref="BeginFrame"/>.</summary>
     public int Draws { get; private set; }
 
@@ -284,7 +290,10 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = run.Texture, Width = 1, Height = 1, Mipmaps = 1 };
         mesh.VertexCount = n * 4;
         mesh.TriangleCount = n * 2;
+        var premultiplied = run.Texture == PremultipliedTexture && PremultipliedTexture != 0;
+        if (premultiplied) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        if (premultiplied) Raylib.EndBlendMode();
         Draws++;
     }
 

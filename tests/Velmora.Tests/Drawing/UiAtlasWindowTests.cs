@@ -65,7 +65,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         t.Color = new Color(0.95f, 0.85f, 0.4f);
     }
 
-    private (Texture2D Shot, int Draws, int Held, long Triangles) Draw(bool atlas, string name, Action<RectTransform, FrameSteps> scene, int frames, int forgetAfter = 1800, bool batch = true)
+    private (Texture2D Shot, int Draws, int Held, long Triangles) Draw(bool atlas, string name, Action<RectTransform, FrameSteps> scene, int frames, int forgetAfter = 1800, bool batch = true, bool lines = true)
     {
         var runtime = new Runtime();
         runtime.Enter();
@@ -73,17 +73,20 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         canvas.SceneObject.AddComponent<Canvas>();
         var steps = new SceneObject("Steps").AddComponent<FrameSteps>();
         scene(canvas, steps);
-        var path = Path.Combine(RepoPaths.ArtifactDir, $"ui-atlas-{name}-{(atlas ? "atlas" : "own")}{(batch ? "" : "-immediate")}.png");
+        var path = Path.Combine(RepoPaths.ArtifactDir, $"ui-atlas-{name}-{(atlas ? "atlas" : "own")}{(batch ? "" : "-immediate")}{(lines ? "" : "-glyphs")}.png");
         var host = new RaylibHost(runtime, new RaylibHostOptions
         {
-            Width = Width, Height = Height, HiddenWindow = true, TargetFrameRate = 100000, Frames = frames, ScreenshotPath = path, UiAtlas = atlas, UiBatch = batch,
+            Width = Width, Height = Height, HiddenWindow = true, TargetFrameRate = 100000, Frames = frames, ScreenshotPath = path, UiAtlas = atlas, UiBatch = batch, UiTextLines = lines,
         }) { ForgetUnusedTexturesAfterFrames = forgetAfter };
         var held = 0;
-        steps.At[frames - 1] = () => held = host.TexturesHeld;
+        steps.At[frames - 1] = () => { held = host.TexturesHeld; LinesHeld = host.TextLinesHeld; };
         Assert.Equal(0, host.Run());
         output.WriteLine("Screenshot: " + path);
         return (Texture2D.Decode(File.ReadAllBytes(path), "shot")!, host.LastDrawCalls, held, host.LastDrawn.Triangles);
     }
+
+    /// <summary>Whole text lines on their page in the last frame of the last <see cref="Draw"/>.</summary>
+    private int LinesHeld { get; set; }
 
     private static int Differing(Texture2D a, Texture2D b, float by)
     {
@@ -245,7 +248,8 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(Lit(immediate.Shot) > 20000, $"only {Lit(immediate.Shot)} pixels drawn");
         var differ = Differing(immediate.Shot, batched.Shot, 0.02f);
         Assert.True(differ < 10, $"{differ} pixels differ");
-        Assert.True(batched.Draws + 9 <= immediate.Draws, $"{batched.Draws} draws batched, {immediate.Draws} immediate");
+        // (The text, drawn from its page of whole lines, is a texture more among the pictures.)
+        Assert.True(batched.Draws + 6 <= immediate.Draws, $"{batched.Draws} draws batched, {immediate.Draws} immediate");
         // Spilled content stays inside its clip; the picture after the clip and the bar after the mask are not cut.
         var background = immediate.Shot.GetPixel(335, 50);
         Assert.True(batched.Shot.GetPixel(335, 50).R < 0.2f && background.R < 0.2f, "the clip let content out");
@@ -333,6 +337,79 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         Assert.True(differ < 10, $"{differ} pixels differ");
         // The pictures, the outlines and the letters: a run each, not two more a button.
         Assert.True(batched.Draws <= 6, $"{batched.Draws} draws");
+    }
+
+    [SkippableFact]
+    public void Text_lines_drawn_whole_from_their_page_look_as_drawn_glyph_by_glyph()
+    {
+        Skip.If(XDisplay.Display == null, XDisplay.Reason);
+        Skip.If(UiFonts.Default == null, "no system font to draw text with");
+        using var log = new TestLog(output);
+        const int frames = 8;
+        Text Line(RectTransform parent, string text, float x, float y, int size, Color color)
+        {
+            var t = Place(parent, "Line", x, y, 320, size * 1.6f).SceneObject.AddComponent<Text>();
+            t.Value = text;
+            t.FontSize = size;
+            t.SupportRichText = true;
+            t.Color = color;
+            return t;
+        }
+        void Edge(Text t, Color edge, float by)
+        {
+            var o = t.SceneObject.AddComponent<Outline>();
+            o.EffectColor = edge;
+            o.EffectDistance = new Vector2(by, -by);
+        }
+        void Scene(RectTransform canvas, FrameSteps steps)
+        {
+            // Lines between pixels, in two sizes, over a picture and over the background.
+            Raw(canvas, Picture(64, 64, 90, "under"), 300, 10, 320, 110);
+            Line(canvas, "Çağrı Şimşek: İğne ığdır öğün ÜÖ 1234", 10.3f, 10.6f, 18, new Color(0.95f, 0.85f, 0.4f));
+            Line(canvas, "Küçük yazı ğüşıöç ĞÜŞİÖÇ", 310.55f, 40.2f, 11, Color.White);
+            Line(canvas, "Yarı saydam <color=#66ccff>renkli</color> yazı", 10.8f, 40.4f, 14, new Color(1, 1, 1, 0.5f));
+            // Outlines: opaque and see-through edges (their copies overlap with their opacity).
+            Edge(Line(canvas, "Lv 30 Defne", 10.25f, 70.75f, 16, Color.White), new Color(0, 0, 0, 0.9f), 1f);
+            Edge(Line(canvas, "Kalın kenar 1234", 310.4f, 80.1f, 24, new Color(1, 0.9f, 0.6f)), new Color(0.9f, 0.2f, 0.1f, 0.6f), 2.5f);
+            // A name plate that moves every frame, and a line whose text changes every frame.
+            var moving = Line(canvas, "Yürüyen Kurt", 10, 110, 14, Color.White);
+            Edge(moving, new Color(0, 0, 0, 0.8f), 1f);
+            var counter = Line(canvas, "0", 200, 110, 14, Color.White);
+            for (var f = 1; f < frames; f++)
+            {
+                var at = f;
+                steps.At[f] = () =>
+                {
+                    moving.RectTransform.AnchoredPosition = new Vector2(10 + at * 7.3f, 110 + at * 0.37f);
+                    counter.Value = (at * 37).ToString();
+                };
+            }
+            // Clipped, and inside a shaped mask.
+            var clip = Place(canvas, "Clip", 340, 150, 120, 40);
+            clip.SceneObject.AddComponent<RectMask2D>();
+            Line(clip, "Kesilen uzun bir satır yazı", -20.5f, 8.3f, 18, Color.White);
+            var shape = new Texture2D(32, 32, name: "disc");
+            for (var y = 0; y < 32; y++)
+                for (var x = 0; x < 32; x++)
+                    shape.SetPixel(x, y, (x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f) < 200 ? Color.White : new Color(1, 1, 1, 0));
+            shape.Apply();
+            var masked = Place(canvas, "Shaped", 20, 150, 100, 100);
+            masked.SceneObject.AddComponent<Image>().Sprite = new Sprite(shape);
+            masked.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            Line(masked, "Maskeli yazı", 0, 40, 16, new Color(0.4f, 1, 0.4f));
+            // A chat's worth of lines, the last one across the bottom edge of the screen.
+            for (var i = 0; i < 12; i++) Edge(Line(canvas, "Sohbet satırı " + i + " ğüşıöç", 360.4f, 200.6f + i * 13.6f, 11, Color.White), new Color(0, 0, 0, 0.8f), 0.8f);
+        }
+        var glyphs = Draw(true, "lines", Scene, frames, lines: false);
+        var whole = Draw(true, "lines", Scene, frames);
+        Assert.True(Lit(glyphs.Shot) > 8000, $"only {Lit(glyphs.Shot)} pixels drawn");
+        // Blended once onto the page and once onto the screen: the 8-bit rounding of each step is all that may differ.
+        var differ = Differing(glyphs.Shot, whole.Shot, 0.03f);
+        Assert.True(differ < 10, $"{differ} pixels differ");
+        // The lines that stayed the same came from the page; the moving plate and the counter did not.
+        // Each still line, each coloured run of one and each outline on its own: 34 here.
+        Assert.InRange(LinesHeld, 30, 36);
+        Assert.True(whole.Triangles * 3 < glyphs.Triangles, $"{whole.Triangles} triangles with whole lines, {glyphs.Triangles} glyph by glyph");
     }
 
     [SkippableTheory]
