@@ -41,6 +41,17 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
         t.Apply();
     }
 
+    /// <summary>A white disc on a clear square: a shaped mask's picture.</summary>
+    private static Texture2D Disc()
+    {
+        var shape = new Texture2D(32, 32, name: "disc");
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 32; x++)
+                shape.SetPixel(x, y, (x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f) < 200 ? Color.White : new Color(1, 1, 1, 0));
+        shape.Apply();
+        return shape;
+    }
+
     private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
     {
         var r = UiObjects.Create(name, parent);
@@ -218,11 +229,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
             Label(clip, "Kesilen uzun bir satır yazı", -20, 20, 18);
             Raw(canvas, Picture(20, 20, 5, "after"), 480, 20, 40, 40);
             // A shaped mask (its own shader, drawn through immediate mode) between batched draws.
-            var shape = new Texture2D(32, 32, name: "disc");
-            for (var y = 0; y < 32; y++)
-                for (var x = 0; x < 32; x++)
-                    shape.SetPixel(x, y, (x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f) < 200 ? Color.White : new Color(1, 1, 1, 0));
-            shape.Apply();
+            var shape = Disc();
             var masked = Place(canvas, "Shaped", 20, 110, 100, 100);
             var maskImage = masked.SceneObject.AddComponent<Image>();
             maskImage.Sprite = new Sprite(shape);
@@ -388,11 +395,7 @@ public class UiAtlasWindowTests(ITestOutputHelper output)
             var clip = Place(canvas, "Clip", 340, 150, 120, 40);
             clip.SceneObject.AddComponent<RectMask2D>();
             Line(clip, "Kesilen uzun bir satır yazı", -20.5f, 8.3f, 18, Color.White);
-            var shape = new Texture2D(32, 32, name: "disc");
-            for (var y = 0; y < 32; y++)
-                for (var x = 0; x < 32; x++)
-                    shape.SetPixel(x, y, (x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f) < 200 ? Color.White : new Color(1, 1, 1, 0));
-            shape.Apply();
+            var shape = Disc();
             var masked = Place(canvas, "Shaped", 20, 150, 100, 100);
             masked.SceneObject.AddComponent<Image>().Sprite = new Sprite(shape);
             masked.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
