@@ -38,13 +38,16 @@ internal sealed class TextLineCells
     private const int Gutter = 1;
     private readonly Dictionary<Key, Line> _lines = new();
     private HashSet<Key> _seen = new(), _seenBefore = new();
-    private readonly List<(int Y, int Height, int X)> _shelves = new();
-    private int _shelfTop;
+    private readonly ShelfPacker _shelves;
     private long _frame;
     private bool _full;
     private long _liveArea, _placedArea;
 
-    public TextLineCells(int side) => Side = side;
+    public TextLineCells(int side)
+    {
+        Side = side;
+        _shelves = new ShelfPacker(side);
+    }
 
     /// <summary>The page's side in pixels.</summary>
     public int Side { get; }
@@ -100,12 +103,12 @@ internal sealed class TextLineCells
     {
         int x0 = (int)MathF.Floor(box.X0) - 1, y0 = (int)MathF.Floor(box.Y0) - 1;
         int w = (int)MathF.Ceiling(box.X1) + 1 - x0, h = (int)MathF.Ceiling(box.Y1) + 1 - y0;
-        if (w <= 0 || h <= 0 || !Room(w, h, out var x, out var y))
+        if (w <= 0 || h <= 0 || !_shelves.Place(w + 2 * Gutter, h + 2 * Gutter, out var x, out var y))
         {
             if (w > 0 && h > 0) _full = true;
             return null;
         }
-        var line = new Line { X = x, Y = y, Width = w, Height = h, OffsetX = x0, OffsetY = y0, LastUsed = _frame };
+        var line = new Line { X = x + Gutter, Y = y + Gutter, Width = w, Height = h, OffsetX = x0, OffsetY = y0, LastUsed = _frame };
         _lines[key] = line;
         var area = (long)(w + 2 * Gutter) * (h + 2 * Gutter);
         _liveArea += area;
@@ -113,33 +116,11 @@ internal sealed class TextLineCells
         return line;
     }
 
-    /// <summary>Shelf packing: the first shelf tall enough (and not much taller) with room left, else a new shelf.</summary>
-    private bool Room(int w, int h, out int x, out int y)
-    {
-        int cw = w + 2 * Gutter, ch = h + 2 * Gutter;
-        x = y = 0;
-        if (cw > Side || ch > Side) return false;
-        for (var i = 0; i < _shelves.Count; i++)
-        {
-            var s = _shelves[i];
-            if (s.Height < ch || s.Height > ch + ch / 2 + 2 || s.X + cw > Side) continue;
-            _shelves[i] = (s.Y, s.Height, s.X + cw);
-            (x, y) = (s.X + Gutter, s.Y + Gutter);
-            return true;
-        }
-        if (_shelfTop + ch > Side) return false;
-        _shelves.Add((_shelfTop, ch, cw));
-        (x, y) = (Gutter, _shelfTop + Gutter);
-        _shelfTop += ch;
-        return true;
-    }
-
     /// <summary>Empties the page (also when its pixels were lost).</summary>
     public void Reset()
     {
         _lines.Clear();
         _shelves.Clear();
-        _shelfTop = 0;
         _placedArea = 0;
         _full = false;
         Cleared = true;

@@ -40,8 +40,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         public uint Id;
         public int Generation;
-        public int ShelfTop;
-        public readonly List<(int Y, int Height, int X)> Shelves = new();
+        public readonly ShelfPacker Shelves = new(PageSide);
         public long DeadArea;
         public long ResetFrame = -1;
         public RlTexture Texture => new() { Id = Id, Width = PageSide, Height = PageSide, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -271,7 +270,6 @@ internal sealed unsafe class UiAtlas : IDisposable
         DrawBatched();
         page.Generation++;
         page.Shelves.Clear();
-        page.ShelfTop = 0;
         page.DeadArea = 0;
         page.ResetFrame = frame;
         List<Texture2D>? moved = null;
@@ -284,24 +282,11 @@ internal sealed unsafe class UiAtlas : IDisposable
         foreach (var f in _fonts) PlaceGlyphs(f);
     }
 
-    /// <summary>Shelf packing: the first shelf tall enough (and not much taller) with room left, else a new shelf.</summary>
-    private static AtlasCell? AllocateOn(Page page, int w, int h)
-    {
-        int cw = w + 2 * Gutter, ch = h + 2 * Gutter;
-        if (cw > PageSide || ch > PageSide) return null;
-        for (var i = 0; i < page.Shelves.Count; i++)
-        {
-            var s = page.Shelves[i];
-            if (s.Height < ch || s.Height > ch + ch / 2 + 4 || s.X + cw > PageSide) continue;
-            page.Shelves[i] = (s.Y, s.Height, s.X + cw);
-            return new AtlasCell { Page = page, Generation = page.Generation, X = s.X + Gutter, Y = s.Y + Gutter, Width = w, Height = h };
-        }
-        if (page.ShelfTop + ch > PageSide) return null;
-        var y = page.ShelfTop;
-        page.ShelfTop += ch;
-        page.Shelves.Add((y, ch, cw));
-        return new AtlasCell { Page = page, Generation = page.Generation, X = Gutter, Y = y + Gutter, Width = w, Height = h };
-    }
+    /// <summary>A cell of that size on the page, with its gutter round it; null when the page has no room.</summary>
+    private static AtlasCell? AllocateOn(Page page, int w, int h) =>
+        page.Shelves.Place(w + 2 * Gutter, h + 2 * Gutter, out var x, out var y)
+            ? new AtlasCell { Page = page, Generation = page.Generation, X = x + Gutter, Y = y + Gutter, Width = w, Height = h }
+            : null;
 
     /// <summary>Copies a picture into its cell with its edge pixels repeated round it (what clamping gave its own texture).</summary>
     private void Blit(AtlasCell cell, Texture2D tex)

@@ -12,8 +12,8 @@ namespace Velmora.Engine.RaylibBackend;
 /// a frame's drawing, the lines of its draw list that go onto the page are drawn there glyph by
 /// glyph, as they would be on the screen, in white (their outlines' opacity kept), each pixel's
 /// colour multiplied by its coverage; the UI then draws each line on the page as one quad of its
-/// colour, at a whole pixel, so every pixel of the page lands on one of the screen. Drawn first in the frame, the page is finished before the UI reads it.
-/// Main thread, inside the window's life.
+/// colour, at a whole pixel, so every pixel of the page lands on one of the screen. Drawn first in
+/// the frame, the page is finished before the UI reads it. Main thread, inside the window's life.
 /// </summary>
 internal sealed class UiTextLines(RaylibHost host, UiQuadBatch batch) : IDisposable
 {
@@ -97,8 +97,9 @@ internal sealed class UiTextLines(RaylibHost host, UiQuadBatch batch) : IDisposa
         {
             var cmd = list.Commands[i];
             var line = _lineOf[i]!;
-            var key = KeyOf(in cmd);
-            var at = new Vector2(line.X - line.OffsetX + key.FracX, line.Y - line.OffsetY + key.FracY);
+            var p = cmd.Rect.Position;
+            // At the same fraction of a pixel as on the screen.
+            var at = new Vector2(line.X - line.OffsetX + (p.X - MathF.Floor(p.X)), line.Y - line.OffsetY + (p.Y - MathF.Floor(p.Y)));
             host.DrawTextLine(cmd.Font!, cmd.Text!, at, cmd.Size, cmd.Ring != null ? new Color(1, 1, 1, cmd.Color.A) : Color.White, cmd.Spacing, cmd.Ring);
             line.Drawn = true;
         }

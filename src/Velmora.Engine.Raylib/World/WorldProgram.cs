@@ -107,11 +107,11 @@ internal sealed class WorldProgram : IDisposable
         return p;
     }
 
-    /// <summary>Releases the program and its material (the material's own maps use the default texture, which stays).</summary>
     // After the version line, which must come first.
     private static string? WithDefine(string? source, string? define) =>
         source != null && define != null && source.IndexOf('\n') is var eol and > 0 ? source[..(eol + 1)] + define + "\n" + source[(eol + 1)..] : source;
 
+    /// <summary>Releases the program and its material (the material's own maps use the default texture, which stays).</summary>
     public void Dispose()
     {
         if (WorldSpace.GpuAlive && Shader.Id != 0) Raylib.UnloadMaterial(Material);
